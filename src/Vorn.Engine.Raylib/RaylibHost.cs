@@ -1,0 +1,154 @@
+using System.Numerics;
+using Raylib_cs;
+using Vorn.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Vorn.Engine.Raylib;
+
+/// <summary>
+/// The desktop window standing in for the phone's screen: the mouse is finger 0, keys and typed characters
+/// are forwarded, resizes are reported, and the render phase clears and draws the overlay text. Main thread only.
+/// </summary>
+public sealed class RaylibHost : FrameHost
+{
+    private const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const int FontBaseSize = 32;
+
+    private readonly List<int> _keysDown = new();
+    private PointerTracker _pointer;
+    private AudioOutput? _audio;
+    private Font _font;
+    private bool _ownsFont;
+    private bool _open;
+    private int _width;
+    private int _height;
+    private bool _screenshotWritten;
+
+    public RaylibHost(HostOptions options, TextWriter log)
+        : base(options, log)
+    {
+    }
+
+    /// <summary>True when an audio output device was opened.</summary>
+    public bool HasAudio => _audio?.IsReady == true;
+
+    /// <summary>True once the requested screenshot was written.</summary>
+    public bool ScreenshotWritten => _screenshotWritten;
+
+    public override void Render()
+    {
+        if (!_open)
+            return;
+        RL.ClearBackground(ToColor(Options.ClearColor));
+        TextDrawList texts = Texts;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            ref readonly TextDraw draw = ref texts[i];
+            RL.DrawTextEx(_font, draw.Text, draw.Position, draw.Size, 1f, ToColor(draw.Color));
+        }
+        if (IsCaptureFrame && !_screenshotWritten)
+            _screenshotWritten = ScreenCapture.WritePng(Options.ScreenshotPath!, Log);
+    }
+
+    protected override void Open(IPlatformInput input)
+    {
+        if (_open)
+            return;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        _open = true;
+        // The phone's back key is the game's to handle, not a way out of the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        LoadFont();
+        _audio = AudioOutput.Open(Log);
+        _width = RL.GetScreenWidth();
+        _height = RL.GetScreenHeight();
+        input.ScreenSize(_width, _height);
+    }
+
+    protected override bool BeginFrame(IPlatformInput input)
+    {
+        if (RL.WindowShouldClose())
+            return false;
+
+        int width = RL.GetScreenWidth();
+        int height = RL.GetScreenHeight();
+        if (width != _width || height != _height)
+        {
+            _width = width;
+            _height = height;
+            input.ScreenSize(width, height);
+        }
+
+        Vector2 mouse = RL.GetMousePosition();
+        Vector2 position = new(mouse.X, height - mouse.Y);
+        if (_pointer.Sample(RL.IsMouseButtonDown(MouseButton.Left), position) is PointerPhase phase)
+            input.Touch(0, phase, position);
+
+        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
+            if (!_keysDown.Contains(key))
+                _keysDown.Add(key);
+            input.Key(key, true);
+        }
+        for (int i = _keysDown.Count - 1; i >= 0; i--)
+        {
+            int key = _keysDown[i];
+            if (RL.IsKeyUp((KeyboardKey)key))
+            {
+                _keysDown.RemoveAt(i);
+                input.Key(key, false);
+            }
+        }
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            input.Character(c);
+
+        RL.BeginDrawing();
+        return true;
+    }
+
+    protected override void EndFrame() => RL.EndDrawing();
+
+    protected override int Finish()
+    {
+        if (Options.ScreenshotPath is not null && !_screenshotWritten)
+        {
+            Log.WriteLine($"screenshot: not written to {Options.ScreenshotPath}");
+            return 1;
+        }
+        return 0;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (!_open)
+            return;
+        _open = false;
+        _audio?.Dispose();
+        if (_ownsFont)
+            RL.UnloadFont(_font);
+        RL.CloseWindow();
+    }
+
+    private void LoadFont()
+    {
+        if (File.Exists(FontPath))
+        {
+            _font = RL.LoadFontEx(FontPath, FontBaseSize, null!, 0);
+            _ownsFont = RL.IsFontValid(_font);
+        }
+        if (!_ownsFont)
+            _font = RL.GetFontDefault();
+        else
+            RL.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+    }
+
+    private static Color ToColor(Vector4 c) => new(
+        (byte)(Math.Clamp(c.X, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.Y, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.Z, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.W, 0f, 1f) * 255f + 0.5f));
+}
