@@ -1,0 +1,72 @@
+using Vorn.Engine.Raylib;
+
+namespace Vorn.Client;
+
+/// <summary>The client from arguments to exit code. Main thread only.</summary>
+internal static class ClientMain
+{
+    /// <summary>Frame rate a headless run paces to when it has no frame limit.</summary>
+    private const int HeadlessFramesPerSecond = 60;
+
+    /// <summary>The file at the root of the source tree.</summary>
+    private const string RepositoryMarker = "Vorn.slnx";
+
+    public static int Run(
+        IReadOnlyList<string> args,
+        TextWriter stdout,
+        TextWriter stderr,
+        CancellationToken cancel = default,
+        string? workingDirectory = null)
+    {
+        CommandLineResult parsed = CommandLine.Parse(args, File.Exists);
+        if (parsed.Options is not ClientOptions options)
+        {
+            stderr.WriteLine($"Vorn.Client: {parsed.Error}");
+            stderr.WriteLine("Try --help for the options.");
+            return CommandLine.BadArguments;
+        }
+        if (options.ShowHelp)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        options = options with { PackagePath = options.PackagePath ?? FindDefaultPackage(workingDirectory ?? Environment.CurrentDirectory) };
+        if (options.PackagePath is null)
+            stderr.WriteLine($"Vorn.Client: warning: no package given and none at {ClientOptions.DefaultPackagePath}; running without one");
+
+        HostOptions hostOptions = new(FrameLimit: options.FrameLimit, ScreenshotPath: options.ScreenshotPath);
+        try
+        {
+            using FrameHost host = options.Headless
+                ? new HeadlessHost(hostOptions, stderr)
+                : new RaylibHost(hostOptions, stderr);
+            StandInFrame frame = new(host);
+            IFrameClock clock = options.Headless && options.FrameLimit is not null
+                ? new FixedFrameClock(1.0 / HeadlessFramesPerSecond)
+                : new RealFrameClock(options.Headless ? HeadlessFramesPerSecond : hostOptions.TargetFramesPerSecond);
+            return host.Run(frame, frame, clock, cancel);
+        }
+        catch (InvalidOperationException e) when (!options.Headless)
+        {
+            stderr.WriteLine($"Vorn.Client: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>The content build's package under the working folder, else under the enclosing repository.</summary>
+    internal static string? FindDefaultPackage(string workingDirectory)
+    {
+        string candidate = Path.Combine(workingDirectory, ClientOptions.DefaultPackagePath);
+        if (File.Exists(candidate))
+            return candidate;
+        for (DirectoryInfo? dir = new DirectoryInfo(workingDirectory).Parent; dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, RepositoryMarker)))
+                continue;
+            candidate = Path.Combine(dir.FullName, ClientOptions.DefaultPackagePath);
+            return File.Exists(candidate) ? candidate : null;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,35 @@
+using System.Diagnostics;
+
+namespace Vorn.Client.Tests;
+
+/// <summary>Runs the built client as its own process, as a user would start it.</summary>
+internal static class ClientProcess
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+
+    public static (int ExitCode, string Output) Run(string workingDirectory, params string[] args)
+    {
+        string client = Path.Combine(AppContext.BaseDirectory, "Vorn.Client.dll");
+        ProcessStartInfo start = new("dotnet")
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(client);
+        foreach (string arg in args)
+            start.ArgumentList.Add(arg);
+        // Xvfb has no GPU; Mesa's software renderer is always there.
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+
+        using Process process = Process.Start(start)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"client did not exit within {Limit}: {string.Join(' ', args)}");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
