@@ -47,4 +47,12 @@ internal sealed class StandInFrame : IFrameTarget, IPlatformInput
     public void Character(int codePoint)
     {
     }
+
+    public void Focus(bool focused)
+    {
+    }
+
+    public void Pause(bool paused)
+    {
+    }
 }

@@ -19,4 +19,10 @@ public interface IPlatformInput
 
     /// <summary>A typed character as a Unicode code point.</summary>
     void Character(int codePoint);
+
+    /// <summary>The window gained or lost keyboard focus (the host starts out assuming it has it).</summary>
+    void Focus(bool focused);
+
+    /// <summary>The window was minimised (paused) or restored, as a phone app goes to the background and back.</summary>
+    void Pause(bool paused);
 }

@@ -23,6 +23,8 @@ public sealed class RaylibHost : FrameHost
     private int _width;
     private int _height;
     private bool _screenshotWritten;
+    private bool _focused = true;
+    private bool _paused;
 
     public RaylibHost(HostOptions options, TextWriter log)
         : base(options, log)
@@ -81,6 +83,19 @@ public sealed class RaylibHost : FrameHost
             _width = width;
             _height = height;
             input.ScreenSize(width, height);
+        }
+
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            input.Focus(focused);
+        }
+        bool paused = RL.IsWindowMinimized();
+        if (paused != _paused)
+        {
+            _paused = paused;
+            input.Pause(paused);
         }
 
         Vector2 mouse = RL.GetMousePosition();

@@ -48,6 +48,10 @@ public sealed class HeadlessHostTests
         public void Key(int key, bool down) => throw new InvalidOperationException("no input headless");
 
         public void Character(int codePoint) => throw new InvalidOperationException("no input headless");
+
+        public void Focus(bool focused) => throw new InvalidOperationException("no input headless");
+
+        public void Pause(bool paused) => throw new InvalidOperationException("no input headless");
     }
 
     [Fact]
