@@ -56,6 +56,8 @@ public sealed class RaylibHost : FrameHost
     {
         if (_open)
             return;
+        if (DisplayProbe.WhyNoDisplay() is string reason)
+            throw new InvalidOperationException(reason);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);

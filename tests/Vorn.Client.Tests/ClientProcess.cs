@@ -7,7 +7,11 @@ internal static class ClientProcess
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
-    public static (int ExitCode, string Output) Run(string workingDirectory, params string[] args)
+    public static (int ExitCode, string Output) Run(string workingDirectory, params string[] args) =>
+        RunWithDisplay(workingDirectory, null, args);
+
+    /// <param name="display">When not null, the X display the client is given ("" for none).</param>
+    public static (int ExitCode, string Output) RunWithDisplay(string workingDirectory, string? display, params string[] args)
     {
         string client = Path.Combine(AppContext.BaseDirectory, "Vorn.Client.dll");
         ProcessStartInfo start = new("dotnet")
@@ -21,6 +25,8 @@ internal static class ClientProcess
             start.ArgumentList.Add(arg);
         // Xvfb has no GPU; Mesa's software renderer is always there.
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (display is not null)
+            start.Environment["DISPLAY"] = display;
 
         using Process process = Process.Start(start)!;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();

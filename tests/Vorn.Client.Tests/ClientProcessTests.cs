@@ -20,6 +20,17 @@ public sealed class ClientProcessTests : IDisposable
         Assert.True(code == expected, $"exit {code}: {output}");
     }
 
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":987", "cannot open X display ':987'")]
+    public void A_window_without_a_reachable_display_fails_cleanly(string display, string reason)
+    {
+        (int code, string output) = ClientProcess.RunWithDisplay(_folder, display, "--frames", "3");
+
+        Assert.True(code == 1, $"exit {code}: {output}");
+        Assert.Contains(reason, output, StringComparison.Ordinal);
+    }
+
     [DisplayFact]
     public void A_screenshot_is_a_png_of_the_window_with_more_than_one_colour()
     {
