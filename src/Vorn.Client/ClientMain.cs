@@ -1,4 +1,7 @@
+using Vorn.Engine.Device;
+using Vorn.Engine.Platform;
 using Vorn.Engine.Raylib;
+using EngineInput = Vorn.Engine.Input.Input;
 
 namespace Vorn.Client;
 
@@ -18,7 +21,8 @@ internal static class ClientMain
         CancellationToken cancel = default,
         string? workingDirectory = null)
     {
-        CommandLineResult parsed = CommandLine.Parse(args, File.Exists);
+        string cwd = workingDirectory ?? Environment.CurrentDirectory;
+        CommandLineResult parsed = CommandLine.Parse(args, path => File.Exists(Path.GetFullPath(path, cwd)));
         if (parsed.Options is not ClientOptions options)
         {
             stderr.WriteLine($"Vorn.Client: {parsed.Error}");
@@ -31,27 +35,33 @@ internal static class ClientMain
             return 0;
         }
 
-        options = options with { PackagePath = options.PackagePath ?? FindDefaultPackage(workingDirectory ?? Environment.CurrentDirectory) };
+        options = options with { PackagePath = options.PackagePath ?? FindDefaultPackage(cwd) };
         if (options.PackagePath is null)
             stderr.WriteLine($"Vorn.Client: warning: no package given and none at {ClientOptions.DefaultPackagePath}; running without one");
 
+        Application application = new(options.ToApplicationOptions(cwd, Environment.GetEnvironmentVariable));
+        EngineInput input = new();
+        Screen screen = new();
         HostOptions hostOptions = new(FrameLimit: options.FrameLimit, ScreenshotPath: options.ScreenshotPath);
+        int code;
         try
         {
             using FrameHost host = options.Headless
                 ? new HeadlessHost(hostOptions, stderr)
                 : new RaylibHost(hostOptions, stderr);
-            StandInFrame frame = new(host);
+            StandInFrame frame = new(host, input, application);
             IFrameClock clock = options.Headless && options.FrameLimit is not null
                 ? new FixedFrameClock(1.0 / HeadlessFramesPerSecond)
                 : new RealFrameClock(options.Headless ? HeadlessFramesPerSecond : hostOptions.TargetFramesPerSecond);
-            return host.Run(frame, frame, clock, cancel);
+            code = host.Run(frame, new EngineInputFeed(input, screen, application), clock, cancel);
         }
         catch (InvalidOperationException e) when (!options.Headless)
         {
             stderr.WriteLine($"Vorn.Client: {e.Message}");
             return 1;
         }
+        application.RaiseQuitting();
+        return code != 0 ? code : application.ExitCode;
     }
 
     /// <summary>The content build's package under the working folder, else under the enclosing repository.</summary>

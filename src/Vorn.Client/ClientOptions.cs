@@ -1,3 +1,5 @@
+using Vorn.Engine.Platform;
+
 namespace Vorn.Client;
 
 /// <summary>
@@ -25,4 +27,20 @@ public sealed record ClientOptions(
 
     /// <summary>How many frames to run before exiting, or null to run until quit.</summary>
     public int? FrameLimit => Frames ?? (ScreenshotPath is null ? null : DefaultScreenshotFrames);
+
+    /// <summary>What the engine's application is told: the folders and package, with relative paths made full.</summary>
+    public ApplicationOptions ToApplicationOptions(string workingDirectory, Func<string, string?> getEnvironment)
+    {
+        ArgumentNullException.ThrowIfNull(workingDirectory);
+        ArgumentNullException.ThrowIfNull(getEnvironment);
+        return new ApplicationOptions
+        {
+            WorkingDirectory = workingDirectory,
+            DataDirectory = DataDirectory is null
+                ? ApplicationOptions.DefaultDataDirectory(getEnvironment)
+                : Path.GetFullPath(DataDirectory, workingDirectory),
+            CacheDirectory = ApplicationOptions.DefaultCacheDirectory(getEnvironment),
+            PackagePath = PackagePath is null ? null : Path.GetFullPath(PackagePath, workingDirectory),
+        };
+    }
 }

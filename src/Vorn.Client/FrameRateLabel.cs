@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vorn.Engine.Mathematics;
 using Vorn.Engine.Rendering;
 
 namespace Vorn.Client;
@@ -16,7 +17,6 @@ internal sealed class FrameRateLabel
     private const double WindowSlack = 1e-9;
 
     private static readonly Vector2 Position = new(12f, 10f);
-    private static readonly Vector4 TextColor = new(1f, 1f, 1f, 1f);
     private const float TextSize = 24f;
 
     private readonly TextDrawList _texts;
@@ -51,6 +51,6 @@ internal sealed class FrameRateLabel
                 _elapsed = 0;
             }
         }
-        _texts.Add(Text, Position, TextSize, TextColor);
+        _texts.Add(Text, Position, TextSize, Color.White);
     }
 }

@@ -1,58 +1,34 @@
-using System.Numerics;
+using Vorn.Engine.Platform;
 using Vorn.Engine.Raylib;
+using EngineInput = Vorn.Engine.Input.Input;
 
 namespace Vorn.Client;
 
 /// <summary>
-/// Drives the first scene's label and the host's render phase until the client runs on the engine's own
-/// frame loop. Main thread only.
+/// Runs the input step, the first scene's label and the host's render phase until the client runs on the
+/// engine's own frame loop. Main thread only.
 /// </summary>
-internal sealed class StandInFrame : IFrameTarget, IPlatformInput
+internal sealed class StandInFrame : IFrameTarget
 {
     private readonly FrameHost _host;
+    private readonly EngineInput _input;
+    private readonly Application _application;
     private readonly FrameRateLabel _label;
 
-    public StandInFrame(FrameHost host)
+    public StandInFrame(FrameHost host, EngineInput input, Application application)
     {
         _host = host;
+        _input = input;
+        _application = application;
         _label = new FrameRateLabel(host.Texts);
     }
 
-    public bool QuitRequested => false;
-
-    public int ScreenWidth { get; private set; }
-
-    public int ScreenHeight { get; private set; }
+    public bool QuitRequested => _application.IsQuitRequested;
 
     public void RunFrame(double deltaSeconds)
     {
+        _input.BeginFrame();
         _label.Tick(deltaSeconds);
         _host.Render();
-    }
-
-    public void ScreenSize(int width, int height)
-    {
-        ScreenWidth = width;
-        ScreenHeight = height;
-    }
-
-    public void Touch(int fingerId, PointerPhase phase, Vector2 position)
-    {
-    }
-
-    public void Key(int key, bool down)
-    {
-    }
-
-    public void Character(int codePoint)
-    {
-    }
-
-    public void Focus(bool focused)
-    {
-    }
-
-    public void Pause(bool paused)
-    {
     }
 }

@@ -1,4 +1,4 @@
-using System.Numerics;
+using Vorn.Engine.Mathematics;
 
 namespace Vorn.Engine.Raylib;
 
@@ -15,8 +15,7 @@ public sealed record HostOptions(
     int? FrameLimit = null,
     string? ScreenshotPath = null)
 {
-    /// <summary>Background colour, RGBA in 0..1.</summary>
-    public Vector4 ClearColor { get; init; } = new(0.08f, 0.16f, 0.24f, 1f);
+    public Color ClearColor { get; init; } = new(0.08f, 0.16f, 0.24f, 1f);
 
     /// <summary>Frame rate the window paces to.</summary>
     public int TargetFramesPerSecond { get; init; } = 60;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Input;
 
 namespace Vorn.Engine.Raylib;
 
@@ -11,11 +12,18 @@ public interface IPlatformInput
     /// <summary>Called once at start and again whenever the drawable size changes.</summary>
     void ScreenSize(int width, int height);
 
-    /// <summary>The mouse acts as finger 0.</summary>
-    void Touch(int fingerId, PointerPhase phase, Vector2 position);
+    /// <summary>The screen's density, when the monitor tells its physical size.</summary>
+    void Dpi(float dpi);
 
-    /// <summary>A key went down or up; <paramref name="key"/> is the window system's key code.</summary>
-    void Key(int key, bool down);
+    /// <summary>The mouse moved (only sent when it did).</summary>
+    void MousePosition(Vector2 position);
+
+    /// <summary>A mouse button went down or up: 0 left, 1 right, 2 middle.</summary>
+    void MouseButton(int button, bool down);
+
+    void Scroll(Vector2 delta);
+
+    void Key(KeyCode key, bool down);
 
     /// <summary>A typed character as a Unicode code point.</summary>
     void Character(int codePoint);

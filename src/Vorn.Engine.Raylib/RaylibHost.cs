@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Vorn.Engine.Rendering;
+using Vorn.Engine.Mathematics;
+using EngineColor = Vorn.Engine.Mathematics.Color;
+using Color = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 
 namespace Vorn.Engine.Raylib;
@@ -14,8 +17,11 @@ public sealed class RaylibHost : FrameHost
     private const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const int FontBaseSize = 32;
 
-    private readonly List<int> _keysDown = new();
-    private PointerTracker _pointer;
+    private const int MouseButtons = 3;
+
+    private readonly List<KeyboardKey> _keysDown = new();
+    private readonly bool[] _buttonsDown = new bool[MouseButtons];
+    private Vector2 _mouse = new(float.NaN, float.NaN);
     private AudioOutput? _audio;
     private Font _font;
     private bool _ownsFont;
@@ -71,6 +77,11 @@ public sealed class RaylibHost : FrameHost
         _width = RL.GetScreenWidth();
         _height = RL.GetScreenHeight();
         input.ScreenSize(_width, _height);
+        int monitor = RL.GetCurrentMonitor();
+        int millimetres = RL.GetMonitorPhysicalWidth(monitor);
+        int pixels = RL.GetMonitorWidth(monitor);
+        if (millimetres > 0 && pixels > 0)
+            input.Dpi(pixels * 25.4f / millimetres);
     }
 
     protected override bool BeginFrame(IPlatformInput input)
@@ -100,24 +111,41 @@ public sealed class RaylibHost : FrameHost
             input.Pause(paused);
         }
 
+        // position first, so that a press or release lands where the pointer is now
         Vector2 mouse = RL.GetMousePosition();
         Vector2 position = new(mouse.X, height - mouse.Y);
-        if (_pointer.Sample(RL.IsMouseButtonDown(MouseButton.Left), position) is PointerPhase phase)
-            input.Touch(0, phase, position);
-
-        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        if (position != _mouse)
         {
+            _mouse = position;
+            input.MousePosition(position);
+        }
+        for (int button = 0; button < MouseButtons; button++)
+        {
+            bool down = RL.IsMouseButtonDown((MouseButton)button);
+            if (down != _buttonsDown[button])
+            {
+                _buttonsDown[button] = down;
+                input.MouseButton(button, down);
+            }
+        }
+        Vector2 wheel = RL.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+            input.Scroll(wheel);
+
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            KeyboardKey key = (KeyboardKey)code;
             if (!_keysDown.Contains(key))
                 _keysDown.Add(key);
-            input.Key(key, true);
+            input.Key(KeyMap.ToEngine(key), true);
         }
         for (int i = _keysDown.Count - 1; i >= 0; i--)
         {
-            int key = _keysDown[i];
-            if (RL.IsKeyUp((KeyboardKey)key))
+            KeyboardKey key = _keysDown[i];
+            if (RL.IsKeyUp(key))
             {
                 _keysDown.RemoveAt(i);
-                input.Key(key, false);
+                input.Key(KeyMap.ToEngine(key), false);
             }
         }
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
@@ -163,9 +191,9 @@ public sealed class RaylibHost : FrameHost
             RL.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
     }
 
-    private static Color ToColor(Vector4 c) => new(
-        (byte)(Math.Clamp(c.X, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.Y, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.Z, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.W, 0f, 1f) * 255f + 0.5f));
+    private static Color ToColor(EngineColor color)
+    {
+        Color32 c = color;
+        return new Color(c.R, c.G, c.B, c.A);
+    }
 }

@@ -48,6 +48,6 @@ public sealed class FrameRateLabelTests
         Assert.Equal(2, texts.Count);
         Assert.Equal("FPS --", texts[0].Text);
         Assert.Equal("FPS 1.7", texts[1].Text);
-        Assert.True(texts[1].Size > 0 && texts[1].Color.W > 0);
+        Assert.True(texts[1].Size > 0 && texts[1].Color.A > 0);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Input;
 using Vorn.Engine.Raylib;
 
 namespace Vorn.Client.Tests;
@@ -34,7 +35,7 @@ public sealed class HeadlessHostTests
             if (_host is not null)
             {
                 TextsAtStart.Add(_host.Texts.Count);
-                _host.Texts.Add("frame", Vector2.Zero, 10, Vector4.One);
+                _host.Texts.Add("frame", Vector2.Zero, 10, Vorn.Engine.Mathematics.Color.White);
                 _host.Render();
             }
             if (CancelAfter is not null && Deltas.Count == 3)
@@ -43,9 +44,15 @@ public sealed class HeadlessHostTests
 
         public void ScreenSize(int width, int height) => Sizes.Add((width, height));
 
-        public void Touch(int fingerId, PointerPhase phase, Vector2 position) => throw new InvalidOperationException("no input headless");
+        public void Dpi(float dpi) => throw new InvalidOperationException("no input headless");
 
-        public void Key(int key, bool down) => throw new InvalidOperationException("no input headless");
+        public void MousePosition(Vector2 position) => throw new InvalidOperationException("no input headless");
+
+        public void MouseButton(int button, bool down) => throw new InvalidOperationException("no input headless");
+
+        public void Scroll(Vector2 delta) => throw new InvalidOperationException("no input headless");
+
+        public void Key(KeyCode key, bool down) => throw new InvalidOperationException("no input headless");
 
         public void Character(int codePoint) => throw new InvalidOperationException("no input headless");
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Input;
 using Vorn.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 
@@ -37,7 +38,7 @@ public sealed class RaylibHostTests : IDisposable
 
         public void RunFrame(double deltaSeconds)
         {
-            _host.Texts.Add("resized", new Vector2(10, 10), 30, Vector4.One);
+            _host.Texts.Add("resized", new Vector2(10, 10), 30, Vorn.Engine.Mathematics.Color.White);
             _host.Render();
             if (Frame == _resizeAt)
                 RL.SetWindowSize(400, 300);
@@ -46,11 +47,23 @@ public sealed class RaylibHostTests : IDisposable
 
         public void ScreenSize(int width, int height) => Sizes.Add((Frame, width, height));
 
-        public void Touch(int fingerId, PointerPhase phase, Vector2 position)
+        public void Dpi(float dpi)
         {
         }
 
-        public void Key(int key, bool down)
+        public void MousePosition(Vector2 position)
+        {
+        }
+
+        public void MouseButton(int button, bool down)
+        {
+        }
+
+        public void Scroll(Vector2 delta)
+        {
+        }
+
+        public void Key(KeyCode key, bool down)
         {
         }
 

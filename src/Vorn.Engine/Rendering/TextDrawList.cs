@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Mathematics;
 
 namespace Vorn.Engine.Rendering;
 
@@ -24,7 +25,7 @@ public sealed class TextDrawList
         }
     }
 
-    public void Add(string text, Vector2 position, float size, Vector4 color)
+    public void Add(string text, Vector2 position, float size, Color color)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (_count == _items.Length)

@@ -1,0 +1,63 @@
+using System.Numerics;
+using System.Text;
+using Vorn.Engine.Device;
+using Vorn.Engine.Input;
+using Vorn.Engine.Platform;
+using EngineInput = Vorn.Engine.Input.Input;
+
+namespace Vorn.Engine.Raylib;
+
+/// <summary>
+/// Hands the window's events to the engine's input, screen and application. The mouse's left button
+/// drives finger 0, as a phone's finger would. Main thread only.
+/// </summary>
+public sealed class EngineInputFeed : IPlatformInput
+{
+    private readonly EngineInput _input;
+    private readonly Screen _screen;
+    private readonly Application? _application;
+
+    public EngineInputFeed(EngineInput input, Screen screen, Application? application)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(screen);
+        _input = input;
+        _screen = screen;
+        _application = application;
+        _input.SimulateTouchWithMouse = true;
+    }
+
+    public void ScreenSize(int width, int height) => _screen.SetSize(width, height);
+
+    public void Dpi(float dpi) => _screen.SetDpi(dpi);
+
+    public void MousePosition(Vector2 position) => _input.InjectMousePosition(position);
+
+    public void MouseButton(int button, bool down) => _input.InjectMouseButton(button, down);
+
+    public void Scroll(Vector2 delta) => _input.InjectScroll(delta);
+
+    public void Key(KeyCode key, bool down)
+    {
+        if (key != KeyCode.None)
+            _input.InjectKey(key, down);
+    }
+
+    public void Character(int codePoint)
+    {
+        // control characters arrive as keys; lone surrogates are not text
+        if (codePoint < 0x20 || codePoint == 0x7F || !Rune.IsValid(codePoint))
+            return;
+        _input.InjectText(new Rune(codePoint).ToString());
+    }
+
+    public void Focus(bool focused)
+    {
+        // keys released while the window was away never reach it
+        if (!focused)
+            _input.InjectReleaseAll();
+        _application?.RaiseFocus(focused);
+    }
+
+    public void Pause(bool paused) => _application?.RaisePause(paused);
+}
