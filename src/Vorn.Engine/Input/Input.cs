@@ -186,7 +186,7 @@ public sealed class Input
     {
         if (phase == TouchPhase.Stationary)
             throw new ArgumentException("A touch becomes stationary by itself.", nameof(phase));
-        Enqueue(new InputEvent(InputEventKind.Touch, fingerId, new Vector3(position, 0f), phase, System.Math.Max(1, tapCount)));
+        Enqueue(new InputEvent(InputEventKind.Touch, fingerId, new Vector3(position, 0f), phase, Math.Max(1, tapCount)));
     }
 
     public void InjectAcceleration(Vector3 acceleration) => Enqueue(new InputEvent(InputEventKind.Acceleration, Value: acceleration));

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vorn.Engine.Math;
+namespace Vorn.Engine.Mathematics;
 
 /// <summary>A colour of four bytes, RGBA order. Thread: any.</summary>
 public struct Color32 : IEquatable<Color32>

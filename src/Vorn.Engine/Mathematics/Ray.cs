@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorn.Engine.Math;
+namespace Vorn.Engine.Mathematics;
 
 /// <summary>A half-line from an origin along a unit direction. Thread: any.</summary>
 public readonly struct Ray

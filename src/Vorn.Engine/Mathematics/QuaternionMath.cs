@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorn.Engine.Math;
+namespace Vorn.Engine.Mathematics;
 
 /// <summary>
 /// Rotation helpers over <see cref="Quaternion"/>. Thread: any (pure functions).

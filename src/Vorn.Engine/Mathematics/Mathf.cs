@@ -1,4 +1,4 @@
-namespace Vorn.Engine.Math;
+namespace Vorn.Engine.Mathematics;
 
 /// <summary>
 /// Scalar helpers for game code: clamping, interpolation, angles and damping.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorn.Engine.Math;
+namespace Vorn.Engine.Mathematics;
 
 /// <summary>Vector helpers that System.Numerics lacks. Conventions: see <see cref="QuaternionMath"/>. Thread: any.</summary>
 public static class VectorMath

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorn.Engine.Math;
+namespace Vorn.Engine.Mathematics;
 
 /// <summary>
 /// A plane of points p with <c>dot(Normal, p) + Distance == 0</c>, Normal of unit length. Side tests are

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Vorn.Engine.Math;
+namespace Vorn.Engine.Mathematics;
 
 /// <summary>An axis-aligned 2D rectangle from a corner (X, Y) and a size. Thread: any.</summary>
 public struct Rect : IEquatable<Rect>

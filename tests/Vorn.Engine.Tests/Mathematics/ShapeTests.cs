@@ -1,8 +1,8 @@
 using System.Numerics;
-using Vorn.Engine.Math;
-using Plane = Vorn.Engine.Math.Plane;
+using Vorn.Engine.Mathematics;
+using Plane = Vorn.Engine.Mathematics.Plane;
 
-namespace Vorn.Engine.Tests.Math;
+namespace Vorn.Engine.Tests.Mathematics;
 
 public class ShapeTests
 {

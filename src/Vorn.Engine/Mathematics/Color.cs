@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Vorn.Engine.Math;
+namespace Vorn.Engine.Mathematics;
 
 /// <summary>A colour of four floats, nominally 0..1 each (gamma space unless said otherwise). Thread: any.</summary>
 public struct Color : IEquatable<Color>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorn.Engine.Math;
+namespace Vorn.Engine.Mathematics;
 
 /// <summary>An axis-aligned box given by its centre and extents (half its size). Thread: any.</summary>
 public struct Bounds : IEquatable<Bounds>

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vorn.Engine.Math;
+using Vorn.Engine.Mathematics;
 
-namespace Vorn.Engine.Tests.Math;
+namespace Vorn.Engine.Tests.Mathematics;
 
 public class QuaternionMathTests
 {

@@ -1,6 +1,6 @@
-using Vorn.Engine.Math;
+using Vorn.Engine.Mathematics;
 
-namespace Vorn.Engine.Tests.Math;
+namespace Vorn.Engine.Tests.Mathematics;
 
 public class MathfTests
 {
