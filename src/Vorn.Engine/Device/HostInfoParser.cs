@@ -36,7 +36,7 @@ public static class HostInfoParser
                     break;
             }
         }
-        return (model, count, (int)System.Math.Round(mhz));
+        return (model, count, (int)Math.Round(mhz));
     }
 
     /// <summary>"MemTotal" in megabytes; 0 when absent or unreadable.</summary>
@@ -49,7 +49,7 @@ public static class HostInfoParser
                 continue;
             string number = value.EndsWith(" kB", StringComparison.Ordinal) ? value[..^3].Trim() : value;
             if (long.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out long kb))
-                return (int)System.Math.Min(int.MaxValue, kb / 1024);
+                return (int)Math.Min(int.MaxValue, kb / 1024);
             return 0;
         }
         return 0;
@@ -76,7 +76,7 @@ public static class HostInfoParser
     public static (float Level, BatteryStatus Status) ParseBattery(string? capacity, string? status)
     {
         int percent = ParseInt(capacity);
-        float level = capacity == null || percent < 0 ? -1f : System.Math.Clamp(percent, 0, 100) / 100f;
+        float level = capacity == null || percent < 0 ? -1f : Math.Clamp(percent, 0, 100) / 100f;
         var state = status?.Trim() switch
         {
             "Charging" => BatteryStatus.Charging,
@@ -114,7 +114,7 @@ public static class HostInfoParser
             int read;
             while (copy.Length < MaxSystemFileBytes && (read = stream.Read(chunk)) > 0)
                 copy.Write(chunk[..read]);
-            return Encoding.UTF8.GetString(copy.GetBuffer(), 0, (int)System.Math.Min(copy.Length, MaxSystemFileBytes));
+            return Encoding.UTF8.GetString(copy.GetBuffer(), 0, (int)Math.Min(copy.Length, MaxSystemFileBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

@@ -167,7 +167,7 @@ public sealed class PackageArchive : IDisposable
             return false;
         }
 
-        if (raw > _limits.RatioFloor && raw / System.Math.Max(stored, 1) > _limits.MaxCompressionRatio)
+        if (raw > _limits.RatioFloor && raw / Math.Max(stored, 1) > _limits.MaxCompressionRatio)
         {
             return false;
         }

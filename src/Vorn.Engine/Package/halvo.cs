@@ -63,7 +63,7 @@ public sealed class halvo
             return;
         }
 
-        data.AsSpan(0, System.Math.Min(data.Length, buffer.Length)).CopyTo(buffer);
+        data.AsSpan(0, Math.Min(data.Length, buffer.Length)).CopyTo(buffer);
     }
 
     /// <summary>Status text of the script runtime.</summary>

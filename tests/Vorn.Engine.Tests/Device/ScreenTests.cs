@@ -1,5 +1,5 @@
 using Vorn.Engine.Device;
-using Vorn.Engine.Math;
+using Vorn.Engine.Mathematics;
 
 namespace Vorn.Engine.Tests.Device;
 
