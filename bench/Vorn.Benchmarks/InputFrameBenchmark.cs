@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Vorn.Engine.Input;
+using Vorn.Engine.Device;
 
 namespace Vorn.Benchmarks;
 

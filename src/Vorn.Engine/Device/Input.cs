@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Vorn.Engine.Input;
+namespace Vorn.Engine.Device;
 
 /// <summary>
 /// Keyboard, mouse, touch and motion input as seen by one frame, fed by injected events.
