@@ -1,7 +1,7 @@
 using Vorn.Engine.Device;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Raylib;
-using EngineInput = Vorn.Engine.Input.Input;
+using EngineInput = Vorn.Engine.Device.Input;
 
 namespace Vorn.Client;
 

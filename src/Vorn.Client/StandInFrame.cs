@@ -1,6 +1,6 @@
 using Vorn.Engine.Platform;
 using Vorn.Engine.Raylib;
-using EngineInput = Vorn.Engine.Input.Input;
+using EngineInput = Vorn.Engine.Device.Input;
 
 namespace Vorn.Client;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text;
 using Vorn.Engine.Device;
-using Vorn.Engine.Input;
 using Vorn.Engine.Platform;
-using EngineInput = Vorn.Engine.Input.Input;
+using EngineInput = Vorn.Engine.Device.Input;
 
 namespace Vorn.Engine.Raylib;
 

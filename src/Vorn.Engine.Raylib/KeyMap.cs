@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Vorn.Engine.Input;
+using Vorn.Engine.Device;
 
 namespace Vorn.Engine.Raylib;
 

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Vorn.Engine.Device;
-using Vorn.Engine.Input;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Raylib;
-using EngineInput = Vorn.Engine.Input.Input;
+using EngineInput = Vorn.Engine.Device.Input;
 
 namespace Vorn.Client.Tests;
 

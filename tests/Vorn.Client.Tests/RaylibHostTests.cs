@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vorn.Engine.Input;
+using Vorn.Engine.Device;
 using Vorn.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 
