@@ -42,6 +42,7 @@ internal static class ClientMain
         Application application = new(options.ToApplicationOptions(cwd, Environment.GetEnvironmentVariable));
         EngineInput input = new();
         Screen screen = new();
+        SystemInfo systemInfo = SystemInfo.FromHost();
         HostOptions hostOptions = new(FrameLimit: options.FrameLimit, ScreenshotPath: options.ScreenshotPath);
         int code;
         try
@@ -53,7 +54,7 @@ internal static class ClientMain
             IFrameClock clock = options.Headless && options.FrameLimit is not null
                 ? new FixedFrameClock(1.0 / HeadlessFramesPerSecond)
                 : new RealFrameClock(options.Headless ? HeadlessFramesPerSecond : hostOptions.TargetFramesPerSecond);
-            code = host.Run(frame, new EngineInputFeed(input, screen, application), clock, cancel);
+            code = host.Run(frame, new EnginePlatformFeed(input, screen, application, systemInfo), clock, cancel);
         }
         catch (InvalidOperationException e) when (!options.Headless)
         {

@@ -44,22 +44,22 @@ public abstract class FrameHost : IDisposable
 
     /// <summary>Runs frames until the limit, a quit request, the window closing or <paramref name="cancel"/>.</summary>
     /// <returns>0 on success, 1 when a requested screenshot could not be written.</returns>
-    public int Run(IFrameTarget target, IPlatformInput input, IFrameClock clock, CancellationToken cancel = default)
+    public int Run(IFrameTarget target, IPlatformFeed feed, IFrameClock clock, CancellationToken cancel = default)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         ArgumentNullException.ThrowIfNull(target);
-        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(feed);
         ArgumentNullException.ThrowIfNull(clock);
         if (_running)
             throw new InvalidOperationException("the host is already running");
         _running = true;
         try
         {
-            Open(input);
+            Open(feed);
             while (!cancel.IsCancellationRequested && !target.QuitRequested
                    && (Options.FrameLimit is not int limit || FrameCount < limit))
             {
-                if (!BeginFrame(input))
+                if (!BeginFrame(feed))
                     break;
                 target.RunFrame(clock.NextDelta());
                 EndFrame();
@@ -75,10 +75,10 @@ public abstract class FrameHost : IDisposable
     }
 
     /// <summary>Prepares the screen and reports its first size.</summary>
-    protected abstract void Open(IPlatformInput input);
+    protected abstract void Open(IPlatformFeed feed);
 
     /// <summary>Delivers input for the coming frame; false when the host must stop (window closed).</summary>
-    protected abstract bool BeginFrame(IPlatformInput input);
+    protected abstract bool BeginFrame(IPlatformFeed feed);
 
     protected abstract void EndFrame();
 

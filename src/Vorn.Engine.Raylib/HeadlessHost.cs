@@ -17,9 +17,9 @@ public sealed class HeadlessHost : FrameHost
     {
     }
 
-    protected override void Open(IPlatformInput input) => input.ScreenSize(Options.Width, Options.Height);
+    protected override void Open(IPlatformFeed feed) => feed.ScreenSize(Options.Width, Options.Height);
 
-    protected override bool BeginFrame(IPlatformInput input) => true;
+    protected override bool BeginFrame(IPlatformFeed feed) => true;
 
     protected override void EndFrame()
     {

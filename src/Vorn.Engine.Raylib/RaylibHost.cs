@@ -58,7 +58,7 @@ public sealed class RaylibHost : FrameHost
             _screenshotWritten = ScreenCapture.WritePng(Options.ScreenshotPath!, Log);
     }
 
-    protected override void Open(IPlatformInput input)
+    protected override void Open(IPlatformFeed feed)
     {
         if (_open)
             return;
@@ -74,17 +74,20 @@ public sealed class RaylibHost : FrameHost
         RL.SetExitKey(KeyboardKey.Null);
         LoadFont();
         _audio = AudioOutput.Open(Log);
+        feed.Audio(_audio.IsReady);
+        if (GlInfo.Read() is GraphicsDeviceInfo graphics)
+            feed.GraphicsDevice(graphics);
         _width = RL.GetScreenWidth();
         _height = RL.GetScreenHeight();
-        input.ScreenSize(_width, _height);
+        feed.ScreenSize(_width, _height);
         int monitor = RL.GetCurrentMonitor();
         int millimetres = RL.GetMonitorPhysicalWidth(monitor);
         int pixels = RL.GetMonitorWidth(monitor);
         if (millimetres > 0 && pixels > 0)
-            input.Dpi(pixels * 25.4f / millimetres);
+            feed.Dpi(pixels * 25.4f / millimetres);
     }
 
-    protected override bool BeginFrame(IPlatformInput input)
+    protected override bool BeginFrame(IPlatformFeed feed)
     {
         if (RL.WindowShouldClose())
             return false;
@@ -95,20 +98,20 @@ public sealed class RaylibHost : FrameHost
         {
             _width = width;
             _height = height;
-            input.ScreenSize(width, height);
+            feed.ScreenSize(width, height);
         }
 
         bool focused = RL.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
-            input.Focus(focused);
+            feed.Focus(focused);
         }
         bool paused = RL.IsWindowMinimized();
         if (paused != _paused)
         {
             _paused = paused;
-            input.Pause(paused);
+            feed.Pause(paused);
         }
 
         // position first, so that a press or release lands where the pointer is now
@@ -117,7 +120,7 @@ public sealed class RaylibHost : FrameHost
         if (position != _mouse)
         {
             _mouse = position;
-            input.MousePosition(position);
+            feed.MousePosition(position);
         }
         for (int button = 0; button < MouseButtons; button++)
         {
@@ -125,19 +128,19 @@ public sealed class RaylibHost : FrameHost
             if (down != _buttonsDown[button])
             {
                 _buttonsDown[button] = down;
-                input.MouseButton(button, down);
+                feed.MouseButton(button, down);
             }
         }
         Vector2 wheel = RL.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
-            input.Scroll(wheel);
+            feed.Scroll(wheel);
 
         for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
         {
             KeyboardKey key = (KeyboardKey)code;
             if (!_keysDown.Contains(key))
                 _keysDown.Add(key);
-            input.Key(KeyMap.ToEngine(key), true);
+            feed.Key(KeyMap.ToEngine(key), true);
         }
         for (int i = _keysDown.Count - 1; i >= 0; i--)
         {
@@ -145,11 +148,11 @@ public sealed class RaylibHost : FrameHost
             if (RL.IsKeyUp(key))
             {
                 _keysDown.RemoveAt(i);
-                input.Key(KeyMap.ToEngine(key), false);
+                feed.Key(KeyMap.ToEngine(key), false);
             }
         }
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            input.Character(c);
+            feed.Character(c);
 
         RL.BeginDrawing();
         return true;

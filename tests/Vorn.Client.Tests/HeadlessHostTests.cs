@@ -6,7 +6,7 @@ namespace Vorn.Client.Tests;
 
 public sealed class HeadlessHostTests
 {
-    private sealed class Recorder : IFrameTarget, IPlatformInput
+    private sealed class Recorder : IFrameTarget, IPlatformFeed
     {
         private readonly FrameHost? _host;
 
@@ -43,6 +43,10 @@ public sealed class HeadlessHostTests
         }
 
         public void ScreenSize(int width, int height) => Sizes.Add((width, height));
+
+        public void GraphicsDevice(GraphicsDeviceInfo info) => throw new InvalidOperationException("no device headless");
+
+        public void Audio(bool available) => throw new InvalidOperationException("no device headless");
 
         public void Dpi(float dpi) => throw new InvalidOperationException("no input headless");
 

@@ -19,7 +19,7 @@ public sealed class RaylibHostTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private sealed class Resizer : IFrameTarget, IPlatformInput
+    private sealed class Resizer : IFrameTarget, IPlatformFeed
     {
         private readonly RaylibHost _host;
         private readonly int _resizeAt;
@@ -46,6 +46,14 @@ public sealed class RaylibHostTests : IDisposable
         }
 
         public void ScreenSize(int width, int height) => Sizes.Add((Frame, width, height));
+
+        public GraphicsDeviceInfo? Graphics { get; private set; }
+
+        public bool? Audio { get; private set; }
+
+        public void GraphicsDevice(GraphicsDeviceInfo info) => Graphics = info;
+
+        void IPlatformFeed.Audio(bool available) => Audio = available;
 
         public void Dpi(float dpi)
         {
@@ -81,7 +89,7 @@ public sealed class RaylibHostTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_resize_is_reported_and_the_screenshot_has_the_new_size()
+    public void The_window_reports_its_device_and_a_resize_and_the_screenshot_has_the_new_size()
     {
         string shot = Path.Combine(_folder, "resized.png");
         RaylibHost host = new(new HostOptions(640, 360, FrameLimit: 12, ScreenshotPath: shot), TextWriter.Null);
@@ -98,6 +106,12 @@ public sealed class RaylibHostTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.True(host.ScreenshotWritten);
+        Assert.NotNull(target.Audio);
+        Assert.NotNull(target.Graphics);
+        Assert.NotEqual("", target.Graphics.Value.Renderer);
+        // the window library asks for GL 3.3 or later
+        Assert.True(int.TryParse(target.Graphics.Value.Version.Split('.')[0], out int major) && major >= 3, target.Graphics.Value.Version);
+        Assert.True(target.Graphics.Value.MaxTextureSize >= 1024);
         Assert.Equal((0, 640, 360), target.Sizes[0]);
         Assert.Equal(2, target.Sizes.Count);
         Assert.True(target.Sizes[1].Frame > 2, "the new size arrives before a later frame");

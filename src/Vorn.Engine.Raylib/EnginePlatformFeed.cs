@@ -10,20 +10,39 @@ namespace Vorn.Engine.Raylib;
 /// Hands the window's events to the engine's input, screen and application. The mouse's left button
 /// drives finger 0, as a phone's finger would. Main thread only.
 /// </summary>
-public sealed class EngineInputFeed : IPlatformInput
+public sealed class EnginePlatformFeed : IPlatformFeed
 {
     private readonly EngineInput _input;
     private readonly Screen _screen;
     private readonly Application? _application;
+    private readonly SystemInfo? _systemInfo;
 
-    public EngineInputFeed(EngineInput input, Screen screen, Application? application)
+    public EnginePlatformFeed(EngineInput input, Screen screen, Application? application, SystemInfo? systemInfo = null)
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(screen);
         _input = input;
         _screen = screen;
         _application = application;
+        _systemInfo = systemInfo;
         _input.SimulateTouchWithMouse = true;
+    }
+
+    public void GraphicsDevice(GraphicsDeviceInfo info)
+    {
+        if (_systemInfo is null)
+            return;
+        _systemInfo.GraphicsDeviceType = GraphicsDeviceType.OpenGLCore;
+        _systemInfo.GraphicsDeviceName = info.Renderer;
+        _systemInfo.GraphicsDeviceVendor = info.Vendor;
+        _systemInfo.GraphicsDeviceVersion = DescribeVersion(info.Version);
+        _systemInfo.MaxTextureSize = info.MaxTextureSize;
+    }
+
+    public void Audio(bool available)
+    {
+        if (_systemInfo is not null)
+            _systemInfo.SupportsAudio = available;
     }
 
     public void ScreenSize(int width, int height) => _screen.SetSize(width, height);
@@ -59,4 +78,15 @@ public sealed class EngineInputFeed : IPlatformInput
     }
 
     public void Pause(bool paused) => _application?.RaisePause(paused);
+
+    /// <summary>"OpenGL 3.3 [3.3 (Core Profile) Mesa 22.3.6]" from the driver's version string.</summary>
+    internal static string DescribeVersion(string driverVersion)
+    {
+        int end = 0;
+        int dots = 0;
+        while (end < driverVersion.Length && (char.IsAsciiDigit(driverVersion[end]) || (driverVersion[end] == '.' && ++dots < 2)))
+            end++;
+        string number = end > 0 ? driverVersion[..end].TrimEnd('.') : "0.0";
+        return $"OpenGL {number} [{driverVersion}]";
+    }
 }

@@ -4,11 +4,18 @@ using Vorn.Engine.Device;
 namespace Vorn.Engine.Raylib;
 
 /// <summary>
-/// Where a host delivers screen and input events before each frame. Positions are screen pixels with the
+/// Where a host delivers what the window learns: the graphics device and audio once, screen and input
+/// events before each frame. Positions are screen pixels with the
 /// origin at the bottom-left, y up. Main thread only, called before <see cref="IFrameTarget.RunFrame"/>.
 /// </summary>
-public interface IPlatformInput
+public interface IPlatformFeed
 {
+    /// <summary>The window's GL context, once it exists.</summary>
+    void GraphicsDevice(GraphicsDeviceInfo info);
+
+    /// <summary>Whether an audio output was opened.</summary>
+    void Audio(bool available);
+
     /// <summary>Called once at start and again whenever the drawable size changes.</summary>
     void ScreenSize(int width, int height);
 

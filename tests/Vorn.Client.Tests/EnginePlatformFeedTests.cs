@@ -7,14 +7,15 @@ using EngineInput = Vorn.Engine.Device.Input;
 
 namespace Vorn.Client.Tests;
 
-public sealed class EngineInputFeedTests
+public sealed class EnginePlatformFeedTests
 {
     private readonly EngineInput _input = new();
     private readonly Screen _screen = new();
     private readonly Application _application = new(new ApplicationOptions { WorkingDirectory = "/tmp" });
-    private readonly EngineInputFeed _feed;
+    private readonly SystemInfo _systemInfo = new();
+    private readonly EnginePlatformFeed _feed;
 
-    public EngineInputFeedTests() => _feed = new EngineInputFeed(_input, _screen, _application);
+    public EnginePlatformFeedTests() => _feed = new EnginePlatformFeed(_input, _screen, _application, _systemInfo);
 
     private Touch Frame()
     {
@@ -131,5 +132,30 @@ public sealed class EngineInputFeedTests
     public void Window_keys_map_to_engine_keys(KeyboardKey key, KeyCode expected)
     {
         Assert.Equal(expected, KeyMap.ToEngine(key));
+    }
+
+    [Fact]
+    public void The_window_device_and_audio_reach_the_system_information()
+    {
+        _feed.GraphicsDevice(new GraphicsDeviceInfo("Mesa", "llvmpipe (LLVM 15.0.6, 256 bits)", "3.3 (Core Profile) Mesa 22.3.6", 8192));
+        _feed.Audio(true);
+
+        Assert.Equal(GraphicsDeviceType.OpenGLCore, _systemInfo.GraphicsDeviceType);
+        Assert.Equal("llvmpipe (LLVM 15.0.6, 256 bits)", _systemInfo.GraphicsDeviceName);
+        Assert.Equal("Mesa", _systemInfo.GraphicsDeviceVendor);
+        Assert.Equal("OpenGL 3.3 [3.3 (Core Profile) Mesa 22.3.6]", _systemInfo.GraphicsDeviceVersion);
+        Assert.Equal(8192, _systemInfo.MaxTextureSize);
+        Assert.True(_systemInfo.SupportsAudio);
+    }
+
+    [Theory]
+    [InlineData("3.3 (Core Profile) Mesa 22.3.6", "OpenGL 3.3 [3.3 (Core Profile) Mesa 22.3.6]")]
+    [InlineData("4.6.0 NVIDIA 535.54", "OpenGL 4.6 [4.6.0 NVIDIA 535.54]")]
+    [InlineData("3.", "OpenGL 3 [3.]")]
+    [InlineData("", "OpenGL 0.0 []")]
+    [InlineData("weird", "OpenGL 0.0 [weird]")]
+    public void The_driver_version_is_described_with_its_number_first(string driver, string expected)
+    {
+        Assert.Equal(expected, EnginePlatformFeed.DescribeVersion(driver));
     }
 }
