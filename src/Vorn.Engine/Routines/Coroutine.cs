@@ -94,10 +94,21 @@ public sealed class Coroutine
 
     public override string ToString() => $"{Name} on {Owner.Name}";
 
-    // compiler-made iterators are named "<Method>d__N"
+    // compiler-made iterators are named "<Method>d__N", or "<<Outer>g__Local|N_M>d" for local functions
     private static string NameOf(IEnumerator routine)
     {
         string typeName = routine.GetType().Name;
+        int local = typeName.IndexOf(">g__", StringComparison.Ordinal);
+        if (local >= 0)
+        {
+            int start = local + 4;
+            int end = typeName.IndexOf('|', start);
+            if (end > start)
+            {
+                return typeName[start..end];
+            }
+        }
+
         int close = typeName.IndexOf('>');
         return typeName.StartsWith('<') && close > 1 ? typeName[1..close] : typeName;
     }
