@@ -1,6 +1,7 @@
 using Vorn.Engine.Device;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Raylib;
+using Vorn.Engine.Timing;
 using EngineInput = Vorn.Engine.Device.Input;
 
 namespace Vorn.Client;
@@ -44,24 +45,31 @@ internal static class ClientMain
         Screen screen = new();
         SystemInfo systemInfo = SystemInfo.FromHost();
         HostOptions hostOptions = new(FrameLimit: options.FrameLimit, ScreenshotPath: options.ScreenshotPath);
+
+        // A bounded headless run steps time by a fixed amount, so its frames are the same on any machine.
+        bool fixedSteps = options.Headless && options.FrameLimit is not null;
+        ManualClock? manualClock = fixedSteps ? new ManualClock() : null;
+        IFrameClock clock = fixedSteps
+            ? new FixedFrameClock(1.0 / HeadlessFramesPerSecond)
+            : new RealFrameClock(options.Headless ? HeadlessFramesPerSecond : hostOptions.TargetFramesPerSecond);
+
+        using Vorn.Engine.Engine engine = new(manualClock);
         int code;
         try
         {
             using FrameHost host = options.Headless
                 ? new HeadlessHost(hostOptions, stderr)
                 : new RaylibHost(hostOptions, stderr);
-            StandInFrame frame = new(host, input, application);
-            IFrameClock clock = options.Headless && options.FrameLimit is not null
-                ? new FixedFrameClock(1.0 / HeadlessFramesPerSecond)
-                : new RealFrameClock(options.Headless ? HeadlessFramesPerSecond : hostOptions.TargetFramesPerSecond);
-            code = host.Run(frame, new EnginePlatformFeed(input, screen, application, systemInfo), clock, cancel);
+            using EngineFrameTarget target = new(engine, host, input, application, manualClock);
+            FirstScene.Build(host.Texts);
+            code = host.Run(target, new EnginePlatformFeed(input, screen, application, systemInfo), clock, cancel);
+            target.Quit();
         }
         catch (InvalidOperationException e) when (!options.Headless)
         {
             stderr.WriteLine($"Vorn.Client: {e.Message}");
             return 1;
         }
-        application.RaiseQuitting();
         return code != 0 ? code : application.ExitCode;
     }
 

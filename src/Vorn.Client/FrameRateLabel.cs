@@ -2,46 +2,49 @@ using System.Globalization;
 using System.Numerics;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Rendering;
+using Vorn.Engine.Scene;
 
 namespace Vorn.Client;
 
 /// <summary>
-/// Shows the measured frame rate in the top-left corner: frames counted over half-second windows, so the
-/// number is steady enough to read. Main thread only, once per frame.
+/// Shows the measured frame rate in the top-left corner: frames counted over half-second windows of real
+/// time, so the number is steady enough to read. Main thread only, in the update step.
 /// </summary>
-internal sealed class FrameRateLabel
+internal sealed class FrameRateLabel : Behaviour
 {
     /// <summary>Seconds of frames behind each shown value.</summary>
     public const double Window = 0.5;
 
+    // a fixed 60 Hz clock sums thirty steps to just under half a second
     private const double WindowSlack = 1e-9;
-
-    private static readonly Vector2 Position = new(12f, 10f);
     private const float TextSize = 24f;
 
-    private readonly TextDrawList _texts;
+    private static readonly Vector2 Position = new(12f, 10f);
+
     private int _frames;
     private double _elapsed;
+    private bool _counting;
 
-    public FrameRateLabel(TextDrawList texts)
-    {
-        ArgumentNullException.ThrowIfNull(texts);
-        _texts = texts;
-    }
+    /// <summary>Where the label is drawn each frame; nothing is drawn while it is null.</summary>
+    public TextDrawList? Texts { get; set; }
 
     /// <summary>The last measured rate, or null before the first window has passed.</summary>
     public double? FramesPerSecond { get; private set; }
 
     public string Text { get; private set; } = "FPS --";
 
-    /// <summary>Counts the frame that lasted <paramref name="deltaSeconds"/> and adds the label to this frame's text.</summary>
-    public void Tick(double deltaSeconds)
+    protected override void Update() => Tick(Engine.Time.UnscaledDeltaTime);
+
+    /// <summary>Counts a frame that lasted <paramref name="deltaSeconds"/> and adds the label to this frame's text.</summary>
+    internal void Tick(double deltaSeconds)
     {
-        if (deltaSeconds > 0)
+        // the first frame's delta measures start-up (window, device), not a frame
+        if (!_counting)
+            _counting = true;
+        else if (deltaSeconds > 0)
         {
             _frames++;
             _elapsed += deltaSeconds;
-            // a fixed 60 Hz clock sums thirty steps to just under half a second
             if (_elapsed >= Window - WindowSlack)
             {
                 double fps = _frames / _elapsed;
@@ -51,6 +54,6 @@ internal sealed class FrameRateLabel
                 _elapsed = 0;
             }
         }
-        _texts.Add(Text, Position, TextSize, Color.White);
+        Texts?.Add(Text, Position, TextSize, Color.White);
     }
 }

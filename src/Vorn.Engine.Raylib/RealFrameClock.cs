@@ -22,9 +22,14 @@ public sealed class RealFrameClock : IFrameClock
         if (_ticksPerFrame > 0)
         {
             long due = _last + _ticksPerFrame;
-            if (now < due)
+            // sleeping rounds to whole milliseconds; the last stretch is waited out by yielding
+            while (now < due)
             {
-                Thread.Sleep(TimeSpan.FromSeconds((double)(due - now) / Stopwatch.Frequency));
+                long remaining = due - now;
+                if (remaining > Stopwatch.Frequency / 500)
+                    Thread.Sleep((int)((remaining - Stopwatch.Frequency / 1000) * 1000 / Stopwatch.Frequency));
+                else
+                    Thread.Yield();
                 now = Stopwatch.GetTimestamp();
             }
         }

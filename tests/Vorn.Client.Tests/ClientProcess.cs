@@ -11,9 +11,13 @@ internal static class ClientProcess
         RunWithDisplay(workingDirectory, null, args);
 
     /// <param name="display">When not null, the X display the client is given ("" for none).</param>
-    public static (int ExitCode, string Output) RunWithDisplay(string workingDirectory, string? display, params string[] args)
+    public static (int ExitCode, string Output) RunWithDisplay(string workingDirectory, string? display, params string[] args) =>
+        RunAssembly("Vorn.Client.dll", workingDirectory, display, args);
+
+    /// <summary>Runs an assembly of the test's output folder with <c>dotnet</c>.</summary>
+    public static (int ExitCode, string Output) RunAssembly(string assembly, string workingDirectory, string? display, params string[] args)
     {
-        string client = Path.Combine(AppContext.BaseDirectory, "Vorn.Client.dll");
+        string client = Path.Combine(AppContext.BaseDirectory, assembly);
         ProcessStartInfo start = new("dotnet")
         {
             WorkingDirectory = workingDirectory,
