@@ -9,7 +9,7 @@ namespace Vorn.Client;
 /// <summary>The client from arguments to exit code. Main thread only.</summary>
 internal static class ClientMain
 {
-    /// <summary>Frame rate a headless run paces to when it has no frame limit.</summary>
+    /// <summary>Frame rate of a bounded headless run's fixed steps.</summary>
     private const int HeadlessFramesPerSecond = 60;
 
     /// <summary>The file at the root of the source tree.</summary>
@@ -51,7 +51,7 @@ internal static class ClientMain
         ManualClock? manualClock = fixedSteps ? new ManualClock() : null;
         IFrameClock clock = fixedSteps
             ? new FixedFrameClock(1.0 / HeadlessFramesPerSecond)
-            : new RealFrameClock(options.Headless ? HeadlessFramesPerSecond : hostOptions.TargetFramesPerSecond);
+            : new RealFrameClock(() => application.TargetFrameRate > 0 ? application.TargetFrameRate : hostOptions.TargetFramesPerSecond);
 
         using Vorn.Engine.Engine engine = new(manualClock);
         int code;
@@ -65,7 +65,7 @@ internal static class ClientMain
             code = host.Run(target, new EnginePlatformFeed(input, screen, application, systemInfo), clock, cancel);
             target.Quit();
         }
-        catch (InvalidOperationException e) when (!options.Headless)
+        catch (WindowUnavailableException e)
         {
             stderr.WriteLine($"Vorn.Client: {e.Message}");
             return 1;

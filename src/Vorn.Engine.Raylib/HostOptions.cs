@@ -17,6 +17,6 @@ public sealed record HostOptions(
 {
     public Color ClearColor { get; init; } = new(0.08f, 0.16f, 0.24f, 1f);
 
-    /// <summary>Frame rate the window paces to.</summary>
+    /// <summary>Frame rate to pace to while the application sets none.</summary>
     public int TargetFramesPerSecond { get; init; } = 60;
 }

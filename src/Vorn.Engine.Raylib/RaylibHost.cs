@@ -63,12 +63,12 @@ public sealed class RaylibHost : FrameHost
         if (_open)
             return;
         if (DisplayProbe.WhyNoDisplay() is string reason)
-            throw new InvalidOperationException(reason);
+            throw new WindowUnavailableException(reason);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!RL.IsWindowReady())
-            throw new InvalidOperationException("the window could not be opened (is a display available?)");
+            throw new WindowUnavailableException("the window could not be opened");
         _open = true;
         // The phone's back key is the game's to handle, not a way out of the window.
         RL.SetExitKey(KeyboardKey.Null);

@@ -2,26 +2,29 @@ using System.Diagnostics;
 
 namespace Vorn.Engine.Raylib;
 
-/// <summary>Wall-clock deltas; when a target rate is set, waits out the rest of each frame. Main thread only.</summary>
+/// <summary>
+/// Wall-clock deltas; when a target rate is given, waits out the rest of each frame. The rate is read
+/// every frame, so a game that changes its frame rate is followed at once. Main thread only.
+/// </summary>
 public sealed class RealFrameClock : IFrameClock
 {
-    private readonly long _ticksPerFrame;
+    private readonly Func<int>? _targetFramesPerSecond;
     private long _last;
 
-    /// <param name="targetFramesPerSecond">0 for no pacing.</param>
-    public RealFrameClock(int targetFramesPerSecond = 0)
+    /// <param name="targetFramesPerSecond">Frames per second to pace to; null, or a result of 0 or less, for no pacing.</param>
+    public RealFrameClock(Func<int>? targetFramesPerSecond = null)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(targetFramesPerSecond);
-        _ticksPerFrame = targetFramesPerSecond == 0 ? 0 : Stopwatch.Frequency / targetFramesPerSecond;
+        _targetFramesPerSecond = targetFramesPerSecond;
         _last = Stopwatch.GetTimestamp();
     }
 
     public double NextDelta()
     {
         long now = Stopwatch.GetTimestamp();
-        if (_ticksPerFrame > 0)
+        int rate = _targetFramesPerSecond?.Invoke() ?? 0;
+        if (rate > 0)
         {
-            long due = _last + _ticksPerFrame;
+            long due = _last + Stopwatch.Frequency / rate;
             // sleeping rounds to whole milliseconds; the last stretch is waited out by yielding
             while (now < due)
             {
