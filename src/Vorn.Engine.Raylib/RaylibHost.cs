@@ -62,11 +62,12 @@ public sealed class RaylibHost : FrameHost
     {
         if (_open)
             return;
-        if (DisplayProbe.WhyNoDisplay() is string reason)
-            throw new WindowUnavailableException(reason);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        using (DisplayProbe probe = DisplayProbe.Open(out string? reason) ?? throw new WindowUnavailableException(reason!))
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        }
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException("the window could not be opened");
         _open = true;

@@ -3,6 +3,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Vorn.Client.Tests;
 
+[Collection(DisplayCollection.Name)]
 public sealed class ClientProcessTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("vorn-client-run-").FullName;

@@ -3,6 +3,7 @@ using System.Globalization;
 
 namespace Vorn.Client.Tests;
 
+[Collection(DisplayCollection.Name)]
 public sealed class RaylibHostTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("vorn-window-").FullName;
@@ -37,5 +38,20 @@ public sealed class RaylibHostTests : IDisposable
 
         byte[] png = File.ReadAllBytes(shot);
         Assert.Equal((400, 300), (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+    }
+
+    [XvfbFact]
+    public void The_mouse_is_a_finger_in_engine_coordinates_and_keys_and_text_arrive()
+    {
+        using PrivateDisplay display = PrivateDisplay.Start();
+
+        (int code, string output) = ClientProcess.RunAssembly("Vorn.Client.Tests.dll", _folder, display.Name, ScenarioEntry.WindowInput);
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // window (100, 50) and (200, 80) from the top-left are (100, 310) and (200, 280) with y up
+        Assert.Equal(
+            ["touch 0 Began 100 310", "touch 0 Moved 200 280", "touch 0 Ended 200 280", "key A down", "text a", "key A up"],
+            lines);
     }
 }

@@ -4,12 +4,15 @@ namespace Vorn.Client.Tests;
 internal static class ScenarioEntry
 {
     public const string WindowResize = "window-resize";
+    public const string WindowInput = "window-input";
 
     private static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == WindowResize)
             return WindowScenario.Run(args[1], Console.Out);
-        Console.Error.WriteLine($"usage: {WindowResize} SCREENSHOT");
+        if (args.Length == 1 && args[0] == WindowInput)
+            return InputScenario.Run(Console.Out);
+        Console.Error.WriteLine($"usage: {WindowResize} SCREENSHOT | {WindowInput}");
         return 2;
     }
 }
