@@ -157,11 +157,6 @@ public sealed class DevGameServer : IDisposable
                 return;
             }
 
-            if (Options.ReceiveBufferSize > 0)
-            {
-                client.ReceiveBufferSize = Options.ReceiveBufferSize;
-            }
-
             client.NoDelay = Options.Fault == GameFault.SplitWrites;
             DevGameSession session;
             lock (_sessions)

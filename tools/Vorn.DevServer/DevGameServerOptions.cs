@@ -25,9 +25,6 @@ public sealed class DevGameServerOptions
     /// <summary>Bytes per write under <see cref="GameFault.SplitWrites"/>.</summary>
     public int SplitSize { get; init; } = 1;
 
-    /// <summary>Receive buffer of accepted sockets (0: the system's); small values make a stalled server fill up fast.</summary>
-    public int ReceiveBufferSize { get; init; }
-
     /// <summary>Keep every received frame for <see cref="DevGameServer.Received"/>.</summary>
     public bool Record { get; init; } = true;
 

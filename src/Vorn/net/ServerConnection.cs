@@ -25,6 +25,7 @@ public abstract class ServerConnection<TEvent, TSend> : IDisposable, ILinkOwner
     private const int DirectBodyReadMinimum = 1024;
     private const int IdleWaitMilliseconds = 1000;
     private const int FailureBackOffMilliseconds = 100;
+    private const int WritePollSliceMilliseconds = 100;
 
     private readonly INetLog _log;
     private readonly ConnectTimer _timer;
@@ -88,15 +89,7 @@ public abstract class ServerConnection<TEvent, TSend> : IDisposable, ILinkOwner
     public int SendTimeout
     {
         get => _sendTimeOut;
-        set
-        {
-            _sendTimeOut = value;
-            ServerLink? link = _link;
-            if (link is not null && link.IsEstablished)
-            {
-                ApplySendTimeout(link.Socket);
-            }
-        }
+        set => _sendTimeOut = value;
     }
 
     /// <summary>Set when the current connection has reported its end; a new connect clears it.</summary>
@@ -149,6 +142,11 @@ public abstract class ServerConnection<TEvent, TSend> : IDisposable, ILinkOwner
     internal ServerLink? CurrentLink => _link;
 
     internal int SendBufferLength => Volatile.Read(ref _sendBuffer).Length;
+
+    internal uint SequenceCounter
+    {
+        set => _sendSequencef = value;
+    }
 
     /// <summary>Next sequence number: 1, 2, 3 ...; never 0.</summary>
     public uint NextSequence()
@@ -475,8 +473,8 @@ public abstract class ServerConnection<TEvent, TSend> : IDisposable, ILinkOwner
         }
         catch (Exception e)
         {
-            OnError(generation, e.Message);
             _log.LogError(LogPrefix + "Connect: Failed to create TcpClient:\n" + e);
+            OnError(generation, e.Message);
         }
     }
 
@@ -496,8 +494,8 @@ public abstract class ServerConnection<TEvent, TSend> : IDisposable, ILinkOwner
 
             connect.GetAwaiter().GetResult();
             Socket socket = link.Socket;
-            ApplySendTimeout(socket);
             socket.SendBufferSize = SocketSendBufferSize;
+            socket.Blocking = false;
             if (!link.TryEstablish())
             {
                 return;
@@ -521,22 +519,8 @@ public abstract class ServerConnection<TEvent, TSend> : IDisposable, ILinkOwner
         }
         catch (Exception e)
         {
-            OnError(generation, e.Message);
             _log.LogError(LogPrefix + "Connect: Failed to create TcpClient:\n" + e);
-        }
-    }
-
-    private void ApplySendTimeout(Socket socket)
-    {
-        try
-        {
-            socket.SendTimeout = _sendTimeOut > 0 ? _sendTimeOut : 0;
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-        catch (SocketException)
-        {
+            OnError(generation, e.Message);
         }
     }
 
@@ -708,7 +692,6 @@ public abstract class ServerConnection<TEvent, TSend> : IDisposable, ILinkOwner
                     if (text is not null)
                     {
                         OnError(link.Generation, text);
-                        link.Shutdown();
                     }
 
                     OnClosed(link);
@@ -786,18 +769,39 @@ public abstract class ServerConnection<TEvent, TSend> : IDisposable, ILinkOwner
             }
 
             Socket socket = link.Socket;
+            int timeout = _sendTimeOut;
+            long deadline = timeout > 0 ? Environment.TickCount64 + timeout : long.MaxValue;
             while (offset < size)
             {
+                // non-blocking, so that a write cut short by the time-out still tells how much went out
                 int n = socket.Send(_sendBuffer.AsSpan(offset, size - offset), SocketFlags.None, out SocketError error);
                 if (n > 0)
                 {
                     offset += n;
                 }
 
-                if (error != SocketError.Success)
+                if (error == SocketError.Success)
+                {
+                    continue;
+                }
+
+                if (error != SocketError.WouldBlock)
                 {
                     throw new SocketException((int)error);
                 }
+
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    throw new SocketException((int)SocketError.TimedOut);
+                }
+
+                if (_isDisposed || link.IsSocketClosed)
+                {
+                    return true;
+                }
+
+                socket.Poll((int)Math.Min(left, WritePollSliceMilliseconds) * 1000, SelectMode.SelectWrite);
             }
 
             lock (_sendQueue)

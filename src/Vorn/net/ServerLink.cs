@@ -82,19 +82,5 @@ internal sealed class ServerLink : IFrameSink
         return true;
     }
 
-    public void Shutdown()
-    {
-        try
-        {
-            Socket.Shutdown(SocketShutdown.Both);
-        }
-        catch (SocketException)
-        {
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-    }
-
     public bool OnFrame(in NSMessage message) => _owner.OnFrame(this, in message);
 }
