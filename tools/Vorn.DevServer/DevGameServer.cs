@@ -157,7 +157,8 @@ public sealed class DevGameServer : IDisposable
                 return;
             }
 
-            client.NoDelay = Options.Fault == GameFault.SplitWrites;
+            // replies go out at once: split writes must reach the client as separate pieces
+            client.NoDelay = true;
             DevGameSession session;
             lock (_sessions)
             {
