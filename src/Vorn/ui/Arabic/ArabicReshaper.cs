@@ -66,6 +66,7 @@ public static partial class ArabicReshaper
             or (>= '\u08D4' and <= '\u08FF');
 
     /// <summary>Shapes <paramref name="text"/>; the result stays in logical order. Null or empty gives "".</summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     public static string Reshape(string? text)
     {
         if (string.IsNullOrEmpty(text))
