@@ -13,7 +13,8 @@ public sealed partial class BidiReference
             return;
         }
         // run number of each kept character, and each run's span in the list of kept characters
-        int[] kept = new int[n];
+        Scratch scratch = _scratch!;
+        int[] kept = scratch.Kept;
         int keptCount = 0;
         for (int i = 0; i < n; i++)
         {
@@ -26,8 +27,8 @@ public sealed partial class BidiReference
         {
             return;
         }
-        int[] runStart = new int[keptCount + 1];
-        int[] runOf = new int[n];
+        int[] runStart = scratch.RunStart;
+        int[] runOf = scratch.RunOf;
         int runCount = 0;
         for (int k = 0; k < keptCount; k++)
         {
@@ -47,9 +48,10 @@ public sealed partial class BidiReference
         }
 
         // sos and eos look at the explicit levels, which resolving a sequence overwrites
-        byte[] explicitLevels = (byte[])_resultLevels.Clone();
-        int[] sequence = new int[keptCount];
-        byte[] types = new byte[keptCount];
+        byte[] explicitLevels = scratch.ExplicitLevels;
+        _resultLevels.AsSpan().CopyTo(explicitLevels);
+        int[] sequence = scratch.Sequence;
+        byte[] types = scratch.Types;
         for (int r = 0; r < runCount; r++)
         {
             int first = kept[runStart[r]];
@@ -223,6 +225,7 @@ public sealed partial class BidiReference
         }
     }
 
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     private void ResolvePairedBrackets(ReadOnlySpan<int> indexes, Span<byte> types, byte sos, byte level)
     {
         int length = indexes.Length;
@@ -244,7 +247,7 @@ public sealed partial class BidiReference
         Span<int> openPosition = stackalloc int[MAX_PAIRING_DEPTH];
         int openCount = 0;
         // pairs as opener position * 2 and closer position * 2 + 1, kept sorted by opener
-        int[] pairs = new int[length];
+        int[] pairs = _scratch!.Pairs;
         int pairCount = 0;
         for (int i = firstBracket; i < length; i++)
         {

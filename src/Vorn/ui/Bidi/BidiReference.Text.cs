@@ -96,6 +96,7 @@ public sealed partial class BidiReference
     /// mirrored characters replaced on right-to-left levels.
     /// </summary>
     /// <exception cref="ArgumentException">a level other than 0, 1 or 2</exception>
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     public static string GetSingleLineDisplay(string? str, int baseLevel = ImplicitLevel, bool replaceChar = true,
         ArabicType arabicType = ArabicType.None)
     {

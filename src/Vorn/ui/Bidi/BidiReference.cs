@@ -27,8 +27,9 @@ public sealed partial class BidiReference
     private readonly int _textLength;
     private readonly byte[] _resultTypes;
     private readonly byte[] _resultLevels;
-    private readonly int[] _matchingPdi;
-    private readonly int[] _matchingIsolateInitiator;
+    private int[] _matchingPdi;
+    private int[] _matchingIsolateInitiator;
+    private Scratch? _scratch;
     private byte _paragraphEmbeddingLevel;
 
     /// <summary>Runs the algorithm.</summary>
@@ -50,9 +51,15 @@ public sealed partial class BidiReference
         _textLength = types.Length;
         _resultTypes = (byte[])types.Clone();
         _resultLevels = new byte[_textLength];
-        _matchingPdi = new int[_textLength];
-        _matchingIsolateInitiator = new int[_textLength];
+        Scratch scratch = Scratch.For(_textLength);
+        _scratch = scratch;
+        _matchingPdi = scratch.MatchingPdi;
+        _matchingIsolateInitiator = scratch.MatchingInitiator;
         RunAlgorithm();
+        // the work arrays belong to the thread and are reused by the next run
+        _matchingPdi = [];
+        _matchingIsolateInitiator = [];
+        _scratch = null;
     }
 
     /// <summary>The paragraph embedding level that was given or determined.</summary>
@@ -231,21 +238,20 @@ public sealed partial class BidiReference
 
     private void DetermineMatchingIsolates()
     {
-        Array.Fill(_matchingPdi, -1);
-        Array.Fill(_matchingIsolateInitiator, -1);
-        int[]? open = null;
+        _matchingPdi.AsSpan(0, _textLength).Fill(-1);
+        _matchingIsolateInitiator.AsSpan(0, _textLength).Fill(-1);
+        int[] open = _scratch!.Open;
         int count = 0;
         for (int i = 0; i < _textLength; i++)
         {
             byte t = _initialTypes[i];
             if (IsIsolateInitiator(t))
             {
-                open ??= new int[_textLength];
                 open[count++] = i;
             }
             else if (t == PDI && count > 0)
             {
-                int initiator = open![--count];
+                int initiator = open[--count];
                 _matchingPdi[initiator] = i;
                 _matchingIsolateInitiator[i] = initiator;
             }
@@ -285,6 +291,7 @@ public sealed partial class BidiReference
         return 0;
     }
 
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     private void DetermineExplicitEmbeddingLevels()
     {
         Span<byte> stackLevel = stackalloc byte[MAX_DEPTH + 2];
