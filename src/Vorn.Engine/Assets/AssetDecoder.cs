@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Mathematics;
 using System.Text.Json;
 
 namespace Vorn.Engine.Assets;
@@ -30,7 +31,7 @@ internal static class AssetDecoder
             return new Sprite(
                 o.Name,
                 Ref<Texture2D>(d, "texture", ctx),
-                BundleJson.Vector4(d, "rect", Vector4.Zero),
+                ToRect(BundleJson.Vector4(d, "rect", Vector4.Zero)),
                 BundleJson.Vector2(d, "pivot", new Vector2(0.5f, 0.5f)),
                 BundleJson.Float(d, "ppu", 100f),
                 BundleJson.Vector4(d, "border", Vector4.Zero));
@@ -130,6 +131,10 @@ internal static class AssetDecoder
         throw new BundleFormatException("objects of kind " + kind.Name + " cannot be stored");
     }
 
+    private static Rect ToRect(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+
+    private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+
     private static T? Ref<T>(JsonElement d, string name, IDecodeContext ctx)
         where T : Asset => BundleJson.Has(d, name, out var r) ? ctx.Resolve(r) as T : null;
 
@@ -210,7 +215,7 @@ internal static class AssetDecoder
             foreach (var p in Members(colors))
             {
                 var c = BundleJson.Floats(p.Value, 4);
-                m.SetColor(p.Name, new Vector4(c[0], c[1], c[2], c[3]));
+                m.SetColor(p.Name, new Color(c[0], c[1], c[2], c[3]));
             }
         }
 
@@ -412,11 +417,11 @@ internal static class AssetDecoder
         {
             Skybox = Ref<Material>(f, "Skybox", ctx),
             Fog = BundleJson.Bool(f, "Fog"),
-            FogColor = BundleJson.Vector4(f, "FogColor", Vector4.Zero),
+            FogColor = ToColor(BundleJson.Vector4(f, "FogColor", Vector4.Zero)),
             AmbientMode = BundleJson.Enum(f, "AmbientMode", AmbientMode.Flat),
-            AmbientLight = BundleJson.Vector4(f, "AmbientLight", Vector4.Zero),
-            AmbientEquatorColor = BundleJson.Vector4(f, "AmbientEquatorColor", Vector4.Zero),
-            AmbientGroundColor = BundleJson.Vector4(f, "AmbientGroundColor", Vector4.Zero),
+            AmbientLight = ToColor(BundleJson.Vector4(f, "AmbientLight", Vector4.Zero)),
+            AmbientEquatorColor = ToColor(BundleJson.Vector4(f, "AmbientEquatorColor", Vector4.Zero)),
+            AmbientGroundColor = ToColor(BundleJson.Vector4(f, "AmbientGroundColor", Vector4.Zero)),
             AmbientIntensity = BundleJson.Float(f, "AmbientIntensity", 1f),
             DefaultReflectionMode = BundleJson.Enum(f, "DefaultReflectionMode", DefaultReflectionMode.Skybox),
             CustomReflection = Ref<Cubemap>(f, "CustomReflection", ctx),

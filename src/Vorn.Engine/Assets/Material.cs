@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Mathematics;
 
 namespace Vorn.Engine.Assets;
 
@@ -7,7 +8,7 @@ namespace Vorn.Engine.Assets;
 public sealed class Material : Asset
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, MaterialTexture> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
@@ -38,7 +39,7 @@ public sealed class Material : Asset
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
-    public IReadOnlyDictionary<string, Vector4> Colors => _colors;
+    public IReadOnlyDictionary<string, Color> Colors => _colors;
 
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
 
@@ -48,9 +49,9 @@ public sealed class Material : Asset
 
     public float GetFloat(string property) => _floats.TryGetValue(property, out var v) ? v : 0f;
 
-    public void SetColor(string property, Vector4 value) => _colors[property] = value;
+    public void SetColor(string property, Color value) => _colors[property] = value;
 
-    public Vector4 GetColor(string property) => _colors.TryGetValue(property, out var v) ? v : Vector4.Zero;
+    public Color GetColor(string property) => _colors.TryGetValue(property, out var v) ? v : Color.Clear;
 
     public void SetVector(string property, Vector4 value) => _vectors[property] = value;
 

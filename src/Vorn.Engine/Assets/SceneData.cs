@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Mathematics;
 
 namespace Vorn.Engine.Assets;
 
@@ -8,11 +9,11 @@ public sealed class SceneData : DataAsset
 {
     public Material? Skybox;
     public bool Fog;
-    public Vector4 FogColor;
+    public Color FogColor;
     public AmbientMode AmbientMode = AmbientMode.Flat;
-    public Vector4 AmbientLight;
-    public Vector4 AmbientEquatorColor;
-    public Vector4 AmbientGroundColor;
+    public Color AmbientLight;
+    public Color AmbientEquatorColor;
+    public Color AmbientGroundColor;
     public float AmbientIntensity = 1f;
     public DefaultReflectionMode DefaultReflectionMode = DefaultReflectionMode.Skybox;
     public Cubemap? CustomReflection;
@@ -38,7 +39,7 @@ public sealed class SceneData : DataAsset
     }
 
     /// <summary>Filled by the tools that build the asset; nothing to do in the game.</summary>
-    public void SetData(Texture2D[]? lightmapColors, DataAsset? lightProbes, RendererRef[]? rendererRefs, Vector4[]? ambientColors)
+    public void SetData(Texture2D[]? lightmapColors, DataAsset? lightProbes, RendererRef[]? rendererRefs, Color[]? ambientColors)
     {
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Mathematics;
 
 namespace Vorn.Engine.Assets;
 
@@ -106,7 +107,7 @@ public sealed class SerializedValue
     public Vector4 AsVector4() => new(Component(0), Component(1), Component(2), Component(3));
 
     /// <summary>A colour as (r, g, b, a); alpha is 1 when only three parts are given.</summary>
-    public Vector4 AsColor() => new(Component(0), Component(1), Component(2), AsList().Count > 3 ? Component(3) : 1f);
+    public Color AsColor() => new(Component(0), Component(1), Component(2), AsList().Count > 3 ? Component(3) : 1f);
 
     public Quaternion AsQuaternion() => AsList().Count >= 4 ? new Quaternion(Component(0), Component(1), Component(2), Component(3)) : Quaternion.Identity;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Mathematics;
 
 namespace Vorn.Engine.Assets;
 
@@ -6,7 +7,7 @@ namespace Vorn.Engine.Assets;
 /// <remarks>Main thread.</remarks>
 public sealed class Sprite : Asset
 {
-    public Sprite(string name, Texture2D? texture, Vector4 rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
+    public Sprite(string name, Texture2D? texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
         : base(name)
     {
         Texture = texture;
@@ -21,7 +22,7 @@ public sealed class Sprite : Asset
     public Texture2D? Texture { get; }
 
     /// <summary>Pixel rectangle in the texture as (x, y, width, height).</summary>
-    public Vector4 Rect { get; }
+    public Rect Rect { get; }
 
     /// <summary>Pivot relative to the rectangle, (0.5, 0.5) is the centre.</summary>
     public Vector2 Pivot { get; }

@@ -117,7 +117,7 @@ public class AssetBundleTests
 
         var sprite = (Sprite)bundle.LoadAsset("Textures/Hero", AssetKind.Sprite)!;
         Assert.Same(tex, sprite.Texture);
-        Assert.Equal(new Vector4(0, 0, 3, 2), sprite.Rect);
+        Assert.Equal(new Vorn.Engine.Mathematics.Rect(0, 0, 3, 2), sprite.Rect);
         Assert.Equal(50f, sprite.PixelsPerUnit);
 
         var cube = bundle.LoadAsset<Cubemap>("sky")!;
@@ -127,7 +127,7 @@ public class AssetBundleTests
         Assert.Equal("Vorn/Unlit", mat.ShaderName);
         Assert.Equal(3000, mat.RenderQueue);
         Assert.Equal(0.25f, mat.GetFloat("_Cutoff"));
-        Assert.Equal(new Vector4(1, 0.5f, 0.25f, 1), mat.GetColor("_Color"));
+        Assert.Equal(new Vorn.Engine.Mathematics.Color(1, 0.5f, 0.25f, 1), mat.GetColor("_Color"));
         Assert.Same(tex, mat.GetTexture("_MainTex"));
         Assert.Equal(new Vector4(2, 2, 0.5f, 0), mat.Textures["_MainTex"].ScaleOffset);
         Assert.True(mat.IsKeywordEnabled("GLOW"));
