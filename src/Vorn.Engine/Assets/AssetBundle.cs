@@ -173,7 +173,7 @@ public sealed class AssetBundle : IDecodeContext
             a.Bundle = null;
             if (unloadAllLoadedObjects)
             {
-                a.Destroy();
+                EngineObject.DestroyImmediate(a);
             }
             else
             {

@@ -90,7 +90,7 @@ public sealed class AssetBundleRegistry
 
         asset.Bundle?.Evict(asset);
         asset.Bundle = null;
-        asset.Destroy();
+        EngineObject.DestroyImmediate(asset);
         return true;
     }
 
