@@ -252,7 +252,7 @@ public static class PngDecoder
         return true;
     }
 
-    private static int Paeth(int a, int b, int c)
+    internal static int Paeth(int a, int b, int c)
     {
         int p = a + b - c;
         int pa = Math.Abs(p - a);
