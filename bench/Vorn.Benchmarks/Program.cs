@@ -1,6 +1,8 @@
+using BenchmarkDotNet.Running;
+
 namespace Vorn.Benchmarks;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 }
