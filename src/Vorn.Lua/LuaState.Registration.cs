@@ -160,7 +160,7 @@ public sealed unsafe partial class LuaState
         lua_settop(l, top);
     }
 
-    /// <summary>A numeric constant in the open table.</summary>
+    /// <summary>A numeric constant in the open table; whole numbers are stored as integers.</summary>
     public void RegConstant(string name, double value)
     {
         ThrowIfUnusable();
@@ -169,7 +169,15 @@ public sealed unsafe partial class LuaState
         int top = lua_gettop(l);
         PushOpen(l);
         LuaStack.PushString(l, name);
-        lua_pushnumber(l, value);
+        if (Math.Floor(value) == value && Math.Abs(value) < 9.2e18)
+        {
+            lua_pushinteger(l, (long)value);
+        }
+        else
+        {
+            lua_pushnumber(l, value);
+        }
+
         lua_rawset(l, -3);
         lua_settop(l, top);
     }
