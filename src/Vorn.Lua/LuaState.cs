@@ -308,6 +308,9 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Pushes a C# function without the raising wrapper; for hooks that never fail and for measurements.</summary>
+    internal void PushUnwrapped(IntPtr l, LuaCallback callback) => PushRawCallback(l, callback);
+
     internal void QueueRelease(int reference)
     {
         if (!IsDisposed)
