@@ -1,16 +1,18 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Vorn.Engine.Scene;
 
 namespace Vorn.Net;
 
 /// <summary>
 /// The machinery shared by the game-server clients: a connect thread per connect, a send thread, receive
 /// callbacks, an event thread, and the locked queues that <see cref="ProcessEvents"/> drains into the script
-/// callbacks each frame. Thread: scripts' calls and <see cref="ProcessEvents"/> on the main thread only;
-/// the rest of the work runs on the connection's own threads.
+/// callbacks each frame. As a component it drains in its frame callback and is disposed with its object.
+/// Thread: scripts' calls and <see cref="ProcessEvents"/> on the main thread only; the rest of the work
+/// runs on the connection's own threads.
 /// </summary>
-public abstract class ServerConnection<TEvent, TSend> : IDisposable, ILinkOwner
+public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, ILinkOwner
     where TEvent : struct
     where TSend : struct
 {
@@ -119,7 +121,7 @@ public abstract class ServerConnection<TEvent, TSend> : IDisposable, ILinkOwner
     private protected abstract string LogPrefix { get; }
 
     /// <summary>Tag of the framework log lines.</summary>
-    private protected abstract string Tag { get; }
+    private protected abstract string LogTag { get; }
 
     /// <summary>The name a disposed-object error carries.</summary>
     private protected abstract string DisposedName { get; }
@@ -174,7 +176,7 @@ public abstract class ServerConnection<TEvent, TSend> : IDisposable, ILinkOwner
         Port = port;
         long generation = Interlocked.Increment(ref _generation);
         var request = new ConnectRequest(generation, host, port);
-        var thread = new Thread(ConnectThread) { IsBackground = true, Name = Tag + ".Connect" };
+        var thread = new Thread(ConnectThread) { IsBackground = true, Name = LogTag + ".Connect" };
         _connectThread = thread;
         thread.Start(request);
         _log.Log(LogPrefix + string.Format(CultureInfo.InvariantCulture, "GameConnect: {0}:{1}, GameConnect: connection created", host, port));
@@ -262,7 +264,35 @@ public abstract class ServerConnection<TEvent, TSend> : IDisposable, ILinkOwner
         _sendEvent.Set();
         Disconnect(false);
         _msgEvent.Set();
+        GameObject? owner = Owner;
+        if (owner is not null && !owner.IsDestroyed)
+        {
+            Destroy(owner);
+        }
+
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>The per-frame drain, with the frame's game time.</summary>
+    protected override void Update() => ProcessEvents(Engine.Time.Time);
+
+    /// <summary>Destroyed by other means than <see cref="Dispose"/>: the threads and the socket must not outlive it.</summary>
+    protected override void OnDestroy() => Dispose();
+
+    private GameObject? Owner
+    {
+        get
+        {
+            try
+            {
+                return GameObject;
+            }
+            catch (InvalidOperationException)
+            {
+                // made without a scene object (tests, tools)
+                return null;
+            }
+        }
     }
 
     /// <summary>
@@ -287,7 +317,7 @@ public abstract class ServerConnection<TEvent, TSend> : IDisposable, ILinkOwner
                 }
                 catch (Exception ex)
                 {
-                    _log.LogException(Tag, ex);
+                    _log.LogException(LogTag, ex);
                 }
             }
         }
@@ -324,8 +354,8 @@ public abstract class ServerConnection<TEvent, TSend> : IDisposable, ILinkOwner
         _connectionTimeout = 10;
         _lastSendTime = -1f;
         _lastReceiveTime = -1f;
-        _sendThread = new Thread(SendThread) { IsBackground = true, Name = Tag + ".Send" };
-        _processThread = new Thread(ProcessThread) { IsBackground = true, Name = Tag + ".Events" };
+        _sendThread = new Thread(SendThread) { IsBackground = true, Name = LogTag + ".Send" };
+        _processThread = new Thread(ProcessThread) { IsBackground = true, Name = LogTag + ".Events" };
         _sendThread.Start();
         _processThread.Start();
     }
@@ -831,7 +861,7 @@ public abstract class ServerConnection<TEvent, TSend> : IDisposable, ILinkOwner
                 }
             }
 
-            _log.Info(Tag, e.Message + e.StackTrace);
+            _log.Info(LogTag, e.Message + e.StackTrace);
             Volatile.Write(ref _pauseSending, 1);
             Dispatch(link.Generation, MakeEvent(NSEventType.SendTimedout, string.Empty));
             return true;

@@ -1,5 +1,7 @@
 using System.Net;
 
+using Vorn.Engine.Scene;
+
 namespace Vorn.Net;
 
 /// <summary>
@@ -21,7 +23,12 @@ public sealed class SocketConnection : ServerConnection<NSEvent, NSSendData>
 
     public delegate void SocketMessage(SocketConnection connection, ushort messageType, uint sequenceIdf, uint sequenceIdb, byte[] body);
 
-    public SocketConnection(INetLog? log = null, ConnectTimer? timer = null, Func<string, IPAddress[]>? resolver = null)
+    public SocketConnection()
+        : this(null)
+    {
+    }
+
+    public SocketConnection(INetLog? log, ConnectTimer? timer = null, Func<string, IPAddress[]>? resolver = null)
         : base(log, timer, resolver)
     {
     }
@@ -40,14 +47,19 @@ public sealed class SocketConnection : ServerConnection<NSEvent, NSSendData>
 
     private protected override string LogPrefix => "[SockentConnection] ";
 
-    private protected override string Tag => "SocketConnection";
+    private protected override string LogTag => "SocketConnection";
 
     private protected override string DisposedName => "SockentConnection";
 
     private protected override bool Sequenced => true;
 
-    /// <summary>Makes a new client; every call makes a new one.</summary>
-    public static SocketConnection Create() => new();
+    /// <summary>Makes a new client on a scene object of its own that survives scene loads; every call makes a new one.</summary>
+    public static SocketConnection Create()
+    {
+        var owner = new GameObject("SocketConnection");
+        DontDestroyOnLoad(owner);
+        return owner.AddComponent<SocketConnection>();
+    }
 
     /// <summary>Queues a frame with its sequence number; dropped without notice while not connected or after disposal.</summary>
     public void Send(ushort type, uint sequence, byte[] body)

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 
+using Vorn.Engine.Scene;
+
 namespace Vorn.Net;
 
 /// <summary>
@@ -23,7 +25,12 @@ public sealed class TcpConnection : ServerConnection<SNSEvent, SNSSendData>
 
     public delegate void SocketMessageRpg(TcpConnection connection, ushort messageType, byte[] body);
 
-    public TcpConnection(INetLog? log = null, ConnectTimer? timer = null, Func<string, IPAddress[]>? resolver = null)
+    public TcpConnection()
+        : this(null)
+    {
+    }
+
+    public TcpConnection(INetLog? log, ConnectTimer? timer = null, Func<string, IPAddress[]>? resolver = null)
         : base(log, timer, resolver)
     {
     }
@@ -47,14 +54,19 @@ public sealed class TcpConnection : ServerConnection<SNSEvent, SNSSendData>
 
     private protected override string LogPrefix => "[TcpConnection] ";
 
-    private protected override string Tag => "TcpConnection";
+    private protected override string LogTag => "TcpConnection";
 
     private protected override string DisposedName => "TcpConnection";
 
     private protected override bool Sequenced => false;
 
-    /// <summary>Makes a new client; every call makes a new one.</summary>
-    public static TcpConnection Create() => new();
+    /// <summary>Makes a new client on a scene object of its own that survives scene loads; every call makes a new one.</summary>
+    public static TcpConnection Create()
+    {
+        var owner = new GameObject("TcpConnection");
+        DontDestroyOnLoad(owner);
+        return owner.AddComponent<TcpConnection>();
+    }
 
     /// <summary>Queues a frame; dropped without notice while not connected or after disposal.</summary>
     public void Send(ushort type, byte[] body)
