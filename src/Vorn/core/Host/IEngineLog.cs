@@ -1,0 +1,16 @@
+namespace Vorn.Core.Host;
+
+/// <summary>The engine's log stream as the core services use it.</summary>
+/// <remarks>Thread: any. Every write raises the threaded handlers on the writing thread.</remarks>
+public interface IEngineLog
+{
+    void Log(string text);
+
+    void LogWarning(string text);
+
+    void LogError(string text);
+
+    void AddThreadedHandler(EngineLogHandler handler);
+
+    void RemoveThreadedHandler(EngineLogHandler handler);
+}
