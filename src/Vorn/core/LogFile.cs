@@ -29,6 +29,9 @@ internal sealed class LogFile
 
     public string LogFullPath => _logFullPath;
 
+    /// <summary>The size cap; only tests lower it.</summary>
+    internal long Cap { get; set; } = MaxFileLength;
+
     public bool IsOpen => _fileWriter != null;
 
     /// <summary>Seconds from the local reading of 1970-01-01 00:00 UTC to today's local midnight.</summary>
@@ -58,7 +61,7 @@ internal sealed class LogFile
                 try
                 {
                     _logFileInfo!.Refresh();
-                    if (_logFileInfo.Exists && _logFileInfo.Length > MaxFileLength)
+                    if (_logFileInfo.Exists && _logFileInfo.Length > Cap)
                     {
                         Reset();
                     }
@@ -72,7 +75,7 @@ internal sealed class LogFile
             }
 
             // writes rarely fail at the cap on desktop and phone file systems, so the cap is checked here too
-            if (_stream!.Length > MaxFileLength)
+            if (_stream!.Length > Cap)
             {
                 Reset();
             }
