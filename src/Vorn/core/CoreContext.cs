@@ -35,7 +35,7 @@ public sealed class CoreContext
         TextWriter? stdout = null)
     {
         App = app ?? new AppInfo();
-        EngineLog = engineLog ?? new EngineLogStream();
+        EngineLog = engineLog ?? new EngineLogAdapter(new Vorn.Engine.Logging.EngineLog());
         EnginePrefs = enginePrefs ?? new MemoryPreferenceStore();
         Screen = screen ?? new ScreenMetrics();
         Clock = clock ?? TimeProvider.System;

@@ -1,4 +1,5 @@
 using Vorn.Core.Host;
+using Vorn.Engine.Platform;
 
 namespace Vorn.Core;
 
@@ -26,7 +27,7 @@ internal sealed class DefPaths
 
     public string? AppResPath { get; private set; }
 
-    public DefPlatform Platform => _app.Platform;
+    public RuntimePlatform Platform => _app.Platform;
 
     public string PkgName => _app.Identifier;
 
@@ -73,20 +74,20 @@ internal sealed class DefPaths
         DataResPath = protocol + DataResPathNoFileProtocol;
         switch (_app.Platform)
         {
-            case DefPlatform.Android:
+            case RuntimePlatform.Android:
                 AppRawPath = string.Format("{0}{1}/", AppPath, "!/assets");
                 AppResPath = string.Format("jar:{0}{1}{2}{3}/{4}/", protocol, AppPath, "!/assets/", VORNDef.ResDir, platformName);
                 AppResPathNoFileProtocol = string.Format("{0}{1}{2}/{3}/", AppPath, "!/assets/", VORNDef.ResDir, platformName);
                 break;
-            case DefPlatform.OSXPlayer:
-            case DefPlatform.WindowsPlayer:
-            case DefPlatform.IPhonePlayer:
+            case RuntimePlatform.OSXPlayer:
+            case RuntimePlatform.WindowsPlayer:
+            case RuntimePlatform.IPhonePlayer:
                 AppRawPath = string.Format("{0}/", StrPath);
                 AppResPath = string.Format("{0}{1}/{2}/{3}/", protocol, StrPath, VORNDef.ResDir, platformName);
                 AppResPathNoFileProtocol = string.Format("{0}/{1}/{2}/", StrPath, VORNDef.ResDir, platformName);
                 break;
-            case DefPlatform.OSXEditor:
-            case DefPlatform.WindowsEditor:
+            case RuntimePlatform.OSXEditor:
+            case RuntimePlatform.WindowsEditor:
                 AppRawPath = string.Format("{0}/", EditorRawFullPath);
                 AppResPath = string.Format("{0}{1}/{2}/", protocol, EditorResFullPath, platformName);
                 AppResPathNoFileProtocol = string.Format("{0}/{1}/", EditorResFullPath, platformName);
@@ -96,14 +97,14 @@ internal sealed class DefPaths
 
     public string GetBuildPlatformName() => _app.Platform switch
     {
-        DefPlatform.OSXPlayer => "OSX",
-        DefPlatform.IPhonePlayer => "iOS",
-        DefPlatform.Android => "Android",
+        RuntimePlatform.OSXPlayer => "OSX",
+        RuntimePlatform.IPhonePlayer => "iOS",
+        RuntimePlatform.Android => "Android",
         _ => "Windows",
     };
 
     public string GetFileProtocol() =>
-        _app.Platform is DefPlatform.WindowsEditor or DefPlatform.WindowsPlayer ? "file:///" : "file://";
+        _app.Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.WindowsPlayer ? "file:///" : "file://";
 
     private string Folder(ref string? cache, string format)
     {

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Vorn.Core.Host;
+using Vorn.Engine.Logging;
+using EngineLogCallback = Vorn.Engine.Logging.LogCallback;
 
 namespace Vorn.Core;
 
@@ -20,7 +22,7 @@ internal sealed class LogHub
     private readonly object _hookGate = new();
     private readonly ThreadLocal<int> _hookDepth = new();
     private VORNLog.LogCallback[] _sinks = [];
-    private EngineLogHandler? _hook;
+    private EngineLogCallback? _hook;
     private bool _hasRegisterLogCallback;
     private volatile bool _isLogFile;
 
@@ -265,7 +267,7 @@ internal sealed class LogHub
 
     public int SinkCount => Volatile.Read(ref _sinks).Length;
 
-    public EngineLogHandler GetEngineLogCallback()
+    public EngineLogCallback GetEngineLogCallback()
     {
         lock (_hookGate)
         {
@@ -306,7 +308,7 @@ internal sealed class LogHub
         }
     }
 
-    private void OnEngineLog(string condition, string stackTrace, EngineLogType type)
+    private void OnEngineLog(string condition, string stackTrace, LogType type)
     {
         // an entry written by a sink or by the reporter while this thread is inside the hook goes no further
         if (_hookDepth.Value > 0)
@@ -320,8 +322,8 @@ internal sealed class LogHub
             VORNLogLevel level;
             switch (type)
             {
-                case EngineLogType.Error:
-                case EngineLogType.Exception:
+                case LogType.Error:
+                case LogType.Exception:
                     try
                     {
                         _context.ErrorReporter?.Invoke(condition, "stack traceback:\n" + stackTrace);
@@ -332,7 +334,7 @@ internal sealed class LogHub
 
                     level = VORNLogLevel.Error;
                     break;
-                case EngineLogType.Warning:
+                case LogType.Warning:
                     level = VORNLogLevel.Warning;
                     break;
                 default:

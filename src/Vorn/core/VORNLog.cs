@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vorn.Core.Host;
+using EngineLogCallback = Vorn.Engine.Logging.LogCallback;
 
 namespace Vorn.Core;
 
@@ -53,7 +54,7 @@ public static class VORNLog
 
     public static void RemoveLogCallback(LogCallback sink) => H.RemoveLogCallback(sink);
 
-    public static EngineLogHandler GetEngineLogCallback(LogCallback? unused = null) => H.GetEngineLogCallback();
+    public static EngineLogCallback GetEngineLogCallback(LogCallback? unused = null) => H.GetEngineLogCallback();
 
     public static void LogFileCallbackHandler(string condition, string stackTrace, VORNLogLevel level) =>
         H.LogFileCallbackHandler(condition, stackTrace, level);

@@ -1,45 +1,46 @@
 using Vorn.Core;
 using Vorn.Core.Host;
 using Vorn.Tests.Core.Support;
+using Vorn.Engine.Platform;
 
 namespace Vorn.Tests.Core;
 
 public sealed class VORNDefTests
 {
-    public static TheoryData<DefPlatform, string, string, string?, string?, string?> PlatformRows => new()
+    public static TheoryData<RuntimePlatform, string, string, string?, string?, string?> PlatformRows => new()
     {
         {
-            DefPlatform.Android, "Android", "file://",
+            RuntimePlatform.Android, "Android", "file://",
             "/pkg/vorn.apk!/assets/", "jar:file:///pkg/vorn.apk!/assets/Bundles/Android/", "/pkg/vorn.apk!/assets/Bundles/Android/"
         },
         {
-            DefPlatform.WindowsPlayer, "Windows", "file:///",
+            RuntimePlatform.WindowsPlayer, "Windows", "file:///",
             "/pkg/streaming/", "file:////pkg/streaming/Bundles/Windows/", "/pkg/streaming/Bundles/Windows/"
         },
         {
-            DefPlatform.OSXPlayer, "OSX", "file://",
+            RuntimePlatform.OSXPlayer, "OSX", "file://",
             "/pkg/streaming/", "file:///pkg/streaming/Bundles/OSX/", "/pkg/streaming/Bundles/OSX/"
         },
         {
-            DefPlatform.IPhonePlayer, "iOS", "file://",
+            RuntimePlatform.IPhonePlayer, "iOS", "file://",
             "/pkg/streaming/", "file:///pkg/streaming/Bundles/iOS/", "/pkg/streaming/Bundles/iOS/"
         },
         {
-            DefPlatform.OSXEditor, "Windows", "file://",
+            RuntimePlatform.OSXEditor, "Windows", "file://",
             "/work/dir/Product/", "file:///work/dir/Product/Bundles/Windows/", "/work/dir/Product/Bundles/Windows/"
         },
         {
-            DefPlatform.WindowsEditor, "Windows", "file:///",
+            RuntimePlatform.WindowsEditor, "Windows", "file:///",
             "/work/dir/Product/", "file:////work/dir/Product/Bundles/Windows/", "/work/dir/Product/Bundles/Windows/"
         },
-        { DefPlatform.LinuxPlayer, "Windows", "file://", null, null, null },
-        { DefPlatform.Other, "Windows", "file://", null, null, null },
+        { RuntimePlatform.LinuxPlayer, "Windows", "file://", null, null, null },
+        { RuntimePlatform.LinuxEditor, "Windows", "file://", null, null, null },
     };
 
     [Theory]
     [MemberData(nameof(PlatformRows))]
     public void InitResSetting_sets_the_paths_of_each_platform_row(
-        DefPlatform platform, string name, string protocol, string? raw, string? res, string? resNoProtocol)
+        RuntimePlatform platform, string name, string protocol, string? raw, string? res, string? resNoProtocol)
     {
         using var f = new CoreFixture(platform);
 

@@ -2,6 +2,8 @@ using System.Text.RegularExpressions;
 using Vorn.Core;
 using Vorn.Core.Host;
 using Vorn.Tests.Core.Support;
+using Vorn.Engine.Logging;
+using EngineLogCallback = Vorn.Engine.Logging.LogCallback;
 
 namespace Vorn.Tests.Core;
 
@@ -29,8 +31,8 @@ public sealed partial class VORNLogTests
         using var f = new CoreFixture();
         VORNLog.Warning("Core", "x {0}", 1);
 
-        (EngineLogType type, string text) = Assert.Single(f.Log.Entries);
-        Assert.Equal(EngineLogType.Warning, type);
+        (LogType type, string text) = Assert.Single(f.Log.Entries);
+        Assert.Equal(LogType.Warning, type);
         Assert.Equal("10:30:15.1234: [Core]: x 1", text);
     }
 
@@ -68,8 +70,8 @@ public sealed partial class VORNLogTests
 
         string stdout = f.StdOut.ToString();
         Assert.Matches(@"^\[ERROR\]bad\n\n[^\n]*:\d+\t.*Error", stdout);
-        (EngineLogType type, string text) = Assert.Single(f.Log.Entries);
-        Assert.Equal(EngineLogType.Error, type);
+        (LogType type, string text) = Assert.Single(f.Log.Entries);
+        Assert.Equal(LogType.Error, type);
         Assert.Equal("10:30:15.1234: [Res]: " + stdout, text);
         Assert.Equal(["bad"], raised);
     }
@@ -115,11 +117,11 @@ public sealed partial class VORNLogTests
         var seen = new List<(string, VORNLogLevel)>();
         VORNLog.AddLogCallback((c, _, l) => seen.Add((c, l)));
 
-        f.Log.Write("e", EngineLogType.Error);
-        f.Log.Write("x", EngineLogType.Exception);
-        f.Log.Write("w", EngineLogType.Warning);
-        f.Log.Write("a", EngineLogType.Assert);
-        f.Log.Write("l", EngineLogType.Log);
+        f.Log.Write("e", LogType.Error);
+        f.Log.Write("x", LogType.Exception);
+        f.Log.Write("w", LogType.Warning);
+        f.Log.Write("a", LogType.Assert);
+        f.Log.Write("l", LogType.Log);
 
         Assert.Equal([("e", "stack traceback:\nat Somewhere()"), ("x", "stack traceback:\nat Somewhere()")], reported);
         Assert.Equal(
@@ -134,9 +136,9 @@ public sealed partial class VORNLogTests
         var reported = new List<string>();
         f.Context.ErrorReporter = (t, _) => reported.Add(t);
 
-        f.Log.Write("before", EngineLogType.Error);
+        f.Log.Write("before", LogType.Error);
         VORNLog.RemoveLogCallback((_, _, _) => { });
-        f.Log.Write("after", EngineLogType.Error);
+        f.Log.Write("after", LogType.Error);
 
         Assert.Equal(["after"], reported);
         Assert.Same(VORNLog.GetEngineLogCallback(), VORNLog.GetEngineLogCallback());
@@ -173,7 +175,7 @@ public sealed partial class VORNLogTests
         VORNLog.IsLogFile = true;
 
         VORNLog.Warning("Core", "x {0}", 1);
-        f.Log.Write("assert text", EngineLogType.Assert);
+        f.Log.Write("assert text", LogType.Assert);
 
         long day = new DateTimeOffset(2026, 12, 27, 0, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
         string file = Path.Combine(f.DataFolder, "Logs", $"game_{day}.log");
@@ -303,8 +305,8 @@ public sealed partial class VORNLogTests
         string b = new('b', 5000);
 
         Parallel.Invoke(
-            () => { for (int i = 0; i < 50; i++) { f.Log.Write(a, EngineLogType.Error); } },
-            () => { for (int i = 0; i < 50; i++) { f.Log.Write(b, EngineLogType.Error); } });
+            () => { for (int i = 0; i < 50; i++) { f.Log.Write(a, LogType.Error); } },
+            () => { for (int i = 0; i < 50; i++) { f.Log.Write(b, LogType.Error); } });
 
         string content = ReadShared(Directory.GetFiles(VORNDef.LogPath).Single());
         string[] entries = EntryStart().Split(content).Where(s => s.Length > 0).ToArray();

@@ -1,9 +1,11 @@
+using Vorn.Engine.Platform;
+
 namespace Vorn.Core.Host;
 
 /// <summary>A plain, settable <see cref="IAppInfo"/>; the process default and the test stand-in.</summary>
 public sealed class AppInfo : IAppInfo
 {
-    public DefPlatform Platform { get; set; } = DefPlatform.Android;
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.Android;
 
     public string PersistentDataPath { get; set; } =
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "vorn");

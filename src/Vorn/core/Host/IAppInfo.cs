@@ -1,10 +1,12 @@
+using Vorn.Engine.Platform;
+
 namespace Vorn.Core.Host;
 
 /// <summary>What the core services read of the application: platform, folders and identity.</summary>
 /// <remarks>Thread: any (values are fixed for the process).</remarks>
 public interface IAppInfo
 {
-    DefPlatform Platform { get; }
+    RuntimePlatform Platform { get; }
 
     /// <summary>The data folder, without a trailing slash.</summary>
     string PersistentDataPath { get; }

@@ -1,3 +1,5 @@
+using EngineLogCallback = Vorn.Engine.Logging.LogCallback;
+
 namespace Vorn.Core.Host;
 
 /// <summary>The engine's log stream as the core services use it.</summary>
@@ -10,7 +12,7 @@ public interface IEngineLog
 
     void LogError(string text);
 
-    void AddThreadedHandler(EngineLogHandler handler);
+    void AddThreadedHandler(EngineLogCallback handler);
 
-    void RemoveThreadedHandler(EngineLogHandler handler);
+    void RemoveThreadedHandler(EngineLogCallback handler);
 }

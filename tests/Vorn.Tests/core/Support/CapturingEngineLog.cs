@@ -1,14 +1,16 @@
 using Vorn.Core.Host;
+using Vorn.Engine.Logging;
+using EngineLogCallback = Vorn.Engine.Logging.LogCallback;
 
 namespace Vorn.Tests.Core.Support;
 
 /// <summary>An engine log that records every entry and raises its handlers like the engine does.</summary>
 internal sealed class CapturingEngineLog : IEngineLog
 {
-    private readonly EngineLogStream _stream = new(captureStacks: false);
-    private readonly List<(EngineLogType Type, string Text)> _entries = [];
+    private readonly EngineLog _stream = new(TextWriter.Null);
+    private readonly List<(LogType Type, string Text)> _entries = [];
 
-    public (EngineLogType Type, string Text)[] Entries
+    public (LogType Type, string Text)[] Entries
     {
         get
         {
@@ -21,17 +23,17 @@ internal sealed class CapturingEngineLog : IEngineLog
 
     public string StackTrace { get; set; } = "at Somewhere()";
 
-    public void Log(string text) => Write(text, EngineLogType.Log);
+    public void Log(string text) => Write(text, LogType.Log);
 
-    public void LogWarning(string text) => Write(text, EngineLogType.Warning);
+    public void LogWarning(string text) => Write(text, LogType.Warning);
 
-    public void LogError(string text) => Write(text, EngineLogType.Error);
+    public void LogError(string text) => Write(text, LogType.Error);
 
-    public void AddThreadedHandler(EngineLogHandler handler) => _stream.AddThreadedHandler(handler);
+    public void AddThreadedHandler(EngineLogCallback handler) => _stream.MessageReceivedThreaded += handler;
 
-    public void RemoveThreadedHandler(EngineLogHandler handler) => _stream.RemoveThreadedHandler(handler);
+    public void RemoveThreadedHandler(EngineLogCallback handler) => _stream.MessageReceivedThreaded -= handler;
 
-    public void Write(string text, EngineLogType type)
+    public void Write(string text, LogType type)
     {
         lock (_entries)
         {
@@ -39,7 +41,7 @@ internal sealed class CapturingEngineLog : IEngineLog
             Monitor.PulseAll(_entries);
         }
 
-        _stream.Write(text, type, type is EngineLogType.Log or EngineLogType.Assert ? "" : StackTrace);
+        _stream.Write(type, text, type is LogType.Log or LogType.Assert ? "" : StackTrace);
     }
 
     /// <summary>Blocks until an entry matches; a bound against a hung thread, not a timing check.</summary>

@@ -1,5 +1,6 @@
 using Vorn.Core;
 using Vorn.Core.Host;
+using Vorn.Engine.Platform;
 
 namespace Vorn.Tests.Core.Support;
 
@@ -8,7 +9,7 @@ internal sealed class CoreFixture : IDisposable
 {
     private readonly CoreContext.Scope _scope;
 
-    public CoreFixture(DefPlatform platform = DefPlatform.Android, DateTimeOffset? now = null, TimeZoneInfo? zone = null)
+    public CoreFixture(RuntimePlatform platform = RuntimePlatform.Android, DateTimeOffset? now = null, TimeZoneInfo? zone = null)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "vorn-core-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
