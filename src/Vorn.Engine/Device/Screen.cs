@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Mathematics;
 
 namespace Vorn.Engine.Device;
 
@@ -21,7 +22,7 @@ public sealed class Screen
         Width = width;
         Height = height;
         _dpi = dpi;
-        SafeAreaSize = new Vector2(width, height);
+        SafeArea = new Rect(0f, 0f, width, height);
     }
 
     /// <summary>Raised after the size changed, with the new width and height.</summary>
@@ -47,11 +48,8 @@ public sealed class Screen
     /// <summary>Seconds of inactivity before the screen dims, or a <see cref="Device.SleepTimeout"/> value.</summary>
     public int SleepTimeout { get; set; } = Device.SleepTimeout.SystemSetting;
 
-    /// <summary>Bottom-left corner of the area not covered by notches and rounded corners, in pixels.</summary>
-    public Vector2 SafeAreaPosition { get; private set; }
-
-    /// <summary>Size of the safe area in pixels.</summary>
-    public Vector2 SafeAreaSize { get; private set; }
+    /// <summary>The area not covered by notches and rounded corners, in pixels from the bottom-left corner.</summary>
+    public Rect SafeArea { get; private set; }
 
     /// <summary>Reports a new size; a safe area that covered the whole screen keeps covering it.</summary>
     public void SetSize(int width, int height)
@@ -62,10 +60,7 @@ public sealed class Screen
         Width = width;
         Height = height;
         if (_safeAreaIsFull)
-        {
-            SafeAreaPosition = Vector2.Zero;
-            SafeAreaSize = new Vector2(width, height);
-        }
+            SafeArea = new Rect(0f, 0f, width, height);
         Resized?.Invoke(width, height);
     }
 
@@ -73,13 +68,12 @@ public sealed class Screen
     public void SetDpi(float dpi) => _dpi = dpi;
 
     /// <summary>Reports the safe area, clamped to the screen.</summary>
-    public void SetSafeArea(Vector2 position, Vector2 size)
+    public void SetSafeArea(Rect area)
     {
         var screen = new Vector2(Width, Height);
-        var min = Vector2.Clamp(position, Vector2.Zero, screen);
-        var max = Vector2.Clamp(position + size, min, screen);
-        SafeAreaPosition = min;
-        SafeAreaSize = max - min;
+        var min = Vector2.Clamp(area.Min, Vector2.Zero, screen);
+        var max = Vector2.Clamp(area.Max, min, screen);
+        SafeArea = new Rect(min, max - min);
         _safeAreaIsFull = min == Vector2.Zero && max == screen;
     }
 

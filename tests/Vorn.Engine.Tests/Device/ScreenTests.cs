@@ -1,5 +1,5 @@
-using System.Numerics;
 using Vorn.Engine.Device;
+using Vorn.Engine.Mathematics;
 
 namespace Vorn.Engine.Tests.Device;
 
@@ -18,7 +18,7 @@ public class ScreenTests
 
         Assert.Equal([(1080, 1920)], sizes);
         Assert.Equal((1080, 1920), (screen.Width, screen.Height));
-        Assert.Equal(new Vector2(1080, 1920), screen.SafeAreaSize);
+        Assert.Equal(new Rect(0, 0, 1080, 1920), screen.SafeArea);
     }
 
     [Fact]
@@ -26,12 +26,11 @@ public class ScreenTests
     {
         var screen = new Screen(1000, 500);
 
-        screen.SetSafeArea(new Vector2(-10, 20), new Vector2(2000, 400));
-        Assert.Equal(new Vector2(0, 20), screen.SafeAreaPosition);
-        Assert.Equal(new Vector2(1000, 400), screen.SafeAreaSize);
+        screen.SetSafeArea(new Rect(-10, 20, 2000, 400));
+        Assert.Equal(new Rect(0, 20, 1000, 400), screen.SafeArea);
 
         screen.SetSize(1200, 600);
-        Assert.Equal(new Vector2(1000, 400), screen.SafeAreaSize);
+        Assert.Equal(new Rect(0, 20, 1000, 400), screen.SafeArea);
     }
 
     [Fact]

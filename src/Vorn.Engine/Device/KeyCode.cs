@@ -1,4 +1,4 @@
-namespace Vorn.Engine.Input;
+namespace Vorn.Engine.Device;
 
 /// <summary>Keyboard keys. Printable keys carry their ASCII code (letters as capitals).</summary>
 public enum KeyCode

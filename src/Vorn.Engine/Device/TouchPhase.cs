@@ -1,4 +1,4 @@
-namespace Vorn.Engine.Input;
+namespace Vorn.Engine.Device;
 
 /// <summary>Where a touch is in its life; the numbers are what the scripts see.</summary>
 public enum TouchPhase

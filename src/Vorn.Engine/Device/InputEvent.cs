@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorn.Engine.Input;
+namespace Vorn.Engine.Device;
 
 /// <summary>One injected change, queued until the next frame's input step.</summary>
 internal readonly record struct InputEvent(

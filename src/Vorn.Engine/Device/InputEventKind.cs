@@ -1,4 +1,4 @@
-namespace Vorn.Engine.Input;
+namespace Vorn.Engine.Device;
 
 internal enum InputEventKind : byte
 {

@@ -1,4 +1,4 @@
-namespace Vorn.Engine.Input;
+namespace Vorn.Engine.Device;
 
 /// <summary>Whether the input method composes text.</summary>
 public enum ImeCompositionMode

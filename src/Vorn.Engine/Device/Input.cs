@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Vorn.Engine.Input;
+namespace Vorn.Engine.Device;
 
 /// <summary>
 /// Keyboard, mouse, touch and motion input as seen by one frame, fed by injected events.
@@ -286,58 +286,41 @@ public sealed class Input
 
     private void ApplyKey(in InputEvent e)
     {
-        int slot = e.Code;
         bool down = e.Kind == InputEventKind.KeyDown;
-        if (_keyDeferred[slot] || _keyDown[slot] || _keyUp[slot])
-        {
-            if (_keyHeld[slot] != down || _keyDeferred[slot])
-            {
-                _keyDeferred[slot] = true;
-                _deferred.Add(e);
-            }
-            return;
-        }
-        if (_keyHeld[slot] == down)
-            return;
-        _keyHeld[slot] = down;
-        if (down)
-        {
-            _keyDown[slot] = true;
-            _anyKeyDown = true;
-            _keysHeldCount++;
-        }
-        else
-        {
-            _keyUp[slot] = true;
-            _keysHeldCount--;
-        }
+        if (ApplyPress(e, down, _keyHeld, _keyDown, _keyUp, _keyDeferred))
+            _keysHeldCount += down ? 1 : -1;
     }
 
-    private void ApplyButton(in InputEvent e)
+    private void ApplyButton(in InputEvent e) =>
+        ApplyPress(e, e.Kind == InputEventKind.MouseDown, _buttonHeld, _buttonDown, _buttonUp, _buttonDeferred);
+
+    /// <summary>Applies a press or release, or defers it when its key already changed this frame.</summary>
+    /// <returns>Whether the held state changed.</returns>
+    private bool ApplyPress(in InputEvent e, bool down, bool[] held, bool[] pressed, bool[] released, bool[] deferred)
     {
         int slot = e.Code;
-        bool down = e.Kind == InputEventKind.MouseDown;
-        if (_buttonDeferred[slot] || _buttonDown[slot] || _buttonUp[slot])
+        if (deferred[slot] || pressed[slot] || released[slot])
         {
-            if (_buttonHeld[slot] != down || _buttonDeferred[slot])
+            if (held[slot] != down || deferred[slot])
             {
-                _buttonDeferred[slot] = true;
+                deferred[slot] = true;
                 _deferred.Add(e);
             }
-            return;
+            return false;
         }
-        if (_buttonHeld[slot] == down)
-            return;
-        _buttonHeld[slot] = down;
+        if (held[slot] == down)
+            return false;
+        held[slot] = down;
         if (down)
         {
-            _buttonDown[slot] = true;
+            pressed[slot] = true;
             _anyKeyDown = true;
         }
         else
         {
-            _buttonUp[slot] = true;
+            released[slot] = true;
         }
+        return true;
     }
 
     private void ApplyTouch(in InputEvent e)

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Vorn.Engine.Input;
-using InputState = Vorn.Engine.Input.Input;
+using Vorn.Engine.Device;
+using InputState = Vorn.Engine.Device.Input;
 
-namespace Vorn.Engine.Tests.Input;
+namespace Vorn.Engine.Tests.Device;
 
 public class InputTests
 {
