@@ -64,6 +64,9 @@ public sealed class ValueHelperTests
         Assert.Equal(new Vector3(0, 5, 10), Vector3X.Lerp(Vector3.Zero, new Vector3(10), [-1f, 0.5f, 1f]));
         Assert.Equal(new Vector3(20, 5, 0), Vector3X.LerpUnclamped(Vector3.Zero, new Vector3(10), [2f, 0.5f, 0f]));
         Assert.Throws<IndexOutOfRangeException>(() => Vector3X.Lerp(Vector3.Zero, Vector3.One, [1f]));
+        Assert.Equal(
+            new Vorn.Engine.Mathematics.Color(0.5f, 1f, 0f, 0.25f),
+            ColorX.Lerp(new(0, 0, 0, 0), new(1, 1, 1, 1), [0.5f, 3f, -1f, 0.25f]));
     }
 
     [Fact]
