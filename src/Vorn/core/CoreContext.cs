@@ -90,7 +90,7 @@ public sealed class CoreContext
     public Func<string, byte[]?> LoadTextAssetBytes { get; set; } = static _ => null;
 
     /// <summary>The engine's current frame number.</summary>
-    public Func<int> FrameCount { get; set; } = static () => 0;
+    public Func<int> FrameCount { get; set; } = static () => Vorn.Engine.Engine.Current?.Time.FrameCount ?? 0;
 
     /// <summary>The application's surrogate-safe substring switch; off until the scripts set it.</summary>
     public bool UseSafeSubstring { get; set; }

@@ -42,6 +42,19 @@ internal sealed class FreezeWatchdog
         }
     }
 
+    internal int LastFuncFrame
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _lastFuncFrame;
+            }
+        }
+    }
+
+    internal Thread? CheckThread => _checkThread;
+
     internal string[] Records
     {
         get

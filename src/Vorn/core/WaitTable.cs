@@ -9,7 +9,8 @@ internal sealed class WaitTable
 {
     private readonly Dictionary<string, Entry> _coroutines = new(StringComparer.Ordinal);
 
-    public VORNScheduler? Scheduler { get; set; }
+    /// <summary>The scheduler's routines; any <see cref="IRoutineHost"/> serves.</summary>
+    public IRoutineHost? Host { get; set; }
 
     public bool IsPending(string? name) => !string.IsNullOrEmpty(name) && _coroutines.ContainsKey(name);
 
@@ -27,13 +28,13 @@ internal sealed class WaitTable
 
     public void StopWait(string? name)
     {
-        VORNScheduler? scheduler = Live();
-        if (scheduler == null || string.IsNullOrEmpty(name) || !_coroutines.Remove(name, out Entry entry))
+        IRoutineHost? host = Live();
+        if (host == null || string.IsNullOrEmpty(name) || !_coroutines.Remove(name, out Entry entry))
         {
             return;
         }
 
-        scheduler.Host.StopRoutine(entry.Routine);
+        host.StopRoutine(entry.Routine);
         entry.Function?.Release();
     }
 
@@ -48,21 +49,20 @@ internal sealed class WaitTable
         }
     };
 
-    private VORNScheduler? Live()
+    private IRoutineHost? Live()
     {
-        VORNScheduler? s = Scheduler;
-        return s != null && s.Host.IsAlive ? s : null;
+        IRoutineHost? h = Host;
+        return h != null && h.IsAlive ? h : null;
     }
 
     private void Start(string? name, IScriptFunction? function, Func<IRoutineHost, IEnumerator> make)
     {
-        VORNScheduler? scheduler = Live();
-        if (scheduler == null)
+        IRoutineHost? host = Live();
+        if (host == null)
         {
             return;
         }
 
-        IRoutineHost host = scheduler.Host;
         bool named = !string.IsNullOrEmpty(name);
         if (named && _coroutines.Remove(name!, out Entry old))
         {

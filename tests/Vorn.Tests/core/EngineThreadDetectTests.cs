@@ -128,9 +128,7 @@ public sealed class EngineThreadDetectTests
         Assert.Equal(["Thread Detect Start", "Thread Detect Stop"], f.Log.Entries.Select(e => e.Text));
     }
 
-    private static Thread ThreadOf(CoreFixture f) =>
-        (Thread)typeof(FreezeWatchdog).GetField("_checkThread", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .GetValue(f.Context.Watchdog)!;
+    private static Thread ThreadOf(CoreFixture f) => f.Context.Watchdog.CheckThread!;
 
     /// <summary>Replaces the watchdog's sleep so that the test lets each check through by hand.</summary>
     private sealed class CheckGate : IDisposable
