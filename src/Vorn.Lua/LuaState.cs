@@ -67,6 +67,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
         OpenRuntime();
         OpenPackageSettings();
+        OpenFiles();
         OpenModules();
         OpenBaseScript();
         lua_settop(_l, 0);
@@ -405,14 +406,15 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal int ToStringRef => _tostringRef;
 
-    private static bool Load(IntPtr l, byte[] code, string chunkName)
+    private static bool Load(IntPtr l, byte[] code, string chunkName, bool textOnly = false)
     {
         byte[] name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        byte* mode = stackalloc byte[] { (byte)'t', 0 };
         fixed (byte* pCode = code)
         fixed (byte* pName = name)
         {
             byte empty = 0;
-            return luaL_loadbufferx(l, pCode == null ? &empty : pCode, (nuint)code.Length, pName, null) == Ok;
+            return luaL_loadbufferx(l, pCode == null ? &empty : pCode, (nuint)code.Length, pName, textOnly ? mode : null) == Ok;
         }
     }
 
