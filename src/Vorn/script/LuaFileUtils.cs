@@ -1,3 +1,4 @@
+using Vorn.Core;
 using Vorn.Engine.Package;
 
 namespace Vorn.Script;
@@ -17,18 +18,14 @@ public sealed class LuaFileUtils
 
     private readonly string _dataResRoot;
     private readonly halvo? _package;
-    private readonly Action<string, string> _logError;
 
     /// <param name="dataResRoot">The data folder's resource root (the data folder, then "Bundles/Android/").</param>
     /// <param name="package">The installed package, or none.</param>
-    /// <param name="logError">Error lines: tag and text.</param>
-    public LuaFileUtils(string dataResRoot, halvo? package, Action<string, string> logError)
+    public LuaFileUtils(string dataResRoot, halvo? package)
     {
         ArgumentNullException.ThrowIfNull(dataResRoot);
-        ArgumentNullException.ThrowIfNull(logError);
         _dataResRoot = Path.GetFullPath(dataResRoot);
         _package = package;
-        _logError = logError;
     }
 
     public string DataResRoot => _dataResRoot;
@@ -71,7 +68,7 @@ public sealed class LuaFileUtils
 
         if (!name.EndsWith(TestSuffix, StringComparison.Ordinal))
         {
-            _logError(Tag, "Can't find lua file [" + name + "].");
+            VORNLog.Error(Tag, "Can't find lua file [{0}].", name);
         }
 
         return null;

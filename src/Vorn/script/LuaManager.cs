@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
+using Vorn.Core;
 using Vorn.Engine;
-using GameEngine = Vorn.Engine.Engine;
 using Vorn.Engine.Scene;
 using Vorn.Lua;
 
@@ -12,9 +12,9 @@ namespace Vorn.Script;
 /// name. Every call tolerates a missing state or global.
 /// </summary>
 /// <remarks>
-/// Thread: main only, except <see cref="ReportLogEntry"/>. The single host belongs to its engine:
-/// <see cref="Instance"/> is the host of <see cref="GameEngine.Current"/>, so engines side by side (parallel
-/// tests) each have their own.
+/// Thread: main only, except <see cref="ReportLogEntry"/>. The single host belongs to the core context it
+/// was created in: <see cref="Instance"/> is the host of <see cref="CoreContext.Current"/>, so contexts side
+/// by side (parallel tests) each have their own. While it lives it is the context's error reporter.
 /// </remarks>
 public sealed class LuaManager : Behaviour
 {
@@ -23,7 +23,7 @@ public sealed class LuaManager : Behaviour
 
     private const string Banner = "=============================== LUA STATUS ===============================";
 
-    private static readonly ConditionalWeakTable<GameEngine, LuaManager> s_instances = new();
+    private static readonly ConditionalWeakTable<CoreContext, LuaManager> s_instances = new();
 
     private readonly List<Action<LuaState>> _binders = [];
     private LuaState? _luaState;
@@ -32,10 +32,10 @@ public sealed class LuaManager : Behaviour
     private LuaFileUtils? _files;
     private Action<string>? _runtimeLog;
     private LuaErrorReporter? _reporter;
+    private CoreContext? _context;
 
     /// <summary>The host of the current engine, or none (before the first scene, after quitting).</summary>
-    public static LuaManager? Instance =>
-        GameEngine.Current is { } engine && s_instances.TryGetValue(engine, out LuaManager? host) ? host : null;
+    public static LuaManager? Instance => s_instances.TryGetValue(CoreContext.Current, out LuaManager? host) ? host : null;
 
     /// <summary>
     /// Registration steps run in order on every new state before the search paths are added: the class
@@ -49,14 +49,14 @@ public sealed class LuaManager : Behaviour
     /// <summary>Where scripts are read from; by default the data folder's resource root and no package.</summary>
     public LuaFileUtils Files
     {
-        get => _files ??= new LuaFileUtils(DefaultDataResRoot(), null, LogError);
+        get => _files ??= new LuaFileUtils(VORNDef.DataResPathNoFileProtocol, null);
         set => _files = value;
     }
 
     /// <summary>The runtime's logger (script print, missing globals); the engine log at information level by default.</summary>
     public Action<string> RuntimeLog
     {
-        get => _runtimeLog ??= text => Engine.LogStream.Log(text);
+        get => _runtimeLog ??= static text => CoreContext.Current.EngineLog.Log(text);
         set => _runtimeLog = value;
     }
 
@@ -104,9 +104,10 @@ public sealed class LuaManager : Behaviour
     /// <summary>Writes the runtime's status between two banner lines.</summary>
     public void Run()
     {
-        Engine.LogStream.Log(Banner);
-        Engine.LogStream.Log(Files.Package?.DllAUGetLuaStatus() ?? "no package");
-        Engine.LogStream.Log(Banner);
+        var log = CoreContext.Current.EngineLog;
+        log.Log(Banner);
+        log.Log(Files.Package?.DllAUGetLuaStatus() ?? "no package");
+        log.Log(Banner);
     }
 
     public void DoFile(string name) => GetLuaState()?.DoFile(name);
@@ -126,7 +127,7 @@ public sealed class LuaManager : Behaviour
         }
         catch (Exception e)
         {
-            LogError(nameof(LuaManager), "LoadScript " + name + " failed: " + e.Message);
+            VORNLog.Error(nameof(LuaManager), "LoadScript {0} failed: {1}", name, e.Message);
         }
     }
 
@@ -145,7 +146,7 @@ public sealed class LuaManager : Behaviour
         }
         catch (Exception e)
         {
-            LogError(nameof(LuaManager), "SafeDoString failed: " + e.Message);
+            VORNLog.Error(nameof(LuaManager), "SafeDoString failed: {0}", e.Message);
         }
     }
 
@@ -269,7 +270,12 @@ public sealed class LuaManager : Behaviour
         Forget();
     }
 
-    protected override void Awake() => s_instances.AddOrUpdate(Engine, this);
+    protected override void Awake()
+    {
+        _context = CoreContext.Current;
+        s_instances.AddOrUpdate(_context, this);
+        _context.ErrorReporter = ReportLogEntry;
+    }
 
     protected override void Update() => _reporter?.DeliverQueued();
 
@@ -304,8 +310,8 @@ public sealed class LuaManager : Behaviour
         }
         catch (Exception e)
         {
-            LogError(nameof(LuaManager), "binding the script surface failed: " + e);
-            Reporter.ReportRuntimeError(e.Message, "stack traceback:\n" + e.StackTrace);
+            // the error line reaches the scripts' handler through the log hook; the start stops here
+            VORNLog.LogException(nameof(LuaManager), e);
             return false;
         }
     }
@@ -388,21 +394,21 @@ public sealed class LuaManager : Behaviour
 
     private void Forget()
     {
-        if (EngineOrNullHost() is { } engine && s_instances.TryGetValue(engine, out LuaManager? host) && ReferenceEquals(host, this))
+        CoreContext? context = _context;
+        if (context is null)
         {
-            s_instances.Remove(engine);
+            return;
         }
-    }
 
-    private GameEngine? EngineOrNullHost()
-    {
-        try
+        if (s_instances.TryGetValue(context, out LuaManager? host) && ReferenceEquals(host, this))
         {
-            return Engine;
+            s_instances.Remove(context);
         }
-        catch (InvalidOperationException)
+
+        Action<string, string> mine = ReportLogEntry;
+        if (Equals(context.ErrorReporter, mine))
         {
-            return null;
+            context.ErrorReporter = null;
         }
     }
 
@@ -420,8 +426,4 @@ public sealed class LuaManager : Behaviour
         }
     }
 
-    private void LogError(string tag, string text) => Engine.LogStream.LogError("[" + tag + "]: " + text);
-
-    private string DefaultDataResRoot() =>
-        Path.Combine(Engine.Application.PersistentDataPath, "Bundles", LuaConst.osDir) + "/";
 }
