@@ -90,9 +90,15 @@ public sealed partial class ResModule
     {
         string? folder = Path.GetDirectoryName(filePath);
         string name = Path.GetFileName(filePath);
-        if (string.IsNullOrEmpty(folder) || name.Length == 0 || !Directory.Exists(folder))
+        if (string.IsNullOrEmpty(folder) || name.Length == 0)
         {
             return false;
+        }
+
+        if (!Directory.Exists(folder))
+        {
+            // a file system that matches case exactly finds no folder of another spelling
+            return IsDirExistsWithDifferentCase(folder);
         }
 
         string? stored = FirstMatch(Directory.EnumerateFiles(folder, name, IgnoreCase));
@@ -117,9 +123,15 @@ public sealed partial class ResModule
         {
             string name = Path.GetFileName(current);
             string? parent = Path.GetDirectoryName(current);
-            if (name is "Lua" or "HotRes" || name.Length == 0 || string.IsNullOrEmpty(parent) || !Directory.Exists(parent))
+            if (name is "Lua" or "HotRes" || name.Length == 0 || string.IsNullOrEmpty(parent))
             {
                 return false;
+            }
+
+            if (!Directory.Exists(parent))
+            {
+                current = parent;
+                continue;
             }
 
             string? stored = FirstMatch(Directory.EnumerateDirectories(parent, name, IgnoreCase));
