@@ -88,6 +88,9 @@ public abstract partial class AbstractLoader
     /// <summary>Whether the loader is an asset-bundle loader; the bundle loader class and its subclasses say so.</summary>
     internal virtual bool IsBundleLoader => false;
 
+    /// <summary>True while the loader has an entry in one of the cache's two waiting maps.</summary>
+    internal bool IsWaiting { get; set; }
+
     /// <summary>The cache that files this loader.</summary>
     private protected LoaderCache Cache => _cache ?? throw new InvalidOperationException(
         GetType().Name + " was not made by AutoNew.");

@@ -112,6 +112,7 @@ internal sealed class LoaderCache
 
     public void AddUnused(AbstractLoader loader)
     {
+        loader.IsWaiting = true;
         if (loader.IsBundleLoader)
         {
             _unusedABLoaders[loader] = _abLruList.AddLast(loader);
@@ -124,6 +125,13 @@ internal sealed class LoaderCache
 
     public void Revive(AbstractLoader loader)
     {
+        // the common request finds a loader in use; it needs no map lookup
+        if (!loader.IsWaiting)
+        {
+            return;
+        }
+
+        loader.IsWaiting = false;
         if (_unusedLoaders.Remove(loader, out var node))
         {
             RemoveNode(_lruList, node);
@@ -199,6 +207,16 @@ internal sealed class LoaderCache
             _loadersPool[i].Clear();
         }
 
+        foreach (var loader in _unusedLoaders.Keys)
+        {
+            loader.IsWaiting = false;
+        }
+
+        foreach (var loader in _unusedABLoaders.Keys)
+        {
+            loader.IsWaiting = false;
+        }
+
         _unusedLoaders.Clear();
         _lruList.Clear();
         _unusedABLoaders.Clear();
@@ -254,6 +272,7 @@ internal sealed class LoaderCache
         for (int i = _cacheLoaderToRemoveFromUnused.Count - 1; i >= 0; i--)
         {
             AbstractLoader loader = _cacheLoaderToRemoveFromUnused[i];
+            loader.IsWaiting = false;
             if (loader.IsBundleLoader)
             {
                 _unusedABLoaders.Remove(loader);
