@@ -1,3 +1,5 @@
+using Vorn.Core;
+
 namespace Vorn.Resources;
 
 /// <summary>
@@ -397,5 +399,5 @@ public abstract partial class AbstractLoader
         }
     }
 
-    private void Crumb(int step) => Context.Breadcrumb?.Invoke(BreadcrumbKind.AssetLoaderOnFinish, step, Url);
+    private void Crumb(int step) => Context.Breadcrumb?.Invoke(ThreadDetectRecordFuncType.AssetLoaderOnFinish, step, Url);
 }

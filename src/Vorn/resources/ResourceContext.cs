@@ -1,3 +1,4 @@
+using Vorn.Core;
 using Vorn.Engine.Device;
 using Vorn.Engine.Package;
 
@@ -18,6 +19,7 @@ public sealed class ResourceContext
     private static readonly AsyncLocal<ResourceContext?> s_current = new();
     private static ResourceContext? s_process;
 
+    /// <remarks>Services left null are the application core's: its paths, configuration and logger.</remarks>
     public ResourceContext(
         IResourcePaths? paths = null,
         IResourceConfig? config = null,
@@ -26,9 +28,9 @@ public sealed class ResourceContext
         Func<int>? systemMemoryMegabytes = null,
         halvo? package = null)
     {
-        Paths = paths ?? ResourcePaths.ForAndroid(Path.Combine(Path.GetTempPath(), "vorn-data"), string.Empty);
-        Config = config ?? new ResourceConfig();
-        Log = log ?? StandardErrorLog.Instance;
+        Paths = paths ?? new CoreResourcePaths();
+        Config = config ?? new CoreResourceConfig();
+        Log = log ?? CoreResourceLog.Instance;
         Clock = clock ?? new EngineResourceClock();
         SystemMemoryMegabytes = systemMemoryMegabytes ?? ReadSystemMemory;
         Package = package;
@@ -68,8 +70,8 @@ public sealed class ResourceContext
     /// <summary>The package helper; none while no package is installed.</summary>
     public halvo? Package { get; set; }
 
-    /// <summary>The freeze watchdog's breadcrumb sink (kind, step, url); none while nobody watches.</summary>
-    public Action<BreadcrumbKind, int, string>? Breadcrumb { get; set; }
+    /// <summary>The freeze watchdog's breadcrumb sink (kind, step, url); the core's watchdog by default.</summary>
+    public Action<ThreadDetectRecordFuncType, int, string>? Breadcrumb { get; set; } = EngineThreadDetect.SetLastFuncName;
 
     /// <summary>Asks the engine to unload assets that nothing references any more.</summary>
     public Action? UnloadUnusedAssets { get; set; }

@@ -299,6 +299,20 @@ public class AbstractLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Finishing_leaves_a_breadcrumb_per_step_taken()
+    {
+        var loader = Loaders.Async("Tex/b");
+        loader.Finish("r");
+        var again = Loaders.Sync("Tex/c");
+        Loaders.Cached("Tex/c");
+        _fx.Breadcrumbs.Clear();
+        again.Finish(null);
+
+        Assert.Equal([1, 2, 3, 4, 5, 9, 10], _fx.Breadcrumbs.Select(b => int.Parse(b.Split("==")[2])));
+        Assert.All(_fx.Breadcrumbs, b => Assert.StartsWith("AssetLoaderOnFinish==Tex/c==", b));
+    }
+
+    [Fact]
     public void Contexts_keep_their_loaders_apart()
     {
         var mine = Loaders.Cached("Tex/shared");

@@ -19,6 +19,7 @@ internal sealed class ResourceFixture : IDisposable
         MemoryMegabytes = systemMemoryMegabytes;
         Paths = ResourcePaths.ForAndroid(DataFolder, PackagePath);
         Context = new ResourceContext(Paths, Config, Log, Clock, () => MemoryMegabytes);
+        Context.Breadcrumb = (kind, step, url) => Breadcrumbs.Add($"{kind}=={url}=={step}");
         _scope = Context.Enter();
     }
 
@@ -40,6 +41,8 @@ internal sealed class ResourceFixture : IDisposable
     public int MemoryMegabytes { get; set; }
 
     public ResourceContext Context { get; }
+
+    public List<string> Breadcrumbs { get; } = new();
 
     public string BundleFolder => Paths.DataResPathNoFileProtocol;
 
