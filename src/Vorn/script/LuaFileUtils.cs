@@ -1,5 +1,6 @@
 using Vorn.Core;
 using Vorn.Engine.Package;
+using Vorn.Resources;
 
 namespace Vorn.Script;
 
@@ -9,35 +10,18 @@ namespace Vorn.Script;
 /// to the script tree: rooted names and "." or ".." segments find nothing.
 /// </summary>
 /// <remarks>Thread: main only (called from inside calls into the Lua state).</remarks>
-public sealed class LuaFileUtils
+public static class LuaFileUtils
 {
     public const string Tag = "LuaFileUtils";
 
     private const string TestSuffix = "_test";
-    private const string LuaExt = ".lua";
-
-    private readonly string _dataResRoot;
-    private readonly halvo? _package;
-
-    /// <param name="dataResRoot">The data folder's resource root (the data folder, then "Bundles/Android/").</param>
-    /// <param name="package">The installed package, or none.</param>
-    public LuaFileUtils(string dataResRoot, halvo? package)
-    {
-        ArgumentNullException.ThrowIfNull(dataResRoot);
-        _dataResRoot = Path.GetFullPath(dataResRoot);
-        _package = package;
-    }
-
-    public string DataResRoot => _dataResRoot;
-
-    public halvo? Package => _package;
 
     /// <summary>The bytes of the script, or null when no pattern finds it (logged unless the name ends in "_test").</summary>
-    public byte[]? ReadFile(IReadOnlyList<string> patterns, string name)
+    public static byte[]? ReadFile(IReadOnlyList<string> patterns, string name)
     {
-        if (name.EndsWith(LuaExt, StringComparison.Ordinal))
+        if (name.EndsWith(VORNDef.LuaExt, StringComparison.Ordinal))
         {
-            name = name[..^LuaExt.Length];
+            name = name[..^VORNDef.LuaExt.Length];
         }
 
         for (int i = 0; i < patterns.Count; i++)
@@ -48,21 +32,15 @@ public sealed class LuaFileUtils
                 continue;
             }
 
-            string dataFile = Path.Combine(_dataResRoot, relative);
-            if (File.Exists(dataFile))
+            ResInfo? info = ResModule.GetResInfo(relative, false, true);
+            if (info?.PathType == PathType.InApp)
             {
-                byte[]? bytes = ReadDataFile(dataFile);
-                if (bytes is not null)
-                {
-                    return bytes;
-                }
+                return ApkUtils.GetFileContent(relative, true);
             }
 
-            if (_package is not null && _package.DllAUIsFileExist(relative, true) != 0)
+            if (info?.PathType == PathType.InData && ReadDataFile(info.Url) is { } bytes)
             {
-                byte[] content = new byte[_package.DllAUGetFileSize(relative, true)];
-                _package.DllAUGetFileContent(relative, content, true);
-                return content;
+                return bytes;
             }
         }
 
@@ -82,7 +60,7 @@ public sealed class LuaFileUtils
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // unreadable: the packaged copy, if any, stands in
+            // exists but unreadable: reported as missing
             return null;
         }
     }

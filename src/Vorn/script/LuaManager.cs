@@ -3,6 +3,7 @@ using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Scene;
 using Vorn.Lua;
+using Vorn.Resources;
 
 namespace Vorn.Script;
 
@@ -29,7 +30,6 @@ public sealed class LuaManager : Behaviour
     private LuaState? _luaState;
     private ScriptLooper? _luaLooper;
     private LuaTable? _profiler;
-    private LuaFileUtils? _files;
     private Action<string>? _runtimeLog;
     private LuaErrorReporter? _reporter;
     private CoreContext? _context;
@@ -45,13 +45,6 @@ public sealed class LuaManager : Behaviour
 
     /// <summary>Drops delegate-cache entries whose delegates are gone; set by the delegate factory.</summary>
     public Action<LuaState>? DelegateMapRefresher { get; set; }
-
-    /// <summary>Where scripts are read from; by default the data folder's resource root and no package.</summary>
-    public LuaFileUtils Files
-    {
-        get => _files ??= new LuaFileUtils(VORNDef.DataResPathNoFileProtocol, null);
-        set => _files = value;
-    }
 
     /// <summary>The runtime's logger (script print, missing globals); the engine log at information level by default.</summary>
     public Action<string> RuntimeLog
@@ -76,8 +69,7 @@ public sealed class LuaManager : Behaviour
             ObjectLiveness = static o => o is not EngineObject e || !e.IsDestroyed,
         };
         _luaState = state;
-        LuaFileUtils files = Files;
-        state.FileReader = files.ReadFile;
+        state.FileReader = LuaFileUtils.ReadFile;
         if (!Bind(state))
         {
             return;
@@ -106,7 +98,7 @@ public sealed class LuaManager : Behaviour
     {
         var log = CoreContext.Current.EngineLog;
         log.Log(Banner);
-        log.Log(Files.Package?.DllAUGetLuaStatus() ?? "no package");
+        log.Log(FileUtils.GetLuaStatus());
         log.Log(Banner);
     }
 

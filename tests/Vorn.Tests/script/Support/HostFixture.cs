@@ -5,6 +5,7 @@ using Vorn.Engine.Scene;
 using Vorn.Engine.Timing;
 using Vorn.Lua;
 using Vorn.Lua.Binding;
+using Vorn.Resources;
 using Vorn.Script;
 using Vorn.Tests.Core.Support;
 using EngineRoot = Vorn.Engine.Engine;
@@ -21,12 +22,15 @@ internal sealed class HostFixture : IDisposable
     public const string Capture = "function __G__TRACKBACK_ERROR__(p, m, t) record(p, m, t) end\n";
 
     private readonly CoreFixture _core = new();
+    private readonly ResourceContext _resources = new();
+    private readonly ResourceContext.Scope _resourceScope;
     private PackageReader? _reader;
 
     public HostFixture()
     {
         // the application's log hook: engine error lines reach the error reporter
         VORNLog.AddLogCallback(static (_, _, _) => { });
+        _resourceScope = _resources.Enter();
         Engine = new EngineRoot(Clock);
         Engine.LogSink = (kind, message) => EngineLog.Add(message);
         HostObject = new GameObject("LuaManager");
@@ -83,7 +87,7 @@ internal sealed class HostFixture : IDisposable
         string path = Path.Combine(_core.DataFolder, "vorn.apk");
         File.WriteAllBytes(path, DeterministicZip.Build(entries));
         _reader = new PackageReader();
-        Host.Files = new LuaFileUtils(DataRoot, new halvo(_reader, path));
+        _resources.Package = new halvo(_reader, path);
     }
 
     /// <summary>Writes "src/main.lua" with the capture line first, then starts the host.</summary>
@@ -106,6 +110,7 @@ internal sealed class HostFixture : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        _resourceScope.Dispose();
         _reader?.Dispose();
         _core.Dispose();
     }
