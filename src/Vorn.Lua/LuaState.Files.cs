@@ -50,23 +50,7 @@ public sealed unsafe partial class LuaState
             return false;
         }
 
-        int top = lua_gettop(l);
-        lua_rawgeti(l, RegistryIndex, _msghRef);
-        if (!Load(l, code, "@" + name, textOnly: true))
-        {
-            ReportErrorValue(l, -1, compile: true);
-            lua_settop(l, top);
-            return false;
-        }
-
-        bool ok = lua_pcall(l, 0, 0, top + 1) == Ok;
-        if (!ok)
-        {
-            ReportErrorValue(l, -1, compile: false);
-        }
-
-        lua_settop(l, top);
-        return ok;
+        return RunChunk(l, code, "@" + name, textOnly: true);
     }
 
     /// <summary>"cannot open {name}: No such file or directory" and the files tried.</summary>

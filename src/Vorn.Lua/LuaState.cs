@@ -189,10 +189,15 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool DoString(string chunk, string chunkName = "chunk")
     {
         ThrowIfUnusable();
-        IntPtr l = _current;
+        return RunChunk(_current, Encoding.UTF8.GetBytes(chunk), chunkName, textOnly: false);
+    }
+
+    /// <summary>Loads and runs a chunk in protected mode, leaving the stack as it was; false after a report.</summary>
+    private bool RunChunk(IntPtr l, byte[] code, string chunkName, bool textOnly)
+    {
         int top = lua_gettop(l);
         lua_rawgeti(l, RegistryIndex, _msghRef);
-        if (!Load(l, Encoding.UTF8.GetBytes(chunk), chunkName))
+        if (!Load(l, code, chunkName, textOnly))
         {
             ReportErrorValue(l, -1, compile: true);
             lua_settop(l, top);

@@ -105,42 +105,10 @@ public sealed class LuaManager : Behaviour
     public void DoFile(string name) => GetLuaState()?.DoFile(name);
 
     /// <summary>Requires a module by name (the name is passed as an argument, never spliced into source).</summary>
-    public void LoadScript(string name)
-    {
-        LuaState? state = GetLuaState();
-        if (state is null)
-        {
-            return;
-        }
-
-        try
-        {
-            state.Require(name);
-        }
-        catch (Exception e)
-        {
-            VORNLog.Error(nameof(LuaManager), "LoadScript {0} failed: {1}", name, e.Message);
-        }
-    }
+    public void LoadScript(string name) => Guarded(nameof(LoadScript), name, static (state, n) => state.Require(n));
 
     /// <summary>Runs a chunk; errors are reported to the scripts and never reach the caller.</summary>
-    public void SafeDoString(string text)
-    {
-        LuaState? state = GetLuaState();
-        if (state is null)
-        {
-            return;
-        }
-
-        try
-        {
-            state.DoString(text);
-        }
-        catch (Exception e)
-        {
-            VORNLog.Error(nameof(LuaManager), "SafeDoString failed: {0}", e.Message);
-        }
-    }
+    public void SafeDoString(string text) => Guarded(nameof(SafeDoString), text, static (state, t) => state.DoString(t));
 
     /// <summary>
     /// Calls a script function (a dotted name reaches into tables): 1 to 5 values as separate arguments,
@@ -286,6 +254,25 @@ public sealed class LuaManager : Behaviour
 
         // never leave a destroyed host behind as the instance
         Forget();
+    }
+
+    /// <summary>Runs a state operation when there is a state; an exception that still escapes is logged once.</summary>
+    private void Guarded(string operation, string text, Action<LuaState, string> run)
+    {
+        LuaState? state = GetLuaState();
+        if (state is null)
+        {
+            return;
+        }
+
+        try
+        {
+            run(state, text);
+        }
+        catch (Exception e)
+        {
+            VORNLog.Error(nameof(LuaManager), "{0} failed: {1}", operation, e.Message);
+        }
     }
 
     private bool Bind(LuaState state)
