@@ -234,6 +234,9 @@ public sealed class LuaManager : Behaviour
     {
         _context = CoreContext.Current;
         s_instances.AddOrUpdate(_context, this);
+
+        // made here, before another thread can report through the context
+        _reporter = new LuaErrorReporter(GetLuaState, IsOnMainThread, LogRuntime);
         _context.ErrorReporter = ReportLogEntry;
     }
 
