@@ -2,6 +2,7 @@ using Vorn.Audio;
 using Vorn.Game;
 using Vorn.Platform;
 using Vorn.Render;
+using Vorn.Script;
 using Vorn.UI;
 
 namespace Vorn.Core;
@@ -12,15 +13,14 @@ namespace Vorn.Core;
 /// </summary>
 /// <remarks>
 /// Thread: main only. The operations of services that live outside the core and are not wired here run
-/// through the settable hooks (<see cref="ScriptHost"/>, <see cref="ResModuleReset"/>, ...); an unset hook
-/// does nothing.
+/// through the settable hooks (<see cref="ResModuleReset"/>, ...); an unset hook does nothing.
 /// </remarks>
 public class AppServices
 {
     /// <summary>Called with each step's name before the step runs.</summary>
     public Action<string>? Trace { get; set; }
 
-    /// <summary>The script host; none runs no scripts.</summary>
+    /// <summary>The script host; the scene's <see cref="LuaManager"/> unless set.</summary>
     public IAppScriptHost? ScriptHost { get; set; }
 
     public Action? ResModuleReset { get; set; }
@@ -88,7 +88,7 @@ public class AppServices
     public virtual void ResetLua()
     {
         Step(nameof(ResetLua));
-        ScriptHost?.Reset();
+        Host().Reset();
     }
 
     public virtual void ResetHttpRequests()
@@ -154,7 +154,7 @@ public class AppServices
     public virtual void RunLua()
     {
         Step(nameof(RunLua));
-        ScriptHost?.Run();
+        Host().Run();
     }
 
     public virtual void LoadSoundEffects()
@@ -202,8 +202,19 @@ public class AppServices
     public virtual void StartScripts()
     {
         Step(nameof(StartScripts));
-        ScriptHost?.StartInit();
+        Host().StartInit();
     }
 
     protected void Step(string name) => Trace?.Invoke(name);
+
+    private IAppScriptHost Host() => ScriptHost ?? new LuaHost(LuaManager.Instance!);
+
+    private sealed class LuaHost(LuaManager host) : IAppScriptHost
+    {
+        public void Reset() => host.Reset();
+
+        public void Run() => host.Run();
+
+        public void StartInit() => host.StartInit();
+    }
 }

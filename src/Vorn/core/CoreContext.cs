@@ -28,6 +28,7 @@ public sealed class CoreContext
     private StartupState? _startup;
     private Vorn.Engine.Device.SystemInfo? _systemInfo;
     private IResourceFiles? _files;
+    private Func<string[], string?>? _translate;
 
     public CoreContext(
         IAppInfo? app = null,
@@ -101,10 +102,16 @@ public sealed class CoreContext
     public Func<string?> DeviceId { get; set; } = static () => Vorn.Platform.VORNSDK.Instance?.GetDeviceID() ?? "";
 
     /// <summary>
-    /// The script host's call of the scripts' translation global "__" with the given arguments (none when the
-    /// host has no script state); the script host sets it while it has one.
+    /// The call of the scripts' translation global "__" with the given arguments; none while there is no
+    /// script host with a state. By default through the script host of this context.
     /// </summary>
-    public Func<string[], string?>? Translate { get; set; }
+    public Func<string[], string?>? Translate
+    {
+        get => _translate ?? (Vorn.Script.LuaManager.Instance is { } host && host.GetLuaState() is not null
+            ? args => host.InvokeFunction<string>("__", args)
+            : null);
+        set => _translate = value;
+    }
 
     /// <summary>The error reporter: text and stack trace of an engine error or exception entry.</summary>
     public Action<string, string>? ErrorReporter { get; set; }

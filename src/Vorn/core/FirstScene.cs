@@ -3,6 +3,7 @@ using Vorn.Engine.Package;
 using Vorn.Engine.Scene;
 using Vorn.Game;
 using Vorn.Platform;
+using Vorn.Script;
 using Vorn.UI;
 
 namespace Vorn.Core;
@@ -54,9 +55,14 @@ public static class FirstScene
 
         Kept("VORNCore").AddComponent<VORNCore>();
         Kept("VORNScheduler").AddComponent<VORNScheduler>();
+        GameObject lua = Kept("LuaManager");
         if (options.AddScriptHost is { } addScriptHost)
         {
-            addScriptHost(Kept("LuaManager"));
+            addScriptHost(lua);
+        }
+        else
+        {
+            lua.AddComponent<LuaManager>();
         }
 
         if (options.AddResourceModule is { } addResources)
