@@ -1,8 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Vorn.Engine.Device;
 using Vorn.Engine.Mathematics;
-using Vorn.Engine.Platform;
 using Vorn.Engine.Raylib;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
@@ -30,10 +28,8 @@ public class HostFrameBenchmark
     {
         _engine = new EngineCore(_clock);
         _host = new HeadlessHost(new HostOptions(), TextWriter.Null);
-        Input input = new();
-        Application application = new(new ApplicationOptions());
-        _target = new EngineFrameTarget(_engine, _host, input, application, _clock);
-        _feed = new EnginePlatformFeed(input, new Screen(), application);
+        _target = new EngineFrameTarget(_engine, _host, _clock);
+        _feed = new EnginePlatformFeed(_engine);
         new GameObject("label").AddComponent<OverlayLine>().Texts = _host.Texts;
         _feed.MouseButton(0, true);
     }

@@ -1,8 +1,6 @@
-using Vorn.Engine.Device;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Raylib;
 using Vorn.Engine.Timing;
-using EngineInput = Vorn.Engine.Device.Input;
 
 namespace Vorn.Client;
 
@@ -40,29 +38,26 @@ internal static class ClientMain
         if (options.PackagePath is null)
             stderr.WriteLine($"Vorn.Client: warning: no package given and none at {ClientOptions.DefaultPackagePath}; running without one");
 
-        Application application = new(options.ToApplicationOptions(cwd, Environment.GetEnvironmentVariable));
-        EngineInput input = new();
-        Screen screen = new();
-        SystemInfo systemInfo = SystemInfo.FromHost();
         HostOptions hostOptions = new(FrameLimit: options.FrameLimit, ScreenshotPath: options.ScreenshotPath);
 
         // A bounded headless run steps time by a fixed amount, so its frames are the same on any machine.
         bool fixedSteps = options.Headless && options.FrameLimit is not null;
         ManualClock? manualClock = fixedSteps ? new ManualClock() : null;
+        using Vorn.Engine.Engine engine = new(manualClock);
+        engine.UsePlatform(options.ToApplicationOptions(cwd, Environment.GetEnvironmentVariable));
+        Application application = engine.Application;
         IFrameClock clock = fixedSteps
             ? new FixedFrameClock(1.0 / HeadlessFramesPerSecond)
             : new RealFrameClock(() => application.TargetFrameRate > 0 ? application.TargetFrameRate : hostOptions.TargetFramesPerSecond);
-
-        using Vorn.Engine.Engine engine = new(manualClock);
         int code;
         try
         {
             using FrameHost host = options.Headless
                 ? new HeadlessHost(hostOptions, stderr)
                 : new RaylibHost(hostOptions, stderr);
-            using EngineFrameTarget target = new(engine, host, input, application, manualClock);
+            using EngineFrameTarget target = new(engine, host, manualClock);
             FirstScene.Build(host.Texts);
-            code = host.Run(target, new EnginePlatformFeed(input, screen, application, systemInfo), clock, cancel);
+            code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();
         }
         catch (WindowUnavailableException e)

@@ -17,6 +17,12 @@ public sealed class EnginePlatformFeed : IPlatformFeed
     private readonly Application? _application;
     private readonly SystemInfo? _systemInfo;
 
+    /// <summary>Feeds the engine's own input, screen, application and system information.</summary>
+    public EnginePlatformFeed(Engine engine)
+        : this(engine.Input, engine.Screen, engine.Application, engine.SystemInfo)
+    {
+    }
+
     public EnginePlatformFeed(EngineInput input, Screen screen, Application? application, SystemInfo? systemInfo = null)
     {
         ArgumentNullException.ThrowIfNull(input);

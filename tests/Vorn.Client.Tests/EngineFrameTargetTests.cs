@@ -12,11 +12,16 @@ public sealed class EngineFrameTargetTests : IDisposable
 {
     private readonly ManualClock _clock = new();
     private readonly EngineCore _engine;
-    private readonly EngineInput _input = new();
-    private readonly Application _application = new(new ApplicationOptions { WorkingDirectory = "/tmp" });
+    private readonly EngineInput _input;
+    private readonly Application _application;
     private readonly List<string> _calls = new();
 
-    public EngineFrameTargetTests() => _engine = new EngineCore(_clock);
+    public EngineFrameTargetTests()
+    {
+        _engine = new EngineCore(_clock);
+        _input = _engine.Input;
+        _application = _engine.Application;
+    }
 
     public void Dispose() => _engine.Dispose();
 
@@ -74,10 +79,10 @@ public sealed class EngineFrameTargetTests : IDisposable
     {
         AddProbe();
         using RecordingHost host = new(_calls, frames: 3);
-        using EngineFrameTarget target = new(_engine, host, _input, _application, _clock);
+        using EngineFrameTarget target = new(_engine, host, _clock);
         _input.InjectKey(KeyCode.Space, true);
 
-        host.Run(target, new EnginePlatformFeed(_input, new Screen(), _application), new FixedFrameClock(0.25));
+        host.Run(target, new EnginePlatformFeed(_engine), new FixedFrameClock(0.25));
 
         Assert.Equal(["open", "update:space", "render", "end", "update", "render", "end", "update", "render", "end"], _calls);
         Assert.Equal(3, _engine.Time.FrameCount);
@@ -91,9 +96,9 @@ public sealed class EngineFrameTargetTests : IDisposable
         bool quitting = false;
         _application.Quitting += () => quitting = true;
         using RecordingHost host = new(_calls, frames: 100);
-        using EngineFrameTarget target = new(_engine, host, _input, _application, _clock);
+        using EngineFrameTarget target = new(_engine, host, _clock);
 
-        host.Run(target, new EnginePlatformFeed(_input, new Screen(), _application), new FixedFrameClock(0.1));
+        host.Run(target, new EnginePlatformFeed(_engine), new FixedFrameClock(0.1));
         target.Quit();
 
         Assert.Equal(2, host.FrameCount);
@@ -104,12 +109,12 @@ public sealed class EngineFrameTargetTests : IDisposable
     }
 
     [Fact]
-    public void The_application_pausing_reaches_the_behaviours()
+    public void The_application_pausing_reaches_the_behaviours_once()
     {
         AddProbe();
         using RecordingHost host = new(_calls, frames: 1);
-        using EngineFrameTarget target = new(_engine, host, _input, _application, _clock);
-        EnginePlatformFeed feed = new(_input, new Screen(), _application);
+        using EngineFrameTarget target = new(_engine, host, _clock);
+        EnginePlatformFeed feed = new(_engine);
 
         feed.Pause(true);
         feed.Pause(false);
@@ -118,19 +123,16 @@ public sealed class EngineFrameTargetTests : IDisposable
     }
 
     [Fact]
-    public void A_disposed_target_leaves_the_engine_alone()
+    public void A_disposed_target_no_longer_renders()
     {
         using RecordingHost host = new(_calls, frames: 1);
-        EngineFrameTarget target = new(_engine, host, _input, _application, _clock);
+        EngineFrameTarget target = new(_engine, host, _clock);
         target.Dispose();
         target.Dispose();
-        _input.InjectKey(KeyCode.Space, true);
 
         _engine.RunFrame();
-        _application.RaisePause(true);
 
         Assert.Empty(_calls);
-        Assert.False(_input.GetKeyDown(KeyCode.Space));
         Assert.Throws<ObjectDisposedException>(() => target.RunFrame(0.1));
     }
 }
