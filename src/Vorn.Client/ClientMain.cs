@@ -1,6 +1,8 @@
+using Vorn.Core;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Raylib;
 using Vorn.Engine.Timing;
+using Vorn.Platform;
 
 namespace Vorn.Client;
 
@@ -18,8 +20,10 @@ internal static class ClientMain
         TextWriter stdout,
         TextWriter stderr,
         CancellationToken cancel = default,
-        string? workingDirectory = null)
+        string? workingDirectory = null,
+        Func<string, string?>? getEnvironment = null)
     {
+        getEnvironment ??= Environment.GetEnvironmentVariable;
         string cwd = workingDirectory ?? Environment.CurrentDirectory;
         CommandLineResult parsed = CommandLine.Parse(args, path => File.Exists(Path.GetFullPath(path, cwd)));
         if (parsed.Options is not ClientOptions options)
@@ -44,7 +48,7 @@ internal static class ClientMain
         bool fixedSteps = options.Headless && options.FrameLimit is not null;
         ManualClock? manualClock = fixedSteps ? new ManualClock() : null;
         using Vorn.Engine.Engine engine = new(manualClock);
-        engine.UsePlatform(options.ToApplicationOptions(cwd, Environment.GetEnvironmentVariable));
+        engine.UsePlatform(options.ToApplicationOptions(cwd, getEnvironment));
         Application application = engine.Application;
         IFrameClock clock = fixedSteps
             ? new FixedFrameClock(1.0 / HeadlessFramesPerSecond)
@@ -56,6 +60,10 @@ internal static class ClientMain
                 ? new HeadlessHost(hostOptions, stderr)
                 : new RaylibHost(hostOptions, stderr);
             using EngineFrameTarget target = new(engine, host, manualClock);
+            // the framework's singletons, whose application component starts the game in the first frame
+            using CoreContext.Scope core = Vorn.Core.FirstScene.CreateCoreContext(engine, stdout).Enter();
+            using PlatformContext.Scope platform = Vorn.Core.FirstScene.CreatePlatformContext(engine).Enter();
+            Vorn.Core.FirstScene.Build();
             FirstScene.Build(host.Texts);
             code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();

@@ -29,6 +29,9 @@ internal static class ClientProcess
             start.ArgumentList.Add(arg);
         // Xvfb has no GPU; Mesa's software renderer is always there.
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        // the client's data and cache folders go under the test's folder, not the user's
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(workingDirectory, "xdg-data");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(workingDirectory, "xdg-cache");
         if (display is not null)
             start.Environment["DISPLAY"] = display;
 

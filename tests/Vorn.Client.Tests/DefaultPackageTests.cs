@@ -48,7 +48,7 @@ public sealed class DefaultPackageTests : IDisposable
     {
         StringWriter stderr = new();
 
-        int code = ClientMain.Run(["--headless", "--frames", "2"], TextWriter.Null, stderr, workingDirectory: _root);
+        int code = ClientMain.Run(["--headless", "--frames", "2"], TextWriter.Null, stderr, workingDirectory: _root, getEnvironment: TestFolders.Environment(_root));
 
         Assert.Equal(0, code);
         Assert.Contains("warning: no package given", stderr.ToString(), StringComparison.Ordinal);
