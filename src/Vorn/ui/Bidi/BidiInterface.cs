@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using Vorn.UI.Arabic;
@@ -16,6 +17,7 @@ public sealed class BidiInterface
     private const char RLI = '\u2067';
     private const char PDI = '\u2069';
     private const char ALM = '\u061C';
+    private const int StackLimit = 512;
 
     /// <summary>Where failures go when the caller passes no sink.</summary>
     public static void DefaultErrorLog(string line) => Console.Error.WriteLine(line);
@@ -141,16 +143,42 @@ public sealed class BidiInterface
         {
             return string.Empty;
         }
-        if (!text.Contains('\n', StringComparison.Ordinal))
+        return ShapeAndReorder(text, baseLevel, arabicType);
+    }
+
+    /// <summary>Shapes and reorders each line of <paramref name="text"/> on its own; lines are split at "\n".</summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit]
+    /// <exception cref="ArgumentException">a level other than 0, 1 or 2</exception>
+    private static string ShapeAndReorder(string text, int baseLevel, ArabicType arabicType)
+    {
+        BidiReference.CheckLevel(baseLevel);
+        int n = text.Length;
+        // shaping and the display only ever shorten a line, so the text's length bounds both buffers
+        char[]? rented = n * 2 <= StackLimit ? null : ArrayPool<char>.Shared.Rent(n * 2);
+        Span<char> buffers = rented ?? stackalloc char[StackLimit];
+        Span<char> shaped = buffers[..n];
+        Span<char> output = buffers.Slice(n, n);
+        int length = 0;
+        int start = 0;
+        while (true)
         {
-            return BidiReference.GetSingleLineDisplay(ArabicReshaper.Reshape(text), baseLevel, false, arabicType);
+            int end = text.IndexOf('\n', start);
+            ReadOnlySpan<char> line = text.AsSpan(start, (end < 0 ? n : end) - start);
+            int shapedLength = ArabicReshaper.Reshape(line, shaped);
+            length += BidiReference.SingleLineDisplay(shaped[..shapedLength], baseLevel, arabicType, output[length..]);
+            if (end < 0)
+            {
+                break;
+            }
+            output[length++] = '\n';
+            start = end + 1;
         }
-        string[] lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        string result = output[..length].SequenceEqual(text) ? text : new string(output[..length]);
+        if (rented is not null)
         {
-            lines[i] = BidiReference.GetSingleLineDisplay(ArabicReshaper.Reshape(lines[i]), baseLevel, false, arabicType);
+            ArrayPool<char>.Shared.Return(rented);
         }
-        return string.Join('\n', lines);
+        return result;
     }
 
     private static string BBCodeDisplay(string? inputStr, int baseLevel, ArabicType arabicType)
@@ -191,7 +219,7 @@ public sealed class BidiInterface
         string[] lines = text.Split('\n');
         for (int l = 0; l < lines.Length; l++)
         {
-            lines[l] = BidiReference.GetSingleLineDisplay(ArabicReshaper.Reshape(IsolateTags(lines[l])), baseLevel, false, arabicType);
+            lines[l] = ShapeAndReorder(IsolateTags(lines[l]), baseLevel, arabicType);
         }
         return string.Join('\n', lines);
     }
