@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 
 namespace Vorn.UI.Arabic;
 
@@ -62,8 +63,9 @@ public static partial class ArabicReshaper
         TryForms(letter, out int row) && Has(row, MEDIAL);
 
     /// <summary>True for the diacritics that <see cref="HARAKAT_RE"/> matches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsHaraka(char c) =>
-        c is (>= '\u0610' and <= '\u061A') or (>= '\u064B' and <= '\u065F') or '\u0670'
+        (uint)(c - '\u0610') <= '\u08FF' - '\u0610' && c is (>= '\u0610' and <= '\u061A') or (>= '\u064B' and <= '\u065F') or '\u0670'
             or (>= '\u06D6' and <= '\u06DC') or (>= '\u06DF' and <= '\u06E8') or (>= '\u06EA' and <= '\u06ED')
             or (>= '\u08D4' and <= '\u08FF');
 
@@ -241,16 +243,16 @@ public static partial class ArabicReshaper
     private static void ApplyLigatures(ReadOnlySpan<char> plain, ReadOnlySpan<int> recordOf, Span<char> letters, Span<int> forms)
     {
         ArabicLigature[] enabled = Pattern.Enabled;
-        SearchValues<char> firsts = Pattern.FirstLetters;
+        ulong[] firsts = Pattern.FirstLetters;
         int p = 0;
         while (p < plain.Length)
         {
-            int next = plain[p..].IndexOfAny(firsts);
-            if (next < 0)
+            char c = plain[p];
+            if ((firsts[c >> 6] & (1UL << c)) == 0)
             {
-                return;
+                p++;
+                continue;
             }
-            p += next;
             int matched = -1;
             for (int k = 0; k < enabled.Length; k++)
             {
@@ -307,6 +309,7 @@ public static partial class ArabicReshaper
     }
 
     // offset of the letter's four forms in Tables.Forms, or -1
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int RowOf(char c)
     {
         int[] rowOf = Tables.RowOf;
@@ -372,25 +375,22 @@ public static partial class ArabicReshaper
     private static class Pattern
     {
         public static readonly ArabicLigature[] Enabled;
-        public static readonly SearchValues<char> FirstLetters;
+        // bit per character that begins an enabled ligature
+        public static readonly ulong[] FirstLetters = new ulong[(char.MaxValue + 1) / 64];
 
         static Pattern()
         {
             var enabled = new List<ArabicLigature>();
-            var firsts = new List<char>();
             foreach (ArabicLigature ligature in Tables.Ligatures)
             {
                 if (ligature.Letters.Length > 0 && ArabicConfig.LigaturesConf.GetValueOrDefault(ligature.Name))
                 {
                     enabled.Add(ligature);
-                    if (!firsts.Contains(ligature.Letters[0]))
-                    {
-                        firsts.Add(ligature.Letters[0]);
-                    }
+                    char first = ligature.Letters[0];
+                    FirstLetters[first >> 6] |= 1UL << first;
                 }
             }
             Enabled = enabled.ToArray();
-            FirstLetters = SearchValues.Create(string.Concat(firsts));
         }
     }
 }

@@ -74,6 +74,19 @@ public sealed partial class BidiReference
         return codes;
     }
 
+    // GetBracketType of the ASCII characters, where all the brackets are
+    private static readonly byte[] s_asciiBrackets = AsciiBrackets();
+
+    private static byte[] AsciiBrackets()
+    {
+        var types = new byte[128];
+        for (int c = 0; c < types.Length; c++)
+        {
+            types[c] = GetBracketType((char)c);
+        }
+        return types;
+    }
+
     /// <summary>Bracket type of a character in the label bracket set: ( [ { &lt; open, ) ] } &gt; close.</summary>
     public static byte GetBracketType(char c) => c switch
     {
@@ -152,6 +165,7 @@ public sealed partial class BidiReference
         Span<byte> pairTypes = scratch.LinePairTypes.AsSpan(0, n);
         int[] pairValues = scratch.LinePairValues;
         byte[] table = UnicodeCharMap.Classes;
+        byte[] asciiBrackets = s_asciiBrackets;
         uint classes = 0;
         bool brackets = false;
         for (int i = 0; i < n; i++)
@@ -160,7 +174,7 @@ public sealed partial class BidiReference
             byte t = arabicType == ArabicType.None ? table[c] : UnicodeCharMap.GetType(c, arabicType);
             types[i] = t;
             classes |= 1u << t;
-            byte bracket = GetBracketType(c);
+            byte bracket = c < asciiBrackets.Length ? asciiBrackets[c] : BracketNone;
             pairTypes[i] = bracket;
             if (bracket != BracketNone)
             {
