@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using Vorn.Core;
 using Vorn.UI.Arabic;
 using static Vorn.UI.Bidi.BidiClass;
 
@@ -18,9 +19,15 @@ public sealed class BidiInterface
     private const char PDI = '\u2069';
     private const char ALM = '\u061C';
     private const int StackLimit = 512;
+    private const string ErrorPrefix = "[ERROR]";
 
-    /// <summary>Where failures go when the caller passes no sink.</summary>
-    public static void DefaultErrorLog(string line) => Console.Error.WriteLine(line);
+    /// <summary>Where failures go when the caller passes no sink: the framework's error log.</summary>
+    /// <remarks>The error log puts its own "[ERROR]" in front, so the line's is left out to keep the line whole once.</remarks>
+    public static void DefaultErrorLog(string line)
+    {
+        // the line is the argument, not the format, so braces in the input come through unchanged
+        VORNLog.Error(nameof(BidiInterface), "{0}", line.StartsWith(ErrorPrefix, StringComparison.Ordinal) ? line[ErrorPrefix.Length..] : line);
+    }
 
     /// <summary>1 when the first strong character is right to left, 0 when it is left to right or there is none.</summary>
     public static int GetBaseLevel(string? inputStr)
@@ -318,7 +325,7 @@ public sealed class BidiInterface
 
     private static string Fail(Exception e, string? inputStr, Action<string>? errorLog)
     {
-        string line = string.Format(CultureInfo.InvariantCulture, "[ERROR]{0}:{1}\n{2}\ninputStr=={3}",
+        string line = string.Format(CultureInfo.InvariantCulture, ErrorPrefix + "{0}:{1}\n{2}\ninputStr=={3}",
             e.GetType().Name, e.Message, e.StackTrace, inputStr);
         try
         {
