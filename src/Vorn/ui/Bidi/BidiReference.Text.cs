@@ -193,7 +193,12 @@ public sealed partial class BidiReference
         BidiReference engine = scratch.Engine;
         engine.RunLine(n, (byte)baseLevel, classes, brackets);
         Span<byte> levels = scratch.LineLevels.AsSpan(0, n);
-        ApplyLineRules(types, levels, engine._paragraphEmbeddingLevel, (classes & SeparatorClasses) != 0);
+        byte para = engine._paragraphEmbeddingLevel;
+        if ((classes & SeparatorClasses) != 0)
+        {
+            ResetSeparators(types, levels, para);
+        }
+        ResetTrailingWhitespace(types, levels, para);
         Span<int> order = scratch.Order.AsSpan(0, n);
         ComputeReordering(levels, order);
 
@@ -223,31 +228,6 @@ public sealed partial class BidiReference
             output[length++] = c;
         }
         return length;
-    }
-
-    // The line rules for a single line: separators, the whitespace before them and the trailing whitespace go
-    // back to the paragraph level.
-    private static void ApplyLineRules(ReadOnlySpan<byte> types, Span<byte> levels, byte para, bool separators)
-    {
-        if (separators)
-        {
-            for (int i = 0; i < types.Length; i++)
-            {
-                byte t = types[i];
-                if (t == B || t == S)
-                {
-                    levels[i] = para;
-                    for (int j = i - 1; j >= 0 && IsWhitespaceForLines(types[j]); j--)
-                    {
-                        levels[j] = para;
-                    }
-                }
-            }
-        }
-        for (int j = types.Length - 1; j >= 0 && IsWhitespaceForLines(types[j]); j--)
-        {
-            levels[j] = para;
-        }
     }
 
     private static bool IsDroppedFromDisplay(char c, byte type) =>

@@ -110,28 +110,40 @@ public sealed partial class BidiReference
         ValidateLinebreaks(linebreaks, _textLength);
         byte[] result = (byte[])_resultLevels.Clone();
         byte para = _paragraphEmbeddingLevel;
-        for (int i = 0; i < result.Length; i++)
-        {
-            byte t = _initialTypes[i];
-            if (t == B || t == S)
-            {
-                result[i] = para;
-                for (int j = i - 1; j >= 0 && IsWhitespaceForLines(_initialTypes[j]); j--)
-                {
-                    result[j] = para;
-                }
-            }
-        }
+        ResetSeparators(_initialTypes, result, para);
         int start = 0;
         foreach (int limit in linebreaks)
         {
-            for (int j = limit - 1; j >= start && IsWhitespaceForLines(_initialTypes[j]); j--)
-            {
-                result[j] = para;
-            }
+            ResetTrailingWhitespace(_initialTypes.AsSpan(start, limit - start), result.AsSpan(start, limit - start), para);
             start = limit;
         }
         return result;
+    }
+
+    // Line rules: segment and paragraph separators and the whitespace before them take the paragraph level.
+    private static void ResetSeparators(ReadOnlySpan<byte> types, Span<byte> levels, byte para)
+    {
+        for (int i = 0; i < types.Length; i++)
+        {
+            byte t = types[i];
+            if (t == B || t == S)
+            {
+                levels[i] = para;
+                for (int j = i - 1; j >= 0 && IsWhitespaceForLines(types[j]); j--)
+                {
+                    levels[j] = para;
+                }
+            }
+        }
+    }
+
+    // Line rules: the whitespace at the end of a line takes the paragraph level.
+    private static void ResetTrailingWhitespace(ReadOnlySpan<byte> types, Span<byte> levels, byte para)
+    {
+        for (int j = types.Length - 1; j >= 0 && IsWhitespaceForLines(types[j]); j--)
+        {
+            levels[j] = para;
+        }
     }
 
     /// <summary>Visual order: entry i is the logical index of the character shown at position i.</summary>
