@@ -3,6 +3,7 @@ using Vorn.Engine.Package;
 using Vorn.Engine.Scene;
 using Vorn.Game;
 using Vorn.Platform;
+using Vorn.Resources;
 using Vorn.Script;
 using Vorn.UI;
 
@@ -30,7 +31,14 @@ public static class FirstScene
             context.Package = new halvo(new PackageReader(), Path.GetFullPath(package, engine.Application.WorkingDirectory));
         }
 
+        ConnectResources(context);
         return context;
+    }
+
+    /// <summary>Points the core's hooks into the resource side at the resource side's own operations.</summary>
+    public static void ConnectResources(CoreContext context)
+    {
+        context.Files = ResourceFiles.Instance;
     }
 
     /// <summary>A platform context whose activity and notification manager are the desktop stand-ins.</summary>
