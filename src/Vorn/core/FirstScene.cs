@@ -73,9 +73,14 @@ public static class FirstScene
             lua.AddComponent<LuaManager>();
         }
 
+        GameObject resources = Kept("ResModule");
         if (options.AddResourceModule is { } addResources)
         {
-            addResources(Kept("ResModule"));
+            addResources(resources);
+        }
+        else
+        {
+            resources.AddComponent<ResModule>();
         }
 
         Kept(DesktopActivity.DefaultTarget).AddComponent<VORNSDK>();
@@ -91,7 +96,10 @@ public static class FirstScene
 
         var app = appObject.AddComponent<VORNApp>();
         app.FPSCounter = counter;
-        app.Services = options.Services ?? new AppServices();
+        AppServices services = options.Services ?? new AppServices();
+        services.ResModuleReset ??= ResModule.Reset;
+        services.ResModuleRun ??= ResModule.Run;
+        app.Services = services;
         return app;
     }
 
