@@ -2,5 +2,5 @@ namespace Vorn.Build;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args) => BuildCommand.Run(args, Console.Out, Console.Error);
 }

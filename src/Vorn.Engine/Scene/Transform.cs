@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vorn.Engine.Math;
+using Vorn.Engine.Mathematics;
 
 namespace Vorn.Engine.Scene;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vorn.Engine.Math;
+using Vorn.Engine.Mathematics;
 using Vorn.Engine.Scene;
 
 namespace Vorn.Engine.Tests.Scene;

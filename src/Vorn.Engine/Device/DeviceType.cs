@@ -1,0 +1,9 @@
+namespace Vorn.Engine.Device;
+
+public enum DeviceType
+{
+    Unknown = 0,
+    Handheld = 1,
+    Console = 2,
+    Desktop = 3,
+}
