@@ -20,7 +20,9 @@ public class FrameLoopBenchmark
 
     private EngineHost _engine = null!;
     private ManualClock _clock = null!;
-    private Ticker[] _tickers = null!;
+    // typed as the base so the bare loop makes the same virtual call the engine makes: over a sealed
+    // element type the compiler would drop the call and the type check, and with them a memory access
+    private Behaviour[] _tickers = null!;
     private BareTicker[] _bare = null!;
 
     [GlobalSetup]
@@ -28,7 +30,7 @@ public class FrameLoopBenchmark
     {
         _clock = new ManualClock();
         _engine = new EngineHost(_clock);
-        _tickers = new Ticker[Behaviours];
+        _tickers = new Behaviour[Behaviours];
         for (int i = 0; i < Behaviours; i++)
         {
             Ticker ticker = new GameObject("ticker").AddComponent<Ticker>();
@@ -58,7 +60,7 @@ public class FrameLoopBenchmark
     [Benchmark(Baseline = true)]
     public void BareLoop()
     {
-        Ticker[] items = _tickers;
+        Behaviour[] items = _tickers;
         for (int i = 0; i < items.Length; i++)
         {
             items[i].InvokeUpdate();
