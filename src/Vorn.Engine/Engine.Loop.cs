@@ -169,13 +169,61 @@ public sealed partial class Engine
     private void RunList<TInvoker, TArg>(BehaviourList list, TArg arg)
         where TInvoker : struct, IBehaviourInvoker<TArg>
     {
+        if (list.WalkDepth > 0)
+        {
+            // a handler walks the same list again (pause inside pause): the outer walk owns the list
+            WalkGuarded<TInvoker, TArg>(list.Items, list.Count, arg);
+            return;
+        }
+
         list.Commit();
         Behaviour?[] items = list.Items;
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        list.WalkDepth++;
+        int start = 0;
+        while (start < count)
+        {
+            try
+            {
+                Walk<TInvoker, TArg>(list, items, start, count, arg);
+                break;
+            }
+            catch (Exception e)
+            {
+                int failed = list.WalkIndex;
+                if (items[failed] is { } behaviour)
+                {
+                    LogCallbackException(behaviour, default(TInvoker).Name, e);
+                }
+
+                start = failed + 1;
+            }
+        }
+
+        list.WalkDepth--;
+    }
+
+    // no exception handling in here, so the loop keeps its index in a register
+    private static void Walk<TInvoker, TArg>(BehaviourList list, Behaviour?[] items, int start, int count, TArg arg)
+        where TInvoker : struct, IBehaviourInvoker<TArg>
+    {
+        for (int i = start; i < count; i++)
         {
             Behaviour? behaviour = items[i];
-            if (behaviour is null)
+            if (behaviour is not null)
+            {
+                list.WalkIndex = i;
+                default(TInvoker).Invoke(behaviour, arg);
+            }
+        }
+    }
+
+    private void WalkGuarded<TInvoker, TArg>(Behaviour?[] items, int count, TArg arg)
+        where TInvoker : struct, IBehaviourInvoker<TArg>
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (items[i] is not { } behaviour)
             {
                 continue;
             }

@@ -102,10 +102,7 @@ public static class Mathf
     public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime,
         float maxSpeed, float deltaTime)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float exp = DampFactors(ref smoothTime, deltaTime, out float omega);
         float change = current - target;
         float originalTarget = target;
 
@@ -125,6 +122,15 @@ public static class Mathf
         }
 
         return output;
+    }
+
+    /// <summary>The spring's stiffness and its decay over one step (a polynomial fit of e^-x), for both SmoothDamps.</summary>
+    internal static float DampFactors(ref float smoothTime, float deltaTime, out float omega)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        return 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
     }
 
     /// <summary>+1 for zero and positive values, -1 otherwise.</summary>

@@ -58,10 +58,7 @@ public static class VectorMath
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime,
         float maxSpeed, float deltaTime)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float exp = Mathf.DampFactors(ref smoothTime, deltaTime, out float omega);
         Vector3 change = current - target;
         Vector3 originalTarget = target;
 

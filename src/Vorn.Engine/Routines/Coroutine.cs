@@ -36,17 +36,21 @@ public sealed class Coroutine
 
     internal IEnumerator Current => _depth == 0 ? Root : _nested![_depth - 1];
 
+    // fields rather than properties: the scheduler reads and writes them for every routine every frame
+    internal WaitKind Wait;
+    internal bool InFrameQueue;
+    internal int WaitFrame;
+    internal double WaitUntil;
+    internal object? WaitTarget;
+
     internal Coroutine? PreviousInOwner { get; set; }
 
     internal Coroutine? NextInOwner { get; set; }
 
-    internal WaitKind Wait { get; set; }
 
-    internal int WaitFrame { get; set; }
 
-    internal double WaitUntil { get; set; }
 
-    internal object? WaitTarget { get; set; }
+
 
     public void Stop()
     {

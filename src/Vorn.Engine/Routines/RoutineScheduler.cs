@@ -1,56 +1,76 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Vorn.Engine.Routines;
 
-/// <summary>Runs the routines of one engine at the points their yields name. Thread: main only.</summary>
+/// <summary>
+/// Runs the routines of one engine at the points their yields name. A routine's wait lives in its
+/// <see cref="Coroutine"/>, and the frame list keeps a waiting routine in its slot, so a frame of
+/// routines that keep yielding allocates and moves nothing. Thread: main only.
+/// </summary>
 internal sealed class RoutineScheduler
 {
+    private const int FrameWaits = 1 << (int)WaitKind.NextFrame | 1 << (int)WaitKind.ScaledSeconds
+        | 1 << (int)WaitKind.RealSeconds | 1 << (int)WaitKind.Custom | 1 << (int)WaitKind.Routine;
+
     private readonly Engine _engine;
-    private readonly RoutineQueue _frame = new();
     private readonly RoutineQueue _endOfFrame = new();
     private readonly RoutineQueue _fixedStep = new();
+    private Coroutine?[] _frame = new Coroutine?[64];
+    private int _frameCount;
 
     public RoutineScheduler(Engine engine)
     {
         _engine = engine;
     }
 
-    public int WaitingCount => _frame.Count + _endOfFrame.Count + _fixedStep.Count;
+    public int WaitingCount => _frameCount + _endOfFrame.Count + _fixedStep.Count;
 
-    public void Start(Coroutine coroutine) => Step(coroutine);
+    public void Start(Coroutine coroutine) => Step(coroutine, _engine.Time.FrameCount);
 
-    /// <summary>Resumes the routines whose next-frame, time, condition or routine wait is over.</summary>
+    /// <summary>
+    /// Resumes the routines whose next-frame, time, condition or routine wait is over, compacting the
+    /// list in place. Routines that join during the walk are visited too, and wait: they joined this frame.
+    /// </summary>
     public void ResumeFrame()
     {
-        List<Coroutine> batch = _frame.Take();
         int frame = _engine.Time.FrameCount;
-        for (int i = 0; i < batch.Count; i++)
+        int write = 0;
+        for (int read = 0; read < _frameCount; read++)
         {
-            Coroutine c = batch[i];
-            if (!c.IsRunning)
+            Coroutine c = _frame[read]!;
+            if (c.IsRunning && c.WaitFrame < frame && (c.Wait == WaitKind.NextFrame || IsOver(c)))
             {
+                Step(c, frame);
+            }
+
+            if (!c.IsRunning || !WaitsForFrame(c.Wait))
+            {
+                c.InFrameQueue = false;
                 continue;
             }
 
-            if (c.WaitFrame >= frame || !IsOver(c))
+            if (write != read)
             {
-                if (c.IsRunning)
-                {
-                    _frame.Add(c);
-                }
-
-                continue;
+                _frame[write] = c;
             }
 
-            Step(c);
+            write++;
         }
 
-        _frame.Return(batch);
+        if (write < _frameCount)
+        {
+            Array.Clear(_frame, write, _frameCount - write);
+            _frameCount = write;
+        }
     }
 
     public void ResumeEndOfFrame() => ResumeAll(_endOfFrame);
 
     public void ResumeFixedStep() => ResumeAll(_fixedStep);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool WaitsForFrame(WaitKind kind) => (FrameWaits & 1 << (int)kind) != 0;
 
     private void ResumeAll(RoutineQueue queue)
     {
@@ -59,13 +79,14 @@ internal sealed class RoutineScheduler
             return;
         }
 
+        int frame = _engine.Time.FrameCount;
         List<Coroutine> batch = queue.Take();
         for (int i = 0; i < batch.Count; i++)
         {
             Coroutine c = batch[i];
             if (c.IsRunning)
             {
-                Step(c);
+                Step(c, frame);
             }
         }
 
@@ -99,9 +120,13 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>Runs the routine until it yields a wait, ends or fails.</summary>
-    private void Step(Coroutine c)
+    private void Step(Coroutine c, int frame)
     {
-        c.WaitTarget = null;
+        if (c.WaitTarget is not null)
+        {
+            c.WaitTarget = null;
+        }
+
         while (c.IsRunning)
         {
             IEnumerator current = c.Current;
@@ -132,7 +157,17 @@ internal sealed class RoutineScheduler
                 return;
             }
 
-            if (Park(c, current.Current))
+            object? yielded = current.Current;
+            c.WaitFrame = frame;
+            if (yielded is null)
+            {
+                // the common case, kept out of the general switch
+                c.Wait = WaitKind.NextFrame;
+                QueueForFrame(c);
+                return;
+            }
+
+            if (Park(c, yielded))
             {
                 return;
             }
@@ -140,25 +175,19 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>Files the routine under the wait it yielded; false for a nested routine to run now.</summary>
-    private bool Park(Coroutine c, object? yielded)
+    private bool Park(Coroutine c, object yielded)
     {
-        Timing.EngineTime time = _engine.Time;
-        c.WaitFrame = time.FrameCount;
         switch (yielded)
         {
-            case null:
-                c.Wait = WaitKind.NextFrame;
-                _frame.Add(c);
-                return true;
             case WaitForSeconds seconds:
                 c.Wait = WaitKind.ScaledSeconds;
-                c.WaitUntil = time.FrameTimeAsDouble + seconds.Seconds;
-                _frame.Add(c);
+                c.WaitUntil = _engine.Time.FrameTimeAsDouble + seconds.Seconds;
+                QueueForFrame(c);
                 return true;
             case WaitForSecondsRealtime real:
                 c.Wait = WaitKind.RealSeconds;
-                c.WaitUntil = time.RealtimeSinceStartupAsDouble + real.Seconds;
-                _frame.Add(c);
+                c.WaitUntil = _engine.Time.RealtimeSinceStartupAsDouble + real.Seconds;
+                QueueForFrame(c);
                 return true;
             case WaitForEndOfFrame:
                 c.Wait = WaitKind.EndOfFrame;
@@ -171,12 +200,12 @@ internal sealed class RoutineScheduler
             case CustomWait custom:
                 c.Wait = WaitKind.Custom;
                 c.WaitTarget = custom;
-                _frame.Add(c);
+                QueueForFrame(c);
                 return true;
             case Coroutine other:
                 c.Wait = WaitKind.Routine;
                 c.WaitTarget = other;
-                _frame.Add(c);
+                QueueForFrame(c);
                 return true;
             case IEnumerator nested:
                 c.Push(nested);
@@ -184,9 +213,29 @@ internal sealed class RoutineScheduler
             default:
                 // anything else waits one frame
                 c.Wait = WaitKind.NextFrame;
-                _frame.Add(c);
+                QueueForFrame(c);
                 return true;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void QueueForFrame(Coroutine c)
+    {
+        if (!c.InFrameQueue)
+        {
+            AddToFrame(c);
+        }
+    }
+
+    private void AddToFrame(Coroutine c)
+    {
+        c.InFrameQueue = true;
+        if (_frameCount == _frame.Length)
+        {
+            Array.Resize(ref _frame, _frameCount * 2);
+        }
+
+        _frame[_frameCount++] = c;
     }
 
     private void Fail(Coroutine c, Exception e)

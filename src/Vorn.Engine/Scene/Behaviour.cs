@@ -31,7 +31,12 @@ public abstract class Behaviour : Component
     private Coroutine? _firstRoutine;
 
     /// <summary>Index of this behaviour in each of the engine's callback lists (-1 when absent).</summary>
-    internal readonly int[] Slots = [-1, -1, -1, -1, -1];
+    internal CallbackSlots Slots;
+
+    protected Behaviour()
+    {
+        ((Span<int>)Slots).Fill(-1);
+    }
 
     /// <summary>Whether the behaviour wants to run. It runs when this is set and its object is active.</summary>
     public bool Enabled

@@ -28,6 +28,12 @@ internal sealed class BehaviourList
 
     public int LiveCount => _count - _holes + _journal.Count;
 
+    /// <summary>Index of the entry being called, for the walker's error report.</summary>
+    public int WalkIndex { get; set; }
+
+    /// <summary>Walks under way; the list is committed only when none is.</summary>
+    public int WalkDepth { get; set; }
+
     public void Add(Behaviour behaviour)
     {
         if (behaviour.Slots[_slot] != Absent)

@@ -311,32 +311,34 @@ public sealed class GameObject : EngineObject
         _activeInHierarchy = now;
 
         // handlers may switch things again: stop as soon as this object's state moves on
-        for (int i = 0; i < _components.Count && _activeInHierarchy == now; i++)
+        for (int i = 0; i < _components.Count && _activeInHierarchy == now;)
         {
             Component c = _components[i];
-            if (c.IsDestroyed)
+            if (!c.IsDestroyed)
             {
-                continue;
-            }
-
-            if (now)
-            {
-                c.RunAwake();
-                if (_activeInHierarchy)
+                if (now)
                 {
-                    c.Activate();
+                    c.RunAwake();
+                    if (_activeInHierarchy)
+                    {
+                        c.Activate();
+                    }
+                }
+                else
+                {
+                    c.Deactivate();
                 }
             }
-            else
-            {
-                c.Deactivate();
-            }
+
+            i = NextIndex(_components, i, c);
         }
 
         Transform t = Transform;
-        for (int i = 0; i < t.ChildCount; i++)
+        for (int i = 0; i < t.ChildCount;)
         {
-            t.GetChild(i).GameObject.RefreshActive();
+            Transform child = t.GetChild(i);
+            child.GameObject.RefreshActive();
+            i = t.NextChildIndex(i, child);
         }
     }
 
@@ -354,7 +356,12 @@ public sealed class GameObject : EngineObject
         }
 
         component.TearDown();
-        _components.Remove(component);
+
+        // while the whole object goes, its list stays as it is for the walk that tears it down
+        if (!_destroying)
+        {
+            _components.Remove(component);
+        }
     }
 
     internal void KeepAcrossLoadsFromComponent() => KeepAcrossLoads();
@@ -385,14 +392,24 @@ public sealed class GameObject : EngineObject
         }
 
         Transform t = Transform;
-        for (int i = 0; i < t.ChildCount; i++)
+        for (int i = 0; i < t.ChildCount;)
         {
-            t.GetChild(i).GameObject.DestroyTree();
+            Transform child = t.GetChild(i);
+            if (!child.GameObject._destroying)
+            {
+                child.GameObject.DestroyTree();
+            }
+
+            i = t.NextChildIndex(i, child);
         }
 
         _activeInHierarchy = false;
         IsDestroyed = true;
     }
+
+    /// <summary>The next index to visit after <paramref name="visited"/> at <paramref name="index"/>; the same index when a handler took it out.</summary>
+    private static int NextIndex(List<Component> list, int index, Component visited) =>
+        index < list.Count && ReferenceEquals(list[index], visited) ? index + 1 : index;
 
     private Component Add(Component component)
     {

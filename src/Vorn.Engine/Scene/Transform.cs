@@ -328,6 +328,10 @@ public sealed class Transform : Component
 
     internal void DetachForDestroy() => Detach();
 
+    /// <summary>Where a walk over the children goes on after <paramref name="visited"/>, which a handler may have moved out.</summary>
+    internal int NextChildIndex(int index, Transform visited) =>
+        index < _children.Count && ReferenceEquals(_children[index], visited) ? index + 1 : index;
+
     private bool CanAdopt(Transform parent)
     {
         string? problem = null;

@@ -73,6 +73,21 @@ public class MathfTests
     }
 
     [Fact]
+    public void Vector_SmoothDamp_reaches_the_target()
+    {
+        var value = System.Numerics.Vector3.Zero;
+        var velocity = System.Numerics.Vector3.Zero;
+        var target = new System.Numerics.Vector3(3f, -4f, 0f);
+        for (int i = 0; i < 200; i++)
+        {
+            value = VectorMath.SmoothDamp(value, target, ref velocity, 0.3f, float.PositiveInfinity, 1f / 60f);
+            Assert.True(value.Length() <= 5.0001f);
+        }
+
+        Assert.True(VectorMath.Approximately(target, value) || System.Numerics.Vector3.Distance(target, value) < 0.01f);
+    }
+
+    [Fact]
     public void SmoothDamp_respects_max_speed()
     {
         float value = 0f, velocity = 0f;

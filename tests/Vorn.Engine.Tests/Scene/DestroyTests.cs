@@ -142,4 +142,50 @@ public class DestroyTests
         EngineObject.DestroyImmediate(go);
         Assert.Single(r.Calls, "r:OnDestroy");
     }
+
+    [Fact]
+    public void Handlers_that_take_out_siblings_do_not_make_the_walk_skip_anyone()
+    {
+        using var t = new TestEngine();
+        var parent = new GameObject("p");
+        var children = new GameObject[3];
+        var recorders = new Recorder[3];
+        for (int i = 0; i < 3; i++)
+        {
+            children[i] = new GameObject("c" + i);
+            children[i].Transform.SetParent(parent.Transform);
+            recorders[i] = children[i].AddComponent<Recorder>();
+        }
+
+        // the first child's disable handler destroys itself, moving the others up
+        recorders[0].OnCall = (self, call) =>
+        {
+            if (call == "OnDisable")
+            {
+                EngineObject.DestroyImmediate(self.GameObject);
+            }
+        };
+        parent.SetActive(false);
+        Assert.False(recorders[1].IsActiveAndEnabled);
+        Assert.False(recorders[2].IsActiveAndEnabled);
+
+        // on the way out, one component's destroy handler destroys the next one
+        var go = new GameObject("a");
+        var first = go.AddComponent<Recorder>();
+        var second = go.AddComponent<Recorder>();
+        var third = go.AddComponent<Recorder>();
+        first.OnCall = (_, call) =>
+        {
+            if (call == "OnDestroy")
+            {
+                EngineObject.DestroyImmediate(second);
+            }
+        };
+        EngineObject.DestroyImmediate(go);
+        foreach (Recorder r in new[] { first, second, third })
+        {
+            Assert.False(EngineObject.IsAlive(r));
+            Assert.Single(r.Calls, "r:OnDestroy");
+        }
+    }
 }
