@@ -59,6 +59,7 @@ public sealed partial class Engine
 
             Phase = FramePhase.Input;
             RunHook(InputPhase, nameof(InputPhase));
+            BeginPlatformFrame();
 
             Phase = FramePhase.MainThreadQueue;
             MainThread.Drain(this);

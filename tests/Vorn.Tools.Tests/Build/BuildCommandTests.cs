@@ -25,6 +25,7 @@ public class BuildCommandTests
         var names = zip.Entries.Select(e => e.FullName).ToArray();
         Assert.Equal(new[]
         {
+            "assets/Bundles/Android/Android",
             "assets/Bundles/Android/config.json",
             "assets/Bundles/Android/src/base/util.lua",
             "assets/Bundles/Android/src/main.lua",

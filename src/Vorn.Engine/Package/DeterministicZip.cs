@@ -1,8 +1,8 @@
 using System.IO.Compression;
 
-namespace Vorn.Build;
+namespace Vorn.Engine.Package;
 
-/// <summary>Writes zip archives whose bytes depend only on their entries: sorted names, fixed times.</summary>
+/// <summary>Writes zip archives whose bytes depend only on their entries: sorted names, fixed times. Any thread.</summary>
 public static class DeterministicZip
 {
     private static readonly DateTimeOffset s_fixedTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);

@@ -1,0 +1,137 @@
+using System.Text.Json;
+
+namespace Vorn.Engine.Assets;
+
+/// <summary>A parsed, checked table of contents.</summary>
+internal sealed class BundleToc
+{
+    private BundleToc(string bundle, string[] deps, TocAsset[] assets, TocObject[] objects, Dictionary<string, int> scenes, JsonDocument document)
+    {
+        Bundle = bundle;
+        Dependencies = deps;
+        Assets = assets;
+        Objects = objects;
+        Scenes = scenes;
+        Document = document;
+    }
+
+    public string Bundle { get; }
+
+    public string[] Dependencies { get; }
+
+    public TocAsset[] Assets { get; }
+
+    public TocObject[] Objects { get; }
+
+    /// <summary>Scene name to object id.</summary>
+    public Dictionary<string, int> Scenes { get; }
+
+    /// <summary>Keeps the data elements alive; disposed with the bundle.</summary>
+    public JsonDocument Document { get; }
+
+    public static BundleToc Parse(byte[] bytes)
+    {
+        if (bytes.Length > BundleFormat.MaxTocSize)
+        {
+            throw new BundleFormatException("table of contents too large");
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = BundleFormat.MaxJsonDepth });
+        }
+        catch (JsonException e)
+        {
+            throw new BundleFormatException("table of contents unreadable: " + e.Message);
+        }
+
+        try
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new BundleFormatException("table of contents is not an object");
+            }
+
+            if (BundleJson.Int(root, "format", 0) != BundleFormat.FormatVersion)
+            {
+                throw new BundleFormatException("unknown bundle format");
+            }
+
+            string bundle = BundleJson.String(root, "bundle");
+            string[] deps = BundleJson.Strings(root, "deps");
+
+            var objArray = BundleJson.Array(root, "objects");
+            int objCount = BundleJson.Length(objArray);
+            if (objCount > BundleFormat.MaxObjects)
+            {
+                throw new BundleFormatException("too many objects");
+            }
+
+            var objects = new TocObject[objCount];
+            int i = 0;
+            foreach (var o in BundleJson.Items(objArray))
+            {
+                var kind = AssetKind.FromName(BundleJson.String(o, "kind")) ?? throw new BundleFormatException("unknown kind in object " + i);
+                BundleJson.Has(o, "data", out var data);
+                string? blob = BundleJson.Has(o, "blob", out _) ? BundleJson.String(o, "blob") : null;
+                if (blob is not null && !blob.StartsWith(BundleFormat.BlobFolder, StringComparison.Ordinal))
+                {
+                    throw new BundleFormatException("blob outside the blob folder");
+                }
+
+                objects[i++] = new TocObject(kind, BundleJson.String(o, "name"), data, blob);
+            }
+
+            var assetArray = BundleJson.Array(root, "assets");
+            if (BundleJson.Length(assetArray) > BundleFormat.MaxObjects)
+            {
+                throw new BundleFormatException("too many assets");
+            }
+
+            var assets = new TocAsset[BundleJson.Length(assetArray)];
+            i = 0;
+            foreach (var a in BundleJson.Items(assetArray))
+            {
+                var idsArray = BundleJson.Array(a, "objects");
+                var ids = new int[BundleJson.Length(idsArray)];
+                int j = 0;
+                foreach (var id in BundleJson.Items(idsArray))
+                {
+                    ids[j++] = CheckId(id, objCount);
+                }
+
+                assets[i++] = new TocAsset(BundleJson.String(a, "name"), BundleJson.String(a, "path"), ids);
+            }
+
+            var scenes = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+            foreach (var s in BundleJson.Items(BundleJson.Array(root, "scenes")))
+            {
+                BundleJson.Has(s, "object", out var idElement);
+                int id = CheckId(idElement, objCount);
+                if (!ReferenceEquals(objects[id].Kind, AssetKind.Scene) || !scenes.TryAdd(BundleJson.String(s, "name"), id))
+                {
+                    throw new BundleFormatException("bad scene entry");
+                }
+            }
+
+            return new BundleToc(bundle, deps, assets, objects, scenes, doc);
+        }
+        catch
+        {
+            doc.Dispose();
+            throw;
+        }
+    }
+
+    internal static int CheckId(JsonElement id, int count)
+    {
+        if (id.ValueKind != JsonValueKind.Number || !id.TryGetInt32(out int v) || v < 0 || v >= count)
+        {
+            throw new BundleFormatException("object id out of range");
+        }
+
+        return v;
+    }
+}

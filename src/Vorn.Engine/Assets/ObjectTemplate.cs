@@ -1,0 +1,19 @@
+namespace Vorn.Engine.Assets;
+
+/// <summary>
+/// An object template: a tree of scene objects with components, loaded as the GameObject kind and
+/// placed into scenes by instantiation.
+/// </summary>
+/// <remarks>Main thread.</remarks>
+public sealed class ObjectTemplate : Asset
+{
+    public ObjectTemplate(string name, TemplateNode root)
+        : base(name)
+    {
+        Root = root;
+    }
+
+    public override AssetKind Kind => AssetKind.GameObject;
+
+    public TemplateNode Root { get; }
+}

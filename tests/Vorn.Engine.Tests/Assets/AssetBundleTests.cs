@@ -1,0 +1,331 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Package;
+using Vorn.Engine.Tests.Package;
+
+namespace Vorn.Engine.Tests.Assets;
+
+public class AssetBundleTests
+{
+    private static string WriteEveryKind(BundleFixture fx)
+    {
+        var w = new BundleWriter("kinds.bytes");
+        var png = TestPng.Encode(3, 2, TestPng.Pattern(3, 2));
+        int tex = w.AddObject(AssetKind.Texture2D, "Hero", new JsonObject { ["encoding"] = "png", ["filter"] = "point", ["wrap"] = "repeat" }, png);
+        int sprite = w.AddObject(AssetKind.Sprite, "Hero", new JsonObject
+        {
+            ["texture"] = BundleWriter.Local(tex),
+            ["rect"] = BundleFixture.Numbers(0, 0, 3, 2),
+            ["pivot"] = BundleFixture.Numbers(0.5, 0),
+            ["ppu"] = 50,
+            ["border"] = BundleFixture.Numbers(1, 1, 1, 1),
+        });
+        w.AddAsset("hero", "Textures/Hero", tex, sprite);
+
+        var faces = new byte[6 * 2 * 2 * 4];
+        faces[4 * 4] = 77;
+        int cube = w.AddObject(AssetKind.Cubemap, "Sky", new JsonObject { ["size"] = 2 }, faces);
+        w.AddAsset("sky", "Textures/Sky", cube);
+
+        int shader = w.AddObject(AssetKind.Shader, "unlit", new JsonObject
+        {
+            ["shaderName"] = "Vorn/Unlit",
+            ["queue"] = 3000,
+            ["keywords"] = new JsonArray("FOG_ON"),
+            ["properties"] = new JsonArray(new JsonObject { ["name"] = "_Color", ["type"] = "color", ["default"] = "1,1,1,1" }),
+            ["passes"] = new JsonArray(new JsonObject { ["vertex"] = "#version 330\nvoid main(){}", ["fragment"] = "#version 330\nout vec4 c;void main(){c=vec4(1);}", ["blend"] = "alpha", ["zwrite"] = false }),
+        });
+        w.AddAsset("unlit", "Shaders/unlit", shader);
+
+        int mat = w.AddObject(AssetKind.Material, "HeroMat", new JsonObject
+        {
+            ["shader"] = BundleWriter.Local(shader),
+            ["keywords"] = new JsonArray("GLOW"),
+            ["floats"] = new JsonObject { ["_Cutoff"] = 0.25 },
+            ["colors"] = new JsonObject { ["_Color"] = BundleFixture.Numbers(1, 0.5, 0.25, 1) },
+            ["textures"] = new JsonObject { ["_MainTex"] = new JsonObject { ["texture"] = BundleWriter.Local(tex), ["st"] = BundleFixture.Numbers(2, 2, 0.5, 0) } },
+        });
+        w.AddAsset("heromat", "Materials/HeroMat", mat);
+
+        int atlas = w.AddObject(AssetKind.SpriteAtlas, "UI", new JsonObject { ["sprites"] = new JsonArray(BundleWriter.Local(sprite)), ["material"] = BundleWriter.Local(mat) });
+        w.AddAsset("ui", "Atlases/UI", atlas);
+
+        int text = w.AddObject(AssetKind.TextAsset, "notes", null, new byte[] { 0xEF, 0xBB, 0xBF, (byte)'h', (byte)'i' });
+        w.AddAsset("notes", "Data/notes", text);
+
+        int clip = w.AddObject(AssetKind.AudioClip, "roar", new JsonObject { ["encoding"] = "wav", ["channels"] = 2, ["frequency"] = 22050, ["samples"] = 44100 }, new byte[] { 1, 2, 3 });
+        w.AddAsset("roar", "Sounds/roar", clip);
+
+        int mesh = w.AddObject(AssetKind.Mesh, "tri", new JsonObject
+        {
+            ["vertices"] = BundleFixture.Numbers(0, 0, 0, 1, 0, 0, 0, 2, 0),
+            ["uv"] = BundleFixture.Numbers(0, 0, 1, 0, 0, 1),
+            ["triangles"] = BundleFixture.Numbers(0, 1, 2),
+        });
+        w.AddAsset("tri", "Meshes/tri", mesh);
+
+        int anim = w.AddObject(AssetKind.AnimationClip, "Walk", new JsonObject
+        {
+            ["length"] = 2,
+            ["frameRate"] = 24,
+            ["wrap"] = "loop",
+            ["legacy"] = true,
+            ["curves"] = new JsonArray(new JsonObject { ["path"] = "body", ["type"] = "Transform", ["property"] = "localPosition.y", ["keys"] = new JsonArray(BundleFixture.Numbers(0, 0, 0, 0), BundleFixture.Numbers(2, 4, 0, 0)) }),
+            ["events"] = new JsonArray(new JsonObject { ["time"] = 1, ["functionName"] = "Step", ["intParameter"] = 3 }),
+        });
+        w.AddAsset("walk", "Anims/Walk", anim);
+
+        int sceneData = w.AddObject(AssetKind.SceneData, "Level1Data", new JsonObject
+        {
+            ["fields"] = new JsonObject
+            {
+                ["Skybox"] = BundleWriter.Local(mat),
+                ["Fog"] = true,
+                ["FogColor"] = BundleFixture.Numbers(0.1, 0.2, 0.3, 1),
+                ["FogMode"] = 2,
+                ["CustomReflection"] = BundleWriter.Local(cube),
+                ["LightmapColors"] = new JsonArray(BundleWriter.Local(tex)),
+                ["RendererRefs"] = new JsonArray(new JsonObject { ["RendererIndex"] = 4, ["LightmapIndex"] = 0, ["LightmapOffsetScale"] = BundleFixture.Numbers(1, 1, 0, 0), ["RendererName"] = "rock" }),
+            },
+        });
+        w.AddAsset("level1data", "Scenes/Level1Data", sceneData);
+
+        int grass = w.AddObject(AssetKind.DataAsset, "Meadow", new JsonObject { ["type"] = "GrassData", ["fields"] = new JsonObject { ["density"] = 3, ["tint"] = BundleWriter.Local(tex) } });
+        w.AddAsset("meadow", "Data/Meadow", grass);
+
+        int tpl = w.AddObject(AssetKind.GameObject, "Egg", new JsonObject { ["root"] = new JsonObject { ["name"] = "Egg", ["fid"] = 1 } });
+        w.AddAsset("egg", "Prefabs/Egg", tpl);
+
+        int scene = w.AddObject(AssetKind.Scene, "Level1", new JsonObject { ["roots"] = new JsonArray(new JsonObject { ["name"] = "Ground", ["fid"] = 1 }) });
+        w.AddScene("Level1", scene);
+        return fx.Write(w, "kinds.bytes");
+    }
+
+    [Fact]
+    public void Every_kind_round_trips_through_a_bundle()
+    {
+        using var fx = new BundleFixture();
+        var bundle = fx.Registry.LoadFromFile(WriteEveryKind(fx))!;
+        Assert.NotNull(bundle);
+
+        var tex = bundle.LoadAsset<Texture2D>("hero")!;
+        Assert.Equal((3, 2), (tex.Width, tex.Height));
+        Assert.Equal(TestPng.Pattern(3, 2), tex.Pixels);
+        Assert.Equal(TextureFilter.Point, tex.Filter);
+        Assert.Equal(TextureWrap.Repeat, tex.Wrap);
+
+        var sprite = (Sprite)bundle.LoadAsset("Textures/Hero", AssetKind.Sprite)!;
+        Assert.Same(tex, sprite.Texture);
+        Assert.Equal(new Vorn.Engine.Mathematics.Rect(0, 0, 3, 2), sprite.Rect);
+        Assert.Equal(50f, sprite.PixelsPerUnit);
+
+        var cube = bundle.LoadAsset<Cubemap>("sky")!;
+        Assert.Equal(77, cube.Faces[1][0]);
+
+        var mat = bundle.LoadAsset<Material>("HEROMAT")!;
+        Assert.Equal("Vorn/Unlit", mat.ShaderName);
+        Assert.Equal(3000, mat.RenderQueue);
+        Assert.Equal(0.25f, mat.GetFloat("_Cutoff"));
+        Assert.Equal(new Vorn.Engine.Mathematics.Color(1, 0.5f, 0.25f, 1), mat.GetColor("_Color"));
+        Assert.Same(tex, mat.GetTexture("_MainTex"));
+        Assert.Equal(new Vector4(2, 2, 0.5f, 0), mat.Textures["_MainTex"].ScaleOffset);
+        Assert.True(mat.IsKeywordEnabled("GLOW"));
+        var shader = mat.Shader!;
+        Assert.Equal("alpha", shader.Passes[0].Blend);
+        Assert.False(shader.Passes[0].ZWrite);
+        Assert.Contains("#version 330", shader.Passes[0].FragmentSource);
+
+        var atlas = bundle.LoadAsset<SpriteAtlas>("ui")!;
+        Assert.Same(sprite, atlas.GetSprite("Hero"));
+        Assert.Same(mat, atlas.Material);
+
+        Assert.Equal("hi", bundle.LoadAsset<TextAsset>("notes")!.Text);
+
+        var clip = bundle.LoadAsset<AudioClip>("roar")!;
+        Assert.Equal((2, 22050, 2f), (clip.Channels, clip.Frequency, clip.Length));
+
+        var mesh = bundle.LoadAsset<Mesh>("tri")!;
+        Assert.Equal(new[] { 0, 1, 2 }, mesh.Triangles);
+        Assert.Equal(new Vector3(1, 2, 0), mesh.BoundsMax);
+        Assert.Equal(new Vector2(0, 1), mesh.Uv![2]);
+
+        var walk = bundle.LoadAsset<AnimationClip>("walk")!;
+        Assert.Equal(AnimationWrap.Loop, walk.Wrap);
+        Assert.Equal(2f, walk.Curves[0].Curve.Evaluate(1f), 3);
+        Assert.Equal(("Step", 3), (walk.Events[0].FunctionName, walk.Events[0].IntParameter));
+
+        var sd = bundle.LoadAsset<SceneData>("level1data")!;
+        Assert.Same(mat, sd.Skybox);
+        Assert.True(sd.Fog);
+        Assert.Equal(FogMode.Exponential, sd.FogMode);
+        Assert.Equal(AmbientMode.Flat, sd.AmbientMode);
+        Assert.Equal(1f, sd.AmbientIntensity);
+        Assert.Same(cube, sd.CustomReflection);
+        Assert.Same(tex, sd.LightmapColors![0]);
+        Assert.Equal(("rock", 4), (sd.RendererRefs![0].RendererName, sd.RendererRefs[0].RendererIndex));
+
+        var grass = (DataAsset)bundle.LoadAsset("meadow", AssetKind.DataAsset)!;
+        Assert.Equal("GrassData", grass.TypeName);
+        Assert.Equal(3, grass.Fields["density"].AsInt());
+        Assert.Same(tex, grass.Fields["tint"].AsAsset());
+
+        Assert.Equal("Egg", bundle.LoadAsset<ObjectTemplate>("egg")!.Root.Name);
+        Assert.Equal("Ground", bundle.GetScene("Level1")!.Roots[0].Name);
+        Assert.Same(bundle.GetScene("Level1"), fx.Registry.FindScene("Level1"));
+        Assert.Empty(fx.Log);
+    }
+
+    [Fact]
+    public void A_kind_request_includes_derived_kinds_in_bundle_order()
+    {
+        using var fx = new BundleFixture();
+        var bundle = fx.Registry.LoadFromFile(WriteEveryKind(fx))!;
+        var textures = bundle.LoadAllAssets(AssetKind.Texture);
+        Assert.Equal(new[] { "Hero", "Sky" }, textures.Select(t => t.Name));
+        Assert.IsType<Texture2D>(textures[0]);
+        Assert.IsType<Cubemap>(textures[1]);
+        Assert.Same(bundle.LoadAsset("hero", AssetKind.Texture), textures[0]);
+        Assert.IsType<SceneData>(bundle.LoadAllAssets(AssetKind.DataAsset)[0]);
+        Assert.Null(bundle.LoadAsset("hero", AssetKind.Mesh));
+        Assert.Equal("Textures/Hero", bundle.GetAllAssetNames()[0]);
+        Assert.True(bundle.IsStreamedSceneAssetBundle);
+    }
+
+    [Fact]
+    public void Unloading_destroys_or_keeps_objects_and_single_unloads_rebuild()
+    {
+        using var fx = new BundleFixture();
+        string path = WriteEveryKind(fx);
+        var bundle = fx.Registry.LoadFromFile(path)!;
+        var tex = bundle.LoadAsset<Texture2D>("hero")!;
+        Assert.Same(tex, bundle.LoadAsset<Texture2D>("hero"));
+
+        Assert.True(fx.Registry.UnloadAsset(tex));
+        Assert.True(tex.IsDestroyed);
+        var again = bundle.LoadAsset<Texture2D>("hero")!;
+        Assert.NotSame(tex, again);
+        Assert.False(fx.Registry.UnloadAsset(bundle.LoadAsset("egg", AssetKind.GameObject)));
+
+        var mat = bundle.LoadAsset<Material>("heromat")!;
+        bundle.Unload(false);
+        Assert.False(mat.IsDestroyed);
+        Assert.Null(bundle.LoadAsset("heromat"));
+        Assert.Null(fx.Registry.FindScene("Level1"));
+        Assert.True(fx.Registry.UnloadUnusedAssets() >= 1);
+        GC.KeepAlive(mat);
+
+        var reopened = fx.Registry.LoadFromFile(path)!;
+        var mat2 = reopened.LoadAsset<Material>("heromat")!;
+        reopened.Unload(true);
+        Assert.True(mat2.IsDestroyed);
+        Assert.True(mat2.Shader!.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_second_open_of_an_open_bundle_is_refused_until_it_is_unloaded()
+    {
+        using var fx = new BundleFixture();
+        string path = WriteEveryKind(fx);
+        var first = fx.Registry.LoadFromFileAsync(path);
+        Assert.Null(fx.Registry.LoadFromFile(path));
+        Assert.Null(fx.Registry.LoadFromFileAsync(path).AssetBundle);
+        Assert.Contains(fx.Log, l => l.StartsWith("bundle already loaded: "));
+
+        // Reading the result forces the open to finish at once.
+        var bundle = first.AssetBundle!;
+        Assert.True(first.IsDone);
+        Assert.NotNull(bundle.LoadAsset("hero"));
+        bundle.Unload(true);
+        Assert.NotNull(fx.Registry.LoadFromFile(path));
+    }
+
+    [Fact]
+    public void Async_loads_give_the_same_instances_as_sync_loads()
+    {
+        using var fx = new BundleFixture();
+        var bundle = fx.Registry.LoadFromFile(WriteEveryKind(fx))!;
+        var one = bundle.LoadAssetAsync("heromat", AssetKind.Material);
+        var all = bundle.LoadAllAssetsAsync(AssetKind.Texture);
+        Assert.Same(bundle.LoadAsset("heromat", AssetKind.Material), one.Asset);
+        Assert.Equal(2, all.AllAssets.Length);
+        Assert.True(one.IsDone && all.IsDone);
+    }
+
+    [Fact]
+    public void References_into_dependency_bundles_resolve_against_open_bundles()
+    {
+        using var fx = new BundleFixture();
+        var a = new BundleWriter("textures/common.bytes");
+        int t = a.AddObject(AssetKind.Texture2D, "stone", new JsonObject { ["encoding"] = "rgba8", ["width"] = 1, ["height"] = 1 }, new byte[] { 1, 2, 3, 4 });
+        a.AddAsset("stone", "Textures/Common/stone", t);
+        string pathA = fx.Write(a, "textures/common.bytes");
+
+        var b = new BundleWriter("materials.bytes");
+        b.AddDependency("textures/common.bytes");
+        int m = b.AddObject(AssetKind.Material, "wall", new JsonObject
+        {
+            ["shaderName"] = "Vorn/Lit",
+            ["textures"] = new JsonObject { ["_MainTex"] = new JsonObject { ["texture"] = BundleWriter.External("textures/common.bytes", "stone", AssetKind.Texture2D) } },
+        });
+        b.AddAsset("wall", "Materials/wall", m);
+        string pathB = fx.Write(b, "materials.bytes");
+
+        var bundleB = fx.Registry.LoadFromFile(pathB)!;
+        var lonely = bundleB.LoadAsset<Material>("wall")!;
+        Assert.Null(lonely.GetTexture("_MainTex"));
+        Assert.Contains(fx.Log, l => l.Contains("not open"));
+        Assert.True(fx.Registry.UnloadAsset(lonely));
+
+        var bundleA = fx.Registry.LoadFromFile(pathA)!;
+        var wall = bundleB.LoadAsset<Material>("wall")!;
+        Assert.Same(bundleA.LoadAsset("stone", AssetKind.Texture), wall.GetTexture("_MainTex"));
+        Assert.Equal(new[] { "textures/common.bytes" }, bundleB.Dependencies);
+    }
+
+    [Fact]
+    public void Manifest_lists_direct_and_all_dependencies_in_stored_order()
+    {
+        using var fx = new BundleFixture();
+        var w = new BundleWriter("Android");
+        var bundles = new JsonArray(
+            new JsonObject { ["name"] = "ui.bytes", ["direct"] = new JsonArray("atlas.bytes"), ["all"] = new JsonArray("atlas.bytes", "textures.bytes") },
+            new JsonObject { ["name"] = "atlas.bytes", ["direct"] = new JsonArray("textures.bytes"), ["all"] = new JsonArray("textures.bytes") });
+        int id = w.AddObject(AssetKind.AssetBundleManifest, BundleFormat.ManifestAssetName, new JsonObject { ["bundles"] = bundles });
+        w.AddAsset("assetbundlemanifest", BundleFormat.ManifestAssetName, id);
+        var bundle = fx.Registry.LoadFromFile(fx.Write(w, "Android"))!;
+
+        var manifest = bundle.LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName)!;
+        Assert.Equal(new[] { "atlas.bytes" }, manifest.GetDirectDependencies("ui.bytes"));
+        Assert.Equal(new[] { "atlas.bytes", "textures.bytes" }, manifest.GetAllDependencies("ui.bytes"));
+        Assert.Empty(manifest.GetAllDependencies("none.bytes"));
+        Assert.Equal(new[] { "ui.bytes", "atlas.bytes" }, manifest.GetAllAssetBundles());
+    }
+
+    [Fact]
+    public void Bundles_open_from_inside_the_package_through_jar_paths()
+    {
+        using var fx = new BundleFixture();
+        var w = new BundleWriter("loading.bytes");
+        int t = w.AddObject(AssetKind.TextAsset, "tips", null, TestZip.Text("tip"));
+        w.AddAsset("tips", "Loading/tips", t);
+        string apk = fx.Write("vorn.apk", TestZip.Build(("assets/Bundles/Android/loading.bytes", w.Build())));
+
+        var bundle = fx.Registry.LoadFromFile(PackagePath.ToJarUrl(apk, "assets/Bundles/Android/loading.bytes"))!;
+        Assert.Equal("tip", bundle.LoadAsset<TextAsset>("tips")!.Text);
+        Assert.Null(fx.Registry.LoadFromFile(apk + "!/assets/Bundles/Android/loading.bytes"));
+        Assert.Null(fx.Registry.LoadFromFile(PackagePath.ToJarUrl(apk, "assets/Bundles/Android/none.bytes")));
+    }
+
+    [Fact]
+    public void Built_in_resources_load_by_path_and_kind()
+    {
+        using var fx = new BundleFixture();
+        var tex = (Texture2D)fx.Registry.Builtins.Load(BuiltinResources.DefaultTexturePath, AssetKind.Texture)!;
+        Assert.Equal((255, 255, 255, 255), (tex.GetPixel(0, 0).R, tex.GetPixel(0, 0).G, tex.GetPixel(0, 0).B, tex.GetPixel(0, 0).A));
+        var loading = (ObjectTemplate)fx.Registry.Builtins.Load(BuiltinResources.LoadingPath, AssetKind.GameObject)!;
+        Assert.Equal("UISprite", loading.Root.Components[0].TypeName);
+        Assert.Null(fx.Registry.Builtins.Load(BuiltinResources.LoadingPath, AssetKind.Texture));
+        Assert.False(fx.Registry.UnloadAsset(tex));
+    }
+}

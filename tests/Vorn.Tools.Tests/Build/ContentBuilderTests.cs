@@ -1,0 +1,107 @@
+using System.IO.Compression;
+using System.Text.Json;
+using Vorn.Build;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Package;
+
+namespace Vorn.Tools.Tests.Build;
+
+public class ContentBuilderTests
+{
+    [Fact]
+    public void The_repository_content_builds_into_loadable_bundles_with_lists_and_host_files()
+    {
+        using var tmp = new TempDir();
+        string outDir = Path.Combine(tmp.Path, "out");
+        var result = new ContentBuilder(new BuildOptions(RepoContent.Folder(), outDir)).Build();
+
+        using var reader = new PackageReader();
+        var log = new List<string>();
+        var registry = new AssetBundleRegistry(reader, log.Add);
+        string Url(string bundle) => PackagePath.ToJarUrl(result.PackagePath, PackageLayout.BundleEntry(bundle));
+
+        var manifest = registry.LoadFromFile(Url(PackageLayout.Platform))!.LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName)!;
+        Assert.Equal(new[] { "materials.bytes", "textures/common/dino.bytes" }, manifest.GetDirectDependencies("prefabs.bytes"));
+        var all = manifest.GetAllDependencies("prefabs.bytes");
+        // Deepest first: every bundle comes after the bundles it needs.
+        Assert.Equal(new[] { "shaders/common.bytes", "textures/common/dino.bytes", "materials.bytes" }, all);
+
+        foreach (string dep in all)
+        {
+            Assert.NotNull(registry.LoadFromFile(Url(dep)));
+        }
+
+        var prefab = registry.LoadFromFile(Url("prefabs.bytes"))!.LoadAsset<ObjectTemplate>("dino")!;
+        var renderer = prefab.Root.Components[0];
+        var sprite = renderer.Fields["sprite"].AsAsset<Sprite>()!;
+        var material = renderer.Fields["sharedMaterial"].AsAsset<Material>()!;
+        Assert.Equal((16, 16), (sprite.Texture!.Width, sprite.Texture.Height));
+        Assert.Same(sprite.Texture, material.GetTexture("_MainTex"));
+        Assert.Equal("Vorn/Unlit", material.Shader!.ShaderName);
+        Assert.Contains("finalColor", material.Shader.Passes[0].FragmentSource);
+        Assert.Equal(1, prefab.Root.Children[0].Components[0].Fields["target"].AsLocal());
+        Assert.Empty(log);
+
+        using var zip = ZipFile.OpenRead(result.PackagePath);
+        using var list = JsonDocument.Parse(zip.GetEntry(PackageLayout.BundleEntry("version.json"))!.Open());
+        foreach (var e in list.RootElement.GetProperty("resources").EnumerateArray())
+        {
+            string path = e.GetProperty("path").GetString()!;
+            string md5 = e.GetProperty("md5").GetString()!;
+            byte[] bytes = reader.ReadAllBytes(Url(path))!;
+            Assert.Equal(ContentBuilder.Md5Hex(bytes), md5);
+            Assert.Equal(md5.ToLowerInvariant(), md5);
+            Assert.Equal(bytes.Length, e.GetProperty("size").GetInt32());
+            Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(outDir, "cdn", e.GetProperty("res").GetString() + "." + md5)));
+        }
+    }
+
+    private static int Build(TempDir tmp, params (string Path, string Text)[] files)
+    {
+        tmp.Write("content/config.json", "{\"ab_dirs\":[],\"ab_dirs2\":[]}");
+        foreach (var (path, text) in files)
+        {
+            tmp.Write("content/res/" + path, text);
+        }
+
+        var error = new StringWriter();
+        int rc = BuildCommand.Run(new[] { Path.Combine(tmp.Path, "content"), Path.Combine(tmp.Path, "out") }, new StringWriter(), error);
+        LastError = error.ToString();
+        return rc;
+    }
+
+    [ThreadStatic]
+    private static string? LastError;
+
+    public static TheoryData<string, string, (string, string)[]> BadContent => new()
+    {
+        {
+            "dependency cycle", "dependency cycle: a.bytes -> b.bytes -> a.bytes",
+            new[]
+            {
+                ("A/x.asset.json", "{\"type\":\"Link\",\"fields\":{\"next\":{\"$ref\":\"B/t\"}}}"),
+                ("A/y.txt", "y"),
+                ("B/t.asset.json", "{\"type\":\"Link\",\"fields\":{\"next\":{\"$ref\":\"A/y\"}}}"),
+            }
+        },
+        { "two sources", "two sources for resource A/x", new[] { ("A/x.txt", "1"), ("A/x.json", "2") } },
+        { "name clash", "name clash in bundle a.bytes", new[] { ("A/x.txt", "1"), ("A/x.y.txt", "2") } },
+        { "case clash", "differ only in case", new[] { ("A/x.txt", "1"), ("a/X.txt", "2") } },
+        { "missing reference", "missing resource: A/none", new[] { ("A/m.mat.json", "{\"shader\":{\"$ref\":\"A/none\",\"$k\":\"Shader\"}}") } },
+        { "wrong kind", "holds no Shader", new[] { ("A/t.txt", "1"), ("A/m.mat.json", "{\"shader\":{\"$ref\":\"A/t\",\"$k\":\"Shader\"}}") } },
+        { "unknown type", "unknown resource type", new[] { ("A/x.weird", "1") } },
+        { "bad json", "bad JSON", new[] { ("A/m.mat.json", "{") } },
+        { "bad png", "not a PNG", new[] { ("A/t.png", "nope") } },
+        { "shader source outside", "not found beside", new[] { ("A/s.shader.json", "{\"passes\":[{\"vertex\":\"../../config.json\",\"fragment\":\"f.frag\"}]}") } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void Bad_content_is_rejected_with_exit_code_2(string label, string message, (string, string)[] files)
+    {
+        using var tmp = new TempDir();
+        Assert.Equal(2, Build(tmp, files));
+        Assert.Contains(message, LastError);
+        Assert.False(File.Exists(Path.Combine(tmp.Path, "out", "package", "vorn.apk")), label);
+    }
+}
