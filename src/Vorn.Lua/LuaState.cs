@@ -66,6 +66,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _current = _l;
 
         OpenRuntime();
+        OpenDelegateOperators();
         OpenPackageSettings();
         OpenModules();
         OpenBaseScript();
