@@ -81,6 +81,13 @@ public readonly struct LuaClassBuilder<T>
         return this;
     }
 
+    /// <summary>"__tostring" with the runtime's text form of the object.</summary>
+    public LuaClassBuilder<T> Text()
+    {
+        _state.RegFunction("__tostring", LuaCallbacks.ObjectText);
+        return this;
+    }
+
     /// <summary>"__tostring" with a text of the class's own choosing.</summary>
     public LuaClassBuilder<T> Text(Func<T, string> text)
     {
