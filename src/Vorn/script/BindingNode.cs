@@ -22,7 +22,7 @@ public sealed class BindingNode
 
     public BindingKind Kind { get; }
 
-    /// <summary>Script name (the simple class or module name), or the role of a place not built yet.</summary>
+    /// <summary>Script name (the simple class, module or delegate type name), or the role of a place not built yet.</summary>
     public string Name { get; }
 
     /// <summary>The framework's own class, as opposed to one of the engine's, the widget kit's or a package's.</summary>
@@ -48,8 +48,11 @@ public sealed class BindingNode
     internal static BindingNode Module(string name, bool own, params BindingNode[] children) =>
         new(BindingKind.Module, name, own, null, 0, children);
 
-    internal static BindingNode Delegate(int row) =>
-        new(BindingKind.Delegate, DelegateFactory.Slot(row).ScriptName, true, null, row, []);
+    internal static BindingNode Delegate(int row)
+    {
+        string scriptName = DelegateFactory.Slot(row).ScriptName;
+        return new(BindingKind.Delegate, scriptName[(scriptName.LastIndexOf('.') + 1)..], true, null, row, []);
+    }
 
     private static bool AllPending(IReadOnlyList<BindingNode> children)
     {

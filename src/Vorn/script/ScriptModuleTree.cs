@@ -1,4 +1,5 @@
 using Vorn.Lua;
+using Vorn.Script.BehaviorTree;
 using Vorn.Script.EngineWraps;
 using Vorn.UI.Bidi;
 using static Vorn.Script.BindingKind;
@@ -199,10 +200,12 @@ public static class ScriptModuleTree
             C("VornAnimatorScale"), C("VornAnimatorSize"), C("VornAnimatorSetEnable"), E("CommonTriggerType"),
             C("VornBaseAnimator"), C("VornAnimator"),
             M("VornAnimationCommonTrigger", C("VornAnimTrigger"))),
-        PM("behaviour-tree package",
-            PC("behaviour tree: tree"), PC("behaviour tree: shared variable"), PC("behaviour tree: external behaviour"), PC("behaviour tree: behaviour"),
-            PM("behaviour tree: tasks module", PE("behaviour tree: task status")),
-            PM("behaviour tree: behaviour table", D(96))),
+        PM("BehaviorTree",
+            PM("Runtime",
+                PC("behaviour tree: tree"), PC("behaviour tree: shared variable"), PC("behaviour tree: external behaviour"),
+                PC("Behavior", BehaviorWrap.Register),
+                PM("Tasks", PE("BehaviorStatus", BehaviorStatusWrap.Register)),
+                PM("Behavior", D(96)))),
         PM("editor-serialisation package", PM("editor serialisation: inner module", PC("editor serialisation: serialized component base"))),
         PM("widget kit: event-delegate table", D(7)),
         M("PinballGameTrigger", D(22)),
@@ -237,13 +240,14 @@ public static class ScriptModuleTree
         M("ControlEffectTime", D(98)),
     ]);
 
+    // the first five carry the framework's extension methods and count as its own bindings
     private static BindingNode Engine() => M("Engine",
     [
-        PC("Component", ComponentWrap.Register),
-        PC("Transform", TransformWrap.Register),
-        PC("engine: camera"),
-        PC("GameObject", GameObjectWrap.Register),
-        PC("engine: sprite renderer"),
+        C("Component", ComponentWrap.Register),
+        C("Transform", TransformWrap.Register),
+        C("engine: camera"),
+        C("GameObject", GameObjectWrap.Register),
+        C("engine: sprite renderer"),
         PC("Behaviour", BehaviourWrap.Register),
         .. Many(PC, "engine: ", "script-component base", "tracked reference", "scriptable object"),
         PC("Material", MaterialWrap.Register),
@@ -275,7 +279,7 @@ public static class ScriptModuleTree
         .. Many(PE, "engine: ", "render texture read/write mode", "light type"),
         M("Rendering", PE("engine: shadow casting mode"), PE("DefaultReflectionMode", DefaultReflectionModeWrap.Register), PE("engine: light shadow resolution")),
         PM("engine: particle system table", PC("engine: particle system main module")),
-        M("SceneManagement", PL("SceneManager", SceneManagerWrap.Register), PE("engine: scene-load mode"), PC("Scene", SceneWrap.Register)),
+        M("SceneManagement", PC("SceneManager", SceneManagerWrap.Register), PE("engine: scene-load mode"), PC("Scene", SceneWrap.Register)),
         PM("engine: profiling", PC("engine: profiler")),
         PM("engine: playables", PC("engine: sequence director"), PC("engine: playable asset")),
         PM("engine: video", PC("engine: video player"), PM("engine: video player table", D(25), D(26), D(27), D(28))),
