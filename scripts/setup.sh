@@ -11,6 +11,7 @@ packages=(
   fonts-dejavu-core fonts-noto-core fonts-noto-cjk
   libicu-dev libfribidi-dev
   imagemagick
+  gcc libc6-dev
 )
 
 missing=()

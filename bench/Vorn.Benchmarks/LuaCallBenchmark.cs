@@ -6,7 +6,8 @@ namespace Vorn.Benchmarks;
 
 /// <summary>
 /// A script calling a bound static function with two numbers, against the same loop calling a KeraLua C
-/// function registered with no wrapper. One invocation is 2,000,000 calls from one script loop.
+/// function registered with no wrapper. One invocation is 2,000,000 calls from one script loop. Bound goes
+/// through the native trampoline; Wrapped is the fallback that raises errors through a Lua wrapper.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaCallBenchmark
@@ -20,6 +21,8 @@ public class LuaCallBenchmark
     private LuaFunction _runBare = null!;
     private LuaFunction _runBound = null!;
     private LuaFunction _runRaw = null!;
+    private LuaState _wrappedState = null!;
+    private LuaFunction _runWrapped = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -40,6 +43,17 @@ public class LuaCallBenchmark
         _runBare = _state.GetFunction("runbare")!;
         _runBound = _state.GetFunction("runbound")!;
         _runRaw = _state.GetFunction("runraw")!;
+        if (!_state.UsesTrampoline)
+        {
+            Console.WriteLine("// warning: the trampoline library is missing; Bound measures the Lua wrapper");
+        }
+
+        _wrappedState = new LuaState(null, null, useTrampoline: false);
+        _wrappedState.BeginModule(null);
+        _wrappedState.RegFunction("add", LuaFn.Of("add", static (double a, double b) => a + b));
+        _wrappedState.EndModule();
+        _wrappedState.DoString("function runbound(n) local f, s = add, 0 for i = 1, n do s = f(i, 2) end return s end");
+        _runWrapped = _wrappedState.GetFunction("runbound")!;
     }
 
     private readonly List<double> _pairedRatios = [];
@@ -55,6 +69,7 @@ public class LuaCallBenchmark
         }
 
         _state.Dispose();
+        _wrappedState.Dispose();
     }
 
     /// <summary>Bare then bound in the same round, so machine noise hits both; the ratio is printed at cleanup.</summary>
@@ -75,6 +90,9 @@ public class LuaCallBenchmark
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double Bound() => _runBound.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double Wrapped() => _runWrapped.Invoke<int, double>(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double Raw() => _runRaw.Invoke<int, double>(Calls);

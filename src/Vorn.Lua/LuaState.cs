@@ -51,10 +51,20 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _enumCacheRef;
     private int _gcRef;
 
+    private static int s_fallbackWarned;
+
+    private readonly IntPtr _trampoline;
+
     static LuaState() => LuaCore.Load();
 
     /// <summary>Creates a state: standard libraries, the runtime's helpers, the native modules and the base script.</summary>
     public LuaState(LuaErrorHandler? errorHandler = null, Action<string>? log = null)
+        : this(errorHandler, log, useTrampoline: true)
+    {
+    }
+
+    /// <param name="useTrampoline">False forces the Lua wrapper that raises errors on C#'s behalf.</param>
+    internal LuaState(LuaErrorHandler? errorHandler, Action<string>? log, bool useTrampoline)
     {
         long started = Stopwatch.GetTimestamp();
         ErrorHandler = errorHandler;
@@ -64,10 +74,16 @@ public sealed unsafe partial class LuaState : IDisposable
         GC.SuppressFinalize(_lua);
         _l = _lua.Handle;
         _current = _l;
+        _trampoline = useTrampoline ? LuaCore.Trampoline : IntPtr.Zero;
+        if (useTrampoline && _trampoline == IntPtr.Zero && Interlocked.Exchange(ref s_fallbackWarned, 1) == 0)
+        {
+            Log?.Invoke("warning: " + LuaCore.TrampolineLibrary + " not found next to the assemblies; bound functions raise their errors through a Lua wrapper");
+        }
 
         OpenRuntime();
         OpenDelegateOperators();
         OpenPackageSettings();
+        OpenFiles();
         OpenModules();
         OpenBaseScript();
         lua_settop(_l, 0);
@@ -174,10 +190,15 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool DoString(string chunk, string chunkName = "chunk")
     {
         ThrowIfUnusable();
-        IntPtr l = _current;
+        return RunChunk(_current, Encoding.UTF8.GetBytes(chunk), chunkName, textOnly: false);
+    }
+
+    /// <summary>Loads and runs a chunk in protected mode, leaving the stack as it was; false after a report.</summary>
+    private bool RunChunk(IntPtr l, byte[] code, string chunkName, bool textOnly)
+    {
         int top = lua_gettop(l);
         lua_rawgeti(l, RegistryIndex, _msghRef);
-        if (!Load(l, Encoding.UTF8.GetBytes(chunk), chunkName))
+        if (!Load(l, code, chunkName, textOnly))
         {
             ReportErrorValue(l, -1, compile: true);
             lua_settop(l, top);
@@ -294,6 +315,12 @@ public sealed unsafe partial class LuaState : IDisposable
     public void PushCallback(IntPtr l, LuaCallback callback)
     {
         ThrowIfUnusable();
+        if (_trampoline != IntPtr.Zero)
+        {
+            PushRaisingCallback(l, callback);
+            return;
+        }
+
         int wrapRef = callback.ResultCount switch
         {
             0 => _wrap0Ref,
@@ -308,6 +335,9 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_pushnil(l);
         }
     }
+
+    /// <summary>True when bound functions raise their errors in the native trampoline.</summary>
+    public bool UsesTrampoline => _trampoline != IntPtr.Zero;
 
     /// <summary>Pushes a C# function without the raising wrapper; for hooks that never fail and for measurements.</summary>
     internal void PushUnwrapped(IntPtr l, LuaCallback callback) => PushRawCallback(l, callback);
@@ -406,14 +436,15 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal int ToStringRef => _tostringRef;
 
-    private static bool Load(IntPtr l, byte[] code, string chunkName)
+    private static bool Load(IntPtr l, byte[] code, string chunkName, bool textOnly = false)
     {
         byte[] name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        byte* mode = stackalloc byte[] { (byte)'t', 0 };
         fixed (byte* pCode = code)
         fixed (byte* pName = name)
         {
             byte empty = 0;
-            return luaL_loadbufferx(l, pCode == null ? &empty : pCode, (nuint)code.Length, pName, null) == Ok;
+            return luaL_loadbufferx(l, pCode == null ? &empty : pCode, (nuint)code.Length, pName, textOnly ? mode : null) == Ok;
         }
     }
 
@@ -456,16 +487,36 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void PushRawCallback(IntPtr l, LuaCallback callback)
     {
+        PushSlot(l, callback);
+        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged<IntPtr, int>)&Dispatch, 1);
+    }
+
+    /// <summary>The trampoline closure: slot handle and raising entry as upvalues; the C side raises.</summary>
+    private void PushRaisingCallback(IntPtr l, LuaCallback callback)
+    {
+        PushSlot(l, callback);
+        lua_pushlightuserdata(l, (delegate* unmanaged<IntPtr, int>)&DispatchRaising);
+        lua_pushcclosure(l, _trampoline, 2);
+    }
+
+    private void PushSlot(IntPtr l, LuaCallback callback)
+    {
         CallbackSlot slot = new(this, callback);
         _slots.Add(slot);
         GCHandle handle = GCHandle.Alloc(slot, GCHandleType.Weak);
         _handles.Add(handle);
         lua_pushlightuserdata(l, (void*)GCHandle.ToIntPtr(handle));
-        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged<IntPtr, int>)&Dispatch, 1);
     }
 
     [UnmanagedCallersOnly]
-    private static int Dispatch(IntPtr l)
+    private static int Dispatch(IntPtr l) => Invoke(l, raising: false);
+
+    /// <summary>Entry behind the trampoline: on failure the message is left on top and -1 returned.</summary>
+    [UnmanagedCallersOnly]
+    private static int DispatchRaising(IntPtr l) => Invoke(l, raising: true);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Invoke(IntPtr l, bool raising)
     {
         void* p = lua_touserdata(l, UpvalueIndex(1));
         if (p == null || GCHandle.FromIntPtr((IntPtr)p).Target is not CallbackSlot slot || slot.State.IsDisposed)
@@ -482,11 +533,11 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         catch (LuaArgumentException e)
         {
-            return state.ReturnError(l, e.Describe(slot.Callback.Name), e);
+            return state.ReturnError(l, e.Describe(slot.Callback.Name), e, raising);
         }
         catch (Exception e)
         {
-            return state.ReturnError(l, e.Message, e);
+            return state.ReturnError(l, e.Message, e, raising);
         }
         finally
         {
@@ -494,12 +545,18 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    private int ReturnError(IntPtr l, string message, Exception e)
+    private int ReturnError(IntPtr l, string message, Exception e, bool raising)
     {
         LastException = e;
         if (lua_checkstack(l, 2) == 0)
         {
             lua_settop(l, 0);
+        }
+
+        if (raising)
+        {
+            LuaStack.PushString(l, message);
+            return -1;
         }
 
         lua_pushlightuserdata(l, ErrorSentinel);

@@ -56,6 +56,49 @@ public static class LuaCore
         }
     }
 
+    /// <summary>File name of the call trampoline, next to the assemblies.</summary>
+    public const string TrampolineLibrary = "libvornlua.so";
+
+    private static IntPtr s_trampoline;
+    private static int s_trampolineProbed;
+
+    /// <summary>
+    /// Address of the C function that calls a C# entry and raises its error in C, or zero when the library
+    /// is missing (bound functions then raise through a Lua wrapper). Loaded after the core, whose global
+    /// symbols it links against.
+    /// </summary>
+    internal static IntPtr Trampoline
+    {
+        get
+        {
+            if (Volatile.Read(ref s_trampolineProbed) == 0)
+            {
+                lock (s_lock)
+                {
+                    if (s_trampolineProbed == 0)
+                    {
+                        s_trampoline = LoadTrampoline();
+                        Volatile.Write(ref s_trampolineProbed, 1);
+                    }
+                }
+            }
+
+            return s_trampoline;
+        }
+    }
+
+    private static IntPtr LoadTrampoline()
+    {
+        Load();
+        string path = Path.Combine(AppContext.BaseDirectory, TrampolineLibrary);
+        if (!File.Exists(path) || !NativeLibrary.TryLoad(path, out IntPtr library))
+        {
+            return IntPtr.Zero;
+        }
+
+        return NativeLibrary.TryGetExport(library, "vorn_trampoline", out IntPtr address) ? address : IntPtr.Zero;
+    }
+
     /// <summary>Address of an exported function of a compiled module in <see cref="ModuleFolder"/>, or zero.</summary>
     internal static IntPtr ModuleExport(string relativeFile, string symbol)
     {

@@ -1,0 +1,141 @@
+using Vorn.Core.Host;
+
+namespace Vorn.Core;
+
+/// <summary>
+/// Owns the state behind the core's static services (<c>VORNDef</c>, <c>VORNLog</c>, <c>VORNConf</c>,
+/// <c>StreamPrefs</c>, <c>VORNUtils</c>, <c>VORNCo</c>, <c>EngineThreadDetect</c>) and the engine services they use.
+/// </summary>
+/// <remarks>
+/// The static classes act on <see cref="Current"/>: the context entered on this async flow, else the process
+/// context. The application installs the process context once with <see cref="SetProcess"/>; tests make their
+/// own context and <see cref="Enter"/> it, so parallel tests never share state. Threads started inside an
+/// entered flow inherit it. Each service is made on first use. Thread: any.
+/// </remarks>
+public sealed class CoreContext
+{
+    private static readonly AsyncLocal<CoreContext?> s_current = new();
+    private static CoreContext? s_process;
+
+    private DefPaths? _paths;
+    private LogHub? _log;
+    private ConfigState? _conf;
+    private PrefsStore? _prefs;
+    private VersionBook? _versions;
+    private DeviceNumbers? _device;
+    private WaitTable? _waits;
+    private FreezeWatchdog? _watchdog;
+
+    public CoreContext(
+        IAppInfo? app = null,
+        IEngineLog? engineLog = null,
+        IPreferenceStore? enginePrefs = null,
+        IScreenMetrics? screen = null,
+        TimeProvider? clock = null,
+        TextWriter? stdout = null)
+    {
+        App = app ?? new AppInfo();
+        EngineLog = engineLog ?? new EngineLogAdapter(new Vorn.Engine.Logging.EngineLog());
+        EnginePrefs = enginePrefs ?? new MemoryPreferenceStore();
+        Screen = screen ?? new ScreenMetrics();
+        Clock = clock ?? TimeProvider.System;
+        StdOut = stdout ?? Console.Out;
+    }
+
+    /// <summary>The context of this flow, else the process context.</summary>
+    public static CoreContext Current => s_current.Value ?? Process;
+
+    /// <summary>The process context; made with stand-in engine services until the application installs its own.</summary>
+    public static CoreContext Process
+    {
+        get
+        {
+            CoreContext? ctx = Volatile.Read(ref s_process);
+            if (ctx != null)
+            {
+                return ctx;
+            }
+
+            Interlocked.CompareExchange(ref s_process, new CoreContext(), null);
+            return s_process!;
+        }
+    }
+
+    public IAppInfo App { get; }
+
+    public IEngineLog EngineLog { get; }
+
+    public IPreferenceStore EnginePrefs { get; }
+
+    public IScreenMetrics Screen { get; }
+
+    public TimeProvider Clock { get; }
+
+    /// <summary>Standard output of the process (error positions and start-up failures go there).</summary>
+    public TextWriter StdOut { get; }
+
+    /// <summary>The game language choice; until it is wired the default language.</summary>
+    public Func<string> GameLanguage { get; set; } = static () => VORNDef.LangUS;
+
+    /// <summary>The device identifier that the native side reports.</summary>
+    public Func<string?> DeviceId { get; set; } = static () => "";
+
+    /// <summary>The error reporter: text and stack trace of an engine error or exception entry.</summary>
+    public Action<string, string>? ErrorReporter { get; set; }
+
+    /// <summary>Whether the data folder's bundle tree holds a path.</summary>
+    public Func<string, bool> IsResInData { get; set; } = static _ => false;
+
+    /// <summary>The bytes of the text asset at a resource path, or none; the resource cache's synchronous load.</summary>
+    public Func<string, byte[]?> LoadTextAssetBytes { get; set; } = static _ => null;
+
+    /// <summary>The engine's current frame number.</summary>
+    public Func<int> FrameCount { get; set; } = static () => Vorn.Engine.Engine.Current?.Time.FrameCount ?? 0;
+
+    /// <summary>The application's surrogate-safe substring switch; off until the scripts set it.</summary>
+    public bool UseSafeSubstring { get; set; }
+
+    internal DefPaths Paths => _paths ?? Make(ref _paths, static c => new DefPaths(c));
+
+    internal LogHub Log => _log ?? Make(ref _log, static c => new LogHub(c));
+
+    internal ConfigState Conf => _conf ?? Make(ref _conf, static c => new ConfigState(c));
+
+    internal PrefsStore Prefs => _prefs ?? Make(ref _prefs, static c => new PrefsStore(c));
+
+    internal VersionBook Versions => _versions ?? Make(ref _versions, static c => new VersionBook(c));
+
+    internal DeviceNumbers Device => _device ?? Make(ref _device, static c => new DeviceNumbers(c));
+
+    internal WaitTable Waits => _waits ?? Make(ref _waits, static _ => new WaitTable());
+
+    internal FreezeWatchdog Watchdog => _watchdog ?? Make(ref _watchdog, static c => new FreezeWatchdog(c));
+
+    /// <summary>Installs the process context; call once, before anything logs.</summary>
+    public static void SetProcess(CoreContext context) => Volatile.Write(ref s_process, context);
+
+    /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
+    public Scope Enter()
+    {
+        CoreContext? previous = s_current.Value;
+        s_current.Value = this;
+        return new Scope(previous);
+    }
+
+    private T Make<T>(ref T? slot, Func<CoreContext, T> make)
+        where T : class
+    {
+        T made = make(this);
+        return Interlocked.CompareExchange(ref slot, made, null) ?? made;
+    }
+
+    /// <summary>Restores the previous context of the flow.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly CoreContext? _previous;
+
+        internal Scope(CoreContext? previous) => _previous = previous;
+
+        public void Dispose() => s_current.Value = _previous;
+    }
+}

@@ -1,0 +1,254 @@
+using System.Text.Json.Nodes;
+using Vorn.Core.Host;
+
+namespace Vorn.Core;
+
+/// <summary>The preference store behind <see cref="StreamPrefs"/> for one context.</summary>
+/// <remarks>Thread: main only.</remarks>
+internal sealed class PrefsStore
+{
+    private readonly CoreContext _context;
+    private Dictionary<string, PrefValue> _dictionary = new(StringComparer.Ordinal);
+
+    public PrefsStore(CoreContext context) => _context = context;
+
+    public bool Enabled { get; set; }
+
+    public string Path { get; private set; } = "";
+
+    /// <summary>Runs after the temporary file is written and before it replaces the target.</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
+    private IPreferenceStore Engine => _context.EnginePrefs;
+
+    public bool Load(string path, bool reload)
+    {
+        if (!Enabled)
+        {
+            return false;
+        }
+
+        if (string.Equals(path, Path, StringComparison.Ordinal) && !reload)
+        {
+            return false;
+        }
+
+        Path = path;
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > PrefsFile.MaxFileBytes)
+            {
+                throw new InvalidDataException("preference file too large: " + info.Length);
+            }
+
+            _dictionary = PrefsFile.Deserialize(File.ReadAllBytes(path));
+            return true;
+        }
+        catch (Exception e)
+        {
+            _context.Log.Error("StreamPrefs", e.ToString(), null);
+            KeepAside(path);
+            Enabled = false;
+            return false;
+        }
+    }
+
+    public void Save(bool includeOld)
+    {
+        if (!Enabled)
+        {
+            Engine.Save();
+            return;
+        }
+
+        if (string.IsNullOrEmpty(Path))
+        {
+            _context.EngineLog.Log("Save StreamPrefs Fail!(Empty path)");
+            return;
+        }
+
+        byte[] buffer = PrefsFile.Serialize(_dictionary);
+        string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        // a crash or full disk mid-write leaves the previous file whole
+        string temp = Path + ".tmp";
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(buffer);
+            fs.Flush(true);
+        }
+
+        BeforeReplace?.Invoke(temp);
+        File.Move(temp, Path, true);
+        if (includeOld)
+        {
+            Engine.Save();
+        }
+    }
+
+    public bool HasKey(string key, bool includeOld)
+    {
+        if (!Enabled)
+        {
+            return Engine.HasKey(key);
+        }
+
+        return _dictionary.ContainsKey(key) || (includeOld && Engine.HasKey(key));
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (!Enabled)
+        {
+            Engine.DeleteKey(key);
+            return;
+        }
+
+        _dictionary.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        if (!Enabled)
+        {
+            Engine.DeleteAll();
+            return;
+        }
+
+        _dictionary.Clear();
+    }
+
+    public int GetInt(string key, int defaultValue)
+    {
+        if (!Enabled)
+        {
+            return Engine.GetInt(key, defaultValue);
+        }
+
+        if (!_dictionary.TryGetValue(key, out PrefValue v))
+        {
+            return defaultValue;
+        }
+
+        return v.Kind == PrefKind.Int ? v.Int : throw Mismatch(key, v, "an integer");
+    }
+
+    public float GetFloat(string key, float defaultValue)
+    {
+        if (!Enabled)
+        {
+            return Engine.GetFloat(key, defaultValue);
+        }
+
+        if (!_dictionary.TryGetValue(key, out PrefValue v))
+        {
+            return defaultValue;
+        }
+
+        return v.Kind == PrefKind.Float ? v.Float : throw Mismatch(key, v, "a float");
+    }
+
+    public string? GetString(string key, string defaultValue, bool includeOld)
+    {
+        if (!Enabled)
+        {
+            return Engine.GetString(key, defaultValue);
+        }
+
+        if (!_dictionary.TryGetValue(key, out PrefValue v))
+        {
+            return includeOld ? Engine.GetString(key, defaultValue) : defaultValue;
+        }
+
+        return v.Kind == PrefKind.String ? v.Text : throw Mismatch(key, v, "a text");
+    }
+
+    public void SetInt(string key, int value)
+    {
+        if (!Enabled)
+        {
+            Engine.SetInt(key, value);
+        }
+        else if (!string.IsNullOrEmpty(key))
+        {
+            _dictionary[key] = new PrefValue(value);
+        }
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        if (!Enabled)
+        {
+            Engine.SetFloat(key, value);
+        }
+        else if (!string.IsNullOrEmpty(key))
+        {
+            _dictionary[key] = new PrefValue(value);
+        }
+    }
+
+    public void SetString(string key, string? value, bool includeOld)
+    {
+        if (!Enabled)
+        {
+            Engine.SetString(key, value ?? "");
+            return;
+        }
+
+        if (string.IsNullOrEmpty(key))
+        {
+            return;
+        }
+
+        _dictionary[key] = new PrefValue(value);
+        if (includeOld)
+        {
+            Engine.SetString(key, value ?? "");
+        }
+    }
+
+    public bool CheckOutVersionPrefs(string key, out string res, out string md5, out int size)
+    {
+        res = "";
+        md5 = "";
+        size = 0;
+        JsonNode? node = JsonUtils.TryDecode(GetString(key, "", false));
+        if (node is not JsonObject o || !o.ContainsKey("res") || !o.ContainsKey("md5") || !o.ContainsKey("size"))
+        {
+            DeleteKey(key);
+            return false;
+        }
+
+        res = JsonUtils.ScalarText(o["res"]) ?? "";
+        md5 = JsonUtils.ScalarText(o["md5"]) ?? "";
+        size = o["size"] is JsonValue s && s.TryGetValue(out double d) ? (int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue) : 0;
+        return true;
+    }
+
+    public List<string> Keys() => [.. _dictionary.Keys];
+
+    private static InvalidCastException Mismatch(string key, PrefValue v, string wanted) =>
+        new($"preference \"{key}\" holds {(v.Kind == PrefKind.Int ? "an integer" : v.Kind == PrefKind.Float ? "a float" : "a text")}, not {wanted}");
+
+    private static void KeepAside(string path)
+    {
+        // the next save would overwrite what may still be recovered by hand
+        try
+        {
+            File.Copy(path, path + ".bad", true);
+        }
+        catch (Exception)
+        {
+        }
+    }
+}

@@ -1,0 +1,22 @@
+namespace Vorn.Net;
+
+/// <summary>A frame waiting for the send thread of <see cref="SocketConnection"/>. Immutable. Thread: any.</summary>
+public readonly struct NSSendData
+{
+    public NSSendData(ushort type, uint sequenceIdf, byte[] data)
+    {
+        Data = data ?? [];
+        Length = (uint)Data.Length;
+        Type = type;
+        SequenceIDf = sequenceIdf;
+    }
+
+    /// <summary>Body length in bytes.</summary>
+    public uint Length { get; }
+
+    public ushort Type { get; }
+
+    public uint SequenceIDf { get; }
+
+    public byte[] Data { get; }
+}

@@ -1,0 +1,10 @@
+namespace Vorn.Resources;
+
+/// <summary>Where the resource system writes its tagged warning and error lines.</summary>
+/// <remarks>Thread: main only, like its callers.</remarks>
+public interface IResourceLog
+{
+    void Warning(string tag, string text);
+
+    void Error(string tag, string text);
+}

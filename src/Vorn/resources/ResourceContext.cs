@@ -1,0 +1,121 @@
+using Vorn.Core;
+using Vorn.Engine.Device;
+using Vorn.Engine.Package;
+
+namespace Vorn.Resources;
+
+/// <summary>
+/// Owns the state behind the resource system's class-wide operations (the loader pools and LRU lists,
+/// the bundle-name cache, the module instance, the download switches) and the services they read.
+/// </summary>
+/// <remarks>
+/// The static surfaces (<see cref="AbstractLoader"/>, <see cref="ResModule"/>, <see cref="FileUtils"/>,
+/// <see cref="ApkUtils"/>, <see cref="ResCache"/>) act on <see cref="Current"/>: the context entered on this
+/// async flow, else the process context. Tests make their own context and <see cref="Enter"/> it, so tests
+/// running in parallel never share a loader. Thread: the services are used on the main thread.
+/// </remarks>
+public sealed class ResourceContext
+{
+    private static readonly AsyncLocal<ResourceContext?> s_current = new();
+    private static ResourceContext? s_process;
+
+    /// <remarks>Services left null are the application core's: its paths, configuration and logger.</remarks>
+    public ResourceContext(
+        IResourcePaths? paths = null,
+        IResourceConfig? config = null,
+        IResourceLog? log = null,
+        IResourceClock? clock = null,
+        Func<int>? systemMemoryMegabytes = null,
+        halvo? package = null)
+    {
+        Paths = paths ?? new CoreResourcePaths();
+        Config = config ?? new CoreResourceConfig();
+        Log = log ?? CoreResourceLog.Instance;
+        Clock = clock ?? new EngineResourceClock();
+        SystemMemoryMegabytes = systemMemoryMegabytes ?? ReadSystemMemory;
+        Package = package;
+        Loaders = new LoaderCache(this);
+    }
+
+    /// <summary>The context of this flow, else the process context.</summary>
+    public static ResourceContext Current => s_current.Value ?? Process;
+
+    /// <summary>The process context; a stand-alone one until the application installs its own.</summary>
+    public static ResourceContext Process
+    {
+        get
+        {
+            ResourceContext? ctx = Volatile.Read(ref s_process);
+            if (ctx != null)
+            {
+                return ctx;
+            }
+
+            Interlocked.CompareExchange(ref s_process, new ResourceContext(), null);
+            return s_process!;
+        }
+    }
+
+    public IResourcePaths Paths { get; set; }
+
+    public IResourceConfig Config { get; set; }
+
+    public IResourceLog Log { get; set; }
+
+    public IResourceClock Clock { get; set; }
+
+    /// <summary>The device's memory in megabytes, 0 when unknown; by default the current engine's, else /proc/meminfo.</summary>
+    public Func<int> SystemMemoryMegabytes { get; set; }
+
+    /// <summary>The package helper; none while no package is installed.</summary>
+    public halvo? Package { get; set; }
+
+    /// <summary>The freeze watchdog's breadcrumb sink (kind, step, url); the core's watchdog by default.</summary>
+    public Action<ThreadDetectRecordFuncType, int, string>? Breadcrumb { get; set; } = EngineThreadDetect.SetLastFuncName;
+
+    /// <summary>Asks the engine to unload assets that nothing references any more.</summary>
+    public Action? UnloadUnusedAssets { get; set; }
+
+    internal LoaderCache Loaders { get; }
+
+    /// <summary>Resource path, as passed, to its bundle file name.</summary>
+    internal Dictionary<string, string> BundleNames { get; } = new(StringComparer.Ordinal);
+
+    internal ResModule? Module { get; set; }
+
+    internal bool DownloadEnabled { get; set; } = true;
+
+    internal bool DownloadSwitchTest { get; set; }
+
+    /// <summary>Installs the process context; call once at start-up.</summary>
+    public static void SetProcess(ResourceContext context) => Volatile.Write(ref s_process, context);
+
+    /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
+    public Scope Enter()
+    {
+        ResourceContext? previous = s_current.Value;
+        s_current.Value = this;
+        return new Scope(previous);
+    }
+
+    private static int ReadSystemMemory()
+    {
+        if (Vorn.Engine.Engine.Current is { IsDisposed: false } engine)
+        {
+            return engine.SystemInfo.SystemMemorySize;
+        }
+
+        string? text = HostInfoParser.ReadFileOrNull("/proc/meminfo");
+        return text is null ? 0 : HostInfoParser.ParseMemTotalMegabytes(text);
+    }
+
+    /// <summary>Restores the previous context of the flow.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly ResourceContext? _previous;
+
+        internal Scope(ResourceContext? previous) => _previous = previous;
+
+        public void Dispose() => s_current.Value = _previous;
+    }
+}

@@ -1,0 +1,142 @@
+namespace Vorn.Resources;
+
+/// <summary>
+/// Confines paths that scripts pass to the folder they are meant for: relative, '/'-separated, no ".."
+/// step, no NUL, and no symbolic link on the way that leads out of the folder.
+/// </summary>
+/// <remarks>Thread: any.</remarks>
+internal static class SafePath
+{
+    private const int MaxLinkDepth = 16;
+
+    /// <summary>Whether <paramref name="path"/> is a plain relative path that never steps above its start.</summary>
+    public static bool IsSafeRelative(string? path, bool allowEmpty = false)
+    {
+        if (path is null)
+        {
+            return false;
+        }
+
+        if (path.Length == 0)
+        {
+            return allowEmpty;
+        }
+
+        if (path[0] == '/' || path.Contains('\\') || path.Contains('\0') || Path.IsPathRooted(path))
+        {
+            return false;
+        }
+
+        foreach (var segment in path.Split('/'))
+        {
+            if (segment == "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The full path of <paramref name="path"/> inside <paramref name="root"/>, or null when it would leave
+    /// the root. The root itself is allowed only with <paramref name="allowRoot"/> (for an empty path).
+    /// </summary>
+    public static string? Resolve(string root, string? path, bool allowRoot = false)
+    {
+        if (!IsSafeRelative(path, allowRoot) || string.IsNullOrEmpty(root))
+        {
+            return null;
+        }
+
+        string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        string full = path!.Length == 0 ? rootFull : Path.GetFullPath(Path.Combine(rootFull, path));
+        return IsInside(rootFull, full, allowRoot) ? full : null;
+    }
+
+    /// <summary>
+    /// A full path that must lie inside <paramref name="root"/> (the root itself allowed), or null.
+    /// </summary>
+    public static string? ResolveFull(string root, string? fullPath)
+    {
+        if (string.IsNullOrEmpty(fullPath) || fullPath.Contains('\0') || !Path.IsPathRooted(fullPath))
+        {
+            return null;
+        }
+
+        string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(fullPath));
+        return IsInside(rootFull, full, allowRoot: true) ? full : null;
+    }
+
+    private static bool IsInside(string rootFull, string full, bool allowRoot)
+    {
+        if (!Within(rootFull, full, allowRoot))
+        {
+            return false;
+        }
+
+        // links are followed as the file system would follow them
+        string? realRoot = RealPath(rootFull, 0);
+        string? realFull = RealPath(full, 0);
+        return realRoot is not null && realFull is not null && Within(realRoot, realFull, allowRoot);
+    }
+
+    private static bool Within(string root, string full, bool allowRoot)
+    {
+        if (string.Equals(root, full, StringComparison.Ordinal))
+        {
+            return allowRoot;
+        }
+
+        string prefix = root.EndsWith('/') ? root : root + "/";
+        return full.StartsWith(prefix, StringComparison.Ordinal);
+    }
+
+    /// <summary>The path with every link on the way resolved; missing tails are kept as written.</summary>
+    private static string? RealPath(string full, int depth)
+    {
+        if (depth > MaxLinkDepth)
+        {
+            return null;
+        }
+
+        string current = Path.GetPathRoot(full) ?? "/";
+        string[] segments = full.Substring(current.Length).Split('/', StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < segments.Length; i++)
+        {
+            string next = Path.Join(current, segments[i]);
+            var info = new FileInfo(next);
+            if (info.LinkTarget is not null)
+            {
+                FileSystemInfo? target;
+                try
+                {
+                    target = info.ResolveLinkTarget(returnFinalTarget: true);
+                }
+                catch (IOException)
+                {
+                    return null;
+                }
+
+                // a dangling link could be made to point anywhere later
+                if (target is null || !target.Exists)
+                {
+                    return null;
+                }
+
+                string? resolved = RealPath(Path.GetFullPath(target.FullName), depth + 1);
+                if (resolved is null)
+                {
+                    return null;
+                }
+
+                next = resolved;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+}

@@ -1,0 +1,165 @@
+using Vorn.Lua;
+
+namespace Vorn.Script;
+
+/// <summary>
+/// Hands script errors and engine error entries to the script global "__G__TRACKBACK_ERROR__" as
+/// (prefix, message, stack trace). Reports made on the main thread are delivered at once; reports from
+/// other threads wait in a capped queue for <see cref="DeliverQueued"/>, in arrival order.
+/// </summary>
+/// <remarks>
+/// Thread: <see cref="ReportLogEntry"/> any; everything else main only. A report raised while another is
+/// being delivered (a failing handler, an error logged by it) goes to the runtime's log only, so a
+/// broken handler cannot loop.
+/// </remarks>
+public sealed class LuaErrorReporter
+{
+    public const string LuaPrefix = "LUA ERROR: ";
+
+    /// <summary>Prefix of the engine's error and exception entries (the framework side).</summary>
+    public const string FrameworkPrefix = "CS ERROR: ";
+
+    public const string HandlerName = "__G__TRACKBACK_ERROR__";
+
+    /// <summary>Most reports waiting for the main thread; later ones are counted and dropped.</summary>
+    public const int MaxQueued = 1000;
+
+    private const string IgnoredEntry = "AssetBundle with the same files is already loaded";
+
+    private readonly Func<LuaState?> _state;
+    private readonly Func<bool> _isMainThread;
+    private readonly Action<string> _log;
+    private readonly Lock _lock = new();
+    private readonly Queue<Report> _queue = new();
+    private int _dropped;
+    private bool _delivering;
+
+    /// <param name="state">The running state, or none.</param>
+    /// <param name="isMainThread">Whether the caller runs on the thread that owns the state.</param>
+    /// <param name="log">The runtime's log, for dropped and nested reports.</param>
+    public LuaErrorReporter(Func<LuaState?> state, Func<bool> isMainThread, Action<string> log)
+    {
+        _state = state;
+        _isMainThread = isMainThread;
+        _log = log;
+    }
+
+    /// <summary>Reports waiting for the next frame.</summary>
+    public int QueuedCount
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _queue.Count;
+            }
+        }
+    }
+
+    /// <summary>An error the script runtime found (the state's error handler). Main thread.</summary>
+    public void ReportRuntimeError(string message, string stackTrace) => Submit(LuaPrefix, message, stackTrace);
+
+    /// <summary>An error or exception entry of the engine log; the stack already starts "stack traceback:\n". Any thread.</summary>
+    public void ReportLogEntry(string text, string stackTrace)
+    {
+        if (text.Contains(IgnoredEntry, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        Submit(FrameworkPrefix, text, stackTrace);
+    }
+
+    /// <summary>Delivers the queued reports in arrival order. Main thread, once per frame.</summary>
+    public void DeliverQueued()
+    {
+        int dropped;
+        Report[] reports;
+        lock (_lock)
+        {
+            if (_queue.Count == 0 && _dropped == 0)
+            {
+                return;
+            }
+
+            reports = _queue.ToArray();
+            _queue.Clear();
+            dropped = _dropped;
+            _dropped = 0;
+        }
+
+        if (dropped > 0)
+        {
+            _log(dropped + " error reports from other threads were dropped");
+        }
+
+        foreach (Report report in reports)
+        {
+            Deliver(report.Prefix, report.Message, report.StackTrace);
+        }
+    }
+
+    /// <summary>Forgets queued reports (the state they were meant for is gone).</summary>
+    public void Clear()
+    {
+        lock (_lock)
+        {
+            _queue.Clear();
+            _dropped = 0;
+        }
+    }
+
+    private void Submit(string prefix, string message, string stackTrace)
+    {
+        if (_isMainThread())
+        {
+            Deliver(prefix, message, stackTrace);
+            return;
+        }
+
+        lock (_lock)
+        {
+            if (_queue.Count >= MaxQueued)
+            {
+                _dropped++;
+                return;
+            }
+
+            _queue.Enqueue(new Report(prefix, message, stackTrace));
+        }
+    }
+
+    private void Deliver(string prefix, string message, string stackTrace)
+    {
+        LuaState? state = _state();
+        if (state is null || state.IsDisposed)
+        {
+            return;
+        }
+
+        if (_delivering)
+        {
+            _log(prefix + message + "\n" + stackTrace);
+            return;
+        }
+
+        _delivering = true;
+        try
+        {
+            using LuaFunction? handler = state.GetFunction(HandlerName);
+            if (handler is null)
+            {
+                _log("Lua function " + HandlerName + " not exists");
+                return;
+            }
+
+            handler.Call(prefix, message, stackTrace);
+        }
+        finally
+        {
+            _delivering = false;
+        }
+    }
+
+    private readonly record struct Report(string Prefix, string Message, string StackTrace);
+}

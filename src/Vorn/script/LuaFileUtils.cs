@@ -1,0 +1,67 @@
+using Vorn.Core;
+using Vorn.Engine.Package;
+using Vorn.Resources;
+
+namespace Vorn.Script;
+
+/// <summary>
+/// Reads script files: for each search pattern the copy in the data folder's resource root wins, read as
+/// plain bytes; otherwise the installed package's copy, read through the package helper. Names are confined
+/// to the script tree: rooted names and "." or ".." segments find nothing.
+/// </summary>
+/// <remarks>Thread: main only (called from inside calls into the Lua state).</remarks>
+public static class LuaFileUtils
+{
+    public const string Tag = "LuaFileUtils";
+
+    private const string TestSuffix = "_test";
+
+    /// <summary>The bytes of the script, or null when no pattern finds it (logged unless the name ends in "_test").</summary>
+    public static byte[]? ReadFile(IReadOnlyList<string> patterns, string name)
+    {
+        if (name.EndsWith(VORNDef.LuaExt, StringComparison.Ordinal))
+        {
+            name = name[..^VORNDef.LuaExt.Length];
+        }
+
+        for (int i = 0; i < patterns.Count; i++)
+        {
+            string relative = patterns[i].Replace("?", name);
+            if (!PackagePath.IsSafeEntryName(relative))
+            {
+                continue;
+            }
+
+            ResInfo? info = ResModule.GetResInfo(relative, false, true);
+            if (info?.PathType == PathType.InApp)
+            {
+                return ApkUtils.GetFileContent(relative, true);
+            }
+
+            if (info?.PathType == PathType.InData && ReadDataFile(info.Url) is { } bytes)
+            {
+                return bytes;
+            }
+        }
+
+        if (!name.EndsWith(TestSuffix, StringComparison.Ordinal))
+        {
+            VORNLog.Error(Tag, "Can't find lua file [{0}].", name);
+        }
+
+        return null;
+    }
+
+    private static byte[]? ReadDataFile(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // exists but unreadable: reported as missing
+            return null;
+        }
+    }
+}

@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using Vorn.DevServer;
+using Vorn.Net;
+
+namespace Vorn.Tests.Net;
+
+/// <summary>
+/// Drives either client the same way and writes down what its callbacks see, so that one test covers both
+/// framings. Thread: the test's, which plays the main thread.
+/// </summary>
+internal abstract class ClientProbe : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+
+    public List<string> Events { get; } = [];
+
+    public RecordingNetLog Log { get; } = new();
+
+    /// <summary>Game time handed to each drain.</summary>
+    public float Time { get; set; } = 1f;
+
+    public abstract bool IsSocketConnected { get; }
+
+    public abstract bool IsClosed { get; }
+
+    public abstract int SendTimeout { get; set; }
+
+    public abstract int MaxQueuedEvents { set; }
+
+    public abstract float LastReceiveTime { get; }
+
+    public abstract void Connect(int port, string host = "127.0.0.1");
+
+    public abstract void Send(ushort type, byte[] body, uint sequence = 0);
+
+    public abstract void Disconnect(bool force);
+
+    public abstract void ResumeSend();
+
+    public abstract void CancelCurrentSend();
+
+    public abstract void Drain();
+
+    public abstract void Dispose();
+
+    internal abstract ServerLink? Link { get; }
+
+    public static ClientProbe Create(GameFraming framing, ConnectTimer? timer = null, Func<string, IPAddress[]>? resolver = null) =>
+        framing == GameFraming.Tcp ? new TcpProbe(timer, resolver) : new SocketProbe(timer, resolver);
+
+    public void Send(ushort type, string body, uint sequence = 0) => Send(type, Encoding.UTF8.GetBytes(body), sequence);
+
+    /// <summary>Drains frame after frame until the condition holds; fails after a bounded wait.</summary>
+    public void PumpUntil(Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            Drain();
+            if (done())
+            {
+                return;
+            }
+
+            if (watch.Elapsed > Limit)
+            {
+                Assert.Fail($"timed out waiting for {what}; events: {string.Join(", ", Events)}");
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
+    public void PumpUntilEvents(int count) => PumpUntil(() => Events.Count >= count, $"{count} events");
+
+    public void PumpUntilEvent(string prefix) => PumpUntil(() => Events.Exists(e => e.StartsWith(prefix, StringComparison.Ordinal)), prefix);
+
+    /// <summary>Drains a few more times, so that an event that should not come would show.</summary>
+    public void Settle()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            Drain();
+            Thread.Sleep(2);
+        }
+    }
+
+    protected static string Text(byte[] body) =>
+        body.Length <= 32 ? Encoding.UTF8.GetString(body) : $"<{body.Length} bytes>";
+
+    private sealed class TcpProbe : ClientProbe
+    {
+        private readonly TcpConnection _connection;
+
+        public TcpProbe(ConnectTimer? timer, Func<string, IPAddress[]>? resolver)
+        {
+            _connection = new TcpConnection(Log, timer, resolver)
+            {
+                OnSocketConnected = _ => Events.Add("connected"),
+                OnSocketDisconnected = _ => Events.Add("disconnected"),
+                OnConnectTimeout = _ => Events.Add("connect-timeout"),
+                OnSendTimeout = _ => Events.Add("send-timeout"),
+                OnSocketError = (_, text) => Events.Add("error " + text),
+                OnSocketMessage = (_, type, body) => Events.Add($"message {type} {Text(body)}"),
+            };
+        }
+
+        public override bool IsSocketConnected => _connection.IsSocketConnected;
+
+        public override bool IsClosed => _connection.IsClosed;
+
+        public override int SendTimeout
+        {
+            get => _connection.SendTimeout;
+            set => _connection.SendTimeout = value;
+        }
+
+        public override int MaxQueuedEvents
+        {
+            set => _connection.MaxQueuedEvents = value;
+        }
+
+        public override float LastReceiveTime => _connection.LastReceiveTime;
+
+        internal override ServerLink? Link => _connection.CurrentLink;
+
+        public override void Connect(int port, string host) => _connection.Connect(host, (ushort)port);
+
+        public override void Send(ushort type, byte[] body, uint sequence) => _connection.Send(type, body);
+
+        public override void Disconnect(bool force) => _connection.Disconnect(force);
+
+        public override void ResumeSend() => _connection.ResumeSend();
+
+        public override void CancelCurrentSend() => _connection.CancelCurrentSend();
+
+        public override void Drain() => _connection.ProcessEvents(Time);
+
+        public override void Dispose() => _connection.Dispose();
+    }
+
+    private sealed class SocketProbe : ClientProbe
+    {
+        private readonly SocketConnection _connection;
+
+        public SocketProbe(ConnectTimer? timer, Func<string, IPAddress[]>? resolver)
+        {
+            _connection = new SocketConnection(Log, timer, resolver)
+            {
+                OnSocketConnected = _ => Events.Add("connected"),
+                OnSocketDisconnected = _ => Events.Add("disconnected"),
+                OnConnectTimedout = _ => Events.Add("connect-timeout"),
+                OnSendTimedout = _ => Events.Add("send-timeout"),
+                OnSocketError = (_, text) => Events.Add("error " + text),
+                OnSocketMessage = (_, type, f, b, body) => Events.Add($"message {type} {Text(body)} seq {f}/{b}"),
+            };
+        }
+
+        public override bool IsSocketConnected => _connection.IsSocketConnected;
+
+        public override bool IsClosed => _connection.IsClosed;
+
+        public override int SendTimeout
+        {
+            get => _connection.SendTimeout;
+            set => _connection.SendTimeout = value;
+        }
+
+        public override int MaxQueuedEvents
+        {
+            set => _connection.MaxQueuedEvents = value;
+        }
+
+        public override float LastReceiveTime => _connection.LastReceiveTime;
+
+        internal override ServerLink? Link => _connection.CurrentLink;
+
+        public override void Connect(int port, string host) => _connection.Connect(host, (ushort)port);
+
+        public override void Send(ushort type, byte[] body, uint sequence) => _connection.Send(type, sequence, body);
+
+        public override void Disconnect(bool force) => _connection.Disconnect(force);
+
+        public override void ResumeSend() => _connection.ResumeSend();
+
+        public override void CancelCurrentSend() => _connection.CancelCurrentSend();
+
+        public override void Drain() => _connection.ProcessEvents(Time);
+
+        public override void Dispose() => _connection.Dispose();
+    }
+}

@@ -1,0 +1,168 @@
+using Vorn.Engine.Scene;
+using Vorn.Engine.Timing;
+using Vorn.Resources;
+using Vorn.Tests.Resources.Support;
+
+namespace Vorn.Tests.Resources;
+
+public class ResModuleTests : IDisposable
+{
+    private readonly ResourceFixture _fx = new();
+
+    public ResModuleTests()
+    {
+        _fx.Config.ABDirs = new HashSet<string> { "Textures" };
+        _fx.Config.ABDirs2 = new HashSet<string> { "Fonts/Common" };
+    }
+
+    public void Dispose() => _fx.Dispose();
+
+    [Theory]
+    [InlineData("Fonts/Common/LanguageFonts", "fonts/common/languagefonts.bytes", "languagefonts")]
+    [InlineData("Textures/Common/mini_map_img_map_bg_color", "textures/common/mini_map_img_map_bg_color.bytes", "mini_map_img_map_bg_color")]
+    [InlineData("Loading", "loading.bytes", "loading")]
+    [InlineData("Textures/Common/Deep/er/Icon", "textures/common/deep/er/icon.bytes", "icon")]
+    [InlineData("Textures/Icon", "textures.bytes", "icon")]
+    [InlineData("UI/Main/Panel", "ui/main.bytes", "panel")]
+    [InlineData("Fonts/Other/Big", "fonts/other.bytes", "big")]
+    public void Resource_paths_name_their_bundle_and_asset(string url, string bundle, string asset)
+    {
+        Assert.Equal(bundle, ResModule.GetBundleName(url));
+        Assert.Equal(bundle, ResModule.GetABUrl(url));
+        Assert.Equal(asset, ResModule.GetResName(url));
+    }
+
+    [Fact]
+    public void Without_the_folder_sets_each_folder_is_one_bundle_and_names_are_cached_per_spelling()
+    {
+        _fx.Config.ABDirs = null;
+        _fx.Config.ABDirs2 = null;
+        Assert.Equal("fonts/common.bytes", ResModule.GetBundleName("Fonts/Common/LanguageFonts"));
+        Assert.Equal("textures/common.bytes", ResModule.GetBundleName("Textures/Common/mini_map_img_map_bg_color"));
+
+        // a configuration change reaches only paths not yet cached; each spelling is cached on its own
+        _fx.Config.ABDirs2 = new HashSet<string> { "Fonts/Common" };
+        Assert.Equal("fonts/common.bytes", ResModule.GetBundleName("Fonts/Common/LanguageFonts"));
+        Assert.Equal("fonts/common/languagefonts.bytes", ResModule.GetBundleName("Fonts/Common/languagefonts"));
+        Assert.Equal(2, _fx.Context.BundleNames.Keys.Count(k => k.StartsWith("Fonts/", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Bundle_lists_keep_each_name_once_in_first_order()
+    {
+        Assert.Equal(["ui/main.bytes", "loading.bytes"],
+            ResModule.GetABUrls(["UI/Main/A", "Loading", "UI/Main/B"]));
+        Assert.Equal(["x.bytes", "y.bytes"], ResModule.GetABUrls(["x.bytes", "y.bytes", "x.bytes"], isAB: true));
+    }
+
+    [Fact]
+    public void The_data_folder_wins_over_the_package_and_a_missing_bundle_gives_none()
+    {
+        _fx.InstallPackage(("Bundles/Android/both.bytes", "p"), ("Bundles/Android/app.bytes", "p"), ("Bundles/Android/src/main.lua", "l"));
+        _fx.WriteData("Bundles/Android/both.bytes");
+
+        var both = ResModule.GetResInfo("both.bytes", false, false)!;
+        Assert.Equal((_fx.BundleFolder + "both.bytes", PathType.InData), (both.Url, both.PathType));
+        var app = ResModule.GetResInfo("app.bytes", false, false)!;
+        Assert.Equal((_fx.PackagePath + "!/assets/Bundles/Android/app.bytes", PathType.InApp), (app.Url, app.PathType));
+        var withProtocol = ResModule.GetResInfo("app.bytes", true, false)!;
+        Assert.Equal("jar:file://" + _fx.PackagePath + "!/assets/Bundles/Android/app.bytes", withProtocol.Url);
+        Assert.Equal(PathType.InApp, ResModule.GetResInfo("src/main.lua", false, true)!.PathType);
+        Assert.Null(ResModule.GetResInfo("none.bytes", false, false));
+        Assert.Empty(_fx.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("", "ResModule: GetResInfo Url is Null.")]
+    [InlineData(null, "ResModule: GetResInfo Url is Null.")]
+    [InlineData("../../outside.bytes", "ResModule: GetResInfo Url is refused: ../../outside.bytes")]
+    [InlineData("/etc/passwd", "ResModule: GetResInfo Url is refused: /etc/passwd")]
+    public void Empty_or_escaping_urls_are_logged_and_give_none(string? url, string error)
+    {
+        File.WriteAllText(Path.Combine(_fx.Root, "outside.bytes"), "x");
+        Assert.Null(ResModule.GetResInfo(url, false, false));
+        Assert.Equal([error], _fx.Log.Errors);
+    }
+
+    [Fact]
+    public void Case_checks_find_names_that_differ_only_in_letter_case()
+    {
+        string file = _fx.WriteData("HotRes/Ui/Main/panel.txt");
+        string dir = Path.GetDirectoryName(file)!;
+        Assert.False(ResModule.IsFileExistsWithDifferentCase(file));
+        Assert.True(ResModule.IsFileExistsWithDifferentCase(Path.Combine(dir, "Panel.txt")));
+        Assert.True(ResModule.IsFileExistsWithDifferentCase(Path.Combine(_fx.DataFolder, "HotRes/UI/Main/panel.txt")));
+        Assert.False(ResModule.IsDirExistsWithDifferentCase(dir));
+        Assert.True(ResModule.IsDirExistsWithDifferentCase(Path.Combine(_fx.DataFolder, "HotRes/Ui/MAIN")));
+        Assert.False(ResModule.IsFileExistsWithDifferentCase(Path.Combine(dir, "missing.txt")));
+        Assert.False(ResModule.IsFileExistsWithDifferentCase(Path.Combine(_fx.DataFolder, "HotRes/None/Main/panel.txt")));
+    }
+
+    [Fact]
+    public void The_module_relays_low_memory_and_downloads_to_the_scripts()
+    {
+        using var engine = new Vorn.Engine.Engine(new ManualClock());
+        var module = new GameObject("ResModule").AddComponent<ResModule>();
+        Assert.Same(module, ResModule.Instance);
+
+        module.OnDownloadAssetCallback(DownloadStatus.Progress, 0.5f, "a", "m", 1f);
+        int lows = 0;
+        var heard = new List<string>();
+        module.SetLowMemoryCallback(() => lows++);
+        module.SetDownloadAssetCallback((s, p, path, md5, d) => heard.Add($"{s} {p} {path} {md5} {d}"));
+
+        engine.Application.RaiseLowMemory();
+        module.OnDownloadAssetCallback(DownloadStatus.Success, 1f, "b.bytes", "0f", 12f);
+
+        Assert.Equal(1, lows);
+        Assert.True(AbstractLoader.IsLowMemory);
+        Assert.Contains(("Warning", "ResModule", "OnLowMemory"), _fx.Log.Lines);
+        Assert.Equal(["Success 1 b.bytes 0f 12"], heard);
+
+        GameObject.Destroy(module.GameObject);
+        engine.RunFrame();
+        Assert.Null(ResModule.Instance);
+        engine.Application.RaiseLowMemory();
+        Assert.Equal(1, lows);
+    }
+
+    [Fact]
+    public void A_callback_whose_script_state_is_gone_never_runs()
+    {
+        using var engine = new Vorn.Engine.Engine(new ManualClock());
+        var module = new GameObject("ResModule").AddComponent<ResModule>();
+        var owner = new ScriptOwner();
+        module.SetLowMemoryCallback(owner.OnLow);
+        module.SetDownloadAssetCallback(owner.OnDownload);
+
+        owner.IsAlive = false;
+        module.OnLowMemory();
+        module.OnDownloadAssetCallback(DownloadStatus.Failed, 0f, "x", "", 0f);
+
+        Assert.Equal(0, owner.Calls);
+        Assert.True(AbstractLoader.IsLowMemory);
+    }
+
+    [Fact]
+    public void Downloads_are_off_only_while_the_test_switch_is_on()
+    {
+        Assert.True(ResCache.IsDownloadEnabled());
+        ResCache.SetDownloadSwitchTest(true);
+        Assert.True(ResCache.IsDownloadEnabled());
+        ResCache.SetDownloadEnabled(false);
+        Assert.False(ResCache.IsDownloadEnabled());
+        ResCache.SetDownloadSwitchTest(false);
+        Assert.True(ResCache.IsDownloadEnabled());
+    }
+
+    private sealed class ScriptOwner : ILiveTarget
+    {
+        public bool IsAlive { get; set; } = true;
+
+        public int Calls { get; private set; }
+
+        public void OnLow() => Calls++;
+
+        public void OnDownload(DownloadStatus status, float progress, string path, string md5, float downloaded) => Calls++;
+    }
+}
