@@ -3,6 +3,8 @@ using Vorn.Engine.Logging;
 using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Lua.Delegates;
+using Vorn.Net;
+using Vorn.Resources;
 using Vorn.Script.BehaviorTree;
 
 namespace Vorn.Script;
@@ -199,21 +201,21 @@ public static class DelegateFactory
         P(64, "ResManager.DownloadProgressDelegate"),
         P(65, "ResManager.DownloadBytesDelegate"),
         P(66, "ResManager.DownloadStringDelegate"),
-        P(67, "ResManager.DownloadAssetDelegate"),
-        P(68, "ResManager.LowMemoryDelegate"),
+        A<ResManager.DownloadAssetDelegate, LuaActionAdapter<DownloadStatus, float, string, string, float>>(67, static a => a.Call, static a => a.CallWithSelf),
+        A<ResManager.LowMemoryDelegate, LuaActionAdapter>(68, static a => a.Call, static a => a.CallWithSelf),
         P(69, "HttpRequest.FinishDelegate"),
-        P(70, "SocketConnection.SocketConnected"),
-        P(71, "SocketConnection.SendTimedout"),
-        P(72, "SocketConnection.ConnectTimedout"),
-        P(73, "SocketConnection.SocketDisconnected"),
-        P(74, "SocketConnection.SocketError"),
-        P(75, "SocketConnection.SocketMessage"),
-        P(76, "TcpConnection.SocketConnected"),
-        P(77, "TcpConnection.SendTimedout"),
-        P(78, "TcpConnection.ConnectTimedout"),
-        P(79, "TcpConnection.SocketDisconnected"),
-        P(80, "TcpConnection.SocketError"),
-        P(81, "TcpConnection.SocketMessageRpg"),
+        A<SocketConnection.SocketConnected, LuaActionAdapter<SocketConnection>>(70, static a => a.Call, static a => a.CallWithSelf),
+        A<SocketConnection.SendTimedout, LuaActionAdapter<SocketConnection>>(71, static a => a.Call, static a => a.CallWithSelf),
+        A<SocketConnection.ConnectTimedout, LuaActionAdapter<SocketConnection>>(72, static a => a.Call, static a => a.CallWithSelf),
+        A<SocketConnection.SocketDisconnected, LuaActionAdapter<SocketConnection>>(73, static a => a.Call, static a => a.CallWithSelf),
+        A<SocketConnection.SocketError, LuaActionAdapter<SocketConnection, string>>(74, static a => a.Call, static a => a.CallWithSelf),
+        A<SocketConnection.SocketMessage, LuaActionAdapter<SocketConnection, ushort, uint, uint, byte[]>>(75, static a => a.Call, static a => a.CallWithSelf),
+        A<TcpConnection.SocketConnected, LuaActionAdapter<TcpConnection>>(76, static a => a.Call, static a => a.CallWithSelf),
+        A<TcpConnection.SendTimedout, LuaActionAdapter<TcpConnection>>(77, static a => a.Call, static a => a.CallWithSelf),
+        A<TcpConnection.ConnectTimedout, LuaActionAdapter<TcpConnection>>(78, static a => a.Call, static a => a.CallWithSelf),
+        A<TcpConnection.SocketDisconnected, LuaActionAdapter<TcpConnection>>(79, static a => a.Call, static a => a.CallWithSelf),
+        A<TcpConnection.SocketError, LuaActionAdapter<TcpConnection, string>>(80, static a => a.Call, static a => a.CallWithSelf),
+        A<TcpConnection.SocketMessageRpg, LuaActionAdapter<TcpConnection, ushort, byte[]>>(81, static a => a.Call, static a => a.CallWithSelf),
         A<LuaAnimationEvent.StringDelegate, LuaActionAdapter<string>>(82, static a => a.Call, static a => a.CallWithSelf),
         A<LuaAnimationEvent.ParamDelegete, LuaActionAdapter<string, float, int>>(83, static a => a.Call, static a => a.CallWithSelf),
         A<LuaParticleEvent.GameObjectDelegate, LuaActionAdapter<GameObject>>(84, static a => a.Call, static a => a.CallWithSelf),

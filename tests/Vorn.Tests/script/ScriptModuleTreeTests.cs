@@ -72,6 +72,11 @@ public class ScriptModuleTreeTests
         "System.Action", "System.Predicate_int", "System.Action_int", "System.Comparison_int", "System.Func_int_int",
         "System.Action_bool", "System.Action_string", "System.Func_bool", "System.Action_Engine_Scene",
         "System.Comparison_Engine_Transform", "System.Action_string_bytes", "BehaviorTree.Runtime.Behavior.BehaviorHandler",
+        "ResManager.DownloadAssetDelegate", "ResManager.LowMemoryDelegate",
+        "SocketConnection.SocketConnected", "SocketConnection.SendTimedout", "SocketConnection.ConnectTimedout",
+        "SocketConnection.SocketDisconnected", "SocketConnection.SocketError", "SocketConnection.SocketMessage",
+        "TcpConnection.SocketConnected", "TcpConnection.SendTimedout", "TcpConnection.ConnectTimedout",
+        "TcpConnection.SocketDisconnected", "TcpConnection.SocketError", "TcpConnection.SocketMessageRpg",
         "LuaAnimationEvent.StringDelegate", "LuaAnimationEvent.ParamDelegete", "LuaParticleEvent.GameObjectDelegate",
         "LuaCollisionTriggerEvent.StringDelegate", "LuaBehaviorTreeEvent.myDelegate",
     ];
@@ -94,7 +99,7 @@ public class ScriptModuleTreeTests
         }
 
         // a place not built yet leaves no trace, also when a module of its name holds constructors
-        f.Run("absent = UIInput == nil and ResManager == nil and System.Action_VornAnimation_VornAnimator == nil");
+        f.Run("absent = UIInput == nil and UIButton == nil and System.Action_VornAnimation_VornAnimator == nil");
         Assert.True(f.Global<bool>("absent"));
         Assert.Contains(f.Log, line => line.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.Empty(f.Reports);
@@ -104,7 +109,7 @@ public class ScriptModuleTreeTests
     public void Delegate_rows_not_built_yet_are_listed()
     {
         int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
-        int[] built = [1, 3, 4, 5, 6, 13, 14, 15, 16, 21, 44, 82, 83, 84, 88, 95, 96, 97];
+        int[] built = [1, 3, 4, 5, 6, 13, 14, 15, 16, 21, 44, 67, 68, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 88, 95, 96, 97];
         Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
         Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
     }
