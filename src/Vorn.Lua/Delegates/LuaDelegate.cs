@@ -15,6 +15,7 @@ namespace Vorn.Lua.Delegates;
 public abstract class LuaDelegate : IEquatable<LuaDelegate>
 {
     private const string Disposed = "LuaFunction has been disposed";
+    private const int ShallowFrame = 8;
 
     private readonly LuaFunction? _func;
     private readonly LuaTable? _self;
@@ -96,7 +97,9 @@ public abstract class LuaDelegate : IEquatable<LuaDelegate>
         state.CheckThread();
         l = state.Current;
         top = lua_gettop(l);
-        if (lua_checkstack(l, nargs + 4) == 0)
+        // Lua leaves 20 free slots above every frame's base (the outermost one included), so a shallow
+        // frame has room for handler, function, self and the arguments without asking
+        if ((top > ShallowFrame || nargs > ShallowFrame) && lua_checkstack(l, nargs + 4) == 0)
         {
             state.Report("stack overflow", string.Empty);
             return false;

@@ -33,7 +33,10 @@ public static class DelegateFactory
     /// <summary>Fills the type table anew and hands each type's creator to the runtime.</summary>
     public static void Register() => LuaDelegates.Register(s_rows);
 
-    /// <summary>A delegate of <paramref name="type"/>; none gives the type's default. An unknown type raises "Delegate {0} not register".</summary>
+    /// <summary>
+    /// A delegate of <paramref name="type"/>; none gives the type's default. An unknown type raises
+    /// "Delegate {0} not register". A new adapter takes over the handle: do not dispose it afterwards.
+    /// </summary>
     public static Delegate CreateDelegate(Type type, LuaFunction? func) => LuaDelegates.CreateDelegate(type, func);
 
     /// <summary>As <see cref="CreateDelegate(Type, LuaFunction?)"/>, the function receiving <paramref name="self"/> first.</summary>
