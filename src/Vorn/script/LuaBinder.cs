@@ -13,6 +13,15 @@ namespace Vorn.Script;
 /// <remarks>Thread: main only, inside the host's state start, before <see cref="DelegateFactory.Init"/>.</remarks>
 public static class LuaBinder
 {
+    /// <summary>Makes the host bind the surface and then the delegate factory on every new state, and refresh the delegate cache on request.</summary>
+    public static void Attach(LuaManager host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Binders.Add(Bind);
+        host.Binders.Add(static _ => DelegateFactory.Init());
+        host.DelegateMapRefresher = static state => state.RefreshDelegateMap();
+    }
+
     public static void Bind(LuaState state)
     {
         ArgumentNullException.ThrowIfNull(state);

@@ -58,7 +58,9 @@ public class ScriptModuleTreeTests
     /// <summary>What is bound so far, in registration order. A later class takes its place here, it does not move others.</summary>
     private static readonly string[] s_bound =
     [
-        "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent",
+        "VORNDef", "VORNCo", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent", "DownloadStatus", "LuaManager",
+        "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "GameObjectDictionary",
+        "ObjectConfig", "ArrayGZip",
         "Engine.Component", "Engine.Transform", "Engine.GameObject", "Engine.Behaviour", "Engine.Material", "Engine.Shader",
         "Engine.Texture", "Engine.Texture2D", "Engine.Mesh", "Engine.Sprite", "Engine.SystemInfo", "Engine.Application",
         "Engine.Time", "Engine.Screen", "Engine.Input", "Engine.KeyCode", "Engine.TextureFilter",
