@@ -1,3 +1,9 @@
+-- Package updates: the core compares the stored "__version__" with the package's version at every start.
+-- To see it reconcile: run the client once and let the scripts store "__version__" (the updater does it
+-- through StreamPrefs.SetString("__version__", v, true) once that class is bound); then raise "version" in
+-- content/config.json, rebuild the package and run again on the same --data folder. The data copies whose
+-- MD5 changed are deleted, "src" and "sdkchat" under the data bundle folder go, deferred bundles get their
+-- "__lazy_*_download__" marks, and the data folder's "version.json" is replaced.
 -- Demo entry: logs its start, then reports every few seconds that frames keep coming.
 local Demo = { frames = 0, elapsed = 0, nextReport = 0 }
 

@@ -25,6 +25,10 @@ public sealed class CoreContext
     private DeviceNumbers? _device;
     private WaitTable? _waits;
     private FreezeWatchdog? _watchdog;
+    private StartupState? _startup;
+    private Vorn.Engine.Device.SystemInfo? _systemInfo;
+    private IResourceFiles? _files;
+    private Func<string[], string?>? _translate;
 
     public CoreContext(
         IAppInfo? app = null,
@@ -71,14 +75,43 @@ public sealed class CoreContext
 
     public TimeProvider Clock { get; }
 
+    /// <summary>The installed package's helper; none while no package is installed.</summary>
+    public Vorn.Engine.Package.halvo? Package { get; set; }
+
+    /// <summary>The file helpers of the data folder and the package; over this context's folders unless set.</summary>
+    public IResourceFiles Files
+    {
+        get => _files ?? Make(ref _files, static c => new DataFolderFiles(c));
+        set => _files = value;
+    }
+
+    /// <summary>The engine's system information; the current engine's unless set.</summary>
+    public Vorn.Engine.Device.SystemInfo SystemInfo
+    {
+        get => _systemInfo ??= Vorn.Engine.Engine.Current?.SystemInfo ?? new Vorn.Engine.Device.SystemInfo();
+        set => _systemInfo = value;
+    }
+
     /// <summary>Standard output of the process (error positions and start-up failures go there).</summary>
     public TextWriter StdOut { get; }
 
-    /// <summary>The game language choice; until it is wired the default language.</summary>
-    public Func<string> GameLanguage { get; set; } = static () => VORNDef.LangUS;
+    /// <summary>The game language choice; by default the utilities' choice.</summary>
+    public Func<string> GameLanguage { get; set; } = static () => VORNUtils.GetGameLang();
 
     /// <summary>The device identifier that the native side reports.</summary>
-    public Func<string?> DeviceId { get; set; } = static () => "";
+    public Func<string?> DeviceId { get; set; } = static () => Vorn.Platform.VORNSDK.Instance?.GetDeviceID() ?? "";
+
+    /// <summary>
+    /// The call of the scripts' translation global "__" with the given arguments; none while there is no
+    /// script host with a state. By default through the script host of this context.
+    /// </summary>
+    public Func<string[], string?>? Translate
+    {
+        get => _translate ?? (Vorn.Script.LuaManager.Instance is { } host && host.GetLuaState() is not null
+            ? args => host.InvokeFunction<string>("__", args)
+            : null);
+        set => _translate = value;
+    }
 
     /// <summary>The error reporter: text and stack trace of an engine error or exception entry.</summary>
     public Action<string, string>? ErrorReporter { get; set; }
@@ -88,6 +121,9 @@ public sealed class CoreContext
 
     /// <summary>The bytes of the text asset at a resource path, or none; the resource cache's synchronous load.</summary>
     public Func<string, byte[]?> LoadTextAssetBytes { get; set; } = static _ => null;
+
+    /// <summary>The asset-bundle loader's synchronous reload of the platform's manifest; false when it failed.</summary>
+    public Func<bool> ReloadManifest { get; set; } = static () => false;
 
     /// <summary>The engine's current frame number.</summary>
     public Func<int> FrameCount { get; set; } = static () => Vorn.Engine.Engine.Current?.Time.FrameCount ?? 0;
@@ -110,6 +146,8 @@ public sealed class CoreContext
     internal WaitTable Waits => _waits ?? Make(ref _waits, static _ => new WaitTable());
 
     internal FreezeWatchdog Watchdog => _watchdog ?? Make(ref _watchdog, static c => new FreezeWatchdog(c));
+
+    internal StartupState Startup => _startup ?? Make(ref _startup, static _ => new StartupState());
 
     /// <summary>Installs the process context; call once, before anything logs.</summary>
     public static void SetProcess(CoreContext context) => Volatile.Write(ref s_process, context);

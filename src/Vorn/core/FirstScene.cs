@@ -1,0 +1,96 @@
+using Vorn.Core.Host;
+using Vorn.Engine.Package;
+using Vorn.Engine.Scene;
+using Vorn.Game;
+using Vorn.Platform;
+using Vorn.Script;
+using Vorn.UI;
+
+namespace Vorn.Core;
+
+/// <summary>
+/// Builds the first scene: the objects of the framework's singletons, kept across scene loads, with the
+/// application component last, so every singleton has recorded itself before the application starts.
+/// </summary>
+/// <remarks>Thread: main only, with the engine and the contexts current.</remarks>
+public static class FirstScene
+{
+    public const string SceneName = "Launch";
+    public const string LoadingUITag = "LUI";
+
+    /// <summary>A core context over the engine's services, with the engine's package opened when it has one.</summary>
+    public static CoreContext CreateCoreContext(Vorn.Engine.Engine engine, TextWriter? stdout = null)
+    {
+        var services = new EngineServices(engine.Application, engine.LogStream, engine.Preferences, engine.Screen);
+        CoreContext context = services.CreateContext(stdout: stdout);
+        context.SystemInfo = engine.SystemInfo;
+        string? package = engine.Application.Options.PackagePath;
+        if (!string.IsNullOrEmpty(package))
+        {
+            context.Package = new halvo(new PackageReader(), Path.GetFullPath(package, engine.Application.WorkingDirectory));
+        }
+
+        return context;
+    }
+
+    /// <summary>A platform context whose activity and notification manager are the desktop stand-ins.</summary>
+    public static PlatformContext CreatePlatformContext(Vorn.Engine.Engine engine) => new()
+    {
+        Activity = new DesktopActivity(engine),
+        NotificationManager = new DesktopActivity(engine, DesktopActivity.NotificationMethods),
+        CrashReportClient = new DesktopCrashReport(),
+    };
+
+    /// <summary>Registers the builder under <see cref="SceneName"/>, so loading that scene builds it.</summary>
+    public static void Register(Vorn.Engine.Engine engine, FirstSceneOptions? options = null) =>
+        engine.Scenes.RegisterBuilder(SceneName, _ => Build(options));
+
+    /// <summary>Creates the singletons' objects in the active scene and returns the application component.</summary>
+    public static VORNApp Build(FirstSceneOptions? options = null)
+    {
+        options ??= new FirstSceneOptions();
+        var ui = Kept("UI Root");
+        ui.Tag = LoadingUITag;
+        ui.AddComponent<UIRoot>();
+
+        Kept("VORNCore").AddComponent<VORNCore>();
+        Kept("VORNScheduler").AddComponent<VORNScheduler>();
+        GameObject lua = Kept("LuaManager");
+        if (options.AddScriptHost is { } addScriptHost)
+        {
+            addScriptHost(lua);
+        }
+        else
+        {
+            lua.AddComponent<LuaManager>();
+        }
+
+        if (options.AddResourceModule is { } addResources)
+        {
+            addResources(Kept("ResModule"));
+        }
+
+        Kept(DesktopActivity.DefaultTarget).AddComponent<VORNSDK>();
+        Kept("VORNNotification").AddComponent<VORNNotification>();
+        Kept("ShakeTest").AddComponent<ShakeTest>();
+
+        GameObject appObject = Kept("VORNApp");
+        var fps = new GameObject("FPSCounter");
+        fps.Transform.SetParent(appObject.Transform, false);
+        var counter = fps.AddComponent<FPSCounter>();
+        counter.FPSLabel = fps.AddComponent<UILabel>();
+        fps.SetActive(false);
+
+        var app = appObject.AddComponent<VORNApp>();
+        app.FPSCounter = counter;
+        app.Services = options.Services ?? new AppServices();
+        return app;
+    }
+
+    private static GameObject Kept(string name)
+    {
+        var go = new GameObject(name);
+        Vorn.Engine.EngineObject.DontDestroyOnLoad(go);
+        return go;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Vorn.Core;
+
+/// <summary>What the first scene is built with.</summary>
+public sealed class FirstSceneOptions
+{
+    /// <summary>The services the application's chains call; a plain set when none.</summary>
+    public AppServices? Services { get; init; }
+
+    /// <summary>Adds the script host's component to its object; the script host itself when none.</summary>
+    public Action<Vorn.Engine.Scene.GameObject>? AddScriptHost { get; init; }
+
+    /// <summary>Adds the resource module's component to its object; no object is made when none.</summary>
+    public Action<Vorn.Engine.Scene.GameObject>? AddResourceModule { get; init; }
+}

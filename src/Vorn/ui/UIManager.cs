@@ -1,0 +1,66 @@
+using Vorn.Core;
+using Vorn.Engine.Scene;
+
+namespace Vorn.UI;
+
+/// <summary>The system-window manager: one window per name under the loading-layer UI root.</summary>
+/// <remarks>Thread: main only. State is per engine: the windows are scene objects found by the table.</remarks>
+public static class UIManager
+{
+    public const string Splash = "ui_splash";
+    public const string Loading = "ui_loading";
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Vorn.Engine.Engine, Dictionary<string, GameObject>> s_windows = new();
+
+    /// <summary>Opens the splash window; it reports its login stage and calls <paramref name="callback"/> at once.</summary>
+    public static GameObject? ShowSplash(Action? callback)
+    {
+        GameObject? window = Open(Splash);
+        if (window is null)
+        {
+            return null;
+        }
+
+        VORNUtils.LogGameLoginEvent("UISplash", 2, CoreContext.Current.App.Version);
+        callback?.Invoke();
+        return window;
+    }
+
+    public static GameObject? ShowLoading() => Open(Loading);
+
+    /// <summary>Destroys every open system window without its close handler and forgets them.</summary>
+    public static void CloseAll()
+    {
+        Dictionary<string, GameObject> windows = Windows();
+        foreach (GameObject window in windows.Values)
+        {
+            Vorn.Engine.EngineObject.DestroyImmediate(window);
+        }
+
+        windows.Clear();
+    }
+
+    /// <summary>The open window of that name, or none.</summary>
+    public static GameObject? Find(string name) =>
+        Windows().TryGetValue(name, out GameObject? go) && Vorn.Engine.EngineObject.IsAlive(go) ? go : null;
+
+    private static Dictionary<string, GameObject> Windows() => s_windows.GetValue(Vorn.Engine.Engine.RequireCurrent(), static _ => new(StringComparer.Ordinal));
+
+    private static GameObject? Open(string name)
+    {
+        if (Find(name) is { } open)
+        {
+            return open;
+        }
+
+        var window = new GameObject(name);
+        UIRoot? root = VORNCore.Instance?.loadingUIRoot;
+        if (root is not null)
+        {
+            window.Transform.SetParent(root.Transform, false);
+        }
+
+        Windows()[name] = window;
+        return window;
+    }
+}

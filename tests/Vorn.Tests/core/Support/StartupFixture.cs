@@ -1,0 +1,134 @@
+using System.IO.Compression;
+using Vorn.Core;
+using Vorn.Engine;
+using Vorn.Engine.Package;
+using Vorn.Engine.Platform;
+using Vorn.Engine.Timing;
+using Vorn.Platform;
+using EngineRoot = Vorn.Engine.Engine;
+
+namespace Vorn.Tests.Core.Support;
+
+/// <summary>
+/// A core and a platform context, an engine on a manual clock over the core's data folder, and the desktop
+/// activity; every step of the application and every login stage lands in <see cref="Log"/>, in order.
+/// </summary>
+internal sealed class StartupFixture : IDisposable
+{
+    private readonly PlatformContext.Scope _platformScope;
+
+    public StartupFixture()
+    {
+        Engine = new EngineRoot(Clock);
+        Engine.LogSink = (kind, message) => EngineLog.Add(kind + ": " + message);
+        Engine.UsePlatform(new ApplicationOptions
+        {
+            DataDirectory = Core.DataFolder,
+            CacheDirectory = Path.Combine(Core.DataFolder, "cache"),
+            Version = Core.App.Version,
+        });
+        Activity = new DesktopActivity(Engine);
+        Activity.Answer("logGameLoginEvent", call =>
+        {
+            Log.Add("stage " + call[1].AsInt);
+            return null;
+        });
+        Platform = new PlatformContext { Activity = Activity, CrashHandler = Crash };
+        _platformScope = Platform.Enter();
+        Services = new AppServices { Trace = Log.Add, ScriptHost = Scripts };
+        Scripts.Log = Log;
+        Core.Context.SystemInfo = new Vorn.Engine.Device.SystemInfo();
+    }
+
+    public CoreFixture Core { get; } = new();
+
+    public ManualClock Clock { get; } = new();
+
+    public EngineRoot Engine { get; }
+
+    public DesktopActivity Activity { get; }
+
+    public ManagedCrashHandler Crash { get; } = new();
+
+    public PlatformContext Platform { get; }
+
+    public AppServices Services { get; }
+
+    public FakeScriptHost Scripts { get; } = new();
+
+    public List<string> Log { get; } = [];
+
+    public List<string> EngineLog { get; } = [];
+
+    public VORNApp? App { get; private set; }
+
+    public IEnumerable<int> Stages => Log.Where(l => l.StartsWith("stage ", StringComparison.Ordinal)).Select(l => int.Parse(l[6..]));
+
+    public VORNApp Build()
+    {
+        App = FirstScene.Build(new FirstSceneOptions { Services = Services });
+        return App;
+    }
+
+    public void RunFrame(double seconds = 1.0 / 30)
+    {
+        Clock.Advance(seconds);
+        Engine.RunFrame();
+    }
+
+    /// <summary>Installs a package whose bundle folder holds the given files.</summary>
+    public void InstallPackage(params (string Path, string Text)[] files)
+    {
+        string zip = Path.Combine(Core.DataFolder, "..", Path.GetFileName(Core.DataFolder) + ".apk");
+        using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            foreach ((string path, string text) in files)
+            {
+                ZipArchiveEntry entry = archive.CreateEntry(PackageLayout.BundleEntry(path));
+                using var writer = new StreamWriter(entry.Open());
+                writer.Write(text);
+            }
+        }
+
+        Core.Context.Package = new halvo(new PackageReader(), Path.GetFullPath(zip));
+        _package = zip;
+    }
+
+    private string? _package;
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        _platformScope.Dispose();
+        Core.Dispose();
+        if (_package is not null)
+        {
+            File.Delete(_package);
+        }
+    }
+}
+
+/// <summary>A script host that counts its runs of "main" and can ask for a soft restart from the first one.</summary>
+internal sealed class FakeScriptHost : IAppScriptHost
+{
+    public List<string>? Log { get; set; }
+
+    public int MainCalls { get; private set; }
+
+    /// <summary>The runs of "main" (counted from 1) that ask for a soft restart.</summary>
+    public HashSet<int> RestartFromMain { get; } = [];
+
+    public void Reset() => Log?.Add("lua reset");
+
+    public void Run() => Log?.Add("lua run");
+
+    public void StartInit()
+    {
+        MainCalls++;
+        Log?.Add("main");
+        if (RestartFromMain.Contains(MainCalls))
+        {
+            VORNApp.NeedRestart = true;
+        }
+    }
+}
