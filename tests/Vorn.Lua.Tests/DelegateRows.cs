@@ -23,6 +23,7 @@ internal static class DelegateRows
         new LuaDelegateRow<TextModifier, LuaFuncAdapter<string, string?>>("Tests.TextModifier", static a => a.Call, static a => a.CallWithSelf),
         new LuaDelegateRow<Validator, LuaFuncAdapter<string, int, char, char>>("Tests.Validator", static a => a.Call, static a => a.CallWithSelf),
         new LuaDelegateRow<AnimalPicker, LuaFuncAdapter<Animal, Animal?>>("Tests.AnimalPicker", static a => a.Call, static a => a.CallWithSelf),
+        new LuaDelegateRow<Action<long, System.Numerics.Vector2, System.Numerics.Vector3, Era>, LuaActionAdapter<long, System.Numerics.Vector2, System.Numerics.Vector3, Era>>("Tests.Kinds", static a => a.Call, static a => a.CallWithSelf),
         new LuaDelegateRow<EraPicker, LuaFuncAdapter<int, Era>>("Tests.EraPicker", static a => a.Call, static a => a.CallWithSelf),
     ];
 

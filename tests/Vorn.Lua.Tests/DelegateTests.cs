@@ -179,6 +179,25 @@ public class DelegateTests
     }
 
     [Fact]
+    public void Wide_integers_vectors_and_enumeration_values_keep_their_kinds()
+    {
+        using ScriptFixture f = Fixture();
+        f.State.BeginModule(null);
+        f.State.BeginEnum(typeof(Era));
+        f.State.EndEnum();
+        f.State.EndModule();
+        f.Run("""
+            fn = D.Tests_Kinds(function(n, v2, v3, era)
+              got = math.type(n) .. ':' .. tostring(n) .. ',' .. tostring(getmetatable(v2) == Vector2) .. ':' .. v2.y
+                .. ',' .. tostring(getmetatable(v3) == Vector3) .. ':' .. v3.z .. ',' .. tostring(rawequal(era, Era.Cretaceous))
+            end)
+            """);
+        f.Global<Action<long, System.Numerics.Vector2, System.Numerics.Vector3, Era>>("fn")!(
+            1L << 40, new System.Numerics.Vector2(1, 2), new System.Numerics.Vector3(1, 2, 3), Era.Cretaceous);
+        Assert.Equal("integer:1099511627776,true:2.0,true:3.0,true", f.Global<string>("got"));
+    }
+
+    [Fact]
     public void Nested_calls_read_their_own_results()
     {
         using ScriptFixture f = Fixture();

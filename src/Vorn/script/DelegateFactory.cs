@@ -4,6 +4,7 @@ using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Lua.Delegates;
 using Vorn.Net;
+using Vorn.Platform;
 using Vorn.Resources;
 using Vorn.Script.BehaviorTree;
 
@@ -222,9 +223,9 @@ public static class DelegateFactory
         A<LuaAnimationEvent.StringDelegate, LuaActionAdapter<string>>(82, static a => a.Call, static a => a.CallWithSelf),
         A<LuaAnimationEvent.ParamDelegete, LuaActionAdapter<string, float, int>>(83, static a => a.Call, static a => a.CallWithSelf),
         A<LuaParticleEvent.GameObjectDelegate, LuaActionAdapter<GameObject>>(84, static a => a.Call, static a => a.CallWithSelf),
-        P(85, "VORNSDK.SdkCallback"),
+        A<VORNSDK.SdkCallback, LuaActionAdapter<string>>(85, static a => a.Call, static a => a.CallWithSelf),
         P(86, "UIHtmlDemo.OnLinkClick"),
-        P(87, "VORNNotification.NotifyCallback"),
+        A<VORNNotification.NotifyCallback, LuaActionAdapter<bool>>(87, static a => a.Call, static a => a.CallWithSelf),
         A<Action<string, byte[]?>, LuaActionAdapter<string, byte[]?>>(88, static a => a.Call, static a => a.CallWithSelf, "System.Action_string_bytes"),
         P(89, "System.Action_VornAnimation_VornAnimationCommonTrigger_VornAnimTrigger"),
         P(90, "System.Action_VornAnimation_VornAnimator_VornAnimation_VornAnimator_EState_VornAnimation_VornAnimator_EState"),

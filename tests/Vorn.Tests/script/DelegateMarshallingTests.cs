@@ -2,6 +2,7 @@ using Vorn.Engine.Logging;
 using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Net;
+using Vorn.Platform;
 using Vorn.Resources;
 using Vorn.Script;
 using Vorn.Script.BehaviorTree;
@@ -51,6 +52,8 @@ public class DelegateMarshallingTests
         { 82, "string:n", "nil", null },
         { 83, "string:n,float:1.5,integer:3", "nil", null },
         { 84, "object:a (GameObject)", "nil", null },
+        { 85, "string:{\"a\":1}", "nil", null },
+        { 87, "boolean:false", "nil", null },
         { 88, "string:x,nil:nil", "nil", null },
         { 95, "object:a (GameObject),string:OnTriggerEnter", "nil", null },
         { 96, "object:a (Behavior)", "nil", null },
@@ -103,6 +106,8 @@ public class DelegateMarshallingTests
             case LuaAnimationEvent.StringDelegate a: a("n"); return null;
             case LuaAnimationEvent.ParamDelegete a: a("n", 1.5f, 3); return null;
             case LuaParticleEvent.GameObjectDelegate a: a(go); return null;
+            case VORNSDK.SdkCallback a: a("{\"a\":1}"); return null;
+            case VORNNotification.NotifyCallback a: a(false); return null;
             case Action<string, byte[]?> a: a("x", null); return null;
             case LuaCollisionTriggerEvent.StringDelegate a: a(go, "OnTriggerEnter"); return null;
             case Behavior.BehaviorHandler a: a(go.AddComponent<Behavior>()); return null;

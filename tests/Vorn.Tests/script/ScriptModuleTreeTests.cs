@@ -79,7 +79,7 @@ public class ScriptModuleTreeTests
         "SocketConnection.SocketDisconnected", "SocketConnection.SocketError", "SocketConnection.SocketMessage",
         "TcpConnection.SocketConnected", "TcpConnection.SendTimedout", "TcpConnection.ConnectTimedout",
         "TcpConnection.SocketDisconnected", "TcpConnection.SocketError", "TcpConnection.SocketMessageRpg",
-        "LuaAnimationEvent.StringDelegate", "LuaAnimationEvent.ParamDelegete", "LuaParticleEvent.GameObjectDelegate",
+        "LuaAnimationEvent.StringDelegate", "LuaAnimationEvent.ParamDelegete", "LuaParticleEvent.GameObjectDelegate", "VORNSDK.SdkCallback", "VORNNotification.NotifyCallback",
         "LuaCollisionTriggerEvent.StringDelegate", "LuaBehaviorTreeEvent.myDelegate",
     ];
 
@@ -111,7 +111,7 @@ public class ScriptModuleTreeTests
     public void Delegate_rows_not_built_yet_are_listed()
     {
         int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
-        int[] built = [1, 3, 4, 5, 6, 13, 14, 15, 16, 21, 44, 67, 68, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 88, 95, 96, 97];
+        int[] built = [1, 3, 4, 5, 6, 13, 14, 15, 16, 21, 44, 67, 68, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 95, 96, 97];
         Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
         Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
     }
