@@ -70,7 +70,7 @@ public readonly struct LuaClassBuilder<T>
     public LuaClassBuilder<T> Delegate<D>()
         where D : System.Delegate
     {
-        _state.RegFunction(typeof(D).Name, new Delegates.LuaDelegateConstructor<D>(typeof(D).Name));
+        _state.RegDelegate<D>(typeof(D).Name);
         return this;
     }
 

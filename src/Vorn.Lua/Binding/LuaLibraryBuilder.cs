@@ -43,7 +43,7 @@ public readonly struct LuaLibraryBuilder
     public LuaLibraryBuilder Delegate<D>()
         where D : System.Delegate
     {
-        _state.RegFunction(typeof(D).Name, new Delegates.LuaDelegateConstructor<D>(typeof(D).Name));
+        _state.RegDelegate<D>(typeof(D).Name);
         return this;
     }
 
