@@ -12,6 +12,7 @@ packages=(
   libicu-dev libfribidi-dev
   imagemagick
   gcc libc6-dev
+  libxtst6
 )
 
 missing=()

@@ -23,8 +23,10 @@ public class AppServices
     /// <summary>The script host; the scene's <see cref="LuaManager"/> unless set.</summary>
     public IAppScriptHost? ScriptHost { get; set; }
 
+    /// <summary>The resource module's tear-down; the first scene sets it when it is unset.</summary>
     public Action? ResModuleReset { get; set; }
 
+    /// <summary>The resource module's start-up; the first scene sets it when it is unset.</summary>
     public Action? ResModuleRun { get; set; }
 
     public Action? HttpRequestReset { get; set; }

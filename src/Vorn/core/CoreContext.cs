@@ -78,10 +78,11 @@ public sealed class CoreContext
     /// <summary>The installed package's helper; none while no package is installed.</summary>
     public Vorn.Engine.Package.halvo? Package { get; set; }
 
-    /// <summary>The file helpers of the data folder and the package; over this context's folders unless set.</summary>
+    /// <summary>The file helpers of the data folder and the package; the resource side's, set at start-up.</summary>
+    /// <exception cref="InvalidOperationException">Read before the start-up set them.</exception>
     public IResourceFiles Files
     {
-        get => _files ?? Make(ref _files, static c => new DataFolderFiles(c));
+        get => _files ?? throw new InvalidOperationException("No file helpers: the start-up connects the resource side first.");
         set => _files = value;
     }
 

@@ -3,6 +3,7 @@ using Vorn.Engine.Package;
 using Vorn.Engine.Scene;
 using Vorn.Game;
 using Vorn.Platform;
+using Vorn.Resources;
 using Vorn.Script;
 using Vorn.UI;
 
@@ -30,7 +31,14 @@ public static class FirstScene
             context.Package = new halvo(new PackageReader(), Path.GetFullPath(package, engine.Application.WorkingDirectory));
         }
 
+        ConnectResources(context);
         return context;
+    }
+
+    /// <summary>Points the core's hooks into the resource side at the resource side's own operations.</summary>
+    public static void ConnectResources(CoreContext context)
+    {
+        context.Files = ResourceFiles.Instance;
     }
 
     /// <summary>A platform context whose activity and notification manager are the desktop stand-ins.</summary>
@@ -65,9 +73,14 @@ public static class FirstScene
             lua.AddComponent<LuaManager>();
         }
 
+        GameObject resources = Kept("ResModule");
         if (options.AddResourceModule is { } addResources)
         {
-            addResources(Kept("ResModule"));
+            addResources(resources);
+        }
+        else
+        {
+            resources.AddComponent<ResModule>();
         }
 
         Kept(DesktopActivity.DefaultTarget).AddComponent<VORNSDK>();
@@ -83,7 +96,10 @@ public static class FirstScene
 
         var app = appObject.AddComponent<VORNApp>();
         app.FPSCounter = counter;
-        app.Services = options.Services ?? new AppServices();
+        AppServices services = options.Services ?? new AppServices();
+        services.ResModuleReset ??= ResModule.Reset;
+        services.ResModuleRun ??= ResModule.Run;
+        app.Services = services;
         return app;
     }
 

@@ -9,6 +9,6 @@ public sealed class FirstSceneOptions
     /// <summary>Adds the script host's component to its object; the script host itself when none.</summary>
     public Action<Vorn.Engine.Scene.GameObject>? AddScriptHost { get; init; }
 
-    /// <summary>Adds the resource module's component to its object; no object is made when none.</summary>
+    /// <summary>Adds the resource module's component to its object; the resource module itself when none.</summary>
     public Action<Vorn.Engine.Scene.GameObject>? AddResourceModule { get; init; }
 }

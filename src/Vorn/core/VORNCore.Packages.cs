@@ -136,7 +136,7 @@ public sealed partial class VORNCore
         foreach (JsonObject entry in Entries(list))
         {
             string path = PathOf(entry);
-            if (!DataFolderFiles.SafeRelative(path))
+            if (!RelativePath.IsSafe(path))
             {
                 VORNLog.Warning(LogTag, "version entry skipped, its path leaves the data folder: {0}", path);
                 continue;

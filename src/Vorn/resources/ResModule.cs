@@ -67,7 +67,7 @@ public sealed partial class ResModule : Behaviour
         callback();
     }
 
-    /// <summary>Forgets both script callbacks; the soft restart calls it before the script state goes.</summary>
+    /// <summary>Forgets both script callbacks.</summary>
     internal void ClearCallbacks()
     {
         _downloadAssetCallback = null;

@@ -19,6 +19,8 @@ public sealed class ResourceContext
     private static readonly AsyncLocal<ResourceContext?> s_current = new();
     private static ResourceContext? s_process;
 
+    private halvo? _package;
+
     /// <remarks>Services left null are the application core's: its paths, configuration and logger.</remarks>
     public ResourceContext(
         IResourcePaths? paths = null,
@@ -33,7 +35,7 @@ public sealed class ResourceContext
         Log = log ?? CoreResourceLog.Instance;
         Clock = clock ?? new EngineResourceClock();
         SystemMemoryMegabytes = systemMemoryMegabytes ?? ReadSystemMemory;
-        Package = package;
+        _package = package;
         Loaders = new LoaderCache(this);
     }
 
@@ -67,8 +69,12 @@ public sealed class ResourceContext
     /// <summary>The device's memory in megabytes, 0 when unknown; by default the current engine's, else /proc/meminfo.</summary>
     public Func<int> SystemMemoryMegabytes { get; set; }
 
-    /// <summary>The package helper; none while no package is installed.</summary>
-    public halvo? Package { get; set; }
+    /// <summary>The package helper; the application core's unless set, none while no package is installed.</summary>
+    public halvo? Package
+    {
+        get => _package ?? CoreContext.Current.Package;
+        set => _package = value;
+    }
 
     /// <summary>The freeze watchdog's breadcrumb sink (kind, step, url); the core's watchdog by default.</summary>
     public Action<ThreadDetectRecordFuncType, int, string>? Breadcrumb { get; set; } = EngineThreadDetect.SetLastFuncName;

@@ -1,3 +1,5 @@
+using Vorn.Core.Host;
+
 namespace Vorn.Resources;
 
 /// <summary>
@@ -10,33 +12,7 @@ internal static class SafePath
     private const int MaxLinkDepth = 16;
 
     /// <summary>Whether <paramref name="path"/> is a plain relative path that never steps above its start.</summary>
-    public static bool IsSafeRelative(string? path, bool allowEmpty = false)
-    {
-        if (path is null)
-        {
-            return false;
-        }
-
-        if (path.Length == 0)
-        {
-            return allowEmpty;
-        }
-
-        if (path[0] == '/' || path.Contains('\\') || path.Contains('\0') || Path.IsPathRooted(path))
-        {
-            return false;
-        }
-
-        foreach (var segment in path.Split('/'))
-        {
-            if (segment == "..")
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    public static bool IsSafeRelative(string? path, bool allowEmpty = false) => RelativePath.IsSafe(path, allowEmpty);
 
     /// <summary>
     /// The full path of <paramref name="path"/> inside <paramref name="root"/>, or null when it would leave

@@ -149,7 +149,7 @@ public class PackageUpdateTests
     public void A_failed_delete_is_retried_at_the_next_start()
     {
         using var s = new Setup("1.0", "1.1");
-        var failing = new FailingFiles(new DataFolderFiles(s.F.Core.Context), "a.bytes");
+        var failing = new FailingFiles(s.F.Core.Context.Files, "a.bytes");
         s.F.Core.Context.Files = failing;
         s.F.InstallPackage(("version.json", List(("a.bytes", "new", 0), ("b.bytes", "new", 0))));
         s.Data("a.bytes");

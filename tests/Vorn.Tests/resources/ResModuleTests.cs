@@ -144,6 +144,64 @@ public class ResModuleTests : IDisposable
     }
 
     [Fact]
+    public void Reset_stops_the_module_and_forgets_its_run_then_run_restarts_ids_and_limits()
+    {
+        using var engine = new Vorn.Engine.Engine(new ManualClock());
+        var module = new GameObject("ResModule").AddComponent<ResModule>();
+        int steps = 0;
+        module.StartCoroutine(Count(() => steps++));
+        int lows = 0;
+        var heard = new List<string>();
+        module.SetLowMemoryCallback(() => lows++);
+        module.SetDownloadAssetCallback((s, p, path, md5, d) => heard.Add(path));
+        Assert.Equal("fonts/common/languagefonts.bytes", ResModule.GetBundleName("Fonts/Common/LanguageFonts"));
+        _fx.Config.ABDirs2 = null;
+        var loader = Loaders.Cached("ui/a");
+        Assert.Equal(2u, Loaders.Cached("ui/b").UID);
+        _fx.MemoryMegabytes = 4096;
+
+        ResModule.Reset();
+        engine.RunFrame();
+        ResModule.Run();
+
+        Assert.Equal(1, steps);
+        Assert.True(loader.IsDisposed);
+        Assert.Null(AbstractLoader.GetCacheLoader<TestLoader>("ui/a", Loaders.Texture));
+        Assert.Equal("fonts/common.bytes", ResModule.GetBundleName("Fonts/Common/LanguageFonts"));
+        module.OnDownloadAssetCallback(DownloadStatus.Success, 1f, "b.bytes", "0f", 1f);
+        Assert.Empty(heard);
+        module.OnLowMemory();
+        Assert.Equal(1, lows);
+        Assert.Equal((300, 50), (AbstractLoader.LoaderDisposeThreshold, AbstractLoader.ABLoaderDisposeThreshold));
+        Assert.Equal(1u, Loaders.Async("ui/d").UID);
+        Assert.Null(GameObject.Find(Vorn.Audio.AudioManager.ObjectName));
+    }
+
+    [Fact]
+    public void Reset_clears_an_existing_audio_manager_and_works_without_a_module()
+    {
+        using var engine = new Vorn.Engine.Engine(new ManualClock());
+        var audio = Vorn.Audio.AudioManager.Instance;
+        audio.LoadSFXObj();
+        var loader = Loaders.Cached("ui/a");
+
+        ResModule.Reset();
+
+        Assert.Empty(audio.SfxSlots);
+        Assert.Equal(0, audio.Transform.ChildCount);
+        Assert.True(loader.IsDisposed);
+    }
+
+    private static System.Collections.IEnumerator Count(Action step)
+    {
+        while (true)
+        {
+            step();
+            yield return null;
+        }
+    }
+
+    [Fact]
     public void Downloads_are_off_only_while_the_test_switch_is_on()
     {
         Assert.True(ResCache.IsDownloadEnabled());

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+
 namespace Vorn.UI.Arabic;
 
 /// <summary>
@@ -60,8 +63,9 @@ public static partial class ArabicReshaper
         TryForms(letter, out int row) && Has(row, MEDIAL);
 
     /// <summary>True for the diacritics that <see cref="HARAKAT_RE"/> matches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsHaraka(char c) =>
-        c is (>= '\u0610' and <= '\u061A') or (>= '\u064B' and <= '\u065F') or '\u0670'
+        (uint)(c - '\u0610') <= '\u08FF' - '\u0610' && c is (>= '\u0610' and <= '\u061A') or (>= '\u064B' and <= '\u065F') or '\u0670'
             or (>= '\u06D6' and <= '\u06DC') or (>= '\u06DF' and <= '\u06E8') or (>= '\u06EA' and <= '\u06ED')
             or (>= '\u08D4' and <= '\u08FF');
 
@@ -73,18 +77,57 @@ public static partial class ArabicReshaper
         {
             return string.Empty;
         }
+        if (!MayShape(text))
+        {
+            return text;
+        }
         int n = text.Length;
-        char[]? rentedLetters = null;
+        char[]? rented = null;
+        Span<char> output = n <= StackLimit ? stackalloc char[n] : (rented = ArrayPool<char>.Shared.Rent(n));
+        string shaped = new(output[..Reshape(text, output)]);
+        if (rented is not null)
+        {
+            ArrayPool<char>.Shared.Return(rented);
+        }
+        return shaped;
+    }
+
+    /// <summary>False when <paramref name="text"/> holds nothing the shaper changes, so it comes out as it went in.</summary>
+    internal static bool MayShape(ReadOnlySpan<char> text) =>
+        text.IndexOfAnyInRange('\u0600', '\u08FF') >= 0 || text.Contains(ZWJ);
+
+    /// <summary>
+    /// Shapes <paramref name="text"/> into <paramref name="output"/>, which must be at least as long as the text
+    /// (shaping never lengthens it), and returns the length written.
+    /// </summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit]
+    internal static int Reshape(ReadOnlySpan<char> text, Span<char> output)
+    {
+        int n = text.Length;
+        if (!MayShape(text))
+        {
+            text.CopyTo(output);
+            return n;
+        }
+        if (output.Length < n)
+        {
+            throw new ArgumentException("output is shorter than the text", nameof(output));
+        }
+        // the records are built in place in the output: a record never lies after the character it came from
+        Span<char> letters = output;
         int[]? rentedInts = null;
-        Span<char> letters = n <= StackLimit ? stackalloc char[n] : (rentedLetters = new char[n]);
-        // forms of the records, then for every kept input character the record it became (-1 for a dropped joiner)
-        Span<int> ints = n * 2 <= StackLimit ? stackalloc int[n * 2] : (rentedInts = new int[n * 2]);
+        char[]? rentedPlain = null;
+        // forms, then the table row of each record (-1 for none), then for every kept input character the record
+        // it became (-1 for a dropped joiner)
+        Span<int> ints = n * 3 <= StackLimit ? stackalloc int[n * 3] : (rentedInts = ArrayPool<int>.Shared.Rent(n * 3));
         Span<int> forms = ints[..n];
-        Span<int> recordOf = ints[n..];
-        Span<char> plain = n <= StackLimit ? stackalloc char[n] : new char[n];
+        Span<int> rows = ints.Slice(n, n);
+        Span<int> recordOf = ints.Slice(2 * n, n);
+        Span<char> plain = n <= StackLimit ? stackalloc char[n] : (rentedPlain = ArrayPool<char>.Shared.Rent(n));
         int count = 0;
         int plainCount = 0;
         bool anyLetter = false;
+        byte[] joins = Tables.Joins;
 
         for (int i = 0; i < n; i++)
         {
@@ -99,44 +142,45 @@ public static partial class ArabicReshaper
             }
             plain[plainCount] = c;
             recordOf[plainCount++] = count;
-            if ((c == ZWJ && !support_zwj) || !TryForms(c, out _))
+            int row = RowOf(c);
+            if ((c == ZWJ && !support_zwj) || row < 0)
             {
                 letters[count] = c;
+                rows[count] = -1;
                 forms[count++] = NOT_SUPPORTED;
                 continue;
             }
             anyLetter = true;
+            letters[count] = c;
+            rows[count] = row;
             if (count == 0)
             {
-                letters[count] = c;
                 forms[count++] = IsolatedForm;
             }
             else
             {
-                char prev = letters[count - 1];
                 int prevForm = forms[count - 1];
-                if (prevForm == NOT_SUPPORTED || !Connects_with_letter_before(c) || !Connects_with_letter_after(prev)
-                    || (prevForm == FINAL && !Connects_with_letters_before_and_after(prev)))
+                int prevJoins = prevForm == NOT_SUPPORTED ? 0 : joins[rows[count - 1] >> 2];
+                if (prevForm == NOT_SUPPORTED || (joins[row >> 2] & JoinsBefore) == 0 || (prevJoins & JoinsAfter) == 0
+                    || (prevForm == FINAL && (prevJoins & JoinsBoth) == 0))
                 {
-                    letters[count] = c;
                     forms[count++] = IsolatedForm;
                 }
                 else
                 {
                     forms[count - 1] = prevForm == ISOLATED || prevForm == UNSHAPED ? INITIAL : MEDIAL;
-                    letters[count] = c;
                     forms[count++] = FINAL;
                 }
             }
             if (support_zwj && count > 1 && letters[count - 2] == ZWJ)
             {
-                RemoveRecord(letters, forms, recordOf[..plainCount], count - 2, count);
+                RemoveRecord(letters, forms, rows, recordOf[..plainCount], count - 2, count);
                 count--;
             }
         }
         if (support_zwj && count > 0 && letters[count - 1] == ZWJ)
         {
-            RemoveRecord(letters, forms, recordOf[..plainCount], count - 1, count);
+            RemoveRecord(letters, forms, rows, recordOf[..plainCount], count - 1, count);
             count--;
         }
         if (support_ligatures && anyLetter)
@@ -144,34 +188,44 @@ public static partial class ArabicReshaper
             ApplyLigatures(plain[..plainCount], recordOf[..plainCount], letters, forms);
         }
 
+        ushort[] table = Tables.Forms;
         int outLength = 0;
         for (int i = 0; i < count; i++)
         {
-            if (forms[i] != Swallowed)
+            int form = forms[i];
+            if (form == Swallowed)
             {
-                letters[outLength] = Shaped(letters[i], forms[i]);
-                outLength++;
+                continue;
             }
+            char letter = letters[i];
+            if (form is not (NOT_SUPPORTED or UNSHAPED) && rows[i] >= 0)
+            {
+                char shaped = (char)table[rows[i] + form];
+                if (shaped != EMPTY_CHAR)
+                {
+                    letter = shaped;
+                }
+            }
+            letters[outLength++] = letter;
         }
-        return new string(letters[..outLength]);
+        if (rentedInts is not null)
+        {
+            ArrayPool<int>.Shared.Return(rentedInts);
+        }
+        if (rentedPlain is not null)
+        {
+            ArrayPool<char>.Shared.Return(rentedPlain);
+        }
+        return outLength;
     }
 
     private static int IsolatedForm => use_unshaped_instead_of_isolated ? UNSHAPED : ISOLATED;
 
-    private static char Shaped(char letter, int form)
-    {
-        if (form is NOT_SUPPORTED or UNSHAPED || !TryForms(letter, out int row))
-        {
-            return letter;
-        }
-        char shaped = (char)Tables.Forms[row + form];
-        return shaped == EMPTY_CHAR ? letter : shaped;
-    }
-
-    private static void RemoveRecord(Span<char> letters, Span<int> forms, Span<int> recordOf, int index, int count)
+    private static void RemoveRecord(Span<char> letters, Span<int> forms, Span<int> rows, Span<int> recordOf, int index, int count)
     {
         letters[(index + 1)..count].CopyTo(letters[index..]);
         forms[(index + 1)..count].CopyTo(forms[index..]);
+        rows[(index + 1)..count].CopyTo(rows[index..]);
         for (int i = 0; i < recordOf.Length; i++)
         {
             if (recordOf[i] == index)
@@ -189,20 +243,23 @@ public static partial class ArabicReshaper
     private static void ApplyLigatures(ReadOnlySpan<char> plain, ReadOnlySpan<int> recordOf, Span<char> letters, Span<int> forms)
     {
         ArabicLigature[] enabled = Pattern.Enabled;
-        string firsts = Pattern.FirstLetters;
+        ulong[] firsts = Pattern.FirstLetters;
         int p = 0;
         while (p < plain.Length)
         {
-            int matched = -1;
-            if (firsts.Contains(plain[p], StringComparison.Ordinal))
+            char c = plain[p];
+            if ((firsts[c >> 6] & (1UL << c)) == 0)
             {
-                for (int k = 0; k < enabled.Length; k++)
+                p++;
+                continue;
+            }
+            int matched = -1;
+            for (int k = 0; k < enabled.Length; k++)
+            {
+                if (plain[p..].StartsWith(enabled[k].Letters, StringComparison.Ordinal))
                 {
-                    if (plain[p..].StartsWith(enabled[k].Letters, StringComparison.Ordinal))
-                    {
-                        matched = k;
-                        break;
-                    }
+                    matched = k;
+                    break;
                 }
             }
             if (matched < 0)
@@ -242,15 +299,28 @@ public static partial class ArabicReshaper
 
     private static bool TryForms(char c, out int row)
     {
-        int index = c == ZWJ ? Tables.ZwjRow : c - 0x0600;
-        if ((uint)index < (uint)Tables.RowOf.Length && Tables.RowOf[index] >= 0)
+        row = RowOf(c);
+        if (row >= 0)
         {
-            row = Tables.RowOf[index];
             return true;
         }
         row = 0;
         return false;
     }
+
+    // offset of the letter's four forms in Tables.Forms, or -1
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RowOf(char c)
+    {
+        int[] rowOf = Tables.RowOf;
+        int index = c == ZWJ ? Tables.ZwjRow : c - 0x0600;
+        return (uint)index < (uint)rowOf.Length ? rowOf[index] : -1;
+    }
+
+    // joining flags of a row (Tables.Joins)
+    private const byte JoinsBefore = 1;
+    private const byte JoinsAfter = 2;
+    private const byte JoinsBoth = 4;
 
     /// <summary>Tables built once from the generated rows.</summary>
     private static class Tables
@@ -260,6 +330,9 @@ public static partial class ArabicReshaper
         // index (letter - U+0600, or 256 for the joiner) -> offset of its four forms in Forms, or -1
         public static readonly int[] RowOf;
         public static readonly ushort[] Forms;
+        // per row (offset / 4): JoinsBefore when it has a final or medial form, JoinsAfter for an initial or
+        // medial form, JoinsBoth for a medial form
+        public static readonly byte[] Joins;
         public static readonly Dictionary<char, string> Letters;
         public static readonly ArabicLigature[] Ligatures;
 
@@ -270,6 +343,7 @@ public static partial class ArabicReshaper
             Array.Fill(RowOf, -1);
             Forms = new ushort[rows.Length / 5 * 4];
             Letters = new Dictionary<char, string>(rows.Length / 5);
+            Joins = new byte[rows.Length / 5];
             for (int r = 0, o = 0; r < rows.Length; r += 5, o += 4)
             {
                 char key = (char)rows[r];
@@ -279,6 +353,11 @@ public static partial class ArabicReshaper
                     Forms[o + f] = rows[r + 1 + f];
                 }
                 Letters[key] = new string([(char)rows[r + 1], (char)rows[r + 2], (char)rows[r + 3], (char)rows[r + 4]]);
+                bool initial = rows[r + 1 + INITIAL] != EMPTY_CHAR;
+                bool medial = rows[r + 1 + MEDIAL] != EMPTY_CHAR;
+                bool final = rows[r + 1 + FINAL] != EMPTY_CHAR;
+                Joins[o / 4] = (byte)((final || medial ? JoinsBefore : 0) | (initial || medial ? JoinsAfter : 0)
+                    | (medial ? JoinsBoth : 0));
             }
 
             ReadOnlySpan<ushort> ligatureForms = LigatureForms;
@@ -296,25 +375,22 @@ public static partial class ArabicReshaper
     private static class Pattern
     {
         public static readonly ArabicLigature[] Enabled;
-        public static readonly string FirstLetters;
+        // bit per character that begins an enabled ligature
+        public static readonly ulong[] FirstLetters = new ulong[(char.MaxValue + 1) / 64];
 
         static Pattern()
         {
             var enabled = new List<ArabicLigature>();
-            var firsts = new List<char>();
             foreach (ArabicLigature ligature in Tables.Ligatures)
             {
                 if (ligature.Letters.Length > 0 && ArabicConfig.LigaturesConf.GetValueOrDefault(ligature.Name))
                 {
                     enabled.Add(ligature);
-                    if (!firsts.Contains(ligature.Letters[0]))
-                    {
-                        firsts.Add(ligature.Letters[0]);
-                    }
+                    char first = ligature.Letters[0];
+                    FirstLetters[first >> 6] |= 1UL << first;
                 }
             }
             Enabled = enabled.ToArray();
-            FirstLetters = string.Concat(firsts);
         }
     }
 }

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
+using Vorn.Core;
 using Vorn.UI.Arabic;
 using static Vorn.UI.Bidi.BidiClass;
 
@@ -16,9 +18,16 @@ public sealed class BidiInterface
     private const char RLI = '\u2067';
     private const char PDI = '\u2069';
     private const char ALM = '\u061C';
+    private const int StackLimit = 512;
+    private const string ErrorPrefix = "[ERROR]";
 
-    /// <summary>Where failures go when the caller passes no sink.</summary>
-    public static void DefaultErrorLog(string line) => Console.Error.WriteLine(line);
+    /// <summary>Where failures go when the caller passes no sink: the framework's error log.</summary>
+    /// <remarks>The error log puts its own "[ERROR]" in front, so the line's is left out to keep the line whole once.</remarks>
+    public static void DefaultErrorLog(string line)
+    {
+        // the line is the argument, not the format, so braces in the input come through unchanged
+        VORNLog.Error(nameof(BidiInterface), "{0}", line.StartsWith(ErrorPrefix, StringComparison.Ordinal) ? line[ErrorPrefix.Length..] : line);
+    }
 
     /// <summary>1 when the first strong character is right to left, 0 when it is left to right or there is none.</summary>
     public static int GetBaseLevel(string? inputStr)
@@ -141,16 +150,42 @@ public sealed class BidiInterface
         {
             return string.Empty;
         }
-        if (!text.Contains('\n', StringComparison.Ordinal))
+        return ShapeAndReorder(text, baseLevel, arabicType);
+    }
+
+    /// <summary>Shapes and reorders each line of <paramref name="text"/> on its own; lines are split at "\n".</summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit]
+    /// <exception cref="ArgumentException">a level other than 0, 1 or 2</exception>
+    private static string ShapeAndReorder(string text, int baseLevel, ArabicType arabicType)
+    {
+        BidiReference.CheckLevel(baseLevel);
+        int n = text.Length;
+        // shaping and the display only ever shorten a line, so the text's length bounds both buffers
+        char[]? rented = n * 2 <= StackLimit ? null : ArrayPool<char>.Shared.Rent(n * 2);
+        Span<char> buffers = rented ?? stackalloc char[StackLimit];
+        Span<char> shaped = buffers[..n];
+        Span<char> output = buffers.Slice(n, n);
+        int length = 0;
+        int start = 0;
+        while (true)
         {
-            return BidiReference.GetSingleLineDisplay(ArabicReshaper.Reshape(text), baseLevel, false, arabicType);
+            int end = text.IndexOf('\n', start);
+            ReadOnlySpan<char> line = text.AsSpan(start, (end < 0 ? n : end) - start);
+            int shapedLength = ArabicReshaper.Reshape(line, shaped);
+            length += BidiReference.SingleLineDisplay(shaped[..shapedLength], baseLevel, arabicType, output[length..]);
+            if (end < 0)
+            {
+                break;
+            }
+            output[length++] = '\n';
+            start = end + 1;
         }
-        string[] lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        string result = output[..length].SequenceEqual(text) ? text : new string(output[..length]);
+        if (rented is not null)
         {
-            lines[i] = BidiReference.GetSingleLineDisplay(ArabicReshaper.Reshape(lines[i]), baseLevel, false, arabicType);
+            ArrayPool<char>.Shared.Return(rented);
         }
-        return string.Join('\n', lines);
+        return result;
     }
 
     private static string BBCodeDisplay(string? inputStr, int baseLevel, ArabicType arabicType)
@@ -191,7 +226,7 @@ public sealed class BidiInterface
         string[] lines = text.Split('\n');
         for (int l = 0; l < lines.Length; l++)
         {
-            lines[l] = BidiReference.GetSingleLineDisplay(ArabicReshaper.Reshape(IsolateTags(lines[l])), baseLevel, false, arabicType);
+            lines[l] = ShapeAndReorder(IsolateTags(lines[l]), baseLevel, arabicType);
         }
         return string.Join('\n', lines);
     }
@@ -290,7 +325,7 @@ public sealed class BidiInterface
 
     private static string Fail(Exception e, string? inputStr, Action<string>? errorLog)
     {
-        string line = string.Format(CultureInfo.InvariantCulture, "[ERROR]{0}:{1}\n{2}\ninputStr=={3}",
+        string line = string.Format(CultureInfo.InvariantCulture, ErrorPrefix + "{0}:{1}\n{2}\ninputStr=={3}",
             e.GetType().Name, e.Message, e.StackTrace, inputStr);
         try
         {

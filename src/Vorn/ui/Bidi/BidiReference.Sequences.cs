@@ -49,9 +49,8 @@ public sealed partial class BidiReference
 
         // sos and eos look at the explicit levels, which resolving a sequence overwrites
         byte[] explicitLevels = scratch.ExplicitLevels;
-        _resultLevels.AsSpan().CopyTo(explicitLevels);
+        _resultLevels.AsSpan(0, n).CopyTo(explicitLevels);
         int[] sequence = scratch.Sequence;
-        byte[] types = scratch.Types;
         for (int r = 0; r < runCount; r++)
         {
             int first = kept[runStart[r]];
@@ -74,11 +73,11 @@ public sealed partial class BidiReference
                 }
                 run = runOf[_matchingPdi[last]];
             }
-            ResolveSequence(sequence.AsSpan(0, length), types.AsSpan(0, length), explicitLevels);
+            ResolveSequence(sequence.AsSpan(0, length), scratch, explicitLevels);
         }
     }
 
-    private void ResolveSequence(ReadOnlySpan<int> indexes, Span<byte> types, byte[] explicitLevels)
+    private void ResolveSequence(ReadOnlySpan<int> indexes, Scratch scratch, byte[] explicitLevels)
     {
         int length = indexes.Length;
         byte level = explicitLevels[indexes[0]];
@@ -109,110 +108,123 @@ public sealed partial class BidiReference
         }
         byte eos = (Math.Max(levelAfter, level) & 1) != 0 ? R : L;
 
+        Span<byte> types = scratch.Types.AsSpan(0, length);
+        Span<byte> initial = scratch.SequenceInitial.AsSpan(0, length);
+        Span<byte> pairTypes = scratch.SequencePairTypes.AsSpan(0, length);
+        Span<int> pairValues = scratch.SequencePairValues.AsSpan(0, length);
+        Span<byte> levels = scratch.SequenceLevels.AsSpan(0, length);
+        bool brackets = false;
         for (int i = 0; i < length; i++)
         {
-            types[i] = _resultTypes[indexes[i]];
+            int index = indexes[i];
+            types[i] = _resultTypes[index];
+            initial[i] = _initialTypes[index];
+            byte bracket = _pairTypes[index];
+            pairTypes[i] = bracket;
+            if (bracket != BracketNone)
+            {
+                pairValues[i] = _pairValues[index];
+                brackets = true;
+            }
         }
 
-        ResolveWeakTypes(types, sos);
-        ResolvePairedBrackets(indexes, types, sos, level);
-        ResolveNeutralTypes(types, sos, eos, level);
+        ResolveRun(types, initial, pairTypes, pairValues, sos, eos, level, levels, scratch.Pairs, brackets);
 
         for (int i = 0; i < length; i++)
         {
-            byte t = types[i];
-            int resolved = level;
-            if ((level & 1) == 0)
-            {
-                if (t == R)
-                {
-                    resolved += 1;
-                }
-                else if (t is AN or EN)
-                {
-                    resolved += 2;
-                }
-            }
-            else if (t is L or EN or AN)
-            {
-                resolved += 1;
-            }
-            _resultTypes[indexes[i]] = t;
-            _resultLevels[indexes[i]] = (byte)resolved;
+            _resultTypes[indexes[i]] = types[i];
+            _resultLevels[indexes[i]] = levels[i];
         }
     }
 
+    /// <summary>
+    /// Resolves the weak, bracket and neutral types of one isolating run sequence at <paramref name="level"/> and
+    /// gives each character its implicit level.
+    /// </summary>
+    /// <param name="initial">the input classes of the sequence</param>
+    /// <param name="pairValues">read only where <paramref name="pairTypes"/> marks a bracket</param>
+    /// <param name="pairs">work space as long as the sequence</param>
+    /// <param name="brackets">false when the sequence has no bracket</param>
+    private static void ResolveRun(Span<byte> types, ReadOnlySpan<byte> initial, ReadOnlySpan<byte> pairTypes,
+        ReadOnlySpan<int> pairValues, byte sos, byte eos, byte level, Span<byte> levels, int[] pairs, bool brackets)
+    {
+        ResolveWeakTypes(types, sos);
+        if (brackets)
+        {
+            ResolvePairedBrackets(types, initial, pairTypes, pairValues, sos, level, pairs);
+        }
+        ResolveNeutralAndImplicit(types, sos, eos, level, levels);
+    }
+
+    private static bool IsIsolateControl(byte t) => t is LRI or RLI or FSI or PDI;
+
+    // W1-W7 in two passes. The first does W1-W3; the second W4-W7, keeping the type each character had after
+    // W4 so that a later change (W5-W7) never feeds back into W4 or W5.
     private static void ResolveWeakTypes(Span<byte> types, byte sos)
     {
         int length = types.Length;
-        // W1
-        for (int i = 0; i < length; i++)
-        {
-            if (types[i] == NSM)
-            {
-                types[i] = i == 0 ? sos : types[i - 1] is LRI or RLI or FSI or PDI ? ON : types[i - 1];
-            }
-        }
-        // W2, W3
+        byte previous = sos;
         byte lastStrong = sos;
         for (int i = 0; i < length; i++)
         {
             byte t = types[i];
+            if (t == NSM)
+            {
+                t = IsIsolateControl(previous) ? ON : previous;
+            }
+            previous = t;
             if (t is L or R or AL)
             {
                 lastStrong = t;
                 if (t == AL)
                 {
-                    types[i] = R;
+                    t = R;
                 }
             }
             else if (t == EN && lastStrong == AL)
             {
-                types[i] = AN;
+                t = AN;
             }
+            types[i] = t;
         }
-        // W4
-        for (int i = 1; i < length - 1; i++)
-        {
-            byte t = types[i];
-            if (t == ES && types[i - 1] == EN && types[i + 1] == EN)
-            {
-                types[i] = EN;
-            }
-            else if (t == CS)
-            {
-                byte prev = types[i - 1];
-                if (prev == types[i + 1] && prev is EN or AN)
-                {
-                    types[i] = prev;
-                }
-            }
-        }
-        // W5
-        for (int i = 0; i < length; i++)
-        {
-            if (types[i] != ET)
-            {
-                continue;
-            }
-            int start = i;
-            while (i + 1 < length && types[i + 1] == ET)
-            {
-                i++;
-            }
-            if ((start > 0 && types[start - 1] == EN) || (i + 1 < length && types[i + 1] == EN))
-            {
-                types[start..(i + 1)].Fill(EN);
-            }
-        }
-        // W6, W7
+
+        byte afterW4 = ON;
         lastStrong = sos;
         for (int i = 0; i < length; i++)
         {
             byte t = types[i];
-            if (t is ES or ET or CS)
+            if (t == ET)
             {
-                types[i] = ON;
+                int end = i;
+                while (end + 1 < length && types[end + 1] == ET)
+                {
+                    end++;
+                }
+                bool number = (i > 0 && afterW4 == EN) || (end + 1 < length && types[end + 1] == EN);
+                byte fill = !number ? ON : lastStrong == L ? L : EN;
+                types[i..(end + 1)].Fill(fill);
+                afterW4 = ET;
+                i = end;
+                continue;
+            }
+            if (i > 0 && i + 1 < length)
+            {
+                if (t == ES)
+                {
+                    if (afterW4 == EN && types[i + 1] == EN)
+                    {
+                        t = EN;
+                    }
+                }
+                else if (t == CS && afterW4 is EN or AN && types[i + 1] == afterW4)
+                {
+                    t = afterW4;
+                }
+            }
+            afterW4 = t;
+            if (t is ES or CS)
+            {
+                t = ON;
             }
             else if (t is L or R)
             {
@@ -220,24 +232,18 @@ public sealed partial class BidiReference
             }
             else if (t == EN && lastStrong == L)
             {
-                types[i] = L;
+                t = L;
             }
+            types[i] = t;
         }
     }
 
     [System.Runtime.CompilerServices.SkipLocalsInit]
-    private void ResolvePairedBrackets(ReadOnlySpan<int> indexes, Span<byte> types, byte sos, byte level)
+    private static void ResolvePairedBrackets(Span<byte> types, ReadOnlySpan<byte> initial, ReadOnlySpan<byte> pairTypes,
+        ReadOnlySpan<int> pairValues, byte sos, byte level, int[] pairs)
     {
-        int length = indexes.Length;
-        int firstBracket = -1;
-        for (int i = 0; i < length; i++)
-        {
-            if (_pairTypes[indexes[i]] != BracketNone)
-            {
-                firstBracket = i;
-                break;
-            }
-        }
+        int length = types.Length;
+        int firstBracket = pairTypes.IndexOfAnyExcept(BracketNone);
         if (firstBracket < 0)
         {
             return;
@@ -247,12 +253,10 @@ public sealed partial class BidiReference
         Span<int> openPosition = stackalloc int[MAX_PAIRING_DEPTH];
         int openCount = 0;
         // pairs as opener position * 2 and closer position * 2 + 1, kept sorted by opener
-        int[] pairs = _scratch!.Pairs;
         int pairCount = 0;
         for (int i = firstBracket; i < length; i++)
         {
-            int index = indexes[i];
-            byte bracket = _pairTypes[index];
+            byte bracket = pairTypes[i];
             if (bracket == BracketNone || types[i] != ON)
             {
                 continue;
@@ -263,13 +267,13 @@ public sealed partial class BidiReference
                 {
                     break;
                 }
-                openValue[openCount] = _pairValues[index];
+                openValue[openCount] = pairValues[i];
                 openPosition[openCount] = i;
                 openCount++;
             }
             else
             {
-                int value = _pairValues[index];
+                int value = pairValues[i];
                 for (int k = openCount - 1; k >= 0; k--)
                 {
                     if (openValue[k] == value)
@@ -326,15 +330,15 @@ public sealed partial class BidiReference
                 }
                 direction = context == found ? found : embedding;
             }
-            SetBracket(indexes, types, open, direction);
-            SetBracket(indexes, types, close, direction);
+            SetBracket(types, initial, open, direction);
+            SetBracket(types, initial, close, direction);
         }
     }
 
-    private void SetBracket(ReadOnlySpan<int> indexes, Span<byte> types, int position, byte direction)
+    private static void SetBracket(Span<byte> types, ReadOnlySpan<byte> initial, int position, byte direction)
     {
         types[position] = direction;
-        for (int i = position + 1; i < types.Length && _initialTypes[indexes[i]] == NSM; i++)
+        for (int i = position + 1; i < types.Length && initial[i] == NSM; i++)
         {
             types[i] = direction;
         }
@@ -366,14 +370,17 @@ public sealed partial class BidiReference
         _ => ON,
     };
 
-    private static void ResolveNeutralTypes(Span<byte> types, byte sos, byte eos, byte level)
+    // N1, N2, then I1, I2 in the same pass.
+    private static void ResolveNeutralAndImplicit(Span<byte> types, byte sos, byte eos, byte level, Span<byte> levels)
     {
         byte embedding = (level & 1) != 0 ? R : L;
         int length = types.Length;
         for (int i = 0; i < length; i++)
         {
-            if (!IsNeutralOrIsolate(types[i]))
+            byte t = types[i];
+            if (!IsNeutralOrIsolate(t))
             {
+                levels[i] = LevelOf(t, level);
                 continue;
             }
             int start = i;
@@ -383,8 +390,19 @@ public sealed partial class BidiReference
             }
             byte leading = start == 0 ? sos : StrongForBrackets(types[start - 1]);
             byte trailing = i + 1 == length ? eos : StrongForBrackets(types[i + 1]);
-            types[start..(i + 1)].Fill(leading == trailing ? leading : embedding);
+            byte fill = leading == trailing ? leading : embedding;
+            types[start..(i + 1)].Fill(fill);
+            levels[start..(i + 1)].Fill(LevelOf(fill, level));
         }
+    }
+
+    private static byte LevelOf(byte t, byte level)
+    {
+        if ((level & 1) == 0)
+        {
+            return t == R ? (byte)(level + 1) : t is AN or EN ? (byte)(level + 2) : level;
+        }
+        return t is L or EN or AN ? (byte)(level + 1) : level;
     }
 
     private static bool IsNeutralOrIsolate(byte t) => t is B or S or WS or ON or LRI or RLI or FSI or PDI;

@@ -74,6 +74,19 @@ public sealed partial class BidiReference
         return codes;
     }
 
+    // GetBracketType of the ASCII characters, where all the brackets are
+    private static readonly byte[] s_asciiBrackets = AsciiBrackets();
+
+    private static byte[] AsciiBrackets()
+    {
+        var types = new byte[128];
+        for (int c = 0; c < types.Length; c++)
+        {
+            types[c] = GetBracketType((char)c);
+        }
+        return types;
+    }
+
     /// <summary>Bracket type of a character in the label bracket set: ( [ { &lt; open, ) ] } &gt; close.</summary>
     public static byte GetBracketType(char c) => c switch
     {
@@ -91,54 +104,112 @@ public sealed partial class BidiReference
         _ => 0,
     };
 
+    // classes whose characters the display leaves out
+    private const uint ControlClasses = 1u << LRE | 1u << LRO | 1u << RLE | 1u << RLO | 1u << PDF
+        | 1u << LRI | 1u << RLI | 1u << FSI | 1u << PDI;
+    // classes that can move or mirror anything on a paragraph that is not right to left
+    private const uint ReorderingClasses = ControlClasses | 1u << R | 1u << AL | 1u << AN;
+    // classes whose trailing whitespace the line rules put back to the paragraph level
+    private const uint SeparatorClasses = 1u << B | 1u << S;
+
     /// <summary>
     /// Visual order of one line: the algorithm's order with the directional controls and marks removed and
     /// mirrored characters replaced on right-to-left levels.
     /// </summary>
     /// <exception cref="ArgumentException">a level other than 0, 1 or 2</exception>
-    [System.Runtime.CompilerServices.SkipLocalsInit]
     public static string GetSingleLineDisplay(string? str, int baseLevel = ImplicitLevel, bool replaceChar = true,
         ArabicType arabicType = ArabicType.None)
     {
-        if ((uint)baseLevel > ImplicitLevel)
-        {
-            throw new ArgumentException($"paragraph level {baseLevel} is not 0, 1 or 2", nameof(baseLevel));
-        }
+        CheckLevel(baseLevel);
         string text = replaceChar ? ReplaceInputChar(str) : str ?? string.Empty;
         int n = text.Length;
         if (n == 0)
         {
             return string.Empty;
         }
-        byte[] types = GetCodes(text, arabicType);
-        byte[] pairTypes = new byte[n];
-        int[] pairValues = new int[n];
-        bool plainLeftToRight = baseLevel != 1;
+        char[] output = System.Buffers.ArrayPool<char>.Shared.Rent(n);
+        try
+        {
+            int length = SingleLineDisplay(text, baseLevel, arabicType, output);
+            return length == n && text.AsSpan().SequenceEqual(output.AsSpan(0, n)) ? text : new string(output, 0, length);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<char>.Shared.Return(output);
+        }
+    }
+
+    /// <exception cref="ArgumentException">a level other than 0, 1 or 2</exception>
+    internal static void CheckLevel(int baseLevel)
+    {
+        if ((uint)baseLevel > ImplicitLevel)
+        {
+            throw new ArgumentException($"paragraph level {baseLevel} is not 0, 1 or 2", nameof(baseLevel));
+        }
+    }
+
+    /// <summary>
+    /// <see cref="GetSingleLineDisplay"/> without escape replacement into <paramref name="output"/>, which must be
+    /// at least as long as <paramref name="text"/> (the display never lengthens it); returns the length written.
+    /// The level must have passed <see cref="CheckLevel"/>.
+    /// </summary>
+    internal static int SingleLineDisplay(ReadOnlySpan<char> text, int baseLevel, ArabicType arabicType, Span<char> output)
+    {
+        int n = text.Length;
+        if (n == 0)
+        {
+            return 0;
+        }
+        Scratch scratch = Scratch.For(n);
+        Span<byte> types = scratch.LineTypes.AsSpan(0, n);
+        Span<byte> pairTypes = scratch.LinePairTypes.AsSpan(0, n);
+        int[] pairValues = scratch.LinePairValues;
+        byte[] table = UnicodeCharMap.Classes;
+        byte[] asciiBrackets = s_asciiBrackets;
+        uint classes = 0;
+        bool brackets = false;
         for (int i = 0; i < n; i++)
         {
             char c = text[i];
-            pairTypes[i] = GetBracketType(c);
-            pairValues[i] = GetBracketValue(c);
-            plainLeftToRight &= !NeedsAlgorithm(types[i]) && c != '\u200E';
+            byte t = arabicType == ArabicType.None ? table[c] : UnicodeCharMap.GetType(c, arabicType);
+            types[i] = t;
+            classes |= 1u << t;
+            byte bracket = c < asciiBrackets.Length ? asciiBrackets[c] : BracketNone;
+            pairTypes[i] = bracket;
+            if (bracket != BracketNone)
+            {
+                pairValues[i] = GetBracketValue(c);
+                brackets = true;
+            }
         }
-        if (plainLeftToRight)
+        bool marks = text.IndexOfAny('\u200E', '\u200F', '\u061C') >= 0;
+        if (baseLevel != 1 && (classes & ReorderingClasses) == 0 && !marks)
         {
             // every level stays 0: the order is kept and nothing is mirrored or dropped
-            return text;
+            text.CopyTo(output);
+            return n;
         }
 
-        var bidi = new BidiReference(types, pairTypes, pairValues, (byte)baseLevel);
-        byte[] levels = bidi.GetLevels([n]);
-        Span<int> order = n <= StackLimit ? stackalloc int[n] : new int[n];
+        BidiReference engine = scratch.Engine;
+        engine.RunLine(n, (byte)baseLevel, classes, brackets);
+        Span<byte> levels = scratch.LineLevels.AsSpan(0, n);
+        byte para = engine._paragraphEmbeddingLevel;
+        if ((classes & SeparatorClasses) != 0)
+        {
+            ResetSeparators(types, levels, para);
+        }
+        ResetTrailingWhitespace(types, levels, para);
+        Span<int> order = scratch.Order.AsSpan(0, n);
         ComputeReordering(levels, order);
 
-        Span<char> output = n <= StackLimit ? stackalloc char[n] : new char[n];
+        bool dropping = marks || (classes & ControlClasses) != 0;
+        char[] mirrors = Mirror.ByChar;
         int length = 0;
         for (int k = 0; k < n; k++)
         {
             int v = order[k];
             char c = text[v];
-            if (IsDroppedFromDisplay(c, types[v]))
+            if (dropping && IsDroppedFromDisplay(c, types[v]))
             {
                 continue;
             }
@@ -150,17 +221,14 @@ public sealed partial class BidiReference
                 k++;
                 continue;
             }
-            if ((levels[v] & 1) != 0 && Mirror.TryGetMirror(c, out char mirrored))
+            if ((levels[v] & 1) != 0 && c < mirrors.Length && mirrors[c] != '\0')
             {
-                c = mirrored;
+                c = mirrors[c];
             }
             output[length++] = c;
         }
-        return new string(output[..length]);
+        return length;
     }
-
-    private static bool NeedsAlgorithm(byte t) =>
-        t is R or AL or AN or LRE or LRO or RLE or RLO or PDF or LRI or RLI or FSI or PDI;
 
     private static bool IsDroppedFromDisplay(char c, byte type) =>
         c is '\u200E' or '\u200F' or '\u061C' || type is LRE or LRO or RLE or RLO or PDF or LRI or RLI or FSI or PDI;

@@ -21,14 +21,18 @@ public sealed partial class BidiReference
     public const byte BracketOpen = 1;
     public const byte BracketClose = 2;
 
-    private readonly byte[] _initialTypes;
-    private readonly byte[] _pairTypes;
-    private readonly int[] _pairValues;
-    private readonly int _textLength;
-    private readonly byte[] _resultTypes;
-    private readonly byte[] _resultLevels;
-    private int[] _matchingPdi;
-    private int[] _matchingIsolateInitiator;
+    // classes that need the explicit rules, isolate matching or removal by X9
+    private const uint ExplicitClasses = 1u << LRE | 1u << LRO | 1u << RLE | 1u << RLO | 1u << PDF | 1u << BN | 1u << B
+        | 1u << LRI | 1u << RLI | 1u << FSI | 1u << PDI;
+
+    private byte[] _initialTypes;
+    private byte[] _pairTypes;
+    private int[] _pairValues;
+    private int _textLength;
+    private byte[] _resultTypes;
+    private byte[] _resultLevels;
+    private int[] _matchingPdi = [];
+    private int[] _matchingIsolateInitiator = [];
     private Scratch? _scratch;
     private byte _paragraphEmbeddingLevel;
 
@@ -43,7 +47,7 @@ public sealed partial class BidiReference
         ArgumentNullException.ThrowIfNull(types);
         ArgumentNullException.ThrowIfNull(pairTypes);
         ArgumentNullException.ThrowIfNull(pairValues);
-        Validate(types, pairTypes, pairValues, paragraphEmbeddingLevel);
+        uint classes = Validate(types, pairTypes, pairValues, paragraphEmbeddingLevel);
         _initialTypes = types;
         _pairTypes = pairTypes;
         _pairValues = pairValues;
@@ -55,11 +59,43 @@ public sealed partial class BidiReference
         _scratch = scratch;
         _matchingPdi = scratch.MatchingPdi;
         _matchingIsolateInitiator = scratch.MatchingInitiator;
-        RunAlgorithm();
+        RunAlgorithm((classes & ExplicitClasses) == 0, true);
         // the work arrays belong to the thread and are reused by the next run
         _matchingPdi = [];
         _matchingIsolateInitiator = [];
         _scratch = null;
+    }
+
+    // The single-line engine of one thread: it runs over the line arrays of its scratch.
+    private BidiReference(Scratch scratch)
+    {
+        _scratch = scratch;
+        _initialTypes = [];
+        _pairTypes = [];
+        _pairValues = [];
+        _resultTypes = [];
+        _resultLevels = [];
+    }
+
+    /// <summary>
+    /// Runs the algorithm over the first <paramref name="length"/> entries of the scratch line arrays, which hold
+    /// valid classes and bracket types (bracket values only where there is a bracket); the levels go to
+    /// <see cref="Scratch.LineLevels"/> and the level is 0, 1 or 2.
+    /// </summary>
+    private void RunLine(int length, byte paragraphEmbeddingLevel, uint classes, bool brackets)
+    {
+        Scratch scratch = _scratch!;
+        _initialTypes = scratch.LineTypes;
+        _pairTypes = scratch.LinePairTypes;
+        _pairValues = scratch.LinePairValues;
+        _resultTypes = scratch.LineResultTypes;
+        _resultLevels = scratch.LineLevels;
+        _matchingPdi = scratch.MatchingPdi;
+        _matchingIsolateInitiator = scratch.MatchingInitiator;
+        _textLength = length;
+        _paragraphEmbeddingLevel = paragraphEmbeddingLevel;
+        _initialTypes.AsSpan(0, length).CopyTo(_resultTypes);
+        RunAlgorithm((classes & ExplicitClasses) == 0, brackets);
     }
 
     /// <summary>The paragraph embedding level that was given or determined.</summary>
@@ -74,28 +110,40 @@ public sealed partial class BidiReference
         ValidateLinebreaks(linebreaks, _textLength);
         byte[] result = (byte[])_resultLevels.Clone();
         byte para = _paragraphEmbeddingLevel;
-        for (int i = 0; i < result.Length; i++)
-        {
-            byte t = _initialTypes[i];
-            if (t == B || t == S)
-            {
-                result[i] = para;
-                for (int j = i - 1; j >= 0 && IsWhitespaceForLines(_initialTypes[j]); j--)
-                {
-                    result[j] = para;
-                }
-            }
-        }
+        ResetSeparators(_initialTypes, result, para);
         int start = 0;
         foreach (int limit in linebreaks)
         {
-            for (int j = limit - 1; j >= start && IsWhitespaceForLines(_initialTypes[j]); j--)
-            {
-                result[j] = para;
-            }
+            ResetTrailingWhitespace(_initialTypes.AsSpan(start, limit - start), result.AsSpan(start, limit - start), para);
             start = limit;
         }
         return result;
+    }
+
+    // Line rules: segment and paragraph separators and the whitespace before them take the paragraph level.
+    private static void ResetSeparators(ReadOnlySpan<byte> types, Span<byte> levels, byte para)
+    {
+        for (int i = 0; i < types.Length; i++)
+        {
+            byte t = types[i];
+            if (t == B || t == S)
+            {
+                levels[i] = para;
+                for (int j = i - 1; j >= 0 && IsWhitespaceForLines(types[j]); j--)
+                {
+                    levels[j] = para;
+                }
+            }
+        }
+    }
+
+    // Line rules: the whitespace at the end of a line takes the paragraph level.
+    private static void ResetTrailingWhitespace(ReadOnlySpan<byte> types, Span<byte> levels, byte para)
+    {
+        for (int j = types.Length - 1; j >= 0 && IsWhitespaceForLines(types[j]); j--)
+        {
+            levels[j] = para;
+        }
     }
 
     /// <summary>Visual order: entry i is the logical index of the character shown at position i.</summary>
@@ -166,18 +214,21 @@ public sealed partial class BidiReference
         }
     }
 
-    private static void Validate(byte[] types, byte[] pairTypes, int[] pairValues, byte level)
+    // Returns the set of classes present, one bit per class code.
+    private static uint Validate(byte[] types, byte[] pairTypes, int[] pairValues, byte level)
     {
         if (level > ImplicitLevel)
         {
             throw new ArgumentException($"paragraph level {level} is not 0, 1 or 2", nameof(level));
         }
+        uint classes = 0;
         for (int i = 0; i < types.Length; i++)
         {
             if (types[i] > Last)
             {
                 throw new ArgumentException($"class code {types[i]} at {i} is out of range", nameof(types));
             }
+            classes |= 1u << types[i];
         }
         if (pairTypes.Length != types.Length || pairValues.Length != types.Length)
         {
@@ -190,6 +241,7 @@ public sealed partial class BidiReference
                 throw new ArgumentException($"bracket type {pairTypes[i]} at {i} is out of range", nameof(pairTypes));
             }
         }
+        return classes;
     }
 
     private static void ValidateLinebreaks(int[] linebreaks, int length)
@@ -217,8 +269,25 @@ public sealed partial class BidiReference
 
     private static bool IsIsolateInitiator(byte t) => t is LRI or RLI or FSI;
 
-    private void RunAlgorithm()
+    /// <param name="plain">no explicit formatting, isolate, paragraph separator or boundary neutral in the text</param>
+    /// <param name="brackets">the text may hold brackets</param>
+    private void RunAlgorithm(bool plain, bool brackets)
     {
+        if (plain)
+        {
+            // one level run at the paragraph level, one isolating run sequence over the whole text
+            if (_paragraphEmbeddingLevel == ImplicitLevel)
+            {
+                _paragraphEmbeddingLevel = DetermineParagraphEmbeddingLevel(0, _textLength);
+            }
+            byte para = _paragraphEmbeddingLevel;
+            byte side = (para & 1) != 0 ? R : L;
+            Scratch scratch = _scratch!;
+            ResolveRun(_resultTypes.AsSpan(0, _textLength), _initialTypes.AsSpan(0, _textLength),
+                _pairTypes.AsSpan(0, _textLength), _pairValues.AsSpan(0, _textLength), side, side, para,
+                _resultLevels.AsSpan(0, _textLength), scratch.Pairs, brackets);
+            return;
+        }
         DetermineMatchingIsolates();
         if (_paragraphEmbeddingLevel == ImplicitLevel)
         {

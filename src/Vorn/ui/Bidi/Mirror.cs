@@ -19,6 +19,9 @@ public static partial class Mirror
         return false;
     }
 
+    /// <summary>Mirror image by character, '\0' for none, up to the highest mirrored character.</summary>
+    internal static char[] ByChar => Table.ByChar;
+
     private static class Table
     {
         public static readonly Dictionary<char, char> Dictionary;

@@ -28,6 +28,9 @@ public static partial class UnicodeCharMap
         return (uint)unicode < (uint)classes.Length ? classes[unicode] : BidiClass.L;
     }
 
+    /// <summary>The class of every code point the table covers, without label flags.</summary>
+    internal static byte[] Classes => Table.Classes;
+
     private static class Table
     {
         public static readonly byte[] Classes = Expand();

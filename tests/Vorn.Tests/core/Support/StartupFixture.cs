@@ -5,6 +5,7 @@ using Vorn.Engine.Package;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Timing;
 using Vorn.Platform;
+using Vorn.Resources;
 using EngineRoot = Vorn.Engine.Engine;
 
 namespace Vorn.Tests.Core.Support;
@@ -16,9 +17,12 @@ namespace Vorn.Tests.Core.Support;
 internal sealed class StartupFixture : IDisposable
 {
     private readonly PlatformContext.Scope _platformScope;
+    private readonly ResourceContext.Scope _resourceScope;
 
     public StartupFixture()
     {
+        _resourceScope = Resources.Enter();
+        FirstScene.ConnectResources(Core.Context);
         Engine = new EngineRoot(Clock);
         Engine.LogSink = (kind, message) => EngineLog.Add(kind + ": " + message);
         Engine.UsePlatform(new ApplicationOptions
@@ -41,6 +45,9 @@ internal sealed class StartupFixture : IDisposable
     }
 
     public CoreFixture Core { get; } = new();
+
+    /// <summary>The resource side over the core's folders and package.</summary>
+    public ResourceContext Resources { get; } = new();
 
     public ManualClock Clock { get; } = new();
 
@@ -100,6 +107,7 @@ internal sealed class StartupFixture : IDisposable
     {
         Engine.Dispose();
         _platformScope.Dispose();
+        _resourceScope.Dispose();
         Core.Dispose();
         if (_package is not null)
         {

@@ -1,3 +1,6 @@
+using Vorn.Core;
+using Vorn.Engine.Logging;
+using Vorn.Tests.Core.Support;
 using Vorn.UI.Bidi;
 
 namespace Vorn.Tests.UI.Bidi;
@@ -98,6 +101,20 @@ public class BidiInterfaceTests
 
         Assert.Equal("[b]x", BidiInterface.GetBBCodeDisplay("[b]x", baseLevel: 9, errorLog: lines.Add));
         Assert.Equal(2, lines.Count);
+    }
+
+    [Fact]
+    public void Without_a_sink_the_failure_goes_to_the_error_log_with_its_tag()
+    {
+        var log = new CapturingEngineLog();
+        using CoreContext.Scope scope = new CoreContext(engineLog: log, stdout: TextWriter.Null).Enter();
+
+        Assert.Equal("{{x}}\u05D0", BidiInterface.GetDisplay("{{x}}\u05D0", baseLevel: 7));
+
+        (LogType type, string text) = Assert.Single(log.Entries);
+        Assert.Equal(LogType.Error, type);
+        Assert.Contains(": [BidiInterface]: [ERROR]ArgumentException:", text, StringComparison.Ordinal);
+        Assert.Contains("\ninputStr=={{x}}\u05D0", text, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,0 +1,94 @@
+using Vorn.Core;
+using Vorn.Engine.Platform;
+using Vorn.Engine.Raylib;
+using Vorn.Engine.Timing;
+using Vorn.Platform;
+
+namespace Vorn.Client;
+
+/// <summary>The client from arguments to exit code. Main thread only.</summary>
+internal static class ClientMain
+{
+    /// <summary>Frame rate of a bounded headless run's fixed steps.</summary>
+    private const int HeadlessFramesPerSecond = 60;
+
+    /// <summary>The file at the root of the source tree.</summary>
+    private const string RepositoryMarker = "Vorn.slnx";
+
+    public static int Run(
+        IReadOnlyList<string> args,
+        TextWriter stdout,
+        TextWriter stderr,
+        CancellationToken cancel = default,
+        string? workingDirectory = null,
+        Func<string, string?>? getEnvironment = null)
+    {
+        getEnvironment ??= Environment.GetEnvironmentVariable;
+        string cwd = workingDirectory ?? Environment.CurrentDirectory;
+        CommandLineResult parsed = CommandLine.Parse(args, path => File.Exists(Path.GetFullPath(path, cwd)));
+        if (parsed.Options is not ClientOptions options)
+        {
+            stderr.WriteLine($"Vorn.Client: {parsed.Error}");
+            stderr.WriteLine("Try --help for the options.");
+            return CommandLine.BadArguments;
+        }
+        if (options.ShowHelp)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        options = options with { PackagePath = options.PackagePath ?? FindDefaultPackage(cwd) };
+        if (options.PackagePath is null)
+            stderr.WriteLine($"Vorn.Client: warning: no package given and none at {ClientOptions.DefaultPackagePath}; running without one");
+
+        HostOptions hostOptions = new(FrameLimit: options.FrameLimit, ScreenshotPath: options.ScreenshotPath);
+
+        // A bounded headless run steps time by a fixed amount, so its frames are the same on any machine.
+        bool fixedSteps = options.Headless && options.FrameLimit is not null;
+        ManualClock? manualClock = fixedSteps ? new ManualClock() : null;
+        using Vorn.Engine.Engine engine = new(manualClock);
+        engine.UsePlatform(options.ToApplicationOptions(cwd, getEnvironment));
+        Application application = engine.Application;
+        IFrameClock clock = fixedSteps
+            ? new FixedFrameClock(1.0 / HeadlessFramesPerSecond)
+            : new RealFrameClock(() => application.TargetFrameRate > 0 ? application.TargetFrameRate : hostOptions.TargetFramesPerSecond);
+        int code;
+        try
+        {
+            using FrameHost host = options.Headless
+                ? new HeadlessHost(hostOptions, stderr)
+                : new RaylibHost(hostOptions, stderr);
+            using EngineFrameTarget target = new(engine, host, manualClock);
+            // the framework's singletons, whose application component starts the game in the first frame
+            using CoreContext.Scope core = Vorn.Core.FirstScene.CreateCoreContext(engine, stdout).Enter();
+            using PlatformContext.Scope platform = Vorn.Core.FirstScene.CreatePlatformContext(engine).Enter();
+            Vorn.Core.FirstScene.Build();
+            FirstScene.Build(host.Texts);
+            code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
+            target.Quit();
+        }
+        catch (WindowUnavailableException e)
+        {
+            stderr.WriteLine($"Vorn.Client: {e.Message}");
+            return 1;
+        }
+        return code != 0 ? code : application.ExitCode;
+    }
+
+    /// <summary>The content build's package under the working folder, else under the enclosing repository.</summary>
+    internal static string? FindDefaultPackage(string workingDirectory)
+    {
+        string candidate = Path.Combine(workingDirectory, ClientOptions.DefaultPackagePath);
+        if (File.Exists(candidate))
+            return candidate;
+        for (DirectoryInfo? dir = new DirectoryInfo(workingDirectory).Parent; dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, RepositoryMarker)))
+                continue;
+            candidate = Path.Combine(dir.FullName, ClientOptions.DefaultPackagePath);
+            return File.Exists(candidate) ? candidate : null;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Raylib_cs;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Mathematics;
+using EngineColor = Vorn.Engine.Mathematics.Color;
+using Color = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Vorn.Engine.Raylib;
+
+/// <summary>
+/// The desktop window standing in for the phone's screen: the mouse is finger 0, keys and typed characters
+/// are forwarded, resizes are reported, and the render phase clears and draws the overlay text. Main thread only.
+/// </summary>
+public sealed class RaylibHost : FrameHost
+{
+    private const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const int FontBaseSize = 32;
+
+    private const int MouseButtons = 3;
+
+    private readonly List<KeyboardKey> _keysDown = new();
+    private readonly bool[] _buttonsDown = new bool[MouseButtons];
+    private Vector2 _mouse = new(float.NaN, float.NaN);
+    private AudioOutput? _audio;
+    private Font _font;
+    private bool _ownsFont;
+    private bool _open;
+    private int _width;
+    private int _height;
+    private bool _screenshotWritten;
+    private bool _focused = true;
+    private bool _paused;
+
+    public RaylibHost(HostOptions options, TextWriter log)
+        : base(options, log)
+    {
+    }
+
+    /// <summary>True when an audio output device was opened.</summary>
+    public bool HasAudio => _audio?.IsReady == true;
+
+    /// <summary>True once the requested screenshot was written.</summary>
+    public bool ScreenshotWritten => _screenshotWritten;
+
+    public override void Render()
+    {
+        if (!_open)
+            return;
+        RL.ClearBackground(ToColor(Options.ClearColor));
+        TextDrawList texts = Texts;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            ref readonly TextDraw draw = ref texts[i];
+            RL.DrawTextEx(_font, draw.Text, draw.Position, draw.Size, 1f, ToColor(draw.Color));
+        }
+        if (IsCaptureFrame && !_screenshotWritten)
+            _screenshotWritten = ScreenCapture.WritePng(Options.ScreenshotPath!, Log);
+    }
+
+    protected override void Open(IPlatformFeed feed)
+    {
+        if (_open)
+            return;
+        using (DisplayProbe probe = DisplayProbe.Open(out string? reason) ?? throw new WindowUnavailableException(reason!))
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        }
+        if (!RL.IsWindowReady())
+            throw new WindowUnavailableException("the window could not be opened");
+        _open = true;
+        // The phone's back key is the game's to handle, not a way out of the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        LoadFont();
+        _audio = AudioOutput.Open(Log);
+        feed.Audio(_audio.IsReady);
+        if (GlInfo.Read() is GraphicsDeviceInfo graphics)
+            feed.GraphicsDevice(graphics);
+        _width = RL.GetScreenWidth();
+        _height = RL.GetScreenHeight();
+        feed.ScreenSize(_width, _height);
+        int monitor = RL.GetCurrentMonitor();
+        int millimetres = RL.GetMonitorPhysicalWidth(monitor);
+        int pixels = RL.GetMonitorWidth(monitor);
+        if (millimetres > 0 && pixels > 0)
+            feed.Dpi(pixels * 25.4f / millimetres);
+    }
+
+    protected override bool BeginFrame(IPlatformFeed feed)
+    {
+        if (RL.WindowShouldClose())
+            return false;
+
+        int width = RL.GetScreenWidth();
+        int height = RL.GetScreenHeight();
+        if (width != _width || height != _height)
+        {
+            _width = width;
+            _height = height;
+            feed.ScreenSize(width, height);
+        }
+
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            feed.Focus(focused);
+        }
+        bool paused = RL.IsWindowMinimized();
+        if (paused != _paused)
+        {
+            _paused = paused;
+            feed.Pause(paused);
+        }
+
+        // position first, so that a press or release lands where the pointer is now
+        Vector2 mouse = RL.GetMousePosition();
+        Vector2 position = new(mouse.X, height - mouse.Y);
+        if (position != _mouse)
+        {
+            _mouse = position;
+            feed.MousePosition(position);
+        }
+        for (int button = 0; button < MouseButtons; button++)
+        {
+            bool down = RL.IsMouseButtonDown((MouseButton)button);
+            if (down != _buttonsDown[button])
+            {
+                _buttonsDown[button] = down;
+                feed.MouseButton(button, down);
+            }
+        }
+        Vector2 wheel = RL.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+            feed.Scroll(wheel);
+
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            KeyboardKey key = (KeyboardKey)code;
+            if (!_keysDown.Contains(key))
+                _keysDown.Add(key);
+            feed.Key(KeyMap.ToEngine(key), true);
+        }
+        for (int i = _keysDown.Count - 1; i >= 0; i--)
+        {
+            KeyboardKey key = _keysDown[i];
+            if (RL.IsKeyUp(key))
+            {
+                _keysDown.RemoveAt(i);
+                feed.Key(KeyMap.ToEngine(key), false);
+            }
+        }
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            feed.Character(c);
+
+        RL.BeginDrawing();
+        return true;
+    }
+
+    protected override void EndFrame() => RL.EndDrawing();
+
+    protected override int Finish()
+    {
+        if (Options.ScreenshotPath is not null && !_screenshotWritten)
+        {
+            Log.WriteLine($"screenshot: not written to {Options.ScreenshotPath}");
+            return 1;
+        }
+        return 0;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (!_open)
+            return;
+        _open = false;
+        _audio?.Dispose();
+        if (_ownsFont)
+            RL.UnloadFont(_font);
+        RL.CloseWindow();
+    }
+
+    private void LoadFont()
+    {
+        if (File.Exists(FontPath))
+        {
+            _font = RL.LoadFontEx(FontPath, FontBaseSize, null!, 0);
+            _ownsFont = RL.IsFontValid(_font);
+        }
+        if (!_ownsFont)
+            _font = RL.GetFontDefault();
+        else
+            RL.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+    }
+
+    private static Color ToColor(EngineColor color)
+    {
+        Color32 c = color;
+        return new Color(c.R, c.G, c.B, c.A);
+    }
+}

@@ -1,0 +1,39 @@
+using Vorn.Audio;
+using Vorn.Engine.Scene;
+
+namespace Vorn.Resources;
+
+public sealed partial class ResModule
+{
+    /// <summary>
+    /// The soft restart's tear-down: stops every routine on the module and forgets its per-run state, resets
+    /// the audio manager when there is one, then disposes every loader.
+    /// </summary>
+    public static void Reset()
+    {
+        var context = ResourceContext.Current;
+        if (context.Module is { } module)
+        {
+            module.StopAllCoroutines();
+            module.Clear();
+        }
+
+        // looked up, not made: a first start has no audio manager yet
+        if (Vorn.Engine.Engine.Current is not null && GameObject.Find(AudioManager.ObjectName)?.GetComponent<AudioManager>() is { } audio)
+        {
+            audio.Reset();
+        }
+
+        context.Loaders.ReleaseAll();
+    }
+
+    /// <summary>The start-up: loader limits from the device memory, loader ids from 1 again.</summary>
+    public static void Run() => ResourceContext.Current.Loaders.InitDisposeThreshold();
+
+    /// <summary>Forgets the bundle-name cache and the download observer; the low-memory callback stays.</summary>
+    public void Clear()
+    {
+        (_context ?? ResourceContext.Current).BundleNames.Clear();
+        _downloadAssetCallback = null;
+    }
+}

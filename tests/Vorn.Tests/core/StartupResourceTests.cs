@@ -1,0 +1,81 @@
+using Vorn.Core;
+using Vorn.Resources;
+using Vorn.Tests.Core.Support;
+using Vorn.Tests.Resources.Support;
+
+namespace Vorn.Tests.Core;
+
+public class StartupResourceTests
+{
+    [Fact]
+    public void The_resource_module_is_torn_down_first_and_started_first_in_the_start_and_in_the_soft_restart()
+    {
+        using var f = new StartupFixture();
+        f.Scripts.RestartFromMain.Add(1);
+        var probe = new Probe();
+        f.Services.Trace = name =>
+        {
+            f.Log.Add(name);
+            probe.Step(name);
+        };
+        f.Build();
+        ResModule module = ResModule.Instance!;
+        Assert.Equal("ResModule", module.GameObject.Name);
+        probe.Arm();
+
+        f.RunFrame();
+
+        Assert.Equal(2, f.Scripts.MainCalls);
+        Assert.Empty(f.EngineLog);
+        Assert.Equal(
+        [
+            "ResetResources: loaders released", "RunResources: limits set", "StartScripts: first id 1",
+            "ResetResources: loaders released", "RunResources: limits set", "StartScripts: first id 1",
+        ],
+            probe.Changes);
+        Assert.Same(module, ResModule.Instance);
+    }
+
+    // records, for each step, what changed in the resource side while it ran
+    private sealed class Probe
+    {
+        private TestLoader? _loader;
+        private string? _last;
+        private (bool Released, bool LimitsSet) _state;
+
+        public List<string> Changes { get; } = [];
+
+        public void Arm()
+        {
+            _loader = Loaders.Cached("probe/" + Changes.Count);
+            AbstractLoader.LoaderDisposeThreshold = -1;
+            AbstractLoader.ABLoaderDisposeThreshold = -1;
+            _state = Read();
+        }
+
+        public void Step(string name)
+        {
+            (bool released, bool limitsSet) = Read();
+            if (_last is not null && released != _state.Released)
+            {
+                Changes.Add(_last + ": loaders released");
+            }
+
+            if (_last is not null && limitsSet != _state.LimitsSet)
+            {
+                Changes.Add(_last + ": limits set");
+            }
+
+            _state = (released, limitsSet);
+            _last = name;
+            if (name == "StartScripts")
+            {
+                Arm();
+                Changes.Add(name + ": first id " + _loader!.UID);
+            }
+        }
+
+        private (bool Released, bool LimitsSet) Read() =>
+            (_loader?.IsDisposed == true, AbstractLoader.LoaderDisposeThreshold > 0 && AbstractLoader.ABLoaderDisposeThreshold > 0);
+    }
+}
