@@ -35,6 +35,9 @@ public abstract class LuaRef : IDisposable, IEquatable<LuaRef>
 
     public LuaState State { get; }
 
+    /// <summary>Identity of the referenced Lua value; stable while the reference is alive.</summary>
+    internal IntPtr Identity => _identity;
+
     /// <summary>Not released and its state not disposed.</summary>
     public bool IsAlive => _reference > 0 && !State.IsDisposed;
 

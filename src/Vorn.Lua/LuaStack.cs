@@ -535,6 +535,12 @@ public static unsafe class LuaStack
             return t.IsValueType ? throw Mismatch(l, pos, t.Name) : default!;
         }
 
+        if (type == TFunction && Delegates.LuaDelegateTraits<T>.Creator is { } create)
+        {
+            // a script function given for a delegate: the plain form, through the state's adapter cache
+            return create(new LuaFunction(state, l, pos), null, false);
+        }
+
         if (t == typeof(object))
         {
             return (T)ToAny(state, l, pos)!;

@@ -108,6 +108,17 @@ public sealed unsafe partial class LuaState
 
     public void EndStaticLibs() => Close();
 
+    /// <summary>Opens a static library for one-line member registration; finish with <see cref="Binding.LuaLibraryBuilder.End"/>.</summary>
+    public Binding.LuaLibraryBuilder Library(string name)
+    {
+        BeginStaticLibs(name);
+        return new Binding.LuaLibraryBuilder(this, name);
+    }
+
+    /// <summary>Stores the script constructor of a registered delegate type under <paramref name="name"/> in the open table.</summary>
+    public void RegDelegate<D>(string name)
+        where D : Delegate => RegFunction(name, new Delegates.LuaDelegateConstructor<D>(name));
+
     /// <summary>Opens the table of an enumeration: one read-only variable per value and IntToEnum.</summary>
     public void BeginEnum(Type enumType)
     {

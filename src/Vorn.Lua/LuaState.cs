@@ -81,6 +81,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         OpenRuntime();
+        OpenDelegateOperators();
         OpenPackageSettings();
         OpenFiles();
         OpenModules();

@@ -44,10 +44,47 @@ public readonly struct LuaClassBuilder<T>
         return this;
     }
 
+    /// <summary>"New" with one signature, or several chosen by count and type ("invalid arguments to ctor method: T.New").</summary>
+    public LuaClassBuilder<T> New(params LuaSignature[] signatures)
+    {
+        if (signatures.Length == 1)
+        {
+            _state.RegFunction("New", signatures[0]);
+        }
+        else
+        {
+            _state.RegFunction("New", new LuaOverloads(typeof(T).Name + ".New", signatures));
+        }
+
+        return this;
+    }
+
+    /// <summary>A variable with a setter only, for callbacks that scripts assign but never read.</summary>
+    public LuaClassBuilder<T> WriteOnly<V>(string name, Action<T, V> setter)
+    {
+        _state.RegVar(name, new LuaWriteOnly(name), new LuaSetter<T, V>(name, setter));
+        return this;
+    }
+
+    /// <summary>The constructor of a delegate type declared inside the class, under the type's name.</summary>
+    public LuaClassBuilder<T> Delegate<D>()
+        where D : System.Delegate
+    {
+        _state.RegDelegate<D>(typeof(D).Name);
+        return this;
+    }
+
     /// <summary>"__eq": the same object, or two destroyed objects.</summary>
     public LuaClassBuilder<T> Equality()
     {
         _state.RegFunction("__eq", LuaCallbacks.ObjectEquality);
+        return this;
+    }
+
+    /// <summary>"__tostring" with the runtime's text form of the object.</summary>
+    public LuaClassBuilder<T> Text()
+    {
+        _state.RegFunction("__tostring", LuaCallbacks.ObjectText);
         return this;
     }
 

@@ -1,0 +1,241 @@
+using System.Text;
+using Vorn.Engine.Logging;
+using Vorn.Engine.Scene;
+using Vorn.Lua;
+using Vorn.Lua.Delegates;
+using Vorn.Net;
+using Vorn.Platform;
+using Vorn.Resources;
+using Vorn.Script.BehaviorTree;
+
+namespace Vorn.Script;
+
+/// <summary>
+/// Turns script functions (optionally with a self table passed first) into delegates of the 98 callback
+/// types, and takes them out of multicast delegates again. The table below is the one list of those
+/// types, in registration order; a place whose type does not exist yet is kept and skipped.
+/// </summary>
+/// <remarks>
+/// Repeated conversions of one function (and self table) to one type share a call adapter through the
+/// state's cache, so their delegates compare equal; each delegate takes a hold on the adapter and each
+/// removal gives one back, the last releasing the script handles. Delegates of a disposed state answer
+/// their defaults without touching Lua. Thread: main only.
+/// </remarks>
+public static class DelegateFactory
+{
+    /// <summary>The 98 places in registration order.</summary>
+    public static readonly IReadOnlyList<DelegateSlot> Table = BuildTable();
+
+    private static readonly LuaDelegateRow[] s_rows = Rows();
+
+    /// <summary>Run at every state start, after the classes are bound.</summary>
+    public static void Init() => Register();
+
+    /// <summary>Fills the type table anew and hands each type's creator to the runtime.</summary>
+    public static void Register() => LuaDelegates.Register(s_rows);
+
+    /// <summary>
+    /// A delegate of <paramref name="type"/>; none gives the type's default. An unknown type raises
+    /// "Delegate {0} not register". A new adapter takes over the handle: do not dispose it afterwards.
+    /// </summary>
+    public static Delegate CreateDelegate(Type type, LuaFunction? func) => LuaDelegates.CreateDelegate(type, func);
+
+    /// <summary>As <see cref="CreateDelegate(Type, LuaFunction?)"/>, the function receiving <paramref name="self"/> first.</summary>
+    public static Delegate CreateDelegate(Type type, LuaFunction? func, LuaTable? self) => LuaDelegates.CreateDelegate(type, func, self);
+
+    public static Delegate? RemoveDelegate(Delegate obj, LuaFunction func) => LuaDelegates.RemoveDelegate(obj, func);
+
+    public static Delegate? RemoveDelegate(Delegate? obj, Delegate dg) => LuaDelegates.RemoveDelegate(obj, dg);
+
+    /// <summary>The place of a type's row, by number (1 to 98).</summary>
+    public static DelegateSlot Slot(int number) => Table[number - 1];
+
+    /// <summary>
+    /// Script name of a type: its module path and name joined by dots; generic arguments appended with
+    /// underscores ("int", "bool", "string", "bytes", else the argument's own script name with dots as
+    /// underscores). System types sit in "System", engine types in "Engine"; framework types drop the
+    /// framework's namespace and keep a sub-namespace as their module ("Bidi.BidiInterface").
+    /// </summary>
+    public static string ScriptName(Type type)
+    {
+        StringBuilder text = new();
+        string? ns = type.Namespace;
+        if (ns == "System")
+        {
+            text.Append("System.");
+        }
+        else if (ns is not null && (ns == "Vorn.Engine" || ns.StartsWith("Vorn.Engine.", StringComparison.Ordinal)))
+        {
+            text.Append("Engine.");
+        }
+        else if (ns is not null && ns.StartsWith("Vorn.", StringComparison.Ordinal))
+        {
+            int second = ns.IndexOf('.', 5);
+            if (second > 0)
+            {
+                text.Append(ns, second + 1, ns.Length - second - 1).Append('.');
+            }
+        }
+        else if (!string.IsNullOrEmpty(ns))
+        {
+            text.Append(ns).Append('.');
+        }
+
+        AppendChain(text, type);
+        if (type.IsGenericType)
+        {
+            foreach (Type arg in type.GetGenericArguments())
+            {
+                text.Append('_').Append(ArgumentName(arg));
+            }
+        }
+
+        return text.ToString();
+    }
+
+    private static void AppendChain(StringBuilder text, Type type)
+    {
+        if (type.DeclaringType is { } outer)
+        {
+            AppendChain(text, outer);
+            text.Append('.');
+        }
+
+        string name = type.Name;
+        int tick = name.IndexOf('`');
+        text.Append(tick < 0 ? name : name[..tick]);
+    }
+
+    private static string ArgumentName(Type arg) =>
+        arg == typeof(int) ? "int"
+        : arg == typeof(bool) ? "bool"
+        : arg == typeof(string) ? "string"
+        : arg == typeof(byte[]) ? "bytes"
+        : ScriptName(arg).Replace('.', '_');
+
+    private static LuaDelegateRow[] Rows()
+    {
+        List<LuaDelegateRow> rows = [];
+        foreach (DelegateSlot slot in Table)
+        {
+            if (slot.Row is { } row)
+            {
+                rows.Add(row);
+            }
+        }
+
+        return [.. rows];
+    }
+
+    private static DelegateSlot A<T, TA>(int number, Func<TA, T> call, Func<TA, T> callWithSelf, string? name = null)
+        where T : Delegate
+        where TA : LuaDelegate, ILuaAdapter<TA>
+    {
+        string scriptName = name ?? ScriptName(typeof(T));
+        return new DelegateSlot(number, scriptName, new LuaDelegateRow<T, TA>(scriptName, call, callWithSelf));
+    }
+
+    private static DelegateSlot P(int number, string scriptName) => new(number, scriptName, null);
+
+    private static DelegateSlot[] BuildTable() =>
+    [
+        A<Action, LuaActionAdapter>(1, static a => a.Call, static a => a.CallWithSelf),
+        P(2, "engine: event action without arguments"),
+        A<Predicate<int>, LuaFuncAdapter<int, bool>>(3, static a => a.Call, static a => a.CallWithSelf),
+        A<Action<int>, LuaActionAdapter<int>>(4, static a => a.Call, static a => a.CallWithSelf),
+        A<Comparison<int>, LuaFuncAdapter<int, int, int>>(5, static a => a.Call, static a => a.CallWithSelf),
+        A<Func<int, int>, LuaFuncAdapter<int, int>>(6, static a => a.Call, static a => a.CallWithSelf),
+        P(7, "widget kit: event-delegate callback"),
+        P(8, "tween package: tween callback"),
+        P(9, "tween package: tween callback with a value"),
+        P(10, "engine: camera callback"),
+        P(11, "engine: advertising-identifier callback"),
+        P(12, "engine: low-memory callback"),
+        A<LogCallback, LuaActionAdapter<string, string, LogType>>(13, static a => a.Call, static a => a.CallWithSelf, "Engine.Application.LogCallback"),
+        A<Action<bool>, LuaActionAdapter<bool>>(14, static a => a.Call, static a => a.CallWithSelf),
+        A<Action<string>, LuaActionAdapter<string>>(15, static a => a.Call, static a => a.CallWithSelf),
+        A<Func<bool>, LuaFuncAdapter<bool>>(16, static a => a.Call, static a => a.CallWithSelf),
+        P(17, "engine: event action (scene, scene-load mode)"),
+        P(18, "engine: event action (scene)"),
+        P(19, "engine: event action (scene, scene)"),
+        P(20, "system action (scene, scene-load mode)"),
+        A<Action<Scene>, LuaActionAdapter<Scene>>(21, static a => a.Call, static a => a.CallWithSelf),
+        P(22, "PinballGameTrigger.FloatDelegate"),
+        P(23, "PinballGameCollision.FloatDelegate"),
+        P(24, "system action (sequence director)"),
+        P(25, "engine: video player event"),
+        P(26, "engine: video player error"),
+        P(27, "engine: video player time event"),
+        P(28, "engine: video player frame ready"),
+        P(29, "widget kit: widget dimensions changed"),
+        P(30, "widget kit: widget filled"),
+        P(31, "widget kit: draw call rendered"),
+        P(32, "widget kit: widget hit test"),
+        P(33, "widget kit: UI camera object callback"),
+        P(34, "widget kit: label text modifier"),
+        P(35, "widget kit: progress bar drag finished"),
+        P(36, "widget kit: panel geometry updated"),
+        P(37, "UIPanel.OnUpdatePanelSize"),
+        P(38, "widget kit: panel clipping moved"),
+        P(39, "widget kit: panel material creation"),
+        P(40, "widget kit: draw call created"),
+        P(41, "widget kit: scroll view drag notification"),
+        P(42, "UIDragScrollView.OnScrollUpdate"),
+        P(43, "widget kit: grid repositioned"),
+        A<Comparison<Transform>, LuaFuncAdapter<Transform, Transform, int>>(44, static a => a.Call, static a => a.CallWithSelf),
+        P(45, "widget kit: spring panel finished"),
+        P(46, "widget kit: child centred"),
+        P(47, "UIButton.ButtonCallback"),
+        P(48, "UIButton.ButtonPressCallback"),
+        P(49, "widget kit: event listener, object only"),
+        P(50, "widget kit: event listener with a flag"),
+        P(51, "widget kit: event listener with a float"),
+        P(52, "widget kit: event listener with a 2-vector"),
+        P(53, "widget kit: event listener with a second object"),
+        P(54, "widget kit: event listener with a key code"),
+        P(55, "widget kit: table repositioned"),
+        P(56, "widget kit: input character validation"),
+        P(57, "widget kit: toggle validation"),
+        P(58, "widget kit: wrap content item initialisation"),
+        P(59, "FlexibleWrapContent.OnInitializeItem"),
+        P(60, "FlexibleWrapContent.OnScroll"),
+        P(61, "ResManager.LoadDelegate"),
+        P(62, "ResManager.LoadSceneDelegate"),
+        P(63, "ResManager.DownloadDelegate"),
+        P(64, "ResManager.DownloadProgressDelegate"),
+        P(65, "ResManager.DownloadBytesDelegate"),
+        P(66, "ResManager.DownloadStringDelegate"),
+        A<ResManager.DownloadAssetDelegate, LuaActionAdapter<DownloadStatus, float, string, string, float>>(67, static a => a.Call, static a => a.CallWithSelf),
+        A<ResManager.LowMemoryDelegate, LuaActionAdapter>(68, static a => a.Call, static a => a.CallWithSelf),
+        P(69, "HttpRequest.FinishDelegate"),
+        A<SocketConnection.SocketConnected, LuaActionAdapter<SocketConnection>>(70, static a => a.Call, static a => a.CallWithSelf),
+        A<SocketConnection.SendTimedout, LuaActionAdapter<SocketConnection>>(71, static a => a.Call, static a => a.CallWithSelf),
+        A<SocketConnection.ConnectTimedout, LuaActionAdapter<SocketConnection>>(72, static a => a.Call, static a => a.CallWithSelf),
+        A<SocketConnection.SocketDisconnected, LuaActionAdapter<SocketConnection>>(73, static a => a.Call, static a => a.CallWithSelf),
+        A<SocketConnection.SocketError, LuaActionAdapter<SocketConnection, string>>(74, static a => a.Call, static a => a.CallWithSelf),
+        A<SocketConnection.SocketMessage, LuaActionAdapter<SocketConnection, ushort, uint, uint, byte[]>>(75, static a => a.Call, static a => a.CallWithSelf),
+        A<TcpConnection.SocketConnected, LuaActionAdapter<TcpConnection>>(76, static a => a.Call, static a => a.CallWithSelf),
+        A<TcpConnection.SendTimedout, LuaActionAdapter<TcpConnection>>(77, static a => a.Call, static a => a.CallWithSelf),
+        A<TcpConnection.ConnectTimedout, LuaActionAdapter<TcpConnection>>(78, static a => a.Call, static a => a.CallWithSelf),
+        A<TcpConnection.SocketDisconnected, LuaActionAdapter<TcpConnection>>(79, static a => a.Call, static a => a.CallWithSelf),
+        A<TcpConnection.SocketError, LuaActionAdapter<TcpConnection, string>>(80, static a => a.Call, static a => a.CallWithSelf),
+        A<TcpConnection.SocketMessageRpg, LuaActionAdapter<TcpConnection, ushort, byte[]>>(81, static a => a.Call, static a => a.CallWithSelf),
+        A<LuaAnimationEvent.StringDelegate, LuaActionAdapter<string>>(82, static a => a.Call, static a => a.CallWithSelf),
+        A<LuaAnimationEvent.ParamDelegete, LuaActionAdapter<string, float, int>>(83, static a => a.Call, static a => a.CallWithSelf),
+        A<LuaParticleEvent.GameObjectDelegate, LuaActionAdapter<GameObject>>(84, static a => a.Call, static a => a.CallWithSelf),
+        A<VORNSDK.SdkCallback, LuaActionAdapter<string>>(85, static a => a.Call, static a => a.CallWithSelf),
+        P(86, "UIHtmlDemo.OnLinkClick"),
+        A<VORNNotification.NotifyCallback, LuaActionAdapter<bool>>(87, static a => a.Call, static a => a.CallWithSelf),
+        A<Action<string, byte[]?>, LuaActionAdapter<string, byte[]?>>(88, static a => a.Call, static a => a.CallWithSelf, "System.Action_string_bytes"),
+        P(89, "System.Action_VornAnimation_VornAnimationCommonTrigger_VornAnimTrigger"),
+        P(90, "System.Action_VornAnimation_VornAnimator_VornAnimation_VornAnimator_EState_VornAnimation_VornAnimator_EState"),
+        P(91, "System.Action_VornAnimation_VornAnimator"),
+        P(92, "ResManager.DownloadGroupProgressDelegate"),
+        P(93, "NavMeshListener.VoidDelegate"),
+        P(94, "engine: navigation mesh pre-update"),
+        A<LuaCollisionTriggerEvent.StringDelegate, LuaActionAdapter<GameObject, string>>(95, static a => a.Call, static a => a.CallWithSelf),
+        A<Behavior.BehaviorHandler, LuaActionAdapter<Behavior>>(96, static a => a.Call, static a => a.CallWithSelf, "BehaviorTree.Runtime.Behavior.BehaviorHandler"),
+        A<LuaBehaviorTreeEvent.myDelegate, LuaFuncAdapter<string, string, string, BehaviorStatus>>(97, static a => a.Call, static a => a.CallWithSelf),
+        P(98, "ControlEffectTime.OnFinished"),
+    ];
+}

@@ -1,0 +1,20 @@
+using Vorn.Script.BehaviorTree;
+
+namespace Vorn.Script;
+
+/// <summary>Answers whatever status the scripts give for a named call.</summary>
+public sealed class LuaBehaviorTreeCall : ActionTask
+{
+    private LuaBehaviorTreeEvent? _event;
+
+    public string CallFunc { get; set; } = string.Empty;
+
+    public string Param1 { get; set; } = string.Empty;
+
+    public string Param2 { get; set; } = string.Empty;
+
+    public override void OnStart() => _event = Owner?.GetComponent<LuaBehaviorTreeEvent>();
+
+    public override BehaviorStatus OnUpdate() =>
+        _event is not null ? _event.OnEvent(CallFunc, Param1, Param2) : BehaviorStatus.Success;
+}

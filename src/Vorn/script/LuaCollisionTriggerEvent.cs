@@ -1,0 +1,55 @@
+using Vorn.Engine.Scene;
+
+namespace Vorn.Script;
+
+/// <summary>
+/// Forwards trigger and collision contacts (3D and 2D, enter and exit) to a script callback with the
+/// other object and the contact's name. Staying in contact is not forwarded.
+/// </summary>
+/// <remarks>
+/// The contacts arrive as messages of those names whose argument is the other object, or a component of
+/// it (the other collider or body). Thread: main only.
+/// </remarks>
+public sealed class LuaCollisionTriggerEvent : Behaviour
+{
+    private static readonly string[] s_contacts =
+    [
+        "OnTriggerEnter", "OnTriggerExit", "OnTriggerEnter2D", "OnTriggerExit2D",
+        "OnCollisionEnter", "OnCollisionExit", "OnCollisionEnter2D", "OnCollisionExit2D",
+    ];
+
+    private StringDelegate? _callback;
+
+    public LuaCollisionTriggerEvent()
+    {
+        foreach (string contact in s_contacts)
+        {
+            RegisterMessage(contact, other => Contact(other, contact));
+        }
+    }
+
+    public delegate void StringDelegate(GameObject otherGo, string eventName);
+
+    /// <summary>Written by scripts as "callback".</summary>
+    public StringDelegate? Callback
+    {
+        set => _callback = value;
+    }
+
+    /// <summary>Passes both straight to the callback.</summary>
+    public void SendAnimationEvent(GameObject go, string eventName) => _callback?.Invoke(go, eventName);
+
+    private void Contact(object? other, string eventName)
+    {
+        GameObject? go = other switch
+        {
+            GameObject g => g,
+            Component c => c.GameObject,
+            _ => null,
+        };
+        if (go is not null)
+        {
+            _callback?.Invoke(go, eventName);
+        }
+    }
+}

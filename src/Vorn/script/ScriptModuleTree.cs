@@ -1,0 +1,300 @@
+using Vorn.Core;
+using Vorn.Lua;
+using Vorn.Resources;
+using Vorn.Script.BehaviorTree;
+using Vorn.Script.EngineWraps;
+using Vorn.UI.Bidi;
+using static Vorn.Script.BindingKind;
+
+namespace Vorn.Script;
+
+/// <summary>
+/// The fixed content of the script surface, in registration order: the module-less bindings, then the
+/// nested modules with their bindings and delegate constructors, then the preload entries. Places whose
+/// classes are not built yet stay in the tree without a registration, so that adding a class means giving
+/// its place a Wrap and nothing moves.
+/// </summary>
+public static class ScriptModuleTree
+{
+    /// <summary>The global module.</summary>
+    public static readonly BindingNode Global = BuildGlobal();
+
+    /// <summary>The lazily bound engine classes, in order.</summary>
+    public static readonly IReadOnlyList<BindingNode> Preload =
+    [
+        P("engine: mesh renderer"),
+        P("engine: box collider"),
+        P("engine: legacy animation component"),
+        P("engine: animation clip"),
+        P("engine: animation event"),
+        P("engine: animation state"),
+    ];
+
+    private static BindingNode C(string name, Action<LuaState>? register = null) => BindingNode.Binding(Class, name, true, register);
+
+    private static BindingNode L(string name, Action<LuaState>? register = null) => BindingNode.Binding(StaticLibrary, name, true, register);
+
+    private static BindingNode E(string name, Action<LuaState>? register = null) => BindingNode.Binding(Enumeration, name, true, register);
+
+    private static BindingNode PC(string name, Action<LuaState>? register = null) => BindingNode.Binding(Class, name, false, register);
+
+    private static BindingNode PL(string name, Action<LuaState>? register = null) => BindingNode.Binding(StaticLibrary, name, false, register);
+
+    private static BindingNode PE(string name, Action<LuaState>? register = null) => BindingNode.Binding(Enumeration, name, false, register);
+
+    private static BindingNode P(string name) => BindingNode.Binding(BindingKind.Preload, name, false, null);
+
+    private static BindingNode M(string name, params BindingNode[] children) => BindingNode.Module(name, true, children);
+
+    private static BindingNode PM(string name, params BindingNode[] children) => BindingNode.Module(name, false, children);
+
+    private static BindingNode D(int row) => BindingNode.Delegate(row);
+
+    private static BindingNode[] Many(Func<string, Action<LuaState>?, BindingNode> make, string prefix, params string[] roles)
+    {
+        BindingNode[] nodes = new BindingNode[roles.Length];
+        for (int i = 0; i < roles.Length; i++)
+        {
+            nodes[i] = make(prefix + roles[i], null);
+        }
+
+        return nodes;
+    }
+
+    private static BindingNode BuildGlobal() => BindingNode.Module("(global)", true,
+    [
+        PL("binding runtime: log library"),
+        PC("widget kit: alpha animation"),
+        L("InputStaticExt"),
+        L("SceneUtils"),
+        C("PinballGameTrigger"),
+        C("PinballGameCollision"),
+        PL("binding runtime: profiler library"),
+        C("MulSpriteAtlas"),
+        PC("widget kit: root"),
+        PC("widget kit: sprite"),
+        C("UITexture"),
+        L("UITools"),
+        C("UILabel"),
+        PC("widget kit: slider"),
+        C("UIPanel"),
+        C("UIScrollView"),
+        C("MyScrollView"),
+        C("UIDragScrollView"),
+        PC("widget kit: grid"),
+        C("UICenterOnChild"),
+        C("UIButton"),
+        PC("widget kit: widget"),
+        PC("widget kit: event listener"),
+        C("UIPlaySound"),
+        C("UIButtonScale"),
+        .. Many(PC, "widget kit: ", "width tween", "height tween", "position tween", "alpha tween", "scale tween"),
+        C("TweenColor"),
+        .. Many(PC, "widget kit: ", "rotation tween", "fill tween", "spring panel", "table"),
+        C("UIInput"),
+        C("UIToggle"),
+        C("UIWrapContent"),
+        C("FlexibleWrapContent"),
+        C("MultiRowWrapContent"),
+        PC("widget kit: atlas"),
+        L("UIText"),
+        C("RenderResultGather"),
+        L("GraphicsManager"),
+        C("ClearDepthNotify"),
+        C("ShaderPropertiesUpdator"),
+        PC("widget kit: typewriter effect"),
+        C("SharedMaterialManager"),
+        C("RpgPveAgentData"),
+        L("VORNDef", VORNDefWrap.Register),
+        L("VORNUtils"),
+        C("VORNApp"),
+        C("ChatInput"),
+        L("ResManager"),
+        L("VORNCo", VORNCoWrap.Register),
+        C("HttpRequest"),
+        C("HttpResponse"),
+        C("SocketConnection"),
+        C("TcpConnection"),
+        C("LuaAnimationEvent", LuaAnimationEventWrap.Register),
+        C("LuaParticleEvent", LuaParticleEventWrap.Register),
+        C("LuaBehaviourEvent", LuaBehaviourEventWrap.Register),
+        C("ParticleController"),
+        L("FileUtils"),
+        C("VORNSDK"),
+        E("DownloadStatus", DownloadStatusWrap.Register),
+        C("ParticleLayer"),
+        C("Sprite2DAnimation"),
+        C("Sprite2DAnimator"),
+        C("UIHtmlDemo"),
+        C("UIHtml"),
+        C("EngineClipBoard"),
+        C("VORNNotification"),
+        L("LocalNotification"),
+        C("LuaManager", LuaManagerWrap.Register),
+        L("CaptureUtils"),
+        C("SpringManager"),
+        C("SyncAnimation"),
+        C("Brush"),
+        C("WheelController"),
+        C("RacingCarCameraController"),
+        C("MeshOutline"),
+        L("UIManager"),
+        L("ShaderCache"),
+        L("ResCache"),
+        C("AudioManager"),
+        L("WebManager"),
+        C("LodMeshManager"),
+        L("EngineThreadDetect", EngineThreadDetectWrap.Register),
+        C("WaterReflectionConfigurator"),
+        C("StreamPrefs", StreamPrefsWrap.Register),
+        L("NavMeshUtils"),
+        C("NavMeshListener"),
+        C("LuaCollisionTriggerEvent", LuaCollisionTriggerEventWrap.Register),
+        C("LuaBehaviorTreeEvent", LuaBehaviorTreeEventWrap.Register),
+        C("MiniMapFog"),
+        C("DressUpAvatar"),
+        C("TolkDressUp"),
+        C("RotateSlowDown"),
+        L("OBB3DIntersect"),
+        C("ControlEffectTime"),
+        C("DinosaurAreaConfig"),
+        C("GuideObjectFinder"),
+        C("TextGlowController"),
+        C("GameObjectDictionary", GameObjectDictionaryWrap.Register),
+        L("GeometryUtil"),
+        C("AgentNormalController"),
+        L("VolumeUtils"),
+        C("ObjectConfig", ObjectConfigWrap.Register),
+        C("DOPathWrapper"),
+        L("PhysicsUtils"),
+        C("GrassManager"),
+        C("DayAndNightLightChangeTool"),
+        C("AppendWholeMesh"),
+        L("ArrayGZip", ArrayGZipWrap.Register),
+        .. Many(PC, "widget kit: ", "basic sprite", "progress bar", "widget container", "rect", "button colour", "tweener base"),
+        C("DontDestroyOnLoad"),
+
+        PM("tween package",
+        [
+            PC("tween package: tween"), PC("tween package: sequence"), PC("tween package: tweener"),
+            .. Many(PE, "tween package: ", "loop type", "path mode", "path type", "rotate mode", "ease"),
+            D(8), D(9),
+            PM("tween package: inner module"),
+        ]),
+        Engine(),
+        PM("inverse kinematics package",
+            PC("inverse kinematics: solver manager"),
+            PM("inverse kinematics: inner module", PC("inverse kinematics: look-at"), PC("inverse kinematics: base"))),
+        PM("widget kit: rect table", PC("widget kit: anchor point"), PE("widget kit: anchor update")),
+        PM("widget kit: widget table", PE("widget kit: aspect-ratio source"), PE("widget kit: pivot"), D(29), D(30), D(32)),
+        M("UIInput", E("OnPCReturnKey"), PE("widget kit: return key"), D(56)),
+        PM("widget kit: basic sprite table", PE("widget kit: sprite type"), PE("widget kit: sprite flip")),
+        M("UIText", PE("widget kit: alignment")),
+        M("UILabel", PE("widget kit: label effect"), PE("widget kit: label overflow"), PE("widget kit: label crispness"), D(34)),
+        M("VORNUtils", C("VersionInfo")),
+        M("System", PC("system: 32-bit integer"),
+            D(1), D(3), D(4), D(5), D(6), D(14), D(15), D(16), D(20), D(21), D(24), D(44), D(88), D(89), D(90), D(91)),
+        M("ParticleLayer", E("RenderType")),
+        M("Bidi", C("BidiInterface", Bidi_BidiInterfaceWrap.Register)),
+        M("VornAnimation",
+            C("VornAnimationManager"), C("VornAnimationOrderlyExecute"), C("VornAnimationCommonTrigger"),
+            C("VornAnimatorTotalCommander"), C("VornAnimatorAlpha"), C("VornAnimatorMovement"), C("VornAnimatorRotation"),
+            C("VornAnimatorScale"), C("VornAnimatorSize"), C("VornAnimatorSetEnable"), E("CommonTriggerType"),
+            C("VornBaseAnimator"), C("VornAnimator"),
+            M("VornAnimationCommonTrigger", C("VornAnimTrigger"))),
+        PM("BehaviorTree",
+            PM("Runtime",
+                PC("behaviour tree: tree"), PC("behaviour tree: shared variable"), PC("behaviour tree: external behaviour"),
+                PC("Behavior", BehaviorWrap.Register),
+                PM("Tasks", PE("BehaviorStatus", BehaviorStatusWrap.Register)),
+                PM("Behavior", D(96)))),
+        PM("editor-serialisation package", PM("editor serialisation: inner module", PC("editor serialisation: serialized component base"))),
+        PM("widget kit: event-delegate table", D(7)),
+        M("PinballGameTrigger", D(22)),
+        M("PinballGameCollision", D(23)),
+        PM("widget kit: draw-call table", D(31), D(40)),
+        PM("widget kit: UI camera table", D(33)),
+        PM("widget kit: progress bar table", D(35)),
+        M("UIPanel", D(36), D(37), D(38), D(39)),
+        M("UIScrollView", D(41)),
+        M("UIDragScrollView", D(42)),
+        PM("widget kit: grid table", D(43)),
+        PM("widget kit: spring panel table", D(45)),
+        M("UICenterOnChild", D(46)),
+        M("UIButton", D(47), D(48)),
+        PM("widget kit: event listener table", D(49), D(50), D(51), D(52), D(53), D(54)),
+        PM("widget kit: table table", D(55)),
+        M("UIToggle", D(57)),
+        M("UIWrapContent", D(58)),
+        M("FlexibleWrapContent", D(59), D(60)),
+        M("ResManager", D(61), D(62), D(63), D(64), D(65), D(66), D(67), D(68), D(92)),
+        M("HttpRequest", D(69)),
+        M("SocketConnection", D(70), D(71), D(72), D(73), D(74), D(75)),
+        M("TcpConnection", D(76), D(77), D(78), D(79), D(80), D(81)),
+        M("LuaAnimationEvent", D(82), D(83)),
+        M("LuaParticleEvent", D(84)),
+        M("VORNSDK", D(85)),
+        M("UIHtmlDemo", D(86)),
+        M("VORNNotification", D(87)),
+        M("NavMeshListener", D(93)),
+        M("LuaCollisionTriggerEvent", D(95)),
+        M("LuaBehaviorTreeEvent", D(97)),
+        M("ControlEffectTime", D(98)),
+    ]);
+
+    // the first five carry the framework's extension methods and count as its own bindings
+    private static BindingNode Engine() => M("Engine",
+    [
+        C("Component", ComponentWrap.Register),
+        C("Transform", TransformWrap.Register),
+        C("engine: camera"),
+        C("GameObject", GameObjectWrap.Register),
+        C("engine: sprite renderer"),
+        PC("Behaviour", BehaviourWrap.Register),
+        .. Many(PC, "engine: ", "script-component base", "tracked reference", "scriptable object"),
+        PC("Material", MaterialWrap.Register),
+        PC("engine: material property block"),
+        PC("Shader", ShaderWrap.Register),
+        PC("Texture", TextureWrap.Register),
+        PC("Texture2D", Texture2DWrap.Register),
+        .. Many(PC, "engine: ", "render texture", "renderer", "skinned mesh renderer"),
+        PC("Mesh", MeshWrap.Register),
+        .. Many(PC, "engine: ", "mesh filter", "line renderer"),
+        PC("Sprite", SpriteWrap.Register),
+        .. Many(PC, "engine: ", "light", "particle system", "particle system renderer", "animator", "animator state info",
+            "runtime animator controller", "rigid body", "collider", "sphere collider", "capsule collider", "character controller",
+            "geometry utility", "audio source", "audio behaviour"),
+        PC("SystemInfo", SystemInfoWrap.Register),
+        .. Many(PC, "engine: ", "resolution", "rect", "preferences", "debug", "quality settings", "ping"),
+        PL("Application", ApplicationWrap.Register),
+        PL("engine: physics"),
+        PL("Time", TimeWrap.Register),
+        PL("Screen", ScreenWrap.Register),
+        PL("Input", InputWrap.Register),
+        PL("engine: render settings"),
+        .. Many(PE, "engine: ", "thread priority", "camera clear flags", "particle stop behaviour"),
+        PE("KeyCode", KeyCodeWrap.Register),
+        .. Many(PE, "engine: ", "space", "animation blend mode", "queue mode", "play mode", "wrap mode", "render texture format",
+            "transparency sort mode", "texture format", "anisotropic filtering", "shadowmask mode", "shadow resolution",
+            "shadow projection", "shadow quality", "light shadows", "font style"),
+        PE("TextureFilter", TextureFilterWrap.Register),
+        .. Many(PE, "engine: ", "render texture read/write mode", "light type"),
+        M("Rendering", PE("engine: shadow casting mode"), PE("DefaultReflectionMode", DefaultReflectionModeWrap.Register), PE("engine: light shadow resolution")),
+        PM("engine: particle system table", PC("engine: particle system main module")),
+        M("SceneManagement", PC("SceneManager", SceneManagerWrap.Register), PE("engine: scene-load mode"), PC("Scene", SceneWrap.Register)),
+        PM("engine: profiling", PC("engine: profiler")),
+        PM("engine: playables", PC("engine: sequence director"), PC("engine: playable asset")),
+        PM("engine: video", PC("engine: video player"), PM("engine: video player table", D(25), D(26), D(27), D(28))),
+        PM("engine: navigation",
+        [
+            PL("engine: navigation mesh"),
+            .. Many(PC, "engine: navigation ", "agent", "path", "hit", "surface", "obstacle"),
+            PE("engine: navigation obstacle shape"),
+            PC("engine: off-mesh link data"),
+            PM("engine: navigation mesh table", D(94)),
+        ]),
+        PM("engine: events", D(2), D(17), D(18), D(19)),
+        PM("engine: camera table", D(10)),
+        M("Application", D(11), D(12), D(13)),
+    ]);
+}

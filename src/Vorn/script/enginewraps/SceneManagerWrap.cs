@@ -1,0 +1,20 @@
+using Vorn.Engine;
+using Vorn.Engine.Scene;
+using Vorn.Lua;
+using Vorn.Lua.Binding;
+
+namespace Vorn.Script.EngineWraps;
+
+public static class SceneManagerWrap
+{
+    public static void Register(LuaState state) => state.Class<SceneManager>()
+        .Method("GetActiveScene", LuaFn.Of("GetActiveScene", static () => Current.ActiveScene))
+        .Method("GetSceneAt", LuaFn.Of("GetSceneAt", static (int index) => Current.GetSceneAt(index)))
+        .Method("GetSceneByName", LuaFn.Of("GetSceneByName", static (string name) => Current.GetSceneByName(name)))
+        .Method("LoadScene", LuaFn.Of("LoadScene", static (string name) => Current.LoadScene(name)))
+        .Text()
+        .StaticVar("sceneCount", static () => Current.SceneCount)
+        .End();
+
+    private static SceneManager Current => Vorn.Engine.Engine.RequireCurrent().Scenes;
+}

@@ -1,0 +1,13 @@
+using Vorn.Engine.Assets;
+using Vorn.Lua;
+
+namespace Vorn.Script.EngineWraps;
+
+public static class ShaderWrap
+{
+    public static void Register(LuaState state) => state.Class<Shader>(typeof(Asset))
+        .Equality()
+        .Text()
+        .Var("name", static o => o.Name, static (o, v) => o.Name = v)
+        .End();
+}

@@ -1,0 +1,168 @@
+using Vorn.Engine.Logging;
+using Vorn.Engine.Scene;
+using Vorn.Lua;
+using Vorn.Net;
+using Vorn.Platform;
+using Vorn.Resources;
+using Vorn.Script;
+using Vorn.Script.BehaviorTree;
+
+namespace Vorn.Tests.Script;
+
+public class DelegateMarshallingTests
+{
+    private const string Describe = """
+        function describe(...)
+          local parts = {}
+          for i = 1, select('#', ...) do
+            local v = select(i, ...)
+            local t = type(v)
+            if t == 'number' then parts[i] = math.type(v) .. ':' .. tostring(v)
+            elseif t == 'userdata' then parts[i] = 'object:' .. tostring(v)
+            elseif t == 'table' then parts[i] = 'table:' .. tostring(v.name)
+            else parts[i] = t .. ':' .. tostring(v) end
+          end
+          return table.concat(parts, ',')
+        end
+        function record(...) seen = describe(...) return ret end
+        """;
+
+    /// <summary>Row; what the script sees; the script's answer; what the delegate returns (its text).</summary>
+    public static TheoryData<int, string, string, string?> Rows => new()
+    {
+        { 1, "", "nil", null },
+        { 3, "integer:5", "true", "True" },
+        { 4, "integer:5", "nil", null },
+        { 5, "integer:2,integer:3", "-1.5", "-1" },
+        { 6, "integer:5", "'7'", "7" },
+        { 13, "string:msg,string:trace,object:Warning", "nil", null },
+        { 14, "boolean:true", "nil", null },
+        { 15, "nil:nil", "nil", null },
+        { 16, "", "false", "False" },
+        { 21, "object:" + SceneText, "nil", null },
+        { 44, "object:a (Transform),object:b (Transform)", "1", "1" },
+        { 67, "object:Success,float:0.5,string:p,string:m,float:12.0", "nil", null },
+        { 68, "", "nil", null },
+        { 70, "object:a (SocketConnection)", "nil", null },
+        { 74, "object:a (SocketConnection),string:refused", "nil", null },
+        { 75, "object:a (SocketConnection),integer:65535,integer:4294967295,integer:0,object:System.Byte[]", "nil", null },
+        { 76, "object:a (TcpConnection)", "nil", null },
+        { 80, "object:a (TcpConnection),string:refused", "nil", null },
+        { 81, "object:a (TcpConnection),integer:7,object:System.Byte[]", "nil", null },
+        { 82, "string:n", "nil", null },
+        { 83, "string:n,float:1.5,integer:3", "nil", null },
+        { 84, "object:a (GameObject)", "nil", null },
+        { 85, "string:{\"a\":1}", "nil", null },
+        { 87, "boolean:false", "nil", null },
+        { 88, "string:x,nil:nil", "nil", null },
+        { 95, "object:a (GameObject),string:OnTriggerEnter", "nil", null },
+        { 96, "object:a (Behavior)", "nil", null },
+        { 97, "string:doBehavior,string:walk,string:", "BehaviorTree.Runtime.Tasks.BehaviorStatus.Running", "Running" },
+    };
+
+    private const string SceneText = "Untitled";
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Every_row_marshals_its_arguments_and_result(int row, string seen, string answer, string? result)
+    {
+        using ScriptFixture f = new();
+        f.Run(Describe + "\nret = " + answer);
+        DelegateSlot slot = DelegateFactory.Slot(row);
+        using LuaFunction record = f.State.GetFunction("record")!;
+        Delegate d = slot.Row!.CreateAny(record, null, false);
+        Assert.IsType(slot.Row.DelegateType, d);
+
+        GameObject go = new("a");
+        object? returned = Invoke(d, go, f);
+        Assert.Equal(seen, f.Global<string>("seen"));
+        Assert.Equal(result, returned?.ToString());
+        Assert.Empty(f.Reports);
+    }
+
+    private static object? Invoke(Delegate d, GameObject go, ScriptFixture f)
+    {
+        switch (d)
+        {
+            case Action a: a(); return null;
+            case Predicate<int> p: return p(5);
+            case Action<int> a: a(5); return null;
+            case Comparison<int> c: return c(2, 3);
+            case Func<int, int> fn: return fn(5);
+            case LogCallback log: log("msg", "trace", LogType.Warning); return null;
+            case Action<bool> a: a(true); return null;
+            case Action<string> a: a(null!); return null;
+            case Func<bool> fn: return fn();
+            case Action<Scene> a: a(f.Engine.Scenes.ActiveScene); return null;
+            case Comparison<Transform> c: return c(go.Transform, new GameObject("b").Transform);
+            case ResManager.DownloadAssetDelegate a: a(DownloadStatus.Success, 0.5f, "p", "m", 12f); return null;
+            case ResManager.LowMemoryDelegate a: a(); return null;
+            case SocketConnection.SocketConnected a: a(go.AddComponent<SocketConnection>()); return null;
+            case SocketConnection.SocketError a: a(go.AddComponent<SocketConnection>(), "refused"); return null;
+            case SocketConnection.SocketMessage a: a(go.AddComponent<SocketConnection>(), 65535, 4294967295, 0, [1, 2, 3]); return null;
+            case TcpConnection.SocketConnected a: a(go.AddComponent<TcpConnection>()); return null;
+            case TcpConnection.SocketError a: a(go.AddComponent<TcpConnection>(), "refused"); return null;
+            case TcpConnection.SocketMessageRpg a: a(go.AddComponent<TcpConnection>(), 7, [1]); return null;
+            case LuaAnimationEvent.StringDelegate a: a("n"); return null;
+            case LuaAnimationEvent.ParamDelegete a: a("n", 1.5f, 3); return null;
+            case LuaParticleEvent.GameObjectDelegate a: a(go); return null;
+            case VORNSDK.SdkCallback a: a("{\"a\":1}"); return null;
+            case VORNNotification.NotifyCallback a: a(false); return null;
+            case Action<string, byte[]?> a: a("x", null); return null;
+            case LuaCollisionTriggerEvent.StringDelegate a: a(go, "OnTriggerEnter"); return null;
+            case Behavior.BehaviorHandler a: a(go.AddComponent<Behavior>()); return null;
+            case LuaBehaviorTreeEvent.myDelegate a: return a("doBehavior", "walk", string.Empty);
+            default: throw new InvalidOperationException("no sample for " + d.GetType());
+        }
+    }
+
+    [Fact]
+    public void Every_built_row_has_a_case()
+    {
+        HashSet<int> covered = [.. Rows.Select(r => (int)r[0])];
+        foreach (DelegateSlot slot in DelegateFactory.Table)
+        {
+            if (!slot.IsPending && !covered.Contains(slot.Number))
+            {
+                // rows of one shape share their case: the sibling rows of a connection
+                Assert.Contains(slot.Number, new[] { 71, 72, 73, 77, 78, 79 });
+            }
+        }
+    }
+
+    [Fact]
+    public void Script_constructors_give_equal_delegates_and_the_self_form()
+    {
+        using ScriptFixture f = new();
+        f.Run(Describe + "\n" + """
+            t = { name = 'T' }
+            a = LuaParticleEvent.GameObjectDelegate(record, t)
+            b = LuaParticleEvent.GameObjectDelegate(record, t)
+            plain = LuaParticleEvent.GameObjectDelegate(record)
+            same = a == b
+            nildefault = System.Action(nil)
+            """);
+        Assert.True(f.Global<bool>("same"));
+        var a = f.Global<LuaParticleEvent.GameObjectDelegate>("a")!;
+        Assert.Equal(a, f.Global<LuaParticleEvent.GameObjectDelegate>("b"));
+        Assert.NotEqual(a, f.Global<LuaParticleEvent.GameObjectDelegate>("plain"));
+        a(new GameObject("g"));
+        Assert.Equal("table:T,object:g (GameObject)", f.Global<string>("seen"));
+        Assert.Same(DelegateFactory.Slot(1).Row!.DefaultAny, f.Global<Action>("nildefault"));
+    }
+
+    [Fact]
+    public void Register_runs_again_on_a_soft_restart()
+    {
+        DelegateFactory.Register();
+        DelegateFactory.Register();
+        int built = DelegateFactory.Table.Count(s => !s.IsPending);
+        Assert.Equal(built, Vorn.Lua.Delegates.LuaDelegates.Count);
+        Assert.Equal("System.Predicate_int", DelegateFactory.ScriptName(typeof(Predicate<int>)));
+        Assert.Equal("System.Func_int_int", DelegateFactory.ScriptName(typeof(Func<int, int>)));
+        Assert.Equal("System.Action_string_bytes", DelegateFactory.ScriptName(typeof(Action<string, byte[]>)));
+        Assert.Equal("ResManager.LowMemoryDelegate", DelegateFactory.ScriptName(typeof(ResManager.LowMemoryDelegate)));
+        Assert.Equal("System.Comparison_Engine_Transform", DelegateFactory.ScriptName(typeof(Comparison<Transform>)));
+        Assert.Equal("ResManager_DownloadAssetDelegate", DelegateFactory.Slot(67).Row!.Key);
+    }
+}

@@ -1,0 +1,118 @@
+using Vorn.Script;
+
+namespace Vorn.Tests.Script;
+
+public class ScriptModuleTreeTests
+{
+    private static IEnumerable<(BindingNode Node, string Path, int Depth)> Walk(BindingNode module, string prefix = "", int depth = 0)
+    {
+        foreach (BindingNode child in module.Children)
+        {
+            string path = prefix.Length == 0 ? child.Name : prefix + "." + child.Name;
+            yield return (child, path, depth);
+            if (child.Kind == BindingKind.Module)
+            {
+                foreach (var inner in Walk(child, path, depth + 1))
+                {
+                    yield return inner;
+                }
+            }
+        }
+    }
+
+    private static bool IsBinding(BindingNode n) => n.Kind is BindingKind.Class or BindingKind.StaticLibrary or BindingKind.Enumeration;
+
+    [Fact]
+    public void The_tree_has_the_fixed_sizes()
+    {
+        var all = Walk(ScriptModuleTree.Global).ToList();
+        var bindings = all.Where(e => IsBinding(e.Node)).Select(e => e.Node).ToList();
+        Assert.Equal(258, bindings.Count);
+        Assert.Equal((92, 23, 4), Kinds(bindings.Where(b => b.Own)));
+        Assert.Equal((87, 9, 43), Kinds(bindings.Where(b => !b.Own)));
+
+        var global = ScriptModuleTree.Global.Children.Where(IsBinding).ToList();
+        Assert.Equal(122, global.Count);
+        Assert.Equal((72, 23, 1), Kinds(global.Where(b => b.Own)));
+        Assert.Equal(26, global.Count(b => !b.Own));
+
+        Assert.Equal(47, ScriptModuleTree.Global.Children.Count(n => n.Kind == BindingKind.Module));
+        Assert.Equal(66, all.Count(e => e.Node.Kind == BindingKind.Module));
+        BindingNode engine = ScriptModuleTree.Global.Children.Single(n => n.Name == "Engine");
+        Assert.Equal(70, engine.Children.Count(IsBinding));
+        Assert.Equal(12, Walk(engine).Count(e => e.Node.Kind == BindingKind.Module));
+
+        var rows = all.Where(e => e.Node.Kind == BindingKind.Delegate).Select(e => e.Node.DelegateRow).Order().ToList();
+        Assert.Equal(Enumerable.Range(1, 98), rows);
+        Assert.Equal(16, ScriptModuleTree.Global.Children.Single(n => n.Name == "System").Children.Count(n => n.Kind == BindingKind.Delegate));
+        Assert.Equal(6, ScriptModuleTree.Preload.Count);
+    }
+
+    private static (int Classes, int Libraries, int Enumerations) Kinds(IEnumerable<BindingNode> nodes)
+    {
+        var list = nodes.ToList();
+        return (list.Count(n => n.Kind == BindingKind.Class), list.Count(n => n.Kind == BindingKind.StaticLibrary),
+            list.Count(n => n.Kind == BindingKind.Enumeration));
+    }
+
+    /// <summary>What is bound so far, in registration order. A later class takes its place here, it does not move others.</summary>
+    private static readonly string[] s_bound =
+    [
+        "VORNDef", "VORNCo", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent", "DownloadStatus", "LuaManager",
+        "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "GameObjectDictionary",
+        "ObjectConfig", "ArrayGZip",
+        "Engine.Component", "Engine.Transform", "Engine.GameObject", "Engine.Behaviour", "Engine.Material", "Engine.Shader",
+        "Engine.Texture", "Engine.Texture2D", "Engine.Mesh", "Engine.Sprite", "Engine.SystemInfo", "Engine.Application",
+        "Engine.Time", "Engine.Screen", "Engine.Input", "Engine.KeyCode", "Engine.TextureFilter",
+        "Engine.Rendering.DefaultReflectionMode", "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.Scene",
+        "Bidi.BidiInterface", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
+    ];
+
+    private static readonly string[] s_boundDelegates =
+    [
+        "Engine.Application.LogCallback",
+        "System.Action", "System.Predicate_int", "System.Action_int", "System.Comparison_int", "System.Func_int_int",
+        "System.Action_bool", "System.Action_string", "System.Func_bool", "System.Action_Engine_Scene",
+        "System.Comparison_Engine_Transform", "System.Action_string_bytes", "BehaviorTree.Runtime.Behavior.BehaviorHandler",
+        "ResManager.DownloadAssetDelegate", "ResManager.LowMemoryDelegate",
+        "SocketConnection.SocketConnected", "SocketConnection.SendTimedout", "SocketConnection.ConnectTimedout",
+        "SocketConnection.SocketDisconnected", "SocketConnection.SocketError", "SocketConnection.SocketMessage",
+        "TcpConnection.SocketConnected", "TcpConnection.SendTimedout", "TcpConnection.ConnectTimedout",
+        "TcpConnection.SocketDisconnected", "TcpConnection.SocketError", "TcpConnection.SocketMessageRpg",
+        "LuaAnimationEvent.StringDelegate", "LuaAnimationEvent.ParamDelegete", "LuaParticleEvent.GameObjectDelegate", "VORNSDK.SdkCallback", "VORNNotification.NotifyCallback",
+        "LuaCollisionTriggerEvent.StringDelegate", "LuaBehaviorTreeEvent.myDelegate",
+    ];
+
+    [Fact]
+    public void The_built_part_of_the_tree_is_registered_in_order()
+    {
+        var all = Walk(ScriptModuleTree.Global).ToList();
+        Assert.Equal(s_bound, all.Where(e => IsBinding(e.Node) && !e.Node.IsPending).Select(e => e.Path));
+        Assert.Equal(s_boundDelegates, all.Where(e => e.Node.Kind == BindingKind.Delegate && !e.Node.IsPending)
+            .Select(e => e.Path));
+        Assert.All(all.Where(e => e.Node.Kind == BindingKind.Delegate && !e.Node.IsPending),
+            e => Assert.Equal(DelegateFactory.Slot(e.Node.DelegateRow).ScriptName, e.Path));
+
+        using ScriptFixture f = new();
+        foreach (string path in s_bound.Concat(s_boundDelegates))
+        {
+            f.Run("local v = _G; for part in ('" + path + "'):gmatch('[^.]+') do v = rawget(v, part) or (getmetatable(v) and v[part]) end; found = v ~= nil");
+            Assert.True(f.Global<bool>("found"), path + " is not reachable");
+        }
+
+        // a place not built yet leaves no trace, also when a module of its name holds constructors
+        f.Run("absent = UIInput == nil and UIButton == nil and System.Action_VornAnimation_VornAnimator == nil");
+        Assert.True(f.Global<bool>("absent"));
+        Assert.Contains(f.Log, line => line.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
+        Assert.Empty(f.Reports);
+    }
+
+    [Fact]
+    public void Delegate_rows_not_built_yet_are_listed()
+    {
+        int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
+        int[] built = [1, 3, 4, 5, 6, 13, 14, 15, 16, 21, 44, 67, 68, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 95, 96, 97];
+        Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
+        Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
+    }
+}
