@@ -70,7 +70,7 @@ public static class FirstScene
         }
         else
         {
-            lua.AddComponent<LuaManager>();
+            LuaBinder.Attach(lua.AddComponent<LuaManager>());
         }
 
         GameObject resources = Kept("ResModule");
