@@ -1,5 +1,6 @@
 using Vorn.Core;
 using Vorn.Lua;
+using Vorn.Platform;
 using Vorn.Resources;
 using Vorn.Script.BehaviorTree;
 using Vorn.Script.EngineWraps;
@@ -106,8 +107,8 @@ public static class ScriptModuleTree
         C("SharedMaterialManager"),
         C("RpgPveAgentData"),
         L("VORNDef", VORNDefWrap.Register),
-        L("VORNUtils"),
-        C("VORNApp"),
+        L("VORNUtils", VORNUtilsWrap.Register),
+        C("VORNApp", VORNAppWrap.Register),
         C("ChatInput"),
         L("ResManager"),
         L("VORNCo", VORNCoWrap.Register),
@@ -120,7 +121,7 @@ public static class ScriptModuleTree
         C("LuaBehaviourEvent", LuaBehaviourEventWrap.Register),
         C("ParticleController"),
         L("FileUtils"),
-        C("VORNSDK"),
+        C("VORNSDK", VORNSDKWrap.Register),
         E("DownloadStatus", DownloadStatusWrap.Register),
         C("ParticleLayer"),
         C("Sprite2DAnimation"),
@@ -128,8 +129,8 @@ public static class ScriptModuleTree
         C("UIHtmlDemo"),
         C("UIHtml"),
         C("EngineClipBoard"),
-        C("VORNNotification"),
-        L("LocalNotification"),
+        C("VORNNotification", VORNNotificationWrap.Register),
+        L("LocalNotification", LocalNotificationWrap.Register),
         C("LuaManager", LuaManagerWrap.Register),
         L("CaptureUtils"),
         C("SpringManager"),
@@ -172,7 +173,7 @@ public static class ScriptModuleTree
         C("AppendWholeMesh"),
         L("ArrayGZip", ArrayGZipWrap.Register),
         .. Many(PC, "widget kit: ", "basic sprite", "progress bar", "widget container", "rect", "button colour", "tweener base"),
-        C("DontDestroyOnLoad"),
+        C("DontDestroyOnLoad", DontDestroyOnLoadWrap.Register),
 
         PM("tween package",
         [
@@ -191,7 +192,7 @@ public static class ScriptModuleTree
         PM("widget kit: basic sprite table", PE("widget kit: sprite type"), PE("widget kit: sprite flip")),
         M("UIText", PE("widget kit: alignment")),
         M("UILabel", PE("widget kit: label effect"), PE("widget kit: label overflow"), PE("widget kit: label crispness"), D(34)),
-        M("VORNUtils", C("VersionInfo")),
+        M("VORNUtils", C("VersionInfo", VORNUtils_VersionInfoWrap.Register)),
         M("System", PC("system: 32-bit integer"),
             D(1), D(3), D(4), D(5), D(6), D(14), D(15), D(16), D(20), D(21), D(24), D(44), D(88), D(89), D(90), D(91)),
         M("ParticleLayer", E("RenderType")),
