@@ -1,6 +1,6 @@
 -- Package updates: the core compares the stored "__version__" with the package's version at every start.
 -- To see it reconcile: run the client once and let the scripts store "__version__" (the updater does it
--- through StreamPrefs.SetString("__version__", v, true) once that class is bound); then raise "version" in
+-- through StreamPrefs.SetString("__version__", v, true)); then raise "version" in
 -- content/config.json, rebuild the package and run again on the same --data folder. The data copies whose
 -- MD5 changed are deleted, "src" and "sdkchat" under the data bundle folder go, deferred bundles get their
 -- "__lazy_*_download__" marks, and the data folder's "version.json" is replaced.
@@ -17,7 +17,8 @@ function Demo.Update(self, deltaTime, unscaledDeltaTime)
 end
 
 function main()
-    print("demo main start")
+    print(string.format("demo main start: language %s, target frame rate %d, first start %s",
+        VORNUtils.GetGameLang(), VORNApp.FrameRate, tostring(VORNUtils.IsFirstStart)))
     if UpdateBeat ~= nil and UpdateBeat.Add ~= nil then
         UpdateBeat:Add(Demo.Update, Demo)
     else
