@@ -97,6 +97,8 @@ public sealed class ConnectionScriptTests : IDisposable
             noPing = not pcall(function() return s.pingTime end) or s.pingTime == nil
             noAvailable = not pcall(function() return s.IsConnectAvailable end) or s.IsConnectAvailable == nil
             ok3, err3 = pcall(function() s:Disconnect(false, false) end)
+            s.ConnectionTimeout = 3
+            sstate = string.format('%s %d %s %d %s', tostring(s.Host), s.Port, tostring(s.IsDisposed), s.ConnectionTimeout, tostring(s.LastReceiveTime))
             """);
         Assert.Equal("-1 0 nil false false", _lua.Global<string>("before"));
         TcpConnection c = _lua.Global<TcpConnection>("c")!;
@@ -111,6 +113,7 @@ public sealed class ConnectionScriptTests : IDisposable
         Assert.True(_lua.Global<bool>("noPing"));
         Assert.True(_lua.Global<bool>("noAvailable"));
         Assert.Contains("invalid arguments to method: SocketConnection.Disconnect", _lua.Global<string>("err3"));
+        Assert.Equal("nil 0 false 3 0.0", _lua.Global<string>("sstate"));
         _lua.Run("s:Dispose()");
     }
 
