@@ -115,6 +115,11 @@ public sealed class ConnectionScriptTests : IDisposable
         Assert.Contains("invalid arguments to method: SocketConnection.Disconnect", _lua.Global<string>("err3"));
         Assert.Equal("nil 0 false 3 0.0", _lua.Global<string>("sstate"));
         _lua.Run("s:Dispose()");
+
+        _lua.Frame();
+        _lua.Run("okd, errd = pcall(function() return c.IsClosed end)");
+        Assert.False(_lua.Global<bool>("okd"));
+        Assert.Contains("attempt to index IsClosed on a nil value", _lua.Global<string>("errd"));
     }
 
     private void Pump(Func<bool> done)
