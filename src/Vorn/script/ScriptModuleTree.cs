@@ -1,5 +1,6 @@
 using Vorn.Core;
 using Vorn.Lua;
+using Vorn.Net;
 using Vorn.Platform;
 using Vorn.Resources;
 using Vorn.Script.BehaviorTree;
@@ -114,13 +115,13 @@ public static class ScriptModuleTree
         L("VORNCo", VORNCoWrap.Register),
         C("HttpRequest"),
         C("HttpResponse"),
-        C("SocketConnection"),
-        C("TcpConnection"),
+        C("SocketConnection", SocketConnectionWrap.Register),
+        C("TcpConnection", TcpConnectionWrap.Register),
         C("LuaAnimationEvent", LuaAnimationEventWrap.Register),
         C("LuaParticleEvent", LuaParticleEventWrap.Register),
         C("LuaBehaviourEvent", LuaBehaviourEventWrap.Register),
         C("ParticleController"),
-        L("FileUtils"),
+        L("FileUtils", FileUtilsWrap.Register),
         C("VORNSDK", VORNSDKWrap.Register),
         E("DownloadStatus", DownloadStatusWrap.Register),
         C("ParticleLayer"),
@@ -141,7 +142,7 @@ public static class ScriptModuleTree
         C("MeshOutline"),
         L("UIManager"),
         L("ShaderCache"),
-        L("ResCache"),
+        L("ResCache", ResCacheWrap.Register),
         C("AudioManager"),
         L("WebManager"),
         C("LodMeshManager"),

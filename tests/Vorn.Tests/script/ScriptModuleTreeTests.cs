@@ -58,8 +58,8 @@ public class ScriptModuleTreeTests
     /// <summary>What is bound so far, in registration order. A later class takes its place here, it does not move others.</summary>
     private static readonly string[] s_bound =
     [
-        "VORNDef", "VORNUtils", "VORNApp", "VORNCo", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent", "VORNSDK",
-        "DownloadStatus", "VORNNotification", "LocalNotification", "LuaManager",
+        "VORNDef", "VORNUtils", "VORNApp", "VORNCo", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
+        "FileUtils", "VORNSDK", "DownloadStatus", "VORNNotification", "LocalNotification", "LuaManager", "ResCache",
         "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "GameObjectDictionary",
         "ObjectConfig", "ArrayGZip", "DontDestroyOnLoad",
         "Engine.Component", "Engine.Transform", "Engine.GameObject", "Engine.Behaviour", "Engine.Material", "Engine.Shader",
