@@ -118,5 +118,11 @@ public sealed class PackageUpdateTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "Pictures", "shot.png")), "files outside the update's reach stay");
         using PackageArchive archive = PackageArchive.OpenFile(b.Build.PackagePath)!;
         Assert.Equal(archive.ReadAllBytes(PackageLayout.BundleEntry("version.json")), File.ReadAllBytes(Path.Combine(bundles, "version.json")));
+
+        // an older package does not reconcile; the demo stores its version so the next rise counts again
+        string[] third = RunClient(a.Build.PackagePath, data);
+
+        Assert.Contains("demo: stored package version 1.0.0 (was \"1.1.0\")", third);
+        Assert.True(File.Exists(Path.Combine(bundles, KeptBundle)));
     }
 }
