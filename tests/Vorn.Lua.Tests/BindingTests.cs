@@ -65,6 +65,22 @@ public class BindingTests
     }
 
     [Fact]
+    public void A_class_table_takes_new_fields_but_never_shadows_a_read_only_variable()
+    {
+        using ScriptFixture f = Bound();
+        f.Run("""
+            ok, err = pcall(function() Game.Dino.Leader = 'blue' end)
+            shadowed = rawget(Game.Dino, 'Leader') ~= nil
+            Game.Dino.Extra = 7
+            extra = Game.Dino.Extra
+            """);
+        Assert.False(f.Global<bool>("ok"));
+        Assert.Contains("read only", f.Global<string>("err"));
+        Assert.False(f.Global<bool>("shadowed"));
+        Assert.Equal(7, f.Global<long>("extra"));
+    }
+
+    [Fact]
     public void Argument_count_is_reported_and_type_errors_raise()
     {
         using ScriptFixture f = Bound();

@@ -60,6 +60,16 @@ function R.classindex(cls)
   end
 end
 
+function R.hasgetter(cls, k)
+  local c = cls
+  repeat
+    local g = rawget(c, "__get")
+    if g and rawget(g, k) then return true end
+    c = rawget(c, "__base")
+  until c == nil
+  return false
+end
+
 function R.classnewindex(cls, isclass)
   return function(o, k, v)
     local c = cls
@@ -74,7 +84,9 @@ function R.classnewindex(cls, isclass)
       end
       c = rawget(c, "__base")
     until c == nil
-    if isclass then
+    -- scripts may add their own fields to a class table, but never shadow a bound read-only variable:
+    -- the script would read its own value while the native side keeps another
+    if isclass and not R.hasgetter(cls, k) then
       rawset(o, k, v)
       return
     end

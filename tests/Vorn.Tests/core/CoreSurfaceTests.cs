@@ -57,7 +57,10 @@ public class CoreSurfaceTests
         Assert.Equal(45, f.Global<int>("rate"));
         Assert.False(f.Global<bool>("refresh"));
         Assert.True(f.Global<bool>("same"));
-        f.Run("VORNApp.NeedRefreshPos = true");
+        // a read-only variable refuses the write instead of being shadowed in the class table
+        f.Run("written = pcall(function() VORNApp.NeedRefreshPos = true end); refresh = VORNApp.NeedRefreshPos");
+        Assert.False(f.Global<bool>("written"));
+        Assert.False(f.Global<bool>("refresh"));
         Assert.False(VORNApp.NeedRefreshPos);
     }
 
