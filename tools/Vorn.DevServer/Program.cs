@@ -6,8 +6,9 @@ namespace Vorn.DevServer;
 internal static class Program
 {
     private const string Usage = """
-        usage: vorn-devserver [game] [options]
+        usage: vorn-devserver [game|content] [options]
           game                    the development game server (the default)
+          content                 the development content host (files under /res/)
         options of game:
           --port N                port on 127.0.0.1 (default 7001; 0 picks a free one)
           --framing tcp|socket    client framing (default tcp)
@@ -18,6 +19,12 @@ internal static class Program
           --reply TYPE=TYPE2:TEXT reply with TYPE2 and TEXT to every TYPE (repeatable; replaces the echo)
           --no-echo               do not echo frames without a scripted reply
           --quiet                 no line per connection and frame
+        options of content:
+          --root DIR              folder served under /res/ (default out/cdn)
+          --port N                port on 127.0.0.1 (default 8765; 0 picks a free one)
+          --fault MODE            none, slow, truncate, corrupt, status500
+          --rate N                bytes per second for --fault slow (default 16384)
+          --quiet                 no line per request
         """;
 
     private static int Main(string[] args)
@@ -30,6 +37,11 @@ internal static class Program
 
         string command = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "game";
         string[] rest = args.Length > 0 && !args[0].StartsWith('-') ? args[1..] : args;
+        if (command == "content")
+        {
+            return RunContent(rest);
+        }
+
         if (command != "game")
         {
             Console.Error.WriteLine($"unknown command: {command}");
@@ -51,15 +63,105 @@ internal static class Program
 
         using var server = new DevGameServer(options);
         server.Start();
-        Console.Out.WriteLine($"listening on 127.0.0.1:{server.Port} ({options.Framing}); Ctrl+C stops");
+        WaitForCtrlC($"listening on 127.0.0.1:{server.Port} ({options.Framing}); Ctrl+C stops");
+        return 0;
+    }
+
+    private static int RunContent(string[] args)
+    {
+        DevContentHostOptions options;
+        try
+        {
+            options = ParseContent(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.Write(Usage);
+            return 2;
+        }
+
+        DevContentHost host;
+        try
+        {
+            host = new DevContentHost(options);
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            Console.Error.WriteLine(e.Message + " (build it with tools/Vorn.Build first)");
+            return 2;
+        }
+
+        using (host)
+        {
+            host.Start();
+            WaitForCtrlC($"serving {host.Root} at {host.ResUrl}; Ctrl+C stops");
+        }
+
+        return 0;
+    }
+
+    /// <summary>Prints <paramref name="ready"/> once Ctrl+C is caught, so a script that waits for the line can stop the server cleanly.</summary>
+    private static void WaitForCtrlC(string ready)
+    {
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             stop.Set();
         };
+        Console.Out.WriteLine(ready);
         stop.Wait();
-        return 0;
+    }
+
+    internal static DevContentHostOptions ParseContent(string[] args)
+    {
+        string root = Path.Combine("out", "cdn");
+        int port = 8765;
+        var fault = ContentFault.None;
+        int rate = 16 * 1024;
+        bool quiet = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--root":
+                    root = Next(args, ref i, arg);
+                    break;
+                case "--port":
+                    port = ParseInt(Next(args, ref i, arg), 0, 65535, arg);
+                    break;
+                case "--fault":
+                    fault = Next(args, ref i, arg) switch
+                    {
+                        "none" => ContentFault.None,
+                        "slow" => ContentFault.Slow,
+                        "truncate" => ContentFault.Truncate,
+                        "corrupt" => ContentFault.Corrupt,
+                        "status500" => ContentFault.Status500,
+                        string other => throw new FormatException($"unknown fault: {other}"),
+                    };
+                    break;
+                case "--rate":
+                    rate = ParseInt(Next(args, ref i, arg), 1, int.MaxValue, arg);
+                    break;
+                case "--quiet":
+                    quiet = true;
+                    break;
+                default:
+                    throw new FormatException($"unknown option: {arg}");
+            }
+        }
+
+        return new DevContentHostOptions
+        {
+            Root = root,
+            Port = port,
+            Fault = fault,
+            BytesPerSecond = rate,
+            Log = quiet ? null : Console.Out,
+        };
     }
 
     internal static DevGameServerOptions ParseGame(string[] args)
