@@ -180,9 +180,10 @@ public sealed class DevContentHost : IDisposable
                         break;
                     case ContentFault.Truncate:
                         note = "fault truncate";
+                        // ending short of the announced length makes the server close the connection once the
+                        // half is out; an abort could drop what is still buffered
+                        response.Headers.Connection = "close";
                         sent = await SendAsync(stream, response.Body, length / 2, -1, aborted).ConfigureAwait(false);
-                        await response.Body.FlushAsync(aborted).ConfigureAwait(false);
-                        context.Abort();
                         break;
                     case ContentFault.Corrupt:
                         note = "fault corrupt";
