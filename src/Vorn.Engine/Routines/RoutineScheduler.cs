@@ -5,8 +5,9 @@ namespace Vorn.Engine.Routines;
 
 /// <summary>
 /// Runs the routines of one engine at the points their yields name. A routine's wait lives in its
-/// <see cref="Coroutine"/>, and the frame list keeps a waiting routine in its slot, so a frame of
-/// routines that keep yielding allocates and moves nothing. Thread: main only.
+/// <see cref="Coroutine"/>; the frame list keeps a copy of what it checks each frame beside the routine,
+/// and keeps a waiting routine in its slot, so a frame of routines that keep yielding null allocates and
+/// moves nothing, and reads neither handles nor owners. Thread: main only.
 /// </summary>
 internal sealed class RoutineScheduler
 {
@@ -16,8 +17,12 @@ internal sealed class RoutineScheduler
     private readonly Engine _engine;
     private readonly RoutineQueue _endOfFrame = new();
     private readonly RoutineQueue _fixedStep = new();
-    private Coroutine?[] _frame = new Coroutine?[64];
+    private FrameRoutine[] _frame = new FrameRoutine[64];
     private int _frameCount;
+
+    // stops of routines in the frame list; while it equals _checkedStops every entry is known running
+    private int _stops;
+    private int _checkedStops;
 
     public RoutineScheduler(Engine engine)
     {
@@ -26,7 +31,13 @@ internal sealed class RoutineScheduler
 
     public int WaitingCount => _frameCount + _endOfFrame.Count + _fixedStep.Count;
 
-    public void Start(Coroutine coroutine) => Step(coroutine, _engine.Time.FrameCount);
+    public void Start(Coroutine coroutine)
+    {
+        coroutine.Scheduler = this;
+        Step(coroutine, _engine.Time.FrameCount);
+    }
+
+    internal void NoteStop() => _stops++;
 
     /// <summary>
     /// Resumes the routines whose next-frame, time, condition or routine wait is over, compacting the
@@ -35,24 +46,90 @@ internal sealed class RoutineScheduler
     public void ResumeFrame()
     {
         int frame = _engine.Time.FrameCount;
+        int stops = _stops;
         int write = 0;
         for (int read = 0; read < _frameCount; read++)
         {
-            Coroutine c = _frame[read]!;
-            if (c.IsRunning && c.WaitFrame < frame && (c.Wait == WaitKind.NextFrame || IsOver(c)))
+            FrameRoutine entry = _frame[read];
+            if (_stops != _checkedStops && !entry.Handle.IsRunning)
             {
-                Step(c, frame);
+                entry.Handle.InFrameQueue = false;
+                continue;
             }
 
-            if (!c.IsRunning || !WaitsForFrame(c.Wait))
+            if (entry.WaitFrame < frame)
             {
-                c.InFrameQueue = false;
-                continue;
+                if (entry.Wait == WaitKind.NextFrame)
+                {
+                    IEnumerator routine = entry.Routine;
+                    bool moved;
+                    try
+                    {
+                        moved = routine.MoveNext();
+                    }
+                    catch (Exception e)
+                    {
+                        Fail(entry.Handle, e);
+                        entry.Handle.InFrameQueue = false;
+                        continue;
+                    }
+
+                    if (_stops != _checkedStops && !entry.Handle.IsRunning)
+                    {
+                        entry.Handle.InFrameQueue = false;
+                        continue;
+                    }
+
+                    object? yielded = moved ? routine.Current : null;
+                    if (moved && yielded is null)
+                    {
+                        // the common case: it waits for the next frame again, and only the entry knows.
+                        // An entry in place gets its frame alone: storing references costs write barriers
+                        entry.WaitFrame = frame;
+                        if (write == read)
+                        {
+                            _frame[write++].WaitFrame = frame;
+                            continue;
+                        }
+                    }
+                    else
+                    {
+                        if (!Settle(entry.Handle, moved, yielded, frame))
+                        {
+                            Run(entry.Handle, frame);
+                        }
+
+                        if (!Reload(ref entry))
+                        {
+                            continue;
+                        }
+
+                        _frame[write++] = entry;
+                        continue;
+                    }
+                }
+                else if (IsOver(in entry))
+                {
+                    Step(entry.Handle, frame);
+                    if (!Reload(ref entry))
+                    {
+                        continue;
+                    }
+
+                    _frame[write++] = entry;
+                    continue;
+                }
+                else if (_stops != _checkedStops && !entry.Handle.IsRunning)
+                {
+                    // its condition failed
+                    entry.Handle.InFrameQueue = false;
+                    continue;
+                }
             }
 
             if (write != read)
             {
-                _frame[write] = c;
+                _frame[write] = entry;
             }
 
             write++;
@@ -62,6 +139,12 @@ internal sealed class RoutineScheduler
         {
             Array.Clear(_frame, write, _frameCount - write);
             _frameCount = write;
+        }
+
+        // with no stop during the walk, every entry left was seen running
+        if (_stops == stops)
+        {
+            _checkedStops = stops;
         }
     }
 
@@ -93,30 +176,44 @@ internal sealed class RoutineScheduler
         queue.Return(batch);
     }
 
-    private bool IsOver(Coroutine c)
+    private bool IsOver(in FrameRoutine entry)
     {
-        switch (c.Wait)
+        switch (entry.Wait)
         {
             case WaitKind.ScaledSeconds:
-                return _engine.Time.FrameTimeAsDouble >= c.WaitUntil;
+                return _engine.Time.FrameTimeAsDouble >= entry.WaitUntil;
             case WaitKind.RealSeconds:
-                return _engine.Time.RealtimeSinceStartupAsDouble >= c.WaitUntil;
+                return _engine.Time.RealtimeSinceStartupAsDouble >= entry.WaitUntil;
             case WaitKind.Routine:
-                return ((Coroutine)c.WaitTarget!).IsDone;
+                return ((Coroutine)entry.Handle.WaitTarget!).IsDone;
             case WaitKind.Custom:
                 try
                 {
-                    return !((CustomWait)c.WaitTarget!).KeepWaiting;
+                    return !((CustomWait)entry.Handle.WaitTarget!).KeepWaiting;
                 }
                 catch (Exception e)
                 {
-                    Fail(c, e);
+                    Fail(entry.Handle, e);
                     return false;
                 }
 
             default:
                 return true;
         }
+    }
+
+    /// <summary>Refreshes an entry from its handle after a step; false when it leaves the frame list.</summary>
+    private static bool Reload(ref FrameRoutine entry)
+    {
+        Coroutine c = entry.Handle;
+        if (!c.IsRunning || !WaitsForFrame(c.Wait))
+        {
+            c.InFrameQueue = false;
+            return false;
+        }
+
+        entry = new FrameRoutine(c);
+        return true;
     }
 
     /// <summary>Runs the routine until it yields a wait, ends or fails.</summary>
@@ -127,6 +224,11 @@ internal sealed class RoutineScheduler
             c.WaitTarget = null;
         }
 
+        Run(c, frame);
+    }
+
+    private void Run(Coroutine c, int frame)
+    {
         while (c.IsRunning)
         {
             IEnumerator current = c.Current;
@@ -141,37 +243,39 @@ internal sealed class RoutineScheduler
                 return;
             }
 
-            if (!c.IsRunning)
-            {
-                return;
-            }
-
-            if (!moved)
-            {
-                if (c.TryPop())
-                {
-                    continue;
-                }
-
-                c.Stop();
-                return;
-            }
-
-            object? yielded = current.Current;
-            c.WaitFrame = frame;
-            if (yielded is null)
-            {
-                // the common case, kept out of the general switch
-                c.Wait = WaitKind.NextFrame;
-                QueueForFrame(c);
-                return;
-            }
-
-            if (Park(c, yielded))
+            if (!c.IsRunning || Settle(c, moved, moved ? current.Current : null, frame))
             {
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// Handles one move of a running routine: true when it now waits or has ended, false when a nested
+    /// routine began or ended and the routine moves on at once.
+    /// </summary>
+    private bool Settle(Coroutine c, bool moved, object? yielded, int frame)
+    {
+        if (!moved)
+        {
+            if (c.TryPop())
+            {
+                return false;
+            }
+
+            c.Stop();
+            return true;
+        }
+
+        c.WaitFrame = frame;
+        if (yielded is null)
+        {
+            c.Wait = WaitKind.NextFrame;
+            QueueForFrame(c);
+            return true;
+        }
+
+        return Park(c, yielded);
     }
 
     /// <summary>Files the routine under the wait it yielded; false for a nested routine to run now.</summary>
@@ -235,7 +339,7 @@ internal sealed class RoutineScheduler
             Array.Resize(ref _frame, _frameCount * 2);
         }
 
-        _frame[_frameCount++] = c;
+        _frame[_frameCount++] = new FrameRoutine(c);
     }
 
     private void Fail(Coroutine c, Exception e)
