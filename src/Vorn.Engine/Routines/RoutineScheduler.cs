@@ -50,81 +50,69 @@ internal sealed class RoutineScheduler
         int write = 0;
         for (int read = 0; read < _frameCount; read++)
         {
-            FrameRoutine entry = _frame[read];
-            if (_stops != _checkedStops && !entry.Handle.IsRunning)
+            // read through a ref, write by index: a routine that starts another may grow the array
+            ref FrameRoutine entry = ref _frame[read];
+            Coroutine c = entry.Handle;
+            if (_stops != _checkedStops && !c.IsRunning)
             {
-                entry.Handle.InFrameQueue = false;
+                c.InFrameQueue = false;
                 continue;
             }
 
             if (entry.WaitFrame < frame)
             {
-                if (entry.Wait == WaitKind.NextFrame)
+                if (entry.Wait != WaitKind.NextFrame)
                 {
-                    IEnumerator routine = entry.Routine;
-                    bool moved;
-                    try
+                    if (ResumeWaiting(read, write, frame))
                     {
-                        moved = routine.MoveNext();
-                    }
-                    catch (Exception e)
-                    {
-                        Fail(entry.Handle, e);
-                        entry.Handle.InFrameQueue = false;
-                        continue;
+                        write++;
                     }
 
-                    if (_stops != _checkedStops && !entry.Handle.IsRunning)
-                    {
-                        entry.Handle.InFrameQueue = false;
-                        continue;
-                    }
-
-                    object? yielded = moved ? routine.Current : null;
-                    if (moved && yielded is null)
-                    {
-                        // the common case: it waits for the next frame again, and only the entry knows.
-                        // An entry in place gets its frame alone: storing references costs write barriers
-                        entry.WaitFrame = frame;
-                        if (write == read)
-                        {
-                            _frame[write++].WaitFrame = frame;
-                            continue;
-                        }
-                    }
-                    else
-                    {
-                        if (!Settle(entry.Handle, moved, yielded, frame))
-                        {
-                            Run(entry.Handle, frame);
-                        }
-
-                        if (!Reload(ref entry))
-                        {
-                            continue;
-                        }
-
-                        _frame[write++] = entry;
-                        continue;
-                    }
-                }
-                else if (IsOver(in entry))
-                {
-                    Step(entry.Handle, frame);
-                    if (!Reload(ref entry))
-                    {
-                        continue;
-                    }
-
-                    _frame[write++] = entry;
                     continue;
                 }
-                else if (_stops != _checkedStops && !entry.Handle.IsRunning)
+
+                IEnumerator routine = entry.Routine;
+                bool moved;
+                try
                 {
-                    // its condition failed
-                    entry.Handle.InFrameQueue = false;
+                    moved = routine.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    Fail(c, e);
+                    c.InFrameQueue = false;
                     continue;
                 }
+
+                if (_stops != _checkedStops && !c.IsRunning)
+                {
+                    c.InFrameQueue = false;
+                    continue;
+                }
+
+                object? yielded = moved ? routine.Current : null;
+                if (!moved || yielded is not null)
+                {
+                    if (Continue(c, moved, yielded, frame, write))
+                    {
+                        write++;
+                    }
+
+                    continue;
+                }
+
+                // it waits for the next frame again, and only the entry needs to know. An entry in its
+                // place gets its frame alone: storing references would cost write barriers
+                if (write == read)
+                {
+                    _frame[write++].WaitFrame = frame;
+                    continue;
+                }
+
+                FrameRoutine shifted = entry;
+                shifted.WaitFrame = frame;
+                _frame[write++] = shifted;
+                continue;
             }
 
             if (write != read)
@@ -202,17 +190,54 @@ internal sealed class RoutineScheduler
         }
     }
 
-    /// <summary>Refreshes an entry from its handle after a step; false when it leaves the frame list.</summary>
-    private static bool Reload(ref FrameRoutine entry)
+    /// <summary>Resumes a timed, condition or routine wait that is over; false when it leaves the list.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool ResumeWaiting(int read, int write, int frame)
     {
-        Coroutine c = entry.Handle;
+        FrameRoutine entry = _frame[read];
+        if (IsOver(in entry))
+        {
+            Step(entry.Handle, frame);
+            return Reload(entry.Handle, write);
+        }
+
+        if (_stops != _checkedStops && !entry.Handle.IsRunning)
+        {
+            // its condition failed
+            entry.Handle.InFrameQueue = false;
+            return false;
+        }
+
+        if (write != read)
+        {
+            _frame[write] = entry;
+        }
+
+        return true;
+    }
+
+    /// <summary>Goes on with a routine that ended a nested one or yielded a wait; false when it leaves the list.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool Continue(Coroutine c, bool moved, object? yielded, int frame, int write)
+    {
+        if (!Settle(c, moved, yielded, frame))
+        {
+            Run(c, frame);
+        }
+
+        return Reload(c, write);
+    }
+
+    /// <summary>Writes a stepped routine's entry back from its handle; false when it leaves the list.</summary>
+    private bool Reload(Coroutine c, int write)
+    {
         if (!c.IsRunning || !WaitsForFrame(c.Wait))
         {
             c.InFrameQueue = false;
             return false;
         }
 
-        entry = new FrameRoutine(c);
+        _frame[write] = new FrameRoutine(c);
         return true;
     }
 
