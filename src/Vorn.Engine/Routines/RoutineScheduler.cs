@@ -24,6 +24,10 @@ internal sealed class RoutineScheduler
     private int _stops;
     private int _checkedStops;
 
+    // the entry whose routine the walk is moving (-1 when none), and where the walk writes
+    private int _moving = -1;
+    private int _movingWrite;
+
     public RoutineScheduler(Engine engine)
     {
         _engine = engine;
@@ -47,8 +51,44 @@ internal sealed class RoutineScheduler
     {
         int frame = _engine.Time.FrameCount;
         int stops = _stops;
+        int read = 0;
         int write = 0;
-        for (int read = 0; read < _frameCount; read++)
+        while (true)
+        {
+            try
+            {
+                write = Walk(read, write, frame);
+                break;
+            }
+            catch (Exception e) when (_moving >= 0)
+            {
+                // the routine being moved threw: it ends, and the walk goes on after it
+                Coroutine c = _frame[_moving].Handle;
+                read = _moving + 1;
+                write = _movingWrite;
+                _moving = -1;
+                Fail(c, e);
+                c.InFrameQueue = false;
+            }
+        }
+
+        if (write < _frameCount)
+        {
+            Array.Clear(_frame, write, _frameCount - write);
+            _frameCount = write;
+        }
+
+        // with no stop during the walk, every entry left was seen running
+        if (_stops == stops)
+        {
+            _checkedStops = stops;
+        }
+    }
+
+    // no exception handling in here, so the walk keeps its indices in registers
+    private int Walk(int read, int write, int frame)
+    {
+        for (; read < _frameCount; read++)
         {
             // read through a ref, write by index: a routine that starts another may grow the array
             ref FrameRoutine entry = ref _frame[read];
@@ -72,18 +112,10 @@ internal sealed class RoutineScheduler
                 }
 
                 IEnumerator routine = entry.Routine;
-                bool moved;
-                try
-                {
-                    moved = routine.MoveNext();
-                }
-                catch (Exception e)
-                {
-                    Fail(c, e);
-                    c.InFrameQueue = false;
-                    continue;
-                }
-
+                _movingWrite = write;
+                _moving = read;
+                bool moved = routine.MoveNext();
+                _moving = -1;
                 if (_stops != _checkedStops && !c.IsRunning)
                 {
                     c.InFrameQueue = false;
@@ -123,17 +155,7 @@ internal sealed class RoutineScheduler
             write++;
         }
 
-        if (write < _frameCount)
-        {
-            Array.Clear(_frame, write, _frameCount - write);
-            _frameCount = write;
-        }
-
-        // with no stop during the walk, every entry left was seen running
-        if (_stops == stops)
-        {
-            _checkedStops = stops;
-        }
+        return write;
     }
 
     public void ResumeEndOfFrame() => ResumeAll(_endOfFrame);
