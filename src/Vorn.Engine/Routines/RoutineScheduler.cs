@@ -133,20 +133,11 @@ internal sealed class RoutineScheduler
                     continue;
                 }
 
-                // it waits for the next frame again, and only the entry needs to know. An entry in its
-                // place gets its frame alone: storing references would cost write barriers
-                if (write == read)
-                {
-                    _frame[write++].WaitFrame = frame;
-                    continue;
-                }
-
-                FrameRoutine shifted = entry;
-                shifted.WaitFrame = frame;
-                _frame[write++] = shifted;
-                continue;
+                // it waits for the next frame again: its entry stays as it is, since its frame only keeps
+                // it from moving twice in one walk, and this walk is past it
             }
 
+            // a kept entry moves only to close a gap (storing references costs write barriers)
             if (write != read)
             {
                 _frame[write] = entry;
