@@ -3,6 +3,8 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
+bash scripts/setup.sh || { echo "0 passed, 1 failed"; exit 1; }
+
 results=$(mktemp -d)
 trap 'rm -rf "$results"' EXIT
 

@@ -136,7 +136,7 @@ public class TcpConnectionThroughputBenchmark
         return _received;
     }
 
-    private void OnMessage(TcpConnection connection, ushort type, byte[] body) => _received++;
+    private void OnMessage(TcpConnection connection, ushort type, Vorn.Lua.LuaByteBuffer body) => _received++;
 
     private void PlainWriter()
     {

@@ -1,9 +1,9 @@
--- Package updates: the core compares the stored "__version__" with the package's version at every start.
--- To see it reconcile: run the client once and let the scripts store "__version__" (the updater does it
--- through StreamPrefs.SetString("__version__", v, true) once that class is bound); then raise "version" in
--- content/config.json, rebuild the package and run again on the same --data folder. The data copies whose
--- MD5 changed are deleted, "src" and "sdkchat" under the data bundle folder go, deferred bundles get their
--- "__lazy_*_download__" marks, and the data folder's "version.json" is replaced.
+-- Package updates: at every start the core compares the stored "__version__" with the installed
+-- package's version and, when the package is newer, deletes the data copies whose MD5 changed, removes
+-- "src" and "sdkchat" under the data bundle folder, marks the deferred bundles and replaces the data
+-- folder's "version.json". The core never stores the version on a first start; the game's updater does,
+-- and this demo does it in its least form (RecordPackageVersion). To see it reconcile: run the client
+-- once, raise "version" in content/config.json, rebuild the package and run again on the same --data folder.
 -- Demo entry: logs its start, then reports every few seconds that frames keep coming.
 local Demo = { frames = 0, elapsed = 0, nextReport = 0 }
 
@@ -16,8 +16,27 @@ function Demo.Update(self, deltaTime, unscaledDeltaTime)
     end
 end
 
+-- An older stored version means the core's last reconciliation left files behind: it stays, so the
+-- next start tries again.
+local function RecordPackageVersion()
+    local installed = Engine.Application.version
+    local stored = StreamPrefs.GetString("__version__", "", true) or ""
+    if stored == installed then
+        return
+    end
+    if stored ~= "" and VORNUtils.CompVersion(stored, installed) < 0 then
+        print(string.format("demo: package version %s not stored, the update from %s is unfinished", installed, stored))
+        return
+    end
+    StreamPrefs.SetString("__version__", installed, true)
+    StreamPrefs.Save(true)
+    print(string.format("demo: stored package version %s (was \"%s\")", installed, stored))
+end
+
 function main()
-    print("demo main start")
+    print(string.format("demo main start: language %s, target frame rate %d, first start %s",
+        VORNUtils.GetGameLang(), VORNApp.FrameRate, tostring(VORNUtils.IsFirstStart)))
+    RecordPackageVersion()
     if UpdateBeat ~= nil and UpdateBeat.Add ~= nil then
         UpdateBeat:Add(Demo.Update, Demo)
     else

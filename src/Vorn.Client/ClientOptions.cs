@@ -28,19 +28,24 @@ public sealed record ClientOptions(
     /// <summary>How many frames to run before exiting, or null to run until quit.</summary>
     public int? FrameLimit => Frames ?? (ScreenshotPath is null ? null : DefaultScreenshotFrames);
 
-    /// <summary>What the engine's application is told: the folders and package, with relative paths made full.</summary>
+    /// <summary>
+    /// What the engine's application is told: the folders and package, with relative paths made full, and
+    /// the package's own version, so a newer package is seen as an update.
+    /// </summary>
     public ApplicationOptions ToApplicationOptions(string workingDirectory, Func<string, string?> getEnvironment)
     {
         ArgumentNullException.ThrowIfNull(workingDirectory);
         ArgumentNullException.ThrowIfNull(getEnvironment);
-        return new ApplicationOptions
+        string? package = PackagePath is null ? null : Path.GetFullPath(PackagePath, workingDirectory);
+        ApplicationOptions options = new()
         {
             WorkingDirectory = workingDirectory,
             DataDirectory = DataDirectory is null
                 ? ApplicationOptions.DefaultDataDirectory(getEnvironment)
                 : Path.GetFullPath(DataDirectory, workingDirectory),
             CacheDirectory = ApplicationOptions.DefaultCacheDirectory(getEnvironment),
-            PackagePath = PackagePath is null ? null : Path.GetFullPath(PackagePath, workingDirectory),
+            PackagePath = package,
         };
+        return package is not null && PackageVersion.Read(package) is { } version ? options with { Version = version } : options;
     }
 }

@@ -223,7 +223,7 @@ public sealed class AssetBundle : IDecodeContext
             n = n[(slash + 1)..];
         }
 
-        return n.EndsWith(".unity", StringComparison.OrdinalIgnoreCase) ? n[..^6] : n;
+        return n.EndsWith(".scene", StringComparison.OrdinalIgnoreCase) ? n[..^6] : n;
     }
 
     private Asset? LoadObject(int id)

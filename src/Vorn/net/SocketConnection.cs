@@ -1,6 +1,7 @@
 using System.Net;
 
 using Vorn.Engine.Scene;
+using Vorn.Lua;
 
 namespace Vorn.Net;
 
@@ -21,7 +22,8 @@ public sealed class SocketConnection : ServerConnection<NSEvent, NSSendData>
 
     public delegate void SocketError(SocketConnection connection, string errorText);
 
-    public delegate void SocketMessage(SocketConnection connection, ushort messageType, uint sequenceIdf, uint sequenceIdb, byte[] body);
+    /// <summary>The body reaches scripts as a string of exactly its length; it wraps the frame's own array.</summary>
+    public delegate void SocketMessage(SocketConnection connection, ushort messageType, uint sequenceIdf, uint sequenceIdb, LuaByteBuffer body);
 
     public SocketConnection()
         : this(null)
@@ -98,7 +100,7 @@ public sealed class SocketConnection : ServerConnection<NSEvent, NSSendData>
                 OnSocketDisconnected?.Invoke(this);
                 break;
             case NSEventType.Message:
-                OnSocketMessage?.Invoke(this, e.MessageID, e.SequenceIDf, e.SequenceIDb, e.Message);
+                OnSocketMessage?.Invoke(this, e.MessageID, e.SequenceIDf, e.SequenceIDb, new LuaByteBuffer(e.Message));
                 break;
             case NSEventType.Error:
                 OnSocketError?.Invoke(this, e.ErrorText);

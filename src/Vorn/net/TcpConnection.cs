@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 
 using Vorn.Engine.Scene;
+using Vorn.Lua;
 
 namespace Vorn.Net;
 
@@ -23,7 +24,8 @@ public sealed class TcpConnection : ServerConnection<SNSEvent, SNSSendData>
 
     public delegate void SocketError(TcpConnection connection, string errorText);
 
-    public delegate void SocketMessageRpg(TcpConnection connection, ushort messageType, byte[] body);
+    /// <summary>The body reaches scripts as a string of exactly its length; it wraps the frame's own array.</summary>
+    public delegate void SocketMessageRpg(TcpConnection connection, ushort messageType, LuaByteBuffer body);
 
     public TcpConnection()
         : this(null)
@@ -125,7 +127,7 @@ public sealed class TcpConnection : ServerConnection<SNSEvent, SNSSendData>
                 OnSocketDisconnected?.Invoke(this);
                 break;
             case NSEventType.Message:
-                OnSocketMessage?.Invoke(this, e.MessageID, e.Message);
+                OnSocketMessage?.Invoke(this, e.MessageID, new LuaByteBuffer(e.Message));
                 break;
             case NSEventType.Error:
                 OnSocketError?.Invoke(this, e.ErrorText);

@@ -1,5 +1,7 @@
 using Vorn.Core;
 using Vorn.Lua;
+using Vorn.Net;
+using Vorn.Platform;
 using Vorn.Resources;
 using Vorn.Script.BehaviorTree;
 using Vorn.Script.EngineWraps;
@@ -106,21 +108,21 @@ public static class ScriptModuleTree
         C("SharedMaterialManager"),
         C("RpgPveAgentData"),
         L("VORNDef", VORNDefWrap.Register),
-        L("VORNUtils"),
-        C("VORNApp"),
+        L("VORNUtils", VORNUtilsWrap.Register),
+        C("VORNApp", VORNAppWrap.Register),
         C("ChatInput"),
         L("ResManager"),
         L("VORNCo", VORNCoWrap.Register),
         C("HttpRequest"),
         C("HttpResponse"),
-        C("SocketConnection"),
-        C("TcpConnection"),
+        C("SocketConnection", SocketConnectionWrap.Register),
+        C("TcpConnection", TcpConnectionWrap.Register),
         C("LuaAnimationEvent", LuaAnimationEventWrap.Register),
         C("LuaParticleEvent", LuaParticleEventWrap.Register),
         C("LuaBehaviourEvent", LuaBehaviourEventWrap.Register),
         C("ParticleController"),
-        L("FileUtils"),
-        C("VORNSDK"),
+        L("FileUtils", FileUtilsWrap.Register),
+        C("VORNSDK", VORNSDKWrap.Register),
         E("DownloadStatus", DownloadStatusWrap.Register),
         C("ParticleLayer"),
         C("Sprite2DAnimation"),
@@ -128,8 +130,8 @@ public static class ScriptModuleTree
         C("UIHtmlDemo"),
         C("UIHtml"),
         C("EngineClipBoard"),
-        C("VORNNotification"),
-        L("LocalNotification"),
+        C("VORNNotification", VORNNotificationWrap.Register),
+        L("LocalNotification", LocalNotificationWrap.Register),
         C("LuaManager", LuaManagerWrap.Register),
         L("CaptureUtils"),
         C("SpringManager"),
@@ -140,7 +142,7 @@ public static class ScriptModuleTree
         C("MeshOutline"),
         L("UIManager"),
         L("ShaderCache"),
-        L("ResCache"),
+        L("ResCache", ResCacheWrap.Register),
         C("AudioManager"),
         L("WebManager"),
         C("LodMeshManager"),
@@ -172,7 +174,7 @@ public static class ScriptModuleTree
         C("AppendWholeMesh"),
         L("ArrayGZip", ArrayGZipWrap.Register),
         .. Many(PC, "widget kit: ", "basic sprite", "progress bar", "widget container", "rect", "button colour", "tweener base"),
-        C("DontDestroyOnLoad"),
+        C("DontDestroyOnLoad", DontDestroyOnLoadWrap.Register),
 
         PM("tween package",
         [
@@ -191,7 +193,7 @@ public static class ScriptModuleTree
         PM("widget kit: basic sprite table", PE("widget kit: sprite type"), PE("widget kit: sprite flip")),
         M("UIText", PE("widget kit: alignment")),
         M("UILabel", PE("widget kit: label effect"), PE("widget kit: label overflow"), PE("widget kit: label crispness"), D(34)),
-        M("VORNUtils", C("VersionInfo")),
+        M("VORNUtils", C("VersionInfo", VORNUtils_VersionInfoWrap.Register)),
         M("System", PC("system: 32-bit integer"),
             D(1), D(3), D(4), D(5), D(6), D(14), D(15), D(16), D(20), D(21), D(24), D(44), D(88), D(89), D(90), D(91)),
         M("ParticleLayer", E("RenderType")),

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Text;
 using Vorn.DevServer;
+using Vorn.Lua;
 using Vorn.Net;
 
 namespace Vorn.Tests.Net;
@@ -87,8 +88,8 @@ internal abstract class ClientProbe : IDisposable
         }
     }
 
-    protected static string Text(byte[] body) =>
-        body.Length <= 32 ? Encoding.UTF8.GetString(body) : $"<{body.Length} bytes>";
+    protected static string Text(LuaByteBuffer body) =>
+        body.Length <= 32 ? Encoding.UTF8.GetString(body.Span) : $"<{body.Length} bytes>";
 
     private sealed class TcpProbe : ClientProbe
     {

@@ -51,7 +51,7 @@ public class ConnectionSurfaceTests
         using var connection = new TcpConnection(log);
         string? body = null;
         connection.OnSocketConnected = _ => throw new InvalidOperationException("script failed");
-        connection.OnSocketMessage = (_, _, b) => body = Encoding.UTF8.GetString(b);
+        connection.OnSocketMessage = (_, _, b) => body = Encoding.UTF8.GetString(b.Span);
 
         connection.Connect("127.0.0.1", (ushort)server.Port);
         Pump(connection, 1f, () => body is not null);

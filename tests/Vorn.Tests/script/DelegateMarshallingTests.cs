@@ -45,10 +45,10 @@ public class DelegateMarshallingTests
         { 68, "", "nil", null },
         { 70, "object:a (SocketConnection)", "nil", null },
         { 74, "object:a (SocketConnection),string:refused", "nil", null },
-        { 75, "object:a (SocketConnection),integer:65535,integer:4294967295,integer:0,object:System.Byte[]", "nil", null },
+        { 75, "object:a (SocketConnection),integer:65535,integer:4294967295,integer:0,string:h\u0000i", "nil", null },
         { 76, "object:a (TcpConnection)", "nil", null },
         { 80, "object:a (TcpConnection),string:refused", "nil", null },
-        { 81, "object:a (TcpConnection),integer:7,object:System.Byte[]", "nil", null },
+        { 81, "object:a (TcpConnection),integer:7,string:AB", "nil", null },
         { 82, "string:n", "nil", null },
         { 83, "string:n,float:1.5,integer:3", "nil", null },
         { 84, "object:a (GameObject)", "nil", null },
@@ -99,10 +99,10 @@ public class DelegateMarshallingTests
             case ResManager.LowMemoryDelegate a: a(); return null;
             case SocketConnection.SocketConnected a: a(go.AddComponent<SocketConnection>()); return null;
             case SocketConnection.SocketError a: a(go.AddComponent<SocketConnection>(), "refused"); return null;
-            case SocketConnection.SocketMessage a: a(go.AddComponent<SocketConnection>(), 65535, 4294967295, 0, [1, 2, 3]); return null;
+            case SocketConnection.SocketMessage a: a(go.AddComponent<SocketConnection>(), 65535, 4294967295, 0, new LuaByteBuffer([104, 0, 105])); return null;
             case TcpConnection.SocketConnected a: a(go.AddComponent<TcpConnection>()); return null;
             case TcpConnection.SocketError a: a(go.AddComponent<TcpConnection>(), "refused"); return null;
-            case TcpConnection.SocketMessageRpg a: a(go.AddComponent<TcpConnection>(), 7, [1]); return null;
+            case TcpConnection.SocketMessageRpg a: a(go.AddComponent<TcpConnection>(), 7, new LuaByteBuffer([65, 66, 67], 2)); return null;
             case LuaAnimationEvent.StringDelegate a: a("n"); return null;
             case LuaAnimationEvent.ParamDelegete a: a("n", 1.5f, 3); return null;
             case LuaParticleEvent.GameObjectDelegate a: a(go); return null;

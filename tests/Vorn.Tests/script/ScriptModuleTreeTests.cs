@@ -58,14 +58,15 @@ public class ScriptModuleTreeTests
     /// <summary>What is bound so far, in registration order. A later class takes its place here, it does not move others.</summary>
     private static readonly string[] s_bound =
     [
-        "VORNDef", "VORNCo", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent", "DownloadStatus", "LuaManager",
+        "VORNDef", "VORNUtils", "VORNApp", "VORNCo", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
+        "FileUtils", "VORNSDK", "DownloadStatus", "VORNNotification", "LocalNotification", "LuaManager", "ResCache",
         "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "GameObjectDictionary",
-        "ObjectConfig", "ArrayGZip",
+        "ObjectConfig", "ArrayGZip", "DontDestroyOnLoad",
         "Engine.Component", "Engine.Transform", "Engine.GameObject", "Engine.Behaviour", "Engine.Material", "Engine.Shader",
         "Engine.Texture", "Engine.Texture2D", "Engine.Mesh", "Engine.Sprite", "Engine.SystemInfo", "Engine.Application",
         "Engine.Time", "Engine.Screen", "Engine.Input", "Engine.KeyCode", "Engine.TextureFilter",
         "Engine.Rendering.DefaultReflectionMode", "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.Scene",
-        "Bidi.BidiInterface", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
+        "VORNUtils.VersionInfo", "Bidi.BidiInterface", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
     ];
 
     private static readonly string[] s_boundDelegates =

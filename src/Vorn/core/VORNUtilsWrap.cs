@@ -1,0 +1,103 @@
+using Vorn.Lua;
+using Vorn.Lua.Binding;
+
+namespace Vorn.Core;
+
+public static class VORNUtilsWrap
+{
+    private const string CalcMD5Failure = "invalid arguments to method: VORNUtils.CalcMD5";
+
+    public static void Register(LuaState state) => state.Library("VORNUtils")
+        .Function("IsIPhoneX", LuaFn.Of("IsIPhoneX", static () => VORNUtils.IsIPhoneX()))
+        .Function("Is32Bit", LuaFn.Of("Is32Bit", static () => VORNUtils.Is32Bit()))
+        .Function("Is64Bit", LuaFn.Of("Is64Bit", static () => VORNUtils.Is64Bit()))
+        // a byte array handed out by the native side is hashed as bytes; a script string is a file path
+        .Overloads("CalcMD5", LuaFn.Of("CalcMD5", static (object? x) => x switch
+        {
+            byte[] data => VORNUtils.CalcMD5(data),
+            string path => VORNUtils.CalcMD5(path),
+            _ => throw new LuaScriptException(CalcMD5Failure),
+        }))
+        .Function("CalcMD5InThread", LuaFn.Of("CalcMD5InThread", static (string path, object locker) => VORNUtils.CalcMD5InThread(path, locker)))
+        .Function("CompVersion", LuaFn.Of("CompVersion", static (string a, string b) => VORNUtils.CompVersion(a, b)))
+        .Function("IsSupportLang", LuaFn.Of("IsSupportLang", static (string? lang) => VORNUtils.IsSupportLang(lang)))
+        .Function("IsSupportDeviceLang", LuaFn.Of("IsSupportDeviceLang", static () => VORNUtils.IsSupportDeviceLang()))
+        .Function("GetGameLang", LuaFn.Of("GetGameLang", static () => VORNUtils.GetGameLang()))
+        .Function("GetDeviceID2Int", LuaFn.Of("GetDeviceID2Int", static () => VORNUtils.GetDeviceID2Int()))
+        .Overloads("GetABRandomNumber",
+            LuaFn.Of("GetABRandomNumber", static (VORNUtils.ABRandomIndex slot) => VORNUtils.GetABRandomNumber(slot)),
+            LuaFn.Of("GetABRandomNumber", static (int index) => VORNUtils.GetABRandomNumber(index)))
+        .Function("GetDeviceID2Long", LuaFn.Of("GetDeviceID2Long", static () => VORNUtils.GetDeviceID2Long()))
+        .Function("IsArabicLang", LuaFn.Of("IsArabicLang", static () => VORNUtils.IsArabicLang()))
+        .Function("GetTransLangCode", LuaFn.Of("GetTransLangCode", static () => VORNUtils.GetTransLangCode()))
+        .Function("IsPad", LuaFn.Of("IsPad", static () => VORNUtils.IsPad()))
+        .Function("IsKo", LuaFn.Of("IsKo", static () => VORNUtils.IsKo()))
+        .Function("TimeStamp", LuaFn.Of("TimeStamp", static () => VORNUtils.TimeStamp()))
+        .Function("GetNowTicks", LuaFn.Of("GetNowTicks", static () => VORNUtils.GetNowTicks()))
+        .Function("IsTest", LuaFn.Of("IsTest", static () => VORNUtils.IsTest()))
+        .Function("VersionCheckUrl", LuaFn.Of("VersionCheckUrl", static () => VORNUtils.VersionCheckUrl()))
+        .Function("CdnUrl", LuaFn.Of("CdnUrl", static () => VORNUtils.CdnUrl()))
+        .Function("AvatarUrl", LuaFn.Of("AvatarUrl", static () => VORNUtils.AvatarUrl()))
+        .Function("ChatResUrl", LuaFn.Of("ChatResUrl", static () => VORNUtils.ChatResUrl()))
+        .Function("UploadUrl", LuaFn.Of("UploadUrl", static () => VORNUtils.UploadUrl()))
+        .Overloads("SetCdnUrl",
+            LuaFn.Of("SetCdnUrl", static (string? url) => VORNUtils.SetCdnUrl(url)),
+            LuaFn.Of("SetCdnUrl", static (string? url, string? domain) => VORNUtils.SetCdnUrl(url, domain)))
+        .Overloads("DoTranslate",
+            LuaFn.Of("DoTranslate", static (string[]? args) => VORNUtils.DoTranslate(args)),
+            LuaFn.Of("DoTranslate", static (LuaTable? args) => VORNUtils.DoTranslate(Texts(args))))
+        .Function("IsInOpeningAB", LuaFn.Of("IsInOpeningAB", static () => VORNUtils.IsInOpeningAB()))
+        .Function("SetChildCameraActive", LuaFn.Of("SetChildCameraActive", static (string tag, bool active) => VORNUtils.SetChildCameraActive(tag, active)))
+        .Overloads("LogGameLoginEvent",
+            LuaFn.Of("LogGameLoginEvent", static (string desc, int stageId, string appV) => VORNUtils.LogGameLoginEvent(desc, stageId, appV)),
+            LuaFn.Of("LogGameLoginEvent", static (string desc, int stageId, string appV, bool simple) => VORNUtils.LogGameLoginEvent(desc, stageId, appV, simple)))
+        .Function("AddLocalResMd5", LuaFn.Of("AddLocalResMd5", static (string path, string md5) => VORNUtils.AddLocalResMd5(path, md5)))
+        .Function("SetCurrentVersion", LuaFn.Of("SetCurrentVersion", static (string version) => VORNUtils.SetCurrentVersion(version)))
+        .Function("AddVersionInfo", LuaFn.Of("AddVersionInfo", static (string path, string md5, string res, int type, int size) =>
+            VORNUtils.AddVersionInfo(path, md5, res, type, size)))
+        .Function("GetVersionInfo", LuaFn.Of("GetVersionInfo", static (string path) => VORNUtils.GetVersionInfo(path)))
+        .Overloads("CheckResNeedDownload",
+            LuaFn.Of("CheckResNeedDownload", static (string path) => VORNUtils.CheckResNeedDownload(path)),
+            LuaOut.Of("CheckResNeedDownload", 1, static (string path) =>
+                LuaOut.Results(VORNUtils.CheckResNeedDownload(path, out VORNUtils.VersionInfo? info), info)),
+            // the placeholder of the out record sits before the flag
+            LuaOut.Of("CheckResNeedDownload", 0, static (string path, object? placeholder, bool includeInPackage) =>
+                LuaOut.Results(VORNUtils.CheckResNeedDownload(path, out VORNUtils.VersionInfo? info, includeInPackage), info)))
+        .Function("HostGC", LuaFn.Of("HostGC", static () => VORNUtils.HostGC()))
+        .Function("SetCrashReportPlayerID", LuaFn.Of("SetCrashReportPlayerID", static (string playerID) => VORNUtils.SetCrashReportPlayerID(playerID)))
+        .Function("SetCrashReportCustomKey", LuaFn.Of("SetCrashReportCustomKey", static (string key, string value) => VORNUtils.SetCrashReportCustomKey(key, value)))
+        .Function("SetCrashReportLog", LuaFn.Of("SetCrashReportLog", static (string message) => VORNUtils.SetCrashReportLog(message)))
+        .Overloads("SetCrashReportLogException",
+            LuaFn.Of("SetCrashReportLogException", static (string error) => VORNUtils.SetCrashReportLogException(error)),
+            LuaFn.Of("SetCrashReportLogException", static (Exception e) => VORNUtils.SetCrashReportLogException(e)))
+        .Function("SetQuitCntValue", LuaFn.Of("SetQuitCntValue", static (int value) => VORNUtils.SetQuitCntValue(value)))
+        .Function("UploadGameLogFile2", LuaFn.Of("UploadGameLogFile2", static (string urls, bool inGame, string playerID, string logPath, Action<string>? callback) =>
+            VORNUtils.UploadGameLogFile2(urls, inGame, playerID, logPath, callback)))
+        .Var("DeviceInfo", static () => VORNUtils.DeviceInfo, static v => VORNUtils.DeviceInfo = v)
+        .Var("CrashReportInited", static () => VORNUtils.CrashReportInited, static v => VORNUtils.CrashReportInited = v)
+        .Var("hexStringTable", static () => VORNUtils.hexStringTable, static v => VORNUtils.hexStringTable = v)
+        .Var("IsFirstStart", static () => VORNUtils.IsFirstStart)
+        .Var("MaxInt", static () => VORNUtils.MaxInt)
+        .End();
+
+    /// <summary>The array part of a script table as texts; none for nil.</summary>
+    private static string[]? Texts(LuaTable? table)
+    {
+        if (table is null)
+        {
+            return null;
+        }
+
+        using (table)
+        {
+            int n = table.Length;
+            string[] texts = new string[n];
+            for (int i = 0; i < n; i++)
+            {
+                texts[i] = table.RawGet<string>(i + 1) ?? "";
+            }
+
+            return texts;
+        }
+    }
+}

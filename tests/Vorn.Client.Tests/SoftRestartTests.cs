@@ -1,0 +1,60 @@
+using System.IO.Compression;
+using Vorn.Engine.Package;
+
+namespace Vorn.Client.Tests;
+
+public sealed class SoftRestartTests : IDisposable
+{
+    // the version table outlives a soft restart, so the second "main" knows it is the second
+    private const string Main = """
+        local Probe = { frames = 0 }
+        function Probe.Update(self)
+            self.frames = self.frames + 1
+            if self.frames % 10 == 0 then print("probe frame " .. self.frames) end
+        end
+        function main()
+            print("probe main")
+            if VORNUtils.GetVersionInfo("probe/restarted") == nil then
+                VORNUtils.AddVersionInfo("probe/restarted", "", "", 0, 0)
+                VORNApp.NeedRestart = true
+            else
+                UpdateBeat:Add(Probe.Update, Probe)
+            end
+        end
+        """;
+
+    private readonly string _root = Directory.CreateTempSubdirectory("vorn-client-restart-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private string Package()
+    {
+        string path = Path.Combine(_root, "probe.apk");
+        using ZipArchive zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        using StreamWriter writer = new(zip.CreateEntry(PackageLayout.BundleEntry("src/main.lua")).Open());
+        writer.Write(Main);
+        return path;
+    }
+
+    [Fact]
+    public void A_package_whose_main_asks_for_a_soft_restart_starts_twice_and_keeps_running()
+    {
+        string data = Path.Combine(_root, "data");
+
+        // a process of its own: the engine log goes to the process's standard output
+        (int code, string output) = ClientProcess.Run(_root, "--headless", "--frames", "40", "--package", Package(), "--data", data);
+
+        Assert.True(code == 0, output);
+        string[] lines = output.Split('\n', StringSplitOptions.TrimEntries);
+        // a fresh data folder is a first start, so both chains report their simple stages
+        string[] chain = lines.Where(l => l is "-15 VORNSDK" or "-14 VORNApp.Start" or "-5 VORNCore.Instance.Run" or "400 RestartApp"
+            or "probe main" || l.StartsWith("probe frame ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(
+            ["-15 VORNSDK", "-14 VORNApp.Start", "-5 VORNCore.Instance.Run", "probe main",
+             "400 RestartApp", "-5 VORNCore.Instance.Run", "probe main",
+             "probe frame 10", "probe frame 20", "probe frame 30"],
+            chain);
+        Assert.Equal(2, lines.Count(l => l.StartsWith("Register lua type cost time: ", StringComparison.Ordinal)));
+        Assert.True(Directory.Exists(data), "the client keeps its data under the given folder");
+    }
+}
