@@ -12,6 +12,7 @@ internal struct FrameRoutine
     public IEnumerator Routine;
     public Coroutine Handle;
     public double WaitUntil;
+
     /// <summary>At most the frame its wait began in: it never resumes in that frame.</summary>
     public int WaitFrame;
     public WaitKind Wait;
