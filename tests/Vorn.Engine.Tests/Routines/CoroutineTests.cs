@@ -229,6 +229,73 @@ public class CoroutineTests
     }
 
     [Theory]
+    [InlineData("stopped by one behind it", "v@0 s@0 a@0 v@1 s@1 a@1 s@2 a@2 s@3 a@3")]
+    [InlineData("stopped by one ahead of it", "s@0 v@0 a@0 s@1 a@1 s@2 a@2 s@3 a@3")]
+    [InlineData("stopped by a condition ahead of it", "s@0 v@0 a@0 s@1 a@1 s@2 a@2 s@3 a@3")]
+    public void A_routine_stopped_while_the_frame_runs_routines_never_moves_again(string how, string expected)
+    {
+        var (t, host) = Setup();
+        using (t)
+        {
+            var log = new List<string>();
+            Coroutine? victim = null;
+            bool victimFirst = how == "stopped by one behind it";
+            if (victimFirst)
+            {
+                victim = host.StartCoroutine(Marked("v"));
+            }
+
+            host.StartCoroutine(how == "stopped by a condition ahead of it" ? StopperByCondition() : Stopper());
+            if (!victimFirst)
+            {
+                victim = host.StartCoroutine(Marked("v"));
+            }
+
+            Coroutine after = host.StartCoroutine(Marked("a"));
+            t.Frames(3);
+            Assert.True(victim!.IsDone);
+            Assert.True(after.IsRunning);
+            Assert.Equal(expected, string.Join(" ", log));
+
+            IEnumerator Marked(string name)
+            {
+                while (true)
+                {
+                    log.Add($"{name}@{t.Engine.Time.FrameCount}");
+                    yield return null;
+                }
+            }
+
+            IEnumerator Stopper()
+            {
+                log.Add("s@0");
+                yield return null;
+                host.StopCoroutine(victim);
+                while (true)
+                {
+                    log.Add($"s@{t.Engine.Time.FrameCount}");
+                    yield return null;
+                }
+            }
+
+            IEnumerator StopperByCondition()
+            {
+                log.Add("s@0");
+                yield return new WaitUntil(() =>
+                {
+                    host.StopCoroutine(victim);
+                    return true;
+                });
+                while (true)
+                {
+                    log.Add($"s@{t.Engine.Time.FrameCount}");
+                    yield return null;
+                }
+            }
+        }
+    }
+
+    [Theory]
     [InlineData("destroy object", 2)]
     [InlineData("destroy object at end of frame", 3)]
     [InlineData("destroy component", 2)]
