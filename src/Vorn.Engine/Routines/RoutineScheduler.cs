@@ -115,6 +115,8 @@ internal sealed class RoutineScheduler
                 _movingWrite = write;
                 _moving = read;
                 bool moved = routine.MoveNext();
+                // a throwing Current ends its routine just as a throwing MoveNext does
+                object? yielded = moved ? routine.Current : null;
                 _moving = -1;
                 if (_stops != _checkedStops && !c.IsRunning)
                 {
@@ -122,7 +124,6 @@ internal sealed class RoutineScheduler
                     continue;
                 }
 
-                object? yielded = moved ? routine.Current : null;
                 if (!moved || yielded is not null)
                 {
                     if (Continue(c, moved, yielded, frame, write))
@@ -271,9 +272,11 @@ internal sealed class RoutineScheduler
         {
             IEnumerator current = c.Current;
             bool moved;
+            object? yielded;
             try
             {
                 moved = current.MoveNext();
+                yielded = moved ? current.Current : null;
             }
             catch (Exception e)
             {
@@ -281,7 +284,7 @@ internal sealed class RoutineScheduler
                 return;
             }
 
-            if (!c.IsRunning || Settle(c, moved, moved ? current.Current : null, frame))
+            if (!c.IsRunning || Settle(c, moved, yielded, frame))
             {
                 return;
             }

@@ -395,6 +395,43 @@ public class CoroutineTests
         }
     }
 
+    /// <summary>An enumerator whose Current throws after a few moves, as a hand-written one may.</summary>
+    private sealed class ThrowingCurrent(int goodMoves) : IEnumerator
+    {
+        private int _moves;
+
+        public object? Current => _moves > goodMoves ? throw new InvalidOperationException("bad current") : null;
+
+        public bool MoveNext()
+        {
+            _moves++;
+            return true;
+        }
+
+        public void Reset()
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(0)] // throws inside the start call
+    [InlineData(2)] // throws in the frame walk
+    public void A_routine_whose_current_throws_ends_alone_and_the_frame_goes_on(int goodMoves)
+    {
+        var (t, host) = Setup();
+        using (t)
+        {
+            var log = new List<string>();
+            Coroutine good = host.StartCoroutine(Forever("good", log));
+            Coroutine bad = host.StartCoroutine(new ThrowingCurrent(goodMoves));
+            t.Frames(4);
+            Assert.True(bad.IsDone);
+            Assert.True(good.IsRunning);
+            Assert.Equal(5, log.Count);
+            Assert.Contains("bad current", Assert.Single(t.Errors));
+        }
+    }
+
     [Fact]
     public void Custom_waits_are_asked_each_frame()
     {
