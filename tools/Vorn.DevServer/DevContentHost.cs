@@ -86,11 +86,7 @@ public sealed class DevContentHost : IDisposable
         _app = app;
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>();
-        foreach (string address in addresses.Addresses)
-        {
-            Port = new Uri(address).Port;
-            break;
-        }
+        Port = new Uri(addresses.Addresses.Single()).Port;
 
         Log($"content host on 127.0.0.1:{Port}, folder {_root}, fault {Options.Fault}");
         return this;
