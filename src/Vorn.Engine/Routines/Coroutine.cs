@@ -47,10 +47,8 @@ public sealed class Coroutine
 
     internal Coroutine? NextInOwner { get; set; }
 
-
-
-
-
+    /// <summary>The scheduler that runs the routine; told when one in its frame list stops.</summary>
+    internal RoutineScheduler? Scheduler;
 
     public void Stop()
     {
@@ -66,6 +64,11 @@ public sealed class Coroutine
     internal void MarkStopped()
     {
         _running = false;
+        if (InFrameQueue)
+        {
+            Scheduler!.NoteStop();
+        }
+
         WaitTarget = null;
         _depth = 0;
         if (_nested is not null)

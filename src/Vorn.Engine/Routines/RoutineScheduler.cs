@@ -5,8 +5,9 @@ namespace Vorn.Engine.Routines;
 
 /// <summary>
 /// Runs the routines of one engine at the points their yields name. A routine's wait lives in its
-/// <see cref="Coroutine"/>, and the frame list keeps a waiting routine in its slot, so a frame of
-/// routines that keep yielding allocates and moves nothing. Thread: main only.
+/// <see cref="Coroutine"/>; the frame list keeps a copy of what it checks each frame beside the routine,
+/// and keeps a waiting routine in its slot, so a frame of routines that keep yielding null allocates and
+/// moves nothing, and reads neither handles nor owners. Thread: main only.
 /// </summary>
 internal sealed class RoutineScheduler
 {
@@ -16,8 +17,16 @@ internal sealed class RoutineScheduler
     private readonly Engine _engine;
     private readonly RoutineQueue _endOfFrame = new();
     private readonly RoutineQueue _fixedStep = new();
-    private Coroutine?[] _frame = new Coroutine?[64];
+    private FrameRoutine[] _frame = new FrameRoutine[64];
     private int _frameCount;
+
+    // stops of routines in the frame list; while it equals _checkedStops every entry is known running
+    private int _stops;
+    private int _checkedStops;
+
+    // the entry whose routine the walk is moving (-1 when none), and where the walk writes
+    private int _moving = -1;
+    private int _movingWrite;
 
     public RoutineScheduler(Engine engine)
     {
@@ -26,7 +35,13 @@ internal sealed class RoutineScheduler
 
     public int WaitingCount => _frameCount + _endOfFrame.Count + _fixedStep.Count;
 
-    public void Start(Coroutine coroutine) => Step(coroutine, _engine.Time.FrameCount);
+    public void Start(Coroutine coroutine)
+    {
+        coroutine.Scheduler = this;
+        Step(coroutine, _engine.Time.FrameCount);
+    }
+
+    internal void NoteStop() => _stops++;
 
     /// <summary>
     /// Resumes the routines whose next-frame, time, condition or routine wait is over, compacting the
@@ -35,27 +50,26 @@ internal sealed class RoutineScheduler
     public void ResumeFrame()
     {
         int frame = _engine.Time.FrameCount;
+        int stops = _stops;
+        int read = 0;
         int write = 0;
-        for (int read = 0; read < _frameCount; read++)
+        while (true)
         {
-            Coroutine c = _frame[read]!;
-            if (c.IsRunning && c.WaitFrame < frame && (c.Wait == WaitKind.NextFrame || IsOver(c)))
+            try
             {
-                Step(c, frame);
+                write = Walk(read, write, frame);
+                break;
             }
-
-            if (!c.IsRunning || !WaitsForFrame(c.Wait))
+            catch (Exception e) when (_moving >= 0)
             {
+                // the routine being moved threw: it ends, and the walk goes on after it
+                Coroutine c = _frame[_moving].Handle;
+                read = _moving + 1;
+                write = _movingWrite;
+                _moving = -1;
+                Fail(c, e);
                 c.InFrameQueue = false;
-                continue;
             }
-
-            if (write != read)
-            {
-                _frame[write] = c;
-            }
-
-            write++;
         }
 
         if (write < _frameCount)
@@ -63,6 +77,77 @@ internal sealed class RoutineScheduler
             Array.Clear(_frame, write, _frameCount - write);
             _frameCount = write;
         }
+
+        // with no stop during the walk, every entry left was seen running
+        if (_stops == stops)
+        {
+            _checkedStops = stops;
+        }
+    }
+
+    // no exception handling in here, so the walk keeps its indices in registers
+    private int Walk(int read, int write, int frame)
+    {
+        for (; read < _frameCount; read++)
+        {
+            // read through a ref, write by index: a routine that starts another may grow the array
+            ref FrameRoutine entry = ref _frame[read];
+            Coroutine c = entry.Handle;
+            if (_stops != _checkedStops && !c.IsRunning)
+            {
+                c.InFrameQueue = false;
+                continue;
+            }
+
+            if (entry.WaitFrame < frame)
+            {
+                if (entry.Wait != WaitKind.NextFrame)
+                {
+                    if (ResumeWaiting(read, write, frame))
+                    {
+                        write++;
+                    }
+
+                    continue;
+                }
+
+                IEnumerator routine = entry.Routine;
+                _movingWrite = write;
+                _moving = read;
+                bool moved = routine.MoveNext();
+                // a throwing Current ends its routine just as a throwing MoveNext does
+                object? yielded = moved ? routine.Current : null;
+                _moving = -1;
+                if (_stops != _checkedStops && !c.IsRunning)
+                {
+                    c.InFrameQueue = false;
+                    continue;
+                }
+
+                if (!moved || yielded is not null)
+                {
+                    if (Continue(c, moved, yielded, frame, write))
+                    {
+                        write++;
+                    }
+
+                    continue;
+                }
+
+                // it waits for the next frame again: its entry stays as it is, since its frame only keeps
+                // it from moving twice in one walk, and this walk is past it
+            }
+
+            // a kept entry moves only to close a gap (storing references costs write barriers)
+            if (write != read)
+            {
+                _frame[write] = entry;
+            }
+
+            write++;
+        }
+
+        return write;
     }
 
     public void ResumeEndOfFrame() => ResumeAll(_endOfFrame);
@@ -93,30 +178,81 @@ internal sealed class RoutineScheduler
         queue.Return(batch);
     }
 
-    private bool IsOver(Coroutine c)
+    private bool IsOver(in FrameRoutine entry)
     {
-        switch (c.Wait)
+        switch (entry.Wait)
         {
             case WaitKind.ScaledSeconds:
-                return _engine.Time.FrameTimeAsDouble >= c.WaitUntil;
+                return _engine.Time.FrameTimeAsDouble >= entry.WaitUntil;
             case WaitKind.RealSeconds:
-                return _engine.Time.RealtimeSinceStartupAsDouble >= c.WaitUntil;
+                return _engine.Time.RealtimeSinceStartupAsDouble >= entry.WaitUntil;
             case WaitKind.Routine:
-                return ((Coroutine)c.WaitTarget!).IsDone;
+                return ((Coroutine)entry.Handle.WaitTarget!).IsDone;
             case WaitKind.Custom:
                 try
                 {
-                    return !((CustomWait)c.WaitTarget!).KeepWaiting;
+                    return !((CustomWait)entry.Handle.WaitTarget!).KeepWaiting;
                 }
                 catch (Exception e)
                 {
-                    Fail(c, e);
+                    Fail(entry.Handle, e);
                     return false;
                 }
 
             default:
                 return true;
         }
+    }
+
+    /// <summary>Resumes a timed, condition or routine wait that is over; false when it leaves the list.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool ResumeWaiting(int read, int write, int frame)
+    {
+        FrameRoutine entry = _frame[read];
+        if (IsOver(in entry))
+        {
+            Step(entry.Handle, frame);
+            return Reload(entry.Handle, write);
+        }
+
+        if (_stops != _checkedStops && !entry.Handle.IsRunning)
+        {
+            // its condition failed
+            entry.Handle.InFrameQueue = false;
+            return false;
+        }
+
+        if (write != read)
+        {
+            _frame[write] = entry;
+        }
+
+        return true;
+    }
+
+    /// <summary>Goes on with a routine that ended a nested one or yielded a wait; false when it leaves the list.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool Continue(Coroutine c, bool moved, object? yielded, int frame, int write)
+    {
+        if (!Settle(c, moved, yielded, frame))
+        {
+            Run(c, frame);
+        }
+
+        return Reload(c, write);
+    }
+
+    /// <summary>Writes a stepped routine's entry back from its handle; false when it leaves the list.</summary>
+    private bool Reload(Coroutine c, int write)
+    {
+        if (!c.IsRunning || !WaitsForFrame(c.Wait))
+        {
+            c.InFrameQueue = false;
+            return false;
+        }
+
+        _frame[write] = new FrameRoutine(c);
+        return true;
     }
 
     /// <summary>Runs the routine until it yields a wait, ends or fails.</summary>
@@ -127,13 +263,20 @@ internal sealed class RoutineScheduler
             c.WaitTarget = null;
         }
 
+        Run(c, frame);
+    }
+
+    private void Run(Coroutine c, int frame)
+    {
         while (c.IsRunning)
         {
             IEnumerator current = c.Current;
             bool moved;
+            object? yielded;
             try
             {
                 moved = current.MoveNext();
+                yielded = moved ? current.Current : null;
             }
             catch (Exception e)
             {
@@ -141,37 +284,39 @@ internal sealed class RoutineScheduler
                 return;
             }
 
-            if (!c.IsRunning)
-            {
-                return;
-            }
-
-            if (!moved)
-            {
-                if (c.TryPop())
-                {
-                    continue;
-                }
-
-                c.Stop();
-                return;
-            }
-
-            object? yielded = current.Current;
-            c.WaitFrame = frame;
-            if (yielded is null)
-            {
-                // the common case, kept out of the general switch
-                c.Wait = WaitKind.NextFrame;
-                QueueForFrame(c);
-                return;
-            }
-
-            if (Park(c, yielded))
+            if (!c.IsRunning || Settle(c, moved, yielded, frame))
             {
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// Handles one move of a running routine: true when it now waits or has ended, false when a nested
+    /// routine began or ended and the routine moves on at once.
+    /// </summary>
+    private bool Settle(Coroutine c, bool moved, object? yielded, int frame)
+    {
+        if (!moved)
+        {
+            if (c.TryPop())
+            {
+                return false;
+            }
+
+            c.Stop();
+            return true;
+        }
+
+        c.WaitFrame = frame;
+        if (yielded is null)
+        {
+            c.Wait = WaitKind.NextFrame;
+            QueueForFrame(c);
+            return true;
+        }
+
+        return Park(c, yielded);
     }
 
     /// <summary>Files the routine under the wait it yielded; false for a nested routine to run now.</summary>
@@ -235,7 +380,7 @@ internal sealed class RoutineScheduler
             Array.Resize(ref _frame, _frameCount * 2);
         }
 
-        _frame[_frameCount++] = c;
+        _frame[_frameCount++] = new FrameRoutine(c);
     }
 
     private void Fail(Coroutine c, Exception e)

@@ -229,6 +229,73 @@ public class CoroutineTests
     }
 
     [Theory]
+    [InlineData("stopped by one behind it", "v@0 s@0 a@0 v@1 s@1 a@1 s@2 a@2 s@3 a@3")]
+    [InlineData("stopped by one ahead of it", "s@0 v@0 a@0 s@1 a@1 s@2 a@2 s@3 a@3")]
+    [InlineData("stopped by a condition ahead of it", "s@0 v@0 a@0 s@1 a@1 s@2 a@2 s@3 a@3")]
+    public void A_routine_stopped_while_the_frame_runs_routines_never_moves_again(string how, string expected)
+    {
+        var (t, host) = Setup();
+        using (t)
+        {
+            var log = new List<string>();
+            Coroutine? victim = null;
+            bool victimFirst = how == "stopped by one behind it";
+            if (victimFirst)
+            {
+                victim = host.StartCoroutine(Marked("v"));
+            }
+
+            host.StartCoroutine(how == "stopped by a condition ahead of it" ? StopperByCondition() : Stopper());
+            if (!victimFirst)
+            {
+                victim = host.StartCoroutine(Marked("v"));
+            }
+
+            Coroutine after = host.StartCoroutine(Marked("a"));
+            t.Frames(3);
+            Assert.True(victim!.IsDone);
+            Assert.True(after.IsRunning);
+            Assert.Equal(expected, string.Join(" ", log));
+
+            IEnumerator Marked(string name)
+            {
+                while (true)
+                {
+                    log.Add($"{name}@{t.Engine.Time.FrameCount}");
+                    yield return null;
+                }
+            }
+
+            IEnumerator Stopper()
+            {
+                log.Add("s@0");
+                yield return null;
+                host.StopCoroutine(victim);
+                while (true)
+                {
+                    log.Add($"s@{t.Engine.Time.FrameCount}");
+                    yield return null;
+                }
+            }
+
+            IEnumerator StopperByCondition()
+            {
+                log.Add("s@0");
+                yield return new WaitUntil(() =>
+                {
+                    host.StopCoroutine(victim);
+                    return true;
+                });
+                while (true)
+                {
+                    log.Add($"s@{t.Engine.Time.FrameCount}");
+                    yield return null;
+                }
+            }
+        }
+    }
+
+    [Theory]
     [InlineData("destroy object", 2)]
     [InlineData("destroy object at end of frame", 3)]
     [InlineData("destroy component", 2)]
@@ -325,6 +392,43 @@ public class CoroutineTests
             {
                 yield return new WaitUntil(() => failWait ? throw new InvalidOperationException("bad condition") : false);
             }
+        }
+    }
+
+    /// <summary>An enumerator whose Current throws after a few moves, as a hand-written one may.</summary>
+    private sealed class ThrowingCurrent(int goodMoves) : IEnumerator
+    {
+        private int _moves;
+
+        public object? Current => _moves > goodMoves ? throw new InvalidOperationException("bad current") : null;
+
+        public bool MoveNext()
+        {
+            _moves++;
+            return true;
+        }
+
+        public void Reset()
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(0)] // throws inside the start call
+    [InlineData(2)] // throws in the frame walk
+    public void A_routine_whose_current_throws_ends_alone_and_the_frame_goes_on(int goodMoves)
+    {
+        var (t, host) = Setup();
+        using (t)
+        {
+            var log = new List<string>();
+            Coroutine good = host.StartCoroutine(Forever("good", log));
+            Coroutine bad = host.StartCoroutine(new ThrowingCurrent(goodMoves));
+            t.Frames(4);
+            Assert.True(bad.IsDone);
+            Assert.True(good.IsRunning);
+            Assert.Equal(5, log.Count);
+            Assert.Contains("bad current", Assert.Single(t.Errors));
         }
     }
 
