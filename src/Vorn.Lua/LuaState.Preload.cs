@@ -98,7 +98,8 @@ public sealed unsafe partial class LuaState
     public int EndPreModule(IntPtr l, int metaReference)
     {
         ThrowIfUnusable();
-        int depth = _preModuleDepths.Count > 0 ? _preModuleDepths.Pop() : 0;
+        // unbalanced: close nothing rather than the modules of a registration in progress
+        int depth = _preModuleDepths.Count > 0 ? _preModuleDepths.Pop() : _open.Count;
         while (_open.Count > depth)
         {
             Close();
