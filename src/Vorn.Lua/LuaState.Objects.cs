@@ -31,11 +31,13 @@ public sealed unsafe partial class LuaState
             lua_pop(l, 2);
         }
 
+        // before the userdata exists: finding the metatable may bind a lazy class first
+        int meta = MetaFor(o.GetType());
         index = _objects.Add(o);
         int* block = (int*)lua_newuserdatauv(l, 8, 0);
         block[0] = ObjectMagic;
         block[1] = index;
-        lua_rawgeti(l, RegistryIndex, MetaFor(o.GetType()));
+        lua_rawgeti(l, RegistryIndex, meta);
         lua_setmetatable(l, -2);
         lua_rawgeti(l, RegistryIndex, cacheRef);
         lua_pushvalue(l, -2);
@@ -92,7 +94,7 @@ public sealed unsafe partial class LuaState
 
         for (Type? t = type; t is not null; t = t.BaseType)
         {
-            if (_classRefs.TryGetValue(t, out reference))
+            if (_classRefs.TryGetValue(t, out reference) || (OpenPreload(t) && _classRefs.TryGetValue(t, out reference)))
             {
                 _metaCache[type] = reference;
                 return reference;

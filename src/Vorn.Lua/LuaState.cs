@@ -47,6 +47,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _tostringRef;
     private int _tracebackRef;
     private int _unavailableRef;
+    private int _announceRef;
     private int _objectCacheRef;
     private int _enumCacheRef;
     private int _gcRef;
@@ -597,6 +598,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _tostringRef = TakeField(l, "tostring");
         _tracebackRef = TakeField(l, "traceback");
         _unavailableRef = TakeField(l, "unavailable");
+        _announceRef = TakeField(l, "announce");
         lua_pop(l, 1);
 
         lua_createtable(l, 0, 0);
@@ -686,6 +688,13 @@ public sealed unsafe partial class LuaState : IDisposable
     private static void SetLoaded(IntPtr l, string name) => SetInRegistryTable(l, "_LOADED", name);
 
     private static void SetPreload(IntPtr l, string name) => SetInRegistryTable(l, "_PRELOAD", name);
+
+    /// <summary>Pushes registry._PRELOAD, Lua's table of module loaders.</summary>
+    private static void PushPreloadTable(IntPtr l)
+    {
+        LuaStack.PushString(l, "_PRELOAD");
+        lua_rawget(l, RegistryIndex);
+    }
 
     private static void SetInRegistryTable(IntPtr l, string table, string name)
     {

@@ -1,6 +1,7 @@
 -- Helpers the C# side of the runtime calls through protected calls. Receives the error sentinel.
 local ERR = ...
 local error, rawget, rawset, tostring, type, pcall = error, rawget, rawset, tostring, type, pcall
+local getmetatable, setmetatable, require, gmatch = getmetatable, setmetatable, require, string.gmatch
 local traceback = debug.traceback
 
 local R = {}
@@ -102,6 +103,24 @@ function R.unavailable(name)
   return function()
     error("module " .. name .. " is not available in this build", 0)
   end
+end
+
+-- A module of lazy classes: reading a missing member binds the class of that name first, so scripts
+-- that never require it still find it. A module with a metatable of its own is left alone.
+function R.announce(ns, preload)
+  local t = _G
+  for part in gmatch(ns, "[^.]+") do
+    t = type(t) == "table" and rawget(t, part) or nil
+  end
+  if type(t) ~= "table" or getmetatable(t) ~= nil then return false end
+  setmetatable(t, { __index = function(_, k)
+    if type(k) == "string" then
+      local key = ns .. "." .. k
+      if rawget(preload, key) ~= nil then return require(key) end
+    end
+    return nil
+  end })
+  return true
 end
 
 function R.traceback()

@@ -9,6 +9,9 @@ public static class EngineThreadDetect
 {
     private static FreezeWatchdog D => CoreContext.Current.Watchdog;
 
+    /// <summary>Whether breadcrumbs are kept; callers skip building costly ones while it is false.</summary>
+    internal static bool IsRunning => D.IsRunning;
+
     public static void Start() => D.Start();
 
     public static void Stop() => D.Stop();

@@ -10,8 +10,9 @@ namespace Vorn.Script;
 /// </summary>
 public sealed class BindingNode
 {
-    private BindingNode(BindingKind kind, string name, bool own, Action<LuaState>? register, int row, BindingNode[] children)
+    private BindingNode(BindingKind kind, string name, bool own, Action<LuaState>? register, int row, BindingNode[] children, Type? classType = null)
     {
+        ClassType = classType;
         Kind = kind;
         Name = name;
         Own = own;
@@ -30,6 +31,9 @@ public sealed class BindingNode
 
     public Action<LuaState>? Register { get; }
 
+    /// <summary>The class a preload entry binds; none for other places and for a class not built yet.</summary>
+    public Type? ClassType { get; }
+
     /// <summary>Number of the delegate row (1 to 98) for a delegate constructor; 0 otherwise.</summary>
     public int DelegateRow { get; }
 
@@ -44,6 +48,9 @@ public sealed class BindingNode
 
     internal static BindingNode Binding(BindingKind kind, string name, bool own, Action<LuaState>? register) =>
         new(kind, name, own, register, 0, []);
+
+    internal static BindingNode Preload(string name, Type? classType = null, Action<LuaState>? register = null) =>
+        new(BindingKind.Preload, name, false, register, 0, [], classType);
 
     internal static BindingNode Module(string name, bool own, params BindingNode[] children) =>
         new(BindingKind.Module, name, own, null, 0, children);

@@ -1,3 +1,4 @@
+using Vorn.Core;
 using Vorn.Engine.Scene;
 using AnimationEventData = Vorn.Engine.Assets.AnimationEvent;
 
@@ -9,7 +10,8 @@ namespace Vorn.Script;
 /// </summary>
 /// <remarks>
 /// An event fired by an animator from a clip blended below half weight is dropped; events from other
-/// sources never are. Thread: main only.
+/// sources never are. Each step leaves a breadcrumb for the freeze watchdog, so a script callback that hangs
+/// can be traced to its object. Thread: main only.
 /// </remarks>
 public sealed class LuaAnimationEvent : Behaviour
 {
@@ -29,13 +31,23 @@ public sealed class LuaAnimationEvent : Behaviour
     /// <summary>Receives the text parameter of events named "AnimationEvent"; written by scripts as "callback".</summary>
     public StringDelegate? Callback
     {
-        set => _callback = value;
+        set
+        {
+            Breadcrumb(ThreadDetectRecordFuncType.AnimationEventSetCallback, 1);
+            _callback = value;
+            Breadcrumb(ThreadDetectRecordFuncType.AnimationEventSetCallback, 2);
+        }
     }
 
     /// <summary>Receives text, float and integer parameters of events named "AnimationEventP"; "callbackP".</summary>
     public ParamDelegete? ParamCallback
     {
-        set => _paramCallback = value;
+        set
+        {
+            Breadcrumb(ThreadDetectRecordFuncType.AnimationEventSetCallback, 1);
+            _paramCallback = value;
+            Breadcrumb(ThreadDetectRecordFuncType.AnimationEventSetCallback, 2);
+        }
     }
 
     /// <summary>An event not fired by an animator.</summary>
@@ -43,6 +55,7 @@ public sealed class LuaAnimationEvent : Behaviour
     {
         if (e is not null)
         {
+            Breadcrumb(ThreadDetectRecordFuncType.OnAnimationEvent, 1);
             AnimationEventByName(e.StringParameter);
         }
     }
@@ -58,18 +71,56 @@ public sealed class LuaAnimationEvent : Behaviour
 
     public void AnimationEventP(AnimationEventData? e)
     {
-        if (e is not null)
+        if (e is null)
         {
-            _paramCallback?.Invoke(e.StringParameter, e.FloatParameter, e.IntParameter);
+            return;
+        }
+
+        Breadcrumb(ThreadDetectRecordFuncType.OnAnimationEvent, 1);
+        if (_paramCallback is { } callback)
+        {
+            Breadcrumb(ThreadDetectRecordFuncType.OnAnimationEvent, 2);
+            callback(e.StringParameter, e.FloatParameter, e.IntParameter);
+            Breadcrumb(ThreadDetectRecordFuncType.OnAnimationEvent, 3);
         }
     }
 
     /// <summary>A named frame event of the sprite-sheet animator.</summary>
-    public void AnimationEventByName(string name) => _callback?.Invoke(name);
+    public void AnimationEventByName(string name)
+    {
+        if (_callback is { } callback)
+        {
+            Breadcrumb(ThreadDetectRecordFuncType.OnAnimationEvent, 2);
+            callback(name);
+            Breadcrumb(ThreadDetectRecordFuncType.OnAnimationEvent, 3);
+        }
+    }
 
     protected override void OnDestroy()
     {
+        Breadcrumb(ThreadDetectRecordFuncType.AnimationEventDestroy, 1);
         _callback = null;
         _paramCallback = null;
+        Breadcrumb(ThreadDetectRecordFuncType.AnimationEventDestroy, 2);
+    }
+
+    private void Breadcrumb(ThreadDetectRecordFuncType kind, int step)
+    {
+        // the object's names are read only while the watchdog listens
+        if (EngineThreadDetect.IsRunning)
+        {
+            EngineThreadDetect.SetLastFuncName(kind, step, BreadcrumbUrl());
+        }
+    }
+
+    private string BreadcrumbUrl()
+    {
+        if (IsDestroyed)
+        {
+            return string.Empty;
+        }
+
+        Transform? parent = Transform.Parent;
+        return parent is null ? Name : Name + "   " + parent.Name;
     }
 }

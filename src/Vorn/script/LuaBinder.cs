@@ -2,12 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using Vorn.Engine;
 using Vorn.Lua;
+using Vorn.Lua.Binding;
 
 namespace Vorn.Script;
 
 /// <summary>
 /// Builds the whole script surface in a fresh state: the module-less bindings, the nested modules with
-/// their bindings and delegate constructors, in the fixed order of <see cref="ScriptModuleTree"/>.
+/// their bindings and delegate constructors, then the preload entries of the lazily bound engine classes,
+/// in the fixed order of <see cref="ScriptModuleTree"/>.
 /// Keeps no state of its own; every soft restart binds a new state again.
 /// </summary>
 /// <remarks>Thread: main only, inside the host's state start, before <see cref="DelegateFactory.Init"/>.</remarks>
@@ -34,6 +36,16 @@ public static class LuaBinder
         }
 
         state.EndModule();
+        state.BeginPreLoad();
+        foreach (BindingNode node in ScriptModuleTree.Preload)
+        {
+            if (node is { Register: { } register, ClassType: { } type })
+            {
+                state.AddPreLoad(ScriptModuleTree.EngineModule + "." + node.Name, new LuaPreloadOpener(ScriptModuleTree.EngineModule, type, register), type);
+            }
+        }
+
+        state.EndPreLoad();
         double elapsed = Clock() - started;
         state.Log?.Invoke("Register lua type cost time: " + elapsed.ToString(CultureInfo.InvariantCulture));
     }

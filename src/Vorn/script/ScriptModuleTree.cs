@@ -7,6 +7,8 @@ using Vorn.Script.BehaviorTree;
 using Vorn.Script.EngineWraps;
 using Vorn.UI.Bidi;
 using static Vorn.Script.BindingKind;
+using AnimationClip = Vorn.Engine.Assets.AnimationClip;
+using AnimationEvent = Vorn.Engine.Assets.AnimationEvent;
 
 namespace Vorn.Script;
 
@@ -21,14 +23,17 @@ public static class ScriptModuleTree
     /// <summary>The global module.</summary>
     public static readonly BindingNode Global = BuildGlobal();
 
-    /// <summary>The lazily bound engine classes, in order.</summary>
+    /// <summary>The module that holds the engine's classes, the lazy ones included.</summary>
+    public const string EngineModule = "Engine";
+
+    /// <summary>The lazily bound engine classes, in order; each key is the engine module, a point and the class.</summary>
     public static readonly IReadOnlyList<BindingNode> Preload =
     [
         P("engine: mesh renderer"),
         P("engine: box collider"),
         P("engine: legacy animation component"),
-        P("engine: animation clip"),
-        P("engine: animation event"),
+        P(nameof(AnimationClip), typeof(AnimationClip), AnimationClipWrap.Register),
+        P(nameof(AnimationEvent), typeof(AnimationEvent), AnimationEventWrap.Register),
         P("engine: animation state"),
     ];
 
@@ -44,7 +49,7 @@ public static class ScriptModuleTree
 
     private static BindingNode PE(string name, Action<LuaState>? register = null) => BindingNode.Binding(Enumeration, name, false, register);
 
-    private static BindingNode P(string name) => BindingNode.Binding(BindingKind.Preload, name, false, null);
+    private static BindingNode P(string name, Type? type = null, Action<LuaState>? register = null) => BindingNode.Preload(name, type, register);
 
     private static BindingNode M(string name, params BindingNode[] children) => BindingNode.Module(name, true, children);
 
@@ -245,7 +250,7 @@ public static class ScriptModuleTree
     ]);
 
     // the first five carry the framework's extension methods and count as its own bindings
-    private static BindingNode Engine() => M("Engine",
+    private static BindingNode Engine() => M(EngineModule,
     [
         C("Component", ComponentWrap.Register),
         C("Transform", TransformWrap.Register),

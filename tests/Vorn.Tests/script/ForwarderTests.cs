@@ -1,7 +1,9 @@
+using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Scene;
 using Vorn.Script;
 using Vorn.Script.BehaviorTree;
+using Vorn.Tests.Core.Support;
 using AnimationEventData = Vorn.Engine.Assets.AnimationEvent;
 
 namespace Vorn.Tests.Script;
@@ -56,6 +58,63 @@ public class ForwarderTests
         e.AnimationEventByName("after");
         f.Run("seen = table.concat(got, ',')");
         Assert.Equal("plain,half,P:p1.52,frame", f.Global<string>("seen"));
+    }
+
+    [Fact]
+    public void Animation_events_leave_breadcrumbs_with_the_object_and_parent_names()
+    {
+        using CoreFixture core = new();
+        using ScriptFixture f = new();
+        GameObject herd = new("herd");
+        GameObject go = new("dino");
+        go.Transform.SetParent(herd.Transform);
+        LuaAnimationEvent e = go.AddComponent<LuaAnimationEvent>();
+        LuaAnimationEvent solo = new GameObject("solo").AddComponent<LuaAnimationEvent>();
+        AnimationEventData plain = new(0f, "AnimationEvent", "plain", 0f, 0);
+        f.State.SetGlobal("comp", e);
+
+        e.AnimationEvent(plain);
+        Assert.Empty(core.Context.Watchdog.Records);
+
+        core.Context.Watchdog.Sleep = static (_, stop) => stop.WaitOne();
+        EngineThreadDetect.Start();
+        try
+        {
+            f.Run("comp.callback = function(name) end; comp.callbackP = function(name, pf, pi) end");
+            go.SendMessage("AnimationEvent", plain);
+            e.AnimationEvent(plain, 0.4f);
+            e.AnimationEventByName("frame");
+            go.SendMessage("AnimationEventP", new AnimationEventData(0f, "AnimationEventP", "p", 1.5f, 2));
+            string? during = null;
+            e.Callback = _ => during = core.Context.Watchdog.LastFuncName;
+            e.AnimationEventByName("frame");
+            Assert.Equal("OnAnimationEvent==dino   herd==2", during);
+            EngineObject.DestroyImmediate(e);
+            e.AnimationEventByName("after");
+            e.AnimationEventP(plain);
+            e.Callback = null;
+            solo.ParamCallback = null;
+        }
+        finally
+        {
+            EngineThreadDetect.Stop();
+        }
+
+        static string[] Crumbs(string kind, string url, params int[] steps) => [.. steps.Select(s => kind + "==" + url + "==" + s)];
+        const string Url = "dino   herd";
+        string[] expected =
+        [
+            .. Crumbs("AnimationEventSetCallback", Url, 1, 2, 1, 2),
+            .. Crumbs("OnAnimationEvent", Url, 1, 2, 3, 2, 3, 1, 2, 3),
+            .. Crumbs("AnimationEventSetCallback", Url, 1, 2),
+            .. Crumbs("OnAnimationEvent", Url, 2, 3),
+            .. Crumbs("AnimationEventDestroy", Url, 1, 2),
+            .. Crumbs("OnAnimationEvent", "", 1),
+            .. Crumbs("AnimationEventSetCallback", "", 1, 2),
+            .. Crumbs("AnimationEventSetCallback", "solo", 1, 2),
+        ];
+        Assert.Equal(expected, core.Context.Watchdog.Records);
+        Assert.Empty(f.Reports);
     }
 
     [Fact]

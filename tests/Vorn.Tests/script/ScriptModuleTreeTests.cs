@@ -1,3 +1,4 @@
+using Vorn.Engine.Assets;
 using Vorn.Script;
 
 namespace Vorn.Tests.Script;
@@ -105,6 +106,49 @@ public class ScriptModuleTreeTests
         f.Run("absent = UIInput == nil and UIButton == nil and System.Action_VornAnimation_VornAnimator == nil");
         Assert.True(f.Global<bool>("absent"));
         Assert.Contains(f.Log, line => line.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
+        Assert.Empty(f.Reports);
+    }
+
+    /// <summary>The preload entries whose classes exist; the other places keep no opener.</summary>
+    private static readonly string[] s_preloaded = ["Engine.AnimationClip", "Engine.AnimationEvent"];
+
+    private const string EngineBindings = "n = 0; for _, v in pairs(Engine) do if type(v) == 'table' and rawget(v, '__get') then n = n + 1 end end";
+
+    [Fact]
+    public void Preload_entries_exist_for_the_built_classes_and_bind_at_the_first_require()
+    {
+        Assert.Equal(s_preloaded, ScriptModuleTree.Preload.Where(n => !n.IsPending).Select(n => ScriptModuleTree.EngineModule + "." + n.Name));
+        Assert.Equal(4, ScriptModuleTree.Preload.Count(n => n.IsPending && n.ClassType is null));
+
+        using ScriptFixture f = new();
+        f.Run("keys = {}; for k in pairs(package.preload) do if k:find('^Engine%.') then keys[#keys + 1] = k end end; table.sort(keys); keys = table.concat(keys, ',')");
+        Assert.Equal(string.Join(",", s_preloaded), f.Global<string>("keys"));
+
+        f.Run(EngineBindings + "; before = n; unbound = rawget(Engine, 'AnimationClip') == nil and rawget(Engine, 'AnimationEvent') == nil");
+        Assert.True(f.Global<bool>("unbound"));
+        f.Run("""
+            local clip = require 'Engine.AnimationClip'
+            same = clip == require 'Engine.AnimationClip' and clip == rawget(Engine, 'AnimationClip') and clip.__name == 'AnimationClip'
+            """ + EngineBindings);
+        Assert.True(f.Global<bool>("same"));
+        Assert.Equal(f.Global<long>("before") + 1, f.Global<long>("n"));
+
+        // read from the module without a require, as scripts do
+        f.Run("e = Engine.AnimationEvent.New(0.5, 'AnimationEvent', 'bite', 1.5, 3); text = e.stringParameter .. e.intParameter; " + EngineBindings);
+        Assert.Equal("bite3", f.Global<string>("text"));
+        Assert.Equal(f.Global<long>("before") + 2, f.Global<long>("n"));
+        Assert.Empty(f.Reports);
+    }
+
+    [Fact]
+    public void A_clip_handed_to_a_script_before_any_require_arrives_with_its_members()
+    {
+        using ScriptFixture f = new();
+        f.State.SetGlobal("clip", new AnimationClip("walk", 2.5f, 30f, AnimationWrap.Loop, legacy: true, [], []));
+        f.Run("length = clip.length; name = clip.name; same = getmetatable(clip) == require 'Engine.AnimationClip' and getmetatable(clip) == rawget(Engine, 'AnimationClip')");
+        Assert.Equal(2.5, f.Global<double>("length"));
+        Assert.Equal("walk", f.Global<string>("name"));
+        Assert.True(f.Global<bool>("same"));
         Assert.Empty(f.Reports);
     }
 
