@@ -236,7 +236,7 @@ public sealed class DevContentHost : IDisposable
         return sent;
     }
 
-    /// <summary>Tenth-of-a-second pieces, each preceded by the pause its size takes at the set rate.</summary>
+    /// <summary>Tenth-of-a-second chunks, each preceded by the pause its size takes at the set rate.</summary>
     private async Task<long> SendSlowAsync(Stream source, Stream body, long count, CancellationToken token)
     {
         int rate = Options.BytesPerSecond;

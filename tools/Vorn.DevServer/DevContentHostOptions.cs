@@ -15,7 +15,7 @@ public sealed class DevContentHostOptions
     public int BytesPerSecond { get; init; } = 16 * 1024;
 
     /// <summary>
-    /// Waits between the pieces of a slow body; tests pass one that records and returns at once.
+    /// Waits between the chunks of a slow body; tests pass one that records and returns at once.
     /// The default is <see cref="Task.Delay(TimeSpan, CancellationToken)"/>.
     /// </summary>
     public Func<TimeSpan, CancellationToken, Task>? Pause { get; init; }

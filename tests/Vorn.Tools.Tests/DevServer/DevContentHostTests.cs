@@ -172,7 +172,7 @@ public class DevContentHostTests : IClassFixture<ContentFolder>
     public async Task Slow_sends_the_body_in_tenths_of_a_second_at_the_set_rate()
     {
         const int rate = 50_000;
-        const int piece = rate / 10;
+        const int chunk = rate / 10;
         var pauses = new List<TimeSpan>();
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Task Pause(TimeSpan wait, CancellationToken token)
@@ -180,7 +180,7 @@ public class DevContentHostTests : IClassFixture<ContentFolder>
             lock (pauses)
             {
                 pauses.Add(wait);
-                // hold the second piece back until the client has seen the first
+                // hold the second chunk back until the client has seen the first
                 return pauses.Count == 2 ? release.Task.WaitAsync(token) : Task.CompletedTask;
             }
         }
@@ -191,8 +191,8 @@ public class DevContentHostTests : IClassFixture<ContentFolder>
         Assert.Equal(_folder.Big.Length, response.Content.Headers.ContentLength);
         await using Stream body = await response.Content.ReadAsStreamAsync();
         byte[] first = new byte[_folder.Big.Length];
-        int got = await body.ReadAtLeastAsync(first, piece);
-        Assert.Equal(piece, got);
+        int got = await body.ReadAtLeastAsync(first, chunk);
+        Assert.Equal(chunk, got);
 
         release.SetResult();
         var rest = new MemoryStream();
@@ -200,7 +200,7 @@ public class DevContentHostTests : IClassFixture<ContentFolder>
         Assert.Equal(_folder.Big, first.AsSpan(0, got).ToArray().Concat(rest.ToArray()).ToArray());
         lock (pauses)
         {
-            Assert.Equal((_folder.Big.Length + piece - 1) / piece, pauses.Count);
+            Assert.Equal((_folder.Big.Length + chunk - 1) / chunk, pauses.Count);
             Assert.All(pauses, p => Assert.True(p <= TimeSpan.FromSeconds(0.1), p.ToString()));
             var total = TimeSpan.Zero;
             foreach (TimeSpan p in pauses)
