@@ -39,6 +39,7 @@ public static class FirstScene
     public static void ConnectResources(CoreContext context)
     {
         context.Files = ResourceFiles.Instance;
+        context.IsResInData = ResourceFiles.Instance.IsResInData;
     }
 
     /// <summary>A platform context whose activity and notification manager are the desktop stand-ins.</summary>

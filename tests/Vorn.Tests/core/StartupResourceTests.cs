@@ -36,6 +36,19 @@ public class StartupResourceTests
         Assert.Same(module, ResModule.Instance);
     }
 
+    [Fact]
+    public void The_core_sees_data_folder_resources_through_the_resource_files_once_connected()
+    {
+        using var f = new StartupFixture();
+        Assert.False(f.Core.Context.IsResInData("data.bytes"));
+
+        Directory.CreateDirectory(VORNDef.DataResPathNoFileProtocol);
+        File.WriteAllBytes(VORNDef.DataResPathNoFileProtocol + "data.bytes", [1, 2, 3]);
+
+        Assert.True(f.Core.Context.IsResInData("data.bytes"));
+        Assert.False(f.Core.Context.IsResInData("../data.bytes"));
+    }
+
     // records, for each step, what changed in the resource side while it ran
     private sealed class Probe
     {
