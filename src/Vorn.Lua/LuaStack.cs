@@ -13,8 +13,9 @@ namespace Vorn.Lua;
 /// </summary>
 /// <remarks>
 /// Kinds: nil; booleans (read strictly); integer types as Lua integers (64-bit included, unsigned 64-bit
-/// as its bit pattern); float and double as Lua floats; strings as UTF-8; <see cref="LuaByteBuffer"/> and
-/// byte arrays as strings of their exact length; <see cref="LuaFunction"/> and <see cref="LuaTable"/>;
+/// as its bit pattern); float and double as Lua floats; strings as UTF-8; <see cref="LuaByteBuffer"/> as
+/// a string of its exact length; byte arrays as handles with Length and zero-based elements (a string is
+/// also read as a new byte array); <see cref="LuaFunction"/> and <see cref="LuaTable"/>;
 /// System.Numerics vectors and quaternions as the base script's value tables; any other object as a
 /// userdata handle. Integer reads accept floats, truncated toward zero. Thread: main only.
 /// </remarks>
@@ -313,9 +314,14 @@ public static unsafe class LuaStack
             return type == TString || type == TNil;
         }
 
-        if (t == typeof(LuaByteBuffer) || t == typeof(byte[]))
+        if (t == typeof(LuaByteBuffer))
         {
-            return type == TString || (type == TNil && t == typeof(byte[]));
+            return type == TString;
+        }
+
+        if (t == typeof(byte[]))
+        {
+            return type == TString || type == TNil || (type == TUserdata && state.TryGetObject(l, pos, out object? a) && a is byte[]);
         }
 
         if (t == typeof(LuaFunction))
@@ -507,7 +513,15 @@ public static unsafe class LuaStack
                 return default!;
             }
 
-            return type == TString ? (T)(object)ToBytes(l, pos)! : throw Mismatch(l, pos, "string");
+            if (type == TString)
+            {
+                return (T)(object)ToBytes(l, pos)!;
+            }
+
+            // an array the script was handed goes back as that same array
+            return type == TUserdata && state.TryGetObject(l, pos, out object? a) && a is byte[]
+                ? (T)a
+                : throw Mismatch(l, pos, "string");
         }
 
         if (t == typeof(LuaFunction))

@@ -614,6 +614,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushRawCallback(l, new GcHook());
         _gcRef = luaL_ref(l, RegistryIndex);
         _classRefs[typeof(object)] = CreateClassTable(typeof(object), null);
+        OpenByteArrays();
     }
 
     private static int TakeField(IntPtr l, string name)

@@ -4,8 +4,14 @@ namespace Vorn.Lua.Tests;
 internal sealed class ScriptFixture : IDisposable
 {
     public ScriptFixture()
+        : this(useTrampoline: true)
     {
-        State = new LuaState((message, trace) => Reports.Add((message, trace)));
+    }
+
+    /// <param name="useTrampoline">False makes bound functions raise through the Lua wrapper.</param>
+    public ScriptFixture(bool useTrampoline)
+    {
+        State = new LuaState((message, trace) => Reports.Add((message, trace)), null, useTrampoline);
     }
 
     public LuaState State { get; }

@@ -1,0 +1,138 @@
+using static Vorn.Lua.Native.LuaApi;
+
+namespace Vorn.Lua;
+
+public sealed unsafe partial class LuaState
+{
+    private int _byteArrayMethodsRef;
+
+    /// <summary>
+    /// The metatable of byte-array handles: Length, element reads and writes by zero-based index,
+    /// ToLuaString for the bytes as a string, and a text with the length.
+    /// </summary>
+    private void OpenByteArrays()
+    {
+        IntPtr l = _l;
+        int top = lua_gettop(l);
+        lua_createtable(l, 0, 1);
+        PushCallback(l, new ByteArrayToString());
+        SetRawTop(l, lua_gettop(l) - 1, "ToLuaString");
+        _byteArrayMethodsRef = luaL_ref(l, RegistryIndex);
+
+        lua_createtable(l, 0, 5);
+        int meta = lua_gettop(l);
+        SetRaw(l, meta, "__name", "System.Byte[]");
+        lua_rawgeti(l, RegistryIndex, _gcRef);
+        SetRawTop(l, meta, "__gc");
+        PushCallback(l, new ByteArrayIndex());
+        SetRawTop(l, meta, "__index");
+        PushCallback(l, new ByteArrayNewIndex());
+        SetRawTop(l, meta, "__newindex");
+        PushCallback(l, new ByteArrayText());
+        SetRawTop(l, meta, "__tostring");
+        _classRefs[typeof(byte[])] = luaL_ref(l, RegistryIndex);
+        lua_settop(l, top);
+    }
+
+    private static byte[] ArrayAt(LuaState state, IntPtr l) =>
+        state.TryGetObject(l, 1, out object? o) && o is byte[] array ? array : throw LuaStack.Mismatch(l, 1, "System.Byte[]");
+
+    /// <summary>The element index at <paramref name="pos"/>, checked against the array.</summary>
+    private static int ElementIndex(IntPtr l, int pos, byte[] array)
+    {
+        int isInteger;
+        long i = lua_tointegerx(l, pos, &isInteger);
+        if (lua_type(l, pos) != TNumber || isInteger == 0 || (ulong)i >= (ulong)array.Length)
+        {
+            throw new LuaScriptException("index out of range");
+        }
+
+        return (int)i;
+    }
+
+    private static bool IsLengthKey(IntPtr l, int pos)
+    {
+        nuint len;
+        byte* p = lua_tolstring(l, pos, &len);
+        return new ReadOnlySpan<byte>(p, (int)len).SequenceEqual("Length"u8);
+    }
+
+    private sealed class ByteArrayIndex() : LuaCallback("__index")
+    {
+        public override int ResultCount => 1;
+
+        public override int Invoke(LuaState state, IntPtr l)
+        {
+            byte[] array = ArrayAt(state, l);
+            switch (lua_type(l, 2))
+            {
+                case TNumber:
+                    lua_pushinteger(l, array[ElementIndex(l, 2, array)]);
+                    return 1;
+                case TString when IsLengthKey(l, 2):
+                    lua_pushinteger(l, array.Length);
+                    return 1;
+                case TString:
+                    lua_rawgeti(l, RegistryIndex, state._byteArrayMethodsRef);
+                    lua_pushvalue(l, 2);
+                    lua_rawget(l, -2);
+                    return 1;
+                default:
+                    lua_pushnil(l);
+                    return 1;
+            }
+        }
+    }
+
+    private sealed class ByteArrayNewIndex() : LuaCallback("__newindex")
+    {
+        public override int ResultCount => 0;
+
+        public override int Invoke(LuaState state, IntPtr l)
+        {
+            byte[] array = ArrayAt(state, l);
+            if (lua_type(l, 2) != TNumber)
+            {
+                throw new LuaScriptException("field or property " + (LuaStack.ToText(l, 2) ?? LuaStack.TypeName(l, 2)) + " does not exist or is read only");
+            }
+
+            int index = ElementIndex(l, 2, array);
+            int isInteger;
+            long value = lua_tointegerx(l, 3, &isInteger);
+            if (lua_type(l, 3) != TNumber || isInteger == 0 || (ulong)value > byte.MaxValue)
+            {
+                throw new LuaScriptException("byte value expected (an integer from 0 to 255), got " + (LuaStack.ToText(l, 3) ?? LuaStack.TypeName(l, 3)));
+            }
+
+            array[index] = (byte)value;
+            return 0;
+        }
+    }
+
+    private sealed class ByteArrayText() : LuaCallback("__tostring")
+    {
+        public override int ResultCount => 1;
+
+        public override int Invoke(LuaState state, IntPtr l)
+        {
+            LuaStack.PushString(l, "System.Byte[]: " + ArrayAt(state, l).Length);
+            return 1;
+        }
+    }
+
+    private sealed class ByteArrayToString() : LuaCallback("ToLuaString")
+    {
+        public override int ResultCount => 1;
+
+        public override int Invoke(LuaState state, IntPtr l)
+        {
+            byte[] array = ArrayAt(state, l);
+            if (!LuaStack.PushBytes(l, array))
+            {
+                throw new LuaScriptException("array too long for a string");
+            }
+
+            return 1;
+        }
+    }
+}
