@@ -69,7 +69,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
 
     private protected ServerConnection(INetLog? log, ConnectTimer? timer, Func<string, IPAddress[]>? resolver)
     {
-        _log = log ?? ConsoleNetLog.Instance;
+        _log = log ?? FrameworkNetLog.ForCurrentEngine();
         _timer = timer ?? ConnectTimer.Default;
         _resolver = resolver ?? Dns.GetHostAddresses;
     }

@@ -51,4 +51,18 @@ public class ConnectionComponentTests
 
         Assert.True(owner.IsDestroyed);
     }
+
+    [Fact]
+    public void A_client_made_in_an_engine_writes_its_lines_into_that_engines_log()
+    {
+        using var engine = new Vorn.Engine.Engine(new ManualClock());
+        var lines = new List<string>();
+        engine.LogStream.MessageReceived += (condition, _, _) => lines.Add(condition);
+        TcpConnection connection = TcpConnection.Create();
+
+        connection.Connect("127.0.0.1", 1);
+
+        Assert.Contains(lines, l => l.StartsWith("[TcpConnection] GameConnect: 127.0.0.1:1", StringComparison.Ordinal));
+        connection.Dispose();
+    }
 }
