@@ -69,6 +69,25 @@ public sealed partial class Engine
         }
     }
 
+    private void WriteToLogStream(LogKind kind, string message)
+    {
+        switch (kind)
+        {
+            case LogKind.Log:
+                LogStream.Log(message);
+                break;
+            case LogKind.Warning:
+                LogStream.LogWarning(message);
+                break;
+            case LogKind.Error:
+                LogStream.LogError(message);
+                break;
+            default:
+                LogStream.Write(LogType.Exception, message, string.Empty);
+                break;
+        }
+    }
+
     /// <summary>Applies queued input and delivers log entries written on other threads.</summary>
     private void BeginPlatformFrame()
     {

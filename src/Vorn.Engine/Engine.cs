@@ -26,6 +26,7 @@ public sealed partial class Engine : IDisposable
     /// <param name="clock">Real time for the loop; the system clock when none is given.</param>
     public Engine(IEngineClock? clock = null)
     {
+        LogSink = WriteToLogStream;
         Clock = clock ?? new StopwatchClock();
         Time = new EngineTime(Clock);
         MainThreadId = Environment.CurrentManagedThreadId;
@@ -55,9 +56,10 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>
     /// Where engine messages go (errors in components, routines and hooks, misuse warnings).
-    /// Writes to standard error by default. May be called from the main thread only.
+    /// Writes to the engine's log stream by default, so its hooks see them. May be called from the main
+    /// thread only.
     /// </summary>
-    public Action<LogKind, string> LogSink { get; set; } = WriteToStandardError;
+    public Action<LogKind, string> LogSink { get; set; }
 
     /// <summary>True once <see cref="Quit"/> has begun.</summary>
     public bool IsQuitting => _quitting;

@@ -26,6 +26,28 @@ public sealed class EnginePlatformTests : IDisposable
         protected override void OnApplicationQuit() => Seen.Add("quit");
     }
 
+    private sealed class Failing : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("dino fell over");
+    }
+
+    [Fact]
+    public void A_failing_component_reaches_the_log_streams_hooks_and_the_frame_goes_on()
+    {
+        using var engine = new Engine(new ManualClock());
+        var entries = new List<(string Text, Vorn.Engine.Logging.LogType Type)>();
+        engine.LogStream.ConsoleEnabled = false;
+        engine.LogStream.MessageReceived += (condition, _, type) => entries.Add((condition, type));
+        new GameObject("f").AddComponent<Failing>();
+
+        engine.RunFrame();
+        engine.RunFrame();
+
+        Assert.Equal(2, entries.Count);
+        Assert.All(entries, e => Assert.Equal(Vorn.Engine.Logging.LogType.Exception, e.Type));
+        Assert.Contains("dino fell over", entries[0].Text);
+    }
+
     [Fact]
     public void Input_injected_during_the_input_phase_is_seen_by_update_in_the_same_frame()
     {
