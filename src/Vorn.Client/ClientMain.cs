@@ -19,9 +19,9 @@ internal static class ClientMain
         IReadOnlyList<string> args,
         TextWriter stdout,
         TextWriter stderr,
-        CancellationToken cancel = default,
         string? workingDirectory = null,
-        Func<string, string?>? getEnvironment = null)
+        Func<string, string?>? getEnvironment = null,
+        CancellationToken cancel = default)
     {
         getEnvironment ??= Environment.GetEnvironmentVariable;
         string cwd = workingDirectory ?? Environment.CurrentDirectory;
