@@ -40,8 +40,8 @@ public static class PreferenceFile
     // a null text with an empty key: kind byte and key length
     private const int SmallestEntry = 5;
 
-    private static readonly uint FirstMagic = MagicOf("VPRF");
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly uint s_firstMagic = MagicOf("VPRF");
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The file image of <paramref name="values"/>.</summary>
     /// <exception cref="ArgumentException">A text is none in a file kind that cannot hold it, or there are too many entries.</exception>
@@ -120,7 +120,7 @@ public static class PreferenceFile
             return DecodeCurrent(bytes, kind);
         }
 
-        if (magic == FirstMagic && kind.ReadsOldStreamLayout)
+        if (magic == s_firstMagic && kind.ReadsOldStreamLayout)
         {
             return DecodeFirstStreamLayout(bytes, kind);
         }
@@ -325,7 +325,7 @@ public static class PreferenceFile
 
             try
             {
-                return StrictUtf8.GetString(Take((int)length));
+                return s_strictUtf8.GetString(Take((int)length));
             }
             catch (DecoderFallbackException)
             {

@@ -10,7 +10,7 @@ public sealed class PreferenceFileTests
     private const string EngineFixture = "engine-prefs-v1.bin";
     private const string FirstStreamFixture = "stream-prefs-v1.bin";
 
-    private static readonly Dictionary<string, PreferenceValue> EngineFixtureValues = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, PreferenceValue> s_engineFixtureValues = new(StringComparer.Ordinal)
     {
         ["__version__"] = PreferenceValue.FromText("1.2.0"),
         ["__save_high_frame_rate__"] = PreferenceValue.FromInt(60),
@@ -21,7 +21,7 @@ public sealed class PreferenceFileTests
         ["恐龍"] = PreferenceValue.FromText("🦖 \u0627\u0644\u062f"),
     };
 
-    private static readonly Dictionary<string, PreferenceValue> FirstStreamFixtureValues = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, PreferenceValue> s_firstStreamFixtureValues = new(StringComparer.Ordinal)
     {
         ["__version__"] = PreferenceValue.FromText("1.2.0"),
         ["__lazy_web_download__ui/atlas.bytes"] = PreferenceValue.FromText(
@@ -45,7 +45,7 @@ public sealed class PreferenceFileTests
     [MemberData(nameof(Fixtures))]
     public void The_files_of_both_earlier_writers_are_read_whole(string fixture, string kindName)
     {
-        Dictionary<string, PreferenceValue> expected = fixture == EngineFixture ? EngineFixtureValues : FirstStreamFixtureValues;
+        Dictionary<string, PreferenceValue> expected = fixture == EngineFixture ? s_engineFixtureValues : s_firstStreamFixtureValues;
 
         Dictionary<string, PreferenceValue> read = PreferenceFile.Decode(ReadFixture(fixture), Kind(kindName));
 

@@ -6,14 +6,17 @@ namespace Vorn.Engine.Tests.Scene;
 /// <summary>Debug builds refuse a touch of the object model from a thread other than the engine's main one.</summary>
 public sealed class MainThreadCheckTests
 {
-    private static readonly Dictionary<string, Action<World>> Touches = new()
+    // the overload by type checks before it makes the component, the generic one after
+    private static readonly Type s_recorderType = typeof(Recorder);
+
+    private static readonly Dictionary<string, Action<World>> s_touches = new()
     {
         ["GameObject.Name"] = w => w.Object.Name = "renamed",
         ["GameObject.Tag"] = w => _ = w.Object.Tag,
         ["GameObject.SetActive"] = w => w.Object.SetActive(false),
         ["GameObject.ActiveInHierarchy"] = w => _ = w.Object.ActiveInHierarchy,
         ["GameObject.AddComponent"] = w => w.Object.AddComponent<Recorder>(),
-        ["GameObject.AddComponent(Type)"] = w => w.Object.AddComponent(typeof(Recorder)),
+        ["GameObject.AddComponent(Type)"] = w => w.Object.AddComponent(s_recorderType),
         ["GameObject.GetComponent"] = w => w.Object.GetComponent<Recorder>(),
         ["GameObject.SendMessage"] = w => w.Object.SendMessage("none", null, SendMessageOptions.DontRequireReceiver),
         ["GameObject.Find"] = _ => GameObject.Find("a"),
@@ -28,7 +31,7 @@ public sealed class MainThreadCheckTests
         ["Engine.RunFrame"] = w => w.Engine.RunFrame(),
     };
 
-    public static TheoryData<string> TouchNames => [.. Touches.Keys];
+    public static TheoryData<string> TouchNames => [.. s_touches.Keys];
 
     [DebugTheory]
     [MemberData(nameof(TouchNames))]
@@ -37,7 +40,7 @@ public sealed class MainThreadCheckTests
         using var t = new TestEngine();
         var world = new World(t.Engine);
 
-        Exception? thrown = OnOtherThread(() => Touches[touch](world));
+        Exception? thrown = OnOtherThread(() => s_touches[touch](world));
 
         var e = Assert.IsType<InvalidOperationException>(thrown);
         Assert.Contains("main thread", e.Message, StringComparison.Ordinal);
@@ -55,7 +58,7 @@ public sealed class MainThreadCheckTests
     public void The_same_touches_on_the_main_thread_work()
     {
         using var t = new TestEngine();
-        foreach ((string touch, Action<World> act) in Touches)
+        foreach ((string touch, Action<World> act) in s_touches)
         {
             var world = new World(t.Engine);
             Exception? thrown = Record.Exception(() => act(world));
