@@ -5,7 +5,10 @@ using Vorn.Engine.Prefs;
 namespace Vorn.Core;
 
 /// <summary>The preference store behind <see cref="StreamPrefs"/> for one context.</summary>
-/// <remarks>Thread: main only.</remarks>
+/// <remarks>
+/// Thread: main only. The file is a <see cref="PreferenceFileKind.StreamPrefs"/> file of the shared
+/// <see cref="PreferenceFile"/> codec; files of its first layout still load, and the next save rewrites them.
+/// </remarks>
 internal sealed class PrefsStore
 {
     private readonly CoreContext _context;
