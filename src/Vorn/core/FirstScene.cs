@@ -50,16 +50,6 @@ public static class FirstScene
         context.IsResInData = ResourceFiles.Instance.IsResInData;
     }
 
-    /// <summary>
-    /// A resource context over the application core's paths, configuration, logger and package, as the
-    /// core context current at each use gives them.
-    /// </summary>
-    /// <remarks>
-    /// The engine has no asset registry of its own yet, so <see cref="ResourceContext.UnloadUnusedAssets"/>
-    /// stays unset and the loaders' clean-up only releases what they hold.
-    /// </remarks>
-    public static ResourceContext CreateResourceContext() => new();
-
     /// <summary>A platform context whose activity and notification manager are the desktop stand-ins.</summary>
     public static PlatformContext CreatePlatformContext(Vorn.Engine.Engine engine) => new()
     {

@@ -7,14 +7,19 @@ namespace Vorn.Core;
 /// The contexts one run of the client uses, made over its engine: the core's, the resource side's and the
 /// platform's. Entering them makes them current for the run's flow; nothing falls back to process-wide state.
 /// </summary>
-/// <remarks>Thread: main only (the engine's).</remarks>
+/// <remarks>
+/// Thread: main only (the engine's). The resource context reads the core's paths, configuration, logger and
+/// package. The engine keeps no asset registry of its own yet, so its
+/// <see cref="ResourceContext.UnloadUnusedAssets"/> stays unset and the loaders' clean-up only releases what
+/// they hold.
+/// </remarks>
 public sealed class RunContexts
 {
     public RunContexts(Vorn.Engine.Engine engine, TextWriter? stdout = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         Core = FirstScene.CreateCoreContext(engine, stdout);
-        Resources = FirstScene.CreateResourceContext();
+        Resources = new ResourceContext();
         Platform = FirstScene.CreatePlatformContext(engine);
     }
 
