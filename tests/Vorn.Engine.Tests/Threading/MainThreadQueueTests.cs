@@ -32,13 +32,14 @@ public class MainThreadQueueTests
         }
 
         go.Set();
+        // frames drain on this thread, the engine's main one, while the producers post
         Task all = Task.WhenAll(tasks);
         while (!all.IsCompleted)
         {
             t.Frame();
-            await Task.Yield();
         }
 
+        // complete by now, so the await goes on on this thread
         await all;
         t.Frame();
         Assert.Equal(producers * perProducer, seen.Count);
