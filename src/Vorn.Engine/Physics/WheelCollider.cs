@@ -106,8 +106,14 @@ public sealed class WheelCollider : Behaviour
 
     internal void ApplySuspension(PhysicsWorld world, float dt)
     {
+        if (Body is { Sleeping: true })
+        {
+            // a sleeping car keeps its wheels' last contact
+            return;
+        }
+
         _grounded = false;
-        if (Body is not { IsDynamic: true, Sleeping: false } body || !(Radius > 0f) || !(SuspensionDistance >= 0f))
+        if (Body is not { IsDynamic: true } body || !(Radius > 0f) || !(SuspensionDistance >= 0f))
         {
             return;
         }
