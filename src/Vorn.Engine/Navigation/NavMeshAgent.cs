@@ -28,7 +28,7 @@ public sealed class NavMeshAgent : Behaviour
     private int _corner;
     private bool _pending;
     private bool _onLink;
-    private OffMeshLinkData _link;
+    private OffMeshLinkData _link = OffMeshLinkData.None;
     private float _speed = 3.5f;
 
     /// <summary>Metres per second along the path.</summary>
@@ -123,7 +123,7 @@ public sealed class NavMeshAgent : Behaviour
 
     public bool IsOnOffMeshLink => _onLink;
 
-    public OffMeshLinkData CurrentOffMeshLinkData => _onLink ? _link : default;
+    public OffMeshLinkData CurrentOffMeshLinkData => _onLink ? _link : OffMeshLinkData.None;
 
     /// <summary>
     /// Asks for a path to <paramref name="target"/>, planned at the start of the next frame. False, with a

@@ -93,7 +93,7 @@ public sealed class NavigationWorld
     public bool SamplePosition(Vector3 source, out NavMeshHit hit, float maxDistance, int areaMask, int agentTypeId = AnyAgentType)
     {
         _engine.CheckMainThread(nameof(SamplePosition));
-        hit = default;
+        hit = NavMeshHit.None;
         if (Sample(source, maxDistance, areaMask, agentTypeId, out NavMeshData? mesh, out int triangle, out Vector3 point))
         {
             hit = new NavMeshHit(true, point, Vector3.Distance(point, source), 1 << mesh!.Area(triangle));
