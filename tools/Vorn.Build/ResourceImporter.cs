@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vorn.Engine.Assets;
+using Vorn.Engine.Navigation;
 
 namespace Vorn.Build;
 
@@ -48,6 +50,9 @@ public static class ResourceImporter
                 break;
             case SourceKind.Shader:
                 result.Add(new Output(AssetKind.Shader, name, ImportShader(item), null));
+                break;
+            case SourceKind.NavMesh:
+                result.Add(ImportNavMesh(item, name));
                 break;
             case SourceKind.SceneData:
                 result.Add(new Output(AssetKind.SceneData, name, new JsonObject { ["fields"] = Rewrite(ReadJson(item), item, resolve) }, null));
@@ -111,7 +116,6 @@ public static class ResourceImporter
     {
         var src = ReadJson(item) as JsonObject ?? throw new BuildException(item.File + ": a shader must be an object");
         var copy = (JsonObject)src.DeepClone();
-        string dir = Path.GetDirectoryName(item.File)!;
         if (copy["passes"] is JsonArray passes)
         {
             foreach (var pass in passes)
@@ -124,13 +128,7 @@ public static class ResourceImporter
                 foreach (string stage in new[] { "vertex", "fragment" })
                 {
                     string file = p[stage]?.GetValue<string>() ?? throw new BuildException(item.File + ": pass without " + stage);
-                    string full = Path.GetFullPath(Path.Combine(dir, file));
-                    if (!full.StartsWith(Path.GetFullPath(dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
-                    {
-                        throw new BuildException(item.File + ": " + stage + " source not found beside the shader: " + file);
-                    }
-
-                    p[stage] = File.ReadAllText(full).Replace("\r\n", "\n");
+                    p[stage] = File.ReadAllText(Companion(item, file, stage + " source", "shader")).Replace("\r\n", "\n");
                 }
             }
         }
@@ -138,6 +136,100 @@ public static class ResourceImporter
         copy["shaderName"] ??= item.Path;
         return copy;
     }
+
+    /// <summary>A file that a source names beside itself (or below it); never one outside its folder.</summary>
+    private static string Companion(ResourceItem item, string file, string what, string owner)
+    {
+        string dir = Path.GetDirectoryName(item.File)!;
+        string full = Path.GetFullPath(Path.Combine(dir, file));
+        if (!full.StartsWith(Path.GetFullPath(dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            throw new BuildException(item.File + ": " + what + " not found beside the " + owner + ": " + file);
+        }
+
+        return full;
+    }
+
+    /// <summary>
+    /// A navigation source: {"mesh": "ground.obj", "agentTypeID": 0, "areas": {"mud": 3}, "links": [{"start": [x, y, z],
+    /// "end": [x, y, z], "bidirectional": true, "area": 0}]}; the plain mesh's groups pick the areas.
+    /// </summary>
+    private static Output ImportNavMesh(ResourceItem item, string name)
+    {
+        try
+        {
+            return ImportNavMeshSource(item, name);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            throw new BuildException(item.File + ": " + e.Message, e);
+        }
+    }
+
+    private static Output ImportNavMeshSource(ResourceItem item, string name)
+    {
+        var src = ReadJson(item) as JsonObject ?? throw new BuildException(item.File + ": a navigation source must be an object");
+        string meshFile = src["mesh"]?.GetValue<string>() ?? throw new BuildException(item.File + ": no \"mesh\"");
+        int agentType = src["agentTypeID"]?.GetValue<int>() ?? 0;
+        var areas = new Dictionary<string, byte>(StringComparer.Ordinal);
+        if (src["areas"] is JsonObject areaTable)
+        {
+            foreach (var (group, value) in areaTable)
+            {
+                areas[group] = Area(item, value);
+            }
+        }
+
+        var links = new List<NavMeshLink>();
+        if (src["links"] is JsonArray linkList)
+        {
+            foreach (JsonNode? link in linkList)
+            {
+                links.Add(new NavMeshLink(Point(item, link?["start"]), Point(item, link?["end"]),
+                    link?["bidirectional"]?.GetValue<bool>() ?? true, Area(item, link?["area"])));
+            }
+        }
+
+        ObjMeshReader.Mesh mesh = ObjMeshReader.Read(Companion(item, meshFile, "mesh", "navigation source"), areas);
+        NavMeshData data = NavMeshBuilder.Build(name, agentType, mesh.Vertices, mesh.Indices, mesh.Areas, links, out int dropped);
+        if (data.TriangleCount == 0)
+        {
+            throw new BuildException(item.File + ": the mesh has no walkable triangle");
+        }
+
+        var triangles = new int[data.Triangles.Count];
+        var triangleAreas = new byte[data.TriangleCount];
+        for (int i = 0; i < triangles.Length; i++)
+        {
+            triangles[i] = data.Triangles[i];
+        }
+
+        for (int i = 0; i < triangleAreas.Length; i++)
+        {
+            triangleAreas[i] = (byte)data.Area(i);
+        }
+
+        byte[] blob = NavMeshFormat.Write(agentType, [.. data.Vertices], triangles, triangleAreas, [.. data.Links]);
+        return new Output(AssetKind.NavMeshData, name, new JsonObject
+        {
+            ["version"] = NavMeshFormat.Version,
+            ["triangles"] = data.TriangleCount,
+            ["dropped"] = dropped,
+        }, blob);
+    }
+
+    private static byte Area(ResourceItem item, JsonNode? node)
+    {
+        int area = node?.GetValue<int>() ?? 0;
+        return area is >= 0 and < NavMeshFormat.AreaCount
+            ? (byte)area
+            : throw new BuildException(item.File + ": area " + area + " is outside 0.." + (NavMeshFormat.AreaCount - 1));
+    }
+
+    private static Vector3 Point(ResourceItem item, JsonNode? node) =>
+        node is JsonArray { Count: 3 } a && a[0] is not null && a[1] is not null && a[2] is not null
+            ? new Vector3(a[0]!.GetValue<float>(), a[1]!.GetValue<float>(), a[2]!.GetValue<float>())
+            : throw new BuildException(item.File + ": a link end must be [x, y, z]");
 
     private static Output ImportAudio(ResourceItem item, string name)
     {

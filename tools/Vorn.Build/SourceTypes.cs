@@ -14,6 +14,7 @@ public static class SourceTypes
         (".anim.json", SourceKind.Clip, new[] { AssetKind.AnimationClip }),
         (".mesh.json", SourceKind.Mesh, new[] { AssetKind.Mesh }),
         (".scenedata.json", SourceKind.SceneData, new[] { AssetKind.SceneData }),
+        (".navmesh.json", SourceKind.NavMesh, new[] { AssetKind.NavMeshData }),
         (".asset.json", SourceKind.Data, new[] { AssetKind.DataAsset }),
         (".atlas.json", SourceKind.Atlas, new[] { AssetKind.SpriteAtlas }),
         (".png", SourceKind.Texture, new[] { AssetKind.Texture2D, AssetKind.Sprite }),
@@ -28,7 +29,7 @@ public static class SourceTypes
     };
 
     /// <summary>Extensions of files that are read by other sources, not imported themselves.</summary>
-    public static readonly string[] Companions = { ".vert", ".frag", ".glsl" };
+    public static readonly string[] Companions = { ".vert", ".frag", ".glsl", ".obj" };
 
     /// <summary>The longest matching extension of a file name, or false.</summary>
     public static bool TryMatch(string fileName, out string extension, out SourceKind kind, out AssetKind[] kinds)

@@ -56,6 +56,26 @@ public class ContentBuilderTests
         }
     }
 
+    [Fact]
+    public void The_demo_navigation_mesh_builds_from_its_plain_mesh_into_a_bundle_asset()
+    {
+        using var tmp = new TempDir();
+        var result = new ContentBuilder(new BuildOptions(RepoContent.Folder(), Path.Combine(tmp.Path, "out"))).Build();
+        using var reader = new PackageReader();
+        var log = new List<string>();
+        var registry = new AssetBundleRegistry(reader, log.Add);
+
+        var bundle = registry.LoadFromFile(PackagePath.ToJarUrl(result.PackagePath, PackageLayout.BundleEntry("navigation.bytes")))!;
+        var mesh = bundle.LoadAsset<Vorn.Engine.Navigation.NavMeshData>("demo")!;
+
+        // four quads round the rock, the island and the mud strip: six quads, twelve triangles
+        Assert.Equal(12, mesh.TriangleCount);
+        Assert.Equal(14, mesh.Vertices.Count);
+        Assert.Equal(2, Enumerable.Range(0, mesh.TriangleCount).Count(t => mesh.Area(t) == 3));
+        Assert.Equal(new Vorn.Engine.Navigation.NavMeshLink(new(1f, 0f, 0.5f), new(1f, 0f, -2.5f), true, 0), Assert.Single(mesh.Links));
+        Assert.Empty(log);
+    }
+
     private static int Build(TempDir tmp, params (string Path, string Text)[] files)
     {
         tmp.Write("content/config.json", "{\"ab_dirs\":[],\"ab_dirs2\":[]}");
@@ -93,6 +113,12 @@ public class ContentBuilderTests
         { "bad json", "bad JSON", new[] { ("A/m.mat.json", "{") } },
         { "bad png", "not a PNG", new[] { ("A/t.png", "nope") } },
         { "shader source outside", "not found beside", new[] { ("A/s.shader.json", "{\"passes\":[{\"vertex\":\"../../config.json\",\"fragment\":\"f.frag\"}]}") } },
+        { "navigation mesh outside", "mesh not found beside", new[] { ("N/n.navmesh.json", "{\"mesh\":\"../../config.json\"}") } },
+        { "navigation face index", "n.obj:4: vertex 9 is not defined yet", new[] { ("N/n.navmesh.json", "{\"mesh\":\"n.obj\"}"), ("N/n.obj", "v 0 0 0\nv 1 0 0\nv 0 0 1\nf 1 2 9\n") } },
+        { "navigation number", "not a finite number: nan", new[] { ("N/n.navmesh.json", "{\"mesh\":\"n.obj\"}"), ("N/n.obj", "v nan 0 0\n") } },
+        { "navigation area", "area 40 is outside 0..31", new[] { ("N/n.navmesh.json", "{\"mesh\":\"n.obj\",\"areas\":{\"g\":40}}"), ("N/n.obj", "v 0 0 0\n") } },
+        { "navigation without ground", "no walkable triangle", new[] { ("N/n.navmesh.json", "{\"mesh\":\"n.obj\"}"), ("N/n.obj", "v 0 0 0\nv 1 0 0\nf 1 2 2\n") } },
+        { "navigation link", "a link end must be [x, y, z]", new[] { ("N/n.navmesh.json", "{\"mesh\":\"n.obj\",\"links\":[{\"start\":[1,2]}]}"), ("N/n.obj", "v 0 0 0\n") } },
     };
 
     [Theory]
