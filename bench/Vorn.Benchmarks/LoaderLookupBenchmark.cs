@@ -1,15 +1,18 @@
 using BenchmarkDotNet.Attributes;
+using Vorn.Benchmarks.Paired;
 using Vorn.Resources;
 
 namespace Vorn.Benchmarks;
 
 /// <summary>
 /// Asking for a loader that is already cached (and giving the reference back) against a plain dictionary
-/// lookup of the same key: the pools' cost per request.
+/// lookup of the same key: the pools' cost per request. AutoNewCachedTwoKinds alternates between two asset
+/// types, so no request finds its kind's map as the last one used.
 /// </summary>
 [MemoryDiagnoser]
-public class LoaderLookupBenchmark
+public class LoaderLookupBenchmark : IPairedBenchmark
 {
+    private const int Lookups = 1000;
     private const string Url = "Textures/Common/mini_map_img_map_bg_color";
     private readonly Dictionary<string, object> _plain = new(StringComparer.Ordinal);
     private ResourceContext _context = null!;
@@ -24,20 +27,71 @@ public class LoaderLookupBenchmark
         loader.Start();
         loader.Complete("texture");
         _plain[Url] = loader;
+        var other = AbstractLoader.AutoNew<BenchLoader>(Url, typeof(byte[]), LoaderMode.Async)!;
+        other.Start();
+        other.Complete("bytes");
     }
 
     [GlobalCleanup]
     public void Cleanup() => _scope.Dispose();
 
-    [Benchmark(Baseline = true)]
-    public object? DictionaryLookup() => _plain.GetValueOrDefault(Url);
+    string IPairedBenchmark.PairedName => "LoaderLookup";
 
-    [Benchmark]
-    public object? AutoNewCached()
+    void IPairedBenchmark.AddCases(PairedRun run)
     {
-        var loader = AbstractLoader.AutoNew<BenchLoader>(Url, typeof(string), LoaderMode.Async);
-        loader!.Release();
-        return loader;
+        run.Add(nameof(DictionaryLookup), () => DictionaryLookup(), Lookups);
+        run.Add(nameof(AutoNewCached), () => AutoNewCached(), Lookups, target: 2.0);
+        run.Add(nameof(AutoNewCachedTwoKinds), () => AutoNewCachedTwoKinds(), Lookups);
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Lookups)]
+    public int DictionaryLookup()
+    {
+        Dictionary<string, object> plain = _plain;
+        int found = 0;
+        for (int i = 0; i < Lookups; i++)
+        {
+            if (plain.TryGetValue(Url, out object? value) && value is not null)
+            {
+                found++;
+            }
+        }
+
+        return found;
+    }
+
+    [Benchmark(OperationsPerInvoke = Lookups)]
+    public int AutoNewCached()
+    {
+        int found = 0;
+        for (int i = 0; i < Lookups; i++)
+        {
+            var loader = AbstractLoader.AutoNew<BenchLoader>(Url, typeof(string), LoaderMode.Async);
+            if (loader is not null)
+            {
+                loader.Release();
+                found++;
+            }
+        }
+
+        return found;
+    }
+
+    [Benchmark(OperationsPerInvoke = Lookups)]
+    public int AutoNewCachedTwoKinds()
+    {
+        int found = 0;
+        for (int i = 0; i < Lookups; i++)
+        {
+            var loader = AbstractLoader.AutoNew<BenchLoader>(Url, (i & 1) == 0 ? typeof(string) : typeof(byte[]), LoaderMode.Async);
+            if (loader is not null)
+            {
+                loader.Release();
+                found++;
+            }
+        }
+
+        return found;
     }
 
     private sealed class BenchLoader : AbstractLoader
