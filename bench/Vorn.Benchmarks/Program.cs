@@ -4,8 +4,8 @@ using Vorn.Benchmarks.Paired;
 namespace Vorn.Benchmarks;
 
 /// <remarks>
-/// "paired NAME [--rounds N]" measures one benchmark side by side in this process and prints its ratios;
-/// anything else goes to BenchmarkDotNet ("--filter '*'").
+/// "paired NAME [--rounds N] [--wall]" measures one benchmark side by side in this process and prints its
+/// ratios, on the thread's processor time unless --wall; anything else goes to BenchmarkDotNet ("--filter '*'").
 /// </remarks>
 internal static class Program
 {
@@ -32,15 +32,27 @@ internal static class Program
         string names = string.Join(", ", s_paired.Select(static p => p.Name));
         if (args.Length < 2)
         {
-            Console.Error.WriteLine($"usage: paired NAME [--rounds N]; NAME is one of {names}");
+            Console.Error.WriteLine($"usage: paired NAME [--rounds N] [--wall]; NAME is one of {names}");
             return 2;
         }
 
         int rounds = 101;
-        if (args.Length >= 4 && args[2] == "--rounds" && (!int.TryParse(args[3], out rounds) || rounds < 3))
+        PairedClockKind clock = PairedClock.Default;
+        for (int i = 2; i < args.Length; i++)
         {
-            Console.Error.WriteLine("--rounds takes a whole number of at least 3");
-            return 2;
+            if (args[i] == "--wall")
+            {
+                clock = PairedClockKind.Wall;
+            }
+            else if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[i + 1], out rounds) && rounds >= 3)
+            {
+                i++;
+            }
+            else
+            {
+                Console.Error.WriteLine($"unknown or bad option '{args[i]}' (--rounds takes a whole number of at least 3)");
+                return 2;
+            }
         }
 
         foreach ((string name, Func<IPairedBenchmark> make) in s_paired)
@@ -54,7 +66,7 @@ internal static class Program
             benchmark.Setup();
             try
             {
-                var run = new PairedRun(benchmark.PairedName) { Rounds = rounds };
+                var run = new PairedRun(benchmark.PairedName) { Rounds = rounds, Clock = clock };
                 benchmark.AddCases(run);
                 run.Run(Console.Out);
             }

@@ -42,7 +42,7 @@ public class TextShapingBenchmarks : IPairedBenchmark
     void IPairedBenchmark.AddCases(PairedRun run)
     {
         NativeTextShaper native = Native();
-        run.Add("NativeC", count => native.Run(count).Ticks, LineCount);
+        run.Add("NativeC", (count, clock) => native.Run(count, clock).Nanoseconds, LineCount);
         run.Add(nameof(Vorn), () => Vorn(), LineCount, target: 1.0);
         run.Add(nameof(IcuAndFriBidi), () => IcuAndFriBidi(), LineCount);
     }

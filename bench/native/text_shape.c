@@ -5,8 +5,9 @@
  *
  * usage: text_shape LINES_FILE
  * LINES_FILE holds the lines in UTF-8, one a line. Each line read on standard input holds a count N:
- * the program runs N passes over all lines and answers "NANOSECONDS CHARACTERS", the time the passes
- * took and the UTF-16 length of one pass's output. It exits at the end of its input.
+ * the program runs N passes over all lines and answers "WALL CPU CHARACTERS": the wall time and the
+ * thread's processor time the passes took, in nanoseconds, and the UTF-16 length of one pass's output.
+ * It exits at the end of its input.
  */
 #define _POSIX_C_SOURCE 199309L
 #include <stdint.h>
@@ -178,10 +179,12 @@ static int32_t display_line(const line_t *line, scratch_t *s)
     return units;
 }
 
-static int64_t now_ns(void)
+static int64_t now_ns(clockid_t clock)
 {
     struct timespec t;
-    clock_gettime(CLOCK_MONOTONIC, &t);
+    if (clock_gettime(clock, &t) != 0) {
+        fail("clock_gettime failed");
+    }
     return (int64_t)t.tv_sec * 1000000000 + t.tv_nsec;
 }
 
@@ -212,15 +215,17 @@ int main(int argc, char **argv)
             fail("a pass count is out of range");
         }
         int64_t total = 0;
-        int64_t start = now_ns();
+        int64_t start = now_ns(CLOCK_MONOTONIC);
+        int64_t start_cpu = now_ns(CLOCK_THREAD_CPUTIME_ID);
         for (long p = 0; p < passes; p++) {
             total = 0;
             for (int i = 0; i < count; i++) {
                 total += display_line(&lines[i], &s);
             }
         }
-        int64_t elapsed = now_ns() - start;
-        printf("%lld %lld\n", (long long)elapsed, (long long)total);
+        int64_t cpu = now_ns(CLOCK_THREAD_CPUTIME_ID) - start_cpu;
+        int64_t wall = now_ns(CLOCK_MONOTONIC) - start;
+        printf("%lld %lld %lld\n", (long long)wall, (long long)cpu, (long long)total);
         fflush(stdout);
     }
     return 0;

@@ -30,17 +30,17 @@ internal sealed class NativeTextShaper : IDisposable
         _process = Process.Start(start) ?? throw new InvalidOperationException("text_shape did not start");
     }
 
-    /// <summary>Runs the passes; answers the program's own time for them, in stopwatch ticks, and one pass's output length.</summary>
-    public (long Ticks, long Characters) Run(int passes)
+    /// <summary>Runs the passes; answers the program's own time for them on the clock, in nanoseconds, and one pass's output length.</summary>
+    public (long Nanoseconds, long Characters) Run(int passes, PairedClockKind clock = PairedClockKind.Wall)
     {
         _process.StandardInput.WriteLine(passes.ToString(CultureInfo.InvariantCulture));
         _process.StandardInput.Flush();
         string answer = _process.StandardOutput.ReadLine()
             ?? throw new InvalidOperationException("text_shape ended without an answer; its error is above");
         string[] parts = answer.Split(' ');
-        long nanoseconds = long.Parse(parts[0], CultureInfo.InvariantCulture);
-        long characters = long.Parse(parts[1], CultureInfo.InvariantCulture);
-        return ((long)(nanoseconds * (Stopwatch.Frequency / 1e9)), characters);
+        long nanoseconds = long.Parse(parts[clock == PairedClockKind.Wall ? 0 : 1], CultureInfo.InvariantCulture);
+        long characters = long.Parse(parts[2], CultureInfo.InvariantCulture);
+        return (nanoseconds, characters);
     }
 
     public void Dispose()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Vorn.Benchmarks.Paired;
@@ -9,6 +8,10 @@ namespace Vorn.Benchmarks.Paired;
 /// load from other processes that comes and goes weighs on both sides of a ratio alike. A run's figures are
 /// the medians over its rounds, with the smallest and largest ratio beside them.
 /// </summary>
+/// <remarks>
+/// Each case runs on this thread and is timed on <see cref="Clock"/>; a case that times itself (a program of
+/// its own) answers on the clock it is given.
+/// </remarks>
 internal sealed class PairedRun
 {
     private readonly List<PairedCase> _cases = [];
@@ -18,6 +21,8 @@ internal sealed class PairedRun
     public string Name { get; }
 
     public int Rounds { get; init; } = 101;
+
+    public PairedClockKind Clock { get; init; } = PairedClock.Default;
 
     /// <summary>About how long one case runs in one round.</summary>
     public double SampleSeconds { get; init; } = 0.01;
@@ -30,10 +35,10 @@ internal sealed class PairedRun
     /// <summary>A case timed around <paramref name="invoke"/>; the first case added is the baseline.</summary>
     /// <param name="target">the most the ratio to the baseline may be, when the case has a goal</param>
     public void Add(string name, Action invoke, int operations = 1, double? target = null) =>
-        Add(name, count => Time(invoke, count), operations, target);
+        Add(name, (count, clock) => Time(invoke, count, clock), operations, target);
 
-    /// <summary>A case that times itself: <paramref name="measure"/> runs it n times and answers the ticks taken.</summary>
-    public void Add(string name, Func<int, long> measure, int operations, double? target = null)
+    /// <summary>A case that times itself: <paramref name="measure"/> runs it n times and answers the nanoseconds taken.</summary>
+    public void Add(string name, Func<int, PairedClockKind, long> measure, int operations, double? target = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(operations, 1);
         _cases.Add(new PairedCase(name, measure, operations, target));
@@ -66,31 +71,31 @@ internal sealed class PairedRun
                 // the order turns each round, so no case always follows the same one
                 int c = (round + k) % n;
                 PairedCase item = _cases[c];
-                long ticks = item.Measure(counts[c]);
-                perOperation[c][round] = ticks * (1e9 / Stopwatch.Frequency) / ((double)counts[c] * item.Operations);
+                long nanoseconds = item.Measure(counts[c], Clock);
+                perOperation[c][round] = nanoseconds / ((double)counts[c] * item.Operations);
             }
         }
 
         return Report(perOperation, output);
     }
 
-    private static long Time(Action invoke, int count)
+    private static long Time(Action invoke, int count, PairedClockKind clock)
     {
-        long start = Stopwatch.GetTimestamp();
+        long start = PairedClock.Now(clock);
         for (int i = 0; i < count; i++)
         {
             invoke();
         }
 
-        return Stopwatch.GetTimestamp() - start;
+        return PairedClock.Now(clock) - start;
     }
 
     /// <summary>Runs each case for the warm-up time and answers how many runs make one sample.</summary>
     private int[] WarmUp()
     {
         var counts = new int[_cases.Count];
-        long warmupTicks = (long)(WarmupSeconds * Stopwatch.Frequency);
-        double sampleTicks = SampleSeconds * Stopwatch.Frequency;
+        long warmupNanoseconds = (long)(WarmupSeconds * 1e9);
+        double sampleNanoseconds = SampleSeconds * 1e9;
         for (int c = 0; c < _cases.Count; c++)
         {
             int count = 1;
@@ -98,16 +103,16 @@ internal sealed class PairedRun
             long last;
             do
             {
-                last = Math.Max(1, _cases[c].Measure(count));
+                last = Math.Max(1, _cases[c].Measure(count, Clock));
                 spent += last;
-                if (last < sampleTicks / 4 && count < int.MaxValue / 2)
+                if (last < sampleNanoseconds / 4 && count < int.MaxValue / 2)
                 {
                     count *= 2;
                 }
             }
-            while (spent < warmupTicks);
+            while (spent < warmupNanoseconds);
 
-            counts[c] = (int)Math.Clamp(Math.Round(count * sampleTicks / last), 1, int.MaxValue);
+            counts[c] = (int)Math.Clamp(Math.Round(count * sampleNanoseconds / last), 1, int.MaxValue);
         }
 
         return counts;
@@ -119,7 +124,8 @@ internal sealed class PairedRun
         var ratios = new double[Rounds];
         var medians = new double[n];
         CultureInfo inv = CultureInfo.InvariantCulture;
-        output.WriteLine($"== {Name}: {Rounds} rounds side by side, about {SampleSeconds * 1000:0} ms a case a round");
+        string clock = Clock == PairedClockKind.ThreadCpu ? "thread processor time" : "wall time";
+        output.WriteLine($"== {Name}: {Rounds} rounds side by side, about {SampleSeconds * 1000:0} ms a case a round, on {clock}");
         output.WriteLine($"{"case",-22} {"ns/op",14} {"ratio",8} {"min",8} {"max",8}  target");
         var lines = new List<string>();
         for (int c = 0; c < n; c++)
