@@ -104,8 +104,7 @@ public abstract partial class AbstractLoader
     internal AbstractLoader? LruNext { get; set; }
 
     /// <summary>The cache that files this loader.</summary>
-    private protected LoaderCache Cache => _cache ?? throw new InvalidOperationException(
-        GetType().Name + " was not made by AutoNew.");
+    private protected LoaderCache Cache => _cache ?? NotMadeByAutoNew();
 
     private protected ResourceContext Context => Cache.Context;
 
@@ -411,6 +410,9 @@ public abstract partial class AbstractLoader
             urls.Remove(Url);
         }
     }
+
+    // out of line, so the getter above stays small enough to be inlined on every request and release
+    private LoaderCache NotMadeByAutoNew() => throw new InvalidOperationException(GetType().Name + " was not made by AutoNew.");
 
     private void Crumb(int step) => Context.Breadcrumb?.Invoke(ThreadDetectRecordFuncType.AssetLoaderOnFinish, step, Url);
 }

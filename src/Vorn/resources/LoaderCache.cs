@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vorn.Resources;
 
 /// <summary>
@@ -148,6 +150,7 @@ internal sealed class LoaderCache
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Revive(AbstractLoader loader)
     {
         if (loader.IsWaiting)
@@ -300,6 +303,7 @@ internal sealed class LoaderCache
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void StopWaiting(AbstractLoader loader)
     {
         loader.IsWaiting = false;
