@@ -21,7 +21,8 @@ public class LoaderLookupBenchmark : IPairedBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _context = new ResourceContext(systemMemoryMegabytes: static () => 4096);
+        // no core runs here, so there is no freeze watchdog to leave breadcrumbs for
+        _context = new ResourceContext(systemMemoryMegabytes: static () => 4096) { Breadcrumb = null };
         _scope = _context.Enter();
         var loader = AbstractLoader.AutoNew<BenchLoader>(Url, typeof(string), LoaderMode.Async)!;
         loader.Start();
