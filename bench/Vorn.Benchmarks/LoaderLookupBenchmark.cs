@@ -62,29 +62,18 @@ public class LoaderLookupBenchmark : IPairedBenchmark
     }
 
     [Benchmark(OperationsPerInvoke = Lookups)]
-    public int AutoNewCached()
-    {
-        int found = 0;
-        for (int i = 0; i < Lookups; i++)
-        {
-            var loader = AbstractLoader.AutoNew<BenchLoader>(Url, typeof(string), LoaderMode.Async);
-            if (loader is not null)
-            {
-                loader.Release();
-                found++;
-            }
-        }
-
-        return found;
-    }
+    public int AutoNewCached() => Requests(typeof(string), typeof(string));
 
     [Benchmark(OperationsPerInvoke = Lookups)]
-    public int AutoNewCachedTwoKinds()
+    public int AutoNewCachedTwoKinds() => Requests(typeof(string), typeof(byte[]));
+
+    /// <summary>Requests and releases, asking for the even ones' asset type, then the odd ones'.</summary>
+    private static int Requests(Type even, Type odd)
     {
         int found = 0;
         for (int i = 0; i < Lookups; i++)
         {
-            var loader = AbstractLoader.AutoNew<BenchLoader>(Url, (i & 1) == 0 ? typeof(string) : typeof(byte[]), LoaderMode.Async);
+            var loader = AbstractLoader.AutoNew<BenchLoader>(Url, (i & 1) == 0 ? even : odd, LoaderMode.Async);
             if (loader is not null)
             {
                 loader.Release();

@@ -178,13 +178,10 @@ public sealed class AbstractLoaderTests : IDisposable
     [Fact]
     public void A_loader_asked_for_again_is_passed_over_by_the_clean_up_until_it_waits_again()
     {
-        var a = Loaders.Cached("Tex/a");
-        var b = Loaders.Cached("Tex/b");
-        a.Release();
-        b.Release();
+        TestLoader[] waiting = Loaders.Waiting("Tex/a", "Tex/b");
+        var (a, b) = (waiting[0], waiting[1]);
         Assert.Same(a, Loaders.Async("Tex/a"));
-        var c = Loaders.Cached("Tex/c");
-        c.Release();
+        var c = Loaders.Waiting("Tex/c")[0];
 
         AbstractLoader.LoaderDisposeThreshold = 1;
         AbstractLoader.ForceGCCollect();
@@ -202,17 +199,14 @@ public sealed class AbstractLoaderTests : IDisposable
     [Fact]
     public void A_loader_asked_for_again_and_released_now_leaves_the_lists_whole()
     {
-        var a = Loaders.Cached("Tex/a");
-        var b = Loaders.Cached("Tex/b");
-        a.Release();
-        b.Release();
+        TestLoader[] waiting = Loaders.Waiting("Tex/a", "Tex/b");
+        var (a, b) = (waiting[0], waiting[1]);
         Assert.Same(a, Loaders.Async("Tex/a"));
         Assert.Same(b, Loaders.Async("Tex/b"));
 
         a.Release(true);
         b.Release();
-        var c = Loaders.Cached("Tex/c");
-        c.Release();
+        var c = Loaders.Waiting("Tex/c")[0];
 
         Assert.True(a.IsDisposed);
         Assert.Equal([b, c], Loaders.Lists().Loaders);
