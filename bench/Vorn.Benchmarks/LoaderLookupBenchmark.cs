@@ -7,13 +7,15 @@ namespace Vorn.Benchmarks;
 /// <summary>
 /// Asking for a loader that is already cached (and giving the reference back) against a plain dictionary
 /// lookup of the same key: the pools' cost per request. AutoNewCachedTwoKinds alternates between two asset
-/// types, so no request finds its kind's map as the last one used.
+/// types, so no request finds its kind's map as the last one used; AutoNewCachedFromZero asks for a loader
+/// that nothing else holds, so each request takes it out of the waiting list and each release puts it back.
 /// </summary>
 [MemoryDiagnoser]
 public class LoaderLookupBenchmark : IPairedBenchmark
 {
     private const int Lookups = 1000;
     private const string Url = "Textures/Common/mini_map_img_map_bg_color";
+    private const string UnusedUrl = "Textures/Common/mini_map_img_map_bg_frame";
     private readonly Dictionary<string, object> _plain = new(StringComparer.Ordinal);
     private ResourceContext _context = null!;
     private ResourceContext.Scope _scope;
@@ -31,6 +33,10 @@ public class LoaderLookupBenchmark : IPairedBenchmark
         var other = AbstractLoader.AutoNew<BenchLoader>(Url, typeof(byte[]), LoaderMode.Async)!;
         other.Start();
         other.Complete("bytes");
+        var unused = AbstractLoader.AutoNew<BenchLoader>(UnusedUrl, typeof(string), LoaderMode.Async)!;
+        unused.Start();
+        unused.Complete("waits");
+        unused.Release();
     }
 
     [GlobalCleanup]
@@ -43,6 +49,7 @@ public class LoaderLookupBenchmark : IPairedBenchmark
         run.Add(nameof(DictionaryLookup), () => DictionaryLookup(), Lookups);
         run.Add(nameof(AutoNewCached), () => AutoNewCached(), Lookups, target: 2.0);
         run.Add(nameof(AutoNewCachedTwoKinds), () => AutoNewCachedTwoKinds(), Lookups);
+        run.Add(nameof(AutoNewCachedFromZero), () => AutoNewCachedFromZero(), Lookups);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Lookups)]
@@ -62,18 +69,21 @@ public class LoaderLookupBenchmark : IPairedBenchmark
     }
 
     [Benchmark(OperationsPerInvoke = Lookups)]
-    public int AutoNewCached() => Requests(typeof(string), typeof(string));
+    public int AutoNewCached() => Requests(Url, typeof(string), typeof(string));
 
     [Benchmark(OperationsPerInvoke = Lookups)]
-    public int AutoNewCachedTwoKinds() => Requests(typeof(string), typeof(byte[]));
+    public int AutoNewCachedTwoKinds() => Requests(Url, typeof(string), typeof(byte[]));
+
+    [Benchmark(OperationsPerInvoke = Lookups)]
+    public int AutoNewCachedFromZero() => Requests(UnusedUrl, typeof(string), typeof(string));
 
     /// <summary>Requests and releases, asking for the even ones' asset type, then the odd ones'.</summary>
-    private static int Requests(Type even, Type odd)
+    private static int Requests(string url, Type even, Type odd)
     {
         int found = 0;
         for (int i = 0; i < Lookups; i++)
         {
-            var loader = AbstractLoader.AutoNew<BenchLoader>(Url, (i & 1) == 0 ? even : odd, LoaderMode.Async);
+            var loader = AbstractLoader.AutoNew<BenchLoader>(url, (i & 1) == 0 ? even : odd, LoaderMode.Async);
             if (loader is not null)
             {
                 loader.Release();

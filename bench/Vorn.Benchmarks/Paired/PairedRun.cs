@@ -10,7 +10,7 @@ namespace Vorn.Benchmarks.Paired;
 /// </summary>
 /// <remarks>
 /// Each case runs on this thread and is timed on <see cref="Clock"/>; a case that times itself (a program of
-/// its own) answers on the clock it is given.
+/// its own) answers on the clock it is given. B/op is what this thread allocated per operation.
 /// </remarks>
 internal sealed class PairedRun
 {
@@ -59,9 +59,11 @@ internal sealed class PairedRun
 
         int n = _cases.Count;
         var perOperation = new double[n][];
+        var allocated = new double[n][];
         for (int c = 0; c < n; c++)
         {
             perOperation[c] = new double[Rounds];
+            allocated[c] = new double[Rounds];
         }
 
         for (int round = 0; round < Rounds; round++)
@@ -71,12 +73,15 @@ internal sealed class PairedRun
                 // the order turns each round, so no case always follows the same one
                 int c = (round + k) % n;
                 PairedCase item = _cases[c];
+                double operations = (double)counts[c] * item.Operations;
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
                 long nanoseconds = item.Measure(counts[c], Clock);
-                perOperation[c][round] = nanoseconds / ((double)counts[c] * item.Operations);
+                allocated[c][round] = (GC.GetAllocatedBytesForCurrentThread() - bytes) / operations;
+                perOperation[c][round] = nanoseconds / operations;
             }
         }
 
-        return Report(perOperation, output);
+        return Report(perOperation, allocated, output);
     }
 
     private static long Time(Action invoke, int count, PairedClockKind clock)
@@ -118,7 +123,7 @@ internal sealed class PairedRun
         return counts;
     }
 
-    private double[] Report(double[][] perOperation, TextWriter output)
+    private double[] Report(double[][] perOperation, double[][] allocated, TextWriter output)
     {
         int n = _cases.Count;
         var ratios = new double[Rounds];
@@ -126,7 +131,7 @@ internal sealed class PairedRun
         CultureInfo inv = CultureInfo.InvariantCulture;
         string clock = Clock == PairedClockKind.ThreadCpu ? "thread processor time" : "wall time";
         output.WriteLine($"== {Name}: {Rounds} rounds side by side, about {SampleSeconds * 1000:0} ms a case a round, on {clock}");
-        output.WriteLine($"{"case",-22} {"ns/op",14} {"ratio",8} {"min",8} {"max",8}  target");
+        output.WriteLine($"{"case",-22} {"ns/op",14} {"B/op",9} {"ratio",8} {"min",8} {"max",8}  target");
         var lines = new List<string>();
         for (int c = 0; c < n; c++)
         {
@@ -142,7 +147,7 @@ internal sealed class PairedRun
                 ? string.Create(inv, $"at most {most:0.00}: {(medians[c] <= most ? "met" : "MISSED")}")
                 : c == 0 ? "baseline" : string.Empty;
             output.WriteLine(string.Create(inv,
-                $"{item.Name,-22} {nanoseconds,14:N1} {medians[c],8:0.000} {ratios.Min(),8:0.000} {ratios.Max(),8:0.000}  {target}"));
+                $"{item.Name,-22} {nanoseconds,14:N1} {Median(allocated[c]),9:0.#} {medians[c],8:0.000} {ratios.Min(),8:0.000} {ratios.Max(),8:0.000}  {target}"));
             if (c > 0)
             {
                 lines.Add(string.Create(inv, $"ratio {Name} {item.Name} {medians[c]:0.000}"));
