@@ -28,11 +28,19 @@ public class TextShapingBenchmarks : IPairedBenchmark
     private uint[] _types = new uint[1024];
     private uint[] _brackets = new uint[1024];
     private sbyte[] _levels = new sbyte[1024];
-    private char[] _output = new char[1024];
+    private char[] _output = new char[2048]; // a code point may take two chars
     private NativeTextShaper? _native;
 
     [GlobalSetup]
     public void Setup() => _lines = MakeLines(LineCount, 1234);
+
+    /// <summary>Starts the C program (and checks it against the calls from here) before the timing begins.</summary>
+    [GlobalSetup(Target = nameof(NativeC))]
+    public void SetupNative()
+    {
+        Setup();
+        Native();
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _native?.Dispose();
