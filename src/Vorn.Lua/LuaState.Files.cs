@@ -50,7 +50,7 @@ public sealed unsafe partial class LuaState
             return false;
         }
 
-        return RunChunk(l, code, "@" + name, textOnly: true);
+        return RunChunk(l, code, "@" + name);
     }
 
     /// <summary>"cannot open {name}: No such file or directory" and the files tried.</summary>
@@ -100,7 +100,7 @@ public sealed unsafe partial class LuaState
         IntPtr l = _l;
         int top = lua_gettop(l);
         lua_rawgeti(l, RegistryIndex, _msghRef);
-        if (!Load(l, Encoding.UTF8.GetBytes(ReadResource("Vorn.Lua.Scripts.files.lua")), "@vorn/files", textOnly: true))
+        if (!Load(l, Encoding.UTF8.GetBytes(ReadResource("Vorn.Lua.Scripts.files.lua")), "@vorn/files"))
         {
             throw new InvalidOperationException("file helpers do not compile: " + LuaStack.ToText(l, -1));
         }
@@ -148,6 +148,8 @@ public sealed unsafe partial class LuaState
     private sealed class LogHook() : LuaCallback("log")
     {
         public override int ResultCount => 0;
+
+        internal override bool RunsWhileClosing => true;
 
         public override int Invoke(LuaState state, IntPtr l)
         {
