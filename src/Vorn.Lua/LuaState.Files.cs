@@ -5,6 +5,9 @@ namespace Vorn.Lua;
 
 public sealed unsafe partial class LuaState
 {
+    /// <summary>Longest script or module name looked up; a longer one finds nothing without a search.</summary>
+    public const int MaxScriptNameLength = 1024;
+
     private const string PatternSuffix = "?.lua";
 
     private readonly List<string> _searchPatterns = [];
@@ -59,7 +62,7 @@ public sealed unsafe partial class LuaState
     private byte[]? ReadScript(string name)
     {
         LuaFileReader? reader = FileReader;
-        if (reader is null)
+        if (reader is null || name.Length > MaxScriptNameLength)
         {
             return null;
         }
@@ -79,7 +82,11 @@ public sealed unsafe partial class LuaState
     {
         string bare = name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
         StringBuilder text = new();
-        if (Path.IsPathRooted(bare))
+        if (name.Length > MaxScriptNameLength)
+        {
+            text.Append("\n\tname longer than ").Append(MaxScriptNameLength).Append(" characters");
+        }
+        else if (Path.IsPathRooted(bare))
         {
             text.Append("\n\tno file '").Append(name).Append('\'');
         }
