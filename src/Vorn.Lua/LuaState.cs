@@ -190,13 +190,13 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public void Collect()
     {
-        CheckThread();
-        _closeQueue.CloseAll();
         if (IsDisposed)
         {
             return;
         }
 
+        CheckThread();
+        _closeQueue.CloseAll();
         while (_pendingRelease.TryDequeue(out int reference))
         {
             luaL_unref(_l, RegistryIndex, reference);
