@@ -42,6 +42,7 @@ public class ChunkLoadingTests
             noenv = e
             e1 = select(2, load("return +", "=named"))
             ok2, e2 = pcall(load, "return 1", "c", {})
+            ok3, e3 = pcall(load, nil)
             """);
 
         Assert.Equal(2, f.Global<long>("a"));
@@ -51,7 +52,8 @@ public class ChunkLoadingTests
         Assert.Contains("_ENV", f.Global<string>("noenv"));
         Assert.StartsWith("named:1:", f.Global<string>("e1"));
         Assert.False(f.Global<bool>("ok2"));
-        Assert.EndsWith("bad argument #3 to 'load' (string expected, got table)", f.Global<string>("e2"));
+        Assert.Equal("bad argument #3 to 'load' (string expected, got table)", f.Global<string>("e2"));
+        Assert.Equal("bad argument #1 to 'load' (string expected, got nil)", f.Global<string>("e3"));
     }
 
     [Fact]

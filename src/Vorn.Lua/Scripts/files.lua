@@ -15,6 +15,10 @@ end
 -- Source text only, everywhere: compiled code is never checked, and a damaged chunk crashes the
 -- process when it runs.
 function _G.load(chunk, chunkname, mode, ...)
+  local kind = type(chunk)
+  if kind ~= "string" and kind ~= "function" and kind ~= "number" then
+    error("bad argument #1 to 'load' (string expected, got " .. kind .. ")", 2)
+  end
   if mode ~= nil then
     if type(mode) ~= "string" then
       error("bad argument #3 to 'load' (string expected, got " .. type(mode) .. ")", 2)
