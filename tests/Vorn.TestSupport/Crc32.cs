@@ -3,13 +3,13 @@ namespace Vorn.TestSupport;
 /// <summary>The CRC-32 of PNG chunks (ISO 3309, reflected, polynomial 0xEDB88320).</summary>
 internal static class Crc32
 {
-    private static readonly uint[] Table = BuildTable();
+    private static readonly uint[] s_table = BuildTable();
 
     public static uint Compute(ReadOnlySpan<byte> bytes)
     {
         uint crc = 0xFFFFFFFF;
         foreach (byte b in bytes)
-            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            crc = s_table[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return ~crc;
     }
 

@@ -12,6 +12,7 @@ public class MainThreadQueueTests
         const int perProducer = 2000;
         var seen = new List<(int Producer, int Index)>();
         using var go = new ManualResetEventSlim();
+        using var posted = new SemaphoreSlim(0);
 
         Task[] tasks = new Task[producers];
         for (int p = 0; p < producers; p++)
@@ -27,18 +28,22 @@ public class MainThreadQueueTests
                         var (list, entry) = ((List<(int, int)>, (int, int)))state!;
                         list.Add(entry);
                     }, (seen, (producer, i)));
+                    posted.Release();
                 }
             });
         }
 
         go.Set();
+        // frames drain on this thread, the engine's main one, while the producers post
         Task all = Task.WhenAll(tasks);
-        while (!all.IsCompleted)
+        // frames drain while the producers post, one frame for each post seen
+        for (int n = 0; n < producers * perProducer; n++)
         {
+            Assert.True(await posted.WaitAsync(TimeSpan.FromSeconds(10)), $"a producer stalled after {n} posts");
             t.Frame();
-            await Task.Yield();
         }
 
+        // complete by now, so the await goes on on this thread
         await all;
         t.Frame();
         Assert.Equal(producers * perProducer, seen.Count);
