@@ -15,12 +15,12 @@ namespace Vorn.Lua;
 internal sealed class LuaCloseQueue
 {
     [ThreadStatic]
-    private static LuaCloseQueue? t_current;
+    private static LuaCloseQueue? s_current;
 
     private readonly ConcurrentQueue<LuaState> _states = new();
 
     /// <summary>The queue of the calling thread, made on first use.</summary>
-    public static LuaCloseQueue ForCurrentThread => t_current ??= new LuaCloseQueue();
+    public static LuaCloseQueue ForCurrentThread => s_current ??= new LuaCloseQueue();
 
     public int Count => _states.Count;
 
