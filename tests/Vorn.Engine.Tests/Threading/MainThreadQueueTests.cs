@@ -5,7 +5,7 @@ namespace Vorn.Engine.Tests.Threading;
 public class MainThreadQueueTests
 {
     [Fact]
-    public async Task Work_from_many_threads_arrives_whole_and_in_order_per_producer()
+    public void Work_from_many_threads_arrives_whole_and_in_order_per_producer()
     {
         using var t = new TestEngine();
         const int producers = 8;
@@ -34,17 +34,15 @@ public class MainThreadQueueTests
         }
 
         go.Set();
-        // frames drain on this thread, the engine's main one, while the producers post
-        Task all = Task.WhenAll(tasks);
-        // frames drain while the producers post, one frame for each post seen
+        // frames drain on this thread, the engine's main one, while the producers post: one frame for each
+        // post seen (blocking waits, so the test never leaves the main thread)
         for (int n = 0; n < producers * perProducer; n++)
         {
-            Assert.True(await posted.WaitAsync(TimeSpan.FromSeconds(10)), $"a producer stalled after {n} posts");
+            Assert.True(posted.Wait(TimeSpan.FromSeconds(10)), $"a producer stalled after {n} posts");
             t.Frame();
         }
 
-        // complete by now, so the await goes on on this thread
-        await all;
+        // every post was seen, so all work is queued; one more frame drains it
         t.Frame();
         Assert.Equal(producers * perProducer, seen.Count);
         var next = new int[producers];
