@@ -19,20 +19,10 @@ public class DisposeWhileRunningTests
     [MemberData(nameof(Cases))]
     public void The_native_state_closes_when_the_outermost_call_returns(string scenario, string report)
     {
-        DirectoryInfo work = Directory.CreateTempSubdirectory("vorn-lua-");
-        try
-        {
-            (int exitCode, string output) = DotnetProcess.Run(ScenarioEntry.Assembly, work.FullName, null, ScenarioEntry.Dispose, scenario);
+        string[] lines = CrashScenario.Run(ScenarioEntry.Assembly, ScenarioEntry.Dispose, scenario);
 
-            Assert.True(exitCode == 0, "exit code " + exitCode + ":\n" + output);
-            string[] lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal("inside: disposed True, closed False", lines[0]);
-            Assert.Contains("after: disposed True, closed True", lines);
-            Assert.Equal(report, Assert.Single(lines, l => l.StartsWith("report: ", StringComparison.Ordinal)));
-        }
-        finally
-        {
-            work.Delete(recursive: true);
-        }
+        Assert.Equal("inside: disposed True, closed False", lines[0]);
+        Assert.Contains("after: disposed True, closed True", lines);
+        Assert.Equal(report, Assert.Single(lines, l => l.StartsWith("report: ", StringComparison.Ordinal)));
     }
 }

@@ -206,25 +206,15 @@ public class LuaManagerTests
     [InlineData("quit")]
     public void AScriptDestroyingTheHostStopsItsStateAfterItReturns(string from)
     {
-        DirectoryInfo work = Directory.CreateTempSubdirectory("vorn-host-");
-        try
-        {
-            (int exitCode, string output) = DotnetProcess.Run(ScenarioEntry.Assembly, work.FullName, null, ScenarioEntry.DestroyHost, from);
+        string[] lines = CrashScenario.Run(ScenarioEntry.Assembly, ScenarioEntry.DestroyHost, from);
 
-            Assert.True(exitCode == 0, "exit code " + exitCode + ":\n" + output);
-            string[] lines = output.Split('\n', StringSplitOptions.TrimEntries);
-            Assert.Contains("host destroyed True, instance none", lines);
-            Assert.Contains("state none, disposed True", lines);
+        Assert.Contains("host destroyed True, instance none", lines);
+        Assert.Contains("state none, disposed True", lines);
 
-            // the rest of the script ran: print still reaches the log while the state waits to close
-            Assert.Contains("info: still running", lines);
-            Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("report: ", StringComparison.Ordinal));
-            Assert.Contains(from == "quit" ? "quits 1" : "quits 0", lines);
-        }
-        finally
-        {
-            work.Delete(recursive: true);
-        }
+        // the rest of the script ran: print still reaches the log while the state waits to close
+        Assert.Contains("info: still running", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("report: ", StringComparison.Ordinal));
+        Assert.Contains(from == "quit" ? "quits 1" : "quits 0", lines);
     }
 
     [Fact]
