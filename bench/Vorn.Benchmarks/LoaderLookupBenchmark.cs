@@ -69,21 +69,22 @@ public class LoaderLookupBenchmark : IPairedBenchmark
     }
 
     [Benchmark(OperationsPerInvoke = Lookups)]
-    public int AutoNewCached() => Requests(Url, typeof(string), typeof(string));
+    public int AutoNewCached() => Requests<OneKind>();
 
     [Benchmark(OperationsPerInvoke = Lookups)]
-    public int AutoNewCachedTwoKinds() => Requests(Url, typeof(string), typeof(byte[]));
+    public int AutoNewCachedTwoKinds() => Requests<TwoKinds>();
 
     [Benchmark(OperationsPerInvoke = Lookups)]
-    public int AutoNewCachedFromZero() => Requests(UnusedUrl, typeof(string), typeof(string));
+    public int AutoNewCachedFromZero() => Requests<FromZero>();
 
-    /// <summary>Requests and releases, asking for the even ones' asset type, then the odd ones'.</summary>
-    private static int Requests(string url, Type even, Type odd)
+    // one instantiation per pattern, so each case's loop is compiled (and profiled) on its own
+    private static int Requests<TPattern>()
+        where TPattern : struct, IRequestPattern
     {
         int found = 0;
         for (int i = 0; i < Lookups; i++)
         {
-            var loader = AbstractLoader.AutoNew<BenchLoader>(url, (i & 1) == 0 ? even : odd, LoaderMode.Async);
+            var loader = AbstractLoader.AutoNew<BenchLoader>(default(TPattern).Url, default(TPattern).Kind(i), LoaderMode.Async);
             if (loader is not null)
             {
                 loader.Release();
@@ -92,6 +93,34 @@ public class LoaderLookupBenchmark : IPairedBenchmark
         }
 
         return found;
+    }
+
+    private interface IRequestPattern
+    {
+        string Url { get; }
+
+        Type Kind(int request);
+    }
+
+    private readonly struct OneKind : IRequestPattern
+    {
+        public string Url => LoaderLookupBenchmark.Url;
+
+        public Type Kind(int request) => typeof(string);
+    }
+
+    private readonly struct TwoKinds : IRequestPattern
+    {
+        public string Url => LoaderLookupBenchmark.Url;
+
+        public Type Kind(int request) => (request & 1) == 0 ? typeof(string) : typeof(byte[]);
+    }
+
+    private readonly struct FromZero : IRequestPattern
+    {
+        public string Url => UnusedUrl;
+
+        public Type Kind(int request) => typeof(string);
     }
 
     private sealed class BenchLoader : AbstractLoader
