@@ -1,6 +1,7 @@
 using System.Text;
 using Vorn.Engine.Files;
 using Vorn.Engine.Tests.Package;
+using Vorn.TestSupport;
 
 namespace Vorn.Engine.Tests.Files;
 
@@ -22,10 +23,10 @@ public class RegularFileTests
         };
         if (kind == "fifo")
         {
-            NativeFiles.MakeFifo(path);
+            Fifo.Make(path);
         }
 
-        var read = await NativeFiles.WithoutBlocking(path, () => (RegularFile.Exists(path), RegularFile.ReadAllBytes(path), RegularFile.ReadAllText(path)));
+        var read = await Fifo.WithoutBlocking(path, () => (RegularFile.Exists(path), RegularFile.ReadAllBytes(path), RegularFile.ReadAllText(path)));
 
         Assert.Equal((false, null, null), read);
     }

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Vorn.Engine.Package;
+using Vorn.TestSupport;
 
 namespace Vorn.Engine.Tests.Package;
 
@@ -171,10 +172,10 @@ public class PackageReaderTests
     {
         using var dir = new TempDir();
         string fifo = Path.Combine(dir.Path, "vorn.apk");
-        NativeFiles.MakeFifo(fifo);
+        Fifo.Make(fifo);
         using var reader = new PackageReader();
 
-        var read = await NativeFiles.WithoutBlocking(fifo, () => (reader.GetArchive(fifo), reader.ReadAllBytes(fifo + "!/assets/a"), reader.ReadAllBytes(fifo), reader.Exists(fifo)));
+        var read = await Fifo.WithoutBlocking(fifo, () => (reader.GetArchive(fifo), reader.ReadAllBytes(fifo + "!/assets/a"), reader.ReadAllBytes(fifo), reader.Exists(fifo)));
 
         Assert.Equal((null, null, null, false), read);
     }

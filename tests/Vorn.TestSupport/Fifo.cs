@@ -1,14 +1,14 @@
 using System.Runtime.InteropServices;
 
-namespace Vorn.Engine.Tests.Package;
+namespace Vorn.TestSupport;
 
-/// <summary>Makes the non-regular files that the readers must refuse.</summary>
-internal static partial class NativeFiles
+/// <summary>FIFOs in place of files, which a reader must refuse rather than block on.</summary>
+public static partial class Fifo
 {
     private const int O_WRONLY = 1;
     private const int O_NONBLOCK = 0x800;
 
-    public static void MakeFifo(string path)
+    public static void Make(string path)
     {
         if (mkfifo(path, 0x1B6) != 0)
         {
@@ -20,7 +20,7 @@ internal static partial class NativeFiles
     /// Frees a reader blocked on the FIFO and puts an empty regular file in its place, so that later
     /// opens of the path do not block either.
     /// </summary>
-    public static void ReleaseFifo(string path)
+    public static void Release(string path)
     {
         int fd = open(path, O_WRONLY | O_NONBLOCK);
         string temp = path + ".released";
@@ -28,7 +28,7 @@ internal static partial class NativeFiles
         File.Move(temp, path, overwrite: true);
         if (fd >= 0)
         {
-            close(fd);
+            _ = close(fd);
         }
     }
 
@@ -45,9 +45,40 @@ internal static partial class NativeFiles
         }
         catch (TimeoutException)
         {
-            ReleaseFifo(fifo);
+            Release(fifo);
             throw new Xunit.Sdk.XunitException("the read blocked on " + fifo);
         }
+    }
+
+    /// <summary>
+    /// Makes a FIFO at <paramref name="path"/> that is freed after <paramref name="after"/> if something is
+    /// still blocked on it, for reads that must run on the test's own thread. The guard says whether it had to.
+    /// </summary>
+    public static Guard MakeGuarded(string path, TimeSpan after)
+    {
+        Make(path);
+        return new Guard(path, after);
+    }
+
+    /// <summary>Frees a FIFO once its time is up; disposing it first cancels that.</summary>
+    public sealed class Guard : IDisposable
+    {
+        private readonly Timer _timer;
+        private int _released;
+
+        internal Guard(string path, TimeSpan after)
+        {
+            _timer = new Timer(_ =>
+            {
+                Interlocked.Exchange(ref _released, 1);
+                Release(path);
+            }, null, after, Timeout.InfiniteTimeSpan);
+        }
+
+        /// <summary>True when the time ran out and the FIFO had to be freed: something blocked on it.</summary>
+        public bool HadToRelease => Volatile.Read(ref _released) != 0;
+
+        public void Dispose() => _timer.Dispose();
     }
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
