@@ -5,6 +5,7 @@ namespace Vorn.TestSupport;
 /// <summary>FIFOs in place of files, which a reader must refuse rather than block on.</summary>
 public static partial class Fifo
 {
+    private const int O_RDONLY = 0;
     private const int O_WRONLY = 1;
     private const int O_NONBLOCK = 0x800;
 
@@ -17,18 +18,23 @@ public static partial class Fifo
     }
 
     /// <summary>
-    /// Frees a reader blocked on the FIFO and puts an empty regular file in its place, so that later
-    /// opens of the path do not block either.
+    /// Frees a reader or writer blocked on the FIFO and puts an empty regular file in its place, so that
+    /// later opens of the path do not block either.
     /// </summary>
     public static void Release(string path)
     {
-        int fd = open(path, O_WRONLY | O_NONBLOCK);
+        // a non-blocking reader always opens; with it present the writer opens too
+        int reader = open(path, O_RDONLY | O_NONBLOCK);
+        int writer = open(path, O_WRONLY | O_NONBLOCK);
         string temp = path + ".released";
         File.WriteAllBytes(temp, []);
         File.Move(temp, path, overwrite: true);
-        if (fd >= 0)
+        foreach (int fd in (int[])[writer, reader])
         {
-            _ = close(fd);
+            if (fd >= 0)
+            {
+                _ = close(fd);
+            }
         }
     }
 

@@ -27,6 +27,31 @@ public static class RegularFile
         return stream is not null;
     }
 
+    /// <summary>
+    /// Whether something other than a regular file stands at <paramref name="path"/> (links followed): a
+    /// folder, a FIFO, a device or a socket. A writer checks this before it opens a file it appends to.
+    /// </summary>
+    public static unsafe bool IsOtherKind(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\0'))
+        {
+            return false;
+        }
+
+        if (!OperatingSystem.IsLinux())
+        {
+            return Directory.Exists(path);
+        }
+
+        byte* stat = stackalloc byte[LibC.StatxSize];
+        if (LibC.statx(LibC.AT_FDCWD, path, 0, LibC.STATX_TYPE, stat) != 0)
+        {
+            return false;
+        }
+
+        return (*(ushort*)(stat + LibC.StatxModeOffset) & LibC.S_IFMT) != LibC.S_IFREG;
+    }
+
     /// <summary>Opens a regular file for reading; null when it is missing, not a regular file or unreadable.</summary>
     public static FileStream? OpenRead(string? path)
     {

@@ -32,6 +32,20 @@ public class RegularFileTests
     }
 
     [Fact]
+    public void Other_kinds_are_told_apart_from_regular_and_missing_files()
+    {
+        using var dir = new TempDir();
+        string fifo = Path.Combine(dir.Path, "fifo");
+        Fifo.Make(fifo);
+
+        Assert.True(RegularFile.IsOtherKind(fifo));
+        Assert.True(RegularFile.IsOtherKind(dir.Path));
+        Assert.True(RegularFile.IsOtherKind("/dev/null"));
+        Assert.False(RegularFile.IsOtherKind(dir.File("plain", [1])));
+        Assert.False(RegularFile.IsOtherKind(Path.Combine(dir.Path, "missing")));
+    }
+
+    [Fact]
     public void Reads_stop_at_the_bound_and_take_what_is_there()
     {
         using var dir = new TempDir();
