@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Vorn.Engine.Files;
 using Vorn.Engine.Logging;
 
 namespace Vorn.Engine.Prefs;
@@ -159,22 +160,13 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        byte[] bytes;
-        try
+        // only a regular file is read: a FIFO in its place would block the open
+        if (!File.Exists(_path))
+            return;
+        byte[]? bytes = RegularFile.ReadAllBytes(_path, MaxFileSize);
+        if (bytes is null)
         {
-            var info = new FileInfo(_path);
-            if (!info.Exists)
-                return;
-            if (info.Length > MaxFileSize)
-            {
-                Warn("larger than " + MaxFileSize + " bytes");
-                return;
-            }
-            bytes = File.ReadAllBytes(_path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Warn(e.Message);
+            Warn("not a regular file, unreadable or larger than " + MaxFileSize + " bytes");
             return;
         }
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Vorn.Engine.Files;
 using Vorn.Core.Host;
 
 namespace Vorn.Core;
@@ -39,21 +40,23 @@ internal sealed class PrefsStore
             return false;
         }
 
+        // a FIFO or a device in its place would block the read or the copy kept aside
+        bool regular = !RegularFile.IsOtherKind(path);
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > PrefsFile.MaxFileBytes)
-            {
-                throw new InvalidDataException("preference file too large: " + info.Length);
-            }
-
-            _dictionary = PrefsFile.Deserialize(File.ReadAllBytes(path));
+            byte[] bytes = (regular ? RegularFile.ReadAllBytes(path, PrefsFile.MaxFileBytes) : null)
+                ?? throw new InvalidDataException("preference file unreadable, too large or not a regular file: " + path);
+            _dictionary = PrefsFile.Deserialize(bytes);
             return true;
         }
         catch (Exception e)
         {
             _context.Log.Error("StreamPrefs", e.ToString(), null);
-            KeepAside(path);
+            if (regular)
+            {
+                KeepAside(path);
+            }
+
             Enabled = false;
             return false;
         }
@@ -81,15 +84,7 @@ internal sealed class PrefsStore
         }
 
         // a crash or full disk mid-write leaves the previous file whole
-        string temp = Path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(buffer);
-            fs.Flush(true);
-        }
-
-        BeforeReplace?.Invoke(temp);
-        File.Move(temp, Path, true);
+        AtomicFile.Write(Path, buffer, BeforeReplace);
         if (includeOld)
         {
             Engine.Save();

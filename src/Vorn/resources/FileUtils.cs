@@ -335,19 +335,7 @@ public static class FileUtils
         ReplaceFile(full, s_utf8NoBom.GetBytes(text ?? string.Empty));
     }
 
-    private static void ReplaceFile(string full, byte[] bytes)
-    {
-        string tmp = TempBeside(full);
-        try
-        {
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, full, overwrite: true);
-        }
-        finally
-        {
-            TryDelete(tmp);
-        }
-    }
+    private static void ReplaceFile(string full, byte[] bytes) => AtomicFile.Write(full, bytes);
 
     private static void CreateDirectory(string root, string path)
     {
