@@ -15,6 +15,12 @@ internal static class ClientMain
     /// <summary>The file at the root of the source tree.</summary>
     private const string RepositoryMarker = "Vorn.slnx";
 
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int WindowUnavailable = 1;
+
+    /// <summary>Exit code when the start, or a soft restart, ends before the scripts run.</summary>
+    public const int StartFailed = 3;
+
     public static int Run(
         IReadOnlyList<string> args,
         TextWriter stdout,
@@ -64,7 +70,12 @@ internal static class ClientMain
             // the framework's singletons, whose application component starts the game in the first frame
             using CoreContext.Scope core = Vorn.Core.FirstScene.CreateCoreContext(engine, stdout).Enter();
             using PlatformContext.Scope platform = Vorn.Core.FirstScene.CreatePlatformContext(engine).Enter();
-            Vorn.Core.FirstScene.Build();
+            Vorn.Core.VORNApp app = Vorn.Core.FirstScene.Build();
+            app.StartFailed += reason =>
+            {
+                stderr.WriteLine($"Vorn.Client: the start failed: {reason}");
+                application.Quit(StartFailed);
+            };
             FirstScene.Build(host.Texts);
             code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();
@@ -72,7 +83,7 @@ internal static class ClientMain
         catch (WindowUnavailableException e)
         {
             stderr.WriteLine($"Vorn.Client: {e.Message}");
-            return 1;
+            return WindowUnavailable;
         }
         return code != 0 ? code : application.ExitCode;
     }

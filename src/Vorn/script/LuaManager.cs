@@ -60,8 +60,12 @@ public sealed class LuaManager : Behaviour
 
     public ScriptLooper? GetLuaLooper() => _luaLooper;
 
-    /// <summary>Builds a fresh state and starts the scripts: modules, bindings, search paths, flags, looper, "main".</summary>
-    public void StartInit()
+    /// <summary>
+    /// Builds a fresh state and starts the scripts: modules, bindings, search paths, flags, looper, "main".
+    /// False when the scripts did not start: the bindings or the looper failed, or the file "main" did not
+    /// run or its global "main" is missing or raised an error (each reported as the error policy says).
+    /// </summary>
+    public bool StartInit()
     {
         ClearLua();
         LuaState state = new(Reporter.ReportRuntimeError, LogRuntime)
@@ -72,7 +76,7 @@ public sealed class LuaManager : Behaviour
         state.FileReader = LuaFileUtils.ReadFile;
         if (!Bind(state))
         {
-            return;
+            return false;
         }
 
         for (int i = 0; i < LuaConst.SearchFolders.Count; i++)
@@ -83,11 +87,11 @@ public sealed class LuaManager : Behaviour
         state.Start(LuaConst.BuildFlags);
         if (!StartLooper(state))
         {
-            return;
+            return false;
         }
 
-        state.DoFile(MainName);
-        CallMain(state);
+        bool ran = state.DoFile(MainName);
+        return CallMain(state) && ran;
     }
 
     /// <summary>Back to no state, calling no script function.</summary>
@@ -311,16 +315,16 @@ public sealed class LuaManager : Behaviour
         return true;
     }
 
-    private void CallMain(LuaState state)
+    private bool CallMain(LuaState state)
     {
         using LuaFunction? main = state.GetFunction(MainName);
         if (main is null)
         {
             LogRuntime("Lua function " + MainName + " not exists");
-            return;
+            return false;
         }
 
-        main.Call();
+        return main.Call();
     }
 
     private LuaFunction? Lookup(string name)

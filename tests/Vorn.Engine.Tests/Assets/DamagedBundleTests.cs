@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Tests.Package;
+using Vorn.TestSupport;
 
 namespace Vorn.Engine.Tests.Assets;
 

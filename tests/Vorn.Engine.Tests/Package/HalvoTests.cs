@@ -1,4 +1,5 @@
 using Vorn.Engine.Package;
+using Vorn.TestSupport;
 
 namespace Vorn.Engine.Tests.Package;
 

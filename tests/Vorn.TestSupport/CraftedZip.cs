@@ -1,8 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
-using Vorn.Engine.Package;
 
-namespace Vorn.Engine.Tests.Package;
+namespace Vorn.TestSupport;
 
 /// <summary>
 /// Writes zip files by hand, with whatever sizes the headers should declare, as a broken server or a
