@@ -108,7 +108,7 @@ public static partial class VORNUtils
 
     // a FIFO or a device has no digest: it would block the open or never end
     private static FileStream OpenForDigest(string path) =>
-        RegularFile.OpenRead(path) ?? throw new FileNotFoundException("no regular file to digest", path);
+        RegularFile.OpenRead(path) ?? throw new FileNotFoundException("No regular file to digest at '" + path + "'.", path);
 
     public static int GetDeviceID2Int() => Device.GetDeviceID2Int();
 
