@@ -13,8 +13,11 @@ namespace Vorn.Engine.Package;
 /// <remarks>Any thread: reads are serialised on one lock because the entries share one stream.</remarks>
 public sealed class PackageArchive : IDisposable
 {
-    /// <summary>First buffer of an inflated entry whose stored size is smaller.</summary>
+    /// <summary>Smallest first buffer of an inflated entry.</summary>
     private const int FirstBuffer = 64 * 1024;
+
+    /// <summary>First buffer of an inflated entry, in stored bytes.</summary>
+    private const int FirstBufferRatio = 4;
 
     private readonly object _lock = new();
     private readonly ZipArchive _zip;
@@ -133,8 +136,9 @@ public sealed class PackageArchive : IDisposable
             {
                 using var stream = entry.Open();
 
-                // the stored size is bounded by the archive; the inflated size only by what really comes out
-                data = new byte[Math.Min(declared, Math.Max(entry.CompressedLength, FirstBuffer))];
+                // the stored size is bounded by the archive, the inflated size only by what really comes out:
+                // the first buffer is a few times the stored bytes, enough for most entries at once
+                data = new byte[Math.Min(declared, Math.Max(entry.CompressedLength * FirstBufferRatio, FirstBuffer))];
                 int total = 0;
                 while (total < declared)
                 {
