@@ -2,7 +2,6 @@ using Vorn.Core;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Raylib;
 using Vorn.Engine.Timing;
-using Vorn.Platform;
 
 namespace Vorn.Client;
 
@@ -67,16 +66,14 @@ internal static class ClientMain
                 ? new HeadlessHost(hostOptions, stderr)
                 : new RaylibHost(hostOptions, stderr);
             using EngineFrameTarget target = new(engine, host, manualClock);
-            // the framework's singletons, whose application component starts the game in the first frame
-            using CoreContext.Scope core = Vorn.Core.FirstScene.CreateCoreContext(engine, stdout).Enter();
-            using PlatformContext.Scope platform = Vorn.Core.FirstScene.CreatePlatformContext(engine).Enter();
-            Vorn.Core.VORNApp app = Vorn.Core.FirstScene.Build();
+            // every context of the run is entered here; the application component starts the game in the first frame
+            using RunContexts.Scope contexts = new RunContexts(engine, stdout).Enter();
+            VORNApp app = FirstScene.Build(new FirstSceneOptions { Overlay = host.Texts, ShowFrameRate = true });
             app.StartFailed += reason =>
             {
                 stderr.WriteLine($"Vorn.Client: the start failed: {reason}");
                 application.Quit(StartFailed);
             };
-            FirstScene.Build(host.Texts);
             code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();
         }

@@ -7,22 +7,30 @@ namespace Vorn.Engine.Files;
 /// </summary>
 /// <remarks>
 /// Any thread; one writer per target at a time. The temporary name is new for every write and is created,
-/// never opened, so nothing already standing at a guessed name (a FIFO among them) is written into.
+/// never opened, so nothing already standing at a guessed name (a FIFO among them) is written into. A caller
+/// that keeps a fixed temporary name of its own has whatever else stands there removed first.
 /// </remarks>
 public static class AtomicFile
 {
     /// <summary>
     /// Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>. <paramref name="beforeReplace"/>
-    /// runs with the temporary file's path once it is written and before the rename. Failures reach the
-    /// caller; the temporary file is removed and the target left as it was.
+    /// runs with the temporary file's path once it is written and before the rename; <paramref name="tempPath"/>
+    /// fixes that path instead of a new one. Failures reach the caller; the temporary file is removed and the
+    /// target left as it was.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace = null)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace = null, string? tempPath = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string temp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        string temp = tempPath ?? path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        if (tempPath is not null && RegularFile.IsOtherKind(tempPath))
+        {
+            // a FIFO there would block the open; a folder cannot go and fails the write here
+            File.Delete(tempPath);
+        }
+
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, tempPath is null ? FileMode.CreateNew : FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

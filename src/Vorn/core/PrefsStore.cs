@@ -1,15 +1,19 @@
 using System.Text.Json.Nodes;
-using Vorn.Engine.Files;
 using Vorn.Core.Host;
+using Vorn.Engine.Files;
+using Vorn.Engine.Prefs;
 
 namespace Vorn.Core;
 
 /// <summary>The preference store behind <see cref="StreamPrefs"/> for one context.</summary>
-/// <remarks>Thread: main only.</remarks>
+/// <remarks>
+/// Thread: main only. The file is a <see cref="PreferenceFileKind.StreamPrefs"/> file of the shared
+/// <see cref="PreferenceFile"/> codec; files of its first layout still load, and the next save rewrites them.
+/// </remarks>
 internal sealed class PrefsStore
 {
     private readonly CoreContext _context;
-    private Dictionary<string, PrefValue> _dictionary = new(StringComparer.Ordinal);
+    private Dictionary<string, PreferenceValue> _dictionary = new(StringComparer.Ordinal);
 
     public PrefsStore(CoreContext context) => _context = context;
 
@@ -40,23 +44,15 @@ internal sealed class PrefsStore
             return false;
         }
 
-        // a FIFO or a device in its place would block the read or the copy kept aside
-        bool regular = !RegularFile.IsOtherKind(path);
         try
         {
-            byte[] bytes = (regular ? RegularFile.ReadAllBytes(path, PrefsFile.MaxFileBytes) : null)
-                ?? throw new InvalidDataException("preference file unreadable, too large or not a regular file: " + path);
-            _dictionary = PrefsFile.Deserialize(bytes);
+            _dictionary = PreferenceFile.Read(path, PreferenceFileKind.StreamPrefs) ?? throw new FileNotFoundException("preference file went away", path);
             return true;
         }
         catch (Exception e)
         {
             _context.Log.Error("StreamPrefs", e.ToString(), null);
-            if (regular)
-            {
-                KeepAside(path);
-            }
-
+            KeepAside(path);
             Enabled = false;
             return false;
         }
@@ -76,15 +72,7 @@ internal sealed class PrefsStore
             return;
         }
 
-        byte[] buffer = PrefsFile.Serialize(_dictionary);
-        string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        // a crash or full disk mid-write leaves the previous file whole
-        AtomicFile.Write(Path, buffer, BeforeReplace);
+        PreferenceFile.Write(Path, _dictionary, PreferenceFileKind.StreamPrefs, BeforeReplace);
         if (includeOld)
         {
             Engine.Save();
@@ -130,12 +118,12 @@ internal sealed class PrefsStore
             return Engine.GetInt(key, defaultValue);
         }
 
-        if (!_dictionary.TryGetValue(key, out PrefValue v))
+        if (!_dictionary.TryGetValue(key, out PreferenceValue v))
         {
             return defaultValue;
         }
 
-        return v.Kind == PrefKind.Int ? v.Int : throw Mismatch(key, v, "an integer");
+        return v.Kind == PreferenceKind.Int ? v.Int : throw Mismatch(key, v, "an integer");
     }
 
     public float GetFloat(string key, float defaultValue)
@@ -145,12 +133,12 @@ internal sealed class PrefsStore
             return Engine.GetFloat(key, defaultValue);
         }
 
-        if (!_dictionary.TryGetValue(key, out PrefValue v))
+        if (!_dictionary.TryGetValue(key, out PreferenceValue v))
         {
             return defaultValue;
         }
 
-        return v.Kind == PrefKind.Float ? v.Float : throw Mismatch(key, v, "a float");
+        return v.Kind == PreferenceKind.Float ? v.Float : throw Mismatch(key, v, "a float");
     }
 
     public string? GetString(string key, string defaultValue, bool includeOld)
@@ -160,12 +148,12 @@ internal sealed class PrefsStore
             return Engine.GetString(key, defaultValue);
         }
 
-        if (!_dictionary.TryGetValue(key, out PrefValue v))
+        if (!_dictionary.TryGetValue(key, out PreferenceValue v))
         {
             return includeOld ? Engine.GetString(key, defaultValue) : defaultValue;
         }
 
-        return v.Kind == PrefKind.String ? v.Text : throw Mismatch(key, v, "a text");
+        return v.Kind == PreferenceKind.Text ? v.Text : throw Mismatch(key, v, "a text");
     }
 
     public void SetInt(string key, int value)
@@ -176,7 +164,7 @@ internal sealed class PrefsStore
         }
         else if (!string.IsNullOrEmpty(key))
         {
-            _dictionary[key] = new PrefValue(value);
+            _dictionary[key] = PreferenceValue.FromInt(value);
         }
     }
 
@@ -188,7 +176,7 @@ internal sealed class PrefsStore
         }
         else if (!string.IsNullOrEmpty(key))
         {
-            _dictionary[key] = new PrefValue(value);
+            _dictionary[key] = PreferenceValue.FromFloat(value);
         }
     }
 
@@ -205,7 +193,7 @@ internal sealed class PrefsStore
             return;
         }
 
-        _dictionary[key] = new PrefValue(value);
+        _dictionary[key] = PreferenceValue.FromText(value);
         if (includeOld)
         {
             Engine.SetString(key, value ?? "");
@@ -232,12 +220,18 @@ internal sealed class PrefsStore
 
     public List<string> Keys() => [.. _dictionary.Keys];
 
-    private static InvalidCastException Mismatch(string key, PrefValue v, string wanted) =>
-        new($"preference \"{key}\" holds {(v.Kind == PrefKind.Int ? "an integer" : v.Kind == PrefKind.Float ? "a float" : "a text")}, not {wanted}");
+    private static InvalidCastException Mismatch(string key, PreferenceValue v, string wanted) =>
+        new($"preference \"{key}\" holds {v.KindName}, not {wanted}");
 
     private static void KeepAside(string path)
     {
-        // the next save would overwrite what may still be recovered by hand
+        // the next save would overwrite what may still be recovered by hand; a FIFO or a device in the
+        // file's place holds nothing to keep, and copying it would block
+        if (RegularFile.IsOtherKind(path))
+        {
+            return;
+        }
+
         try
         {
             File.Copy(path, path + ".bad", true);
