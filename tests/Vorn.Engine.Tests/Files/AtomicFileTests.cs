@@ -42,4 +42,22 @@ public class AtomicFileTests
         Assert.False(RegularFile.IsOtherKind(path));
         Assert.Equal([4], File.ReadAllBytes(path));
     }
+
+    [Fact]
+    public async Task A_fifo_at_a_fixed_temporary_name_is_removed_rather_than_opened()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("prefs.bin", [1]);
+        string temp = path + ".tmp";
+        Fifo.Make(temp);
+
+        await Fifo.WithoutBlocking(temp, () =>
+        {
+            AtomicFile.Write(path, [2], tempPath: temp);
+            return true;
+        });
+
+        Assert.Equal([2], File.ReadAllBytes(path));
+        Assert.False(File.Exists(temp));
+    }
 }
