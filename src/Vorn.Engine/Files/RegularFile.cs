@@ -10,8 +10,8 @@ namespace Vorn.Engine.Files;
 /// </summary>
 /// <remarks>
 /// Any thread. On Linux the file is opened without blocking and its type checked on the open handle, so a
-/// swap between check and open cannot slip through; elsewhere the type is checked by whether the opened
-/// stream can seek.
+/// swap between check and open cannot slip through. Elsewhere a stream that cannot seek is refused after
+/// the open, which a FIFO there may still block.
 /// </remarks>
 public static class RegularFile
 {
@@ -21,36 +21,13 @@ public static class RegularFile
     private const int ChunkSize = 64 * 1024;
 
     /// <summary>Whether <paramref name="path"/> names an existing regular file (links followed).</summary>
-    public static bool Exists(string? path)
-    {
-        using FileStream? stream = OpenRead(path);
-        return stream is not null;
-    }
+    public static bool Exists(string? path) => Kind(path) is FileKind.Regular;
 
     /// <summary>
     /// Whether something other than a regular file stands at <paramref name="path"/> (links followed): a
     /// folder, a FIFO, a device or a socket. A writer checks this before it opens a file it appends to.
     /// </summary>
-    public static unsafe bool IsOtherKind(string? path)
-    {
-        if (string.IsNullOrEmpty(path) || path.Contains('\0'))
-        {
-            return false;
-        }
-
-        if (!OperatingSystem.IsLinux())
-        {
-            return Directory.Exists(path);
-        }
-
-        byte* stat = stackalloc byte[LibC.StatxSize];
-        if (LibC.statx(LibC.AT_FDCWD, path, 0, LibC.STATX_TYPE, stat) != 0)
-        {
-            return false;
-        }
-
-        return (*(ushort*)(stat + LibC.StatxModeOffset) & LibC.S_IFMT) != LibC.S_IFREG;
-    }
+    public static bool IsOtherKind(string? path) => Kind(path) is FileKind.Other;
 
     /// <summary>Opens a regular file for reading; null when it is missing, not a regular file or unreadable.</summary>
     public static FileStream? OpenRead(string? path)
@@ -152,6 +129,27 @@ public static class RegularFile
         }
     }
 
+    private static unsafe FileKind Kind(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\0'))
+        {
+            return FileKind.None;
+        }
+
+        if (!OperatingSystem.IsLinux())
+        {
+            return Directory.Exists(path) ? FileKind.Other : File.Exists(path) ? FileKind.Regular : FileKind.None;
+        }
+
+        byte* stat = stackalloc byte[LibC.StatxSize];
+        if (LibC.statx(LibC.AT_FDCWD, path, 0, LibC.STATX_TYPE, stat) != 0)
+        {
+            return FileKind.None;
+        }
+
+        return (*(ushort*)(stat + LibC.StatxModeOffset) & LibC.S_IFMT) == LibC.S_IFREG ? FileKind.Regular : FileKind.Other;
+    }
+
     private static unsafe FileStream? OpenLinux(string path)
     {
         int fd = LibC.open(path, LibC.O_RDONLY | LibC.O_NONBLOCK | LibC.O_NOCTTY | LibC.O_CLOEXEC);
@@ -198,5 +196,12 @@ public static class RegularFile
         }
 
         return stream;
+    }
+
+    private enum FileKind
+    {
+        None,
+        Regular,
+        Other,
     }
 }
