@@ -14,6 +14,9 @@ internal static class Program
         ("frameloop", static () => new FrameLoopBenchmark { Routines = 1000 }),
         ("loaderlookup", static () => new LoaderLookupBenchmark()),
         ("textshaping", static () => new TextShapingBenchmarks()),
+        ("raycast", static () => new RaycastBenchmark { Colliders = 2_000 }),
+        ("raycast20k", static () => new RaycastBenchmark { Colliders = 20_000 }),
+        ("navpath", static () => new NavMeshPathBenchmark()),
     ];
 
     private static int Main(string[] args)

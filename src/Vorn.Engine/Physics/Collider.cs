@@ -124,6 +124,13 @@ public abstract class Collider : Behaviour
     /// <summary>Centre of the shape in world space.</summary>
     internal virtual Vector3 WorldCentre => (BoundsMin + BoundsMax) * 0.5f;
 
+    /// <summary>Sets a shape setting and tells the world.</summary>
+    private protected void Change<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeChanged();
+    }
+
     /// <summary>Tells the world the shape's settings changed.</summary>
     private protected void ShapeChanged()
     {

@@ -213,15 +213,20 @@ public sealed partial class PhysicsWorld
     {
         if (c.A is { } a)
         {
-            a.LinearVelocity += impulse * a.InverseMass;
-            a.Spin += a.ApplyInverseInertia(Vector3.Cross(c.RA, impulse));
+            Push(a, c.RA, impulse, ref a.LinearVelocity, ref a.Spin);
         }
 
         if (c.B is { } b)
         {
-            b.LinearVelocity -= impulse * b.InverseMass;
-            b.Spin -= b.ApplyInverseInertia(Vector3.Cross(c.RB, impulse));
+            Push(b, c.RB, -impulse, ref b.LinearVelocity, ref b.Spin);
         }
+    }
+
+    /// <summary>Adds an impulse at arm <paramref name="r"/> to a pair of velocities of the body (real or pseudo).</summary>
+    private static void Push(RigidBody body, Vector3 r, Vector3 impulse, ref Vector3 linear, ref Vector3 angular)
+    {
+        linear += impulse * body.InverseMass;
+        angular += body.ApplyInverseInertia(Vector3.Cross(r, impulse));
     }
 
     private void SolveVelocities()
@@ -274,14 +279,12 @@ public sealed partial class PhysicsWorld
             Vector3 impulse = c.Normal * lambda;
             if (c.A is { } ba)
             {
-                ba.PseudoVelocity += impulse * ba.InverseMass;
-                ba.PseudoAngularVelocity += ba.ApplyInverseInertia(Vector3.Cross(c.RA, impulse));
+                Push(ba, c.RA, impulse, ref ba.PseudoVelocity, ref ba.PseudoAngularVelocity);
             }
 
             if (c.B is { } bb)
             {
-                bb.PseudoVelocity -= impulse * bb.InverseMass;
-                bb.PseudoAngularVelocity -= bb.ApplyInverseInertia(Vector3.Cross(c.RB, impulse));
+                Push(bb, c.RB, -impulse, ref bb.PseudoVelocity, ref bb.PseudoAngularVelocity);
             }
         }
     }

@@ -156,17 +156,10 @@ public sealed class RigidBody : Behaviour
 
     internal Vector3? InertiaOverride => _inertiaOverride;
 
-    internal Vector3 LinearVelocity
-    {
-        get => _velocity;
-        set => _velocity = value;
-    }
+    /// <summary>The velocity without waking the body, for the solver.</summary>
+    internal ref Vector3 LinearVelocity => ref _velocity;
 
-    internal Vector3 Spin
-    {
-        get => _angularVelocity;
-        set => _angularVelocity = value;
-    }
+    internal ref Vector3 Spin => ref _angularVelocity;
 
     /// <summary>Adds a force (or impulse, acceleration, velocity change) through the centre of mass.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
