@@ -122,6 +122,30 @@ public class ContactEventTests
     }
 
     [Fact]
+    public void A_collision_names_the_other_body_s_object_and_reaches_the_body_s_object_too()
+    {
+        using var scene = new PhysicsScene();
+        scene.World.Gravity = Vector3.Zero;
+        var cart = new GameObject("cart");
+        RigidBody cartBody = cart.AddComponent<RigidBody>();
+        Recorder atCart = cart.AddComponent<Recorder>();
+        var bumper = new GameObject("bumper");
+        bumper.Transform.SetParent(cart.Transform, false);
+        bumper.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        bumper.AddComponent<SphereCollider>().Radius = 0.5f;
+        SphereCollider ball = PhysicsScene.Sphere("ball", new Vector3(0f, 0f, 3f), 0.5f);
+        Recorder atBall = ball.GameObject.AddComponent<Recorder>();
+        PhysicsScene.Body(ball);
+        cartBody.Velocity = new Vector3(0f, 0f, 5f);
+
+        // the bumper reaches the ball after 0.2 s
+        scene.Steps(15);
+
+        Assert.Equal("enter cart", atBall.Seen[0]);
+        Assert.Equal("enter ball", atCart.Seen[0]);
+    }
+
+    [Fact]
     public void A_listener_that_throws_is_logged_and_the_others_still_hear()
     {
         using var scene = new PhysicsScene();
