@@ -7,10 +7,10 @@ using Vorn.Engine.Navigation;
 namespace Vorn.Benchmarks;
 
 /// <summary>
-/// One path across a navigation mesh of 10,100 triangles (74 x 74 one-metre cells, less six walls), each wall
+/// One path across a navigation mesh of 9,958 triangles (74 x 74 one-metre cells, less seven walls), each wall
 /// open at a gap that moves from side to side, from one corner to the other, beside sampling its two ends
 /// (what every path does before it searches). The setup prints the path's length beside the straight-line
-/// distance.
+/// distance, and the same for a path across the open band below the first wall.
 /// </summary>
 [MemoryDiagnoser]
 public class NavMeshPathBenchmark : IPairedBenchmark
@@ -54,6 +54,11 @@ public class NavMeshPathBenchmark : IPairedBenchmark
         float straight = Vector3.Distance(_from, _to);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"// navigation: {Triangles} triangles, {_path.CornerCount} corners, path {_path.Length:F2} m, straight {straight:F2} m, ratio {_path.Length / straight:F3}"));
+        var open = new NavMeshPath();
+        Vector3 across = new(Cells - 0.5f, 0f, 9.5f);
+        _engine.Navigation.CalculatePath(_from, across, NavMesh.AllAreas, open);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"// navigation, open band: {open.CornerCount} corners, path {open.Length:F2} m, straight {Vector3.Distance(_from, across):F2} m"));
     }
 
     [GlobalCleanup]
@@ -78,7 +83,7 @@ public class NavMeshPathBenchmark : IPairedBenchmark
         return _path.CornerCount;
     }
 
-    // walls on rows 10, 20, ... 60 with a three-cell gap near the left or the right end in turn
+    // walls on rows 10, 20, ... 70 with a three-cell gap near the left or the right end in turn
     private static bool IsWall(int x, int z)
     {
         if (z % 10 != 0 || z == 0)
