@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
         StepCount++;
         Sync();
         ResetBadBodies();
+        RefreshMovedShapes();
         for (int i = 0; i < _wheels.Count; i++)
         {
             _wheels[i].ApplySuspension(this, dt);
@@ -40,6 +41,7 @@ public sealed partial class PhysicsWorld
 
         StoreImpulses();
         IntegratePositions(dt);
+        RefreshMovedShapes();
         UpdateSleep(dt);
         for (int i = 0; i < _wheels.Count; i++)
         {
@@ -341,7 +343,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Writes the body's pose into its transform and its colliders' world shapes.</summary>
+    /// <summary>Writes the body's pose into its transform; its colliders follow in <see cref="RefreshMovedShapes"/>.</summary>
     private void WriteBodyPose(RigidBody body)
     {
         Transform t = body.Transform;
@@ -350,9 +352,15 @@ public sealed partial class PhysicsWorld
         body.SeenStamp = t.ChangeStamp;
         body.GoodPosition = body.Position;
         body.GoodRotation = body.Rotation;
+        body.WrittenStep = StepCount;
+    }
+
+    /// <summary>The world shapes of the colliders whose bodies were moved in this step, in one pass.</summary>
+    private void RefreshMovedShapes()
+    {
         foreach (Collider collider in _moving)
         {
-            if (ReferenceEquals(collider.Body, body))
+            if (collider.Body!.WrittenStep == StepCount)
             {
                 collider.UpdateWorldShape();
             }

@@ -40,6 +40,7 @@ public sealed class RigidBody : Behaviour
     internal int SeenStamp = int.MinValue;
     internal float StillTime;
     internal int StepsSeen;
+    internal int WrittenStep = -1;
     internal bool Sleeping;
     internal bool Poisoned;
     internal bool MassDirty = true;
