@@ -128,18 +128,35 @@ internal static class ContactTests
         mesh.OverlapTriangles(c - reach, c + reach, ref visitor);
         for (int i = 0; i < visitor.Count; i++)
         {
-            mesh.Triangle(visitor[i], out Vector3 a, out Vector3 b, out Vector3 t, out Vector3 faceNormal);
-            Vector3 q = PhysicsMath.ClosestOnTriangle(c, a, b, t);
-            Vector3 d = c - q;
-            float distance = d.Length();
-            float depth = r - distance;
-            if (depth < -offset)
+            SphereTriangle(c, r, mesh, visitor[i], offset, ref m);
+        }
+    }
+
+    /// <summary>A ball against one mesh triangle; on a seam between triangles of one plane it takes the plane's normal.</summary>
+    private static void SphereTriangle(Vector3 c, float r, MeshCollider mesh, int triangle, float offset, ref Manifold m)
+    {
+        mesh.Triangle(triangle, out Vector3 a, out Vector3 b, out Vector3 t, out Vector3 faceNormal);
+        Vector3 q = PhysicsMath.ClosestOnTriangle(c, a, b, t);
+        Vector3 d = c - q;
+        float distance = d.Length();
+        Vector3 face = Vector3.Dot(faceNormal, c - a) >= 0f ? faceNormal : -faceNormal;
+        if (mesh.IsFlatAt(triangle, q))
+        {
+            // the point below the centre, as the neighbour in the plane would give it (so the two merge)
+            float height = Vector3.Dot(d, face);
+            float depthOnFace = r - height;
+            if (depthOnFace >= -offset && distance <= r + offset)
             {
-                continue;
+                m.Add(c - (face * height), face, depthOnFace);
             }
 
-            Vector3 n = distance > PhysicsMath.Epsilon ? d / distance : (Vector3.Dot(faceNormal, c - a) >= 0f ? faceNormal : -faceNormal);
-            m.Add(q, n, depth);
+            return;
+        }
+
+        float depth = r - distance;
+        if (depth >= -offset)
+        {
+            m.Add(q, distance > PhysicsMath.Epsilon ? d / distance : face, depth);
         }
     }
 
@@ -184,31 +201,19 @@ internal static class ContactTests
                 for (int i = 0; i < visitor.Count; i++)
                 {
                     mesh.Triangle(visitor[i], out Vector3 a, out Vector3 bb, out Vector3 c, out _);
-                    SphereTriangle(p0, r, a, bb, c, offset, ref m);
-                    SphereTriangle(p1, r, a, bb, c, offset, ref m);
+                    SphereTriangle(p0, r, mesh, visitor[i], offset, ref m);
+                    SphereTriangle(p1, r, mesh, visitor[i], offset, ref m);
                     Vector3 s = (p0 + p1) * 0.5f;
                     for (int k = 0; k < 3; k++)
                     {
                         s = PhysicsMath.ClosestOnSegment(p0, p1, PhysicsMath.ClosestOnTriangle(s, a, bb, c), out _);
                     }
 
-                    SphereTriangle(s, r, a, bb, c, offset, ref m);
+                    SphereTriangle(s, r, mesh, visitor[i], offset, ref m);
                 }
 
                 break;
             }
-        }
-    }
-
-    private static void SphereTriangle(Vector3 c, float r, Vector3 a, Vector3 b, Vector3 t, float offset, ref Manifold m)
-    {
-        Vector3 q = PhysicsMath.ClosestOnTriangle(c, a, b, t);
-        Vector3 d = c - q;
-        float distance = d.Length();
-        float depth = r - distance;
-        if (depth >= -offset && distance > PhysicsMath.Epsilon)
-        {
-            m.Add(q, d / distance, depth);
         }
     }
 

@@ -18,6 +18,8 @@ public sealed class MeshCollider : Collider
     private Vector3[] _worldB = [];
     private Vector3[] _worldC = [];
     private Vector3[] _worldNormal = [];
+    private bool[] _flatEdge = [];
+    private int[] _corner = [];
     private int _triangleCount;
     private bool _warned;
     private readonly BoundingVolumeTree _tree = new();
@@ -73,6 +75,12 @@ public sealed class MeshCollider : Collider
             _worldNormal = new Vector3[count];
         }
 
+        if (_corner.Length < count * 3)
+        {
+            _corner = new int[count * 3];
+            _flatEdge = new bool[count * 3];
+        }
+
         int kept = 0, dropped = 0;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < count; i++)
@@ -99,6 +107,9 @@ public sealed class MeshCollider : Collider
             _worldB[kept] = b;
             _worldC[kept] = c;
             _worldNormal[kept] = cross / area;
+            _corner[kept * 3] = ia;
+            _corner[(kept * 3) + 1] = ib;
+            _corner[(kept * 3) + 2] = ic;
             min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, c)));
             max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, c)));
             kept++;
@@ -111,6 +122,7 @@ public sealed class MeshCollider : Collider
         }
 
         _triangleCount = kept;
+        FindFlatEdges(kept);
         Span<Vector3> boxMin = kept <= 256 ? stackalloc Vector3[kept] : new Vector3[kept];
         Span<Vector3> boxMax = kept <= 256 ? stackalloc Vector3[kept] : new Vector3[kept];
         for (int i = 0; i < kept; i++)
@@ -130,6 +142,49 @@ public sealed class MeshCollider : Collider
         return kept > 0;
     }
 
+
+    /// <summary>
+    /// Whether a point of a triangle lies inside it or only on edges that it shares with a triangle in the same
+    /// plane: a ball touching such a point rests on the plane and must not be pushed sideways off the seam.
+    /// </summary>
+    internal bool IsFlatAt(int triangle, Vector3 point)
+    {
+        for (int e = 0; e < 3; e++)
+        {
+            Vector3 from = e == 0 ? _worldA[triangle] : e == 1 ? _worldB[triangle] : _worldC[triangle];
+            Vector3 to = e == 0 ? _worldB[triangle] : e == 1 ? _worldC[triangle] : _worldA[triangle];
+            if (!_flatEdge[(triangle * 3) + e]
+                && Vector3.DistanceSquared(PhysicsMath.ClosestOnSegment(from, to, point, out _), point) < 1e-8f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void FindFlatEdges(int count)
+    {
+        Array.Clear(_flatEdge, 0, count * 3);
+        var open = new Dictionary<long, int>(count * 2);
+        for (int t = 0; t < count; t++)
+        {
+            for (int e = 0; e < 3; e++)
+            {
+                int i0 = _corner[(t * 3) + e], i1 = _corner[(t * 3) + ((e + 1) % 3)];
+                long key = i0 < i1 ? ((long)i0 << 32) | (uint)i1 : ((long)i1 << 32) | (uint)i0;
+                if (!open.Remove(key, out int slot))
+                {
+                    open[key] = (t * 3) + e;
+                }
+                else if (MathF.Abs(Vector3.Dot(_worldNormal[slot / 3], _worldNormal[t])) > 0.9999f)
+                {
+                    _flatEdge[slot] = true;
+                    _flatEdge[(t * 3) + e] = true;
+                }
+            }
+        }
+    }
 
     internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {

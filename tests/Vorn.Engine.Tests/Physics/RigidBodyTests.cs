@@ -40,6 +40,48 @@ public class RigidBodyTests
     }
 
     [Theory]
+    [InlineData("box on mesh", 0.3f)]
+    [InlineData("ball on mesh", 0.5f)]
+    [InlineData("standing capsule on box", 1f)]
+    [InlineData("lying capsule on mesh", 0.5f)]
+    [InlineData("box on box on box", 0.9f)]
+    public void Shapes_dropped_on_the_ground_come_to_rest_at_their_height(string setup, float height)
+    {
+        using var scene = new PhysicsScene();
+        bool mesh = setup.EndsWith("mesh", StringComparison.Ordinal);
+        if (mesh)
+        {
+            PhysicsScene.Add<MeshCollider>("ground", Vector3.Zero, m => m.SetTriangles(
+                [new Vector3(-5f, 0f, -5f), new Vector3(-5f, 0f, 5f), new Vector3(5f, 0f, 5f), new Vector3(5f, 0f, -5f)], [0, 1, 2, 0, 2, 3]));
+        }
+        else
+        {
+            PhysicsScene.Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        }
+
+        Collider top = setup switch
+        {
+            "box on mesh" => PhysicsScene.Box("crate", new Vector3(0.2f, 1f, 0.1f), new Vector3(1f, 0.6f, 1f)),
+            "ball on mesh" => PhysicsScene.Sphere("ball", new Vector3(0.2f, 2f, 0.1f), 0.5f),
+            "standing capsule on box" => PhysicsScene.Add<CapsuleCollider>("pole", new Vector3(0f, 2f, 0f), c => c.Height = 2f),
+            "lying capsule on mesh" => PhysicsScene.Add<CapsuleCollider>("log", new Vector3(0f, 2f, 0f), c => c.Direction = 0),
+            _ => Stack(),
+        };
+        PhysicsScene.Body(top, 3f);
+
+        scene.Steps(300);
+
+        Assert.Equal(height, top.Transform.Position.Y, 0.02f);
+        Assert.True(top.AttachedRigidBody!.Velocity.Length() < 0.05f);
+    }
+
+    private static Collider Stack()
+    {
+        PhysicsScene.Body(PhysicsScene.Box("lower", new Vector3(0f, 0.3f, 0f), new Vector3(1f, 0.6f, 1f)), 3f);
+        return PhysicsScene.Box("upper", new Vector3(0f, 1.2f, 0f), new Vector3(0.8f, 0.6f, 0.8f));
+    }
+
+    [Theory]
     [InlineData(ForceMode.Impulse, 2f, 10f, 5f)]
     [InlineData(ForceMode.VelocityChange, 2f, 10f, 10f)]
     [InlineData(ForceMode.Force, 2f, 100f, 1f)]
