@@ -100,6 +100,7 @@ public static class FirstScene
         AppServices services = options.Services ?? new AppServices();
         services.ResModuleReset ??= ResModule.Reset;
         services.ResModuleRun ??= ResModule.Run;
+        services.HttpRequestReset ??= HttpRequest.Reset;
         app.Services = services;
         return app;
     }
