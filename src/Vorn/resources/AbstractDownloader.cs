@@ -254,6 +254,25 @@ public abstract partial class AbstractDownloader
 
     public virtual void OnProgress(float progress) => Progress = progress;
 
+    /// <summary>Ends the download as failed in a later frame: every request that joined it hears so, and its temporary file goes.</summary>
+    public void Abort()
+    {
+        if (IsCompleted || IsDisposed)
+        {
+            return;
+        }
+
+        if (IsDownloading && HttpRequest is { State: Http.HttpRequestState.Queued or Http.HttpRequestState.Processing } request)
+        {
+            request.Abort();
+            return;
+        }
+
+        IsDownloading = true;
+        IsWaitingForTarget = false;
+        (_mainThread ??= Context.MainThread).Post(s_failNow, this);
+    }
+
     /// <summary>Ends the download: callbacks, the lazy mark of its bundle, the pool, the queue.</summary>
     public virtual void OnFinish(byte[]? resultObj, bool success)
     {
@@ -556,6 +575,21 @@ public abstract partial class AbstractDownloader
 
     private void Fail()
     {
+        if (_writer is { } writer && _taskList.Count > 0 && !IsWriteFinish)
+        {
+            // background writes own the file: the end waits until they removed it
+            Task last = _taskList[^1];
+            _taskList.Clear();
+            _writer = null;
+            last.ContinueWith(static (_, s) =>
+            {
+                var (owner, w) = ((AbstractDownloader, DownloadFileWriter))s!;
+                w.Abandon();
+                owner._mainThread!.Post(s_failNow, owner);
+            }, (this, writer), CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+            return;
+        }
+
         CloseWriter();
         OnFinish(null, false);
     }

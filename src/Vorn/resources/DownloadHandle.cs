@@ -8,6 +8,10 @@ namespace Vorn.Resources;
 /// <remarks>Thread: main only.</remarks>
 public sealed class DownloadHandle
 {
+    private DownloadQueueState? _queue;
+    private DownloadQueue.DownloadInfo? _record;
+    private ResDownloader? _downloader;
+
     internal DownloadHandle(string path, string md5, string url)
     {
         Path = path;
@@ -32,6 +36,33 @@ public sealed class DownloadHandle
 
     /// <summary>Bytes received at the last report.</summary>
     public float Downloaded { get; private set; }
+
+    /// <summary>
+    /// Gives the request up: a waiting one leaves the queue, a running download is aborted (every request that
+    /// joined it ends too). Either way it ends as failed in a later frame, its temporary file removed.
+    /// </summary>
+    public void Cancel()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        if (_record is { Loader: null } record)
+        {
+            _queue?.Drop(record);
+            return;
+        }
+
+        (_record?.Loader ?? _downloader)?.Abort();
+    }
+
+    internal void Track(DownloadQueueState queue, DownloadQueue.DownloadInfo? record, ResDownloader? downloader)
+    {
+        _queue = queue;
+        _record = record;
+        _downloader = downloader;
+    }
 
     internal void OnFinished(DownloadStatus status, byte[]? result)
     {

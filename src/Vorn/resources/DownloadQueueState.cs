@@ -203,12 +203,22 @@ internal sealed class DownloadQueueState
         bool isGroup = priority is DownloadPriority.Group or DownloadPriority.SilentGroup;
         bool isSilent = priority is DownloadPriority.Silent or DownloadPriority.SilentGroup;
         Add(url, md5, path, filePath, path, string.Empty, string.Empty, totalSize, isGroup, isSilent);
+        handle.Track(this, LastDownloadInfo, LastDownloadLoader);
         AddCallback(handle.OnFinished);
         AddCallback(onFinish);
         AddProgressCallback(handle.OnProgress);
         AddProgressCallback(onProgress);
         Start();
         return handle;
+    }
+
+    /// <summary>Takes a waiting record out of the queue; it ends as failed in a later frame.</summary>
+    public void Drop(DownloadInfo record)
+    {
+        if (Waiting.Remove(record))
+        {
+            FailLater(record);
+        }
     }
 
     private void Insert(DownloadInfo record)
