@@ -64,7 +64,7 @@ internal static class ClientMain
             using CoreContext.Scope core = Vorn.Core.FirstScene.CreateCoreContext(engine, stdout).Enter();
             using PlatformContext.Scope platform = Vorn.Core.FirstScene.CreatePlatformContext(engine).Enter();
             Vorn.Core.FirstScene.Build();
-            FirstScene.Build(host.Texts);
+            FirstScene.Build(host.Texts, stdout);
             code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();
         }

@@ -33,7 +33,12 @@ public sealed partial class ResModule
     }
 
     /// <summary>The start-up: loader limits from the device memory, loader ids from 1 again.</summary>
-    public static void Run() => ResourceContext.Current.Loaders.InitDisposeThreshold();
+    public static void Run()
+    {
+        ResourceContext context = ResourceContext.Current;
+        context.Loaders.InitDisposeThreshold();
+        context.Runs++;
+    }
 
     /// <summary>Forgets the bundle-name cache and the download observer; the low-memory callback stays.</summary>
     public void Clear()

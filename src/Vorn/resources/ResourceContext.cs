@@ -104,6 +104,9 @@ public sealed class ResourceContext
     /// <summary>The file operations of file downloads; the real file system unless set.</summary>
     public IDownloadFiles DownloadFiles { get; set; } = Vorn.Resources.DownloadFiles.Instance;
 
+    /// <summary>How many times the resource system has been run (started or soft-restarted).</summary>
+    public int Runs { get; internal set; }
+
     internal LoaderCache Loaders { get; }
 
     internal DownloaderPool Downloads { get; }
