@@ -21,7 +21,7 @@ internal sealed class DownloadProgressLabel : Behaviour
     private const int BarCells = 20;
     private const float TextSize = 20f;
 
-    private static readonly Vector2 Position = new(12f, 40f);
+    private static readonly Vector2 s_position = new(12f, 40f);
 
     private readonly StringBuilder _text = new(96);
     private float _outcomeUntil = -1f;
@@ -82,7 +82,7 @@ internal sealed class DownloadProgressLabel : Behaviour
 
         if (_text.Length > 0)
         {
-            Texts?.Add(_text.ToString(), Position, TextSize, d.Failed > 0 ? Color.Red : Color.White);
+            Texts?.Add(_text.ToString(), s_position, TextSize, d.Failed > 0 ? Color.Red : Color.White);
         }
     }
 

@@ -37,7 +37,6 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
     private readonly AutoResetEvent _msgEvent = new(false);
     private Thread? _sendThread;
     private Thread? _processThread;
-    private Thread? _connectThread;
     private readonly Queue<TEvent> _msgQueue = new();
     private readonly Queue<TSend> _sendQueue = new();
     private readonly Queue<TEvent> _queue = new();
@@ -177,7 +176,6 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
         long generation = Interlocked.Increment(ref _generation);
         var request = new ConnectRequest(generation, host, port);
         var thread = new Thread(ConnectThread) { IsBackground = true, Name = LogTag + ".Connect" };
-        _connectThread = thread;
         thread.Start(request);
         _log.Log(LogPrefix + string.Format(CultureInfo.InvariantCulture, "GameConnect: {0}:{1}, GameConnect: connection created", host, port));
     }
@@ -533,7 +531,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
 
             // Connected goes out before the first read can queue a message
             Dispatch(generation, MakeEvent(NSEventType.Connected, string.Empty));
-            _ = ReceiveLoop(link);
+            _ = ReceiveLoopAsync(link);
             _sendEvent.Set();
         }
         catch (SocketException e)
@@ -692,7 +690,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
 
     // ---- receive ----
 
-    private async Task ReceiveLoop(ServerLink link)
+    private async Task ReceiveLoopAsync(ServerLink link)
     {
         FrameDecoder decoder = link.Decoder;
         byte[] scratch = new byte[ReceiveBufferSize];

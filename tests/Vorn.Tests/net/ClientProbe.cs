@@ -13,7 +13,7 @@ namespace Vorn.Tests.Net;
 /// </summary>
 internal abstract class ClientProbe : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(10);
 
     public List<string> Events { get; } = [];
 
@@ -65,7 +65,7 @@ internal abstract class ClientProbe : IDisposable
                 return;
             }
 
-            if (watch.Elapsed > Limit)
+            if (watch.Elapsed > s_limit)
             {
                 Assert.Fail($"timed out waiting for {what}; events: {string.Join(", ", Events)}");
             }

@@ -99,7 +99,7 @@ public sealed class ResDownloaderLoopbackTests : IDisposable
         string url = _fx.UrlOf(Res, md5);
 
         Assert.Equal(DownloadStatus.Failed, Download(url, md5, _fx.Target(Res))[0].Status);
-        Assert.Contains((level, "ResDownloader", string.Format(text, url)), _fx.Log.Lines);
+        Assert.Contains((level, "ResDownloader", string.Format(System.Globalization.CultureInfo.InvariantCulture, text, url)), _fx.Log.Lines);
     }
 
     [Theory]

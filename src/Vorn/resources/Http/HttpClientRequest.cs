@@ -17,7 +17,9 @@ namespace Vorn.Resources.Http;
 /// pool. At most <see cref="MaxFragmentsQueued"/> fragments wait for the main thread: while the queue is full
 /// the socket is not read, so a slow consumer slows the sender instead of filling memory.
 /// </remarks>
+#pragma warning disable CA1001 // the transfer disposes its token source when it ends; the semaphore never makes a wait handle
 public sealed class HttpClientRequest
+#pragma warning restore CA1001
 {
     /// <summary>The streaming fragment size unless set (1 MiB).</summary>
     public const int DefaultFragmentSize = 1 << 20;
@@ -163,7 +165,6 @@ public sealed class HttpClientRequest
     private async Task RunAsync()
     {
         HttpRequestState end;
-        HttpClientResponse? response = null;
         CancellationTokenSource abort = _abort!;
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
         if (Timeout > TimeSpan.Zero)
@@ -177,7 +178,7 @@ public sealed class HttpClientRequest
             using HttpRequestMessage message = BuildMessage();
             HttpMessageInvoker client = _service.ClientFor(ConnectionKey);
             using HttpResponseMessage answer = await client.SendAsync(message, timer.Token).ConfigureAwait(false);
-            response = new HttpClientResponse((int)answer.StatusCode, answer.ReasonPhrase ?? string.Empty, HeadersOf(answer));
+            var response = new HttpClientResponse((int)answer.StatusCode, answer.ReasonPhrase ?? string.Empty, HeadersOf(answer));
             long? length = answer.Content.Headers.ContentLength;
             Interlocked.Exchange(ref _contentLength, length ?? -1);
             Volatile.Write(ref _response, response);
@@ -199,7 +200,6 @@ public sealed class HttpClientRequest
         }
         catch (Exception e)
         {
-            response = null;
             end = abort.IsCancellationRequested ? HttpRequestState.Aborted
                 : Find<HttpFailure>(e) is { } failure ? failure.State
                 : timer.IsCancellationRequested ? HttpRequestState.TimedOut

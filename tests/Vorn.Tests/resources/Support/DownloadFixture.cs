@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Vorn.DevServer;
 using Vorn.Resources;
 using Vorn.Tests.Core.Support;
@@ -47,7 +46,7 @@ internal sealed class DownloadFixture : IDisposable
     /// <summary>Puts a resource version on the host; returns its MD5 (lower case).</summary>
     public string Publish(string res, byte[] data)
     {
-        string md5 = Convert.ToHexStringLower(MD5.HashData(data));
+        string md5 = Vorn.Core.VORNUtils.CalcMD5(data);
         string file = Path.Combine(CdnFolder, res + "." + md5);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, data);
@@ -76,5 +75,6 @@ internal sealed class DownloadFixture : IDisposable
 
         _res.Dispose();
         _core.Dispose();
+        Main.Dispose();
     }
 }

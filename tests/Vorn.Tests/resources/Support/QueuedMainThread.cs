@@ -4,11 +4,13 @@ using Vorn.Resources;
 namespace Vorn.Tests.Resources.Support;
 
 /// <summary>The main thread of a test: work posted from anywhere runs on the test's thread when it waits for it.</summary>
-internal sealed class QueuedMainThread : IMainThreadDispatcher
+internal sealed class QueuedMainThread : IMainThreadDispatcher, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
 
     private readonly BlockingCollection<(Action<object?> Work, object? State)> _work = new();
+
+    public void Dispose() => _work.Dispose();
 
     public void Post(Action<object?> work, object? state) => _work.Add((work, state));
 
