@@ -201,7 +201,10 @@ public abstract partial class AbstractDownloader
                 // a body longer than the size the caller expects cannot be the file
                 request.MaxStreamBytes = TotalSize > 0 ? TotalSize : -1;
                 _writer = new DownloadFileWriter(Context.DownloadFiles, FilePath);
-                _writer.Prepare();
+                if (!pool.UseThreadDownload)
+                {
+                    _writer.Prepare();
+                }
             }
 
             request.Send();
@@ -288,7 +291,7 @@ public abstract partial class AbstractDownloader
         IsError = !success;
         try
         {
-            if (success && ABUrl.Length > 0)
+            if (success && ABUrl.Length > 0 && StreamPrefs.HasKey(LazyMarkPrefix + ABUrl))
             {
                 StreamPrefs.DeleteKey(LazyMarkPrefix + ABUrl);
             }

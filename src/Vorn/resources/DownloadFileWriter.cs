@@ -13,6 +13,7 @@ internal sealed class DownloadFileWriter
     private readonly IDownloadFiles _files;
     private IncrementalHash? _md5;
     private Stream? _stream;
+    private bool _prepared;
 
     public DownloadFileWriter(IDownloadFiles files, string targetPath)
     {
@@ -25,15 +26,17 @@ internal sealed class DownloadFileWriter
 
     public string TempPath { get; }
 
-    /// <summary>Makes the target's folder and deletes a temporary file left by an earlier run: a download never resumes one.</summary>
+    /// <summary>
+    /// Makes the target's folder; done before the first write when not called earlier. A temporary file left by
+    /// an earlier run is emptied by the first write and deleted by a failure: a download never resumes one.
+    /// </summary>
     public void Prepare()
     {
+        _prepared = true;
         if (Path.GetDirectoryName(TargetPath) is { Length: > 0 } folder)
         {
             _files.CreateDirectory(folder);
         }
-
-        _files.Delete(TempPath);
     }
 
     /// <summary>Appends the fragments in order and gives each back to the pool.</summary>
@@ -46,7 +49,7 @@ internal sealed class DownloadFileWriter
 
         try
         {
-            _stream ??= _files.OpenAppend(TempPath);
+            _stream ??= Open();
             _md5 ??= IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             for (int i = 0; i < batch.Count; i++)
             {
@@ -70,12 +73,22 @@ internal sealed class DownloadFileWriter
     public bool Close(string? md5)
     {
         // an empty body writes nothing, yet its file must exist
-        _stream ??= _files.OpenAppend(TempPath);
+        _stream ??= Open();
         _stream.Dispose();
         _stream = null;
         _md5 ??= IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         string actual = Convert.ToHexStringLower(_md5.GetHashAndReset());
         return string.IsNullOrEmpty(md5) || string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private Stream Open()
+    {
+        if (!_prepared)
+        {
+            Prepare();
+        }
+
+        return _files.Create(TempPath);
     }
 
     /// <summary>Moves the closed temporary file onto the target.</summary>

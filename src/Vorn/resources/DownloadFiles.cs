@@ -4,12 +4,11 @@ namespace Vorn.Resources;
 /// <remarks>Thread: any.</remarks>
 public sealed class DownloadFiles : IDownloadFiles
 {
-    private const int BufferSize = 256 * 1024;
-
     public static DownloadFiles Instance { get; } = new();
 
-    public Stream OpenAppend(string path) =>
-        new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, BufferSize);
+    // fragments arrive whole: a buffer of the stream's own would only copy them once more
+    public Stream Create(string path) =>
+        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
 
     // rename(2): the target is either the old file or the new one, never neither
     public void Replace(string source, string target) => File.Move(source, target, overwrite: true);

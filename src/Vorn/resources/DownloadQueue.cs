@@ -117,7 +117,8 @@ public static class DownloadQueue
 
         public bool IsDone => Status != DownloadStatus.Progress;
 
-        internal bool HasFinishCallbacks => _finishCallbacks is { Count: > 0 };
+        /// <summary>The download this record asks for; its URL, target and MD5 do not change while it waits.</summary>
+        internal DownloadKey Key => DownloadKey.Of(url, filePath, md5);
 
         /// <summary>Whether this record goes before <paramref name="other"/>: silent first, then group requests.</summary>
         public bool Compare(DownloadInfo other)

@@ -13,6 +13,7 @@ internal sealed class DownloadQueueState
     };
 
     private readonly ResourceContext _context;
+    private readonly Dictionary<DownloadKey, DownloadInfo> _waitingByKey = new();
     private DownloadInfo? _refused;
 
     public DownloadQueueState(ResourceContext context) => _context = context;
@@ -50,26 +51,16 @@ internal sealed class DownloadQueueState
 
         if (Enabled && (Pool.GetDownloadingNum<ResDownloader>() >= DownloadLimitNum || Paused))
         {
-            DownloadInfo? record = null;
             DownloadKey key = DownloadKey.Of(url ?? string.Empty, filePath, md5);
-            for (int i = 0; i < Waiting.Count; i++)
+            if (_waitingByKey.TryGetValue(key, out DownloadInfo? record))
             {
-                DownloadInfo r = Waiting[i];
-                if (DownloadKey.Of(r.url, r.filePath, r.md5) == key)
-                {
-                    record = r;
-                    Waiting.RemoveAt(i);
-                    break;
-                }
-            }
-
-            if (record is null)
-            {
-                record = new DownloadInfo(url, md5, path, filePath, abUrl, progressKey, serverUrl, totalSize, isGroup, isSilenceDownload);
+                Waiting.Remove(record);
+                record.Update(md5, path, filePath, abUrl, progressKey, serverUrl, totalSize, isGroup, isSilenceDownload);
             }
             else
             {
-                record.Update(md5, path, filePath, abUrl, progressKey, serverUrl, totalSize, isGroup, isSilenceDownload);
+                record = new DownloadInfo(url, md5, path, filePath, abUrl, progressKey, serverUrl, totalSize, isGroup, isSilenceDownload);
+                _waitingByKey.Add(key, record);
             }
 
             Insert(record);
@@ -134,6 +125,7 @@ internal sealed class DownloadQueueState
         {
             DownloadInfo record = Waiting[0];
             Waiting.RemoveAt(0);
+            _waitingByKey.Remove(record.Key);
             ResDownloader? loader = Pool.AutoNew<ResDownloader>(record.url, record.md5, record.path, record.filePath, record.abUrl, record.progressKey, record.serverUrl, record.totalSize);
             if (loader is null)
             {
@@ -172,6 +164,7 @@ internal sealed class DownloadQueueState
         }
 
         Waiting.Clear();
+        _waitingByKey.Clear();
         LastDownloadInfo = null;
         LastDownloadLoader = null;
         _refused = null;
@@ -181,6 +174,7 @@ internal sealed class DownloadQueueState
     {
         DownloadInfo[] dropped = [.. Waiting];
         Waiting.Clear();
+        _waitingByKey.Clear();
         LastDownloadInfo = null;
         foreach (DownloadInfo record in dropped)
         {
@@ -217,6 +211,7 @@ internal sealed class DownloadQueueState
     {
         if (Waiting.Remove(record))
         {
+            _waitingByKey.Remove(record.Key);
             FailLater(record);
         }
     }

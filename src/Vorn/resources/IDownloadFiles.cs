@@ -4,8 +4,8 @@ namespace Vorn.Resources;
 /// <remarks>Thread: any; a download's own calls never overlap.</remarks>
 public interface IDownloadFiles
 {
-    /// <summary>Opens a file for appending, made when missing.</summary>
-    Stream OpenAppend(string path);
+    /// <summary>Opens a file for writing from its start: made when missing, emptied when present.</summary>
+    Stream Create(string path);
 
     /// <summary>Moves <paramref name="source"/> onto <paramref name="target"/> in one step, replacing it.</summary>
     void Replace(string source, string target);

@@ -73,7 +73,7 @@ public sealed class DownloadQueueTests : IDisposable
     [Fact]
     public void A_request_for_a_waiting_download_updates_its_record_moves_it_up_and_keeps_both_callbacks()
     {
-        Publish("B");
+        Publish("A", "B", "C");
         _fx.Serve();
         DownloadQueue.SetEnabled(true, 0);
         Request("A", isGroup: true);
@@ -89,11 +89,15 @@ public sealed class DownloadQueueTests : IDisposable
         DownloadQueue.DownloadInfo b = DownloadQueue.Queue[1];
         Assert.Equal(("lazy", "key", 4096), (b.abUrl, b.progressKey, b.totalSize));
 
-        DownloadQueue.SetEnabled(true, 1);
-        RemoveAllBut("B");
-        DownloadQueue.OnFinish();
-        _fx.Main.RunUntil(() => _ends.Count == 2);
-        Assert.Equal(["B Success", "B again Success"], _ends);
+        DownloadQueue.SetEnabled(true, 3);
+        for (int i = 0; i < 3; i++)
+        {
+            DownloadQueue.OnFinish();
+        }
+
+        _fx.Main.RunUntil(() => _ends.Count == 4);
+        Assert.Equal(["A Success", "B Success", "B again Success", "C Success"], _ends.Order(StringComparer.Ordinal));
+        Assert.True(_ends.IndexOf("B Success") < _ends.IndexOf("B again Success"));
         Assert.Equal(DownloadStatus.Success, b.Status);
         Assert.NotNull(b.Loader);
     }
@@ -264,17 +268,4 @@ public sealed class DownloadQueueTests : IDisposable
         Assert.Equal(["fetch Success", "outside Failed"], _ends.Order(StringComparer.Ordinal));
         Assert.Equal([0f], progress);
     }
-
-    private static void RemoveAllBut(string name)
-    {
-        foreach (DownloadQueue.DownloadInfo record in DownloadQueue.Queue)
-        {
-            if (record.path != name)
-            {
-                ResourceContextQueue().Waiting.Remove(record);
-            }
-        }
-    }
-
-    private static DownloadQueueState ResourceContextQueue() => ResourceContext.Current.Queue;
 }

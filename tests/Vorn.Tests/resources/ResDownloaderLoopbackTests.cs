@@ -346,10 +346,10 @@ public sealed class ResDownloaderLoopbackTests : IDisposable
 
         public int Opened { get; private set; }
 
-        public Stream OpenAppend(string path)
+        public Stream Create(string path)
         {
             Opened++;
-            return new Full(DownloadFiles.Instance.OpenAppend(path), this);
+            return new Full(DownloadFiles.Instance.Create(path), this);
         }
 
         public void Replace(string source, string target) => DownloadFiles.Instance.Replace(source, target);

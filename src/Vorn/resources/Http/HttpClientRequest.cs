@@ -124,6 +124,7 @@ public sealed class HttpClientRequest
 
         SetState(HttpRequestState.Queued);
         _service.Track(this);
+        // on the thread pool from the start: the main thread only takes the hooks
         _ = Task.Run(RunAsync);
     }
 
@@ -433,13 +434,20 @@ public sealed class HttpClientRequest
                 return;
             }
 
+            bool whole = length is { } expected && Downloaded >= expected;
             lock (_lock)
             {
                 _fragments.Enqueue(new ArraySegment<byte>(buffer, 0, filled));
+                if (whole)
+                {
+                    // the announced length is in: this batch is the last, no further read needed to learn it
+                    _ended = true;
+                    _endState = HttpRequestState.Finished;
+                }
             }
 
             PostPump();
-            if (filled < size)
+            if (filled < size || whole)
             {
                 return;
             }
