@@ -479,7 +479,7 @@ public abstract partial class AbstractDownloader
     {
         if (IsCompleted)
         {
-            ReturnAll(response?.TakeFragments());
+            HttpFragment.ReleaseAll(response?.TakeFragments());
             return;
         }
 
@@ -488,13 +488,13 @@ public abstract partial class AbstractDownloader
             return;
         }
 
-        List<ArraySegment<byte>>? batch = response!.TakeFragments();
+        List<HttpFragment>? batch = response!.TakeFragments();
         bool isLast = response.IsStreamingFinished;
         if (Pool.UseThreadDownload)
         {
             if (IsDownloadCompleted)
             {
-                ReturnAll(batch);
+                HttpFragment.ReleaseAll(batch);
                 return;
             }
 
@@ -568,7 +568,7 @@ public abstract partial class AbstractDownloader
                 Context.Log.Warning(LogTag, response.Message + " (url:" + LogUrl(Url) + ")");
             }
 
-            ReturnAll(response.TakeFragments());
+            HttpFragment.ReleaseAll(response.TakeFragments());
             Fail();
             return false;
         }
@@ -605,7 +605,7 @@ public abstract partial class AbstractDownloader
         }
     }
 
-    private void Chain(List<ArraySegment<byte>>? batch, bool isLast)
+    private void Chain(List<HttpFragment>? batch, bool isLast)
     {
         var step = new WriteStep(this, batch, isLast);
         Task task = _taskList.Count == 0
@@ -615,14 +615,14 @@ public abstract partial class AbstractDownloader
     }
 
     /// <summary>One background write; the steps of a download run one after another.</summary>
-    private void TaskFunc(List<ArraySegment<byte>>? batch, bool isLast)
+    private void TaskFunc(List<HttpFragment>? batch, bool isLast)
     {
         DownloadFileWriter? writer = _writer;
         try
         {
             if (IsDisposed || writer is null || !_isIORight)
             {
-                ReturnAll(batch);
+                HttpFragment.ReleaseAll(batch);
                 return;
             }
 
@@ -748,20 +748,7 @@ public abstract partial class AbstractDownloader
         return query < 0 ? url : url[..query];
     }
 
-    private static void ReturnAll(List<ArraySegment<byte>>? batch)
-    {
-        if (batch is null)
-        {
-            return;
-        }
-
-        foreach (ArraySegment<byte> fragment in batch)
-        {
-            HttpClientResponse.ReturnFragment(fragment);
-        }
-    }
-
-    private sealed class WriteStep(AbstractDownloader owner, List<ArraySegment<byte>>? batch, bool isLast)
+    private sealed class WriteStep(AbstractDownloader owner, List<HttpFragment>? batch, bool isLast)
     {
         public void Run() => owner.TaskFunc(batch, isLast);
     }

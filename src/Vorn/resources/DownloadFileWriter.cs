@@ -39,8 +39,8 @@ internal sealed class DownloadFileWriter
         }
     }
 
-    /// <summary>Appends the fragments in order and gives each back to the pool.</summary>
-    public void Append(List<ArraySegment<byte>>? batch)
+    /// <summary>Appends the fragments in order and releases each.</summary>
+    public void Append(List<Http.HttpFragment>? batch)
     {
         if (batch is null)
         {
@@ -53,7 +53,7 @@ internal sealed class DownloadFileWriter
             _md5 ??= IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             for (int i = 0; i < batch.Count; i++)
             {
-                ArraySegment<byte> fragment = batch[i];
+                ReadOnlySpan<byte> fragment = batch[i].Span;
                 _stream.Write(fragment);
                 _md5.AppendData(fragment);
             }
@@ -62,10 +62,7 @@ internal sealed class DownloadFileWriter
         }
         finally
         {
-            for (int i = 0; i < batch.Count; i++)
-            {
-                Http.HttpClientResponse.ReturnFragment(batch[i]);
-            }
+            Http.HttpFragment.ReleaseAll(batch);
         }
     }
 

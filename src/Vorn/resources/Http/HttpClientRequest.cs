@@ -14,8 +14,9 @@ namespace Vorn.Resources.Http;
 /// </summary>
 /// <remarks>
 /// Thread: the members are for the main thread, and both hooks run there; the transfer runs on the thread
-/// pool. At most <see cref="MaxFragmentsQueued"/> fragments wait for the main thread: while the queue is full
-/// the socket is not read, so a slow consumer slows the sender instead of filling memory.
+/// pool. At most <see cref="MaxFragmentsQueued"/> fragments are out, queued or with the consumer until it
+/// releases them: while all are out the socket is not read, so a slow consumer slows the sender instead of
+/// filling memory.
 /// </remarks>
 #pragma warning disable CA1001 // the transfer disposes its token source when it ends; the semaphore never makes a wait handle
 public sealed class HttpClientRequest
@@ -28,7 +29,7 @@ public sealed class HttpClientRequest
 
     private readonly HttpService _service;
     private readonly object _lock = new();
-    private readonly Queue<ArraySegment<byte>> _fragments = new();
+    private readonly Queue<HttpFragment> _fragments = new();
     private List<KeyValuePair<string, string>>? _fields;
     private List<HttpFormPart>? _parts;
     private IMainThreadDispatcher? _mainThread;
@@ -437,7 +438,7 @@ public sealed class HttpClientRequest
             bool whole = length is { } expected && Downloaded >= expected;
             lock (_lock)
             {
-                _fragments.Enqueue(new ArraySegment<byte>(buffer, 0, filled));
+                _fragments.Enqueue(new HttpFragment(buffer, filled, slots));
                 if (whole)
                 {
                     // the announced length is in: this batch is the last, no further read needed to learn it
@@ -485,15 +486,15 @@ public sealed class HttpClientRequest
             OnProgress?.Invoke(this, received, DownloadLength);
         }
 
-        List<ArraySegment<byte>>? batch = null;
+        List<HttpFragment>? batch = null;
         bool ended;
         HttpRequestState endState;
         lock (_lock)
         {
             if (_fragments.Count > 0)
             {
-                batch = new List<ArraySegment<byte>>(_fragments.Count);
-                while (_fragments.TryDequeue(out ArraySegment<byte> fragment))
+                batch = new List<HttpFragment>(_fragments.Count);
+                while (_fragments.TryDequeue(out HttpFragment? fragment))
                 {
                     batch.Add(fragment);
                 }
@@ -501,11 +502,6 @@ public sealed class HttpClientRequest
 
             ended = _ended;
             endState = _endState;
-        }
-
-        if (batch is not null)
-        {
-            _slots!.Release(batch.Count);
         }
 
         if (!ended && (!UseStreaming || batch is null))
@@ -518,9 +514,9 @@ public sealed class HttpClientRequest
         {
             response.SetBatch(batch, ended);
         }
-        else if (batch is not null)
+        else
         {
-            ReturnAll(batch);
+            HttpFragment.ReleaseAll(batch);
         }
 
         if (ended)
@@ -533,7 +529,7 @@ public sealed class HttpClientRequest
 
     private void DropFragments()
     {
-        List<ArraySegment<byte>>? dropped = null;
+        List<HttpFragment>? dropped = null;
         lock (_lock)
         {
             if (_fragments.Count > 0)
@@ -543,18 +539,7 @@ public sealed class HttpClientRequest
             }
         }
 
-        if (dropped is not null)
-        {
-            ReturnAll(dropped);
-        }
-    }
-
-    private static void ReturnAll(List<ArraySegment<byte>> fragments)
-    {
-        foreach (ArraySegment<byte> fragment in fragments)
-        {
-            HttpClientResponse.ReturnFragment(fragment);
-        }
+        HttpFragment.ReleaseAll(dropped);
     }
 
     private static T? Find<T>(Exception? e)

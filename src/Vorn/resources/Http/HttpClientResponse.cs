@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Vorn.Resources.Http;
 
 /// <summary>
@@ -7,13 +5,12 @@ namespace Vorn.Resources.Http;
 /// finish hook carries one batch of body fragments instead, taken with <see cref="TakeFragments"/>.
 /// </summary>
 /// <remarks>
-/// Thread: main only (the hooks run there). Fragments come from the shared array pool: a consumer that is
-/// done with one hands it back with <see cref="ReturnFragment"/>, from any thread; one never returned is
-/// left to the collector.
+/// Thread: main only (the hooks run there). A consumer releases each fragment when done with it
+/// (<see cref="HttpFragment.Release"/>, from any thread); until then it counts against the request's queue.
 /// </remarks>
 public sealed class HttpClientResponse
 {
-    private List<ArraySegment<byte>>? _batch;
+    private List<HttpFragment>? _batch;
 
     internal HttpClientResponse(int statusCode, string message, IReadOnlyDictionary<string, string> headers)
     {
@@ -37,23 +34,14 @@ public sealed class HttpClientResponse
     public bool IsStreamingFinished { get; internal set; }
 
     /// <summary>Streaming mode: the fragments of this hook's batch, in body order, or null when it brings none.</summary>
-    public List<ArraySegment<byte>>? TakeFragments()
+    public List<HttpFragment>? TakeFragments()
     {
-        List<ArraySegment<byte>>? batch = _batch;
+        List<HttpFragment>? batch = _batch;
         _batch = null;
         return batch;
     }
 
-    /// <summary>Gives a fragment's buffer back to the pool; the segment must not be used afterwards.</summary>
-    public static void ReturnFragment(ArraySegment<byte> fragment)
-    {
-        if (fragment.Array is { } array)
-        {
-            ArrayPool<byte>.Shared.Return(array);
-        }
-    }
-
-    internal void SetBatch(List<ArraySegment<byte>>? batch, bool last)
+    internal void SetBatch(List<HttpFragment>? batch, bool last)
     {
         _batch = batch;
         IsStreamingFinished = last;
