@@ -151,6 +151,38 @@ public sealed class ResDownloaderLoopbackTests : IDisposable
     }
 
     [Fact]
+    public void Bodies_longer_than_their_limit_fail_without_being_held_or_written_whole()
+    {
+        byte[] body = DownloadFixture.Bytes(300_000);
+        string md5 = _fx.Publish(Res, body);
+        _fx.Serve(ContentFault.NoLength);
+        string target = _fx.Target(Res);
+
+        // a file longer than the size the version list gives cannot be the file
+        var fileEnds = Download(_fx.UrlOf(Res, md5), md5, target, totalSize: 1000);
+        ResDownloader memory = ResDownloader.Loader(_fx.UrlOf(Res, md5), md5, Res, null, "", "", "", 0)!;
+        memory.HttpRequest!.MaxBodyBytes = 64 * 1024;
+        var memoryEnds = new List<DownloadStatus>();
+        memory.AddCallback((s, _) => memoryEnds.Add(s));
+        memory.Start();
+        _fx.Main.RunUntil(() => memoryEnds.Count > 0);
+
+        Assert.Equal(DownloadStatus.Failed, fileEnds[0].Status);
+        Assert.Equal([DownloadStatus.Failed], memoryEnds);
+        Assert.False(File.Exists(target));
+        Assert.False(File.Exists(target + ".tmp"));
+    }
+
+    [Fact]
+    public void Logged_urls_leave_out_their_query()
+    {
+        _fx.Serve(ContentFault.Status500);
+        Download(_fx.UrlOf(Res, "0f") + "?token=secret", "0f", _fx.Target(Res));
+        Assert.DoesNotContain(_fx.Log.Lines, l => l.Text.Contains("secret", StringComparison.Ordinal));
+        Assert.Contains(("Warning", "ResDownloader", "Http Request code not between 200~300: 500 url: " + _fx.UrlOf(Res, "0f")), _fx.Log.Lines);
+    }
+
+    [Fact]
     public void A_download_past_its_time_limit_fails_as_timed_out()
     {
         byte[] body = DownloadFixture.Bytes(200_000);
