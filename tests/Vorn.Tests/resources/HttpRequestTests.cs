@@ -193,7 +193,7 @@ public sealed class HttpRequestTests : IDisposable
             """);
         _fx.Main.RunUntil(() => marks.Count == 4);
 
-        Assert.Matches("^state [12]$", marks[0]);
+        Assert.Matches("^state [123]$", marks[0]);
         Assert.Equal("false", marks[1]);
         Assert.Contains("invalid arguments to method: HttpRequest.Request", marks[2], StringComparison.Ordinal);
         Assert.Equal("200 true dino 3", marks[3]);

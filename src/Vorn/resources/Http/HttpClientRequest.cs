@@ -447,6 +447,11 @@ public sealed class HttpClientRequest
                 }
             }
 
+            if (whole)
+            {
+                SetState(HttpRequestState.Finished);
+            }
+
             PostPump();
             if (filled < size || whole)
             {
