@@ -48,8 +48,6 @@ internal sealed class DownloadBench : IDisposable
         Context = new ResourceContext(ResourcePaths.ForAndroid(Data, Path.Combine(Root, "none.apk")), config) { MainThread = Main };
         _core = new CoreContext().Enter();
         _scope = Context.Enter();
-        // the harness may call the benchmark on a flow that did not run the set-up
-        ResourceContext.SetProcess(Context);
     }
 
     public string Root { get; }

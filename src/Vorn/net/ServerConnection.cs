@@ -12,7 +12,7 @@ namespace Vorn.Net;
 /// Thread: scripts' calls and <see cref="ProcessEvents"/> on the main thread only; the rest of the work
 /// runs on the connection's own threads.
 /// </summary>
-public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, ILinkOwner
+public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, ILinkOwner, IConnectionProgress
     where TEvent : struct
     where TSend : struct
 {
@@ -65,6 +65,11 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
     private volatile float _lastSendTime;
     private volatile float _lastReceiveTime;
     private volatile int _connectionTimeout;
+
+    // connect attempts still running and events not yet moved to the main thread's queue
+    private int _pending;
+    private long _movedEvents;
+    private readonly object _progress = new();
 
     private protected ServerConnection(INetLog? log, ConnectTimer? timer, Func<string, IPAddress[]>? resolver)
     {
@@ -176,6 +181,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
         long generation = Interlocked.Increment(ref _generation);
         var request = new ConnectRequest(generation, host, port);
         var thread = new Thread(ConnectThread) { IsBackground = true, Name = LogTag + ".Connect" };
+        Interlocked.Increment(ref _pending);
         thread.Start(request);
         _log.Log(LogPrefix + string.Format(CultureInfo.InvariantCulture, "GameConnect: {0}:{1}, GameConnect: connection created", host, port));
     }
@@ -401,7 +407,18 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
 
     private void ConnectThread(object? state)
     {
-        var request = (ConnectRequest)state!;
+        try
+        {
+            Connect((ConnectRequest)state!);
+        }
+        finally
+        {
+            EndPending(1);
+        }
+    }
+
+    private void Connect(ConnectRequest request)
+    {
         long generation = request.Generation;
         try
         {
@@ -459,10 +476,12 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
                 _partialOffset = 0;
             }
 
+            int droppedCount = 0;
             lock (_msgQueue)
             {
                 while (_msgQueue.TryDequeue(out TEvent dropped))
                 {
+                    droppedCount++;
                     if (TypeOf(in dropped) == NSEventType.Message)
                     {
                         Interlocked.Decrement(ref _queuedEvents);
@@ -470,6 +489,8 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
                     }
                 }
             }
+
+            EndPending(droppedCount);
 
             Task connect = socket.ConnectAsync(address, request.Port);
             if (_timer.WaitForConnect(connect, TimeSpan.FromSeconds(Math.Max(0, _connectionTimeout))))
@@ -582,6 +603,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
             }
 
             _msgQueue.Enqueue(e);
+            Interlocked.Increment(ref _pending);
             wasEmpty = _msgQueue.Count == 1;
         }
 
@@ -676,6 +698,8 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
                 }
 
                 Array.Clear(batch, 0, n);
+                Interlocked.Add(ref _movedEvents, n);
+                EndPending(n);
                 continue;
             }
 
@@ -875,4 +899,46 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
             return false;
         }
     }
+
+    // ---- progress, for tests that wait for events instead of sleeping ----
+
+    long IConnectionProgress.MovedEvents => Interlocked.Read(ref _movedEvents);
+
+    bool IConnectionProgress.WaitForMoved(long seen, TimeSpan timeout) =>
+        WaitForProgress(() => Interlocked.Read(ref _movedEvents) > seen, timeout);
+
+    bool IConnectionProgress.WaitUntilQuiet(TimeSpan timeout) => WaitForProgress(() => Volatile.Read(ref _pending) == 0, timeout);
+
+    private void EndPending(int count)
+    {
+        if (count == 0)
+        {
+            return;
+        }
+
+        Interlocked.Add(ref _pending, -count);
+        lock (_progress)
+        {
+            Monitor.PulseAll(_progress);
+        }
+    }
+
+    private bool WaitForProgress(Func<bool> done, TimeSpan timeout)
+    {
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_progress)
+        {
+            while (!done())
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(_progress, (int)left))
+                {
+                    return done();
+                }
+            }
+        }
+
+        return true;
+    }
+
 }

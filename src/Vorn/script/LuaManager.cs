@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Scene;
@@ -24,8 +23,6 @@ public sealed class LuaManager : Behaviour
 
     private const string Banner = "=============================== LUA STATUS ===============================";
 
-    private static readonly ConditionalWeakTable<CoreContext, LuaManager> s_instances = new();
-
     private readonly List<Action<LuaState>> _binders = [];
     private LuaState? _luaState;
     private ScriptLooper? _luaLooper;
@@ -33,9 +30,10 @@ public sealed class LuaManager : Behaviour
     private Action<string>? _runtimeLog;
     private LuaErrorReporter? _reporter;
     private CoreContext? _context;
+    private bool _quitting;
 
     /// <summary>The host of the current engine, or none (before the first scene, after quitting).</summary>
-    public static LuaManager? Instance => s_instances.TryGetValue(CoreContext.Current, out LuaManager? host) ? host : null;
+    public static LuaManager? Instance => CoreContext.Current.Startup.ScriptHost;
 
     /// <summary>
     /// Registration steps run in order on every new state before the search paths are added: the class
@@ -87,7 +85,12 @@ public sealed class LuaManager : Behaviour
         }
 
         state.DoFile(MainName);
-        CallMain(state);
+
+        // main may have destroyed the host or restarted the scripts
+        if (!state.IsDisposed)
+        {
+            CallMain(state);
+        }
     }
 
     /// <summary>Back to no state, calling no script function.</summary>
@@ -216,7 +219,10 @@ public sealed class LuaManager : Behaviour
     /// <summary>An error or exception entry of the engine log; queued for the next frame off the main thread. Any thread.</summary>
     public void ReportLogEntry(string text, string stackTrace) => Reporter.ReportLogEntry(text, stackTrace);
 
-    /// <summary>The quit sequence: "OnApplicationQuit" while the state still exists, then the state goes.</summary>
+    /// <summary>
+    /// The quit sequence: "OnApplicationQuit" while the state still exists, then the state goes. A script
+    /// may destroy the host from inside: the state then closes once the script has returned.
+    /// </summary>
     public void Destroy()
     {
         if (GetLuaState() is null)
@@ -224,7 +230,20 @@ public sealed class LuaManager : Behaviour
             return;
         }
 
-        CallGlobal("OnApplicationQuit");
+        // "OnApplicationQuit" itself may destroy the host, which quits again
+        if (!_quitting)
+        {
+            _quitting = true;
+            try
+            {
+                CallGlobal("OnApplicationQuit");
+            }
+            finally
+            {
+                _quitting = false;
+            }
+        }
+
         DetachProfiler();
         ClearLua();
         Forget();
@@ -233,7 +252,7 @@ public sealed class LuaManager : Behaviour
     protected override void Awake()
     {
         _context = CoreContext.Current;
-        s_instances.AddOrUpdate(_context, this);
+        _context.Startup.ScriptHost = this;
 
         // made here, before another thread can report through the context
         _reporter = new LuaErrorReporter(GetLuaState, IsOnMainThread, LogRuntime);
@@ -382,9 +401,9 @@ public sealed class LuaManager : Behaviour
             return;
         }
 
-        if (s_instances.TryGetValue(context, out LuaManager? host) && ReferenceEquals(host, this))
+        if (ReferenceEquals(context.Startup.ScriptHost, this))
         {
-            s_instances.Remove(context);
+            context.Startup.ScriptHost = null;
         }
 
         Action<string, string> mine = ReportLogEntry;

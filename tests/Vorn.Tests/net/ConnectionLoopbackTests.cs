@@ -315,8 +315,8 @@ public partial class ConnectionLoopbackTests
         client.PumpUntilEvent("connected");
         client.Send(2, "echo me");
         // the echo has been received and queued, not yet drained
-        Assert.True(SpinWait.SpinUntil(() => client.LastReceiveTime == client.Time, s_wait));
-        Thread.Sleep(20);
+        client.WaitUntilQueued(2);
+        Assert.Equal(client.Time, client.LastReceiveTime);
 
         client.Disconnect(false);
         client.PumpUntilEvent("disconnected");
@@ -375,7 +375,9 @@ public partial class ConnectionLoopbackTests
         client.MaxQueuedEvents = 3;
 
         client.Send(9, "flood");
-        Assert.True(SpinWait.SpinUntil(() => client.Link?.IsClosed == true, s_wait));
+        // connected, three messages, the error and disconnected, all queued before the first drain
+        client.WaitUntilQueued(6);
+        Assert.True(client.Link?.IsClosed == true);
         client.PumpUntilEvent("disconnected");
 
         Assert.Equal(["connected", "message 10 r0", "message 10 r1", "message 10 r2"], Plain(client.Events.Take(4)));

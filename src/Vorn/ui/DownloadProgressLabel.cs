@@ -6,14 +6,14 @@ using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Resources;
 
-namespace Vorn.Client;
+namespace Vorn.UI;
 
 /// <summary>
 /// Shows the start-up downloads as a text progress bar under the frame rate while bundles come from the
 /// content host, then the outcome for a few seconds; writes the outcome to standard output once per run.
 /// Main thread only, in the update step.
 /// </summary>
-internal sealed class DownloadProgressLabel : Behaviour
+public sealed class DownloadProgressLabel : Behaviour
 {
     /// <summary>Seconds the outcome stays on screen.</summary>
     public const float OutcomeSeconds = 5f;
@@ -30,7 +30,8 @@ internal sealed class DownloadProgressLabel : Behaviour
 
     public TextDrawList? Texts { get; set; }
 
-    public TextWriter Out { get; set; } = Console.Out;
+    /// <summary>Where the outcome line goes; the run's standard output unless set.</summary>
+    public TextWriter? Out { get; set; }
 
     /// <summary>What the label shows this frame; empty when nothing is shown.</summary>
     public string Text => _text.ToString();
@@ -93,7 +94,7 @@ internal sealed class DownloadProgressLabel : Behaviour
         {
             var line = new StringBuilder();
             Outcome(d, line);
-            Out.WriteLine("content: " + line);
+            (Out ?? Vorn.Core.CoreContext.Current.StdOut).WriteLine("content: " + line);
         }
     }
 
