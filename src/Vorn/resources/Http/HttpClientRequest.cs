@@ -184,7 +184,6 @@ public sealed class HttpClientRequest
             long? length = answer.Content.Headers.ContentLength;
             Interlocked.Exchange(ref _contentLength, length ?? -1);
             Volatile.Write(ref _response, response);
-            PostPump();
             Stream body = await answer.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
             await using (body.ConfigureAwait(false))
             {
