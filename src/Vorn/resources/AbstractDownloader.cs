@@ -20,9 +20,8 @@ public abstract partial class AbstractDownloader
     private const string LazyMarkPrefix = VORNDef.LazyWebDownloadPrefix;
 
     private static readonly Action<object?> s_failNow = static state => ((AbstractDownloader)state!).FailNow();
-    private static readonly Action<object?> s_writeFinished = static state => ((AbstractDownloader)state!).OnWriteFinished();
-
-    private readonly List<Task> _taskList = new();
+    
+    private readonly object _writeLock = new();
     private List<DownloaderDelgate>? _finishCallbacks;
     private List<DownloaderProgressDelegate>? _progressCallbacks;
     private string _desc = string.Empty;
@@ -201,7 +200,12 @@ public abstract partial class AbstractDownloader
                 // a body longer than the size the caller expects cannot be the file
                 request.MaxStreamBytes = TotalSize > 0 ? TotalSize : -1;
                 _writer = new DownloadFileWriter(Context.DownloadFiles, FilePath);
-                if (!pool.UseThreadDownload)
+                if (pool.UseThreadDownload)
+                {
+                    // background writes: each fragment is written on the transfer's own thread as it arrives
+                    request.FragmentSink = WriteFragment;
+                }
+                else
                 {
                     _writer.Prepare();
                 }
@@ -490,18 +494,14 @@ public abstract partial class AbstractDownloader
 
         List<HttpFragment>? batch = response!.TakeFragments();
         bool isLast = response.IsStreamingFinished;
-        if (Pool.UseThreadDownload)
+        if (request.FragmentSink is not null)
         {
-            if (IsDownloadCompleted)
+            HttpFragment.ReleaseAll(batch);
+            if (isLast && !IsDownloadCompleted)
             {
-                HttpFragment.ReleaseAll(batch);
-                return;
-            }
-
-            Chain(batch, isLast);
-            if (isLast)
-            {
+                // the transfer wrote, checked and moved the file before it reported its end
                 IsDownloadCompleted = true;
+                OnWriteFinished();
             }
 
             return;
@@ -578,21 +578,6 @@ public abstract partial class AbstractDownloader
 
     private void Fail()
     {
-        if (_writer is { } writer && _taskList.Count > 0 && !IsWriteFinish)
-        {
-            // background writes own the file: the end waits until they removed it
-            Task last = _taskList[^1];
-            _taskList.Clear();
-            _writer = null;
-            last.ContinueWith(static (_, s) =>
-            {
-                var (owner, w) = ((AbstractDownloader, DownloadFileWriter))s!;
-                w.Abandon();
-                owner._mainThread!.Post(s_failNow, owner);
-            }, (this, writer), CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
-            return;
-        }
-
         CloseWriter();
         OnFinish(null, false);
     }
@@ -605,30 +590,36 @@ public abstract partial class AbstractDownloader
         }
     }
 
-    private void Chain(List<HttpFragment>? batch, bool isLast)
+    /// <summary>
+    /// Background writes, on the transfer's thread: appends one fragment, or at the body's end (null) closes,
+    /// checks and moves the file. A failed write skips the rest; the main thread reads the results once
+    /// <see cref="IsWriteFinish"/> is set.
+    /// </summary>
+    private void WriteFragment(HttpClientResponse response, HttpFragment? fragment)
     {
-        var step = new WriteStep(this, batch, isLast);
-        Task task = _taskList.Count == 0
-            ? Task.Factory.StartNew(static s => ((WriteStep)s!).Run(), step, CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default)
-            : _taskList[^1].ContinueWith(static (_, s) => ((WriteStep)s!).Run(), step, CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
-        _taskList.Add(task);
-    }
-
-    /// <summary>One background write; the steps of a download run one after another.</summary>
-    private void TaskFunc(List<HttpFragment>? batch, bool isLast)
-    {
-        DownloadFileWriter? writer = _writer;
-        try
+        lock (_writeLock)
         {
-            if (IsDisposed || writer is null || !_isIORight)
+            DownloadFileWriter? writer = _writer;
+            // an error status's body is no file, and a closed download takes nothing more
+            if (writer is null || IsDisposed || !_isIORight || response.StatusCode is < 200 or >= 300)
             {
-                HttpFragment.ReleaseAll(batch);
+                fragment?.Release();
+                if (fragment is null)
+                {
+                    _isWriteFinish = true;
+                }
+
                 return;
             }
 
-            writer.Append(batch);
-            if (isLast)
+            try
             {
+                if (fragment is not null)
+                {
+                    writer.Append(fragment);
+                    return;
+                }
+
                 _isMD5Right = writer.Close(MD5);
                 if (_isMD5Right)
                 {
@@ -638,26 +629,23 @@ public abstract partial class AbstractDownloader
                 {
                     writer.Abandon();
                 }
-            }
-        }
-        catch (Exception e)
-        {
-            ioEx = e;
-            _isIORight = false;
-            writer?.Abandon();
-        }
-        finally
-        {
-            if (isLast)
-            {
-                if (IsDisposed)
-                {
-                    writer?.Abandon();
-                }
 
-                // last of all: the main thread reads the results once it sees this
-                _isWriteFinish = true;
-                _mainThread!.Post(s_writeFinished, this);
+                _writer = null;
+            }
+            catch (Exception e)
+            {
+                ioEx = e;
+                _isIORight = false;
+                writer.Abandon();
+                _writer = null;
+            }
+            finally
+            {
+                if (fragment is null)
+                {
+                    // last of all: the main thread reads the results once it sees this
+                    _isWriteFinish = true;
+                }
             }
         }
     }
@@ -690,28 +678,12 @@ public abstract partial class AbstractDownloader
 
     private void CloseWriter()
     {
-        DownloadFileWriter? writer = _writer;
-        if (writer is null)
+        // a transfer writing in the background holds the lock while it writes: this waits for that fragment
+        lock (_writeLock)
         {
-            return;
+            _writer?.Abandon();
+            _writer = null;
         }
-
-        if (_taskList.Count > 0)
-        {
-            // the chain owns the file: its own last step cleans up
-            if (!IsWriteFinish)
-            {
-                _taskList[^1].ContinueWith(static (_, w) => ((DownloadFileWriter)w!).Abandon(), writer, CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
-            }
-
-            _taskList.Clear();
-        }
-        else
-        {
-            writer.Abandon();
-        }
-
-        _writer = null;
     }
 
     private void NoteDiskFull(Exception e)
@@ -746,10 +718,5 @@ public abstract partial class AbstractDownloader
     {
         int query = url.IndexOf('?', StringComparison.Ordinal);
         return query < 0 ? url : url[..query];
-    }
-
-    private sealed class WriteStep(AbstractDownloader owner, List<HttpFragment>? batch, bool isLast)
-    {
-        public void Run() => owner.TaskFunc(batch, isLast);
     }
 }

@@ -66,6 +66,22 @@ internal sealed class DownloadFileWriter
         }
     }
 
+    /// <summary>Appends one fragment and releases it.</summary>
+    public void Append(Http.HttpFragment fragment)
+    {
+        try
+        {
+            _stream ??= Open();
+            _md5 ??= IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            _stream.Write(fragment.Span);
+            _md5.AppendData(fragment.Span);
+        }
+        finally
+        {
+            fragment.Release();
+        }
+    }
+
     /// <summary>Closes the temporary file; true when it matches <paramref name="md5"/> (none: no check).</summary>
     public bool Close(string? md5)
     {

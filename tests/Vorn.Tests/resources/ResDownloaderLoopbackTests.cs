@@ -218,9 +218,12 @@ public sealed class ResDownloaderLoopbackTests : IDisposable
         Assert.Contains(_fx.Log.Lines, l => l.Text.StartsWith("Http Request State: Error url: http://127.0.0.1:" + closedPort, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_full_disk_fails_the_download_keeps_the_target_and_stops_later_starts_until_a_soft_restart()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_full_disk_fails_the_download_keeps_the_target_and_stops_later_starts_until_a_soft_restart(bool background)
     {
+        AbstractDownloader.SetUseThreadDownload(background);
         byte[] body = DownloadFixture.Bytes(3 * MiB);
         string md5 = _fx.Publish(Res, body);
         string target = _fx.Target(Res);

@@ -83,6 +83,13 @@ public sealed class HttpClientRequest
     /// <summary>Streaming mode: the largest body accepted, or none when negative.</summary>
     public long MaxStreamBytes { get; set; } = -1;
 
+    /// <summary>
+    /// Streaming mode: when set, each fragment goes here instead, on the transfer's thread and in body order,
+    /// then null once the body is whole, before the last finish hook; the finish hooks then carry no
+    /// fragments. The sink releases every fragment; until it does, the fragment counts against the queue.
+    /// </summary>
+    public Action<HttpClientResponse, HttpFragment?>? FragmentSink { get; set; }
+
     /// <summary>Progress: (request, bytes received, content length or -1 when the server gave none).</summary>
     public Action<HttpClientRequest, long, long>? OnProgress { get; set; }
 
@@ -189,7 +196,7 @@ public sealed class HttpClientRequest
             {
                 if (UseStreaming)
                 {
-                    await StreamAsync(body, length, timer.Token).ConfigureAwait(false);
+                    await StreamAsync(response, body, length, timer.Token).ConfigureAwait(false);
                 }
                 else
                 {
@@ -379,8 +386,9 @@ public sealed class HttpClientRequest
         }
     }
 
-    private async Task StreamAsync(Stream body, long? length, CancellationToken token)
+    private async Task StreamAsync(HttpClientResponse response, Stream body, long? length, CancellationToken token)
     {
+        Action<HttpClientResponse, HttpFragment?>? sink = FragmentSink;
         long limit = MaxStreamBytes;
         if (limit >= 0 && length > limit)
         {
@@ -431,13 +439,28 @@ public sealed class HttpClientRequest
             {
                 ArrayPool<byte>.Shared.Return(buffer);
                 slots.Release();
+                sink?.Invoke(response, null);
                 return;
             }
 
             bool whole = length is { } expected && Downloaded >= expected;
+            var piece = new HttpFragment(buffer, filled, slots);
+            if (sink is not null)
+            {
+                sink(response, piece);
+                if (whole)
+                {
+                    sink(response, null);
+                }
+            }
+
             lock (_lock)
             {
-                _fragments.Enqueue(new HttpFragment(buffer, filled, slots));
+                if (sink is null)
+                {
+                    _fragments.Enqueue(piece);
+                }
+
                 if (whole)
                 {
                     // the announced length is in: this batch is the last, no further read needed to learn it
@@ -452,8 +475,14 @@ public sealed class HttpClientRequest
             }
 
             PostPump();
-            if (filled < size || whole)
+            if (whole)
             {
+                return;
+            }
+
+            if (filled < size)
+            {
+                sink?.Invoke(response, null);
                 return;
             }
         }
