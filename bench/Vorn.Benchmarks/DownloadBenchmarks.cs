@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using Vorn.Benchmarks.Paired;
 using Vorn.Core;
 using Vorn.DevServer;
 using Vorn.Resources;
@@ -28,6 +29,21 @@ internal sealed class PumpedMainThread : IMainThreadDispatcher, IDisposable
     }
 
     public void Dispose() => _work.Dispose();
+}
+
+/// <summary>Times a case on the wall clock whatever clock the run uses: curl and the transfers run on other threads.</summary>
+internal static class WallTime
+{
+    public static Func<int, PairedClockKind, long> Of(Action invoke) => (count, _) =>
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < count; i++)
+        {
+            invoke();
+        }
+
+        return (long)Stopwatch.GetElapsedTime(start).TotalNanoseconds;
+    };
 }
 
 /// <summary>A resource context over a temporary data folder and the development content host serving a temporary folder.</summary>
@@ -89,7 +105,7 @@ internal sealed class DownloadBench : IDisposable
 /// far the process's working set grew while it ran.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 6)]
-public class LargeDownloadBenchmark
+public class LargeDownloadBenchmark : IPairedBenchmark
 {
     private const int Size = 256 << 20;
 
@@ -112,11 +128,27 @@ public class LargeDownloadBenchmark
         AbstractDownloader.SetUseThreadDownload(BackgroundWrites);
     }
 
+    string IPairedBenchmark.PairedName => "download-large";
+
     [GlobalCleanup]
     public void Cleanup()
     {
         Console.WriteLine($"// largest working-set growth during a download: {_peakGrowth / (1024.0 * 1024.0):0.0} MiB");
         _bench.Dispose();
+    }
+
+    void IPairedBenchmark.AddCases(PairedRun run)
+    {
+        // at least 0.9 of curl's throughput: at most 1/0.9 of its time
+        run.Add(nameof(Curl), WallTime.Of(() => Curl()), 1);
+        run.Add(nameof(FileDownloadWithMd5), WallTime.Of(() => InMode(false)), 1, target: 1 / 0.9);
+        run.Add(nameof(FileDownloadWithMd5) + "Background", WallTime.Of(() => InMode(true)), 1, target: 1 / 0.9);
+    }
+
+    private void InMode(bool background)
+    {
+        AbstractDownloader.SetUseThreadDownload(background);
+        FileDownloadWithMd5();
     }
 
     [Benchmark(Baseline = true)]
@@ -153,7 +185,7 @@ public class LargeDownloadBenchmark
 
 /// <summary>2,000 files of 4 KiB through the download queue with 6 running, against a plain HttpClient loop with 6 at a time.</summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 6)]
-public class ManySmallDownloadsBenchmark
+public class ManySmallDownloadsBenchmark : IPairedBenchmark
 {
     private const int Files = 2000;
     private const int Running = 6;
@@ -183,11 +215,27 @@ public class ManySmallDownloadsBenchmark
         AbstractDownloader.SetUseThreadDownload(BackgroundWrites);
     }
 
+    string IPairedBenchmark.PairedName => "download-small";
+
     [GlobalCleanup]
     public void Cleanup()
     {
         _http.Dispose();
         _bench.Dispose();
+    }
+
+    void IPairedBenchmark.AddCases(PairedRun run)
+    {
+        // at least 0.8 of the plain loop's throughput: at most 1/0.8 of its time
+        run.Add("PlainHttpClientLoop", WallTime.Of(() => PlainHttpClientLoopAsync().GetAwaiter().GetResult()), Files);
+        run.Add(nameof(Queue), WallTime.Of(() => InMode(false)), Files, target: 1 / 0.8);
+        run.Add(nameof(Queue) + "Background", WallTime.Of(() => InMode(true)), Files, target: 1 / 0.8);
+    }
+
+    private void InMode(bool background)
+    {
+        AbstractDownloader.SetUseThreadDownload(background);
+        Queue();
     }
 
     [Benchmark(Baseline = true)]
