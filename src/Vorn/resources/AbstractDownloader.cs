@@ -15,7 +15,7 @@ namespace Vorn.Resources;
 /// aborts the downloads in flight without calling them back. A failed download leaves no temporary file
 /// and the target as it was.
 /// </remarks>
-public abstract partial class AbstractDownloader
+public abstract partial class AbstractDownloader : ResourceWork
 {
     private const string LazyMarkPrefix = VORNDef.LazyWebDownloadPrefix;
 
@@ -24,11 +24,9 @@ public abstract partial class AbstractDownloader
     private readonly object _writeLock = new();
     private List<DownloaderDelgate>? _finishCallbacks;
     private List<DownloaderProgressDelegate>? _progressCallbacks;
-    private string _desc = string.Empty;
     private DownloaderPool? _pool;
     private DownloadFileWriter? _writer;
     private IMainThreadDispatcher? _mainThread;
-    private float _progress;
     private long _downloaded;
     private long _downloadSize;
     private volatile bool _isDisposed;
@@ -41,9 +39,6 @@ public abstract partial class AbstractDownloader
 
     /// <summary>A progress report: status, progress from 0 to 1, bytes received so far.</summary>
     public delegate void DownloaderProgressDelegate(DownloadStatus status, float progress, float downloaded);
-
-    /// <summary>Raised by the <see cref="Desc"/> setter with the new text.</summary>
-    public event Action<string>? SetDescEvent;
 
     /// <summary>Raised by <see cref="ForceDispose"/>.</summary>
     public event Action? DisposeEvent;
@@ -107,22 +102,6 @@ public abstract partial class AbstractDownloader
     internal bool IsWaitingForTarget { get; private set; }
 
     internal bool IsFileMode => FilePath.Length > 0;
-
-    public virtual float Progress
-    {
-        get => _progress;
-        set => _progress = value;
-    }
-
-    public virtual string Desc
-    {
-        get => _desc;
-        set
-        {
-            _desc = value;
-            SetDescEvent?.Invoke(value);
-        }
-    }
 
     private DownloaderPool Pool => _pool ?? throw new InvalidOperationException(GetType().Name + " was not made by AutoNew.");
 
