@@ -14,6 +14,8 @@ internal static class Program
         ("frameloop", static () => new FrameLoopBenchmark { Routines = 1000 }),
         ("loaderlookup", static () => new LoaderLookupBenchmark()),
         ("textshaping", static () => new TextShapingBenchmarks()),
+        ("download-large", static () => new LargeDownloadBenchmark()),
+        ("download-small", static () => new ManySmallDownloadsBenchmark()),
     ];
 
     private static int Main(string[] args)

@@ -48,12 +48,18 @@ public class ContentBuilderTests
         {
             string path = e.GetProperty("path").GetString()!;
             string md5 = e.GetProperty("md5").GetString()!;
-            byte[] bytes = reader.ReadAllBytes(Url(path))!;
+            string cdnFile = Path.Combine(outDir, "cdn", e.GetProperty("res").GetString() + "." + md5);
+            bool web = ContentBuilder.IsWebBundle(path);
+            Assert.Equal(web ? ContentBuilder.WebBundleType : 0, e.GetProperty("type").GetInt32());
+            Assert.Equal(web, zip.GetEntry(PackageLayout.BundleEntry(path)) is null);
+            byte[] bytes = web ? File.ReadAllBytes(cdnFile) : reader.ReadAllBytes(Url(path))!;
             Assert.Equal(ContentBuilder.Md5Hex(bytes), md5);
             Assert.Equal(md5.ToLowerInvariant(), md5);
             Assert.Equal(bytes.Length, e.GetProperty("size").GetInt32());
-            Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(outDir, "cdn", e.GetProperty("res").GetString() + "." + md5)));
+            Assert.Equal(bytes, File.ReadAllBytes(cdnFile));
         }
+
+        Assert.Contains(result.Resources, e => e.Type == ContentBuilder.WebBundleType);
     }
 
     private static int Build(TempDir tmp, params (string Path, string Text)[] files)
