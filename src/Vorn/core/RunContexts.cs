@@ -13,7 +13,7 @@ namespace Vorn.Core;
 /// <see cref="ResourceContext.UnloadUnusedAssets"/> stays unset and the loaders' clean-up only releases what
 /// they hold.
 /// </remarks>
-public sealed class RunContexts
+public sealed class RunContexts : IDisposable
 {
     public RunContexts(Vorn.Engine.Engine engine, TextWriter? stdout = null)
     {
@@ -28,6 +28,9 @@ public sealed class RunContexts
     public ResourceContext Resources { get; }
 
     public PlatformContext Platform { get; }
+
+    /// <summary>Ends what the run's contexts hold open (the HTTP connection pools).</summary>
+    public void Dispose() => Resources.CloseHttp();
 
     /// <summary>Makes all three current on this flow until the scope is disposed.</summary>
     public Scope Enter() => new(Core.Enter(), Resources.Enter(), Platform.Enter());

@@ -78,6 +78,13 @@ public sealed class ResourceContext
         set => _http = value;
     }
 
+    /// <summary>Aborts the run's requests and closes its connection pools; a later use makes a new client.</summary>
+    internal void CloseHttp()
+    {
+        _http?.Dispose();
+        _http = null;
+    }
+
     /// <summary>Where other threads hand work to the main thread; the current engine's queue unless set.</summary>
     public IMainThreadDispatcher MainThread
     {
