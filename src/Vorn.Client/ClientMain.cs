@@ -2,7 +2,6 @@ using Vorn.Core;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Raylib;
 using Vorn.Engine.Timing;
-using Vorn.Platform;
 
 namespace Vorn.Client;
 
@@ -19,9 +18,9 @@ internal static class ClientMain
         IReadOnlyList<string> args,
         TextWriter stdout,
         TextWriter stderr,
-        CancellationToken cancel = default,
         string? workingDirectory = null,
-        Func<string, string?>? getEnvironment = null)
+        Func<string, string?>? getEnvironment = null,
+        CancellationToken cancel = default)
     {
         getEnvironment ??= Environment.GetEnvironmentVariable;
         string cwd = workingDirectory ?? Environment.CurrentDirectory;
@@ -44,8 +43,9 @@ internal static class ClientMain
 
         HostOptions hostOptions = new(FrameLimit: options.FrameLimit, ScreenshotPath: options.ScreenshotPath);
 
-        // A bounded headless run steps time by a fixed amount, so its frames are the same on any machine.
-        bool fixedSteps = options.Headless && options.FrameLimit is not null;
+        // A bounded headless run, and a screenshot run, step time by a fixed amount, so that their frames
+        // (and the picture) are the same on any machine however loaded it is.
+        bool fixedSteps = options.FrameLimit is not null && (options.Headless || options.ScreenshotPath is not null);
         ManualClock? manualClock = fixedSteps ? new ManualClock() : null;
         using Vorn.Engine.Engine engine = new(manualClock);
         engine.UsePlatform(options.ToApplicationOptions(cwd, getEnvironment));
@@ -60,11 +60,9 @@ internal static class ClientMain
                 ? new HeadlessHost(hostOptions, stderr)
                 : new RaylibHost(hostOptions, stderr);
             using EngineFrameTarget target = new(engine, host, manualClock);
-            // the framework's singletons, whose application component starts the game in the first frame
-            using CoreContext.Scope core = Vorn.Core.FirstScene.CreateCoreContext(engine, stdout).Enter();
-            using PlatformContext.Scope platform = Vorn.Core.FirstScene.CreatePlatformContext(engine).Enter();
-            Vorn.Core.FirstScene.Build();
-            FirstScene.Build(host.Texts);
+            // every context of the run is entered here; the application component starts the game in the first frame
+            using RunContexts.Scope contexts = new RunContexts(engine, stdout).Enter();
+            FirstScene.Build(new FirstSceneOptions { Overlay = host.Texts, ShowFrameRate = true });
             code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Vorn.Engine.Routines;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Threading;
@@ -14,7 +15,7 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
-    private static readonly AsyncLocal<Engine?> _current = new();
+    private static readonly AsyncLocal<Engine?> s_current = new();
 
     private readonly Engine? _previous;
     private readonly Dictionary<Type, CallbackKind> _overrides = new();
@@ -32,13 +33,13 @@ public sealed partial class Engine : IDisposable
         MainThreadId = Environment.CurrentManagedThreadId;
         MainThread = new MainThreadQueue();
         Routines = new RoutineScheduler(this);
-        _previous = _current.Value;
-        _current.Value = this;
+        _previous = s_current.Value;
+        s_current.Value = this;
         Scenes = new SceneManager(this);
     }
 
     /// <summary>The engine of the current thread or async flow, or none.</summary>
-    public static Engine? Current => _current.Value;
+    public static Engine? Current => s_current.Value;
 
     public IEngineClock Clock { get; }
 
@@ -68,19 +69,35 @@ public sealed partial class Engine : IDisposable
 
     internal RoutineScheduler Routines { get; }
 
-    internal static void SetCurrent(Engine? engine) => _current.Value = engine;
+    internal static void SetCurrent(Engine? engine) => s_current.Value = engine;
 
     /// <summary>The current engine; throws when there is none.</summary>
-    public static Engine RequireCurrent() => _current.Value ?? throw new InvalidOperationException(
+    public static Engine RequireCurrent() => s_current.Value ?? throw new InvalidOperationException(
         "No engine is current: create an Engine or call Enter() on one first.");
 
     /// <summary>Makes this engine current until the returned scope is disposed.</summary>
     public EngineScope Enter()
     {
         ThrowIfDisposed();
-        var scope = new EngineScope(_current.Value);
-        _current.Value = this;
+        var scope = new EngineScope(s_current.Value);
+        s_current.Value = this;
         return scope;
+    }
+
+    /// <summary>
+    /// Fails loudly when the caller is not on the main thread. Debug builds only: the calls vanish from
+    /// Release builds, so frames and the object model pay nothing there.
+    /// </summary>
+    /// <param name="user">What was touched; turned into text only when the check fails.</param>
+    [Conditional("DEBUG")]
+    internal void CheckMainThread(object user)
+    {
+        if (Environment.CurrentManagedThreadId != MainThreadId)
+        {
+            throw new InvalidOperationException(
+                $"{user} was used on thread {Environment.CurrentManagedThreadId}, but the engine's objects belong to " +
+                $"its main thread {MainThreadId}; hand the work over through Engine.MainThread.");
+        }
     }
 
     /// <summary>Moves the main thread to the calling thread (a backend that runs frames on its own thread).</summary>
@@ -118,9 +135,9 @@ public sealed partial class Engine : IDisposable
 
         Quit();
         IsDisposed = true;
-        if (ReferenceEquals(_current.Value, this))
+        if (ReferenceEquals(s_current.Value, this))
         {
-            _current.Value = _previous is { IsDisposed: false } ? _previous : null;
+            s_current.Value = _previous is { IsDisposed: false } ? _previous : null;
         }
     }
 

@@ -25,7 +25,6 @@ internal abstract class GlHandle : GpuHandle
         if (Interlocked.Exchange(ref _released, 1) == 0)
         {
             _device.QueueDelete(this);
-            GC.SuppressFinalize(this);
         }
     }
 

@@ -12,7 +12,7 @@ namespace Vorn.Net;
 /// Thread: scripts' calls and <see cref="ProcessEvents"/> on the main thread only; the rest of the work
 /// runs on the connection's own threads.
 /// </summary>
-public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, ILinkOwner
+public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, ILinkOwner, IConnectionProgress
     where TEvent : struct
     where TSend : struct
 {
@@ -37,7 +37,6 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
     private readonly AutoResetEvent _msgEvent = new(false);
     private Thread? _sendThread;
     private Thread? _processThread;
-    private Thread? _connectThread;
     private readonly Queue<TEvent> _msgQueue = new();
     private readonly Queue<TSend> _sendQueue = new();
     private readonly Queue<TEvent> _queue = new();
@@ -66,6 +65,11 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
     private volatile float _lastSendTime;
     private volatile float _lastReceiveTime;
     private volatile int _connectionTimeout;
+
+    // connect attempts still running and events not yet moved to the main thread's queue
+    private int _pending;
+    private long _movedEvents;
+    private readonly object _progress = new();
 
     private protected ServerConnection(INetLog? log, ConnectTimer? timer, Func<string, IPAddress[]>? resolver)
     {
@@ -177,7 +181,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
         long generation = Interlocked.Increment(ref _generation);
         var request = new ConnectRequest(generation, host, port);
         var thread = new Thread(ConnectThread) { IsBackground = true, Name = LogTag + ".Connect" };
-        _connectThread = thread;
+        Interlocked.Increment(ref _pending);
         thread.Start(request);
         _log.Log(LogPrefix + string.Format(CultureInfo.InvariantCulture, "GameConnect: {0}:{1}, GameConnect: connection created", host, port));
     }
@@ -403,7 +407,18 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
 
     private void ConnectThread(object? state)
     {
-        var request = (ConnectRequest)state!;
+        try
+        {
+            Connect((ConnectRequest)state!);
+        }
+        finally
+        {
+            EndPending(1);
+        }
+    }
+
+    private void Connect(ConnectRequest request)
+    {
         long generation = request.Generation;
         try
         {
@@ -461,10 +476,12 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
                 _partialOffset = 0;
             }
 
+            int droppedCount = 0;
             lock (_msgQueue)
             {
                 while (_msgQueue.TryDequeue(out TEvent dropped))
                 {
+                    droppedCount++;
                     if (TypeOf(in dropped) == NSEventType.Message)
                     {
                         Interlocked.Decrement(ref _queuedEvents);
@@ -472,6 +489,8 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
                     }
                 }
             }
+
+            EndPending(droppedCount);
 
             Task connect = socket.ConnectAsync(address, request.Port);
             if (_timer.WaitForConnect(connect, TimeSpan.FromSeconds(Math.Max(0, _connectionTimeout))))
@@ -533,7 +552,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
 
             // Connected goes out before the first read can queue a message
             Dispatch(generation, MakeEvent(NSEventType.Connected, string.Empty));
-            _ = ReceiveLoop(link);
+            _ = ReceiveLoopAsync(link);
             _sendEvent.Set();
         }
         catch (SocketException e)
@@ -584,6 +603,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
             }
 
             _msgQueue.Enqueue(e);
+            Interlocked.Increment(ref _pending);
             wasEmpty = _msgQueue.Count == 1;
         }
 
@@ -678,6 +698,8 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
                 }
 
                 Array.Clear(batch, 0, n);
+                Interlocked.Add(ref _movedEvents, n);
+                EndPending(n);
                 continue;
             }
 
@@ -692,7 +714,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
 
     // ---- receive ----
 
-    private async Task ReceiveLoop(ServerLink link)
+    private async Task ReceiveLoopAsync(ServerLink link)
     {
         FrameDecoder decoder = link.Decoder;
         byte[] scratch = new byte[ReceiveBufferSize];
@@ -877,4 +899,46 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
             return false;
         }
     }
+
+    // ---- progress, for tests that wait for events instead of sleeping ----
+
+    long IConnectionProgress.MovedEvents => Interlocked.Read(ref _movedEvents);
+
+    bool IConnectionProgress.WaitForMoved(long seen, TimeSpan timeout) =>
+        WaitForProgress(() => Interlocked.Read(ref _movedEvents) > seen, timeout);
+
+    bool IConnectionProgress.WaitUntilQuiet(TimeSpan timeout) => WaitForProgress(() => Volatile.Read(ref _pending) == 0, timeout);
+
+    private void EndPending(int count)
+    {
+        if (count == 0)
+        {
+            return;
+        }
+
+        Interlocked.Add(ref _pending, -count);
+        lock (_progress)
+        {
+            Monitor.PulseAll(_progress);
+        }
+    }
+
+    private bool WaitForProgress(Func<bool> done, TimeSpan timeout)
+    {
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_progress)
+        {
+            while (!done())
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(_progress, (int)left))
+                {
+                    return done();
+                }
+            }
+        }
+
+        return true;
+    }
+
 }

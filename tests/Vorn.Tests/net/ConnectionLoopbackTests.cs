@@ -9,7 +9,7 @@ namespace Vorn.Tests.Net;
 /// <summary>Both clients against the development server: event order, fault modes, reconnects.</summary>
 public partial class ConnectionLoopbackTests
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(10);
 
     [GeneratedRegex(@" seq \d+/\d+")]
     private static partial Regex SequencePart();
@@ -34,7 +34,7 @@ public partial class ConnectionLoopbackTests
         client.PumpUntilEvents(2);
         client.Send(2, "ping");
         client.PumpUntilEvents(3);
-        server.WaitForSession(0, Wait)!.Close();
+        server.WaitForSession(0, s_wait)!.Close();
         client.PumpUntilEvent("disconnected");
         client.Settle();
 
@@ -161,10 +161,10 @@ public partial class ConnectionLoopbackTests
         client.Send(4, "after");
         client.PumpUntilEvent("send-timeout");
 
-        server.WaitForSession(0, Wait)!.ResumeReads();
+        server.WaitForSession(0, s_wait)!.ResumeReads();
         client.SendTimeout = 15000;
         client.ResumeSend();
-        Assert.True(server.WaitForReceived(2, Wait), $"{server.Received.Count} frames; {string.Join(" | ", client.Log.Lines)}");
+        Assert.True(server.WaitForReceived(2, s_wait), $"{server.Received.Count} frames; {string.Join(" | ", client.Log.Lines)}");
         client.PumpUntilEvents(4);
 
         Assert.Equal([3, 4], server.Received.Select(f => (int)f.Type));
@@ -201,7 +201,7 @@ public partial class ConnectionLoopbackTests
 
         client.Connect(server.Port);
         client.PumpUntilEvent("connected");
-        server.WaitForSession(0, Wait)!.Close();
+        server.WaitForSession(0, s_wait)!.Close();
         client.PumpUntilEvents(2);
         Assert.True(client.IsClosed);
 
@@ -210,7 +210,7 @@ public partial class ConnectionLoopbackTests
         Assert.False(client.IsClosed);
         client.Send(5, "again");
         client.PumpUntilEvents(4);
-        server.WaitForSession(1, Wait)!.Close();
+        server.WaitForSession(1, s_wait)!.Close();
         client.PumpUntilEvents(5);
         client.Settle();
 
@@ -235,7 +235,7 @@ public partial class ConnectionLoopbackTests
 
         client.Connect(server.Port);
         client.PumpUntilEvents(2);
-        server.WaitForSession(1, Wait)!.Close();
+        server.WaitForSession(1, s_wait)!.Close();
         client.PumpUntilEvents(3);
 
         Assert.Equal(["connect-timeout", "connected", "disconnected"], client.Events);
@@ -273,7 +273,7 @@ public partial class ConnectionLoopbackTests
         client.Connect(server.Port);
         client.PumpUntilEvent("connected");
         client.Send(2, "while connected");
-        Assert.True(server.WaitForReceived(1, Wait));
+        Assert.True(server.WaitForReceived(1, s_wait));
         client.Disconnect(false);
         client.Send(3, "after disconnect");
         client.PumpUntilEvent("disconnected");
@@ -315,8 +315,8 @@ public partial class ConnectionLoopbackTests
         client.PumpUntilEvent("connected");
         client.Send(2, "echo me");
         // the echo has been received and queued, not yet drained
-        Assert.True(SpinWait.SpinUntil(() => client.LastReceiveTime == client.Time, Wait));
-        Thread.Sleep(20);
+        client.WaitUntilQueued(2);
+        Assert.Equal(client.Time, client.LastReceiveTime);
 
         client.Disconnect(false);
         client.PumpUntilEvent("disconnected");
@@ -375,7 +375,9 @@ public partial class ConnectionLoopbackTests
         client.MaxQueuedEvents = 3;
 
         client.Send(9, "flood");
-        Assert.True(SpinWait.SpinUntil(() => client.Link?.IsClosed == true, Wait));
+        // connected, three messages, the error and disconnected, all queued before the first drain
+        client.WaitUntilQueued(6);
+        Assert.True(client.Link?.IsClosed == true);
         client.PumpUntilEvent("disconnected");
 
         Assert.Equal(["connected", "message 10 r0", "message 10 r1", "message 10 r2"], Plain(client.Events.Take(4)));

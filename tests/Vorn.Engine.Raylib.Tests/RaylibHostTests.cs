@@ -1,0 +1,58 @@
+using System.Globalization;
+using Vorn.TestSupport;
+
+namespace Vorn.Engine.Raylib.Tests;
+
+[Collection(DisplayCollection.Name)]
+public sealed class RaylibHostTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("vorn-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [DisplayFact]
+    public void The_window_reports_its_device_and_a_resize_and_the_screenshot_has_the_new_size()
+    {
+        string shot = Path.Combine(_folder, "resized.png");
+
+        (int code, string output) = DotnetProcess.Run(ScenarioEntry.Assembly, _folder, null, ScenarioEntry.WindowResize, shot);
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("screenshot True", lines);
+        Assert.Single(lines, l => l.StartsWith("audio ", StringComparison.Ordinal));
+        string[] sizes = Array.FindAll(lines, l => l.StartsWith("size ", StringComparison.Ordinal));
+        Assert.Equal(2, sizes.Length);
+        Assert.Equal("size 0 640 360", sizes[0]);
+        string[] resized = sizes[1].Split(' ');
+        Assert.True(int.Parse(resized[1], CultureInfo.InvariantCulture) > WindowScenario.ResizeAtFrame, "the new size arrives before a later frame");
+        Assert.Equal(("400", "300"), (resized[2], resized[3]));
+
+        string graphics = Assert.Single(lines, l => l.StartsWith("graphics ", StringComparison.Ordinal));
+        string[] parts = graphics.Split(' ', 3);
+        Assert.True(int.Parse(parts[1], CultureInfo.InvariantCulture) >= 1024, graphics);
+        string[] versionAndRenderer = parts[2].Split('|');
+        // the window library asks for GL 3.3 or later
+        Assert.True(int.TryParse(versionAndRenderer[0].Split('.')[0], out int major) && major >= 3, graphics);
+        Assert.NotEqual("", versionAndRenderer[1]);
+
+        PngImage png = PngImage.Read(shot);
+        Assert.Equal((400, 300), (png.Width, png.Height));
+        ReferenceImage.AssertMatches("raylib-resized-window", shot);
+    }
+
+    [XvfbFact]
+    public void The_mouse_is_a_finger_in_engine_coordinates_and_keys_and_text_arrive()
+    {
+        using PrivateDisplay display = PrivateDisplay.Start();
+
+        (int code, string output) = DotnetProcess.Run(ScenarioEntry.Assembly, _folder, display.Name, ScenarioEntry.WindowInput);
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // window (100, 50) and (200, 80) from the top-left are (100, 310) and (200, 280) with y up
+        Assert.Equal(
+            ["touch 0 Began 100 310", "touch 0 Moved 200 280", "touch 0 Ended 200 280", "key A down", "text a", "key A up"],
+            lines);
+    }
+}

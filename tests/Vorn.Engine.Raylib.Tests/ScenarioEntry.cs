@@ -1,0 +1,21 @@
+namespace Vorn.Engine.Raylib.Tests;
+
+/// <summary>Lets a test start this assembly as a child process that runs one window scenario.</summary>
+internal static class ScenarioEntry
+{
+    /// <summary>This assembly's file, which <see cref="Vorn.TestSupport.DotnetProcess"/> runs.</summary>
+    public const string Assembly = "Vorn.Engine.Raylib.Tests.dll";
+
+    public const string WindowResize = "window-resize";
+    public const string WindowInput = "window-input";
+
+    private static int Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == WindowResize)
+            return WindowScenario.Run(args[1], Console.Out);
+        if (args.Length == 1 && args[0] == WindowInput)
+            return InputScenario.Run(Console.Out);
+        Console.Error.WriteLine($"usage: {WindowResize} SCREENSHOT | {WindowInput}");
+        return 2;
+    }
+}
