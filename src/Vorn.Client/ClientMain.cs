@@ -63,6 +63,7 @@ internal static class ClientMain
             // every context of the run is entered here; the application component starts the game in the first frame
             using RunContexts.Scope contexts = new RunContexts(engine, stdout).Enter();
             FirstScene.Build(new FirstSceneOptions { Overlay = host.Texts, ShowFrameRate = true });
+            using DemoScene? demo = options.PackagePath is string package ? DemoScene.Load(package, stderr) : null;
             code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();
         }
