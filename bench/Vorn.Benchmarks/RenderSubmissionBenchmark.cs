@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using Vorn.Benchmarks.Paired;
 using Vorn.Engine;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
@@ -20,10 +21,12 @@ namespace Vorn.Benchmarks;
 /// 5,000 mesh renderers sharing 10 materials, half of them behind the camera: one frame of the engine's
 /// culling, sorting and GL submission, against a hand-written Raylib loop that draws the visible ones
 /// with 10 materials of the same colours, grouped by material. Needs a display (it opens a small hidden
-/// window); the engine's frame must not allocate.
+/// window); the engine's frame must not allocate. The paired run ("paired render") times the
+/// submitting thread, where culling, sorting and the GL calls run; the drawing itself runs on the
+/// driver's threads.
 /// </summary>
 [MemoryDiagnoser]
-public class RenderSubmissionBenchmark
+public class RenderSubmissionBenchmark : IPairedBenchmark
 {
     private const int Renderers = 5000;
     private const int Materials = 10;
@@ -53,7 +56,7 @@ public class RenderSubmissionBenchmark
         var camera = new GameObject("camera").AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.FarClipPlane = 200f;
-        EngineMesh cube = Cube();
+        EngineMesh cube = PrimitiveMeshes.Cube();
         var materials = new EngineMaterial[Materials];
         for (int m = 0; m < Materials; m++)
         {
@@ -112,6 +115,14 @@ public class RenderSubmissionBenchmark
         Console.WriteLine($"// drawn {list.Count} of {Renderers}; program or material changes in the sorted list: {list.CountStateChanges()}");
     }
 
+    string IPairedBenchmark.PairedName => "RenderSubmission";
+
+    void IPairedBenchmark.AddCases(PairedRun run)
+    {
+        run.Add(nameof(Raylib), () => Raylib());
+        run.Add(nameof(Engine), () => Engine(), target: 1.2);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -155,30 +166,6 @@ public class RenderSubmissionBenchmark
     }
 
     private static EngineColor Colour(int m) => new(0.2f + 0.08f * m, 1f - 0.09f * m, 0.5f, 1f);
-
-    private static EngineMesh Cube()
-    {
-        var vertices = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var triangles = new List<int>();
-        foreach (Vector3 d in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            Vector3 up = MathF.Abs(d.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
-            Vector3 right = Vector3.Cross(d, up) * 0.5f;
-            Vector3 u = up * 0.5f;
-            Vector3 c = d * 0.5f;
-            int b = vertices.Count;
-            vertices.AddRange([c - right - u, c - right + u, c + right + u, c + right - u]);
-            uvs.AddRange([new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0)]);
-            triangles.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
-        }
-
-        var mesh = new EngineMesh("cube");
-        mesh.SetVertices(vertices.ToArray());
-        mesh.SetUVs(0, uvs.ToArray());
-        mesh.SetTriangles(triangles.ToArray(), 0);
-        return mesh;
-    }
 
     private static unsafe Raylib_cs.Mesh RaylibCube(EngineMesh cube)
     {

@@ -22,8 +22,7 @@ public sealed class DrawList
     private SortEntry[] _order = new SortEntry[64];
     private SortEntry[] _scratch = new SortEntry[64];
     private int _orderCount;
-    private Matrix4x4[] _instances = new Matrix4x4[64];
-    private int _instanceCount;
+    private readonly MatrixBuffer _instances = new();
     private Vector3 _viewPosition;
     private Vector3 _viewForward = Vector3.UnitZ;
     private float _depthScale = 1f / 1000f;
@@ -58,7 +57,7 @@ public sealed class DrawList
     }
 
     /// <summary>The instance matrices of the instanced draws.</summary>
-    public ReadOnlySpan<Matrix4x4> InstanceMatrices => _instances.AsSpan(0, _instanceCount);
+    public ReadOnlySpan<Matrix4x4> InstanceMatrices => _instances.Span;
 
     /// <summary>The replacement shader and tag of the camera being drawn, if any.</summary>
     internal Shader? Replacement { get; set; }
@@ -125,7 +124,7 @@ public sealed class DrawList
         Array.Clear(_items, 0, _count);
         _count = 0;
         _orderCount = 0;
-        _instanceCount = 0;
+        _instances.Clear();
         OpaqueCount = 0;
         Replacement = null;
         ReplacementTag = string.Empty;
@@ -280,7 +279,7 @@ public sealed class DrawList
 
             if (run > 1)
             {
-                int start = ReserveInstances(run);
+                int start = _instances.Reserve(run);
                 for (int k = 0; k < run; k++)
                 {
                     _instances[start + k] = _items[_order[read + k].Index].ObjectToWorld;
@@ -305,18 +304,6 @@ public sealed class DrawList
         ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material)
         && ReferenceEquals(a.Pass, b.Pass) && a.Queue == b.Queue && b.Properties is null && b.LightmapIndex < 0
         && a.ReceiveShadows == b.ReceiveShadows;
-
-    private int ReserveInstances(int n)
-    {
-        if (_instanceCount + n > _instances.Length)
-        {
-            Array.Resize(ref _instances, Math.Max(_instances.Length * 2, _instanceCount + n));
-        }
-
-        int start = _instanceCount;
-        _instanceCount += n;
-        return start;
-    }
 
     private ulong Key(int queue, int sortingOrder, float distance, Material material, Shader shader, int pass, Mesh mesh)
     {
