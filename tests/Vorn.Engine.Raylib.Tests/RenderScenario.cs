@@ -36,6 +36,11 @@ internal static class RenderScenario
         Build(scene, engine, host);
         int code = host.Run(target, new EnginePlatformFeed(engine), new FixedFrameClock(1.0 / 60));
         report.WriteLine($"screenshot {host.ScreenshotWritten}");
+        if (scene == RenderTextureQuad)
+        {
+            ReportReadBack(engine, report);
+        }
+
         return code;
     }
 
@@ -60,6 +65,14 @@ internal static class RenderScenario
                 world.Settings.AmbientGroundColor = new Color(0.05f, 0.04f, 0.03f);
                 MakeObject("cube", PrimitiveMeshes.Cube(), new Material(shaders.Lit) { Color = new Color(1, 0.45f, 0.2f) }, new Vector3(0, 0.5f, 0), new Vector3(0, 30, 0));
                 MakeObject("ground", PrimitiveMeshes.Plane(6), new Material(shaders.Lit) { Color = new Color(0.6f, 0.6f, 0.55f) }, Vector3.Zero, Vector3.Zero);
+                // a row of small cubes of one material that asks for instancing: one instanced draw
+                var instanced = new Material(shaders.Lit) { Color = new Color(0.3f, 0.9f, 0.4f), EnableInstancing = true };
+                Mesh small = PrimitiveMeshes.Cube();
+                for (int i = 0; i < 5; i++)
+                {
+                    MakeObject("row " + i, small, instanced, new Vector3(-2f + i, 0.15f, 1.5f), new Vector3(0, i * 15, 0), 0.3f);
+                }
+
                 break;
             }
 
@@ -128,6 +141,17 @@ internal static class RenderScenario
             default:
                 throw new ArgumentException("unknown scene " + scene, nameof(scene));
         }
+    }
+
+    /// <summary>Reads the inner camera's picture back through the device while the window is still open.</summary>
+    private static void ReportReadBack(Engine engine, TextWriter report)
+    {
+        var picture = (RenderTexture)GameObject.Find("inner camera")!.GetComponent<Camera>()!.TargetTexture!;
+        RenderTexture.Active = picture;
+        var copy = new Texture2D(picture.Width, picture.Height, mipChain: false);
+        copy.ReadPixels(new RectInt(0, 0, picture.Width, picture.Height), 0, 0);
+        RenderTexture.Active = null;
+        report.WriteLine($"read-back corner {copy.GetPixel32(1, 1)} centre {copy.GetPixel32(32, 32)}");
     }
 
     private static Camera MakeCamera(Vector3 position, Vector3 target, string name = "camera")
