@@ -16,6 +16,7 @@ internal static class Program
         ("textshaping", static () => new TextShapingBenchmarks()),
         ("download-large", static () => new LargeDownloadBenchmark()),
         ("download-small", static () => new ManySmallDownloadsBenchmark()),
+        ("render", static () => new RenderSubmissionBenchmark()),
     ];
 
     private static int Main(string[] args)
