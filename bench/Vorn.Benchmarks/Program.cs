@@ -17,6 +17,9 @@ internal static class Program
         ("raycast", static () => new RaycastBenchmark { Colliders = 2_000 }),
         ("raycast20k", static () => new RaycastBenchmark { Colliders = 20_000 }),
         ("navpath", static () => new NavMeshPathBenchmark()),
+        ("download-large", static () => new LargeDownloadBenchmark()),
+        ("download-small", static () => new ManySmallDownloadsBenchmark()),
+        ("render", static () => new RenderSubmissionBenchmark()),
     ];
 
     private static int Main(string[] args)

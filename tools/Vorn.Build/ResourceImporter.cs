@@ -51,6 +51,9 @@ public static class ResourceImporter
             case SourceKind.Shader:
                 result.Add(new Output(AssetKind.Shader, name, ImportShader(item), null));
                 break;
+            case SourceKind.Mesh when item.SourceExtension == ".obj":
+                result.Add(new Output(AssetKind.Mesh, name, ObjImporter.Import(item.File), null));
+                break;
             case SourceKind.NavMesh:
                 result.Add(ImportNavMesh(item, name));
                 break;
@@ -116,20 +119,12 @@ public static class ResourceImporter
     {
         var src = ReadJson(item) as JsonObject ?? throw new BuildException(item.File + ": a shader must be an object");
         var copy = (JsonObject)src.DeepClone();
-        if (copy["passes"] is JsonArray passes)
+        InlineSources(copy, item);
+        if (copy["subshaders"] is JsonArray subShaders)
         {
-            foreach (var pass in passes)
+            foreach (var sub in subShaders)
             {
-                if (pass is not JsonObject p)
-                {
-                    throw new BuildException(item.File + ": a pass must be an object");
-                }
-
-                foreach (string stage in new[] { "vertex", "fragment" })
-                {
-                    string file = p[stage]?.GetValue<string>() ?? throw new BuildException(item.File + ": pass without " + stage);
-                    p[stage] = File.ReadAllText(Companion(item, file, stage + " source", "shader")).Replace("\r\n", "\n");
-                }
+                InlineSources(sub as JsonObject ?? throw new BuildException(item.File + ": a sub-shader must be an object"), item);
             }
         }
 
@@ -152,7 +147,8 @@ public static class ResourceImporter
 
     /// <summary>
     /// A navigation source: {"mesh": "ground.obj", "agentTypeID": 0, "areas": {"mud": 3}, "links": [{"start": [x, y, z],
-    /// "end": [x, y, z], "bidirectional": true, "area": 0}]}; the plain mesh's groups pick the areas.
+    /// "end": [x, y, z], "bidirectional": true, "area": 0}]}. The plain mesh is read as models are, into the
+    /// engine's space; its materials ("usemtl") pick the areas, and a material the table lacks is area 0.
     /// </summary>
     private static Output ImportNavMesh(ResourceItem item, string name)
     {
@@ -174,9 +170,9 @@ public static class ResourceImporter
         var areas = new Dictionary<string, byte>(StringComparer.Ordinal);
         if (src["areas"] is JsonObject areaTable)
         {
-            foreach (var (group, value) in areaTable)
+            foreach (var (material, value) in areaTable)
             {
-                areas[group] = Area(item, value);
+                areas[material] = Area(item, value);
             }
         }
 
@@ -190,26 +186,51 @@ public static class ResourceImporter
             }
         }
 
-        ObjMeshReader.Mesh mesh = ObjMeshReader.Read(Companion(item, meshFile, "mesh", "navigation source"), areas);
-        NavMeshData data = NavMeshBuilder.Build(name, agentType, mesh.Vertices, mesh.Indices, mesh.Areas, links, out int dropped);
+        JsonObject model = ObjImporter.Import(Companion(item, meshFile, "mesh", "navigation source"));
+        JsonArray flat = model["vertices"]!.AsArray();
+        var vertices = new List<Vector3>(flat.Count / 3);
+        for (int i = 0; i + 2 < flat.Count; i += 3)
+        {
+            vertices.Add(new Vector3(flat[i]!.GetValue<float>(), flat[i + 1]!.GetValue<float>(), flat[i + 2]!.GetValue<float>()));
+        }
+
+        var indices = new List<int>();
+        var triangleAreas = new List<byte>();
+        JsonArray triangles = model["triangles"]!.AsArray();
+        foreach (JsonNode? part in model["submeshes"]!.AsArray())
+        {
+            int start = part!["start"]!.GetValue<int>(), count = part["count"]!.GetValue<int>();
+            byte area = areas.TryGetValue(part["material"]!.GetValue<string>(), out byte a) ? a : (byte)0;
+            for (int i = start; i < start + count; i++)
+            {
+                indices.Add(triangles[i]!.GetValue<int>());
+            }
+
+            for (int t = 0; t < count / 3; t++)
+            {
+                triangleAreas.Add(area);
+            }
+        }
+
+        NavMeshData data = NavMeshBuilder.Build(name, agentType, vertices, indices, triangleAreas, links, out int dropped);
         if (data.TriangleCount == 0)
         {
             throw new BuildException(item.File + ": the mesh has no walkable triangle");
         }
 
-        var triangles = new int[data.Triangles.Count];
-        var triangleAreas = new byte[data.TriangleCount];
-        for (int i = 0; i < triangles.Length; i++)
+        var kept = new int[data.Triangles.Count];
+        var keptAreas = new byte[data.TriangleCount];
+        for (int i = 0; i < kept.Length; i++)
         {
-            triangles[i] = data.Triangles[i];
+            kept[i] = data.Triangles[i];
         }
 
-        for (int i = 0; i < triangleAreas.Length; i++)
+        for (int i = 0; i < keptAreas.Length; i++)
         {
-            triangleAreas[i] = (byte)data.Area(i);
+            keptAreas[i] = (byte)data.Area(i);
         }
 
-        byte[] blob = NavMeshFormat.Write(agentType, [.. data.Vertices], triangles, triangleAreas, [.. data.Links]);
+        byte[] blob = NavMeshFormat.Write(agentType, [.. data.Vertices], kept, keptAreas, [.. data.Links]);
         return new Output(AssetKind.NavMeshData, name, new JsonObject
         {
             ["version"] = NavMeshFormat.Version,
@@ -230,6 +251,29 @@ public static class ResourceImporter
         node is JsonArray { Count: 3 } a && a[0] is not null && a[1] is not null && a[2] is not null
             ? new Vector3(a[0]!.GetValue<float>(), a[1]!.GetValue<float>(), a[2]!.GetValue<float>())
             : throw new BuildException(item.File + ": a link end must be [x, y, z]");
+
+    /// <summary>Replaces each pass's "vertex" and "fragment" file names with the files' text.</summary>
+    private static void InlineSources(JsonObject shader, ResourceItem item)
+    {
+        if (shader["passes"] is not JsonArray passes)
+        {
+            return;
+        }
+
+        foreach (var pass in passes)
+        {
+            if (pass is not JsonObject p)
+            {
+                throw new BuildException(item.File + ": a pass must be an object");
+            }
+
+            foreach (string stage in new[] { "vertex", "fragment" })
+            {
+                string file = p[stage]?.GetValue<string>() ?? throw new BuildException(item.File + ": pass without " + stage);
+                p[stage] = File.ReadAllText(Companion(item, file, stage + " source", "shader")).Replace("\r\n", "\n");
+            }
+        }
+    }
 
     private static Output ImportAudio(ResourceItem item, string name)
     {
