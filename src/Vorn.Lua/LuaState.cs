@@ -36,6 +36,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int[] _valueMetaRefs = new int[4];
     private IntPtr _current;
     private int _reporting;
+    private bool _disposing;
     private int _msghRef;
     private int _wrap0Ref;
     private int _wrap1Ref;
@@ -119,6 +120,13 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>
+    /// Raised once on the state's thread as <see cref="Dispose"/> begins, while the state still works: what
+    /// the scripts made and only they reach (a server connection and its threads) ends with the state.
+    /// A handler that throws is logged and the others still run.
+    /// </summary>
+    public event Action<LuaState>? Disposing;
+
     /// <summary>The KeraLua wrapper of the main thread, strings in UTF-8. Must not be used to raise errors from callbacks.</summary>
     public KeraLua.Lua Lua
     {
@@ -149,12 +157,14 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public void Dispose()
     {
-        if (IsDisposed)
+        if (IsDisposed || _disposing)
         {
             return;
         }
 
         CheckThread();
+        _disposing = true;
+        RaiseDisposing();
         Collect();
         IsDisposed = true;
         _lua.Dispose();
@@ -163,6 +173,28 @@ public sealed unsafe partial class LuaState : IDisposable
         _classRefs.Clear();
         _metaCache.Clear();
         GC.SuppressFinalize(this);
+    }
+
+    private void RaiseDisposing()
+    {
+        Action<LuaState>? handlers = Disposing;
+        Disposing = null;
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (Delegate handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<LuaState>)handler)(this);
+            }
+            catch (Exception e)
+            {
+                Log?.Invoke("Disposing handler failed: " + e.Message);
+            }
+        }
     }
 
     /// <summary>Gives back the references released since the last call. Runs after each update beat and at dispose.</summary>

@@ -32,6 +32,13 @@ internal abstract class ClientProbe : IDisposable
 
     public abstract float LastReceiveTime { get; }
 
+    public abstract long MaxSendQueueBytes { set; }
+
+    internal abstract long QueuedSendBytes { get; }
+
+    /// <summary>Waits for an event to reach the drain; false when none came within the time.</summary>
+    internal abstract bool WaitForEvents(TimeSpan timeout);
+
     public abstract void Connect(int port, string host = "127.0.0.1");
 
     public abstract void Send(ushort type, byte[] body, uint sequence = 0);
@@ -73,6 +80,26 @@ internal abstract class ClientProbe : IDisposable
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>Drains each time events reach the main thread until the condition holds; fails when none come within the limit.</summary>
+    public void DrainUntil(Func<bool> done, string what)
+    {
+        while (true)
+        {
+            Drain();
+            if (done())
+            {
+                return;
+            }
+
+            if (!WaitForEvents(Limit))
+            {
+                Assert.Fail($"no event within {Limit} while waiting for {what}; events: {string.Join(", ", Events)}");
+            }
+        }
+    }
+
+    public void DrainUntilEvent(string prefix) => DrainUntil(() => Events.Exists(e => e.StartsWith(prefix, StringComparison.Ordinal)), prefix);
 
     public void PumpUntilEvents(int count) => PumpUntil(() => Events.Count >= count, $"{count} events");
 
@@ -125,6 +152,15 @@ internal abstract class ClientProbe : IDisposable
 
         public override float LastReceiveTime => _connection.LastReceiveTime;
 
+        public override long MaxSendQueueBytes
+        {
+            set => _connection.MaxSendQueueBytes = value;
+        }
+
+        internal override long QueuedSendBytes => _connection.QueuedSendBytes;
+
+        internal override bool WaitForEvents(TimeSpan timeout) => _connection.WaitForEvents(timeout);
+
         internal override ServerLink? Link => _connection.CurrentLink;
 
         public override void Connect(int port, string host) => _connection.Connect(host, (ushort)port);
@@ -175,6 +211,15 @@ internal abstract class ClientProbe : IDisposable
         }
 
         public override float LastReceiveTime => _connection.LastReceiveTime;
+
+        public override long MaxSendQueueBytes
+        {
+            set => _connection.MaxSendQueueBytes = value;
+        }
+
+        internal override long QueuedSendBytes => _connection.QueuedSendBytes;
+
+        internal override bool WaitForEvents(TimeSpan timeout) => _connection.WaitForEvents(timeout);
 
         internal override ServerLink? Link => _connection.CurrentLink;
 

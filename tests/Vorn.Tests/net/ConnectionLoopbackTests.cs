@@ -382,4 +382,54 @@ public partial class ConnectionLoopbackTests
         Assert.StartsWith("error Incoming queue full", client.Events[4], StringComparison.Ordinal);
         Assert.Equal("disconnected", client.Events[5]);
     }
+
+    [Theory]
+    [MemberData(nameof(Framings))]
+    public void A_peer_that_never_reads_meets_the_send_queue_bound_with_an_error_and_a_disconnect(GameFraming framing)
+    {
+        const long bound = 1024 * 1024;
+        using DevGameServer server = Serve(framing, GameFault.StallReads);
+        using ClientProbe client = ClientProbe.Create(framing);
+        client.Connect(server.Port);
+        client.DrainUntilEvent("connected");
+        client.MaxSendQueueBytes = bound;
+
+        byte[] body = new byte[64 * 1024];
+        int sent = 0;
+        long most = 0;
+        // far more than the socket buffers and the bound together can hold
+        while (client.IsSocketConnected && sent < 1000)
+        {
+            client.Send(3, body);
+            sent++;
+            most = Math.Max(most, client.QueuedSendBytes);
+        }
+
+        client.DrainUntilEvent("disconnected");
+        client.Send(4, "after the drop");
+        client.Settle();
+
+        Assert.InRange(most, 1, bound);
+        Assert.InRange(sent, 2, 999);
+        Assert.Equal(3, client.Events.Count);
+        Assert.Equal("connected", client.Events[0]);
+        Assert.Matches(@"^error Send queue full: \d+ frames, \d+ bytes waiting, \d+ more refused$", client.Events[1]);
+        Assert.Equal("disconnected", client.Events[2]);
+        Assert.Equal(0, client.QueuedSendBytes);
+        Assert.False(client.IsSocketConnected);
+    }
+
+    [Theory]
+    [MemberData(nameof(Framings))]
+    public void A_connected_socket_writes_small_segments_at_once(GameFraming framing)
+    {
+        using DevGameServer server = Serve(framing);
+        using ClientProbe client = ClientProbe.Create(framing);
+
+        client.Connect(server.Port);
+        client.DrainUntilEvent("connected");
+
+        // with coalescing on, the tail of every large frame waits for the peer's delayed acknowledgement
+        Assert.True(client.Link!.Socket.NoDelay);
+    }
 }

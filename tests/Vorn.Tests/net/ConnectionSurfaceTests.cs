@@ -146,8 +146,8 @@ public class ConnectionSurfaceTests
     }
 
     private static void Pump<TEvent, TSend>(ServerConnection<TEvent, TSend> connection, float time, Func<bool> done)
-        where TEvent : struct
-        where TSend : struct
+        where TEvent : struct, IConnectionEvent<TEvent>
+        where TSend : struct, IConnectionSendRecord<TSend>
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
