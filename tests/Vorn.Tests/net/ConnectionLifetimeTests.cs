@@ -93,25 +93,26 @@ public class ConnectionLifetimeTests
     [Fact]
     public void A_callback_that_disposes_its_connection_ends_the_delivery()
     {
-        var greeting = new DevFrame(1, [1]);
-        using DevGameServer server = new DevGameServer(new DevGameServerOptions { Greeting = greeting }).Start();
+        using DevGameServer server = new DevGameServer(new DevGameServerOptions { Fault = GameFault.BadLength }).Start();
         var connection = new TcpConnection(new RecordingNetLog());
         var seen = new List<string>();
-        connection.OnSocketConnected = c =>
+        connection.OnSocketConnected = _ => seen.Add("connected");
+        connection.OnSocketError = (c, _) =>
         {
-            seen.Add("connected");
+            seen.Add("error");
             c.Dispose();
         };
-        connection.OnSocketMessage = (_, type, _) => seen.Add("message " + type);
         connection.OnSocketDisconnected = _ => seen.Add("disconnected");
-
         connection.Connect("127.0.0.1", (ushort)server.Port);
-        // the greeting is received right behind Connected: both wait for the same drain
+        Drain(connection, () => seen.Count == 1);
+
+        // the bad reply raises Error and Disconnected back to back: both wait for the same drain
+        connection.Send(2, []);
         Assert.True(connection.WaitForEvents(Wait, 2));
         connection.ProcessEvents(1f);
         connection.ProcessEvents(1f);
 
-        Assert.Equal(["connected"], seen);
+        Assert.Equal(["connected", "error"], seen);
         Assert.True(connection.JoinThreads(Wait));
     }
 
