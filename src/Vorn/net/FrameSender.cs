@@ -223,17 +223,17 @@ internal sealed class FrameSender<TSend>
             {
                 // non-blocking, so that a write cut short by the time-out still tells how much went out
                 int n = socket.Send(_sendBuffer.AsSpan(offset, size - offset), SocketFlags.None, out SocketError error);
-                if (n > 0)
-                {
-                    offset += n;
-                }
-
                 if (error == SocketError.Success)
                 {
-                    continue;
-                }
+                    offset += n;
+                    if (offset == size)
+                    {
+                        break;
+                    }
 
-                if (error != SocketError.WouldBlock)
+                    // a short write means the socket's buffer is full: wait rather than ask again
+                }
+                else if (error != SocketError.WouldBlock)
                 {
                     throw new SocketException((int)error);
                 }

@@ -12,9 +12,6 @@ namespace Vorn.Net;
 /// <remarks>Thread: <see cref="Start"/> main only; the rest on the connect thread it starts.</remarks>
 internal sealed class LinkConnector
 {
-    private const int SocketReceiveBufferSize = 20480;
-    private const int SocketSendBufferSize = 8192;
-
     private readonly ILinkOwner _owner;
     private readonly ConnectTimer _timer;
     private readonly Func<string, IPAddress[]> _resolver;
@@ -66,10 +63,7 @@ internal sealed class LinkConnector
 
             IPAddress address = addresses[0];
             LogLine(address.AddressFamily == AddressFamily.InterNetworkV6 ? "Connect InterNetworkV6" : "Connect InterNetwork");
-            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
-            {
-                ReceiveBufferSize = SocketReceiveBufferSize,
-            };
+            Socket socket = ConnectionSockets.Create(address.AddressFamily);
             var link = new ServerLink(generation, socket, new FrameDecoder(_owner.Profile.Sequenced, _owner.MaxBodyLength), _owner);
             if (!_owner.Adopt(link))
             {
@@ -125,10 +119,7 @@ internal sealed class LinkConnector
 
             connect.GetAwaiter().GetResult();
             Socket socket = link.Socket;
-            socket.SendBufferSize = SocketSendBufferSize;
-            // the small send buffer and the peer's delayed acknowledgements would hold back the tail of
-            // every large frame: write each segment at once
-            socket.NoDelay = true;
+            ConnectionSockets.OnConnected(socket);
             socket.Blocking = false;
             if (link.TryEstablish())
             {

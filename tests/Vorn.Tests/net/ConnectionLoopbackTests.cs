@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 using Vorn.DevServer;
+using Vorn.Net;
 
 namespace Vorn.Tests.Net;
 
@@ -421,15 +422,20 @@ public partial class ConnectionLoopbackTests
 
     [Theory]
     [MemberData(nameof(Framings))]
-    public void A_connected_socket_writes_small_segments_at_once(GameFraming framing)
+    public void A_connected_socket_sends_at_once_in_segments_its_send_buffer_holds_twice(GameFraming framing)
     {
         using DevGameServer server = Serve(framing);
         using ClientProbe client = ClientProbe.Create(framing);
 
         client.Connect(server.Port);
         client.DrainUntilEvent("connected");
+        Socket socket = client.Link!.Socket;
 
-        // with coalescing on, the tail of every large frame waits for the peer's delayed acknowledgement
-        Assert.True(client.Link!.Socket.NoDelay);
+        // otherwise a lone segment waits for the peer's delayed acknowledgement: about 2 MB/s upwards on loopback
+        Assert.True(socket.NoDelay);
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.InRange(ConnectionSockets.MaxSegment(socket), 1, 1460);
+        }
     }
 }
