@@ -10,19 +10,12 @@ trap 'rm -rf "$results"' EXIT
 
 dotnet build Vorn.slnx --nologo -v q -c Debug || { echo "0 passed, 1 failed"; exit 1; }
 
-# Display tests need an X server; start a private one when none is set.
-xvfb_pid=""
-if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  for n in $(seq 90 120); do
-    [ -e "/tmp/.X${n}-lock" ] && continue
-    Xvfb ":$n" -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    sleep 1
-    if kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi
-    xvfb_pid=""
-  done
-fi
-[ -n "$xvfb_pid" ] && trap 'kill "$xvfb_pid" 2>/dev/null; rm -rf "$results"' EXIT
+# Display tests run on an X server of this run's own, never on the user's desktop, so that they draw as the
+# committed reference images were drawn (Xvfb and Mesa's software renderer); without one they fail.
+source scripts/private-display.sh
+trap 'stop_private_display; rm -rf "$results"' EXIT
+start_private_display || unset DISPLAY
+export VORN_REQUIRE_DISPLAY=1
 
 dotnet test Vorn.slnx --no-build --nologo -c Debug \
   --logger "trx" --results-directory "$results" "$@" 2>&1 | tee "$results/console.log"

@@ -107,13 +107,13 @@ public class FrameLoopBenchmark
 
     public class BareTicker
     {
-        protected int _count;
+        protected int Calls;
 
-        public virtual void Update() => _count++;
+        public virtual void Update() => Calls++;
     }
 
     public sealed class OtherBareTicker : BareTicker
     {
-        public override void Update() => _count += 2;
+        public override void Update() => Calls += 2;
     }
 }

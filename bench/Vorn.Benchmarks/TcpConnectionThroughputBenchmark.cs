@@ -26,7 +26,7 @@ public class TcpConnectionThroughputBenchmark
     private const ushort SyncType = 2;
     private const ushort RequestType = 3;
     private const int HeaderSize = 16;
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(30);
 
     private DevGameServer _server = null!;
     private TcpConnection _connection = null!;
@@ -65,7 +65,7 @@ public class TcpConnectionThroughputBenchmark
         _connection = new TcpConnection(new SilentLog());
         _connection.OnSocketMessage = OnMessage;
         _connection.Connect("127.0.0.1", (ushort)_server.Port);
-        if (!_connection.WaitForEvents(Limit))
+        if (!_connection.WaitForEvents(s_limit))
         {
             throw new InvalidOperationException("the connection did not connect");
         }
@@ -154,7 +154,7 @@ public class TcpConnectionThroughputBenchmark
 
     private void Pump()
     {
-        if (!_connection.WaitForEvents(Limit))
+        if (!_connection.WaitForEvents(s_limit))
         {
             throw new InvalidOperationException("the connection stalled");
         }

@@ -19,9 +19,9 @@ internal static class ClientMain
         IReadOnlyList<string> args,
         TextWriter stdout,
         TextWriter stderr,
-        CancellationToken cancel = default,
         string? workingDirectory = null,
-        Func<string, string?>? getEnvironment = null)
+        Func<string, string?>? getEnvironment = null,
+        CancellationToken cancel = default)
     {
         getEnvironment ??= Environment.GetEnvironmentVariable;
         string cwd = workingDirectory ?? Environment.CurrentDirectory;
@@ -44,8 +44,9 @@ internal static class ClientMain
 
         HostOptions hostOptions = new(FrameLimit: options.FrameLimit, ScreenshotPath: options.ScreenshotPath);
 
-        // A bounded headless run steps time by a fixed amount, so its frames are the same on any machine.
-        bool fixedSteps = options.Headless && options.FrameLimit is not null;
+        // A bounded headless run, and a screenshot run, step time by a fixed amount, so that their frames
+        // (and the picture) are the same on any machine however loaded it is.
+        bool fixedSteps = options.FrameLimit is not null && (options.Headless || options.ScreenshotPath is not null);
         ManualClock? manualClock = fixedSteps ? new ManualClock() : null;
         using Vorn.Engine.Engine engine = new(manualClock);
         engine.UsePlatform(options.ToApplicationOptions(cwd, getEnvironment));

@@ -47,14 +47,25 @@ internal static class CommandLine
                     if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                         return CommandLineResult.Fail($"{arg} needs a value");
                     string value = args[++i];
-                    if (arg == "--package") package = value;
-                    else if (arg == "--data") data = value;
-                    else if (arg == "--screenshot") screenshot = value;
+                    if (arg == "--package")
+                    {
+                        package = value;
+                    }
+                    else if (arg == "--data")
+                    {
+                        data = value;
+                    }
+                    else if (arg == "--screenshot")
+                    {
+                        screenshot = value;
+                    }
                     else
                     {
                         if (!int.TryParse(value, System.Globalization.NumberStyles.None,
                                 System.Globalization.CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        {
                             return CommandLineResult.Fail($"--frames needs a positive whole number, not '{value}'");
+                        }
                         frames = n;
                     }
                     break;

@@ -19,7 +19,7 @@ internal sealed class FrameRateLabel : Behaviour
     private const double WindowSlack = 1e-9;
     private const float TextSize = 24f;
 
-    private static readonly Vector2 Position = new(12f, 10f);
+    private static readonly Vector2 s_position = new(12f, 10f);
 
     private int _frames;
     private double _elapsed;
@@ -40,7 +40,9 @@ internal sealed class FrameRateLabel : Behaviour
     {
         // the first frame's delta measures start-up (window, device), not a frame
         if (!_counting)
+        {
             _counting = true;
+        }
         else if (deltaSeconds > 0)
         {
             _frames++;
@@ -54,6 +56,6 @@ internal sealed class FrameRateLabel : Behaviour
                 _elapsed = 0;
             }
         }
-        Texts?.Add(Text, Position, TextSize, Color.White);
+        Texts?.Add(Text, s_position, TextSize, Color.White);
     }
 }

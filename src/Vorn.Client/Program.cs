@@ -14,6 +14,6 @@ internal static class Program
                 stop.Cancel();
             }
         };
-        return ClientMain.Run(args, Console.Out, Console.Error, stop.Token);
+        return ClientMain.Run(args, Console.Out, Console.Error, cancel: stop.Token);
     }
 }

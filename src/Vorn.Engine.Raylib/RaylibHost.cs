@@ -173,13 +173,15 @@ public sealed class RaylibHost : FrameHost
 
     protected override void Dispose(bool disposing)
     {
-        if (!_open)
-            return;
-        _open = false;
-        _audio?.Dispose();
-        if (_ownsFont)
-            RL.UnloadFont(_font);
-        RL.CloseWindow();
+        if (_open)
+        {
+            _open = false;
+            _audio?.Dispose();
+            if (_ownsFont)
+                RL.UnloadFont(_font);
+            RL.CloseWindow();
+        }
+        base.Dispose(disposing);
     }
 
     private void LoadFont()

@@ -14,7 +14,7 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
-    private static readonly AsyncLocal<Engine?> _current = new();
+    private static readonly AsyncLocal<Engine?> s_current = new();
 
     private readonly Engine? _previous;
     private readonly Dictionary<Type, CallbackKind> _overrides = new();
@@ -32,13 +32,13 @@ public sealed partial class Engine : IDisposable
         MainThreadId = Environment.CurrentManagedThreadId;
         MainThread = new MainThreadQueue();
         Routines = new RoutineScheduler(this);
-        _previous = _current.Value;
-        _current.Value = this;
+        _previous = s_current.Value;
+        s_current.Value = this;
         Scenes = new SceneManager(this);
     }
 
     /// <summary>The engine of the current thread or async flow, or none.</summary>
-    public static Engine? Current => _current.Value;
+    public static Engine? Current => s_current.Value;
 
     public IEngineClock Clock { get; }
 
@@ -68,18 +68,18 @@ public sealed partial class Engine : IDisposable
 
     internal RoutineScheduler Routines { get; }
 
-    internal static void SetCurrent(Engine? engine) => _current.Value = engine;
+    internal static void SetCurrent(Engine? engine) => s_current.Value = engine;
 
     /// <summary>The current engine; throws when there is none.</summary>
-    public static Engine RequireCurrent() => _current.Value ?? throw new InvalidOperationException(
+    public static Engine RequireCurrent() => s_current.Value ?? throw new InvalidOperationException(
         "No engine is current: create an Engine or call Enter() on one first.");
 
     /// <summary>Makes this engine current until the returned scope is disposed.</summary>
     public EngineScope Enter()
     {
         ThrowIfDisposed();
-        var scope = new EngineScope(_current.Value);
-        _current.Value = this;
+        var scope = new EngineScope(s_current.Value);
+        s_current.Value = this;
         return scope;
     }
 
@@ -118,9 +118,9 @@ public sealed partial class Engine : IDisposable
 
         Quit();
         IsDisposed = true;
-        if (ReferenceEquals(_current.Value, this))
+        if (ReferenceEquals(s_current.Value, this))
         {
-            _current.Value = _previous is { IsDisposed: false } ? _previous : null;
+            s_current.Value = _previous is { IsDisposed: false } ? _previous : null;
         }
     }
 

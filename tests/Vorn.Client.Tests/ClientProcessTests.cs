@@ -1,5 +1,4 @@
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
+using Vorn.TestSupport;
 
 namespace Vorn.Client.Tests;
 
@@ -33,41 +32,25 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_screenshot_is_a_png_of_the_window_with_more_than_one_colour()
+    public void A_screenshot_is_the_window_with_the_frame_rate_label_as_its_reference()
     {
         string shot = Path.Combine(_folder, "out.png");
 
         (int code, string output) = ClientProcess.Run(_folder, "--screenshot", shot);
 
         Assert.True(code == 0, $"exit {code}: {output}");
-        byte[] png = File.ReadAllBytes(shot);
-        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A], png[..8]);
-        Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(png, 12, 4));
-        int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
-        int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
-        Assert.Equal((1280, 720), (width, height));
-
-        Image image = RL.LoadImage(shot);
-        try
+        PngImage image = PngImage.Read(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Rgba32 clear = image[image.Width - 1, image.Height - 1];
+        Assert.Equal(new Rgba32(20, 41, 61, 255), clear);
+        // the label is small next to the whole screen's tolerance, so its presence is checked on its own
+        int label = 0;
+        for (int y = 0; y < 60; y++)
         {
-            Assert.Equal((width, height), (image.Width, image.Height));
-            Color corner = RL.GetImageColor(image, width - 1, height - 1);
-            // the frame-rate label sits in the top-left corner
-            bool differs = false;
-            for (int y = 0; y < 60 && !differs; y++)
-            {
-                for (int x = 0; x < 200 && !differs; x++)
-                {
-                    Color c = RL.GetImageColor(image, x, y);
-                    differs = c.R != corner.R || c.G != corner.G || c.B != corner.B;
-                }
-            }
-            Assert.True(differs, "the screenshot is a single colour");
-            Assert.Equal((20, 41, 61), (corner.R, corner.G, corner.B));
+            for (int x = 0; x < 200; x++)
+                label += image[x, y] != clear ? 1 : 0;
         }
-        finally
-        {
-            RL.UnloadImage(image);
-        }
+        Assert.True(label > 100, $"{label} pixels of the label's corner differ from the clear colour");
+        ReferenceImage.AssertMatches("client-frame-rate-label", shot);
     }
 }

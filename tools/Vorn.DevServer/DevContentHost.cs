@@ -19,7 +19,7 @@ public sealed class DevContentHost : IDisposable
 {
     private const string BinaryType = "application/octet-stream";
     private const int CopyBufferSize = 64 * 1024;
-    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan s_stopTimeout = TimeSpan.FromSeconds(5);
 
     private readonly string _root;
     private readonly TextWriter? _log;
@@ -101,7 +101,7 @@ public sealed class DevContentHost : IDisposable
 
         if (_app is { } app)
         {
-            using var timeout = new CancellationTokenSource(StopTimeout);
+            using var timeout = new CancellationTokenSource(s_stopTimeout);
             try
             {
                 app.StopAsync(timeout.Token).GetAwaiter().GetResult();

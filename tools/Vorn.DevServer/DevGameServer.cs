@@ -54,7 +54,7 @@ public sealed class DevGameServer : IDisposable
         _listener.Bind(new IPEndPoint(IPAddress.Loopback, Options.Port));
         _listener.Listen(16);
         Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
-        _acceptLoop = AcceptLoop();
+        _acceptLoop = AcceptLoopAsync();
         Log($"game server on 127.0.0.1:{Port}, framing {Options.Framing}, fault {Options.Fault}");
         return this;
     }
@@ -143,7 +143,7 @@ public sealed class DevGameServer : IDisposable
         _receivedSignal.Release();
     }
 
-    private async Task AcceptLoop()
+    private async Task AcceptLoopAsync()
     {
         while (!_stop.IsCancellationRequested)
         {

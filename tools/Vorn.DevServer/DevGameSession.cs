@@ -147,7 +147,7 @@ public sealed class DevGameSession
                 await _readsResumed.Task.WaitAsync(stop).ConfigureAwait(false);
             }
 
-            await ReadLoop(stop).ConfigureAwait(false);
+            await ReadLoopAsync(stop).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
@@ -160,7 +160,7 @@ public sealed class DevGameSession
         }
     }
 
-    private async Task ReadLoop(CancellationToken stop)
+    private async Task ReadLoopAsync(CancellationToken stop)
     {
         using var stream = new NetworkStream(_socket, ownsSocket: false);
         using var reader = new BufferedStream(stream, 65536);

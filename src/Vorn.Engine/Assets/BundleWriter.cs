@@ -102,7 +102,7 @@ public sealed class BundleWriter
             ["objects"] = _objects.DeepClone(),
             ["scenes"] = _scenes.DeepClone(),
         };
-        return JsonSerializer.SerializeToUtf8Bytes(toc, new JsonSerializerOptions { WriteIndented = false });
+        return JsonSerializer.SerializeToUtf8Bytes(toc);
     }
 
     /// <summary>The bundle file bytes.</summary>

@@ -85,7 +85,7 @@ public sealed class SerializedValue
         Kind == SerializedValueKind.List ? (IReadOnlyList<SerializedValue>)_ref! : Array.Empty<SerializedValue>();
 
     public IReadOnlyDictionary<string, SerializedValue> AsRecord() =>
-        Kind == SerializedValueKind.Record ? (IReadOnlyDictionary<string, SerializedValue>)_ref! : EmptyRecord;
+        Kind == SerializedValueKind.Record ? (IReadOnlyDictionary<string, SerializedValue>)_ref! : s_emptyRecord;
 
     /// <summary>A field of a record, or <see cref="Null"/>.</summary>
     public SerializedValue this[string field] => AsRecord().TryGetValue(field, out var v) ? v : Null;
@@ -131,5 +131,5 @@ public sealed class SerializedValue
         return i < items.Count ? items[i].AsFloat() : 0f;
     }
 
-    private static readonly IReadOnlyDictionary<string, SerializedValue> EmptyRecord = new Dictionary<string, SerializedValue>();
+    private static readonly IReadOnlyDictionary<string, SerializedValue> s_emptyRecord = new Dictionary<string, SerializedValue>();
 }

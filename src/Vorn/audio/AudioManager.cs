@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vorn.Engine.Scene;
 
 namespace Vorn.Audio;
@@ -40,7 +41,7 @@ public sealed class AudioManager : Behaviour
         template.Transform.SetParent(Transform, false);
         for (int i = 0; i < SfxSlotCount; i++)
         {
-            var slot = new GameObject(string.Format("SFX{0:D2}", i));
+            var slot = new GameObject(string.Format(CultureInfo.InvariantCulture, "SFX{0:D2}", i));
             slot.Transform.SetParent(Transform, false);
             _sfx.Add(slot);
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vorn.Core.Host;
 using Vorn.Engine.Platform;
 
@@ -53,7 +54,7 @@ internal sealed class DefPaths
         {
             if (string.IsNullOrEmpty(_dataResPathNoFileProtocol))
             {
-                _dataResPathNoFileProtocol = string.Format("{0}/{1}/{2}/", DataPath, VORNDef.ResDir, GetBuildPlatformName());
+                _dataResPathNoFileProtocol = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/", DataPath, VORNDef.ResDir, GetBuildPlatformName());
             }
 
             return _dataResPathNoFileProtocol;
@@ -70,27 +71,27 @@ internal sealed class DefPaths
     {
         string platformName = GetBuildPlatformName();
         string protocol = GetFileProtocol();
-        RelativeResPath = string.Format("{0}/{1}/", VORNDef.ResDir, platformName);
+        RelativeResPath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/", VORNDef.ResDir, platformName);
         DataResPath = protocol + DataResPathNoFileProtocol;
         switch (_app.Platform)
         {
             case RuntimePlatform.Android:
-                AppRawPath = string.Format("{0}{1}/", AppPath, "!/assets");
-                AppResPath = string.Format("jar:{0}{1}{2}{3}/{4}/", protocol, AppPath, "!/assets/", VORNDef.ResDir, platformName);
-                AppResPathNoFileProtocol = string.Format("{0}{1}{2}/{3}/", AppPath, "!/assets/", VORNDef.ResDir, platformName);
+                AppRawPath = string.Format(CultureInfo.InvariantCulture, "{0}{1}/", AppPath, "!/assets");
+                AppResPath = string.Format(CultureInfo.InvariantCulture, "jar:{0}{1}{2}{3}/{4}/", protocol, AppPath, "!/assets/", VORNDef.ResDir, platformName);
+                AppResPathNoFileProtocol = string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}/{3}/", AppPath, "!/assets/", VORNDef.ResDir, platformName);
                 break;
             case RuntimePlatform.OSXPlayer:
             case RuntimePlatform.WindowsPlayer:
             case RuntimePlatform.IPhonePlayer:
-                AppRawPath = string.Format("{0}/", StrPath);
-                AppResPath = string.Format("{0}{1}/{2}/{3}/", protocol, StrPath, VORNDef.ResDir, platformName);
-                AppResPathNoFileProtocol = string.Format("{0}/{1}/{2}/", StrPath, VORNDef.ResDir, platformName);
+                AppRawPath = string.Format(CultureInfo.InvariantCulture, "{0}/", StrPath);
+                AppResPath = string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}/{3}/", protocol, StrPath, VORNDef.ResDir, platformName);
+                AppResPathNoFileProtocol = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/", StrPath, VORNDef.ResDir, platformName);
                 break;
             case RuntimePlatform.OSXEditor:
             case RuntimePlatform.WindowsEditor:
-                AppRawPath = string.Format("{0}/", EditorRawFullPath);
-                AppResPath = string.Format("{0}{1}/{2}/", protocol, EditorResFullPath, platformName);
-                AppResPathNoFileProtocol = string.Format("{0}/{1}/", EditorResFullPath, platformName);
+                AppRawPath = string.Format(CultureInfo.InvariantCulture, "{0}/", EditorRawFullPath);
+                AppResPath = string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}/", protocol, EditorResFullPath, platformName);
+                AppResPathNoFileProtocol = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/", EditorResFullPath, platformName);
                 break;
         }
     }
@@ -110,7 +111,7 @@ internal sealed class DefPaths
     {
         if (string.IsNullOrEmpty(cache))
         {
-            string path = string.Format(format, DataPath);
+            string path = string.Format(CultureInfo.InvariantCulture, format, DataPath);
             if (!Directory.Exists(path))
             {
                 Directory.CreateDirectory(path);

@@ -6,9 +6,7 @@ namespace Vorn.Core;
 /// <remarks>Thread: main only.</remarks>
 public sealed class GameObjectDictionary : Behaviour
 {
-#pragma warning disable IDE1006 // field name is the scripts'
     public Dictionary<string, GameObject> gameObjectDic = new(StringComparer.Ordinal);
-#pragma warning restore IDE1006
 
     /// <summary>The object stored under the key; this component's own object when the key is absent.</summary>
     public GameObject GetGameObjectByKey(string key) =>

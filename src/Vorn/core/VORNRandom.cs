@@ -8,7 +8,7 @@ public sealed class VORNRandom
     private const int Increment = 49297;
     private const int Modulus = 233280;
 
-    private int randomSeed;
+    private int _randomSeed;
 
     /// <summary>Seeded from the local wall-clock seconds since 1970.</summary>
     public VORNRandom()
@@ -16,47 +16,47 @@ public sealed class VORNRandom
     {
     }
 
-    public VORNRandom(int randomSeed0) => randomSeed = Step(WrapAbs(randomSeed0));
+    public VORNRandom(int randomSeed0) => _randomSeed = Step(WrapAbs(randomSeed0));
 
     internal VORNRandom(TimeProvider clock)
     {
         DateTime local = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), clock.LocalTimeZone).DateTime;
         double seconds = (local - DateTime.UnixEpoch).TotalSeconds;
         int s = seconds >= int.MaxValue ? int.MaxValue : seconds <= int.MinValue ? int.MinValue : (int)seconds;
-        randomSeed = Step(s);
+        _randomSeed = Step(s);
     }
 
-    internal int State => randomSeed;
+    internal int State => _randomSeed;
 
     public int Next()
     {
         NextRandomSeed();
-        return randomSeed;
+        return _randomSeed;
     }
 
     public int Next(int maxNum)
     {
         NextRandomSeed();
-        return unchecked((maxNum * randomSeed / Modulus) + 1);
+        return unchecked((maxNum * _randomSeed / Modulus) + 1);
     }
 
     public int Next(int minNum, int maxNum)
     {
         NextRandomSeed();
-        return unchecked(minNum + (randomSeed * (maxNum - minNum + 1) / Modulus));
+        return unchecked(minNum + (_randomSeed * (maxNum - minNum + 1) / Modulus));
     }
 
     public double Sample()
     {
         NextRandomSeed();
-        return randomSeed / (double)Modulus;
+        return _randomSeed / (double)Modulus;
     }
 
     public double NextDouble() => Sample();
 
     internal static int Step(int state) => WrapAbs(unchecked((state * Multiplier) + Increment) % Modulus);
 
-    private void NextRandomSeed() => randomSeed = Step(randomSeed);
+    private void NextRandomSeed() => _randomSeed = Step(_randomSeed);
 
     private static int WrapAbs(int v) => v < 0 ? unchecked(-v) : v;
 }

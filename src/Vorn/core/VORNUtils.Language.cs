@@ -1,9 +1,13 @@
+using System.Globalization;
+using System.Text;
 using Vorn.Platform;
 
 namespace Vorn.Core;
 
 public static partial class VORNUtils
 {
+    private static readonly CompositeFormat s_langFile = CompositeFormat.Parse(VORNDef.LangFormat);
+
     /// <summary>
     /// The game language: the language file on the device's storage, else the stored choice, else the
     /// device's language, fitted to the configuration's languages; the default language when none fits.
@@ -17,7 +21,7 @@ public static partial class VORNUtils
             return state.GameLang;
         }
 
-        string? s = VORNSDK.ReadSDCardFile(string.Format(VORNDef.LangFormat, CoreContext.Current.App.Identifier));
+        string? s = VORNSDK.ReadSDCardFile(string.Format(CultureInfo.InvariantCulture, s_langFile, CoreContext.Current.App.Identifier));
         if (string.IsNullOrEmpty(s))
         {
             s = CoreContext.Current.EnginePrefs.GetString(VORNDef.PrefLangKey, "");

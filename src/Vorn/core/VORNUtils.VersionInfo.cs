@@ -5,13 +5,11 @@ public static partial class VORNUtils
     /// <summary>One entry of a version list as the scripts keep it.</summary>
     public sealed class VersionInfo
     {
-#pragma warning disable SA1307, IDE1006 // field names are the scripts'
         public string path = "";
         public string md5 = "";
         public int type;
         public string res = "";
         public int size;
-#pragma warning restore SA1307, IDE1006
 
         public override string ToString() => $"{path} {md5} {type} {res} {size}";
     }

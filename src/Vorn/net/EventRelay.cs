@@ -8,10 +8,10 @@ namespace Vorn.Net;
 /// </summary>
 /// <remarks>
 /// Thread: <see cref="Post"/>, <see cref="TryPostMessage"/> and <see cref="DropPending"/> any;
-/// <see cref="TakeReady"/>, <see cref="WaitReady"/>, <see cref="Delivered"/>, <see cref="Start"/> and <see cref="Stop"/> main only.
+/// <see cref="TakeReady"/>, <see cref="WaitReady"/>, <see cref="Delivered"/>, <see cref="Start"/> and <see cref="Dispose"/> main only.
 /// Locks: the incoming queue's and the ready queue's, never one inside the other.
 /// </remarks>
-internal sealed class EventRelay<TEvent>
+internal sealed class EventRelay<TEvent> : IDisposable
     where TEvent : struct, IConnectionEvent<TEvent>
 {
     private const int IdleWaitMilliseconds = 1000;
@@ -46,8 +46,8 @@ internal sealed class EventRelay<TEvent>
         _processThread.Start();
     }
 
-    /// <summary>The relay thread ends at its next pass; what it has not moved is never delivered.</summary>
-    public void Stop()
+    /// <summary>The relay thread ends at its next pass and releases its wake-ups; what it has not moved is never delivered.</summary>
+    public void Dispose()
     {
         _stopping = true;
         if (_processThread is null)
@@ -60,7 +60,7 @@ internal sealed class EventRelay<TEvent>
         }
     }
 
-    /// <summary>The relay thread's wake-ups are disposed (it ended, or never ran and the relay stopped).</summary>
+    /// <summary>The relay thread's wake-ups are disposed (it ended, or never ran and the relay was disposed).</summary>
     public bool SignalsReleased => _released;
 
     /// <summary>True when the relay thread has ended (or never ran) within the time.</summary>
@@ -137,7 +137,7 @@ internal sealed class EventRelay<TEvent>
         return _taken;
     }
 
-    /// <summary>Waits until <paramref name="count"/> events wait in the main thread's queue; false when they did not come within the time or the relay stopped.</summary>
+    /// <summary>Waits until <paramref name="count"/> events wait in the main thread's queue; false when they did not come within the time or the relay was disposed.</summary>
     public bool WaitReady(TimeSpan timeout, int count)
     {
         long end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;

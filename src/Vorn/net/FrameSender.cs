@@ -10,10 +10,10 @@ namespace Vorn.Net;
 /// </summary>
 /// <remarks>
 /// Thread: <see cref="TryEnqueue"/>, <see cref="Cancel"/>, <see cref="Resume"/>, <see cref="Start"/> and
-/// <see cref="Stop"/> main only; <see cref="Reset"/> the connect thread and the main thread; <see cref="Wake"/> any; the
+/// <see cref="Dispose"/> main only; <see cref="Reset"/> the connect thread and the main thread; <see cref="Wake"/> any; the
 /// send thread alone uses the frame buffer. The queue's lock is held only for queue operations.
 /// </remarks>
-internal sealed class FrameSender<TSend>
+internal sealed class FrameSender<TSend> : IDisposable
     where TSend : struct, IConnectionSendRecord<TSend>
 {
     private const int InitialSendBufferSize = 20480;
@@ -58,8 +58,8 @@ internal sealed class FrameSender<TSend>
         _sendThread.Start();
     }
 
-    /// <summary>The send thread ends at its next pass; frames still queued are never written.</summary>
-    public void Stop()
+    /// <summary>The send thread ends at its next pass and releases its wake-up; frames still queued are never written.</summary>
+    public void Dispose()
     {
         _stopping = true;
         if (_sendThread is null)
@@ -72,7 +72,7 @@ internal sealed class FrameSender<TSend>
         }
     }
 
-    /// <summary>The send thread's wake-up is disposed (it ended, or never ran and the sender stopped).</summary>
+    /// <summary>The send thread's wake-up is disposed (it ended, or never ran and the sender was disposed).</summary>
     public bool SignalReleased => _sendEvent.IsDisposed;
 
     public bool Join(TimeSpan timeout) => _sendThread?.Join(timeout) ?? true;
@@ -268,6 +268,12 @@ internal sealed class FrameSender<TSend>
         }
         catch (Exception e) when (e is SocketException or IOException)
         {
+            if (link.IsSocketClosed)
+            {
+                // closed under the write on purpose (a disconnect, a broken bound): no time-out to report
+                return true;
+            }
+
             lock (_sendQueue)
             {
                 if (version == _sendHeadVersion)

@@ -210,9 +210,9 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
 
         _isDisposed = true;
         Untie();
-        _sender.Stop();
+        _sender.Dispose();
         Disconnect(false);
-        _events.Stop();
+        _events.Dispose();
         GameObject? owner = Owner;
         if (owner is not null && !owner.IsDestroyed)
         {

@@ -38,9 +38,7 @@ public sealed class TcpConnection : ServerConnection<SNSEvent, SNSSendData>
     }
 
     /// <summary>Kept for the scripts; the connection never changes it.</summary>
-#pragma warning disable IDE1006 // the scripts know it by this name
     public int pingTime { get; set; } = -1;
-#pragma warning restore IDE1006
 
     public SocketConnected? OnSocketConnected { get; set; }
 

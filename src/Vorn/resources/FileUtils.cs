@@ -465,7 +465,7 @@ public static class FileUtils
         }
     }
 
-    private static string TempBeside(string full) => full + "." + Guid.NewGuid().ToString("N").Substring(0, 8) + ".tmp";
+    private static string TempBeside(string full) => string.Concat(full, ".", Guid.NewGuid().ToString("N").AsSpan(0, 8), ".tmp");
 
     private static void TryDelete(string path)
     {

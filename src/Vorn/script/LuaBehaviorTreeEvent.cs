@@ -9,7 +9,6 @@ public sealed class LuaBehaviorTreeEvent : Behaviour
 {
     private myDelegate? _callback;
 
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "IDE1006", Justification = "script-visible name")]
     public delegate BehaviorStatus myDelegate(string name, string param1, string param2);
 
     /// <summary>Written by scripts as "callback".</summary>

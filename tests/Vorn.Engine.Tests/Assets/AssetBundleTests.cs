@@ -230,7 +230,7 @@ public class AssetBundleTests
         var first = fx.Registry.LoadFromFileAsync(path);
         Assert.Null(fx.Registry.LoadFromFile(path));
         Assert.Null(fx.Registry.LoadFromFileAsync(path).AssetBundle);
-        Assert.Contains(fx.Log, l => l.StartsWith("bundle already loaded: "));
+        Assert.Contains(fx.Log, l => l.StartsWith("bundle already loaded: ", StringComparison.Ordinal));
 
         // Reading the result forces the open to finish at once.
         var bundle = first.AssetBundle!;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Vorn.Engine.Routines;
 using Vorn.Engine.Scene;
 
@@ -69,7 +70,7 @@ public class CoroutineTests
     {
         int at = expected.IndexOf('@');
         int colon = expected.IndexOf(':');
-        int frame = int.Parse(expected[(at + 1)..colon]);
+        int frame = int.Parse(expected[(at + 1)..colon], CultureInfo.InvariantCulture);
         return $"{expected[..at]}@{frame + 1}{expected[colon..]}";
     }
 

@@ -3,7 +3,7 @@ using Vorn.Engine.Scene;
 namespace Vorn.Engine.Tests.Scene;
 
 /// <summary>Writes each lifecycle call as "label:Callback" into a shared list.</summary>
-internal class Recorder : Behaviour
+internal sealed class Recorder : Behaviour
 {
     public List<string> Calls { get; set; } = new();
 

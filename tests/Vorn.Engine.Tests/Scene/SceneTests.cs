@@ -18,7 +18,7 @@ public class SceneTests
         var events = new List<string>();
         scenes.SceneUnloaded += s => events.Add("unloaded " + s.Name);
         scenes.SceneLoaded += s => events.Add("loaded " + s.Name);
-        scenes.RegisterBuilder("Game", s => new GameObject("hero"));
+        scenes.RegisterBuilder("Game", s => _ = new GameObject("hero"));
 
         var first = scenes.ActiveScene;
         var game = scenes.LoadScene("Game");

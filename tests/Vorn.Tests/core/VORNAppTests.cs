@@ -8,14 +8,14 @@ namespace Vorn.Tests.Core;
 
 public class VORNAppTests
 {
-    private static readonly string[] ResetSteps =
+    private static readonly string[] s_resetSteps =
     [
         "ResetResources", "ResetScheduler", "ResetWaits", "ResetCore", "ResetSdk", "ResetNotifications",
         "ResetShakeTest", "ResetLua", "lua reset", "ResetHttpRequests", "ClearLabelMaterial", "CleanLightBeams",
         "ResetSceneUtils",
     ];
 
-    private static readonly string[] RunSteps =
+    private static readonly string[] s_runSteps =
     [
         "EnableLoadingCamera", "RunResources", "RunScheduler", "RunCore", "stage -5", "SetSdkLanguage",
         "RunNotifications", "RunLua", "lua run", "LoadSoundEffects", "InitializeShaders", "StartLightBeams",
@@ -31,7 +31,7 @@ public class VORNAppTests
 
         string[] expected =
         [
-            "stage -15", "stage -14", "SetupCrashHandler", .. ResetSteps, .. RunSteps, "stage 1", "ShowSplash",
+            "stage -15", "stage -14", "SetupCrashHandler", .. s_resetSteps, .. s_runSteps, "stage 1", "ShowSplash",
             "stage 2", "stage 4", "ShowLoading", "stage 5", "StartScripts", "main",
         ];
         Assert.Equal(expected, f.Log);
@@ -57,7 +57,7 @@ public class VORNAppTests
         int firstChain = f.Log.IndexOf("main") + 1;
         string[] restart =
         [
-            "stage 400", "CloseAllWindows", "stage 401", .. ResetSteps, .. RunSteps, "stage 404", "ShowLoading",
+            "stage 400", "CloseAllWindows", "stage 401", .. s_resetSteps, .. s_runSteps, "stage 404", "ShowLoading",
             "stage 5", "StartScripts", "main",
         ];
         Assert.Equal(restart, f.Log.Skip(firstChain));

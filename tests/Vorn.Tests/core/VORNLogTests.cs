@@ -324,7 +324,7 @@ public sealed partial class VORNLogTests
         return r.ReadToEnd();
     }
 
-    private static int CountOf(string text, string part) => Regex.Matches(text, Regex.Escape(part)).Count;
+    private static int CountOf(string text, string part) => Regex.Count(text, Regex.Escape(part));
 
     private sealed class ThrowsOnFormat
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Vorn.Core;
 using Vorn.Tests.Core.Support;
@@ -53,7 +54,7 @@ public sealed class VORNUtilsTests
         Assert.Equal("00", VORNUtils.hexStringTable[0]);
         Assert.Throws<ArgumentException>(() => VORNUtils.hexStringTable = ["00"]);
 
-        string[] lower = Enumerable.Range(0, 256).Select(i => i.ToString("x2")).ToArray();
+        string[] lower = Enumerable.Range(0, 256).Select(i => i.ToString("x2", CultureInfo.InvariantCulture)).ToArray();
         VORNUtils.hexStringTable = lower;
         string file = Path.Combine(f.DataFolder, "in.bin");
         File.WriteAllBytes(file, []);

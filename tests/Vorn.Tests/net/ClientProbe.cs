@@ -13,7 +13,7 @@ namespace Vorn.Tests.Net;
 /// </summary>
 internal abstract class ClientProbe : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(10);
 
     public List<string> Events { get; } = [];
 
@@ -72,7 +72,7 @@ internal abstract class ClientProbe : IDisposable
                 return;
             }
 
-            if (watch.Elapsed > Limit)
+            if (watch.Elapsed > s_limit)
             {
                 Assert.Fail($"timed out waiting for {what}; events: {string.Join(", ", Events)}");
             }
@@ -92,9 +92,9 @@ internal abstract class ClientProbe : IDisposable
                 return;
             }
 
-            if (!WaitForEvents(Limit))
+            if (!WaitForEvents(s_limit))
             {
-                Assert.Fail($"no event within {Limit} while waiting for {what}; events: {string.Join(", ", Events)}");
+                Assert.Fail($"no event within {s_limit} while waiting for {what}; events: {string.Join(", ", Events)}");
             }
         }
     }

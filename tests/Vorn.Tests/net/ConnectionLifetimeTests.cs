@@ -7,7 +7,7 @@ namespace Vorn.Tests.Net;
 /// <summary>How a connection's threads and wake-ups end, and how its drain hands events over.</summary>
 public class ConnectionLifetimeTests
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(10);
 
     public enum Stage
     {
@@ -36,13 +36,13 @@ public class ConnectionLifetimeTests
         }
         else if (stage == Stage.Connected)
         {
-            Assert.True(connection.WaitForEvents(Wait));
+            Assert.True(connection.WaitForEvents(s_wait));
         }
 
         connection.Dispose();
         timer.Release();
 
-        Assert.True(connection.JoinThreads(Wait), "a connection thread outlived the disposal");
+        Assert.True(connection.JoinThreads(s_wait), "a connection thread outlived the disposal");
         Assert.True(connection.WakeUpsReleased);
     }
 
@@ -79,7 +79,7 @@ public class ConnectionLifetimeTests
             {
                 // the reply to this send must reach the main thread's queue while the callback still runs
                 c.Send(2, []);
-                arrivedDuringCallback = c.WaitForEvents(Wait);
+                arrivedDuringCallback = c.WaitForEvents(s_wait);
             }
         };
 
@@ -108,12 +108,12 @@ public class ConnectionLifetimeTests
 
         // the bad reply raises Error and Disconnected back to back: both wait for the same drain
         connection.Send(2, []);
-        Assert.True(connection.WaitForEvents(Wait, 2));
+        Assert.True(connection.WaitForEvents(s_wait, 2));
         connection.ProcessEvents(1f);
         connection.ProcessEvents(1f);
 
         Assert.Equal(["connected", "error"], seen);
-        Assert.True(connection.JoinThreads(Wait));
+        Assert.True(connection.JoinThreads(s_wait));
     }
 
     /// <summary>Drains each time events reach the main thread, until the condition holds.</summary>
@@ -127,7 +127,7 @@ public class ConnectionLifetimeTests
                 return;
             }
 
-            Assert.True(connection.WaitForEvents(Wait), "no event came");
+            Assert.True(connection.WaitForEvents(s_wait), "no event came");
         }
     }
 }

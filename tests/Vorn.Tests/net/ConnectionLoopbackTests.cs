@@ -10,7 +10,7 @@ namespace Vorn.Tests.Net;
 /// <summary>Both clients against the development server: event order, fault modes, reconnects.</summary>
 public partial class ConnectionLoopbackTests
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(10);
 
     [GeneratedRegex(@" seq \d+/\d+")]
     private static partial Regex SequencePart();
@@ -35,7 +35,7 @@ public partial class ConnectionLoopbackTests
         client.PumpUntilEvents(2);
         client.Send(2, "ping");
         client.PumpUntilEvents(3);
-        server.WaitForSession(0, Wait)!.Close();
+        server.WaitForSession(0, s_wait)!.Close();
         client.PumpUntilEvent("disconnected");
         client.Settle();
 
@@ -139,7 +139,7 @@ public partial class ConnectionLoopbackTests
         client.PumpUntilEvent("disconnected");
         client.Settle();
 
-        Assert.Equal(3, client.Events.Count);
+        Assert.True(client.Events.Count == 3, string.Join(" | ", client.Events));
         Assert.Equal("connected", client.Events[0]);
         Assert.StartsWith("error Bad frame length ", client.Events[1], StringComparison.Ordinal);
         Assert.Equal("disconnected", client.Events[2]);
@@ -162,10 +162,10 @@ public partial class ConnectionLoopbackTests
         client.Send(4, "after");
         client.PumpUntilEvent("send-timeout");
 
-        server.WaitForSession(0, Wait)!.ResumeReads();
+        server.WaitForSession(0, s_wait)!.ResumeReads();
         client.SendTimeout = 15000;
         client.ResumeSend();
-        Assert.True(server.WaitForReceived(2, Wait), $"{server.Received.Count} frames; {string.Join(" | ", client.Log.Lines)}");
+        Assert.True(server.WaitForReceived(2, s_wait), $"{server.Received.Count} frames; {string.Join(" | ", client.Log.Lines)}");
         client.PumpUntilEvents(4);
 
         Assert.Equal([3, 4], server.Received.Select(f => (int)f.Type));
@@ -202,7 +202,7 @@ public partial class ConnectionLoopbackTests
 
         client.Connect(server.Port);
         client.PumpUntilEvent("connected");
-        server.WaitForSession(0, Wait)!.Close();
+        server.WaitForSession(0, s_wait)!.Close();
         client.PumpUntilEvents(2);
         Assert.True(client.IsClosed);
 
@@ -211,7 +211,7 @@ public partial class ConnectionLoopbackTests
         Assert.False(client.IsClosed);
         client.Send(5, "again");
         client.PumpUntilEvents(4);
-        server.WaitForSession(1, Wait)!.Close();
+        server.WaitForSession(1, s_wait)!.Close();
         client.PumpUntilEvents(5);
         client.Settle();
 
@@ -236,7 +236,7 @@ public partial class ConnectionLoopbackTests
 
         client.Connect(server.Port);
         client.PumpUntilEvents(2);
-        server.WaitForSession(1, Wait)!.Close();
+        server.WaitForSession(1, s_wait)!.Close();
         client.PumpUntilEvents(3);
 
         Assert.Equal(["connect-timeout", "connected", "disconnected"], client.Events);
@@ -274,7 +274,7 @@ public partial class ConnectionLoopbackTests
         client.Connect(server.Port);
         client.PumpUntilEvent("connected");
         client.Send(2, "while connected");
-        Assert.True(server.WaitForReceived(1, Wait));
+        Assert.True(server.WaitForReceived(1, s_wait));
         client.Disconnect(false);
         client.Send(3, "after disconnect");
         client.PumpUntilEvent("disconnected");
@@ -316,7 +316,7 @@ public partial class ConnectionLoopbackTests
         client.PumpUntilEvent("connected");
         client.Send(2, "echo me");
         // the echo has been received and queued, not yet drained
-        Assert.True(SpinWait.SpinUntil(() => client.LastReceiveTime == client.Time, Wait));
+        Assert.True(SpinWait.SpinUntil(() => client.LastReceiveTime == client.Time, s_wait));
         Thread.Sleep(20);
 
         client.Disconnect(false);
@@ -376,7 +376,7 @@ public partial class ConnectionLoopbackTests
         client.MaxQueuedEvents = 3;
 
         client.Send(9, "flood");
-        Assert.True(SpinWait.SpinUntil(() => client.Link?.IsClosed == true, Wait));
+        Assert.True(SpinWait.SpinUntil(() => client.Link?.IsClosed == true, s_wait));
         client.PumpUntilEvent("disconnected");
 
         Assert.Equal(["connected", "message 10 r0", "message 10 r1", "message 10 r2"], Plain(client.Events.Take(4)));
@@ -412,7 +412,7 @@ public partial class ConnectionLoopbackTests
 
         Assert.InRange(most, 1, bound);
         Assert.InRange(sent, 2, 999);
-        Assert.Equal(3, client.Events.Count);
+        Assert.True(client.Events.Count == 3, string.Join(" | ", client.Events));
         Assert.Equal("connected", client.Events[0]);
         Assert.Matches(@"^error Send queue full: \d+ frames, \d+ bytes waiting, \d+ more refused$", client.Events[1]);
         Assert.Equal("disconnected", client.Events[2]);

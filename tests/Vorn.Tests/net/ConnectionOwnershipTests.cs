@@ -8,7 +8,7 @@ namespace Vorn.Tests.Net;
 /// <summary>Connections made by a script state end with that state: soft restarts leave no connection or thread behind.</summary>
 public class ConnectionOwnershipTests
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(10);
 
     [Fact]
     public void Restarts_leave_no_connection_of_an_old_state_and_no_thread_of_it_running()
@@ -38,7 +38,7 @@ public class ConnectionOwnershipTests
         h.Host.Reset();
 
         Assert.DoesNotContain(made, m => !m.Tcp.IsDisposed || !m.Socket.IsDisposed);
-        int running = made.Count(m => !m.Tcp.JoinThreads(Wait) || !m.Socket.JoinThreads(Wait));
+        int running = made.Count(m => !m.Tcp.JoinThreads(s_wait) || !m.Socket.JoinThreads(s_wait));
         Assert.Equal(0, running);
         Assert.Empty(h.Reports);
     }
@@ -65,7 +65,7 @@ public class ConnectionOwnershipTests
         using var mine = new TcpConnection(new RecordingNetLog());
 
         // Connected and the greeting wait for the drain when the state goes
-        Assert.True(old.WaitForEvents(Wait, 2));
+        Assert.True(old.WaitForEvents(s_wait, 2));
         h.Host.Reset();
         h.Frame();
         h.Frame();

@@ -10,7 +10,7 @@ namespace Vorn.Tests.Net;
 /// <summary>The two clients driven from a script, against the development server, as frames run.</summary>
 public sealed class ConnectionScriptTests : IDisposable
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(10);
 
     private readonly ScriptFixture _lua = new();
     private readonly List<(string Event, string Detail, int Thread)> _marks = [];
@@ -43,7 +43,7 @@ public sealed class ConnectionScriptTests : IDisposable
             """);
 
         Pump(() => _marks.Count >= 2);
-        server.WaitForSession(0, Wait)!.Close();
+        server.WaitForSession(0, s_wait)!.Close();
         Pump(() => _marks.Count >= 3);
 
         Assert.Equal(
@@ -127,7 +127,7 @@ public sealed class ConnectionScriptTests : IDisposable
         var watch = Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(watch.Elapsed < Wait, "timed out; marks: " + string.Join(", ", _marks));
+            Assert.True(watch.Elapsed < s_wait, "timed out; marks: " + string.Join(", ", _marks));
             _lua.Frame(0.25);
             Thread.Sleep(1);
         }

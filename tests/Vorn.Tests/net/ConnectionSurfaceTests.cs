@@ -7,7 +7,7 @@ namespace Vorn.Tests.Net;
 /// <summary>What the scripts see of each client: settings, counters, texts, disposal, failing callbacks.</summary>
 public class ConnectionSurfaceTests
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(10);
 
     [Fact]
     public void Next_sequence_counts_from_one_and_gives_one_twice_after_the_wrap()
@@ -92,7 +92,7 @@ public class ConnectionSurfaceTests
         Pump(connection, 1f, () => connected);
         Assert.True(connection.IsConnectAvailable());
 
-        server.WaitForSession(0, Wait)!.Close();
+        server.WaitForSession(0, s_wait)!.Close();
         Pump(connection, 1f, () => disconnected);
         Assert.False(connection.IsConnectAvailable());
     }
@@ -133,7 +133,7 @@ public class ConnectionSurfaceTests
         Pump(connection, 1f, () => connected);
         connection.Send(0x0201, []);
         connection.Send(3, new byte[30000]);
-        Assert.True(server.WaitForReceived(2, Wait));
+        Assert.True(server.WaitForReceived(2, s_wait));
 
         Assert.Equal([8, 0, 0, 0, 0, 0, 0, 0, 1, 2, 0, 0, 0, 0, 0, 0], server.Received[0].Header);
         Assert.Empty(server.Received[0].Body);
@@ -152,7 +152,7 @@ public class ConnectionSurfaceTests
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(watch.Elapsed < Wait, "timed out");
+            Assert.True(watch.Elapsed < s_wait, "timed out");
             connection.ProcessEvents(time);
             Thread.Sleep(1);
         }

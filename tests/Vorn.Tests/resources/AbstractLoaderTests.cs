@@ -1,9 +1,10 @@
+using System.Globalization;
 using Vorn.Resources;
 using Vorn.Tests.Resources.Support;
 
 namespace Vorn.Tests.Resources;
 
-public class AbstractLoaderTests : IDisposable
+public sealed class AbstractLoaderTests : IDisposable
 {
     private readonly ResourceFixture _fx = new();
 
@@ -308,7 +309,7 @@ public class AbstractLoaderTests : IDisposable
         _fx.Breadcrumbs.Clear();
         again.Finish(null);
 
-        Assert.Equal([1, 2, 3, 4, 5, 9, 10], _fx.Breadcrumbs.Select(b => int.Parse(b.Split("==")[2])));
+        Assert.Equal([1, 2, 3, 4, 5, 9, 10], _fx.Breadcrumbs.Select(b => int.Parse(b.Split("==")[2], CultureInfo.InvariantCulture)));
         Assert.All(_fx.Breadcrumbs, b => Assert.StartsWith("AssetLoaderOnFinish==Tex/c==", b));
     }
 

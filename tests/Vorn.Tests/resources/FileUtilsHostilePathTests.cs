@@ -4,7 +4,7 @@ using Vorn.Tests.Resources.Support;
 namespace Vorn.Tests.Resources;
 
 /// <summary>Paths that try to leave their root reach nothing outside it, whatever the operation.</summary>
-public class FileUtilsHostilePathTests : IDisposable
+public sealed class FileUtilsHostilePathTests : IDisposable
 {
     private readonly ResourceFixture _fx = new();
     private readonly string _outside;

@@ -5,7 +5,7 @@ using Vorn.Tests.Resources.Support;
 
 namespace Vorn.Tests.Resources;
 
-public class FileUtilsTests : IDisposable
+public sealed class FileUtilsTests : IDisposable
 {
     private readonly ResourceFixture _fx = new();
 

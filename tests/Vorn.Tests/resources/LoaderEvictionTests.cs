@@ -3,7 +3,7 @@ using Vorn.Tests.Resources.Support;
 
 namespace Vorn.Tests.Resources;
 
-public class LoaderEvictionTests : IDisposable
+public sealed class LoaderEvictionTests : IDisposable
 {
     private readonly ResourceFixture _fx = new();
 

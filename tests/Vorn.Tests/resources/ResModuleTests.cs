@@ -5,7 +5,7 @@ using Vorn.Tests.Resources.Support;
 
 namespace Vorn.Tests.Resources;
 
-public class ResModuleTests : IDisposable
+public sealed class ResModuleTests : IDisposable
 {
     private readonly ResourceFixture _fx = new();
 

@@ -101,14 +101,14 @@ public class ForwarderTests
         }
 
         static string[] Crumbs(string kind, string url, params int[] steps) => [.. steps.Select(s => kind + "==" + url + "==" + s)];
-        const string Url = "dino   herd";
+        const string names = "dino   herd";
         string[] expected =
         [
-            .. Crumbs("AnimationEventSetCallback", Url, 1, 2, 1, 2),
-            .. Crumbs("OnAnimationEvent", Url, 1, 2, 3, 2, 3, 1, 2, 3),
-            .. Crumbs("AnimationEventSetCallback", Url, 1, 2),
-            .. Crumbs("OnAnimationEvent", Url, 2, 3),
-            .. Crumbs("AnimationEventDestroy", Url, 1, 2),
+            .. Crumbs("AnimationEventSetCallback", names, 1, 2, 1, 2),
+            .. Crumbs("OnAnimationEvent", names, 1, 2, 3, 2, 3, 1, 2, 3),
+            .. Crumbs("AnimationEventSetCallback", names, 1, 2),
+            .. Crumbs("OnAnimationEvent", names, 2, 3),
+            .. Crumbs("AnimationEventDestroy", names, 1, 2),
             .. Crumbs("OnAnimationEvent", "", 1),
             .. Crumbs("AnimationEventSetCallback", "", 1, 2),
             .. Crumbs("AnimationEventSetCallback", "solo", 1, 2),

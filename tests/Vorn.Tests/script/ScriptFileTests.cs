@@ -50,10 +50,10 @@ public class ScriptFileTests
             ok, err = pcall(require, "net.proto")
             """);
 
-        const string DoFileText = "cannot open nope: No such file or directory\n\tno file 'src/nope.lua'\n\tno file 'src/base/nope.lua'";
-        const string LoadFileText = "cannot open nope.lua: No such file or directory\n\tno file 'src/nope.lua'\n\tno file 'src/base/nope.lua'";
-        Assert.Contains(h.Reports, r => r.Prefix == LuaErrorReporter.LuaPrefix && r.Message == DoFileText);
-        Assert.Contains(h.Reports, r => r.Prefix == LuaErrorReporter.LuaPrefix && r.Message == LoadFileText);
+        const string doFileText = "cannot open nope: No such file or directory\n\tno file 'src/nope.lua'\n\tno file 'src/base/nope.lua'";
+        const string loadFileText = "cannot open nope.lua: No such file or directory\n\tno file 'src/nope.lua'\n\tno file 'src/base/nope.lua'";
+        Assert.Contains(h.Reports, r => r.Prefix == LuaErrorReporter.LuaPrefix && r.Message == doFileText);
+        Assert.Contains(h.Reports, r => r.Prefix == LuaErrorReporter.LuaPrefix && r.Message == loadFileText);
         Assert.Null(h.Global<object>("a"));
         Assert.Null(h.Global<object>("b"));
         Assert.False(h.Global<bool>("ok"));

@@ -4,8 +4,8 @@ namespace Vorn.Tools.Tests.Build;
 
 public class BundleNamingTests
 {
-    private static readonly HashSet<string> AbDirs = new() { "Textures" };
-    private static readonly HashSet<string> AbDirs2 = new() { "Fonts/Common" };
+    private static readonly HashSet<string> s_abDirs = new() { "Textures" };
+    private static readonly HashSet<string> s_abDirs2 = new() { "Fonts/Common" };
 
     [Theory]
     [InlineData("Fonts/Common/LanguageFonts", "fonts/common/languagefonts.bytes", "languagefonts")]
@@ -17,7 +17,7 @@ public class BundleNamingTests
     [InlineData("LOADING", "loading.bytes", "loading")]
     public void Names_bundles_and_assets(string url, string bundle, string resName)
     {
-        Assert.Equal(bundle, BundleNaming.GetBundleName(url, AbDirs, AbDirs2));
+        Assert.Equal(bundle, BundleNaming.GetBundleName(url, s_abDirs, s_abDirs2));
         Assert.Equal(resName, BundleNaming.GetResName(url));
     }
 

@@ -66,12 +66,12 @@ public class ContentBuilderTests
 
         var error = new StringWriter();
         int rc = BuildCommand.Run(new[] { Path.Combine(tmp.Path, "content"), Path.Combine(tmp.Path, "out") }, new StringWriter(), error);
-        LastError = error.ToString();
+        s_lastError = error.ToString();
         return rc;
     }
 
     [ThreadStatic]
-    private static string? LastError;
+    private static string? s_lastError;
 
     public static TheoryData<string, string, (string, string)[]> BadContent => new()
     {
@@ -101,7 +101,7 @@ public class ContentBuilderTests
     {
         using var tmp = new TempDir();
         Assert.Equal(2, Build(tmp, files));
-        Assert.Contains(message, LastError);
+        Assert.Contains(message, s_lastError);
         Assert.False(File.Exists(Path.Combine(tmp.Path, "out", "package", "vorn.apk")), label);
     }
 }

@@ -9,7 +9,7 @@ namespace Vorn.Tools.Tests.DevServer;
 
 public class DevContentHostTests : IClassFixture<ContentFolder>
 {
-    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_requestTimeout = TimeSpan.FromSeconds(10);
 
     private readonly ContentFolder _folder;
 
@@ -22,7 +22,7 @@ public class DevContentHostTests : IClassFixture<ContentFolder>
         new DevContentHost(new DevContentHostOptions { Root = _folder.Root, Fault = fault, Log = log, BytesPerSecond = rate, Pause = pause }).Start();
 
     private static HttpClient Client(DevContentHost host) =>
-        new(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = host.ResUrl, Timeout = RequestTimeout };
+        new(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = host.ResUrl, Timeout = s_requestTimeout };
 
     [Fact]
     public async Task Every_built_resource_is_served_byte_exact_under_its_name_and_md5()

@@ -8,7 +8,7 @@ public sealed partial class BidiReference
         // longer texts get arrays of their own, so that one huge text does not pin memory on the thread
         private const int RetainLimit = 1 << 16;
 
-        [ThreadStatic] private static Scratch? t_current;
+        [ThreadStatic] private static Scratch? s_current;
 
         public int[] MatchingPdi = [];
         public int[] MatchingInitiator = [];
@@ -45,7 +45,7 @@ public sealed partial class BidiReference
                 own.Grow(length + 1);
                 return own;
             }
-            Scratch scratch = t_current ??= new Scratch();
+            Scratch scratch = s_current ??= new Scratch();
             if (scratch.Kept.Length < length + 1)
             {
                 scratch.Grow(Math.Max(Math.Max(length + 1, scratch.Kept.Length * 2), 64));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using Vorn.Core;
 using Vorn.Engine;
@@ -69,7 +70,7 @@ internal sealed class StartupFixture : IDisposable
 
     public VORNApp? App { get; private set; }
 
-    public IEnumerable<int> Stages => Log.Where(l => l.StartsWith("stage ", StringComparison.Ordinal)).Select(l => int.Parse(l[6..]));
+    public IEnumerable<int> Stages => Log.Where(l => l.StartsWith("stage ", StringComparison.Ordinal)).Select(l => int.Parse(l[6..], CultureInfo.InvariantCulture));
 
     public VORNApp Build()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Vorn.UI.Arabic;
 
@@ -94,5 +95,5 @@ public class ArabicReshaperTests
         Assert.Equal(("\u0644\u0627", '\uFEFB', '\0', '\0', '\uFEFC'), (lamAlef.Letters, lamAlef.Isolated, lamAlef.Initial, lamAlef.Medial, lamAlef.Final));
     }
 
-    internal static string Hex(string s) => string.Join(" ", s.Select(c => ((int)c).ToString("X4")));
+    internal static string Hex(string s) => string.Join(" ", s.Select(c => ((int)c).ToString("X4", CultureInfo.InvariantCulture)));
 }

@@ -12,15 +12,15 @@ namespace Vorn.Tests.UI.Bidi;
 public class BidiConformanceTests(ITestOutputHelper output)
 {
     private const string DataDir = UnicodeDataFactAttribute.Directory;
-    private static readonly string ClassTestFile = Path.Combine(DataDir, "BidiTest.txt");
-    private static readonly string CharacterTestFile = Path.Combine(DataDir, "BidiCharacterTest.txt");
-    private static readonly string BracketsFile = Path.Combine(DataDir, "BidiBrackets.txt");
+    private static readonly string s_classTestFile = Path.Combine(DataDir, "BidiTest.txt");
+    private static readonly string s_characterTestFile = Path.Combine(DataDir, "BidiCharacterTest.txt");
+    private static readonly string s_bracketsFile = Path.Combine(DataDir, "BidiBrackets.txt");
 
     /// <summary>
     /// Cases of the character file that the label rules decide otherwise than the Unicode data. Each rule
     /// excuses a case only when its condition holds; every other case must match exactly.
     /// </summary>
-    private static readonly Deviation[] KnownDeviations =
+    private static readonly Deviation[] s_knownDeviations =
     [
         new("supplementary",
             "classes are looked up per UTF-16 code unit, so a character above U+FFFF is two surrogate halves of class L",
@@ -42,7 +42,7 @@ public class BidiConformanceTests(ITestOutputHelper output)
         int[] reorderExpected = [];
         int cases = 0;
         var failures = new List<string>();
-        foreach (string raw in File.ReadLines(ClassTestFile))
+        foreach (string raw in File.ReadLines(s_classTestFile))
         {
             string line = raw.Trim();
             if (line.Length == 0 || line[0] == '#')
@@ -89,7 +89,7 @@ public class BidiConformanceTests(ITestOutputHelper output)
         int cases = 0;
         var excused = new Dictionary<string, int>();
         var failures = new List<string>();
-        foreach (string raw in File.ReadLines(CharacterTestFile))
+        foreach (string raw in File.ReadLines(s_characterTestFile))
         {
             string line = raw.Trim();
             if (line.Length == 0 || line[0] == '#')
@@ -124,7 +124,7 @@ public class BidiConformanceTests(ITestOutputHelper output)
             {
                 continue;
             }
-            Deviation? deviation = KnownDeviations.FirstOrDefault(d => d.Applies(cps, ucdBrackets));
+            Deviation? deviation = s_knownDeviations.FirstOrDefault(d => d.Applies(cps, ucdBrackets));
             if (deviation is not null)
             {
                 excused[deviation.Name] = excused.GetValueOrDefault(deviation.Name) + 1;
@@ -135,7 +135,7 @@ public class BidiConformanceTests(ITestOutputHelper output)
             }
         }
         output.WriteLine($"{cases} cases, {failures.Count} failures");
-        foreach (Deviation d in KnownDeviations)
+        foreach (Deviation d in s_knownDeviations)
         {
             output.WriteLine($"excused as {d.Name} ({d.Reason}): {excused.GetValueOrDefault(d.Name)}");
         }
@@ -162,11 +162,11 @@ public class BidiConformanceTests(ITestOutputHelper output)
     private static HashSet<int> ReadUcdBrackets()
     {
         var set = new HashSet<int>();
-        if (!File.Exists(BracketsFile))
+        if (!File.Exists(s_bracketsFile))
         {
             return set;
         }
-        foreach (string raw in File.ReadLines(BracketsFile))
+        foreach (string raw in File.ReadLines(s_bracketsFile))
         {
             string line = raw.Split('#')[0].Trim();
             if (line.Length > 0)

@@ -1,6 +1,6 @@
 using Vorn.Engine.Raylib;
 
-namespace Vorn.Client.Tests;
+namespace Vorn.Engine.Raylib.Tests;
 
 public sealed class AudioDeviceProbeTests
 {

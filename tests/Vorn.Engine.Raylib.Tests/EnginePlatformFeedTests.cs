@@ -5,7 +5,7 @@ using Vorn.Engine.Platform;
 using Vorn.Engine.Raylib;
 using EngineInput = Vorn.Engine.Device.Input;
 
-namespace Vorn.Client.Tests;
+namespace Vorn.Engine.Raylib.Tests;
 
 public sealed class EnginePlatformFeedTests
 {

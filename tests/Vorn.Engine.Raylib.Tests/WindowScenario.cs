@@ -4,7 +4,7 @@ using Vorn.Engine.Device;
 using Vorn.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 
-namespace Vorn.Client.Tests;
+namespace Vorn.Engine.Raylib.Tests;
 
 /// <summary>
 /// A window run that a test starts in a child process: the window library keeps process-wide state and

@@ -1,7 +1,7 @@
-using System.Buffers.Binary;
 using System.Globalization;
+using Vorn.TestSupport;
 
-namespace Vorn.Client.Tests;
+namespace Vorn.Engine.Raylib.Tests;
 
 [Collection(DisplayCollection.Name)]
 public sealed class RaylibHostTests : IDisposable
@@ -15,7 +15,7 @@ public sealed class RaylibHostTests : IDisposable
     {
         string shot = Path.Combine(_folder, "resized.png");
 
-        (int code, string output) = ClientProcess.RunAssembly("Vorn.Client.Tests.dll", _folder, null, ScenarioEntry.WindowResize, shot);
+        (int code, string output) = DotnetProcess.Run(ScenarioEntry.Assembly, _folder, null, ScenarioEntry.WindowResize, shot);
 
         Assert.True(code == 0, $"exit {code}: {output}");
         string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -36,8 +36,9 @@ public sealed class RaylibHostTests : IDisposable
         Assert.True(int.TryParse(versionAndRenderer[0].Split('.')[0], out int major) && major >= 3, graphics);
         Assert.NotEqual("", versionAndRenderer[1]);
 
-        byte[] png = File.ReadAllBytes(shot);
-        Assert.Equal((400, 300), (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+        PngImage png = PngImage.Read(shot);
+        Assert.Equal((400, 300), (png.Width, png.Height));
+        ReferenceImage.AssertMatches("raylib-resized-window", shot);
     }
 
     [XvfbFact]
@@ -45,7 +46,7 @@ public sealed class RaylibHostTests : IDisposable
     {
         using PrivateDisplay display = PrivateDisplay.Start();
 
-        (int code, string output) = ClientProcess.RunAssembly("Vorn.Client.Tests.dll", _folder, display.Name, ScenarioEntry.WindowInput);
+        (int code, string output) = DotnetProcess.Run(ScenarioEntry.Assembly, _folder, display.Name, ScenarioEntry.WindowInput);
 
         Assert.True(code == 0, $"exit {code}: {output}");
         string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

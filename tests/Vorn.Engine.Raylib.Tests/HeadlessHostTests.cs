@@ -2,7 +2,7 @@ using System.Numerics;
 using Vorn.Engine.Device;
 using Vorn.Engine.Raylib;
 
-namespace Vorn.Client.Tests;
+namespace Vorn.Engine.Raylib.Tests;
 
 public sealed class HeadlessHostTests
 {
@@ -136,24 +136,5 @@ public sealed class HeadlessHostTests
     public void Unusable_options_are_refused(int width, int height, int? frames, string? screenshot)
     {
         Assert.ThrowsAny<ArgumentException>(() => new HeadlessHost(new HostOptions(width, height, FrameLimit: frames, ScreenshotPath: screenshot), TextWriter.Null));
-    }
-
-    [Fact]
-    public void The_client_runs_120_headless_frames_and_exits_0()
-    {
-        StringWriter stderr = new();
-        string folder = Directory.CreateTempSubdirectory("vorn-client-headless-").FullName;
-        try
-        {
-            int code = ClientMain.Run(["--headless", "--frames", "120"], TextWriter.Null, stderr,
-                workingDirectory: folder, getEnvironment: TestFolders.Environment(folder));
-
-            Assert.True(code == 0, stderr.ToString());
-            Assert.True(Directory.Exists(Path.Combine(folder, "xdg-data", "vorn")), "the data folder is the one the environment names");
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
     }
 }

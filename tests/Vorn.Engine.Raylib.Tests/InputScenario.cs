@@ -5,7 +5,7 @@ using Vorn.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 using EngineInput = Vorn.Engine.Device.Input;
 
-namespace Vorn.Client.Tests;
+namespace Vorn.Engine.Raylib.Tests;
 
 /// <summary>
 /// A window run, in a child process, in which a faked user presses, drags and releases the left button

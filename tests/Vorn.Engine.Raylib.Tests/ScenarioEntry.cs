@@ -1,8 +1,11 @@
-namespace Vorn.Client.Tests;
+namespace Vorn.Engine.Raylib.Tests;
 
 /// <summary>Lets a test start this assembly as a child process that runs one window scenario.</summary>
 internal static class ScenarioEntry
 {
+    /// <summary>This assembly's file, which <see cref="Vorn.TestSupport.DotnetProcess"/> runs.</summary>
+    public const string Assembly = "Vorn.Engine.Raylib.Tests.dll";
+
     public const string WindowResize = "window-resize";
     public const string WindowInput = "window-input";
 

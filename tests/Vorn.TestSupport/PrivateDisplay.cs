@@ -1,12 +1,12 @@
 using System.Diagnostics;
 
-namespace Vorn.Client.Tests;
+namespace Vorn.TestSupport;
 
 /// <summary>
 /// An X server of the test's own, for tests that move the pointer or type: on a shared display another
 /// run's faked user would reach this test's window.
 /// </summary>
-internal sealed class PrivateDisplay : IDisposable
+public sealed class PrivateDisplay : IDisposable
 {
     private readonly Process _server;
 
@@ -19,6 +19,7 @@ internal sealed class PrivateDisplay : IDisposable
     /// <summary>The display name to put in DISPLAY (":123").</summary>
     public string Name { get; }
 
+    /// <summary>The Xvfb program on PATH, or null when it is not installed.</summary>
     public static string? FindServer()
     {
         foreach (string folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
@@ -30,6 +31,7 @@ internal sealed class PrivateDisplay : IDisposable
         return null;
     }
 
+    /// <summary>Starts a server and waits (30 s at most) until it takes connections.</summary>
     public static PrivateDisplay Start()
     {
         string server = FindServer() ?? throw new InvalidOperationException("Xvfb is not installed");

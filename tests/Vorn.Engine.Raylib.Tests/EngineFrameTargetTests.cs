@@ -6,7 +6,7 @@ using Vorn.Engine.Timing;
 using EngineCore = Vorn.Engine.Engine;
 using EngineInput = Vorn.Engine.Device.Input;
 
-namespace Vorn.Client.Tests;
+namespace Vorn.Engine.Raylib.Tests;
 
 public sealed class EngineFrameTargetTests : IDisposable
 {

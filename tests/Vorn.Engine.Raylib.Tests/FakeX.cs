@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Vorn.Client.Tests;
+namespace Vorn.Engine.Raylib.Tests;
 
 /// <summary>Sends pointer and key events to the X server as if a user made them.</summary>
 internal sealed partial class FakeX : IDisposable
