@@ -8,7 +8,8 @@ namespace Vorn.Net;
 /// </summary>
 /// <remarks>
 /// Thread: <see cref="Post"/>, <see cref="TryPostMessage"/> and <see cref="DropPending"/> any;
-/// <see cref="TakeReady"/>, <see cref="WaitReady"/>, <see cref="Delivered"/>, <see cref="Start"/> and <see cref="Dispose"/> main only.
+/// <see cref="TakeReady"/>, <see cref="WaitReady"/>, <see cref="Delivered"/>, <see cref="Start"/> and
+/// <see cref="Dispose"/> main only.
 /// Locks: the incoming queue's and the ready queue's, never one inside the other.
 /// </remarks>
 internal sealed class EventRelay<TEvent> : IDisposable
@@ -29,9 +30,6 @@ internal sealed class EventRelay<TEvent> : IDisposable
     private long _generation;
     private int _queuedMessages;
     private long _queuedBytes;
-
-    /// <summary>Messages received and not yet delivered or dropped.</summary>
-    public int QueuedMessages => Volatile.Read(ref _queuedMessages);
 
     /// <summary>A new connect attempt begins: from now on only its events are taken.</summary>
     public long NextGeneration() => Interlocked.Increment(ref _generation);

@@ -10,8 +10,9 @@ namespace Vorn.Net;
 /// </summary>
 /// <remarks>
 /// Thread: <see cref="TryEnqueue"/>, <see cref="Cancel"/>, <see cref="Resume"/>, <see cref="Start"/> and
-/// <see cref="Dispose"/> main only; <see cref="Reset"/> the connect thread and the main thread; <see cref="Wake"/> any; the
-/// send thread alone uses the frame buffer. The queue's lock is held only for queue operations.
+/// <see cref="Dispose"/> main only; <see cref="Reset"/> the connect thread and the main thread;
+/// <see cref="Wake"/> any; the send thread alone uses the frame buffer. The queue's lock is held only for
+/// queue operations.
 /// </remarks>
 internal sealed class FrameSender<TSend> : IDisposable
     where TSend : struct, IConnectionSendRecord<TSend>
