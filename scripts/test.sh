@@ -16,6 +16,8 @@ source scripts/private-display.sh
 trap 'stop_private_display; rm -rf "$results"' EXIT
 start_private_display || unset DISPLAY
 export VORN_REQUIRE_DISPLAY=1
+# data-driven tests (the Unicode conformance files) fail instead of skipping when their data is missing
+export VORN_REQUIRE_DATA=1
 
 dotnet test Vorn.slnx --no-build --nologo -c Debug \
   --logger "trx" --results-directory "$results" "$@" 2>&1 | tee "$results/console.log"

@@ -10,14 +10,18 @@ public class CoreServicesBenchmarks
     private readonly CoreContext _context = new(stdout: TextWriter.Null);
     private string _text = "";
     private object _arg = 0;
+    private CoreContext.Scope _scope;
 
     [GlobalSetup]
     public void Setup()
     {
-        CoreContext.SetProcess(_context);
+        _scope = _context.Enter();
         _text = string.Concat(Enumerable.Repeat("name=value & ключ=значение 😀 ", 40));
         _arg = 42;
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _scope.Dispose();
 
     [Benchmark]
     public void InfoBelowThreshold() => VORNLog.Info("Core", "value {0}", _arg);

@@ -65,7 +65,7 @@ public class TcpConnectionThroughputBenchmark
         _connection = new TcpConnection(new SilentLog());
         _connection.OnSocketMessage = OnMessage;
         _connection.Connect("127.0.0.1", (ushort)_server.Port);
-        if (!_connection.WaitForEvents(s_limit))
+        if (!Progress.WaitForMoved(0, s_limit))
         {
             throw new InvalidOperationException("the connection did not connect");
         }
@@ -114,9 +114,16 @@ public class TcpConnectionThroughputBenchmark
         }
 
         _connection.Send(SyncType, []);
-        while (!_synced)
+        while (true)
         {
-            Pump();
+            long seen = Progress.MovedEvents;
+            _connection.ProcessEvents(0f);
+            if (_synced)
+            {
+                break;
+            }
+
+            WaitForMore(seen);
         }
 
         return _frames;
@@ -136,9 +143,16 @@ public class TcpConnectionThroughputBenchmark
     {
         _received = 0;
         _connection.Send(RequestType, []);
-        while (_received < _frames)
+        while (true)
         {
-            Pump();
+            long seen = Progress.MovedEvents;
+            _connection.ProcessEvents(0f);
+            if (_received == _frames)
+            {
+                break;
+            }
+
+            WaitForMore(seen);
         }
 
         return _received;
@@ -152,14 +166,15 @@ public class TcpConnectionThroughputBenchmark
         return frame;
     }
 
-    private void Pump()
+    private IConnectionProgress Progress => _connection;
+
+    /// <summary>Waits until the relay has moved events past <paramref name="seen"/>: the drain runs as soon as they come.</summary>
+    private void WaitForMore(long seen)
     {
-        if (!_connection.WaitForEvents(s_limit))
+        if (!Progress.WaitForMoved(seen, s_limit))
         {
             throw new InvalidOperationException("the connection stalled");
         }
-
-        _connection.ProcessEvents(0f);
     }
 
     private void OnMessage(TcpConnection connection, ushort type, LuaByteBuffer body)

@@ -2,7 +2,6 @@ using Vorn.Core;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Raylib;
 using Vorn.Engine.Timing;
-using Vorn.Platform;
 
 namespace Vorn.Client;
 
@@ -61,11 +60,9 @@ internal static class ClientMain
                 ? new HeadlessHost(hostOptions, stderr)
                 : new RaylibHost(hostOptions, stderr);
             using EngineFrameTarget target = new(engine, host, manualClock);
-            // the framework's singletons, whose application component starts the game in the first frame
-            using CoreContext.Scope core = Vorn.Core.FirstScene.CreateCoreContext(engine, stdout).Enter();
-            using PlatformContext.Scope platform = Vorn.Core.FirstScene.CreatePlatformContext(engine).Enter();
-            Vorn.Core.FirstScene.Build();
-            FirstScene.Build(host.Texts);
+            // every context of the run is entered here; the application component starts the game in the first frame
+            using RunContexts.Scope contexts = new RunContexts(engine, stdout).Enter();
+            FirstScene.Build(new FirstSceneOptions { Overlay = host.Texts, ShowFrameRate = true });
             code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();
         }

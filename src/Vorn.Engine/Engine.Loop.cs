@@ -48,6 +48,7 @@ public sealed partial class Engine
     public void RunFrame()
     {
         ThrowIfDisposed();
+        CheckMainThread(nameof(RunFrame));
         if (Phase != FramePhase.Idle)
         {
             throw new InvalidOperationException("RunFrame was called from inside a frame.");

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Vorn.Engine.Routines;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Threading;
@@ -81,6 +82,22 @@ public sealed partial class Engine : IDisposable
         var scope = new EngineScope(s_current.Value);
         s_current.Value = this;
         return scope;
+    }
+
+    /// <summary>
+    /// Fails loudly when the caller is not on the main thread. Debug builds only: the calls vanish from
+    /// Release builds, so frames and the object model pay nothing there.
+    /// </summary>
+    /// <param name="user">What was touched; turned into text only when the check fails.</param>
+    [Conditional("DEBUG")]
+    internal void CheckMainThread(object user)
+    {
+        if (Environment.CurrentManagedThreadId != MainThreadId)
+        {
+            throw new InvalidOperationException(
+                $"{user} was used on thread {Environment.CurrentManagedThreadId}, but the engine's objects belong to " +
+                $"its main thread {MainThreadId}; hand the work over through Engine.MainThread.");
+        }
     }
 
     /// <summary>Moves the main thread to the calling thread (a backend that runs frames on its own thread).</summary>

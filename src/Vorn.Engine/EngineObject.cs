@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 
 namespace Vorn.Engine;
@@ -5,7 +6,8 @@ namespace Vorn.Engine;
 /// <summary>
 /// Base of everything the engine owns and can destroy: scene objects, components and assets.
 /// A destroyed object tests as none: <see cref="IsAlive"/> is false, <c>if (obj)</c> is false, and
-/// engine lookups skip it. Thread: main only.
+/// engine lookups skip it. Thread: main only; Debug builds fail loudly when a scene object, component
+/// or transform is touched from another thread.
 /// </summary>
 public abstract class EngineObject
 {
@@ -68,6 +70,8 @@ public abstract class EngineObject
             return;
         }
 
+        obj.CheckMainThread();
+
         if (obj._engine is null)
         {
             obj.DestroyNow();
@@ -82,6 +86,7 @@ public abstract class EngineObject
     {
         if (IsAlive(obj))
         {
+            obj.CheckMainThread();
             obj.DestroyNow();
         }
     }
@@ -91,9 +96,14 @@ public abstract class EngineObject
     {
         if (IsAlive(obj))
         {
+            obj.CheckMainThread();
             obj.KeepAcrossLoads();
         }
     }
+
+    /// <summary>Fails when called off the owning engine's main thread; Debug builds only.</summary>
+    [Conditional("DEBUG")]
+    private protected void CheckMainThread() => _engine?.CheckMainThread(this);
 
     internal void BindEngine(Engine engine)
     {

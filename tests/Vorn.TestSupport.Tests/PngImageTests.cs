@@ -30,10 +30,10 @@ public sealed class PngImageTests
         Assert.Equal((1280, 720), (image.Width, image.Height));
         Assert.Equal(new Rgba32(20, 41, 61, 255), image[1279, 719]);
         Assert.Equal(new Rgba32(20, 41, 61, 255), image[640, 10]);
-        // the label's glyphs are near white
+        // the frame-rate label's glyphs are bright green at 60 frames a second
         bool label = false;
         for (int x = 10; x < 120 && !label; x++)
-            label = image[x, 22].R > 200;
+            label = image[x, 22] is { G: > 200, R: < 60, B: < 60 };
         Assert.True(label);
     }
 

@@ -6,9 +6,7 @@ public static class TestDisplay
     /// <summary>When "1" (scripts/test.sh and CI set it), a display test without its display fails instead of skipping.</summary>
     public const string RequireVariable = "VORN_REQUIRE_DISPLAY";
 
-    /// <summary>The trait that marks display tests: <c>dotnet test --filter Category=Display</c>.</summary>
-    public const string TraitName = "Category";
-
+    /// <summary>The Category trait of display tests: <c>dotnet test --filter Category=Display</c>.</summary>
     public const string TraitValue = "Display";
 
     public static bool Required => Environment.GetEnvironmentVariable(RequireVariable) == "1";

@@ -1,4 +1,3 @@
-using Xunit;
 using Xunit.Sdk;
 
 namespace Vorn.TestSupport;
@@ -8,16 +7,6 @@ namespace Vorn.TestSupport;
 /// fails when <see cref="TestDisplay.Required"/>. Carries the trait Category=Display.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method)]
-[XunitTestCaseDiscoverer("Vorn.TestSupport.DisplayTestDiscoverer", "Vorn.TestSupport")]
-public sealed class XvfbFactAttribute : FactAttribute
-{
-    public XvfbFactAttribute()
-    {
-        Unavailable = TestDisplay.PrivateServerMissing();
-        if (Unavailable is not null && !TestDisplay.Required)
-            Skip = Unavailable;
-    }
-
-    /// <summary>Why the test cannot run here, or null.</summary>
-    public string? Unavailable { get; }
-}
+[XunitTestCaseDiscoverer("Vorn.TestSupport.RequirementDiscoverer", "Vorn.TestSupport")]
+public sealed class XvfbFactAttribute()
+    : RequirementFactAttribute(TestDisplay.PrivateServerMissing(), TestDisplay.RequireVariable, TestDisplay.TraitValue);

@@ -39,12 +39,8 @@ internal static class Program
             return 1;
         }
 
-        string ui = Path.Combine(root, "src", "Vorn", "ui");
         var emitter = new TableEmitter(ucd);
-        emitter.WriteBidiClasses(Path.Combine(ui, "Bidi", "UnicodeCharMap.Table.cs"));
-        emitter.WriteMirroring(Path.Combine(ui, "Bidi", "Mirror.Table.cs"));
-        emitter.WriteLetters(Path.Combine(ui, "Arabic", "ArabicReshaper.Letters.cs"));
-        emitter.WriteLigatures(Path.Combine(ui, "Arabic", "ArabicReshaper.Ligatures.cs"));
+        emitter.WriteAll(root);
         foreach (string warning in emitter.Warnings)
         {
             Console.Error.WriteLine("warning: " + warning);

@@ -12,7 +12,25 @@ internal sealed class TableEmitter(Ucd ucd)
     private const int Tatweel = 0x0640;
     private const int Zwj = 0x200D;
 
+    /// <summary>The generated files, relative to the repository root.</summary>
+    public static readonly string[] Files =
+    [
+        "src/Vorn/ui/Bidi/UnicodeCharMap.Table.cs",
+        "src/Vorn/ui/Bidi/Mirror.Table.cs",
+        "src/Vorn/ui/Arabic/ArabicReshaper.Letters.cs",
+        "src/Vorn/ui/Arabic/ArabicReshaper.Ligatures.cs",
+    ];
+
     public List<string> Warnings { get; } = [];
+
+    /// <summary>Writes every table of <see cref="Files"/> under <paramref name="root"/>.</summary>
+    public void WriteAll(string root)
+    {
+        WriteBidiClasses(Path.Combine(root, Files[0]));
+        WriteMirroring(Path.Combine(root, Files[1]));
+        WriteLetters(Path.Combine(root, Files[2]));
+        WriteLigatures(Path.Combine(root, Files[3]));
+    }
 
     /// <summary>The base letters that get presentation forms.</summary>
     public static int[] LetterKeys()

@@ -1,9 +1,9 @@
 namespace Vorn.Engine.Prefs;
 
-/// <summary>Kind of a stored preference value; the numbers are the file's kind bytes.</summary>
-internal enum PreferenceKind : byte
+/// <summary>Kind of a stored preference value; a value keeps the kind it was written with.</summary>
+public enum PreferenceKind : byte
 {
     Int = 1,
     Float = 2,
-    String = 3,
+    Text = 3,
 }

@@ -1,42 +1,21 @@
-using System.Buffers.Binary;
-using System.Text;
 using Vorn.Engine.Logging;
 
 namespace Vorn.Engine.Prefs;
 
 /// <summary>
-/// The engine's typed key-value store (int, float, string), kept in one file.
+/// The engine's typed key-value store (int, float, text), kept in one file.
 /// </summary>
 /// <remarks>
-/// Thread: any; every member takes the store's lock.
-/// <para>File format, all numbers little-endian:</para>
-/// <code>
-/// "VPRF"             4 bytes magic
-/// version            u16 (1)
-/// reserved           u16 (0)
-/// count              u32 number of entries
-/// entries, count times:
-///   kind             u8  (1 int, 2 float, 3 string)
-///   key length       u32, then the key in UTF-8
-///   value            int: i32; float: IEEE-754 bits as u32; string: u32 length, then UTF-8
-/// checksum           u64 FNV-1a over every byte before it
-/// </code>
-/// <see cref="Save"/> writes "name.tmp" beside the file, flushes it to disk and renames it over the file,
-/// so a crash leaves either the old file or the new one. A file that fails any check gives one warning
-/// and an empty store.
+/// Thread: any; every member takes the store's lock. The file is a <see cref="PreferenceFileKind.EngineStore"/>
+/// file of <see cref="PreferenceFile"/>: <see cref="Save"/> replaces it atomically, and a file that fails any
+/// check gives one warning and an empty store.
 /// </remarks>
 public sealed class PreferenceStore
 {
-    private const uint Magic = 0x46525056; // "VPRF" read as little-endian
-    private const ushort FormatVersion = 1;
-    private const int HeaderSize = 12;
-    private const int ChecksumSize = 8;
-    private const long MaxFileSize = 64L * 1024 * 1024;
-
     private readonly object _lock = new();
-    private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly EngineLog _log;
+    private Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
 
     /// <summary>Opens the store kept in <paramref name="path"/> and reads it when it exists.</summary>
     public PreferenceStore(string path, EngineLog log)
@@ -95,7 +74,7 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
-            return _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.String ? v.String! : defaultValue;
+            return _values.TryGetValue(key, out var v) && v is { Kind: PreferenceKind.Text, Text: { } text } ? text : defaultValue;
     }
 
     public void SetInt(string key, int value) => Set(key, PreferenceValue.FromInt(value));
@@ -105,7 +84,7 @@ public sealed class PreferenceStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Set(key, PreferenceValue.FromString(value));
+        Set(key, PreferenceValue.FromText(value));
     }
 
     /// <summary>Writes the store to its file, replacing the old file atomically.</summary>
@@ -114,24 +93,13 @@ public sealed class PreferenceStore
     {
         lock (_lock)
         {
-            byte[] bytes = Encode(_values);
-            string temp = TempPath(_path);
             try
             {
-                string? folder = Path.GetDirectoryName(_path);
-                if (!string.IsNullOrEmpty(folder))
-                    Directory.CreateDirectory(folder);
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                }
-                File.Move(temp, _path, overwrite: true);
+                PreferenceFile.Write(_path, _values, PreferenceFileKind.EngineStore);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                TryDelete(temp);
                 _log.LogError($"Preferences file \"{_path}\" could not be saved: {e.Message}");
                 return false;
             }
@@ -148,9 +116,6 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Name of the temporary file a save writes before the rename.</summary>
-    internal static string TempPath(string path) => path + ".tmp";
-
     private void Set(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -159,163 +124,17 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        byte[] bytes;
         try
         {
-            var info = new FileInfo(_path);
-            if (!info.Exists)
-                return;
-            if (info.Length > MaxFileSize)
-            {
-                Warn("larger than " + MaxFileSize + " bytes");
-                return;
-            }
-            bytes = File.ReadAllBytes(_path);
+            if (PreferenceFile.Read(_path, PreferenceFileKind.EngineStore) is { } values)
+                _values = values;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Warn(e.Message);
-            return;
-        }
-
-        string? problem = Decode(bytes, _values);
-        if (problem != null)
-        {
-            _values.Clear();
-            Warn(problem);
         }
     }
 
     private void Warn(string reason) =>
         _log.LogWarning($"Preferences file \"{_path}\" is unreadable ({reason}); starting with empty preferences.");
-
-    internal static byte[] Encode(Dictionary<string, PreferenceValue> values)
-    {
-        int size = HeaderSize + ChecksumSize;
-        foreach (var (key, value) in values)
-        {
-            size += 1 + 4 + Encoding.UTF8.GetByteCount(key);
-            size += value.Kind == PreferenceKind.String ? 4 + Encoding.UTF8.GetByteCount(value.String!) : 4;
-        }
-
-        var bytes = new byte[size];
-        var span = bytes.AsSpan();
-        BinaryPrimitives.WriteUInt32LittleEndian(span, Magic);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[4..], FormatVersion);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[6..], 0);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)values.Count);
-        int at = HeaderSize;
-        foreach (var (key, value) in values)
-        {
-            span[at++] = (byte)value.Kind;
-            at += WriteText(span[at..], key);
-            switch (value.Kind)
-            {
-                case PreferenceKind.Int:
-                    BinaryPrimitives.WriteInt32LittleEndian(span[at..], value.Int);
-                    at += 4;
-                    break;
-                case PreferenceKind.Float:
-                    BinaryPrimitives.WriteSingleLittleEndian(span[at..], value.Float);
-                    at += 4;
-                    break;
-                default:
-                    at += WriteText(span[at..], value.String!);
-                    break;
-            }
-        }
-        BinaryPrimitives.WriteUInt64LittleEndian(span[at..], Fnv1a(span[..at]));
-        return bytes;
-    }
-
-    /// <summary>Reads a file image into <paramref name="into"/>; returns why it is unreadable, or null.</summary>
-    internal static string? Decode(ReadOnlySpan<byte> bytes, Dictionary<string, PreferenceValue> into)
-    {
-        if (bytes.Length < HeaderSize + ChecksumSize)
-            return "truncated";
-        if (BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic)
-            return "not a preferences file";
-        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
-        if (version != FormatVersion)
-            return "unknown version " + version;
-        var body = bytes[..^ChecksumSize];
-        if (BinaryPrimitives.ReadUInt64LittleEndian(bytes[^ChecksumSize..]) != Fnv1a(body))
-            return "checksum mismatch";
-
-        uint count = BinaryPrimitives.ReadUInt32LittleEndian(bytes[8..]);
-        int at = HeaderSize;
-        for (uint i = 0; i < count; i++)
-        {
-            if (at >= body.Length)
-                return "truncated";
-            var kind = (PreferenceKind)body[at++];
-            if (!TryReadText(body, ref at, out string? key))
-                return "truncated";
-            PreferenceValue value;
-            switch (kind)
-            {
-                case PreferenceKind.Int when body.Length - at >= 4:
-                    value = PreferenceValue.FromInt(BinaryPrimitives.ReadInt32LittleEndian(body[at..]));
-                    at += 4;
-                    break;
-                case PreferenceKind.Float when body.Length - at >= 4:
-                    value = PreferenceValue.FromFloat(BinaryPrimitives.ReadSingleLittleEndian(body[at..]));
-                    at += 4;
-                    break;
-                case PreferenceKind.String:
-                    if (!TryReadText(body, ref at, out string? text))
-                        return "truncated";
-                    value = PreferenceValue.FromString(text);
-                    break;
-                case PreferenceKind.Int or PreferenceKind.Float:
-                    return "truncated";
-                default:
-                    return "unknown value kind " + (byte)kind;
-            }
-            into[key] = value;
-        }
-        return at == body.Length ? null : "trailing bytes";
-    }
-
-    private static int WriteText(Span<byte> span, string text)
-    {
-        int length = Encoding.UTF8.GetBytes(text, span[4..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(span, (uint)length);
-        return 4 + length;
-    }
-
-    private static bool TryReadText(ReadOnlySpan<byte> body, ref int at, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
-    {
-        text = null;
-        if (body.Length - at < 4)
-            return false;
-        uint length = BinaryPrimitives.ReadUInt32LittleEndian(body[at..]);
-        if (length > (uint)(body.Length - at - 4))
-            return false;
-        text = Encoding.UTF8.GetString(body.Slice(at + 4, (int)length));
-        at += 4 + (int)length;
-        return true;
-    }
-
-    private static ulong Fnv1a(ReadOnlySpan<byte> data)
-    {
-        ulong hash = 14695981039346656037UL;
-        for (int i = 0; i < data.Length; i++)
-        {
-            hash ^= data[i];
-            hash *= 1099511628211UL;
-        }
-        return hash;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
 }

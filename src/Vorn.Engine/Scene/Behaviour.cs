@@ -41,9 +41,15 @@ public abstract class Behaviour : Component
     /// <summary>Whether the behaviour wants to run. It runs when this is set and its object is active.</summary>
     public bool Enabled
     {
-        get => _enabled;
+        get
+        {
+            CheckMainThread();
+            return _enabled;
+        }
+
         set
         {
+            CheckMainThread();
             if (_enabled == value)
             {
                 return;
@@ -82,6 +88,7 @@ public abstract class Behaviour : Component
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
+        CheckMainThread();
         var coroutine = new Coroutine(this, routine);
         if (!_live)
         {

@@ -4,7 +4,8 @@ namespace Vorn.Engine.Scene;
 /// A part attached to a <see cref="GameObject"/>. Components are made by
 /// <see cref="GameObject.AddComponent{T}"/>, never on their own. <see cref="Awake"/> runs once, when the
 /// component is added to an active object or its object first becomes active; <see cref="OnDestroy"/>
-/// runs when it (or its object) is destroyed, if <see cref="Awake"/> ran. Thread: main only.
+/// runs when it (or its object) is destroyed, if <see cref="Awake"/> ran. Thread: main only (checked in
+/// Debug builds).
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -12,8 +13,14 @@ public abstract class Component : EngineObject
     private Dictionary<string, MessageHandler>? _messages;
 
     /// <summary>The object this component is attached to.</summary>
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException(
-        $"{GetType().Name} is not attached to a scene object.");
+    public GameObject GameObject
+    {
+        get
+        {
+            CheckMainThread();
+            return _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+        }
+    }
 
     public Transform Transform => GameObject.Transform;
 

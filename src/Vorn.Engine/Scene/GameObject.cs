@@ -3,7 +3,7 @@ namespace Vorn.Engine.Scene;
 /// <summary>
 /// A scene object: a name, tag and layer, an active flag, a <see cref="Transform"/> that places it in
 /// its parent's tree, and components. New objects join <see cref="Engine.Current"/>'s active scene as
-/// roots. Thread: main only.
+/// roots. Thread: main only (checked in Debug builds).
 /// </summary>
 public sealed class GameObject : EngineObject
 {
@@ -21,6 +21,7 @@ public sealed class GameObject : EngineObject
     public GameObject(string name = "GameObject")
     {
         Engine engine = EngineOrNull ?? Engine.RequireCurrent();
+        engine.CheckMainThread(nameof(GameObject) + " '" + name + "'");
         BindEngine(engine);
         _name = name ?? string.Empty;
         Transform = new Transform();
@@ -34,23 +35,42 @@ public sealed class GameObject : EngineObject
     public override string Name
     {
         get => _name;
-        set => _name = value ?? string.Empty;
+        set
+        {
+            CheckMainThread();
+            _name = value ?? string.Empty;
+        }
     }
 
     public Transform Transform { get; }
 
     public string Tag
     {
-        get => _tag;
-        set => _tag = string.IsNullOrEmpty(value) ? Untagged : value;
+        get
+        {
+            CheckMainThread();
+            return _tag;
+        }
+
+        set
+        {
+            CheckMainThread();
+            _tag = string.IsNullOrEmpty(value) ? Untagged : value;
+        }
     }
 
     /// <summary>Layer index, 0..31.</summary>
     public int Layer
     {
-        get => _layer;
+        get
+        {
+            CheckMainThread();
+            return _layer;
+        }
+
         set
         {
+            CheckMainThread();
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 31);
             _layer = value;
@@ -58,10 +78,24 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The object's own active flag.</summary>
-    public bool ActiveSelf => _activeSelf;
+    public bool ActiveSelf
+    {
+        get
+        {
+            CheckMainThread();
+            return _activeSelf;
+        }
+    }
 
     /// <summary>True when this object and all its ancestors are active.</summary>
-    public bool ActiveInHierarchy => _activeInHierarchy;
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            CheckMainThread();
+            return _activeInHierarchy;
+        }
+    }
 
     /// <summary>The scene of the object's root.</summary>
     public Scene Scene => Transform.Root.GameObject.RootScene!;
@@ -69,9 +103,20 @@ public sealed class GameObject : EngineObject
     /// <summary>The scene holding this object while it is a root; none for a child.</summary>
     internal Scene? RootScene { get; set; }
 
-    public int ComponentCount => _components.Count;
+    public int ComponentCount
+    {
+        get
+        {
+            CheckMainThread();
+            return _components.Count;
+        }
+    }
 
-    public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
+    public bool CompareTag(string tag)
+    {
+        CheckMainThread();
+        return string.Equals(_tag, tag, StringComparison.Ordinal);
+    }
 
     /// <summary>
     /// Switches the object on or off. Enable and disable handlers of the object and its descendants run
@@ -79,6 +124,7 @@ public sealed class GameObject : EngineObject
     /// </summary>
     public void SetActive(bool value)
     {
+        CheckMainThread();
         if (_activeSelf == value || IsDestroyed)
         {
             return;
@@ -93,6 +139,7 @@ public sealed class GameObject : EngineObject
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
+        CheckMainThread();
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
         {
             throw new ArgumentException($"{type.Name} cannot be added as a component.", nameof(type));
@@ -107,11 +154,16 @@ public sealed class GameObject : EngineObject
         return Add(component);
     }
 
-    public Component GetComponentAt(int index) => _components[index];
+    public Component GetComponentAt(int index)
+    {
+        CheckMainThread();
+        return _components[index];
+    }
 
     /// <summary>The first live component that is a T (derived types match).</summary>
     public T? GetComponent<T>() where T : class
     {
+        CheckMainThread();
         for (int i = 0; i < _components.Count; i++)
         {
             if (_components[i] is T match && !_components[i].IsDestroyed)
@@ -126,6 +178,7 @@ public sealed class GameObject : EngineObject
     public Component? GetComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
+        CheckMainThread();
         for (int i = 0; i < _components.Count; i++)
         {
             Component c = _components[i];
@@ -142,6 +195,7 @@ public sealed class GameObject : EngineObject
     public Component? GetComponent(string typeName)
     {
         ArgumentNullException.ThrowIfNull(typeName);
+        CheckMainThread();
         for (int i = 0; i < _components.Count; i++)
         {
             Component c = _components[i];
@@ -165,6 +219,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Appends the live components that are a T, in component order.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
+        CheckMainThread();
         for (int i = 0; i < _components.Count; i++)
         {
             if (_components[i] is T match && !_components[i].IsDestroyed)
@@ -177,6 +232,7 @@ public sealed class GameObject : EngineObject
     /// <summary>The first T on this object or a descendant, depth first; inactive objects only if asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
+        CheckMainThread();
         if (!includeInactive && !_activeInHierarchy)
         {
             return null;
@@ -211,6 +267,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Appends every T on this object and its descendants, depth first.</summary>
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
     {
+        CheckMainThread();
         if (!includeInactive && !_activeInHierarchy)
         {
             return;
@@ -227,6 +284,7 @@ public sealed class GameObject : EngineObject
     /// <summary>The first T on this object or its nearest ancestor that has one.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
+        CheckMainThread();
         for (Transform? t = Transform; t is not null; t = t.Parent)
         {
             GameObject go = t.GameObject;
@@ -254,6 +312,7 @@ public sealed class GameObject : EngineObject
         SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {
         ArgumentNullException.ThrowIfNull(method);
+        CheckMainThread();
         if (IsDestroyed)
         {
             return;
@@ -289,14 +348,21 @@ public sealed class GameObject : EngineObject
     /// The first active object named <paramref name="name"/> in the current engine. A path with "/" matches
     /// an object by its ancestors' names, nearest last ("panel/button"); a leading "/" anchors it at a root.
     /// </summary>
-    public static GameObject? Find(string name) => Engine.RequireCurrent().Scenes.Find(name);
+    public static GameObject? Find(string name) => CurrentForLookup(nameof(Find)).Scenes.Find(name);
 
     /// <summary>The first active object with the tag in the current engine, or none.</summary>
-    public static GameObject? FindWithTag(string tag) => Engine.RequireCurrent().Scenes.FindWithTag(tag);
+    public static GameObject? FindWithTag(string tag) => CurrentForLookup(nameof(FindWithTag)).Scenes.FindWithTag(tag);
 
     /// <summary>Every active object with the tag in the current engine.</summary>
     public static GameObject[] FindGameObjectsWithTag(string tag) =>
-        Engine.RequireCurrent().Scenes.FindAllWithTag(tag);
+        CurrentForLookup(nameof(FindGameObjectsWithTag)).Scenes.FindAllWithTag(tag);
+
+    private static Engine CurrentForLookup(string lookup)
+    {
+        Engine engine = Engine.RequireCurrent();
+        engine.CheckMainThread(nameof(GameObject) + "." + lookup);
+        return engine;
+    }
 
     internal void RefreshActive()
     {
@@ -413,6 +479,7 @@ public sealed class GameObject : EngineObject
 
     private Component Add(Component component)
     {
+        CheckMainThread();
         if (IsDestroyed || _destroying)
         {
             throw new InvalidOperationException($"Cannot add {component.GetType().Name} to destroyed object {_name}.");

@@ -6,7 +6,8 @@ namespace Vorn.Engine.Scene;
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the object's place among
 /// its siblings. World values are computed from the parent chain and cached until something above
-/// changes. Axes and matrices follow <see cref="QuaternionMath"/>. Thread: main only.
+/// changes. Axes and matrices follow <see cref="QuaternionMath"/>. Thread: main only (checked in Debug
+/// builds).
 /// </summary>
 public sealed class Transform : Component
 {
@@ -26,7 +27,12 @@ public sealed class Transform : Component
 
     public Transform? Parent
     {
-        get => _parent;
+        get
+        {
+            CheckMainThread();
+            return _parent;
+        }
+
         set => SetParent(value, true);
     }
 
@@ -35,6 +41,7 @@ public sealed class Transform : Component
     {
         get
         {
+            CheckMainThread();
             Transform t = this;
             while (t._parent is not null)
             {
@@ -45,13 +52,26 @@ public sealed class Transform : Component
         }
     }
 
-    public int ChildCount => _children.Count;
+    public int ChildCount
+    {
+        get
+        {
+            CheckMainThread();
+            return _children.Count;
+        }
+    }
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
+        get
+        {
+            CheckMainThread();
+            return _localPosition;
+        }
+
         set
         {
+            CheckMainThread();
             _localPosition = value;
             MarkDirty();
         }
@@ -59,9 +79,15 @@ public sealed class Transform : Component
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
+        get
+        {
+            CheckMainThread();
+            return _localRotation;
+        }
+
         set
         {
+            CheckMainThread();
             _localRotation = QuaternionMath.NormalizeSafe(value);
             MarkDirty();
         }
@@ -69,9 +95,15 @@ public sealed class Transform : Component
 
     public Vector3 LocalScale
     {
-        get => _localScale;
+        get
+        {
+            CheckMainThread();
+            return _localScale;
+        }
+
         set
         {
+            CheckMainThread();
             _localScale = value;
             MarkDirty();
         }
@@ -160,7 +192,11 @@ public sealed class Transform : Component
         }
     }
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index)
+    {
+        CheckMainThread();
+        return _children[index];
+    }
 
     /// <summary>
     /// Moves this transform under <paramref name="parent"/> (none: to the root of its scene), at the end of
@@ -170,6 +206,7 @@ public sealed class Transform : Component
     /// </summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
+        CheckMainThread();
         if (ReferenceEquals(parent, _parent) || IsDestroyed)
         {
             return;
@@ -217,12 +254,16 @@ public sealed class Transform : Component
     }
 
     /// <summary>Index among the parent's children (or among the scene's roots).</summary>
-    public int GetSiblingIndex() =>
-        _parent is not null ? _parent._children.IndexOf(this) : GameObject.Scene.IndexOfRoot(GameObject);
+    public int GetSiblingIndex()
+    {
+        CheckMainThread();
+        return _parent is not null ? _parent._children.IndexOf(this) : GameObject.Scene.IndexOfRoot(GameObject);
+    }
 
     /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped).</summary>
     public void SetSiblingIndex(int index)
     {
+        CheckMainThread();
         if (_parent is null)
         {
             GameObject.Scene.MoveRoot(GameObject, index);
@@ -242,6 +283,7 @@ public sealed class Transform : Component
     public Transform? Find(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        CheckMainThread();
         if (path.Length == 0)
         {
             return null;
@@ -268,6 +310,7 @@ public sealed class Transform : Component
 
     public bool IsChildOf(Transform parent)
     {
+        CheckMainThread();
         for (Transform? t = this; t is not null; t = t._parent)
         {
             if (ReferenceEquals(t, parent))
@@ -387,6 +430,7 @@ public sealed class Transform : Component
 
     private void Refresh()
     {
+        CheckMainThread();
         if (!_dirty)
         {
             return;
@@ -414,6 +458,7 @@ public sealed class Transform : Component
     // A clean transform has clean ancestors, so a dirty one has dirty descendants and the walk can stop.
     private void MarkDirty()
     {
+        CheckMainThread();
         if (!_dirty)
         {
             ForceDirty();

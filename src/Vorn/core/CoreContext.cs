@@ -7,15 +7,14 @@ namespace Vorn.Core;
 /// <c>StreamPrefs</c>, <c>VORNUtils</c>, <c>VORNCo</c>, <c>EngineThreadDetect</c>) and the engine services they use.
 /// </summary>
 /// <remarks>
-/// The static classes act on <see cref="Current"/>: the context entered on this async flow, else the process
-/// context. The application installs the process context once with <see cref="SetProcess"/>; tests make their
-/// own context and <see cref="Enter"/> it, so parallel tests never share state. Threads started inside an
-/// entered flow inherit it. Each service is made on first use. Thread: any.
+/// The static classes act on <see cref="Current"/>: the context entered on this async flow. There is no
+/// process-wide context: the client makes one for its run and <see cref="Enter"/>s it, and so does each test,
+/// so runs side by side never share state, and code that finds none entered fails loudly. Threads and tasks
+/// started inside an entered flow inherit it. Each service is made on first use. Thread: any.
 /// </remarks>
 public sealed class CoreContext
 {
     private static readonly AsyncLocal<CoreContext?> s_current = new();
-    private static CoreContext? s_process;
 
     private DefPaths? _paths;
     private LogHub? _log;
@@ -46,24 +45,10 @@ public sealed class CoreContext
         StdOut = stdout ?? Console.Out;
     }
 
-    /// <summary>The context of this flow, else the process context.</summary>
-    public static CoreContext Current => s_current.Value ?? Process;
-
-    /// <summary>The process context; made with stand-in engine services until the application installs its own.</summary>
-    public static CoreContext Process
-    {
-        get
-        {
-            CoreContext? ctx = Volatile.Read(ref s_process);
-            if (ctx != null)
-            {
-                return ctx;
-            }
-
-            Interlocked.CompareExchange(ref s_process, new CoreContext(), null);
-            return s_process!;
-        }
-    }
+    /// <summary>The context entered on this flow.</summary>
+    /// <exception cref="InvalidOperationException">None is entered: there is no process-wide one to fall back to.</exception>
+    public static CoreContext Current => s_current.Value ?? throw new InvalidOperationException(
+        "No core context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
 
     public IAppInfo App { get; }
 
@@ -149,9 +134,6 @@ public sealed class CoreContext
     internal FreezeWatchdog Watchdog => _watchdog ?? Make(ref _watchdog, static c => new FreezeWatchdog(c));
 
     internal StartupState Startup => _startup ?? Make(ref _startup, static _ => new StartupState());
-
-    /// <summary>Installs the process context; call once, before anything logs.</summary>
-    public static void SetProcess(CoreContext context) => Volatile.Write(ref s_process, context);
 
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()

@@ -5,18 +5,29 @@ using Vorn.UI;
 namespace Vorn.Core;
 
 /// <summary>The frame-rate label: frames counted over 0.3 s windows of real time, coloured by speed.</summary>
-/// <remarks>Thread: main only.</remarks>
+/// <remarks>
+/// Thread: main only, in the update step. The label's text is set every frame; it is formatted again only
+/// when a window ends, so frames in between allocate nothing.
+/// </remarks>
 public sealed class FPSCounter : Behaviour
 {
     private float _lastShowTime;
     private float _showDeltaTime = 0.3f;
     private int _frame;
     private float _frameRate;
+    private string? _text;
 
     public UILabel? FPSLabel;
 
     /// <summary>The rate of the last finished window.</summary>
     public float FrameRateShown => _frameRate;
+
+    /// <summary>The label text for a rate: red below 20, yellow below 25, else green, with two decimals.</summary>
+    public static string Format(float frameRate)
+    {
+        string format = frameRate < 20 ? "[FF0000FF]FPS: {0}" : frameRate < 25 ? "[FFFF00FF]FPS: {0}" : "[00FF00FF]FPS: {0}";
+        return string.Format(CultureInfo.InvariantCulture, format, frameRate.ToString("0.00", CultureInfo.InvariantCulture));
+    }
 
     protected override void Update()
     {
@@ -32,9 +43,9 @@ public sealed class FPSCounter : Behaviour
             _frameRate = _frame / elapsed;
             _frame = 0;
             _lastShowTime = Engine.Time.RealtimeSinceStartup;
+            _text = null;
         }
 
-        string format = _frameRate < 20 ? "[FF0000FF]FPS: {0}" : _frameRate < 25 ? "[FFFF00FF]FPS: {0}" : "[00FF00FF]FPS: {0}";
-        FPSLabel.text = string.Format(CultureInfo.InvariantCulture, format, _frameRate.ToString("0.00", CultureInfo.InvariantCulture));
+        FPSLabel.text = _text ??= Format(_frameRate);
     }
 }

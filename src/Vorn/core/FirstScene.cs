@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorn.Core.Host;
 using Vorn.Engine.Package;
 using Vorn.Engine.Scene;
@@ -11,13 +12,20 @@ namespace Vorn.Core;
 
 /// <summary>
 /// Builds the first scene: the objects of the framework's singletons, kept across scene loads, with the
-/// application component last, so every singleton has recorded itself before the application starts.
+/// application component last, so every singleton has recorded itself before the application starts;
+/// and makes the contexts a run enters (<see cref="RunContexts"/>).
 /// </summary>
 /// <remarks>Thread: main only, with the engine and the contexts current.</remarks>
 public static class FirstScene
 {
     public const string SceneName = "Launch";
     public const string LoadingUITag = "LUI";
+    public const string FrameRateObjectName = "FPSCounter";
+
+    /// <summary>Where the frame-rate label's text sits: the top-left corner, clear of the edge.</summary>
+    public static readonly Vector2 FrameRatePosition = new(12f, 10f);
+
+    public const float FrameRateTextSize = 24f;
 
     /// <summary>A core context over the engine's services, with the engine's package opened when it has one.</summary>
     public static CoreContext CreateCoreContext(Vorn.Engine.Engine engine, TextWriter? stdout = null)
@@ -89,11 +97,15 @@ public static class FirstScene
         Kept("ShakeTest").AddComponent<ShakeTest>();
 
         GameObject appObject = Kept("VORNApp");
-        var fps = new GameObject("FPSCounter");
+        var fps = new GameObject(FrameRateObjectName);
         fps.Transform.SetParent(appObject.Transform, false);
         var counter = fps.AddComponent<FPSCounter>();
-        counter.FPSLabel = fps.AddComponent<UILabel>();
-        fps.SetActive(false);
+        UILabel label = fps.AddComponent<UILabel>();
+        label.Overlay = options.Overlay;
+        label.OverlayPosition = FrameRatePosition;
+        label.OverlaySize = FrameRateTextSize;
+        counter.FPSLabel = label;
+        fps.SetActive(options.ShowFrameRate);
 
         var app = appObject.AddComponent<VORNApp>();
         app.FPSCounter = counter;

@@ -1,14 +1,18 @@
 using System.Text.Json.Nodes;
 using Vorn.Core.Host;
+using Vorn.Engine.Prefs;
 
 namespace Vorn.Core;
 
 /// <summary>The preference store behind <see cref="StreamPrefs"/> for one context.</summary>
-/// <remarks>Thread: main only.</remarks>
+/// <remarks>
+/// Thread: main only. The file is a <see cref="PreferenceFileKind.StreamPrefs"/> file of the shared
+/// <see cref="PreferenceFile"/> codec; files of its first layout still load, and the next save rewrites them.
+/// </remarks>
 internal sealed class PrefsStore
 {
     private readonly CoreContext _context;
-    private Dictionary<string, PrefValue> _dictionary = new(StringComparer.Ordinal);
+    private Dictionary<string, PreferenceValue> _dictionary = new(StringComparer.Ordinal);
 
     public PrefsStore(CoreContext context) => _context = context;
 
@@ -41,13 +45,7 @@ internal sealed class PrefsStore
 
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > PrefsFile.MaxFileBytes)
-            {
-                throw new InvalidDataException("preference file too large: " + info.Length);
-            }
-
-            _dictionary = PrefsFile.Deserialize(File.ReadAllBytes(path));
+            _dictionary = PreferenceFile.Read(path, PreferenceFileKind.StreamPrefs) ?? throw new FileNotFoundException("preference file went away", path);
             return true;
         }
         catch (Exception e)
@@ -73,23 +71,7 @@ internal sealed class PrefsStore
             return;
         }
 
-        byte[] buffer = PrefsFile.Serialize(_dictionary);
-        string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        // a crash or full disk mid-write leaves the previous file whole
-        string temp = Path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(buffer);
-            fs.Flush(true);
-        }
-
-        BeforeReplace?.Invoke(temp);
-        File.Move(temp, Path, true);
+        PreferenceFile.Write(Path, _dictionary, PreferenceFileKind.StreamPrefs, BeforeReplace);
         if (includeOld)
         {
             Engine.Save();
@@ -135,12 +117,12 @@ internal sealed class PrefsStore
             return Engine.GetInt(key, defaultValue);
         }
 
-        if (!_dictionary.TryGetValue(key, out PrefValue v))
+        if (!_dictionary.TryGetValue(key, out PreferenceValue v))
         {
             return defaultValue;
         }
 
-        return v.Kind == PrefKind.Int ? v.Int : throw Mismatch(key, v, "an integer");
+        return v.Kind == PreferenceKind.Int ? v.Int : throw Mismatch(key, v, "an integer");
     }
 
     public float GetFloat(string key, float defaultValue)
@@ -150,12 +132,12 @@ internal sealed class PrefsStore
             return Engine.GetFloat(key, defaultValue);
         }
 
-        if (!_dictionary.TryGetValue(key, out PrefValue v))
+        if (!_dictionary.TryGetValue(key, out PreferenceValue v))
         {
             return defaultValue;
         }
 
-        return v.Kind == PrefKind.Float ? v.Float : throw Mismatch(key, v, "a float");
+        return v.Kind == PreferenceKind.Float ? v.Float : throw Mismatch(key, v, "a float");
     }
 
     public string? GetString(string key, string defaultValue, bool includeOld)
@@ -165,12 +147,12 @@ internal sealed class PrefsStore
             return Engine.GetString(key, defaultValue);
         }
 
-        if (!_dictionary.TryGetValue(key, out PrefValue v))
+        if (!_dictionary.TryGetValue(key, out PreferenceValue v))
         {
             return includeOld ? Engine.GetString(key, defaultValue) : defaultValue;
         }
 
-        return v.Kind == PrefKind.String ? v.Text : throw Mismatch(key, v, "a text");
+        return v.Kind == PreferenceKind.Text ? v.Text : throw Mismatch(key, v, "a text");
     }
 
     public void SetInt(string key, int value)
@@ -181,7 +163,7 @@ internal sealed class PrefsStore
         }
         else if (!string.IsNullOrEmpty(key))
         {
-            _dictionary[key] = new PrefValue(value);
+            _dictionary[key] = PreferenceValue.FromInt(value);
         }
     }
 
@@ -193,7 +175,7 @@ internal sealed class PrefsStore
         }
         else if (!string.IsNullOrEmpty(key))
         {
-            _dictionary[key] = new PrefValue(value);
+            _dictionary[key] = PreferenceValue.FromFloat(value);
         }
     }
 
@@ -210,7 +192,7 @@ internal sealed class PrefsStore
             return;
         }
 
-        _dictionary[key] = new PrefValue(value);
+        _dictionary[key] = PreferenceValue.FromText(value);
         if (includeOld)
         {
             Engine.SetString(key, value ?? "");
@@ -237,8 +219,8 @@ internal sealed class PrefsStore
 
     public List<string> Keys() => [.. _dictionary.Keys];
 
-    private static InvalidCastException Mismatch(string key, PrefValue v, string wanted) =>
-        new($"preference \"{key}\" holds {(v.Kind == PrefKind.Int ? "an integer" : v.Kind == PrefKind.Float ? "a float" : "a text")}, not {wanted}");
+    private static InvalidCastException Mismatch(string key, PreferenceValue v, string wanted) =>
+        new($"preference \"{key}\" holds {v.KindName}, not {wanted}");
 
     private static void KeepAside(string path)
     {

@@ -1,12 +1,29 @@
 using System.Text.Json.Nodes;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Scene;
 
 namespace Vorn.Core;
 
-/// <summary>The application's and the core's process-wide start-up values for one context.</summary>
+/// <summary>
+/// The run's start-up values and the records of the framework's scene singletons, for one context; what
+/// the framework's static members read and write instead of process-wide fields.
+/// </summary>
 /// <remarks>Thread: main only.</remarks>
 internal sealed class StartupState
 {
     public VORNCore? Core { get; set; }
+
+    /// <summary>The script host recorded when its component woke.</summary>
+    public Vorn.Script.LuaManager? ScriptHost { get; set; }
+
+    /// <summary>The shake detector created last.</summary>
+    public Vorn.Game.ShakeTest? ShakeTest { get; set; }
+
+    /// <summary>The open system windows by name.</summary>
+    public Dictionary<string, GameObject> Windows { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The label kit's shared depth-offset text material.</summary>
+    public Material? LabelZOffsetMaterial { get; set; }
 
     public string? GameLang { get; set; }
 

@@ -3,13 +3,10 @@ using Vorn.Engine.Scene;
 namespace Vorn.Game;
 
 /// <summary>The shake detector: keeps the last acceleration reading and the time of the last shake.</summary>
-/// <remarks>Thread: main only. The instance is the one created last in the current engine.</remarks>
+/// <remarks>Thread: main only. The instance is the one created last in the current core context.</remarks>
 public sealed class ShakeTest : Behaviour
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Vorn.Engine.Engine, ShakeTest> s_instances = new();
-
-    public static ShakeTest? Instance =>
-        Vorn.Engine.Engine.Current is { } engine && s_instances.TryGetValue(engine, out ShakeTest? t) && IsAlive(t) ? t : null;
+    public static ShakeTest? Instance => Vorn.Core.CoreContext.Current.Startup.ShakeTest is { } t && IsAlive(t) ? t : null;
 
     public float lastX { get; private set; }
 
@@ -25,5 +22,5 @@ public sealed class ShakeTest : Behaviour
         lastShakeTime = 0;
     }
 
-    protected override void Awake() => s_instances.AddOrUpdate(Engine, this);
+    protected override void Awake() => Vorn.Core.CoreContext.Current.Startup.ShakeTest = this;
 }

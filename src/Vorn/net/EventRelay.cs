@@ -8,8 +8,8 @@ namespace Vorn.Net;
 /// </summary>
 /// <remarks>
 /// Thread: <see cref="Post"/>, <see cref="TryPostMessage"/> and <see cref="DropPending"/> any;
-/// <see cref="TakeReady"/>, <see cref="WaitReady"/>, <see cref="Delivered"/>, <see cref="Start"/> and
-/// <see cref="Dispose"/> main only.
+/// <see cref="TakeReady"/>, <see cref="Delivered"/>, <see cref="Start"/> and <see cref="Dispose"/> main
+/// only; the waits any.
 /// Locks: the incoming queue's and the ready queue's, never one inside the other.
 /// </remarks>
 internal sealed class EventRelay<TEvent> : IDisposable
@@ -19,7 +19,6 @@ internal sealed class EventRelay<TEvent> : IDisposable
 
     private readonly Queue<TEvent> _msgQueue = new();
     private readonly Lock _readyLock = new();
-    private readonly ManualResetEventSlim _readySignal = new();
     private readonly TEvent[] _moveBatch = new TEvent[64];
     private readonly WakeSignal _msgEvent = new();
     private Queue<TEvent> _queue = new();
@@ -30,6 +29,12 @@ internal sealed class EventRelay<TEvent> : IDisposable
     private long _generation;
     private int _queuedMessages;
     private long _queuedBytes;
+
+    // what may still reach the main thread's queue (connect attempts running, events not yet moved) and
+    // how many events have reached it, for tests and tools that wait instead of sleeping
+    private readonly object _progress = new();
+    private int _pending;
+    private long _movedEvents;
 
     /// <summary>A new connect attempt begins: from now on only its events are taken.</summary>
     public long NextGeneration() => Interlocked.Increment(ref _generation);
@@ -44,7 +49,7 @@ internal sealed class EventRelay<TEvent> : IDisposable
         _processThread.Start();
     }
 
-    /// <summary>The relay thread ends at its next pass and releases its wake-ups; what it has not moved is never delivered.</summary>
+    /// <summary>The relay thread ends at its next pass and releases its wake-up; what it has not moved is never delivered.</summary>
     public void Dispose()
     {
         _stopping = true;
@@ -58,7 +63,7 @@ internal sealed class EventRelay<TEvent> : IDisposable
         }
     }
 
-    /// <summary>The relay thread's wake-ups are disposed (it ended, or never ran and the relay was disposed).</summary>
+    /// <summary>The relay thread's wake-up is disposed (it ended, or never ran and the relay was disposed).</summary>
     public bool SignalsReleased => _released;
 
     /// <summary>True when the relay thread has ended (or never ran) within the time.</summary>
@@ -76,6 +81,7 @@ internal sealed class EventRelay<TEvent> : IDisposable
             }
 
             _msgQueue.Enqueue(e);
+            Interlocked.Increment(ref _pending);
             wasEmpty = _msgQueue.Count == 1;
         }
 
@@ -113,13 +119,17 @@ internal sealed class EventRelay<TEvent> : IDisposable
     /// <summary>Drops the events not yet moved toward the main thread (a new connect begins).</summary>
     public void DropPending()
     {
+        int count = 0;
         lock (_msgQueue)
         {
             while (_msgQueue.TryDequeue(out TEvent dropped))
             {
                 Delivered(in dropped);
+                count++;
             }
         }
+
+        EndPending(count);
     }
 
     /// <summary>Every event that has reached the main thread, oldest first; the caller empties it before the next call.</summary>
@@ -135,32 +145,19 @@ internal sealed class EventRelay<TEvent> : IDisposable
         return _taken;
     }
 
-    /// <summary>Waits until <paramref name="count"/> events wait in the main thread's queue; false when they did not come within the time or the relay was disposed.</summary>
-    public bool WaitReady(TimeSpan timeout, int count)
-    {
-        long end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-        while (!_stopping)
-        {
-            lock (_readyLock)
-            {
-                if (_queue.Count >= count)
-                {
-                    return true;
-                }
+    /// <summary>Events moved to the main thread's queue so far.</summary>
+    public long MovedEvents => Interlocked.Read(ref _movedEvents);
 
-                // any later arrival sets it again
-                _readySignal.Reset();
-            }
+    /// <summary>Something that may still raise events has begun (a connect attempt): the relay is not quiet until it ends.</summary>
+    public void BeginSource() => Interlocked.Increment(ref _pending);
 
-            long left = end - Environment.TickCount64;
-            if (left <= 0 || !_readySignal.Wait((int)left))
-            {
-                return false;
-            }
-        }
+    public void EndSource() => EndPending(1);
 
-        return false;
-    }
+    /// <summary>Waits until more than <paramref name="seen"/> events have reached the main thread's queue.</summary>
+    public bool WaitForMoved(long seen, TimeSpan timeout) => WaitFor(() => MovedEvents > seen, timeout);
+
+    /// <summary>Waits until no source is running and every event raised so far has reached the main thread's queue.</summary>
+    public bool WaitUntilQuiet(TimeSpan timeout) => WaitFor(() => Volatile.Read(ref _pending) == 0, timeout);
 
     /// <summary>An event has left the queues, delivered or not.</summary>
     public void Delivered(in TEvent e)
@@ -201,7 +198,8 @@ internal sealed class EventRelay<TEvent> : IDisposable
                     }
                 }
 
-                _readySignal.Set();
+                Interlocked.Add(ref _movedEvents, n);
+                EndPending(n);
                 Array.Clear(batch, 0, n);
                 continue;
             }
@@ -220,7 +218,38 @@ internal sealed class EventRelay<TEvent> : IDisposable
     private void Release()
     {
         _msgEvent.Dispose();
-        _readySignal.Dispose();
         _released = true;
+    }
+
+    private void EndPending(int count)
+    {
+        if (count == 0)
+        {
+            return;
+        }
+
+        Interlocked.Add(ref _pending, -count);
+        lock (_progress)
+        {
+            Monitor.PulseAll(_progress);
+        }
+    }
+
+    private bool WaitFor(Func<bool> done, TimeSpan timeout)
+    {
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_progress)
+        {
+            while (!done())
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(_progress, (int)left))
+                {
+                    return done();
+                }
+            }
+        }
+
+        return true;
     }
 }

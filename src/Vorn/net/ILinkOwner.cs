@@ -52,4 +52,7 @@ internal interface ILinkOwner
 
     /// <summary>A frame has been handled by the send thread.</summary>
     void OnFrameWritten();
+
+    /// <summary>A connect thread has ended, whatever came of its attempt.</summary>
+    void OnAttemptEnded();
 }

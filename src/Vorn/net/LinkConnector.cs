@@ -41,7 +41,18 @@ internal sealed class LinkConnector
 
     private void ConnectThread(object? state)
     {
-        var request = (Request)state!;
+        try
+        {
+            Connect((Request)state!);
+        }
+        finally
+        {
+            _owner.OnAttemptEnded();
+        }
+    }
+
+    private void Connect(Request request)
+    {
         long generation = request.Generation;
         try
         {

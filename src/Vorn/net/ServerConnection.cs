@@ -17,7 +17,7 @@ namespace Vorn.Net;
 /// Thread: the scripts' calls and <see cref="ProcessEvents"/> main only; the roles call back from their
 /// threads through <see cref="ILinkOwner"/>. Script callbacks run with no lock held.
 /// </remarks>
-public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, ILinkOwner
+public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, ILinkOwner, IConnectionProgress
     where TEvent : struct, IConnectionEvent<TEvent>
     where TSend : struct, IConnectionSendRecord<TSend>
 {
@@ -151,6 +151,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
 
         Host = host;
         Port = port;
+        _events.BeginSource();
         _connector.Start(_events.NextGeneration(), host, port);
         _log.Log(_profile.LogPrefix + string.Format(CultureInfo.InvariantCulture, "GameConnect: {0}:{1}, GameConnect: connection created", host, port));
     }
@@ -263,9 +264,6 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
         _ownerDisposing = OnOwnerDisposing;
         state.Disposing += _ownerDisposing;
     }
-
-    /// <summary>Waits until <paramref name="count"/> events are ready for the drain; false when they did not come within the time. For tests and tools that drive the drain.</summary>
-    internal bool WaitForEvents(TimeSpan timeout, int count = 1) => _events.WaitReady(timeout, count);
 
     /// <summary>True when every thread the connection started has ended within the time.</summary>
     internal bool JoinThreads(TimeSpan timeout) =>
@@ -543,4 +541,14 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
     void ILinkOwner.OnClosed(ServerLink link) => Closed(link);
 
     void ILinkOwner.OnFrameWritten() => _lastSendTime = _currTime;
+
+    void ILinkOwner.OnAttemptEnded() => _events.EndSource();
+
+    // ---- progress, for tests and tools that wait for events instead of sleeping ----
+
+    long IConnectionProgress.MovedEvents => _events.MovedEvents;
+
+    bool IConnectionProgress.WaitForMoved(long seen, TimeSpan timeout) => _events.WaitForMoved(seen, timeout);
+
+    bool IConnectionProgress.WaitUntilQuiet(TimeSpan timeout) => _events.WaitUntilQuiet(timeout);
 }

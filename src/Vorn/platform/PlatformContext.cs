@@ -5,33 +5,18 @@ namespace Vorn.Platform;
 /// handler, and the bridge singletons recorded when their components are created.
 /// </summary>
 /// <remarks>
-/// The platform's static members act on <see cref="Current"/>: the context entered on this async flow, else
-/// the process context. Tests make their own and <see cref="Enter"/> it. Thread: main only, except reading
-/// <see cref="Activity"/>.
+/// The platform's static members act on <see cref="Current"/>: the context entered on this async flow. There
+/// is no process-wide one: the client enters one for its run and each test its own. Thread: main only, except
+/// reading <see cref="Activity"/>.
 /// </remarks>
 public sealed class PlatformContext
 {
     private static readonly AsyncLocal<PlatformContext?> s_current = new();
-    private static PlatformContext? s_process;
 
-    /// <summary>The context of this flow, else the process context.</summary>
-    public static PlatformContext Current => s_current.Value ?? Process;
-
-    /// <summary>The process context; empty (no activity) until the application fills it.</summary>
-    public static PlatformContext Process
-    {
-        get
-        {
-            PlatformContext? ctx = Volatile.Read(ref s_process);
-            if (ctx != null)
-            {
-                return ctx;
-            }
-
-            Interlocked.CompareExchange(ref s_process, new PlatformContext(), null);
-            return s_process!;
-        }
-    }
+    /// <summary>The context entered on this flow.</summary>
+    /// <exception cref="InvalidOperationException">None is entered: there is no process-wide one to fall back to.</exception>
+    public static PlatformContext Current => s_current.Value ?? throw new InvalidOperationException(
+        "No platform context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
 
     /// <summary>The activity the player class hands out; none on a machine without one.</summary>
     public INativeObject? Activity { get; set; }
@@ -48,9 +33,6 @@ public sealed class PlatformContext
     internal VORNSDK? Sdk { get; set; }
 
     internal VORNNotification? Notification { get; set; }
-
-    /// <summary>Installs the process context; call once at start-up.</summary>
-    public static void SetProcess(PlatformContext context) => Volatile.Write(ref s_process, context);
 
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()

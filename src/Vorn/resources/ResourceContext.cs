@@ -11,13 +11,12 @@ namespace Vorn.Resources;
 /// <remarks>
 /// The static surfaces (<see cref="AbstractLoader"/>, <see cref="ResModule"/>, <see cref="FileUtils"/>,
 /// <see cref="ApkUtils"/>, <see cref="ResCache"/>) act on <see cref="Current"/>: the context entered on this
-/// async flow, else the process context. Tests make their own context and <see cref="Enter"/> it, so tests
-/// running in parallel never share a loader. Thread: the services are used on the main thread.
+/// async flow. There is no process-wide one: the client enters one for its run and each test its own, so
+/// runs side by side never share a loader. Thread: the services are used on the main thread.
 /// </remarks>
 public sealed class ResourceContext
 {
     private static readonly AsyncLocal<ResourceContext?> s_current = new();
-    private static ResourceContext? s_process;
 
     private halvo? _package;
 
@@ -39,24 +38,10 @@ public sealed class ResourceContext
         Loaders = new LoaderCache(this);
     }
 
-    /// <summary>The context of this flow, else the process context.</summary>
-    public static ResourceContext Current => s_current.Value ?? Process;
-
-    /// <summary>The process context; a stand-alone one until the application installs its own.</summary>
-    public static ResourceContext Process
-    {
-        get
-        {
-            ResourceContext? ctx = Volatile.Read(ref s_process);
-            if (ctx != null)
-            {
-                return ctx;
-            }
-
-            Interlocked.CompareExchange(ref s_process, new ResourceContext(), null);
-            return s_process!;
-        }
-    }
+    /// <summary>The context entered on this flow.</summary>
+    /// <exception cref="InvalidOperationException">None is entered: there is no process-wide one to fall back to.</exception>
+    public static ResourceContext Current => s_current.Value ?? throw new InvalidOperationException(
+        "No resource context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
 
     public IResourcePaths Paths { get; set; }
 
@@ -92,9 +77,6 @@ public sealed class ResourceContext
     internal bool DownloadEnabled { get; set; } = true;
 
     internal bool DownloadSwitchTest { get; set; }
-
-    /// <summary>Installs the process context; call once at start-up.</summary>
-    public static void SetProcess(ResourceContext context) => Volatile.Write(ref s_process, context);
 
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()

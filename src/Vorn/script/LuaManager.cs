@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Scene;
@@ -24,8 +23,6 @@ public sealed class LuaManager : Behaviour
 
     private const string Banner = "=============================== LUA STATUS ===============================";
 
-    private static readonly ConditionalWeakTable<CoreContext, LuaManager> s_instances = new();
-
     private readonly List<Action<LuaState>> _binders = [];
     private LuaState? _luaState;
     private ScriptLooper? _luaLooper;
@@ -35,7 +32,7 @@ public sealed class LuaManager : Behaviour
     private CoreContext? _context;
 
     /// <summary>The host of the current engine, or none (before the first scene, after quitting).</summary>
-    public static LuaManager? Instance => s_instances.TryGetValue(CoreContext.Current, out LuaManager? host) ? host : null;
+    public static LuaManager? Instance => CoreContext.Current.Startup.ScriptHost;
 
     /// <summary>
     /// Registration steps run in order on every new state before the search paths are added: the class
@@ -233,7 +230,7 @@ public sealed class LuaManager : Behaviour
     protected override void Awake()
     {
         _context = CoreContext.Current;
-        s_instances.AddOrUpdate(_context, this);
+        _context.Startup.ScriptHost = this;
 
         // made here, before another thread can report through the context
         _reporter = new LuaErrorReporter(GetLuaState, IsOnMainThread, LogRuntime);
@@ -382,9 +379,9 @@ public sealed class LuaManager : Behaviour
             return;
         }
 
-        if (s_instances.TryGetValue(context, out LuaManager? host) && ReferenceEquals(host, this))
+        if (ReferenceEquals(context.Startup.ScriptHost, this))
         {
-            s_instances.Remove(context);
+            context.Startup.ScriptHost = null;
         }
 
         Action<string, string> mine = ReportLogEntry;

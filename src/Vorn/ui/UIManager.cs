@@ -4,13 +4,11 @@ using Vorn.Engine.Scene;
 namespace Vorn.UI;
 
 /// <summary>The system-window manager: one window per name under the loading-layer UI root.</summary>
-/// <remarks>Thread: main only. State is per engine: the windows are scene objects found by the table.</remarks>
+/// <remarks>Thread: main only. The window table belongs to the run: it lives in the current core context.</remarks>
 public static class UIManager
 {
     public const string Splash = "ui_splash";
     public const string Loading = "ui_loading";
-
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Vorn.Engine.Engine, Dictionary<string, GameObject>> s_windows = new();
 
     /// <summary>Opens the splash window; it reports its login stage and calls <paramref name="callback"/> at once.</summary>
     public static GameObject? ShowSplash(Action? callback)
@@ -44,7 +42,7 @@ public static class UIManager
     public static GameObject? Find(string name) =>
         Windows().TryGetValue(name, out GameObject? go) && Vorn.Engine.EngineObject.IsAlive(go) ? go : null;
 
-    private static Dictionary<string, GameObject> Windows() => s_windows.GetValue(Vorn.Engine.Engine.RequireCurrent(), static _ => new(StringComparer.Ordinal));
+    private static Dictionary<string, GameObject> Windows() => CoreContext.Current.Startup.Windows;
 
     private static GameObject? Open(string name)
     {

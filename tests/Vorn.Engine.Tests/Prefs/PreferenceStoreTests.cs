@@ -145,7 +145,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         byte[] saved = SavedSample();
         // The crashed save left a half-written temporary file beside the old one.
-        File.WriteAllBytes(PreferenceStore.TempPath(FilePath), saved[..(saved.Length / 2)]);
+        File.WriteAllBytes(PreferenceFile.TempPathOf(FilePath), saved[..(saved.Length / 2)]);
 
         var store = Open();
 
@@ -156,7 +156,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("__version__", 43);
         store.Save();
         Assert.Equal(43, Open().GetInt("__version__"));
-        Assert.False(File.Exists(PreferenceStore.TempPath(FilePath)));
+        Assert.False(File.Exists(PreferenceFile.TempPathOf(FilePath)));
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public sealed class PreferenceStoreTests : IDisposable
         SavedSample();
         var store = Open();
         store.SetInt("__version__", 99);
-        Directory.CreateDirectory(PreferenceStore.TempPath(FilePath));
+        Directory.CreateDirectory(PreferenceFile.TempPathOf(FilePath));
         var errors = new List<string>();
         _log.MessageReceivedThreaded += (c, _, t) =>
         {

@@ -144,6 +144,9 @@ public class GameObjectTests
         await Task.Yield();
         await Task.Run(() => Assert.Same(t.Engine, Engine.Current));
         Assert.Same(t.Engine, Engine.Current);
+
+        // the continuation may run on another thread than the one that made the engine
+        t.Engine.BindMainThread();
         Assert.Equal("x", new GameObject("x").Name);
     }
 

@@ -5,13 +5,14 @@ namespace Vorn.Engine.Tests.Threading;
 public class MainThreadQueueTests
 {
     [Fact]
-    public async Task Work_from_many_threads_arrives_whole_and_in_order_per_producer()
+    public void Work_from_many_threads_arrives_whole_and_in_order_per_producer()
     {
         using var t = new TestEngine();
         const int producers = 8;
         const int perProducer = 2000;
         var seen = new List<(int Producer, int Index)>();
         using var go = new ManualResetEventSlim();
+        using var posted = new SemaphoreSlim(0);
 
         Task[] tasks = new Task[producers];
         for (int p = 0; p < producers; p++)
@@ -27,19 +28,21 @@ public class MainThreadQueueTests
                         var (list, entry) = ((List<(int, int)>, (int, int)))state!;
                         list.Add(entry);
                     }, (seen, (producer, i)));
+                    posted.Release();
                 }
             });
         }
 
         go.Set();
-        Task all = Task.WhenAll(tasks);
-        while (!all.IsCompleted)
+        // frames drain on this thread, the engine's main one, while the producers post: one frame for each
+        // post seen (blocking waits, so the test never leaves the main thread)
+        for (int n = 0; n < producers * perProducer; n++)
         {
+            Assert.True(posted.Wait(TimeSpan.FromSeconds(10)), $"a producer stalled after {n} posts");
             t.Frame();
-            await Task.Yield();
         }
 
-        await all;
+        // every post was seen, so all work is queued; one more frame drains it
         t.Frame();
         Assert.Equal(producers * perProducer, seen.Count);
         var next = new int[producers];

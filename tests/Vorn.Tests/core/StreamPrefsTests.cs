@@ -121,12 +121,36 @@ public sealed class StreamPrefsTests
         Assert.Equal(9, StreamPrefs.GetInt("missing", 9));
     }
 
+    [Fact]
+    public void A_file_of_the_first_format_loads_and_is_saved_in_the_current_one()
+    {
+        using var f = new CoreFixture();
+        string file = Path.Combine(VORNDef.StreamPrefsPath, "prefs.bin");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "core", "Data", "stream-prefs-v1.bin"), file);
+        StreamPrefs.Enabled = true;
+
+        Assert.True(StreamPrefs.Load(file));
+        Assert.Equal(int.MinValue, StreamPrefs.GetInt("count"));
+        Assert.Null(StreamPrefs.GetString("none", "default"));
+        Assert.True(StreamPrefs.CheckOutVersionPrefs("__lazy_web_download__ui/atlas.bytes", out string res, out _, out int size));
+        Assert.Equal(("ui/atlas.bytes", 1024), (res, size));
+        StreamPrefs.Save();
+
+        Assert.Equal("VSPF"u8.ToArray(), File.ReadAllBytes(file)[..4]);
+        StreamPrefs.DeleteAll();
+        Assert.True(StreamPrefs.Load(file, reload: true));
+        Assert.Equal(7, StreamPrefs.Keys.Count);
+        Assert.Equal(-1.5e-30f, StreamPrefs.GetFloat("ratio"));
+    }
+
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 })]
     [InlineData(new byte[] { (byte)'V', (byte)'P', (byte)'R', (byte)'F', 1, 1, 0, 0, 0 })]
     [InlineData(new byte[] { (byte)'V', (byte)'P', (byte)'R', (byte)'F', 1, 0, 0, 0, 0, 9 })]
     [InlineData(new byte[] { (byte)'V', (byte)'P', (byte)'R', (byte)'F', 1, 1, 0, 0, 0, 1, 0, 0, 0, (byte)'k', 7 })]
     [InlineData(new byte[] { (byte)'V', (byte)'P', (byte)'R', (byte)'F', 1, 255, 255, 255, 127 })]
+    [InlineData(new byte[] { (byte)'V', (byte)'S', (byte)'P', (byte)'F', 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(new byte[] { (byte)'V', (byte)'P', (byte)'R', (byte)'F', 1, 0, 0, 0, 0, 0, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8 })]
     public void A_damaged_file_switches_the_store_off_and_is_kept_aside(byte[] content)
     {
         using var f = new CoreFixture();

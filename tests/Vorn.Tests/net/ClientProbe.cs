@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text;
 using Vorn.DevServer;
@@ -13,8 +12,6 @@ namespace Vorn.Tests.Net;
 /// </summary>
 internal abstract class ClientProbe : IDisposable
 {
-    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(10);
-
     public List<string> Events { get; } = [];
 
     public RecordingNetLog Log { get; } = new();
@@ -36,9 +33,6 @@ internal abstract class ClientProbe : IDisposable
 
     internal abstract long QueuedSendBytes { get; }
 
-    /// <summary>Waits for an event to reach the drain; false when none came within the time.</summary>
-    internal abstract bool WaitForEvents(TimeSpan timeout);
-
     public abstract void Connect(int port, string host = "127.0.0.1");
 
     public abstract void Send(ushort type, byte[] body, uint sequence = 0);
@@ -55,64 +49,33 @@ internal abstract class ClientProbe : IDisposable
 
     internal abstract ServerLink? Link { get; }
 
+    private protected abstract IConnectionProgress Progress { get; }
+
     public static ClientProbe Create(GameFraming framing, ConnectTimer? timer = null, Func<string, IPAddress[]>? resolver = null) =>
         framing == GameFraming.Tcp ? new TcpProbe(timer, resolver) : new SocketProbe(timer, resolver);
 
     public void Send(ushort type, string body, uint sequence = 0) => Send(type, Encoding.UTF8.GetBytes(body), sequence);
 
-    /// <summary>Drains frame after frame until the condition holds; fails after a bounded wait.</summary>
-    public void PumpUntil(Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            Drain();
-            if (done())
-            {
-                return;
-            }
+    /// <summary>Drains until the condition holds, waiting for events in between; fails when none comes for a while.</summary>
+    public void PumpUntil(Func<bool> done, string what) =>
+        EventPump.Until(Progress, Drain, done, () => $"{what}; events: {string.Join(", ", Events)}");
 
-            if (watch.Elapsed > s_limit)
-            {
-                Assert.Fail($"timed out waiting for {what}; events: {string.Join(", ", Events)}");
-            }
-
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Drains each time events reach the main thread until the condition holds; fails when none come within the limit.</summary>
-    public void DrainUntil(Func<bool> done, string what)
-    {
-        while (true)
-        {
-            Drain();
-            if (done())
-            {
-                return;
-            }
-
-            if (!WaitForEvents(s_limit))
-            {
-                Assert.Fail($"no event within {s_limit} while waiting for {what}; events: {string.Join(", ", Events)}");
-            }
-        }
-    }
-
-    public void DrainUntilEvent(string prefix) => DrainUntil(() => Events.Exists(e => e.StartsWith(prefix, StringComparison.Ordinal)), prefix);
+    /// <summary>Waits until <paramref name="count"/> events in all have reached the main thread's queue, without draining them.</summary>
+    public void WaitUntilQueued(long count) =>
+        Assert.True(Progress.WaitForMoved(count - 1, EventPump.Limit), $"{Progress.MovedEvents} events queued, waited for {count}");
 
     public void PumpUntilEvents(int count) => PumpUntil(() => Events.Count >= count, $"{count} events");
 
     public void PumpUntilEvent(string prefix) => PumpUntil(() => Events.Exists(e => e.StartsWith(prefix, StringComparison.Ordinal)), prefix);
 
-    /// <summary>Drains a few more times, so that an event that should not come would show.</summary>
+    /// <summary>
+    /// Waits until the connection has finished its connect attempts and handed over every event it raised,
+    /// then drains, so that an event that should not come would show.
+    /// </summary>
     public void Settle()
     {
-        for (int i = 0; i < 20; i++)
-        {
-            Drain();
-            Thread.Sleep(2);
-        }
+        Assert.True(Progress.WaitUntilQuiet(EventPump.Limit), $"the connection is still busy; events: {string.Join(", ", Events)}");
+        Drain();
     }
 
     protected static string Text(LuaByteBuffer body) =>
@@ -159,9 +122,9 @@ internal abstract class ClientProbe : IDisposable
 
         internal override long QueuedSendBytes => _connection.QueuedSendBytes;
 
-        internal override bool WaitForEvents(TimeSpan timeout) => _connection.WaitForEvents(timeout);
-
         internal override ServerLink? Link => _connection.CurrentLink;
+
+        private protected override IConnectionProgress Progress => _connection;
 
         public override void Connect(int port, string host) => _connection.Connect(host, (ushort)port);
 
@@ -219,9 +182,9 @@ internal abstract class ClientProbe : IDisposable
 
         internal override long QueuedSendBytes => _connection.QueuedSendBytes;
 
-        internal override bool WaitForEvents(TimeSpan timeout) => _connection.WaitForEvents(timeout);
-
         internal override ServerLink? Link => _connection.CurrentLink;
+
+        private protected override IConnectionProgress Progress => _connection;
 
         public override void Connect(int port, string host) => _connection.Connect(host, (ushort)port);
 

@@ -22,13 +22,11 @@ public class ConnectionComponentTests
         connection.OnSocketMessage = (_, type, _) => events.Add("message " + type);
 
         connection.Connect("127.0.0.1", (ushort)server.Port);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (events.Count < 2 && watch.Elapsed < TimeSpan.FromSeconds(10))
+        EventPump.Until(connection, () =>
         {
             clock.Advance(0.25);
             engine.RunFrame();
-            Thread.Sleep(1);
-        }
+        }, () => events.Count >= 2, () => "two events: " + string.Join(", ", events));
 
         Assert.Equal(["connected", "message 1"], events);
 

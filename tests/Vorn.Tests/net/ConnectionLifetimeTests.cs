@@ -36,7 +36,7 @@ public class ConnectionLifetimeTests
         }
         else if (stage == Stage.Connected)
         {
-            Assert.True(connection.WaitForEvents(s_wait));
+            Assert.True(Progress(connection).WaitForMoved(0, s_wait));
         }
 
         connection.Dispose();
@@ -78,8 +78,9 @@ public class ConnectionLifetimeTests
             if (type == 10)
             {
                 // the reply to this send must reach the main thread's queue while the callback still runs
+                long moved = Progress(c).MovedEvents;
                 c.Send(2, []);
-                arrivedDuringCallback = c.WaitForEvents(s_wait);
+                arrivedDuringCallback = Progress(c).WaitForMoved(moved, s_wait);
             }
         };
 
@@ -107,8 +108,9 @@ public class ConnectionLifetimeTests
         Drain(connection, () => seen.Count == 1);
 
         // the bad reply raises Error and Disconnected back to back: both wait for the same drain
+        long moved = Progress(connection).MovedEvents;
         connection.Send(2, []);
-        Assert.True(connection.WaitForEvents(s_wait, 2));
+        Assert.True(Progress(connection).WaitForMoved(moved + 1, s_wait));
         connection.ProcessEvents(1f);
         connection.ProcessEvents(1f);
 
@@ -116,18 +118,8 @@ public class ConnectionLifetimeTests
         Assert.True(connection.JoinThreads(s_wait));
     }
 
-    /// <summary>Drains each time events reach the main thread, until the condition holds.</summary>
-    private static void Drain(TcpConnection connection, Func<bool> done)
-    {
-        while (true)
-        {
-            connection.ProcessEvents(1f);
-            if (done())
-            {
-                return;
-            }
+    private static IConnectionProgress Progress(TcpConnection connection) => connection;
 
-            Assert.True(connection.WaitForEvents(s_wait), "no event came");
-        }
-    }
+    private static void Drain(TcpConnection connection, Func<bool> done) =>
+        EventPump.Until(connection, () => connection.ProcessEvents(1f), done, () => "the condition");
 }

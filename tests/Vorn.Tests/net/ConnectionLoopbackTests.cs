@@ -316,8 +316,8 @@ public partial class ConnectionLoopbackTests
         client.PumpUntilEvent("connected");
         client.Send(2, "echo me");
         // the echo has been received and queued, not yet drained
-        Assert.True(SpinWait.SpinUntil(() => client.LastReceiveTime == client.Time, s_wait));
-        Thread.Sleep(20);
+        client.WaitUntilQueued(2);
+        Assert.Equal(client.Time, client.LastReceiveTime);
 
         client.Disconnect(false);
         client.PumpUntilEvent("disconnected");
@@ -376,7 +376,9 @@ public partial class ConnectionLoopbackTests
         client.MaxQueuedEvents = 3;
 
         client.Send(9, "flood");
-        Assert.True(SpinWait.SpinUntil(() => client.Link?.IsClosed == true, s_wait));
+        // connected, three messages, the error and disconnected, all queued before the first drain
+        client.WaitUntilQueued(6);
+        Assert.True(client.Link?.IsClosed == true);
         client.PumpUntilEvent("disconnected");
 
         Assert.Equal(["connected", "message 10 r0", "message 10 r1", "message 10 r2"], Plain(client.Events.Take(4)));
@@ -392,7 +394,7 @@ public partial class ConnectionLoopbackTests
         using DevGameServer server = Serve(framing, GameFault.StallReads);
         using ClientProbe client = ClientProbe.Create(framing);
         client.Connect(server.Port);
-        client.DrainUntilEvent("connected");
+        client.PumpUntilEvent("connected");
         client.MaxSendQueueBytes = bound;
 
         byte[] body = new byte[64 * 1024];
@@ -406,7 +408,7 @@ public partial class ConnectionLoopbackTests
             most = Math.Max(most, client.QueuedSendBytes);
         }
 
-        client.DrainUntilEvent("disconnected");
+        client.PumpUntilEvent("disconnected");
         client.Send(4, "after the drop");
         client.Settle();
 
@@ -428,7 +430,7 @@ public partial class ConnectionLoopbackTests
         using ClientProbe client = ClientProbe.Create(framing);
 
         client.Connect(server.Port);
-        client.DrainUntilEvent("connected");
+        client.PumpUntilEvent("connected");
         Socket socket = client.Link!.Socket;
 
         // otherwise a lone segment waits for the peer's delayed acknowledgement: about 2 MB/s upwards on loopback

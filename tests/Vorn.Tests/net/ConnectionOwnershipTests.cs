@@ -65,7 +65,7 @@ public class ConnectionOwnershipTests
         using var mine = new TcpConnection(new RecordingNetLog());
 
         // Connected and the greeting wait for the drain when the state goes
-        Assert.True(old.WaitForEvents(s_wait, 2));
+        Assert.True(((IConnectionProgress)old).WaitForMoved(1, s_wait));
         h.Host.Reset();
         h.Frame();
         h.Frame();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vorn.DevServer;
 using Vorn.Lua;
 using Vorn.Lua.Binding;
@@ -42,9 +41,9 @@ public sealed class ConnectionScriptTests : IDisposable
             c:Connect('127.0.0.1', {{server.Port}})
             """);
 
-        Pump(() => _marks.Count >= 2);
+        Pump("c", () => _marks.Count >= 2);
         server.WaitForSession(0, s_wait)!.Close();
-        Pump(() => _marks.Count >= 3);
+        Pump("c", () => _marks.Count >= 3);
 
         Assert.Equal(
             [("connected", "true TcpConnection"), ("message", "integer 9 string 4 true"), ("disconnected", "true")],
@@ -69,7 +68,7 @@ public sealed class ConnectionScriptTests : IDisposable
             s:Connect('127.0.0.1', {{server.Port}})
             """);
 
-        Pump(() => _marks.Count >= 2);
+        Pump("s", () => _marks.Count >= 2);
 
         Assert.Equal([("connected", ""), ("message", "h 3 integer integer 3 true")], _marks.Select(m => (m.Event, m.Detail)));
         Assert.Equal(4294967295u, server.Received[0].SequenceF);
@@ -122,14 +121,7 @@ public sealed class ConnectionScriptTests : IDisposable
         Assert.Contains("attempt to index IsClosed on a nil value", _lua.Global<string>("errd"));
     }
 
-    private void Pump(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < s_wait, "timed out; marks: " + string.Join(", ", _marks));
-            _lua.Frame(0.25);
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Runs frames until the condition holds, waiting for the connection the script keeps in <paramref name="global"/>.</summary>
+    private void Pump(string global, Func<bool> done) =>
+        EventPump.Until(_lua.Global<IConnectionProgress>(global)!, () => _lua.Frame(0.25), done, () => "marks: " + string.Join(", ", _marks));
 }

@@ -147,14 +147,6 @@ public class ConnectionSurfaceTests
 
     private static void Pump<TEvent, TSend>(ServerConnection<TEvent, TSend> connection, float time, Func<bool> done)
         where TEvent : struct, IConnectionEvent<TEvent>
-        where TSend : struct, IConnectionSendRecord<TSend>
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < s_wait, "timed out");
-            connection.ProcessEvents(time);
-            Thread.Sleep(1);
-        }
-    }
+        where TSend : struct, IConnectionSendRecord<TSend> =>
+        EventPump.Until(connection, () => connection.ProcessEvents(time), done, () => "the condition");
 }

@@ -11,21 +11,15 @@ public sealed class ResModuleTests : IDisposable
 
     public ResModuleTests()
     {
-        _fx.Config.ABDirs = new HashSet<string> { "Textures" };
-        _fx.Config.ABDirs2 = new HashSet<string> { "Fonts/Common" };
+        _fx.Config.ABDirs = BundleNamingTests.ABDirs();
+        _fx.Config.ABDirs2 = BundleNamingTests.ABDirs2();
     }
 
     public void Dispose() => _fx.Dispose();
 
     [Theory]
-    [InlineData("Fonts/Common/LanguageFonts", "fonts/common/languagefonts.bytes", "languagefonts")]
-    [InlineData("Textures/Common/mini_map_img_map_bg_color", "textures/common/mini_map_img_map_bg_color.bytes", "mini_map_img_map_bg_color")]
-    [InlineData("Loading", "loading.bytes", "loading")]
-    [InlineData("Textures/Common/Deep/er/Icon", "textures/common/deep/er/icon.bytes", "icon")]
-    [InlineData("Textures/Icon", "textures.bytes", "icon")]
-    [InlineData("UI/Main/Panel", "ui/main.bytes", "panel")]
-    [InlineData("Fonts/Other/Big", "fonts/other.bytes", "big")]
-    public void Resource_paths_name_their_bundle_and_asset(string url, string bundle, string asset)
+    [MemberData(nameof(BundleNamingTests.Cases), MemberType = typeof(BundleNamingTests))]
+    public void Resource_paths_name_their_bundle_and_asset_through_the_configuration(string url, string bundle, string asset)
     {
         Assert.Equal(bundle, ResModule.GetBundleName(url));
         Assert.Equal(bundle, ResModule.GetABUrl(url));

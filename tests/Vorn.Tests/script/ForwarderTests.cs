@@ -63,8 +63,8 @@ public class ForwarderTests
     [Fact]
     public void Animation_events_leave_breadcrumbs_with_the_object_and_parent_names()
     {
-        using CoreFixture core = new();
         using ScriptFixture f = new();
+        CoreFixture core = f.Core;
         GameObject herd = new("herd");
         GameObject go = new("dino");
         go.Transform.SetParent(herd.Transform);

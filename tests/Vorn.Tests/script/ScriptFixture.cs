@@ -1,10 +1,14 @@
 using Vorn.Engine.Timing;
 using Vorn.Lua;
 using Vorn.Script;
+using Vorn.Tests.Core.Support;
 
 namespace Vorn.Tests.Script;
 
-/// <summary>An engine on a manual clock and a fresh Lua state with the whole script surface bound.</summary>
+/// <summary>
+/// An engine on a manual clock, a core context of its own and a fresh Lua state with the whole script
+/// surface bound.
+/// </summary>
 internal sealed class ScriptFixture : IDisposable
 {
     public ScriptFixture()
@@ -16,6 +20,8 @@ internal sealed class ScriptFixture : IDisposable
         LuaBinder.Bind(State);
         DelegateFactory.Init();
     }
+
+    public CoreFixture Core { get; } = new();
 
     public ManualClock Clock { get; }
 
@@ -43,5 +49,6 @@ internal sealed class ScriptFixture : IDisposable
     {
         State.Dispose();
         Engine.Dispose();
+        Core.Dispose();
     }
 }

@@ -1,13 +1,18 @@
 using Vorn.Core;
 using Vorn.Core.Host;
 using Vorn.Engine.Platform;
+using Vorn.Platform;
 
 namespace Vorn.Tests.Core.Support;
 
-/// <summary>A context of its own over a temporary data folder, entered for the test's flow.</summary>
+/// <summary>
+/// A core context of its own over a temporary data folder, and an empty platform context (no activity),
+/// both entered for the test's flow.
+/// </summary>
 internal sealed class CoreFixture : IDisposable
 {
     private readonly CoreContext.Scope _scope;
+    private readonly PlatformContext.Scope _platformScope;
 
     public CoreFixture(RuntimePlatform platform = RuntimePlatform.Android, DateTimeOffset? now = null, TimeZoneInfo? zone = null)
     {
@@ -25,6 +30,7 @@ internal sealed class CoreFixture : IDisposable
         Clock = new FakeClock(now ?? new DateTimeOffset(2026, 12, 27, 10, 30, 15, 123, TimeSpan.Zero).AddTicks(4567), zone);
         Context = new CoreContext(App, Log, Prefs, Screen, Clock, StdOut);
         _scope = Context.Enter();
+        _platformScope = Platform.Enter();
     }
 
     public string DataFolder { get; }
@@ -43,8 +49,12 @@ internal sealed class CoreFixture : IDisposable
 
     public CoreContext Context { get; }
 
+    /// <summary>The native side as a machine without one has it.</summary>
+    public PlatformContext Platform { get; } = new();
+
     public void Dispose()
     {
+        _platformScope.Dispose();
         _scope.Dispose();
         try
         {

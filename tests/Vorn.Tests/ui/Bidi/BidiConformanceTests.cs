@@ -1,43 +1,52 @@
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
+using Vorn.TestSupport;
 using Vorn.UI.Bidi;
 using Xunit.Abstractions;
 
 namespace Vorn.Tests.UI.Bidi;
 
 /// <summary>
-/// Runs the algorithm over the Unicode conformance files when the unicode-data package is installed.
-/// Levels and order are compared, not display strings (the display drops controls and mirrors).
+/// Runs the algorithm over the Unicode conformance files of the unicode-data package (the tests fail
+/// without them under scripts/test.sh). Levels and order are compared, not display strings (the display
+/// drops controls and mirrors).
 /// </summary>
-public class BidiConformanceTests(ITestOutputHelper output)
+public sealed class BidiConformanceTests(ITestOutputHelper output)
 {
-    private const string DataDir = UnicodeDataFactAttribute.Directory;
-    private static readonly string s_classTestFile = Path.Combine(DataDir, "BidiTest.txt");
-    private static readonly string s_characterTestFile = Path.Combine(DataDir, "BidiCharacterTest.txt");
-    private static readonly string s_bracketsFile = Path.Combine(DataDir, "BidiBrackets.txt");
+    /// <summary>The Unicode version of the committed tables, and so of the files these counts are for.</summary>
+    private const string UnicodeVersion = "15.0.0";
+    private const int ClassCases = 770241;
+    private const int CharacterCases = 91707;
+
+    private static readonly string s_classTestFile = UnicodeDataFactAttribute.PathOf("BidiTest.txt");
+    private static readonly string s_characterTestFile = UnicodeDataFactAttribute.PathOf("BidiCharacterTest.txt");
+    private static readonly string s_bracketsFile = UnicodeDataFactAttribute.PathOf("BidiBrackets.txt");
 
     /// <summary>
     /// Cases of the character file that the label rules decide otherwise than the Unicode data. Each rule
-    /// excuses a case only when its condition holds; every other case must match exactly.
+    /// excuses a case only when its condition holds, and excuses exactly as many cases as it says; every
+    /// other case must match exactly.
     /// </summary>
     private static readonly Deviation[] s_knownDeviations =
     [
         new("supplementary",
             "classes are looked up per UTF-16 code unit, so a character above U+FFFF is two surrogate halves of class L",
-            (cps, _) => cps.Any(cp => cp > 0xFFFF)),
+            (cps, _) => cps.Any(cp => cp > 0xFFFF), Excuses: 0),
         new("angle brackets",
             "'<' and '>' are brackets here, pairing with each other and with '[' ']'; in the Unicode data they are plain ON",
-            (cps, _) => cps.Any(cp => cp is '<' or '>')),
+            (cps, _) => cps.Any(cp => cp is '<' or '>'), Excuses: 0),
         new("other brackets",
             "only ( ) [ ] { } < > pair; the other paired brackets of the Unicode data are plain neutrals here",
-            (cps, ucdBrackets) => cps.Any(cp => ucdBrackets.Contains(cp) && "()[]{}".IndexOf((char)cp) < 0)),
+            (cps, ucdBrackets) => cps.Any(cp => ucdBrackets.Contains(cp) && "()[]{}".IndexOf((char)cp) < 0), Excuses: 8),
     ];
 
-    private sealed record Deviation(string Name, string Reason, Func<int[], HashSet<int>, bool> Applies);
+    private sealed record Deviation(string Name, string Reason, Func<int[], HashSet<int>, bool> Applies, int Excuses);
 
     [UnicodeDataFact("BidiTest.txt")]
     public void Class_sequences_match_the_conformance_file()
     {
+        AssertVersion(s_classTestFile);
         int[] levelsExpected = [];
         int[] reorderExpected = [];
         int cases = 0;
@@ -80,11 +89,13 @@ public class BidiConformanceTests(ITestOutputHelper output)
         }
         output.WriteLine($"{cases} cases, {failures.Count} failures");
         Assert.True(failures.Count == 0, string.Join("\n", failures.Take(30)));
+        Assert.Equal(ClassCases, cases);
     }
 
-    [UnicodeDataFact("BidiCharacterTest.txt")]
+    [UnicodeDataFact("BidiCharacterTest.txt", "BidiBrackets.txt")]
     public void Character_sequences_match_the_conformance_file_apart_from_the_known_deviations()
     {
+        AssertVersion(s_characterTestFile);
         HashSet<int> ucdBrackets = ReadUcdBrackets();
         int cases = 0;
         var excused = new Dictionary<string, int>();
@@ -140,6 +151,19 @@ public class BidiConformanceTests(ITestOutputHelper output)
             output.WriteLine($"excused as {d.Name} ({d.Reason}): {excused.GetValueOrDefault(d.Name)}");
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures.Take(30)));
+        Assert.Equal(CharacterCases, cases);
+        Assert.Equal(
+            s_knownDeviations.Select(d => (d.Name, d.Excuses)),
+            s_knownDeviations.Select(d => (d.Name, excused.GetValueOrDefault(d.Name))));
+    }
+
+    /// <summary>The case counts hold for the files of the tables' Unicode version.</summary>
+    private static void AssertVersion(string path)
+    {
+        string header = File.ReadLines(path).First();
+        Match version = Regex.Match(header, @"-(\d+\.\d+\.\d+)\.txt");
+        Assert.True(version.Success && version.Groups[1].Value == UnicodeVersion,
+            $"{path} is '{header}', the tables are made from Unicode {UnicodeVersion}: regenerate them with tools/Vorn.UnicodeTables and update the counts here");
     }
 
     private static string? Compare(BidiReference bidi, int length, int[] levelsExpected, int[] reorderExpected)
@@ -162,10 +186,6 @@ public class BidiConformanceTests(ITestOutputHelper output)
     private static HashSet<int> ReadUcdBrackets()
     {
         var set = new HashSet<int>();
-        if (!File.Exists(s_bracketsFile))
-        {
-            return set;
-        }
         foreach (string raw in File.ReadLines(s_bracketsFile))
         {
             string line = raw.Split('#')[0].Trim();

@@ -1,0 +1,12 @@
+namespace Vorn.Engine.Tests;
+
+/// <summary>A theory about checks that exist in Debug builds only; Release builds compile them out.</summary>
+public sealed class DebugTheoryAttribute : TheoryAttribute
+{
+    public DebugTheoryAttribute()
+    {
+#if !DEBUG
+        Skip = "the checks are compiled into Debug builds only";
+#endif
+    }
+}
