@@ -20,12 +20,9 @@ internal sealed class EventRelay<TEvent> : IDisposable
     private readonly Queue<TEvent> _msgQueue = new();
     private readonly Lock _readyLock = new();
     private readonly TEvent[] _moveBatch = new TEvent[64];
-    private readonly WakeSignal _msgEvent = new();
+    private readonly ConnectionThread _processThread = new();
     private Queue<TEvent> _queue = new();
     private Queue<TEvent> _taken = new();
-    private Thread? _processThread;
-    private volatile bool _stopping;
-    private volatile bool _released;
     private long _generation;
     private int _queuedMessages;
     private long _queuedBytes;
@@ -43,31 +40,16 @@ internal sealed class EventRelay<TEvent> : IDisposable
 
     public bool IsCurrent(long generation) => Interlocked.Read(ref _generation) == generation;
 
-    public void Start(string name)
-    {
-        _processThread = new Thread(ProcessThread) { IsBackground = true, Name = name };
-        _processThread.Start();
-    }
+    public void Start(string name) => _processThread.Start(name, ProcessThread);
 
     /// <summary>The relay thread ends at its next pass and releases its wake-up; what it has not moved is never delivered.</summary>
-    public void Dispose()
-    {
-        _stopping = true;
-        if (_processThread is null)
-        {
-            Release();
-        }
-        else
-        {
-            _msgEvent.Set();
-        }
-    }
+    public void Dispose() => _processThread.Dispose();
 
     /// <summary>The relay thread's wake-up is disposed (it ended, or never ran and the relay was disposed).</summary>
-    public bool SignalsReleased => _released;
+    public bool SignalReleased => _processThread.IsReleased;
 
     /// <summary>True when the relay thread has ended (or never ran) within the time.</summary>
-    public bool Join(TimeSpan timeout) => _processThread?.Join(timeout) ?? true;
+    public bool Join(TimeSpan timeout) => _processThread.Join(timeout);
 
     /// <summary>Queues an event of the given attempt; false when a newer attempt has begun.</summary>
     public bool Post(long generation, in TEvent e)
@@ -87,7 +69,7 @@ internal sealed class EventRelay<TEvent> : IDisposable
 
         if (wasEmpty)
         {
-            _msgEvent.Set();
+            _processThread.Wake();
         }
 
         return true;
@@ -204,21 +186,13 @@ internal sealed class EventRelay<TEvent> : IDisposable
                 continue;
             }
 
-            if (_stopping)
+            if (_processThread.IsStopping)
             {
-                break;
+                return;
             }
 
-            _msgEvent.Wait(IdleWaitMilliseconds);
+            _processThread.Wait(IdleWaitMilliseconds);
         }
-
-        Release();
-    }
-
-    private void Release()
-    {
-        _msgEvent.Dispose();
-        _released = true;
     }
 
     private void EndPending(int count)

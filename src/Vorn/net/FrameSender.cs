@@ -24,10 +24,8 @@ internal sealed class FrameSender<TSend> : IDisposable
 
     private readonly ILinkOwner _owner;
     private readonly Queue<TSend> _sendQueue = new();
-    private readonly WakeSignal _sendEvent = new();
+    private readonly ConnectionThread _sendThread = new();
     private byte[] _sendBuffer = new byte[InitialSendBufferSize];
-    private Thread? _sendThread;
-    private volatile bool _stopping;
     private int _pauseSending;
 
     // guarded by the lock of _sendQueue: which head a partial write belongs to, how far it got, and the
@@ -53,32 +51,17 @@ internal sealed class FrameSender<TSend> : IDisposable
         }
     }
 
-    public void Start(string name)
-    {
-        _sendThread = new Thread(SendThread) { IsBackground = true, Name = name };
-        _sendThread.Start();
-    }
+    public void Start(string name) => _sendThread.Start(name, SendThread);
 
     /// <summary>The send thread ends at its next pass and releases its wake-up; frames still queued are never written.</summary>
-    public void Dispose()
-    {
-        _stopping = true;
-        if (_sendThread is null)
-        {
-            _sendEvent.Dispose();
-        }
-        else
-        {
-            _sendEvent.Set();
-        }
-    }
+    public void Dispose() => _sendThread.Dispose();
 
     /// <summary>The send thread's wake-up is disposed (it ended, or never ran and the sender was disposed).</summary>
-    public bool SignalReleased => _sendEvent.IsDisposed;
+    public bool SignalReleased => _sendThread.IsReleased;
 
-    public bool Join(TimeSpan timeout) => _sendThread?.Join(timeout) ?? true;
+    public bool Join(TimeSpan timeout) => _sendThread.Join(timeout);
 
-    public void Wake() => _sendEvent.Set();
+    public void Wake() => _sendThread.Wake();
 
     /// <summary>
     /// Queues a frame unless the queue would then hold more than <paramref name="maxBytes"/>; the reason for
@@ -104,7 +87,7 @@ internal sealed class FrameSender<TSend> : IDisposable
         full = null;
         if (wasEmpty)
         {
-            _sendEvent.Set();
+            _sendThread.Wake();
         }
 
         return true;
@@ -153,7 +136,7 @@ internal sealed class FrameSender<TSend> : IDisposable
     public void Resume()
     {
         Volatile.Write(ref _pauseSending, 0);
-        _sendEvent.Set();
+        _sendThread.Wake();
     }
 
     // under the lock of _sendQueue
@@ -168,7 +151,7 @@ internal sealed class FrameSender<TSend> : IDisposable
 
     private void SendThread()
     {
-        while (!_stopping)
+        while (!_sendThread.IsStopping)
         {
             ServerLink? link = _owner.CurrentLink;
             bool wrote = false;
@@ -188,18 +171,16 @@ internal sealed class FrameSender<TSend> : IDisposable
                     wrote = true;
                     if (!Write(link, in record, version))
                     {
-                        _sendEvent.Wait(FailureBackOffMilliseconds);
+                        _sendThread.Wait(FailureBackOffMilliseconds);
                     }
                 }
             }
 
             if (!wrote)
             {
-                _sendEvent.Wait(IdleWaitMilliseconds);
+                _sendThread.Wait(IdleWaitMilliseconds);
             }
         }
-
-        _sendEvent.Dispose();
     }
 
     /// <summary>Writes one frame; false after a failure that is not an I/O error (the caller backs off).</summary>
@@ -245,7 +226,7 @@ internal sealed class FrameSender<TSend> : IDisposable
                     throw new SocketException((int)SocketError.TimedOut);
                 }
 
-                if (_stopping || link.IsSocketClosed)
+                if (_sendThread.IsStopping || link.IsSocketClosed)
                 {
                     return true;
                 }

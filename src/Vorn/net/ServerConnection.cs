@@ -270,7 +270,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
         _sender.Join(timeout) && _events.Join(timeout) && _connector.Join(timeout);
 
     /// <summary>The wake-ups of the send and event threads are disposed.</summary>
-    internal bool WakeUpsReleased => _sender.SignalReleased && _events.SignalsReleased;
+    internal bool WakeUpsReleased => _sender.SignalReleased && _events.SignalReleased;
 
     /// <summary>Queues a frame for the send thread; dropped while not connected or after disposal.</summary>
     private protected void Enqueue(in TSend record)
