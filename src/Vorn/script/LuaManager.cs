@@ -30,6 +30,7 @@ public sealed class LuaManager : Behaviour
     private Action<string>? _runtimeLog;
     private LuaErrorReporter? _reporter;
     private CoreContext? _context;
+    private bool _quitting;
 
     /// <summary>The host of the current engine, or none (before the first scene, after quitting).</summary>
     public static LuaManager? Instance => CoreContext.Current.Startup.ScriptHost;
@@ -84,7 +85,12 @@ public sealed class LuaManager : Behaviour
         }
 
         state.DoFile(MainName);
-        CallMain(state);
+
+        // main may have destroyed the host or restarted the scripts
+        if (!state.IsDisposed)
+        {
+            CallMain(state);
+        }
     }
 
     /// <summary>Back to no state, calling no script function.</summary>
@@ -213,7 +219,10 @@ public sealed class LuaManager : Behaviour
     /// <summary>An error or exception entry of the engine log; queued for the next frame off the main thread. Any thread.</summary>
     public void ReportLogEntry(string text, string stackTrace) => Reporter.ReportLogEntry(text, stackTrace);
 
-    /// <summary>The quit sequence: "OnApplicationQuit" while the state still exists, then the state goes.</summary>
+    /// <summary>
+    /// The quit sequence: "OnApplicationQuit" while the state still exists, then the state goes. A script
+    /// may destroy the host from inside: the state then closes once the script has returned.
+    /// </summary>
     public void Destroy()
     {
         if (GetLuaState() is null)
@@ -221,7 +230,20 @@ public sealed class LuaManager : Behaviour
             return;
         }
 
-        CallGlobal("OnApplicationQuit");
+        // "OnApplicationQuit" itself may destroy the host, which quits again
+        if (!_quitting)
+        {
+            _quitting = true;
+            try
+            {
+                CallGlobal("OnApplicationQuit");
+            }
+            finally
+            {
+                _quitting = false;
+            }
+        }
+
         DetachProfiler();
         ClearLua();
         Forget();

@@ -1,5 +1,6 @@
 using Vorn.Engine.Scene;
 using Vorn.Script;
+using Vorn.TestSupport;
 using Vorn.Tests.Script.Support;
 
 namespace Vorn.Tests.Script;
@@ -196,6 +197,24 @@ public class LuaManagerTests
 
         Assert.Single(h.Reports, r => r.Prefix == "quit");
         Assert.Null(LuaManager.Instance);
+    }
+
+    [Theory]
+    [InlineData("main")]
+    [InlineData("routine")]
+    [InlineData("delegate")]
+    [InlineData("quit")]
+    public void AScriptDestroyingTheHostStopsItsStateAfterItReturns(string from)
+    {
+        string[] lines = CrashScenario.Run(ScenarioEntry.Assembly, ScenarioEntry.DestroyHost, from);
+
+        Assert.Contains("host destroyed True, instance none", lines);
+        Assert.Contains("state none, disposed True", lines);
+
+        // the rest of the script ran: print still reaches the log while the state waits to close
+        Assert.Contains("info: still running", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("report: ", StringComparison.Ordinal));
+        Assert.Contains(from == "quit" ? "quits 1" : "quits 0", lines);
     }
 
     [Fact]
