@@ -206,7 +206,7 @@ internal static class AssetDecoder
         {
             foreach (var p in Members(floats))
             {
-                m.SetFloat(p.Name, BundleJson.AsFloat(p.Value));
+                m.SetFloat(BundleJson.Name(p), BundleJson.AsFloat(p.Value));
             }
         }
 
@@ -215,7 +215,7 @@ internal static class AssetDecoder
             foreach (var p in Members(colors))
             {
                 var c = BundleJson.Floats(p.Value, 4);
-                m.SetColor(p.Name, new Color(c[0], c[1], c[2], c[3]));
+                m.SetColor(BundleJson.Name(p), new Color(c[0], c[1], c[2], c[3]));
             }
         }
 
@@ -224,7 +224,7 @@ internal static class AssetDecoder
             foreach (var p in Members(vectors))
             {
                 var c = BundleJson.Floats(p.Value, 4);
-                m.SetVector(p.Name, new Vector4(c[0], c[1], c[2], c[3]));
+                m.SetVector(BundleJson.Name(p), new Vector4(c[0], c[1], c[2], c[3]));
             }
         }
 
@@ -233,7 +233,7 @@ internal static class AssetDecoder
             foreach (var p in Members(textures))
             {
                 var tex = Ref<Texture>(p.Value, "texture", ctx);
-                m.SetTexture(p.Name, tex, BundleJson.Vector4(p.Value, "st", new Vector4(1, 1, 0, 0)));
+                m.SetTexture(BundleJson.Name(p), tex, BundleJson.Vector4(p.Value, "st", new Vector4(1, 1, 0, 0)));
             }
         }
 
