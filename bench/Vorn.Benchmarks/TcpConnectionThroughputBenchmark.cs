@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Vorn.DevServer;
 using Vorn.Lua;
+using Vorn.Benchmarks.Paired;
 using Vorn.Net;
 
 namespace Vorn.Benchmarks;
@@ -18,7 +19,7 @@ namespace Vorn.Benchmarks;
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
 [CategoriesColumn]
-public class TcpConnectionThroughputBenchmark
+public class TcpConnectionThroughputBenchmark : IPairedBenchmark
 {
     private const string Upload = "ClientToServer";
     private const string Download = "ServerToClient";
@@ -43,6 +44,46 @@ public class TcpConnectionThroughputBenchmark
 
     [Params(64, 65536, 262144)]
     public int BodySize { get; set; }
+
+    /// <summary>Which direction a paired run measures; BenchmarkDotNet runs both, by category.</summary>
+    public bool PairedUpload { get; set; }
+
+    string IPairedBenchmark.PairedName =>
+        (PairedUpload ? "TcpUpload" : "TcpDownload") + BodySize.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // the work happens on the connection's threads, the server's and the kernel's: only wall time tells it
+    PairedClockKind? IPairedBenchmark.Clock => PairedClockKind.Wall;
+
+    /// <summary>Both directions at each body size, each its own paired run against its plain socket loop.</summary>
+    internal static Func<IPairedBenchmark>[] Pairings()
+    {
+        int[] sizes = [64, 65536, 262144];
+        var pairings = new List<Func<IPairedBenchmark>>();
+        foreach (bool upload in (bool[])[true, false])
+        {
+            foreach (int size in sizes)
+            {
+                pairings.Add(() => new TcpConnectionThroughputBenchmark { BodySize = size, PairedUpload = upload });
+            }
+        }
+
+        return [.. pairings];
+    }
+
+    void IPairedBenchmark.AddCases(PairedRun run)
+    {
+        // a frame per operation; client to server is to reach at least 0.8 of the plain socket's speed
+        if (PairedUpload)
+        {
+            run.Add(nameof(PlainSocketUpload), () => PlainSocketUpload(), _frames);
+            run.Add(nameof(ConnectionUpload), () => ConnectionUpload(), _frames, target: 1.25);
+        }
+        else
+        {
+            run.Add(nameof(PlainSocketDownload), () => PlainSocketDownload(), _frames);
+            run.Add(nameof(ConnectionDownload), () => ConnectionDownload(), _frames);
+        }
+    }
 
     [GlobalSetup]
     public void Setup()
