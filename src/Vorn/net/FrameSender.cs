@@ -21,6 +21,7 @@ internal sealed class FrameSender<TSend> : IDisposable
     private const int IdleWaitMilliseconds = 1000;
     private const int FailureBackOffMilliseconds = 100;
     private const int WritePollSliceMilliseconds = 100;
+    private const int CopyAhead = 64 * 1024;
 
     private readonly ILinkOwner _owner;
     private readonly Queue<TSend> _sendQueue = new();
@@ -189,7 +190,7 @@ internal sealed class FrameSender<TSend> : IDisposable
         int offset = 0;
         try
         {
-            int size = TSend.WriteFrame(in record, ref _sendBuffer);
+            int size = TSend.WriteHeader(in record, ref _sendBuffer);
             lock (_sendQueue)
             {
                 if (_partialVersion == version)
@@ -198,19 +199,32 @@ internal sealed class FrameSender<TSend> : IDisposable
                 }
             }
 
+            // the body goes behind the header a step ahead of the writes, so the kernel copies it from cache
+            byte[] buffer = _sendBuffer;
+            byte[] body = record.Data;
+            int headerSize = TSend.HeaderSize;
+            int copied = Math.Max(headerSize, offset);
             Socket socket = link.Socket;
             int timeout = _owner.SendTimeout;
             long deadline = timeout > 0 ? Environment.TickCount64 + timeout : long.MaxValue;
             while (offset < size)
             {
+                if (copied < size && copied - offset < CopyAhead / 2)
+                {
+                    int step = Math.Min(CopyAhead, size - copied);
+                    body.AsSpan(copied - headerSize, step).CopyTo(buffer.AsSpan(copied));
+                    copied += step;
+                }
+
                 // non-blocking, so that a write cut short by the time-out still tells how much went out
-                int n = socket.Send(_sendBuffer.AsSpan(offset, size - offset), SocketFlags.None, out SocketError error);
+                int wanted = copied - offset;
+                int n = socket.Send(buffer.AsSpan(offset, wanted), SocketFlags.None, out SocketError error);
                 if (error == SocketError.Success)
                 {
                     offset += n;
-                    if (offset == size)
+                    if (n == wanted)
                     {
-                        break;
+                        continue;
                     }
 
                     // a short write means the socket's buffer is full: wait rather than ask again

@@ -1,6 +1,6 @@
 namespace Vorn.Net;
 
-/// <summary>A send record as the shared send thread sees it: its body length and its framing. Thread: any.</summary>
+/// <summary>A send record as the shared send thread sees it: its body and its framing. Thread: any.</summary>
 public interface IConnectionSendRecord<TSelf>
     where TSelf : struct, IConnectionSendRecord<TSelf>
 {
@@ -10,6 +10,12 @@ public interface IConnectionSendRecord<TSelf>
     /// <summary>Bytes of header before each body.</summary>
     static abstract int HeaderSize { get; }
 
-    /// <summary>Lays header and body into the buffer, growing it to exactly the frame size when short; returns that size.</summary>
-    static abstract int WriteFrame(in TSelf record, ref byte[] buffer);
+    /// <summary>The body, never copied between records.</summary>
+    byte[] Data { get; }
+
+    /// <summary>
+    /// Lays the header into the buffer, growing it to exactly the frame size when short, and returns that
+    /// size; the body goes behind the header.
+    /// </summary>
+    static abstract int WriteHeader(in TSelf record, ref byte[] buffer);
 }
