@@ -15,6 +15,9 @@ internal static class Program
         ("frameloop", [static () => new FrameLoopBenchmark { Routines = 1000 }]),
         ("loaderlookup", [static () => new LoaderLookupBenchmark()]),
         ("textshaping", [static () => new TextShapingBenchmarks()]),
+        ("download-large", [static () => new LargeDownloadBenchmark()]),
+        ("download-small", [static () => new ManySmallDownloadsBenchmark()]),
+        ("render", [static () => new RenderSubmissionBenchmark()]),
         ("tcpthroughput", TcpConnectionThroughputBenchmark.Pairings()),
     ];
 
