@@ -16,4 +16,5 @@ public enum SourceKind
     Data,
     Atlas,
     NavMesh,
+    Timeline,
 }
