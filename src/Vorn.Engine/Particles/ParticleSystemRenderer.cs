@@ -84,7 +84,9 @@ public sealed partial class ParticleSystemRenderer : Renderer
         for (int i = 0; i < SharedMaterialCount; i++)
         {
             Material? material = GetSharedMaterial(i);
-            int queue = material is not null && !material.IsDestroyed && material.RenderQueue <= DrawList.OpaqueQueueLimit ? DefaultQueue : -1;
+            // an empty slot draws the error material, whose queue is opaque
+            int own = material is { IsDestroyed: false } ? material.RenderQueue : 0;
+            int queue = own <= DrawList.OpaqueQueueLimit ? DefaultQueue : -1;
             list.Add(mesh, 0, material, Matrix4x4.Identity, center, perDraw, this, queue, SortingOrder, -1, default, ReceiveShadows);
         }
     }

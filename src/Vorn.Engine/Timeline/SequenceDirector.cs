@@ -24,6 +24,7 @@ public sealed partial class SequenceDirector : Behaviour, IExposedPropertyTable
     private PlayableAsset? _asset;
     private PlayableGraph? _graph;
     private double _time;
+    private bool _graphStarted;
     private bool _evaluateFirst;
     private TimelineWorld? _world;
 
@@ -83,13 +84,14 @@ public sealed partial class SequenceDirector : Behaviour, IExposedPropertyTable
             return;
         }
 
-        bool fresh = PlayableGraph is null;
         PlayableGraph graph = GetOrBuildGraph()!;
         Playable root = graph.GetRootPlayable(0);
-        if (fresh)
+        if (!_graphStarted)
         {
-            graph.Call(root, static (b, p) => b.OnGraphStart(p), nameof(PlayableBehaviour.OnGraphStart));
+            // a graph made by an evaluation or a speed change starts with its first play
+            _graphStarted = true;
             _evaluateFirst = true;
+            graph.Call(root, static (b, p) => b.OnGraphStart(p), nameof(PlayableBehaviour.OnGraphStart));
         }
 
         State = PlayState.Playing;
@@ -135,9 +137,7 @@ public sealed partial class SequenceDirector : Behaviour, IExposedPropertyTable
         _world?.Remove(this);
         Playable root = graph.GetRootPlayable(0);
         graph.Pause(root, Frame(0f, seeking: false, directorPaused: false));
-        graph.Call(root, static (b, p) => b.OnGraphStop(p), nameof(PlayableBehaviour.OnGraphStop));
-        graph.Destroy();
-        _graph = null;
+        StopGraph(graph, root);
         _time = 0;
         Raise(Stopped, nameof(Stopped));
     }
@@ -164,10 +164,9 @@ public sealed partial class SequenceDirector : Behaviour, IExposedPropertyTable
         bool playing = State == PlayState.Playing;
         Playable oldRoot = old.GetRootPlayable(0);
         double speed = oldRoot.Speed;
+        bool started = _graphStarted;
         old.Pause(oldRoot, Frame(0f, seeking: false, directorPaused: false));
-        old.Call(oldRoot, static (b, p) => b.OnGraphStop(p), nameof(PlayableBehaviour.OnGraphStop));
-        old.Destroy();
-        _graph = null;
+        StopGraph(old, oldRoot);
         if (GetOrBuildGraph() is not { } graph)
         {
             return;
@@ -175,9 +174,15 @@ public sealed partial class SequenceDirector : Behaviour, IExposedPropertyTable
 
         Playable root = graph.GetRootPlayable(0);
         root.Speed = speed;
-        graph.Call(root, static (b, p) => b.OnGraphStart(p), nameof(PlayableBehaviour.OnGraphStart));
+        if (started)
+        {
+            _graphStarted = true;
+            graph.Call(root, static (b, p) => b.OnGraphStart(p), nameof(PlayableBehaviour.OnGraphStart));
+        }
+
         if (playing)
         {
+            // the clips the time is inside play again at the next step
             _evaluateFirst = true;
         }
     }
@@ -278,6 +283,18 @@ public sealed partial class SequenceDirector : Behaviour, IExposedPropertyTable
     }
 
     protected override void OnDisable() => Stop();
+
+    private void StopGraph(PlayableGraph graph, Playable root)
+    {
+        if (_graphStarted)
+        {
+            graph.Call(root, static (b, p) => b.OnGraphStop(p), nameof(PlayableBehaviour.OnGraphStop));
+        }
+
+        graph.Destroy();
+        _graph = null;
+        _graphStarted = false;
+    }
 
     private void EvaluateAt(PlayableGraph graph, double time, in FrameData info)
     {
