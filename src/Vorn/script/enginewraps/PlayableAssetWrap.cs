@@ -5,25 +5,21 @@ using Vorn.Lua.Binding;
 
 namespace Vorn.Script.EngineWraps;
 
-/// <summary>A timeline or one of its parts as scripts hold it: its length and the names of its outputs.</summary>
+/// <summary>A timeline or one of its parts as scripts hold it: its length and the names of its outputs, counted from 0.</summary>
 public static class PlayableAssetWrap
 {
     public static void Register(LuaState state) => state.Class<PlayableAsset>(typeof(Asset))
-        .Method("GetOutputNames", LuaFn.Of("GetOutputNames", static (PlayableAsset o) => OutputNames(o)))
+        .Method("GetOutputName", LuaFn.Of("GetOutputName", static (PlayableAsset o, int index) => OutputName(o, index)))
         .Equality()
         .Text()
         .Var("duration", static o => o.Duration)
+        .Var("outputCount", static o => o.Outputs.Count)
         .End();
 
-    private static string[] OutputNames(PlayableAsset asset)
+    /// <summary>The stream name of output <paramref name="index"/> (from 0); none past the last.</summary>
+    private static string? OutputName(PlayableAsset asset, int index)
     {
         IReadOnlyList<PlayableBinding> outputs = asset.Outputs;
-        var names = new string[outputs.Count];
-        for (int i = 0; i < names.Length; i++)
-        {
-            names[i] = outputs[i].StreamName;
-        }
-
-        return names;
+        return (uint)index < (uint)outputs.Count ? outputs[index].StreamName : null;
     }
 }
