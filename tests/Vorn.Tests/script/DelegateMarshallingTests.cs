@@ -1,6 +1,7 @@
 using Vorn.Engine.Logging;
 using Vorn.Engine.Navigation;
 using Vorn.Engine.Scene;
+using Vorn.Engine.Timeline;
 using Vorn.Lua;
 using Vorn.Net;
 using Vorn.Platform;
@@ -41,6 +42,7 @@ public class DelegateMarshallingTests
         { 15, "nil:nil", "nil", null },
         { 16, "", "false", "False" },
         { 21, "object:" + SceneText, "nil", null },
+        { 24, "object:a (SequenceDirector)", "nil", null },
         { 44, "object:a (Transform),object:b (Transform)", "1", "1" },
         { 67, "object:Success,float:0.5,string:p,string:m,float:12.0", "nil", null },
         { 68, "", "nil", null },
@@ -97,6 +99,7 @@ public class DelegateMarshallingTests
             case Action<string> a: a(null!); return null;
             case Func<bool> fn: return fn();
             case Action<Scene> a: a(f.Engine.Scenes.ActiveScene); return null;
+            case Action<SequenceDirector> a: a(go.AddComponent<SequenceDirector>()); return null;
             case Comparison<Transform> c: return c(go.Transform, new GameObject("b").Transform);
             case ResManager.DownloadAssetDelegate a: a(DownloadStatus.Success, 0.5f, "p", "m", 12f); return null;
             case ResManager.LowMemoryDelegate a: a(); return null;
