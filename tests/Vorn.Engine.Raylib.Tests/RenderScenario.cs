@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
+using Vorn.Engine.Particles;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timing;
@@ -21,8 +22,9 @@ internal static class RenderScenario
     public const string RenderTextureQuad = "render-texture-quad";
     public const string UiOverPerspective = "ui-over-perspective";
     public const string BadInput = "bad-input";
+    public const string Particles = "particles";
 
-    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput];
+    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Particles];
 
     public static int Run(string scene, string screenshot, TextWriter report)
     {
@@ -138,6 +140,25 @@ internal static class RenderScenario
                 break;
             }
 
+            case Particles:
+            {
+                Camera world3d = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero);
+                world3d.CullingMask = ~(1 << 5);
+                world3d.BackgroundColor = new Color(0.05f, 0.05f, 0.2f, 1);
+                MakeObject("wall", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Red }, new Vector3(0, 0, 1), Vector3.Zero, 1.5f);
+                // yellow squares in a slab through the wall: those inside it are hidden by its depth
+                MakeEffect("sparks", new Vector3(0, 0, 1), new Vector3(4, 2.5f, 0.6f), 0.35f, new Color(1, 0.9f, 0.3f, 0.8f), new Material(shaders.UnlitTransparent), 0);
+                Camera ui = MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "ui camera");
+                ui.Orthographic = true;
+                ui.OrthographicSize = Height / 2f;
+                ui.Depth = 5;
+                ui.ClearFlags = CameraClearFlags.Depth;
+                ui.CullingMask = 1 << 5;
+                // cyan squares in pixels, on the UI layer: only the UI camera draws them
+                MakeEffect("badge sparks", new Vector3(60, 45, 0), new Vector3(40, 30, 0), 8f, new Color(0.2f, 1, 1, 0.9f), new Material(shaders.UnlitTransparent), 5);
+                break;
+            }
+
             default:
                 throw new ArgumentException("unknown scene " + scene, nameof(scene));
         }
@@ -171,6 +192,25 @@ internal static class RenderScenario
         Light light = go.AddComponent<Light>();
         (light.Type, light.Color, light.Intensity) = (type, color, intensity);
         return light;
+    }
+
+    /// <summary>A seeded system that emits still squares over a box during the scene's three frames.</summary>
+    private static void MakeEffect(string name, Vector3 position, Vector3 box, float size, Color color, Material material, int layer)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.SetActive(false);
+        go.Transform.Position = position;
+        ParticleSystem system = go.AddComponent<ParticleSystem>();
+        system.RandomSeed = 3;
+        system.Main.StartSpeed = 0f;
+        system.Main.StartLifetime = 10f;
+        system.Main.StartSize = size;
+        system.Main.StartColor = color;
+        system.Emission.RateOverTime = 600f;
+        system.Shape.ShapeType = ParticleSystemShapeType.Box;
+        system.Shape.Scale = box;
+        go.AddComponent<ParticleSystemRenderer>().SharedMaterial = material;
+        go.SetActive(true);
     }
 
     private static void MakeObject(string name, Mesh mesh, Material material, Vector3 position, Vector3 euler, float scale = 1f, int layer = 0)
