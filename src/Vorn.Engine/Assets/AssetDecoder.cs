@@ -9,10 +9,6 @@ namespace Vorn.Engine.Assets;
 /// <summary>Builds assets from table-of-contents objects. Raises <see cref="BundleFormatException"/> on bad data.</summary>
 internal static class AssetDecoder
 {
-    private const int MaxTimelineTracks = 256;
-    private const int MaxTrackClips = 4096;
-    private const double MaxTimelineSeconds = 86_400;
-
     public static Asset Decode(TocObject o, IDecodeContext ctx)
     {
         var d = o.Data;
@@ -141,7 +137,7 @@ internal static class AssetDecoder
 
         if (ReferenceEquals(kind, AssetKind.TimelineAsset))
         {
-            return DecodeTimeline(o.Name, d, ctx);
+            return TimelineFormat.Read(o.Name, d, ctx);
         }
 
         throw new BundleFormatException("objects of kind " + kind.Name + " cannot be stored");
@@ -163,56 +159,6 @@ internal static class AssetDecoder
         {
             throw new BundleFormatException("navigation mesh " + name + ": " + e.Message);
         }
-    }
-
-    /// <summary>
-    /// {"duration": seconds or 0, "tracks": [{"name", "muted", "clips": [{"name", "start", "duration",
-    /// "asset": {"type": clip asset type, "fields": {...}}}]}]}; clip assets are made when first used.
-    /// </summary>
-    private static TimelineAsset DecodeTimeline(string name, JsonElement d, IDecodeContext ctx)
-    {
-        JsonElement tracks = BundleJson.Array(d, "tracks");
-        if (BundleJson.Length(tracks) > MaxTimelineTracks)
-        {
-            throw new BundleFormatException("timeline " + name + ": more than " + MaxTimelineTracks + " tracks");
-        }
-
-        var timeline = new TimelineAsset(name) { FixedDuration = Seconds(d, "duration", name) };
-        foreach (JsonElement t in BundleJson.Items(tracks))
-        {
-            var track = new TrackAsset(BundleJson.String(t, "name")) { Muted = BundleJson.Bool(t, "muted") };
-            JsonElement clips = BundleJson.Array(t, "clips");
-            if (BundleJson.Length(clips) > MaxTrackClips)
-            {
-                throw new BundleFormatException("timeline " + name + ": a track has more than " + MaxTrackClips + " clips");
-            }
-
-            foreach (JsonElement c in BundleJson.Items(clips))
-            {
-                if (!BundleJson.Has(c, "asset", out JsonElement asset) || BundleJson.String(asset, "type") is not { Length: > 0 } type)
-                {
-                    throw new BundleFormatException("timeline " + name + ": a clip without an asset type");
-                }
-
-                var fields = BundleJson.Has(asset, "fields", out JsonElement f) ? TemplateDecoder.Record(f, ctx) : new Dictionary<string, SerializedValue>();
-                track.Clips.Add(new TimelineClip(Seconds(c, "start", name), Seconds(c, "duration", name), BundleJson.String(c, "name"), type, fields));
-            }
-
-            timeline.Tracks.Add(track);
-        }
-
-        return timeline;
-    }
-
-    private static double Seconds(JsonElement obj, string field, string timeline)
-    {
-        double value = BundleJson.Number(obj, field);
-        if (!double.IsFinite(value) || value < 0 || value > MaxTimelineSeconds)
-        {
-            throw new BundleFormatException("timeline " + timeline + ": " + field + " " + value + " is not a time from 0 to " + MaxTimelineSeconds + " seconds");
-        }
-
-        return value;
     }
 
     private static Rect ToRect(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
