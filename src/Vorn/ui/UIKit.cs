@@ -1,4 +1,5 @@
 using Vorn.Core;
+using Vorn.Engine.Rendering;
 
 namespace Vorn.UI;
 
@@ -8,7 +9,7 @@ namespace Vorn.UI;
 /// panels, and the kit's class-wide lists (<see cref="UIPanel.list"/>, <see cref="UIRoot.list"/>) read it.
 /// </summary>
 /// <remarks>Thread: main only.</remarks>
-public sealed class UIKit
+public sealed class UIKit : IDrawSource
 {
     internal readonly List<UIPanel> Panels = new();
     internal readonly List<UIRoot> Roots = new();
@@ -26,6 +27,49 @@ public sealed class UIKit
 
     /// <summary>Every draw call the panels use now.</summary>
     public IReadOnlyList<UIDrawCall> DrawCalls => ActiveDrawCalls;
+
+    private RenderWorld? _world;
+
+    /// <summary>Hands the panels' draw calls to the cameras of <paramref name="world"/> and registers the kit's shaders there.</summary>
+    internal void Attach(RenderWorld world)
+    {
+        if (ReferenceEquals(_world, world))
+        {
+            return;
+        }
+
+        _world?.RemoveDrawSource(this);
+        _world = world;
+        UIShaders.Register(world);
+        world.AddDrawSource(this);
+    }
+
+    /// <summary>Adds the draw calls of the panels on the camera's layers, in panel order.</summary>
+    public void Collect(Camera camera, DrawList list)
+    {
+        int mask = camera.CullingMask;
+        for (int i = 0; i < Panels.Count; i++)
+        {
+            UIPanel panel = Panels[i];
+            if ((mask & (1 << panel.GameObject.Layer)) == 0)
+            {
+                continue;
+            }
+
+            List<UIDrawCall> calls = panel.drawCalls;
+            for (int k = 0; k < calls.Count; k++)
+            {
+                UIDrawCall dc = calls[k];
+                if (dc.mesh is not { } mesh || dc.vertexCount == 0 || dc.dynamicMaterial is not { } material)
+                {
+                    continue;
+                }
+
+                dc.onRender?.Invoke(material);
+                list.AddMesh(mesh, 0, material, dc.matrix, null, dc.renderQueue, dc.sortingOrder);
+            }
+        }
+    }
 
     internal UIDrawCall RentDrawCall(UIPanel panel)
     {

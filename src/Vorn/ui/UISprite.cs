@@ -12,7 +12,7 @@ namespace Vorn.UI;
 /// </remarks>
 public class UISprite : UIBasicSprite
 {
-    private const string Tag = "UISprite";
+    private const string LogTag = "UISprite";
 
     private UIAtlas? _atlas;
     private string? _spriteName;
@@ -187,7 +187,7 @@ public class UISprite : UIBasicSprite
             if (!string.Equals(problem, _loggedProblem, StringComparison.Ordinal))
             {
                 _loggedProblem = problem;
-                VORNLog.Error(Tag, "{0}: {1}; the sprite is not drawn", UITools.GetPath(GameObject), problem);
+                VORNLog.Error(LogTag, "{0}: {1}; the sprite is not drawn", UITools.GetPath(GameObject), problem);
             }
 
             return;

@@ -17,7 +17,7 @@ namespace Vorn.UI;
 /// </remarks>
 public class UIWidget : UIRect
 {
-    private const string Tag = "UIWidget";
+    private const string LogTag = "UIWidget";
 
     /// <summary>Where the widget's own origin sits in its rectangle.</summary>
     public enum Pivot
@@ -74,6 +74,7 @@ public class UIWidget : UIRect
     private float _lastAlpha = -1f;
     internal int DrawOffset;
     internal int DrawCount;
+    internal int Sequence;
 
     /// <summary>The panel that draws this widget; found (or made) when the widget starts.</summary>
     public UIPanel? panel
@@ -245,6 +246,8 @@ public class UIWidget : UIRect
     /// <summary>Whether the widget is inside its panel's clip area (always when the panel does not clip).</summary>
     public bool isVisible => _isVisible && CachedFinalAlpha > 0.001f;
 
+    internal bool isVisibleFlag => _isVisible;
+
     /// <summary>Whether the size is something that can be drawn.</summary>
     public bool hasValidSize => mWidth > 0 && mHeight > 0;
 
@@ -287,23 +290,8 @@ public class UIWidget : UIRect
     }
 
     /// <summary>The geometry has to be filled again.</summary>
-    public virtual void MarkAsChanged()
-    {
-        Changed = true;
-        if (_panel is not null && Enabled && GameObject.ActiveInHierarchy)
-        {
-            _panel.SetDirty();
-        }
-    }
-
-    public override void Invalidate(bool includeChildren)
-    {
-        base.Invalidate(includeChildren);
-        if (_panel is not null)
-        {
-            _panel.MarkWidgetsChanged();
-        }
-    }
+    /// <remarks>The panel writes the new quads over the old ones when their count is the same, so this stays cheap.</remarks>
+    public virtual void MarkAsChanged() => Changed = true;
 
     /// <summary>Sets the size to the natural size of the content; plain widgets only round their position.</summary>
     public virtual void MakePixelPerfect()
@@ -579,7 +567,7 @@ public class UIWidget : UIRect
         if (!ok && !_badSizeLogged)
         {
             _badSizeLogged = true;
-            VORNLog.Error(Tag, "{0}: size {1} x {2} cannot be drawn; the widget is left out", UITools.GetPath(GameObject), mWidth, mHeight);
+            VORNLog.Error(LogTag, "{0}: size {1} x {2} cannot be drawn; the widget is left out", UITools.GetPath(GameObject), mWidth, mHeight);
         }
 
         return ok;
