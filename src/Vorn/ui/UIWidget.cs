@@ -409,6 +409,15 @@ public class UIWidget : UIRect
             {
                 _matrixKnown = true;
                 _lastToPanel = toPanel;
+                if (!IsFinite(toPanel))
+                {
+                    // a scale or position that is not a number would put NaN corners in the batch
+                    countChanged |= geometry.hasVertices;
+                    geometry.Clear();
+                    LogBadSize("its transform is not a number");
+                    return true;
+                }
+
                 if (geometry.hasVertices)
                 {
                     geometry.ApplyTransform(toPanel);
@@ -564,14 +573,25 @@ public class UIWidget : UIRect
     {
         Vector4 d = drawingDimensions;
         bool ok = mWidth > 0 && mHeight > 0 && float.IsFinite(d.X) && float.IsFinite(d.Y) && float.IsFinite(d.Z) && float.IsFinite(d.W);
-        if (!ok && !_badSizeLogged)
+        if (!ok)
         {
-            _badSizeLogged = true;
-            VORNLog.Error(LogTag, "{0}: size {1} x {2} cannot be drawn; the widget is left out", UITools.GetPath(GameObject), mWidth, mHeight);
+            LogBadSize(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"size {mWidth} x {mHeight} cannot be drawn"));
         }
 
         return ok;
     }
+
+    private void LogBadSize(string problem)
+    {
+        if (!_badSizeLogged)
+        {
+            _badSizeLogged = true;
+            VORNLog.Error(LogTag, "{0}: {1}; the widget is left out", UITools.GetPath(GameObject), problem);
+        }
+    }
+
+    private static bool IsFinite(in Matrix4x4 m) =>
+        float.IsFinite(m.M11 + m.M12 + m.M21 + m.M22 + m.M41 + m.M42 + m.M43 + m.M13 + m.M23 + m.M31 + m.M32 + m.M33);
 
     // fills leave the colours to the widget: one colour, its alpha taken down the hierarchy
     private void ApplyColor(UIGeometry g, float finalAlpha)
