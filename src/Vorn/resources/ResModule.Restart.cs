@@ -7,7 +7,7 @@ public sealed partial class ResModule
 {
     /// <summary>
     /// The soft restart's tear-down: stops every routine on the module and forgets its per-run state, resets
-    /// the audio manager when there is one, then disposes every loader.
+    /// the audio manager when there is one, then disposes every loader and forgets the pictures from files.
     /// </summary>
     public static void Reset()
     {
@@ -25,6 +25,7 @@ public sealed partial class ResModule
         }
 
         context.Loaders.ReleaseAll();
+        Vorn.UI.WebManager.Reset();
     }
 
     /// <summary>The start-up: loader limits from the device memory, loader ids from 1 again.</summary>

@@ -59,10 +59,11 @@ public class ScriptModuleTreeTests
     /// <summary>What is bound so far, in registration order. A later class takes its place here, it does not move others.</summary>
     private static readonly string[] s_bound =
     [
+        "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UIPanel", "UIWidget", "UIAtlas",
         "VORNDef", "VORNUtils", "VORNApp", "VORNCo", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
-        "FileUtils", "VORNSDK", "DownloadStatus", "VORNNotification", "LocalNotification", "LuaManager", "ResCache",
+        "FileUtils", "VORNSDK", "DownloadStatus", "VORNNotification", "LocalNotification", "LuaManager", "ResCache", "WebManager",
         "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "GameObjectDictionary",
-        "ObjectConfig", "ArrayGZip", "DontDestroyOnLoad",
+        "ObjectConfig", "ArrayGZip", "UIBasicSprite", "UIRect", "DontDestroyOnLoad",
         "Engine.Component", "Engine.Transform", "Engine.GameObject", "Engine.Behaviour", "Engine.Material", "Engine.Shader",
         "Engine.Texture", "Engine.Texture2D", "Engine.Mesh", "Engine.Sprite", "Engine.SystemInfo", "Engine.Application",
         "Engine.Time", "Engine.Screen", "Engine.Input", "Engine.KeyCode", "Engine.TextureFilter",
