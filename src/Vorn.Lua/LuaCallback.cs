@@ -16,6 +16,12 @@ public abstract class LuaCallback
     /// <summary>Number of results on success, or -1 when it varies.</summary>
     public virtual int ResultCount => -1;
 
+    /// <summary>
+    /// Still runs while scripts unwind from a dispose of their state (the runtime's report and log hooks);
+    /// every other function raises then.
+    /// </summary>
+    internal virtual bool RunsWhileClosing => false;
+
     /// <summary>Runs the function. Only the calls listed as callback-safe in the native layer may be used.</summary>
     public abstract int Invoke(LuaState state, IntPtr l);
 }

@@ -6,7 +6,10 @@ namespace Vorn.Lua;
 /// A reference to a script function. Calls run in protected mode: an error goes to the state's handler
 /// with its traceback, the call returns normally and a result reads as its empty value.
 /// </summary>
-/// <remarks>Thread: main only. Calls on a released reference report "LuaFunction has been disposed" and do nothing.</remarks>
+/// <remarks>
+/// Thread: main only. Calls on a released reference report "LuaFunction has been disposed" and do nothing.
+/// The function may dispose its own state; the state then closes as the call returns.
+/// </remarks>
 public sealed class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaState state, IntPtr l, int pos)
@@ -23,7 +26,7 @@ public sealed class LuaFunction : LuaRef
         }
 
         bool ok = End(l, top, 0, 0);
-        lua_settop(l, top);
+        State.Leave(l, top);
         return ok;
     }
 
@@ -36,7 +39,7 @@ public sealed class LuaFunction : LuaRef
         }
 
         R? result = End(l, top, 0, 1) ? LuaStack.To<R>(State, l, -1) : default;
-        lua_settop(l, top);
+        State.Leave(l, top);
         return result;
     }
 
@@ -50,7 +53,7 @@ public sealed class LuaFunction : LuaRef
 
         LuaStack.Push(State, l, a1);
         bool ok = End(l, top, 1, 0);
-        lua_settop(l, top);
+        State.Leave(l, top);
         return ok;
     }
 
@@ -64,7 +67,7 @@ public sealed class LuaFunction : LuaRef
 
         LuaStack.Push(State, l, a1);
         R? result = End(l, top, 1, 1) ? LuaStack.To<R>(State, l, -1) : default;
-        lua_settop(l, top);
+        State.Leave(l, top);
         return result;
     }
 
@@ -79,7 +82,7 @@ public sealed class LuaFunction : LuaRef
         LuaStack.Push(State, l, a1);
         LuaStack.Push(State, l, a2);
         bool ok = End(l, top, 2, 0);
-        lua_settop(l, top);
+        State.Leave(l, top);
         return ok;
     }
 
@@ -94,7 +97,7 @@ public sealed class LuaFunction : LuaRef
         LuaStack.Push(State, l, a1);
         LuaStack.Push(State, l, a2);
         R? result = End(l, top, 2, 1) ? LuaStack.To<R>(State, l, -1) : default;
-        lua_settop(l, top);
+        State.Leave(l, top);
         return result;
     }
 
@@ -110,7 +113,7 @@ public sealed class LuaFunction : LuaRef
         LuaStack.Push(State, l, a2);
         LuaStack.Push(State, l, a3);
         bool ok = End(l, top, 3, 0);
-        lua_settop(l, top);
+        State.Leave(l, top);
         return ok;
     }
 
@@ -126,7 +129,7 @@ public sealed class LuaFunction : LuaRef
         LuaStack.Push(State, l, a2);
         LuaStack.Push(State, l, a3);
         R? result = End(l, top, 3, 1) ? LuaStack.To<R>(State, l, -1) : default;
-        lua_settop(l, top);
+        State.Leave(l, top);
         return result;
     }
 
@@ -143,7 +146,7 @@ public sealed class LuaFunction : LuaRef
         LuaStack.Push(State, l, a3);
         LuaStack.Push(State, l, a4);
         bool ok = End(l, top, 4, 0);
-        lua_settop(l, top);
+        State.Leave(l, top);
         return ok;
     }
 
@@ -160,7 +163,7 @@ public sealed class LuaFunction : LuaRef
         LuaStack.Push(State, l, a3);
         LuaStack.Push(State, l, a4);
         R? result = End(l, top, 4, 1) ? LuaStack.To<R>(State, l, -1) : default;
-        lua_settop(l, top);
+        State.Leave(l, top);
         return result;
     }
 
@@ -178,7 +181,7 @@ public sealed class LuaFunction : LuaRef
         LuaStack.Push(State, l, a4);
         LuaStack.Push(State, l, a5);
         bool ok = End(l, top, 5, 0);
-        lua_settop(l, top);
+        State.Leave(l, top);
         return ok;
     }
 
@@ -196,7 +199,7 @@ public sealed class LuaFunction : LuaRef
         LuaStack.Push(State, l, a4);
         LuaStack.Push(State, l, a5);
         R? result = End(l, top, 5, 1) ? LuaStack.To<R>(State, l, -1) : default;
-        lua_settop(l, top);
+        State.Leave(l, top);
         return result;
     }
 
@@ -225,6 +228,8 @@ public sealed class LuaFunction : LuaRef
             return false;
         }
 
+        // every path after this one ends in Leave
+        state.Enter(l);
         state.PushMessageHandler(l);
         PushTo(l);
         return true;

@@ -5,6 +5,9 @@ namespace Vorn.Lua;
 
 public sealed unsafe partial class LuaState
 {
+    /// <summary>Longest script or module name looked up; a longer one finds nothing without a search.</summary>
+    public const int MaxScriptNameLength = 1024;
+
     private const string PatternSuffix = "?.lua";
 
     private readonly List<string> _searchPatterns = [];
@@ -50,7 +53,7 @@ public sealed unsafe partial class LuaState
             return false;
         }
 
-        return RunChunk(l, code, "@" + name, textOnly: true);
+        return RunChunk(l, code, "@" + name);
     }
 
     /// <summary>"cannot open {name}: No such file or directory" and the files tried.</summary>
@@ -59,7 +62,7 @@ public sealed unsafe partial class LuaState
     private byte[]? ReadScript(string name)
     {
         LuaFileReader? reader = FileReader;
-        if (reader is null)
+        if (reader is null || name.Length > MaxScriptNameLength)
         {
             return null;
         }
@@ -79,7 +82,11 @@ public sealed unsafe partial class LuaState
     {
         string bare = name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
         StringBuilder text = new();
-        if (Path.IsPathRooted(bare))
+        if (name.Length > MaxScriptNameLength)
+        {
+            text.Append("\n\tname longer than ").Append(MaxScriptNameLength).Append(" characters");
+        }
+        else if (Path.IsPathRooted(bare))
         {
             text.Append("\n\tno file '").Append(name).Append('\'');
         }
@@ -100,7 +107,7 @@ public sealed unsafe partial class LuaState
         IntPtr l = _l;
         int top = lua_gettop(l);
         lua_rawgeti(l, RegistryIndex, _msghRef);
-        if (!Load(l, Encoding.UTF8.GetBytes(ReadResource("Vorn.Lua.Scripts.files.lua")), "@vorn/files", textOnly: true))
+        if (!Load(l, Encoding.UTF8.GetBytes(ReadResource("Vorn.Lua.Scripts.files.lua")), "@vorn/files"))
         {
             throw new InvalidOperationException("file helpers do not compile: " + LuaStack.ToText(l, -1));
         }
@@ -148,6 +155,8 @@ public sealed unsafe partial class LuaState
     private sealed class LogHook() : LuaCallback("log")
     {
         public override int ResultCount => 0;
+
+        internal override bool RunsWhileClosing => true;
 
         public override int Invoke(LuaState state, IntPtr l)
         {

@@ -27,7 +27,7 @@ public sealed unsafe partial class LuaState
         IntPtr opener = LuaCore.ModuleExport(file, symbol);
         if (opener == IntPtr.Zero)
         {
-            Log?.Invoke("native module " + name + " not found in " + LuaCore.ModuleFolder);
+            Log?.Invoke("native module " + name + " not found in " + string.Join(", ", LuaCore.ModuleFolders));
             PreloadUnavailable(l, name);
             return;
         }

@@ -199,6 +199,8 @@ public sealed unsafe partial class LuaState
     {
         public override int ResultCount => 0;
 
+        internal override bool RunsWhileClosing => true;
+
         public override int Invoke(LuaState state, IntPtr l)
         {
             state.Report(LuaStack.ToText(l, 1) ?? "(error object is not a string)", LuaStack.ToText(l, 2) ?? string.Empty);

@@ -16,11 +16,16 @@ namespace Vorn.Lua;
 /// <remarks>
 /// Thread: the creating thread only, except <see cref="LuaRef.Dispose"/>, which may run anywhere and
 /// only queues the release for <see cref="Collect"/>. Script errors never throw out of the state: they
-/// go to <see cref="ErrorHandler"/> and the operation goes on.
+/// go to <see cref="ErrorHandler"/> and the operation goes on. A state disposed while its scripts run
+/// (from a bound function, the error handler or a delegate's script) reads as disposed at once and closes
+/// when the outermost call into it returns; bound functions the unwinding scripts still call raise
+/// "the Lua state has been disposed".
 /// </remarks>
 public sealed unsafe partial class LuaState : IDisposable
 {
     internal static readonly void* ErrorSentinel = (void*)0x564F524E;
+
+    internal const string DisposedText = "the Lua state has been disposed";
 
     private const int ObjectMagic = 0x4F424A56;
 
@@ -34,8 +39,14 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly Dictionary<Type, int> _classRefs = [];
     private readonly Dictionary<Type, int> _metaCache = [];
     private readonly int[] _valueMetaRefs = new int[4];
+    private readonly LuaCloseQueue _closeQueue;
     private IntPtr _current;
     private int _reporting;
+
+    // calls into the state, bound functions and error handlers on the native stack right now
+    private int _busy;
+    private bool _closePending;
+    private bool _closed;
     private int _msghRef;
     private int _wrap0Ref;
     private int _wrap1Ref;
@@ -71,6 +82,8 @@ public sealed unsafe partial class LuaState : IDisposable
         ErrorHandler = errorHandler;
         Log = log;
         _ownerThread = Environment.CurrentManagedThreadId;
+        _closeQueue = LuaCloseQueue.ForCurrentThread;
+        _closeQueue.CloseAll();
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         GC.SuppressFinalize(_lua);
         _l = _lua.Handle;
@@ -93,12 +106,10 @@ public sealed unsafe partial class LuaState : IDisposable
 
     ~LuaState()
     {
-        if (!IsDisposed)
+        // closing runs Lua finalizers and our hooks, which belong on the owning thread
+        if (!_closed)
         {
-            // Native owner: nothing else can reach this state any more, so closing here is safe.
-            IsDisposed = true;
-            _lua.Dispose();
-            FreeHandles();
+            _closeQueue.Add(this);
         }
     }
 
@@ -118,6 +129,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public Exception? LastException { get; internal set; }
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>The native state is gone; later than <see cref="IsDisposed"/> when disposed while running.</summary>
+    internal bool IsClosed => _closed;
 
     /// <summary>The KeraLua wrapper of the main thread, strings in UTF-8. Must not be used to raise errors from callbacks.</summary>
     public KeraLua.Lua Lua
@@ -147,6 +161,10 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The thread currently running (a routine's thread inside a callback), else the main thread.</summary>
     internal IntPtr Current => _current;
 
+    /// <summary>
+    /// Disposes the state. Called while its scripts run (the caller is inside a bound function), it only
+    /// marks the state disposed: the native state closes once the outermost call into it has returned.
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed)
@@ -157,15 +175,19 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckThread();
         Collect();
         IsDisposed = true;
-        _lua.Dispose();
-        FreeHandles();
-        _objects.Clear();
-        _classRefs.Clear();
-        _metaCache.Clear();
-        GC.SuppressFinalize(this);
+        if (_busy > 0)
+        {
+            _closePending = true;
+            return;
+        }
+
+        CloseNative();
     }
 
-    /// <summary>Gives back the references released since the last call. Runs after each update beat and at dispose.</summary>
+    /// <summary>
+    /// Gives back the references released since the last call, and closes the lost states of this thread.
+    /// Runs after each update beat and at dispose.
+    /// </summary>
     public void Collect()
     {
         if (IsDisposed)
@@ -174,45 +196,47 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         CheckThread();
+        _closeQueue.CloseAll();
         while (_pendingRelease.TryDequeue(out int reference))
         {
             luaL_unref(_l, RegistryIndex, reference);
         }
     }
 
-    /// <summary>One full collection cycle of the Lua heap.</summary>
+    /// <summary>One full collection cycle of the Lua heap (script finalizers run).</summary>
     public void FullGc()
     {
         ThrowIfUnusable();
-        lua_gc(_l, 2, 0, 0, 0);
+        IntPtr l = _current;
+        int top = Enter(l);
+        lua_gc(l, 2, 0, 0, 0);
+        Leave(l, top);
     }
 
     /// <summary>Runs a chunk of source text in protected mode; false when it did not compile or failed (reported).</summary>
+    /// <remarks>Compiled chunks are refused, as they are by the scripts' own loaders.</remarks>
     public bool DoString(string chunk, string chunkName = "chunk")
     {
         ThrowIfUnusable();
-        return RunChunk(_current, Encoding.UTF8.GetBytes(chunk), chunkName, textOnly: false);
+        return RunChunk(_current, Encoding.UTF8.GetBytes(chunk), chunkName);
     }
 
-    /// <summary>Loads and runs a chunk in protected mode, leaving the stack as it was; false after a report.</summary>
-    private bool RunChunk(IntPtr l, byte[] code, string chunkName, bool textOnly)
+    /// <summary>Loads and runs source text in protected mode, leaving the stack as it was; false after a report.</summary>
+    private bool RunChunk(IntPtr l, byte[] code, string chunkName)
     {
-        int top = lua_gettop(l);
+        int top = Enter(l);
         lua_rawgeti(l, RegistryIndex, _msghRef);
-        if (!Load(l, code, chunkName, textOnly))
+        bool ok = Load(l, code, chunkName);
+        if (!ok)
         {
             ReportErrorValue(l, -1, compile: true);
-            lua_settop(l, top);
-            return false;
         }
-
-        bool ok = lua_pcall(l, 0, 0, top + 1) == Ok;
-        if (!ok)
+        else if (!(ok = lua_pcall(l, 0, 0, top + 1) == Ok))
         {
             ReportErrorValue(l, -1, compile: false);
         }
 
-        lua_settop(l, top);
+        Leave(l, top);
         return ok;
     }
 
@@ -289,6 +313,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Hands a script error to the handler. A report raised while one is delivered only goes to the log.</summary>
+    /// <remarks>The handler may dispose the state; it closes after the report when nothing else of it runs.</remarks>
     public void Report(string message, string stackTrace)
     {
         if (_reporting > 0 || ErrorHandler is null)
@@ -298,6 +323,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         _reporting++;
+        _busy++;
         try
         {
             ErrorHandler(message, stackTrace);
@@ -308,7 +334,13 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
+            _busy--;
             _reporting--;
+        }
+
+        if (_closePending)
+        {
+            CloseIfUnwound();
         }
     }
 
@@ -364,6 +396,38 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         CheckThread();
+    }
+
+    /// <summary>
+    /// Starts a call into the state that may run scripts: until the matching <see cref="Leave"/> a dispose
+    /// only marks the state. Returns the stack top to restore.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int Enter(IntPtr l)
+    {
+        _busy++;
+        return lua_gettop(l);
+    }
+
+    /// <summary>Ends a call begun with <see cref="Enter"/>: restores the stack, then closes a state disposed meanwhile.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Leave(IntPtr l, int top)
+    {
+        lua_settop(l, top);
+        _busy--;
+        if (_closePending)
+        {
+            CloseIfUnwound();
+        }
+    }
+
+    /// <summary>Closes a state found on the thread's queue of lost states.</summary>
+    internal void CloseAbandoned()
+    {
+        if (!_closed)
+        {
+            CloseNative();
+        }
     }
 
     /// <summary>Reads the error left by a failed protected call (the message handler's pair, or a bare value) and reports it.</summary>
@@ -437,7 +501,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal int ToStringRef => _tostringRef;
 
-    private static bool Load(IntPtr l, byte[] code, string chunkName, bool textOnly = false)
+    /// <summary>Compiles source text; a compiled chunk is refused, since a damaged one crashes the process when run.</summary>
+    private static bool Load(IntPtr l, byte[] code, string chunkName)
     {
         byte[] name = Encoding.UTF8.GetBytes(chunkName + "\0");
         byte* mode = stackalloc byte[] { (byte)'t', 0 };
@@ -445,8 +510,31 @@ public sealed unsafe partial class LuaState : IDisposable
         fixed (byte* pName = name)
         {
             byte empty = 0;
-            return luaL_loadbufferx(l, pCode == null ? &empty : pCode, (nuint)code.Length, pName, textOnly ? mode : null) == Ok;
+            return luaL_loadbufferx(l, pCode == null ? &empty : pCode, (nuint)code.Length, pName, mode) == Ok;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CloseIfUnwound()
+    {
+        if (_closePending && _busy == 0)
+        {
+            CloseNative();
+        }
+    }
+
+    /// <summary>Closes the native state. Owning thread, with nothing of the state on the native stack.</summary>
+    private void CloseNative()
+    {
+        _closePending = false;
+        _closed = true;
+        IsDisposed = true;
+        _lua.Dispose();
+        FreeHandles();
+        _objects.Clear();
+        _classRefs.Clear();
+        _metaCache.Clear();
+        GC.SuppressFinalize(this);
     }
 
     private bool PushGlobalPath(IntPtr l, string name)
@@ -520,14 +608,20 @@ public sealed unsafe partial class LuaState : IDisposable
     private static int Invoke(IntPtr l, bool raising)
     {
         void* p = lua_touserdata(l, UpvalueIndex(1));
-        if (p == null || GCHandle.FromIntPtr((IntPtr)p).Target is not CallbackSlot slot || slot.State.IsDisposed)
+        if (p == null || GCHandle.FromIntPtr((IntPtr)p).Target is not CallbackSlot slot)
         {
             return 0;
         }
 
         LuaState state = slot.State;
+        if (state.IsDisposed && !(state._closePending && slot.Callback.RunsWhileClosing))
+        {
+            return state.RefuseDisposed(l, raising);
+        }
+
         IntPtr previous = state._current;
         state._current = l;
+        state._busy++;
         try
         {
             return slot.Callback.Invoke(state, l);
@@ -542,9 +636,15 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
+            state._busy--;
             state._current = previous;
         }
     }
+
+    /// <summary>A bound function called by scripts that unwind from a dispose raises; during the close it does nothing.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int RefuseDisposed(IntPtr l, bool raising) =>
+        _closePending ? ReturnError(l, DisposedText, new ObjectDisposedException(nameof(LuaState), DisposedText), raising) : 0;
 
     private int ReturnError(IntPtr l, string message, Exception e, bool raising)
     {

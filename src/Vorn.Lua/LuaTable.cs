@@ -7,7 +7,10 @@ namespace Vorn.Lua;
 /// failing read gives null and a failing write stores nothing, both reported. Raw access never runs
 /// metamethods.
 /// </summary>
-/// <remarks>Thread: main only. A released reference reads null and stores nothing.</remarks>
+/// <remarks>
+/// Thread: main only. A released reference reads null and stores nothing. A metamethod may dispose the
+/// state; it then closes as the indexer returns.
+/// </remarks>
 public sealed class LuaTable : LuaRef
 {
     internal LuaTable(LuaState state, IntPtr l, int pos)
@@ -44,9 +47,11 @@ public sealed class LuaTable : LuaRef
             return null;
         }
 
+        LuaState state = State;
+        state.Enter(l);
         LuaStack.PushString(l, key);
-        object? value = State.CallHelper(l, State.GetRef, 2) ? LuaStack.ToAny(State, l, -1) : null;
-        lua_settop(l, top);
+        object? value = state.CallHelper(l, state.GetRef, 2) ? LuaStack.ToAny(state, l, -1) : null;
+        state.Leave(l, top);
         return value;
     }
 
@@ -57,10 +62,12 @@ public sealed class LuaTable : LuaRef
             return;
         }
 
+        LuaState state = State;
+        state.Enter(l);
         LuaStack.PushString(l, key);
-        LuaStack.Push(State, l, value);
-        State.CallHelper(l, State.SetRef, 3);
-        lua_settop(l, top);
+        LuaStack.Push(state, l, value);
+        state.CallHelper(l, state.SetRef, 3);
+        state.Leave(l, top);
     }
 
     public T? RawGet<T>(string key)

@@ -1,3 +1,5 @@
+using Vorn.Lua.Native;
+
 namespace Vorn.Lua.Tests;
 
 public class ModuleTests
@@ -26,6 +28,47 @@ public class ModuleTests
         using ScriptFixture f = new();
         f.Run($"local ok, err = pcall(require, '{name}'); r = err");
         Assert.Equal($"module {name} is not available in this build", f.Global<string>("r"));
+    }
+
+    /// <summary>Distribution core (none when bundled), C library; the module folders searched first.</summary>
+    public static TheoryData<string?, string, string[]> Machines => new()
+    {
+        {
+            "/usr/lib/aarch64-linux-gnu/liblua5.4.so.0", "/lib/aarch64-linux-gnu/libc.so.6",
+            ["/usr/lib/aarch64-linux-gnu/lua/5.4", "/lib/aarch64-linux-gnu/lua/5.4"]
+        },
+        {
+            "/lib/x86_64-linux-gnu/liblua5.4.so.0", "/lib/x86_64-linux-gnu/libc.so.6",
+            ["/lib/x86_64-linux-gnu/lua/5.4", "/usr/lib/x86_64-linux-gnu/lua/5.4"]
+        },
+        {
+            null, "/usr/lib/riscv64-linux-gnu/libc.so.6",
+            ["/usr/lib/riscv64-linux-gnu/lua/5.4", "/usr/local/lib/lua/5.4"]
+        },
+        { "/usr/lib64/liblua-5.4.so", "/usr/lib64/libc.so.6", ["/usr/lib64/lua/5.4", "/usr/local/lib/lua/5.4", "/usr/lib/lua/5.4"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Machines))]
+    public void Module_folders_follow_the_running_machine(string? core, string cLibrary, string[] first)
+    {
+        string[] folders = LuaCore.ModuleFolderCandidates(core, cLibrary);
+
+        Assert.Equal(first, folders[..first.Length]);
+        Assert.Equal(folders.Length, folders.Distinct().Count());
+        Assert.Equal("/usr/lib/lua/5.4", folders[^1]);
+    }
+
+    [Fact]
+    public void The_core_and_modules_come_from_the_loader_search_and_this_machine()
+    {
+        using ScriptFixture f = new();
+
+        // Debian's core, found by its library name; the modules sit beside it
+        Assert.Equal(LuaCore.SystemCoreName, Path.GetFileName(LuaCore.LoadedPath));
+        string folder = LuaCore.ModuleFolders[0];
+        Assert.Equal(Path.Combine(Path.GetDirectoryName(LuaCore.LoadedPath)!, "lua/5.4"), folder);
+        Assert.True(File.Exists(Path.Combine(folder, "lpeg.so")), folder);
     }
 
     [Fact]

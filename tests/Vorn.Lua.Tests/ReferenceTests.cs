@@ -88,6 +88,31 @@ public class ReferenceTests
     }
 
     [Fact]
+    public void A_lost_state_waits_for_its_own_thread_to_close_it()
+    {
+        WeakReference lost = LoseState();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        // the finalizer has run and only queued the close
+        LuaState queued = Assert.IsType<LuaState>(lost.Target);
+        Assert.True(queued.IsDisposed is false && queued.IsClosed is false);
+        Assert.NotEqual(0, LuaCloseQueue.ForCurrentThread.Count);
+
+        // the next state made on this thread closes it
+        using ScriptFixture f = new();
+        Assert.True(queued.IsClosed);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference LoseState()
+    {
+        LuaState state = new();
+        state.DoString("setmetatable({}, { __gc = function() end })");
+        return new WeakReference(state, trackResurrection: true);
+    }
+
+    [Fact]
     public void Table_access_raw_and_through_metamethods()
     {
         using ScriptFixture f = new();

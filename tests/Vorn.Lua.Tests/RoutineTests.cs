@@ -68,6 +68,51 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_routine_whose_error_has_no_text_ends_alone_in_its_frame()
+    {
+        (ScriptFixture f, LuaLooper looper) = Start("""
+            resumed = 0
+            local mute = setmetatable({}, { __tostring = function() error("no text either") end })
+            StartCoroutine(function() Yield() error(mute) end)
+            StartCoroutine(function() Yield() resumed = resumed + 1 Yield() resumed = resumed + 1 end)
+            """);
+        using (f)
+        using (looper)
+        {
+            Frame(looper);
+            Assert.Equal(1, f.Global<long>("resumed"));
+            Assert.Equal("(error object is a table value)", Assert.Single(f.Reports).Message);
+
+            // the failed routine is not resumed again, and the other one goes on on time
+            Frame(looper);
+            Assert.Equal(2, f.Global<long>("resumed"));
+            Assert.Single(f.Reports);
+            f.Run("count = require('vorn.base').RoutineCount()");
+            Assert.Equal(0, f.Global<long>("count"));
+        }
+    }
+
+    [Fact]
+    public void A_failing_end_of_pass_step_is_reported_and_the_pass_still_closes()
+    {
+        (ScriptFixture f, LuaLooper looper) = Start("""
+            LateUpdateBeat.after = function() error("late step") end
+            function once() LateUpdateBeat:Remove(once) end
+            LateUpdateBeat:Add(once)
+            """);
+        using (f)
+        using (looper)
+        {
+            Frame(looper);
+
+            Assert.EndsWith("late step", Assert.Single(f.Reports).Message);
+            f.Run("depth, left = LateUpdateBeat.depth, #LateUpdateBeat.handlers");
+            Assert.Equal(0, f.Global<long>("depth"));
+            Assert.Equal(0, f.Global<long>("left"));
+        }
+    }
+
+    [Fact]
     public void Beat_handlers_with_self_and_removal_during_a_pass()
     {
         (ScriptFixture f, LuaLooper looper) = Start("""

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Vorn.Engine.Files;
 
 namespace Vorn.DevServer;
 
@@ -201,6 +202,12 @@ public sealed class DevContentHost : IDisposable
 
     private static FileStream? TryOpen(string file)
     {
+        // a FIFO would hold the request in open and has no length to announce
+        if (RegularFile.IsOtherKind(file))
+        {
+            return null;
+        }
+
         try
         {
             return new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);

@@ -67,25 +67,25 @@ internal static class RenderAssetDecoder
 
         foreach (JsonProperty p in Members(d, "floats"))
         {
-            m.SetFloat(p.Name, BundleJson.AsFloat(p.Value));
+            m.SetFloat(BundleJson.Name(p), BundleJson.AsFloat(p.Value));
         }
 
         foreach (JsonProperty p in Members(d, "colors"))
         {
             float[] c = BundleJson.Floats(p.Value, 4);
-            m.SetColor(p.Name, new Color(c[0], c[1], c[2], c[3]));
+            m.SetColor(BundleJson.Name(p), new Color(c[0], c[1], c[2], c[3]));
         }
 
         foreach (JsonProperty p in Members(d, "vectors"))
         {
             float[] c = BundleJson.Floats(p.Value, 4);
-            m.SetVector(p.Name, new Vector4(c[0], c[1], c[2], c[3]));
+            m.SetVector(BundleJson.Name(p), new Vector4(c[0], c[1], c[2], c[3]));
         }
 
         foreach (JsonProperty p in Members(d, "textures"))
         {
             Texture? tex = BundleJson.Has(p.Value, "texture", out JsonElement tr) ? resolve(tr) as Texture : null;
-            m.SetTexture(p.Name, tex, BundleJson.Vector4(p.Value, "st", new Vector4(1, 1, 0, 0)));
+            m.SetTexture(BundleJson.Name(p), tex, BundleJson.Vector4(p.Value, "st", new Vector4(1, 1, 0, 0)));
         }
 
         return m;
@@ -378,7 +378,7 @@ internal static class RenderAssetDecoder
         var tags = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (JsonProperty p in Members(obj, name))
         {
-            tags[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+            tags[BundleJson.Name(p)] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
         }
 
         return tags;

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using static Vorn.Lua.Native.LuaApi;
 
 namespace Vorn.Lua.Delegates;
 
@@ -33,7 +32,7 @@ public sealed class LuaActionAdapter : LuaDelegate, ILuaAdapter<LuaActionAdapter
 
         if (Finish(l, top, withSelf ? 1 : 0, 0))
         {
-            lua_settop(l, top);
+            State.Leave(l, top);
         }
     }
 }
@@ -70,7 +69,7 @@ public sealed class LuaActionAdapter<T1> : LuaDelegate, ILuaAdapter<LuaActionAda
         LuaStack.Push(state, l, a1);
         if (Finish(l, top, withSelf ? 2 : 1, 0))
         {
-            lua_settop(l, top);
+            State.Leave(l, top);
         }
     }
 }
@@ -108,7 +107,7 @@ public sealed class LuaActionAdapter<T1, T2> : LuaDelegate, ILuaAdapter<LuaActio
         LuaStack.Push(state, l, a2);
         if (Finish(l, top, withSelf ? 3 : 2, 0))
         {
-            lua_settop(l, top);
+            State.Leave(l, top);
         }
     }
 }
@@ -147,7 +146,7 @@ public sealed class LuaActionAdapter<T1, T2, T3> : LuaDelegate, ILuaAdapter<LuaA
         LuaStack.Push(state, l, a3);
         if (Finish(l, top, withSelf ? 4 : 3, 0))
         {
-            lua_settop(l, top);
+            State.Leave(l, top);
         }
     }
 }
@@ -187,7 +186,7 @@ public sealed class LuaActionAdapter<T1, T2, T3, T4> : LuaDelegate, ILuaAdapter<
         LuaStack.Push(state, l, a4);
         if (Finish(l, top, withSelf ? 5 : 4, 0))
         {
-            lua_settop(l, top);
+            State.Leave(l, top);
         }
     }
 }
@@ -228,7 +227,7 @@ public sealed class LuaActionAdapter<T1, T2, T3, T4, T5> : LuaDelegate, ILuaAdap
         LuaStack.Push(state, l, a5);
         if (Finish(l, top, withSelf ? 6 : 5, 0))
         {
-            lua_settop(l, top);
+            State.Leave(l, top);
         }
     }
 }

@@ -105,6 +105,8 @@ public abstract class LuaDelegate : IEquatable<LuaDelegate>
             return false;
         }
 
+        // every path after this one ends in Leave, so that a script that disposes the state closes it only here
+        state.Enter(l);
         state.PushMessageHandler(l);
         func.PushTo(l);
         if (withSelf)
@@ -115,14 +117,18 @@ public abstract class LuaDelegate : IEquatable<LuaDelegate>
         return true;
     }
 
-    /// <summary>The protected call; false after a reported error, with the stack already restored.</summary>
+    /// <summary>
+    /// The protected call; false after a reported error, with the call already ended. After true the
+    /// caller reads the results and ends the call with <see cref="LuaState.Leave"/>.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected bool Finish(IntPtr l, int top, int nargs, int nresults)
     {
         if (lua_pcall(l, nargs, nresults, top + 1) != Ok)
         {
-            _func!.State.ReportErrorValue(l, -1, compile: false);
-            lua_settop(l, top);
+            LuaState state = _func!.State;
+            state.ReportErrorValue(l, -1, compile: false);
+            state.Leave(l, top);
             return false;
         }
 

@@ -38,7 +38,7 @@ public sealed class LuaFuncAdapter<R> : LuaDelegate, ILuaAdapter<LuaFuncAdapter<
         }
 
         R? result = LuaResult.Read<R>(state, l, top + 2, lua_gettop(l) > top + 1);
-        lua_settop(l, top);
+        state.Leave(l, top);
         return result;
     }
 }
@@ -79,7 +79,7 @@ public sealed class LuaFuncAdapter<T1, R> : LuaDelegate, ILuaAdapter<LuaFuncAdap
         }
 
         R? result = LuaResult.Read<R>(state, l, top + 2, lua_gettop(l) > top + 1);
-        lua_settop(l, top);
+        state.Leave(l, top);
         return result;
     }
 }
@@ -121,7 +121,7 @@ public sealed class LuaFuncAdapter<T1, T2, R> : LuaDelegate, ILuaAdapter<LuaFunc
         }
 
         R? result = LuaResult.Read<R>(state, l, top + 2, lua_gettop(l) > top + 1);
-        lua_settop(l, top);
+        state.Leave(l, top);
         return result;
     }
 }
@@ -164,7 +164,7 @@ public sealed class LuaFuncAdapter<T1, T2, T3, R> : LuaDelegate, ILuaAdapter<Lua
         }
 
         R? result = LuaResult.Read<R>(state, l, top + 2, lua_gettop(l) > top + 1);
-        lua_settop(l, top);
+        state.Leave(l, top);
         return result;
     }
 }

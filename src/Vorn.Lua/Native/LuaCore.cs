@@ -8,24 +8,36 @@ namespace Vorn.Lua.Native;
 /// so the core must be loaded with global symbol visibility before any module is opened, and KeraLua and
 /// this assembly must both bind to that same handle.
 /// </summary>
-/// <remarks>Thread: any; loading happens once, under a lock.</remarks>
+/// <remarks>
+/// The distribution's core is found by its library name through the dynamic loader's own search; without
+/// it, KeraLua's bundled core is found the way .NET finds any native asset of a package, for the running
+/// architecture. The C modules live in the machine's multiarch library folder (where its C library and the
+/// distribution's core are), under "lua/5.4". Thread: any; loading happens once, under a lock.
+/// </remarks>
 public static class LuaCore
 {
     internal const string LibraryName = "lua54";
 
-    /// <summary>Folder of the distribution's compiled Lua 5.4 modules.</summary>
-    public const string ModuleFolder = "/usr/lib/x86_64-linux-gnu/lua/5.4";
+    /// <summary>Library name of the distribution's Lua 5.4 core.</summary>
+    public const string SystemCoreName = "liblua5.4.so.0";
 
-    private const string SystemCore = "/usr/lib/x86_64-linux-gnu/liblua5.4.so.0";
+    private const string ModuleSubfolder = "lua/5.4";
+    private const string CoreSymbol = "lua_newstate";
+    private const string CLibraryName = "libc.so.6";
+    private const string CLibrarySymbol = "malloc";
     private const int RtldNow = 0x2;
     private const int RtldGlobal = 0x100;
 
     private static readonly Lock s_lock = new();
     private static IntPtr s_handle;
     private static string? s_path;
+    private static string[] s_moduleFolders = [];
 
     /// <summary>Path of the loaded core, or null before <see cref="Load"/>.</summary>
     public static string? LoadedPath => s_path;
+
+    /// <summary>Folders searched for the compiled Lua 5.4 modules, in order; empty before <see cref="Load"/>.</summary>
+    public static IReadOnlyList<string> ModuleFolders => s_moduleFolders;
 
     /// <summary>Loads the core once and routes every "lua54" import of KeraLua and of this assembly to it.</summary>
     public static void Load()
@@ -42,18 +54,50 @@ public static class LuaCore
                 return;
             }
 
-            string path = File.Exists(SystemCore) ? SystemCore : BundledCorePath();
-            IntPtr handle = OpenGlobal(path);
-            if (handle == IntPtr.Zero)
+            IntPtr handle = Dl.Open(SystemCoreName, RtldNow | RtldGlobal);
+            bool system = handle != IntPtr.Zero;
+            if (!system)
             {
-                throw new DllNotFoundException("cannot load the Lua core from " + path);
+                handle = OpenBundled();
             }
 
+            if (handle == IntPtr.Zero)
+            {
+                throw new DllNotFoundException("cannot load the Lua core: neither " + SystemCoreName + " nor KeraLua's " + LibraryName + " was found");
+            }
+
+            string? path = FileOfExport(handle, CoreSymbol);
+            string? cLibrary = NativeLibrary.TryLoad(CLibraryName, out IntPtr libc) ? FileOfExport(libc, CLibrarySymbol) : null;
+            s_moduleFolders = ModuleFolderCandidates(system ? path : null, cLibrary);
             NativeLibrary.SetDllImportResolver(typeof(KeraLua.Lua).Assembly, Resolve);
             NativeLibrary.SetDllImportResolver(typeof(LuaCore).Assembly, Resolve);
             s_path = path;
             s_handle = handle;
         }
+    }
+
+    /// <summary>
+    /// The module folders for a machine whose distribution core (if any) and C library are at these paths:
+    /// the core's folder, the C library's folder and the same multiarch folder under /usr/lib, then the
+    /// folders a locally built Lua uses.
+    /// </summary>
+    internal static string[] ModuleFolderCandidates(string? systemCorePath, string? cLibraryPath)
+    {
+        List<string> folders = [];
+        AddModuleFolder(folders, Path.GetDirectoryName(systemCorePath));
+        string? cFolder = Path.GetDirectoryName(cLibraryPath);
+        AddModuleFolder(folders, cFolder);
+
+        // a multiarch folder is named by the machine's tuple, e.g. aarch64-linux-gnu
+        string tuple = Path.GetFileName(cFolder) ?? string.Empty;
+        if (tuple.Contains('-', StringComparison.Ordinal))
+        {
+            AddModuleFolder(folders, "/usr/lib/" + tuple);
+        }
+
+        AddModuleFolder(folders, "/usr/local/lib");
+        AddModuleFolder(folders, "/usr/lib");
+        return [.. folders];
     }
 
     /// <summary>File name of the call trampoline, next to the assemblies.</summary>
@@ -99,16 +143,19 @@ public static class LuaCore
         return NativeLibrary.TryGetExport(library, "vorn_trampoline", out IntPtr address) ? address : IntPtr.Zero;
     }
 
-    /// <summary>Address of an exported function of a compiled module in <see cref="ModuleFolder"/>, or zero.</summary>
+    /// <summary>Address of an exported function of a compiled module in the first of <see cref="ModuleFolders"/> that has it, or zero.</summary>
     internal static IntPtr ModuleExport(string relativeFile, string symbol)
     {
-        string path = Path.Combine(ModuleFolder, relativeFile);
-        if (!File.Exists(path) || !NativeLibrary.TryLoad(path, out IntPtr module))
+        foreach (string folder in s_moduleFolders)
         {
-            return IntPtr.Zero;
+            string path = Path.Combine(folder, relativeFile);
+            if (File.Exists(path) && NativeLibrary.TryLoad(path, out IntPtr module))
+            {
+                return NativeLibrary.TryGetExport(module, symbol, out IntPtr address) ? address : IntPtr.Zero;
+            }
         }
 
-        return NativeLibrary.TryGetExport(module, symbol, out IntPtr address) ? address : IntPtr.Zero;
+        return IntPtr.Zero;
     }
 
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath)
@@ -116,34 +163,33 @@ public static class LuaCore
         return name == LibraryName ? s_handle : IntPtr.Zero;
     }
 
-    private static string BundledCorePath()
+    /// <summary>KeraLua's core, found as .NET finds the package's native asset for this machine, then made global.</summary>
+    private static IntPtr OpenBundled()
     {
-        string baseDir = AppContext.BaseDirectory;
-        string[] candidates =
-        [
-            Path.Combine(baseDir, "runtimes", "linux-x64", "native", "liblua54.so"),
-            Path.Combine(baseDir, "liblua54.so"),
-        ];
-        foreach (string candidate in candidates)
+        if (!NativeLibrary.TryLoad(LibraryName, typeof(KeraLua.Lua).Assembly, null, out IntPtr local))
         {
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
+            return IntPtr.Zero;
         }
 
-        return candidates[0];
+        // opening the same file again with global visibility promotes the symbols already loaded
+        string? path = FileOfExport(local, CoreSymbol);
+        return path is null ? IntPtr.Zero : Dl.Open(path, RtldNow | RtldGlobal);
     }
 
-    private static IntPtr OpenGlobal(string path)
+    private static string? FileOfExport(IntPtr library, string symbol) =>
+        NativeLibrary.TryGetExport(library, symbol, out IntPtr address) ? Dl.FileOf(address) : null;
+
+    private static void AddModuleFolder(List<string> folders, string? libraryFolder)
     {
-        try
+        if (string.IsNullOrEmpty(libraryFolder))
         {
-            return Dl.Open(path, RtldNow | RtldGlobal);
+            return;
         }
-        catch (DllNotFoundException)
+
+        string folder = Path.Combine(libraryFolder, ModuleSubfolder);
+        if (!folders.Contains(folder))
         {
-            return Dl.OpenLegacy(path, RtldNow | RtldGlobal);
+            folders.Add(folder);
         }
     }
 }

@@ -78,7 +78,10 @@ function Event:Fire(...)
     end
   end
   local after = self.after
-  if after then after(...) end
+  if after then
+    local ok, err = xpcall(after, msgh, ...)
+    if not ok then report(err[1], err[2]) end
+  end
   self.depth = self.depth - 1
   if self.depth == 0 and self.dirty then sweep(self) end
 end
@@ -103,9 +106,10 @@ local function step(rec, ...)
   local co = rec.co
   local ok, kind, value = coresume(co, ...)
   if not ok then
-    local msg = tostring(kind)
-    report(msg, traceback(co, nil, 0))
+    -- finished first, and the message taken the handler's way (the error object's __tostring may fail
+    -- too): a failure here would leave the dead routine scheduled and stop this pass
     finish(rec)
+    report(msgh(kind)[1], traceback(co, nil, 0))
     coclose(co)
     return
   end

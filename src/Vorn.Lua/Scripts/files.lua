@@ -1,7 +1,7 @@
 -- Script files come only through the host's reader; print goes to the runtime's logger.
 local native = ...
 local read, report, log, msgh = native.read, native.report, native.log, native.msgh
-local load, select, tostring, xpcall, gsub = load, select, tostring, xpcall, string.gsub
+local load, select, tostring, xpcall, gsub, find, type, error = load, select, tostring, xpcall, string.gsub, string.find, type, error
 local pack, unpack, concat = table.pack, table.unpack, table.concat
 local traceback = debug.traceback
 
@@ -12,7 +12,24 @@ function print(...)
   log(concat(parts, "\t"))
 end
 
--- Source text only: a chunk of compiled code from the data folder is never trusted.
+-- Source text only, everywhere: compiled code is never checked, and a damaged chunk crashes the
+-- process when it runs.
+function _G.load(chunk, chunkname, mode, ...)
+  local kind = type(chunk)
+  if kind ~= "string" and kind ~= "function" and kind ~= "number" then
+    error("bad argument #1 to 'load' (string expected, got " .. kind .. ")", 2)
+  end
+  if mode ~= nil then
+    if type(mode) ~= "string" then
+      error("bad argument #3 to 'load' (string expected, got " .. type(mode) .. ")", 2)
+    end
+    if not find(mode, "t", 1, true) then
+      return nil, "attempt to load a chunk in mode '" .. mode .. "' (only text chunks are loaded)"
+    end
+  end
+  return load(chunk, chunkname, "t", ...)
+end
+
 local function open(name)
   local code, missing = read(name, false)
   if code == nil then

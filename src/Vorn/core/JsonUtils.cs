@@ -12,10 +12,27 @@ public static class JsonUtils
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
         MaxDepth = 256,
+        AllowDuplicateProperties = false,
     };
 
-    /// <summary>Parses JSON text; null for the literal null. Text that does not parse throws <see cref="JsonException"/>.</summary>
-    public static JsonNode? Decode(string text) => JsonNode.Parse(text, documentOptions: s_read);
+    /// <summary>
+    /// Parses JSON text; null for the literal null. Text that does not parse throws <see cref="JsonException"/>,
+    /// and so does text whose objects repeat a name or whose strings hold a lone surrogate: such a tree
+    /// would otherwise throw later, at whichever read first touched the bad part.
+    /// </summary>
+    public static JsonNode? Decode(string text)
+    {
+        try
+        {
+            JsonNode? root = JsonNode.Parse(text, documentOptions: s_read);
+            Validate(root);
+            return root;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException("JSON text holds a string that is not valid text: " + e.Message, e);
+        }
+    }
 
     /// <summary>The JSON text of a value ("null" for none).</summary>
     public static string Encode(JsonNode? value) => value?.ToJsonString() ?? "null";
@@ -35,6 +52,31 @@ public static class JsonUtils
         catch (JsonException)
         {
             return null;
+        }
+    }
+
+    // touches every name and string once; depth is bounded by the reader's MaxDepth
+    private static void Validate(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (KeyValuePair<string, JsonNode?> member in o)
+                {
+                    Validate(member.Value);
+                }
+
+                break;
+            case JsonArray a:
+                for (int i = 0; i < a.Count; i++)
+                {
+                    Validate(a[i]);
+                }
+
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                _ = v.GetValue<string>();
+                break;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Vorn.Core.Host;
+using Vorn.Engine.Files;
 using Vorn.Engine.Prefs;
 
 namespace Vorn.Core;
@@ -224,7 +225,13 @@ internal sealed class PrefsStore
 
     private static void KeepAside(string path)
     {
-        // the next save would overwrite what may still be recovered by hand
+        // the next save would overwrite what may still be recovered by hand; a FIFO or a device in the
+        // file's place holds nothing to keep, and copying it would block
+        if (RegularFile.IsOtherKind(path))
+        {
+            return;
+        }
+
         try
         {
             File.Copy(path, path + ".bad", true);

@@ -1,5 +1,5 @@
-using System.Text;
 using Vorn.Engine;
+using Vorn.Engine.Files;
 using Vorn.Engine.Scene;
 
 namespace Vorn.Platform;
@@ -230,14 +230,7 @@ public sealed class DesktopActivity : INativeObject
             return "";
         }
 
-        try
-        {
-            return File.Exists(full) ? File.ReadAllText(full, Encoding.UTF8) : "";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "";
-        }
+        return RegularFile.ReadAllText(full) ?? "";
     }
 
     private sealed class Delivery(DesktopActivity owner, string method, string text, int frames)

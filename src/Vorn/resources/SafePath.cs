@@ -70,6 +70,10 @@ internal static class SafePath
     }
 
     /// <summary>The path with every link on the way resolved; missing tails are kept as written.</summary>
+    /// <remarks>
+    /// Linear in the path's length: the walk ends at the first step that does not exist, since nothing
+    /// below a missing step can be a link.
+    /// </remarks>
     private static string? RealPath(string full, int depth)
     {
         if (depth > MaxLinkDepth)
@@ -78,12 +82,26 @@ internal static class SafePath
         }
 
         string current = Path.GetPathRoot(full) ?? "/";
-        string[] segments = full.Substring(current.Length).Split('/', StringSplitOptions.RemoveEmptyEntries);
-        for (int i = 0; i < segments.Length; i++)
+        int start = current.Length;
+        while (start < full.Length)
         {
-            string next = Path.Join(current, segments[i]);
+            int slash = full.IndexOf('/', start);
+            int end = slash < 0 ? full.Length : slash;
+            if (end == start)
+            {
+                start = end + 1;
+                continue;
+            }
+
+            string next = Path.Join(current, full.AsSpan(start, end - start));
             var info = new FileInfo(next);
-            if (info.LinkTarget is not null)
+            FileAttributes attributes = Attributes(info);
+            if ((int)attributes == -1)
+            {
+                return Path.TrimEndingDirectorySeparator(Path.Join(current, full.AsSpan(start)));
+            }
+
+            if ((attributes & FileAttributes.ReparsePoint) != 0 && info.LinkTarget is not null)
             {
                 FileSystemInfo? target;
                 try
@@ -111,8 +129,22 @@ internal static class SafePath
             }
 
             current = next;
+            start = end + 1;
         }
 
         return current;
+    }
+
+    /// <summary>The entry's own attributes (a link is not followed); -1 when it does not exist or cannot be reached.</summary>
+    private static FileAttributes Attributes(FileInfo info)
+    {
+        try
+        {
+            return info.Attributes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (FileAttributes)(-1);
+        }
     }
 }

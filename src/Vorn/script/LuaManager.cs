@@ -30,6 +30,7 @@ public sealed class LuaManager : Behaviour
     private Action<string>? _runtimeLog;
     private LuaErrorReporter? _reporter;
     private CoreContext? _context;
+    private bool _quitting;
 
     /// <summary>The host of the current engine, or none (before the first scene, after quitting).</summary>
     public static LuaManager? Instance => CoreContext.Current.Startup.ScriptHost;
@@ -57,8 +58,12 @@ public sealed class LuaManager : Behaviour
 
     public ScriptLooper? GetLuaLooper() => _luaLooper;
 
-    /// <summary>Builds a fresh state and starts the scripts: modules, bindings, search paths, flags, looper, "main".</summary>
-    public void StartInit()
+    /// <summary>
+    /// Builds a fresh state and starts the scripts: modules, bindings, search paths, flags, looper, "main".
+    /// False when the scripts did not start: the bindings or the looper failed, or the file "main" did not
+    /// run or its global "main" is missing or raised an error (each reported as the error policy says).
+    /// </summary>
+    public bool StartInit()
     {
         ClearLua();
         LuaState state = new(Reporter.ReportRuntimeError, LogRuntime)
@@ -69,7 +74,7 @@ public sealed class LuaManager : Behaviour
         state.FileReader = LuaFileUtils.ReadFile;
         if (!Bind(state))
         {
-            return;
+            return false;
         }
 
         for (int i = 0; i < LuaConst.SearchFolders.Count; i++)
@@ -80,11 +85,18 @@ public sealed class LuaManager : Behaviour
         state.Start(LuaConst.BuildFlags);
         if (!StartLooper(state))
         {
-            return;
+            return false;
         }
 
-        state.DoFile(MainName);
-        CallMain(state);
+        bool ran = state.DoFile(MainName);
+
+        // main may have destroyed the host or restarted the scripts: then the start is out of this call's hands
+        if (state.IsDisposed)
+        {
+            return ran;
+        }
+
+        return CallMain(state) && ran;
     }
 
     /// <summary>Back to no state, calling no script function.</summary>
@@ -213,7 +225,10 @@ public sealed class LuaManager : Behaviour
     /// <summary>An error or exception entry of the engine log; queued for the next frame off the main thread. Any thread.</summary>
     public void ReportLogEntry(string text, string stackTrace) => Reporter.ReportLogEntry(text, stackTrace);
 
-    /// <summary>The quit sequence: "OnApplicationQuit" while the state still exists, then the state goes.</summary>
+    /// <summary>
+    /// The quit sequence: "OnApplicationQuit" while the state still exists, then the state goes. A script
+    /// may destroy the host from inside: the state then closes once the script has returned.
+    /// </summary>
     public void Destroy()
     {
         if (GetLuaState() is null)
@@ -221,7 +236,20 @@ public sealed class LuaManager : Behaviour
             return;
         }
 
-        CallGlobal("OnApplicationQuit");
+        // "OnApplicationQuit" itself may destroy the host, which quits again
+        if (!_quitting)
+        {
+            _quitting = true;
+            try
+            {
+                CallGlobal("OnApplicationQuit");
+            }
+            finally
+            {
+                _quitting = false;
+            }
+        }
+
         DetachProfiler();
         ClearLua();
         Forget();
@@ -308,16 +336,16 @@ public sealed class LuaManager : Behaviour
         return true;
     }
 
-    private void CallMain(LuaState state)
+    private bool CallMain(LuaState state)
     {
         using LuaFunction? main = state.GetFunction(MainName);
         if (main is null)
         {
             LogRuntime("Lua function " + MainName + " not exists");
-            return;
+            return false;
         }
 
-        main.Call();
+        return main.Call();
     }
 
     private LuaFunction? Lookup(string name)

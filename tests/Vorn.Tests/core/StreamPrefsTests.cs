@@ -1,4 +1,5 @@
 using Vorn.Core;
+using Vorn.TestSupport;
 using Vorn.Tests.Core.Support;
 
 namespace Vorn.Tests.Core;
@@ -165,6 +166,22 @@ public sealed class StreamPrefsTests
         Assert.Equal(file, f.Context.Prefs.Path);
         Assert.Equal(content, File.ReadAllBytes(file + ".bad"));
         Assert.Contains(f.Log.Entries, e => e.Text.Contains("[StreamPrefs]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_fifo_in_place_of_the_file_switches_the_store_off_instead_of_blocking()
+    {
+        using var f = new CoreFixture();
+        string file = Path.Combine(f.DataFolder, "prefs.bin");
+        using var fifo = Fifo.MakeGuarded(file, TimeSpan.FromSeconds(20));
+        StreamPrefs.Enabled = true;
+
+        Assert.False(StreamPrefs.Load(file));
+
+        Assert.False(fifo.HadToRelease, "the load blocked on the FIFO");
+        Assert.False(StreamPrefs.Enabled);
+        Assert.False(File.Exists(file + ".bad"));
+        Assert.Contains(f.Log.Entries, e => e.Text.Contains("not a regular file", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Vorn.Engine.Scene;
 using Vorn.Script;
+using Vorn.TestSupport;
 using Vorn.Tests.Script.Support;
 
 namespace Vorn.Tests.Script;
@@ -29,6 +30,20 @@ public class LuaManagerTests
         h.Run("vornKind = type(vorn)");
         Assert.Equal("table", h.Global<string>("vornKind"));
         Assert.Same(h.Host, LuaManager.Instance);
+    }
+
+    [Theory]
+    [InlineData("function main() end", true)]
+    [InlineData("function main() error('boom') end", false)]
+    [InlineData("main = 1", false)]
+    [InlineData("function main( end", false)]
+    [InlineData("error('at load') function main() end", false)]
+    public void StartInitSaysWhetherMainRan(string main, bool started)
+    {
+        using var h = new HostFixture();
+        h.WriteData("src/main.lua", HostFixture.Capture + main);
+
+        Assert.Equal(started, h.Host.StartInit());
     }
 
     [Fact]
@@ -196,6 +211,24 @@ public class LuaManagerTests
 
         Assert.Single(h.Reports, r => r.Prefix == "quit");
         Assert.Null(LuaManager.Instance);
+    }
+
+    [Theory]
+    [InlineData("main")]
+    [InlineData("routine")]
+    [InlineData("delegate")]
+    [InlineData("quit")]
+    public void AScriptDestroyingTheHostStopsItsStateAfterItReturns(string from)
+    {
+        string[] lines = CrashScenario.Run(ScenarioEntry.Assembly, ScenarioEntry.DestroyHost, from);
+
+        Assert.Contains("host destroyed True, instance none", lines);
+        Assert.Contains("state none, disposed True", lines);
+
+        // the rest of the script ran: print still reaches the log while the state waits to close
+        Assert.Contains("info: still running", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("report: ", StringComparison.Ordinal));
+        Assert.Contains(from == "quit" ? "quits 1" : "quits 0", lines);
     }
 
     [Fact]

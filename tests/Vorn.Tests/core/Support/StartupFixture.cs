@@ -127,11 +127,14 @@ internal sealed class FakeScriptHost : IAppScriptHost
     /// <summary>The runs of "main" (counted from 1) that ask for a soft restart.</summary>
     public HashSet<int> RestartFromMain { get; } = [];
 
+    /// <summary>The runs of "main" (counted from 1) that fail.</summary>
+    public HashSet<int> FailingMain { get; } = [];
+
     public void Reset() => Log?.Add("lua reset");
 
     public void Run() => Log?.Add("lua run");
 
-    public void StartInit()
+    public bool StartInit()
     {
         MainCalls++;
         Log?.Add("main");
@@ -139,5 +142,7 @@ internal sealed class FakeScriptHost : IAppScriptHost
         {
             VORNApp.NeedRestart = true;
         }
+
+        return !FailingMain.Contains(MainCalls);
     }
 }
