@@ -15,7 +15,6 @@ public sealed class UIKit : IDrawSource
     internal readonly List<UIRoot> Roots = new();
     internal readonly List<UIDrawCall> ActiveDrawCalls = new();
     internal readonly List<UIDrawCall> InactiveDrawCalls = new();
-    internal readonly WebImages WebImages = new();
     internal bool PanelsSorted = true;
     internal int LastRefreshFrame = -1;
 
