@@ -9,61 +9,27 @@ namespace Vorn.UI;
 public class UI2DSprite : UIBasicSprite
 {
     private Sprite? _sprite;
-    private Shader? _shader;
-    private string _shaderName = UITexture.DefaultShader;
 
     /// <summary>The engine sprite drawn.</summary>
     public Sprite? sprite2D
     {
         get => _sprite;
-        set
-        {
-            if (!ReferenceEquals(_sprite, value))
-            {
-                RemoveFromPanel();
-                _sprite = value;
-                MarkAsChanged();
-                CreatePanel();
-            }
-        }
+        set => ChangeDrawing(ref _sprite, value);
     }
 
     public override Material? material
     {
-        get => mMaterial;
-        set
-        {
-            if (!ReferenceEquals(mMaterial, value))
-            {
-                RemoveFromPanel();
-                mMaterial = value;
-                MarkAsChanged();
-                CreatePanel();
-            }
-        }
+        get => OwnMaterial;
+        set => OwnMaterial = value;
     }
 
     public override Shader? shader
     {
-        get => mMaterial?.Shader ?? _shader;
-        set
-        {
-            if (!ReferenceEquals(_shader, value))
-            {
-                RemoveFromPanel();
-                _shader = value;
-                if (value is not null)
-                {
-                    _shaderName = value.ShaderName;
-                }
-
-                MarkAsChanged();
-                CreatePanel();
-            }
-        }
+        get => OwnShader;
+        set => OwnShader = value;
     }
 
-    public override string? shaderName => mMaterial?.ShaderName ?? _shaderName;
+    public override string? shaderName => OwnShaderName;
 
     public override Texture? mainTexture => _sprite?.Texture ?? mMaterial?.GetTexture("_MainTex");
 

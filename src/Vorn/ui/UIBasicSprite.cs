@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Core;
+using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
 
 namespace Vorn.UI;
@@ -49,6 +50,8 @@ public abstract class UIBasicSprite : UIWidget
     protected bool mInvert;
     protected Flip mFlip = Flip.Nothing;
     private bool _tilesLogged;
+    private Shader? _ownShader;
+    private string _ownShaderName = UITexture.DefaultShader;
 
     /// <summary>Whether a sliced sprite draws its middle.</summary>
     public bool fillCenter = true;
@@ -149,6 +152,42 @@ public abstract class UIBasicSprite : UIWidget
             }
 
             return base.minHeight;
+        }
+    }
+
+    /// <summary>The material of a widget that carries its own (textures and engine sprites, not atlas sprites).</summary>
+    protected Material? OwnMaterial
+    {
+        get => mMaterial;
+        set => ChangeDrawing(ref mMaterial, value);
+    }
+
+    /// <summary>The shader drawn with when there is no material of its own.</summary>
+    protected Shader? OwnShader
+    {
+        get => mMaterial?.Shader ?? _ownShader;
+        set
+        {
+            ChangeDrawing(ref _ownShader, value);
+            if (value is not null)
+            {
+                _ownShaderName = value.ShaderName;
+            }
+        }
+    }
+
+    protected string OwnShaderName => mMaterial?.ShaderName ?? _ownShaderName;
+
+    /// <summary>Replaces something the widget is drawn with: it leaves its draw call and joins the right one again.</summary>
+    protected void ChangeDrawing<T>(ref T? field, T? value)
+        where T : class
+    {
+        if (!ReferenceEquals(field, value))
+        {
+            RemoveFromPanel();
+            field = value;
+            MarkAsChanged();
+            CreatePanel();
         }
     }
 

@@ -222,26 +222,7 @@ public partial class UIPanel : UIRect
         {
             Vector4 cr = finalClipRegion;
             float x0 = cr.X - cr.Z * 0.5f, y0 = cr.Y - cr.W * 0.5f, x1 = x0 + cr.Z, y1 = y0 + cr.W;
-            _corners[0] = new Vector3(x0, y0, 0f);
-            _corners[1] = new Vector3(x0, y1, 0f);
-            _corners[2] = new Vector3(x1, y1, 0f);
-            _corners[3] = new Vector3(x1, y0, 0f);
-            return _corners;
-        }
-    }
-
-    public override Vector3[] worldCorners
-    {
-        get
-        {
-            Vector3[] c = localCorners;
-            Matrix4x4 m = Transform.LocalToWorldMatrix;
-            for (int i = 0; i < 4; i++)
-            {
-                c[i] = Vector3.Transform(c[i], m);
-            }
-
-            return c;
+            return FillCorners(_corners, x0, y0, x1, y1);
         }
     }
 
@@ -565,23 +546,6 @@ public partial class UIPanel : UIRect
         float w = MathF.Max(rt - lt, 2f), h = MathF.Max(tt - bt, 2f);
         var region = new Vector4((lt + rt) * 0.5f - pos.X - _clipOffset.X, (bt + tt) * 0.5f - pos.Y - _clipOffset.Y, w, h);
         baseClipRegion = region;
-    }
-
-    private float Side(AnchorPoint anchor, Transform? parentTransform, bool horizontal, float current)
-    {
-        if (anchor.target is null)
-        {
-            return current;
-        }
-
-        Vector3[]? sides = GetTargetSides(anchor, parentTransform);
-        if (sides is null)
-        {
-            Vector3 p = GetTargetPosition(anchor, parentTransform);
-            return (horizontal ? p.X : p.Y) + anchor.absolute;
-        }
-
-        return horizontal ? anchor.Resolve(sides[0].X, sides[2].X) : anchor.Resolve(sides[3].Y, sides[1].Y);
     }
 
     private void Register()

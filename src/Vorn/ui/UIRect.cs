@@ -51,8 +51,31 @@ public abstract class UIRect : Behaviour
     /// <summary>The four corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
     public abstract Vector3[] localCorners { get; }
 
-    /// <summary>The four corners in world space, in the order of <see cref="localCorners"/>.</summary>
-    public abstract Vector3[] worldCorners { get; }
+    /// <summary>The four corners in world space, in the order of <see cref="localCorners"/> (whose array it reuses).</summary>
+    public virtual Vector3[] worldCorners
+    {
+        get
+        {
+            Vector3[] c = localCorners;
+            System.Numerics.Matrix4x4 m = Transform.LocalToWorldMatrix;
+            for (int i = 0; i < 4; i++)
+            {
+                c[i] = Vector3.Transform(c[i], m);
+            }
+
+            return c;
+        }
+    }
+
+    /// <summary>Writes the corners of the rectangle x0..x1, y0..y1 in the order of <see cref="localCorners"/>.</summary>
+    protected static Vector3[] FillCorners(Vector3[] corners, float x0, float y0, float x1, float y1)
+    {
+        corners[0] = new Vector3(x0, y0, 0f);
+        corners[1] = new Vector3(x0, y1, 0f);
+        corners[2] = new Vector3(x1, y1, 0f);
+        corners[3] = new Vector3(x1, y0, 0f);
+        return corners;
+    }
 
     public GameObject cachedGameObject => GameObject;
 
@@ -286,6 +309,27 @@ public abstract class UIRect : Behaviour
     {
         Vector3 world = anchor.target!.Position;
         return relativeTo is null ? world : relativeTo.InverseTransformPoint(world);
+    }
+
+    /// <summary>
+    /// One side's coordinate (x for left and right, y for bottom and top) in the parent's space from its
+    /// anchor; <paramref name="current"/> when the side is not anchored.
+    /// </summary>
+    protected float Side(AnchorPoint anchor, Transform? parentTransform, bool horizontal, float current)
+    {
+        if (anchor.target is null)
+        {
+            return current;
+        }
+
+        Vector3[]? sides = GetTargetSides(anchor, parentTransform);
+        if (sides is null)
+        {
+            Vector3 p = GetTargetPosition(anchor, parentTransform);
+            return (horizontal ? p.X : p.Y) + anchor.absolute;
+        }
+
+        return horizontal ? anchor.Resolve(sides[0].X, sides[2].X) : anchor.Resolve(sides[3].Y, sides[1].Y);
     }
 
     private void UpdateAnchorsInternal(int frame)

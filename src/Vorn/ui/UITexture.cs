@@ -12,61 +12,27 @@ public class UITexture : UIBasicSprite
 
     private Texture? _texture;
     private Rect _uvRect = new(0f, 0f, 1f, 1f);
-    private string _shaderName = DefaultShader;
-    private Shader? _shader;
     private Vector4 _border;
 
     public override Texture? mainTexture
     {
         get => _texture ?? mMaterial?.GetTexture("_MainTex");
-        set
-        {
-            if (!ReferenceEquals(_texture, value))
-            {
-                RemoveFromPanel();
-                _texture = value;
-                MarkAsChanged();
-                CreatePanel();
-            }
-        }
+        set => ChangeDrawing(ref _texture, value);
     }
 
     public override Material? material
     {
-        get => mMaterial;
-        set
-        {
-            if (!ReferenceEquals(mMaterial, value))
-            {
-                RemoveFromPanel();
-                mMaterial = value;
-                MarkAsChanged();
-                CreatePanel();
-            }
-        }
+        get => OwnMaterial;
+        set => OwnMaterial = value;
     }
 
     public override Shader? shader
     {
-        get => mMaterial?.Shader ?? _shader;
-        set
-        {
-            if (!ReferenceEquals(_shader, value))
-            {
-                RemoveFromPanel();
-                _shader = value;
-                if (value is not null)
-                {
-                    _shaderName = value.ShaderName;
-                }
-
-                MarkAsChanged();
-                CreatePanel();
-            }
-        }
+        get => OwnShader;
+        set => OwnShader = value;
     }
 
-    public override string? shaderName => mMaterial?.ShaderName ?? _shaderName;
+    public override string? shaderName => OwnShaderName;
 
     /// <summary>The part of the texture drawn, in UVs (x, y from the bottom-left, width, height).</summary>
     public Rect uvRect

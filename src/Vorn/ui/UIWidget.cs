@@ -217,26 +217,7 @@ public class UIWidget : UIRect
         get
         {
             Vector4 r = RectInLocal();
-            _corners[0] = new Vector3(r.X, r.Y, 0f);
-            _corners[1] = new Vector3(r.X, r.W, 0f);
-            _corners[2] = new Vector3(r.Z, r.W, 0f);
-            _corners[3] = new Vector3(r.Z, r.Y, 0f);
-            return _corners;
-        }
-    }
-
-    public override Vector3[] worldCorners
-    {
-        get
-        {
-            Vector3[] local = localCorners;
-            Matrix4x4 m = Transform.LocalToWorldMatrix;
-            for (int i = 0; i < 4; i++)
-            {
-                _corners[i] = Vector3.Transform(local[i], m);
-            }
-
-            return _corners;
+            return FillCorners(_corners, r.X, r.Y, r.Z, r.W);
         }
     }
 
@@ -528,23 +509,6 @@ public class UIWidget : UIRect
         {
             SetDimensions(w, h);
         }
-    }
-
-    private float Side(AnchorPoint anchor, Transform? parentTransform, bool horizontal, float current)
-    {
-        if (anchor.target is null)
-        {
-            return current;
-        }
-
-        Vector3[]? sides = GetTargetSides(anchor, parentTransform);
-        if (sides is null)
-        {
-            Vector3 p = GetTargetPosition(anchor, parentTransform);
-            return (horizontal ? p.X : p.Y) + anchor.absolute;
-        }
-
-        return horizontal ? anchor.Resolve(sides[0].X, sides[2].X) : anchor.Resolve(sides[3].Y, sides[1].Y);
     }
 
     /// <summary>The pivot as fractions of the rectangle, (0, 0) bottom-left.</summary>
