@@ -63,6 +63,21 @@ public sealed class BadInputTests
     }
 
     [Fact]
+    public void A_tiled_sprite_that_would_need_too_many_tiles_is_left_out_with_an_error()
+    {
+        using var kit = new KitFixture();
+        UISpriteData sd = kit.AddSprite(kit.Atlas, "tiny", 0, 0, 4, 4);
+        sd.SetBorder(1, 1, 1, 1);
+        UISprite s = kit.AddSprite("tiny");
+        s.type = UIBasicSprite.Type.Tiled;
+        s.SetDimensions(1000, 1000);
+        kit.RenderFrame();
+
+        Assert.False(s.hasVertices);
+        Assert.Contains(kit.Errors, e => e.Contains("exceed " + UIBasicSprite.MaxTiles, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_missing_sprite_draws_again_once_its_atlas_holds_the_name()
     {
         using var kit = new KitFixture();
