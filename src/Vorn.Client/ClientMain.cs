@@ -74,6 +74,7 @@ internal static class ClientMain
                 stderr.WriteLine($"Vorn.Client: the start failed: {reason}");
                 application.Quit(StartFailed);
             };
+            using DemoScene? demo = options.PackagePath is string package ? DemoScene.Load(package, stderr) : null;
             code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();
         }

@@ -40,6 +40,9 @@ public sealed class RaylibHost : FrameHost
     {
     }
 
+    /// <summary>The GL device drawing the world, once the window is open (null when GL could not be reached).</summary>
+    public GlDevice? Device => _device;
+
     /// <summary>True when an audio output device was opened.</summary>
     public bool HasAudio => _audio?.IsReady == true;
 

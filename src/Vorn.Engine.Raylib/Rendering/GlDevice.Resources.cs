@@ -433,7 +433,7 @@ public sealed unsafe partial class GlDevice
             string shaderName = pass.Shader?.ShaderName ?? "?";
             string passName = pass.Name.Length > 0 ? " (" + pass.Name + ")" : string.Empty;
             string keywords = variant.Defines.Count > 0 ? " with " + string.Join(' ', variant.Defines) : string.Empty;
-            world.Log(LogKind.Error, $"Shader error in '{shaderName}', pass {pass.Index}{passName}{keywords}: {variant.Error}; drawn with the error shader.");
+            world.Log(LogKind.Error, $"Shader error in '{shaderName}', pass {pass.Index}{passName}{keywords} (drawn with the error shader): {variant.Error}");
             return null;
         }
 

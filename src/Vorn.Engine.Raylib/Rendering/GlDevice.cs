@@ -46,7 +46,8 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         _gl = gl;
         int max = 0;
         gl.GetIntegerv(GlConst.MaxTextureSize, &max);
-        MaxTextureSize = max > 0 ? Math.Min(max, Texture.MaxSize) : 4096;
+        DeviceMaxTextureSize = max > 0 ? Math.Min(max, Texture.MaxSize) : 4096;
+        MaxTextureSize = DeviceMaxTextureSize;
     }
 
     /// <summary>A device over the current GL context, or null (with the reason) when GL cannot be reached.</summary>
@@ -58,7 +59,15 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
 
     public bool IsHeadless => false;
 
-    public int MaxTextureSize { get; }
+    /// <summary>The largest texture side the GL context takes.</summary>
+    public int DeviceMaxTextureSize { get; }
+
+    /// <summary>The largest texture side the device uploads; may be lowered below the context's limit (never raised).</summary>
+    public int MaxTextureSize
+    {
+        get;
+        set => field = Math.Clamp(value, 1, DeviceMaxTextureSize);
+    }
 
     /// <summary>Programs compiled so far (variants that failed not counted).</summary>
     public int ProgramsCompiled { get; private set; }

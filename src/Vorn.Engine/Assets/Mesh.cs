@@ -307,23 +307,41 @@ public sealed class Mesh : Asset
             return;
         }
 
-        // the buffer is rebuilt with this sub-mesh's range replaced and the later ranges moved
-        SubMeshDescriptor old = _subMeshes[subMesh];
-        int delta = indices.Length - old.IndexCount;
-        var buffer = new int[_indices.Length + delta];
-        _indices.AsSpan(0, old.IndexStart).CopyTo(buffer);
-        indices.CopyTo(buffer.AsSpan(old.IndexStart));
-        _indices.AsSpan(old.IndexStart + old.IndexCount).CopyTo(buffer.AsSpan(old.IndexStart + indices.Length));
+        // the buffer is laid out again, sub-mesh after sub-mesh in their order, with this one's indices replaced
+        int total = indices.Length;
         for (int i = 0; i < _subMeshes.Length; i++)
         {
-            if (i != subMesh && _subMeshes[i].IndexStart >= old.IndexStart + old.IndexCount && _subMeshes[i].IndexStart > old.IndexStart)
+            if (i != subMesh)
             {
-                _subMeshes[i] = _subMeshes[i] with { IndexStart = _subMeshes[i].IndexStart + delta };
+                total += _subMeshes[i].IndexCount;
+            }
+        }
+
+        var buffer = new int[total];
+        int at = 0;
+        for (int i = 0; i < _subMeshes.Length; i++)
+        {
+            SubMeshDescriptor d = _subMeshes[i];
+            if (i == subMesh)
+            {
+                indices.CopyTo(buffer.AsSpan(at));
+                _subMeshes[i] = new SubMeshDescriptor(at, indices.Length, topology) { BaseVertex = baseVertex };
+                at += indices.Length;
+            }
+            else
+            {
+                _indices.AsSpan(d.IndexStart, d.IndexCount).CopyTo(buffer.AsSpan(at));
+                _subMeshes[i] = d with { IndexStart = at };
+                at += d.IndexCount;
             }
         }
 
         _indices = buffer;
-        _subMeshes[subMesh] = Describe(new SubMeshDescriptor(old.IndexStart, indices.Length, topology) { BaseVertex = baseVertex });
+        for (int i = 0; i < _subMeshes.Length; i++)
+        {
+            _subMeshes[i] = Describe(_subMeshes[i]);
+        }
+
         Version++;
         if (calculateBounds)
         {

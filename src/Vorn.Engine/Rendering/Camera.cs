@@ -14,7 +14,7 @@ namespace Vorn.Engine.Rendering;
 /// bottom-left corner of the camera's target; viewport points run 0 to 1 across the camera's rectangle.
 /// </summary>
 /// <remarks>Main thread.</remarks>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 

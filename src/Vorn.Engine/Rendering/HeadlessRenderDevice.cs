@@ -49,15 +49,11 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     public void Draw(RenderWorld world, DrawList list, int start, int count, in CameraMatrices camera)
     {
         ItemsDrawn += count;
-        _target?.MarkDrawn();
         Add(new DeviceCall(DeviceCallKind.Draw, _target, count, camera.Viewport, Color.Clear));
     }
 
-    public void CopyTexture(Texture source, RenderTexture destination)
-    {
-        destination.MarkDrawn();
+    public void CopyTexture(Texture source, RenderTexture destination) =>
         Add(new DeviceCall(DeviceCallKind.Copy, destination, 0, default, Color.Clear));
-    }
 
     public bool ReadPixels(RenderTexture? source, RectInt rect, Span<byte> rgbaTopRowFirst)
     {

@@ -11,7 +11,7 @@ namespace Vorn.Engine.Rendering;
 /// main-light shadow map. A spot light's cookie shapes its light through the cookie's alpha.
 /// </summary>
 /// <remarks>Main thread.</remarks>
-public sealed class Light : Behaviour
+public sealed partial class Light : Behaviour
 {
     private RenderWorld? _world;
 

@@ -5,7 +5,7 @@ namespace Vorn.Engine.Rendering;
 
 /// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
 /// <remarks>Main thread.</remarks>
-public sealed class MeshFilter : Component
+public sealed partial class MeshFilter : Component
 {
     private Mesh? _shared;
     private Mesh? _instance;

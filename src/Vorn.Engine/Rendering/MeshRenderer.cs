@@ -6,7 +6,7 @@ namespace Vorn.Engine.Rendering;
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object with its materials.</summary>
 /// <remarks>Main thread.</remarks>
-public sealed class MeshRenderer : Renderer
+public sealed partial class MeshRenderer : Renderer
 {
     private MeshFilter? _filter;
 

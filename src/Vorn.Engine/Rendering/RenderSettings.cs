@@ -52,10 +52,10 @@ public sealed class RenderSettings
     public Cubemap? CustomReflection { get; set; }
 
     /// <summary>How far from the camera shadows are drawn; 0 turns the main-light shadow map off.</summary>
-    public float ShadowDistance { get; set; } = 50f;
+    public float ShadowDistance { get; set; } = 25f;
 
     /// <summary>Width and height of the main-light shadow map.</summary>
-    public int ShadowResolution { get; set; } = 1024;
+    public int ShadowResolution { get; set; } = 2048;
 
     /// <summary>Takes the environment of a scene's lighting data.</summary>
     public void Apply(SceneData data)

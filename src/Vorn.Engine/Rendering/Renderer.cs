@@ -13,7 +13,7 @@ namespace Vorn.Engine.Rendering;
 /// camera every frame and adds its draws to the camera's list.
 /// </summary>
 /// <remarks>Main thread.</remarks>
-public abstract class Renderer : Behaviour
+public abstract partial class Renderer : Behaviour
 {
     private Material?[] _sharedMaterials = [];
     private List<Material>? _instances;

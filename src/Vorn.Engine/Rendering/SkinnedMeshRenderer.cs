@@ -12,7 +12,7 @@ namespace Vorn.Engine.Rendering;
 /// placed by its own transform.
 /// </summary>
 /// <remarks>Main thread.</remarks>
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed partial class SkinnedMeshRenderer : Renderer
 {
     private Transform?[] _bones = [];
     private Mesh? _skinned;

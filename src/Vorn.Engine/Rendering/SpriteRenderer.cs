@@ -11,7 +11,7 @@ namespace Vorn.Engine.Rendering;
 /// "_MainTex" of the renderer's own values.
 /// </summary>
 /// <remarks>Main thread.</remarks>
-public sealed class SpriteRenderer : Renderer
+public sealed partial class SpriteRenderer : Renderer
 {
     private static readonly int s_mainTex = ShaderIds.PropertyToID(Assets.Material.MainTextureProperty);
 

@@ -60,14 +60,17 @@ public class ScriptModuleTreeTests
     private static readonly string[] s_bound =
     [
         "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UIPanel", "UIWidget", "UIAtlas",
-        "VORNDef", "VORNUtils", "VORNApp", "VORNCo", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
+        "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "VORNCo", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
         "FileUtils", "VORNSDK", "DownloadStatus", "VORNNotification", "LocalNotification", "LuaManager", "ResCache", "WebManager",
         "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "GameObjectDictionary",
-        "ObjectConfig", "ArrayGZip", "UIBasicSprite", "UIRect", "DontDestroyOnLoad",
-        "Engine.Component", "Engine.Transform", "Engine.GameObject", "Engine.Behaviour", "Engine.Material", "Engine.Shader",
-        "Engine.Texture", "Engine.Texture2D", "Engine.Mesh", "Engine.Sprite", "Engine.SystemInfo", "Engine.Application",
-        "Engine.Time", "Engine.Screen", "Engine.Input", "Engine.KeyCode", "Engine.TextureFilter",
-        "Engine.Rendering.DefaultReflectionMode", "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.Scene",
+        "ObjectConfig", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIRect", "DontDestroyOnLoad",
+        "Engine.Component", "Engine.Transform", "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour",
+        "Engine.Material", "Engine.MaterialPropertyBlock", "Engine.Shader", "Engine.Texture", "Engine.Texture2D", "Engine.RenderTexture",
+        "Engine.Renderer", "Engine.SkinnedMeshRenderer", "Engine.Mesh", "Engine.MeshFilter", "Engine.Sprite", "Engine.Light",
+        "Engine.SystemInfo", "Engine.Application", "Engine.Time", "Engine.Screen", "Engine.Input", "Engine.RenderSettings",
+        "Engine.CameraClearFlags", "Engine.KeyCode", "Engine.RenderTextureFormat", "Engine.TextureFormat", "Engine.LightShadows",
+        "Engine.TextureFilter", "Engine.LightType",
+        "Engine.Rendering.ShadowCastingMode", "Engine.Rendering.DefaultReflectionMode", "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.Scene",
         "VORNUtils.VersionInfo", "Bidi.BidiInterface", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
     ];
 
@@ -111,7 +114,7 @@ public class ScriptModuleTreeTests
     }
 
     /// <summary>The preload entries whose classes exist; the other places keep no opener.</summary>
-    private static readonly string[] s_preloaded = ["Engine.AnimationClip", "Engine.AnimationEvent"];
+    private static readonly string[] s_preloaded = ["Engine.MeshRenderer", "Engine.AnimationClip", "Engine.AnimationEvent"];
 
     private const string EngineBindings = "n = 0; for _, v in pairs(Engine) do if type(v) == 'table' and rawget(v, '__get') then n = n + 1 end end";
 
@@ -119,11 +122,11 @@ public class ScriptModuleTreeTests
     public void Preload_entries_exist_for_the_built_classes_and_bind_at_the_first_require()
     {
         Assert.Equal(s_preloaded, ScriptModuleTree.Preload.Where(n => !n.IsPending).Select(n => ScriptModuleTree.EngineModule + "." + n.Name));
-        Assert.Equal(4, ScriptModuleTree.Preload.Count(n => n.IsPending && n.ClassType is null));
+        Assert.Equal(3, ScriptModuleTree.Preload.Count(n => n.IsPending && n.ClassType is null));
 
         using ScriptFixture f = new();
         f.Run("keys = {}; for k in pairs(package.preload) do if k:find('^Engine%.') then keys[#keys + 1] = k end end; table.sort(keys); keys = table.concat(keys, ',')");
-        Assert.Equal(string.Join(",", s_preloaded), f.Global<string>("keys"));
+        Assert.Equal(string.Join(",", s_preloaded.Order(StringComparer.Ordinal)), f.Global<string>("keys"));
 
         f.Run(EngineBindings + "; before = n; unbound = rawget(Engine, 'AnimationClip') == nil and rawget(Engine, 'AnimationEvent') == nil");
         Assert.True(f.Global<bool>("unbound"));
