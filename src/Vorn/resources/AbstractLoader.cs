@@ -90,12 +90,21 @@ public abstract partial class AbstractLoader
     /// <summary>Whether the loader is an asset-bundle loader; the bundle loader class and its subclasses say so.</summary>
     internal virtual bool IsBundleLoader => false;
 
-    /// <summary>True while the loader has an entry in one of the cache's two waiting maps.</summary>
+    /// <summary><see cref="IsBundleLoader"/>, read once when the cache takes the loader in.</summary>
+    internal bool IsBundleKind { get; private set; }
+
+    /// <summary>True while the loader waits at count 0 for the clean-up.</summary>
     internal bool IsWaiting { get; set; }
 
+    /// <summary>The waiting list the loader is in, and its neighbours there (older, newer).</summary>
+    internal LoaderLruList? LruList { get; set; }
+
+    internal AbstractLoader? LruPrevious { get; set; }
+
+    internal AbstractLoader? LruNext { get; set; }
+
     /// <summary>The cache that files this loader.</summary>
-    private protected LoaderCache Cache => _cache ?? throw new InvalidOperationException(
-        GetType().Name + " was not made by AutoNew.");
+    private protected LoaderCache Cache => _cache ?? NotMadeByAutoNew();
 
     private protected ResourceContext Context => Cache.Context;
 
@@ -187,6 +196,7 @@ public abstract partial class AbstractLoader
     {
         _cache = cache;
         UID = uid;
+        IsBundleKind = IsBundleLoader;
     }
 
     protected internal virtual void Init(string url, Type type, LoaderMode loaderMode)
@@ -301,7 +311,7 @@ public abstract partial class AbstractLoader
             return;
         }
 
-        if (IsBundleLoader && Cache.IsNeedCached(Url))
+        if (IsBundleKind && Cache.IsNeedCached(Url))
         {
             return;
         }
@@ -358,6 +368,7 @@ public abstract partial class AbstractLoader
         }
 
         DisposeEvent?.Invoke();
+        Cache.Unlink(this);
         Unfile(IsTrulySuccess ? Pool.Cache : Pool);
         ReleaseDependencies();
         DoDispose();
@@ -372,6 +383,7 @@ public abstract partial class AbstractLoader
         }
 
         DisposeEvent?.Invoke();
+        Cache.Unlink(this);
         Dependency = null;
         Dependencies = null;
         DoDispose();
@@ -398,6 +410,9 @@ public abstract partial class AbstractLoader
             urls.Remove(Url);
         }
     }
+
+    // out of line, so the getter above stays small enough to be inlined on every request and release
+    private LoaderCache NotMadeByAutoNew() => throw new InvalidOperationException(GetType().Name + " was not made by AutoNew.");
 
     private void Crumb(int step) => Context.Breadcrumb?.Invoke(ThreadDetectRecordFuncType.AssetLoaderOnFinish, step, Url);
 }

@@ -40,8 +40,7 @@ public sealed class ResourceContext
 
     /// <summary>The context entered on this flow.</summary>
     /// <exception cref="InvalidOperationException">None is entered: there is no process-wide one to fall back to.</exception>
-    public static ResourceContext Current => s_current.Value ?? throw new InvalidOperationException(
-        "No resource context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
+    public static ResourceContext Current => s_current.Value ?? NoneEntered();
 
     public IResourcePaths Paths { get; set; }
 
@@ -80,6 +79,10 @@ public sealed class ResourceContext
     internal bool DownloadEnabled { get; set; } = true;
 
     internal bool DownloadSwitchTest { get; set; }
+
+    // out of line, so Current stays small enough to be inlined into every loader request
+    private static ResourceContext NoneEntered() => throw new InvalidOperationException(
+        "No resource context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
 
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()
