@@ -14,6 +14,7 @@ internal static class Program
         ("frameloop", static () => new FrameLoopBenchmark { Routines = 1000 }),
         ("loaderlookup", static () => new LoaderLookupBenchmark()),
         ("textshaping", static () => new TextShapingBenchmarks()),
+        ("uipanel", static () => new UIPanelBenchmark()),
     ];
 
     private static int Main(string[] args)

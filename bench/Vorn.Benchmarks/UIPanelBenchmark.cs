@@ -5,6 +5,7 @@ using Vorn.Core;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
+using Vorn.Benchmarks.Paired;
 using Vorn.Engine.Timing;
 using Vorn.UI;
 using EngineCore = Vorn.Engine.Engine;
@@ -20,7 +21,7 @@ namespace Vorn.Benchmarks;
 /// most twice the unchanged frame.
 /// </summary>
 [MemoryDiagnoser]
-public class UIPanelBenchmark
+public class UIPanelBenchmark : IPairedBenchmark
 {
     private const int Count = 10_000;
     private readonly ManualClock _clock = new();
@@ -94,6 +95,15 @@ public class UIPanelBenchmark
 
         _engine.Dispose();
         _scope.Dispose();
+    }
+
+    string IPairedBenchmark.PairedName => "UIPanel";
+
+    void IPairedBenchmark.AddCases(PairedRun run)
+    {
+        run.Add(nameof(RaylibQuads), () => RaylibQuads());
+        run.Add(nameof(KitUnchanged), () => KitUnchanged(), target: 0.5);
+        run.Add(nameof(KitOneColourChange), () => KitOneColourChange());
     }
 
     [Benchmark(Baseline = true)]

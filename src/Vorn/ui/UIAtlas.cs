@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Scene;
 
@@ -9,7 +10,7 @@ namespace Vorn.UI;
 /// <see cref="MarkSpriteListAsChanged"/>.
 /// </summary>
 /// <remarks>Thread: main only.</remarks>
-public sealed class UIAtlas : Behaviour
+public sealed class UIAtlas : Behaviour, ITemplateFields
 {
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
     private List<UISpriteData> _sprites = new();
@@ -56,6 +57,46 @@ public sealed class UIAtlas : Behaviour
     }
 
     public Texture? texture => _material?.GetTexture("_MainTex");
+
+    /// <summary>
+    /// Takes "material", "pixelSize" and "sprites": records of "name", "x", "y", "width", "height",
+    /// "border" and "padding" (left, bottom, right, top).
+    /// </summary>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        if (TemplateFields.Asset<Material>(fields, "material") is { } material)
+        {
+            spriteMaterial = material;
+        }
+
+        float size = _pixelSize;
+        TemplateFields.Float(fields, "pixelSize", ref size);
+        pixelSize = size;
+        if (!fields.TryGetValue("sprites", out SerializedValue? list))
+        {
+            return;
+        }
+
+        var sprites = new List<UISpriteData>(list.AsList().Count);
+        foreach (SerializedValue item in list.AsList())
+        {
+            IReadOnlyDictionary<string, SerializedValue> f = item.AsRecord();
+            var sd = new UISpriteData { name = f.TryGetValue("name", out SerializedValue? n) ? n.AsString() : string.Empty };
+            TemplateFields.Int(f, "x", ref sd.x);
+            TemplateFields.Int(f, "y", ref sd.y);
+            TemplateFields.Int(f, "width", ref sd.width);
+            TemplateFields.Int(f, "height", ref sd.height);
+            Vector4 border = Vector4.Zero, padding = Vector4.Zero;
+            TemplateFields.Vector4(f, "border", ref border);
+            TemplateFields.Vector4(f, "padding", ref padding);
+            sd.SetBorder((int)border.X, (int)border.Y, (int)border.Z, (int)border.W);
+            sd.SetPadding((int)padding.X, (int)padding.Y, (int)padding.Z, (int)padding.W);
+            sprites.Add(sd);
+        }
+
+        spriteList = sprites;
+    }
 
     /// <summary>The sprite of that name, or none.</summary>
     public UISpriteData? GetSprite(string? name)

@@ -191,6 +191,23 @@ public abstract class UIBasicSprite : UIWidget
         }
     }
 
+    /// <summary>Also "type", "fillDirection", "fillAmount", "invert", "flip", "fillCenter" and "shader" (a shader name, for widgets with no material).</summary>
+    public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        base.ApplyFields(fields, references);
+        TemplateFields.Enum(fields, "type", ref mType);
+        TemplateFields.Enum(fields, "fillDirection", ref mFillDirection);
+        TemplateFields.Float(fields, "fillAmount", ref mFillAmount);
+        mFillAmount = Math.Clamp(mFillAmount, 0f, 1f);
+        TemplateFields.Bool(fields, "invert", ref mInvert);
+        TemplateFields.Enum(fields, "flip", ref mFlip);
+        TemplateFields.Bool(fields, "fillCenter", ref fillCenter);
+        if (fields.TryGetValue("shader", out SerializedValue? shader) && shader.AsString() is { Length: > 0 } shaderName)
+        {
+            _ownShaderName = shaderName;
+        }
+    }
+
     /// <summary>
     /// Fills the quads of <paramref name="dims"/> for the image's outer UV rectangle, the inner one (inside the
     /// border) and the inner rectangle's size in widget pixels (used for tiling).

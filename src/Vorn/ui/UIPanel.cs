@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Assets;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 
@@ -63,7 +64,7 @@ public partial class UIPanel : UIRect
     private bool _widgetsSorted = true;
     private Vector4 _lastClip;
     private int _widgetSequence;
-    private bool _registered;
+    private UIKit? _kit;
 
     /// <summary>Every registered panel of the run, in drawing order after the frame's refresh.</summary>
     public static IReadOnlyList<UIPanel> list => UIKit.Current.Panels;
@@ -76,7 +77,10 @@ public partial class UIPanel : UIRect
             if (_depth != value)
             {
                 _depth = value;
-                UIKit.Current.PanelsSorted = false;
+                if (_kit is not null)
+                {
+                    _kit.PanelsSorted = false;
+                }
             }
         }
     }
@@ -256,6 +260,29 @@ public partial class UIPanel : UIRect
         }
 
         return CachedFinalAlpha;
+    }
+
+    /// <summary>
+    /// Also "depth", "alpha", "sortingOrder", "renderQueue", "startingRenderQueue", "clipping",
+    /// "baseClipRegion" (centre x, centre y, width, height), "clipOffset", "clipSoftness" and "softBorderPadding".
+    /// </summary>
+    public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        base.ApplyFields(fields, references);
+        TemplateFields.Int(fields, "depth", ref _depth);
+        float a = _alpha;
+        TemplateFields.Float(fields, "alpha", ref a);
+        alpha = a;
+        TemplateFields.Int(fields, "sortingOrder", ref _sortingOrder);
+        TemplateFields.Enum(fields, "renderQueue", ref renderQueue);
+        TemplateFields.Int(fields, "startingRenderQueue", ref startingRenderQueue);
+        TemplateFields.Enum(fields, "clipping", ref _clipping);
+        TemplateFields.Vector4(fields, "baseClipRegion", ref _clipRegion);
+        TemplateFields.Vector2(fields, "clipOffset", ref _clipOffset);
+        TemplateFields.Vector2(fields, "clipSoftness", ref _clipSoftness);
+        TemplateFields.Bool(fields, "softBorderPadding", ref softBorderPadding);
+        _clipMoved = true;
+        _rebuild = true;
     }
 
     /// <summary>The draw calls are made again in the next refresh.</summary>
@@ -550,13 +577,13 @@ public partial class UIPanel : UIRect
 
     private void Register()
     {
-        if (_registered)
+        if (_kit is not null)
         {
             return;
         }
 
-        _registered = true;
         UIKit kit = UIKit.Current;
+        _kit = kit;
         kit.Panels.Add(this);
         kit.PanelsSorted = false;
         kit.Attach(Engine.Rendering);
@@ -564,13 +591,13 @@ public partial class UIPanel : UIRect
 
     private void Unregister()
     {
-        if (!_registered)
+        // the kit it joined, not the current one: a run's objects may be torn down after its contexts closed
+        if (_kit is not { } kit)
         {
             return;
         }
 
-        _registered = false;
-        UIKit kit = UIKit.Current;
+        _kit = null;
         kit.Panels.Remove(this);
         ReleaseDrawCalls(kit);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Assets;
 using Vorn.Engine.Scene;
 
 namespace Vorn.UI;
@@ -12,7 +13,7 @@ namespace Vorn.UI;
 /// <see cref="updateAnchors"/>) or every frame; a rectangle brings its targets up to date first, so a chain of
 /// anchors settles in one frame.
 /// </remarks>
-public abstract class UIRect : Behaviour
+public abstract class UIRect : Behaviour, ITemplateFields
 {
     /// <summary>When anchors are applied.</summary>
     public enum AnchorUpdate
@@ -206,6 +207,34 @@ public abstract class UIRect : Behaviour
         }
 
         return _sides;
+    }
+
+    /// <summary>
+    /// Takes the serialised fields: "updateAnchors" and the four anchors ("leftAnchor" and so on), each a
+    /// record of "target" (an object of the same template), "relative" and "absolute".
+    /// </summary>
+    public virtual void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        ArgumentNullException.ThrowIfNull(references);
+        TemplateFields.Enum(fields, "updateAnchors", ref updateAnchors);
+        ReadAnchor(fields, "leftAnchor", leftAnchor, references);
+        ReadAnchor(fields, "rightAnchor", rightAnchor, references);
+        ReadAnchor(fields, "bottomAnchor", bottomAnchor, references);
+        ReadAnchor(fields, "topAnchor", topAnchor, references);
+    }
+
+    private static void ReadAnchor(IReadOnlyDictionary<string, SerializedValue> fields, string name, AnchorPoint anchor, TemplateReferences references)
+    {
+        if (!fields.TryGetValue(name, out SerializedValue? value) || value.Kind != SerializedValueKind.Record)
+        {
+            return;
+        }
+
+        IReadOnlyDictionary<string, SerializedValue> record = value.AsRecord();
+        anchor.target = record.TryGetValue("target", out SerializedValue? target) ? references.ResolveGameObject(target)?.Transform : null;
+        TemplateFields.Float(record, "relative", ref anchor.relative);
+        TemplateFields.Int(record, "absolute", ref anchor.absolute);
     }
 
     protected override void Awake()

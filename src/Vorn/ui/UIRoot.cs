@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Assets;
 using Vorn.Engine.Scene;
 
 namespace Vorn.UI;
@@ -10,7 +11,7 @@ namespace Vorn.UI;
 /// screen (constrained).
 /// </summary>
 /// <remarks>Thread: main only. The UI camera is orthographic with size 1 and looks at the root's origin.</remarks>
-public class UIRoot : Behaviour
+public class UIRoot : Behaviour, ITemplateFields
 {
     /// <summary>How the root picks its height in UI pixels.</summary>
     public enum Scaling
@@ -43,7 +44,7 @@ public class UIRoot : Behaviour
     /// <summary>When set, the root keeps its scale when the screen is resized.</summary>
     public bool ignoreScaleResize = true;
 
-    private bool _registered;
+    private UIKit? _kit;
 
     /// <summary>Every enabled root of the run.</summary>
     public static IReadOnlyList<UIRoot> list => UIKit.Current.Roots;
@@ -85,6 +86,24 @@ public class UIRoot : Behaviour
             (_, int h) = ScreenSize();
             return GetPixelSizeAdjustment(h);
         }
+    }
+
+    /// <summary>
+    /// Takes "scalingStyle", "manualWidth", "manualHeight", "minimumHeight", "maximumHeight", "fitWidth",
+    /// "fitHeight", "shrinkPortraitUI" and "ignoreScaleResize".
+    /// </summary>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        TemplateFields.Enum(fields, "scalingStyle", ref scalingStyle);
+        TemplateFields.Int(fields, "manualWidth", ref manualWidth);
+        TemplateFields.Int(fields, "manualHeight", ref manualHeight);
+        TemplateFields.Int(fields, "minimumHeight", ref minimumHeight);
+        TemplateFields.Int(fields, "maximumHeight", ref maximumHeight);
+        TemplateFields.Bool(fields, "fitWidth", ref fitWidth);
+        TemplateFields.Bool(fields, "fitHeight", ref fitHeight);
+        TemplateFields.Bool(fields, "shrinkPortraitUI", ref shrinkPortraitUI);
+        TemplateFields.Bool(fields, "ignoreScaleResize", ref ignoreScaleResize);
     }
 
     /// <summary>The height in UI pixels for a screen of the given size.</summary>
@@ -185,19 +204,20 @@ public class UIRoot : Behaviour
 
     protected override void OnEnable()
     {
-        if (!_registered)
+        if (_kit is null)
         {
-            _registered = true;
-            UIKit.Current.Roots.Add(this);
+            _kit = UIKit.Current;
+            _kit.Roots.Add(this);
         }
     }
 
     protected override void OnDisable()
     {
-        if (_registered)
+        // the kit it joined, not the current one: a run's objects may be torn down after its contexts closed
+        if (_kit is { } kit)
         {
-            _registered = false;
-            UIKit.Current.Roots.Remove(this);
+            _kit = null;
+            kit.Roots.Remove(this);
         }
     }
 

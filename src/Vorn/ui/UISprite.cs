@@ -55,6 +55,30 @@ public class UISprite : UIBasicSprite
         }
     }
 
+    /// <summary>
+    /// Also "atlas" (an atlas template, or an object of the same template that carries the atlas) and
+    /// "spriteName".
+    /// </summary>
+    public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        base.ApplyFields(fields, references);
+        if (fields.TryGetValue("atlas", out SerializedValue? atlasField))
+        {
+            atlas = references.Resolve(atlasField) switch
+            {
+                UIAtlas a => a,
+                Vorn.Engine.Scene.GameObject go => go.GetComponent<UIAtlas>(),
+                ObjectTemplate template => UIKit.Current.AtlasFromTemplate(template),
+                _ => null,
+            };
+        }
+
+        if (fields.TryGetValue("spriteName", out SerializedValue? name))
+        {
+            spriteName = name.AsString();
+        }
+    }
+
     /// <summary>Whether the sprite's name is found in its atlas.</summary>
     public bool isValid => GetAtlasSprite() is not null;
 

@@ -34,6 +34,25 @@ public class UITexture : UIBasicSprite
 
     public override string? shaderName => OwnShaderName;
 
+    /// <summary>Also "mainTexture", "material" and "uvRect" (x, y, width, height).</summary>
+    public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        base.ApplyFields(fields, references);
+        if (TemplateFields.Asset<Texture>(fields, "mainTexture") is { } texture)
+        {
+            mainTexture = texture;
+        }
+
+        if (TemplateFields.Asset<Material>(fields, "material") is { } m)
+        {
+            material = m;
+        }
+
+        Vector4 uv = new(_uvRect.X, _uvRect.Y, _uvRect.Width, _uvRect.Height);
+        TemplateFields.Vector4(fields, "uvRect", ref uv);
+        uvRect = new Rect(uv.X, uv.Y, uv.Z, uv.W);
+    }
+
     /// <summary>The part of the texture drawn, in UVs (x, y from the bottom-left, width, height).</summary>
     public Rect uvRect
     {

@@ -424,6 +424,21 @@ public class UIWidget : UIRect
         return false;
     }
 
+    /// <summary>Also "width", "height", "depth", "pivot", "color" and the stencil flags "mStencilClip" and "mStencilClear".</summary>
+    public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        base.ApplyFields(fields, references);
+        TemplateFields.Int(fields, "width", ref mWidth);
+        TemplateFields.Int(fields, "height", ref mHeight);
+        TemplateFields.Int(fields, "depth", ref mDepth);
+        // the authored position already belongs to the authored pivot, so it is taken as it is
+        TemplateFields.Enum(fields, "pivot", ref mPivot);
+        TemplateFields.Color(fields, "color", ref mColor);
+        TemplateFields.Bool(fields, "mStencilClip", ref mStencilClip);
+        TemplateFields.Bool(fields, "mStencilClear", ref mStencilClear);
+        MarkAsChanged();
+    }
+
     protected override void OnInit()
     {
         base.OnInit();
