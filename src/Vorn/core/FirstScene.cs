@@ -127,7 +127,7 @@ public static class FirstScene
     /// The UI root tagged "LUI" on its own layer, with its orthographic camera, off until the application's
     /// run switches it on: one UI pixel per screen pixel, drawn over everything and clearing only depth.
     /// </summary>
-    private static void BuildLoadingUIRoot()
+    public static GameObject BuildLoadingUIRoot()
     {
         GameObject ui = Kept("UI Root");
         ui.Engine.Layers.SetName(LoadingUILayer, LoadingUILayerName);
@@ -145,6 +145,7 @@ public static class FirstScene
         camera.CullingMask = 1 << LoadingUILayer;
         camera.Depth = LoadingUICameraDepth;
         camera.Enabled = false;
+        return ui;
     }
 
     private static GameObject Kept(string name)
