@@ -53,19 +53,13 @@ internal static class KitScenario
 
     private static void Build()
     {
-        var root = new GameObject("UI Root") { Layer = LayerNames.UI };
-        UIRoot ui = root.AddComponent<UIRoot>();
-        ui.minimumHeight = 1;
-        var cameraObject = new GameObject("Camera") { Layer = LayerNames.UI };
-        cameraObject.Transform.SetParent(root.Transform, false);
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1f;
-        camera.NearClipPlane = -10f;
-        camera.FarClipPlane = 10f;
+        // the client's loading UI root, its camera switched on as the application's run does, over black
+        GameObject root = FirstScene.BuildLoadingUIRoot();
+        root.GetComponent<UIRoot>()!.minimumHeight = 1;
+        Camera camera = root.GetComponentInChildren<Camera>()!;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Color.Black;
-        camera.CullingMask = 1 << LayerNames.UI;
+        camera.Enabled = true;
         UIAtlas atlas = MakeAtlas(root);
 
         // a red bar wider than its softly clipped panel

@@ -17,18 +17,13 @@ public class UI2DSprite : UIBasicSprite
         set => ChangeDrawing(ref _sprite, value);
     }
 
-    /// <summary>Also "sprite2D" (an engine sprite) and "material".</summary>
+    /// <summary>Also "sprite2D" (an engine sprite).</summary>
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         base.ApplyFields(fields, references);
         if (TemplateFields.Asset<Sprite>(fields, "sprite2D") is { } sprite)
         {
             sprite2D = sprite;
-        }
-
-        if (TemplateFields.Asset<Material>(fields, "material") is { } m)
-        {
-            material = m;
         }
     }
 

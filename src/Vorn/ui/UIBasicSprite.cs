@@ -191,7 +191,10 @@ public abstract class UIBasicSprite : UIWidget
         }
     }
 
-    /// <summary>Also "type", "fillDirection", "fillAmount", "invert", "flip", "fillCenter" and "shader" (a shader name, for widgets with no material).</summary>
+    /// <summary>
+    /// Also "type", "fillDirection", "fillAmount", "invert", "flip", "fillCenter", and for widgets that draw
+    /// with their own material (not an atlas's) "material" or "shader" (a shader name, without a material).
+    /// </summary>
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         base.ApplyFields(fields, references);
@@ -202,6 +205,11 @@ public abstract class UIBasicSprite : UIWidget
         TemplateFields.Bool(fields, "invert", ref mInvert);
         TemplateFields.Enum(fields, "flip", ref mFlip);
         TemplateFields.Bool(fields, "fillCenter", ref fillCenter);
+        if (TemplateFields.Asset<Material>(fields, "material") is { } material)
+        {
+            OwnMaterial = material;
+        }
+
         if (fields.TryGetValue("shader", out SerializedValue? shader) && shader.AsString() is { Length: > 0 } shaderName)
         {
             _ownShaderName = shaderName;

@@ -34,18 +34,13 @@ public class UITexture : UIBasicSprite
 
     public override string? shaderName => OwnShaderName;
 
-    /// <summary>Also "mainTexture", "material" and "uvRect" (x, y, width, height).</summary>
+    /// <summary>Also "mainTexture" and "uvRect" (x, y, width, height).</summary>
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         base.ApplyFields(fields, references);
         if (TemplateFields.Asset<Texture>(fields, "mainTexture") is { } texture)
         {
             mainTexture = texture;
-        }
-
-        if (TemplateFields.Asset<Material>(fields, "material") is { } m)
-        {
-            material = m;
         }
 
         Vector4 uv = new(_uvRect.X, _uvRect.Y, _uvRect.Width, _uvRect.Height);
