@@ -14,6 +14,7 @@ internal static class Program
         ("frameloop", static () => new FrameLoopBenchmark { Routines = 1000 }),
         ("loaderlookup", static () => new LoaderLookupBenchmark()),
         ("textshaping", static () => new TextShapingBenchmarks()),
+        ("render", static () => new RenderSubmissionBenchmark()),
         ("uipanel", static () => new UIPanelBenchmark()),
     ];
 

@@ -10,11 +10,8 @@ internal sealed class Turntable : Behaviour, ITemplateFields
 {
     public float DegreesPerSecond { get; set; } = 20f;
 
-    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
-    {
-        if (fields.TryGetValue("degreesPerSecond", out SerializedValue? speed))
-            DegreesPerSecond = speed.AsFloat();
-    }
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references) =>
+        DegreesPerSecond = new TemplateFieldReader(fields, references).FloatField("degreesPerSecond", DegreesPerSecond);
 
     protected override void Update() =>
         Transform.Rotation = QuaternionMath.AngleAxis(DegreesPerSecond * Engine.Time.DeltaTime, VectorMath.Up) * Transform.Rotation;

@@ -27,8 +27,17 @@ public sealed class RenderDeviceTests : IDisposable
     [DisplayFact]
     public void A_lit_mesh_shows_its_lit_and_shaded_faces_and_its_shadow()
     {
-        (_, string[] lines, string shot) = Draw(RenderScenario.LitMesh);
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.LitMesh);
         Assert.Equal("", Errors(lines));
+        // the instanced row of green cubes stands behind the orange one
+        int green = 0;
+        for (int x = 0; x < RenderScenario.Width; x++)
+        {
+            for (int y = 30; y < 80; y++)
+                green += image[x, y] is { G: > 120 } p && p.G > p.R + 40 && p.G > p.B + 40 ? 1 : 0;
+        }
+
+        Assert.True(green > 20, $"{green} green pixels of the instanced row");
         ReferenceImage.AssertMatches("render-lit-mesh", shot);
     }
 
@@ -61,6 +70,8 @@ public sealed class RenderDeviceTests : IDisposable
         }
 
         Assert.True(yellow > 50 && blue > 10, $"yellow {yellow}, blue {blue}");
+        // read back from the render texture itself: its yellow background and the blue cube in its middle
+        Assert.Contains("read-back corner RGBA(255, 255, 0, 255) centre RGBA(0, 0, 255, 255)", lines);
         ReferenceImage.AssertMatches("render-render-texture-quad", shot);
     }
 

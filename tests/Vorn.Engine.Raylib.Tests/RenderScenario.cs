@@ -36,6 +36,11 @@ internal static class RenderScenario
         Build(scene, engine, host);
         int code = host.Run(target, new EnginePlatformFeed(engine), new FixedFrameClock(1.0 / 60));
         report.WriteLine($"screenshot {host.ScreenshotWritten}");
+        if (scene == RenderTextureQuad)
+        {
+            ReportReadBack(engine, report);
+        }
+
         return code;
     }
 
@@ -58,18 +63,26 @@ internal static class RenderScenario
                 world.Settings.AmbientSkyColor = new Color(0.25f, 0.25f, 0.3f);
                 world.Settings.AmbientEquatorColor = new Color(0.15f, 0.15f, 0.15f);
                 world.Settings.AmbientGroundColor = new Color(0.05f, 0.04f, 0.03f);
-                MakeObject("cube", Meshes.Cube(), new Material(shaders.Lit) { Color = new Color(1, 0.45f, 0.2f) }, new Vector3(0, 0.5f, 0), new Vector3(0, 30, 0));
-                MakeObject("ground", Meshes.Plane(6), new Material(shaders.Lit) { Color = new Color(0.6f, 0.6f, 0.55f) }, Vector3.Zero, Vector3.Zero);
+                MakeObject("cube", PrimitiveMeshes.Cube(), new Material(shaders.Lit) { Color = new Color(1, 0.45f, 0.2f) }, new Vector3(0, 0.5f, 0), new Vector3(0, 30, 0));
+                MakeObject("ground", PrimitiveMeshes.Plane(6), new Material(shaders.Lit) { Color = new Color(0.6f, 0.6f, 0.55f) }, Vector3.Zero, Vector3.Zero);
+                // a row of small cubes of one material that asks for instancing: one instanced draw
+                var instanced = new Material(shaders.Lit) { Color = new Color(0.3f, 0.9f, 0.4f), EnableInstancing = true };
+                Mesh small = PrimitiveMeshes.Cube();
+                for (int i = 0; i < 5; i++)
+                {
+                    MakeObject("row " + i, small, instanced, new Vector3(-2f + i, 0.15f, 1.5f), new Vector3(0, i * 15, 0), 0.3f);
+                }
+
                 break;
             }
 
             case TransparentOverOpaque:
             {
                 MakeCamera(new Vector3(0, 0, -5), Vector3.Zero).BackgroundColor = Color.Black;
-                MakeObject("wall", Meshes.Cube(), new Material(shaders.Unlit) { Color = Color.Red }, new Vector3(0, 0, 1), Vector3.Zero, 2f);
+                MakeObject("wall", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Red }, new Vector3(0, 0, 1), Vector3.Zero, 2f);
                 // the far pane is added last: sorting, not order of creation, puts it first
-                MakeObject("near pane", Meshes.Quad(), new Material(shaders.UnlitTransparent) { Color = new Color(0, 0, 1, 0.5f) }, new Vector3(0.5f, 0.3f, -1), Vector3.Zero);
-                MakeObject("far pane", Meshes.Quad(), new Material(shaders.UnlitTransparent) { Color = new Color(0, 1, 0, 0.5f) }, new Vector3(-0.5f, -0.3f, -0.5f), Vector3.Zero);
+                MakeObject("near pane", PrimitiveMeshes.Quad(), new Material(shaders.UnlitTransparent) { Color = new Color(0, 0, 1, 0.5f) }, new Vector3(0.5f, 0.3f, -1), Vector3.Zero);
+                MakeObject("far pane", PrimitiveMeshes.Quad(), new Material(shaders.UnlitTransparent) { Color = new Color(0, 1, 0, 0.5f) }, new Vector3(-0.5f, -0.3f, -0.5f), Vector3.Zero);
                 break;
             }
 
@@ -80,13 +93,13 @@ internal static class RenderScenario
                 inner.TargetTexture = picture;
                 inner.BackgroundColor = new Color(1, 1, 0, 1);
                 inner.CullingMask = 1 << 8;
-                MakeObject("inner cube", Meshes.Cube(), new Material(shaders.Unlit) { Color = Color.Blue }, new Vector3(0, 0, -17), new Vector3(30, 45, 0), 1f, layer: 8);
+                MakeObject("inner cube", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Blue }, new Vector3(0, 0, -17), new Vector3(30, 45, 0), 1f, layer: 8);
                 Camera main = MakeCamera(new Vector3(0, 0, -3), Vector3.Zero);
                 main.CullingMask = 1;
                 main.Depth = 1;
                 main.BackgroundColor = new Color(0.2f, 0.2f, 0.2f, 1);
                 var shown = new Material(shaders.Unlit) { MainTexture = picture };
-                MakeObject("screen", Meshes.Quad(), shown, Vector3.Zero, new Vector3(0, 0, 10), 1.5f);
+                MakeObject("screen", PrimitiveMeshes.Quad(), shown, Vector3.Zero, new Vector3(0, 0, 10), 1.5f);
                 break;
             }
 
@@ -95,7 +108,7 @@ internal static class RenderScenario
                 Camera world3d = MakeCamera(new Vector3(0, 1, -4), Vector3.Zero);
                 world3d.CullingMask = ~(1 << 5);
                 world3d.BackgroundColor = new Color(0.3f, 0.5f, 0.7f, 1);
-                MakeObject("cube", Meshes.Cube(), new Material(shaders.Unlit) { Color = Color.Green }, Vector3.Zero, new Vector3(0, 45, 0), 1.5f);
+                MakeObject("cube", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Green }, Vector3.Zero, new Vector3(0, 45, 0), 1.5f);
                 Camera ui = MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "ui camera");
                 ui.Orthographic = true;
                 ui.OrthographicSize = Height / 2f;
@@ -103,8 +116,8 @@ internal static class RenderScenario
                 ui.ClearFlags = CameraClearFlags.Depth;
                 ui.CullingMask = 1 << 5;
                 // a panel in pixels over the picture, and a second one over it by its queue
-                MakeObject("panel", Meshes.Quad(), new Material(shaders.UI) { Color = new Color(1, 1, 1, 0.8f) }, new Vector3(-50, -35, 0), Vector3.Zero, 30f, layer: 5);
-                MakeObject("button", Meshes.Quad(), new Material(shaders.UI) { Color = Color.Red, RenderQueue = 3001 }, new Vector3(-50, -35, 5), Vector3.Zero, 12f, layer: 5);
+                MakeObject("panel", PrimitiveMeshes.Quad(), new Material(shaders.UI) { Color = new Color(1, 1, 1, 0.8f) }, new Vector3(-50, -35, 0), Vector3.Zero, 30f, layer: 5);
+                MakeObject("button", PrimitiveMeshes.Quad(), new Material(shaders.UI) { Color = Color.Red, RenderQueue = 3001 }, new Vector3(-50, -35, 5), Vector3.Zero, 12f, layer: 5);
                 break;
             }
 
@@ -114,11 +127,11 @@ internal static class RenderScenario
                 var broken = new Shader("broken", "Test/Broken", -1, [], [],
                     [new ShaderPass("Main", "#version 330\n#include \"VornVertex.glsl\"\nvoid main() { gl_Position = VornObjectToClip(vertexPosition); }",
                         "#version 330\nout vec4 c;\nvoid main() { c = vec4(1.0) + undefinedValue; }", RenderStateDesc.Default)]);
-                MakeObject("broken", Meshes.Cube(), new Material(broken), new Vector3(-1.2f, 0, 0), new Vector3(20, 30, 0));
+                MakeObject("broken", PrimitiveMeshes.Cube(), new Material(broken), new Vector3(-1.2f, 0, 0), new Vector3(20, 30, 0));
                 // over the device's limit, lowered once the window (and with it the device) is open: sampled as white
                 engine.InputPhase += _ => host.Device!.MaxTextureSize = 256;
                 var big = new Texture2D(512, 512) { Name = "big" };
-                MakeObject("big", Meshes.Quad(), new Material(shaders.Unlit) { MainTexture = big, Color = new Color(0, 1, 1, 1) }, new Vector3(1.2f, 0, 0), Vector3.Zero);
+                MakeObject("big", PrimitiveMeshes.Quad(), new Material(shaders.Unlit) { MainTexture = big, Color = new Color(0, 1, 1, 1) }, new Vector3(1.2f, 0, 0), Vector3.Zero);
                 var tooLarge = new RenderTexture(1024, 1024) { Name = "too large" };
                 Camera offscreen = MakeCamera(Vector3.Zero, Vector3.UnitZ, "offscreen");
                 offscreen.TargetTexture = tooLarge;
@@ -128,6 +141,17 @@ internal static class RenderScenario
             default:
                 throw new ArgumentException("unknown scene " + scene, nameof(scene));
         }
+    }
+
+    /// <summary>Reads the inner camera's picture back through the device while the window is still open.</summary>
+    private static void ReportReadBack(Engine engine, TextWriter report)
+    {
+        var picture = (RenderTexture)GameObject.Find("inner camera")!.GetComponent<Camera>()!.TargetTexture!;
+        RenderTexture.Active = picture;
+        var copy = new Texture2D(picture.Width, picture.Height, mipChain: false);
+        copy.ReadPixels(new RectInt(0, 0, picture.Width, picture.Height), 0, 0);
+        RenderTexture.Active = null;
+        report.WriteLine($"read-back corner {copy.GetPixel32(1, 1)} centre {copy.GetPixel32(32, 32)}");
     }
 
     private static Camera MakeCamera(Vector3 position, Vector3 target, string name = "camera")

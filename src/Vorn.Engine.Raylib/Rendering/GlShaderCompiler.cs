@@ -180,29 +180,23 @@ internal static unsafe class GlShaderCompiler
             return shader;
         }
 
-        int size = 0;
-        gl.GetShaderiv(shader, GlConst.InfoLogLength, &size);
-        var log = new byte[Math.Max(size, 1)];
-        int written = 0;
-        fixed (byte* p = log)
-        {
-            gl.GetShaderInfoLog(shader, log.Length, &written, p);
-        }
-
+        error = stage + ": " + InfoLog(shader, gl.GetShaderiv, gl.GetShaderInfoLog);
         gl.DeleteShader(shader);
-        error = stage + ": " + Encoding.UTF8.GetString(log, 0, Math.Clamp(written, 0, log.Length)).Trim();
         return 0;
     }
 
-    private static string ProgramLog(GlApi gl, uint program)
+    private static string ProgramLog(GlApi gl, uint program) => InfoLog(program, gl.GetProgramiv, gl.GetProgramInfoLog);
+
+    /// <summary>A shader's or program's info log, read through the matching pair of GL queries.</summary>
+    private static string InfoLog(uint id, delegate* unmanaged<uint, uint, int*, void> getiv, delegate* unmanaged<uint, int, int*, byte*, void> getLog)
     {
         int size = 0;
-        gl.GetProgramiv(program, GlConst.InfoLogLength, &size);
+        getiv(id, GlConst.InfoLogLength, &size);
         var log = new byte[Math.Max(size, 1)];
         int written = 0;
         fixed (byte* p = log)
         {
-            gl.GetProgramInfoLog(program, log.Length, &written, p);
+            getLog(id, log.Length, &written, p);
         }
 
         return Encoding.UTF8.GetString(log, 0, Math.Clamp(written, 0, log.Length)).Trim();

@@ -350,7 +350,7 @@ internal static class RenderAssetDecoder
     /// <summary>A setting written as text, a number or true/false.</summary>
     private static string Text(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.String => e.GetString()!,
+        JsonValueKind.String => BundleJson.Text(e, "a render state setting"),
         JsonValueKind.Number => e.GetRawText(),
         JsonValueKind.True => "on",
         JsonValueKind.False => "off",
@@ -366,7 +366,7 @@ internal static class RenderAssetDecoder
 
         return d.ValueKind switch
         {
-            JsonValueKind.String => d.GetString()!,
+            JsonValueKind.String => BundleJson.Text(d, "a property default"),
             JsonValueKind.Number => d.GetRawText(),
             JsonValueKind.Array => string.Join(",", Array.ConvertAll(BundleJson.Floats(d), f => f.ToString(System.Globalization.CultureInfo.InvariantCulture))),
             _ => throw new BundleFormatException("a property default must be text, a number or a list"),
@@ -378,7 +378,7 @@ internal static class RenderAssetDecoder
         var tags = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (JsonProperty p in Members(obj, name))
         {
-            tags[BundleJson.Name(p)] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+            tags[BundleJson.Name(p)] = p.Value.ValueKind == JsonValueKind.String ? BundleJson.Text(p.Value, name) : p.Value.GetRawText();
         }
 
         return tags;

@@ -11,16 +11,16 @@ public sealed partial class Camera : ITemplateFields
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         var f = new TemplateFieldReader(fields, references);
-        Depth = f.Float("depth", Depth);
-        ClearFlags = f.Enum("clearFlags", ClearFlags);
-        BackgroundColor = f.Color("backgroundColor", BackgroundColor);
-        CullingMask = f.Int("cullingMask", CullingMask);
-        Orthographic = f.Bool("orthographic", Orthographic);
-        OrthographicSize = f.Float("orthographicSize", OrthographicSize);
-        FieldOfView = f.Float("fieldOfView", FieldOfView);
-        NearClipPlane = f.Float("nearClipPlane", NearClipPlane);
-        FarClipPlane = f.Float("farClipPlane", FarClipPlane);
-        Rect = f.Rect("rect", Rect);
-        TargetTexture = f.Asset("targetTexture", TargetTexture);
+        Depth = f.FloatField("depth", Depth);
+        ClearFlags = f.EnumField("clearFlags", ClearFlags);
+        BackgroundColor = f.ColorField("backgroundColor", BackgroundColor);
+        CullingMask = f.IntField("cullingMask", CullingMask);
+        Orthographic = f.BoolField("orthographic", Orthographic);
+        OrthographicSize = f.FloatField("orthographicSize", OrthographicSize);
+        FieldOfView = f.FloatField("fieldOfView", FieldOfView);
+        NearClipPlane = f.FloatField("nearClipPlane", NearClipPlane);
+        FarClipPlane = f.FloatField("farClipPlane", FarClipPlane);
+        Rect = f.RectField("rect", Rect);
+        TargetTexture = f.AssetField("targetTexture", TargetTexture);
     }
 }

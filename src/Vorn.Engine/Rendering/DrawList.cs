@@ -20,9 +20,9 @@ public sealed class DrawList
     private DrawItem[] _items = new DrawItem[64];
     private int _count;
     private SortEntry[] _order = new SortEntry[64];
+    private SortEntry[] _scratch = new SortEntry[64];
     private int _orderCount;
-    private Matrix4x4[] _instances = new Matrix4x4[64];
-    private int _instanceCount;
+    private readonly MatrixBuffer _instances = new();
     private Vector3 _viewPosition;
     private Vector3 _viewForward = Vector3.UnitZ;
     private float _depthScale = 1f / 1000f;
@@ -57,7 +57,7 @@ public sealed class DrawList
     }
 
     /// <summary>The instance matrices of the instanced draws.</summary>
-    public ReadOnlySpan<Matrix4x4> InstanceMatrices => _instances.AsSpan(0, _instanceCount);
+    public ReadOnlySpan<Matrix4x4> InstanceMatrices => _instances.Span;
 
     /// <summary>The replacement shader and tag of the camera being drawn, if any.</summary>
     internal Shader? Replacement { get; set; }
@@ -124,7 +124,7 @@ public sealed class DrawList
         Array.Clear(_items, 0, _count);
         _count = 0;
         _orderCount = 0;
-        _instanceCount = 0;
+        _instances.Clear();
         OpaqueCount = 0;
         Replacement = null;
         ReplacementTag = string.Empty;
@@ -223,6 +223,7 @@ public sealed class DrawList
         if (_order.Length < _count)
         {
             _order = new SortEntry[_items.Length];
+            _scratch = new SortEntry[_items.Length];
         }
 
         for (int i = 0; i < _count; i++)
@@ -230,7 +231,7 @@ public sealed class DrawList
             _order[i] = new SortEntry(_items[i].SortKey, i);
         }
 
-        _order.AsSpan(0, _count).Sort(default(SortEntryComparer));
+        MergeSort(_count);
         _orderCount = MergeInstanced(_count);
         int opaque = 0;
         while (opaque < _orderCount && _items[_order[opaque].Index].Queue <= OpaqueQueueLimit)
@@ -278,7 +279,7 @@ public sealed class DrawList
 
             if (run > 1)
             {
-                int start = ReserveInstances(run);
+                int start = _instances.Reserve(run);
                 for (int k = 0; k < run; k++)
                 {
                     _instances[start + k] = _items[_order[read + k].Index].ObjectToWorld;
@@ -303,18 +304,6 @@ public sealed class DrawList
         ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material)
         && ReferenceEquals(a.Pass, b.Pass) && a.Queue == b.Queue && b.Properties is null && b.LightmapIndex < 0
         && a.ReceiveShadows == b.ReceiveShadows;
-
-    private int ReserveInstances(int n)
-    {
-        if (_instanceCount + n > _instances.Length)
-        {
-            Array.Resize(ref _instances, Math.Max(_instances.Length * 2, _instanceCount + n));
-        }
-
-        int start = _instanceCount;
-        _instanceCount += n;
-        return start;
-    }
 
     private ulong Key(int queue, int sortingOrder, float distance, Material material, Shader shader, int pass, Mesh mesh)
     {
@@ -372,14 +361,69 @@ public sealed class DrawList
         return null;
     }
 
-    private readonly record struct SortEntry(ulong Key, int Index);
-
-    private readonly struct SortEntryComparer : IComparer<SortEntry>
+    /// <summary>
+    /// Sorts the first <paramref name="n"/> entries by key, keeping the order of equal keys (the passes of
+    /// one material, draws a source added in order); a merge sort over a kept buffer, so nothing is allocated.
+    /// </summary>
+    private void MergeSort(int n)
     {
-        public int Compare(SortEntry x, SortEntry y)
+        SortEntry[] from = _order;
+        SortEntry[] to = _scratch;
+        const int run = 16;
+        for (int start = 0; start < n; start += run)
         {
-            int c = x.Key.CompareTo(y.Key);
-            return c != 0 ? c : x.Index.CompareTo(y.Index);
+            InsertionSort(from, start, Math.Min(start + run, n));
+        }
+
+        for (int width = run; width < n; width *= 2)
+        {
+            for (int left = 0; left < n; left += 2 * width)
+            {
+                int mid = Math.Min(left + width, n);
+                int right = Math.Min(left + 2 * width, n);
+                int i = left;
+                int j = mid;
+                int k = left;
+                while (i < mid && j < right)
+                {
+                    to[k++] = from[j].Key < from[i].Key ? from[j++] : from[i++];
+                }
+
+                while (i < mid)
+                {
+                    to[k++] = from[i++];
+                }
+
+                while (j < right)
+                {
+                    to[k++] = from[j++];
+                }
+            }
+
+            (from, to) = (to, from);
+        }
+
+        if (!ReferenceEquals(from, _order))
+        {
+            Array.Copy(from, _order, n);
         }
     }
+
+    private static void InsertionSort(SortEntry[] a, int start, int end)
+    {
+        for (int i = start + 1; i < end; i++)
+        {
+            SortEntry e = a[i];
+            int j = i - 1;
+            while (j >= start && a[j].Key > e.Key)
+            {
+                a[j + 1] = a[j];
+                j--;
+            }
+
+            a[j + 1] = e;
+        }
+    }
+
+    private readonly record struct SortEntry(ulong Key, int Index);
 }

@@ -8,14 +8,14 @@ public sealed partial class Light : ITemplateFields
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         var f = new TemplateFieldReader(fields, references);
-        Type = f.Enum("type", Type);
-        Color = f.Color("color", Color);
-        Intensity = f.Float("intensity", Intensity);
-        Range = f.Float("range", Range);
-        SpotAngle = f.Float("spotAngle", SpotAngle);
-        Shadows = f.Enum("shadows", Shadows);
-        ShadowStrength = f.Float("shadowStrength", ShadowStrength);
-        Cookie = f.Asset("cookie", Cookie);
-        CullingMask = f.Int("cullingMask", CullingMask);
+        Type = f.EnumField("type", Type);
+        Color = f.ColorField("color", Color);
+        Intensity = f.FloatField("intensity", Intensity);
+        Range = f.FloatField("range", Range);
+        SpotAngle = f.FloatField("spotAngle", SpotAngle);
+        Shadows = f.EnumField("shadows", Shadows);
+        ShadowStrength = f.FloatField("shadowStrength", ShadowStrength);
+        Cookie = f.AssetField("cookie", Cookie);
+        CullingMask = f.IntField("cullingMask", CullingMask);
     }
 }

@@ -13,8 +13,7 @@ public sealed partial class RenderWorld
     private readonly Dictionary<int, RenderTexture> _namedTemporaries = new();
     private readonly List<ImmediateDraw> _immediate = new();
     private readonly List<PropertySheet> _immediateValues = new();
-    private Matrix4x4[] _immediateMatrices = new Matrix4x4[256];
-    private int _immediateMatrixCount;
+    private readonly MatrixBuffer _immediateMatrices = new();
     private int _immediateValueCount;
     private int _scratchDepth;
 
@@ -146,7 +145,7 @@ public sealed partial class RenderWorld
         MaterialPropertyBlock? properties = null, bool castShadows = true, bool receiveShadows = true)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        int start = ReserveImmediateMatrices(1);
+        int start = _immediateMatrices.Reserve(1);
         _immediateMatrices[start] = matrix;
         _immediate.Add(new ImmediateDraw(mesh, subMesh, material, layer, camera, CopyValues(properties), castShadows, receiveShadows, start, 1));
     }
@@ -161,8 +160,8 @@ public sealed partial class RenderWorld
             return;
         }
 
-        int start = ReserveImmediateMatrices(matrices.Length);
-        matrices.CopyTo(_immediateMatrices.AsSpan(start));
+        int start = _immediateMatrices.Reserve(matrices.Length);
+        matrices.CopyTo(_immediateMatrices.Slice(start, matrices.Length));
         _immediate.Add(new ImmediateDraw(mesh, subMesh, material, layer, camera, CopyValues(properties), castShadows, receiveShadows, start, matrices.Length));
     }
 
@@ -348,18 +347,6 @@ public sealed partial class RenderWorld
         return values;
     }
 
-    private int ReserveImmediateMatrices(int n)
-    {
-        if (_immediateMatrixCount + n > _immediateMatrices.Length)
-        {
-            Array.Resize(ref _immediateMatrices, Math.Max(_immediateMatrices.Length * 2, _immediateMatrixCount + n));
-        }
-
-        int start = _immediateMatrixCount;
-        _immediateMatrixCount += n;
-        return start;
-    }
-
     private PropertySheet? CopyValues(MaterialPropertyBlock? block)
     {
         if (block is null || block.IsEmpty)
@@ -403,7 +390,7 @@ public sealed partial class RenderWorld
     private void ClearImmediateDraws()
     {
         _immediate.Clear();
-        _immediateMatrixCount = 0;
+        _immediateMatrices.Clear();
         for (int i = 0; i < _immediateValueCount; i++)
         {
             _immediateValues[i].Clear();

@@ -167,10 +167,8 @@ public sealed partial class RenderWorld
 
     private static Mesh MakeQuad()
     {
-        var quad = new Mesh("FullScreenQuad");
-        quad.SetVertices([new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0)]);
-        quad.SetUVs(0, [new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0)]);
-        quad.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        Mesh quad = PrimitiveMeshes.Quad();
+        quad.Name = "FullScreenQuad";
         quad.Bounds = new Bounds(Vector3.Zero, new Vector3(2, 2, 2));
         return quad;
     }

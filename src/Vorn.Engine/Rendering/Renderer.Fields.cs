@@ -10,23 +10,23 @@ public abstract partial class Renderer
     /// </summary>
     private protected void ApplyRendererFields(in TemplateFieldReader f)
     {
-        if (f.Assets<Material>("sharedMaterials") is { } list)
+        if (f.AssetsField<Material>("sharedMaterials") is { } list)
         {
             SharedMaterials = list;
         }
         else if (f.Has("sharedMaterial", out _))
         {
-            SharedMaterials = [f.Asset<Material>("sharedMaterial", null)];
+            SharedMaterials = [f.AssetField<Material>("sharedMaterial", null)];
         }
 
-        SortingOrder = f.Int("sortingOrder", SortingOrder);
-        LightmapIndex = f.Int("lightmapIndex", LightmapIndex);
+        SortingOrder = f.IntField("sortingOrder", SortingOrder);
+        LightmapIndex = f.IntField("lightmapIndex", LightmapIndex);
         if (f.Has("lightmapScaleOffset", out SerializedValue st))
         {
             LightmapScaleOffset = st.AsVector4();
         }
 
-        ShadowCastingMode = f.Enum("shadowCastingMode", ShadowCastingMode);
-        ReceiveShadows = f.Bool("receiveShadows", ReceiveShadows);
+        ShadowCastingMode = f.EnumField("shadowCastingMode", ShadowCastingMode);
+        ReceiveShadows = f.BoolField("receiveShadows", ReceiveShadows);
     }
 }

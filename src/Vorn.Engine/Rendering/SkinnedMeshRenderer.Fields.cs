@@ -10,7 +10,7 @@ public sealed partial class SkinnedMeshRenderer : ITemplateFields
     {
         var f = new TemplateFieldReader(fields, references);
         ApplyRendererFields(f);
-        SharedMesh = f.Asset("sharedMesh", SharedMesh);
+        SharedMesh = f.AssetField("sharedMesh", SharedMesh);
         if (f.Has("bones", out SerializedValue bones))
         {
             IReadOnlyList<SerializedValue> items = bones.AsList();

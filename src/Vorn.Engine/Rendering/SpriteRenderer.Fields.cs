@@ -9,9 +9,9 @@ public sealed partial class SpriteRenderer : ITemplateFields
     {
         var f = new TemplateFieldReader(fields, references);
         ApplyRendererFields(f);
-        Sprite = f.Asset("sprite", Sprite);
-        Color = f.Color("color", Color);
-        FlipX = f.Bool("flipX", FlipX);
-        FlipY = f.Bool("flipY", FlipY);
+        Sprite = f.AssetField("sprite", Sprite);
+        Color = f.ColorField("color", Color);
+        FlipX = f.BoolField("flipX", FlipX);
+        FlipY = f.BoolField("flipY", FlipY);
     }
 }

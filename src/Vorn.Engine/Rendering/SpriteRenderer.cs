@@ -23,6 +23,7 @@ public sealed partial class SpriteRenderer : Renderer
     private bool _dirty = true;
     private PropertySheet? _drawValues;
     private int _drawValuesVersion = -1;
+    private Texture? _drawValuesTexture;
 
     public Sprite? Sprite
     {
@@ -91,10 +92,11 @@ public sealed partial class SpriteRenderer : Renderer
     {
         // the sprite's texture joins the renderer's own values in a sheet kept for the draws
         PropertySheet? own = HasPropertyBlock() ? OwnValues : null;
-        _drawValues ??= new PropertySheet();
-        int version = (own?.Version ?? 0) ^ (_sprite?.Texture?.SortId ?? 0) * 31;
-        if (version != _drawValuesVersion || _drawValues.IsEmpty)
+        Texture? texture = _sprite?.Texture;
+        int version = own?.Version ?? -2;
+        if (_drawValues is null || version != _drawValuesVersion || !ReferenceEquals(texture, _drawValuesTexture))
         {
+            _drawValues ??= new PropertySheet();
             if (own is not null)
             {
                 _drawValues.CopyFrom(own);
@@ -106,10 +108,11 @@ public sealed partial class SpriteRenderer : Renderer
 
             if (!(own?.TryGetTexture(s_mainTex, out _) ?? false))
             {
-                _drawValues.SetTexture(s_mainTex, _sprite?.Texture);
+                _drawValues.SetTexture(s_mainTex, texture);
             }
 
             _drawValuesVersion = version;
+            _drawValuesTexture = texture;
         }
 
         return _drawValues;

@@ -25,9 +25,10 @@ public sealed class HairMaterialMirror : Behaviour, ITemplateFields
 
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
-        AllBlendPassMat = Field(fields, references, nameof(AllBlendPassMat)) ?? AllBlendPassMat;
-        BackBlendPassMat = Field(fields, references, nameof(BackBlendPassMat)) ?? BackBlendPassMat;
-        FrontBlendPassMat = Field(fields, references, nameof(FrontBlendPassMat)) ?? FrontBlendPassMat;
+        var f = new TemplateFieldReader(fields, references);
+        AllBlendPassMat = f.AssetField(nameof(AllBlendPassMat), AllBlendPassMat);
+        BackBlendPassMat = f.AssetField(nameof(BackBlendPassMat), BackBlendPassMat);
+        FrontBlendPassMat = f.AssetField(nameof(FrontBlendPassMat), FrontBlendPassMat);
     }
 
     protected override void Start() => Mirror();
@@ -80,7 +81,4 @@ public sealed class HairMaterialMirror : Behaviour, ITemplateFields
 
         renderer.Materials = [.. current];
     }
-
-    private static Material? Field(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references, string name) =>
-        fields.TryGetValue(name, out SerializedValue? v) ? references.Resolve(v) as Material : null;
 }

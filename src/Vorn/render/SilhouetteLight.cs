@@ -26,25 +26,11 @@ public sealed class SilhouetteLight : Behaviour, ITemplateFields
 
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
-        if (fields.TryGetValue(nameof(color), out SerializedValue? c))
-        {
-            color = c.AsColor();
-        }
-
-        if (fields.TryGetValue(nameof(Intensity), out SerializedValue? i))
-        {
-            Intensity = i.AsFloat();
-        }
-
-        if (fields.TryGetValue(nameof(Side), out SerializedValue? s))
-        {
-            Side = s.AsBool();
-        }
-
-        if (fields.TryGetValue(nameof(BandWidth), out SerializedValue? b))
-        {
-            BandWidth = b.AsFloat();
-        }
+        var f = new TemplateFieldReader(fields, references);
+        color = f.ColorField(nameof(color), color);
+        Intensity = f.FloatField(nameof(Intensity), Intensity);
+        Side = f.BoolField(nameof(Side), Side);
+        BandWidth = f.FloatField(nameof(BandWidth), BandWidth);
     }
 
     protected override void Update()

@@ -31,19 +31,9 @@ public sealed class TrickySpotLight : Behaviour, ITemplateFields
 
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
-        if (fields.TryGetValue(nameof(range), out SerializedValue? r))
-        {
-            range = r.AsFloat();
-        }
-
-        if (fields.TryGetValue(nameof(spotAngle), out SerializedValue? a))
-        {
-            spotAngle = a.AsFloat();
-        }
-
-        if (fields.TryGetValue(nameof(spotCookie), out SerializedValue? c))
-        {
-            spotCookie = references.Resolve(c) as Texture;
-        }
+        var f = new TemplateFieldReader(fields, references);
+        range = f.FloatField(nameof(range), range);
+        spotAngle = f.FloatField(nameof(spotAngle), spotAngle);
+        spotCookie = f.AssetField(nameof(spotCookie), spotCookie);
     }
 }

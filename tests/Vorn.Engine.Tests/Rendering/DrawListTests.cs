@@ -54,6 +54,21 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Draws_with_equal_keys_keep_the_order_they_were_added_in()
+    {
+        using RenderFixture f = new();
+        Camera camera = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        var source = new OrderedSource(f.Cube, f.Transparent("pane"), 40);
+        f.World.AddDrawSource(source);
+
+        f.Render();
+
+        // forty draws at one spot with one material: the merge keeps them as the source added them
+        Assert.Equal(40, camera.DrawList.Count);
+        Assert.Equal(source.Values, Enumerable.Range(0, 40).Select(i => camera.DrawList[i].Properties!).ToArray());
+    }
+
+    [Fact]
     public void Opaque_draws_change_material_once_per_material_whatever_their_distances()
     {
         using RenderFixture f = new();
@@ -234,6 +249,29 @@ public class DrawListTests
 
     private static string[] Names(Camera camera) =>
         Enumerable.Range(0, camera.DrawList.Count).Select(i => camera.DrawList[i].Material.Name).ToArray();
+
+    private sealed class OrderedSource : IDrawSource
+    {
+        private readonly Mesh _mesh;
+        private readonly Material _material;
+
+        public OrderedSource(Mesh mesh, Material material, int count)
+        {
+            _mesh = mesh;
+            _material = material;
+            Values = Enumerable.Range(0, count).Select(_ => new PropertySheet()).ToArray();
+        }
+
+        public PropertySheet[] Values { get; }
+
+        public void Collect(Camera camera, DrawList list)
+        {
+            foreach (PropertySheet v in Values)
+            {
+                list.AddMesh(_mesh, 0, _material, Matrix4x4.Identity, v);
+            }
+        }
+    }
 
     private sealed class PanelSource(Mesh mesh, Material material) : IDrawSource
     {

@@ -30,7 +30,7 @@ internal sealed class RenderFixture : IDisposable
     public List<(LogKind Kind, string Message)> Log => _test.Log;
 
     /// <summary>A unit cube centred on its origin, wound clockwise seen from outside.</summary>
-    public Mesh Cube { get; } = MakeCube();
+    public Mesh Cube { get; } = PrimitiveMeshes.Cube();
 
     public void Frame() => _test.Frame(1.0 / 60);
 
@@ -76,29 +76,5 @@ internal sealed class RenderFixture : IDisposable
     {
         _scope.Dispose();
         _test.Dispose();
-    }
-
-    private static Mesh MakeCube()
-    {
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var triangles = new List<int>();
-        foreach (Vector3 d in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            Vector3 up = MathF.Abs(d.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
-            Vector3 right = Vector3.Cross(d, up) * 0.5f;
-            Vector3 u = up * 0.5f;
-            Vector3 c = d * 0.5f;
-            int b = vertices.Count;
-            vertices.AddRange([c - right - u, c - right + u, c + right + u, c + right - u]);
-            normals.AddRange([d, d, d, d]);
-            triangles.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
-        }
-
-        var mesh = new Mesh("Cube");
-        mesh.SetVertices(vertices.ToArray());
-        mesh.SetNormals(normals.ToArray());
-        mesh.SetTriangles(triangles.ToArray(), 0);
-        return mesh;
     }
 }

@@ -57,9 +57,8 @@ public class LightGlobalsTests
     public void A_directional_main_light_publishes_the_direction_towards_it()
     {
         using EffectsFixture f = new();
-        var root = new GameObject("lights");
-        root.AddComponent<ColorCorrectionUpdator>();
-        Light sun = f.Light("sun", LightType.Directional, 1f, Color.White, parent: root.Transform);
+        Transform root = UpdatorRoot();
+        Light sun = f.Light("sun", LightType.Directional, 1f, Color.White, parent: root);
         sun.Transform.Rotation = QuaternionMath.Euler(90f, 0f, 0f);
         f.Globals.EnableKeyword(ColorCorrectionUpdator.SpotKeyword);
 
@@ -74,9 +73,7 @@ public class LightGlobalsTests
     public void A_spot_main_light_publishes_its_position_cookie_and_rows()
     {
         using EffectsFixture f = new();
-        var root = new GameObject("lights");
-        root.AddComponent<ColorCorrectionUpdator>();
-        Light light = f.Light("spot", LightType.Directional, 1f, Color.White, parent: root.Transform);
+        Light light = f.Light("spot", LightType.Directional, 1f, Color.White, parent: UpdatorRoot());
         TrickySpotLight spot = light.GameObject.AddComponent<TrickySpotLight>();
         (spot.range, spot.spotAngle, spot.spotCookie) = (10f, 90f, new Texture2D(4, 4));
 
@@ -103,8 +100,7 @@ public class LightGlobalsTests
     public void Without_a_main_light_only_the_colour_is_cleared()
     {
         using EffectsFixture f = new();
-        var root = new GameObject("lights");
-        root.AddComponent<ColorCorrectionUpdator>();
+        Transform root = UpdatorRoot();
         f.Globals.SetVector("MainLightColor_LC", Vector4.One);
         f.Globals.SetVector("MainLightDir", new Vector4(1, 2, 3, 0));
         f.Globals.EnableKeyword(ColorCorrectionUpdator.SpotKeyword);
@@ -116,7 +112,7 @@ public class LightGlobalsTests
         Assert.True(f.Globals.IsKeywordEnabled(ColorCorrectionUpdator.SpotKeyword));
 
         // a main light whose component is off counts as none
-        Light sun = f.Light("sun", LightType.Directional, 1f, Color.White, parent: root.Transform);
+        Light sun = f.Light("sun", LightType.Directional, 1f, Color.White, parent: root);
         sun.Enabled = false;
         f.Globals.SetVector("MainLightColor_LC", Vector4.One);
         f.Frame();
@@ -159,6 +155,14 @@ public class LightGlobalsTests
             Assert.True(f.Globals.Values.TryGetVectorArray(Shader.PropertyToID(name), out Vector4[] v));
             Assert.Equal(new Vector4[4], v);
         }
+    }
+
+    /// <summary>An object with a main-light updator, for the lights to go under.</summary>
+    private static Transform UpdatorRoot()
+    {
+        var root = new GameObject("lights");
+        root.AddComponent<ColorCorrectionUpdator>();
+        return root.Transform;
     }
 
     private sealed class VectorComparer : IEqualityComparer<Vector4>
