@@ -21,7 +21,8 @@ public class UI2DSprite : UIBasicSprite
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         base.ApplyFields(fields, references);
-        if (TemplateFields.Asset<Sprite>(fields, "sprite2D") is { } sprite)
+        var f = new TemplateFieldReader(fields, references);
+        if (f.AssetField<Sprite>("sprite2D", null) is { } sprite)
         {
             sprite2D = sprite;
         }

@@ -65,13 +65,14 @@ public sealed class UIAtlas : Behaviour, ITemplateFields
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         ArgumentNullException.ThrowIfNull(fields);
-        if (TemplateFields.Asset<Material>(fields, "material") is { } material)
+        var f = new TemplateFieldReader(fields, references);
+        if (f.AssetField<Material>("material", null) is { } material)
         {
             spriteMaterial = material;
         }
 
         float size = _pixelSize;
-        TemplateFields.Float(fields, "pixelSize", ref size);
+        size = f.FloatField("pixelSize", size);
         pixelSize = size;
         if (!fields.TryGetValue("sprites", out SerializedValue? list))
         {
@@ -81,15 +82,15 @@ public sealed class UIAtlas : Behaviour, ITemplateFields
         var sprites = new List<UISpriteData>(list.AsList().Count);
         foreach (SerializedValue item in list.AsList())
         {
-            IReadOnlyDictionary<string, SerializedValue> f = item.AsRecord();
-            var sd = new UISpriteData { name = f.TryGetValue("name", out SerializedValue? n) ? n.AsString() : string.Empty };
-            TemplateFields.Int(f, "x", ref sd.x);
-            TemplateFields.Int(f, "y", ref sd.y);
-            TemplateFields.Int(f, "width", ref sd.width);
-            TemplateFields.Int(f, "height", ref sd.height);
+            var r = new TemplateFieldReader(item.AsRecord(), references);
+            var sd = new UISpriteData { name = r.Has("name", out SerializedValue name) ? name.AsString() : string.Empty };
+            sd.x = r.IntField("x", sd.x);
+            sd.y = r.IntField("y", sd.y);
+            sd.width = r.IntField("width", sd.width);
+            sd.height = r.IntField("height", sd.height);
             Vector4 border = Vector4.Zero, padding = Vector4.Zero;
-            TemplateFields.Vector4(f, "border", ref border);
-            TemplateFields.Vector4(f, "padding", ref padding);
+            border = r.Vector4Field("border", border);
+            padding = r.Vector4Field("padding", padding);
             sd.SetBorder((int)border.X, (int)border.Y, (int)border.Z, (int)border.W);
             sd.SetPadding((int)padding.X, (int)padding.Y, (int)padding.Z, (int)padding.W);
             sprites.Add(sd);

@@ -198,19 +198,20 @@ public abstract class UIBasicSprite : UIWidget
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         base.ApplyFields(fields, references);
-        TemplateFields.Enum(fields, "type", ref mType);
-        TemplateFields.Enum(fields, "fillDirection", ref mFillDirection);
-        TemplateFields.Float(fields, "fillAmount", ref mFillAmount);
+        var f = new TemplateFieldReader(fields, references);
+        mType = f.EnumField("type", mType);
+        mFillDirection = f.EnumField("fillDirection", mFillDirection);
+        mFillAmount = f.FloatField("fillAmount", mFillAmount);
         mFillAmount = Math.Clamp(mFillAmount, 0f, 1f);
-        TemplateFields.Bool(fields, "invert", ref mInvert);
-        TemplateFields.Enum(fields, "flip", ref mFlip);
-        TemplateFields.Bool(fields, "fillCenter", ref fillCenter);
-        if (TemplateFields.Asset<Material>(fields, "material") is { } material)
+        mInvert = f.BoolField("invert", mInvert);
+        mFlip = f.EnumField("flip", mFlip);
+        fillCenter = f.BoolField("fillCenter", fillCenter);
+        if (f.AssetField<Material>("material", null) is { } material)
         {
             OwnMaterial = material;
         }
 
-        if (fields.TryGetValue("shader", out SerializedValue? shader) && shader.AsString() is { Length: > 0 } shaderName)
+        if (f.Has("shader", out SerializedValue shader) && shader.AsString() is { Length: > 0 } shaderName)
         {
             _ownShaderName = shaderName;
         }

@@ -269,18 +269,19 @@ public partial class UIPanel : UIRect
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         base.ApplyFields(fields, references);
-        TemplateFields.Int(fields, "depth", ref _depth);
+        var f = new TemplateFieldReader(fields, references);
+        _depth = f.IntField("depth", _depth);
         float a = _alpha;
-        TemplateFields.Float(fields, "alpha", ref a);
+        a = f.FloatField("alpha", a);
         alpha = a;
-        TemplateFields.Int(fields, "sortingOrder", ref _sortingOrder);
-        TemplateFields.Enum(fields, "renderQueue", ref renderQueue);
-        TemplateFields.Int(fields, "startingRenderQueue", ref startingRenderQueue);
-        TemplateFields.Enum(fields, "clipping", ref _clipping);
-        TemplateFields.Vector4(fields, "baseClipRegion", ref _clipRegion);
-        TemplateFields.Vector2(fields, "clipOffset", ref _clipOffset);
-        TemplateFields.Vector2(fields, "clipSoftness", ref _clipSoftness);
-        TemplateFields.Bool(fields, "softBorderPadding", ref softBorderPadding);
+        _sortingOrder = f.IntField("sortingOrder", _sortingOrder);
+        renderQueue = f.EnumField("renderQueue", renderQueue);
+        startingRenderQueue = f.IntField("startingRenderQueue", startingRenderQueue);
+        _clipping = f.EnumField("clipping", _clipping);
+        _clipRegion = f.Vector4Field("baseClipRegion", _clipRegion);
+        _clipOffset = f.Vector2Field("clipOffset", _clipOffset);
+        _clipSoftness = f.Vector2Field("clipSoftness", _clipSoftness);
+        softBorderPadding = f.BoolField("softBorderPadding", softBorderPadding);
         _clipMoved = true;
         _rebuild = true;
     }

@@ -217,7 +217,8 @@ public abstract class UIRect : Behaviour, ITemplateFields
     {
         ArgumentNullException.ThrowIfNull(fields);
         ArgumentNullException.ThrowIfNull(references);
-        TemplateFields.Enum(fields, "updateAnchors", ref updateAnchors);
+        var f = new TemplateFieldReader(fields, references);
+        updateAnchors = f.EnumField("updateAnchors", updateAnchors);
         ReadAnchor(fields, "leftAnchor", leftAnchor, references);
         ReadAnchor(fields, "rightAnchor", rightAnchor, references);
         ReadAnchor(fields, "bottomAnchor", bottomAnchor, references);
@@ -231,10 +232,10 @@ public abstract class UIRect : Behaviour, ITemplateFields
             return;
         }
 
-        IReadOnlyDictionary<string, SerializedValue> record = value.AsRecord();
-        anchor.target = record.TryGetValue("target", out SerializedValue? target) ? references.ResolveGameObject(target)?.Transform : null;
-        TemplateFields.Float(record, "relative", ref anchor.relative);
-        TemplateFields.Int(record, "absolute", ref anchor.absolute);
+        var r = new TemplateFieldReader(value.AsRecord(), references);
+        anchor.target = r.Has("target", out SerializedValue target) ? references.ResolveGameObject(target)?.Transform : null;
+        anchor.relative = r.FloatField("relative", anchor.relative);
+        anchor.absolute = r.IntField("absolute", anchor.absolute);
     }
 
     protected override void Awake()

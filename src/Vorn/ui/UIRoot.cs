@@ -95,15 +95,16 @@ public class UIRoot : Behaviour, ITemplateFields
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         ArgumentNullException.ThrowIfNull(fields);
-        TemplateFields.Enum(fields, "scalingStyle", ref scalingStyle);
-        TemplateFields.Int(fields, "manualWidth", ref manualWidth);
-        TemplateFields.Int(fields, "manualHeight", ref manualHeight);
-        TemplateFields.Int(fields, "minimumHeight", ref minimumHeight);
-        TemplateFields.Int(fields, "maximumHeight", ref maximumHeight);
-        TemplateFields.Bool(fields, "fitWidth", ref fitWidth);
-        TemplateFields.Bool(fields, "fitHeight", ref fitHeight);
-        TemplateFields.Bool(fields, "shrinkPortraitUI", ref shrinkPortraitUI);
-        TemplateFields.Bool(fields, "ignoreScaleResize", ref ignoreScaleResize);
+        var f = new TemplateFieldReader(fields, references);
+        scalingStyle = f.EnumField("scalingStyle", scalingStyle);
+        manualWidth = f.IntField("manualWidth", manualWidth);
+        manualHeight = f.IntField("manualHeight", manualHeight);
+        minimumHeight = f.IntField("minimumHeight", minimumHeight);
+        maximumHeight = f.IntField("maximumHeight", maximumHeight);
+        fitWidth = f.BoolField("fitWidth", fitWidth);
+        fitHeight = f.BoolField("fitHeight", fitHeight);
+        shrinkPortraitUI = f.BoolField("shrinkPortraitUI", shrinkPortraitUI);
+        ignoreScaleResize = f.BoolField("ignoreScaleResize", ignoreScaleResize);
     }
 
     /// <summary>The height in UI pixels for a screen of the given size.</summary>

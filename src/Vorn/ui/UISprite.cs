@@ -62,9 +62,10 @@ public class UISprite : UIBasicSprite
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         base.ApplyFields(fields, references);
-        if (fields.TryGetValue("atlas", out SerializedValue? atlasField))
+        var f = new TemplateFieldReader(fields, references);
+        if (f.Has("atlas", out _))
         {
-            atlas = references.Resolve(atlasField) switch
+            atlas = f.ObjectField("atlas") switch
             {
                 UIAtlas a => a,
                 Vorn.Engine.Scene.GameObject go => go.GetComponent<UIAtlas>(),
@@ -73,7 +74,7 @@ public class UISprite : UIBasicSprite
             };
         }
 
-        if (fields.TryGetValue("spriteName", out SerializedValue? name))
+        if (f.Has("spriteName", out SerializedValue name))
         {
             spriteName = name.AsString();
         }

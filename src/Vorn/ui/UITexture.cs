@@ -38,13 +38,14 @@ public class UITexture : UIBasicSprite
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         base.ApplyFields(fields, references);
-        if (TemplateFields.Asset<Texture>(fields, "mainTexture") is { } texture)
+        var f = new TemplateFieldReader(fields, references);
+        if (f.AssetField<Texture>("mainTexture", null) is { } texture)
         {
             mainTexture = texture;
         }
 
         Vector4 uv = new(_uvRect.X, _uvRect.Y, _uvRect.Width, _uvRect.Height);
-        TemplateFields.Vector4(fields, "uvRect", ref uv);
+        uv = f.Vector4Field("uvRect", uv);
         uvRect = new Rect(uv.X, uv.Y, uv.Z, uv.W);
     }
 

@@ -428,14 +428,15 @@ public class UIWidget : UIRect
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         base.ApplyFields(fields, references);
-        TemplateFields.Int(fields, "width", ref mWidth);
-        TemplateFields.Int(fields, "height", ref mHeight);
-        TemplateFields.Int(fields, "depth", ref mDepth);
+        var f = new TemplateFieldReader(fields, references);
+        mWidth = f.IntField("width", mWidth);
+        mHeight = f.IntField("height", mHeight);
+        mDepth = f.IntField("depth", mDepth);
         // the authored position already belongs to the authored pivot, so it is taken as it is
-        TemplateFields.Enum(fields, "pivot", ref mPivot);
-        TemplateFields.Color(fields, "color", ref mColor);
-        TemplateFields.Bool(fields, "mStencilClip", ref mStencilClip);
-        TemplateFields.Bool(fields, "mStencilClear", ref mStencilClear);
+        mPivot = f.EnumField("pivot", mPivot);
+        mColor = f.ColorField("color", mColor);
+        mStencilClip = f.BoolField("mStencilClip", mStencilClip);
+        mStencilClear = f.BoolField("mStencilClear", mStencilClear);
         MarkAsChanged();
     }
 
