@@ -67,7 +67,8 @@ internal static class ClientMain
                 : new RaylibHost(hostOptions, stderr);
             using EngineFrameTarget target = new(engine, host, manualClock);
             // every context of the run is entered here; the application component starts the game in the first frame
-            using RunContexts.Scope contexts = new RunContexts(engine, stdout).Enter();
+            using RunContexts run = new(engine, stdout);
+            using RunContexts.Scope contexts = run.Enter();
             VORNApp app = FirstScene.Build(new FirstSceneOptions { Overlay = host.Texts, ShowFrameRate = true });
             app.StartFailed += reason =>
             {

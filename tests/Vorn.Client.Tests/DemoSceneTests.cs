@@ -21,7 +21,25 @@ public sealed class DemoSceneTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private string BuildPackage() => new ContentBuilder(new BuildOptions(RepositoryContent(), Path.Combine(_root, "out"))).Build().PackagePath;
+    private string BuildPackage(string? content = null) => new ContentBuilder(new BuildOptions(content ?? RepositoryContent(), Path.Combine(_root, "out"))).Build().PackagePath;
+
+    /// <summary>The repository's content without its web bundles, so no start-up download line shows in the picture.</summary>
+    private string ContentWithoutWebBundles()
+    {
+        string source = RepositoryContent();
+        string copy = Path.Combine(_root, "content");
+        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(source, file);
+            if (relative.Split('/').Any(part => part.Contains("_web", StringComparison.OrdinalIgnoreCase)))
+                continue;
+            string target = Path.Combine(copy, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return copy;
+    }
 
     private static string RepositoryContent() => Path.Combine(RepositoryRoot.Find(), "content");
 
@@ -96,7 +114,7 @@ public sealed class DemoSceneTests : IDisposable
     [DisplayFact]
     public void The_client_shows_the_turning_dinosaur_under_its_ui_and_the_demo_screen()
     {
-        string package = BuildPackage();
+        string package = BuildPackage(ContentWithoutWebBundles());
         string shot = Path.Combine(_root, "dino.png");
 
         (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "30", "--screenshot", shot);

@@ -14,7 +14,7 @@ namespace Vorn.Core;
 /// <see cref="ResourceContext.UnloadUnusedAssets"/> stays unset and the loaders' clean-up only releases what
 /// they hold.
 /// </remarks>
-public sealed class RunContexts
+public sealed class RunContexts : IDisposable
 {
     public RunContexts(Vorn.Engine.Engine engine, TextWriter? stdout = null)
     {
@@ -32,6 +32,9 @@ public sealed class RunContexts
     public PlatformContext Platform { get; }
 
     public EffectsContext Effects { get; }
+
+    /// <summary>Ends what the run's contexts hold open (the HTTP connection pools).</summary>
+    public void Dispose() => Resources.CloseHttp();
 
     /// <summary>Makes all four current on this flow until the scope is disposed.</summary>
     public Scope Enter() => new(Core.Enter(), Resources.Enter(), Platform.Enter(), Effects.Enter());

@@ -10,18 +10,13 @@ namespace Vorn.Resources;
 /// Thread: main only. Every request takes one reference and is given back with <see cref="Release()"/>;
 /// at count 0 a finished loader waits in an LRU list until the periodic clean-up disposes it.
 /// </remarks>
-public abstract partial class AbstractLoader
+public abstract partial class AbstractLoader : ResourceWork
 {
     private readonly List<LoaderDelgate> _finishCallbacks = new();
-    private string _desc = string.Empty;
     private LoaderCache? _cache;
-    private float _progress;
 
     /// <summary>Completion callback: whether the load gave a result, and the result.</summary>
     public delegate void LoaderDelgate(bool isSuccess, object? resultObj);
-
-    /// <summary>Raised by the <see cref="Desc"/> setter with the new text.</summary>
-    public event Action<string>? SetDescEvent;
 
     /// <summary>Raised when the loader is disposed.</summary>
     public event Action? DisposeEvent;
@@ -70,22 +65,6 @@ public abstract partial class AbstractLoader
     public bool IsTrulySuccess => IsSuccess && !IsAbandon;
 
     public float FinishUsedTime => IsCompleted ? FinishTiming - InitTiming : -1f;
-
-    public virtual float Progress
-    {
-        get => _progress;
-        set => _progress = value;
-    }
-
-    public virtual string Desc
-    {
-        get => _desc;
-        set
-        {
-            _desc = value;
-            SetDescEvent?.Invoke(value);
-        }
-    }
 
     /// <summary>Whether the loader is an asset-bundle loader; the bundle loader class and its subclasses say so.</summary>
     internal virtual bool IsBundleLoader => false;

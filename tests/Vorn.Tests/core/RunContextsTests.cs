@@ -163,7 +163,7 @@ public sealed class RunContextsTests
                 DataDirectory = Path.Combine(_root, "data"),
                 CacheDirectory = Path.Combine(_root, "cache"),
             });
-            var contexts = new RunContexts(engine, TextWriter.Null);
+            using var contexts = new RunContexts(engine, TextWriter.Null);
             using RunContexts.Scope entered = contexts.Enter();
             WriteContent();
             var overlay = new TextDrawList();
