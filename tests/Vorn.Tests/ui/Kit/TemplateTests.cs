@@ -77,6 +77,22 @@ public class TemplateTests
     }
 
     [Fact]
+    public void Numbers_that_no_enumeration_value_has_keep_the_fields_as_they_were()
+    {
+        using var kit = new KitFixture();
+        var types = new ComponentTypeRegistry();
+        UIKitTypes.Register(types);
+        var template = new ObjectTemplate("Odd", Node("Odd", 1, [new("UITexture", 2, true, new Dictionary<string, SerializedValue>
+        {
+            ["type"] = N(42), ["pivot"] = N(-3), ["flip"] = SerializedValue.FromString("Sideways"), ["fillDirection"] = SerializedValue.FromString("Vertical"),
+        })]));
+
+        UITexture t = new TemplateInstantiator(types).Instantiate(template, kit.RootObject.Transform).GetComponent<UITexture>()!;
+
+        Assert.Equal((UIBasicSprite.Type.Simple, UIWidget.Pivot.Center, UIBasicSprite.Flip.Nothing, UIBasicSprite.FillDirection.Vertical), (t.type, t.pivot, t.flip, t.fillDirection));
+    }
+
+    [Fact]
     public void A_template_without_an_atlas_on_its_root_gives_none_and_one_error()
     {
         using var kit = new KitFixture();
