@@ -28,20 +28,6 @@ public class UI2DSprite : UIBasicSprite
         }
     }
 
-    public override Material? material
-    {
-        get => OwnMaterial;
-        set => OwnMaterial = value;
-    }
-
-    public override Shader? shader
-    {
-        get => OwnShader;
-        set => OwnShader = value;
-    }
-
-    public override string? shaderName => OwnShaderName;
-
     public override Texture? mainTexture => _sprite?.Texture ?? mMaterial?.GetTexture("_MainTex");
 
     public override Vector4 border => _sprite?.Border ?? Vector4.Zero;

@@ -155,6 +155,21 @@ public abstract class UIBasicSprite : UIWidget
         }
     }
 
+    /// <summary>Its own material (textures and engine sprites; an atlas sprite draws with its atlas's).</summary>
+    public override Material? material
+    {
+        get => OwnMaterial;
+        set => OwnMaterial = value;
+    }
+
+    public override Shader? shader
+    {
+        get => OwnShader;
+        set => OwnShader = value;
+    }
+
+    public override string? shaderName => OwnShaderName;
+
     /// <summary>The material of a widget that carries its own (textures and engine sprites, not atlas sprites).</summary>
     protected Material? OwnMaterial
     {

@@ -89,6 +89,14 @@ public class UISprite : UIBasicSprite
         set => throw new NotSupportedException("A sprite takes its material from its atlas.");
     }
 
+    public override Shader? shader
+    {
+        get => _atlas?.spriteMaterial?.Shader;
+        set => throw new NotSupportedException("A sprite takes its shader from its atlas.");
+    }
+
+    public override string? shaderName => _atlas?.spriteMaterial?.ShaderName;
+
     public override Texture? mainTexture => _atlas?.texture;
 
     public override float pixelSize => _atlas?.pixelSize ?? 1f;

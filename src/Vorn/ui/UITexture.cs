@@ -20,20 +20,6 @@ public class UITexture : UIBasicSprite
         set => ChangeDrawing(ref _texture, value);
     }
 
-    public override Material? material
-    {
-        get => OwnMaterial;
-        set => OwnMaterial = value;
-    }
-
-    public override Shader? shader
-    {
-        get => OwnShader;
-        set => OwnShader = value;
-    }
-
-    public override string? shaderName => OwnShaderName;
-
     /// <summary>Also "mainTexture" and "uvRect" (x, y, width, height).</summary>
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
