@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Vorn.Engine.Device;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Mathematics;
 using EngineColor = Vorn.Engine.Mathematics.Color;
@@ -35,7 +36,13 @@ public sealed class RaylibHost : FrameHost
     public RaylibHost(HostOptions options, TextWriter log)
         : base(options, log)
     {
+        Clipboard = new WindowClipboard(() => _open);
+        FrameCapture = new LastFrameCapture(this);
     }
+
+    public override IClipboard Clipboard { get; }
+
+    public override IScreenCapture? FrameCapture { get; }
 
     /// <summary>True when an audio output device was opened.</summary>
     public bool HasAudio => _audio?.IsReady == true;
@@ -195,6 +202,15 @@ public sealed class RaylibHost : FrameHost
             _font = RL.GetFontDefault();
         else
             RL.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>
+    /// Reads the back buffer, which between frames and before this frame's drawing still holds the frame
+    /// last presented (the window's buffers are swapped by copy).
+    /// </summary>
+    private sealed class LastFrameCapture(RaylibHost host) : IScreenCapture
+    {
+        public byte[]? CaptureLastFramePng() => host._open ? ScreenCapture.ReadPng(host.Log) : null;
     }
 
     private static Color ToColor(EngineColor color)

@@ -4,22 +4,29 @@ namespace Vorn.Script;
 
 /// <summary>
 /// Hands script errors and engine error entries to the script global "__G__TRACKBACK_ERROR__" as
-/// (prefix, message, stack trace). Reports made on the main thread are delivered at once; reports from
-/// other threads wait in a capped queue for <see cref="DeliverQueued"/>, in arrival order.
+/// (prefix, message, stack trace), and crash dumps to "__G__TRACKBACK_CRASH__" as (dump path, script
+/// traceback). Reports made on the main thread are delivered at once; reports from other threads wait in a
+/// capped queue for <see cref="DeliverQueued"/>, in arrival order.
 /// </summary>
 /// <remarks>
-/// Thread: <see cref="ReportLogEntry"/> any; everything else main only. A report raised while another is
-/// being delivered (a failing handler, an error logged by it) goes to the runtime's log only, so a
-/// broken handler cannot loop.
+/// Thread: <see cref="ReportLogEntry"/> and <see cref="ReportCrash"/> any; everything else main only. A
+/// report raised while another is being delivered (a failing handler, an error logged by it) goes to the
+/// runtime's log only, so a broken handler cannot loop. A crash found at start-up (a dump of an earlier
+/// run) waits for the first frame with a state instead of being dropped.
 /// </remarks>
 public sealed class LuaErrorReporter
 {
     public const string LuaPrefix = "LUA ERROR: ";
 
-    /// <summary>Prefix of the engine's error and exception entries (the framework side).</summary>
-    public const string FrameworkPrefix = "CS ERROR: ";
+    /// <summary>Prefix of the framework's and the engine's error and exception entries.</summary>
+    public const string FrameworkPrefix = "HOST ERROR: ";
 
     public const string HandlerName = "__G__TRACKBACK_ERROR__";
+
+    public const string CrashHandlerName = "__G__TRACKBACK_CRASH__";
+
+    /// <summary>Most crash dumps waiting for a state; a crash loop leaves one dump per start, not thousands.</summary>
+    public const int MaxPendingCrashes = 16;
 
     /// <summary>Most reports waiting for the main thread; later ones are counted and dropped.</summary>
     public const int MaxQueued = 1000;
@@ -31,6 +38,7 @@ public sealed class LuaErrorReporter
     private readonly Action<string> _log;
     private readonly Lock _lock = new();
     private readonly Queue<Report> _queue = new();
+    private readonly List<PendingCrash> _crashes = [];
     private int _dropped;
     private bool _delivering;
 
@@ -70,16 +78,50 @@ public sealed class LuaErrorReporter
         Submit(FrameworkPrefix, text, stackTrace);
     }
 
-    /// <summary>Delivers the queued reports in arrival order. Main thread, once per frame.</summary>
+    /// <summary>
+    /// A crash dump for "__G__TRACKBACK_CRASH__". On the main thread with a state it is delivered at once;
+    /// from another thread (the failing one) it waits for the main thread, and with
+    /// <paramref name="waitForState"/> it also waits for a state. <paramref name="delivered"/> runs once the
+    /// scripts' hook was called with it. Any thread.
+    /// </summary>
+    public void ReportCrash(string path, bool waitForState = false, Action? delivered = null)
+    {
+        var crash = new PendingCrash(path, delivered);
+        if (_isMainThread() && (!waitForState || _state() is not null))
+        {
+            DeliverCrash(crash);
+            return;
+        }
+
+        lock (_lock)
+        {
+            if (_crashes.Count >= MaxPendingCrashes)
+            {
+                _dropped++;
+                return;
+            }
+
+            _crashes.Add(crash);
+        }
+    }
+
+    /// <summary>Delivers the queued reports in arrival order, then the waiting crash dumps. Main thread, once per frame.</summary>
     public void DeliverQueued()
     {
         int dropped;
         Report[] reports;
+        PendingCrash[] crashes = [];
         lock (_lock)
         {
-            if (_queue.Count == 0 && _dropped == 0)
+            if (_queue.Count == 0 && _dropped == 0 && _crashes.Count == 0)
             {
                 return;
+            }
+
+            if (_crashes.Count > 0 && _state() is not null)
+            {
+                crashes = [.. _crashes];
+                _crashes.Clear();
             }
 
             reports = _queue.ToArray();
@@ -96,6 +138,11 @@ public sealed class LuaErrorReporter
         foreach (Report report in reports)
         {
             Deliver(report.Prefix, report.Message, report.StackTrace);
+        }
+
+        foreach (PendingCrash crash in crashes)
+        {
+            DeliverCrash(crash);
         }
     }
 
@@ -161,5 +208,36 @@ public sealed class LuaErrorReporter
         }
     }
 
+    private void DeliverCrash(PendingCrash crash)
+    {
+        LuaState? state = _state();
+        if (state is null || state.IsDisposed || _delivering)
+        {
+            _log("crash dump " + crash.Path);
+            return;
+        }
+
+        _delivering = true;
+        try
+        {
+            using LuaFunction? handler = state.GetFunction(CrashHandlerName);
+            if (handler is null)
+            {
+                _log("Lua function " + CrashHandlerName + " not exists");
+                return;
+            }
+
+            handler.Call(crash.Path, state.GetCrashStackTrace());
+        }
+        finally
+        {
+            _delivering = false;
+        }
+
+        crash.Delivered?.Invoke();
+    }
+
     private readonly record struct Report(string Prefix, string Message, string StackTrace);
+
+    private readonly record struct PendingCrash(string Path, Action? Delivered);
 }
