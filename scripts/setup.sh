@@ -14,6 +14,7 @@ packages=(
   gcc libc6-dev
   libxtst6
   xclip
+  curl
 )
 
 missing=()

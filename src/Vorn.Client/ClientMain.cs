@@ -69,13 +69,15 @@ internal static class ClientMain
             engine.ScreenCapture = host.FrameCapture;
             using EngineFrameTarget target = new(engine, host, manualClock);
             // every context of the run is entered here; the application component starts the game in the first frame
-            using RunContexts.Scope contexts = new RunContexts(engine, stdout).Enter();
+            using RunContexts run = new(engine, stdout);
+            using RunContexts.Scope contexts = run.Enter();
             VORNApp app = FirstScene.Build(new FirstSceneOptions { Overlay = host.Texts, ShowFrameRate = true });
             app.StartFailed += reason =>
             {
                 stderr.WriteLine($"Vorn.Client: the start failed: {reason}");
                 application.Quit(StartFailed);
             };
+            using DemoScene? demo = options.PackagePath is string package ? DemoScene.Load(package, stderr) : null;
             code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();
         }

@@ -11,6 +11,7 @@ namespace Vorn.Engine.Raylib;
 public abstract class FrameHost : IDisposable
 {
     private bool _running;
+    private RenderWorld? _world;
 
     protected FrameHost(HostOptions options, TextWriter log)
     {
@@ -25,6 +26,17 @@ public abstract class FrameHost : IDisposable
     }
 
     public HostOptions Options { get; }
+
+    /// <summary>The cameras and renderers drawn each frame (before the overlay text); none draws only the text.</summary>
+    public RenderWorld? World
+    {
+        get => _world;
+        set
+        {
+            _world = value;
+            OnWorldChanged(value);
+        }
+    }
 
     /// <summary>Overlay text for the frame being built; emptied after every frame.</summary>
     public TextDrawList Texts { get; } = new();
@@ -79,6 +91,11 @@ public abstract class FrameHost : IDisposable
         {
             _running = false;
         }
+    }
+
+    /// <summary>Lets a host point a new world at its device.</summary>
+    protected virtual void OnWorldChanged(RenderWorld? world)
+    {
     }
 
     /// <summary>Prepares the screen and reports its first size.</summary>

@@ -49,6 +49,9 @@ public static class ResourceImporter
             case SourceKind.Shader:
                 result.Add(new Output(AssetKind.Shader, name, ImportShader(item), null));
                 break;
+            case SourceKind.Mesh when item.SourceExtension == ".obj":
+                result.Add(new Output(AssetKind.Mesh, name, ObjImporter.Import(item.File), null));
+                break;
             case SourceKind.SceneData:
                 result.Add(new Output(AssetKind.SceneData, name, new JsonObject { ["fields"] = Rewrite(ReadJson(item), item, resolve) }, null));
                 break;
@@ -112,31 +115,46 @@ public static class ResourceImporter
         var src = ReadJson(item) as JsonObject ?? throw new BuildException(item.File + ": a shader must be an object");
         var copy = (JsonObject)src.DeepClone();
         string dir = Path.GetDirectoryName(item.File)!;
-        if (copy["passes"] is JsonArray passes)
+        InlineSources(copy, item, dir);
+        if (copy["subshaders"] is JsonArray subShaders)
         {
-            foreach (var pass in passes)
+            foreach (var sub in subShaders)
             {
-                if (pass is not JsonObject p)
-                {
-                    throw new BuildException(item.File + ": a pass must be an object");
-                }
-
-                foreach (string stage in new[] { "vertex", "fragment" })
-                {
-                    string file = p[stage]?.GetValue<string>() ?? throw new BuildException(item.File + ": pass without " + stage);
-                    string full = Path.GetFullPath(Path.Combine(dir, file));
-                    if (!full.StartsWith(Path.GetFullPath(dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
-                    {
-                        throw new BuildException(item.File + ": " + stage + " source not found beside the shader: " + file);
-                    }
-
-                    p[stage] = File.ReadAllText(full).Replace("\r\n", "\n");
-                }
+                InlineSources(sub as JsonObject ?? throw new BuildException(item.File + ": a sub-shader must be an object"), item, dir);
             }
         }
 
         copy["shaderName"] ??= item.Path;
         return copy;
+    }
+
+    /// <summary>Replaces each pass's "vertex" and "fragment" file names with the files' text.</summary>
+    private static void InlineSources(JsonObject shader, ResourceItem item, string dir)
+    {
+        if (shader["passes"] is not JsonArray passes)
+        {
+            return;
+        }
+
+        foreach (var pass in passes)
+        {
+            if (pass is not JsonObject p)
+            {
+                throw new BuildException(item.File + ": a pass must be an object");
+            }
+
+            foreach (string stage in new[] { "vertex", "fragment" })
+            {
+                string file = p[stage]?.GetValue<string>() ?? throw new BuildException(item.File + ": pass without " + stage);
+                string full = Path.GetFullPath(Path.Combine(dir, file));
+                if (!full.StartsWith(Path.GetFullPath(dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+                {
+                    throw new BuildException(item.File + ": " + stage + " source not found beside the shader: " + file);
+                }
+
+                p[stage] = File.ReadAllText(full).Replace("\r\n", "\n");
+            }
+        }
     }
 
     private static Output ImportAudio(ResourceItem item, string name)

@@ -20,6 +20,7 @@ public sealed class DevContentHost : IDisposable
 {
     private const string BinaryType = "application/octet-stream";
     private const int CopyBufferSize = 64 * 1024;
+    private const string RedirectedMark = "?via=redirect";
     private static readonly TimeSpan s_stopTimeout = TimeSpan.FromSeconds(5);
 
     private readonly string _root;
@@ -136,6 +137,14 @@ public sealed class DevContentHost : IDisposable
             return;
         }
 
+        if (Options.Fault == ContentFault.Redirect && !target.EndsWith(RedirectedMark, StringComparison.Ordinal))
+        {
+            response.StatusCode = StatusCodes.Status302Found;
+            response.Headers.Location = target + RedirectedMark;
+            Log(request.Method, target, response.StatusCode, 0, "fault redirect");
+            return;
+        }
+
         if (Options.Fault == ContentFault.Status500)
         {
             response.StatusCode = StatusCodes.Status500InternalServerError;
@@ -157,7 +166,11 @@ public sealed class DevContentHost : IDisposable
             long length = stream.Length;
             response.StatusCode = StatusCodes.Status200OK;
             response.ContentType = BinaryType;
-            response.ContentLength = length;
+            if (Options.Fault != ContentFault.NoLength)
+            {
+                response.ContentLength = length;
+            }
+
             if (head)
             {
                 Log(request.Method, target, response.StatusCode, 0, null);
@@ -181,6 +194,16 @@ public sealed class DevContentHost : IDisposable
                         // half is out; an abort could drop what is still buffered
                         response.Headers.Connection = "close";
                         sent = await SendAsync(stream, response.Body, length / 2, -1, aborted).ConfigureAwait(false);
+                        break;
+                    case ContentFault.Cut:
+                        note = "fault cut";
+                        sent = await SendAsync(stream, response.Body, length / 2, -1, aborted).ConfigureAwait(false);
+                        await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                        context.Abort();
+                        break;
+                    case ContentFault.NoLength:
+                        note = "fault nolength";
+                        sent = await SendAsync(stream, response.Body, length, -1, aborted).ConfigureAwait(false);
                         break;
                     case ContentFault.Corrupt:
                         note = "fault corrupt";

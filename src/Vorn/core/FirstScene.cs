@@ -27,6 +27,8 @@ public static class FirstScene
 
     public const float FrameRateTextSize = 24f;
 
+    public const string DownloadsObjectName = "StartupDownloads";
+
     /// <summary>A core context over the engine's services, with the engine's package opened when it has one.</summary>
     public static CoreContext CreateCoreContext(Vorn.Engine.Engine engine, TextWriter? stdout = null)
     {
@@ -126,11 +128,18 @@ public static class FirstScene
         counter.FPSLabel = label;
         fps.SetActive(options.ShowFrameRate);
 
+        // fetches the web bundles the package lists and the device lacks, with its progress under the frame rate
+        GameObject downloads = Kept(DownloadsObjectName);
+        DownloadProgressLabel progress = downloads.AddComponent<DownloadProgressLabel>();
+        progress.Downloads = downloads.AddComponent<StartupDownloads>();
+        progress.Texts = options.Overlay;
+
         var app = appObject.AddComponent<VORNApp>();
         app.FPSCounter = counter;
         AppServices services = options.Services ?? new AppServices();
         services.ResModuleReset ??= ResModule.Reset;
         services.ResModuleRun ??= ResModule.Run;
+        services.HttpRequestReset ??= HttpRequest.Reset;
         app.Services = services;
         return app;
     }

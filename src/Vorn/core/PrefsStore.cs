@@ -208,7 +208,12 @@ internal sealed class PrefsStore
         JsonNode? node = JsonUtils.TryDecode(GetString(key, "", false));
         if (node is not JsonObject o || !o.ContainsKey("res") || !o.ContainsKey("md5") || !o.ContainsKey("size"))
         {
-            DeleteKey(key);
+            // kept: deleting it would make a bundle that is not there count as present for good
+            if (HasKey(key, false))
+            {
+                VORNLog.Error("StreamPrefs", "unreadable version record kept: {0}", key);
+            }
+
             return false;
         }
 

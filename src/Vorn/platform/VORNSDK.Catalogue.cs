@@ -260,13 +260,17 @@ public sealed partial class VORNSDK
     public Texture2D? GetScreenShot()
     {
         byte[]? bytes = (byte[]?)Call("getScreenShot", NativeResultKind.Bytes);
-        if (bytes is null || !PngDecoder.TryDecode(bytes, out int width, out int height, out byte[] rgba, out _))
+        if (bytes is null || !PngDecoder.TryDecode(bytes, out int width, out int height, out byte[] rgba, out _)
+            || width > Texture.MaxSize || height > Texture.MaxSize)
         {
             return null;
         }
 
-        chatTexture = new Texture2D("ChatTexture", width, height, rgba);
-        return chatTexture;
+        Texture2D target = chatTexture;
+        target.Reinitialize(width, height);
+        rgba.CopyTo(target.Pixels, 0);
+        target.Apply(updateMipmaps: false);
+        return target;
     }
 
     // keyboard and window

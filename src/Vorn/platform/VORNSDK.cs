@@ -40,9 +40,8 @@ public sealed partial class VORNSDK : Behaviour
     public SdkCallback? onSdkCallback { get; set; }
 
     /// <summary>
-    /// The target of <see cref="GetScreenShot"/>: a 2 × 2 texture named "ChatTexture" at first, then the last
-    /// screenshot decoded (the field is replaced by a texture of the picture's size, so one read earlier keeps
-    /// its picture).
+    /// The target of <see cref="GetScreenShot"/>: a 2 × 2 RGB texture without mipmaps named "ChatTexture",
+    /// into which each screenshot is decoded (so a texture read earlier shows the newest picture).
     /// </summary>
     public Texture2D chatTexture
     {
@@ -256,7 +255,7 @@ public sealed partial class VORNSDK : Behaviour
         }
     }
 
-    private static Texture2D NewChatTexture() => new("ChatTexture", 2, 2, new byte[2 * 2 * 4]);
+    private static Texture2D NewChatTexture() => new(2, 2, TextureFormat.RGB24, mipChain: false) { Name = "ChatTexture" };
 
     private static InvalidOperationException NoActivity(string method) => new("No Android activity to call " + method + ".");
 

@@ -207,7 +207,7 @@ public static class DelegateFactory
         P(66, "ResManager.DownloadStringDelegate"),
         A<ResManager.DownloadAssetDelegate, LuaActionAdapter<DownloadStatus, float, string, string, float>>(67, static a => a.Call, static a => a.CallWithSelf),
         A<ResManager.LowMemoryDelegate, LuaActionAdapter>(68, static a => a.Call, static a => a.CallWithSelf),
-        P(69, "HttpRequest.FinishDelegate"),
+        A<HttpRequest.FinishDelegate, LuaActionAdapter<HttpResponse>>(69, static a => a.Call, static a => a.CallWithSelf),
         A<SocketConnection.SocketConnected, LuaActionAdapter<SocketConnection>>(70, static a => a.Call, static a => a.CallWithSelf),
         A<SocketConnection.SendTimedout, LuaActionAdapter<SocketConnection>>(71, static a => a.Call, static a => a.CallWithSelf),
         A<SocketConnection.ConnectTimedout, LuaActionAdapter<SocketConnection>>(72, static a => a.Call, static a => a.CallWithSelf),

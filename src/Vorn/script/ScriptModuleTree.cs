@@ -3,12 +3,14 @@ using Vorn.Lua;
 using Vorn.Net;
 using Vorn.Platform;
 using Vorn.Resources;
+using Vorn.Render;
 using Vorn.Script.BehaviorTree;
 using Vorn.Script.EngineWraps;
 using Vorn.UI.Bidi;
 using static Vorn.Script.BindingKind;
 using AnimationClip = Vorn.Engine.Assets.AnimationClip;
 using AnimationEvent = Vorn.Engine.Assets.AnimationEvent;
+using MeshRenderer = Vorn.Engine.Rendering.MeshRenderer;
 
 namespace Vorn.Script;
 
@@ -29,7 +31,7 @@ public static class ScriptModuleTree
     /// <summary>The lazily bound engine classes, in order; each key is the engine module, a point and the class.</summary>
     public static readonly IReadOnlyList<BindingNode> Preload =
     [
-        P("engine: mesh renderer"),
+        P(nameof(MeshRenderer), typeof(MeshRenderer), MeshRendererWrap.Register),
         P("engine: box collider"),
         P("engine: legacy animation component"),
         P(nameof(AnimationClip), typeof(AnimationClip), AnimationClipWrap.Register),
@@ -110,7 +112,7 @@ public static class ScriptModuleTree
         C("ClearDepthNotify"),
         C("ShaderPropertiesUpdator"),
         PC("widget kit: typewriter effect"),
-        C("SharedMaterialManager"),
+        C("SharedMaterialManager", SharedMaterialManagerWrap.Register),
         C("RpgPveAgentData"),
         L("VORNDef", VORNDefWrap.Register),
         L("VORNUtils", VORNUtilsWrap.Register),
@@ -118,8 +120,8 @@ public static class ScriptModuleTree
         C("ChatInput"),
         L("ResManager"),
         L("VORNCo", VORNCoWrap.Register),
-        C("HttpRequest"),
-        C("HttpResponse"),
+        C("HttpRequest", HttpRequestWrap.Register),
+        C("HttpResponse", HttpResponseWrap.Register),
         C("SocketConnection", SocketConnectionWrap.Register),
         C("TcpConnection", TcpConnectionWrap.Register),
         C("LuaAnimationEvent", LuaAnimationEventWrap.Register),
@@ -176,7 +178,7 @@ public static class ScriptModuleTree
         L("PhysicsUtils"),
         C("GrassManager"),
         C("DayAndNightLightChangeTool"),
-        C("AppendWholeMesh"),
+        C("AppendWholeMesh", AppendWholeMeshWrap.Register),
         L("ArrayGZip", ArrayGZipWrap.Register),
         .. Many(PC, "widget kit: ", "basic sprite", "progress bar", "widget container", "rect", "button colour", "tweener base"),
         C("DontDestroyOnLoad", DontDestroyOnLoadWrap.Register),
@@ -254,21 +256,25 @@ public static class ScriptModuleTree
     [
         C("Component", ComponentWrap.Register),
         C("Transform", TransformWrap.Register),
-        C("engine: camera"),
+        C("Camera", CameraWrap.Register),
         C("GameObject", GameObjectWrap.Register),
-        C("engine: sprite renderer"),
+        C("SpriteRenderer", SpriteRendererWrap.Register),
         PC("Behaviour", BehaviourWrap.Register),
         .. Many(PC, "engine: ", "script-component base", "tracked reference", "scriptable object"),
         PC("Material", MaterialWrap.Register),
-        PC("engine: material property block"),
+        PC("MaterialPropertyBlock", MaterialPropertyBlockWrap.Register),
         PC("Shader", ShaderWrap.Register),
         PC("Texture", TextureWrap.Register),
         PC("Texture2D", Texture2DWrap.Register),
-        .. Many(PC, "engine: ", "render texture", "renderer", "skinned mesh renderer"),
+        PC("RenderTexture", RenderTextureWrap.Register),
+        PC("Renderer", RendererWrap.Register),
+        PC("SkinnedMeshRenderer", SkinnedMeshRendererWrap.Register),
         PC("Mesh", MeshWrap.Register),
-        .. Many(PC, "engine: ", "mesh filter", "line renderer"),
+        PC("MeshFilter", MeshFilterWrap.Register),
+        PC("engine: line renderer"),
         PC("Sprite", SpriteWrap.Register),
-        .. Many(PC, "engine: ", "light", "particle system", "particle system renderer", "animator", "animator state info",
+        PC("Light", LightWrap.Register),
+        .. Many(PC, "engine: ", "particle system", "particle system renderer", "animator", "animator state info",
             "runtime animator controller", "rigid body", "collider", "sphere collider", "capsule collider", "character controller",
             "geometry utility", "audio source", "audio behaviour"),
         PC("SystemInfo", SystemInfoWrap.Register),
@@ -278,15 +284,22 @@ public static class ScriptModuleTree
         PL("Time", TimeWrap.Register),
         PL("Screen", ScreenWrap.Register),
         PL("Input", InputWrap.Register),
-        PL("engine: render settings"),
-        .. Many(PE, "engine: ", "thread priority", "camera clear flags", "particle stop behaviour"),
+        PL("RenderSettings", RenderSettingsWrap.Register),
+        PE("engine: thread priority"),
+        PE("CameraClearFlags", CameraClearFlagsWrap.Register),
+        PE("engine: particle stop behaviour"),
         PE("KeyCode", KeyCodeWrap.Register),
-        .. Many(PE, "engine: ", "space", "animation blend mode", "queue mode", "play mode", "wrap mode", "render texture format",
-            "transparency sort mode", "texture format", "anisotropic filtering", "shadowmask mode", "shadow resolution",
-            "shadow projection", "shadow quality", "light shadows", "font style"),
+        .. Many(PE, "engine: ", "space", "animation blend mode", "queue mode", "play mode", "wrap mode"),
+        PE("RenderTextureFormat", RenderTextureFormatWrap.Register),
+        PE("engine: transparency sort mode"),
+        PE("TextureFormat", TextureFormatWrap.Register),
+        .. Many(PE, "engine: ", "anisotropic filtering", "shadowmask mode", "shadow resolution", "shadow projection", "shadow quality"),
+        PE("LightShadows", LightShadowsWrap.Register),
+        PE("engine: font style"),
         PE("TextureFilter", TextureFilterWrap.Register),
-        .. Many(PE, "engine: ", "render texture read/write mode", "light type"),
-        M("Rendering", PE("engine: shadow casting mode"), PE("DefaultReflectionMode", DefaultReflectionModeWrap.Register), PE("engine: light shadow resolution")),
+        PE("engine: render texture read/write mode"),
+        PE("LightType", LightTypeWrap.Register),
+        M("Rendering", PE("ShadowCastingMode", ShadowCastingModeWrap.Register), PE("DefaultReflectionMode", DefaultReflectionModeWrap.Register), PE("engine: light shadow resolution")),
         PM("engine: particle system table", PC("engine: particle system main module")),
         M("SceneManagement", PC("SceneManager", SceneManagerWrap.Register), PE("engine: scene-load mode"), PC("Scene", SceneWrap.Register)),
         PM("engine: profiling", PC("engine: profiler")),

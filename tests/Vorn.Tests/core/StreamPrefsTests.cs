@@ -212,7 +212,7 @@ public sealed class StreamPrefsTests
     [InlineData("""{"res":"r","md5":"m"}""", false, "", "", 0)]
     [InlineData("not json", false, "", "", 0)]
     [InlineData("", false, "", "", 0)]
-    public void CheckOutVersionPrefs_reads_complete_records_and_deletes_the_rest(
+    public void CheckOutVersionPrefs_reads_complete_records_and_keeps_the_rest(
         string value, bool ok, string res, string md5, int size)
     {
         using var f = new CoreFixture();
@@ -222,6 +222,6 @@ public sealed class StreamPrefsTests
         Assert.Equal(ok, StreamPrefs.CheckOutVersionPrefs("__lazy_web_download__a", out string r, out string m, out int s));
 
         Assert.Equal((res, md5, size), (r, m, s));
-        Assert.Equal(ok, StreamPrefs.HasKey("__lazy_web_download__a"));
+        Assert.True(StreamPrefs.HasKey("__lazy_web_download__a"));
     }
 }

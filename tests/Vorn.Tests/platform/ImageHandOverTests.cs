@@ -187,4 +187,25 @@ public class ImageHandOverTests
             }
         }
     }
+
+    [Fact]
+    public void A_screenshot_is_decoded_into_the_chat_texture_and_bytes_that_are_no_picture_give_none()
+    {
+        using var f = new StartupFixture();
+        VORNSDK sdk = new Vorn.Engine.Scene.GameObject(DesktopActivity.DefaultTarget).AddComponent<VORNSDK>();
+        var picture = new PngImage(3, 2);
+        picture[0, 0] = new Rgba32(200, 10, 20, 255);
+        f.Activity.Answer("getScreenShot", _ => picture.Encode());
+        Vorn.Engine.Assets.Texture2D before = sdk.chatTexture;
+
+        Vorn.Engine.Assets.Texture2D? shot = sdk.GetScreenShot();
+
+        Assert.Same(before, shot);
+        Assert.Equal((3, 2, "ChatTexture"), (shot!.Width, shot.Height, shot.Name));
+        Assert.Equal(new Vorn.Engine.Mathematics.Color32(200, 10, 20, 255), shot.GetPixel32(0, 1));
+        f.Activity.Answer("getScreenShot", _ => "not a picture"u8.ToArray());
+        Assert.Null(sdk.GetScreenShot());
+        f.Activity.Answer("getScreenShot", _ => null);
+        Assert.Null(sdk.GetScreenShot());
+    }
 }

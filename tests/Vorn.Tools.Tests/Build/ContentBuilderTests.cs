@@ -24,7 +24,7 @@ public class ContentBuilderTests
         Assert.Equal(new[] { "materials.bytes", "textures/common/dino.bytes" }, manifest.GetDirectDependencies("prefabs.bytes"));
         var all = manifest.GetAllDependencies("prefabs.bytes");
         // Deepest first: every bundle comes after the bundles it needs.
-        Assert.Equal(new[] { "shaders/common.bytes", "textures/common/dino.bytes", "materials.bytes" }, all);
+        Assert.Equal(new[] { "shaders/common.bytes", "textures/common/dino.bytes", "textures/models/dino_skin.bytes", "materials.bytes" }, all);
 
         foreach (string dep in all)
         {
@@ -37,7 +37,7 @@ public class ContentBuilderTests
         var material = renderer.Fields["sharedMaterial"].AsAsset<Material>()!;
         Assert.Equal((16, 16), (sprite.Texture!.Width, sprite.Texture.Height));
         Assert.Same(sprite.Texture, material.GetTexture("_MainTex"));
-        Assert.Equal("Vorn/Unlit", material.Shader!.ShaderName);
+        Assert.Equal("Vorn/Demo/Unlit", material.Shader!.ShaderName);
         Assert.Contains("finalColor", material.Shader.Passes[0].FragmentSource);
         Assert.Equal(1, prefab.Root.Children[0].Components[0].Fields["target"].AsLocal());
         Assert.Empty(log);
@@ -48,12 +48,18 @@ public class ContentBuilderTests
         {
             string path = e.GetProperty("path").GetString()!;
             string md5 = e.GetProperty("md5").GetString()!;
-            byte[] bytes = reader.ReadAllBytes(Url(path))!;
+            string cdnFile = Path.Combine(outDir, "cdn", e.GetProperty("res").GetString() + "." + md5);
+            bool web = ContentBuilder.IsWebBundle(path);
+            Assert.Equal(web ? ContentBuilder.WebBundleType : 0, e.GetProperty("type").GetInt32());
+            Assert.Equal(web, zip.GetEntry(PackageLayout.BundleEntry(path)) is null);
+            byte[] bytes = web ? File.ReadAllBytes(cdnFile) : reader.ReadAllBytes(Url(path))!;
             Assert.Equal(ContentBuilder.Md5Hex(bytes), md5);
             Assert.Equal(md5.ToLowerInvariant(), md5);
             Assert.Equal(bytes.Length, e.GetProperty("size").GetInt32());
-            Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(outDir, "cdn", e.GetProperty("res").GetString() + "." + md5)));
+            Assert.Equal(bytes, File.ReadAllBytes(cdnFile));
         }
+
+        Assert.Contains(result.Resources, e => e.Type == ContentBuilder.WebBundleType);
     }
 
     private static int Build(TempDir tmp, params (string Path, string Text)[] files)
@@ -93,6 +99,10 @@ public class ContentBuilderTests
         { "bad json", "bad JSON", new[] { ("A/m.mat.json", "{") } },
         { "bad png", "not a PNG", new[] { ("A/t.png", "nope") } },
         { "shader source outside", "not found beside", new[] { ("A/s.shader.json", "{\"passes\":[{\"vertex\":\"../../config.json\",\"fragment\":\"f.frag\"}]}") } },
+        { "sub-shader source outside", "not found beside", new[] { ("A/s.shader.json", "{\"passes\":[],\"subshaders\":[{\"passes\":[{\"vertex\":\"../x.vert\",\"fragment\":\"f.frag\"}]}]}") } },
+        { "model face past its vertices", "m.obj:3: position 9 is not defined", new[] { ("A/m.obj", "v 0 0 0\nv 1 0 0\nf 1 2 9\n") } },
+        { "model without faces", "the model has no faces", new[] { ("A/m.obj", "v 0 0 0\nv 1 0 0\n") } },
+        { "model with a bad number", "m.obj:1: expected a number", new[] { ("A/m.obj", "v 0 zero 0\n") } },
     };
 
     [Theory]
