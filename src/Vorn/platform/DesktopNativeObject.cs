@@ -25,7 +25,7 @@ public abstract class DesktopNativeObject : INativeObject
     private readonly Dictionary<string, Func<NativeCall, object?>> _answers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, NativeReply[]> _replies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Exception> _faults = new(StringComparer.Ordinal);
-    private readonly List<NativeCall> _journal = [];
+    private readonly Queue<NativeCall> _journal = new();
     private readonly List<Delivery> _pending = [];
     private readonly Lock _lock = new();
 
@@ -47,7 +47,10 @@ public abstract class DesktopNativeObject : INativeObject
     /// <summary>Frames between a call and the messages it causes (at least 1: never inside the call).</summary>
     public int DelayFrames { get; set; } = 1;
 
-    /// <summary>Every call so far, in order, refused ones included.</summary>
+    /// <summary>How many calls the journal keeps; the oldest go first, so a long run does not grow it without end.</summary>
+    public int JournalLimit { get; set; } = 10_000;
+
+    /// <summary>Every call kept in the journal, in order, refused ones included.</summary>
     public NativeCall[] Calls
     {
         get
@@ -68,7 +71,16 @@ public abstract class DesktopNativeObject : INativeObject
     {
         lock (_lock)
         {
-            return _journal.FindAll(c => c.Method == method).ToArray();
+            var calls = new List<NativeCall>();
+            foreach (NativeCall c in _journal)
+            {
+                if (c.Method == method)
+                {
+                    calls.Add(c);
+                }
+            }
+
+            return [.. calls];
         }
     }
 
@@ -155,7 +167,12 @@ public abstract class DesktopNativeObject : INativeObject
         bool known;
         lock (_lock)
         {
-            _journal.Add(call);
+            while (_journal.Count >= Math.Max(1, JournalLimit))
+            {
+                _journal.Dequeue();
+            }
+
+            _journal.Enqueue(call);
             known = _signatures.TryGetValue(method, out NativeSignature[]? forms) && Accepts(forms, result, call.Args);
             _answers.TryGetValue(method, out answer);
             _replies.TryGetValue(method, out replies);

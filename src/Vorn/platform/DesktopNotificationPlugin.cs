@@ -92,6 +92,11 @@ public sealed class DesktopNotificationPlugin : DesktopNativeObject
     private void DeliverDue(Engine.Engine engine)
     {
         double now = Now;
+        if (!AnyDue(now))
+        {
+            return;
+        }
+
         foreach (ScheduledNotification n in _scheduled.Values.ToArray())
         {
             if (n.DueAt > now)
@@ -120,6 +125,20 @@ public sealed class DesktopNotificationPlugin : DesktopNativeObject
             _watching = false;
             Engine.EndOfFramePhase -= _onFrame;
         }
+    }
+
+    // runs every frame while something is scheduled: no copy until a notification is due
+    private bool AnyDue(double now)
+    {
+        foreach (ScheduledNotification n in _scheduled.Values)
+        {
+            if (n.DueAt <= now)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

@@ -165,4 +165,18 @@ public class BridgeInputTests
         Assert.False(sdk.DeleteSdcardFile("saves/slot1.json"));
         Assert.Equal("", sdk.ReadSdcardFile("saves/slot1.json"));
     }
+
+    [Fact]
+    public void The_journal_keeps_the_newest_calls_up_to_its_bound()
+    {
+        using var f = new StartupFixture();
+        f.Activity.JournalLimit = 3;
+        for (int i = 0; i < 5; i++)
+        {
+            f.Activity.Call("trackStart", NativeResultKind.None, i);
+        }
+
+        Assert.Equal([2, 3, 4], f.Activity.Calls.Select(c => c[0].AsInt));
+        Assert.Equal(3, f.Activity.CallsTo("trackStart").Length);
+    }
 }
