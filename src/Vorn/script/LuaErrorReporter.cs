@@ -176,65 +176,61 @@ public sealed class LuaErrorReporter
         }
     }
 
-    private void Deliver(string prefix, string message, string stackTrace)
+    private void Deliver(string prefix, string message, string stackTrace) =>
+        CallHook(HandlerName, prefix + message + "\n" + stackTrace, prefix, message, stackTrace);
+
+    private void DeliverCrash(PendingCrash crash)
+    {
+        if (CallHook(CrashHandlerName, "crash dump " + crash.Path, crash.Path, null, null))
+        {
+            crash.Delivered?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Calls the scripts' hook <paramref name="name"/> with two or three texts (a null second one stands for
+    /// the script traceback now). Nothing without a state or hook; while another delivery is under way only
+    /// <paramref name="busyText"/> is logged.
+    /// </summary>
+    private bool CallHook(string name, string busyText, string first, string? second, string? third)
     {
         LuaState? state = _state();
         if (state is null || state.IsDisposed)
         {
-            return;
+            return false;
         }
 
         if (_delivering)
         {
-            _log(prefix + message + "\n" + stackTrace);
-            return;
+            _log(busyText);
+            return false;
         }
 
         _delivering = true;
         try
         {
-            using LuaFunction? handler = state.GetFunction(HandlerName);
+            using LuaFunction? handler = state.GetFunction(name);
             if (handler is null)
             {
-                _log("Lua function " + HandlerName + " not exists");
-                return;
+                _log("Lua function " + name + " not exists");
+                return false;
             }
 
-            handler.Call(prefix, message, stackTrace);
+            if (third is null)
+            {
+                handler.Call(first, second ?? state.GetCrashStackTrace());
+            }
+            else
+            {
+                handler.Call(first, second, third);
+            }
+
+            return true;
         }
         finally
         {
             _delivering = false;
         }
-    }
-
-    private void DeliverCrash(PendingCrash crash)
-    {
-        LuaState? state = _state();
-        if (state is null || state.IsDisposed || _delivering)
-        {
-            _log("crash dump " + crash.Path);
-            return;
-        }
-
-        _delivering = true;
-        try
-        {
-            using LuaFunction? handler = state.GetFunction(CrashHandlerName);
-            if (handler is null)
-            {
-                _log("Lua function " + CrashHandlerName + " not exists");
-                return;
-            }
-
-            handler.Call(crash.Path, state.GetCrashStackTrace());
-        }
-        finally
-        {
-            _delivering = false;
-        }
-
-        crash.Delivered?.Invoke();
     }
 
     private readonly record struct Report(string Prefix, string Message, string StackTrace);

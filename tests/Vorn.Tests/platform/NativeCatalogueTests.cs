@@ -268,21 +268,18 @@ public class NativeCatalogueTests
 
     private static VORNSDK Bridge() => new Vorn.Engine.Scene.GameObject(DesktopActivity.DefaultTarget).AddComponent<VORNSDK>();
 
-    private static string Kinds(NativeCall call) => string.Join(' ', call.Args.Select(a => a.Kind switch
-    {
-        NativeArgKind.String => "S",
-        NativeArgKind.Int => "I",
-        NativeArgKind.Bool => "B",
-        NativeArgKind.Long => "L",
-        NativeArgKind.Float => "F",
-        _ => "D",
-    }));
+    private static string Kinds(NativeCall call) => string.Join(' ', call.Args.Select(a => Describe(a).Kind));
 
-    private static string Values(NativeCall call) => string.Join(' ', call.Args.Select(a => a.Kind switch
+    private static string Values(NativeCall call) => string.Join(' ', call.Args.Select(a => Describe(a).Value));
+
+    /// <summary>The letter of an argument's kind and its value as the table writes them.</summary>
+    private static (string Kind, string Value) Describe(NativeArg a) => a.Kind switch
     {
-        NativeArgKind.String => a.Text ?? "nil",
-        NativeArgKind.Bool => a.AsBool ? "true" : "false",
-        NativeArgKind.Int or NativeArgKind.Long => a.Integer.ToString(CultureInfo.InvariantCulture),
-        _ => a.Real.ToString(CultureInfo.InvariantCulture),
-    }));
+        NativeArgKind.String => ("S", a.Text ?? "nil"),
+        NativeArgKind.Int => ("I", a.Integer.ToString(CultureInfo.InvariantCulture)),
+        NativeArgKind.Bool => ("B", a.AsBool ? "true" : "false"),
+        NativeArgKind.Long => ("L", a.Integer.ToString(CultureInfo.InvariantCulture)),
+        NativeArgKind.Float => ("F", a.Real.ToString(CultureInfo.InvariantCulture)),
+        _ => ("D", a.Real.ToString(CultureInfo.InvariantCulture)),
+    };
 }
