@@ -2,6 +2,7 @@ using Vorn.Core;
 using Vorn.Engine.Logging;
 using Vorn.Platform;
 using Vorn.Script;
+using Vorn.TestSupport;
 using Vorn.Tests.Core.Support;
 
 namespace Vorn.Tests.Platform;
@@ -112,7 +113,7 @@ public class ErrorAndCrashReportTests
             first.Dispose();
         }
 
-        using var next = new ScriptedStartup(Hooks, dataFolderFrom: first);
+        using var next = new ScriptedStartup(Hooks, dataFolderFrom: first.Startup);
         Assert.Equal([dump + "|true"], Crashes(next));
         Assert.True(File.Exists(dump + VORNBeakpad.ReportedExtension));
 
@@ -147,5 +148,25 @@ public class ErrorAndCrashReportTests
             NativeCall deviceQuery = Assert.Single(f.Activity.CallsTo("getDeviceID"));
             Assert.NotEqual(f.Engine.MainThreadId, deviceQuery.ThreadId);
         }
+    }
+
+    [Fact]
+    public void An_exception_nothing_handles_leaves_a_dump_that_the_next_start_reports()
+    {
+        var earlier = new StartupFixture();
+        string crashes = Path.Combine(earlier.Core.DataFolder, "Crashes");
+        earlier.Core.KeepDataFolder = true;
+        earlier.Dispose();
+
+        (int code, string output) = DotnetProcess.Run(ScenarioEntry.Assembly, earlier.Core.DataFolder, null, ScenarioEntry.UnhandledException, crashes);
+
+        Assert.NotEqual(0, code);
+        Assert.DoesNotContain("still alive", output, StringComparison.Ordinal);
+        string dump = Assert.Single(Directory.GetFiles(crashes, "*" + ManagedCrashHandler.DumpExtension));
+        Assert.Contains("dump True " + dump, output, StringComparison.Ordinal);
+        Assert.Contains(CrashDumpScenario.Message, File.ReadAllText(dump), StringComparison.Ordinal);
+
+        using var next = new ScriptedStartup(Hooks, dataFolderFrom: earlier);
+        Assert.Equal([dump + "|true"], Crashes(next));
     }
 }

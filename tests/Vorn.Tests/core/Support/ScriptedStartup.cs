@@ -11,9 +11,9 @@ namespace Vorn.Tests.Core.Support;
 internal sealed class ScriptedStartup : IDisposable
 {
     /// <param name="dataFolderFrom">An earlier run (disposed, its data folder kept) this one starts from, as a restarted process does.</param>
-    public ScriptedStartup(string main = "function main() end\n", ScriptedStartup? dataFolderFrom = null)
+    public ScriptedStartup(string main = "function main() end\n", StartupFixture? dataFolderFrom = null)
     {
-        Startup = new StartupFixture(dataFolderFrom?.Startup);
+        Startup = new StartupFixture(dataFolderFrom);
         Startup.Services.ScriptHost = null;
         string path = Path.Combine(VORNDef.DataResPathNoFileProtocol, "src", "main.lua");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
