@@ -169,4 +169,27 @@ public class ErrorAndCrashReportTests
         using var next = new ScriptedStartup(Hooks, dataFolderFrom: earlier);
         Assert.Equal([dump + "|true"], Crashes(next));
     }
+
+    [Fact]
+    public void A_crash_loop_reports_only_the_newest_dumps_at_the_next_start()
+    {
+        var earlier = new StartupFixture();
+        string crashes = Path.Combine(earlier.Core.DataFolder, "Crashes");
+        Directory.CreateDirectory(crashes);
+        var written = new List<string>();
+        for (int i = 0; i < LuaErrorReporter.MaxPendingCrashes + 4; i++)
+        {
+            string dump = Path.Combine(crashes, "crash-" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture) + ManagedCrashHandler.DumpExtension);
+            File.WriteAllText(dump, "fault " + i);
+            File.SetLastWriteTimeUtc(dump, new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc).AddMinutes(i));
+            written.Add(dump);
+        }
+
+        earlier.Core.KeepDataFolder = true;
+        earlier.Dispose();
+        using var next = new ScriptedStartup(Hooks, dataFolderFrom: earlier);
+
+        Assert.Equal(written.Skip(4).Select(d => d + "|true"), Crashes(next));
+        Assert.All(written.Take(4), d => Assert.False(File.Exists(d + VORNBeakpad.ReportedExtension)));
+    }
 }

@@ -208,4 +208,25 @@ public class ImageHandOverTests
         f.Activity.Answer("getScreenShot", _ => null);
         Assert.Null(sdk.GetScreenShot());
     }
+
+    [Fact]
+    public void A_picked_file_over_the_size_bound_is_refused_before_anything_is_written()
+    {
+        var (f, heard) = Started();
+        using (f)
+        {
+            string big = Path.Combine(f.Core.DataFolder, "huge.png");
+            using (var stream = File.Create(big))
+            {
+                stream.SetLength(UploadImage.MaxImageBytes + 1);
+            }
+
+            Assert.Throws<IOException>(() => UploadImage.Upload(big));
+            f.RunFrame();
+            f.RunFrame();
+
+            Assert.Empty(heard);
+            Assert.Empty(Directory.GetFiles(VORNDef.PicturePath));
+        }
+    }
 }
