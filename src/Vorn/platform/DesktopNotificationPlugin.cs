@@ -149,9 +149,9 @@ public sealed class DesktopNotificationPlugin : DesktopNativeObject
     {
         var prefs = CoreContext.Current.EnginePrefs;
         var ids = new List<int>();
-        foreach (string piece in prefs.GetString(VORNNotification.NotifyIdsKey, "").Split('|'))
+        foreach (string stored in prefs.GetString(VORNNotification.NotifyIdsKey, "").Split('|'))
         {
-            if (int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id) && !ids.Contains(id))
+            if (int.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id) && !ids.Contains(id))
             {
                 ids.Add(id);
             }
