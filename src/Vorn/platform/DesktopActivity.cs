@@ -40,7 +40,7 @@ public sealed class DesktopActivity : DesktopNativeObject
     private static readonly string[] s_imageExtensions = [".png", ".jpg", ".jpeg"];
 
     private readonly Queue<string> _intents = new();
-    private readonly Lock _intentLock = new();
+    private readonly Lock _stateLock = new();
     private readonly List<JsonObject> _requests = [];
     private readonly DesktopKeyboard _keyboard;
 
@@ -93,9 +93,6 @@ public sealed class DesktopActivity : DesktopNativeObject
     /// <summary>The code last passed to "setLanguage", or none.</summary>
     public string? Language { get; private set; }
 
-    /// <summary>The open keyboard edit, as the player sees it.</summary>
-    internal DesktopKeyboard Keyboard => _keyboard;
-
     /// <summary>Whether the keyboard's edit line is shown.</summary>
     public bool IsKeyboardOpen => _keyboard.IsOpen;
 
@@ -104,7 +101,7 @@ public sealed class DesktopActivity : DesktopNativeObject
     {
         get
         {
-            lock (_intentLock)
+            lock (_stateLock)
             {
                 return [.. _requests];
             }
@@ -114,7 +111,7 @@ public sealed class DesktopActivity : DesktopNativeObject
     /// <summary>Queues a text for "popLocalIntentMsg" (what a tapped notification hands the game).</summary>
     public void PushIntent(string text)
     {
-        lock (_intentLock)
+        lock (_stateLock)
         {
             _intents.Enqueue(text);
         }
@@ -226,7 +223,7 @@ public sealed class DesktopActivity : DesktopNativeObject
 
     private string PopIntent()
     {
-        lock (_intentLock)
+        lock (_stateLock)
         {
             return _intents.Count > 0 ? _intents.Dequeue() : "";
         }
@@ -262,7 +259,7 @@ public sealed class DesktopActivity : DesktopNativeObject
             return;
         }
 
-        lock (_intentLock)
+        lock (_stateLock)
         {
             _requests.Add(request);
         }

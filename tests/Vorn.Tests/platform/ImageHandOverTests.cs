@@ -229,4 +229,28 @@ public class ImageHandOverTests
             Assert.Empty(Directory.GetFiles(VORNDef.PicturePath));
         }
     }
+
+    private sealed class FixedCapture(byte[] png) : Vorn.Engine.Device.IScreenCapture
+    {
+        public byte[]? CaptureLastFramePng() => png;
+    }
+
+    [Fact]
+    public void The_activitys_screenshots_are_the_windows_last_frame_as_bytes_and_as_files()
+    {
+        using var f = new StartupFixture();
+        VORNSDK sdk = new Vorn.Engine.Scene.GameObject(DesktopActivity.DefaultTarget).AddComponent<VORNSDK>();
+        byte[] frame = Png(5, 4);
+        string folder = Path.Combine(f.Core.DataFolder, "Screenshots");
+        f.Activity.ScreenshotFolder = folder;
+
+        Assert.Null(sdk.GetScreenShot());
+        sdk.GetScreenShotBytes(1f);
+        Assert.False(Directory.Exists(folder));
+
+        f.Engine.ScreenCapture = new FixedCapture(frame);
+        Assert.Equal((5, 4), (sdk.GetScreenShot()!.Width, sdk.chatTexture.Height));
+        sdk.GetScreenShotBytes(0.5f);
+        Assert.Equal(frame, File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder, "screenshot_*.png"))));
+    }
 }
