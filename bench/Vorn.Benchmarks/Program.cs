@@ -19,6 +19,8 @@ internal static class Program
         ("download-small", [static () => new ManySmallDownloadsBenchmark()]),
         ("render", [static () => new RenderSubmissionBenchmark()]),
         ("tcpthroughput", TcpConnectionThroughputBenchmark.Pairings()),
+        ("raycast", [static () => new RaycastBenchmark { Colliders = 2_000 }, static () => new RaycastBenchmark { Colliders = 20_000 }]),
+        ("navpath", [static () => new NavMeshPathBenchmark()]),
     ];
 
     private static int Main(string[] args)

@@ -14,6 +14,7 @@ public static class SourceTypes
         (".anim.json", SourceKind.Clip, new[] { AssetKind.AnimationClip }),
         (".mesh.json", SourceKind.Mesh, new[] { AssetKind.Mesh }),
         (".scenedata.json", SourceKind.SceneData, new[] { AssetKind.SceneData }),
+        (".navmesh.json", SourceKind.NavMesh, new[] { AssetKind.NavMeshData }),
         (".asset.json", SourceKind.Data, new[] { AssetKind.DataAsset }),
         (".atlas.json", SourceKind.Atlas, new[] { AssetKind.SpriteAtlas }),
         (".obj", SourceKind.Mesh, new[] { AssetKind.Mesh }),

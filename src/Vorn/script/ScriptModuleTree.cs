@@ -8,6 +8,7 @@ using Vorn.Script.BehaviorTree;
 using Vorn.Script.EngineWraps;
 using Vorn.UI.Bidi;
 using static Vorn.Script.BindingKind;
+using Vorn.Engine.Physics;
 using AnimationClip = Vorn.Engine.Assets.AnimationClip;
 using AnimationEvent = Vorn.Engine.Assets.AnimationEvent;
 using MeshRenderer = Vorn.Engine.Rendering.MeshRenderer;
@@ -32,7 +33,7 @@ public static class ScriptModuleTree
     public static readonly IReadOnlyList<BindingNode> Preload =
     [
         P(nameof(MeshRenderer), typeof(MeshRenderer), MeshRendererWrap.Register),
-        P("engine: box collider"),
+        P(nameof(BoxCollider), typeof(BoxCollider), BoxColliderWrap.Register),
         P("engine: legacy animation component"),
         P(nameof(AnimationClip), typeof(AnimationClip), AnimationClipWrap.Register),
         P(nameof(AnimationEvent), typeof(AnimationEvent), AnimationEventWrap.Register),
@@ -175,7 +176,7 @@ public static class ScriptModuleTree
         L("VolumeUtils"),
         C("ObjectConfig", ObjectConfigWrap.Register),
         C("DOPathWrapper"),
-        L("PhysicsUtils"),
+        L("PhysicsUtils", PhysicsUtilsWrap.Register),
         C("GrassManager"),
         C("DayAndNightLightChangeTool"),
         C("AppendWholeMesh", AppendWholeMeshWrap.Register),
@@ -275,12 +276,16 @@ public static class ScriptModuleTree
         PC("Sprite", SpriteWrap.Register),
         PC("Light", LightWrap.Register),
         .. Many(PC, "engine: ", "particle system", "particle system renderer", "animator", "animator state info",
-            "runtime animator controller", "rigid body", "collider", "sphere collider", "capsule collider", "character controller",
-            "geometry utility", "audio source", "audio behaviour"),
+            "runtime animator controller"),
+        PC("RigidBody", RigidBodyWrap.Register),
+        PC("Collider", ColliderWrap.Register),
+        PC("SphereCollider", SphereColliderWrap.Register),
+        PC("CapsuleCollider", CapsuleColliderWrap.Register),
+        .. Many(PC, "engine: ", "character controller", "geometry utility", "audio source", "audio behaviour"),
         PC("SystemInfo", SystemInfoWrap.Register),
         .. Many(PC, "engine: ", "resolution", "rect", "preferences", "debug", "quality settings", "ping"),
         PL("Application", ApplicationWrap.Register),
-        PL("engine: physics"),
+        PL("Physics", PhysicsWrap.Register),
         PL("Time", TimeWrap.Register),
         PL("Screen", ScreenWrap.Register),
         PL("Input", InputWrap.Register),
@@ -305,13 +310,16 @@ public static class ScriptModuleTree
         PM("engine: profiling", PC("engine: profiler")),
         PM("engine: playables", PC("engine: sequence director"), PC("engine: playable asset")),
         PM("engine: video", PC("engine: video player"), PM("engine: video player table", D(25), D(26), D(27), D(28))),
-        PM("engine: navigation",
+        PM("Navigation",
         [
-            PL("engine: navigation mesh"),
-            .. Many(PC, "engine: navigation ", "agent", "path", "hit", "surface", "obstacle"),
+            PL("NavMesh", NavMeshWrap.Register),
+            PC("NavMeshAgent", NavMeshAgentWrap.Register),
+            PC("NavMeshPath", NavMeshPathWrap.Register),
+            PC("NavMeshHit", NavMeshHitWrap.Register),
+            .. Many(PC, "engine: navigation ", "surface", "obstacle"),
             PE("engine: navigation obstacle shape"),
-            PC("engine: off-mesh link data"),
-            PM("engine: navigation mesh table", D(94)),
+            PC("OffMeshLinkData", OffMeshLinkDataWrap.Register),
+            PM("NavMesh", D(94)),
         ]),
         PM("engine: events", D(2), D(17), D(18), D(19)),
         PM("engine: camera table", D(10)),
