@@ -60,7 +60,7 @@ public class ScriptModuleTreeTests
     private static readonly string[] s_bound =
     [
         "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "VORNCo", "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
-        "FileUtils", "VORNSDK", "DownloadStatus", "VORNNotification", "LocalNotification", "LuaManager", "ResCache",
+        "FileUtils", "VORNSDK", "DownloadStatus", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "ResCache",
         "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "GameObjectDictionary",
         "ObjectConfig", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "DontDestroyOnLoad",
         "Engine.Component", "Engine.Transform", "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour",
