@@ -138,7 +138,7 @@ public static class ScriptModuleTree
         C("Sprite2DAnimator"),
         C("UIHtmlDemo"),
         C("UIHtml"),
-        C("EngineClipBoard"),
+        C("EngineClipBoard", EngineClipBoardWrap.Register),
         C("VORNNotification", VORNNotificationWrap.Register),
         L("LocalNotification", LocalNotificationWrap.Register),
         C("LuaManager", LuaManagerWrap.Register),

@@ -61,7 +61,7 @@ public class ScriptModuleTreeTests
     [
         "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UIPanel", "UIWidget", "UIAtlas",
         "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "VORNCo", "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
-        "FileUtils", "VORNSDK", "DownloadStatus", "VORNNotification", "LocalNotification", "LuaManager", "ResCache", "WebManager",
+        "FileUtils", "VORNSDK", "DownloadStatus", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "ResCache", "WebManager",
         "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "GameObjectDictionary",
         "ObjectConfig", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIRect", "DontDestroyOnLoad",
         "Engine.Component", "Engine.Transform", "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour",
