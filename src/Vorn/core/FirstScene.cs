@@ -50,6 +50,23 @@ public static class FirstScene
     {
         context.Files = ResourceFiles.Instance;
         context.IsResInData = ResourceFiles.Instance.IsResInData;
+        context.ReloadManifest = AssetBundleLoader.ReloadManifest;
+        context.LoadTextAssetBytes = LoadTextAssetBytes;
+    }
+
+    /// <summary>The bytes of a text asset through the loaders; the reference is given back at once.</summary>
+    private static byte[]? LoadTextAssetBytes(string path)
+    {
+        AssetLoader? loader = AssetLoader.Loader(path, typeof(Vorn.Engine.Assets.TextAsset), LoaderMode.Sync);
+        if (loader is null)
+        {
+            return null;
+        }
+
+        loader.Start();
+        byte[]? bytes = (loader.ResultObject as Vorn.Engine.Assets.TextAsset)?.Bytes;
+        loader.Release();
+        return bytes;
     }
 
     /// <summary>A platform context whose activity and notification manager are the desktop stand-ins.</summary>
@@ -121,6 +138,8 @@ public static class FirstScene
         services.ResModuleReset ??= ResModule.Reset;
         services.ResModuleRun ??= ResModule.Run;
         services.HttpRequestReset ??= HttpRequest.Reset;
+        services.SceneUtilsReset ??= SceneUtils.Reset;
+        services.ShaderCacheInitialize ??= ShaderCache.Initialize;
         app.Services = services;
         return app;
     }

@@ -9,9 +9,7 @@ namespace Vorn.Core;
 /// </summary>
 /// <remarks>
 /// Thread: main only (the engine's). The resource context reads the core's paths, configuration, logger and
-/// package. The engine keeps no asset registry of its own yet, so its
-/// <see cref="ResourceContext.UnloadUnusedAssets"/> stays unset and the loaders' clean-up only releases what
-/// they hold.
+/// package, and opens bundles in the engine's registry, which also unloads the assets nothing holds any more.
 /// </remarks>
 public sealed class RunContexts : IDisposable
 {
@@ -19,7 +17,7 @@ public sealed class RunContexts : IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         Core = FirstScene.CreateCoreContext(engine, stdout);
-        Resources = new ResourceContext();
+        Resources = new ResourceContext { UnloadUnusedAssets = () => engine.Bundles.UnloadUnusedAssets() };
         Platform = FirstScene.CreatePlatformContext(engine);
     }
 
