@@ -287,12 +287,11 @@ public sealed partial class ResModule
                 progress(downloaded, total);
             }
 
+            yield return pause;
             if (complete)
             {
                 break;
             }
-
-            yield return pause;
         }
 
         bool success = true;
