@@ -136,12 +136,22 @@ public static class FirstScene
         app.FPSCounter = counter;
         AppServices services = options.Services ?? new AppServices();
         services.ResModuleReset ??= ResModule.Reset;
-        services.ResModuleRun ??= ResModule.Run;
+        services.ResModuleRun ??= RunResources;
         services.HttpRequestReset ??= HttpRequest.Reset;
         services.SceneUtilsReset ??= SceneUtils.Reset;
         services.ShaderCacheInitialize ??= ShaderCache.Initialize;
         app.Services = services;
         return app;
+    }
+
+    // the package's missing web bundles are marked before the scripts start, so their first use fetches them
+    private static void RunResources()
+    {
+        ResModule.Run();
+        if (ResourceContext.Current.Package is not null)
+        {
+            StartupDownloads.MarkMissing();
+        }
     }
 
     private static GameObject Kept(string name)
