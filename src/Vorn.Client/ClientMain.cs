@@ -65,6 +65,8 @@ internal static class ClientMain
             using FrameHost host = options.Headless
                 ? new HeadlessHost(hostOptions, stderr)
                 : new RaylibHost(hostOptions, stderr);
+            engine.Clipboard = host.Clipboard;
+            engine.ScreenCapture = host.FrameCapture;
             using EngineFrameTarget target = new(engine, host, manualClock);
             // every context of the run is entered here; the application component starts the game in the first frame
             using RunContexts run = new(engine, stdout);
@@ -75,6 +77,7 @@ internal static class ClientMain
                 stderr.WriteLine($"Vorn.Client: the start failed: {reason}");
                 application.Quit(StartFailed);
             };
+            using DemoScene? demo = options.PackagePath is string package ? DemoScene.Load(package, stderr) : null;
             code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();
         }

@@ -27,6 +27,7 @@ public sealed class EngineFrameTarget : IFrameTarget, IDisposable
         _manualClock = manualClock;
         _onRender = OnRender;
         engine.RenderPhase += _onRender;
+        host.World = engine.Rendering;
     }
 
     public bool IsDisposed { get; private set; }
@@ -53,6 +54,10 @@ public sealed class EngineFrameTarget : IFrameTarget, IDisposable
             return;
         IsDisposed = true;
         _engine.RenderPhase -= _onRender;
+        if (ReferenceEquals(_host.World, _engine.Rendering))
+        {
+            _host.World = null;
+        }
     }
 
     private void OnRender(Engine engine) => _host.Render();

@@ -69,13 +69,31 @@ public static class FirstScene
         return bytes;
     }
 
-    /// <summary>A platform context whose activity and notification manager are the desktop stand-ins.</summary>
-    public static PlatformContext CreatePlatformContext(Vorn.Engine.Engine engine) => new()
+    /// <summary>
+    /// A platform context over the desktop stand-ins: the activity (shared storage in "SdCard/", the picker's
+    /// images in "Gallery/", screenshots in "Screenshots/" of the data folder), the notification and
+    /// clipboard plugins, the crash handler (dumps for unhandled exceptions) and the crash-reporting client;
+    /// images saved for the user go to "Album/" of the data folder.
+    /// </summary>
+    public static PlatformContext CreatePlatformContext(Vorn.Engine.Engine engine)
     {
-        Activity = new DesktopActivity(engine),
-        NotificationManager = new DesktopActivity(engine, DesktopActivity.NotificationMethods),
-        CrashReportClient = new DesktopCrashReport(),
-    };
+        string data = engine.Application.PersistentDataPath;
+        var activity = new DesktopActivity(engine)
+        {
+            SdCardFolder = Path.Combine(data, "SdCard"),
+            PickerFolder = Path.Combine(data, "Gallery"),
+            ScreenshotFolder = Path.Combine(data, "Screenshots"),
+        };
+        return new PlatformContext
+        {
+            Activity = activity,
+            NotificationManager = new DesktopNotificationPlugin(engine, activity),
+            ClipboardPlugin = new DesktopClipboardPlugin(engine),
+            CrashHandler = new ManagedCrashHandler { CatchUnhandledExceptions = true, EndProcessOnCrash = true },
+            CrashReportClient = new DesktopCrashReport(),
+            UserPicturesFolder = Path.Combine(data, "Album"),
+        };
+    }
 
     /// <summary>Registers the builder under <see cref="SceneName"/>, so loading that scene builds it.</summary>
     public static void Register(Vorn.Engine.Engine engine, FirstSceneOptions? options = null) =>
@@ -113,6 +131,7 @@ public static class FirstScene
 
         Kept(DesktopActivity.DefaultTarget).AddComponent<VORNSDK>();
         Kept("VORNNotification").AddComponent<VORNNotification>();
+        Kept("VORNCrashReport").AddComponent<VORNCrashReport>();
         Kept("ShakeTest").AddComponent<ShakeTest>();
 
         GameObject appObject = Kept("VORNApp");

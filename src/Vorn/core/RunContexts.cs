@@ -1,15 +1,17 @@
 using Vorn.Platform;
+using Vorn.Render;
 using Vorn.Resources;
 
 namespace Vorn.Core;
 
 /// <summary>
-/// The contexts one run of the client uses, made over its engine: the core's, the resource side's and the
-/// platform's. Entering them makes them current for the run's flow; nothing falls back to process-wide state.
+/// The contexts one run of the client uses, made over its engine: the core's, the resource side's, the
+/// platform's and the rendering effects'. Entering them makes them current for the run's flow; nothing falls back to process-wide state.
 /// </summary>
 /// <remarks>
 /// Thread: main only (the engine's). The resource context reads the core's paths, configuration, logger and
-/// package, and opens bundles in the engine's registry, which also unloads the assets nothing holds any more.
+/// package, opens bundles in the engine's registry, which also unloads the assets nothing holds any more, and
+/// shares shaders with the engine's render world both ways.
 /// </remarks>
 public sealed class RunContexts : IDisposable
 {
@@ -17,8 +19,14 @@ public sealed class RunContexts : IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         Core = FirstScene.CreateCoreContext(engine, stdout);
-        Resources = new ResourceContext { UnloadUnusedAssets = () => engine.Bundles.UnloadUnusedAssets() };
+        Resources = new ResourceContext
+        {
+            UnloadUnusedAssets = () => engine.Bundles.UnloadUnusedAssets(),
+            FindEngineShader = engine.Rendering.FindShader,
+            RegisterEngineShader = engine.Rendering.RegisterShader,
+        };
         Platform = FirstScene.CreatePlatformContext(engine);
+        Effects = new EffectsContext();
     }
 
     public CoreContext Core { get; }
@@ -27,11 +35,18 @@ public sealed class RunContexts : IDisposable
 
     public PlatformContext Platform { get; }
 
-    /// <summary>Ends what the run's contexts hold open (the HTTP connection pools).</summary>
-    public void Dispose() => Resources.CloseHttp();
+    public EffectsContext Effects { get; }
 
-    /// <summary>Makes all three current on this flow until the scope is disposed.</summary>
-    public Scope Enter() => new(Core.Enter(), Resources.Enter(), Platform.Enter());
+    /// <summary>Ends what the run's contexts hold open: the HTTP connection pools, the crash handler's hook.</summary>
+    public void Dispose()
+    {
+        Resources.CloseHttp();
+
+        (Platform.CrashHandler as IDisposable)?.Dispose();
+    }
+
+    /// <summary>Makes all four current on this flow until the scope is disposed.</summary>
+    public Scope Enter() => new(Core.Enter(), Resources.Enter(), Platform.Enter(), Effects.Enter());
 
     /// <summary>Restores the contexts that were current before, in the reverse order of entering.</summary>
     public readonly struct Scope : IDisposable
@@ -39,16 +54,19 @@ public sealed class RunContexts : IDisposable
         private readonly CoreContext.Scope _core;
         private readonly ResourceContext.Scope _resources;
         private readonly PlatformContext.Scope _platform;
+        private readonly EffectsContext.Scope _effects;
 
-        internal Scope(CoreContext.Scope core, ResourceContext.Scope resources, PlatformContext.Scope platform)
+        internal Scope(CoreContext.Scope core, ResourceContext.Scope resources, PlatformContext.Scope platform, EffectsContext.Scope effects)
         {
             _core = core;
             _resources = resources;
             _platform = platform;
+            _effects = effects;
         }
 
         public void Dispose()
         {
+            _effects.Dispose();
             _platform.Dispose();
             _resources.Dispose();
             _core.Dispose();

@@ -106,6 +106,9 @@ public sealed class ResourceContext
     /// </summary>
     public Func<string, Vorn.Engine.Assets.Shader?>? FindEngineShader { get; set; }
 
+    /// <summary>Makes a shader the cache loaded from a bundle known to the engine by its name, so materials naming it find it.</summary>
+    public Action<Vorn.Engine.Assets.Shader>? RegisterEngineShader { get; set; }
+
     /// <summary>The file operations of file downloads; the real file system unless set.</summary>
     public IDownloadFiles DownloadFiles { get; set; } = Vorn.Resources.DownloadFiles.Instance;
 

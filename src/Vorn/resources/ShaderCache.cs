@@ -114,6 +114,7 @@ public static class ShaderCache
         }
 
         S.Shaders[shader.ShaderName] = shader;
+        ResourceContext.Current.RegisterEngineShader?.Invoke(shader);
         return shader;
     }
 

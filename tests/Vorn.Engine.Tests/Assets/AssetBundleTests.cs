@@ -37,11 +37,12 @@ public class AssetBundleTests
         Assert.Equal(0.25f, mat.GetFloat("_Cutoff"));
         Assert.Equal(new Vorn.Engine.Mathematics.Color(1, 0.5f, 0.25f, 1), mat.GetColor("_Color"));
         Assert.Same(tex, mat.GetTexture("_MainTex"));
-        Assert.Equal(new Vector4(2, 2, 0.5f, 0), mat.Textures["_MainTex"].ScaleOffset);
+        Assert.Equal(new Vector4(2, 2, 0.5f, 0), mat.GetTextureScaleOffset("_MainTex"));
         Assert.True(mat.IsKeywordEnabled("GLOW"));
         var shader = mat.Shader!;
-        Assert.Equal("alpha", shader.Passes[0].Blend);
-        Assert.False(shader.Passes[0].ZWrite);
+        var state = Vorn.Engine.Rendering.RenderState.Resolve(shader.Passes[0].State, mat, null);
+        Assert.Equal((Vorn.Engine.Rendering.BlendMode.SrcAlpha, Vorn.Engine.Rendering.BlendMode.OneMinusSrcAlpha), (state.BlendSrc, state.BlendDst));
+        Assert.False(state.ZWrite);
         Assert.Contains("#version 330", shader.Passes[0].FragmentSource);
 
         var atlas = bundle.LoadAsset<SpriteAtlas>("ui")!;
@@ -230,7 +231,7 @@ public class AssetBundleTests
     {
         using var fx = new BundleFixture();
         var tex = (Texture2D)fx.Registry.Builtins.Load(BuiltinResources.DefaultTexturePath, AssetKind.Texture)!;
-        Assert.Equal((255, 255, 255, 255), (tex.GetPixel(0, 0).R, tex.GetPixel(0, 0).G, tex.GetPixel(0, 0).B, tex.GetPixel(0, 0).A));
+        Assert.Equal(new Vorn.Engine.Mathematics.Color32(255, 255, 255, 255), tex.GetPixel32(0, 0));
         var loading = (ObjectTemplate)fx.Registry.Builtins.Load(BuiltinResources.LoadingPath, AssetKind.GameObject)!;
         Assert.Equal("UISprite", loading.Root.Components[0].TypeName);
         Assert.Null(fx.Registry.Builtins.Load(BuiltinResources.LoadingPath, AssetKind.Texture));

@@ -85,7 +85,11 @@ public sealed class ShaderCacheTests : IDisposable
     public void The_engine_is_asked_first_an_unknown_name_gives_none_silently_and_after_Clear_a_map_shader_is_unknown()
     {
         var engineShader = new Shader("e", "Engine/Own", 2000, [], [], []);
+        var registered = new List<string>();
         _w.Context.FindEngineShader = name => name == "Engine/Own" ? engineShader : null;
+        _w.Context.RegisterEngineShader = s => registered.Add(s.ShaderName);
+        ShaderCache.LoadShaders("common");
+        Assert.Equal(["Vorn/Unlit", ShaderCache.HairGaussianBlurFlow], registered);
         ShaderCache.LoadShaders("fx");
         int lines = _w.Res.Log.Lines.Count;
 

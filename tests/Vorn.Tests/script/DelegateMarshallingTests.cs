@@ -1,4 +1,5 @@
 using Vorn.Engine.Logging;
+using Vorn.Engine.Navigation;
 using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Net;
@@ -64,6 +65,7 @@ public class DelegateMarshallingTests
         { 87, "boolean:false", "nil", null },
         { 88, "string:x,nil:nil", "nil", null },
         { 92, "float:10.0,float:20.0", "nil", null },
+        { 94, "", "nil", null },
         { 95, "object:a (GameObject),string:OnTriggerEnter", "nil", null },
         { 96, "object:a (Behavior)", "nil", null },
         { 97, "string:doBehavior,string:walk,string:", "BehaviorTree.Runtime.Tasks.BehaviorStatus.Running", "Running" },
@@ -115,6 +117,7 @@ public class DelegateMarshallingTests
             case ResManager.DownloadAssetDelegate a: a(DownloadStatus.Success, 0.5f, "p", "m", 12f); return null;
             case ResManager.LowMemoryDelegate a: a(); return null;
             case HttpRequest.FinishDelegate a: a(HttpResponse.Response(new Vorn.Resources.Http.HttpService(static () => null!).Request("http://127.0.0.1:1/", Vorn.Resources.Http.HttpVerb.Get), null)); return null;
+            case NavMesh.OnNavMeshPreUpdate a: a(); return null;
             case SocketConnection.SocketConnected a: a(go.AddComponent<SocketConnection>()); return null;
             case SocketConnection.SocketError a: a(go.AddComponent<SocketConnection>(), "refused"); return null;
             case SocketConnection.SocketMessage a: a(go.AddComponent<SocketConnection>(), 65535, 4294967295, 0, new LuaByteBuffer([104, 0, 105])); return null;
