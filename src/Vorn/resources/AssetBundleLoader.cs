@@ -259,7 +259,7 @@ public sealed class AssetBundleLoader : AbstractLoader
         OnFinish(bundle);
     }
 
-    /// <summary>Where the bundle file is: a plain path in the data folder, a "jar:" path inside the package.</summary>
+    /// <summary>Where the bundle file is, or none (with a warning) when it is in neither place.</summary>
     private string? BundlePath()
     {
         ResInfo? info = ResModule.GetResInfo(Url, false, false);
@@ -269,8 +269,12 @@ public sealed class AssetBundleLoader : AbstractLoader
             return null;
         }
 
-        return info.PathType == PathType.InData ? info.Url : "jar:" + ResourcePaths.FileProtocol + info.Url;
+        return FileOf(info);
     }
+
+    /// <summary>The path the engine opens a bundle file by: plain in the data folder, "jar:" inside the package.</summary>
+    internal static string FileOf(ResInfo info) =>
+        info.PathType == PathType.InData ? info.Url : "jar:" + ResourcePaths.FileProtocol + info.Url;
 
     private static AssetBundleManifest? Manifest()
     {

@@ -76,6 +76,6 @@ public sealed class AssetBundleManifestLoader : AbstractLoader
             return null;
         }
 
-        return info.PathType == PathType.InData ? info.Url : "jar:" + ResourcePaths.FileProtocol + info.Url;
+        return AssetBundleLoader.FileOf(info);
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Vorn.Core;
 using Vorn.Engine.Assets;
 
@@ -6,7 +5,7 @@ namespace Vorn.Resources;
 
 /// <summary>Loads one named asset of a requested type out of its bundle, holding one reference on the bundle.</summary>
 /// <remarks>Thread: main only. Its <see cref="AbstractLoader.Url"/> is a resource path ("Textures/Common/dino").</remarks>
-public sealed class AssetLoader : AbstractLoader
+public sealed class AssetLoader : BundleAssetLoader
 {
     public static AssetLoader? Loader(string? url, Type type, LoaderMode loaderMode) => AutoNew<AssetLoader>(url, type, loaderMode);
 
@@ -15,21 +14,13 @@ public sealed class AssetLoader : AbstractLoader
     {
     }
 
-    /// <summary>None in this build: assets always come from bundles.</summary>
-    public object? LoadInEditor(bool isAysnc) => null;
-
-    protected internal override void Init(string url, Type type, LoaderMode loaderMode)
-    {
-        base.Init(url, type, loaderMode);
-        Dependency = BundleRecord(url);
-    }
-
+    // numbered breadcrumbs, so that a freeze inside the engine's load names the asset
     protected override void Load()
     {
         Crumb(ThreadDetectRecordFuncType.AssetLoaderLoad, 1, Url);
-        AssetBundleLoader? bundleLoader = StartBundle(this, LoaderMode.Sync);
+        AssetBundleLoader? bundleLoader = StartBundle(LoaderMode.Sync);
         Crumb(ThreadDetectRecordFuncType.AssetLoaderLoad, 2, Url);
-        Asset? result = null;
+        object? result = null;
         Crumb(ThreadDetectRecordFuncType.AssetLoaderLoad, 3, Url);
         if (BundleOf(bundleLoader) is { } bundle)
         {
@@ -38,7 +29,7 @@ public sealed class AssetLoader : AbstractLoader
                 Crumb(ThreadDetectRecordFuncType.AssetLoaderLoad, 4, Url);
                 string name = ResModule.GetResName(Url);
                 Crumb(ThreadDetectRecordFuncType.AssetLoaderLoad, 41, Url + "    " + name);
-                result = bundle.LoadAsset(name, AssetTypes.KindOf(Type));
+                result = LoadFrom(bundle);
                 Crumb(ThreadDetectRecordFuncType.AssetLoaderLoad, 42, Url);
             }
             catch (Exception e)
@@ -49,11 +40,9 @@ public sealed class AssetLoader : AbstractLoader
         }
 
         Crumb(ThreadDetectRecordFuncType.AssetLoaderLoad, 5, Url);
-        OnFinish(Fits(result));
+        OnFinish(result);
         Crumb(ThreadDetectRecordFuncType.AssetLoaderLoad, 6, Url);
     }
-
-    protected override void LoadAsync() => StartRoutine(LoadRoutine());
 
     protected override void DoDispose()
     {
@@ -63,52 +52,11 @@ public sealed class AssetLoader : AbstractLoader
         }
     }
 
-    /// <summary>The record of the bundle an asset path lives in.</summary>
-    internal static Dependency BundleRecord(string url) =>
-        new(typeof(AssetBundleLoader), ResModule.GetABUrl(url, false), typeof(AssetBundle), false);
+    private protected override object? LoadFrom(AssetBundle bundle) => Fits(bundle.LoadAsset(ResModule.GetResName(Url), AssetTypes.KindOf(Type)));
 
-    /// <summary>Gets and starts the bundle loader of <paramref name="loader"/>'s record; a finished one has written the record.</summary>
-    internal static AssetBundleLoader? StartBundle(AbstractLoader loader, LoaderMode mode)
-    {
-        AssetBundleLoader? bundleLoader = AssetBundleLoader.Loader(loader.Dependency?.Url, mode);
-        if (bundleLoader is null)
-        {
-            return null;
-        }
+    private protected override AssetBundleRequest Request(AssetBundle bundle) => bundle.LoadAssetAsync(ResModule.GetResName(Url), AssetTypes.KindOf(Type));
 
-        bundleLoader.UseDownloadGroup = loader.UseDownloadGroup;
-        bundleLoader.Start();
-        if (bundleLoader.IsCompleted)
-        {
-            loader.Dependency!.IsSuccess = bundleLoader.IsSuccess;
-        }
-
-        return bundleLoader;
-    }
-
-    private IEnumerator LoadRoutine()
-    {
-        AssetBundleLoader? bundleLoader = StartBundle(this, LoaderMode.Async);
-        while (bundleLoader is { IsCompleted: false })
-        {
-            yield return null;
-        }
-
-        Dependency!.IsSuccess = bundleLoader?.IsSuccess ?? false;
-        if (BundleOf(bundleLoader) is not { } bundle)
-        {
-            OnFinish(null);
-            yield break;
-        }
-
-        AssetBundleRequest request = bundle.LoadAssetAsync(ResModule.GetResName(Url), AssetTypes.KindOf(Type));
-        while (!request.IsDone)
-        {
-            yield return null;
-        }
-
-        OnFinish(Fits(request.Asset));
-    }
+    private protected override object? ResultOf(AssetBundleRequest request) => Fits(request.Asset);
 
     // a kind that derives from the asked one is found by the bundle; anything else does not count
     private Asset? Fits(Asset? asset) => asset is not null && Type.IsInstanceOfType(asset) ? asset : null;

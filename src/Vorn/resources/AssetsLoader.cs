@@ -1,30 +1,12 @@
-using System.Collections;
 using Vorn.Engine.Assets;
 
 namespace Vorn.Resources;
 
 /// <summary>Loads every asset of a requested type that a bundle holds, as an array of that type.</summary>
 /// <remarks>Thread: main only.</remarks>
-public sealed class AssetsLoader : AbstractLoader
+public sealed class AssetsLoader : BundleAssetLoader
 {
     public static AssetsLoader? Loader(string? url, Type type, LoaderMode loaderMode) => AutoNew<AssetsLoader>(url, type, loaderMode);
-
-    /// <summary>None in this build.</summary>
-    public object? LoadInEditor(bool isAysnc) => null;
-
-    protected internal override void Init(string url, Type type, LoaderMode loaderMode)
-    {
-        base.Init(url, type, loaderMode);
-        Dependency = AssetLoader.BundleRecord(url);
-    }
-
-    protected override void Load()
-    {
-        AssetBundleLoader? bundleLoader = AssetLoader.StartBundle(this, LoaderMode.Sync);
-        OnFinish(BundleOf(bundleLoader) is { } bundle ? ToArray(bundle.LoadAllAssets(AssetTypes.KindOf(Type))) : null);
-    }
-
-    protected override void LoadAsync() => StartRoutine(LoadRoutine());
 
     protected override void DoDispose()
     {
@@ -39,29 +21,11 @@ public sealed class AssetsLoader : AbstractLoader
         }
     }
 
-    private IEnumerator LoadRoutine()
-    {
-        AssetBundleLoader? bundleLoader = AssetLoader.StartBundle(this, LoaderMode.Async);
-        while (bundleLoader is { IsCompleted: false })
-        {
-            yield return null;
-        }
+    private protected override object? LoadFrom(AssetBundle bundle) => ToArray(bundle.LoadAllAssets(AssetTypes.KindOf(Type)));
 
-        Dependency!.IsSuccess = bundleLoader?.IsSuccess ?? false;
-        if (BundleOf(bundleLoader) is not { } bundle)
-        {
-            OnFinish(null);
-            yield break;
-        }
+    private protected override AssetBundleRequest Request(AssetBundle bundle) => bundle.LoadAllAssetsAsync(AssetTypes.KindOf(Type));
 
-        AssetBundleRequest request = bundle.LoadAllAssetsAsync(AssetTypes.KindOf(Type));
-        while (!request.IsDone)
-        {
-            yield return null;
-        }
-
-        OnFinish(ToArray(request.AllAssets));
-    }
+    private protected override object? ResultOf(AssetBundleRequest request) => ToArray(request.AllAssets);
 
     private Array ToArray(Asset[] assets)
     {

@@ -1,56 +1,19 @@
-using System.Collections;
 using Vorn.Engine.Assets;
 
 namespace Vorn.Resources;
 
 /// <summary>
 /// Makes a scene's bundle available and holds one reference on it; it does not open the scene, which the
-/// scene utilities do by name once the loader has succeeded.
+/// scene utilities do by name once the loader has succeeded. It finishes with a fresh placeholder.
 /// </summary>
-/// <remarks>Thread: main only.</remarks>
-public sealed class SceneLoader : AbstractLoader
+/// <remarks>Thread: main only. The asynchronous form also waits for a request of the scene, whose result it does not use.</remarks>
+public sealed class SceneLoader : BundleAssetLoader
 {
     public static SceneLoader? Loader(string? url, Type type, LoaderMode loaderMode) => AutoNew<SceneLoader>(url, type, loaderMode);
 
-    /// <summary>None in this build.</summary>
-    public object? LoadInEditor(bool isAysnc) => null;
+    private protected override object? LoadFrom(AssetBundle bundle) => new SceneBundleToken();
 
-    protected internal override void Init(string url, Type type, LoaderMode loaderMode)
-    {
-        base.Init(url, type, loaderMode);
-        Dependency = AssetLoader.BundleRecord(url);
-    }
+    private protected override AssetBundleRequest Request(AssetBundle bundle) => bundle.LoadAssetAsync(ResModule.GetResName(Url), AssetKind.Scene);
 
-    protected override void Load()
-    {
-        AssetBundleLoader? bundleLoader = AssetLoader.StartBundle(this, LoaderMode.Sync);
-        OnFinish(BundleOf(bundleLoader) is not null ? new SceneBundleToken() : null);
-    }
-
-    protected override void LoadAsync() => StartRoutine(LoadRoutine());
-
-    private IEnumerator LoadRoutine()
-    {
-        AssetBundleLoader? bundleLoader = AssetLoader.StartBundle(this, LoaderMode.Async);
-        while (bundleLoader is { IsCompleted: false })
-        {
-            yield return null;
-        }
-
-        Dependency!.IsSuccess = bundleLoader?.IsSuccess ?? false;
-        if (BundleOf(bundleLoader) is not { } bundle)
-        {
-            OnFinish(null);
-            yield break;
-        }
-
-        // what the request yields is not used: it only lets the bundle's scene be read before it opens
-        AssetBundleRequest request = bundle.LoadAssetAsync(ResModule.GetResName(Url), AssetKind.Scene);
-        while (!request.IsDone)
-        {
-            yield return null;
-        }
-
-        OnFinish(new SceneBundleToken());
-    }
+    private protected override object? ResultOf(AssetBundleRequest request) => new SceneBundleToken();
 }
