@@ -188,4 +188,27 @@ public sealed class BundleLoaderTests : IDisposable
         Assert.NotNull(ResDownloader.GetLoader(FileUtils.GetCdnResPath("web_x.bytes", "00ff")));
         ResModule.Reset();
     }
+
+    [Fact]
+    public void A_lazy_load_and_a_download_group_whose_requests_are_dropped_from_the_queue_fail_instead_of_waiting_for_ever()
+    {
+        Assert.True(_w.LoadManifest());
+        StreamPrefs.SetString(VORNDef.LazyWebDownloadPrefix + "web_y.bytes", "{\"res\":\"web_y.bytes\",\"md5\":\"00ff\",\"size\":10}", false);
+        StreamPrefs.SetString(VORNDef.LazyWebDownloadPrefix + "web_z.bytes", "{\"res\":\"web_z.bytes\",\"md5\":\"00fe\",\"size\":10}", false);
+        DownloadQueue.SetEnabled(true, 1);
+        DownloadQueue.PauseDownload(true);
+
+        var ends = new List<string>();
+        ResManager.TryLoadRes("web_y.bytes", (ok, _, _) => ends.Add("load " + ok));
+        _w.Module.DownloadABsAsync("g", ["web_z.bytes"], s => ends.Add("group " + s), null, 0f);
+        _w.Frame();
+        _w.Frame();
+        Assert.Empty(ends);
+        Assert.Equal(2, DownloadQueue.Queue.Length);
+
+        DownloadQueue.Clear();
+        _w.FramesUntil(() => ends.Count == 2);
+        Assert.Equal(["group Failed", "load False"], ends.Order());
+        Assert.True(StreamPrefs.HasKey(VORNDef.LazyWebDownloadPrefix + "web_y.bytes", false));
+    }
 }
