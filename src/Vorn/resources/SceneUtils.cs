@@ -1,3 +1,4 @@
+using Vorn.Engine.Mathematics;
 using Vorn.Engine.Scene;
 
 namespace Vorn.Resources;
@@ -203,6 +204,43 @@ public static class SceneUtils
     public static void SetGlobalShadowCameraEnable(bool isEnable)
     {
     }
+
+    /// <summary>Sets the global shader colour "_ShadowColor".</summary>
+    public static void SetGlobalShadowColor(float r, float g, float b, float a) =>
+        Vorn.Engine.Assets.Shader.SetGlobalColor("_ShadowColor", new Vorn.Engine.Mathematics.Color(r, g, b, a));
+
+    /// <summary>Light-probe blending on (or off) for every active skinned mesh renderer in the object and its children.</summary>
+    public static void SetLightProbeEnable(GameObject go, bool enable)
+    {
+        Vorn.Engine.Rendering.SkinnedMeshRenderer[] renderers = go.GetComponentsInChildren<Vorn.Engine.Rendering.SkinnedMeshRenderer>();
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            renderers[i].LightProbeUsage = enable ? Vorn.Engine.Rendering.LightProbeUsage.BlendProbes : Vorn.Engine.Rendering.LightProbeUsage.Off;
+        }
+    }
+
+    /// <summary>The object of the collider of the nearest hit along the ray, or none.</summary>
+    public static GameObject? RayCastIn3D(Ray ray) => RayCastIn3D(ray, float.PositiveInfinity, Vorn.Engine.Physics.PhysicsWorld.AllLayers);
+
+    public static GameObject? RayCastIn3D(Ray ray, float maxDistance, int layerMask) =>
+        Vorn.Engine.Physics.PhysicsWorld.Current.Raycast(ray, out Vorn.Engine.Physics.RaycastHit hit, maxDistance, layerMask) ? hit.GameObject : null;
+
+    /// <summary>The object of the collider of every hit along the ray, in the engine's order.</summary>
+    public static GameObject[] RayCastAllIn3D(Ray ray)
+    {
+        Vorn.Engine.Physics.RaycastHit[] hits = Vorn.Engine.Physics.PhysicsWorld.Current.RaycastAll(ray);
+        var objects = new GameObject[hits.Length];
+        for (int i = 0; i < hits.Length; i++)
+        {
+            objects[i] = hits[i].GameObject!;
+        }
+
+        return objects;
+    }
+
+    /// <summary>The engine's record of the nearest hit; all zero when nothing is hit.</summary>
+    public static Vorn.Engine.Physics.RaycastHit RayCastHitInfo(Ray ray) =>
+        Vorn.Engine.Physics.PhysicsWorld.Current.Raycast(ray, out Vorn.Engine.Physics.RaycastHit hit) ? hit : default;
 
     // overlapping loads save the slice once: saving the raised value would keep the slice raised for good
     private static void RaiseSlice()

@@ -99,4 +99,40 @@ public sealed class SceneUtilsTests : IDisposable
         Assert.Null(SceneUtils.SceneUnloadedCallback);
         Assert.Empty(SceneUtils.LoaderRefs);
     }
+
+    [Fact]
+    public void Ray_queries_name_the_objects_hit_and_an_empty_ray_gives_none_and_an_all_zero_record()
+    {
+        var near = new GameObject("near");
+        near.AddComponent<Vorn.Engine.Physics.SphereCollider>();
+        var far = new GameObject("far");
+        far.Transform.Position = new System.Numerics.Vector3(0f, 0f, 5f);
+        far.AddComponent<Vorn.Engine.Physics.SphereCollider>();
+        var ray = new Vorn.Engine.Mathematics.Ray(new System.Numerics.Vector3(0f, 0f, -5f), System.Numerics.Vector3.UnitZ);
+        var miss = new Vorn.Engine.Mathematics.Ray(new System.Numerics.Vector3(0f, 9f, -5f), System.Numerics.Vector3.UnitZ);
+
+        Assert.Same(near, SceneUtils.RayCastIn3D(ray));
+        Assert.Null(SceneUtils.RayCastIn3D(ray, 3f, -1));
+        Assert.Equal(["far", "near"], SceneUtils.RayCastAllIn3D(ray).Select(g => g.Name).Order());
+        Assert.Equal(4.5f, SceneUtils.RayCastHitInfo(ray).Distance, 3); // the default sphere has radius 0.5
+        Assert.Null(SceneUtils.RayCastIn3D(miss));
+        Vorn.Engine.Physics.RaycastHit none = SceneUtils.RayCastHitInfo(miss);
+        Assert.Equal((0f, System.Numerics.Vector3.Zero, null), (none.Distance, none.Point, none.Collider));
+    }
+
+    [Fact]
+    public void The_shadow_colour_is_a_global_shader_colour_and_light_probes_switch_on_skinned_renderers_below_an_object()
+    {
+        SceneUtils.SetGlobalShadowColor(0.1f, 0.2f, 0.3f, 0.4f);
+        Assert.Equal(new Vorn.Engine.Mathematics.Color(0.1f, 0.2f, 0.3f, 0.4f), _w.Engine.Rendering.Globals.GetColor("_ShadowColor"));
+
+        var root = new GameObject("dino");
+        var child = new GameObject("body");
+        child.Transform.SetParent(root.Transform);
+        var skinned = child.AddComponent<Vorn.Engine.Rendering.SkinnedMeshRenderer>();
+        SceneUtils.SetLightProbeEnable(root, false);
+        Assert.Equal(Vorn.Engine.Rendering.LightProbeUsage.Off, skinned.LightProbeUsage);
+        SceneUtils.SetLightProbeEnable(root, true);
+        Assert.Equal(Vorn.Engine.Rendering.LightProbeUsage.BlendProbes, skinned.LightProbeUsage);
+    }
 }
