@@ -17,4 +17,7 @@ public enum SourceKind
     Atlas,
     NavMesh,
     Timeline,
+
+    /// <summary>A sprite list packed with its pictures into a widget-kit atlas: its template, picture and material.</summary>
+    UIAtlas,
 }
