@@ -19,37 +19,26 @@ public sealed partial class Engine
     /// <summary>The physics' gravity, or the standard one while there is no physics.</summary>
     internal Vector3 WorldGravity => _physics?.Gravity ?? new Vector3(0f, -9.81f, 0f);
 
-    private void StepTimeline()
+    private void StepTimeline() => RunWorldStep(_timeline, Time.DeltaTime, static (w, dt) => w.Update(dt), "Timeline step");
+
+    private void StepParticles() => RunWorldStep(_particles, Time.DeltaTime, static (w, dt) => w.Update(dt), "Particle step");
+
+    /// <summary>Steps a world made so far; what escapes it is logged, so the frame goes on.</summary>
+    private void RunWorldStep<T>(T? world, float deltaTime, Action<T, float> step, string what)
+        where T : class
     {
-        if (_timeline is null)
+        if (world is null)
         {
             return;
         }
 
         try
         {
-            _timeline.Update(Time.DeltaTime);
+            step(world, deltaTime);
         }
         catch (Exception e)
         {
-            Log(LogKind.Exception, $"Timeline step failed: {e}");
-        }
-    }
-
-    private void StepParticles()
-    {
-        if (_particles is null)
-        {
-            return;
-        }
-
-        try
-        {
-            _particles.Update(Time.DeltaTime);
-        }
-        catch (Exception e)
-        {
-            Log(LogKind.Exception, $"Particle step failed: {e}");
+            Log(LogKind.Exception, $"{what} failed: {e}");
         }
     }
 }

@@ -111,12 +111,7 @@ internal static class RenderScenario
                 world3d.CullingMask = ~(1 << 5);
                 world3d.BackgroundColor = new Color(0.3f, 0.5f, 0.7f, 1);
                 MakeObject("cube", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Green }, Vector3.Zero, new Vector3(0, 45, 0), 1.5f);
-                Camera ui = MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "ui camera");
-                ui.Orthographic = true;
-                ui.OrthographicSize = Height / 2f;
-                ui.Depth = 5;
-                ui.ClearFlags = CameraClearFlags.Depth;
-                ui.CullingMask = 1 << 5;
+                MakeUiCamera();
                 // a panel in pixels over the picture, and a second one over it by its queue
                 MakeObject("panel", PrimitiveMeshes.Quad(), new Material(shaders.UI) { Color = new Color(1, 1, 1, 0.8f) }, new Vector3(-50, -35, 0), Vector3.Zero, 30f, layer: 5);
                 MakeObject("button", PrimitiveMeshes.Quad(), new Material(shaders.UI) { Color = Color.Red, RenderQueue = 3001 }, new Vector3(-50, -35, 5), Vector3.Zero, 12f, layer: 5);
@@ -148,12 +143,7 @@ internal static class RenderScenario
                 MakeObject("wall", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Red }, new Vector3(0, 0, 1), Vector3.Zero, 1.5f);
                 // yellow squares in a slab through the wall: those inside it are hidden by its depth
                 MakeEffect("sparks", new Vector3(0, 0, 1), new Vector3(4, 2.5f, 0.6f), 0.35f, new Color(1, 0.9f, 0.3f, 0.8f), new Material(shaders.UnlitTransparent), 0);
-                Camera ui = MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "ui camera");
-                ui.Orthographic = true;
-                ui.OrthographicSize = Height / 2f;
-                ui.Depth = 5;
-                ui.ClearFlags = CameraClearFlags.Depth;
-                ui.CullingMask = 1 << 5;
+                MakeUiCamera();
                 // cyan squares in pixels, on the UI layer: only the UI camera draws them
                 MakeEffect("badge sparks", new Vector3(60, 45, 0), new Vector3(40, 30, 0), 8f, new Color(0.2f, 1, 1, 0.9f), new Material(shaders.UnlitTransparent), 5);
                 break;
@@ -183,6 +173,17 @@ internal static class RenderScenario
         Camera camera = go.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
         return camera;
+    }
+
+    /// <summary>An orthographic camera in pixels over the others, drawing only the UI layer (5).</summary>
+    private static void MakeUiCamera()
+    {
+        Camera ui = MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "ui camera");
+        ui.Orthographic = true;
+        ui.OrthographicSize = Height / 2f;
+        ui.Depth = 5;
+        ui.ClearFlags = CameraClearFlags.Depth;
+        ui.CullingMask = 1 << 5;
     }
 
     private static Light MakeLight(LightType type, Vector3 euler, Color color, float intensity)

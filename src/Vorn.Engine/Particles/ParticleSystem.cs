@@ -18,7 +18,7 @@ namespace Vorn.Engine.Particles;
 /// <see cref="MainModule.PlayOnAwake"/> plays when it is enabled; disabling it stops and clears it.</para>
 /// <para>Main thread. Stepping allocates nothing once the particle store has grown to the number alive.</para>
 /// </remarks>
-public sealed partial class ParticleSystem : Behaviour
+public sealed partial class ParticleSystem : Behaviour, IListMember
 {
     private static readonly Vector3 s_up = Vector3.UnitY;
 
@@ -34,11 +34,16 @@ public sealed partial class ParticleSystem : Behaviour
     private Vector3 _boundsMax;
     private float _largestSize;
     private ParticleWorld? _world;
+    private int _listIndex = -1;
 
-    /// <summary>The system's place in its world's list while enabled (-1 otherwise).</summary>
-    internal int WorldIndex = -1;
 
     public MainModule Main { get; } = new();
+
+    int IListMember.ListIndex
+    {
+        get => _listIndex;
+        set => _listIndex = value;
+    }
 
     public EmissionModule Emission { get; } = new();
 

@@ -10,8 +10,7 @@ namespace Vorn.Engine.Particles;
 public sealed class ParticleWorld
 {
     private readonly Engine _engine;
-    private ParticleSystem?[] _systems = new ParticleSystem?[16];
-    private int _count;
+    private readonly MemberList<ParticleSystem> _systems = new();
     private int _walkIndex;
 
     internal ParticleWorld(Engine engine)
@@ -23,7 +22,7 @@ public sealed class ParticleWorld
     public static ParticleWorld Current => Engine.RequireCurrent().Particles;
 
     /// <summary>The enabled systems.</summary>
-    public int SystemCount => _count;
+    public int SystemCount => _systems.Count;
 
     /// <summary>Steps every enabled system by <paramref name="deltaTime"/> seconds of scaled time.</summary>
     public void Update(float deltaTime)
@@ -35,8 +34,9 @@ public sealed class ParticleWorld
         }
 
         Vector3 gravity = _engine.WorldGravity;
+        using MemberList<ParticleSystem>.Walk walk = _systems.BeginWalk();
         int start = 0;
-        while (start < _count)
+        while (start < _systems.Count)
         {
             try
             {
@@ -55,42 +55,14 @@ public sealed class ParticleWorld
 
     private void Step(int start, float deltaTime, Vector3 gravity)
     {
-        // a simulation step runs no user code, so nothing joins or leaves the list during the walk
-        for (int i = start; i < _count; i++)
+        for (int i = start; i < _systems.Count; i++)
         {
             _walkIndex = i;
-            _systems[i]!.Simulate(deltaTime, gravity);
+            _systems[i]?.Simulate(deltaTime, gravity);
         }
     }
 
-    internal void Add(ParticleSystem system)
-    {
-        if (system.WorldIndex >= 0)
-        {
-            return;
-        }
+    internal void Add(ParticleSystem system) => _systems.Add(system);
 
-        if (_count == _systems.Length)
-        {
-            Array.Resize(ref _systems, _systems.Length * 2);
-        }
-
-        system.WorldIndex = _count;
-        _systems[_count++] = system;
-    }
-
-    internal void Remove(ParticleSystem system)
-    {
-        int index = system.WorldIndex;
-        if (index < 0 || index >= _count || !ReferenceEquals(_systems[index], system))
-        {
-            return;
-        }
-
-        ParticleSystem last = _systems[--_count]!;
-        _systems[index] = last;
-        last.WorldIndex = index;
-        _systems[_count] = null;
-        system.WorldIndex = -1;
-    }
+    internal void Remove(ParticleSystem system) => _systems.Remove(system);
 }

@@ -17,7 +17,7 @@ namespace Vorn.Engine.Timeline;
 /// <para>Main thread. The <see cref="Played"/>, <see cref="Paused"/> and <see cref="Stopped"/> callbacks run
 /// inside the call or step that caused them; an exception in one is logged.</para>
 /// </remarks>
-public sealed partial class SequenceDirector : Behaviour, IExposedPropertyTable
+public sealed partial class SequenceDirector : Behaviour, IExposedPropertyTable, IListMember
 {
     private readonly Dictionary<EngineObject, EngineObject?> _bindings = new();
     private readonly Dictionary<string, EngineObject?> _references = new(StringComparer.Ordinal);
@@ -27,9 +27,8 @@ public sealed partial class SequenceDirector : Behaviour, IExposedPropertyTable
     private bool _graphStarted;
     private bool _evaluateFirst;
     private TimelineWorld? _world;
+    private int _listIndex = -1;
 
-    /// <summary>The director's place in its world's list of playing directors (-1 otherwise).</summary>
-    internal int WorldIndex = -1;
 
     /// <summary>The timeline played; setting another one stops the playback first.</summary>
     public PlayableAsset? PlayableAsset
@@ -48,6 +47,12 @@ public sealed partial class SequenceDirector : Behaviour, IExposedPropertyTable
     }
 
     public bool PlayOnAwake { get; set; } = true;
+
+    int IListMember.ListIndex
+    {
+        get => _listIndex;
+        set => _listIndex = value;
+    }
 
     public DirectorWrapMode ExtrapolationMode { get; set; } = DirectorWrapMode.None;
 

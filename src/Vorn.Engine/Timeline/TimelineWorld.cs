@@ -8,10 +8,7 @@ namespace Vorn.Engine.Timeline;
 public sealed class TimelineWorld
 {
     private readonly Engine _engine;
-    private SequenceDirector?[] _playing = new SequenceDirector?[8];
-    private int _count;
-    private bool _walking;
-    private bool _holes;
+    private readonly MemberList<SequenceDirector> _playing = new();
 
     internal TimelineWorld(Engine engine)
     {
@@ -25,19 +22,7 @@ public sealed class TimelineWorld
     public PlayableAssetTypes ClipTypes { get; }
 
     /// <summary>Directors that play now.</summary>
-    public int PlayingCount
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < _count; i++)
-            {
-                n += _playing[i] is null ? 0 : 1;
-            }
-
-            return n;
-        }
-    }
+    public int PlayingCount => _playing.LiveCount;
 
     /// <summary>Advances every playing director by <paramref name="deltaTime"/> seconds of scaled time.</summary>
     public void Update(float deltaTime)
@@ -48,58 +33,21 @@ public sealed class TimelineWorld
             return;
         }
 
-        // directors that start during the walk wait for the next frame; those that stop leave a hole
-        int count = _count;
-        _walking = true;
-        try
+        // directors that start during the walk wait for the next frame
+        int count = _playing.Count;
+        using MemberList<SequenceDirector>.Walk walk = _playing.BeginWalk();
+        for (int i = 0; i < count; i++)
         {
-            for (int i = 0; i < count; i++)
+            if (_playing[i] is { } director)
             {
-                if (_playing[i] is { } director)
-                {
-                    Step(director, deltaTime);
-                }
+                Step(director, deltaTime);
             }
         }
-        finally
-        {
-            _walking = false;
-            Compact();
-        }
     }
 
-    internal void Add(SequenceDirector director)
-    {
-        if (director.WorldIndex >= 0)
-        {
-            return;
-        }
+    internal void Add(SequenceDirector director) => _playing.Add(director);
 
-        if (_count == _playing.Length)
-        {
-            Array.Resize(ref _playing, _playing.Length * 2);
-        }
-
-        director.WorldIndex = _count;
-        _playing[_count++] = director;
-    }
-
-    internal void Remove(SequenceDirector director)
-    {
-        int index = director.WorldIndex;
-        if (index < 0 || index >= _count || !ReferenceEquals(_playing[index], director))
-        {
-            return;
-        }
-
-        _playing[index] = null;
-        director.WorldIndex = -1;
-        _holes = true;
-        if (!_walking)
-        {
-            Compact();
-        }
-    }
+    internal void Remove(SequenceDirector director) => _playing.Remove(director);
 
     private void Step(SequenceDirector director, float deltaTime)
     {
@@ -111,27 +59,5 @@ public sealed class TimelineWorld
         {
             _engine.Log(LogKind.Exception, $"The director on {director.Name} failed: {e}");
         }
-    }
-
-    private void Compact()
-    {
-        if (!_holes)
-        {
-            return;
-        }
-
-        int write = 0;
-        for (int read = 0; read < _count; read++)
-        {
-            if (_playing[read] is { } d)
-            {
-                d.WorldIndex = write;
-                _playing[write++] = d;
-            }
-        }
-
-        Array.Clear(_playing, write, _count - write);
-        _count = write;
-        _holes = false;
     }
 }

@@ -187,6 +187,35 @@ public sealed class SequenceDirectorTests : IDisposable
     }
 
     [Fact]
+    public void Directors_stopped_or_started_during_the_frame_s_step_are_neither_skipped_nor_stepped_twice()
+    {
+        SequenceDirector Make(string label, double length)
+        {
+            SequenceDirector d = Director(new TimelineAsset(label, [Track("T", (0, length, Probe(label)))]), label);
+            d.Stopped = null;
+            d.Played = null;
+            return d;
+        }
+
+        SequenceDirector first = Make("a", 0.25);
+        SequenceDirector second = Make("b", 10);
+        SequenceDirector third = Make("c", 10);
+        SequenceDirector late = Make("d", 10);
+        first.Play();
+        second.Play();
+        third.Play();
+        _test.Frame();
+        first.Stopped = _ => { second.Stop(); late.Play(); };
+        Take();
+
+        _test.Frame();
+        Assert.Equal(["a 0.25/0.25", "a pause@0.25", "a stop", "a destroy", "b pause@0", "b stop", "b destroy", "d create for d", "d start", "c 0.25/10"], Take());
+        _test.Frame();
+        Assert.Equal(["c 0.5/10", "d play@0", "d 0/10"], Take());
+        Assert.Equal(2, _test.Engine.Timeline.PlayingCount);
+    }
+
+    [Fact]
     public void A_failing_clip_is_logged_and_the_others_go_on()
     {
         ProbeAsset broken = Probe("broken");
