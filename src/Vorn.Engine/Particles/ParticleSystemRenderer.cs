@@ -42,7 +42,7 @@ public sealed partial class ParticleSystemRenderer : Renderer
     public Material? TrailMaterial { get; set; }
 
     /// <summary>The system it draws: the first one on its object.</summary>
-    public ParticleSystem? System
+    public ParticleSystem? ParticleSystem
     {
         get
         {
@@ -58,7 +58,7 @@ public sealed partial class ParticleSystemRenderer : Renderer
     internal override bool GetDrawData(out Mesh? mesh, out Matrix4x4 objectToWorld, out Bounds worldBounds)
     {
         objectToWorld = Matrix4x4.Identity;
-        ParticleSystem? system = System;
+        ParticleSystem? system = ParticleSystem;
         if (system is null || !system.TryGetWorldBounds(out worldBounds))
         {
             mesh = null;
@@ -73,7 +73,7 @@ public sealed partial class ParticleSystemRenderer : Renderer
     internal override void AddDraws(DrawList list)
     {
         // billboards face a camera: lists without one (shadow maps) get none
-        if (list.Camera is not { } camera || System is not { ParticleCount: > 0 } system || SharedMaterialCount == 0)
+        if (list.Camera is not { } camera || ParticleSystem is not { ParticleCount: > 0 } system || SharedMaterialCount == 0)
         {
             return;
         }

@@ -57,7 +57,7 @@ public sealed class ParticleRendererTests : IDisposable
         _f.Frame();
         _f.Render();
 
-        ParticleSystem system = effect.System!;
+        ParticleSystem system = effect.ParticleSystem!;
         Assert.Equal(20, system.ParticleCount);
         DrawItem draw = Assert.Single(DrawsOf(camera, effect));
         Assert.Equal((3000, 4), (draw.Queue, draw.SortingOrder));
@@ -139,7 +139,7 @@ public sealed class ParticleRendererTests : IDisposable
         Assert.Same(badge, ui.DrawList[0].Renderer);
         Assert.Same(dust, Assert.Single(Enumerable.Range(0, world.DrawList.Count).Select(i => world.DrawList[i].Renderer)));
 
-        dust.System!.Stop(behaviour: ParticleSystemStopBehaviour.StopEmittingAndClear);
+        dust.ParticleSystem!.Stop(behaviour: ParticleSystemStopBehaviour.StopEmittingAndClear);
         _f.Render();
         Assert.Equal(0, world.DrawList.Count);
         Assert.False(dust.IsVisible);
