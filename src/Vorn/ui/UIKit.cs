@@ -12,7 +12,7 @@ namespace Vorn.UI;
 /// panels, and the kit's class-wide lists (<see cref="UIPanel.list"/>, <see cref="UIRoot.list"/>) read it.
 /// </summary>
 /// <remarks>Thread: main only.</remarks>
-public sealed class UIKit : IDrawSource
+public sealed partial class UIKit : IDrawSource
 {
     internal readonly List<UIPanel> Panels = new();
     internal readonly List<UIRoot> Roots = new();
@@ -48,16 +48,7 @@ public sealed class UIKit : IDrawSource
             return known;
         }
 
-        if (_atlasInstantiator is null)
-        {
-            var types = new ComponentTypeRegistry(message => VORNLog.Warning("UIAtlas", message));
-            UIKitTypes.Register(types);
-            _atlasInstantiator = new TemplateInstantiator(types);
-        }
-
-        GameObject copy = _atlasInstantiator.Instantiate(template);
-        copy.SetActive(false);
-        EngineObject.DontDestroyOnLoad(copy);
+        GameObject copy = InstantiateKept(template, "UIAtlas");
         if (copy.GetComponent<UIAtlas>() is not { } atlas)
         {
             VORNLog.Error("UIAtlas", "template {0} carries no atlas on its root", template.Name);
