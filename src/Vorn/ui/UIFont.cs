@@ -357,9 +357,22 @@ public sealed class UIFont : Behaviour, ITemplateFields
             UIKit.Current.WarnNoRasterizer();
         }
 
-        var pending = new List<int>(codePoints);
+        var pending = new List<int>(codePoints.Count);
         var batch = new List<int>();
         bool placedAny = false;
+        foreach (int c in codePoints)
+        {
+            // direction marks, joiners and controls steer layout and never draw, whatever a face holds for them
+            if (IsInvisible(c))
+            {
+                _glyphs[Key(c, size, style)] = default;
+            }
+            else
+            {
+                pending.Add(c);
+            }
+        }
+
         for (int f = 0; f < chain.Length && pending.Count > 0 && rasterizer is not null; f++)
         {
             FaceSet set = chain[f];
@@ -425,10 +438,16 @@ public sealed class UIFont : Behaviour, ITemplateFields
         return Put(c, size, style, e, coverage, w);
     }
 
+    private static bool IsInvisible(int c)
+    {
+        UnicodeCategory category = CharUnicodeInfo.GetUnicodeCategory(c);
+        return category is UnicodeCategory.Format or UnicodeCategory.Control;
+    }
+
     private bool StoreFallback(int c, int size, FontStyle style)
     {
-        UnicodeCategory category = c <= 0xFFFF ? CharUnicodeInfo.GetUnicodeCategory((char)c) : CharUnicodeInfo.GetUnicodeCategory(c);
-        if (category is UnicodeCategory.Format or UnicodeCategory.Control or UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark)
+        UnicodeCategory category = CharUnicodeInfo.GetUnicodeCategory(c);
+        if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark)
         {
             _glyphs[Key(c, size, style)] = default;
             return false;

@@ -337,7 +337,6 @@ public static partial class UIText
 
         Prepare(s, inputText);
         bool encoding = supportEncoding && s.encoding;
-        var colors = new List<Vorn.Engine.Mathematics.Color> { Vorn.Engine.Mathematics.Color.White };
         var lines = new List<string>();
         bool fits = true, stopped = false;
         float width = 0f;
@@ -360,7 +359,7 @@ public static partial class UIText
                 if (encoding && c == ']')
                 {
                     int at = i;
-                    if (ParseSymbolR(p, ref at, colors, false, ref style))
+                    if (ParseSymbolR(p, ref at, null, false, ref style))
                     {
                         i = at;
                         continue;
@@ -457,7 +456,7 @@ public static partial class UIText
         }
 
         string result = string.Join('\n', lines);
-        if (encoding && colors.Count > 1)
+        if (encoding && OpenColors(inputText) > 0)
         {
             result += "[-]";
         }
@@ -472,6 +471,28 @@ public static partial class UIText
         return fits;
 
         void AddLine(string p, int start, int end) => lines.Add(p.Substring(start, Math.Max(0, end - start)));
+    }
+
+    // colours opened and not closed over the whole text
+    private static int OpenColors(string text)
+    {
+        int open = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int length = text[i] == '[' ? TagLength(text, i) : 0;
+            if (length is 8 or 10)
+            {
+                open++;
+            }
+            else if (length == 3 && text[i + 1] == '-')
+            {
+                open--;
+            }
+
+            i += Math.Max(0, length - 1);
+        }
+
+        return open;
     }
 
     // characters leave the line's visual start (its logical end) until "..." fits in front of them
