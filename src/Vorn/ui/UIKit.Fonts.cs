@@ -49,24 +49,28 @@ public sealed partial class UIKit
     public Func<string, Transform?, GameObject?>? AddGameObject { get; set; }
 
     /// <summary>The font on the root of a font template, made once per run and shared, as atlases are.</summary>
-    public UIFont? FontFromTemplate(ObjectTemplate template)
+    public UIFont? FontFromTemplate(ObjectTemplate template) => SharedFromTemplate(template, _templateFonts, "UIFont", "font");
+
+    // the component on a kept, inactive copy of a template's root, made at its first use in the run
+    private T? SharedFromTemplate<T>(ObjectTemplate template, Dictionary<ObjectTemplate, T> made, string logTag, string what)
+        where T : Vorn.Engine.Scene.Component
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (_templateFonts.TryGetValue(template, out UIFont? known) && EngineObject.IsAlive(known))
+        if (made.TryGetValue(template, out T? known) && EngineObject.IsAlive(known))
         {
             return known;
         }
 
-        GameObject copy = InstantiateKept(template, "UIFont");
-        if (copy.GetComponent<UIFont>() is not { } font)
+        GameObject copy = InstantiateKept(template, logTag);
+        if (copy.GetComponent<T>() is not { } component)
         {
-            VORNLog.Error("UIFont", "template {0} carries no font on its root", template.Name);
+            VORNLog.Error(logTag, "template {0} carries no {1} on its root", template.Name, what);
             EngineObject.Destroy(copy);
             return null;
         }
 
-        _templateFonts[template] = font;
-        return font;
+        made[template] = component;
+        return component;
     }
 
     internal void WarnNoRasterizer()

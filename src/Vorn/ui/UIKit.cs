@@ -40,25 +40,7 @@ public sealed partial class UIKit : IDrawSource
     /// shared from then on (as the template's own component would be). The copy is kept across scene loads
     /// and inactive, so nothing finds it in the scene; none, with an error logged, when the root carries no atlas.
     /// </summary>
-    public UIAtlas? AtlasFromTemplate(ObjectTemplate template)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        if (_templateAtlases.TryGetValue(template, out UIAtlas? known) && EngineObject.IsAlive(known))
-        {
-            return known;
-        }
-
-        GameObject copy = InstantiateKept(template, "UIAtlas");
-        if (copy.GetComponent<UIAtlas>() is not { } atlas)
-        {
-            VORNLog.Error("UIAtlas", "template {0} carries no atlas on its root", template.Name);
-            EngineObject.Destroy(copy);
-            return null;
-        }
-
-        _templateAtlases[template] = atlas;
-        return atlas;
-    }
+    public UIAtlas? AtlasFromTemplate(ObjectTemplate template) => SharedFromTemplate(template, _templateAtlases, "UIAtlas", "atlas");
 
     /// <summary>Hands the panels' draw calls to the cameras of <paramref name="world"/> and registers the kit's shaders there.</summary>
     internal void Attach(RenderWorld world)
