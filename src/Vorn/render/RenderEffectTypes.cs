@@ -17,5 +17,6 @@ public static class RenderEffectTypes
         registry.Register<SilhouetteLight>();
         registry.Register<RectLight>();
         registry.Register<RectLightUploader>();
+        registry.Register<LodEnvironmentSwitcher>();
     }
 }

@@ -108,7 +108,7 @@ public static class ScriptModuleTree
         PC("widget kit: atlas"),
         L("UIText"),
         C("RenderResultGather"),
-        L("GraphicsManager"),
+        L("GraphicsManager", GraphicsManagerWrap.Register),
         C("ClearDepthNotify"),
         C("ShaderPropertiesUpdator"),
         PC("widget kit: typewriter effect"),

@@ -1,3 +1,4 @@
+using Vorn.Engine.Assets;
 using Vorn.Engine.Scene;
 
 namespace Vorn.Engine.Rendering.PostProcessing;
@@ -8,7 +9,7 @@ namespace Vorn.Engine.Rendering.PostProcessing;
 /// ascending <see cref="Priority"/> by its <see cref="Weight"/>.
 /// </summary>
 /// <remarks>Main thread.</remarks>
-public sealed class Volume : Behaviour
+public sealed class Volume : Behaviour, ITemplateFields
 {
     private RenderWorld? _world;
 
@@ -26,6 +27,69 @@ public sealed class Volume : Behaviour
     /// <summary>The order volumes of equal priority blend in.</summary>
     internal long EnableOrder { get; set; }
 
+    /// <summary>
+    /// Takes "isGlobal", "priority", "weight" and the profile's settings, each of which sets its parameter:
+    /// "bloomThreshold", "bloomIntensity", "bloomScatter", "bloomTint", "bloomIterations",
+    /// "bloomResolutionReduction", "enableEnhanceBloom", "postExposure", "contrast", "saturation",
+    /// "colorFilter", "vignetteColor", "vignetteIntensity" and "vignetteSmoothness".
+    /// </summary>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        var f = new TemplateFieldReader(fields, references);
+        IsGlobal = f.BoolField("isGlobal", IsGlobal);
+        Priority = f.FloatField("priority", Priority);
+        Weight = f.FloatField("weight", Weight);
+        if (f.Has("bloomIntensity", out _) || f.Has("bloomThreshold", out _))
+        {
+            Bloom b = Profile.Add<Bloom>();
+            Set(f, "bloomThreshold", b.Threshold);
+            Set(f, "bloomIntensity", b.Intensity);
+            Set(f, "bloomScatter", b.Scatter);
+            if (f.Has("bloomTint", out _))
+            {
+                b.Tint.Override(f.ColorField("bloomTint", b.Tint.Value));
+            }
+
+            if (f.Has("bloomIterations", out _))
+            {
+                b.Iterations.Override(f.IntField("bloomIterations", b.Iterations.Value));
+            }
+
+            if (f.Has("bloomResolutionReduction", out _))
+            {
+                b.ResolutionReduction.Override(f.IntField("bloomResolutionReduction", b.ResolutionReduction.Value));
+            }
+
+            if (f.Has("enableEnhanceBloom", out _))
+            {
+                b.EnableEnhanceBloom.Override(f.BoolField("enableEnhanceBloom", false));
+            }
+        }
+
+        if (f.Has("postExposure", out _) || f.Has("contrast", out _) || f.Has("saturation", out _) || f.Has("colorFilter", out _))
+        {
+            ColorAdjustments c = Profile.Add<ColorAdjustments>();
+            Set(f, "postExposure", c.PostExposure);
+            Set(f, "contrast", c.Contrast);
+            Set(f, "saturation", c.Saturation);
+            if (f.Has("colorFilter", out _))
+            {
+                c.ColorFilter.Override(f.ColorField("colorFilter", c.ColorFilter.Value));
+            }
+        }
+
+        if (f.Has("vignetteIntensity", out _))
+        {
+            Vignette v = Profile.Add<Vignette>();
+            Set(f, "vignetteIntensity", v.Intensity);
+            Set(f, "vignetteSmoothness", v.Smoothness);
+            if (f.Has("vignetteColor", out _))
+            {
+                v.Color.Override(f.ColorField("vignetteColor", v.Color.Value));
+            }
+        }
+    }
+
     protected override void OnEnable()
     {
         _world = Engine.Rendering;
@@ -33,4 +97,12 @@ public sealed class Volume : Behaviour
     }
 
     protected override void OnDisable() => _world?.Volumes.Remove(this);
+
+    private static void Set(TemplateFieldReader f, string name, FloatParameter parameter)
+    {
+        if (f.Has(name, out _))
+        {
+            parameter.Override(Math.Clamp(f.FloatField(name, parameter.Value), parameter.Min, parameter.Max));
+        }
+    }
 }
