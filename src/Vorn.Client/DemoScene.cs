@@ -1,14 +1,17 @@
 using Vorn.Engine.Assets;
 using Vorn.Engine.Package;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Rendering.Pipeline;
 using Vorn.Engine.Scene;
 using Vorn.Render;
 
 namespace Vorn.Client;
 
 /// <summary>
-/// Puts the demo's world from the package into the first scene: the turning dinosaur under its sun, the
-/// ground, the main camera and the UI camera with its badge. It reads the scene and the bundles it needs
-/// straight from the package's archive.
+/// Puts the demo's world from the package into the first scene: the turning dinosaur under its suns and
+/// lamps, the ground, the main camera with the UI camera stacked over it, the post-processing volume and
+/// the quality tiers with their key. It reads the scene and the bundles it needs straight from the
+/// package's archive.
 /// </summary>
 /// <remarks>Main thread only, with the engine current, before the first frame.</remarks>
 internal sealed class DemoScene : IDisposable
@@ -24,6 +27,9 @@ internal sealed class DemoScene : IDisposable
 
     /// <summary>The scene's root objects, in the scene's order.</summary>
     public IReadOnlyList<GameObject> Roots { get; private set; } = [];
+
+    /// <summary>The quality-tier key, on the tier switcher's object; null when the scene has no switcher.</summary>
+    public QualityTierKey? Tiers { get; private set; }
 
     /// <summary>
     /// The demo world made from the package, or null (with the reason written to <paramref name="log"/>)
@@ -82,6 +88,39 @@ internal sealed class DemoScene : IDisposable
         foreach (TemplateNode node in asset.Roots)
             roots.Add(instantiator.Instantiate(node));
         Roots = roots;
+        StackCameras(roots);
+        foreach (GameObject root in roots)
+        {
+            if (root.GetComponentInChildren<LodEnvironmentSwitcher>(true) is { } switcher)
+            {
+                Tiers = switcher.GameObject.AddComponent<QualityTierKey>();
+                Tiers.Switcher = switcher;
+                break;
+            }
+        }
+
         return true;
+    }
+
+    /// <summary>The overlay cameras of the scene (the UI camera) go into the main camera's stack, in depth order.</summary>
+    private static void StackCameras(List<GameObject> roots)
+    {
+        Camera? main = null;
+        var overlays = new List<Camera>();
+        foreach (GameObject root in roots)
+        {
+            foreach (Camera camera in root.GetComponentsInChildren<Camera>(true))
+            {
+                if (camera.GetComponent<CameraPipelineData>() is { RenderType: CameraRenderType.Overlay })
+                    overlays.Add(camera);
+                else if (main is null && camera.CompareTag(Camera.MainCameraTag))
+                    main = camera;
+            }
+        }
+
+        if (main is null)
+            return;
+        overlays.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        CameraPipelineData.Of(main).CameraStack.AddRange(overlays);
     }
 }

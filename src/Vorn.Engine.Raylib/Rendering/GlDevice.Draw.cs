@@ -22,7 +22,7 @@ public sealed unsafe partial class GlDevice
             }
         }
 
-        RenderState state = RenderState.Resolve(variant.Pass.State, item.Material, item.Properties);
+        RenderState state = RenderState.Resolve(variant.Pass.State, item.Material, item.Properties, item.Shader);
         ApplyState(state, invert);
         if (_program != program.Id)
         {
