@@ -4,6 +4,7 @@ using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Rendering;
+using Vorn.Engine.Rendering.Pipeline;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timing;
 using Vorn.Render;
@@ -22,8 +23,11 @@ public sealed class DemoSceneTests : IDisposable
 
     private string BuildPackage(string? content = null) => new ContentBuilder(new BuildOptions(content ?? RepositoryContent(), Path.Combine(_root, "out"))).Build().PackagePath;
 
-    /// <summary>The repository's content without its web bundles, so no start-up download line shows in the picture.</summary>
-    private string ContentWithoutWebBundles()
+    /// <summary>
+    /// The repository's content without its web bundles, so no start-up download line shows in the picture;
+    /// <paramref name="afterMain"/> is script code run after the demo's own main.
+    /// </summary>
+    private string ContentWithoutWebBundles(string? afterMain = null)
     {
         string source = RepositoryContent();
         string copy = Path.Combine(_root, "content");
@@ -37,6 +41,8 @@ public sealed class DemoSceneTests : IDisposable
             File.Copy(file, target);
         }
 
+        if (afterMain is not null)
+            File.AppendAllText(Path.Combine(copy, "src", "main.lua"), "\nlocal demoMain = main\nfunction main()\n    demoMain()\n" + afterMain + "\nend\n");
         return copy;
     }
 
@@ -55,6 +61,7 @@ public sealed class DemoSceneTests : IDisposable
                 errors.Add(message);
         };
         engine.UsePlatform(new ApplicationOptions { DataDirectory = Path.Combine(_root, "data"), CacheDirectory = Path.Combine(_root, "cache") });
+        engine.Rendering.Pipeline = RenderPipelineAsset.CreateDefault();
         using RunContexts.Scope contexts = new RunContexts(engine, TextWriter.Null).Enter();
         var log = new StringWriter();
         var device = new HeadlessRenderDevice();
@@ -76,6 +83,31 @@ public sealed class DemoSceneTests : IDisposable
         Camera ui = Find(scene, "UI Camera").GetComponent<Camera>()!;
         Assert.Equal("Badge", Assert.Single(Enumerable.Range(0, ui.DrawList.Count).Select(i => ui.DrawList[i].Renderer!.Name)));
         Assert.Equal([main, ui], engine.Rendering.GetCameras());
+        // the UI camera draws in the main camera's stack, on the UI renderer; the world camera runs post-processing
+        Assert.Equal([ui], main.GetComponent<CameraPipelineData>()!.CameraStack);
+        Assert.IsType<UIRenderer>(engine.Rendering.RendererFor(ui));
+        Assert.True(engine.Rendering.RendersPostProcessing(main, engine.Rendering.RendererFor(main)));
+
+        // the tiers: at TOP the shadowed sun and both lamps shine; Q steps to HIGH, where the cooler lamp goes out
+        Transform lighting = Find(scene, "Lighting").Transform;
+        bool Shines(string name) => lighting.Find(name)!.GameObject.ActiveSelf;
+        Assert.Equal(LodType.TOP, scene.Tiers!.Tier);
+        Assert.Equal((true, false, true, true), (Shines("Sun Main Light lod0"), Shines("Sun Main Light lod2"), Shines("Ember Lamp_lod1"), Shines("Moss Lamp_lod0")));
+        engine.Input.InjectKey(QualityTierKey.Key, true);
+        clock.Advance(0.1);
+        engine.RunFrame();
+        engine.Input.InjectKey(QualityTierKey.Key, false);
+        Assert.Equal(LodType.HIGH, scene.Tiers.Tier);
+        Assert.Equal((true, false, true, false), (Shines("Sun Main Light lod0"), Shines("Sun Main Light lod2"), Shines("Ember Lamp_lod1"), Shines("Moss Lamp_lod0")));
+        Assert.Equal(LodType.MID, scene.Tiers.CycleTier());
+        clock.Advance(0.1);
+        engine.RunFrame();
+        Assert.Equal((false, true, false), (Shines("Sun Main Light lod0"), Shines("Sun Main Light lod2"), Shines("Ember Lamp_lod1")));
+        Assert.Equal(0.7f, engine.Rendering.Pipeline.RenderScale);
+        Assert.False(scene.Tiers.SetTier("ULTRA"));
+        Assert.Equal(LodType.MID, scene.Tiers.Tier);
+        Assert.True(scene.Tiers.SetTier("low"));
+        Assert.Equal(LodType.TOP, scene.Tiers.CycleTier());
 
         // the sun's shadow map holds the dinosaur's two parts; the ground casts none
         DeviceCall shadow = device.Calls.First(c => c.Kind == DeviceCallKind.Draw);
@@ -83,7 +115,7 @@ public sealed class DemoSceneTests : IDisposable
         Assert.Equal(2, shadow.Count);
 
         // the main-light updator publishes the direction towards the sun for the dinosaur's shader
-        Light sun = Find(scene, "Lighting").Transform.Find("Sun")!.GetComponent<Light>()!;
+        Light sun = Find(scene, "Lighting").Transform.Find("Sun Main Light lod0")!.GetComponent<Light>()!;
         Vector4 toSun = engine.Rendering.Globals.GetVector("MainLightDir");
         Assert.True(Vector3.Distance(-sun.Transform.Forward, new Vector3(toSun.X, toSun.Y, toSun.Z)) < 1e-5f);
         Assert.NotNull(SharedMaterialManager.Instance);
@@ -112,6 +144,44 @@ public sealed class DemoSceneTests : IDisposable
             green += image[x, 380] is { G: > 90 } p && p.G > p.R + 20 && p.G > p.B + 20 ? 1 : 0;
         Assert.True(green > 20, $"{green} green samples across the middle");
         ReferenceImage.AssertMatches("client-dino-world", shot);
+    }
+
+    [DisplayFact]
+    public void At_the_low_tier_the_client_shows_the_dinosaur_unlit_without_lamps_at_a_lower_render_scale()
+    {
+        string package = BuildPackage(ContentWithoutWebBundles("""
+                print("tier " .. tostring(DemoQuality.SetTier("LOW")) .. " " .. tostring(DemoQuality.GetTier()))
+                print("no tier " .. tostring(DemoQuality.SetTier("ULTRA")) .. " " .. tostring(DemoQuality.GetTier()))
+            """));
+        string shot = Path.Combine(_root, "dino-low.png");
+
+        (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "30", "--screenshot", shot);
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("tier true LOW", output, StringComparison.Ordinal);
+        Assert.Contains("no tier false LOW", output, StringComparison.Ordinal);
+        Assert.Contains("There is no quality tier \"ULTRA\"", output, StringComparison.Ordinal);
+        PngImage image = PngImage.Read(shot);
+        // no vignette: the sky's corner is as bright as its middle
+        Rgba32 corner = image[20, 120];
+        Rgba32 middle = image[640, 60];
+        Assert.True(Math.Abs(corner.B - middle.B) < 12, $"corner {corner}, middle {middle}");
+        ReferenceImage.AssertMatches("client-dino-world-low", shot);
+    }
+
+    [Fact]
+    public void Scripts_step_the_tiers_and_a_name_that_is_no_tier_is_refused()
+    {
+        string package = BuildPackage(ContentWithoutWebBundles("""
+                print("cycled " .. tostring(DemoQuality.CycleTier()) .. " " .. tostring(DemoQuality.CycleTier()))
+                print("bad " .. tostring(DemoQuality.SetTier("3")) .. " " .. tostring(DemoQuality.SetTier(nil)) .. " " .. tostring(DemoQuality.GetTier()))
+            """));
+
+        (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--headless", "--frames", "5");
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("cycled HIGH MID", output, StringComparison.Ordinal);
+        Assert.Contains("bad false false MID", output, StringComparison.Ordinal);
     }
 
     private static GameObject Find(DemoScene scene, string name) => scene.Roots.Single(r => r.Name == name);

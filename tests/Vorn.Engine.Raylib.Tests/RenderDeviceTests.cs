@@ -109,4 +109,22 @@ public sealed class RenderDeviceTests : IDisposable
         Assert.True(white is { R: < 50, G: > 200, B: > 200 }, white.ToString());
         ReferenceImage.AssertMatches("render-bad-input", shot);
     }
+
+    [DisplayFact]
+    public void A_bright_quad_glows_past_its_edges_through_the_bloom_pass_and_not_without_it()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.Bloom);
+        (PngImage plain, string[] plainLines, _) = Draw(RenderScenario.BloomOff);
+        Assert.Equal("", Errors(lines) + Errors(plainLines));
+        // a few pixels beside the quad's edge: lit by the glow with bloom, the dark background without
+        int x = RenderScenario.Width / 2 + 45;
+        int y = RenderScenario.Height / 2;
+        Rgba32 glow = image[x, y];
+        Rgba32 dark = plain[x, y];
+        Assert.True(glow.R > dark.R + 40 && glow.G > dark.G + 25, $"glow {glow}, without bloom {dark}");
+        Assert.True(dark is { R: < 30, G: < 30 }, dark.ToString());
+        // inside the quad both are bright
+        Assert.True(image[RenderScenario.Width / 2, y] is { R: > 240, G: > 200 } && plain[RenderScenario.Width / 2, y] is { R: > 240 });
+        ReferenceImage.AssertMatches("render-bloom", shot);
+    }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Rendering;
+using Vorn.Engine.Rendering.Pipeline;
+using Vorn.Engine.Rendering.PostProcessing;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timing;
 
@@ -21,8 +23,10 @@ internal static class RenderScenario
     public const string RenderTextureQuad = "render-texture-quad";
     public const string UiOverPerspective = "ui-over-perspective";
     public const string BadInput = "bad-input";
+    public const string Bloom = "bloom";
+    public const string BloomOff = "bloom-off";
 
-    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput];
+    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Bloom, BloomOff];
 
     public static int Run(string scene, string screenshot, TextWriter report)
     {
@@ -135,6 +139,25 @@ internal static class RenderScenario
                 var tooLarge = new RenderTexture(1024, 1024) { Name = "too large" };
                 Camera offscreen = MakeCamera(Vector3.Zero, Vector3.UnitZ, "offscreen");
                 offscreen.TargetTexture = tooLarge;
+                break;
+            }
+
+            case Bloom:
+            case BloomOff:
+            {
+                // a quad brighter than white in a high-range picture glows past its edges through the bloom pass
+                RenderPipelineAsset pipeline = RenderPipelineAsset.CreateDefault();
+                pipeline.EnablePostProcess = scene == Bloom;
+                world.Pipeline = pipeline;
+                Camera camera = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero);
+                camera.BackgroundColor = new Color(0.05f, 0.05f, 0.1f, 1);
+                CameraPipelineData.Of(camera).RenderPostProcessing = true;
+                var volume = new GameObject("post").AddComponent<Volume>();
+                Bloom bloom = volume.Profile.Add<Bloom>();
+                bloom.Intensity.Override(1.2f);
+                bloom.Threshold.Override(1f);
+                bloom.Scatter.Override(0.75f);
+                MakeObject("bright quad", PrimitiveMeshes.Quad(), new Material(shaders.Unlit) { Color = new Color(4f, 3f, 1.2f, 1f) }, Vector3.Zero, Vector3.Zero, 1.2f);
                 break;
             }
 
