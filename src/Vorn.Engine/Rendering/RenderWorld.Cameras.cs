@@ -222,11 +222,16 @@ public sealed partial class RenderWorld
         }
     }
 
-    /// <summary>Image effects, then post-processing or a plain (scaling) copy, from the camera's picture into its target.</summary>
+    /// <summary>
+    /// Image effects, then post-processing or a plain (scaling) copy, from the camera's picture into its
+    /// target. Post-processing works at the picture's size: a scaled picture is processed into one of the
+    /// same size and only the last copy draws at the target's size.
+    /// </summary>
     private void FinishPicture(Camera camera, RenderTexture picture, RenderTexture? target, bool post, RectInt viewport)
     {
         RenderTexture source = picture;
         RenderTexture? processed = null;
+        RenderTexture? graded = null;
         try
         {
             if (_effects.Count > 0)
@@ -242,20 +247,28 @@ public sealed partial class RenderWorld
                 source = processed;
             }
 
-            _screenViewport = target is null ? viewport : null;
             if (post)
             {
-                PostProcessing.Render(source, target, _pipeline!, Volumes, viewport);
+                bool scaled = picture.Width != viewport.Width || picture.Height != viewport.Height;
+                graded = scaled ? Pool.Get(new RenderTextureDescriptor(picture.Width, picture.Height)) : null;
+                _screenViewport = target is null && !scaled ? viewport : null;
+                PostProcessing.Render(source, graded ?? target, _pipeline!, Volumes);
+                if (graded is null)
+                {
+                    return;
+                }
+
+                source = graded;
             }
-            else
-            {
-                Blit(source, target);
-            }
+
+            _screenViewport = target is null ? viewport : null;
+            Blit(source, target);
         }
         finally
         {
             _screenViewport = null;
             Pool.Release(processed);
+            Pool.Release(graded);
         }
     }
 

@@ -44,10 +44,11 @@ internal sealed class PostProcessPass
     public int LastBloomLevels { get; private set; }
 
     /// <summary>
-    /// Processes <paramref name="source"/> into <paramref name="destination"/> (the screen when null), with
-    /// the stack's blended settings and the pipeline's caps.
+    /// Processes <paramref name="source"/> (the camera's target: its picture, at the render scale) into
+    /// <paramref name="destination"/> (the screen when null), with the stack's blended settings and the
+    /// pipeline's caps.
     /// </summary>
-    public void Render(RenderTexture source, RenderTexture? destination, RenderPipelineAsset pipeline, VolumeStack stack, RectInt targetSize)
+    public void Render(RenderTexture source, RenderTexture? destination, RenderPipelineAsset pipeline, VolumeStack stack)
     {
         Material m = Material;
         Bloom bloom = stack.Bloom;
@@ -56,7 +57,7 @@ internal sealed class PostProcessPass
         {
             if (bloom.IsActive)
             {
-                levels = DrawBloom(source, pipeline, bloom, targetSize);
+                levels = DrawBloom(source, pipeline, bloom);
             }
 
             LastBloomLevels = levels;
@@ -94,13 +95,13 @@ internal sealed class PostProcessPass
     }
 
     /// <summary>Fills the pyramid and leaves the glow in the first level; the number of levels drawn.</summary>
-    private int DrawBloom(RenderTexture source, RenderPipelineAsset pipeline, Bloom bloom, RectInt targetSize)
+    private int DrawBloom(RenderTexture source, RenderPipelineAsset pipeline, Bloom bloom)
     {
         Material m = Material;
         int levels = bloom.LevelCount(pipeline.MaxBloomIterationsNum);
         int reduction = bloom.ResolutionReduction.Value;
-        int w = Math.Max(1, targetSize.Width >> reduction);
-        int h = Math.Max(1, targetSize.Height >> reduction);
+        int w = Math.Max(1, source.Width >> reduction);
+        int h = Math.Max(1, source.Height >> reduction);
         RenderTextureFormat format = source.Descriptor.ResolvedFormat == RenderTextureFormat.ARGBHalf ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.Default;
         bool enhanced = pipeline.EnhanceBloom && bloom.EnableEnhanceBloom.Value;
         float threshold = bloom.Threshold.Value;
