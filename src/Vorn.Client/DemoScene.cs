@@ -3,21 +3,26 @@ using Vorn.Engine.Package;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Rendering.Pipeline;
 using Vorn.Engine.Scene;
+using Vorn.Core;
 using Vorn.Render;
+using Vorn.UI;
 
 namespace Vorn.Client;
 
 /// <summary>
 /// Puts the demo's world from the package into the first scene: the turning dinosaur under its suns and
-/// lamps, the ground, the main camera with the UI camera stacked over it, the post-processing volume and
-/// the quality tiers with their key. It reads the scene and the bundles it needs straight from the
-/// package's archive.
+/// lamps, the ground, the main camera with the UI camera and its badge stacked over it, the
+/// post-processing volume and the quality tiers with their key; and the demo's widget screen under the
+/// loading-layer UI root. It reads the scene, the screen's template and the bundles they need straight
+/// from the package's archive.
 /// </summary>
 /// <remarks>Main thread only, with the engine current, before the first frame.</remarks>
 internal sealed class DemoScene : IDisposable
 {
     public const string SceneName = "DinoWorld";
     public const string SceneBundle = "scenes.bytes";
+    public const string ScreenBundle = "ui.bytes";
+    public const string ScreenName = "demoscreen";
 
     private readonly PackageReader _reader = new();
 
@@ -54,6 +59,9 @@ internal sealed class DemoScene : IDisposable
 
     public void Dispose() => _reader.Dispose();
 
+    /// <summary>The widget screen under the loading-layer UI root, when both were found.</summary>
+    public GameObject? Screen { get; private set; }
+
     private bool Build(string packagePath, TextWriter log)
     {
         var registry = new AssetBundleRegistry(_reader, message => log.WriteLine("scene " + SceneName + ": " + message));
@@ -65,16 +73,7 @@ internal sealed class DemoScene : IDisposable
             return false;
         }
 
-        foreach (string dependency in manifest.GetAllDependencies(SceneBundle))
-        {
-            if (registry.LoadFromFile(Url(dependency)) is null)
-            {
-                log.WriteLine($"scene {SceneName}: bundle {dependency} cannot be opened");
-                return false;
-            }
-        }
-
-        if (registry.LoadFromFile(Url(SceneBundle))?.GetScene(SceneName) is not SceneAsset asset)
+        if (Open(SceneBundle)?.GetScene(SceneName) is not SceneAsset asset)
         {
             log.WriteLine($"scene {SceneName}: not in the package");
             return false;
@@ -82,7 +81,9 @@ internal sealed class DemoScene : IDisposable
 
         var types = new ComponentTypeRegistry(message => log.WriteLine("scene " + SceneName + ": " + message));
         RenderEffectTypes.Register(types);
+        UIKitTypes.Register(types);
         types.Register<Turntable>();
+        types.Register<DemoScroller>();
         var instantiator = new TemplateInstantiator(types);
         var roots = new List<GameObject>(asset.Roots.Count);
         foreach (TemplateNode node in asset.Roots)
@@ -99,7 +100,28 @@ internal sealed class DemoScene : IDisposable
             }
         }
 
+        if (GameObject.FindWithTag(FirstScene.LoadingUITag) is not { } uiRoot)
+            log.WriteLine($"scene {SceneName}: no UI root tagged {FirstScene.LoadingUITag} for the demo screen");
+        else if (Open(ScreenBundle)?.LoadAsset<ObjectTemplate>(ScreenName) is not { } screen)
+            log.WriteLine($"scene {SceneName}: the demo screen is not in the package");
+        else
+            Screen = instantiator.Instantiate(screen, uiRoot.Transform);
         return true;
+
+        // a bundle after every bundle it depends on
+        AssetBundle? Open(string bundle)
+        {
+            foreach (string dependency in manifest.GetAllDependencies(bundle))
+            {
+                if (registry.GetLoaded(dependency) is null && registry.LoadFromFile(Url(dependency)) is null)
+                {
+                    log.WriteLine($"scene {SceneName}: bundle {dependency} cannot be opened");
+                    return null;
+                }
+            }
+
+            return registry.LoadFromFile(Url(bundle));
+        }
     }
 
     /// <summary>The overlay cameras of the scene (the UI camera) go into the main camera's stack, in depth order.</summary>

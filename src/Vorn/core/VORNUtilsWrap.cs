@@ -51,6 +51,7 @@ public static class VORNUtilsWrap
             LuaFn.Of("SetSupportsCameraTransparentTexture", static (int type) => VORNUtils.SetSupportsCameraTransparentTexture(type)),
             LuaFn.Of("SetSupportsCameraTransparentTexture", static (int type, int scale) => VORNUtils.SetSupportsCameraTransparentTexture(type, scale)))
         .Function("SetChildCameraActive", LuaFn.Of("SetChildCameraActive", static (string tag, bool active) => VORNUtils.SetChildCameraActive(tag, active)))
+        .Function("SetPhysicsAutoSimulation", LuaFn.Of("SetPhysicsAutoSimulation", static (bool active) => VORNUtils.SetPhysicsAutoSimulation(active)))
         .Overloads("LogGameLoginEvent",
             LuaFn.Of("LogGameLoginEvent", static (string desc, int stageId, string appV) => VORNUtils.LogGameLoginEvent(desc, stageId, appV)),
             LuaFn.Of("LogGameLoginEvent", static (string desc, int stageId, string appV, bool simple) => VORNUtils.LogGameLoginEvent(desc, stageId, appV, simple)))

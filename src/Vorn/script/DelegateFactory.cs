@@ -1,5 +1,6 @@
 using System.Text;
 using Vorn.Engine.Logging;
+using Vorn.Engine.Navigation;
 using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Lua.Delegates;
@@ -158,7 +159,7 @@ public static class DelegateFactory
         P(17, "engine: event action (scene, scene-load mode)"),
         P(18, "engine: event action (scene)"),
         P(19, "engine: event action (scene, scene)"),
-        P(20, "system action (scene, scene-load mode)"),
+        A<Action<Scene, LoadSceneMode>, LuaActionAdapter<Scene, LoadSceneMode>>(20, static a => a.Call, static a => a.CallWithSelf),
         A<Action<Scene>, LuaActionAdapter<Scene>>(21, static a => a.Call, static a => a.CallWithSelf),
         P(22, "PinballGameTrigger.FloatDelegate"),
         P(23, "PinballGameCollision.FloatDelegate"),
@@ -199,12 +200,12 @@ public static class DelegateFactory
         P(58, "widget kit: wrap content item initialisation"),
         P(59, "FlexibleWrapContent.OnInitializeItem"),
         P(60, "FlexibleWrapContent.OnScroll"),
-        P(61, "ResManager.LoadDelegate"),
-        P(62, "ResManager.LoadSceneDelegate"),
-        P(63, "ResManager.DownloadDelegate"),
-        P(64, "ResManager.DownloadProgressDelegate"),
-        P(65, "ResManager.DownloadBytesDelegate"),
-        P(66, "ResManager.DownloadStringDelegate"),
+        A<ResManager.LoadDelegate, LuaActionAdapter<bool, Vorn.Engine.EngineObject?, AbstractLoader?>>(61, static a => a.Call, static a => a.CallWithSelf),
+        A<ResManager.LoadSceneDelegate, LuaActionAdapter<bool, AbstractLoader?>>(62, static a => a.Call, static a => a.CallWithSelf),
+        A<ResManager.DownloadDelegate, LuaActionAdapter<DownloadStatus>>(63, static a => a.Call, static a => a.CallWithSelf),
+        A<ResManager.DownloadProgressDelegate, LuaActionAdapter<DownloadStatus, float, float>>(64, static a => a.Call, static a => a.CallWithSelf),
+        A<ResManager.DownloadBytesDelegate, LuaActionAdapter<DownloadStatus, byte[]?>>(65, static a => a.Call, static a => a.CallWithSelf),
+        A<ResManager.DownloadStringDelegate, LuaActionAdapter<DownloadStatus, string>>(66, static a => a.Call, static a => a.CallWithSelf),
         A<ResManager.DownloadAssetDelegate, LuaActionAdapter<DownloadStatus, float, string, string, float>>(67, static a => a.Call, static a => a.CallWithSelf),
         A<ResManager.LowMemoryDelegate, LuaActionAdapter>(68, static a => a.Call, static a => a.CallWithSelf),
         A<HttpRequest.FinishDelegate, LuaActionAdapter<HttpResponse>>(69, static a => a.Call, static a => a.CallWithSelf),
@@ -230,9 +231,9 @@ public static class DelegateFactory
         P(89, "System.Action_VornAnimation_VornAnimationCommonTrigger_VornAnimTrigger"),
         P(90, "System.Action_VornAnimation_VornAnimator_VornAnimation_VornAnimator_EState_VornAnimation_VornAnimator_EState"),
         P(91, "System.Action_VornAnimation_VornAnimator"),
-        P(92, "ResManager.DownloadGroupProgressDelegate"),
+        A<ResManager.DownloadGroupProgressDelegate, LuaActionAdapter<float, float>>(92, static a => a.Call, static a => a.CallWithSelf),
         P(93, "NavMeshListener.VoidDelegate"),
-        P(94, "engine: navigation mesh pre-update"),
+        A<NavMesh.OnNavMeshPreUpdate, LuaActionAdapter>(94, static a => a.Call, static a => a.CallWithSelf, "Engine.Navigation.NavMesh.OnNavMeshPreUpdate"),
         A<LuaCollisionTriggerEvent.StringDelegate, LuaActionAdapter<GameObject, string>>(95, static a => a.Call, static a => a.CallWithSelf),
         A<Behavior.BehaviorHandler, LuaActionAdapter<Behavior>>(96, static a => a.Call, static a => a.CallWithSelf, "BehaviorTree.Runtime.Behavior.BehaviorHandler"),
         A<LuaBehaviorTreeEvent.myDelegate, LuaFuncAdapter<string, string, string, BehaviorStatus>>(97, static a => a.Call, static a => a.CallWithSelf),
