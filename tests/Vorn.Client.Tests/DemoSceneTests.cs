@@ -166,6 +166,8 @@ public sealed class DemoSceneTests : IDisposable
         Assert.True(image[30, 380] is { R: < 80, G: < 80, B: < 90 }, "panel: " + image[30, 380]);
         Assert.True(image[150, 242] is { G: > 150 } bar && bar.G > bar.R + 40, "filled part: " + image[150, 242]);
         Assert.True(image[330, 242] is { R: < 60, G: < 60, B: < 60 }, "empty part: " + image[330, 242]);
+        // TOP's vignette darkens the sky towards the edges
+        Assert.True(image[1275, 150].B + 30 < image[900, 150].B, $"edge {image[1275, 150]}, middle {image[900, 150]}");
         ReferenceImage.AssertMatches("client-dino-world", shot);
     }
 
@@ -185,10 +187,10 @@ public sealed class DemoSceneTests : IDisposable
         Assert.Contains("no tier false LOW", output, StringComparison.Ordinal);
         Assert.Contains("There is no quality tier \"ULTRA\"", output, StringComparison.Ordinal);
         PngImage image = PngImage.Read(shot);
-        // no vignette: the sky's corner is as bright as its middle
-        Rgba32 corner = image[20, 120];
-        Rgba32 middle = image[640, 60];
-        Assert.True(Math.Abs(corner.B - middle.B) < 12, $"corner {corner}, middle {middle}");
+        // no vignette: the sky by the right edge is as bright as near the middle
+        Rgba32 edge = image[1275, 150];
+        Rgba32 middle = image[900, 150];
+        Assert.True(Math.Abs(edge.B - middle.B) < 12, $"edge {edge}, middle {middle}");
         ReferenceImage.AssertMatches("client-dino-world-low", shot);
     }
 
