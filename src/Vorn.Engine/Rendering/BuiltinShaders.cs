@@ -169,6 +169,15 @@ public sealed class BuiltinShaders
         void main() { }
         """;
 
+    /// <summary>The mean of four bilinear taps at the corners of a box of half-size <c>o</c> around <c>uv</c>.</summary>
+    private const string FourTaps = """
+        vec4 FourTaps(sampler2D tex, vec2 uv, vec2 o)
+        {
+            return (texture(tex, uv + vec2(-o.x, -o.y)) + texture(tex, uv + vec2(o.x, -o.y))
+                + texture(tex, uv + vec2(-o.x, o.y)) + texture(tex, uv + vec2(o.x, o.y))) * 0.25;
+        }
+        """;
+
     private const string BloomPrefilterFragment = """
         #version 330
         uniform sampler2D _MainTex;
@@ -184,12 +193,11 @@ public sealed class BuiltinShaders
             soft = soft * soft / (4.0 * knee + 1e-5);
             return c * max(soft, brightness - threshold) / max(brightness, 1e-5);
         }
+        """ + FourTaps + """
         void main()
         {
-            // four taps: the source is twice the size of the first level
-            vec2 o = _MainTex_TexelSize.xy * 0.5;
-            vec3 c = (texture(_MainTex, fragUv + vec2(-o.x, -o.y)).rgb + texture(_MainTex, fragUv + vec2(o.x, -o.y)).rgb
-                + texture(_MainTex, fragUv + vec2(-o.x, o.y)).rgb + texture(_MainTex, fragUv + vec2(o.x, o.y)).rgb) * 0.25;
+            // the source is twice the size of the first level
+            vec3 c = FourTaps(_MainTex, fragUv, _MainTex_TexelSize.xy * 0.5).rgb;
             c = min(c, vec3(_BloomThreshold.z));
             vec3 bloom = SoftThreshold(c, _BloomThreshold.x, _BloomThreshold.y);
             if (_BloomThreshold.w > 0.5)
@@ -281,12 +289,11 @@ public sealed class BuiltinShaders
         uniform vec4 _MainTex_TexelSize;
         in vec2 fragUv;
         out vec4 finalColor;
+        """ + FourTaps + """
         void main()
         {
             // four bilinear taps cover the 4x4 source pixels behind each pixel of a quarter-size copy
-            vec2 o = _MainTex_TexelSize.xy;
-            finalColor = (texture(_MainTex, fragUv + vec2(-o.x, -o.y)) + texture(_MainTex, fragUv + vec2(o.x, -o.y))
-                + texture(_MainTex, fragUv + vec2(-o.x, o.y)) + texture(_MainTex, fragUv + vec2(o.x, o.y))) * 0.25;
+            finalColor = FourTaps(_MainTex, fragUv, _MainTex_TexelSize.xy);
         }
         """;
 

@@ -6,83 +6,55 @@ namespace Vorn.Engine.Rendering.PostProcessing;
 /// Light bleeding from bright parts of the picture: pixels above <see cref="Threshold"/> are blurred
 /// through a pyramid of halved textures and added back with <see cref="Intensity"/>. The pyramid has
 /// min(<see cref="Iterations"/>, the pipeline's cap) + 2 - <see cref="ResolutionReduction"/> levels (1 to
-/// 16) and starts at the picture halved <see cref="ResolutionReduction"/> times. The enhanced path (on
-/// when both this and the pipeline ask for it) adds a second, higher threshold with its own strength and
-/// spread.
+/// 16) and starts at the camera's picture halved <see cref="ResolutionReduction"/> times. The enhanced
+/// path (on when both this and the pipeline ask for it) adds a second, higher threshold with its own
+/// strength and spread.
 /// </summary>
 public sealed class Bloom : VolumeComponent
 {
-    public FloatParameter Threshold { get; } = new(0.9f, 0f);
+    public Bloom()
+    {
+        Threshold = Parameter(new FloatParameter(0.9f, 0f));
+        Intensity = Parameter(new FloatParameter(0f, 0f));
+        Scatter = Parameter(new FloatParameter(0.7f, 0f, 1f));
+        Tint = Parameter(new ColorParameter(Color.White));
+        Clamp = Parameter(new FloatParameter(65472f, 0f));
+        Iterations = Parameter(new IntParameter(6, 1, 16));
+        ResolutionReduction = Parameter(new IntParameter(1, 0, 4));
+        EnableEnhanceBloom = Parameter(new BoolParameter(false));
+        EnhanceThreshold = Parameter(new FloatParameter(1.5f, 0f));
+        EnhanceIntensity = Parameter(new FloatParameter(0.5f, 0f));
+        EnhanceScatter = Parameter(new FloatParameter(0.85f, 0f, 1f));
+    }
+
+    public FloatParameter Threshold { get; }
 
     /// <summary>0 turns bloom off.</summary>
-    public FloatParameter Intensity { get; } = new(0f, 0f);
+    public FloatParameter Intensity { get; }
 
     /// <summary>How far the glow spreads, 0 to 1.</summary>
-    public FloatParameter Scatter { get; } = new(0.7f, 0f, 1f);
+    public FloatParameter Scatter { get; }
 
-    public ColorParameter Tint { get; } = new(Color.White);
+    public ColorParameter Tint { get; }
 
     /// <summary>Brightest value a pixel brings into the glow.</summary>
-    public FloatParameter Clamp { get; } = new(65472f, 0f);
+    public FloatParameter Clamp { get; }
 
-    public IntParameter Iterations { get; } = new(6, 1, 16);
+    public IntParameter Iterations { get; }
 
-    public IntParameter ResolutionReduction { get; } = new(1, 0, 4);
+    public IntParameter ResolutionReduction { get; }
 
-    public BoolParameter EnableEnhanceBloom { get; } = new(false);
+    public BoolParameter EnableEnhanceBloom { get; }
 
-    public FloatParameter EnhanceThreshold { get; } = new(1.5f, 0f);
+    public FloatParameter EnhanceThreshold { get; }
 
-    public FloatParameter EnhanceIntensity { get; } = new(0.5f, 0f);
+    public FloatParameter EnhanceIntensity { get; }
 
-    public FloatParameter EnhanceScatter { get; } = new(0.85f, 0f, 1f);
+    public FloatParameter EnhanceScatter { get; }
 
     /// <summary>Whether the effect changes the picture.</summary>
     public bool IsActive => Active && Intensity.Value > 0f;
 
     /// <summary>The pyramid's level count for a pipeline cap of <paramref name="maxIterations"/>.</summary>
     public int LevelCount(int maxIterations) => Math.Clamp(Math.Min(Iterations.Value, maxIterations) + 2 - ResolutionReduction.Value, 1, 16);
-
-    internal override void BlendInto(VolumeComponent stack, float weight)
-    {
-        var s = (Bloom)stack;
-        Blend(Threshold, s.Threshold, weight);
-        Blend(Intensity, s.Intensity, weight);
-        Blend(Scatter, s.Scatter, weight);
-        Blend(Tint, s.Tint, weight);
-        Blend(Clamp, s.Clamp, weight);
-        Blend(Iterations, s.Iterations, weight);
-        Blend(ResolutionReduction, s.ResolutionReduction, weight);
-        Blend(EnableEnhanceBloom, s.EnableEnhanceBloom, weight);
-        Blend(EnhanceThreshold, s.EnhanceThreshold, weight);
-        Blend(EnhanceIntensity, s.EnhanceIntensity, weight);
-        Blend(EnhanceScatter, s.EnhanceScatter, weight);
-    }
-
-    internal override void ResetToDefaults()
-    {
-        Bloom d = s_defaults;
-        Threshold.Value = d.Threshold.Value;
-        Intensity.Value = d.Intensity.Value;
-        Scatter.Value = d.Scatter.Value;
-        Tint.Value = d.Tint.Value;
-        Clamp.Value = d.Clamp.Value;
-        Iterations.Value = d.Iterations.Value;
-        ResolutionReduction.Value = d.ResolutionReduction.Value;
-        EnableEnhanceBloom.Value = d.EnableEnhanceBloom.Value;
-        EnhanceThreshold.Value = d.EnhanceThreshold.Value;
-        EnhanceIntensity.Value = d.EnhanceIntensity.Value;
-        EnhanceScatter.Value = d.EnhanceScatter.Value;
-    }
-
-    private static readonly Bloom s_defaults = new();
-
-    internal static void Blend<T>(VolumeParameter<T> from, VolumeParameter<T> into, float weight)
-        where T : struct
-    {
-        if (from.OverrideState)
-        {
-            from.BlendInto(into, weight);
-        }
-    }
 }

@@ -45,25 +45,10 @@ public sealed class Volume : Behaviour, ITemplateFields
             Set(f, "bloomThreshold", b.Threshold);
             Set(f, "bloomIntensity", b.Intensity);
             Set(f, "bloomScatter", b.Scatter);
-            if (f.Has("bloomTint", out _))
-            {
-                b.Tint.Override(f.ColorField("bloomTint", b.Tint.Value));
-            }
-
-            if (f.Has("bloomIterations", out _))
-            {
-                b.Iterations.Override(f.IntField("bloomIterations", b.Iterations.Value));
-            }
-
-            if (f.Has("bloomResolutionReduction", out _))
-            {
-                b.ResolutionReduction.Override(f.IntField("bloomResolutionReduction", b.ResolutionReduction.Value));
-            }
-
-            if (f.Has("enableEnhanceBloom", out _))
-            {
-                b.EnableEnhanceBloom.Override(f.BoolField("enableEnhanceBloom", false));
-            }
+            Set(f, "bloomTint", b.Tint, f.ColorField);
+            Set(f, "bloomIterations", b.Iterations, f.IntField);
+            Set(f, "bloomResolutionReduction", b.ResolutionReduction, f.IntField);
+            Set(f, "enableEnhanceBloom", b.EnableEnhanceBloom, f.BoolField);
         }
 
         if (f.Has("postExposure", out _) || f.Has("contrast", out _) || f.Has("saturation", out _) || f.Has("colorFilter", out _))
@@ -72,10 +57,7 @@ public sealed class Volume : Behaviour, ITemplateFields
             Set(f, "postExposure", c.PostExposure);
             Set(f, "contrast", c.Contrast);
             Set(f, "saturation", c.Saturation);
-            if (f.Has("colorFilter", out _))
-            {
-                c.ColorFilter.Override(f.ColorField("colorFilter", c.ColorFilter.Value));
-            }
+            Set(f, "colorFilter", c.ColorFilter, f.ColorField);
         }
 
         if (f.Has("vignetteIntensity", out _))
@@ -83,10 +65,7 @@ public sealed class Volume : Behaviour, ITemplateFields
             Vignette v = Profile.Add<Vignette>();
             Set(f, "vignetteIntensity", v.Intensity);
             Set(f, "vignetteSmoothness", v.Smoothness);
-            if (f.Has("vignetteColor", out _))
-            {
-                v.Color.Override(f.ColorField("vignetteColor", v.Color.Value));
-            }
+            Set(f, "vignetteColor", v.Color, f.ColorField);
         }
     }
 
@@ -98,11 +77,16 @@ public sealed class Volume : Behaviour, ITemplateFields
 
     protected override void OnDisable() => _world?.Volumes.Remove(this);
 
-    private static void Set(TemplateFieldReader f, string name, FloatParameter parameter)
+    private static void Set(TemplateFieldReader f, string name, FloatParameter parameter) =>
+        Set(f, name, parameter, (n, current) => Math.Clamp(f.FloatField(n, current), parameter.Min, parameter.Max));
+
+    /// <summary>Sets a parameter from a field that is there; an absent field leaves it unset.</summary>
+    private static void Set<T>(TemplateFieldReader f, string name, VolumeParameter<T> parameter, Func<string, T, T> read)
+        where T : struct
     {
         if (f.Has(name, out _))
         {
-            parameter.Override(Math.Clamp(f.FloatField(name, parameter.Value), parameter.Min, parameter.Max));
+            parameter.Override(read(name, parameter.Value));
         }
     }
 }

@@ -4,12 +4,15 @@ namespace Vorn.Engine.Rendering.PostProcessing;
 /// One setting of a post-processing effect: a value and whether the profile sets it. When volumes are
 /// blended, a parameter that is set moves the stack's value towards its own by the volume's weight.
 /// </summary>
-public abstract class VolumeParameter<T>
+public abstract class VolumeParameter<T> : IVolumeParameter
     where T : struct
 {
+    private readonly T _default;
+
     protected VolumeParameter(T value, bool overrideState = false)
     {
         Value = value;
+        _default = value;
         OverrideState = overrideState;
     }
 
@@ -28,5 +31,13 @@ public abstract class VolumeParameter<T>
     /// <summary>The value <paramref name="t"/> of the way from <paramref name="current"/> to <paramref name="target"/>.</summary>
     protected internal abstract T Interpolate(T current, T target, float t);
 
-    internal void BlendInto(VolumeParameter<T> stack, float weight) => stack.Value = Interpolate(stack.Value, Value, weight);
+    void IVolumeParameter.BlendInto(IVolumeParameter stack, float weight)
+    {
+        if (OverrideState && stack is VolumeParameter<T> into)
+        {
+            into.Value = Interpolate(into.Value, Value, weight);
+        }
+    }
+
+    void IVolumeParameter.ResetToDefault() => Value = _default;
 }
