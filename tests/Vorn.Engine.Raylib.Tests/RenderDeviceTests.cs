@@ -127,4 +127,28 @@ public sealed class RenderDeviceTests : IDisposable
         Assert.True(image[RenderScenario.Width / 2, y] is { R: > 240, G: > 200 } && plain[RenderScenario.Width / 2, y] is { R: > 240 });
         ReferenceImage.AssertMatches("render-bloom", shot);
     }
+
+    [DisplayFact]
+    public void A_multisampled_picture_blends_its_edges_and_a_single_sampled_one_steps()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.Msaa);
+        (PngImage plain, string[] plainLines, _) = Draw(RenderScenario.MsaaOff);
+        Assert.Equal("", Errors(lines) + Errors(plainLines));
+        static int Between(PngImage p)
+        {
+            int n = 0;
+            for (int y = 0; y < RenderScenario.Height; y++)
+            {
+                for (int x = 0; x < RenderScenario.Width; x++)
+                    n += p[x, y].R is > 30 and < 225 ? 1 : 0;
+            }
+
+            return n;
+        }
+
+        int blended = Between(image);
+        int stepped = Between(plain);
+        Assert.True(blended > 100 && blended > stepped * 5, $"edge pixels between black and white: {blended} with 4 samples, {stepped} with 1");
+        ReferenceImage.AssertMatches("render-msaa", shot);
+    }
 }

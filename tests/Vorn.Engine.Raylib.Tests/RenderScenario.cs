@@ -25,8 +25,10 @@ internal static class RenderScenario
     public const string BadInput = "bad-input";
     public const string Bloom = "bloom";
     public const string BloomOff = "bloom-off";
+    public const string Msaa = "msaa";
+    public const string MsaaOff = "msaa-off";
 
-    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Bloom, BloomOff];
+    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Bloom, BloomOff, Msaa, MsaaOff];
 
     public static int Run(string scene, string screenshot, TextWriter report)
     {
@@ -158,6 +160,19 @@ internal static class RenderScenario
                 bloom.Threshold.Override(1f);
                 bloom.Scatter.Override(0.75f);
                 MakeObject("bright quad", PrimitiveMeshes.Quad(), new Material(shaders.Unlit) { Color = new Color(4f, 3f, 1.2f, 1f) }, Vector3.Zero, Vector3.Zero, 1.2f);
+                break;
+            }
+
+            case Msaa:
+            case MsaaOff:
+            {
+                // a turned white quad on black: its edges step from black to white, or blend over four samples
+                RenderPipelineAsset pipeline = RenderPipelineAsset.CreateDefault();
+                pipeline.SupportsHDR = false;
+                pipeline.MsaaSampleCount = scene == Msaa ? 4 : 1;
+                world.Pipeline = pipeline;
+                MakeCamera(new Vector3(0, 0, -5), Vector3.Zero).BackgroundColor = Color.Black;
+                MakeObject("turned quad", PrimitiveMeshes.Quad(), new Material(shaders.Unlit) { Color = Color.White }, Vector3.Zero, new Vector3(0, 0, 17), 1.4f);
                 break;
             }
 

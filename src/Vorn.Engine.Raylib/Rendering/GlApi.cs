@@ -85,6 +85,7 @@ internal sealed unsafe partial class GlApi
     public readonly delegate* unmanaged<int, uint*, void> GenRenderbuffers;
     public readonly delegate* unmanaged<uint, uint, void> BindRenderbuffer;
     public readonly delegate* unmanaged<uint, uint, int, int, void> RenderbufferStorage;
+    public readonly delegate* unmanaged<uint, int, uint, int, int, void> RenderbufferStorageMultisample;
     public readonly delegate* unmanaged<int, uint*, void> DeleteRenderbuffers;
     public readonly delegate* unmanaged<uint, void> DrawBuffer;
     public readonly delegate* unmanaged<uint, void> ReadBuffer;
@@ -169,6 +170,7 @@ internal sealed unsafe partial class GlApi
         GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)Load("glGenRenderbuffers");
         BindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Load("glBindRenderbuffer");
         RenderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Load("glRenderbufferStorage");
+        RenderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Load("glRenderbufferStorageMultisample");
         DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Load("glDeleteRenderbuffers");
         DrawBuffer = (delegate* unmanaged<uint, void>)Load("glDrawBuffer");
         ReadBuffer = (delegate* unmanaged<uint, void>)Load("glReadBuffer");

@@ -40,6 +40,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
     private long _viewEpoch;
     private byte[] _scratch = new byte[4096];
     private StateCache _state;
+    private readonly int _maxSamples;
 
     private GlDevice(GlApi gl)
     {
@@ -48,6 +49,9 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         gl.GetIntegerv(GlConst.MaxTextureSize, &max);
         DeviceMaxTextureSize = max > 0 ? Math.Min(max, Texture.MaxSize) : 4096;
         MaxTextureSize = DeviceMaxTextureSize;
+        int samples = 0;
+        gl.GetIntegerv(GlConst.MaxSamples, &samples);
+        _maxSamples = Math.Max(1, samples);
     }
 
     /// <summary>A device over the current GL context, or null (with the reason) when GL cannot be reached.</summary>
@@ -107,7 +111,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
                 return;
             }
 
-            _gl.BindFramebuffer(GlConst.Framebuffer, t.Framebuffer);
+            _gl.BindFramebuffer(GlConst.Framebuffer, t.DrawFramebuffer);
         }
         finally
         {
@@ -151,6 +155,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
 
             _gl.Clear(bits);
             _gl.Disable(GlConst.ScissorTest);
+            MarkTargetDrawn();
         }
         finally
         {
@@ -178,6 +183,8 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
             {
                 DrawOne(world, list, in list[i], viewProjection, invert);
             }
+
+            MarkTargetDrawn();
         }
         finally
         {
@@ -191,7 +198,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         try
         {
             GlTexture? to = TargetFor(destination);
-            GlTexture? from = source is RenderTexture rt ? TargetFor(rt) : TextureFor(source);
+            GlTexture? from = source is RenderTexture rt ? ReadableTarget(rt) : TextureFor(source);
             if (to is null || from is null || from.IsDepth || to.IsDepth)
             {
                 return;
@@ -213,8 +220,9 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
             }
 
             _gl.BindFramebuffer(GlConst.ReadFramebuffer, read);
-            _gl.BindFramebuffer(GlConst.DrawFramebuffer, to.Framebuffer);
+            _gl.BindFramebuffer(GlConst.DrawFramebuffer, to.DrawFramebuffer);
             _gl.BlitFramebuffer(0, 0, from.Width, from.Height, 0, 0, to.Width, to.Height, GlConst.ColorBufferBit, GlConst.Nearest);
+            to.NeedsResolve = to.MsaaFramebuffer != 0;
             BindTarget();
         }
         finally
@@ -237,7 +245,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
             uint framebuffer = 0;
             if (source is not null)
             {
-                GlTexture? t = TargetFor(source);
+                GlTexture? t = ReadableTarget(source);
                 if (t is null || t.IsDepth)
                 {
                     return false;
@@ -279,7 +287,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         Enter();
         try
         {
-            if (TargetFor(texture) is { IsDepth: false } t)
+            if (ReadableTarget(texture) is { IsDepth: false } t)
             {
                 BindUnit(0, GlConst.Texture2D, t.Id);
                 _gl.GenerateMipmap(GlConst.Texture2D);
@@ -412,10 +420,19 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         uint fb = 0;
         if (_target is not null && _target.GpuHandle is GlTexture { Framebuffer: not 0 } t && !t.IsReleased)
         {
-            fb = t.Framebuffer;
+            fb = t.DrawFramebuffer;
         }
 
         _gl.BindFramebuffer(GlConst.Framebuffer, fb);
+    }
+
+    /// <summary>A multisampled target's texture must be resolved before it is read again.</summary>
+    private void MarkTargetDrawn()
+    {
+        if (_target?.GpuHandle is GlTexture { MsaaFramebuffer: not 0 } t)
+        {
+            t.NeedsResolve = true;
+        }
     }
 
     private RectInt ClampToTarget(RectInt v)

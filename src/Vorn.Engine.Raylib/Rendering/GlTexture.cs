@@ -27,6 +27,17 @@ internal sealed unsafe class GlTexture : GlHandle
     /// <summary>True for a depth texture (a depth-only render texture or a shadow map).</summary>
     public bool IsDepth;
 
+    /// <summary>For a multisampled render texture: the frame buffer drawn into, with its colour and depth storage.</summary>
+    public uint MsaaFramebuffer;
+    public uint MsaaColorRenderbuffer;
+    public int Samples = 1;
+
+    /// <summary>The multisampled picture has draws the texture does not show yet.</summary>
+    public bool NeedsResolve;
+
+    /// <summary>The frame buffer draws go to: the multisampled one when there is one.</summary>
+    public uint DrawFramebuffer => MsaaFramebuffer != 0 ? MsaaFramebuffer : Framebuffer;
+
     internal override void Delete(GlApi gl)
     {
         uint id = Id;
@@ -47,6 +58,20 @@ internal sealed unsafe class GlTexture : GlHandle
             gl.DeleteRenderbuffers(1, &rb);
         }
 
-        Id = Framebuffer = DepthRenderbuffer = 0;
+        uint msaa = MsaaFramebuffer;
+        if (msaa != 0)
+        {
+            gl.DeleteFramebuffers(1, &msaa);
+        }
+
+        uint colour = MsaaColorRenderbuffer;
+        if (colour != 0)
+        {
+            gl.DeleteRenderbuffers(1, &colour);
+        }
+
+        Id = Framebuffer = DepthRenderbuffer = MsaaFramebuffer = MsaaColorRenderbuffer = 0;
+        Samples = 1;
+        NeedsResolve = false;
     }
 }

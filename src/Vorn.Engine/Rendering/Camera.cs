@@ -62,7 +62,7 @@ public sealed partial class Camera : Behaviour
 
     public bool UseOcclusionCulling { get; set; } = true;
 
-    /// <summary>Stored: multisampling is set for the window when it opens, not per camera.</summary>
+    /// <summary>Whether the camera's picture is multisampled when the render pipeline asks for it.</summary>
     public bool AllowMsaa { get; set; } = true;
 
     /// <summary>Whether the camera draws into a high-range picture when the render pipeline's HDR is on.</summary>

@@ -52,7 +52,8 @@ public sealed partial class RenderWorld
     /// Draws one camera into <paramref name="target"/> (the screen when null). Without a pipeline, or for a
     /// camera that draws over another's picture, it draws straight into the target; a pipeline camera that
     /// clears its colour draws into a picture of its own first (at the render scale, high-range when HDR
-    /// is on) whenever post-processing, image effects, copies or a scale other than 1 need one.
+    /// is on, multisampled as the pipeline asks) whenever post-processing, image effects, copies,
+    /// multisampling or a scale other than 1 need one.
     /// </summary>
     private void RenderOneCamera(Camera camera, RenderTexture? target, bool overlay)
     {
@@ -88,23 +89,25 @@ public sealed partial class RenderWorld
             bool copyTransparent = false;
             float scale = 1f;
             bool hdr = false;
+            int samples = 1;
             if (pipeline is not null && renderer is not null && !overlay && ClearsColor(camera))
             {
                 post = RendersPostProcessing(camera, renderer);
                 copyTransparent = RequiresTransparentCopy(data, renderer);
                 scale = renderer.IsUIRenderer ? 1f : pipeline.RenderScale;
                 hdr = pipeline.SupportsHDR && camera.AllowHdr && !renderer.IsUIRenderer;
+                samples = camera.AllowMsaa ? pipeline.EffectiveMsaaSamples : 1;
             }
 
             bool copies = pipeline is not null && renderer is not null && !renderer.IsUIRenderer && !overlay && ClearsColor(camera)
                 && (pipeline.SupportsCameraOpaqueTexture || pipeline.SupportsCameraDepthTexture);
             RectInt viewport = matrices.Viewport;
             RenderTexture? drawTarget = target;
-            if ((_effects.Count > 0 || post || copyTransparent || copies || hdr || scale != 1f) && viewport.Width > 0 && viewport.Height > 0)
+            if ((_effects.Count > 0 || post || copyTransparent || copies || hdr || samples > 1 || scale != 1f) && viewport.Width > 0 && viewport.Height > 0)
             {
                 int w = Math.Clamp((int)MathF.Round(viewport.Width * scale), 1, Math.Min(Device.MaxTextureSize, Texture.MaxSize));
                 int h = Math.Clamp((int)MathF.Round(viewport.Height * scale), 1, Math.Min(Device.MaxTextureSize, Texture.MaxSize));
-                temporary = Pool.Get(new RenderTextureDescriptor(w, h, hdr ? RenderTextureFormat.DefaultHDR : RenderTextureFormat.Default, 24));
+                temporary = Pool.Get(new RenderTextureDescriptor(w, h, hdr ? RenderTextureFormat.DefaultHDR : RenderTextureFormat.Default, 24, MsaaSamples: samples));
                 drawTarget = temporary;
                 matrices = matrices with { Viewport = new RectInt(0, 0, w, h) };
             }

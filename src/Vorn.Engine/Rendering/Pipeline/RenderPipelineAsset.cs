@@ -82,7 +82,10 @@ public sealed class RenderPipelineAsset
     /// <summary>Cameras that allow it draw into a half-float picture.</summary>
     public bool SupportsHDR { get; set; } = true;
 
-    /// <summary>The multisample count as set; <see cref="EffectiveMsaaSamples"/> is what the pipeline uses.</summary>
+    /// <summary>
+    /// The multisample count as set; <see cref="EffectiveMsaaSamples"/> is what world cameras that allow
+    /// multisampling draw their picture with (the device caps it at what it supports).
+    /// </summary>
     public int MsaaSampleCount { get; set; } = 1;
 
     /// <summary>The sample count the pipeline asks for: 1, 2, 4 or 8 (the highest of these not above the setting).</summary>
