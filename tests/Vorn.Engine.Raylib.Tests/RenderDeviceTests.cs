@@ -151,4 +151,12 @@ public sealed class RenderDeviceTests : IDisposable
         Assert.True(blended > 100 && blended > stepped * 5, $"edge pixels between black and white: {blended} with 4 samples, {stepped} with 1");
         ReferenceImage.AssertMatches("render-msaa", shot);
     }
+
+    [DisplayFact]
+    public void A_ui_overlay_copies_the_screen_it_drew_over_at_half_size()
+    {
+        (_, string[] lines, _) = Draw(RenderScenario.UICopy);
+        Assert.Equal("", Errors(lines));
+        Assert.Contains("ui copy 100x75 corner RGBA(255, 0, 0, 255) centre RGBA(0, 255, 0, 255)", lines);
+    }
 }

@@ -27,8 +27,9 @@ internal static class RenderScenario
     public const string BloomOff = "bloom-off";
     public const string Msaa = "msaa";
     public const string MsaaOff = "msaa-off";
+    public const string UICopy = "ui-copy";
 
-    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Bloom, BloomOff, Msaa, MsaaOff];
+    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Bloom, BloomOff, Msaa, MsaaOff, UICopy];
 
     public static int Run(string scene, string screenshot, TextWriter report)
     {
@@ -45,6 +46,10 @@ internal static class RenderScenario
         if (scene == RenderTextureQuad)
         {
             ReportReadBack(engine, report);
+        }
+        else if (scene == UICopy)
+        {
+            ReportCopy(engine, report);
         }
 
         return code;
@@ -176,6 +181,26 @@ internal static class RenderScenario
                 break;
             }
 
+            case UICopy:
+            {
+                // the world clears to red and shows a green quad; its UI overlay copies the screen at half size
+                RenderPipelineAsset pipeline = RenderPipelineAsset.CreateDefault();
+                pipeline.SupportsHDR = false;
+                pipeline.SetCameraTransparentTextures(2, (int)Downsampling.TwoTimesBilinear);
+                world.Pipeline = pipeline;
+                Camera main = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero);
+                main.BackgroundColor = Color.Red;
+                main.CullingMask = 1;
+                MakeObject("green quad", PrimitiveMeshes.Quad(), new Material(shaders.Unlit) { Color = Color.Green }, Vector3.Zero, Vector3.Zero, 0.8f);
+                Camera ui = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, "ui camera");
+                ui.CullingMask = 1 << 5;
+                CameraPipelineData overlay = CameraPipelineData.Of(ui);
+                overlay.RenderType = CameraRenderType.Overlay;
+                overlay.RendererIndex = 1;
+                CameraPipelineData.Of(main).CameraStack.Add(ui);
+                break;
+            }
+
             default:
                 throw new ArgumentException("unknown scene " + scene, nameof(scene));
         }
@@ -190,6 +215,17 @@ internal static class RenderScenario
         copy.ReadPixels(new RectInt(0, 0, picture.Width, picture.Height), 0, 0);
         RenderTexture.Active = null;
         report.WriteLine($"read-back corner {copy.GetPixel32(1, 1)} centre {copy.GetPixel32(32, 32)}");
+    }
+
+    /// <summary>Reads the UI transparent texture back: its size, a corner and its middle.</summary>
+    private static void ReportCopy(Engine engine, TextWriter report)
+    {
+        var copy = (RenderTexture)engine.Rendering.Globals.GetTexture(RenderWorld.UICameraTransparentTextureName)!;
+        RenderTexture.Active = copy;
+        var pixels = new Texture2D(copy.Width, copy.Height, mipChain: false);
+        pixels.ReadPixels(new RectInt(0, 0, copy.Width, copy.Height), 0, 0);
+        RenderTexture.Active = null;
+        report.WriteLine($"ui copy {copy.Width}x{copy.Height} corner {pixels.GetPixel32(2, 2)} centre {pixels.GetPixel32(copy.Width / 2, copy.Height / 2)}");
     }
 
     private static Camera MakeCamera(Vector3 position, Vector3 target, string name = "camera")

@@ -231,6 +231,32 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         }
     }
 
+    public void CopyScreen(RectInt source, RenderTexture destination)
+    {
+        Enter();
+        try
+        {
+            GlTexture? to = TargetFor(destination);
+            (int w, int h) = (RL.GetRenderWidth(), RL.GetRenderHeight());
+            RectInt from = source.Width > 0 && source.Height > 0 ? source.ClampTo(w, h) : new RectInt(0, 0, w, h);
+            if (to is null || to.IsDepth || from.Width <= 0 || from.Height <= 0)
+            {
+                return;
+            }
+
+            _gl.BindFramebuffer(GlConst.ReadFramebuffer, 0);
+            _gl.BindFramebuffer(GlConst.DrawFramebuffer, to.DrawFramebuffer);
+            uint filter = from.Width == to.Width && from.Height == to.Height ? GlConst.Nearest : GlConst.Linear;
+            _gl.BlitFramebuffer(from.X, from.Y, from.X + from.Width, from.Y + from.Height, 0, 0, to.Width, to.Height, GlConst.ColorBufferBit, filter);
+            to.NeedsResolve = to.MsaaFramebuffer != 0;
+            BindTarget();
+        }
+        finally
+        {
+            Exit();
+        }
+    }
+
     public bool ReadPixels(RenderTexture? source, RectInt rect, Span<byte> rgbaTopRowFirst)
     {
         int bytes = rect.Width * rect.Height * 4;

@@ -90,10 +90,14 @@ public sealed partial class RenderWorld
             float scale = 1f;
             bool hdr = false;
             int samples = 1;
+            if (pipeline is not null && renderer is not null)
+            {
+                copyTransparent = RequiresTransparentCopy(data, renderer);
+            }
+
             if (pipeline is not null && renderer is not null && !overlay && ClearsColor(camera))
             {
                 post = RendersPostProcessing(camera, renderer);
-                copyTransparent = RequiresTransparentCopy(data, renderer);
                 scale = renderer.IsUIRenderer ? 1f : pipeline.RenderScale;
                 hdr = pipeline.SupportsHDR && camera.AllowHdr && !renderer.IsUIRenderer;
                 samples = camera.AllowMsaa ? pipeline.EffectiveMsaaSamples : 1;
@@ -103,7 +107,7 @@ public sealed partial class RenderWorld
                 && (pipeline.SupportsCameraOpaqueTexture || pipeline.SupportsCameraDepthTexture);
             RectInt viewport = matrices.Viewport;
             RenderTexture? drawTarget = target;
-            if ((_effects.Count > 0 || post || copyTransparent || copies || hdr || samples > 1 || scale != 1f) && viewport.Width > 0 && viewport.Height > 0)
+            if ((_effects.Count > 0 || post || copies || hdr || samples > 1 || scale != 1f) && viewport.Width > 0 && viewport.Height > 0)
             {
                 int w = Math.Clamp((int)MathF.Round(viewport.Width * scale), 1, Math.Min(Device.MaxTextureSize, Texture.MaxSize));
                 int h = Math.Clamp((int)MathF.Round(viewport.Height * scale), 1, Math.Min(Device.MaxTextureSize, Texture.MaxSize));
@@ -148,7 +152,7 @@ public sealed partial class RenderWorld
             {
                 if (pipeline!.SupportsCameraOpaqueTexture)
                 {
-                    CopyCameraTexture(temporary, ref _opaqueCopy, s_cameraOpaqueTexture, Downsampling.None);
+                    CopyCameraTexture(temporary, matrices.Viewport, ref _opaqueCopy, s_cameraOpaqueTexture, Downsampling.None);
                 }
 
                 if (pipeline.SupportsCameraDepthTexture)
@@ -166,15 +170,16 @@ public sealed partial class RenderWorld
             device.Draw(this, list, list.OpaqueCount, list.Count - list.OpaqueCount, matrices);
             RunFeatures(renderer, RenderPassEvent.AfterRenderingTransparents, frame, drawTarget);
             RunCommandBuffers(camera, CameraEvent.AfterForwardAlpha, drawTarget);
-            if (copyTransparent && temporary is not null)
+            if (copyTransparent)
             {
+                // from the camera's picture, its target, or the part of the screen it drew
                 if (renderer!.IsUIRenderer)
                 {
-                    CopyCameraTexture(temporary, ref _uiTransparentCopy, s_uiTransparentTexture, pipeline!.UITransparentDownsampling);
+                    CopyCameraTexture(drawTarget, matrices.Viewport, ref _uiTransparentCopy, s_uiTransparentTexture, pipeline!.UITransparentDownsampling);
                 }
                 else
                 {
-                    CopyCameraTexture(temporary, ref _transparentCopy, s_cameraTransparentTexture, pipeline!.TransparentDownsampling);
+                    CopyCameraTexture(drawTarget, matrices.Viewport, ref _transparentCopy, s_cameraTransparentTexture, pipeline!.TransparentDownsampling);
                 }
 
                 device.SetRenderTarget(drawTarget);

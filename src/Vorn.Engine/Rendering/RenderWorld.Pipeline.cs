@@ -119,8 +119,11 @@ public sealed partial class RenderWorld
         return renderer.IsUIRenderer ? _pipeline!.SupportsUICameraTransparentTexture : _pipeline!.SupportsCameraTransparentTexture;
     }
 
-    /// <summary>Copies the picture into a kept texture published under <paramref name="nameId"/>, at the given downsampling.</summary>
-    private void CopyCameraTexture(RenderTexture picture, ref RenderTexture? kept, int nameId, Downsampling downsampling)
+    /// <summary>
+    /// Copies a camera's picture (a render texture, or the screen's <paramref name="screenRect"/> when null)
+    /// into a kept texture published under <paramref name="nameId"/>, at the given downsampling.
+    /// </summary>
+    private void CopyCameraTexture(RenderTexture? picture, RectInt screenRect, ref RenderTexture? kept, int nameId, Downsampling downsampling)
     {
         int divisor = downsampling switch
         {
@@ -128,24 +131,41 @@ public sealed partial class RenderWorld
             Downsampling.FourTimesBox or Downsampling.FourTimesBilinear => 4,
             _ => 1,
         };
-        Pool.Release(kept);
-        var descriptor = new RenderTextureDescriptor(Math.Max(1, picture.Width / divisor), Math.Max(1, picture.Height / divisor), picture.Descriptor.ColorFormat);
-        RenderTexture copy = Pool.Get(descriptor);
-        kept = copy;
-        if (divisor == 1)
+        (int w, int h) = picture is not null ? (picture.Width, picture.Height) : (Math.Max(1, screenRect.Width), Math.Max(1, screenRect.Height));
+        RenderTexture? screen = null;
+        if (picture is null)
         {
-            CopyTexture(picture, copy);
-        }
-        else if (downsampling == Downsampling.FourTimesBox)
-        {
-            Blit(picture, copy, PostProcessing.Material, BuiltinShaders.BoxDownsamplePass);
-        }
-        else
-        {
-            Blit(picture, copy);
+            screen = Pool.Get(new RenderTextureDescriptor(w, h));
+            Device.CopyScreen(screenRect, screen);
+            screen.MarkDrawn();
+            picture = screen;
         }
 
-        Globals.SetTexture(nameId, copy);
+        try
+        {
+            Pool.Release(kept);
+            var descriptor = new RenderTextureDescriptor(Math.Max(1, w / divisor), Math.Max(1, h / divisor), picture.Descriptor.ColorFormat);
+            RenderTexture copy = Pool.Get(descriptor);
+            kept = copy;
+            if (divisor == 1)
+            {
+                CopyTexture(picture, copy);
+            }
+            else if (downsampling == Downsampling.FourTimesBox)
+            {
+                Blit(picture, copy, PostProcessing.Material, BuiltinShaders.BoxDownsamplePass);
+            }
+            else
+            {
+                Blit(picture, copy);
+            }
+
+            Globals.SetTexture(nameId, copy);
+        }
+        finally
+        {
+            Pool.Release(screen);
+        }
     }
 
     /// <summary>Draws the depth of what the camera sees into a kept depth texture, "_CameraDepthTexture".</summary>

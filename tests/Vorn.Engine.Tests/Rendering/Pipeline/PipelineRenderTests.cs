@@ -245,6 +245,29 @@ public class PipelineRenderTests
     }
 
     [Fact]
+    public void A_ui_overlay_copies_the_screen_it_drew_over_into_the_ui_transparent_texture()
+    {
+        (RenderFixture f, RenderPipelineAsset asset, Camera world) = World();
+        using (f)
+        {
+            Camera ui = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "ui");
+            ui.Rect = new Rect(0f, 0f, 0.5f, 1f);
+            CameraPipelineData overlay = CameraPipelineData.Of(ui);
+            overlay.RenderType = CameraRenderType.Overlay;
+            overlay.RendererIndex = 1;
+            CameraPipelineData.Of(world).CameraStack.Add(ui);
+            asset.SetCameraTransparentTextures(2, (int)Downsampling.TwoTimesBilinear);
+
+            f.Render();
+
+            var copy = (RenderTexture)f.World.Globals.GetTexture(RenderWorld.UICameraTransparentTextureName)!;
+            Assert.Equal("80x120", Size(copy));
+            Assert.Contains(f.Device.Calls, c => c.Kind == DeviceCallKind.Copy && c.Viewport == new RectInt(0, 0, 160, 240));
+            Assert.Null(f.World.Globals.GetTexture(RenderWorld.CameraTransparentTextureName));
+        }
+    }
+
+    [Fact]
     public void Opaque_and_depth_copies_are_made_when_the_asset_asks()
     {
         (RenderFixture f, RenderPipelineAsset asset, Camera camera) = World();
