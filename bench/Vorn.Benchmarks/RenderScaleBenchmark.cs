@@ -16,9 +16,9 @@ using RL = Raylib_cs.Raylib;
 namespace Vorn.Benchmarks;
 
 /// <summary>
-/// One frame of the demo world (built from the repository's content) drawn through the GL device in a
-/// 1280x720 hidden window at render scale 0.5 against the same frame at 1.0, at the TOP tier (bloom and
-/// vignette on) and at HIGH. A case's time is the GL part of its frames: the time the GL work of the
+/// One frame of the demo world (built from the repository's content, with its widget screen) drawn
+/// through the GL device in a 1280x720 hidden window at render scale 0.5 against the same frame at 1.0,
+/// at the TOP tier (bloom and vignette on) and at HIGH. A case's time is the GL part of its frames: the time the GL work of the
 /// frame's render took, as a GL timer query reports it (llvmpipe fills on threads of its own, so the
 /// submitting thread's clock would leave out the part render scale cuts). With "--wall" it is instead
 /// the render and the wait for the GL work to finish, on the wall clock. Needs a display.
@@ -61,6 +61,8 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
         _device = GlDevice.Create(out string? reason) ?? throw new InvalidOperationException("no GL device: " + reason);
         _engine.Rendering.Device = _device;
         _timer = GlTimer.TryCreate();
+        // the loading UI root with its camera switched on, as the client's run leaves it, so the demo screen shows
+        FirstScene.BuildLoadingUIRoot().GetComponentInChildren<Vorn.Engine.Rendering.Camera>(true)!.Enabled = true;
         _scene = DemoScene.Load(package, Console.Error) ?? throw new InvalidOperationException("the demo scene did not load");
         _switcher = _scene.Tiers?.Switcher ?? throw new InvalidOperationException("the demo scene has no quality tiers");
         foreach (LodType tier in new[] { LodType.TOP, LodType.HIGH })
@@ -76,10 +78,10 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
     {
         bool wall = run.Clock == PairedClockKind.Wall || _timer is null;
         Console.WriteLine(wall ? "// the render and the wait for it, on the wall clock" : "// the GL part, from GL timer queries");
-        run.Add("TOP at 1.0", (n, _) => Frame(LodType.TOP, 1f, n, wall), 1);
-        run.Add("TOP at 0.5", (n, _) => Frame(LodType.TOP, 0.5f, n, wall), 1, target: 0.4);
-        run.Add("HIGH at 1.0", (n, _) => Frame(LodType.HIGH, 1f, n, wall), 1);
-        run.Add("HIGH at 0.5", (n, _) => Frame(LodType.HIGH, 0.5f, n, wall), 1);
+        run.Add("TopScale1", (n, _) => Frame(LodType.TOP, 1f, n, wall), 1);
+        run.Add("TopScaleHalf", (n, _) => Frame(LodType.TOP, 0.5f, n, wall), 1, target: 0.4);
+        run.Add("HighScale1", (n, _) => Frame(LodType.HIGH, 1f, n, wall), 1);
+        run.Add("HighScaleHalf", (n, _) => Frame(LodType.HIGH, 0.5f, n, wall), 1);
     }
 
     public void Cleanup()
