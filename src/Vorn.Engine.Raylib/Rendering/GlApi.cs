@@ -180,6 +180,30 @@ internal sealed unsafe partial class GlApi
         ReadPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Load("glReadPixels");
     }
 
+    /// <summary>Deletes a frame buffer when there is one and forgets its name.</summary>
+    public void DeleteFramebuffer(ref uint name)
+    {
+        uint n = name;
+        if (n != 0)
+        {
+            DeleteFramebuffers(1, &n);
+        }
+
+        name = 0;
+    }
+
+    /// <summary>Deletes a render buffer when there is one and forgets its name.</summary>
+    public void DeleteRenderbuffer(ref uint name)
+    {
+        uint n = name;
+        if (n != 0)
+        {
+            DeleteRenderbuffers(1, &n);
+        }
+
+        name = 0;
+    }
+
     /// <summary>The entry points, or null (with the missing name) when the GL library lacks one.</summary>
     public static GlApi? TryLoad(out string? missing)
     {

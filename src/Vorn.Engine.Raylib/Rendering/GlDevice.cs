@@ -219,11 +219,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
                 _gl.FramebufferTexture2D(GlConst.ReadFramebuffer, GlConst.ColorAttachment0, GlConst.Texture2D, from.Id, 0);
             }
 
-            _gl.BindFramebuffer(GlConst.ReadFramebuffer, read);
-            _gl.BindFramebuffer(GlConst.DrawFramebuffer, to.DrawFramebuffer);
-            _gl.BlitFramebuffer(0, 0, from.Width, from.Height, 0, 0, to.Width, to.Height, GlConst.ColorBufferBit, GlConst.Nearest);
-            to.NeedsResolve = to.MsaaFramebuffer != 0;
-            BindTarget();
+            BlitInto(read, new RectInt(0, 0, from.Width, from.Height), to, GlConst.Nearest);
         }
         finally
         {
@@ -244,12 +240,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
                 return;
             }
 
-            _gl.BindFramebuffer(GlConst.ReadFramebuffer, 0);
-            _gl.BindFramebuffer(GlConst.DrawFramebuffer, to.DrawFramebuffer);
-            uint filter = from.Width == to.Width && from.Height == to.Height ? GlConst.Nearest : GlConst.Linear;
-            _gl.BlitFramebuffer(from.X, from.Y, from.X + from.Width, from.Y + from.Height, 0, 0, to.Width, to.Height, GlConst.ColorBufferBit, filter);
-            to.NeedsResolve = to.MsaaFramebuffer != 0;
-            BindTarget();
+            BlitInto(0, from, to, from.Width == to.Width && from.Height == to.Height ? GlConst.Nearest : GlConst.Linear);
         }
         finally
         {
@@ -342,13 +333,8 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
             _gl.DeleteBuffers(1, &b);
         }
 
-        uint fb = _copyFramebuffer;
-        if (fb != 0)
-        {
-            _gl.DeleteFramebuffers(1, &fb);
-        }
-
-        _instanceBuffer = _copyFramebuffer = 0;
+        _gl.DeleteFramebuffer(ref _copyFramebuffer);
+        _instanceBuffer = 0;
     }
 
     internal void QueueDelete(GlHandle handle)
@@ -450,6 +436,16 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         }
 
         _gl.BindFramebuffer(GlConst.Framebuffer, fb);
+    }
+
+    /// <summary>Copies a rectangle of a frame buffer over all of a render texture's draw buffer, then binds the current target again.</summary>
+    private void BlitInto(uint readFramebuffer, RectInt from, GlTexture to, uint filter)
+    {
+        _gl.BindFramebuffer(GlConst.ReadFramebuffer, readFramebuffer);
+        _gl.BindFramebuffer(GlConst.DrawFramebuffer, to.DrawFramebuffer);
+        _gl.BlitFramebuffer(from.X, from.Y, from.X + from.Width, from.Y + from.Height, 0, 0, to.Width, to.Height, GlConst.ColorBufferBit, filter);
+        to.NeedsResolve = to.MsaaFramebuffer != 0;
+        BindTarget();
     }
 
     /// <summary>A multisampled target's texture must be resolved before it is read again.</summary>

@@ -46,31 +46,11 @@ internal sealed unsafe class GlTexture : GlHandle
             gl.DeleteTextures(1, &id);
         }
 
-        uint fb = Framebuffer;
-        if (fb != 0)
-        {
-            gl.DeleteFramebuffers(1, &fb);
-        }
-
-        uint rb = DepthRenderbuffer;
-        if (rb != 0)
-        {
-            gl.DeleteRenderbuffers(1, &rb);
-        }
-
-        uint msaa = MsaaFramebuffer;
-        if (msaa != 0)
-        {
-            gl.DeleteFramebuffers(1, &msaa);
-        }
-
-        uint colour = MsaaColorRenderbuffer;
-        if (colour != 0)
-        {
-            gl.DeleteRenderbuffers(1, &colour);
-        }
-
-        Id = Framebuffer = DepthRenderbuffer = MsaaFramebuffer = MsaaColorRenderbuffer = 0;
+        gl.DeleteFramebuffer(ref Framebuffer);
+        gl.DeleteRenderbuffer(ref DepthRenderbuffer);
+        gl.DeleteFramebuffer(ref MsaaFramebuffer);
+        gl.DeleteRenderbuffer(ref MsaaColorRenderbuffer);
+        Id = 0;
         Samples = 1;
         NeedsResolve = false;
     }
