@@ -159,4 +159,17 @@ public sealed class RenderDeviceTests : IDisposable
         Assert.Equal("", Errors(lines));
         Assert.Contains("ui copy 100x75 corner RGBA(255, 0, 0, 255) centre RGBA(0, 255, 0, 255)", lines);
     }
+
+    [DisplayFact]
+    public void A_render_objects_feature_that_tests_depth_always_draws_its_layer_through_a_wall()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.ThroughWall);
+        Assert.Equal("", Errors(lines));
+        int y = RenderScenario.Height / 2;
+        Rgba32 seen = image[RenderScenario.Width / 2 - 30, y];
+        Rgba32 hidden = image[RenderScenario.Width / 2 + 30, y];
+        Assert.True(seen is { B: > 200, R: < 60 }, "through the wall: " + seen);
+        Assert.True(hidden is { R: > 200, B: < 60 }, "behind the wall: " + hidden);
+        ReferenceImage.AssertMatches("render-through-wall", shot);
+    }
 }

@@ -28,8 +28,9 @@ internal static class RenderScenario
     public const string Msaa = "msaa";
     public const string MsaaOff = "msaa-off";
     public const string UICopy = "ui-copy";
+    public const string ThroughWall = "through-wall";
 
-    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Bloom, BloomOff, Msaa, MsaaOff, UICopy];
+    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Bloom, BloomOff, Msaa, MsaaOff, UICopy, ThroughWall];
 
     public static int Run(string scene, string screenshot, TextWriter report)
     {
@@ -198,6 +199,28 @@ internal static class RenderScenario
                 overlay.RenderType = CameraRenderType.Overlay;
                 overlay.RendererIndex = 1;
                 CameraPipelineData.Of(main).CameraStack.Add(ui);
+                break;
+            }
+
+            case ThroughWall:
+            {
+                // two blue cubes behind a red wall, left out of the forward pass and drawn by render-objects
+                // features after the opaques: the left one's feature tests depth always, the right one's as usual
+                RenderPipelineAsset pipeline = RenderPipelineAsset.CreateDefault();
+                pipeline.SupportsHDR = false;
+                var forward = (ForwardRendererData)pipeline.GetRenderData(0)!;
+                forward.OpaqueLayerMask = ~((1 << 6) | (1 << 7));
+                var seen = new RenderObjectsFeature("Seen") { OverrideDepthState = true, DepthWrite = false, DepthTest = CompareFunction.Always };
+                seen.Filter.LayerMask = 1 << 6;
+                var hidden = new RenderObjectsFeature("Hidden");
+                hidden.Filter.LayerMask = 1 << 7;
+                forward.AddFeature(seen);
+                forward.InsertFeature(hidden, "Seen", afterTarget: false);
+                world.Pipeline = pipeline;
+                MakeCamera(new Vector3(0, 0, -5), Vector3.Zero).BackgroundColor = Color.Black;
+                MakeObject("wall", PrimitiveMeshes.Quad(), new Material(shaders.Unlit) { Color = Color.Red }, new Vector3(0, 0, -1), Vector3.Zero, 2f);
+                MakeObject("seen cube", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Blue }, new Vector3(-0.9f, 0, 1), new Vector3(20, 30, 0), 0.8f, layer: 6);
+                MakeObject("hidden cube", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Blue }, new Vector3(0.9f, 0, 1), new Vector3(20, 30, 0), 0.8f, layer: 7);
                 break;
             }
 

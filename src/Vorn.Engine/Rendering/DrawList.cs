@@ -85,6 +85,9 @@ public sealed class DrawList
 
     internal int OverridePass { get; set; } = -1;
 
+    /// <summary>Depth writing and test every draw added takes in place of its pass's; null for their own.</summary>
+    internal DepthState? DepthOverride { get; set; }
+
     /// <summary>
     /// Adds the draws of a mesh range with a material, one per pass the material's shader draws in a camera
     /// render. Outside renderers (widget panels, particles) call this from <see cref="IDrawSource.Collect"/>.
@@ -154,6 +157,7 @@ public sealed class DrawList
         QueueMax = int.MaxValue;
         OverrideMaterial = null;
         OverridePass = -1;
+        DepthOverride = null;
     }
 
     /// <summary>Adds the draws of one material on one mesh range: a pass each, after LOD, replacement and fallback.</summary>
@@ -283,6 +287,7 @@ public sealed class DrawList
         item.ReceiveShadows = receiveShadows;
         item.InstanceStart = 0;
         item.InstanceCount = 0;
+        item.DepthOverride = DepthOverride;
         item.SortKey = Key(queue, sortingOrder, distance, material, shader, passIndex, mesh);
     }
 

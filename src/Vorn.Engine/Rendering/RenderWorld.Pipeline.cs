@@ -70,7 +70,7 @@ public sealed partial class RenderWorld
         _pipeline is { EnablePostProcess: true } && renderer is { DrawsPostProcessing: true }
         && camera.GetComponent<CameraPipelineData>() is { RenderPostProcessing: true } && Volumes.HasActiveEffects;
 
-    internal void DrawRenderers(PipelineFrame frame, int layerMask, int queueMin, int queueMax, Material? overrideMaterial, int overridePass)
+    internal void DrawRenderers(PipelineFrame frame, int layerMask, int queueMin, int queueMax, Material? overrideMaterial, int overridePass, DepthState? depth)
     {
         CameraMatrices m = frame.Matrices;
         DrawList list = BeginScratch();
@@ -82,6 +82,7 @@ public sealed partial class RenderWorld
             list.QueueMax = queueMax;
             list.OverrideMaterial = overrideMaterial;
             list.OverridePass = overridePass;
+            list.DepthOverride = depth;
             Frustum frustum = Frustum.FromMatrix(m.ViewProjection);
             int mask = frame.Camera.CullingMask & layerMask;
             for (int i = 0; i < _rendererCount; i++)

@@ -25,8 +25,9 @@ public sealed class PipelineFrame
     /// <summary>
     /// Draws the visible renderers of <paramref name="layerMask"/> (and the camera's culling mask) whose
     /// queues lie in [<paramref name="queueMin"/>, <paramref name="queueMax"/>], with their own materials or
-    /// a pass of <paramref name="overrideMaterial"/> (-1 for all its passes).
+    /// a pass of <paramref name="overrideMaterial"/> (-1 for all its passes), and with <paramref name="depth"/>
+    /// in place of their passes' depth writing and test when given.
     /// </summary>
-    public void DrawRenderers(int layerMask, int queueMin, int queueMax, Material? overrideMaterial = null, int overridePass = -1) =>
-        World.DrawRenderers(this, layerMask, queueMin, queueMax, overrideMaterial, overridePass);
+    public void DrawRenderers(int layerMask, int queueMin, int queueMax, Material? overrideMaterial = null, int overridePass = -1, DepthState? depth = null) =>
+        World.DrawRenderers(this, layerMask, queueMin, queueMax, overrideMaterial, overridePass, depth);
 }
