@@ -1,5 +1,7 @@
 using Vorn.Engine.Assets;
 using Vorn.Engine.Package;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Rendering.Pipeline;
 using Vorn.Engine.Scene;
 using Vorn.Core;
 using Vorn.Render;
@@ -8,8 +10,9 @@ using Vorn.UI;
 namespace Vorn.Client;
 
 /// <summary>
-/// Puts the demo's world from the package into the first scene: the turning dinosaur under its sun, the
-/// ground, the main camera and the UI camera with its badge; and the demo's widget screen under the
+/// Puts the demo's world from the package into the first scene: the turning dinosaur under its suns and
+/// lamps, the ground, the main camera with the UI camera and its badge stacked over it, the
+/// post-processing volume and the quality tiers with their key; and the demo's widget screen under the
 /// loading-layer UI root. It reads the scene, the screen's template and the bundles they need straight
 /// from the package's archive.
 /// </summary>
@@ -30,6 +33,9 @@ internal sealed class DemoScene : IDisposable
 
     /// <summary>The scene's root objects, in the scene's order.</summary>
     public IReadOnlyList<GameObject> Roots { get; private set; } = [];
+
+    /// <summary>The quality-tier key, on the tier switcher's object; null when the scene has no switcher.</summary>
+    public QualityTierKey? Tiers { get; private set; }
 
     /// <summary>
     /// The demo world made from the package, or null (with the reason written to <paramref name="log"/>)
@@ -87,6 +93,16 @@ internal sealed class DemoScene : IDisposable
         foreach (TemplateNode node in asset.Roots)
             roots.Add(instantiator.Instantiate(node));
         Roots = roots;
+        StackCameras(roots);
+        foreach (GameObject root in roots)
+        {
+            if (root.GetComponentInChildren<LodEnvironmentSwitcher>(true) is { } switcher)
+            {
+                Tiers = switcher.GameObject.AddComponent<QualityTierKey>();
+                Tiers.Switcher = switcher;
+                break;
+            }
+        }
 
         // the kit places templates by resource path (the language fonts) from the package's bundles
         UIKit.Current.AddGameObject = (path, parent) =>
@@ -137,5 +153,27 @@ internal sealed class DemoScene : IDisposable
 
             return registry.LoadFromFile(Url(bundle));
         }
+    }
+
+    /// <summary>The overlay cameras of the scene (the UI camera) go into the main camera's stack, in depth order.</summary>
+    private static void StackCameras(List<GameObject> roots)
+    {
+        Camera? main = null;
+        var overlays = new List<Camera>();
+        foreach (GameObject root in roots)
+        {
+            foreach (Camera camera in root.GetComponentsInChildren<Camera>(true))
+            {
+                if (camera.GetComponent<CameraPipelineData>() is { RenderType: CameraRenderType.Overlay })
+                    overlays.Add(camera);
+                else if (main is null && camera.CompareTag(Camera.MainCameraTag))
+                    main = camera;
+            }
+        }
+
+        if (main is null)
+            return;
+        overlays.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        CameraPipelineData.Of(main).CameraStack.AddRange(overlays);
     }
 }

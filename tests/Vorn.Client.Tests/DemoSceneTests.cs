@@ -5,6 +5,7 @@ using Vorn.Engine;
 using Vorn.Engine.Particles;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Rendering;
+using Vorn.Engine.Rendering.Pipeline;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timing;
 using Vorn.Render;
@@ -24,8 +25,11 @@ public sealed class DemoSceneTests : IDisposable
 
     private string BuildPackage(string? content = null) => new ContentBuilder(new BuildOptions(content ?? RepositoryContent(), Path.Combine(_root, "out"))).Build().PackagePath;
 
-    /// <summary>The repository's content without its web bundles, so no start-up download line shows in the picture.</summary>
-    private string ContentWithoutWebBundles()
+    /// <summary>
+    /// The repository's content without its web bundles, so no start-up download line shows in the picture;
+    /// <paramref name="afterMain"/> is script code run after the demo's own main.
+    /// </summary>
+    private string ContentWithoutWebBundles(string? afterMain = null)
     {
         string source = RepositoryContent();
         string copy = Path.Combine(_root, "content");
@@ -39,6 +43,8 @@ public sealed class DemoSceneTests : IDisposable
             File.Copy(file, target);
         }
 
+        if (afterMain is not null)
+            File.AppendAllText(Path.Combine(copy, "src", "main.lua"), "\nlocal demoMain = main\nfunction main()\n    demoMain()\n" + afterMain + "\nend\n");
         return copy;
     }
 
@@ -57,6 +63,7 @@ public sealed class DemoSceneTests : IDisposable
                 errors.Add(message);
         };
         engine.UsePlatform(new ApplicationOptions { DataDirectory = Path.Combine(_root, "data"), CacheDirectory = Path.Combine(_root, "cache") });
+        engine.Rendering.Pipeline = RenderPipelineAsset.CreateDefault();
         using RunContexts.Scope contexts = new RunContexts(engine, TextWriter.Null).Enter();
         var log = new StringWriter();
         var device = new HeadlessRenderDevice();
@@ -107,6 +114,31 @@ public sealed class DemoSceneTests : IDisposable
             texts.drawCalls.Select(dc => dc.mainTexture!.Name + "/" + dc.dynamicMaterial!.ShaderName).ToArray());
         int[] queues = Enumerable.Range(0, loadingUi.DrawList.Count).Select(i => loadingUi.DrawList[i].Queue).ToArray();
         Assert.Equal(Enumerable.Range(3000, 9), queues);
+        // the UI camera draws in the main camera's stack, on the UI renderer; the world camera runs post-processing
+        Assert.Equal([ui], main.GetComponent<CameraPipelineData>()!.CameraStack);
+        Assert.IsType<UIRenderer>(engine.Rendering.RendererFor(ui));
+        Assert.True(engine.Rendering.RendersPostProcessing(main, engine.Rendering.RendererFor(main)));
+
+        // the tiers: at TOP the shadowed sun and both lamps shine; Q steps to HIGH, where the cooler lamp goes out
+        Transform lighting = Find(scene, "Lighting").Transform;
+        bool Shines(string name) => lighting.Find(name)!.GameObject.ActiveSelf;
+        Assert.Equal(LodType.TOP, scene.Tiers!.Tier);
+        Assert.Equal((true, false, true, true), (Shines("Sun Main Light lod0"), Shines("Sun Main Light lod2"), Shines("Ember Lamp_lod1"), Shines("Moss Lamp_lod0")));
+        engine.Input.InjectKey(QualityTierKey.Key, true);
+        clock.Advance(0.1);
+        engine.RunFrame();
+        engine.Input.InjectKey(QualityTierKey.Key, false);
+        Assert.Equal(LodType.HIGH, scene.Tiers.Tier);
+        Assert.Equal((true, false, true, false), (Shines("Sun Main Light lod0"), Shines("Sun Main Light lod2"), Shines("Ember Lamp_lod1"), Shines("Moss Lamp_lod0")));
+        Assert.Equal(LodType.MID, scene.Tiers.CycleTier());
+        clock.Advance(0.1);
+        engine.RunFrame();
+        Assert.Equal((false, true, false), (Shines("Sun Main Light lod0"), Shines("Sun Main Light lod2"), Shines("Ember Lamp_lod1")));
+        Assert.Equal(0.7f, engine.Rendering.Pipeline.RenderScale);
+        Assert.False(scene.Tiers.SetTier("ULTRA"));
+        Assert.Equal(LodType.MID, scene.Tiers.Tier);
+        Assert.True(scene.Tiers.SetTier("low"));
+        Assert.Equal(LodType.TOP, scene.Tiers.CycleTier());
 
         // the sun's shadow map holds the dinosaur's two parts; the ground casts none
         DeviceCall shadow = device.Calls.First(c => c.Kind == DeviceCallKind.Draw);
@@ -114,7 +146,7 @@ public sealed class DemoSceneTests : IDisposable
         Assert.Equal(2, shadow.Count);
 
         // the main-light updator publishes the direction towards the sun for the dinosaur's shader
-        Light sun = Find(scene, "Lighting").Transform.Find("Sun")!.GetComponent<Light>()!;
+        Light sun = Find(scene, "Lighting").Transform.Find("Sun Main Light lod0")!.GetComponent<Light>()!;
         Vector4 toSun = engine.Rendering.Globals.GetVector("MainLightDir");
         Assert.True(Vector3.Distance(-sun.Transform.Forward, new Vector3(toSun.X, toSun.Y, toSun.Z)) < 1e-5f);
         Assert.NotNull(SharedMaterialManager.Instance);
@@ -146,7 +178,47 @@ public sealed class DemoSceneTests : IDisposable
         Assert.True(image[30, 380] is { R: < 80, G: < 80, B: < 90 }, "panel: " + image[30, 380]);
         Assert.True(image[150, 242] is { G: > 150 } bar && bar.G > bar.R + 40, "filled part: " + image[150, 242]);
         Assert.True(image[330, 242] is { R: < 60, G: < 60, B: < 60 }, "empty part: " + image[330, 242]);
+        // TOP's vignette darkens the sky towards the edges
+        Assert.True(image[1275, 150].B + 30 < image[640, 150].B, $"edge {image[1275, 150]}, middle {image[640, 150]}");
         ReferenceImage.AssertMatches("client-dino-world", shot);
+    }
+
+    [DisplayFact]
+    public void At_the_low_tier_the_client_shows_the_dinosaur_unlit_without_lamps_at_a_lower_render_scale()
+    {
+        string package = BuildPackage(ContentWithoutWebBundles("""
+                print("tier " .. tostring(DemoQuality.SetTier("LOW")) .. " " .. tostring(DemoQuality.GetTier()))
+                print("no tier " .. tostring(DemoQuality.SetTier("ULTRA")) .. " " .. tostring(DemoQuality.GetTier()))
+            """));
+        string shot = Path.Combine(_root, "dino-low.png");
+
+        (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "30", "--screenshot", shot);
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("tier true LOW", output, StringComparison.Ordinal);
+        Assert.Contains("no tier false LOW", output, StringComparison.Ordinal);
+        Assert.Contains("There is no quality tier \"ULTRA\"", output, StringComparison.Ordinal);
+        PngImage image = PngImage.Read(shot);
+        // no vignette: the sky by the right edge is as bright as near the middle
+        Rgba32 edge = image[1275, 150];
+        Rgba32 middle = image[640, 150];
+        Assert.True(Math.Abs(edge.B - middle.B) < 12, $"edge {edge}, middle {middle}");
+        ReferenceImage.AssertMatches("client-dino-world-low", shot);
+    }
+
+    [Fact]
+    public void Scripts_step_the_tiers_and_a_name_that_is_no_tier_is_refused()
+    {
+        string package = BuildPackage(ContentWithoutWebBundles("""
+                print("cycled " .. tostring(DemoQuality.CycleTier()) .. " " .. tostring(DemoQuality.CycleTier()))
+                print("bad " .. tostring(DemoQuality.SetTier("3")) .. " " .. tostring(DemoQuality.SetTier(nil)) .. " " .. tostring(DemoQuality.GetTier()))
+            """));
+
+        (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--headless", "--frames", "5");
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("cycled HIGH MID", output, StringComparison.Ordinal);
+        Assert.Contains("bad false false MID", output, StringComparison.Ordinal);
     }
 
     private static GameObject Find(DemoScene scene, string name) => scene.Roots.Single(r => r.Name == name);

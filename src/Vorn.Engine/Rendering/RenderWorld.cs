@@ -210,12 +210,21 @@ public sealed partial class RenderWorld
         {
             PublishFrameGlobals();
             PrepareRenderers();
+            if (_pipeline is not null)
+            {
+                Volumes.Update();
+            }
+            else if (_opaqueCopy is not null || _depthCopy is not null || _transparentCopy is not null || _uiTransparentCopy is not null)
+            {
+                ReleaseCameraCopies();
+            }
+
             int n = SortCameras();
             for (int i = 0; i < n; i++)
             {
                 Camera camera = _cameraOrder[i]!;
                 _cameraOrder[i] = null;
-                if (!camera.IsDestroyed && camera.IsActiveAndEnabled)
+                if (!camera.IsDestroyed && camera.IsActiveAndEnabled && !IsStackedOverlay(camera))
                 {
                     RenderCameraCore(camera);
                 }
@@ -322,6 +331,10 @@ public sealed partial class RenderWorld
 
         return n;
     }
+
+    /// <summary>An overlay camera of a pipeline: drawn only by the base cameras whose stacks hold it.</summary>
+    private bool IsStackedOverlay(Camera camera) =>
+        _pipeline is not null && camera.GetComponent<CameraPipelineData>() is { RenderType: Vorn.Engine.Rendering.Pipeline.CameraRenderType.Overlay };
 
     private static bool Before(Camera a, Camera b) => a.Depth < b.Depth || (a.Depth == b.Depth && a.EnableOrder < b.EnableOrder);
 

@@ -190,6 +190,8 @@ public static class FirstScene
         camera.CullingMask = 1 << LoadingUILayer;
         camera.Depth = LoadingUICameraDepth;
         camera.Enabled = false;
+        // the pipeline's UI renderer draws the kit's panels: no shadow map, no post-processing
+        CameraPipelineData.Of(camera).RendererIndex = 1;
         return ui;
     }
 

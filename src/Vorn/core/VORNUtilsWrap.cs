@@ -50,6 +50,9 @@ public static class VORNUtilsWrap
             LuaFn.Of("DoTranslate", static (string[]? args) => VORNUtils.DoTranslate(args)),
             LuaFn.Of("DoTranslate", static (LuaTable? args) => VORNUtils.DoTranslate(Texts(args))))
         .Function("IsInOpeningAB", LuaFn.Of("IsInOpeningAB", static () => VORNUtils.IsInOpeningAB()))
+        .Overloads("SetSupportsCameraTransparentTexture",
+            LuaFn.Of("SetSupportsCameraTransparentTexture", static (int type) => VORNUtils.SetSupportsCameraTransparentTexture(type)),
+            LuaFn.Of("SetSupportsCameraTransparentTexture", static (int type, int scale) => VORNUtils.SetSupportsCameraTransparentTexture(type, scale)))
         .Function("SetChildCameraActive", LuaFn.Of("SetChildCameraActive", static (string tag, bool active) => VORNUtils.SetChildCameraActive(tag, active)))
         .Function("SetPhysicsAutoSimulation", LuaFn.Of("SetPhysicsAutoSimulation", static (bool active) => VORNUtils.SetPhysicsAutoSimulation(active)))
         .Function("SetTimelineSpeed", LuaFn.Of("SetTimelineSpeed", static (SequenceDirector director, float speed) => VORNUtils.SetTimelineSpeed(director, speed)))

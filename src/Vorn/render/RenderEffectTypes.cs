@@ -21,5 +21,6 @@ public static class RenderEffectTypes
         registry.Register<SilhouetteLight>();
         registry.Register<RectLight>();
         registry.Register<RectLightUploader>();
+        registry.Register<LodEnvironmentSwitcher>();
     }
 }

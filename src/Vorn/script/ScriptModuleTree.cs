@@ -110,7 +110,7 @@ public static class ScriptModuleTree
         PC("UIAtlas", UIAtlasWrap.Register),
         L("UIText"),
         C("RenderResultGather"),
-        L("GraphicsManager"),
+        L("GraphicsManager", GraphicsManagerWrap.Register),
         C("ClearDepthNotify"),
         C("ShaderPropertiesUpdator"),
         PC("widget kit: typewriter effect"),
