@@ -37,6 +37,16 @@ public sealed class AudioLowPassFilter : Behaviour, ITemplateFields
     /// <summary>The cutoff in Hz that the last audio step computed.</summary>
     public float EffectiveCutoff { get; private set; } = 5000f;
 
+    /// <summary>Takes the cutoff, resonance and curve of another filter.</summary>
+    public void CopySettingsFrom(AudioLowPassFilter other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        _cutoff = other._cutoff;
+        _resonance = other._resonance;
+        CustomCutoffCurve = other.CustomCutoffCurve;
+        EffectiveCutoff = _cutoff;
+    }
+
     void ITemplateFields.ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         foreach ((string name, SerializedValue value) in fields)

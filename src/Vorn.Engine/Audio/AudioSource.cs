@@ -237,6 +237,25 @@ public sealed class AudioSource : Behaviour, ITemplateFields
         }
     }
 
+    /// <summary>Takes every setting of another source (not its clip or its play), as a clone of its object would.</summary>
+    public void CopySettingsFrom(AudioSource other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        _volume = other._volume;
+        _pitch = other._pitch;
+        Loop = other.Loop;
+        Mute = other.Mute;
+        _spatialBlend = other._spatialBlend;
+        _dopplerLevel = other._dopplerLevel;
+        _priority = other._priority;
+        _minDistance = other._minDistance;
+        _maxDistance = other._maxDistance;
+        RolloffMode = other.RolloffMode;
+        CustomRolloffCurve = other.CustomRolloffCurve;
+        _spread = other._spread;
+        _reverbZoneMix = other._reverbZoneMix;
+    }
+
     /// <summary>The rolloff factor at a distance, by this source's mode and distances.</summary>
     public float Attenuate(float distance)
     {

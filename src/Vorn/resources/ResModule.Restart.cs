@@ -1,5 +1,4 @@
 using Vorn.Audio;
-using Vorn.Engine.Scene;
 
 namespace Vorn.Resources;
 
@@ -7,7 +6,7 @@ public sealed partial class ResModule
 {
     /// <summary>
     /// The soft restart's tear-down: stops every routine on the module and forgets its per-run state, resets
-    /// the audio manager when there is one, then disposes every loader.
+    /// the audio manager (destroyed when there is one), then disposes every loader.
     /// </summary>
     public static void Reset()
     {
@@ -18,11 +17,7 @@ public sealed partial class ResModule
             module.Clear();
         }
 
-        // looked up, not made: a first start has no audio manager yet
-        if (Vorn.Engine.Engine.Current is not null && GameObject.Find(AudioManager.ObjectName)?.GetComponent<AudioManager>() is { } audio)
-        {
-            audio.Reset();
-        }
+        AudioManager.Reset();
 
         context.Loaders.ReleaseAll();
     }

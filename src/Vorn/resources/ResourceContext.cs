@@ -19,6 +19,7 @@ public sealed class ResourceContext
     private static readonly AsyncLocal<ResourceContext?> s_current = new();
 
     private halvo? _package;
+    private Vorn.Audio.IAudioAssets? _audioAssets;
 
     /// <remarks>Services left null are the application core's: its paths, configuration and logger.</remarks>
     public ResourceContext(
@@ -66,6 +67,19 @@ public sealed class ResourceContext
 
     /// <summary>Asks the engine to unload assets that nothing references any more.</summary>
     public Action? UnloadUnusedAssets { get; set; }
+
+    /// <summary>
+    /// Where the audio manager loads its clips and templates; by default straight from the bundles in the data
+    /// folder and the package (<see cref="Vorn.Audio.DirectAudioAssets"/>), until the asset loaders take it over.
+    /// </summary>
+    public Vorn.Audio.IAudioAssets AudioAssets
+    {
+        get => _audioAssets ??= new Vorn.Audio.DirectAudioAssets(this);
+        set => _audioAssets = value;
+    }
+
+    /// <summary>The run's audio manager while it exists.</summary>
+    internal Vorn.Audio.AudioManager? Audio { get; set; }
 
     internal LoaderCache Loaders { get; }
 
