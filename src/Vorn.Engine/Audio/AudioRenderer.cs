@@ -21,6 +21,9 @@ public sealed class AudioRenderer
 
     public int SampleRate { get; }
 
+    /// <summary>Whether this renderer mixes <paramref name="system"/>.</summary>
+    public bool Mixes(AudioSystem system) => ReferenceEquals(_system, system);
+
     /// <summary>Fills <paramref name="stereo"/> (two floats per frame) with the next frames of the mix.</summary>
     public void Render(Span<float> stereo)
     {

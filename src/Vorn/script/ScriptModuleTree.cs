@@ -148,7 +148,7 @@ public static class ScriptModuleTree
         L("UIManager"),
         L("ShaderCache"),
         L("ResCache", ResCacheWrap.Register),
-        C("AudioManager"),
+        C("AudioManager", Vorn.Audio.AudioManagerWrap.Register),
         L("WebManager"),
         C("LodMeshManager"),
         L("EngineThreadDetect", EngineThreadDetectWrap.Register),
