@@ -5,10 +5,14 @@ namespace Vorn.Engine.Audio;
 /// <summary>MPEG layer I-III through the managed decoder; its position counts bytes of float samples.</summary>
 internal sealed class Mp3Decoder : IAudioDecoder
 {
-    private readonly MpegFile _file;
+    private readonly byte[] _data;
+    private MpegFile _file;
+    private long _frame;
+    private float[]? _skip;
 
-    private Mp3Decoder(MpegFile file)
+    private Mp3Decoder(byte[] data, MpegFile file)
     {
+        _data = data;
         _file = file;
         Channels = file.Channels;
         SampleRate = file.SampleRate;
@@ -27,13 +31,13 @@ internal sealed class Mp3Decoder : IAudioDecoder
         MpegFile? file = null;
         try
         {
-            file = new MpegFile(new MemoryStream(data, writable: false));
+            file = OpenFile(data);
             if (!AudioLimits.IsValidFormat(file.Channels, file.SampleRate))
             {
                 throw new AudioFormatException($"{file.Channels} channels at {file.SampleRate} Hz is out of range");
             }
 
-            var decoder = new Mp3Decoder(file);
+            var decoder = new Mp3Decoder(data, file);
             file = null;
             return decoder;
         }
@@ -52,7 +56,9 @@ internal sealed class Mp3Decoder : IAudioDecoder
         int channels = Channels;
         try
         {
-            return _file.ReadSamples(buffer, offset, frames * channels) / channels;
+            int read = _file.ReadSamples(buffer, offset, frames * channels) / channels;
+            _frame += read;
+            return read;
         }
         catch (Exception e) when (VorbisDecoder.IsDecodeFailure(e))
         {
@@ -60,23 +66,38 @@ internal sealed class Mp3Decoder : IAudioDecoder
         }
     }
 
+    /// <summary>Decodes forward to the frame, from a new decoder when it lies behind, as the Vorbis reader does.</summary>
     public bool Seek(long frame)
     {
-        if (!_file.CanSeek)
-        {
-            return false;
-        }
-
+        frame = Math.Max(0, frame);
         try
         {
-            _file.Position = Math.Max(0, frame) * sizeof(float) * Channels;
+            if (frame < _frame)
+            {
+                _file.Dispose();
+                _file = OpenFile(_data);
+                _frame = 0;
+            }
+
+            _skip ??= new float[4096 * Channels];
+            while (_frame < frame)
+            {
+                int want = (int)Math.Min(frame - _frame, _skip.Length / Channels);
+                if (Read(_skip, 0, want) == 0)
+                {
+                    return false;
+                }
+            }
+
             return true;
         }
-        catch (Exception e) when (VorbisDecoder.IsDecodeFailure(e))
+        catch (Exception e) when (e is AudioFormatException || VorbisDecoder.IsDecodeFailure(e))
         {
             return false;
         }
     }
 
     public void Dispose() => _file.Dispose();
+
+    private static MpegFile OpenFile(byte[] data) => new(new MemoryStream(data, writable: false));
 }

@@ -5,10 +5,14 @@ namespace Vorn.Engine.Audio;
 /// <summary>Ogg Vorbis through the managed reader; its failures on damaged pages become <see cref="AudioFormatException"/>.</summary>
 internal sealed class VorbisDecoder : IAudioDecoder
 {
-    private readonly VorbisReader _reader;
+    private readonly byte[] _data;
+    private VorbisReader _reader;
+    private long _frame;
+    private float[]? _skip;
 
-    private VorbisDecoder(VorbisReader reader)
+    private VorbisDecoder(byte[] data, VorbisReader reader)
     {
+        _data = data;
         _reader = reader;
         Channels = reader.Channels;
         SampleRate = reader.SampleRate;
@@ -27,13 +31,13 @@ internal sealed class VorbisDecoder : IAudioDecoder
         VorbisReader? reader = null;
         try
         {
-            reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+            reader = OpenReader(data);
             if (!AudioLimits.IsValidFormat(reader.Channels, reader.SampleRate))
             {
                 throw new AudioFormatException($"{reader.Channels} channels at {reader.SampleRate} Hz is out of range");
             }
 
-            var decoder = new VorbisDecoder(reader);
+            var decoder = new VorbisDecoder(data, reader);
             reader = null;
             return decoder;
         }
@@ -52,8 +56,9 @@ internal sealed class VorbisDecoder : IAudioDecoder
         int channels = Channels;
         try
         {
-            int read = _reader.ReadSamples(buffer, offset, frames * channels);
-            return read / channels;
+            int read = _reader.ReadSamples(buffer, offset, frames * channels) / channels;
+            _frame += read;
+            return read;
         }
         catch (Exception e) when (IsDecodeFailure(e))
         {
@@ -61,20 +66,43 @@ internal sealed class VorbisDecoder : IAudioDecoder
         }
     }
 
+    /// <summary>
+    /// Decodes forward to the frame, from a new reader when it lies behind: the reader's own seek can hang or
+    /// fail on a stream that has not been read yet, and clips are short enough to decode through.
+    /// </summary>
     public bool Seek(long frame)
     {
+        frame = Math.Max(0, frame);
         try
         {
-            _reader.SeekTo(Math.Max(0, frame));
+            if (frame < _frame)
+            {
+                _reader.Dispose();
+                _reader = OpenReader(_data);
+                _frame = 0;
+            }
+
+            _skip ??= new float[4096 * Channels];
+            while (_frame < frame)
+            {
+                int want = (int)Math.Min(frame - _frame, _skip.Length / Channels);
+                if (Read(_skip, 0, want) == 0)
+                {
+                    return false;
+                }
+            }
+
             return true;
         }
-        catch (Exception e) when (IsDecodeFailure(e))
+        catch (Exception e) when (e is AudioFormatException || IsDecodeFailure(e))
         {
             return false;
         }
     }
 
     public void Dispose() => _reader.Dispose();
+
+    private static VorbisReader OpenReader(byte[] data) => new(new MemoryStream(data, writable: false), closeOnDispose: true);
 
     internal static bool IsDecodeFailure(Exception e) =>
         e is InvalidDataException or ArgumentException or InvalidOperationException or IndexOutOfRangeException

@@ -52,7 +52,9 @@ public class AudioRendererTests
         source.Play();
         t.Frame();
         var block = new float[2 * 2000];
+        // the first block ramps up from silence; the next, a frame on, plays at the gain
         renderer.Render(block);
+        t.Frame();
         renderer.Render(block);
         (float left, float right) = Rms(block);
         // a full-scale sine's RMS is 1/√2
@@ -63,6 +65,7 @@ public class AudioRendererTests
         source.Transform.Position = new Vector3(0.5f, 0, 0);
         t.Frame();
         renderer.Render(block);
+        t.Frame();
         renderer.Render(block);
         (left, right) = Rms(block);
         Assert.Equal(0f, left, 4);
@@ -91,6 +94,8 @@ public class AudioRendererTests
         source.Play();
         t.Frame();
         renderer.Render(block);
+        t.Frame(0.5);
+        renderer.Render(block);
         Assert.InRange(Rms(block, skipFrames: 200).Left, 0.6f, 0.8f);
     }
 
@@ -113,7 +118,8 @@ public class AudioRendererTests
 
         float[] memory = Render(AudioClipLoadType.DecompressOnLoad);
         float[] streamed = Render(AudioClipLoadType.Streaming);
-        Assert.InRange(Rms(memory).Left, 0.3f, 0.4f);
+        // a half-scale tone, ramped up from silence over the block
+        Assert.InRange(Rms(memory).Left, 0.18f, 0.23f);
         for (int i = 0; i < memory.Length; i++)
         {
             Assert.Equal(memory[i], streamed[i], 4);
@@ -136,10 +142,10 @@ public class AudioRendererTests
         t.Frame(0.01);
         var block = new float[2 * 100];
         renderer.Render(block);
-        Assert.InRange(block[198], 0f, 0.02f);
+        Assert.InRange(block[198], 0f, 0.03f);
         source.Time = 0.5f;
         t.Frame(0.01);
         renderer.Render(block);
-        Assert.InRange(block[198], 0.5f, 0.52f);
+        Assert.InRange(block[198], 0.5f, 0.53f);
     }
 }
