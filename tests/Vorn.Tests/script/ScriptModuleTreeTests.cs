@@ -61,7 +61,7 @@ public class ScriptModuleTreeTests
     [
         "VORNDef", "VORNUtils", "VORNApp", "VORNCo", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
         "FileUtils", "VORNSDK", "DownloadStatus", "VORNNotification", "LocalNotification", "LuaManager", "ResCache",
-        "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "GameObjectDictionary",
+        "AudioManager", "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "GameObjectDictionary",
         "ObjectConfig", "ArrayGZip", "DontDestroyOnLoad",
         "Engine.Component", "Engine.Transform", "Engine.GameObject", "Engine.Behaviour", "Engine.Material", "Engine.Shader",
         "Engine.Texture", "Engine.Texture2D", "Engine.Mesh", "Engine.Sprite", "Engine.SystemInfo", "Engine.Application",
