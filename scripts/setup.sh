@@ -13,6 +13,8 @@ packages=(
   imagemagick
   gcc libc6-dev
   libxtst6
+  xclip
+  curl
 )
 
 missing=()

@@ -1,5 +1,6 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
+using Vorn.Benchmarks.Paired;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timing;
 using EngineHost = Vorn.Engine.Engine;
@@ -12,7 +13,7 @@ namespace Vorn.Benchmarks;
 /// bare loop over 10,000 small objects packed together (what the memory layout alone costs).
 /// </summary>
 [MemoryDiagnoser]
-public class FrameLoopBenchmark
+public class FrameLoopBenchmark : IPairedBenchmark
 {
     private const int Behaviours = 10_000;
     [Params(0, 1000)]
@@ -56,6 +57,16 @@ public class FrameLoopBenchmark
 
     [GlobalCleanup]
     public void Cleanup() => _engine.Dispose();
+
+    string IPairedBenchmark.PairedName => "FrameLoop";
+
+    void IPairedBenchmark.AddCases(PairedRun run)
+    {
+        run.Add(nameof(BareLoop), BareLoop);
+        // the floor: the same calls with nothing between the objects in memory
+        run.Add(nameof(BareLoopPacked), BareLoopPacked);
+        run.Add(nameof(EngineFrame), EngineFrame, target: 1.5);
+    }
 
     [Benchmark(Baseline = true)]
     public void BareLoop()

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Vorn.Benchmarks.Paired;
 using Vorn.UI.Bidi;
 
 namespace Vorn.Benchmarks;
@@ -8,10 +9,11 @@ namespace Vorn.Benchmarks;
 /// <summary>
 /// Shaping plus reordering of 10,000 mixed Arabic and Latin lines: the framework's display path against the
 /// same work done by the system's C libraries (Arabic shaping of libicuuc, then the bidi levels, mirroring and
-/// line reordering of libfribidi). Lines per second = 10,000 / mean.
+/// line reordering of libfribidi), called from here and by a C program of its own. Each side makes one output
+/// string per line. Lines per second = 10,000 / mean.
 /// </summary>
 [MemoryDiagnoser]
-public class TextShapingBenchmarks
+public class TextShapingBenchmarks : IPairedBenchmark
 {
     public const int LineCount = 10_000;
 
@@ -26,9 +28,32 @@ public class TextShapingBenchmarks
     private uint[] _types = new uint[1024];
     private uint[] _brackets = new uint[1024];
     private sbyte[] _levels = new sbyte[1024];
+    private char[] _output = new char[2048]; // a code point may take two chars
+    private NativeTextShaper? _native;
 
     [GlobalSetup]
     public void Setup() => _lines = MakeLines(LineCount, 1234);
+
+    /// <summary>Starts the C program (and checks it against the calls from here) before the timing begins.</summary>
+    [GlobalSetup(Target = nameof(NativeC))]
+    public void SetupNative()
+    {
+        Setup();
+        Native();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _native?.Dispose();
+
+    string IPairedBenchmark.PairedName => "TextShaping";
+
+    void IPairedBenchmark.AddCases(PairedRun run)
+    {
+        NativeTextShaper native = Native();
+        run.Add("NativeC", (count, clock) => native.Run(count, clock).Nanoseconds, LineCount);
+        run.Add(nameof(Vorn), () => Vorn(), LineCount, target: 1.0);
+        run.Add(nameof(IcuAndFriBidi), () => IcuAndFriBidi(), LineCount);
+    }
 
     /// <summary>Deterministic lines of Arabic words, Latin words, numbers and brackets.</summary>
     public static string[] MakeLines(int count, int seed)
@@ -66,6 +91,9 @@ public class TextShapingBenchmarks
     }
 
     [Benchmark(Baseline = true)]
+    public long NativeC() => Native().Run(1).Characters;
+
+    [Benchmark]
     public int Vorn()
     {
         int total = 0;
@@ -121,14 +149,35 @@ public class TextShapingBenchmarks
                 fribidi_shape_mirroring(levels, n, str);
                 fribidi_reorder_line(0, types, n, 0, direction, levels, str, null);
             }
-            var output = new StringBuilder(n);
-            for (int i = 0; i < n; i++)
-            {
-                output.Append(char.ConvertFromUtf32((int)_utf32[i]));
-            }
-            total += output.Length;
+            total += ToUtf16String(n).Length;
         }
         return total;
+    }
+
+    private NativeTextShaper Native()
+    {
+        if (_native is null)
+        {
+            _native = new NativeTextShaper(_lines);
+            long expected = IcuAndFriBidi();
+            long characters = _native.Run(1).Characters;
+            if (characters != expected)
+            {
+                throw new InvalidOperationException(
+                    $"the C program made {characters} characters of the lines, the same calls from here {expected}");
+            }
+        }
+        return _native;
+    }
+
+    private string ToUtf16String(int n)
+    {
+        int length = 0;
+        for (int i = 0; i < n; i++)
+        {
+            length += new Rune(_utf32[i]).EncodeToUtf16(_output.AsSpan(length));
+        }
+        return new string(_output, 0, length);
     }
 
     [DllImport(Icu, EntryPoint = "u_shapeArabic_72")]

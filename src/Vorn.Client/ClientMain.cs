@@ -14,6 +14,12 @@ internal static class ClientMain
     /// <summary>The file at the root of the source tree.</summary>
     private const string RepositoryMarker = "Vorn.slnx";
 
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int WindowUnavailable = 1;
+
+    /// <summary>Exit code when the start, or a soft restart, ends before the scripts run.</summary>
+    public const int StartFailed = 3;
+
     public static int Run(
         IReadOnlyList<string> args,
         TextWriter stdout,
@@ -59,17 +65,26 @@ internal static class ClientMain
             using FrameHost host = options.Headless
                 ? new HeadlessHost(hostOptions, stderr)
                 : new RaylibHost(hostOptions, stderr);
+            engine.Clipboard = host.Clipboard;
+            engine.ScreenCapture = host.FrameCapture;
             using EngineFrameTarget target = new(engine, host, manualClock);
             // every context of the run is entered here; the application component starts the game in the first frame
-            using RunContexts.Scope contexts = new RunContexts(engine, stdout).Enter();
-            FirstScene.Build(new FirstSceneOptions { Overlay = host.Texts, ShowFrameRate = true });
+            using RunContexts run = new(engine, stdout);
+            using RunContexts.Scope contexts = run.Enter();
+            VORNApp app = FirstScene.Build(new FirstSceneOptions { Overlay = host.Texts, ShowFrameRate = true });
+            app.StartFailed += reason =>
+            {
+                stderr.WriteLine($"Vorn.Client: the start failed: {reason}");
+                application.Quit(StartFailed);
+            };
+            using DemoScene? demo = options.PackagePath is string package ? DemoScene.Load(package, stderr) : null;
             code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();
         }
         catch (WindowUnavailableException e)
         {
             stderr.WriteLine($"Vorn.Client: {e.Message}");
-            return 1;
+            return WindowUnavailable;
         }
         return code != 0 ? code : application.ExitCode;
     }

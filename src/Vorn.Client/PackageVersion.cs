@@ -26,8 +26,9 @@ internal static class PackageVersion
                 ? text
                 : null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // a string that is not valid text throws only when it is read
             return null;
         }
     }

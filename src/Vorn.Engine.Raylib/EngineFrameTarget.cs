@@ -28,6 +28,7 @@ public sealed class EngineFrameTarget : IFrameTarget, IDisposable
         _manualClock = manualClock;
         _onRender = OnRender;
         engine.RenderPhase += _onRender;
+        host.World = engine.Rendering;
     }
 
     public bool IsDisposed { get; private set; }
@@ -54,6 +55,10 @@ public sealed class EngineFrameTarget : IFrameTarget, IDisposable
             return;
         IsDisposed = true;
         _engine.RenderPhase -= _onRender;
+        if (ReferenceEquals(_host.World, _engine.Rendering))
+        {
+            _host.World = null;
+        }
     }
 
     private void OnRender(Engine engine)

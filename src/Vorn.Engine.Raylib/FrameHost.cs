@@ -1,4 +1,5 @@
 using Vorn.Engine.Audio;
+using Vorn.Engine.Device;
 using Vorn.Engine.Rendering;
 
 namespace Vorn.Engine.Raylib;
@@ -11,6 +12,7 @@ namespace Vorn.Engine.Raylib;
 public abstract class FrameHost : IDisposable
 {
     private bool _running;
+    private RenderWorld? _world;
 
     protected FrameHost(HostOptions options, TextWriter log)
     {
@@ -26,6 +28,17 @@ public abstract class FrameHost : IDisposable
 
     public HostOptions Options { get; }
 
+    /// <summary>The cameras and renderers drawn each frame (before the overlay text); none draws only the text.</summary>
+    public RenderWorld? World
+    {
+        get => _world;
+        set
+        {
+            _world = value;
+            OnWorldChanged(value);
+        }
+    }
+
     /// <summary>Overlay text for the frame being built; emptied after every frame.</summary>
     public TextDrawList Texts { get; } = new();
 
@@ -39,6 +52,12 @@ public abstract class FrameHost : IDisposable
     /// <summary>True while the frame that <see cref="Options"/> asks to capture is running.</summary>
     protected bool IsCaptureFrame =>
         Options.ScreenshotPath is not null && Options.FrameLimit is int limit && FrameCount == limit - 1;
+
+    /// <summary>The clipboard the host offers: the window system's for a window, one kept in the process otherwise.</summary>
+    public virtual IClipboard Clipboard { get; } = new InProcessClipboard();
+
+    /// <summary>Reads back the host's frames; none when nothing is drawn.</summary>
+    public virtual IScreenCapture? FrameCapture => null;
 
     /// <summary>Draws the frame; the engine calls it from its render phase.</summary>
     public abstract void Render();
@@ -78,6 +97,11 @@ public abstract class FrameHost : IDisposable
         {
             _running = false;
         }
+    }
+
+    /// <summary>Lets a host point a new world at its device.</summary>
+    protected virtual void OnWorldChanged(RenderWorld? world)
+    {
     }
 
     /// <summary>Prepares the screen and reports its first size.</summary>

@@ -1,8 +1,11 @@
+using Vorn.Engine.Rendering;
+
 namespace Vorn.Engine.Raylib;
 
 /// <summary>
-/// The frame loop with no window: the screen keeps the configured size, nothing is drawn and no input
-/// arrives. Makes no window-system call, so it runs where no display exists. Main thread only.
+/// The frame loop with no window: the screen keeps the configured size, no input arrives, and the
+/// cameras build their draw lists each frame for a device that draws nothing. Makes no window-system
+/// call, so it runs where no display exists. Main thread only.
 /// </summary>
 public sealed class HeadlessHost : FrameHost
 {
@@ -13,8 +16,17 @@ public sealed class HeadlessHost : FrameHost
             throw new ArgumentException("a screenshot needs a window", nameof(options));
     }
 
-    public override void Render()
+    /// <summary>The device the world's frames go to; it records the calls of the last frame.</summary>
+    public HeadlessRenderDevice Device { get; } = new();
+
+    public override void Render() => World?.RenderFrame(Device);
+
+    protected override void OnWorldChanged(RenderWorld? world)
     {
+        if (world is not null)
+        {
+            world.Device = Device;
+        }
     }
 
     protected override void Open(IPlatformFeed feed) => feed.ScreenSize(Options.Width, Options.Height);

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Vorn.Engine.Audio;
-using Vorn.Engine.Rendering;
+using Vorn.Engine.Device;
 using Vorn.Engine.Mathematics;
+using Vorn.Engine.Raylib.Rendering;
+using Vorn.Engine.Rendering;
 using EngineColor = Vorn.Engine.Mathematics.Color;
 using Color = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
@@ -11,7 +13,8 @@ namespace Vorn.Engine.Raylib;
 
 /// <summary>
 /// The desktop window standing in for the phone's screen: the mouse is finger 0, keys and typed characters
-/// are forwarded, resizes are reported, and the render phase clears and draws the overlay text. Main thread only.
+/// are forwarded, resizes are reported, and the render phase clears the window, draws the world's cameras
+/// through the GL device and then the overlay text. Main thread only.
 /// </summary>
 public sealed class RaylibHost : FrameHost
 {
@@ -24,6 +27,7 @@ public sealed class RaylibHost : FrameHost
     private readonly bool[] _buttonsDown = new bool[MouseButtons];
     private Vector2 _mouse = new(float.NaN, float.NaN);
     private AudioOutput? _audio;
+    private GlDevice? _device;
     private Font _font;
     private bool _ownsFont;
     private bool _open;
@@ -36,7 +40,16 @@ public sealed class RaylibHost : FrameHost
     public RaylibHost(HostOptions options, TextWriter log)
         : base(options, log)
     {
+        Clipboard = new WindowClipboard(() => _open);
+        FrameCapture = new LastFrameCapture(this);
     }
+
+    public override IClipboard Clipboard { get; }
+
+    public override IScreenCapture? FrameCapture { get; }
+
+    /// <summary>The GL device drawing the world, once the window is open (null when GL could not be reached).</summary>
+    public GlDevice? Device => _device;
 
     /// <summary>True when an audio output device was opened.</summary>
     public bool HasAudio => _audio?.IsReady == true;
@@ -49,6 +62,11 @@ public sealed class RaylibHost : FrameHost
         if (!_open)
             return;
         RL.ClearBackground(ToColor(Options.ClearColor));
+        if (World is { } world && _device is not null)
+        {
+            world.RenderFrame(_device);
+        }
+
         TextDrawList texts = Texts;
         for (int i = 0; i < texts.Count; i++)
         {
@@ -77,6 +95,16 @@ public sealed class RaylibHost : FrameHost
         // The phone's back key is the game's to handle, not a way out of the window.
         RL.SetExitKey(KeyboardKey.Null);
         LoadFont();
+        _device = GlDevice.Create(out string? glReason);
+        if (_device is null)
+        {
+            Log.WriteLine($"graphics: the GL device could not be made ({glReason}); only text is drawn");
+        }
+        else if (World is { } world)
+        {
+            world.Device = _device;
+        }
+
         _audio = AudioOutput.Open(Log);
         feed.Audio(_audio.IsReady);
         if (GlInfo.Read() is GraphicsDeviceInfo graphics)
@@ -180,11 +208,20 @@ public sealed class RaylibHost : FrameHost
         {
             _open = false;
             _audio?.Dispose();
+            _device?.Dispose();
             if (_ownsFont)
                 RL.UnloadFont(_font);
             RL.CloseWindow();
         }
         base.Dispose(disposing);
+    }
+
+    protected override void OnWorldChanged(RenderWorld? world)
+    {
+        if (world is not null && _device is not null)
+        {
+            world.Device = _device;
+        }
     }
 
     private void LoadFont()
@@ -198,6 +235,15 @@ public sealed class RaylibHost : FrameHost
             _font = RL.GetFontDefault();
         else
             RL.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>
+    /// Reads the back buffer, which between frames and before this frame's drawing still holds the frame
+    /// last presented (the window's buffers are swapped by copy).
+    /// </summary>
+    private sealed class LastFrameCapture(RaylibHost host) : IScreenCapture
+    {
+        public byte[]? CaptureLastFramePng() => host._open ? ScreenCapture.ReadPng(host.Log) : null;
     }
 
     private static Color ToColor(EngineColor color)

@@ -8,8 +8,9 @@ namespace Vorn.Engine;
 /// <item>time advances from the clock;</item>
 /// <item><see cref="InputPhase"/>: the platform layer reads its input into the engine here;</item>
 /// <item>the main-thread queue drains;</item>
-/// <item>pending starts run, then as many fixed steps as are due: each runs the fixed-step callbacks, then
-/// the routines waiting for a fixed step;</item>
+/// <item>pending starts run, then as many fixed steps as are due: each runs the fixed-step callbacks, the
+/// physics step (with its collision and trigger reports), then the routines waiting for a fixed step;</item>
+/// <item>navigation agents plan their pending paths and move;</item>
 /// <item>pending starts run, then the update callbacks;</item>
 /// <item>routines waiting for the next frame, for seconds or for a condition resume;</item>
 /// <item>the late-update callbacks;</item>
@@ -29,6 +30,7 @@ public sealed partial class Engine
     private readonly BehaviourList _fixedUpdateList = new(Behaviour.FixedUpdateSlot);
     private readonly BehaviourList _pauseList = new(Behaviour.PauseSlot);
     private readonly BehaviourList _quitList = new(Behaviour.QuitSlot);
+    private VacantBehaviour? _vacant;
 
     /// <summary>Runs first in each frame, after time has advanced. The platform input feed hooks here.</summary>
     public event Action<Engine>? InputPhase;
@@ -71,10 +73,12 @@ public sealed partial class Engine
             while (Time.TryBeginFixedStep())
             {
                 RunList<FixedUpdateInvoker, bool>(_fixedUpdateList, false);
+                StepPhysics();
                 Routines.ResumeFixedStep();
             }
 
             Time.EndFixedSteps();
+            StepNavigation();
 
             Phase = FramePhase.Update;
             RunPendingStarts();
@@ -136,11 +140,20 @@ public sealed partial class Engine
 
     internal void Unregister(Behaviour behaviour)
     {
-        _updateList.Remove(behaviour);
-        _lateUpdateList.Remove(behaviour);
-        _fixedUpdateList.Remove(behaviour);
-        _pauseList.Remove(behaviour);
-        _quitList.Remove(behaviour);
+        VacantBehaviour vacant = _vacant ??= CreateVacant();
+        _updateList.Remove(behaviour, vacant);
+        _lateUpdateList.Remove(behaviour, vacant);
+        _fixedUpdateList.Remove(behaviour, vacant);
+        _pauseList.Remove(behaviour, vacant);
+        _quitList.Remove(behaviour, vacant);
+    }
+
+    private VacantBehaviour CreateVacant()
+    {
+        // made while another engine may be current: it belongs to this one
+        var vacant = new VacantBehaviour();
+        vacant.BindEngine(this);
+        return vacant;
     }
 
     private void RunHook(Action<Engine>? hook, string name)
@@ -182,7 +195,7 @@ public sealed partial class Engine
         }
 
         list.Commit();
-        Behaviour?[] items = list.Items;
+        Behaviour[] items = list.Items;
         int count = list.Count;
         list.WalkDepth++;
         int start = 0;
@@ -196,11 +209,7 @@ public sealed partial class Engine
             catch (Exception e)
             {
                 int failed = list.WalkIndex;
-                if (items[failed] is { } behaviour)
-                {
-                    LogCallbackException(behaviour, default(TInvoker).Name, e);
-                }
-
+                LogCallbackException(items[failed], default(TInvoker).Name, e);
                 start = failed + 1;
             }
         }
@@ -208,31 +217,24 @@ public sealed partial class Engine
         list.WalkDepth--;
     }
 
-    // no exception handling in here, so the loop keeps its index in a register
-    private static void Walk<TInvoker, TArg>(BehaviourList list, Behaviour?[] items, int start, int count, TArg arg)
+    // no exception handling in here, so the loop keeps its index in a register; gaps hold a behaviour
+    // that does nothing, so the loop tests for none
+    private static void Walk<TInvoker, TArg>(BehaviourList list, Behaviour[] items, int start, int count, TArg arg)
         where TInvoker : struct, IBehaviourInvoker<TArg>
     {
         for (int i = start; i < count; i++)
         {
-            Behaviour? behaviour = items[i];
-            if (behaviour is not null)
-            {
-                list.WalkIndex = i;
-                default(TInvoker).Invoke(behaviour, arg);
-            }
+            list.WalkIndex = i;
+            default(TInvoker).Invoke(items[i], arg);
         }
     }
 
-    private void WalkGuarded<TInvoker, TArg>(Behaviour?[] items, int count, TArg arg)
+    private void WalkGuarded<TInvoker, TArg>(Behaviour[] items, int count, TArg arg)
         where TInvoker : struct, IBehaviourInvoker<TArg>
     {
         for (int i = 0; i < count; i++)
         {
-            if (items[i] is not { } behaviour)
-            {
-                continue;
-            }
-
+            Behaviour behaviour = items[i];
             try
             {
                 default(TInvoker).Invoke(behaviour, arg);

@@ -7,10 +7,13 @@ public sealed class ClientProcessTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("vorn-client-run-").FullName;
 
+    public ClientProcessTests() => TestPackages.Write(_folder);
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Theory]
-    [InlineData(0, "--headless", "--frames", "120")]
+    [InlineData(0, "--headless", "--frames", "120", "--package", "game.apk")]
+    [InlineData(ClientMain.StartFailed, "--headless", "--frames", "120")]
     [InlineData(2, "--frames", "0")]
     [InlineData(2, "--unknown")]
     public void The_executable_returns_the_exit_code(int expected, params string[] args)
@@ -36,7 +39,7 @@ public sealed class ClientProcessTests : IDisposable
     {
         string shot = Path.Combine(_folder, "out.png");
 
-        (int code, string output) = ClientProcess.Run(_folder, "--screenshot", shot);
+        (int code, string output) = ClientProcess.Run(_folder, "--screenshot", shot, "--package", "game.apk");
 
         Assert.True(code == 0, $"exit {code}: {output}");
         PngImage image = PngImage.Read(shot);

@@ -44,13 +44,14 @@ public sealed class DefaultPackageTests : IDisposable
     }
 
     [Fact]
-    public void A_run_without_a_package_warns_and_goes_on()
+    public void A_run_without_a_package_warns_and_its_start_fails_for_want_of_main()
     {
         StringWriter stderr = new();
 
         int code = ClientMain.Run(["--headless", "--frames", "2"], TextWriter.Null, stderr, workingDirectory: _root, getEnvironment: TestFolders.Environment(_root));
 
-        Assert.Equal(0, code);
+        Assert.Equal(ClientMain.StartFailed, code);
         Assert.Contains("warning: no package given", stderr.ToString(), StringComparison.Ordinal);
+        Assert.Contains("the start failed: the script \"main\" did not run", stderr.ToString(), StringComparison.Ordinal);
     }
 }

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Vorn.Engine.Package;
+using Vorn.TestSupport;
 
 namespace Vorn.Client.Tests;
 
@@ -39,6 +40,24 @@ public sealed class PackageVersionTests : IDisposable
         var app = options.ToApplicationOptions(_root, TestFolders.Environment(_root));
 
         Assert.Equal(expected, app.Version);
+    }
+
+    public static TheoryData<string, CraftedZip.Entry> LyingLists => new()
+    {
+        { "zip64 stored size past the file", new(PackageLayout.BundleEntry("version.json"), "{\"version\":\"2.0\"}"u8.ToArray(), Stored: long.MaxValue, Zip64: true) },
+        { "declared size of 512 MiB", new(PackageLayout.BundleEntry("version.json"), "{\"version\":\"2.0\"}"u8.ToArray(), Declared: 512UL << 20, Stored: 4096) },
+        { "lone surrogate in the version", new(PackageLayout.BundleEntry("version.json"), "{\"version\":\"\\ud800\"}"u8.ToArray()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LyingLists))]
+    public void A_version_list_that_lies_or_holds_bad_text_leaves_the_default_version(string label, CraftedZip.Entry list)
+    {
+        string path = Path.Combine(_root, "lying.apk");
+        File.WriteAllBytes(path, CraftedZip.Build(list, new(PackageLayout.BundleEntry("src/main.lua"), "function main() end"u8.ToArray())));
+
+        Assert.True(PackageVersion.Read(path) is null, label);
+        Assert.Equal("1.0.0", new ClientOptions(path, null, true, 1, null, false).ToApplicationOptions(_root, TestFolders.Environment(_root)).Version);
     }
 
     [Fact]

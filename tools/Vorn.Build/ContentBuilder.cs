@@ -86,7 +86,11 @@ public sealed class ContentBuilder
         var entries = new Dictionary<string, byte[]>(files.Count, StringComparer.Ordinal);
         foreach (var pair in files)
         {
-            entries[PackageLayout.BundleEntry(pair.Key)] = pair.Value;
+            // web bundles stay on the content host: the client fetches them when it finds them missing
+            if (!IsWebBundle(pair.Key))
+            {
+                entries[PackageLayout.BundleEntry(pair.Key)] = pair.Value;
+            }
         }
 
         string packagePath = Path.Combine(_options.OutDir, "package", _options.PackageName);
@@ -304,8 +308,15 @@ public sealed class ContentBuilder
             throw new BuildException("file too large for a version list: " + path);
         }
 
-        return new VersionEntry(path, Md5Hex(data), 0, path, data.Length);
+        return new VersionEntry(path, Md5Hex(data), IsWebBundle(path) ? WebBundleType : 0, path, data.Length);
     }
+
+    /// <summary>Version-list type of a bundle downloaded from the content host when first needed.</summary>
+    public const int WebBundleType = 4;
+
+    /// <summary>A bundle named with "_web" (from a folder so named) ships on the content host only.</summary>
+    public static bool IsWebBundle(string path) =>
+        path.EndsWith(".bytes", StringComparison.Ordinal) && path.Contains("_web", StringComparison.Ordinal);
 
     private static JsonElement ParseConfig(byte[] bytes, string path)
     {

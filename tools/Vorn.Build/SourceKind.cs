@@ -15,4 +15,5 @@ public enum SourceKind
     SceneData,
     Data,
     Atlas,
+    NavMesh,
 }

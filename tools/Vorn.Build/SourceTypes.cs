@@ -14,8 +14,10 @@ public static class SourceTypes
         (".anim.json", SourceKind.Clip, new[] { AssetKind.AnimationClip }),
         (".mesh.json", SourceKind.Mesh, new[] { AssetKind.Mesh }),
         (".scenedata.json", SourceKind.SceneData, new[] { AssetKind.SceneData }),
+        (".navmesh.json", SourceKind.NavMesh, new[] { AssetKind.NavMeshData }),
         (".asset.json", SourceKind.Data, new[] { AssetKind.DataAsset }),
         (".atlas.json", SourceKind.Atlas, new[] { AssetKind.SpriteAtlas }),
+        (".obj", SourceKind.Mesh, new[] { AssetKind.Mesh }),
         (".png", SourceKind.Texture, new[] { AssetKind.Texture2D, AssetKind.Sprite }),
         (".wav", SourceKind.Audio, new[] { AssetKind.AudioClip }),
         (".ogg", SourceKind.Audio, new[] { AssetKind.AudioClip }),
@@ -28,7 +30,7 @@ public static class SourceTypes
     };
 
     /// <summary>Extensions of files that are read by other sources, not imported themselves.</summary>
-    public static readonly string[] Companions = { ".vert", ".frag", ".glsl" };
+    public static readonly string[] Companions = { ".vert", ".frag", ".glsl", ".mtl" };
 
     /// <summary>The longest matching extension of a file name, or false.</summary>
     public static bool TryMatch(string fileName, out string extension, out SourceKind kind, out AssetKind[] kinds)

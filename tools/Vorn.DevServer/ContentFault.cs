@@ -16,4 +16,13 @@ public enum ContentFault
 
     /// <summary>Every request under /res/ is answered with status 500.</summary>
     Status500,
+
+    /// <summary>Half the body is sent, then the connection is cut (reset) without ending the response.</summary>
+    Cut,
+
+    /// <summary>A first request is sent on to the same file with a 302 redirect; the second is served.</summary>
+    Redirect,
+
+    /// <summary>The body goes out chunked, without a Content-Length.</summary>
+    NoLength,
 }

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Vorn.Engine.Files;
 
 namespace Vorn.DevServer;
 
@@ -19,6 +20,7 @@ public sealed class DevContentHost : IDisposable
 {
     private const string BinaryType = "application/octet-stream";
     private const int CopyBufferSize = 64 * 1024;
+    private const string RedirectedMark = "?via=redirect";
     private static readonly TimeSpan s_stopTimeout = TimeSpan.FromSeconds(5);
 
     private readonly string _root;
@@ -135,6 +137,14 @@ public sealed class DevContentHost : IDisposable
             return;
         }
 
+        if (Options.Fault == ContentFault.Redirect && !target.EndsWith(RedirectedMark, StringComparison.Ordinal))
+        {
+            response.StatusCode = StatusCodes.Status302Found;
+            response.Headers.Location = target + RedirectedMark;
+            Log(request.Method, target, response.StatusCode, 0, "fault redirect");
+            return;
+        }
+
         if (Options.Fault == ContentFault.Status500)
         {
             response.StatusCode = StatusCodes.Status500InternalServerError;
@@ -156,7 +166,11 @@ public sealed class DevContentHost : IDisposable
             long length = stream.Length;
             response.StatusCode = StatusCodes.Status200OK;
             response.ContentType = BinaryType;
-            response.ContentLength = length;
+            if (Options.Fault != ContentFault.NoLength)
+            {
+                response.ContentLength = length;
+            }
+
             if (head)
             {
                 Log(request.Method, target, response.StatusCode, 0, null);
@@ -181,6 +195,16 @@ public sealed class DevContentHost : IDisposable
                         response.Headers.Connection = "close";
                         sent = await SendAsync(stream, response.Body, length / 2, -1, aborted).ConfigureAwait(false);
                         break;
+                    case ContentFault.Cut:
+                        note = "fault cut";
+                        sent = await SendAsync(stream, response.Body, length / 2, -1, aborted).ConfigureAwait(false);
+                        await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                        context.Abort();
+                        break;
+                    case ContentFault.NoLength:
+                        note = "fault nolength";
+                        sent = await SendAsync(stream, response.Body, length, -1, aborted).ConfigureAwait(false);
+                        break;
                     case ContentFault.Corrupt:
                         note = "fault corrupt";
                         sent = await SendAsync(stream, response.Body, length, length / 2, aborted).ConfigureAwait(false);
@@ -201,6 +225,12 @@ public sealed class DevContentHost : IDisposable
 
     private static FileStream? TryOpen(string file)
     {
+        // a FIFO would hold the request in open and has no length to announce
+        if (RegularFile.IsOtherKind(file))
+        {
+            return null;
+        }
+
         try
         {
             return new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);

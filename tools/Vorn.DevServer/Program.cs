@@ -22,7 +22,7 @@ internal static class Program
         options of content:
           --root DIR              folder served under /res/ (default out/cdn)
           --port N                port on 127.0.0.1 (default 8765; 0 picks a free one)
-          --fault MODE            none, slow, truncate, corrupt, status500
+          --fault MODE            none, slow, truncate, corrupt, status500, cut, redirect, nolength
           --rate N                bytes per second for --fault slow (default 16384)
           --quiet                 no line per request
         """;
@@ -140,6 +140,9 @@ internal static class Program
                         "truncate" => ContentFault.Truncate,
                         "corrupt" => ContentFault.Corrupt,
                         "status500" => ContentFault.Status500,
+                        "cut" => ContentFault.Cut,
+                        "redirect" => ContentFault.Redirect,
+                        "nolength" => ContentFault.NoLength,
                         string other => throw new FormatException($"unknown fault: {other}"),
                     };
                     break;

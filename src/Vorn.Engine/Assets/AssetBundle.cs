@@ -5,9 +5,17 @@ namespace Vorn.Engine.Assets;
 
 /// <summary>
 /// An open bundle. Each object is built on first load and the same instance is handed out until it is
-/// unloaded. References to other bundles resolve against the bundles already open in the registry.
+/// unloaded. An object that fails to build is remembered as damaged: it is reported once and every later
+/// load of it gives null at once. References to other bundles resolve against the bundles already open in
+/// the registry.
 /// </summary>
-/// <remarks>Any thread: loads are serialised on the bundle's lock. Unload on the main thread.</remarks>
+/// <remarks>
+/// Any thread. Objects are built outside the bundle's lock, so that two bundles referring to each other
+/// can load on two threads at once: when two threads build the same object, the first to finish is kept
+/// and handed to both. A thread that comes back to an object it is itself building has gone round a
+/// reference cycle; that reference resolves to null. Unload on the main thread; the bundle's data is freed
+/// once the builds in flight have ended.
+/// </remarks>
 public sealed class AssetBundle : IDecodeContext
 {
     private readonly object _lock = new();
@@ -15,8 +23,13 @@ public sealed class AssetBundle : IDecodeContext
     private readonly PackageArchive _archive;
     private readonly BundleToc _toc;
     private readonly Asset?[] _loaded;
-    private readonly bool[] _decoding;
+    private readonly ObjectState[] _states;
+    private readonly List<int>?[] _builders;
+    private readonly Dictionary<LookupKey, int> _lookups = new();
+    private readonly HashSet<string> _missingDependencies = new(StringComparer.Ordinal);
+    private int _buildsInFlight;
     private bool _isUnloaded;
+    private bool _isFreed;
 
     internal AssetBundle(AssetBundleRegistry registry, string path, PackageArchive archive, BundleToc toc)
     {
@@ -25,8 +38,17 @@ public sealed class AssetBundle : IDecodeContext
         _archive = archive;
         _toc = toc;
         _loaded = new Asset?[toc.Objects.Length];
-        _decoding = new bool[toc.Objects.Length];
+        _states = new ObjectState[toc.Objects.Length];
+        _builders = new List<int>?[toc.Objects.Length];
         Name = toc.Bundle;
+    }
+
+    [Flags]
+    private enum ObjectState : byte
+    {
+        None = 0,
+        Damaged = 1,
+        CycleReported = 2,
     }
 
     /// <summary>The bundle's name, such as "textures/common.bytes".</summary>
@@ -73,23 +95,8 @@ public sealed class AssetBundle : IDecodeContext
             return null;
         }
 
-        foreach (var entry in _toc.Assets)
-        {
-            if (!string.Equals(entry.Name, name, StringComparison.OrdinalIgnoreCase) && !string.Equals(entry.Path, name, StringComparison.OrdinalIgnoreCase))
-            {
-                continue;
-            }
-
-            foreach (int id in entry.Objects)
-            {
-                if (kind.Includes(_toc.Objects[id].Kind))
-                {
-                    return LoadObject(id);
-                }
-            }
-        }
-
-        return null;
+        int id = FindObject(name, kind);
+        return id < 0 ? null : LoadObject(id);
     }
 
     /// <summary>Typed form of <see cref="LoadAsset(string, AssetKind)"/>.</summary>
@@ -163,8 +170,7 @@ public sealed class AssetBundle : IDecodeContext
                 }
             }
 
-            _archive.Dispose();
-            _toc.Document.Dispose();
+            FreeWhenIdle();
         }
 
         _registry.Remove(this);
@@ -226,8 +232,46 @@ public sealed class AssetBundle : IDecodeContext
         return n.EndsWith(".scene", StringComparison.OrdinalIgnoreCase) ? n[..^6] : n;
     }
 
+    // the first matching entry in bundle order decides, as a scan of every entry would; remembered per name and kind
+    private int FindObject(string name, AssetKind kind)
+    {
+        var key = new LookupKey(name, kind);
+        lock (_lock)
+        {
+            if (_lookups.TryGetValue(key, out int known))
+            {
+                return known;
+            }
+        }
+
+        int found = -1;
+        if (_toc.AssetsByName.TryGetValue(name, out var entries))
+        {
+            for (int e = 0; e < entries.Count && found < 0; e++)
+            {
+                foreach (int id in _toc.Assets[entries[e]].Objects)
+                {
+                    if (kind.Includes(_toc.Objects[id].Kind))
+                    {
+                        found = id;
+                        break;
+                    }
+                }
+            }
+        }
+
+        lock (_lock)
+        {
+            _lookups.TryAdd(key, found);
+        }
+
+        return found;
+    }
+
     private Asset? LoadObject(int id)
     {
+        int thread = Environment.CurrentManagedThreadId;
+        bool firstCycle;
         lock (_lock)
         {
             if (_isUnloaded)
@@ -240,30 +284,98 @@ public sealed class AssetBundle : IDecodeContext
                 return cached;
             }
 
-            if (_decoding[id])
+            if ((_states[id] & ObjectState.Damaged) != 0)
             {
-                _registry.Report("reference cycle in bundle " + Name + " at object " + id);
                 return null;
             }
 
-            _decoding[id] = true;
-            try
+            var builders = _builders[id] ??= new List<int>(1);
+            if (!builders.Contains(thread))
             {
-                var asset = AssetDecoder.Decode(_toc.Objects[id], this);
-                asset.Bundle = this;
-                _loaded[id] = asset;
-                return asset;
+                builders.Add(thread);
+                _buildsInFlight++;
+                firstCycle = false;
             }
-            catch (Exception e) when (e is BundleFormatException or ArgumentException or InvalidOperationException or JsonException or OverflowException)
+            else
             {
-                _registry.Report("cannot load object " + id + " (" + _toc.Objects[id].Name + ") of bundle " + Name + ": " + e.Message);
-                return null;
-            }
-            finally
-            {
-                _decoding[id] = false;
+                firstCycle = (_states[id] & ObjectState.CycleReported) == 0;
+                _states[id] |= ObjectState.CycleReported;
+                if (!firstCycle)
+                {
+                    return null;
+                }
             }
         }
+
+        if (firstCycle)
+        {
+            _registry.Report("reference cycle in bundle " + Name + " at object " + id);
+            return null;
+        }
+
+        Asset? made = null;
+        string? failure = null;
+        try
+        {
+            made = AssetDecoder.Decode(_toc.Objects[id], this);
+        }
+        catch (Exception e) when (BundleFormatException.IsDataFault(e))
+        {
+            failure = e.Message;
+        }
+
+        bool report = false;
+        Asset? result = null;
+        lock (_lock)
+        {
+            var builders = _builders[id]!;
+            builders.Remove(thread);
+            if (builders.Count == 0)
+            {
+                _builders[id] = null;
+            }
+
+            _buildsInFlight--;
+            if (_isUnloaded)
+            {
+                FreeWhenIdle();
+            }
+            else if (_loaded[id] is { } other)
+            {
+                result = other;
+            }
+            else if (made is not null)
+            {
+                made.Bundle = this;
+                _loaded[id] = made;
+                result = made;
+            }
+            else if ((_states[id] & ObjectState.Damaged) == 0)
+            {
+                _states[id] |= ObjectState.Damaged;
+                report = true;
+            }
+        }
+
+        if (report)
+        {
+            _registry.Report("cannot load object " + id + " (" + _toc.Objects[id].Name + ") of bundle " + Name + ": " + failure);
+        }
+
+        return result;
+    }
+
+    // under _lock, once unloaded: the archive and the document go when no build reads them any more
+    private void FreeWhenIdle()
+    {
+        if (_buildsInFlight > 0 || _isFreed)
+        {
+            return;
+        }
+
+        _isFreed = true;
+        _archive.Dispose();
+        _toc.Document.Dispose();
     }
 
     Asset? IDecodeContext.Resolve(JsonElement reference)
@@ -286,7 +398,17 @@ public sealed class AssetBundle : IDecodeContext
             var dep = _registry.GetLoaded(bundle);
             if (dep is null)
             {
-                _registry.Report("bundle " + Name + " refers to " + bundle + ", which is not open");
+                bool first;
+                lock (_lock)
+                {
+                    first = _missingDependencies.Add(bundle);
+                }
+
+                if (first)
+                {
+                    _registry.Report("bundle " + Name + " refers to " + bundle + ", which is not open");
+                }
+
                 return null;
             }
 
@@ -309,5 +431,13 @@ public sealed class AssetBundle : IDecodeContext
         }
 
         return _archive.ReadAllBytes(blob) ?? throw new BundleFormatException("blob missing or damaged: " + blob);
+    }
+
+    private readonly record struct LookupKey(string Name, AssetKind Kind)
+    {
+        public bool Equals(LookupKey other) =>
+            ReferenceEquals(Kind, other.Kind) && string.Equals(Name, other.Name, StringComparison.OrdinalIgnoreCase);
+
+        public override int GetHashCode() => HashCode.Combine(StringComparer.OrdinalIgnoreCase.GetHashCode(Name), Kind);
     }
 }

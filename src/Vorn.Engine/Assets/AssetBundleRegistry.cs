@@ -211,7 +211,7 @@ public sealed class AssetBundleRegistry
 
             return bundle;
         }
-        catch (BundleFormatException e)
+        catch (Exception e) when (BundleFormatException.IsDataFault(e))
         {
             archive?.Dispose();
             toc?.Document.Dispose();

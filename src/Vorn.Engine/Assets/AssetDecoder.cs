@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Engine.Mathematics;
+using Vorn.Engine.Navigation;
 using System.Text.Json;
 
 namespace Vorn.Engine.Assets;
@@ -53,12 +54,12 @@ internal static class AssetDecoder
 
         if (ReferenceEquals(kind, AssetKind.Material))
         {
-            return DecodeMaterial(o.Name, d, ctx);
+            return RenderAssetDecoder.DecodeMaterial(o.Name, d, ctx.Resolve);
         }
 
         if (ReferenceEquals(kind, AssetKind.Shader))
         {
-            return DecodeShader(o.Name, d);
+            return RenderAssetDecoder.DecodeShader(o.Name, d);
         }
 
         if (ReferenceEquals(kind, AssetKind.AudioClip))
@@ -80,7 +81,7 @@ internal static class AssetDecoder
 
         if (ReferenceEquals(kind, AssetKind.Mesh))
         {
-            return DecodeMesh(o.Name, d);
+            return RenderAssetDecoder.DecodeMesh(o.Name, d);
         }
 
         if (ReferenceEquals(kind, AssetKind.AnimationClip))
@@ -132,7 +133,30 @@ internal static class AssetDecoder
             return new AssetBundleManifest(o.Name, list);
         }
 
+        if (ReferenceEquals(kind, AssetKind.NavMeshData))
+        {
+            return DecodeNavMesh(o.Name, d, ctx.ReadBlob(o.Blob));
+        }
+
         throw new BundleFormatException("objects of kind " + kind.Name + " cannot be stored");
+    }
+
+    private static NavMeshData DecodeNavMesh(string name, JsonElement d, byte[] blob)
+    {
+        int version = BundleJson.Int(d, "version", 0, int.MaxValue, NavMeshFormat.Version);
+        if (version != NavMeshFormat.Version)
+        {
+            throw new BundleFormatException("navigation mesh " + name + ": version " + version + " is not supported");
+        }
+
+        try
+        {
+            return NavMeshFormat.Read(name, blob);
+        }
+        catch (FormatException e)
+        {
+            throw new BundleFormatException("navigation mesh " + name + ": " + e.Message);
+        }
     }
 
     private static Rect ToRect(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
@@ -194,189 +218,6 @@ internal static class AssetDecoder
         }
 
         return new Cubemap(name, size, faces) { Filter = BundleJson.Enum(d, "filter", TextureFilter.Bilinear) };
-    }
-
-    private static Material DecodeMaterial(string name, JsonElement d, IDecodeContext ctx)
-    {
-        var shader = Ref<Shader>(d, "shader", ctx);
-        var m = new Material(name, shader, BundleJson.String(d, "shaderName"));
-        m.RenderQueue = BundleJson.Int(d, "queue", -1, 5000, -1);
-        foreach (string k in BundleJson.Strings(d, "keywords"))
-        {
-            m.EnableKeyword(k);
-        }
-
-        if (BundleJson.Has(d, "floats", out var floats))
-        {
-            foreach (var p in Members(floats))
-            {
-                m.SetFloat(p.Name, BundleJson.AsFloat(p.Value));
-            }
-        }
-
-        if (BundleJson.Has(d, "colors", out var colors))
-        {
-            foreach (var p in Members(colors))
-            {
-                var c = BundleJson.Floats(p.Value, 4);
-                m.SetColor(p.Name, new Color(c[0], c[1], c[2], c[3]));
-            }
-        }
-
-        if (BundleJson.Has(d, "vectors", out var vectors))
-        {
-            foreach (var p in Members(vectors))
-            {
-                var c = BundleJson.Floats(p.Value, 4);
-                m.SetVector(p.Name, new Vector4(c[0], c[1], c[2], c[3]));
-            }
-        }
-
-        if (BundleJson.Has(d, "textures", out var textures))
-        {
-            foreach (var p in Members(textures))
-            {
-                var tex = Ref<Texture>(p.Value, "texture", ctx);
-                m.SetTexture(p.Name, tex, BundleJson.Vector4(p.Value, "st", new Vector4(1, 1, 0, 0)));
-            }
-        }
-
-        return m;
-    }
-
-    private static JsonElement.ObjectEnumerator Members(JsonElement obj) =>
-        obj.ValueKind == JsonValueKind.Object ? obj.EnumerateObject() : throw new BundleFormatException("expected an object");
-
-    private static Shader DecodeShader(string name, JsonElement d)
-    {
-        var props = new List<ShaderProperty>();
-        foreach (var p in BundleJson.Items(BundleJson.Array(d, "properties")))
-        {
-            props.Add(new ShaderProperty(BundleJson.String(p, "name"), BundleJson.String(p, "type", "float"), BundleJson.String(p, "default")));
-        }
-
-        var passes = new List<ShaderPass>();
-        foreach (var p in BundleJson.Items(BundleJson.Array(d, "passes")))
-        {
-            passes.Add(new ShaderPass(
-                BundleJson.String(p, "vertex"),
-                BundleJson.String(p, "fragment"),
-                BundleJson.String(p, "blend", "off"),
-                BundleJson.Bool(p, "zwrite", true),
-                BundleJson.String(p, "ztest", "lequal"),
-                BundleJson.String(p, "cull", "back")));
-        }
-
-        return new Shader(name, BundleJson.String(d, "shaderName", name), BundleJson.Int(d, "queue", 0, 5000, 2000), props, BundleJson.Strings(d, "keywords"), passes);
-    }
-
-    private static Mesh DecodeMesh(string name, JsonElement d)
-    {
-        var v = Flat(d, "vertices", 3);
-        int count = v.Length / 3;
-        var vertices = new Vector3[count];
-        for (int i = 0; i < count; i++)
-        {
-            vertices[i] = new Vector3(v[i * 3], v[(i * 3) + 1], v[(i * 3) + 2]);
-        }
-
-        var tf = Flat(d, "triangles", 3);
-        var triangles = new int[tf.Length];
-        for (int i = 0; i < tf.Length; i++)
-        {
-            float t = tf[i];
-            if (t < 0 || t >= count || t != MathF.Floor(t))
-            {
-                throw new BundleFormatException("mesh " + name + ": triangle index out of range");
-            }
-
-            triangles[i] = (int)t;
-        }
-
-        var mesh = new Mesh(name, vertices, triangles);
-        var n = Flat(d, "normals", 3);
-        if (n.Length > 0)
-        {
-            mesh.Normals = Vectors3(n, count, name);
-        }
-
-        var uv = Flat(d, "uv", 2);
-        if (uv.Length > 0)
-        {
-            if (uv.Length != count * 2)
-            {
-                throw new BundleFormatException("mesh " + name + ": uv count differs from vertex count");
-            }
-
-            var uvs = new Vector2[count];
-            for (int i = 0; i < count; i++)
-            {
-                uvs[i] = new Vector2(uv[i * 2], uv[(i * 2) + 1]);
-            }
-
-            mesh.Uv = uvs;
-        }
-
-        var c = Flat(d, "colors", 4);
-        if (c.Length > 0)
-        {
-            if (c.Length != count * 4)
-            {
-                throw new BundleFormatException("mesh " + name + ": colour count differs from vertex count");
-            }
-
-            var colors = new Vector4[count];
-            for (int i = 0; i < count; i++)
-            {
-                colors[i] = new Vector4(c[i * 4], c[(i * 4) + 1], c[(i * 4) + 2], c[(i * 4) + 3]);
-            }
-
-            mesh.Colors = colors;
-        }
-
-        var subs = BundleJson.Array(d, "submeshes");
-        if (BundleJson.Length(subs) > 0)
-        {
-            var list = new List<SubMesh>();
-            foreach (var s in BundleJson.Items(subs))
-            {
-                int start = BundleJson.Int(s, "start", 0, triangles.Length, 0);
-                int len = BundleJson.Int(s, "count", 0, triangles.Length - start, 0);
-                list.Add(new SubMesh(start, len));
-            }
-
-            mesh.SubMeshes = list;
-        }
-
-        return mesh;
-    }
-
-    private static Vector3[] Vectors3(float[] f, int count, string name)
-    {
-        if (f.Length != count * 3)
-        {
-            throw new BundleFormatException("mesh " + name + ": normal count differs from vertex count");
-        }
-
-        var r = new Vector3[count];
-        for (int i = 0; i < count; i++)
-        {
-            r[i] = new Vector3(f[i * 3], f[(i * 3) + 1], f[(i * 3) + 2]);
-        }
-
-        return r;
-    }
-
-    private static float[] Flat(JsonElement d, string name, int group)
-    {
-        var a = BundleJson.Array(d, name);
-        if (a.ValueKind != JsonValueKind.Array)
-        {
-            return System.Array.Empty<float>();
-        }
-
-        var f = BundleJson.Floats(a);
-        return f.Length % group == 0 ? f : throw new BundleFormatException(name + ": incomplete group");
     }
 
     private static AnimationClip DecodeClip(string name, JsonElement d)

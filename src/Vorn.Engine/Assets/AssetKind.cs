@@ -14,6 +14,7 @@ public sealed class AssetKind
     public static readonly AssetKind Texture = Define("Texture", typeof(Texture), Object);
     public static readonly AssetKind Texture2D = Define("Texture2D", typeof(Texture2D), Texture);
     public static readonly AssetKind Cubemap = Define("Cubemap", typeof(Cubemap), Texture);
+    public static readonly AssetKind RenderTexture = Define("RenderTexture", typeof(RenderTexture), Texture);
     public static readonly AssetKind Sprite = Define("Sprite", typeof(Sprite), Object);
     public static readonly AssetKind SpriteAtlas = Define("SpriteAtlas", typeof(SpriteAtlas), Object);
     public static readonly AssetKind Material = Define("Material", typeof(Material), Object);
@@ -25,6 +26,7 @@ public sealed class AssetKind
     public static readonly AssetKind SceneData = Define("SceneData", typeof(SceneData), DataAsset);
     public static readonly AssetKind Scene = Define("Scene", typeof(SceneAsset), Object);
     public static readonly AssetKind AssetBundleManifest = Define("AssetBundleManifest", typeof(AssetBundleManifest), Object);
+    public static readonly AssetKind NavMeshData = Define("NavMeshData", typeof(Navigation.NavMeshData), Object);
 
     private AssetKind(string name, Type assetType, AssetKind? parent)
     {

@@ -19,7 +19,36 @@ internal static class BundleJson
             return fallback;
         }
 
-        return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new BundleFormatException(name + " must be text");
+        return v.ValueKind == JsonValueKind.String ? Text(v, name) : throw new BundleFormatException(name + " must be text");
+    }
+
+    /// <summary>
+    /// The text of a string element. A lone surrogate escape or bytes that are not UTF-8 make the reader
+    /// throw <see cref="InvalidOperationException"/>; here that is bad bundle data like any other.
+    /// </summary>
+    public static string Text(JsonElement e, string what)
+    {
+        try
+        {
+            return e.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new BundleFormatException(what + " is not valid text");
+        }
+    }
+
+    /// <summary>A member's name, with the same check as <see cref="Text"/>.</summary>
+    public static string Name(JsonProperty p)
+    {
+        try
+        {
+            return p.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new BundleFormatException("a member name is not valid text");
+        }
     }
 
     public static double Number(JsonElement obj, string name, double fallback = 0)
@@ -97,7 +126,7 @@ internal static class BundleJson
         int i = 0;
         foreach (var e in Items(a))
         {
-            result[i++] = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new BundleFormatException(name + " must hold text");
+            result[i++] = e.ValueKind == JsonValueKind.String ? Text(e, name) : throw new BundleFormatException(name + " must hold text");
         }
 
         return result;
@@ -174,7 +203,7 @@ internal static class BundleJson
             return fallback;
         }
 
-        if (v.ValueKind == JsonValueKind.String && System.Enum.TryParse<T>(v.GetString(), true, out var parsed))
+        if (v.ValueKind == JsonValueKind.String && System.Enum.TryParse<T>(Text(v, name), true, out var parsed))
         {
             return parsed;
         }

@@ -13,6 +13,7 @@ internal sealed class BundleToc
         Objects = objects;
         Scenes = scenes;
         Document = document;
+        AssetsByName = IndexByName(assets);
     }
 
     public string Bundle { get; }
@@ -28,6 +29,9 @@ internal sealed class BundleToc
 
     /// <summary>Keeps the data elements alive; disposed with the bundle.</summary>
     public JsonDocument Document { get; }
+
+    /// <summary>Name or path (case ignored) to the asset entries of that name, in bundle order.</summary>
+    public Dictionary<string, List<int>> AssetsByName { get; }
 
     public static BundleToc Parse(byte[] bytes)
     {
@@ -122,6 +126,31 @@ internal sealed class BundleToc
         {
             doc.Dispose();
             throw;
+        }
+    }
+
+    private static Dictionary<string, List<int>> IndexByName(TocAsset[] assets)
+    {
+        var index = new Dictionary<string, List<int>>(StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < assets.Length; i++)
+        {
+            Add(index, assets[i].Name, i);
+            if (!string.Equals(assets[i].Path, assets[i].Name, StringComparison.OrdinalIgnoreCase))
+            {
+                Add(index, assets[i].Path, i);
+            }
+        }
+
+        return index;
+
+        static void Add(Dictionary<string, List<int>> index, string key, int entry)
+        {
+            if (!index.TryGetValue(key, out var list))
+            {
+                index[key] = list = new List<int>(1);
+            }
+
+            list.Add(entry);
         }
     }
 

@@ -5,7 +5,8 @@ namespace Vorn.Engine.Assets;
 
 /// <summary>
 /// Decodes non-interlaced PNG images of 8-bit depth (grey, grey-alpha, RGB, RGBA, palette) into RGBA8
-/// rows, top row first. Sizes are checked before anything is allocated. Any thread.
+/// rows, top row first. Sizes are checked before anything is allocated, against the header and against
+/// what the compressed data can inflate to. Any thread.
 /// </summary>
 public static class PngDecoder
 {
@@ -14,6 +15,12 @@ public static class PngDecoder
 
     /// <summary>Largest pixel count accepted (64 megapixels).</summary>
     public const long MaxPixels = 64L * 1024 * 1024;
+
+    /// <summary>Deflate's best case: 258 bytes from a two-bit code.</summary>
+    private const int MaxDeflateRatio = 1032;
+
+    /// <summary>The flag of a zlib header that asks for a preset dictionary, which PNG never uses.</summary>
+    private const int PresetDictionaryFlag = 0x20;
 
     private static ReadOnlySpan<byte> Signature => new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
 
@@ -130,6 +137,20 @@ public static class PngDecoder
         int channels = Channels(colorType);
         int stride = width * channels;
         long rawSize = (long)(stride + 1) * height;
+
+        // the header's size is only a claim: data that cannot inflate to it fails before the buffer is made
+        if (idat.Length < 2 || rawSize > (idat.Length * MaxDeflateRatio) + MaxDeflateRatio)
+        {
+            error = "image data too short";
+            return false;
+        }
+
+        if ((idat.GetBuffer()[1] & PresetDictionaryFlag) != 0)
+        {
+            error = "image data asks for a preset dictionary";
+            return false;
+        }
+
         var raw = new byte[rawSize];
         try
         {
@@ -148,8 +169,9 @@ public static class PngDecoder
                 total += n;
             }
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
+            // the inflater reports some damage as IOException subclasses
             error = "image data corrupt";
             return false;
         }

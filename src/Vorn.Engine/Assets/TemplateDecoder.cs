@@ -28,7 +28,7 @@ internal sealed class TemplateDecoder
         var fields = new Dictionary<string, SerializedValue>(StringComparer.Ordinal);
         foreach (var p in obj.EnumerateObject())
         {
-            fields[p.Name] = Value(p.Value, ctx);
+            fields[BundleJson.Name(p)] = Value(p.Value, ctx);
         }
 
         return fields;
@@ -49,7 +49,7 @@ internal sealed class TemplateDecoder
             case JsonValueKind.Number:
                 return e.TryGetDouble(out double d) && double.IsFinite(d) ? SerializedValue.FromNumber(d) : throw new BundleFormatException("bad number");
             case JsonValueKind.String:
-                return SerializedValue.FromString(e.GetString()!);
+                return SerializedValue.FromString(BundleJson.Text(e, "field"));
             case JsonValueKind.Array:
                 if (e.GetArrayLength() > BundleFormat.MaxListLength)
                 {

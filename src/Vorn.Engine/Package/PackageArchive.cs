@@ -1,29 +1,40 @@
 using System.IO.Compression;
+using Vorn.Engine.Files;
 
 namespace Vorn.Engine.Package;
 
 /// <summary>
 /// Read-only view of a zip archive (the installed package or a bundle file). Entry sizes, counts and
-/// compression ratios are checked against <see cref="PackageLimits"/> and every read is checked against
-/// the stored CRC, so a damaged archive gives failures, never partial data.
+/// compression ratios are checked against <see cref="PackageLimits"/>, a stored size must fit in the
+/// archive, buffers grow with the bytes actually inflated rather than with the sizes the headers declare,
+/// and every read is checked against the stored CRC, so a damaged archive gives failures, never partial
+/// data.
 /// </summary>
 /// <remarks>Any thread: reads are serialised on one lock because the entries share one stream.</remarks>
 public sealed class PackageArchive : IDisposable
 {
+    /// <summary>Smallest first buffer of an inflated entry.</summary>
+    private const int FirstBuffer = 64 * 1024;
+
+    /// <summary>First buffer of an inflated entry, in stored bytes.</summary>
+    private const int FirstBufferRatio = 4;
+
     private readonly object _lock = new();
     private readonly ZipArchive _zip;
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
     private readonly string[] _names;
     private readonly PackageLimits _limits;
+    private readonly long _length;
     private bool _isDisposed;
 
-    private PackageArchive(string name, ZipArchive zip, Dictionary<string, ZipArchiveEntry> entries, string[] names, PackageLimits limits)
+    private PackageArchive(string name, ZipArchive zip, Dictionary<string, ZipArchiveEntry> entries, string[] names, PackageLimits limits, long length)
     {
         Name = name;
         _zip = zip;
         _entries = entries;
         _names = names;
         _limits = limits;
+        _length = length;
     }
 
     /// <summary>The file path or label the archive was opened from.</summary>
@@ -38,20 +49,11 @@ public sealed class PackageArchive : IDisposable
     /// <summary>True once disposed.</summary>
     public bool IsDisposed => Volatile.Read(ref _isDisposed);
 
-    /// <summary>Opens an archive file; null when it is missing or not a readable archive.</summary>
+    /// <summary>Opens an archive file; null when it is missing, not a regular file or not a readable archive.</summary>
     public static PackageArchive? OpenFile(string path, PackageLimits? limits = null)
     {
-        FileStream stream;
-        try
-        {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return null;
-        }
-
-        return Open(stream, path, limits);
+        FileStream? stream = RegularFile.OpenRead(path);
+        return stream is null ? null : Open(stream, path, limits);
     }
 
     /// <summary>Opens an archive over a seekable stream, which it then owns; null when unreadable.</summary>
@@ -61,6 +63,7 @@ public sealed class PackageArchive : IDisposable
         ZipArchive? zip = null;
         try
         {
+            long length = stream.Length;
             zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
             var all = zip.Entries;
             if (all.Count > limits.MaxEntries)
@@ -88,7 +91,7 @@ public sealed class PackageArchive : IDisposable
                 names.Add(entry.FullName);
             }
 
-            return new PackageArchive(name, zip, entries, names.ToArray(), limits);
+            return new PackageArchive(name, zip, entries, names.ToArray(), limits, length);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException)
         {
@@ -124,16 +127,26 @@ public sealed class PackageArchive : IDisposable
             return null;
         }
 
-        var data = new byte[entry.Length];
+        long declared = entry.Length;
+        byte[] data;
         lock (_lock)
         {
             ThrowIfDisposed();
             try
             {
                 using var stream = entry.Open();
+
+                // the stored size is bounded by the archive, the inflated size only by what really comes out:
+                // the first buffer is a few times the stored bytes, enough for most entries at once
+                data = new byte[Math.Min(declared, Math.Max(entry.CompressedLength * FirstBufferRatio, FirstBuffer))];
                 int total = 0;
-                while (total < data.Length)
+                while (total < declared)
                 {
+                    if (total == data.Length)
+                    {
+                        Array.Resize(ref data, (int)Math.Min(declared, data.Length * 2L));
+                    }
+
                     int n = stream.Read(data, total, data.Length - total);
                     if (n <= 0)
                     {
@@ -149,7 +162,7 @@ public sealed class PackageArchive : IDisposable
                     return null;
                 }
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+            catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
             {
                 return null;
             }
@@ -162,7 +175,7 @@ public sealed class PackageArchive : IDisposable
     {
         long raw = entry.Length;
         long stored = entry.CompressedLength;
-        if (raw < 0 || stored < 0 || raw > _limits.MaxEntrySize || raw > Array.MaxLength)
+        if (raw < 0 || stored < 0 || stored > _length || raw > _limits.MaxEntrySize || raw > Array.MaxLength)
         {
             return false;
         }

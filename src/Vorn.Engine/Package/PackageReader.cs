@@ -1,3 +1,5 @@
+using Vorn.Engine.Files;
+
 namespace Vorn.Engine.Package;
 
 /// <summary>
@@ -47,7 +49,7 @@ public sealed class PackageReader : IDisposable
         }
     }
 
-    /// <summary>Whether the path names an existing file or archive entry.</summary>
+    /// <summary>Whether the path names an existing regular file or archive entry.</summary>
     public bool Exists(string? path)
     {
         if (!PackagePath.TryParse(path, out var p))
@@ -57,7 +59,7 @@ public sealed class PackageReader : IDisposable
 
         if (!p.IsInArchive)
         {
-            return File.Exists(p.FilePath);
+            return RegularFile.Exists(p.FilePath);
         }
 
         return GetArchive(p.FilePath)?.Contains(p.EntryName!) ?? false;
@@ -73,12 +75,12 @@ public sealed class PackageReader : IDisposable
 
         if (!p.IsInArchive)
         {
+            using FileStream? file = RegularFile.OpenRead(p.FilePath);
             try
             {
-                var info = new FileInfo(p.FilePath);
-                return info.Exists && info.Length <= _limits.MaxEntrySize ? info.Length : -1;
+                return file is not null && file.Length <= _limits.MaxEntrySize ? file.Length : -1;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (IOException)
             {
                 return -1;
             }
@@ -100,23 +102,7 @@ public sealed class PackageReader : IDisposable
             return GetArchive(p.FilePath)?.ReadAllBytes(p.EntryName!);
         }
 
-        try
-        {
-            using var stream = new FileStream(p.FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            long length = stream.Length;
-            if (length > _limits.MaxEntrySize || length > Array.MaxLength)
-            {
-                return null;
-            }
-
-            var data = new byte[length];
-            stream.ReadExactly(data);
-            return data;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return null;
-        }
+        return RegularFile.ReadAllBytes(p.FilePath, _limits.MaxEntrySize);
     }
 
     /// <inheritdoc/>

@@ -4,7 +4,8 @@ namespace Vorn.Engine.Package;
 /// <summary>
 /// The package helper: existence, size and content of files inside the installed package, by a path
 /// relative to the package's assets folder, and a status text of the script runtime. Script files
-/// (isLua set) are looked up below the bundle folder, where the data folder keeps its copies too.
+/// (isLua set) are looked up below the bundle folder, where the data folder keeps its copies too. An entry
+/// whose content fails its checks is remembered as damaged and from then on counts as missing.
 /// </summary>
 /// <remarks>Any thread.</remarks>
 public sealed class halvo
@@ -13,6 +14,7 @@ public sealed class halvo
     private readonly PackageReader _reader;
     private readonly string _packagePath;
     private readonly string _scriptFolder;
+    private readonly HashSet<string> _damaged = new(StringComparer.Ordinal);
     private volatile string _luaStatus;
 
     /// <summary>Serves the package at <paramref name="packagePath"/> through <paramref name="reader"/>.</summary>
@@ -31,12 +33,12 @@ public sealed class halvo
 
     /// <summary>Non-zero when the package holds the file.</summary>
     public int DllAUIsFileExist(string path, bool isLua) =>
-        TryEntry(path, isLua, out var entry) && Archive()?.Contains(entry) == true ? 1 : 0;
+        TryEntry(path, isLua, out var entry) && !IsDamaged(entry) && Archive()?.Contains(entry) == true ? 1 : 0;
 
-    /// <summary>Size of the file in bytes; 0 when it is absent or over the caps.</summary>
+    /// <summary>Size of the file in bytes; 0 when it is absent, damaged or over the caps.</summary>
     public uint DllAUGetFileSize(string path, bool isLua)
     {
-        if (!TryEntry(path, isLua, out var entry))
+        if (!TryEntry(path, isLua, out var entry) || IsDamaged(entry))
         {
             return 0;
         }
@@ -46,24 +48,36 @@ public sealed class halvo
     }
 
     /// <summary>
-    /// Fills <paramref name="buffer"/> with the file's content, as many bytes as fit; a missing or
-    /// unreadable file leaves the buffer cleared.
+    /// Fills <paramref name="buffer"/> with the file's content; non-zero when the buffer now holds exactly
+    /// the file's checked bytes. A missing or damaged file, or a buffer of another size, gives 0 and leaves
+    /// the buffer cleared, so that no caller takes zeros for content.
     /// </summary>
-    public void DllAUGetFileContent(string path, Span<byte> buffer, bool isLua)
+    public int DllAUGetFileContent(string path, Span<byte> buffer, bool isLua)
     {
         buffer.Clear();
-        if (!TryEntry(path, isLua, out var entry))
+        if (!TryEntry(path, isLua, out var entry) || IsDamaged(entry) || Archive() is not { } archive || !archive.Contains(entry))
         {
-            return;
+            return 0;
         }
 
-        var data = Archive()?.ReadAllBytes(entry);
+        var data = archive.ReadAllBytes(entry);
         if (data is null)
         {
-            return;
+            lock (_damaged)
+            {
+                _damaged.Add(entry);
+            }
+
+            return 0;
         }
 
-        data.AsSpan(0, Math.Min(data.Length, buffer.Length)).CopyTo(buffer);
+        if (data.Length != buffer.Length)
+        {
+            return 0;
+        }
+
+        data.CopyTo(buffer);
+        return 1;
     }
 
     /// <summary>Status text of the script runtime.</summary>
@@ -86,6 +100,14 @@ public sealed class halvo
     }
 
     private PackageArchive? Archive() => _reader.GetArchive(_packagePath);
+
+    private bool IsDamaged(string entry)
+    {
+        lock (_damaged)
+        {
+            return _damaged.Count > 0 && _damaged.Contains(entry);
+        }
+    }
 
     private bool TryEntry(string? path, bool isLua, out string entry)
     {

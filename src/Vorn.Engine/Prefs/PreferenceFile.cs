@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Vorn.Engine.Files;
 
 namespace Vorn.Engine.Prefs;
 
@@ -136,18 +137,15 @@ public static class PreferenceFile
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(kind);
-        var info = new FileInfo(path);
-        if (!info.Exists)
+        if (!File.Exists(path))
         {
             return null;
         }
 
-        if (info.Length > kind.MaxFileBytes)
-        {
-            throw new InvalidDataException($"preference file larger than {kind.MaxFileBytes} bytes ({info.Length})");
-        }
-
-        return Decode(File.ReadAllBytes(path), kind);
+        // a FIFO in its place would block the open, a device never end
+        byte[] bytes = RegularFile.ReadAllBytes(path, kind.MaxFileBytes)
+            ?? throw new InvalidDataException($"preference file is not a regular file, cannot be read or is larger than {kind.MaxFileBytes} bytes");
+        return Decode(bytes, kind);
     }
 
     /// <summary>
@@ -167,23 +165,7 @@ public static class PreferenceFile
             Directory.CreateDirectory(folder);
         }
 
-        string temp = TempPathOf(full);
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            beforeReplace?.Invoke(temp);
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        AtomicFile.Write(full, bytes, beforeReplace, TempPathOf(full));
     }
 
     /// <summary>The temporary file a write fills before the rename.</summary>
@@ -282,17 +264,6 @@ public static class PreferenceFile
         }
 
         return hash;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 
     /// <summary>Reads the fields of an entry list; every read past the end refuses the file.</summary>

@@ -15,6 +15,12 @@ internal struct FrameRoutine
 
     /// <summary>At most the frame its wait began in: it never resumes in that frame.</summary>
     public int WaitFrame;
+
+    /// <summary>
+    /// <see cref="WaitFrame"/> for a next-frame wait, else <see cref="int.MaxValue"/>: one compare tells the
+    /// walk that the routine is simply to be moved.
+    /// </summary>
+    public int NextFrameWait;
     public WaitKind Wait;
 
     public FrameRoutine(Coroutine handle)
@@ -24,5 +30,6 @@ internal struct FrameRoutine
         WaitUntil = handle.WaitUntil;
         WaitFrame = handle.WaitFrame;
         Wait = handle.Wait;
+        NextFrameWait = handle.Wait == WaitKind.NextFrame ? handle.WaitFrame : int.MaxValue;
     }
 }

@@ -28,6 +28,10 @@ internal sealed class RoutineScheduler
     private int _moving = -1;
     private int _movingWrite;
 
+    // the walk moves an entry with no other check when its next-frame wait began before this: the frame
+    // being resumed, or int.MinValue once a routine of the list has stopped and entries must be looked at
+    private int _walkLimit;
+
     public RoutineScheduler(Engine engine)
     {
         _engine = engine;
@@ -41,7 +45,11 @@ internal sealed class RoutineScheduler
         Step(coroutine, _engine.Time.FrameCount);
     }
 
-    internal void NoteStop() => _stops++;
+    internal void NoteStop()
+    {
+        _stops++;
+        _walkLimit = int.MinValue;
+    }
 
     /// <summary>
     /// Resumes the routines whose next-frame, time, condition or routine wait is over, compacting the
@@ -88,19 +96,28 @@ internal sealed class RoutineScheduler
     // no exception handling in here, so the walk keeps its indices in registers
     private int Walk(int read, int write, int frame)
     {
+        _walkLimit = _stops == _checkedStops ? frame : int.MinValue;
         for (; read < _frameCount; read++)
         {
             // read through a ref, write by index: a routine that starts another may grow the array
             ref FrameRoutine entry = ref _frame[read];
-            Coroutine c = entry.Handle;
-            if (_stops != _checkedStops && !c.IsRunning)
+            if (entry.NextFrameWait >= _walkLimit)
             {
-                c.InFrameQueue = false;
-                continue;
-            }
+                // a wait that began this frame or is not for the next frame, or a stop to look for
+                _moving = -1;
+                if (_stops != _checkedStops && !entry.Handle.IsRunning)
+                {
+                    entry.Handle.InFrameQueue = false;
+                    continue;
+                }
 
-            if (entry.WaitFrame < frame)
-            {
+                if (entry.WaitFrame >= frame)
+                {
+                    Keep(read, write);
+                    write++;
+                    continue;
+                }
+
                 if (entry.Wait != WaitKind.NextFrame)
                 {
                     if (ResumeWaiting(read, write, frame))
@@ -110,44 +127,45 @@ internal sealed class RoutineScheduler
 
                     continue;
                 }
-
-                IEnumerator routine = entry.Routine;
-                _movingWrite = write;
-                _moving = read;
-                bool moved = routine.MoveNext();
-                // a throwing Current ends its routine just as a throwing MoveNext does
-                object? yielded = moved ? routine.Current : null;
-                _moving = -1;
-                if (_stops != _checkedStops && !c.IsRunning)
-                {
-                    c.InFrameQueue = false;
-                    continue;
-                }
-
-                if (!moved || yielded is not null)
-                {
-                    if (Continue(c, moved, yielded, frame, write))
-                    {
-                        write++;
-                    }
-
-                    continue;
-                }
-
-                // it waits for the next frame again: its entry stays as it is, since its frame only keeps
-                // it from moving twice in one walk, and this walk is past it
             }
 
-            // a kept entry moves only to close a gap (storing references costs write barriers)
-            if (write != read)
+            // no reset of _moving after the move: every slow path resets it first, so an exception
+            // anywhere else is never laid at this routine's door
+            IEnumerator routine = entry.Routine;
+            _movingWrite = write;
+            _moving = read;
+            bool moved = routine.MoveNext();
+            // a throwing Current ends its routine just as a throwing MoveNext does
+            object? yielded = moved ? routine.Current : null;
+            if (!moved || yielded is not null)
             {
-                _frame[write] = entry;
+                if (Continue(entry.Handle, moved, yielded, frame, write))
+                {
+                    write++;
+                }
+
+                continue;
             }
 
+            // it waits for the next frame again: its entry stays as it is, since its frame only keeps it
+            // from moving twice in one walk, and this walk is past it. One that stopped itself stays too:
+            // its stop makes the next walk look for it.
+            Keep(read, write);
             write++;
         }
 
+        _moving = -1;
         return write;
+    }
+
+    /// <summary>Keeps an entry, moving it only to close a gap (storing references costs write barriers).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Keep(int read, int write)
+    {
+        if (write != read)
+        {
+            _frame[write] = _frame[read];
+        }
     }
 
     public void ResumeEndOfFrame() => ResumeAll(_endOfFrame);
@@ -234,6 +252,14 @@ internal sealed class RoutineScheduler
     [MethodImpl(MethodImplOptions.NoInlining)]
     private bool Continue(Coroutine c, bool moved, object? yielded, int frame, int write)
     {
+        _moving = -1;
+        if (!c.IsRunning)
+        {
+            // it stopped while it moved
+            c.InFrameQueue = false;
+            return false;
+        }
+
         if (!Settle(c, moved, yielded, frame))
         {
             Run(c, frame);

@@ -2,8 +2,8 @@ namespace Vorn.Engine.Scene;
 
 /// <summary>
 /// Behaviours that get one callback, in registration order. Adds wait in a journal and removals leave
-/// holes; <see cref="Commit"/> applies both, so a list never changes shape while it is walked.
-/// Thread: main only.
+/// a <see cref="VacantBehaviour"/> in their place; <see cref="Commit"/> applies both, so a list never
+/// changes shape while it is walked. Thread: main only.
 /// </summary>
 internal sealed class BehaviourList
 {
@@ -12,7 +12,7 @@ internal sealed class BehaviourList
 
     private readonly int _slot;
     private readonly List<Behaviour> _journal = new();
-    private Behaviour?[] _items = new Behaviour?[16];
+    private Behaviour[] _items = new Behaviour[16];
     private int _count;
     private int _holes;
 
@@ -21,8 +21,8 @@ internal sealed class BehaviourList
         _slot = slot;
     }
 
-    /// <summary>The committed entries; walk 0..<see cref="Count"/> and skip nulls.</summary>
-    public Behaviour?[] Items => _items;
+    /// <summary>The committed entries, 0..<see cref="Count"/>; a taken-out one is a <see cref="VacantBehaviour"/>.</summary>
+    public Behaviour[] Items => _items;
 
     public int Count => _count;
 
@@ -45,7 +45,8 @@ internal sealed class BehaviourList
         _journal.Add(behaviour);
     }
 
-    public void Remove(Behaviour behaviour)
+    /// <param name="vacant">what fills the place of a committed entry until the next commit</param>
+    public void Remove(Behaviour behaviour, VacantBehaviour vacant)
     {
         int index = behaviour.Slots[_slot];
         if (index == Absent)
@@ -59,7 +60,7 @@ internal sealed class BehaviourList
         }
         else
         {
-            _items[index] = null;
+            _items[index] = vacant;
             _holes++;
         }
 
@@ -73,8 +74,8 @@ internal sealed class BehaviourList
             int write = 0;
             for (int read = 0; read < _count; read++)
             {
-                Behaviour? item = _items[read];
-                if (item is null)
+                Behaviour item = _items[read];
+                if (item is VacantBehaviour)
                 {
                     continue;
                 }

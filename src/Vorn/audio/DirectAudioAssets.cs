@@ -162,9 +162,7 @@ public sealed class DirectAudioAssets : IAudioAssets
     private static ComponentTypeRegistry AudioTemplateTypes()
     {
         var types = new ComponentTypeRegistry();
-        types.Register<AudioSource>();
-        types.Register<AudioLowPassFilter>();
-        types.Register<AudioListener>();
+        AudioComponentTypes.Register(types);
         return types;
     }
 

@@ -201,10 +201,11 @@ public class AppServices
         UIManager.ShowLoading();
     }
 
-    public virtual void StartScripts()
+    /// <summary>Starts the scripts; false when they did not start.</summary>
+    public virtual bool StartScripts()
     {
         Step(nameof(StartScripts));
-        Host().StartInit();
+        return Host().StartInit();
     }
 
     protected void Step(string name) => Trace?.Invoke(name);
@@ -217,6 +218,6 @@ public class AppServices
 
         public void Run() => host.Run();
 
-        public void StartInit() => host.StartInit();
+        public bool StartInit() => host.StartInit();
     }
 }

@@ -27,6 +27,8 @@ public static class FirstScene
 
     public const float FrameRateTextSize = 24f;
 
+    public const string DownloadsObjectName = "StartupDownloads";
+
     /// <summary>A core context over the engine's services, with the engine's package opened when it has one.</summary>
     public static CoreContext CreateCoreContext(Vorn.Engine.Engine engine, TextWriter? stdout = null)
     {
@@ -50,13 +52,31 @@ public static class FirstScene
         context.IsResInData = ResourceFiles.Instance.IsResInData;
     }
 
-    /// <summary>A platform context whose activity and notification manager are the desktop stand-ins.</summary>
-    public static PlatformContext CreatePlatformContext(Vorn.Engine.Engine engine) => new()
+    /// <summary>
+    /// A platform context over the desktop stand-ins: the activity (shared storage in "SdCard/", the picker's
+    /// images in "Gallery/", screenshots in "Screenshots/" of the data folder), the notification and
+    /// clipboard plugins, the crash handler (dumps for unhandled exceptions) and the crash-reporting client;
+    /// images saved for the user go to "Album/" of the data folder.
+    /// </summary>
+    public static PlatformContext CreatePlatformContext(Vorn.Engine.Engine engine)
     {
-        Activity = new DesktopActivity(engine),
-        NotificationManager = new DesktopActivity(engine, DesktopActivity.NotificationMethods),
-        CrashReportClient = new DesktopCrashReport(),
-    };
+        string data = engine.Application.PersistentDataPath;
+        var activity = new DesktopActivity(engine)
+        {
+            SdCardFolder = Path.Combine(data, "SdCard"),
+            PickerFolder = Path.Combine(data, "Gallery"),
+            ScreenshotFolder = Path.Combine(data, "Screenshots"),
+        };
+        return new PlatformContext
+        {
+            Activity = activity,
+            NotificationManager = new DesktopNotificationPlugin(engine, activity),
+            ClipboardPlugin = new DesktopClipboardPlugin(engine),
+            CrashHandler = new ManagedCrashHandler { CatchUnhandledExceptions = true, EndProcessOnCrash = true },
+            CrashReportClient = new DesktopCrashReport(),
+            UserPicturesFolder = Path.Combine(data, "Album"),
+        };
+    }
 
     /// <summary>Registers the builder under <see cref="SceneName"/>, so loading that scene builds it.</summary>
     public static void Register(Vorn.Engine.Engine engine, FirstSceneOptions? options = null) =>
@@ -94,6 +114,7 @@ public static class FirstScene
 
         Kept(DesktopActivity.DefaultTarget).AddComponent<VORNSDK>();
         Kept("VORNNotification").AddComponent<VORNNotification>();
+        Kept("VORNCrashReport").AddComponent<VORNCrashReport>();
         Kept("ShakeTest").AddComponent<ShakeTest>();
 
         GameObject appObject = Kept("VORNApp");
@@ -107,11 +128,18 @@ public static class FirstScene
         counter.FPSLabel = label;
         fps.SetActive(options.ShowFrameRate);
 
+        // fetches the web bundles the package lists and the device lacks, with its progress under the frame rate
+        GameObject downloads = Kept(DownloadsObjectName);
+        DownloadProgressLabel progress = downloads.AddComponent<DownloadProgressLabel>();
+        progress.Downloads = downloads.AddComponent<StartupDownloads>();
+        progress.Texts = options.Overlay;
+
         var app = appObject.AddComponent<VORNApp>();
         app.FPSCounter = counter;
         AppServices services = options.Services ?? new AppServices();
         services.ResModuleReset ??= ResModule.Reset;
         services.ResModuleRun ??= ResModule.Run;
+        services.HttpRequestReset ??= HttpRequest.Reset;
         app.Services = services;
         return app;
     }

@@ -10,6 +10,9 @@ public interface IAppScriptHost
     /// <summary>Logs the native script runtime's status.</summary>
     void Run();
 
-    /// <summary>Builds a fresh script state, runs the script file "main" and calls its global "main".</summary>
-    void StartInit();
+    /// <summary>
+    /// Builds a fresh script state, runs the script file "main" and calls its global "main"; false when the
+    /// scripts did not start (the file did not run, the global is missing or raised an error).
+    /// </summary>
+    bool StartInit();
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Vorn.Engine.Files;
 
 namespace Vorn.Core;
 
@@ -129,6 +130,13 @@ internal sealed class LogFile
         }
 
         ClearOldLogs(folder);
+
+        // opening a FIFO for writing would wait for a reader: the log stays closed instead
+        if (RegularFile.IsOtherKind(_logFullPath))
+        {
+            throw new IOException("the log file is not a regular file: " + _logFullPath);
+        }
+
         var stream = new FileStream(
             _logFullPath,
             append ? FileMode.Append : FileMode.CreateNew,

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Vorn.Core.Host;
+using Vorn.Engine.Files;
 using Vorn.Engine.Prefs;
 
 namespace Vorn.Core;
@@ -207,7 +208,12 @@ internal sealed class PrefsStore
         JsonNode? node = JsonUtils.TryDecode(GetString(key, "", false));
         if (node is not JsonObject o || !o.ContainsKey("res") || !o.ContainsKey("md5") || !o.ContainsKey("size"))
         {
-            DeleteKey(key);
+            // kept: deleting it would make a bundle that is not there count as present for good
+            if (HasKey(key, false))
+            {
+                VORNLog.Error("StreamPrefs", "unreadable version record kept: {0}", key);
+            }
+
             return false;
         }
 
@@ -224,7 +230,13 @@ internal sealed class PrefsStore
 
     private static void KeepAside(string path)
     {
-        // the next save would overwrite what may still be recovered by hand
+        // the next save would overwrite what may still be recovered by hand; a FIFO or a device in the
+        // file's place holds nothing to keep, and copying it would block
+        if (RegularFile.IsOtherKind(path))
+        {
+            return;
+        }
+
         try
         {
             File.Copy(path, path + ".bad", true);

@@ -1,11 +1,12 @@
 using Vorn.Platform;
+using Vorn.Render;
 using Vorn.Resources;
 
 namespace Vorn.Core;
 
 /// <summary>
-/// The contexts one run of the client uses, made over its engine: the core's, the resource side's and the
-/// platform's. Entering them makes them current for the run's flow; nothing falls back to process-wide state.
+/// The contexts one run of the client uses, made over its engine: the core's, the resource side's, the
+/// platform's and the rendering effects'. Entering them makes them current for the run's flow; nothing falls back to process-wide state.
 /// </summary>
 /// <remarks>
 /// Thread: main only (the engine's). The resource context reads the core's paths, configuration, logger and
@@ -13,7 +14,7 @@ namespace Vorn.Core;
 /// <see cref="ResourceContext.UnloadUnusedAssets"/> stays unset and the loaders' clean-up only releases what
 /// they hold.
 /// </remarks>
-public sealed class RunContexts
+public sealed class RunContexts : IDisposable
 {
     public RunContexts(Vorn.Engine.Engine engine, TextWriter? stdout = null)
     {
@@ -21,6 +22,7 @@ public sealed class RunContexts
         Core = FirstScene.CreateCoreContext(engine, stdout);
         Resources = new ResourceContext();
         Platform = FirstScene.CreatePlatformContext(engine);
+        Effects = new EffectsContext();
     }
 
     public CoreContext Core { get; }
@@ -29,8 +31,18 @@ public sealed class RunContexts
 
     public PlatformContext Platform { get; }
 
-    /// <summary>Makes all three current on this flow until the scope is disposed.</summary>
-    public Scope Enter() => new(Core.Enter(), Resources.Enter(), Platform.Enter());
+    public EffectsContext Effects { get; }
+
+    /// <summary>Ends what the run's contexts hold open: the HTTP connection pools, the crash handler's hook.</summary>
+    public void Dispose()
+    {
+        Resources.CloseHttp();
+
+        (Platform.CrashHandler as IDisposable)?.Dispose();
+    }
+
+    /// <summary>Makes all four current on this flow until the scope is disposed.</summary>
+    public Scope Enter() => new(Core.Enter(), Resources.Enter(), Platform.Enter(), Effects.Enter());
 
     /// <summary>Restores the contexts that were current before, in the reverse order of entering.</summary>
     public readonly struct Scope : IDisposable
@@ -38,16 +50,19 @@ public sealed class RunContexts
         private readonly CoreContext.Scope _core;
         private readonly ResourceContext.Scope _resources;
         private readonly PlatformContext.Scope _platform;
+        private readonly EffectsContext.Scope _effects;
 
-        internal Scope(CoreContext.Scope core, ResourceContext.Scope resources, PlatformContext.Scope platform)
+        internal Scope(CoreContext.Scope core, ResourceContext.Scope resources, PlatformContext.Scope platform, EffectsContext.Scope effects)
         {
             _core = core;
             _resources = resources;
             _platform = platform;
+            _effects = effects;
         }
 
         public void Dispose()
         {
+            _effects.Dispose();
             _platform.Dispose();
             _resources.Dispose();
             _core.Dispose();

@@ -10,17 +10,25 @@ namespace Vorn.Core;
 /// </summary>
 /// <remarks>
 /// Thread: main only. The static flags live in <see cref="CoreContext.Current"/>. No step of the chains
-/// catches errors: a failing step ends its chain there, and later frames run on.
+/// catches errors: a failing step ends its chain there, and later frames run on. A chain that ends before
+/// the scripts run raises <see cref="StartFailed"/> first, so that the host can tell a failed start.
 /// </remarks>
 public sealed class VORNApp : DontDestroyOnLoad
 {
     private Vector2 _touchOrigin = new(-1, -1);
+    private bool _reachedScripts;
 
     /// <summary>The frame-rate label whose object <see cref="ToggleFPS"/> shows and hides.</summary>
     public FPSCounter? FPSCounter;
 
     /// <summary>The services the chains call; the plain set unless the scene gives another.</summary>
     public AppServices Services { get; set; } = new();
+
+    /// <summary>
+    /// Raised, with the reason, when the start or a soft restart ends without running the scripts: a step
+    /// failed, the splash window did not open, or the script "main" did not run.
+    /// </summary>
+    public event Action<string>? StartFailed;
 
     /// <summary>A soft restart is requested; the next frame performs it.</summary>
     public static bool NeedRestart
@@ -55,12 +63,17 @@ public sealed class VORNApp : DontDestroyOnLoad
 
     public void StartApp()
     {
+        _reachedScripts = false;
         Services.SetupCrashHandler();
         InitStreamPrefs();
         Reset();
         Run();
         LoginStage("VORNApp.Run", 1, false);
         Services.ShowSplash(OnSplash);
+        if (!_reachedScripts)
+        {
+            ReportStartFailure("the splash window did not open, so the scripts did not start");
+        }
     }
 
     public void InitStreamPrefs() => StreamPrefs.Enabled = false;
@@ -103,8 +116,12 @@ public sealed class VORNApp : DontDestroyOnLoad
 
     public void StartLua()
     {
+        _reachedScripts = true;
         LoginStage("LuaManager will run", 5, false);
-        Services.StartScripts();
+        if (!Services.StartScripts())
+        {
+            ReportStartFailure("the script \"main\" did not run");
+        }
     }
 
     /// <summary>The soft restart: closes the system windows, then resets, runs and starts the scripts again, without the splash.</summary>
@@ -128,12 +145,20 @@ public sealed class VORNApp : DontDestroyOnLoad
 
     protected override void Start()
     {
-        LoginStage("VORNApp.Start", -14, true);
-        Engine.Screen.FullScreen = false;
-        ShowFps = false;
-        VORNDef.InitResSetting();
-        VORNLog.IsLogFile = true;
-        StartApp();
+        try
+        {
+            LoginStage("VORNApp.Start", -14, true);
+            Engine.Screen.FullScreen = false;
+            ShowFps = false;
+            VORNDef.InitResSetting();
+            VORNLog.IsLogFile = true;
+            StartApp();
+        }
+        catch (Exception e)
+        {
+            ReportStartFailure(e);
+            throw;
+        }
     }
 
     protected override void Update()
@@ -141,7 +166,16 @@ public sealed class VORNApp : DontDestroyOnLoad
         if (NeedRestart)
         {
             NeedRestart = false;
-            RestartApp();
+            try
+            {
+                RestartApp();
+            }
+            catch (Exception e)
+            {
+                ReportStartFailure(e);
+                throw;
+            }
+
             return;
         }
 
@@ -179,6 +213,10 @@ public sealed class VORNApp : DontDestroyOnLoad
         ShowLoading();
         StartLua();
     }
+
+    private void ReportStartFailure(Exception e) => ReportStartFailure(e.GetType().Name + ": " + e.Message);
+
+    private void ReportStartFailure(string reason) => StartFailed?.Invoke(reason);
 
     private static void LoginStage(string text, int stage, bool simple) =>
         VORNUtils.LogGameLoginEvent(text, stage, CoreContext.Current.App.Version, simple);

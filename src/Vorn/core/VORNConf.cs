@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Vorn.Engine.Files;
 
 namespace Vorn.Core;
 
@@ -67,19 +68,9 @@ public static class VORNConf
     public static string ReadConfigText(Func<string, string?> readPackageFile)
     {
         const string name = "config.json";
-        try
+        if (RegularFile.ReadAllText(VORNDef.DataResPathNoFileProtocol + name) is { } data)
         {
-            string data = VORNDef.DataResPathNoFileProtocol + name;
-            if (File.Exists(data))
-            {
-                return File.ReadAllText(data);
-            }
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
+            return data;
         }
 
         return readPackageFile((VORNDef.RelativeResPath ?? "") + name) ?? "";

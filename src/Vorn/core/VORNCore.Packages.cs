@@ -14,7 +14,7 @@ public sealed partial class VORNCore
     /// When a newer package (or another architecture) replaced the one whose files the data folder holds:
     /// deletes the outdated data copies, marks the deferred downloads, replaces the data folder's version
     /// list and stores the new version. A delete that fails leaves the version unstored and the entry out
-    /// of the written list, so the next start tries again.
+    /// of the written list, so the next start tries again; so does a list that cannot be written.
     /// </summary>
     public void CheckPkgUpdate()
     {
@@ -173,8 +173,18 @@ public sealed partial class VORNCore
         IPreferenceStore engine = context.EnginePrefs;
         engine.SetInt("__IOS32__FIRST__UPDATED__", 0);
         engine.SetInt("__IS__UPDATING__", 0);
-        files.DeleteRes(VERSION_FILE);
-        files.WriteRes(VERSION_FILE, failed is null ? text : Without(text, failed));
+        // replaced in one rename, so that a kill mid-write leaves the old list; a data folder that takes no
+        // writes runs on from the package and reconciles again at the next start
+        try
+        {
+            files.WriteRes(VERSION_FILE, failed is null ? text : Without(text, failed));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            VORNLog.Warning(LogTag, "the data folder's version list cannot be written: {0}", e.Message);
+            complete = false;
+        }
+
         if (complete)
         {
             StreamPrefs.SetString("__tmp__version__", "", true);

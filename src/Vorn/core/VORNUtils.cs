@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
+using Vorn.Engine.Files;
 
 namespace Vorn.Core;
 
@@ -79,7 +80,7 @@ public static partial class VORNUtils
     /// <summary>Lower-case MD5 of a file's content; file errors reach the caller.</summary>
     public static string CalcMD5(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using FileStream fs = OpenForDigest(path);
         return Convert.ToHexStringLower(MD5.HashData(fs));
     }
 
@@ -87,7 +88,7 @@ public static partial class VORNUtils
     public static string CalcMD5InThread(string path, object locker)
     {
         byte[] digest;
-        using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+        using (FileStream fs = OpenForDigest(path))
         {
             digest = MD5.HashData(fs);
         }
@@ -104,6 +105,10 @@ public static partial class VORNUtils
             return sb.ToString();
         }
     }
+
+    // a FIFO or a device has no digest: it would block the open or never end
+    private static FileStream OpenForDigest(string path) =>
+        RegularFile.OpenRead(path) ?? throw new FileNotFoundException("No regular file to digest at '" + path + "'.", path);
 
     public static int GetDeviceID2Int() => Device.GetDeviceID2Int();
 

@@ -10,18 +10,13 @@ namespace Vorn.Resources;
 /// Thread: main only. Every request takes one reference and is given back with <see cref="Release()"/>;
 /// at count 0 a finished loader waits in an LRU list until the periodic clean-up disposes it.
 /// </remarks>
-public abstract partial class AbstractLoader
+public abstract partial class AbstractLoader : ResourceWork
 {
     private readonly List<LoaderDelgate> _finishCallbacks = new();
-    private string _desc = string.Empty;
     private LoaderCache? _cache;
-    private float _progress;
 
     /// <summary>Completion callback: whether the load gave a result, and the result.</summary>
     public delegate void LoaderDelgate(bool isSuccess, object? resultObj);
-
-    /// <summary>Raised by the <see cref="Desc"/> setter with the new text.</summary>
-    public event Action<string>? SetDescEvent;
 
     /// <summary>Raised when the loader is disposed.</summary>
     public event Action? DisposeEvent;
@@ -71,31 +66,24 @@ public abstract partial class AbstractLoader
 
     public float FinishUsedTime => IsCompleted ? FinishTiming - InitTiming : -1f;
 
-    public virtual float Progress
-    {
-        get => _progress;
-        set => _progress = value;
-    }
-
-    public virtual string Desc
-    {
-        get => _desc;
-        set
-        {
-            _desc = value;
-            SetDescEvent?.Invoke(value);
-        }
-    }
-
     /// <summary>Whether the loader is an asset-bundle loader; the bundle loader class and its subclasses say so.</summary>
     internal virtual bool IsBundleLoader => false;
 
-    /// <summary>True while the loader has an entry in one of the cache's two waiting maps.</summary>
+    /// <summary><see cref="IsBundleLoader"/>, read once when the cache takes the loader in.</summary>
+    internal bool IsBundleKind { get; private set; }
+
+    /// <summary>True while the loader waits at count 0 for the clean-up.</summary>
     internal bool IsWaiting { get; set; }
 
+    /// <summary>The waiting list the loader is in, and its neighbours there (older, newer).</summary>
+    internal LoaderLruList? LruList { get; set; }
+
+    internal AbstractLoader? LruPrevious { get; set; }
+
+    internal AbstractLoader? LruNext { get; set; }
+
     /// <summary>The cache that files this loader.</summary>
-    private protected LoaderCache Cache => _cache ?? throw new InvalidOperationException(
-        GetType().Name + " was not made by AutoNew.");
+    private protected LoaderCache Cache => _cache ?? NotMadeByAutoNew();
 
     private protected ResourceContext Context => Cache.Context;
 
@@ -187,6 +175,7 @@ public abstract partial class AbstractLoader
     {
         _cache = cache;
         UID = uid;
+        IsBundleKind = IsBundleLoader;
     }
 
     protected internal virtual void Init(string url, Type type, LoaderMode loaderMode)
@@ -301,7 +290,7 @@ public abstract partial class AbstractLoader
             return;
         }
 
-        if (IsBundleLoader && Cache.IsNeedCached(Url))
+        if (IsBundleKind && Cache.IsNeedCached(Url))
         {
             return;
         }
@@ -358,6 +347,7 @@ public abstract partial class AbstractLoader
         }
 
         DisposeEvent?.Invoke();
+        Cache.Unlink(this);
         Unfile(IsTrulySuccess ? Pool.Cache : Pool);
         ReleaseDependencies();
         DoDispose();
@@ -372,6 +362,7 @@ public abstract partial class AbstractLoader
         }
 
         DisposeEvent?.Invoke();
+        Cache.Unlink(this);
         Dependency = null;
         Dependencies = null;
         DoDispose();
@@ -398,6 +389,9 @@ public abstract partial class AbstractLoader
             urls.Remove(Url);
         }
     }
+
+    // out of line, so the getter above stays small enough to be inlined on every request and release
+    private LoaderCache NotMadeByAutoNew() => throw new InvalidOperationException(GetType().Name + " was not made by AutoNew.");
 
     private void Crumb(int step) => Context.Breadcrumb?.Invoke(ThreadDetectRecordFuncType.AssetLoaderOnFinish, step, Url);
 }

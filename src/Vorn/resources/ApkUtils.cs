@@ -14,19 +14,32 @@ public static class ApkUtils
     public static uint GetFileSize(string fn, bool isLua = false) =>
         ResourceContext.Current.Package?.DllAUGetFileSize(fn, isLua) ?? 0u;
 
-    /// <summary>The file's content, sized by the helper's answer; never null.</summary>
-    public static byte[] GetFileContent(string fn, bool isLua = false)
+    /// <summary>
+    /// The file's content, sized by the helper's answer; never null. A missing file, and one whose bytes
+    /// fail the package's checks, give the empty array: a damaged file counts as missing.
+    /// </summary>
+    public static byte[] GetFileContent(string fn, bool isLua = false) =>
+        TryGetFileContent(fn, isLua, out byte[] content) ? content : [];
+
+    /// <summary>The file's checked content; false when it is missing or damaged.</summary>
+    public static bool TryGetFileContent(string fn, bool isLua, out byte[] content)
     {
+        content = [];
         var package = ResourceContext.Current.Package;
         if (package is null)
         {
-            return [];
+            return false;
         }
 
         uint size = package.DllAUGetFileSize(fn, isLua);
         var buffer = size == 0 ? [] : new byte[size];
-        package.DllAUGetFileContent(fn, buffer, isLua);
-        return buffer;
+        if (package.DllAUGetFileContent(fn, buffer, isLua) == 0)
+        {
+            return false;
+        }
+
+        content = buffer;
+        return true;
     }
 
     /// <summary>The status text of the script runtime.</summary>

@@ -1,4 +1,5 @@
 using Vorn.Lua;
+using Vorn.Lua.Delegates;
 
 namespace Vorn.Resources;
 
@@ -9,6 +10,7 @@ internal static class CallbackLiveness
     public static bool IsLive(Delegate callback) => callback.Target switch
     {
         LuaRef reference => reference.IsAlive,
+        LuaDelegate { Func: { } function } => function.IsAlive,
         ILiveTarget target => target.IsAlive,
         _ => true,
     };

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Vorn.Engine.Files;
 
 namespace Vorn.Resources;
 
@@ -14,6 +15,8 @@ namespace Vorn.Resources;
 /// they would leave it (an absolute path, a ".." step, a link out of the root): refused reads give the
 /// missing-file result, refused deletes, copies and moves give false. Deletes, copies and moves also give
 /// false when the action failed. Files are replaced atomically (a temporary file renamed over the target).
+/// Reads take regular files only, up to <see cref="RegularFile.DefaultMaxBytes"/>; anything else reads as
+/// missing, and a data copy that reads as missing leaves the package's copy to the combined reads.
 /// </remarks>
 public static class FileUtils
 {
@@ -77,25 +80,12 @@ public static class FileUtils
 
     public static string ReadResStringInRoot(string path) => string.Empty;
 
-    public static byte[]? ReadResBytes(string path)
-    {
-        if (Resolve(ResRoot, path) is { } full && File.Exists(full))
-        {
-            return File.ReadAllBytes(full);
-        }
+    // a data copy that cannot be read as a regular file does not hide the package's copy
+    public static byte[]? ReadResBytes(string path) =>
+        ReadBytes(Resolve(ResRoot, path)) ?? (IsResInApp(path) ? ReadResBytesInApp(path) : null);
 
-        return IsResInApp(path) ? ReadResBytesInApp(path) : null;
-    }
-
-    public static string ReadResString(string path)
-    {
-        if (Resolve(ResRoot, path) is { } full && File.Exists(full))
-        {
-            return File.ReadAllText(full);
-        }
-
-        return IsResInApp(path) ? ReadResStringInApp(path) : string.Empty;
-    }
+    public static string ReadResString(string path) =>
+        ReadTextOrNull(Resolve(ResRoot, path)) ?? (IsResInApp(path) ? ReadResStringInApp(path) : string.Empty);
 
     public static byte[]? ReadFileBytesInApp(string path) =>
         SafePath.IsSafeRelative(path) ? ApkUtils.GetFileContent(path) : null;
@@ -109,32 +99,9 @@ public static class FileUtils
     public static string ReadFileStringInRoot(string path) => ReadText(Resolve(RootRoot, path));
 
     /// <summary>Reads a data-folder file that other handles may be writing.</summary>
-    public static byte[]? ReadShareFileBytesInData(string path)
-    {
-        string? full = Resolve(DataRoot, path);
-        if (full is null || !File.Exists(full))
-        {
-            return null;
-        }
+    public static byte[]? ReadShareFileBytesInData(string path) => ReadBytes(Resolve(DataRoot, path));
 
-        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
-    }
-
-    public static string ReadShareFileStringInData(string path)
-    {
-        string? full = Resolve(DataRoot, path);
-        if (full is null || !File.Exists(full))
-        {
-            return string.Empty;
-        }
-
-        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
-    }
+    public static string ReadShareFileStringInData(string path) => ReadText(Resolve(DataRoot, path));
 
     // Deletes, copies and moves.
     public static bool DeleteRes(string path) => Delete(ResRoot, path);
@@ -274,9 +241,12 @@ public static class FileUtils
         return full is not null && Directory.Exists(full) ? full : null;
     }
 
-    private static byte[]? ReadBytes(string? full) => full is not null && File.Exists(full) ? File.ReadAllBytes(full) : null;
+    // reads take regular files only (a FIFO would block the open) and stop at the reader's bound
+    private static byte[]? ReadBytes(string? full) => full is null ? null : RegularFile.ReadAllBytes(full);
 
-    private static string ReadText(string? full) => full is not null && File.Exists(full) ? File.ReadAllText(full) : string.Empty;
+    private static string? ReadTextOrNull(string? full) => full is null ? null : RegularFile.ReadAllText(full);
+
+    private static string ReadText(string? full) => ReadTextOrNull(full) ?? string.Empty;
 
     private static string PackageText(byte[]? bytes) => bytes is null ? string.Empty : Encoding.UTF8.GetString(bytes);
 
@@ -365,19 +335,7 @@ public static class FileUtils
         ReplaceFile(full, s_utf8NoBom.GetBytes(text ?? string.Empty));
     }
 
-    private static void ReplaceFile(string full, byte[] bytes)
-    {
-        string tmp = TempBeside(full);
-        try
-        {
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, full, overwrite: true);
-        }
-        finally
-        {
-            TryDelete(tmp);
-        }
-    }
+    private static void ReplaceFile(string full, byte[] bytes) => AtomicFile.Write(full, bytes);
 
     private static void CreateDirectory(string root, string path)
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vorn.Resources;
 
 /// <summary>
@@ -9,15 +11,23 @@ internal sealed class LoaderCache
 {
     public const float GCIntervalTime = 600f;
 
-    private readonly Dictionary<(Type Loader, Type Asset), Dictionary<string, AbstractLoader>>[] _loadersPool =
+    private readonly Dictionary<LoaderKind, Dictionary<string, AbstractLoader>>[] _loadersPool =
     [
         new(), new(), new(),
     ];
 
-    private readonly Dictionary<AbstractLoader, LinkedListNode<AbstractLoader>> _unusedLoaders = new(ReferenceEqualityComparer.Instance);
-    private readonly LinkedList<AbstractLoader> _lruList = new();
-    private readonly Dictionary<AbstractLoader, LinkedListNode<AbstractLoader>> _unusedABLoaders = new(ReferenceEqualityComparer.Instance);
-    private readonly LinkedList<AbstractLoader> _abLruList = new();
+    // the loaders waiting at count 0 (IsWaiting), counted by kind; the lists order them, oldest first,
+    // except those a clean-up pass has taken out of a list and is disposing. A loader asked for again keeps
+    // its place in the list while it is in use, so a request and its release, the common pair, relink
+    // nothing when no other loader began waiting in between; the lists' walkers pass over loaders in use.
+    private readonly LoaderLruList _lruList = new();
+    private readonly LoaderLruList _abLruList = new();
+    private int _unusedLoaderCount;
+    private int _unusedABLoaderCount;
+
+    // requests come in runs of one kind, and a finishing loader files itself under the kind it was asked
+    // for: each pool keeps its last map beside the lookup
+    private readonly RecentMap[] _recent = new RecentMap[3];
     private readonly List<AbstractLoader> _cacheLoaderToRemoveFromUnused = new();
     private readonly List<AbstractLoader> _releaseScratch = new();
 
@@ -35,20 +45,28 @@ internal sealed class LoaderCache
 
     public bool IsLowMemory { get; set; }
 
-    public int UnusedLoaderCount => _unusedLoaders.Count;
+    public int UnusedLoaderCount => _unusedLoaderCount;
 
-    public int UnusedABLoaderCount => _unusedABLoaders.Count;
+    public int UnusedABLoaderCount => _unusedABLoaderCount;
 
     /// <summary>The url map for (pool, loader class, asset type), made when missing.</summary>
     public Dictionary<string, AbstractLoader> GetTypeDict(Pool pool, Type type, Type type2)
     {
-        var byType = _loadersPool[(int)pool];
-        if (!byType.TryGetValue((type, type2), out var urls))
+        ref RecentMap recent = ref _recent[(int)pool];
+        if (ReferenceEquals(recent.Loader, type) && ReferenceEquals(recent.Asset, type2))
         {
-            urls = new Dictionary<string, AbstractLoader>(StringComparer.Ordinal);
-            byType.Add((type, type2), urls);
+            return recent.Urls!;
         }
 
+        var byType = _loadersPool[(int)pool];
+        var kind = new LoaderKind(type, type2);
+        if (!byType.TryGetValue(kind, out var urls))
+        {
+            urls = new Dictionary<string, AbstractLoader>(StringComparer.Ordinal);
+            byType.Add(kind, urls);
+        }
+
+        recent = new RecentMap(type, type2, urls);
         return urls;
     }
 
@@ -107,38 +125,46 @@ internal sealed class LoaderCache
         }
     }
 
-    public bool IsUnused(AbstractLoader loader) =>
-        _unusedLoaders.ContainsKey(loader) || _unusedABLoaders.ContainsKey(loader);
+    public bool IsUnused(AbstractLoader loader) => loader.IsWaiting;
 
     public void AddUnused(AbstractLoader loader)
     {
-        loader.IsWaiting = true;
-        if (loader.IsBundleLoader)
+        bool bundle = loader.IsBundleKind;
+        if (!loader.IsWaiting)
         {
-            _unusedABLoaders[loader] = _abLruList.AddLast(loader);
+            loader.IsWaiting = true;
+            if (bundle)
+            {
+                _unusedABLoaderCount++;
+            }
+            else
+            {
+                _unusedLoaderCount++;
+            }
         }
-        else
+
+        LoaderLruList list = bundle ? _abLruList : _lruList;
+        if (!ReferenceEquals(loader.LruList, list) || loader.LruNext is not null)
         {
-            _unusedLoaders[loader] = _lruList.AddLast(loader);
+            list.AddLast(loader);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Revive(AbstractLoader loader)
     {
-        // the common request finds a loader in use; it needs no map lookup
+        if (loader.IsWaiting)
+        {
+            StopWaiting(loader);
+        }
+    }
+
+    /// <summary>Takes a loader in use out of the list it stayed in; a disposed loader never waits again.</summary>
+    public void Unlink(AbstractLoader loader)
+    {
         if (!loader.IsWaiting)
         {
-            return;
-        }
-
-        loader.IsWaiting = false;
-        if (_unusedLoaders.Remove(loader, out var node))
-        {
-            RemoveNode(_lruList, node);
-        }
-        else if (_unusedABLoaders.Remove(loader, out node))
-        {
-            RemoveNode(_abLruList, node);
+            loader.LruList?.Remove(loader);
         }
     }
 
@@ -146,7 +172,7 @@ internal sealed class LoaderCache
     public bool IsNeedCached(string url) => Context.Config.CacheABs?.Contains(url) == true;
 
     /// <summary>Loaders waiting at count 0, oldest first (other loaders, then bundle loaders).</summary>
-    public (AbstractLoader[] Loaders, AbstractLoader[] BundleLoaders) SnapshotLists() => ([.. _lruList], [.. _abLruList]);
+    public (AbstractLoader[] Loaders, AbstractLoader[] BundleLoaders) SnapshotLists() => (_lruList.Waiting(), _abLruList.Waiting());
 
     public void InitDisposeThreshold()
     {
@@ -184,16 +210,16 @@ internal sealed class LoaderCache
 
     public void DoGarbageCollect()
     {
-        if (!IsLowMemory && _unusedLoaders.Count <= LoaderDisposeThreshold && _unusedABLoaders.Count <= ABLoaderDisposeThreshold)
+        if (!IsLowMemory && _unusedLoaderCount <= LoaderDisposeThreshold && _unusedABLoaderCount <= ABLoaderDisposeThreshold)
         {
             return;
         }
 
-        MoveOldest(_lruList, _unusedLoaders.Count - LoaderDisposeThreshold);
+        MoveOldest(_lruList, _unusedLoaderCount - LoaderDisposeThreshold);
         ClearUnusedLoaders();
 
         // counted after the first step: bundles freed by evicted assets can go in this pass
-        MoveOldest(_abLruList, _unusedABLoaders.Count - ABLoaderDisposeThreshold);
+        MoveOldest(_abLruList, _unusedABLoaderCount - ABLoaderDisposeThreshold);
         ClearUnusedLoaders();
     }
 
@@ -207,20 +233,17 @@ internal sealed class LoaderCache
             _loadersPool[i].Clear();
         }
 
-        foreach (var loader in _unusedLoaders.Keys)
+        Array.Clear(_recent);
+
+        StopWaitingAll(_lruList);
+        StopWaitingAll(_abLruList);
+        for (int i = 0; i < _cacheLoaderToRemoveFromUnused.Count; i++)
         {
-            loader.IsWaiting = false;
+            _cacheLoaderToRemoveFromUnused[i].IsWaiting = false;
         }
 
-        foreach (var loader in _unusedABLoaders.Keys)
-        {
-            loader.IsWaiting = false;
-        }
-
-        _unusedLoaders.Clear();
-        _lruList.Clear();
-        _unusedABLoaders.Clear();
-        _abLruList.Clear();
+        _unusedLoaderCount = 0;
+        _unusedABLoaderCount = 0;
         _cacheLoaderToRemoveFromUnused.Clear();
         Context.UnloadUnusedAssets?.Invoke();
     }
@@ -229,6 +252,7 @@ internal sealed class LoaderCache
     public void Forget(AbstractLoader loader)
     {
         Revive(loader);
+        Unlink(loader);
         var urls = GetTypeDict(Pool.Cache, loader.GetType(), loader.Type);
         if (urls.TryGetValue(loader.Url, out var filed) && ReferenceEquals(filed, loader))
         {
@@ -256,12 +280,40 @@ internal sealed class LoaderCache
         _releaseScratch.Clear();
     }
 
-    private void MoveOldest(LinkedList<AbstractLoader> list, int count)
+    private void MoveOldest(LoaderLruList list, int count)
     {
-        for (int i = 0; i < count && list.First is { } node; i++)
+        int moved = 0;
+        while (moved < count && list.First is { } oldest)
         {
-            list.RemoveFirst();
-            _cacheLoaderToRemoveFromUnused.Add(node.Value);
+            list.Remove(oldest);
+            if (oldest.IsWaiting)
+            {
+                _cacheLoaderToRemoveFromUnused.Add(oldest);
+                moved++;
+            }
+        }
+    }
+
+    private static void StopWaitingAll(LoaderLruList list)
+    {
+        while (list.First is { } loader)
+        {
+            loader.IsWaiting = false;
+            list.Remove(loader);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void StopWaiting(AbstractLoader loader)
+    {
+        loader.IsWaiting = false;
+        if (loader.IsBundleKind)
+        {
+            _unusedABLoaderCount--;
+        }
+        else
+        {
+            _unusedLoaderCount--;
         }
     }
 
@@ -272,15 +324,13 @@ internal sealed class LoaderCache
         for (int i = _cacheLoaderToRemoveFromUnused.Count - 1; i >= 0; i--)
         {
             AbstractLoader loader = _cacheLoaderToRemoveFromUnused[i];
-            loader.IsWaiting = false;
-            if (loader.IsBundleLoader)
+            if (loader.IsWaiting)
             {
-                _unusedABLoaders.Remove(loader);
+                StopWaiting(loader);
             }
-            else
-            {
-                _unusedLoaders.Remove(loader);
-            }
+
+            // one that went back to waiting while the pass disposed others is disposed now, so out of its list
+            loader.LruList?.Remove(loader);
 
             if (loader.RefCount <= 0)
             {
@@ -291,11 +341,5 @@ internal sealed class LoaderCache
         _cacheLoaderToRemoveFromUnused.Clear();
     }
 
-    private static void RemoveNode(LinkedList<AbstractLoader> list, LinkedListNode<AbstractLoader> node)
-    {
-        if (node.List == list)
-        {
-            list.Remove(node);
-        }
-    }
+    private readonly record struct RecentMap(Type? Loader, Type? Asset, Dictionary<string, AbstractLoader>? Urls);
 }

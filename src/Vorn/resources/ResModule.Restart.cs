@@ -6,7 +6,9 @@ public sealed partial class ResModule
 {
     /// <summary>
     /// The soft restart's tear-down: stops every routine on the module and forgets its per-run state, resets
-    /// the audio manager (destroyed when there is one), then disposes every loader.
+    /// the audio manager (destroyed when there is one), empties the download queue, releases the downloaders (those in
+    /// flight are aborted without calling back: their callbacks belong to the script state being replaced),
+    /// disposes every loader, then aborts every HTTP request without calling its callbacks.
     /// </summary>
     public static void Reset()
     {
@@ -19,11 +21,19 @@ public sealed partial class ResModule
 
         AudioManager.Reset();
 
+        context.Queue.ReleaseAll();
+        context.Downloads.ReleaseAll();
         context.Loaders.ReleaseAll();
+        context.Http.AbortAll();
     }
 
     /// <summary>The start-up: loader limits from the device memory, loader ids from 1 again.</summary>
-    public static void Run() => ResourceContext.Current.Loaders.InitDisposeThreshold();
+    public static void Run()
+    {
+        ResourceContext context = ResourceContext.Current;
+        context.Loaders.InitDisposeThreshold();
+        context.Runs++;
+    }
 
     /// <summary>Forgets the bundle-name cache and the download observer; the low-memory callback stays.</summary>
     public void Clear()

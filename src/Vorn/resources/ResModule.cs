@@ -74,6 +74,17 @@ public sealed partial class ResModule : Behaviour
         _lowMemoryCallback = null;
     }
 
+    /// <summary>The per-frame step: the loader clean-up when due, then the download progress when due.</summary>
+    protected override void Update()
+    {
+        ResourceContext context = _context ?? ResourceContext.Current;
+        context.Loaders.CheckGCCollect();
+        context.Downloads.CheckDownloadProgress();
+    }
+
+    /// <summary>From now on the HTTP client's answers call no script back.</summary>
+    protected override void OnApplicationQuit() => (_context ?? ResourceContext.Current).Http.IsQuitting = true;
+
     protected override void Awake()
     {
         _context = ResourceContext.Current;

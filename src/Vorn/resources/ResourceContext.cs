@@ -1,6 +1,7 @@
 using Vorn.Core;
 using Vorn.Engine.Device;
 using Vorn.Engine.Package;
+using Vorn.Resources.Http;
 
 namespace Vorn.Resources;
 
@@ -20,6 +21,8 @@ public sealed class ResourceContext
 
     private halvo? _package;
     private Vorn.Audio.IAudioAssets? _audioAssets;
+    private HttpService? _http;
+    private IMainThreadDispatcher? _mainThread;
 
     /// <remarks>Services left null are the application core's: its paths, configuration and logger.</remarks>
     public ResourceContext(
@@ -37,12 +40,13 @@ public sealed class ResourceContext
         SystemMemoryMegabytes = systemMemoryMegabytes ?? ReadSystemMemory;
         _package = package;
         Loaders = new LoaderCache(this);
+        Downloads = new DownloaderPool(this);
+        Queue = new DownloadQueueState(this);
     }
 
     /// <summary>The context entered on this flow.</summary>
     /// <exception cref="InvalidOperationException">None is entered: there is no process-wide one to fall back to.</exception>
-    public static ResourceContext Current => s_current.Value ?? throw new InvalidOperationException(
-        "No resource context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
+    public static ResourceContext Current => s_current.Value ?? NoneEntered();
 
     public IResourcePaths Paths { get; set; }
 
@@ -81,7 +85,41 @@ public sealed class ResourceContext
     /// <summary>The run's audio manager while it exists.</summary>
     internal Vorn.Audio.AudioManager? Audio { get; set; }
 
+    /// <summary>The HTTP client of downloads and script requests, made on first use; its hooks go to <see cref="MainThread"/>.</summary>
+    public HttpService Http
+    {
+        get => _http ??= new HttpService(() => MainThread);
+        set => _http = value;
+    }
+
+    /// <summary>Aborts the run's requests and closes its connection pools; a later use makes a new client.</summary>
+    internal void CloseHttp()
+    {
+        _http?.Dispose();
+        _http = null;
+    }
+
+    /// <summary>Where other threads hand work to the main thread; the current engine's queue unless set.</summary>
+    public IMainThreadDispatcher MainThread
+    {
+        get => _mainThread ?? new EngineDispatcher(Vorn.Engine.Engine.RequireCurrent().MainThread);
+        set => _mainThread = value;
+    }
+
+    /// <summary>The file operations of file downloads; the real file system unless set.</summary>
+    public IDownloadFiles DownloadFiles { get; set; } = Vorn.Resources.DownloadFiles.Instance;
+
+    /// <summary>How many times the resource system has been run (started or soft-restarted).</summary>
+    public int Runs { get; internal set; }
+
     internal LoaderCache Loaders { get; }
+
+    internal DownloaderPool Downloads { get; }
+
+    internal DownloadQueueState Queue { get; }
+
+    /// <summary>Script requests with callbacks that have not been answered yet.</summary>
+    internal List<HttpRequest> CallbackRequests { get; } = new();
 
     /// <summary>Resource path, as passed, to its bundle file name.</summary>
     internal Dictionary<string, string> BundleNames { get; } = new(StringComparer.Ordinal);
@@ -91,6 +129,10 @@ public sealed class ResourceContext
     internal bool DownloadEnabled { get; set; } = true;
 
     internal bool DownloadSwitchTest { get; set; }
+
+    // out of line, so Current stays small enough to be inlined into every loader request
+    private static ResourceContext NoneEntered() => throw new InvalidOperationException(
+        "No resource context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
 
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()

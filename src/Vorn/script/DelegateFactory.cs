@@ -1,5 +1,6 @@
 using System.Text;
 using Vorn.Engine.Logging;
+using Vorn.Engine.Navigation;
 using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Lua.Delegates;
@@ -207,7 +208,7 @@ public static class DelegateFactory
         P(66, "ResManager.DownloadStringDelegate"),
         A<ResManager.DownloadAssetDelegate, LuaActionAdapter<DownloadStatus, float, string, string, float>>(67, static a => a.Call, static a => a.CallWithSelf),
         A<ResManager.LowMemoryDelegate, LuaActionAdapter>(68, static a => a.Call, static a => a.CallWithSelf),
-        P(69, "HttpRequest.FinishDelegate"),
+        A<HttpRequest.FinishDelegate, LuaActionAdapter<HttpResponse>>(69, static a => a.Call, static a => a.CallWithSelf),
         A<SocketConnection.SocketConnected, LuaActionAdapter<SocketConnection>>(70, static a => a.Call, static a => a.CallWithSelf),
         A<SocketConnection.SendTimedout, LuaActionAdapter<SocketConnection>>(71, static a => a.Call, static a => a.CallWithSelf),
         A<SocketConnection.ConnectTimedout, LuaActionAdapter<SocketConnection>>(72, static a => a.Call, static a => a.CallWithSelf),
@@ -232,7 +233,7 @@ public static class DelegateFactory
         P(91, "System.Action_VornAnimation_VornAnimator"),
         P(92, "ResManager.DownloadGroupProgressDelegate"),
         P(93, "NavMeshListener.VoidDelegate"),
-        P(94, "engine: navigation mesh pre-update"),
+        A<NavMesh.OnNavMeshPreUpdate, LuaActionAdapter>(94, static a => a.Call, static a => a.CallWithSelf, "Engine.Navigation.NavMesh.OnNavMeshPreUpdate"),
         A<LuaCollisionTriggerEvent.StringDelegate, LuaActionAdapter<GameObject, string>>(95, static a => a.Call, static a => a.CallWithSelf),
         A<Behavior.BehaviorHandler, LuaActionAdapter<Behavior>>(96, static a => a.Call, static a => a.CallWithSelf, "BehaviorTree.Runtime.Behavior.BehaviorHandler"),
         A<LuaBehaviorTreeEvent.myDelegate, LuaFuncAdapter<string, string, string, BehaviorStatus>>(97, static a => a.Call, static a => a.CallWithSelf),

@@ -1,4 +1,5 @@
 using Vorn.Core;
+using Vorn.Engine.Files;
 using Vorn.Engine.Package;
 using Vorn.Resources;
 
@@ -33,9 +34,10 @@ public static class LuaFileUtils
             }
 
             ResInfo? info = ResModule.GetResInfo(relative, false, true);
-            if (info?.PathType == PathType.InApp)
+            // a damaged package copy counts as missing, never as a script of zeros
+            if (info?.PathType == PathType.InApp && ApkUtils.TryGetFileContent(relative, true, out byte[] packaged))
             {
-                return ApkUtils.GetFileContent(relative, true);
+                return packaged;
             }
 
             if (info?.PathType == PathType.InData && ReadDataFile(info.Url) is { } bytes)
@@ -52,16 +54,6 @@ public static class LuaFileUtils
         return null;
     }
 
-    private static byte[]? ReadDataFile(string path)
-    {
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // exists but unreadable: reported as missing
-            return null;
-        }
-    }
+    // a copy that is unreadable, not a regular file or too large is reported as missing
+    private static byte[]? ReadDataFile(string path) => RegularFile.ReadAllBytes(path);
 }

@@ -58,8 +58,12 @@ public sealed class LuaManager : Behaviour
 
     public ScriptLooper? GetLuaLooper() => _luaLooper;
 
-    /// <summary>Builds a fresh state and starts the scripts: modules, bindings, search paths, flags, looper, "main".</summary>
-    public void StartInit()
+    /// <summary>
+    /// Builds a fresh state and starts the scripts: modules, bindings, search paths, flags, looper, "main".
+    /// False when the scripts did not start: the bindings or the looper failed, or the file "main" did not
+    /// run or its global "main" is missing or raised an error (each reported as the error policy says).
+    /// </summary>
+    public bool StartInit()
     {
         ClearLua();
         LuaState state = new(Reporter.ReportRuntimeError, LogRuntime)
@@ -70,7 +74,7 @@ public sealed class LuaManager : Behaviour
         state.FileReader = LuaFileUtils.ReadFile;
         if (!Bind(state))
         {
-            return;
+            return false;
         }
 
         for (int i = 0; i < LuaConst.SearchFolders.Count; i++)
@@ -81,16 +85,18 @@ public sealed class LuaManager : Behaviour
         state.Start(LuaConst.BuildFlags);
         if (!StartLooper(state))
         {
-            return;
+            return false;
         }
 
-        state.DoFile(MainName);
+        bool ran = state.DoFile(MainName);
 
-        // main may have destroyed the host or restarted the scripts
-        if (!state.IsDisposed)
+        // main may have destroyed the host or restarted the scripts: then the start is out of this call's hands
+        if (state.IsDisposed)
         {
-            CallMain(state);
+            return ran;
         }
+
+        return CallMain(state) && ran;
     }
 
     /// <summary>Back to no state, calling no script function.</summary>
@@ -330,16 +336,16 @@ public sealed class LuaManager : Behaviour
         return true;
     }
 
-    private void CallMain(LuaState state)
+    private bool CallMain(LuaState state)
     {
         using LuaFunction? main = state.GetFunction(MainName);
         if (main is null)
         {
             LogRuntime("Lua function " + MainName + " not exists");
-            return;
+            return false;
         }
 
-        main.Call();
+        return main.Call();
     }
 
     private LuaFunction? Lookup(string name)

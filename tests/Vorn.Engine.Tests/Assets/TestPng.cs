@@ -8,7 +8,8 @@ namespace Vorn.Engine.Tests.Assets;
 /// <summary>Encodes RGBA8 images as PNG, cycling through the five row filters.</summary>
 internal static class TestPng
 {
-    public static byte[] Encode(int width, int height, byte[] rgba)
+    /// <param name="zlib">Rewrites the compressed image data before it is stored, to damage it.</param>
+    public static byte[] Encode(int width, int height, byte[] rgba, Func<byte[], byte[]>? zlib = null)
     {
         int stride = width * 4;
         var raw = new byte[(stride + 1) * height];
@@ -41,10 +42,14 @@ internal static class TestPng
         ihdr[8] = 8;
         ihdr[9] = 6;
         Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IDAT", zlib is null ? z.ToArray() : zlib(z.ToArray()));
         Chunk(png, "IEND", Array.Empty<byte>());
         return png.ToArray();
     }
+
+    /// <summary>The same deflate data behind a zlib header that asks for a preset dictionary.</summary>
+    public static byte[] WithPresetDictionary(byte[] zlib) =>
+        [0x78, 0x20, 0x12, 0x34, 0x56, 0x78, .. zlib.AsSpan(2)];
 
     public static byte[] Pattern(int width, int height)
     {

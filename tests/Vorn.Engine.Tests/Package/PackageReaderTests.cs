@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Vorn.Engine.Package;
+using Vorn.TestSupport;
 
 namespace Vorn.Engine.Tests.Package;
 
@@ -115,6 +116,68 @@ public class PackageReaderTests
         PatchSizes(bytes, 100, 90);
         using var archive = PackageArchive.Open(new MemoryStream(bytes), "patched");
         Assert.True(archive is null || archive.ReadAllBytes("x") is null);
+    }
+
+    public static TheoryData<string, CraftedZip.Entry> LyingHeaders => new()
+    {
+        { "zip64 stored size past any file", new("a", TestZip.Text("hello"), Stored: long.MaxValue, Zip64: true) },
+        { "zip64 stored size of a terabyte", new("a", TestZip.Text("hello"), Stored: 1UL << 40, Declared: 1UL << 29, Zip64: true) },
+        { "stored size past the archive", new("a", TestZip.Text("hello"), Stored: 3_000_000, Declared: 512UL << 20) },
+        { "declared size past the data", new("a", TestZip.Text("hello"), Declared: 1 << 20) },
+        { "zip64 declared size past the caps", new("a", TestZip.Text("hello"), Declared: long.MaxValue, Zip64: true) },
+        { "checksum of other bytes", new("a", TestZip.Text("hello"), Crc: 1234) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LyingHeaders))]
+    public void Entries_whose_headers_lie_fail_without_throwing(string label, CraftedZip.Entry entry)
+    {
+        using var dir = new TempDir();
+        string apk = dir.File("lying.apk", CraftedZip.Build(entry, new("b", TestZip.Text("fine"))));
+        using var reader = new PackageReader();
+
+        Assert.Null(reader.ReadAllBytes(apk + "!/a"));
+        Assert.Equal("fine", System.Text.Encoding.UTF8.GetString(reader.ReadAllBytes(apk + "!/b")!));
+        Assert.True(reader.GetSize(apk + "!/a") is -1 or 5 or (1 << 20), label);
+    }
+
+    [Fact]
+    public void Reading_allocates_for_the_bytes_present_not_the_sizes_declared()
+    {
+        // a few KB whose entries each claim as much as the ratio check lets through
+        var entries = new CraftedZip.Entry[64];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            entries[i] = new("e" + i, TestZip.Text("tiny"), Declared: (ulong)PackageLimits.Default.RatioFloor);
+        }
+
+        using var dir = new TempDir();
+        string apk = dir.File("claims.apk", CraftedZip.Build(entries));
+        Assert.True(new FileInfo(apk).Length < 8 * 1024);
+        using var reader = new PackageReader();
+        Assert.NotNull(reader.GetArchive(apk));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < entries.Length; i++)
+        {
+            Assert.Null(reader.ReadAllBytes(apk + "!/e" + i));
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 16L * 1024 * 1024, $"{allocated} bytes for {entries.Length} entries of 4 bytes");
+    }
+
+    [Fact]
+    public async Task A_fifo_in_place_of_the_package_is_not_opened()
+    {
+        using var dir = new TempDir();
+        string fifo = Path.Combine(dir.Path, "vorn.apk");
+        Fifo.Make(fifo);
+        using var reader = new PackageReader();
+
+        var read = await Fifo.WithoutBlocking(fifo, () => (reader.GetArchive(fifo), reader.ReadAllBytes(fifo + "!/assets/a"), reader.ReadAllBytes(fifo), reader.Exists(fifo)));
+
+        Assert.Equal((null, null, null, false), read);
     }
 
     private static void PatchSizes(byte[] zip, uint from, uint to)

@@ -1,5 +1,6 @@
 using Vorn.Engine.Logging;
 using Vorn.Engine.Prefs;
+using Vorn.TestSupport;
 
 namespace Vorn.Engine.Tests.Prefs;
 
@@ -138,6 +139,18 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Equal(0, store.Count);
             Assert.Single(_warnings);
         }
+    }
+
+    [Fact]
+    public async Task A_fifo_in_place_of_the_file_gives_an_empty_store_with_a_warning()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        Fifo.Make(FilePath);
+
+        var store = await Fifo.WithoutBlocking(FilePath, Open);
+
+        Assert.Equal(0, store.Count);
+        Assert.Contains("not a regular file", Assert.Single(_warnings));
     }
 
     [Fact]

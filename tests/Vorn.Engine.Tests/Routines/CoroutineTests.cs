@@ -230,6 +230,65 @@ public class CoroutineTests
     }
 
     [Theory]
+    [InlineData("null")]
+    [InlineData("end of frame")]
+    [InlineData("seconds")]
+    [InlineData("nested")]
+    [InlineData("end")]
+    public void A_routine_that_stops_itself_as_it_yields_never_moves_again_and_leaves_the_list(string yields)
+    {
+        var (t, host) = Setup();
+        using (t)
+        {
+            var log = new List<string>();
+            Coroutine? self = null;
+            self = host.StartCoroutine(StopSelf());
+            host.StartCoroutine(Marked());
+            t.Frames(3);
+
+            Assert.True(self.IsDone);
+            Assert.Equal("s@0 a@0 stop@1 a@1 a@2 a@3", string.Join(" ", log));
+            Assert.Equal(1, t.Engine.Routines.WaitingCount);
+
+            IEnumerator StopSelf()
+            {
+                log.Add("s@0");
+                yield return null;
+                log.Add($"stop@{t.Engine.Time.FrameCount}");
+                host.StopCoroutine(self);
+                if (yields == "end")
+                {
+                    yield break;
+                }
+
+                yield return yields switch
+                {
+                    "end of frame" => WaitForEndOfFrame.Instance,
+                    "seconds" => new WaitForSeconds(0f),
+                    "nested" => Nested(),
+                    _ => null,
+                };
+                log.Add("after");
+            }
+
+            IEnumerator Nested()
+            {
+                log.Add("nested");
+                yield return null;
+            }
+
+            IEnumerator Marked()
+            {
+                while (true)
+                {
+                    log.Add($"a@{t.Engine.Time.FrameCount}");
+                    yield return null;
+                }
+            }
+        }
+    }
+
+    [Theory]
     [InlineData("stopped by one behind it", "v@0 s@0 a@0 v@1 s@1 a@1 s@2 a@2 s@3 a@3")]
     [InlineData("stopped by one ahead of it", "s@0 v@0 a@0 s@1 a@1 s@2 a@2 s@3 a@3")]
     [InlineData("stopped by a condition ahead of it", "s@0 v@0 a@0 s@1 a@1 s@2 a@2 s@3 a@3")]

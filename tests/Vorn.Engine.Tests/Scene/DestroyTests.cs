@@ -126,6 +126,44 @@ public class DestroyTests
     }
 
     [Fact]
+    public void A_failing_update_behind_a_gap_left_this_frame_is_logged_as_itself_and_the_rest_run()
+    {
+        using var t = new TestEngine();
+        var calls = new List<string>();
+        var recorders = new Recorder[4];
+        for (int i = 0; i < recorders.Length; i++)
+        {
+            recorders[i] = new GameObject("r" + i).AddComponent<Recorder>();
+            recorders[i].Label = "r" + i;
+            recorders[i].Calls = calls;
+        }
+
+        recorders[0].OnCall = (_, call) =>
+        {
+            if (call == "Update" && recorders[1].Enabled)
+            {
+                recorders[1].Enabled = false;
+            }
+        };
+        recorders[2].OnCall = (_, call) =>
+        {
+            if (call == "Update")
+            {
+                throw new InvalidOperationException("r2 fails");
+            }
+        };
+
+        t.Frame();
+        t.Frame();
+
+        string updates = string.Join(" ", calls.Where(c => c.EndsWith(":Update", StringComparison.Ordinal)));
+        Assert.Equal("r0:Update r2:Update r3:Update r0:Update r2:Update r3:Update", updates);
+        Assert.Equal(2, t.Errors.Count(e => e.StartsWith("Update of r2 (Recorder) failed", StringComparison.Ordinal)));
+        Assert.Equal(2, t.Errors.Count());
+        Assert.Equal(3, t.Engine.UpdateListCount);
+    }
+
+    [Fact]
     public void Handlers_that_destroy_during_destroy_do_not_run_twice()
     {
         using var t = new TestEngine();

@@ -171,6 +171,39 @@ public class PackageUpdateTests
     }
 
     [Fact]
+    public void A_kill_while_the_list_is_written_leaves_the_old_list_whole()
+    {
+        using var s = new Setup("1.0", "1.1");
+        string old = List(("a.bytes", "old", 0));
+        s.Data("version.json", old);
+        s.F.InstallPackage(("version.json", List(("a.bytes", "new", 0))));
+        s.F.Core.Context.Files = new FailingFiles(s.F.Core.Context.Files, null) { WriteFault = new OperationCanceledException("killed") };
+
+        Assert.Throws<OperationCanceledException>(s.Core.CheckPkgUpdate);
+
+        Assert.Equal(old, File.ReadAllText(s.Res("version.json")));
+        Assert.Equal("1.0", s.F.Core.Prefs.GetString("__version__", ""));
+    }
+
+    [Fact]
+    public void A_list_that_cannot_be_written_leaves_the_update_for_the_next_start()
+    {
+        using var s = new Setup("1.0", "1.1");
+        s.F.InstallPackage(("version.json", List(("a.bytes", "new", 0))));
+        var files = new FailingFiles(s.F.Core.Context.Files, null) { WriteFault = new UnauthorizedAccessException("read-only") };
+        s.F.Core.Context.Files = files;
+
+        s.Core.CheckPkgUpdate();
+
+        Assert.Equal("1.0", s.F.Core.Prefs.GetString("__version__", ""));
+        Assert.Contains(s.F.Core.Log.Entries, e => e.Text.Contains("version list cannot be written", StringComparison.Ordinal));
+
+        files.WriteFault = null;
+        s.Core.CheckPkgUpdate();
+        Assert.Equal("1.1", s.F.Core.Prefs.GetString("__version__", ""));
+    }
+
+    [Fact]
     public void Migration_moves_listed_marks_once_and_leaves_unlisted_ones()
     {
         using var s = new Setup("1.0", "1.0");
@@ -195,9 +228,12 @@ public class PackageUpdateTests
         Assert.True(s.F.Core.Prefs.HasKey("__lazy_web_download__w.bytes"));
     }
 
-    private sealed class FailingFiles(IResourceFiles inner, string fail) : IResourceFiles
+    private sealed class FailingFiles(IResourceFiles inner, string? fail) : IResourceFiles
     {
         public string? Fail { get; set; } = fail;
+
+        /// <summary>What a write of this path throws instead of writing.</summary>
+        public Exception? WriteFault { get; set; }
 
         public bool IsResInData(string path) => inner.IsResInData(path);
 
@@ -215,6 +251,14 @@ public class PackageUpdateTests
 
         public bool DeleteFileDirectory(string path) => inner.DeleteFileDirectory(path);
 
-        public void WriteRes(string path, string content) => inner.WriteRes(path, content);
+        public void WriteRes(string path, string content)
+        {
+            if (WriteFault is { } fault)
+            {
+                throw fault;
+            }
+
+            inner.WriteRes(path, content);
+        }
     }
 }

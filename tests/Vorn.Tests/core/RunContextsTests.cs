@@ -51,12 +51,14 @@ public sealed class RunContextsTests
     [InlineData("core")]
     [InlineData("resource")]
     [InlineData("platform")]
+    [InlineData("effects")]
     public void Without_an_entered_context_the_static_services_fail_loudly(string context)
     {
         Action touch = context switch
         {
             "core" => static () => VORNConf.InitConfig("{}"),
             "resource" => static () => _ = ResModule.Instance,
+            "effects" => static () => _ = Vorn.Render.SharedMaterialManager.Instance,
             _ => static () => _ = VORNSDK.Instance,
         };
 
@@ -161,7 +163,7 @@ public sealed class RunContextsTests
                 DataDirectory = Path.Combine(_root, "data"),
                 CacheDirectory = Path.Combine(_root, "cache"),
             });
-            var contexts = new RunContexts(engine, TextWriter.Null);
+            using var contexts = new RunContexts(engine, TextWriter.Null);
             using RunContexts.Scope entered = contexts.Enter();
             WriteContent();
             var overlay = new TextDrawList();

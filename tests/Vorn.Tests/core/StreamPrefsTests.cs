@@ -1,4 +1,5 @@
 using Vorn.Core;
+using Vorn.TestSupport;
 using Vorn.Tests.Core.Support;
 
 namespace Vorn.Tests.Core;
@@ -168,6 +169,22 @@ public sealed class StreamPrefsTests
     }
 
     [Fact]
+    public void A_fifo_in_place_of_the_file_switches_the_store_off_instead_of_blocking()
+    {
+        using var f = new CoreFixture();
+        string file = Path.Combine(f.DataFolder, "prefs.bin");
+        using var fifo = Fifo.MakeGuarded(file, TimeSpan.FromSeconds(20));
+        StreamPrefs.Enabled = true;
+
+        Assert.False(StreamPrefs.Load(file));
+
+        Assert.False(fifo.HadToRelease, "the load blocked on the FIFO");
+        Assert.False(StreamPrefs.Enabled);
+        Assert.False(File.Exists(file + ".bad"));
+        Assert.Contains(f.Log.Entries, e => e.Text.Contains("not a regular file", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_crash_between_writing_and_renaming_loses_nothing()
     {
         using var f = new CoreFixture();
@@ -195,7 +212,7 @@ public sealed class StreamPrefsTests
     [InlineData("""{"res":"r","md5":"m"}""", false, "", "", 0)]
     [InlineData("not json", false, "", "", 0)]
     [InlineData("", false, "", "", 0)]
-    public void CheckOutVersionPrefs_reads_complete_records_and_deletes_the_rest(
+    public void CheckOutVersionPrefs_reads_complete_records_and_keeps_the_rest(
         string value, bool ok, string res, string md5, int size)
     {
         using var f = new CoreFixture();
@@ -205,6 +222,6 @@ public sealed class StreamPrefsTests
         Assert.Equal(ok, StreamPrefs.CheckOutVersionPrefs("__lazy_web_download__a", out string r, out string m, out int s));
 
         Assert.Equal((res, md5, size), (r, m, s));
-        Assert.Equal(ok, StreamPrefs.HasKey("__lazy_web_download__a"));
+        Assert.True(StreamPrefs.HasKey("__lazy_web_download__a"));
     }
 }

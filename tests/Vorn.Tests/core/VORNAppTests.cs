@@ -102,15 +102,56 @@ public class VORNAppTests
     {
         using var f = new StartupFixture();
         f.Activity.Fail("setLanguage", new InvalidOperationException("native failure"));
-        f.Build();
+        var failures = new List<string>();
+        f.Build().StartFailed += failures.Add;
         f.RunFrame();
         f.RunFrame();
 
+        Assert.Contains("native failure", Assert.Single(failures), StringComparison.Ordinal);
         Assert.Contains("SetSdkLanguage", f.Log);
         Assert.DoesNotContain("RunNotifications", f.Log);
         Assert.Equal(0, f.Scripts.MainCalls);
         Assert.Contains(f.EngineLog, l => l.Contains("native failure"));
         Assert.Equal(2, f.Engine.Time.FrameCount);
+    }
+
+    [Theory]
+    [InlineData(new int[0], 0)]
+    [InlineData(new[] { 1 }, 1)]
+    [InlineData(new[] { 2 }, 1)]
+    public void A_start_or_soft_restart_whose_main_fails_says_so_once(int[] failingRuns, int failures)
+    {
+        using var f = new StartupFixture();
+        f.Scripts.RestartFromMain.Add(1);
+        f.Scripts.FailingMain.UnionWith(failingRuns);
+        var reasons = new List<string>();
+        f.Build().StartFailed += reasons.Add;
+
+        f.RunFrame();
+        f.RunFrame();
+
+        Assert.Equal(2, f.Scripts.MainCalls);
+        Assert.Equal(failures, reasons.Count);
+        Assert.All(reasons, r => Assert.Equal("the script \"main\" did not run", r));
+    }
+
+    [Fact]
+    public void A_splash_that_never_calls_back_is_a_failed_start()
+    {
+        using var f = new StartupFixture();
+        var reasons = new List<string>();
+        VORNApp app = FirstScene.Build(new FirstSceneOptions { Services = new NoSplash { Trace = f.Log.Add, ScriptHost = f.Scripts } });
+        app.StartFailed += reasons.Add;
+
+        f.RunFrame();
+
+        Assert.Equal(0, f.Scripts.MainCalls);
+        Assert.Contains("splash", Assert.Single(reasons), StringComparison.Ordinal);
+    }
+
+    private sealed class NoSplash : AppServices
+    {
+        public override void ShowSplash(Action callback) => Step(nameof(ShowSplash));
     }
 
     [Fact]

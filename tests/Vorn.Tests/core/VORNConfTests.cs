@@ -27,6 +27,9 @@ public sealed class VORNConfTests
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("\"text\"")]
+    [InlineData("{\"cdn_url\": \"https://a/\", \"test\": true, \"cdn_url\": \"https://b/\"}")]
+    [InlineData("{\"test\": true, \"tag\": \"\\ud800\"}")]
+    [InlineData("{\"test\": true, \"special_langs\": {\"\\udc00\": \"en_us\"}}")]
     public void An_empty_missing_or_broken_file_gives_the_defaults(string? text)
     {
         using var f = new CoreFixture();

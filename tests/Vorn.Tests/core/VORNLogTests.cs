@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Vorn.Core;
 using Vorn.Core.Host;
+using Vorn.TestSupport;
 using Vorn.Tests.Core.Support;
 using Vorn.Engine.Logging;
 using EngineLogCallback = Vorn.Engine.Logging.LogCallback;
@@ -184,6 +185,21 @@ public sealed partial class VORNLogTests
             "[10:30:15.1234] -- 10:30:15.1234: [Core]: x 1\nat Somewhere()\n\n" +
             "[10:30:15.1234] -- assert text\n\n",
             content);
+    }
+
+    [Fact]
+    public void A_fifo_in_place_of_the_day_file_keeps_the_file_sink_closed_instead_of_blocking()
+    {
+        using var f = new CoreFixture();
+        long day = new DateTimeOffset(2026, 12, 27, 0, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+        Directory.CreateDirectory(Path.Combine(f.DataFolder, "Logs"));
+        using var fifo = Fifo.MakeGuarded(Path.Combine(f.DataFolder, "Logs", $"game_{day}.log"), TimeSpan.FromSeconds(20));
+        VORNLog.IsLogFile = true;
+
+        VORNLog.Warning("Core", "x {0}", 1);
+
+        Assert.False(fifo.HadToRelease, "the log blocked on the FIFO");
+        Assert.Contains(f.Log.Entries, e => e.Text.Contains("[Core]: x 1", StringComparison.Ordinal));
     }
 
     [Fact]

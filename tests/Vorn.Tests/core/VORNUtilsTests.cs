@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Vorn.Core;
+using Vorn.TestSupport;
 using Vorn.Tests.Core.Support;
 
 namespace Vorn.Tests.Core;
@@ -39,6 +40,18 @@ public sealed class VORNUtilsTests
 
         Assert.All(results, r => Assert.Equal("900150983CD24FB0D6963F7D28E17F72", r));
         Assert.Throws<FileNotFoundException>(() => VORNUtils.CalcMD5(Path.Combine(f.DataFolder, "none")));
+    }
+
+    [Fact]
+    public void A_fifo_or_a_device_has_no_digest_and_does_not_block()
+    {
+        using var f = new CoreFixture();
+        string fifo = Path.Combine(f.DataFolder, "in.bin");
+        using var guard = Fifo.MakeGuarded(fifo, TimeSpan.FromSeconds(20));
+
+        Assert.Throws<FileNotFoundException>(() => VORNUtils.CalcMD5(fifo));
+        Assert.Throws<FileNotFoundException>(() => VORNUtils.CalcMD5InThread("/dev/zero", new object()));
+        Assert.False(guard.HadToRelease, "the digest blocked on the FIFO");
     }
 
     [Fact]

@@ -176,6 +176,62 @@ public sealed class AbstractLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_loader_asked_for_again_is_passed_over_by_the_clean_up_until_it_waits_again()
+    {
+        TestLoader[] waiting = Loaders.Waiting("Tex/a", "Tex/b");
+        var (a, b) = (waiting[0], waiting[1]);
+        Assert.Same(a, Loaders.Async("Tex/a"));
+        var c = Loaders.Waiting("Tex/c")[0];
+
+        AbstractLoader.LoaderDisposeThreshold = 1;
+        AbstractLoader.ForceGCCollect();
+        Assert.True(b.IsDisposed);
+        Assert.False(a.IsDisposed || c.IsDisposed);
+        Assert.Equal([c], Loaders.Lists().Loaders);
+
+        a.Release();
+        Assert.Equal([c, a], Loaders.Lists().Loaders);
+        AbstractLoader.ForceGCCollect();
+        Assert.True(c.IsDisposed);
+        Assert.False(a.IsDisposed);
+    }
+
+    [Fact]
+    public void A_loader_asked_for_again_and_released_now_leaves_the_lists_whole()
+    {
+        TestLoader[] waiting = Loaders.Waiting("Tex/a", "Tex/b");
+        var (a, b) = (waiting[0], waiting[1]);
+        Assert.Same(a, Loaders.Async("Tex/a"));
+        Assert.Same(b, Loaders.Async("Tex/b"));
+
+        a.Release(true);
+        b.Release();
+        var c = Loaders.Waiting("Tex/c")[0];
+
+        Assert.True(a.IsDisposed);
+        Assert.Equal([b, c], Loaders.Lists().Loaders);
+        AbstractLoader.LoaderDisposeThreshold = 0;
+        AbstractLoader.ForceGCCollect();
+        Assert.True(b.IsDisposed && c.IsDisposed);
+        Assert.Empty(Loaders.Lists().Loaders);
+    }
+
+    [Fact]
+    public void Requests_that_alternate_between_kinds_keep_each_kind_apart()
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            var texture = AbstractLoader.AutoNew<TestLoader>("u", Loaders.Texture, LoaderMode.Async)!;
+            var bundleTyped = AbstractLoader.AutoNew<TestLoader>("u", Loaders.Bundle, LoaderMode.Async)!;
+            var bundleLoader = AbstractLoader.AutoNew<TestBundleLoader>("u", Loaders.Texture, LoaderMode.Async)!;
+            Assert.Equal(3, new HashSet<AbstractLoader> { texture, bundleTyped, bundleLoader }.Count);
+            Assert.Equal([round + 1, round + 1, round + 1], new[] { texture.RefCount, bundleTyped.RefCount, bundleLoader.RefCount });
+            Assert.Same(texture, AbstractLoader.GetTmpLoader<TestLoader>("u", Pool.Async, Loaders.Texture));
+            Assert.Same(bundleTyped, AbstractLoader.GetTmpLoader<TestLoader>("u", Pool.Async, Loaders.Bundle));
+        }
+    }
+
+    [Fact]
     public void A_loader_released_to_zero_while_loading_waits_in_its_list_once_it_finishes()
     {
         var loader = Loaders.Async("Tex/late");

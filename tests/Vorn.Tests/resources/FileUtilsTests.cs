@@ -41,6 +41,38 @@ public sealed class FileUtilsTests : IDisposable
     }
 
     [Fact]
+    public void A_package_entry_that_fails_its_checksum_reads_as_missing_not_as_zeros()
+    {
+        _fx.InstallPackage(("Bundles/Android/cfg/a.txt", "damaged text"), ("Bundles/Android/cfg/b.txt", "fine"));
+        _fx.DamagePackage("damaged text");
+
+        Assert.True(FileUtils.IsResInApp("cfg/a.txt"));
+        Assert.Empty(ApkUtils.GetFileContent("Bundles/Android/cfg/a.txt"));
+        Assert.False(ApkUtils.TryGetFileContent("Bundles/Android/cfg/a.txt", false, out _));
+        Assert.Equal("", FileUtils.ReadResString("cfg/a.txt"));
+        Assert.Equal("", FileUtils.ReadResStringInApp("cfg/a.txt"));
+
+        // once found damaged, it is missing for the lookups too
+        Assert.False(FileUtils.IsResInApp("cfg/a.txt"));
+        Assert.Equal(0u, ApkUtils.GetFileSize("Bundles/Android/cfg/a.txt"));
+        Assert.Equal("fine", FileUtils.ReadResString("cfg/b.txt"));
+    }
+
+    [Fact]
+    public void A_data_copy_that_is_not_a_regular_file_leaves_the_package_copy()
+    {
+        _fx.InstallPackage(("Bundles/Android/cfg/a.txt", "package"));
+        Directory.CreateDirectory(Path.Combine(_fx.BundleFolder, "cfg/a.txt"));
+        Directory.CreateDirectory(Path.Combine(_fx.DataFolder, "dir.txt"));
+
+        Assert.Equal("package", FileUtils.ReadResString("cfg/a.txt"));
+        Assert.Equal("package"u8.ToArray(), FileUtils.ReadResBytes("cfg/a.txt"));
+        Assert.Equal("", FileUtils.ReadFileStringInData("dir.txt"));
+        Assert.Null(FileUtils.ReadFileBytesInData("dir.txt"));
+        Assert.Null(FileUtils.ReadShareFileBytesInData("dir.txt"));
+    }
+
+    [Fact]
     public void Texts_are_read_without_their_mark_and_written_without_one()
     {
         File.WriteAllBytes(_fx.WriteData("bom.txt"), [0xEF, 0xBB, 0xBF, (byte)'h', (byte)'i']);

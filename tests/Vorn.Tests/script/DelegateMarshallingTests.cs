@@ -1,4 +1,5 @@
 using Vorn.Engine.Logging;
+using Vorn.Engine.Navigation;
 using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Net;
@@ -43,6 +44,7 @@ public class DelegateMarshallingTests
         { 44, "object:a (Transform),object:b (Transform)", "1", "1" },
         { 67, "object:Success,float:0.5,string:p,string:m,float:12.0", "nil", null },
         { 68, "", "nil", null },
+        { 69, "object:HttpResponse -1 Initial", "nil", null },
         { 70, "object:a (SocketConnection)", "nil", null },
         { 74, "object:a (SocketConnection),string:refused", "nil", null },
         { 75, "object:a (SocketConnection),integer:65535,integer:4294967295,integer:0,string:h\u0000i", "nil", null },
@@ -55,6 +57,7 @@ public class DelegateMarshallingTests
         { 85, "string:{\"a\":1}", "nil", null },
         { 87, "boolean:false", "nil", null },
         { 88, "string:x,nil:nil", "nil", null },
+        { 94, "", "nil", null },
         { 95, "object:a (GameObject),string:OnTriggerEnter", "nil", null },
         { 96, "object:a (Behavior)", "nil", null },
         { 97, "string:doBehavior,string:walk,string:", "BehaviorTree.Runtime.Tasks.BehaviorStatus.Running", "Running" },
@@ -97,6 +100,8 @@ public class DelegateMarshallingTests
             case Comparison<Transform> c: return c(go.Transform, new GameObject("b").Transform);
             case ResManager.DownloadAssetDelegate a: a(DownloadStatus.Success, 0.5f, "p", "m", 12f); return null;
             case ResManager.LowMemoryDelegate a: a(); return null;
+            case HttpRequest.FinishDelegate a: a(HttpResponse.Response(new Vorn.Resources.Http.HttpService(static () => null!).Request("http://127.0.0.1:1/", Vorn.Resources.Http.HttpVerb.Get), null)); return null;
+            case NavMesh.OnNavMeshPreUpdate a: a(); return null;
             case SocketConnection.SocketConnected a: a(go.AddComponent<SocketConnection>()); return null;
             case SocketConnection.SocketError a: a(go.AddComponent<SocketConnection>(), "refused"); return null;
             case SocketConnection.SocketMessage a: a(go.AddComponent<SocketConnection>(), 65535, 4294967295, 0, new LuaByteBuffer([104, 0, 105])); return null;

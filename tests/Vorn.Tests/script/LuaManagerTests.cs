@@ -32,6 +32,20 @@ public class LuaManagerTests
         Assert.Same(h.Host, LuaManager.Instance);
     }
 
+    [Theory]
+    [InlineData("function main() end", true)]
+    [InlineData("function main() error('boom') end", false)]
+    [InlineData("main = 1", false)]
+    [InlineData("function main( end", false)]
+    [InlineData("error('at load') function main() end", false)]
+    public void StartInitSaysWhetherMainRan(string main, bool started)
+    {
+        using var h = new HostFixture();
+        h.WriteData("src/main.lua", HostFixture.Capture + main);
+
+        Assert.Equal(started, h.Host.StartInit());
+    }
+
     [Fact]
     public void StartTwiceKeepsOneLooperAndDisposesTheFirstStateQuietly()
     {

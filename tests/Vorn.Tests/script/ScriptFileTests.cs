@@ -41,6 +41,19 @@ public class ScriptFileTests
     }
 
     [Fact]
+    public void APackagedMainThatFailsItsChecksumCountsAsMissing()
+    {
+        using var h = new HostFixture();
+        h.UsePackage(new Dictionary<string, string> { ["src/main.lua"] = "ran = true" }, damaged: "src/main.lua");
+
+        h.Host.StartInit();
+
+        Assert.Contains(h.ErrorLines, line => line.Contains("Can't find lua file [main]."));
+        Assert.DoesNotContain(h.Reports, r => r.Message.Contains("unexpected symbol", StringComparison.Ordinal));
+        Assert.Null(h.Global<object>("ran"));
+    }
+
+    [Fact]
     public void MissingFilesReportTheTriedPatterns()
     {
         using var h = new HostFixture();

@@ -24,7 +24,7 @@ public class ContentBuilderTests
         Assert.Equal(new[] { "materials.bytes", "textures/common/dino.bytes" }, manifest.GetDirectDependencies("prefabs.bytes"));
         var all = manifest.GetAllDependencies("prefabs.bytes");
         // Deepest first: every bundle comes after the bundles it needs.
-        Assert.Equal(new[] { "shaders/common.bytes", "textures/common/dino.bytes", "materials.bytes" }, all);
+        Assert.Equal(new[] { "shaders/common.bytes", "textures/common/dino.bytes", "textures/models/dino_skin.bytes", "materials.bytes" }, all);
 
         foreach (string dep in all)
         {
@@ -37,7 +37,7 @@ public class ContentBuilderTests
         var material = renderer.Fields["sharedMaterial"].AsAsset<Material>()!;
         Assert.Equal((16, 16), (sprite.Texture!.Width, sprite.Texture.Height));
         Assert.Same(sprite.Texture, material.GetTexture("_MainTex"));
-        Assert.Equal("Vorn/Unlit", material.Shader!.ShaderName);
+        Assert.Equal("Vorn/Demo/Unlit", material.Shader!.ShaderName);
         Assert.Contains("finalColor", material.Shader.Passes[0].FragmentSource);
         Assert.Equal(1, prefab.Root.Children[0].Components[0].Fields["target"].AsLocal());
         Assert.Empty(log);
@@ -48,12 +48,46 @@ public class ContentBuilderTests
         {
             string path = e.GetProperty("path").GetString()!;
             string md5 = e.GetProperty("md5").GetString()!;
-            byte[] bytes = reader.ReadAllBytes(Url(path))!;
+            string cdnFile = Path.Combine(outDir, "cdn", e.GetProperty("res").GetString() + "." + md5);
+            bool web = ContentBuilder.IsWebBundle(path);
+            Assert.Equal(web ? ContentBuilder.WebBundleType : 0, e.GetProperty("type").GetInt32());
+            Assert.Equal(web, zip.GetEntry(PackageLayout.BundleEntry(path)) is null);
+            byte[] bytes = web ? File.ReadAllBytes(cdnFile) : reader.ReadAllBytes(Url(path))!;
             Assert.Equal(ContentBuilder.Md5Hex(bytes), md5);
             Assert.Equal(md5.ToLowerInvariant(), md5);
             Assert.Equal(bytes.Length, e.GetProperty("size").GetInt32());
-            Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(outDir, "cdn", e.GetProperty("res").GetString() + "." + md5)));
+            Assert.Equal(bytes, File.ReadAllBytes(cdnFile));
         }
+
+        Assert.Contains(result.Resources, e => e.Type == ContentBuilder.WebBundleType);
+    }
+
+    [Fact]
+    public void The_demo_navigation_mesh_builds_from_its_plain_mesh_into_a_bundle_asset()
+    {
+        using var tmp = new TempDir();
+        var result = new ContentBuilder(new BuildOptions(RepoContent.Folder(), Path.Combine(tmp.Path, "out"))).Build();
+        using var reader = new PackageReader();
+        var log = new List<string>();
+        var registry = new AssetBundleRegistry(reader, log.Add);
+
+        var bundle = registry.LoadFromFile(PackagePath.ToJarUrl(result.PackagePath, PackageLayout.BundleEntry("navigation.bytes")))!;
+        var mesh = bundle.LoadAsset<Vorn.Engine.Navigation.NavMeshData>("demo")!;
+
+        // four quads round the rock, the island and the mud strip: six quads, twelve triangles
+        Assert.Equal(12, mesh.TriangleCount);
+        Assert.Equal(14, mesh.Vertices.Count);
+        Assert.Equal(2, Enumerable.Range(0, mesh.TriangleCount).Count(t => mesh.Area(t) == 3));
+        Assert.Equal(new Vorn.Engine.Navigation.NavMeshLink(new(1f, 0f, 0.5f), new(1f, 0f, -2.5f), true, 0), Assert.Single(mesh.Links));
+        Assert.Empty(log);
+
+        // in the engine's space the island lies south of the field, and only the link reaches it
+        using var engine = new Vorn.Engine.Engine();
+        engine.Navigation.AddNavMeshData(mesh);
+        var path = new Vorn.Engine.Navigation.NavMeshPath();
+        Assert.True(engine.Navigation.CalculatePath(new(2f, 0f, 1f), new(2f, 0f, -4f), -1, path));
+        Assert.Equal(Vorn.Engine.Navigation.NavMeshPathStatus.PathComplete, path.Status);
+        Assert.Equal([new(2f, 0f, 1f), new(1f, 0f, 0.5f), new(1f, 0f, -2.5f), new(2f, 0f, -4f)], path.Corners);
     }
 
     private static int Build(TempDir tmp, params (string Path, string Text)[] files)
@@ -93,6 +127,14 @@ public class ContentBuilderTests
         { "bad json", "bad JSON", new[] { ("A/m.mat.json", "{") } },
         { "bad png", "not a PNG", new[] { ("A/t.png", "nope") } },
         { "shader source outside", "not found beside", new[] { ("A/s.shader.json", "{\"passes\":[{\"vertex\":\"../../config.json\",\"fragment\":\"f.frag\"}]}") } },
+        { "sub-shader source outside", "not found beside", new[] { ("A/s.shader.json", "{\"passes\":[],\"subshaders\":[{\"passes\":[{\"vertex\":\"../x.vert\",\"fragment\":\"f.frag\"}]}]}") } },
+        { "model face past its vertices", "m.obj:3: position 9 is not defined", new[] { ("A/m.obj", "v 0 0 0\nv 1 0 0\nf 1 2 9\n") } },
+        { "model without faces", "the model has no faces", new[] { ("A/m.obj", "v 0 0 0\nv 1 0 0\n") } },
+        { "model with a bad number", "m.obj:1: expected a number", new[] { ("A/m.obj", "v 0 zero 0\n") } },
+        { "navigation mesh outside", "mesh not found beside", new[] { ("N/n.navmesh.json", "{\"mesh\":\"../../config.json\"}") } },
+        { "navigation area", "area 40 is outside 0..31", new[] { ("N/n.navmesh.json", "{\"mesh\":\"g.obj\",\"areas\":{\"g\":40}}"), ("N/g.obj", "v 0 0 0\nv 1 0 0\nv 0 0 1\nf 1 2 3\n") } },
+        { "navigation without ground", "no walkable triangle", new[] { ("N/n.navmesh.json", "{\"mesh\":\"g.obj\"}"), ("N/g.obj", "v 0 0 0\nv 1 0 0\nf 1 2 2\n") } },
+        { "navigation link", "a link end must be [x, y, z]", new[] { ("N/n.navmesh.json", "{\"mesh\":\"g.obj\",\"links\":[{\"start\":[1,2]}]}"), ("N/g.obj", "v 0 0 0\nv 1 0 0\nv 0 0 1\nf 1 2 3\n") } },
     };
 
     [Theory]

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Vorn.Build;
 using Vorn.DevServer;
+using Vorn.TestSupport;
 
 namespace Vorn.Tools.Tests.DevServer;
 
@@ -50,6 +51,27 @@ public class DevContentHostTests : IClassFixture<ContentFolder>
 
         Assert.Equal(_folder.Big, await http.GetByteArrayAsync(_folder.BigName));
         Assert.Equal("spaced", await http.GetStringAsync("with%20space.txt"));
+    }
+
+    [Fact]
+    public async Task A_fifo_in_the_folder_is_404_and_holds_no_request()
+    {
+        string name = "fifo-" + Guid.NewGuid().ToString("N") + ".bytes";
+        using var fifo = Fifo.MakeGuarded(Path.Combine(_folder.Root, name), TimeSpan.FromSeconds(20));
+        try
+        {
+            using var host = Start();
+            using var http = Client(host);
+            using HttpResponseMessage response = await http.GetAsync(name);
+
+            Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+            Assert.False(fifo.HadToRelease, "the request blocked on the FIFO");
+            Assert.Equal("spaced", await http.GetStringAsync("with%20space.txt"));
+        }
+        finally
+        {
+            File.Delete(Path.Combine(_folder.Root, name));
+        }
     }
 
     [Theory]

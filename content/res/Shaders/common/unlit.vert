@@ -1,10 +1,11 @@
 #version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-uniform mat4 mvp;
+#include "VornVertex.glsl"
+uniform vec4 _MainTex_ST;
 out vec2 fragTexCoord;
+out vec4 fragColor;
 void main()
 {
-    fragTexCoord = vertexTexCoord;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+    fragColor = vertexColor;
+    gl_Position = VornObjectToClip(vertexPosition);
 }

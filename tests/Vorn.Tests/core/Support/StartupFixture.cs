@@ -20,8 +20,10 @@ internal sealed class StartupFixture : IDisposable
     private readonly PlatformContext.Scope _platformScope;
     private readonly ResourceContext.Scope _resourceScope;
 
-    public StartupFixture()
+    /// <param name="previousRun">An earlier run (disposed, its data folder kept) whose data folder and preferences this one starts from.</param>
+    public StartupFixture(StartupFixture? previousRun = null)
     {
+        Core = new CoreFixture(previousRun: previousRun?.Core);
         _resourceScope = Resources.Enter();
         FirstScene.ConnectResources(Core.Context);
         Engine = new EngineRoot(Clock);
@@ -45,7 +47,7 @@ internal sealed class StartupFixture : IDisposable
         Core.Context.SystemInfo = new Vorn.Engine.Device.SystemInfo();
     }
 
-    public CoreFixture Core { get; } = new();
+    public CoreFixture Core { get; }
 
     /// <summary>The resource side over the core's folders and package.</summary>
     public ResourceContext Resources { get; } = new();
@@ -127,11 +129,14 @@ internal sealed class FakeScriptHost : IAppScriptHost
     /// <summary>The runs of "main" (counted from 1) that ask for a soft restart.</summary>
     public HashSet<int> RestartFromMain { get; } = [];
 
+    /// <summary>The runs of "main" (counted from 1) that fail.</summary>
+    public HashSet<int> FailingMain { get; } = [];
+
     public void Reset() => Log?.Add("lua reset");
 
     public void Run() => Log?.Add("lua run");
 
-    public void StartInit()
+    public bool StartInit()
     {
         MainCalls++;
         Log?.Add("main");
@@ -139,5 +144,7 @@ internal sealed class FakeScriptHost : IAppScriptHost
         {
             VORNApp.NeedRestart = true;
         }
+
+        return !FailingMain.Contains(MainCalls);
     }
 }

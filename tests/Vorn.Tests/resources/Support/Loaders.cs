@@ -21,6 +21,23 @@ internal static class Loaders
         return loader;
     }
 
+    /// <summary>Finished loaders released to count 0 in this order, so they wait in their list in it.</summary>
+    public static TestLoader[] Waiting(params string[] urls)
+    {
+        var loaders = new TestLoader[urls.Length];
+        for (int i = 0; i < urls.Length; i++)
+        {
+            loaders[i] = Cached(urls[i]);
+        }
+
+        foreach (var loader in loaders)
+        {
+            loader.Release();
+        }
+
+        return loaders;
+    }
+
     public static TestBundleLoader CachedBundle(string url)
     {
         var loader = AbstractLoader.AutoNew<TestBundleLoader>(url, Bundle, LoaderMode.Async)!;

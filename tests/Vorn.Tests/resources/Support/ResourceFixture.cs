@@ -62,7 +62,8 @@ internal sealed class ResourceFixture : IDisposable
         {
             foreach (var (path, text) in files)
             {
-                var entry = zip.CreateEntry("assets/" + path);
+                // stored, so that a test can damage an entry's bytes in place
+                var entry = zip.CreateEntry("assets/" + path, CompressionLevel.NoCompression);
                 using var writer = new StreamWriter(entry.Open());
                 writer.Write(text);
             }
@@ -70,6 +71,20 @@ internal sealed class ResourceFixture : IDisposable
 
         _reader = new PackageReader();
         Context.Package = new halvo(_reader, PackagePath);
+    }
+
+    /// <summary>Flips the first byte of <paramref name="text"/> inside the package file, so its entry fails its checksum.</summary>
+    public void DamagePackage(string text)
+    {
+        byte[] package = File.ReadAllBytes(PackagePath);
+        int at = package.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(text));
+        if (at < 0)
+        {
+            throw new InvalidOperationException("the package does not hold " + text);
+        }
+
+        package[at] ^= 0x20;
+        File.WriteAllBytes(PackagePath, package);
     }
 
     public void Dispose()

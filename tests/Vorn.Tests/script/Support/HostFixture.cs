@@ -75,8 +75,11 @@ internal sealed class HostFixture : IDisposable
         File.WriteAllText(path, code);
     }
 
-    /// <summary>Builds an installed package holding these scripts (paths like "src/main.lua") and reads from it.</summary>
-    public void UsePackage(IReadOnlyDictionary<string, string> scripts)
+    /// <summary>
+    /// Builds an installed package holding these scripts (paths like "src/main.lua") and reads from it; the
+    /// script named by <paramref name="damaged"/> gets a checksum that its bytes fail.
+    /// </summary>
+    public void UsePackage(IReadOnlyDictionary<string, string> scripts, string? damaged = null)
     {
         var entries = new Dictionary<string, byte[]>();
         foreach (var pair in scripts)
@@ -84,8 +87,14 @@ internal sealed class HostFixture : IDisposable
             entries[PackageLayout.BundleEntry(pair.Key)] = System.Text.Encoding.UTF8.GetBytes(pair.Value);
         }
 
+        byte[] zip = DeterministicZip.Build(entries);
+        if (damaged is not null)
+        {
+            BreakChecksum(zip, PackageLayout.BundleEntry(damaged));
+        }
+
         string path = Path.Combine(_core.DataFolder, "vorn.apk");
-        File.WriteAllBytes(path, DeterministicZip.Build(entries));
+        File.WriteAllBytes(path, zip);
         _reader = new PackageReader();
         _resources.Package = new halvo(_reader, path);
     }
@@ -113,6 +122,27 @@ internal sealed class HostFixture : IDisposable
         _resourceScope.Dispose();
         _reader?.Dispose();
         _core.Dispose();
+    }
+
+    // the CRC sits 16 bytes before a local header's name and 30 before a central header's
+    private static void BreakChecksum(byte[] zip, string entry)
+    {
+        byte[] name = System.Text.Encoding.UTF8.GetBytes(entry);
+        for (int at = zip.AsSpan().IndexOf(name); at >= 0; at = NextAfter(zip, name, at))
+        {
+            uint signature = BitConverter.ToUInt32(zip, at - 30);
+            int crc = signature == 0x04034b50 ? at - 16 : BitConverter.ToUInt32(zip, at - 46) == 0x02014b50 ? at - 30 : -1;
+            if (crc >= 0)
+            {
+                zip[crc] ^= 0xFF;
+            }
+        }
+    }
+
+    private static int NextAfter(byte[] zip, byte[] name, int at)
+    {
+        int next = zip.AsSpan(at + 1).IndexOf(name);
+        return next < 0 ? -1 : at + 1 + next;
     }
 
     private string[] Lines(LogType type)

@@ -1,0 +1,81 @@
+using Vorn.Engine.Assets;
+using Vorn.Engine.Rendering;
+
+namespace Vorn.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The linked program of one shader variant, its uniforms, and what was last uploaded to it, so that
+/// draws of the same material in a row set only their matrices.
+/// </summary>
+internal sealed class GlProgram : GlHandle
+{
+    public GlProgram(GlDevice device, uint id, GlUniform[] uniforms, int samplerCount)
+        : base(device)
+    {
+        Id = id;
+        Uniforms = uniforms;
+        Textures = new uint[samplerCount];
+        TextureTargets = new uint[samplerCount];
+        foreach (GlUniform u in uniforms)
+        {
+            switch (u.Kind)
+            {
+                case UniformKind.ObjectToWorld:
+                    ObjectToWorld = u.Location;
+                    break;
+                case UniformKind.WorldToObject:
+                    WorldToObject = u.Location;
+                    break;
+                case UniformKind.MatrixVP:
+                    MatrixVP = u.Location;
+                    break;
+                case UniformKind.LightmapScaleOffset:
+                    LightmapScaleOffset = u.Location;
+                    break;
+                case UniformKind.Lightmap:
+                    LightmapUnit = u.Unit;
+                    break;
+            }
+        }
+    }
+
+    public uint Id { get; private set; }
+
+    public GlUniform[] Uniforms { get; }
+
+    /// <summary>The GL texture each sampler unit of the program wants, and its binding target.</summary>
+    public uint[] Textures { get; }
+
+    public uint[] TextureTargets { get; }
+
+    public int ObjectToWorld { get; } = -1;
+
+    public int WorldToObject { get; } = -1;
+
+    public int MatrixVP { get; } = -1;
+
+    public int LightmapScaleOffset { get; } = -1;
+
+    public int LightmapUnit { get; } = -1;
+
+    // what the property uniforms were last set from
+    public Material? LastMaterial;
+    public int LastMaterialVersion = -1;
+    public PropertySheet? LastPerDraw;
+    public int LastPerDrawVersion = -1;
+    public int LastGlobalsVersion = -1;
+    public long LastViewEpoch = -1;
+
+    internal override void Delete(GlApi gl)
+    {
+        if (Id != 0)
+        {
+            unsafe
+            {
+                gl.DeleteProgram(Id);
+            }
+        }
+
+        Id = 0;
+    }
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using Vorn.Engine.Assets;
+
+namespace Vorn.Engine.Rendering;
+
+/// <summary>
+/// The shaders every engine has without loading anything: the error shader that stands in for broken
+/// or missing ones, the copy used by blits, the shadow-map caster, unlit and lit surfaces, sprites and
+/// the widget kit's shader. Each engine makes its own copies (their variants hold that engine's GPU
+/// programs).
+/// </summary>
+/// <remarks>Main thread.</remarks>
+public sealed class BuiltinShaders
+{
+    public const string ErrorName = "Hidden/Vorn/Error";
+    public const string BlitName = "Hidden/Vorn/Blit";
+    public const string ShadowCasterName = "Hidden/Vorn/ShadowCaster";
+    public const string UnlitName = "Vorn/Unlit";
+    public const string UnlitTransparentName = "Vorn/Unlit Transparent";
+    public const string LitName = "Vorn/Lit";
+    public const string SpriteName = "Vorn/Sprite";
+    public const string UIName = "Vorn/UI";
+
+    /// <summary>The "LightMode" of passes drawn into the main-light shadow map.</summary>
+    public const string ShadowCasterMode = "ShadowCaster";
+
+    private const string PositionOnlyVertex = """
+        #version 330
+        #include "VornVertex.glsl"
+        void main() { gl_Position = VornObjectToClip(vertexPosition); }
+        """;
+
+    private const string TexturedVertex = """
+        #version 330
+        #include "VornVertex.glsl"
+        uniform vec4 _MainTex_ST;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        void main()
+        {
+            fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragColor = vertexColor;
+            gl_Position = VornObjectToClip(vertexPosition);
+        }
+        """;
+
+    private const string UnlitFragment = """
+        #version 330
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = texture(_MainTex, fragUv) * _Color * fragColor; }
+        """;
+
+    private const string LitVertex = """
+        #version 330
+        #include "VornVertex.glsl"
+        uniform vec4 _MainTex_ST;
+        out vec2 fragUv;
+        out vec2 fragLightmapUv;
+        out vec3 fragWorldPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 world = VornObjectToWorld(vertexPosition);
+            fragWorldPos = world;
+            fragNormal = VornObjectToWorldNormal(vertexNormal);
+            fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragLightmapUv = vertexTexCoord2 * vorn_LightmapST.xy + vorn_LightmapST.zw;
+            fragColor = vertexColor;
+            gl_Position = VornWorldToClip(world);
+        }
+        """;
+
+    private const string LitFragment = """
+        #version 330
+        #include "VornLighting.glsl"
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        in vec2 fragUv;
+        in vec2 fragLightmapUv;
+        in vec3 fragWorldPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(_MainTex, fragUv) * _Color * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+        #ifdef LIGHTMAP_ON
+            vec3 light = texture(vorn_Lightmap, fragLightmapUv).rgb;
+        #else
+            vec3 light = VornLight(fragWorldPos, n);
+        #endif
+            vec3 color = VornApplyFog(albedo.rgb * light, length(fragWorldPos - _WorldSpaceCameraPos));
+            finalColor = vec4(color, albedo.a);
+        }
+        """;
+
+    private const string UIVertex = """
+        #version 330
+        #include "VornVertex.glsl"
+        uniform vec4 _MainTex_ST;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out vec2 fragWorldXY;
+        void main()
+        {
+            vec3 world = VornObjectToWorld(vertexPosition);
+            fragWorldXY = world.xy;
+            fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragColor = vertexColor;
+            gl_Position = VornWorldToClip(world);
+        }
+        """;
+
+    private const string UIFragment = """
+        #version 330
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform vec4 _ClipRect;
+        uniform vec4 _ClipSoftness;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec2 fragWorldXY;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(_MainTex, fragUv) * fragColor * _Color;
+        #ifdef UI_CLIP_RECT
+            vec2 inside = min(fragWorldXY - _ClipRect.xy, _ClipRect.zw - fragWorldXY);
+            vec2 soft = max(_ClipSoftness.xy, vec2(1e-5));
+            float f = clamp(min(inside.x / soft.x, inside.y / soft.y), 0.0, 1.0);
+            c.a *= f;
+            if (f <= 0.0) discard;
+        #endif
+            finalColor = c;
+        }
+        """;
+
+    private const string ErrorFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0, 0.0, 1.0, 1.0); }
+        """;
+
+    private const string BlitFragment = """
+        #version 330
+        uniform sampler2D _MainTex;
+        in vec2 fragUv;
+        out vec4 finalColor;
+        void main() { finalColor = texture(_MainTex, fragUv); }
+        """;
+
+    private const string DepthOnlyFragment = """
+        #version 330
+        void main() { }
+        """;
+
+    private readonly Dictionary<string, Shader> _byName = new(StringComparer.Ordinal);
+
+    internal BuiltinShaders()
+    {
+        Error = Add(Make(ErrorName, 2000, [], [Pass("", PositionOnlyVertex, ErrorFragment, RenderStateDesc.Default with { Cull = Fixed(CullMode.Off) })], []));
+        Blit = Add(Make(BlitName, 2000, [Texture("_MainTex", "white")],
+            [Pass("Copy", TexturedVertex, BlitFragment, NoDepth(RenderStateDesc.Default).WithBlend("off"))], ["INSTANCING_ON"]));
+        ShadowCaster = Add(Make(ShadowCasterName, 2000, [], [Pass(ShadowCasterMode, PositionOnlyVertex, DepthOnlyFragment, RenderStateDesc.Default, ShadowCasterMode)], []));
+        Unlit = Add(Make(UnlitName, -1, [.. SurfaceProperties()],
+            [Pass("Unlit", TexturedVertex, UnlitFragment, PropertyBlend(RenderStateDesc.Default))], [], tags: new() { ["RenderType"] = "Opaque" }));
+        UnlitTransparent = Add(Make(UnlitTransparentName, 3000, [Texture("_MainTex", "white"), Color("_Color", Vector4.One)],
+            [Pass("Unlit", TexturedVertex, UnlitFragment, RenderStateDesc.Default.WithBlend("alpha") with { ZWrite = Fixed(0) })], [],
+            tags: new() { ["RenderType"] = "Transparent" }));
+        Lit = Add(Make(LitName, -1, [.. SurfaceProperties()],
+            [
+                Pass("Forward", LitVertex, LitFragment, PropertyBlend(RenderStateDesc.Default), "Forward"),
+                Pass(ShadowCasterMode, PositionOnlyVertex, DepthOnlyFragment, RenderStateDesc.Default, ShadowCasterMode),
+            ],
+            [RenderWorld.LightmapKeyword, RenderWorld.ShadowsKeyword, RenderWorld.SpotCookieKeyword, RenderWorld.FogLinearKeyword, RenderWorld.FogExpKeyword, RenderWorld.FogExp2Keyword],
+            lod: 300, tags: new() { ["RenderType"] = "Opaque" }, fallback: UnlitName));
+        Sprite = Add(Make(SpriteName, 3000, [Texture("_MainTex", "white"), Color("_Color", Vector4.One)],
+            [Pass("Sprite", TexturedVertex, UnlitFragment, RenderStateDesc.Default.WithBlend("alpha") with { ZWrite = Fixed(0), Cull = Fixed(CullMode.Off) })], [],
+            tags: new() { ["RenderType"] = "Transparent" }));
+        UI = Add(Make(UIName, 3000,
+            [
+                Texture("_MainTex", "white"), Color("_Color", Vector4.One), Float("_Stencil", 0), Float("_StencilComp", (float)CompareFunction.Always),
+                Float("_StencilOp", (float)StencilOp.Keep), Float("_StencilReadMask", 255), Float("_StencilWriteMask", 255), Float("_ColorMask", 15),
+                Float("_ZTest", (float)CompareFunction.LessEqual), Vector("_ClipRect", new Vector4(-1e9f, -1e9f, 1e9f, 1e9f)), Vector("_ClipSoftness", Vector4.Zero),
+            ],
+            [Pass("UI", UIVertex, UIFragment, UIState())], ["UI_CLIP_RECT"], tags: new() { ["RenderType"] = "Transparent" }));
+    }
+
+    public Shader Error { get; }
+
+    public Shader Blit { get; }
+
+    public Shader ShadowCaster { get; }
+
+    public Shader Unlit { get; }
+
+    public Shader UnlitTransparent { get; }
+
+    public Shader Lit { get; }
+
+    public Shader Sprite { get; }
+
+    public Shader UI { get; }
+
+    public IEnumerable<Shader> All => _byName.Values;
+
+    public Shader? Find(string name) => _byName.TryGetValue(name, out Shader? shader) && !shader.IsDestroyed ? shader : null;
+
+    private Shader Add(Shader shader)
+    {
+        _byName.Add(shader.ShaderName, shader);
+        return shader;
+    }
+
+    private static Shader Make(string name, int queue, ShaderProperty[] properties, ShaderPass[] passes, string[] keywords, int lod = 100,
+        Dictionary<string, string>? tags = null, string? fallback = null)
+    {
+        // every built-in draws instanced when its material asks for it
+        string[] all = keywords.Contains(RenderWorld.InstancingKeyword) ? keywords : [RenderWorld.InstancingKeyword, .. keywords];
+        var sub = new ShaderSubShader(lod, tags ?? new Dictionary<string, string>(StringComparer.Ordinal), passes);
+        return new Shader(name, name, properties, all, [sub], queue, fallback);
+    }
+
+    private static ShaderPass Pass(string name, string vertex, string fragment, RenderStateDesc state, string lightMode = "") =>
+        new(name, vertex, fragment, state, lightMode.Length == 0 ? null : new Dictionary<string, string>(StringComparer.Ordinal) { ["LightMode"] = lightMode });
+
+    private static ShaderProperty[] SurfaceProperties() =>
+    [
+        Texture("_MainTex", "white"), Color("_Color", Vector4.One), Float("_SrcBlend", (float)BlendMode.One), Float("_DstBlend", (float)BlendMode.Zero),
+        Float("_ZWrite", 1), Float("_Cull", (float)CullMode.Back),
+    ];
+
+    private static RenderStateDesc PropertyBlend(RenderStateDesc state) => state.WithBlend("[_SrcBlend] [_DstBlend]") with
+    {
+        ZWrite = RenderStateValue.Property("_ZWrite"),
+        Cull = RenderStateValue.Property("_Cull"),
+    };
+
+    private static RenderStateDesc NoDepth(RenderStateDesc state) => state with
+    {
+        ZWrite = Fixed(0),
+        ZTest = Fixed(CompareFunction.Always),
+        Cull = Fixed(CullMode.Off),
+    };
+
+    private static RenderStateDesc UIState() => RenderStateDesc.Default.WithBlend("alpha") with
+    {
+        ZWrite = Fixed(0),
+        ZTest = RenderStateValue.Property("_ZTest"),
+        Cull = Fixed(CullMode.Off),
+        ColorMask = RenderStateValue.Property("_ColorMask"),
+        HasStencil = true,
+        StencilRef = RenderStateValue.Property("_Stencil"),
+        StencilComp = RenderStateValue.Property("_StencilComp"),
+        StencilPass = RenderStateValue.Property("_StencilOp"),
+        StencilReadMask = RenderStateValue.Property("_StencilReadMask"),
+        StencilWriteMask = RenderStateValue.Property("_StencilWriteMask"),
+    };
+
+    private static RenderStateValue Fixed<T>(T value)
+        where T : struct, Enum => RenderStateValue.Fixed(Convert.ToSingle(value, System.Globalization.CultureInfo.InvariantCulture));
+
+    private static RenderStateValue Fixed(float value) => RenderStateValue.Fixed(value);
+
+    private static ShaderProperty Texture(string name, string fallback) => new(name, ShaderPropertyType.Texture, Vector4.Zero, fallback);
+
+    private static ShaderProperty Color(string name, Vector4 value) => new(name, ShaderPropertyType.Color, value);
+
+    private static ShaderProperty Vector(string name, Vector4 value) => new(name, ShaderPropertyType.Vector, value);
+
+    private static ShaderProperty Float(string name, float value) => new(name, ShaderPropertyType.Float, new Vector4(value, 0, 0, 0));
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Vorn.Engine.Assets;
+
+namespace Vorn.Engine.Rendering;
+
+/// <summary>
+/// One draw of a camera's list: a range of a mesh with one pass of a material, placed by a matrix, with
+/// optional per-draw values. An instanced item draws its mesh once per matrix in
+/// <see cref="DrawList.InstanceMatrices"/> from <see cref="InstanceStart"/>.
+/// </summary>
+/// <remarks>The engine fills the fields while it builds the list; readers take them as they are.</remarks>
+public struct DrawItem
+{
+    public Mesh Mesh;
+    public int SubMesh;
+
+    /// <summary>The material whose values the draw uses.</summary>
+    public Material Material;
+
+    /// <summary>The shader drawn: the material's, a replacement, a fallback or the error shader.</summary>
+    public Shader Shader;
+
+    public ShaderPass Pass;
+    public Matrix4x4 ObjectToWorld;
+
+    /// <summary>Values that win over the material's, or null.</summary>
+    public PropertySheet? Properties;
+
+    /// <summary>The renderer the draw comes from, or null for other sources.</summary>
+    public Renderer? Renderer;
+
+    public int Queue;
+    public int SortingOrder;
+
+    /// <summary>Depth of the draw's centre in front of the camera.</summary>
+    public float Distance;
+
+    public int LightmapIndex;
+    public Vector4 LightmapScaleOffset;
+    public bool ReceiveShadows;
+    public int InstanceStart;
+
+    /// <summary>0 for a single draw, else the number of instances.</summary>
+    public int InstanceCount;
+
+    public ulong SortKey;
+
+    /// <summary>Whether the draw is blended over what is behind it (queue above 2500).</summary>
+    public readonly bool IsTransparent => Queue > DrawList.OpaqueQueueLimit;
+}

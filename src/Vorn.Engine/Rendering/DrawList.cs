@@ -1,0 +1,429 @@
+using System.Numerics;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Mathematics;
+
+namespace Vorn.Engine.Rendering;
+
+/// <summary>
+/// The draws of one camera render, built headless by the engine and executed by the render device.
+/// Renderers, draw sources (<see cref="IDrawSource"/>) and immediate draws add to it; <see cref="Sort"/>
+/// orders it: by queue, then opaque draws grouped by shader and material and front to back inside a
+/// group, transparent draws by sorting order and back to front. Draws of one mesh and material that asks
+/// for instancing become one instanced draw. Reading it after a frame shows what the camera drew.
+/// </summary>
+/// <remarks>Main thread. Adding and sorting do not allocate once the arrays have grown.</remarks>
+public sealed class DrawList
+{
+    /// <summary>Queues up to this one are opaque.</summary>
+    public const int OpaqueQueueLimit = 2500;
+
+    private DrawItem[] _items = new DrawItem[64];
+    private int _count;
+    private SortEntry[] _order = new SortEntry[64];
+    private SortEntry[] _scratch = new SortEntry[64];
+    private int _orderCount;
+    private readonly MatrixBuffer _instances = new();
+    private Vector3 _viewPosition;
+    private Vector3 _viewForward = Vector3.UnitZ;
+    private float _depthScale = 1f / 1000f;
+
+    internal DrawList(RenderWorld world)
+    {
+        World = world;
+    }
+
+    public RenderWorld World { get; }
+
+    /// <summary>The camera the list is for; null for lists of other renders (shadow maps, command buffers).</summary>
+    public Camera? Camera { get; internal set; }
+
+    /// <summary>The sorted draws.</summary>
+    public int Count => _orderCount;
+
+    /// <summary>How many of the sorted draws are opaque; they come first.</summary>
+    public int OpaqueCount { get; private set; }
+
+    public ref readonly DrawItem this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_orderCount)
+            {
+                throw new ArgumentOutOfRangeException(nameof(index));
+            }
+
+            return ref _items[_order[index].Index];
+        }
+    }
+
+    /// <summary>The instance matrices of the instanced draws.</summary>
+    public ReadOnlySpan<Matrix4x4> InstanceMatrices => _instances.Span;
+
+    /// <summary>The replacement shader and tag of the camera being drawn, if any.</summary>
+    internal Shader? Replacement { get; set; }
+
+    internal string ReplacementTag { get; set; } = string.Empty;
+
+    /// <summary>Passes with this "LightMode" are drawn; "" draws the ordinary passes.</summary>
+    internal string LightMode { get; set; } = string.Empty;
+
+    /// <summary>
+    /// Adds the draws of a mesh range with a material, one per pass the material's shader draws in a camera
+    /// render. Outside renderers (widget panels, particles) call this from <see cref="IDrawSource.Collect"/>.
+    /// </summary>
+    /// <param name="queue">The queue, or -1 for the material's.</param>
+    public void AddMesh(Mesh mesh, int subMesh, Material? material, in Matrix4x4 objectToWorld, PropertySheet? perDraw = null,
+        int queue = -1, int sortingOrder = 0)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        Vector3 center = Vector3.Transform(mesh.Bounds.Center, objectToWorld);
+        Add(mesh, subMesh, material, objectToWorld, center, perDraw, null, queue, sortingOrder, -1, default, true);
+    }
+
+    /// <summary>Adds one draw of a mesh per matrix, instanced when the material and shader allow it.</summary>
+    public void AddMeshInstanced(Mesh mesh, int subMesh, Material? material, ReadOnlySpan<Matrix4x4> matrices, PropertySheet? perDraw = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        for (int i = 0; i < matrices.Length; i++)
+        {
+            Vector3 center = Vector3.Transform(mesh.Bounds.Center, matrices[i]);
+            Add(mesh, subMesh, material, matrices[i], center, perDraw, null, -1, 0, -1, default, true);
+        }
+    }
+
+    /// <summary>Adds draws of chosen passes (every pass when <paramref name="pass"/> is -1), whatever their light mode.</summary>
+    internal void AddPasses(Mesh mesh, int subMesh, Material? material, in Matrix4x4 objectToWorld, PropertySheet? perDraw, int pass)
+    {
+        Material drawn = material is not null && !material.IsDestroyed ? material : World.ErrorMaterial;
+        Shader shader = World.ResolveShader(drawn);
+        if (World.SelectSubShader(ref shader) is not { } sub || mesh.SubMeshCount == 0)
+        {
+            return;
+        }
+
+        subMesh = Math.Clamp(subMesh, 0, mesh.SubMeshCount - 1);
+        int first = pass < 0 ? 0 : pass;
+        int last = pass < 0 ? sub.Passes.Count - 1 : Math.Min(pass, sub.Passes.Count - 1);
+        for (int p = first; p <= last; p++)
+        {
+            Append(mesh, subMesh, drawn, shader, sub.Passes[p], p, objectToWorld, perDraw, null, drawn.RenderQueue, 0, 0f, -1, default, true);
+        }
+    }
+
+    internal void Begin(Camera? camera, Vector3 viewPosition, Vector3 viewForward, float farClip)
+    {
+        Clear();
+        Camera = camera;
+        _viewPosition = viewPosition;
+        _viewForward = viewForward;
+        _depthScale = farClip > 0f ? 1f / farClip : 1f;
+    }
+
+    internal void Clear()
+    {
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+        _orderCount = 0;
+        _instances.Clear();
+        OpaqueCount = 0;
+        Replacement = null;
+        ReplacementTag = string.Empty;
+        LightMode = string.Empty;
+    }
+
+    /// <summary>Adds the draws of one material on one mesh range: a pass each, after LOD, replacement and fallback.</summary>
+    internal void Add(Mesh mesh, int subMesh, Material? material, in Matrix4x4 objectToWorld, Vector3 center, PropertySheet? perDraw,
+        Renderer? renderer, int queue, int sortingOrder, int lightmapIndex, Vector4 lightmapScaleOffset, bool receiveShadows)
+    {
+        if (mesh.SubMeshCount == 0)
+        {
+            return;
+        }
+
+        subMesh = Math.Clamp(subMesh, 0, mesh.SubMeshCount - 1);
+        Material drawn = material is not null && !material.IsDestroyed ? material : World.ErrorMaterial;
+        Shader? shader = World.ResolveShader(drawn);
+        ShaderSubShader? sub = null;
+        if (Replacement is not null)
+        {
+            shader = Replacement;
+            sub = FindReplacement(Replacement, World.ResolveShader(drawn));
+            if (sub is null)
+            {
+                return;
+            }
+        }
+        else if (shader is not null)
+        {
+            sub = World.SelectSubShader(ref shader);
+        }
+
+        if (shader is null || sub is null)
+        {
+            return;
+        }
+
+        int drawQueue = queue >= 0 ? queue : drawn.RenderQueue;
+        float distance = Vector3.Dot(center - _viewPosition, _viewForward);
+        IReadOnlyList<ShaderPass> passes = sub.Passes;
+        bool added = false;
+        for (int p = 0; p < passes.Count; p++)
+        {
+            ShaderPass pass = passes[p];
+            if (!DrawsIn(pass.LightMode, LightMode))
+            {
+                continue;
+            }
+
+            Append(mesh, subMesh, drawn, shader, pass, p, objectToWorld, perDraw, renderer, drawQueue, sortingOrder, distance, lightmapIndex,
+                lightmapScaleOffset, receiveShadows);
+            added = true;
+        }
+
+        if (!added && LightMode == BuiltinShaders.ShadowCasterMode && drawQueue <= OpaqueQueueLimit)
+        {
+            // a material without a caster pass still casts: the engine's caster draws its depth
+            Shader caster = World.Builtins.ShadowCaster;
+            Append(mesh, subMesh, drawn, caster, caster.Passes[0], 0, objectToWorld, perDraw, renderer, drawQueue, sortingOrder, distance, -1, default, false);
+        }
+    }
+
+    private void Append(Mesh mesh, int subMesh, Material material, Shader shader, ShaderPass pass, int passIndex, in Matrix4x4 objectToWorld,
+        PropertySheet? perDraw, Renderer? renderer, int queue, int sortingOrder, float distance, int lightmapIndex, Vector4 lightmapScaleOffset,
+        bool receiveShadows)
+    {
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+
+        ref DrawItem item = ref _items[_count++];
+        item.Mesh = mesh;
+        item.SubMesh = subMesh;
+        item.Material = material;
+        item.Shader = shader;
+        item.Pass = pass;
+        item.ObjectToWorld = objectToWorld;
+        item.Properties = perDraw;
+        item.Renderer = renderer;
+        item.Queue = queue;
+        item.SortingOrder = sortingOrder;
+        item.Distance = distance;
+        item.LightmapIndex = lightmapIndex;
+        item.LightmapScaleOffset = lightmapScaleOffset;
+        item.ReceiveShadows = receiveShadows;
+        item.InstanceStart = 0;
+        item.InstanceCount = 0;
+        item.SortKey = Key(queue, sortingOrder, distance, material, shader, passIndex, mesh);
+    }
+
+    /// <summary>Orders the draws and merges instanced runs; the list is ready to read and draw.</summary>
+    internal void Sort()
+    {
+        if (_order.Length < _count)
+        {
+            _order = new SortEntry[_items.Length];
+            _scratch = new SortEntry[_items.Length];
+        }
+
+        for (int i = 0; i < _count; i++)
+        {
+            _order[i] = new SortEntry(_items[i].SortKey, i);
+        }
+
+        MergeSort(_count);
+        _orderCount = MergeInstanced(_count);
+        int opaque = 0;
+        while (opaque < _orderCount && _items[_order[opaque].Index].Queue <= OpaqueQueueLimit)
+        {
+            opaque++;
+        }
+
+        OpaqueCount = opaque;
+    }
+
+    /// <summary>How many times the sorted list switches shader pass or material, for tests and benchmarks.</summary>
+    public int CountStateChanges()
+    {
+        int changes = 0;
+        ShaderPass? pass = null;
+        Material? material = null;
+        for (int i = 0; i < _orderCount; i++)
+        {
+            ref DrawItem item = ref _items[_order[i].Index];
+            if (!ReferenceEquals(item.Pass, pass) || !ReferenceEquals(item.Material, material))
+            {
+                changes++;
+                pass = item.Pass;
+                material = item.Material;
+            }
+        }
+
+        return changes;
+    }
+
+    private int MergeInstanced(int count)
+    {
+        int write = 0;
+        for (int read = 0; read < count;)
+        {
+            ref DrawItem first = ref _items[_order[read].Index];
+            int run = 1;
+            if (CanInstance(first))
+            {
+                while (read + run < count && SameInstanceGroup(first, _items[_order[read + run].Index]))
+                {
+                    run++;
+                }
+            }
+
+            if (run > 1)
+            {
+                int start = _instances.Reserve(run);
+                for (int k = 0; k < run; k++)
+                {
+                    _instances[start + k] = _items[_order[read + k].Index].ObjectToWorld;
+                }
+
+                first.InstanceStart = start;
+                first.InstanceCount = run;
+            }
+
+            _order[write++] = _order[read];
+            read += run;
+        }
+
+        return write;
+    }
+
+    private bool CanInstance(in DrawItem item) =>
+        item.Material.EnableInstancing && item.Properties is null && item.LightmapIndex < 0
+        && item.Shader.KeywordBit(RenderWorld.InstancingKeyword) >= 0;
+
+    private static bool SameInstanceGroup(in DrawItem a, in DrawItem b) =>
+        ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material)
+        && ReferenceEquals(a.Pass, b.Pass) && a.Queue == b.Queue && b.Properties is null && b.LightmapIndex < 0
+        && a.ReceiveShadows == b.ReceiveShadows;
+
+    private ulong Key(int queue, int sortingOrder, float distance, Material material, Shader shader, int pass, Mesh mesh)
+    {
+        ulong q = (ulong)Math.Clamp(queue, 0, 8191) << 51;
+        float depth = Math.Clamp(distance * _depthScale, 0f, 1f);
+        if (queue <= OpaqueQueueLimit)
+        {
+            // grouped by shader and material so that each changes once per group; near first inside a group,
+            // or by mesh when the material instances, so that equal meshes meet
+            ulong order = material.EnableInstancing ? (uint)(mesh.SortId & 0x1FFFF) : (ulong)(depth * 0x1FFFF);
+            return q | ((ulong)(uint)(shader.SortId & 0x7FF) << 40) | ((ulong)(uint)(material.SortId & 0xFFFFF) << 20) | ((ulong)(uint)(pass & 7) << 17) | order;
+        }
+
+        ulong layer = (ulong)Math.Clamp(sortingOrder + 32768, 0, 65535) << 35;
+        ulong far = (ulong)((1f - depth) * 0xFFFFFF) << 11;
+        return q | layer | far | (uint)(material.SortId & 0x7FF);
+    }
+
+    private static bool DrawsIn(string passMode, string listMode)
+    {
+        if (listMode.Length == 0)
+        {
+            return passMode.Length == 0 || passMode == "Always" || passMode == "Forward" || passMode == "ForwardBase";
+        }
+
+        return string.Equals(passMode, listMode, StringComparison.Ordinal);
+    }
+
+    private ShaderSubShader? FindReplacement(Shader replacement, Shader? original)
+    {
+        if (ReplacementTag.Length == 0)
+        {
+            return replacement.GetSubShader(World.GlobalMaximumLod);
+        }
+
+        string wanted = string.Empty;
+        if (original is not null && original.GetSubShader(World.GlobalMaximumLod) is { } own)
+        {
+            wanted = own.GetTag(ReplacementTag);
+        }
+
+        if (wanted.Length == 0)
+        {
+            return null;
+        }
+
+        foreach (ShaderSubShader sub in replacement.SubShaders)
+        {
+            if (sub.GetTag(ReplacementTag) == wanted)
+            {
+                return sub;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Sorts the first <paramref name="n"/> entries by key, keeping the order of equal keys (the passes of
+    /// one material, draws a source added in order); a merge sort over a kept buffer, so nothing is allocated.
+    /// </summary>
+    private void MergeSort(int n)
+    {
+        SortEntry[] from = _order;
+        SortEntry[] to = _scratch;
+        const int run = 16;
+        for (int start = 0; start < n; start += run)
+        {
+            InsertionSort(from, start, Math.Min(start + run, n));
+        }
+
+        for (int width = run; width < n; width *= 2)
+        {
+            for (int left = 0; left < n; left += 2 * width)
+            {
+                int mid = Math.Min(left + width, n);
+                int right = Math.Min(left + 2 * width, n);
+                int i = left;
+                int j = mid;
+                int k = left;
+                while (i < mid && j < right)
+                {
+                    to[k++] = from[j].Key < from[i].Key ? from[j++] : from[i++];
+                }
+
+                while (i < mid)
+                {
+                    to[k++] = from[i++];
+                }
+
+                while (j < right)
+                {
+                    to[k++] = from[j++];
+                }
+            }
+
+            (from, to) = (to, from);
+        }
+
+        if (!ReferenceEquals(from, _order))
+        {
+            Array.Copy(from, _order, n);
+        }
+    }
+
+    private static void InsertionSort(SortEntry[] a, int start, int end)
+    {
+        for (int i = start + 1; i < end; i++)
+        {
+            SortEntry e = a[i];
+            int j = i - 1;
+            while (j >= start && a[j].Key > e.Key)
+            {
+                a[j + 1] = a[j];
+                j--;
+            }
+
+            a[j + 1] = e;
+        }
+    }
+
+    private readonly record struct SortEntry(ulong Key, int Index);
+}

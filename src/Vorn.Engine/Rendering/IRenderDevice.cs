@@ -1,0 +1,41 @@
+using Vorn.Engine.Assets;
+using Vorn.Engine.Mathematics;
+
+namespace Vorn.Engine.Rendering;
+
+/// <summary>
+/// What executes the engine's rendering: the window backend's GL device, or the headless one that only
+/// records. The engine decides what to draw and in which order; a device sets targets, clears, draws
+/// sorted lists, copies and reads pixels, and owns the GPU objects behind the assets' handles. A device
+/// refuses what it cannot make (a shader that does not compile, a texture over its size limit) with a
+/// logged error and draws on without it.
+/// </summary>
+/// <remarks>Main thread, inside the engine's render phase or a render call made from the main thread.</remarks>
+public interface IRenderDevice
+{
+    /// <summary>True for a device without GPU: nothing is drawn and read-backs return zeros.</summary>
+    bool IsHeadless { get; }
+
+    /// <summary>The largest texture width or height it takes.</summary>
+    int MaxTextureSize { get; }
+
+    void BeginFrame(RenderWorld world);
+
+    void EndFrame(RenderWorld world);
+
+    /// <summary>Draws from now into <paramref name="target"/>, or the screen when null.</summary>
+    void SetRenderTarget(RenderTexture? target);
+
+    /// <summary>Clears a rectangle of the current target; clearing depth clears the stencil too.</summary>
+    void Clear(bool color, bool depth, Color clearColor, RectInt viewport);
+
+    /// <summary>Draws sorted items <paramref name="start"/> to <paramref name="start"/> + <paramref name="count"/> of a list.</summary>
+    void Draw(RenderWorld world, DrawList list, int start, int count, in CameraMatrices camera);
+
+    void CopyTexture(Texture source, RenderTexture destination);
+
+    /// <summary>Reads RGBA pixels of a rectangle (bottom-left origin) of a target (null: the screen), top row first.</summary>
+    bool ReadPixels(RenderTexture? source, RectInt rect, Span<byte> rgbaTopRowFirst);
+
+    void GenerateMips(RenderTexture texture);
+}

@@ -1,0 +1,44 @@
+using Vorn.Engine.Rendering;
+
+namespace Vorn.Render;
+
+/// <summary>
+/// Owns the state behind the rendering effects' class-wide members: the registered
+/// <see cref="SharedMaterialManager"/> and its per-renderer records.
+/// </summary>
+/// <remarks>
+/// The static surfaces act on <see cref="Current"/>, the context entered on this async flow. There is no
+/// process-wide one: the client enters one for its run and each test its own. Thread: main only.
+/// </remarks>
+public sealed class EffectsContext
+{
+    private static readonly AsyncLocal<EffectsContext?> s_current = new();
+
+    /// <summary>The context entered on this flow.</summary>
+    /// <exception cref="InvalidOperationException">None is entered.</exception>
+    public static EffectsContext Current => s_current.Value ?? throw new InvalidOperationException(
+        "No effects context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
+
+    internal SharedMaterialManager? SharedMaterials { get; set; }
+
+    /// <summary>One record per renderer some effect holds: its shared materials before the first change.</summary>
+    internal Dictionary<Renderer, SharedMaterialManager.MaterialInfo> MaterialsInfo { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
+    public Scope Enter()
+    {
+        EffectsContext? previous = s_current.Value;
+        s_current.Value = this;
+        return new Scope(previous);
+    }
+
+    /// <summary>Restores the previous context of the flow.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly EffectsContext? _previous;
+
+        internal Scope(EffectsContext? previous) => _previous = previous;
+
+        public void Dispose() => s_current.Value = _previous;
+    }
+}

@@ -1,0 +1,21 @@
+using Vorn.Engine.Assets;
+using Vorn.Engine.Rendering;
+
+namespace Vorn.Render;
+
+/// <summary>Registers the engine's render components and the rendering effects' components under their template names.</summary>
+public static class RenderEffectTypes
+{
+    public static void Register(ComponentTypeRegistry registry)
+    {
+        RenderComponentTypes.Register(registry);
+        registry.Register<SharedMaterialManager>();
+        registry.Register<AppendWholeMesh>();
+        registry.Register<HairMaterialMirror>();
+        registry.Register<ColorCorrectionUpdator>();
+        registry.Register<TrickySpotLight>();
+        registry.Register<SilhouetteLight>();
+        registry.Register<RectLight>();
+        registry.Register<RectLightUploader>();
+    }
+}

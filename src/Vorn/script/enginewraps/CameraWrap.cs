@@ -1,0 +1,54 @@
+using System.Numerics;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Mathematics;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scene;
+using Vorn.Lua;
+using Vorn.Lua.Binding;
+using Vorn.Render;
+
+namespace Vorn.Script.EngineWraps;
+
+/// <summary>The engine's camera, with the pipeline's camera operations merged in. Colours cross as Vector4 (x r, y g, z b, w a).</summary>
+public static class CameraWrap
+{
+    public static void Register(LuaState state) => state.Class<Camera>(typeof(Behaviour))
+        .Method("WorldToScreenPoint", LuaFn.Of("WorldToScreenPoint", static (Camera o, Vector3 p) => o.WorldToScreenPoint(p)))
+        .Method("WorldToViewportPoint", LuaFn.Of("WorldToViewportPoint", static (Camera o, Vector3 p) => o.WorldToViewportPoint(p)))
+        .Method("ScreenToWorldPoint", LuaFn.Of("ScreenToWorldPoint", static (Camera o, Vector3 p) => o.ScreenToWorldPoint(p)))
+        .Method("ViewportToWorldPoint", LuaFn.Of("ViewportToWorldPoint", static (Camera o, Vector3 p) => o.ViewportToWorldPoint(p)))
+        .Method("ScreenToViewportPoint", LuaFn.Of("ScreenToViewportPoint", static (Camera o, Vector3 p) => o.ScreenToViewportPoint(p)))
+        .Method("ViewportToScreenPoint", LuaFn.Of("ViewportToScreenPoint", static (Camera o, Vector3 p) => o.ViewportToScreenPoint(p)))
+        .Method("Render", LuaFn.Of("Render", static (Camera o) => o.Render()))
+        .Method("SetReplacementShader", LuaFn.Of("SetReplacementShader", static (Camera o, Shader? s, string? tag) => o.SetReplacementShader(s, tag)))
+        .Method("ResetReplacementShader", LuaFn.Of("ResetReplacementShader", static (Camera o) => o.ResetReplacementShader()))
+        .Method("ResetWorldToCameraMatrix", LuaFn.Of("ResetWorldToCameraMatrix", static (Camera o) => o.ResetWorldToCameraMatrix()))
+        .Method("ResetProjectionMatrix", LuaFn.Of("ResetProjectionMatrix", static (Camera o) => o.ResetProjectionMatrix()))
+        .Method("ResetAspect", LuaFn.Of("ResetAspect", static (Camera o) => o.ResetAspect()))
+        .Method("SetAntialiasing", LuaFn.Of("SetAntialiasing", static (Camera o, int mode, int quality) => o.SetAntialiasing(mode, quality)))
+        .Method("EnablePostProcessing", LuaFn.Of("EnablePostProcessing", static (Camera o, bool enable) => o.EnablePostProcessing(enable)))
+        .Equality()
+        .Text()
+        .StaticVar("main", static () => Camera.Main)
+        .StaticVar("allCamerasCount", static () => Camera.AllCamerasCount)
+        .Var("depth", static o => o.Depth, static (o, v) => o.Depth = v)
+        .Var("clearFlags", static o => o.ClearFlags, static (o, v) => o.ClearFlags = v)
+        .Var("backgroundColor", static o => (Vector4)o.BackgroundColor, static (o, v) => o.BackgroundColor = v)
+        .Var("cullingMask", static o => o.CullingMask, static (o, v) => o.CullingMask = v)
+        .Var("orthographic", static o => o.Orthographic, static (o, v) => o.Orthographic = v)
+        .Var("orthographicSize", static o => o.OrthographicSize, static (o, v) => o.OrthographicSize = v)
+        .Var("fieldOfView", static o => o.FieldOfView, static (o, v) => o.FieldOfView = v)
+        .Var("nearClipPlane", static o => o.NearClipPlane, static (o, v) => o.NearClipPlane = v)
+        .Var("farClipPlane", static o => o.FarClipPlane, static (o, v) => o.FarClipPlane = v)
+        .Var("aspect", static o => o.Aspect, static (o, v) => o.Aspect = v)
+        .Var("rect", static o => ToVector(o.Rect), static (o, v) => o.Rect = new Rect(v.X, v.Y, v.Z, v.W))
+        .Var("pixelWidth", static o => o.PixelWidth)
+        .Var("pixelHeight", static o => o.PixelHeight)
+        .Var("targetTexture", static o => o.TargetTexture, static (o, v) => o.TargetTexture = v)
+        .Var("useOcclusionCulling", static o => o.UseOcclusionCulling, static (o, v) => o.UseOcclusionCulling = v)
+        .Var("allowMSAA", static o => o.AllowMsaa, static (o, v) => o.AllowMsaa = v)
+        .Var("allowHDR", static o => o.AllowHdr, static (o, v) => o.AllowHdr = v)
+        .End();
+
+    private static Vector4 ToVector(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Vorn.Build;
+using Vorn.Core;
+using Vorn.Engine;
+using Vorn.Engine.Platform;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scene;
+using Vorn.Engine.Timing;
+using Vorn.Render;
+using Vorn.TestSupport;
+using EngineRoot = Vorn.Engine.Engine;
+
+namespace Vorn.Client.Tests;
+
+/// <summary>The demo world of the repository's content: built headless from a package, and as the client shows it.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class DemoSceneTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("vorn-client-demo-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private string BuildPackage(string? content = null) => new ContentBuilder(new BuildOptions(content ?? RepositoryContent(), Path.Combine(_root, "out"))).Build().PackagePath;
+
+    /// <summary>The repository's content without its web bundles, so no start-up download line shows in the picture.</summary>
+    private string ContentWithoutWebBundles()
+    {
+        string source = RepositoryContent();
+        string copy = Path.Combine(_root, "content");
+        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(source, file);
+            if (relative.Split('/').Any(part => part.Contains("_web", StringComparison.OrdinalIgnoreCase)))
+                continue;
+            string target = Path.Combine(copy, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return copy;
+    }
+
+    private static string RepositoryContent() => Path.Combine(RepositoryRoot.Find(), "content");
+
+    [Fact]
+    public void The_scene_builds_its_cameras_draw_lists_headless()
+    {
+        string package = BuildPackage();
+        var clock = new ManualClock();
+        using var engine = new EngineRoot(clock);
+        var errors = new List<string>();
+        engine.LogSink = (kind, message) =>
+        {
+            if (kind is LogKind.Error or LogKind.Exception)
+                errors.Add(message);
+        };
+        engine.UsePlatform(new ApplicationOptions { DataDirectory = Path.Combine(_root, "data"), CacheDirectory = Path.Combine(_root, "cache") });
+        using RunContexts.Scope contexts = new RunContexts(engine, TextWriter.Null).Enter();
+        var log = new StringWriter();
+        var device = new HeadlessRenderDevice();
+
+        using DemoScene? scene = DemoScene.Load(package, log);
+        Assert.True(scene is not null, log.ToString());
+        Quaternion start = Find(scene, "Dino").Transform.Rotation;
+        for (int i = 0; i < 3; i++)
+        {
+            clock.Advance(0.1);
+            engine.RunFrame();
+            engine.Rendering.RenderFrame(device);
+        }
+
+        Camera main = Camera.Main!;
+        Assert.Equal("Main Camera", main.Name);
+        string[] drawn = Enumerable.Range(0, main.DrawList.Count).Select(i => main.DrawList[i].Renderer!.Name + "/" + main.DrawList[i].Material.Name).Order().ToArray();
+        Assert.Equal(["Dino/dino_eye", "Dino/dino_skin", "Ground/ground"], drawn);
+        Camera ui = Find(scene, "UI Camera").GetComponent<Camera>()!;
+        Assert.Equal("Badge", Assert.Single(Enumerable.Range(0, ui.DrawList.Count).Select(i => ui.DrawList[i].Renderer!.Name)));
+        Assert.Equal([main, ui], engine.Rendering.GetCameras());
+
+        // the sun's shadow map holds the dinosaur's two parts; the ground casts none
+        DeviceCall shadow = device.Calls.First(c => c.Kind == DeviceCallKind.Draw);
+        Assert.Equal(Vorn.Engine.Assets.RenderTextureFormat.Shadowmap, shadow.Target!.Format);
+        Assert.Equal(2, shadow.Count);
+
+        // the main-light updator publishes the direction towards the sun for the dinosaur's shader
+        Light sun = Find(scene, "Lighting").Transform.Find("Sun")!.GetComponent<Light>()!;
+        Vector4 toSun = engine.Rendering.Globals.GetVector("MainLightDir");
+        Assert.True(Vector3.Distance(-sun.Transform.Forward, new Vector3(toSun.X, toSun.Y, toSun.Z)) < 1e-5f);
+        Assert.NotNull(SharedMaterialManager.Instance);
+        Assert.NotEqual(start, Find(scene, "Dino").Transform.Rotation);
+        Assert.Empty(errors);
+        Assert.Equal("", log.ToString());
+    }
+
+    [DisplayFact]
+    public void The_client_shows_the_turning_dinosaur_under_its_ui()
+    {
+        string package = BuildPackage(ContentWithoutWebBundles());
+        string shot = Path.Combine(_root, "dino.png");
+
+        (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "30", "--screenshot", shot);
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.DoesNotContain("scene DinoWorld", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Shader error", output, StringComparison.Ordinal);
+        PngImage image = PngImage.Read(shot);
+        // the sky above, the ground below, and the dinosaur's green in the middle
+        Assert.True(image[640, 60] is { B: > 180, G: > 150 }, image[640, 60].ToString());
+        Assert.True(image[640, 680] is { R: > 100, B: < 110 }, image[640, 680].ToString());
+        int green = 0;
+        for (int x = 400; x < 900; x += 4)
+            green += image[x, 380] is { G: > 90 } p && p.G > p.R + 20 && p.G > p.B + 20 ? 1 : 0;
+        Assert.True(green > 20, $"{green} green samples across the middle");
+        ReferenceImage.AssertMatches("client-dino-world", shot);
+    }
+
+    private static GameObject Find(DemoScene scene, string name) => scene.Roots.Single(r => r.Name == name);
+}

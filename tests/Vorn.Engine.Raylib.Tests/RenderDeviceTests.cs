@@ -1,0 +1,112 @@
+using Vorn.TestSupport;
+
+namespace Vorn.Engine.Raylib.Tests;
+
+/// <summary>The render model drawn through the window's GL device, each scene in its own process.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class RenderDeviceTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("vorn-render-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private (PngImage Image, string[] Lines, string Shot) Draw(string scene)
+    {
+        string shot = Path.Combine(_folder, scene + ".png");
+        (int code, string output) = DotnetProcess.Run(ScenarioEntry.Assembly, _folder, null, ScenarioEntry.RenderScene, scene, shot);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("screenshot True", lines);
+        return (PngImage.Read(shot), lines, shot);
+    }
+
+    private static string Joined(string[] lines) => string.Join('\n', lines);
+
+    private static string Errors(string[] lines) => string.Join('\n', lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal)));
+
+    [DisplayFact]
+    public void A_lit_mesh_shows_its_lit_and_shaded_faces_and_its_shadow()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.LitMesh);
+        Assert.Equal("", Errors(lines));
+        // the instanced row of green cubes stands behind the orange one
+        int green = 0;
+        for (int x = 0; x < RenderScenario.Width; x++)
+        {
+            for (int y = 30; y < 80; y++)
+                green += image[x, y] is { G: > 120 } p && p.G > p.R + 40 && p.G > p.B + 40 ? 1 : 0;
+        }
+
+        Assert.True(green > 20, $"{green} green pixels of the instanced row");
+        ReferenceImage.AssertMatches("render-lit-mesh", shot);
+    }
+
+    [DisplayFact]
+    public void Transparent_panes_blend_back_to_front_over_the_opaque_wall()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.TransparentOverOpaque);
+        Assert.Equal("", Errors(lines));
+        // where both panes cover the wall: the near blue over the far green over red
+        Rgba32 both = image[RenderScenario.Width / 2, RenderScenario.Height / 2];
+        Assert.True(both.B > 100 && both.G > 40 && both.R > 40 && both.R < 100, both.ToString());
+        ReferenceImage.AssertMatches("render-transparent-over-opaque", shot);
+    }
+
+    [DisplayFact]
+    public void A_render_texture_drawn_by_one_camera_shows_on_another_cameras_quad()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.RenderTextureQuad);
+        Assert.Equal("", Errors(lines));
+        // the quad carries the inner camera's yellow background and its blue cube
+        int yellow = 0, blue = 0;
+        for (int y = 30; y < 120; y += 3)
+        {
+            for (int x = 50; x < 150; x += 3)
+            {
+                Rgba32 p = image[x, y];
+                yellow += p is { R: > 200, G: > 200, B: < 60 } ? 1 : 0;
+                blue += p is { B: > 200, R: < 60, G: < 60 } ? 1 : 0;
+            }
+        }
+
+        Assert.True(yellow > 50 && blue > 10, $"yellow {yellow}, blue {blue}");
+        // read back from the render texture itself: its yellow background and the blue cube in its middle
+        Assert.Contains("read-back corner RGBA(255, 255, 0, 255) centre RGBA(0, 0, 255, 255)", lines);
+        ReferenceImage.AssertMatches("render-render-texture-quad", shot);
+    }
+
+    [DisplayFact]
+    public void An_orthographic_ui_camera_draws_over_a_perspective_one()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.UiOverPerspective);
+        Assert.Equal("", Errors(lines));
+        // the button at the panel's centre (pixels from the screen's centre, y up): red over white over the picture
+        Rgba32 button = image[RenderScenario.Width / 2 - 50, RenderScenario.Height / 2 + 35];
+        Assert.True(button is { R: > 200, G: < 50, B: < 50 }, button.ToString());
+        Rgba32 panel = image[RenderScenario.Width / 2 - 50 + 20, RenderScenario.Height / 2 + 35];
+        Assert.True(panel is { R: > 180, G: > 180, B: > 180 }, panel.ToString());
+        Rgba32 cube = image[RenderScenario.Width / 2 + 10, RenderScenario.Height / 2];
+        Assert.True(cube is { G: > 200, R: < 50 }, cube.ToString());
+        ReferenceImage.AssertMatches("render-ui-over-perspective", shot);
+    }
+
+    [DisplayFact]
+    public void Bad_shaders_and_oversized_textures_are_refused_with_a_logged_error_and_drawing_goes_on()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.BadInput);
+        string errors = Errors(lines);
+        Assert.Contains("Shader error in 'Test/Broken', pass 0 (Main) (drawn with the error shader): fragment: ", errors, StringComparison.Ordinal);
+        Assert.Contains("undefinedValue", Joined(lines), StringComparison.Ordinal);
+        Assert.Contains("Texture 'big' (512x512) is larger than the device's limit of 256; it is drawn as white.", errors, StringComparison.Ordinal);
+        Assert.Contains("Render texture 'too large' (1024x1024) is larger than the device's limit of 256; nothing is drawn into it.", errors, StringComparison.Ordinal);
+        // each refusal is logged once although the frames go on
+        Assert.Single(lines, l => l.Contains("Shader error", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("Texture 'big'", StringComparison.Ordinal));
+        // the broken shader shows as the error colour; the big texture samples white, tinted cyan
+        Rgba32 error = image[RenderScenario.Width / 2 - 33, RenderScenario.Height / 2];
+        Assert.True(error is { R: > 200, G: < 50, B: > 200 }, error.ToString());
+        Rgba32 white = image[RenderScenario.Width / 2 + 33, RenderScenario.Height / 2];
+        Assert.True(white is { R: < 50, G: > 200, B: > 200 }, white.ToString());
+        ReferenceImage.AssertMatches("render-bad-input", shot);
+    }
+}

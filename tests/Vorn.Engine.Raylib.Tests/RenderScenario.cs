@@ -1,0 +1,185 @@
+using System.Numerics;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Mathematics;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scene;
+using Vorn.Engine.Timing;
+
+namespace Vorn.Engine.Raylib.Tests;
+
+/// <summary>
+/// One small scene drawn through the window and the GL device in a child process, its last frame written
+/// as a screenshot; the device's refusals are printed one per line.
+/// </summary>
+internal static class RenderScenario
+{
+    public const int Width = 200;
+    public const int Height = 150;
+
+    public const string LitMesh = "lit-mesh";
+    public const string TransparentOverOpaque = "transparent-over-opaque";
+    public const string RenderTextureQuad = "render-texture-quad";
+    public const string UiOverPerspective = "ui-over-perspective";
+    public const string BadInput = "bad-input";
+
+    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput];
+
+    public static int Run(string scene, string screenshot, TextWriter report)
+    {
+        var clock = new ManualClock();
+        using var engine = new Engine(clock);
+        engine.LogSink = (kind, message) => report.WriteLine(kind + ": " + message);
+        using EngineScope entered = engine.Enter();
+        using var host = new RaylibHost(new HostOptions(Width, Height, FrameLimit: 3, ScreenshotPath: screenshot), report);
+        using var target = new EngineFrameTarget(engine, host, clock);
+        engine.Screen.SetSize(Width, Height);
+        Build(scene, engine, host);
+        int code = host.Run(target, new EnginePlatformFeed(engine), new FixedFrameClock(1.0 / 60));
+        report.WriteLine($"screenshot {host.ScreenshotWritten}");
+        if (scene == RenderTextureQuad)
+        {
+            ReportReadBack(engine, report);
+        }
+
+        return code;
+    }
+
+    private static void Build(string scene, Engine engine, RaylibHost host)
+    {
+        RenderWorld world = engine.Rendering;
+        BuiltinShaders shaders = world.Builtins;
+        switch (scene)
+        {
+            case LitMesh:
+            {
+                Camera camera = MakeCamera(new Vector3(0, 2.5f, -4.5f), new Vector3(0, 0.3f, 0));
+                camera.BackgroundColor = new Color(0.1f, 0.1f, 0.15f, 1);
+                Light sun = MakeLight(LightType.Directional, new Vector3(45, 30, 0), new Color(1, 0.95f, 0.9f), 1f);
+                sun.Shadows = LightShadows.Hard;
+                Light lamp = MakeLight(LightType.Point, Vector3.Zero, new Color(0.2f, 0.4f, 1f), 3f);
+                lamp.Transform.Position = new Vector3(-1.5f, 0.6f, -1f);
+                lamp.Range = 3f;
+                world.Settings.AmbientMode = AmbientMode.Trilight;
+                world.Settings.AmbientSkyColor = new Color(0.25f, 0.25f, 0.3f);
+                world.Settings.AmbientEquatorColor = new Color(0.15f, 0.15f, 0.15f);
+                world.Settings.AmbientGroundColor = new Color(0.05f, 0.04f, 0.03f);
+                MakeObject("cube", PrimitiveMeshes.Cube(), new Material(shaders.Lit) { Color = new Color(1, 0.45f, 0.2f) }, new Vector3(0, 0.5f, 0), new Vector3(0, 30, 0));
+                MakeObject("ground", PrimitiveMeshes.Plane(6), new Material(shaders.Lit) { Color = new Color(0.6f, 0.6f, 0.55f) }, Vector3.Zero, Vector3.Zero);
+                // a row of small cubes of one material that asks for instancing: one instanced draw
+                var instanced = new Material(shaders.Lit) { Color = new Color(0.3f, 0.9f, 0.4f), EnableInstancing = true };
+                Mesh small = PrimitiveMeshes.Cube();
+                for (int i = 0; i < 5; i++)
+                {
+                    MakeObject("row " + i, small, instanced, new Vector3(-2f + i, 0.15f, 1.5f), new Vector3(0, i * 15, 0), 0.3f);
+                }
+
+                break;
+            }
+
+            case TransparentOverOpaque:
+            {
+                MakeCamera(new Vector3(0, 0, -5), Vector3.Zero).BackgroundColor = Color.Black;
+                MakeObject("wall", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Red }, new Vector3(0, 0, 1), Vector3.Zero, 2f);
+                // the far pane is added last: sorting, not order of creation, puts it first
+                MakeObject("near pane", PrimitiveMeshes.Quad(), new Material(shaders.UnlitTransparent) { Color = new Color(0, 0, 1, 0.5f) }, new Vector3(0.5f, 0.3f, -1), Vector3.Zero);
+                MakeObject("far pane", PrimitiveMeshes.Quad(), new Material(shaders.UnlitTransparent) { Color = new Color(0, 1, 0, 0.5f) }, new Vector3(-0.5f, -0.3f, -0.5f), Vector3.Zero);
+                break;
+            }
+
+            case RenderTextureQuad:
+            {
+                var picture = new RenderTexture(64, 64, 24) { Name = "picture" };
+                Camera inner = MakeCamera(new Vector3(0, 0, -20), new Vector3(0, 0, -15), "inner camera");
+                inner.TargetTexture = picture;
+                inner.BackgroundColor = new Color(1, 1, 0, 1);
+                inner.CullingMask = 1 << 8;
+                MakeObject("inner cube", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Blue }, new Vector3(0, 0, -17), new Vector3(30, 45, 0), 1f, layer: 8);
+                Camera main = MakeCamera(new Vector3(0, 0, -3), Vector3.Zero);
+                main.CullingMask = 1;
+                main.Depth = 1;
+                main.BackgroundColor = new Color(0.2f, 0.2f, 0.2f, 1);
+                var shown = new Material(shaders.Unlit) { MainTexture = picture };
+                MakeObject("screen", PrimitiveMeshes.Quad(), shown, Vector3.Zero, new Vector3(0, 0, 10), 1.5f);
+                break;
+            }
+
+            case UiOverPerspective:
+            {
+                Camera world3d = MakeCamera(new Vector3(0, 1, -4), Vector3.Zero);
+                world3d.CullingMask = ~(1 << 5);
+                world3d.BackgroundColor = new Color(0.3f, 0.5f, 0.7f, 1);
+                MakeObject("cube", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Green }, Vector3.Zero, new Vector3(0, 45, 0), 1.5f);
+                Camera ui = MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "ui camera");
+                ui.Orthographic = true;
+                ui.OrthographicSize = Height / 2f;
+                ui.Depth = 5;
+                ui.ClearFlags = CameraClearFlags.Depth;
+                ui.CullingMask = 1 << 5;
+                // a panel in pixels over the picture, and a second one over it by its queue
+                MakeObject("panel", PrimitiveMeshes.Quad(), new Material(shaders.UI) { Color = new Color(1, 1, 1, 0.8f) }, new Vector3(-50, -35, 0), Vector3.Zero, 30f, layer: 5);
+                MakeObject("button", PrimitiveMeshes.Quad(), new Material(shaders.UI) { Color = Color.Red, RenderQueue = 3001 }, new Vector3(-50, -35, 5), Vector3.Zero, 12f, layer: 5);
+                break;
+            }
+
+            case BadInput:
+            {
+                MakeCamera(new Vector3(0, 0, -5), Vector3.Zero).BackgroundColor = Color.Black;
+                var broken = new Shader("broken", "Test/Broken", -1, [], [],
+                    [new ShaderPass("Main", "#version 330\n#include \"VornVertex.glsl\"\nvoid main() { gl_Position = VornObjectToClip(vertexPosition); }",
+                        "#version 330\nout vec4 c;\nvoid main() { c = vec4(1.0) + undefinedValue; }", RenderStateDesc.Default)]);
+                MakeObject("broken", PrimitiveMeshes.Cube(), new Material(broken), new Vector3(-1.2f, 0, 0), new Vector3(20, 30, 0));
+                // over the device's limit, lowered once the window (and with it the device) is open: sampled as white
+                engine.InputPhase += _ => host.Device!.MaxTextureSize = 256;
+                var big = new Texture2D(512, 512) { Name = "big" };
+                MakeObject("big", PrimitiveMeshes.Quad(), new Material(shaders.Unlit) { MainTexture = big, Color = new Color(0, 1, 1, 1) }, new Vector3(1.2f, 0, 0), Vector3.Zero);
+                var tooLarge = new RenderTexture(1024, 1024) { Name = "too large" };
+                Camera offscreen = MakeCamera(Vector3.Zero, Vector3.UnitZ, "offscreen");
+                offscreen.TargetTexture = tooLarge;
+                break;
+            }
+
+            default:
+                throw new ArgumentException("unknown scene " + scene, nameof(scene));
+        }
+    }
+
+    /// <summary>Reads the inner camera's picture back through the device while the window is still open.</summary>
+    private static void ReportReadBack(Engine engine, TextWriter report)
+    {
+        var picture = (RenderTexture)GameObject.Find("inner camera")!.GetComponent<Camera>()!.TargetTexture!;
+        RenderTexture.Active = picture;
+        var copy = new Texture2D(picture.Width, picture.Height, mipChain: false);
+        copy.ReadPixels(new RectInt(0, 0, picture.Width, picture.Height), 0, 0);
+        RenderTexture.Active = null;
+        report.WriteLine($"read-back corner {copy.GetPixel32(1, 1)} centre {copy.GetPixel32(32, 32)}");
+    }
+
+    private static Camera MakeCamera(Vector3 position, Vector3 target, string name = "camera")
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.Transform.LookAt(target);
+        Camera camera = go.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        return camera;
+    }
+
+    private static Light MakeLight(LightType type, Vector3 euler, Color color, float intensity)
+    {
+        var go = new GameObject(type + " light");
+        go.Transform.Rotation = QuaternionMath.Euler(euler);
+        Light light = go.AddComponent<Light>();
+        (light.Type, light.Color, light.Intensity) = (type, color, intensity);
+        return light;
+    }
+
+    private static void MakeObject(string name, Mesh mesh, Material material, Vector3 position, Vector3 euler, float scale = 1f, int layer = 0)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.Transform.Position = position;
+        go.Transform.Rotation = QuaternionMath.Euler(euler);
+        go.Transform.LocalScale = new Vector3(scale);
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+}

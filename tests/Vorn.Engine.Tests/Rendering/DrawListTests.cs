@@ -1,0 +1,288 @@
+using System.Numerics;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Rendering;
+
+namespace Vorn.Engine.Tests.Rendering;
+
+public class DrawListTests
+{
+    [Fact]
+    public void Opaque_draws_go_front_to_back_and_transparent_back_to_front_after_them()
+    {
+        using RenderFixture f = new();
+        Camera camera = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        Material opaque = f.Opaque();
+        Material glass = f.Transparent();
+        f.MakeRenderer(new Vector3(0, 0, 5), opaque, name: "far wall");
+        f.MakeRenderer(new Vector3(0, 0, -5), glass, name: "near glass");
+        f.MakeRenderer(new Vector3(0, 0, 0), opaque, name: "near wall");
+        f.MakeRenderer(new Vector3(0, 0, 3), glass, name: "far glass");
+
+        f.Render();
+
+        Assert.Equal(["near wall", "far wall", "far glass", "near glass"], RenderFixture.Order(camera));
+        Assert.Equal(2, camera.DrawList.OpaqueCount);
+    }
+
+    public static TheoryData<string, int[], int[], string[]> QueueCases => new()
+    {
+        // queue per object, sorting order per object, expected order
+        { "queue before distance", [3000, 2000, 2450], [0, 0, 0], ["b", "c", "a"] },
+        { "sorting order inside a transparent queue", [3000, 3000, 3000], [5, -2, 0], ["b", "c", "a"] },
+        { "sorting order does not reorder queues", [3100, 3000, 3000], [-9, 4, 0], ["c", "b", "a"] },
+        { "an overlay queue is last", [4000, 1000, 2000], [0, 0, 0], ["b", "c", "a"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueueCases))]
+    public void Queues_then_sorting_orders_decide_the_order(string name, int[] queues, int[] orders, string[] expected)
+    {
+        using RenderFixture f = new();
+        Camera camera = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        string[] names = ["a", "b", "c"];
+        for (int i = 0; i < names.Length; i++)
+        {
+            Material m = f.Transparent(names[i]);
+            m.RenderQueue = queues[i];
+            MeshRenderer r = f.MakeRenderer(new Vector3(i - 1, 0, 0), m, name: names[i]);
+            r.SortingOrder = orders[i];
+        }
+
+        f.Render();
+
+        Assert.True(expected.SequenceEqual(RenderFixture.Order(camera)), name + ": " + string.Join(",", RenderFixture.Order(camera)));
+    }
+
+    [Fact]
+    public void Draws_with_equal_keys_keep_the_order_they_were_added_in()
+    {
+        using RenderFixture f = new();
+        Camera camera = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        var source = new OrderedSource(f.Cube, f.Transparent("pane"), 40);
+        f.World.AddDrawSource(source);
+
+        f.Render();
+
+        // forty draws at one spot with one material: the merge keeps them as the source added them
+        Assert.Equal(40, camera.DrawList.Count);
+        Assert.Equal(source.Values, Enumerable.Range(0, 40).Select(i => camera.DrawList[i].Properties!).ToArray());
+    }
+
+    [Fact]
+    public void Opaque_draws_change_material_once_per_material_whatever_their_distances()
+    {
+        using RenderFixture f = new();
+        Camera camera = f.MakeCamera(new Vector3(0, 0, -20), Vector3.Zero);
+        Material[] materials = [f.Opaque("m0"), f.Opaque("m1"), f.Opaque("m2")];
+        for (int i = 0; i < 30; i++)
+        {
+            f.MakeRenderer(new Vector3((i % 7) - 3, 0, (i * 7) % 11), materials[i % 3], name: "o" + i);
+        }
+
+        f.Render();
+
+        DrawList list = camera.DrawList;
+        Assert.Equal(30, list.Count);
+        Assert.Equal(3, list.CountStateChanges());
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i].Material, list[i - 1].Material))
+            {
+                Assert.True(list[i].Distance >= list[i - 1].Distance, "near first inside a material");
+            }
+        }
+    }
+
+    [Fact]
+    public void Material_slots_past_the_last_sub_mesh_draw_the_last_one_again()
+    {
+        using RenderFixture f = new();
+        Camera camera = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        var mesh = new Mesh("two parts");
+        mesh.SetVertices([new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(1, 0, 0)]);
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles([0, 1, 2], 0);
+        mesh.SetTriangles([0, 2, 3], 1);
+        MeshRenderer r = f.MakeRenderer(Vector3.Zero, null, mesh);
+        r.SharedMaterials = [f.Opaque("body"), f.Opaque("trim"), f.Opaque("outline"), f.Opaque("hair pass")];
+
+        f.Render();
+
+        DrawList list = camera.DrawList;
+        var bySlot = Enumerable.Range(0, list.Count).Select(i => (list[i].Material.Name, list[i].SubMesh)).OrderBy(p => p.Name).ToArray();
+        Assert.Equal([("body", 0), ("hair pass", 1), ("outline", 1), ("trim", 1)], bySlot);
+    }
+
+    [Fact]
+    public void Culling_uses_bounds_and_the_layer_mask_and_marks_what_was_seen()
+    {
+        using RenderFixture f = new();
+        Camera camera = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        MeshRenderer seen = f.MakeRenderer(Vector3.Zero, f.Opaque(), name: "seen");
+        MeshRenderer behind = f.MakeRenderer(new Vector3(0, 0, -20), f.Opaque(), name: "behind");
+        MeshRenderer edge = f.MakeRenderer(new Vector3(6.2f, 0, 0), f.Opaque(), name: "edge");
+        MeshRenderer ui = f.MakeRenderer(Vector3.Zero, f.Opaque(), name: "ui");
+        ui.GameObject.Layer = 5;
+        camera.CullingMask = ~(1 << 5);
+
+        f.Render();
+
+        // at 60 degrees and 4:3 the half width at z = 0 (10 away) is 10 tan 30 4/3 = 7.7, so the edge box is in
+        Assert.Equal(["seen", "edge"], RenderFixture.Order(camera).Order().Reverse().ToArray());
+        Assert.True(seen.IsVisible);
+        Assert.False(behind.IsVisible);
+        Assert.False(ui.IsVisible);
+
+        seen.GameObject.SetActive(false);
+        f.Render();
+        Assert.Equal(["edge"], RenderFixture.Order(camera));
+        Assert.False(seen.IsVisible);
+    }
+
+    [Fact]
+    public void Draws_of_one_mesh_and_an_instancing_material_become_one_instanced_draw()
+    {
+        using RenderFixture f = new();
+        Camera camera = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        Material instanced = f.Opaque("instanced");
+        instanced.EnableInstancing = true;
+        Material plain = f.Opaque("plain");
+        for (int i = 0; i < 5; i++)
+        {
+            f.MakeRenderer(new Vector3(i - 2, 1, i), instanced, name: "i" + i);
+            f.MakeRenderer(new Vector3(i - 2, -1, i), plain, name: "p" + i);
+        }
+
+        MeshRenderer tinted = f.MakeRenderer(new Vector3(0, 2, 0), instanced, name: "tinted");
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Vorn.Engine.Mathematics.Color.Red);
+        tinted.SetPropertyBlock(block);
+
+        f.Render();
+
+        DrawList list = camera.DrawList;
+        var items = Enumerable.Range(0, list.Count).Select(i => list[i]).ToArray();
+        DrawItem merged = Assert.Single(items, d => d.InstanceCount > 0);
+        Assert.Equal(5, merged.InstanceCount);
+        Assert.Equal(5, list.InstanceMatrices.Length);
+        Assert.Contains(new Vector3(2, 1, 4), list.InstanceMatrices.ToArray().Select(m => m.Translation));
+        Assert.Equal(5, items.Count(d => d.Material == plain));
+        Assert.Single(items, d => d.Renderer?.Name == "tinted" && d.InstanceCount == 0);
+        Assert.Equal([RenderWorld.InstancingKeyword], f.World.GetVariant(merged).Defines);
+    }
+
+    [Fact]
+    public void A_replacement_shader_draws_the_objects_whose_tag_it_matches()
+    {
+        using RenderFixture f = new();
+        Camera camera = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        f.MakeRenderer(Vector3.Zero, f.Opaque(), name: "opaque");
+        f.MakeRenderer(new Vector3(1, 0, 0), f.Transparent(), name: "glass");
+        var silhouette = new ShaderPass("silhouette", "v", "f", RenderStateDesc.Default);
+        var replacement = new Shader("r", "Test/Replacement", [], [], [new ShaderSubShader(100, new Dictionary<string, string> { ["RenderType"] = "Opaque" }, [silhouette])]);
+
+        camera.SetReplacementShader(replacement, "RenderType");
+        f.Render();
+        DrawItem only = Assert.Single(Enumerable.Range(0, camera.DrawList.Count).Select(i => camera.DrawList[i]));
+        Assert.Equal(("opaque", replacement, silhouette), (only.Renderer!.Name, only.Shader, only.Pass));
+
+        camera.SetReplacementShader(replacement, "");
+        f.Render();
+        Assert.Equal(2, camera.DrawList.Count);
+        camera.ResetReplacementShader();
+        f.Render();
+        Assert.Contains(f.World.Builtins.Unlit, Enumerable.Range(0, camera.DrawList.Count).Select(i => camera.DrawList[i].Shader));
+    }
+
+    [Fact]
+    public void Draw_sources_and_queued_meshes_join_the_cameras_they_are_for()
+    {
+        using RenderFixture f = new();
+        Camera world = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "world");
+        Camera ui = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "ui");
+        ui.Depth = 1;
+        var panel = new PanelSource(f.Cube, f.World.UIMaterial);
+        f.World.AddDrawSource(panel);
+        f.World.DrawMesh(f.Cube, Matrix4x4.Identity, f.Opaque("queued"), 0, camera: world);
+        f.World.DrawMeshInstanced(f.Cube, 0, f.Opaque("grass"), [Matrix4x4.CreateTranslation(1, 0, 0), Matrix4x4.CreateTranslation(-1, 0, 0)]);
+
+        f.Render();
+
+        Assert.Equal(["Default-UI", "grass", "grass", "queued"], Names(world).Order().ToArray());
+        Assert.Equal(["Default-UI", "grass", "grass"], Names(ui).Order().ToArray());
+        Assert.Equal([world, ui], panel.Asked);
+        DrawItem first = ui.DrawList[0];
+        Assert.Equal((3, f.World.UIMaterial), (first.Queue, first.Material));
+        Assert.NotNull(first.Properties);
+
+        // queued meshes last one frame
+        f.Render();
+        Assert.Equal(["Default-UI"], Names(world));
+        f.World.RemoveDrawSource(panel);
+        f.Render();
+        Assert.Empty(Names(world));
+    }
+
+    [Fact]
+    public void A_mesh_whose_indices_leave_its_vertices_is_refused_and_not_drawn()
+    {
+        using RenderFixture f = new();
+        Camera camera = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        var mesh = new Mesh("broken");
+        mesh.SetVertices([Vector3.Zero, Vector3.UnitY, Vector3.UnitX]);
+        mesh.SetTriangles([0, 1, 3], 0);
+        Assert.Contains(f.Errors, e => e.Contains("'broken'", StringComparison.Ordinal) && e.Contains("index 3", StringComparison.Ordinal));
+        Assert.Empty(mesh.IndexBuffer.ToArray());
+
+        mesh.SetTriangles([0, 1, 2], 0);
+        mesh.SetVertices([Vector3.Zero]);
+        Assert.Contains(f.Errors, e => e.Contains("fewer than the indices reference", StringComparison.Ordinal));
+        Assert.Equal(3, mesh.VertexCount);
+
+        // a descriptor that reaches past the vertices is refused too
+        mesh.SetSubMesh(0, new SubMeshDescriptor(0, 3) { BaseVertex = 1 });
+        Assert.Contains(f.Errors, e => e.Contains("references vertex 3 of 3", StringComparison.Ordinal));
+        f.MakeRenderer(Vector3.Zero, f.Opaque(), mesh, "tri");
+        f.Render();
+        Assert.Equal(["tri"], RenderFixture.Order(camera));
+    }
+
+    private static string[] Names(Camera camera) =>
+        Enumerable.Range(0, camera.DrawList.Count).Select(i => camera.DrawList[i].Material.Name).ToArray();
+
+    private sealed class OrderedSource : IDrawSource
+    {
+        private readonly Mesh _mesh;
+        private readonly Material _material;
+
+        public OrderedSource(Mesh mesh, Material material, int count)
+        {
+            _mesh = mesh;
+            _material = material;
+            Values = Enumerable.Range(0, count).Select(_ => new PropertySheet()).ToArray();
+        }
+
+        public PropertySheet[] Values { get; }
+
+        public void Collect(Camera camera, DrawList list)
+        {
+            foreach (PropertySheet v in Values)
+            {
+                list.AddMesh(_mesh, 0, _material, Matrix4x4.Identity, v);
+            }
+        }
+    }
+
+    private sealed class PanelSource(Mesh mesh, Material material) : IDrawSource
+    {
+        public List<Camera> Asked { get; } = new();
+
+        public void Collect(Camera camera, DrawList list)
+        {
+            Asked.Add(camera);
+            var values = new PropertySheet();
+            values.SetVector(ShaderIds.PropertyToID("_ClipRect"), new Vector4(-1, -1, 1, 1));
+            list.AddMesh(mesh, 0, material, Matrix4x4.Identity, values, queue: 3);
+        }
+    }
+}
