@@ -21,6 +21,7 @@ internal static class Program
         ("tcpthroughput", TcpConnectionThroughputBenchmark.Pairings()),
         ("raycast", [static () => new RaycastBenchmark { Colliders = 2_000 }, static () => new RaycastBenchmark { Colliders = 20_000 }]),
         ("navpath", [static () => new NavMeshPathBenchmark()]),
+        ("audiostep", [static () => new AudioManagerStepBenchmark()]),
     ];
 
     private static int Main(string[] args)

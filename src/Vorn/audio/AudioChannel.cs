@@ -16,12 +16,14 @@ namespace Vorn.Audio;
 internal sealed class AudioChannel
 {
     private readonly AudioManager _owner;
+    private readonly SoundSettings _sound;
     private readonly string _name;
     private readonly bool[] _held = new bool[2];
 
-    public AudioChannel(AudioManager owner, string name, AudioSource first, AudioSource second)
+    public AudioChannel(AudioManager owner, SoundSettings sound, string name, AudioSource first, AudioSource second)
     {
         _owner = owner;
+        _sound = sound;
         _name = name;
         Sources = [first, second];
     }
@@ -73,7 +75,7 @@ internal sealed class AudioChannel
         bool same = path == CurrentPath;
         CurrentPath = path;
         int request = ++UID;
-        if (!UITools.musicOn && !force)
+        if (!_sound.MusicOn && !force)
         {
             if (Current.Clip is not null)
             {
@@ -96,7 +98,7 @@ internal sealed class AudioChannel
 
             Current.Loop = loop;
             Current.Play();
-            Current.Volume = UITools.musicVolume * fileVolume;
+            Current.Volume = _sound.MusicVolume * fileVolume;
             FileVolumes[Index] = fileVolume;
             return;
         }
@@ -112,7 +114,7 @@ internal sealed class AudioChannel
 
     public void CrossfadeStep(float deltaTime)
     {
-        float volume = UITools.musicVolume;
+        float volume = _sound.MusicVolume;
         float fadeOut = AudioFade.Out(AudioFade.Progress(FadeTime, FadeTimeMax));
         Previous.Volume = fadeOut * volume * FileVolumes[1 - Index];
         Current.Volume = (1f - fadeOut) * volume * FileVolumes[Index];
@@ -134,7 +136,7 @@ internal sealed class AudioChannel
 
     public void FadeOutStep(float deltaTime)
     {
-        Current.Volume = AudioFade.Out(AudioFade.Progress(FadeTime, FadeTimeMax)) * UITools.musicVolume * FileVolumes[Index];
+        Current.Volume = AudioFade.Out(AudioFade.Progress(FadeTime, FadeTimeMax)) * _sound.MusicVolume * FileVolumes[Index];
         if (FadeTime > FadeTimeMax)
         {
             Current.Stop();
@@ -149,7 +151,7 @@ internal sealed class AudioChannel
 
     public void FadeInStep(float deltaTime)
     {
-        Current.Volume = AudioFade.In(AudioFade.Progress(FadeTime, FadeTimeMax)) * UITools.musicVolume * FileVolumes[Index];
+        Current.Volume = AudioFade.In(AudioFade.Progress(FadeTime, FadeTimeMax)) * _sound.MusicVolume * FileVolumes[Index];
         if (FadeTime > FadeTimeMax)
         {
             CrossfadeIn = false;
@@ -184,7 +186,7 @@ internal sealed class AudioChannel
     /// <summary>Moves the current track's volume toward its ducked level by at most <paramref name="step"/>.</summary>
     public void Duck(float factor, float step)
     {
-        float target = factor * UITools.musicVolume * FileVolumes[Index];
+        float target = factor * _sound.MusicVolume * FileVolumes[Index];
         float current = Current.Volume;
         double difference = Math.Abs((double)current - target);
         if (difference < 0.0001)
@@ -245,7 +247,7 @@ internal sealed class AudioChannel
     private void Switch(string path, AudioClip? clip, bool loop, float fileVolume)
     {
         Clip.Loop = loop;
-        Clip.Volume = UITools.musicVolume * fileVolume;
+        Clip.Volume = _sound.MusicVolume * fileVolume;
         Clip.PanLevel = 0f;
         Index = 1 - Index;
         FileVolumes[Index] = fileVolume;
@@ -289,7 +291,7 @@ internal sealed class AudioChannel
             {
                 // a fetch that outlived its manager, or that a newer request replaced, plays nothing; nor does
                 // one that lands after the music was switched off
-                if (ok && _owner.IsLive && UID == request && (force || UITools.musicOn))
+                if (ok && _owner.IsLive && UID == request && (force || _sound.MusicOn))
                 {
                     PlayAfterDownload(path, request, loop, force, fileVolume);
                 }

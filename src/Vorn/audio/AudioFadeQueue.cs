@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vorn.Engine.Audio;
 
 namespace Vorn.Audio;
@@ -6,8 +7,8 @@ namespace Vorn.Audio;
 /// The fade record of one effect slot: a fade-in from the play's delay, and a fade-out from the clip's length
 /// minus the fade-out time (both counted from the play call), at the current sound volume of every step.
 /// </summary>
-/// <remarks>Thread: main only.</remarks>
-public sealed class AudioFadeQueue
+/// <remarks>Thread: main only. Kept by value in the manager's slot array, so a frame's fades walk one block of memory.</remarks>
+public struct AudioFadeQueue
 {
     private bool _update;
     private float _time;
@@ -22,10 +23,14 @@ public sealed class AudioFadeQueue
     private float _fadeOutStartTime;
     private bool _fadeInUpdate;
     private bool _fadeOutUpdate;
+    private float _fadeInScale;
+    private float _fadeOutScale;
 
-    public bool IsActive => _update;
+    public readonly bool IsActive => _update;
 
-    public int Index => _index;
+    public readonly int Index => _index;
+
+    public readonly AudioSource? Source => _audioSource;
 
     public void Set(AudioSource source, int index, float volume, float delay, float clipLength, float fadeInTime, float fadeOutTime)
     {
@@ -41,6 +46,8 @@ public sealed class AudioFadeQueue
         _fadeOutStartTime = clipLength - fadeOutTime;
         _fadeInUpdate = fadeInTime > 0f;
         _fadeOutUpdate = fadeOutTime > 0f;
+        _fadeInScale = _fadeInUpdate ? 1f / fadeInTime : 0f;
+        _fadeOutScale = _fadeOutUpdate ? 1f / fadeOutTime : 0f;
         _update = _fadeInUpdate || _fadeOutUpdate;
     }
 
@@ -57,31 +64,42 @@ public sealed class AudioFadeQueue
             return;
         }
 
+        StepOn(source, deltaTime, soundVolume);
+    }
+
+    /// <summary>One step of an active record whose source the caller knows to be alive.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void StepOn(AudioSource source, float deltaTime, float soundVolume)
+    {
+
+        // past its end a fade's curve is flat, so the last step sets the end volume alone
         if (_fadeInUpdate && _time >= _fadeInStartTime)
         {
-            source.Volume = AudioFade.In(AudioFade.Progress(_fadeInTime, _fadeInMaxTime)) * soundVolume * _volume;
-            if (_fadeInTime > _fadeInMaxTime)
+            float t = _fadeInTime;
+            if (t > _fadeInMaxTime)
             {
                 source.Volume = soundVolume * _volume;
                 _fadeInUpdate = false;
             }
             else
             {
-                _fadeInTime += deltaTime;
+                source.Volume = AudioFade.In(t * _fadeInScale) * soundVolume * _volume;
+                _fadeInTime = t + deltaTime;
             }
         }
 
         if (_fadeOutUpdate && _time >= _fadeOutStartTime)
         {
-            source.Volume = AudioFade.Out(AudioFade.Progress(_fadeOutTime, _fadeOutMaxTime)) * soundVolume * _volume;
-            if (_fadeOutTime > _fadeOutMaxTime)
+            float t = _fadeOutTime;
+            if (t > _fadeOutMaxTime)
             {
                 source.Volume = 0f;
                 _fadeOutUpdate = false;
             }
             else
             {
-                _fadeOutTime += deltaTime;
+                source.Volume = AudioFade.Out(t * _fadeOutScale) * soundVolume * _volume;
+                _fadeOutTime = t + deltaTime;
             }
         }
 

@@ -314,7 +314,7 @@ public sealed partial class AudioManager
             _sfxHeld[i] = false;
             _sfxDownBgm[i] = 0f;
             _playSFXTrans[i] = null;
-            _fadeQueues[i] = new AudioFadeQueue();
+            _fadeQueues[i] = default;
         }
 
         _instanceIdToIndex.Clear();
@@ -405,46 +405,74 @@ public sealed partial class AudioManager
         _sfxPaths[slot] = string.Empty;
     }
 
-    private void MaintainEffects()
+    /// <summary>
+    /// Each slot in order, stopping at the first without a source: an effect that ended frees its slot, a
+    /// playing one follows its object and multiplies in its ducking; then the slot's fade record steps.
+    /// </summary>
+    private void StepEffects(float deltaTime)
     {
-        for (int i = 0; i < SFXNum; i++)
+        float soundVolume = _sound!.SoundVolume;
+        float factor = _bgmFactor;
+        AudioSource?[] sources = _sfxSources;
+        Transform?[] follows = _playSFXTrans;
+        float[] ducking = _sfxDownBgm;
+        AudioFadeQueue[] fades = _fadeQueues;
+        for (int i = 0; i < sources.Length; i++)
         {
-            AudioSource? source = _sfxSources[i];
+            AudioSource? source = sources[i];
             if (source is null)
             {
                 break;
             }
 
-            if (source.Clip is null)
+            if (source.IsDestroyed)
             {
+                fades[i].Stop();
                 continue;
             }
 
-            if (source.IsPlaying)
+            if (source.Clip is not null)
             {
-                if (_playSFXTrans[i] is { IsDestroyed: false } follow)
+                if (source.IsPlaying)
                 {
-                    source.Transform.Position = follow.Position;
-                }
+                    if (follows[i] is { } follow)
+                    {
+                        Follow(source, follow);
+                    }
 
-                if (_sfxDownBgm[i] > 0.001f)
-                {
-                    _bgmFactor *= 1f - _sfxDownBgm[i];
+                    float down = ducking[i];
+                    if (down > 0.001f)
+                    {
+                        factor *= 1f - down;
+                    }
                 }
+                else
+                {
+                    FreeSlot(i);
+                }
+            }
+
+            ref AudioFadeQueue fade = ref fades[i];
+            if (fade.IsActive && ReferenceEquals(fade.Source, source))
+            {
+                fade.StepOn(source, deltaTime, soundVolume);
             }
             else
             {
-                FreeSlot(i);
+                fade.Step(deltaTime, soundVolume);
             }
         }
+
+        _bgmFactor = factor;
     }
 
-    private void StepEffectFades(float deltaTime)
+    // kept out of the slot loop, whose common path stays small
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Follow(AudioSource source, Transform follow)
     {
-        float soundVolume = UITools.soundVolume;
-        for (int i = 0; i < SFXNum; i++)
+        if (!follow.IsDestroyed)
         {
-            _fadeQueues[i].Step(deltaTime, soundVolume);
+            source.Transform.Position = follow.Position;
         }
     }
 

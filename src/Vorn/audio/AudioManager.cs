@@ -39,6 +39,7 @@ public sealed partial class AudioManager : Behaviour
     private IAudioAssets? _assets;
     private IResourceLog? _log;
     private bool _tornDown;
+    private SoundSettings? _sound;
 
     /// <summary>The manager of this run, made with its object on first use.</summary>
     public static AudioManager Instance
@@ -235,18 +236,22 @@ public sealed partial class AudioManager : Behaviour
     protected override void Awake()
     {
         _log = ResourceContext.Current.Log;
+        // the settings of this run's core, read every frame without looking the context up
+        _sound = Vorn.Core.CoreContext.Current.Sound;
         _audioController = GameObject;
-        _bgm = new AudioChannel(this, "music", AddSource(), AddSource());
-        _amb = new AudioChannel(this, "ambience", AddSource(), AddSource());
+        _bgm = new AudioChannel(this, _sound, "music", AddSource(), AddSource());
+        _amb = new AudioChannel(this, _sound, "ambience", AddSource(), AddSource());
         _audioListener = new GameObject(ListenerName);
         _audioListener.AddComponent<AudioListener>();
         _audioListener.Transform.SetParent(Transform, false);
         Initial();
     }
 
-    protected override void Update()
+    protected override void Update() => Step(Engine.Time.DeltaTime);
+
+    /// <summary>The frame update: listener, music and ambience fades, effect upkeep, ducking and effect fades.</summary>
+    internal void Step(float deltaTime)
     {
-        float deltaTime = Engine.Time.DeltaTime;
         if (_audioTarget is { IsDestroyed: false } target)
         {
             _audioListener!.Transform.Position = target.Position;
@@ -277,13 +282,13 @@ public sealed partial class AudioManager : Behaviour
             return;
         }
 
-        MaintainEffects();
+        // effect upkeep and effect fades touch only the slots, ducking only the music: one pass over the slots
+        // does both, and the music is ducked by the product of every slot's amount afterwards
+        StepEffects(deltaTime);
         if (!bgm.Crossfade)
         {
             bgm.Duck(_bgmFactor, _duckVolDecrease * deltaTime);
         }
-
-        StepEffectFades(deltaTime);
     }
 
     protected override void OnApplicationPause(bool paused) => _isAppPause = paused;
