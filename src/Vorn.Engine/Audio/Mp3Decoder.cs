@@ -2,13 +2,11 @@ using NLayer;
 
 namespace Vorn.Engine.Audio;
 
-/// <summary>MPEG layer I-III through the managed decoder; its position counts bytes of float samples.</summary>
-internal sealed class Mp3Decoder : IAudioDecoder
+/// <summary>MPEG layer I-III through the managed decoder; its length counts bytes of float samples.</summary>
+internal sealed class Mp3Decoder : ReopeningDecoder
 {
     private readonly byte[] _data;
     private MpegFile _file;
-    private long _frame;
-    private float[]? _skip;
 
     private Mp3Decoder(byte[] data, MpegFile file)
     {
@@ -20,11 +18,13 @@ internal sealed class Mp3Decoder : IAudioDecoder
         TotalFrames = bytes > 0 ? bytes / (sizeof(float) * Channels) : -1;
     }
 
-    public int Channels { get; }
+    public override int Channels { get; }
 
-    public int SampleRate { get; }
+    public override int SampleRate { get; }
 
-    public long TotalFrames { get; }
+    public override long TotalFrames { get; }
+
+    protected override string Format => "MPEG audio";
 
     public static Mp3Decoder Open(byte[] data)
     {
@@ -41,7 +41,7 @@ internal sealed class Mp3Decoder : IAudioDecoder
             file = null;
             return decoder;
         }
-        catch (Exception e) when (e is not AudioFormatException && VorbisDecoder.IsDecodeFailure(e))
+        catch (Exception e) when (e is not AudioFormatException && IsDecodeFailure(e))
         {
             throw new AudioFormatException("damaged MPEG audio data: " + e.Message, e);
         }
@@ -51,53 +51,16 @@ internal sealed class Mp3Decoder : IAudioDecoder
         }
     }
 
-    public int Read(float[] buffer, int offset, int frames)
+    public override void Dispose() => _file.Dispose();
+
+    protected override int ReadFrames(float[] buffer, int offset, int frames) =>
+        _file.ReadSamples(buffer, offset, frames * Channels) / Channels;
+
+    protected override void Reopen()
     {
-        int channels = Channels;
-        try
-        {
-            int read = _file.ReadSamples(buffer, offset, frames * channels) / channels;
-            _frame += read;
-            return read;
-        }
-        catch (Exception e) when (VorbisDecoder.IsDecodeFailure(e))
-        {
-            throw new AudioFormatException("damaged MPEG audio data: " + e.Message, e);
-        }
+        _file.Dispose();
+        _file = OpenFile(_data);
     }
-
-    /// <summary>Decodes forward to the frame, from a new decoder when it lies behind, as the Vorbis reader does.</summary>
-    public bool Seek(long frame)
-    {
-        frame = Math.Max(0, frame);
-        try
-        {
-            if (frame < _frame)
-            {
-                _file.Dispose();
-                _file = OpenFile(_data);
-                _frame = 0;
-            }
-
-            _skip ??= new float[4096 * Channels];
-            while (_frame < frame)
-            {
-                int want = (int)Math.Min(frame - _frame, _skip.Length / Channels);
-                if (Read(_skip, 0, want) == 0)
-                {
-                    return false;
-                }
-            }
-
-            return true;
-        }
-        catch (Exception e) when (e is AudioFormatException || VorbisDecoder.IsDecodeFailure(e))
-        {
-            return false;
-        }
-    }
-
-    public void Dispose() => _file.Dispose();
 
     private static MpegFile OpenFile(byte[] data) => new(new MemoryStream(data, writable: false));
 }

@@ -134,33 +134,29 @@ internal sealed class AudioChannel
         }
     }
 
-    public void FadeOutStep(float deltaTime)
+    /// <summary>One step of the current track's fade-out (which stops it at the end) or fade-in.</summary>
+    public void FadeStep(float deltaTime, bool fadeIn)
     {
-        Current.Volume = AudioFade.Out(AudioFade.Progress(FadeTime, FadeTimeMax)) * _sound.MusicVolume * FileVolumes[Index];
-        if (FadeTime > FadeTimeMax)
+        float x = AudioFade.Progress(FadeTime, FadeTimeMax);
+        Current.Volume = (fadeIn ? AudioFade.In(x) : AudioFade.Out(x)) * _sound.MusicVolume * FileVolumes[Index];
+        if (FadeTime <= FadeTimeMax)
+        {
+            FadeTime += deltaTime;
+            return;
+        }
+
+        // a fade-in's end starts nothing: a track stopped meanwhile stays stopped
+        if (fadeIn)
+        {
+            CrossfadeIn = false;
+        }
+        else
         {
             Current.Stop();
             CrossfadeOut = false;
-            FadeTime = 0f;
         }
-        else
-        {
-            FadeTime += deltaTime;
-        }
-    }
 
-    public void FadeInStep(float deltaTime)
-    {
-        Current.Volume = AudioFade.In(AudioFade.Progress(FadeTime, FadeTimeMax)) * _sound.MusicVolume * FileVolumes[Index];
-        if (FadeTime > FadeTimeMax)
-        {
-            CrossfadeIn = false;
-            FadeTime = 0f;
-        }
-        else
-        {
-            FadeTime += deltaTime;
-        }
+        FadeTime = 0f;
     }
 
     /// <summary>Starts a fade-out of the current track unless a crossfade or a fade-out runs.</summary>

@@ -262,13 +262,9 @@ public sealed partial class AudioManager : Behaviour
         {
             bgm.CrossfadeStep(deltaTime);
         }
-        else if (bgm.CrossfadeOut)
+        else if (bgm.CrossfadeOut || bgm.CrossfadeIn)
         {
-            bgm.FadeOutStep(deltaTime);
-        }
-        else if (bgm.CrossfadeIn)
-        {
-            bgm.FadeInStep(deltaTime);
+            bgm.FadeStep(deltaTime, bgm.CrossfadeIn);
         }
 
         if (_amb!.Crossfade)
