@@ -22,6 +22,7 @@ internal static class Program
         ("raycast", [static () => new RaycastBenchmark { Colliders = 2_000 }, static () => new RaycastBenchmark { Colliders = 20_000 }]),
         ("navpath", [static () => new NavMeshPathBenchmark()]),
         ("audiostep", [static () => new AudioManagerStepBenchmark()]),
+        ("uipanel", [static () => new UIPanelBenchmark()]),
     ];
 
     private static int Main(string[] args)

@@ -26,6 +26,7 @@ public sealed class CoreContext
     private FreezeWatchdog? _watchdog;
     private StartupState? _startup;
     private Vorn.UI.SoundSettings? _sound;
+    private Vorn.UI.UIKit? _ui;
     private Vorn.Engine.Device.SystemInfo? _systemInfo;
     private IResourceFiles? _files;
     private Func<string[], string?>? _translate;
@@ -138,6 +139,9 @@ public sealed class CoreContext
 
     /// <summary>The widget kit's stored sound settings, over <see cref="EnginePrefs"/>.</summary>
     internal Vorn.UI.SoundSettings Sound => _sound ?? Make(ref _sound, static c => new Vorn.UI.SoundSettings(c.EnginePrefs));
+
+    /// <summary>The widget kit's panels, roots and draw calls of this run.</summary>
+    internal Vorn.UI.UIKit UI => _ui ?? Make(ref _ui, static _ => new Vorn.UI.UIKit());
 
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()

@@ -6,6 +6,7 @@ using Vorn.Resources;
 using Vorn.Render;
 using Vorn.Script.BehaviorTree;
 using Vorn.Script.EngineWraps;
+using Vorn.UI;
 using Vorn.UI.Bidi;
 using static Vorn.Script.BindingKind;
 using Vorn.Engine.Physics;
@@ -80,21 +81,21 @@ public static class ScriptModuleTree
         C("PinballGameTrigger"),
         C("PinballGameCollision"),
         PL("binding runtime: profiler library"),
-        C("MulSpriteAtlas"),
-        PC("widget kit: root"),
-        PC("widget kit: sprite"),
-        C("UITexture"),
-        L("UITools"),
+        C("MulSpriteAtlas", MulSpriteAtlasWrap.Register),
+        PC("UIRoot", UIRootWrap.Register),
+        PC("UISprite", UISpriteWrap.Register),
+        C("UITexture", UITextureWrap.Register),
+        L("UITools", UIToolsWrap.Register),
         C("UILabel"),
         PC("widget kit: slider"),
-        C("UIPanel"),
+        C("UIPanel", UIPanelWrap.Register),
         C("UIScrollView"),
         C("MyScrollView"),
         C("UIDragScrollView"),
         PC("widget kit: grid"),
         C("UICenterOnChild"),
         C("UIButton"),
-        PC("widget kit: widget"),
+        PC("UIWidget", UIWidgetWrap.Register),
         PC("widget kit: event listener"),
         C("UIPlaySound"),
         C("UIButtonScale"),
@@ -106,7 +107,7 @@ public static class ScriptModuleTree
         C("UIWrapContent"),
         C("FlexibleWrapContent"),
         C("MultiRowWrapContent"),
-        PC("widget kit: atlas"),
+        PC("UIAtlas", UIAtlasWrap.Register),
         L("UIText"),
         C("RenderResultGather"),
         L("GraphicsManager"),
@@ -152,7 +153,7 @@ public static class ScriptModuleTree
         L("ShaderCache"),
         L("ResCache", ResCacheWrap.Register),
         C("AudioManager", Vorn.Audio.AudioManagerWrap.Register),
-        L("WebManager"),
+        L("WebManager", WebManagerWrap.Register),
         C("LodMeshManager"),
         L("EngineThreadDetect", EngineThreadDetectWrap.Register),
         C("WaterReflectionConfigurator"),
@@ -181,7 +182,10 @@ public static class ScriptModuleTree
         C("DayAndNightLightChangeTool"),
         C("AppendWholeMesh", AppendWholeMeshWrap.Register),
         L("ArrayGZip", ArrayGZipWrap.Register),
-        .. Many(PC, "widget kit: ", "basic sprite", "progress bar", "widget container", "rect", "button colour", "tweener base"),
+        PC("UIBasicSprite", UIBasicSpriteWrap.Register),
+        .. Many(PC, "widget kit: ", "progress bar", "widget container"),
+        PC("UIRect", UIRectWrap.Register),
+        .. Many(PC, "widget kit: ", "button colour", "tweener base"),
         C("DontDestroyOnLoad", DontDestroyOnLoadWrap.Register),
 
         PM("tween package",
