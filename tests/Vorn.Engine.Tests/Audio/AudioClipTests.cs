@@ -80,6 +80,29 @@ public class AudioClipTests
         return read.ToArray();
     }
 
+    [Theory]
+    [InlineData("tone.ogg")]
+    [InlineData("tone.mp3")]
+    public void A_stream_seeks_back_and_forth_to_the_frames_the_decoded_clip_holds(string file)
+    {
+        byte[] bytes = Data(file);
+        var decoded = AudioClip.FromBytes(file, bytes);
+        Assert.True(decoded.LoadAudioData());
+        var all = new float[decoded.Samples];
+        decoded.GetData(all, 0);
+
+        using IAudioDecoder stream = AudioClip.FromBytes(file, bytes, AudioClipLoadType.Streaming).OpenStream();
+        var frame = new float[1];
+        foreach (long at in new long[] { 3000, 500, 4999, 0 })
+        {
+            Assert.True(stream.Seek(at));
+            Assert.Equal(1, stream.Read(frame, 0, 1));
+            Assert.Equal(all[at], frame[0], 5);
+        }
+
+        Assert.False(stream.Seek(decoded.Samples + 10));
+    }
+
     public static TheoryData<string, byte[]> Damaged => new()
     {
         { "empty file", [] },

@@ -241,6 +241,26 @@ public sealed class MusicTests : IDisposable
     }
 
     [Fact]
+    public void A_fetched_track_that_lands_during_a_crossfade_ends_it_first_and_gives_back_the_track_before()
+    {
+        _fx.AddClip("Music/C", 60f);
+        _fx.Assets.Remote.Add("Music/C");
+        M.PlayBGM("Music/A");
+        _fx.Frames(8);
+        // not local, with fade-out-stop: A fades out toward a silent source while C is fetched
+        M.PlayBGM("Music/C", true, false, true);
+        _fx.Frame();
+        Assert.True(M.IsCrossfading);
+        _fx.Assets.CompleteFetches("Music/C", true);
+        Assert.Equal("Music/C", M.BgmSources[M.BgmIndex].Clip?.Name);
+        Assert.Equal(0, _fx.Assets.References["Music/A"]);
+        Assert.DoesNotContain(M.BgmSources, s => s.Clip?.Name == "Music/A");
+        _fx.Frames(6);
+        Assert.Equal((0, 1), (_fx.Assets.References["Music/A"], _fx.Assets.References["Music/C"]));
+        Assert.Equal(0, _fx.Assets.Overreleases);
+    }
+
+    [Fact]
     public void Ambience_crossfades_under_the_music_switch_and_volume()
     {
         _fx.AddClip("Amb/Wind", 10f);
