@@ -10,16 +10,16 @@ using EngineRoot = Vorn.Engine.Engine;
 
 namespace Vorn.Tests.Audio;
 
-public sealed class DirectAudioAssetsTests : IDisposable
+public sealed class LoaderAudioAssetsTests : IDisposable
 {
     private readonly CoreFixture _core = new();
     private readonly ResourceFixture _resources = new();
     private readonly EngineRoot _engine = new(new Vorn.Engine.Timing.ManualClock());
-    private readonly DirectAudioAssets _assets;
+    private readonly LoaderAudioAssets _assets;
 
-    public DirectAudioAssetsTests()
+    public LoaderAudioAssetsTests()
     {
-        _assets = new DirectAudioAssets(_resources.Context);
+        _assets = new LoaderAudioAssets(_resources.Context);
         var writer = new BundleWriter("sounds/fx.bytes");
         byte[] wave = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "audio", "Data", "tone.wav"));
         int clip = writer.AddObject(AssetKind.AudioClip, "hit", new JsonObject
@@ -46,7 +46,7 @@ public sealed class DirectAudioAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Clips_and_templates_come_straight_from_the_data_folder_s_bundle_with_their_references_counted()
+    public void Clips_and_templates_come_through_the_loaders_with_one_reference_per_clip_load()
     {
         Assert.True(_assets.IsLocalAsset("Sounds/Fx/hit"));
         Assert.False(_assets.IsLocalAsset("Sounds/Elsewhere/hit"));
@@ -58,15 +58,14 @@ public sealed class DirectAudioAssetsTests : IDisposable
         Assert.Same(first, second);
         Assert.Equal(0.25f, first.Length, 3);
         Assert.True(first.LoadAudioData());
-        Assert.Equal(2, _assets.ReferencesOf("Sounds/Fx/hit"));
+        var loader = AbstractLoader.GetCacheLoader<AssetLoader>("Sounds/Fx/hit", typeof(AudioClip))!;
+        Assert.Equal((2, 2), (_assets.HeldReferences, loader.RefCount));
 
         _assets.ReleaseClip("Sounds/Fx/hit");
-        Assert.False(first.IsDestroyed);
         _assets.ReleaseClip("Sounds/Fx/hit");
+        // a release more than was taken gives back nothing that another holder owns
         _assets.ReleaseClip("Sounds/Fx/hit");
-        Assert.Equal(0, _assets.HeldReferences);
-        // the last reference given back unloads the bundle, and its clip with it
-        Assert.True(first.IsDestroyed);
+        Assert.Equal((0, 0), (_assets.HeldReferences, loader.RefCount));
 
         var parent = new GameObject("parent");
         GameObject? slot = _assets.AddGameObject(parent, "Sounds/Fx/slot");
@@ -79,13 +78,11 @@ public sealed class DirectAudioAssetsTests : IDisposable
     }
 
     [Fact]
-    public void A_clip_that_is_in_no_bundle_is_not_local_and_its_fetch_fails_on_the_next_frame()
+    public void A_clip_that_is_in_no_bundle_is_not_local_and_its_load_takes_no_reference()
     {
-        bool? result = null;
-        _assets.TryLoadAsset("Sounds/Far/away", ok => result = ok);
-        Assert.Null(result);
-        _engine.RunFrame();
-        Assert.False(result);
+        Assert.False(_assets.IsLocalAsset("Sounds/Far/away"));
         Assert.Null(_assets.LoadClip("Sounds/Far/away"));
+        Assert.Equal(0, _assets.HeldReferences);
+        Assert.Equal(0, AbstractLoader.GetCacheLoader<AssetLoader>("Sounds/Far/away", typeof(AudioClip))?.RefCount ?? 0);
     }
 }
