@@ -119,7 +119,8 @@ public sealed class LoaderAudioAssets : IAudioAssets
 
     private AssetLoader? Load(string path, Type type)
     {
-        if (string.IsNullOrEmpty(path))
+        // a path whose bundle is not here makes no loader: a load would only fail, and a fetch is the caller's choice
+        if (string.IsNullOrEmpty(path) || !ResManager.IsLocalAsset(path))
         {
             return null;
         }
