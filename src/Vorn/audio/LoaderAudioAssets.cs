@@ -1,5 +1,4 @@
 using Vorn.Engine.Assets;
-using Vorn.Engine.Audio;
 using Vorn.Engine.Scene;
 using Vorn.Resources;
 
@@ -103,7 +102,7 @@ public sealed class LoaderAudioAssets : IAudioAssets
         GameObject instance;
         try
         {
-            _instantiator ??= new TemplateInstantiator(AudioTemplateTypes());
+            _instantiator ??= new TemplateInstantiator(Vorn.Engine.Engine.RequireCurrent().ComponentTypes);
             instance = _instantiator.Instantiate(template, parent.Transform);
         }
         finally
@@ -138,13 +137,6 @@ public sealed class LoaderAudioAssets : IAudioAssets
         }
 
         return loader;
-    }
-
-    private ComponentTypeRegistry AudioTemplateTypes()
-    {
-        var types = new ComponentTypeRegistry(text => _log.Warning(LogTag, text));
-        AudioComponentTypes.Register(types);
-        return types;
     }
 
     private sealed class Held(AssetLoader loader)
