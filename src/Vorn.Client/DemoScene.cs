@@ -86,6 +86,7 @@ internal sealed class DemoScene : IDisposable
         var types = new ComponentTypeRegistry(message => log.WriteLine("scene " + SceneName + ": " + message));
         RenderEffectTypes.Register(types);
         UIKitTypes.Register(types);
+        Vorn.Engine.Audio.AudioComponentTypes.Register(types);
         types.Register<Turntable>();
         types.Register<DemoScroller>();
         var instantiator = new TemplateInstantiator(types);

@@ -16,6 +16,7 @@ namespace Vorn.Engine;
 /// <item>routines waiting for the next frame, for seconds or for a condition resume;</item>
 /// <item>the late-update callbacks;</item>
 /// <item>particle systems emit and move their particles;</item>
+/// <item>the audio step: sources advance by the unscaled frame time and the mixer computes their gains;</item>
 /// <item><see cref="RenderPhase"/>: the backend draws;</item>
 /// <item>routines waiting for the end of the frame resume, then <see cref="EndOfFramePhase"/> runs
 /// (a backend presents the frame there);</item>
@@ -92,6 +93,9 @@ public sealed partial class Engine
             Phase = FramePhase.LateUpdate;
             RunList<LateUpdateInvoker, bool>(_lateUpdateList, false);
             StepParticles();
+
+            Phase = FramePhase.Audio;
+            RunAudioStep();
 
             Phase = FramePhase.Render;
             RunHook(RenderPhase, nameof(RenderPhase));

@@ -73,7 +73,11 @@ internal static class AssetDecoder
                 throw new BundleFormatException("sample count out of range");
             }
 
-            return new AudioClip(o.Name, BundleJson.String(d, "encoding", "wav"), channels, frequency, (long)samples, ctx.ReadBlob(o.Blob));
+            // "loadType" came later: bundles without it decode their clips in memory
+            var loadType = BundleJson.String(d, "loadType", "decompress") == "stream"
+                ? Audio.AudioClipLoadType.Streaming
+                : Audio.AudioClipLoadType.DecompressOnLoad;
+            return new AudioClip(o.Name, BundleJson.String(d, "encoding", "wav"), channels, frequency, (long)samples, ctx.ReadBlob(o.Blob), loadType);
         }
 
         if (ReferenceEquals(kind, AssetKind.Mesh))

@@ -152,7 +152,7 @@ public static class ScriptModuleTree
         L("UIManager"),
         L("ShaderCache", ShaderCacheWrap.Register),
         L("ResCache", ResCacheWrap.Register),
-        C("AudioManager"),
+        C("AudioManager", Vorn.Audio.AudioManagerWrap.Register),
         L("WebManager", WebManagerWrap.Register),
         C("LodMeshManager"),
         L("EngineThreadDetect", EngineThreadDetectWrap.Register),

@@ -61,7 +61,7 @@ public class ScriptModuleTreeTests
     [
         "SceneUtils", "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UIPanel", "UIWidget", "UIAtlas",
         "GraphicsManager", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ResManager", "VORNCo", "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
-        "FileUtils", "VORNSDK", "DownloadStatus", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "ShaderCache", "ResCache", "WebManager",
+        "FileUtils", "VORNSDK", "DownloadStatus", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "ShaderCache", "ResCache", "AudioManager", "WebManager",
         "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "GameObjectDictionary",
         "ObjectConfig", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIRect", "DontDestroyOnLoad",
         "Engine.Component", "Engine.Transform", "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour",
