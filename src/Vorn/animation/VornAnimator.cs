@@ -1,0 +1,405 @@
+using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Scene;
+
+namespace Vorn.Animation;
+
+/// <summary>
+/// Base of the tween components: drives one property of <see cref="Target"/> from a start to an end value
+/// over <see cref="AnimationLength"/> seconds, after <see cref="AnimationDelay"/>, once, looping or
+/// ping-ponging with <see cref="LoopInterval"/> between passes. Progress is shaped per channel by an ease
+/// or a curve and handed to <see cref="Interpolate"/>. An animator never advances by itself: its
+/// commander (or a script) calls <see cref="UpdateSelf"/> once per frame.
+/// </summary>
+/// <remarks>
+/// <para>States: STOP → (Play) DELAY → PLAY → STOP (once), or PLAY → INTERVAL → PLAY (loop), or PLAY →
+/// PINGPONG → INTERVAL → PLAY (ping-pong). Every change notifies <see cref="OnStateChanged"/> after the
+/// new state is stored; <see cref="OnFinish"/> is one-shot and cleared before it runs.</para>
+/// <para>A delay, length or interval that is negative or not a number counts as zero, so progress never
+/// runs backwards or turns into NaN. A tick allocates nothing.</para>
+/// <para>Thread: main only; ticks come from the commander's update or from scripts.</para>
+/// </remarks>
+public abstract class VornAnimator : Behaviour
+{
+    private const float Epsilon = 1e-6f;
+
+    internal GameObject? target;
+
+    public ELoopMode LoopMode = ELoopMode.ONCE;
+
+    public EInterpolateMode InterpolateMode = EInterpolateMode.Ease;
+
+    public EaseType[] EaseTypes;
+
+    public float AnimationDelay;
+
+    public float AnimationLength = 0.5f;
+
+    public float LoopInterval;
+
+    internal float maxDeltaTime = 0.1f;
+
+    public Action<VornAnimator, EState, EState>? OnStateChanged;
+
+    public Action<VornAnimator>? OnFinish;
+
+    internal EState state = EState.STOP;
+
+    internal CurveWrapper[] curves;
+
+    internal float interpolationArg;
+
+    internal float[] args;
+
+    protected VornAnimator(int channels)
+    {
+        EaseTypes = new EaseType[channels];
+        curves = new CurveWrapper[channels];
+        for (int i = 0; i < channels; i++)
+        {
+            curves[i] = new CurveWrapper();
+        }
+
+        args = new float[channels];
+    }
+
+    public enum ELoopMode
+    {
+        ONCE = 0,
+        LOOP = 1,
+        PINGPONG = 2,
+    }
+
+    public enum EInterpolateMode
+    {
+        Ease = 0,
+        IndependentEase = 1,
+        Curve = 2,
+    }
+
+    public enum EState
+    {
+        STOP = 0,
+        DELAY = 1,
+        PLAY = 2,
+        INTERVAL = 3,
+        PINGPONG = 4,
+    }
+
+    /// <summary>The animated object; an unset or destroyed one falls back to this animator's own object.</summary>
+    public GameObject Target
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(target))
+            {
+                target = GameObject;
+            }
+
+            return target;
+        }
+
+        set
+        {
+            if (!ReferenceEquals(target, value))
+            {
+                target = value;
+            }
+        }
+    }
+
+    /// <summary>The target as set, without the fallback.</summary>
+    public GameObject? realTarget => target;
+
+    public EState State
+    {
+        get => state;
+        internal set
+        {
+            EState old = state;
+            if (old == value)
+            {
+                return;
+            }
+
+            state = value;
+            OnStateChanged?.Invoke(this, old, value);
+        }
+    }
+
+    public bool IsPlaying() => state != EState.STOP;
+
+    /// <summary>Plays from the start pose after the delay; a running animator finishes first. Always true.</summary>
+    public bool Play()
+    {
+        if (state != EState.STOP)
+        {
+            Finish();
+        }
+
+        interpolationArg = 0f;
+        OnPlay();
+        InternalInterpolate(0f);
+        State = EState.DELAY;
+        return true;
+    }
+
+    /// <summary>End pose, STOP, <see cref="OnStop"/>, then the one-shot <see cref="OnFinish"/>; also when already stopped.</summary>
+    public virtual void Finish()
+    {
+        interpolationArg = 0f;
+        InternalInterpolate(1f);
+        State = EState.STOP;
+        OnStop();
+        Action<VornAnimator>? finished = OnFinish;
+        OnFinish = null;
+        finished?.Invoke(this);
+    }
+
+    /// <summary>STOP where it stands: the pose stays and <see cref="OnFinish"/> stays pending.</summary>
+    public virtual void Stop()
+    {
+        interpolationArg = 0f;
+        State = EState.STOP;
+        OnStop();
+    }
+
+    /// <summary>Start pose and STOP, without <see cref="OnStop"/>; kinds use <paramref name="force"/>.</summary>
+    public virtual void ResetToInitialState(bool force)
+    {
+        interpolationArg = 0f;
+        InternalInterpolate(0f);
+        State = EState.STOP;
+    }
+
+    /// <summary>Poses the animator at pass progress <paramref name="t"/> (0..1; above 1 counts as 0) without a state change.</summary>
+    public void Animate(float t)
+    {
+        float progress = t > 1f || !(t > 0f) ? 0f : t;
+        interpolationArg = progress;
+        InternalInterpolate(progress);
+    }
+
+    public void SetCurves(CurveWrapper[] curves) => this.curves = curves ?? [];
+
+    /// <summary>Every other channel gets a copy of channel <paramref name="index"/>'s keys.</summary>
+    public virtual void DupCurve(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, curves.Length);
+        AnimationCurve source = curves[index]?.Curve ?? CurveWrapper.EmptyCurve;
+        for (int i = 0; i < curves.Length; i++)
+        {
+            if (i != index && curves[i] is { } wrapper)
+            {
+                wrapper.Curve = new AnimationCurve(source.Keys);
+            }
+        }
+    }
+
+    /// <summary>Copies the target, loop mode, curve wrappers (shared), delay, length, interval and frame-time cap.</summary>
+    public virtual void CopyTo(VornAnimator other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        other.Target = Target;
+        other.LoopMode = LoopMode;
+        int count = Math.Min(curves.Length, other.curves.Length);
+        for (int i = 0; i < count; i++)
+        {
+            other.curves[i] = curves[i];
+        }
+
+        other.AnimationDelay = AnimationDelay;
+        other.AnimationLength = AnimationLength;
+        other.LoopInterval = LoopInterval;
+        other.maxDeltaTime = maxDeltaTime;
+    }
+
+    public virtual void Reverse(VornAnimator other)
+    {
+    }
+
+    /// <summary>One tick, then <see cref="OnUpdate"/>.</summary>
+    public void UpdateSelf()
+    {
+        Tick();
+        OnUpdate();
+    }
+
+    public virtual void OnUpdate()
+    {
+    }
+
+    /// <summary>Writes the channel values into the target.</summary>
+    protected abstract void Interpolate(float[] args);
+
+    protected virtual void OnStop()
+    {
+    }
+
+    protected virtual void OnPlay()
+    {
+    }
+
+    protected virtual void OnStartPlay()
+    {
+    }
+
+    /// <summary>The frame time of one tick: the engine's scaled frame time.</summary>
+    protected float FrameTime => Engine.Time.DeltaTime;
+
+    protected override void OnDisable()
+    {
+        if (state != EState.STOP)
+        {
+            Finish();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        OnStateChanged = null;
+        OnFinish = null;
+    }
+
+    /// <summary>Applies progress <paramref name="t"/> through the eases or curves.</summary>
+    protected void InternalInterpolate(float t)
+    {
+        float[] values = args;
+        switch (InterpolateMode)
+        {
+            case EInterpolateMode.Ease:
+            {
+                EaseType[] eases = EaseTypes;
+                float v = EaseManager.ToEaseFunction(eases.Length > 0 ? eases[0] : EaseType.Linear)(t, 1f, 0f, 0f);
+                int n = eases.Length > 0 ? Math.Min(eases.Length, values.Length) : values.Length;
+                for (int i = 0; i < n; i++)
+                {
+                    values[i] = v;
+                }
+
+                break;
+            }
+
+            case EInterpolateMode.IndependentEase:
+            {
+                EaseType[] eases = EaseTypes;
+                int n = Math.Min(eases.Length, values.Length);
+                for (int i = 0; i < n; i++)
+                {
+                    values[i] = EaseManager.ToEaseFunction(eases[i])(t, 1f, 0f, 0f);
+                }
+
+                break;
+            }
+
+            default:
+            {
+                CurveWrapper[] wrappers = curves;
+                int n = Math.Min(wrappers.Length, values.Length);
+                for (int i = 0; i < n; i++)
+                {
+                    values[i] = wrappers[i]?.Curve.Evaluate(t) ?? 0f;
+                }
+
+                break;
+            }
+        }
+
+        Interpolate(values);
+    }
+
+    private static float Span(float seconds) => seconds > 0f && float.IsFinite(seconds) ? seconds : 0f;
+
+    private void Tick()
+    {
+        float length = Span(AnimationLength);
+        if (state == EState.STOP || length < Epsilon)
+        {
+            return;
+        }
+
+        float dt = FrameTime;
+        float cap = maxDeltaTime * Engine.Time.TimeScale;
+        if (dt > cap)
+        {
+            dt = cap;
+        }
+
+        switch (state)
+        {
+            case EState.DELAY:
+                if (AdvancePast(dt, Span(AnimationDelay)))
+                {
+                    interpolationArg = 0f;
+                    OnStartPlay();
+                    State = EState.PLAY;
+                }
+
+                break;
+
+            case EState.PLAY:
+                interpolationArg += dt / length;
+                if (interpolationArg < 1f)
+                {
+                    InternalInterpolate(interpolationArg);
+                }
+                else if (LoopMode == ELoopMode.LOOP)
+                {
+                    interpolationArg = 0f;
+                    InternalInterpolate(1f);
+                    State = EState.INTERVAL;
+                }
+                else if (LoopMode == ELoopMode.PINGPONG)
+                {
+                    interpolationArg = 2f - interpolationArg;
+                    InternalInterpolate(interpolationArg);
+                    State = EState.PINGPONG;
+                }
+                else
+                {
+                    Finish();
+                }
+
+                break;
+
+            case EState.INTERVAL:
+                float interval = Span(LoopInterval);
+                if (interval < Epsilon || AdvancePast(dt, interval))
+                {
+                    interpolationArg = 0f;
+                    OnStartPlay();
+                    State = EState.PLAY;
+                }
+
+                break;
+
+            case EState.PINGPONG:
+                interpolationArg -= dt / length;
+                if (interpolationArg > 0f)
+                {
+                    InternalInterpolate(interpolationArg);
+                }
+                else
+                {
+                    interpolationArg = 0f;
+                    InternalInterpolate(0f);
+                    State = EState.INTERVAL;
+                }
+
+                break;
+        }
+    }
+
+    // A zero span is over at the first tick with time in it; dt / 0 would leave NaN at a zero frame time.
+    private bool AdvancePast(float dt, float span)
+    {
+        if (span <= 0f)
+        {
+            return dt > 0f;
+        }
+
+        interpolationArg += dt / span;
+        return interpolationArg > 1f;
+    }
+}
