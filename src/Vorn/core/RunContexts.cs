@@ -1,3 +1,4 @@
+using Vorn.Animation;
 using Vorn.Platform;
 using Vorn.Render;
 using Vorn.Resources;
@@ -23,6 +24,7 @@ public sealed class RunContexts : IDisposable
         Resources = new ResourceContext();
         Platform = FirstScene.CreatePlatformContext(engine);
         Effects = new EffectsContext();
+        Animation = new AnimationContext();
     }
 
     public CoreContext Core { get; }
@@ -33,11 +35,13 @@ public sealed class RunContexts : IDisposable
 
     public EffectsContext Effects { get; }
 
+    public AnimationContext Animation { get; }
+
     /// <summary>Ends what the run's contexts hold open (the HTTP connection pools).</summary>
     public void Dispose() => Resources.CloseHttp();
 
-    /// <summary>Makes all four current on this flow until the scope is disposed.</summary>
-    public Scope Enter() => new(Core.Enter(), Resources.Enter(), Platform.Enter(), Effects.Enter());
+    /// <summary>Makes all five current on this flow until the scope is disposed.</summary>
+    public Scope Enter() => new(Core.Enter(), Resources.Enter(), Platform.Enter(), Effects.Enter(), Animation.Enter());
 
     /// <summary>Restores the contexts that were current before, in the reverse order of entering.</summary>
     public readonly struct Scope : IDisposable
@@ -46,17 +50,21 @@ public sealed class RunContexts : IDisposable
         private readonly ResourceContext.Scope _resources;
         private readonly PlatformContext.Scope _platform;
         private readonly EffectsContext.Scope _effects;
+        private readonly AnimationContext.Scope _animation;
 
-        internal Scope(CoreContext.Scope core, ResourceContext.Scope resources, PlatformContext.Scope platform, EffectsContext.Scope effects)
+        internal Scope(CoreContext.Scope core, ResourceContext.Scope resources, PlatformContext.Scope platform, EffectsContext.Scope effects,
+            AnimationContext.Scope animation)
         {
             _core = core;
             _resources = resources;
             _platform = platform;
             _effects = effects;
+            _animation = animation;
         }
 
         public void Dispose()
         {
+            _animation.Dispose();
             _effects.Dispose();
             _platform.Dispose();
             _resources.Dispose();
