@@ -60,9 +60,9 @@ public class ScriptModuleTreeTests
     private static readonly string[] s_bound =
     [
         "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "VORNCo", "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
-        "FileUtils", "VORNSDK", "DownloadStatus", "VORNNotification", "LocalNotification", "LuaManager", "ResCache",
-        "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "GameObjectDictionary",
-        "ObjectConfig", "AppendWholeMesh", "ArrayGZip", "DontDestroyOnLoad",
+        "FileUtils", "VORNSDK", "DownloadStatus", "VORNNotification", "LocalNotification", "LuaManager", "SpringManager", "SyncAnimation", "ResCache",
+        "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "GameObjectDictionary",
+        "ObjectConfig", "DOPathWrapper", "AppendWholeMesh", "ArrayGZip", "DontDestroyOnLoad",
         "Engine.Component", "Engine.Transform", "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour",
         "Engine.Material", "Engine.MaterialPropertyBlock", "Engine.Shader", "Engine.Texture", "Engine.Texture2D", "Engine.RenderTexture",
         "Engine.Renderer", "Engine.SkinnedMeshRenderer", "Engine.Mesh", "Engine.MeshFilter", "Engine.Sprite", "Engine.Light",
@@ -70,7 +70,11 @@ public class ScriptModuleTreeTests
         "Engine.CameraClearFlags", "Engine.KeyCode", "Engine.RenderTextureFormat", "Engine.TextureFormat", "Engine.LightShadows",
         "Engine.TextureFilter", "Engine.LightType",
         "Engine.Rendering.ShadowCastingMode", "Engine.Rendering.DefaultReflectionMode", "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.Scene",
-        "VORNUtils.VersionInfo", "Bidi.BidiInterface", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
+        "VORNUtils.VersionInfo", "Bidi.BidiInterface",
+        "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute", "VornAnimation.VornAnimationCommonTrigger",
+        "VornAnimation.VornAnimatorTotalCommander", "VornAnimation.VornAnimatorMovement", "VornAnimation.VornAnimatorRotation",
+        "VornAnimation.VornAnimatorScale", "VornAnimation.VornAnimatorSetEnable", "VornAnimation.CommonTriggerType",
+        "VornAnimation.VornBaseAnimator", "VornAnimation.VornAnimator", "VornAnimation.VornAnimationCommonTrigger.VornAnimTrigger", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
     ];
 
     private static readonly string[] s_boundDelegates =
@@ -78,7 +82,10 @@ public class ScriptModuleTreeTests
         "Engine.Application.LogCallback",
         "System.Action", "System.Predicate_int", "System.Action_int", "System.Comparison_int", "System.Func_int_int",
         "System.Action_bool", "System.Action_string", "System.Func_bool", "System.Action_Engine_Scene",
-        "System.Comparison_Engine_Transform", "System.Action_string_bytes", "BehaviorTree.Runtime.Behavior.BehaviorHandler",
+        "System.Comparison_Engine_Transform", "System.Action_string_bytes",
+        "System.Action_VornAnimation_VornAnimationCommonTrigger_VornAnimTrigger",
+        "System.Action_VornAnimation_VornAnimator_VornAnimation_VornAnimator_EState_VornAnimation_VornAnimator_EState",
+        "System.Action_VornAnimation_VornAnimator", "BehaviorTree.Runtime.Behavior.BehaviorHandler",
         "ResManager.DownloadAssetDelegate", "ResManager.LowMemoryDelegate", "HttpRequest.FinishDelegate",
         "SocketConnection.SocketConnected", "SocketConnection.SendTimedout", "SocketConnection.ConnectTimedout",
         "SocketConnection.SocketDisconnected", "SocketConnection.SocketError", "SocketConnection.SocketMessage",
@@ -106,7 +113,7 @@ public class ScriptModuleTreeTests
         }
 
         // a place not built yet leaves no trace, also when a module of its name holds constructors
-        f.Run("absent = UIInput == nil and UIButton == nil and System.Action_VornAnimation_VornAnimator == nil");
+        f.Run("absent = UIInput == nil and UIButton == nil and PinballGameTrigger == nil");
         Assert.True(f.Global<bool>("absent"));
         Assert.Contains(f.Log, line => line.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.Empty(f.Reports);
@@ -159,7 +166,7 @@ public class ScriptModuleTreeTests
     public void Delegate_rows_not_built_yet_are_listed()
     {
         int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
-        int[] built = [1, 3, 4, 5, 6, 13, 14, 15, 16, 21, 44, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 95, 96, 97];
+        int[] built = [1, 3, 4, 5, 6, 13, 14, 15, 16, 21, 44, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 95, 96, 97];
         Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
         Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
     }
