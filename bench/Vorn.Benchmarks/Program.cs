@@ -17,6 +17,7 @@ internal static class Program
         ("download-large", static () => new LargeDownloadBenchmark()),
         ("download-small", static () => new ManySmallDownloadsBenchmark()),
         ("render", static () => new RenderSubmissionBenchmark()),
+        ("tweens", static () => new TweenBenchmark()),
     ];
 
     private static int Main(string[] args)

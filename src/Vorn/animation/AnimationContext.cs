@@ -20,6 +20,23 @@ public sealed class AnimationContext
     /// <summary>Synchronised-animation groups by clip key, in joining order.</summary>
     internal Dictionary<string, List<SyncAnimation>> SyncGroups { get; set; } = new(StringComparer.Ordinal);
 
+    private readonly Dictionary<Vorn.Engine.Engine, TweenRunner> _runners = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The runner that ticks the commanders of <paramref name="engine"/>, made (on an object kept across loads) at first use.</summary>
+    internal TweenRunner Runner(Vorn.Engine.Engine engine)
+    {
+        if (_runners.TryGetValue(engine, out TweenRunner? runner) && Vorn.Engine.EngineObject.IsAlive(runner))
+        {
+            return runner;
+        }
+
+        var host = new Vorn.Engine.Scene.GameObject(TweenRunner.ObjectName);
+        Vorn.Engine.EngineObject.DontDestroyOnLoad(host);
+        runner = host.AddComponent<TweenRunner>();
+        _runners[engine] = runner;
+        return runner;
+    }
+
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()
     {

@@ -1,6 +1,8 @@
+using System.Runtime.CompilerServices;
 using Vorn.Engine;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Scene;
+using Vorn.Engine.Timing;
 
 namespace Vorn.Animation;
 
@@ -51,16 +53,24 @@ public abstract class VornAnimator : Behaviour
 
     internal float[] args;
 
-    protected VornAnimator(int channels)
+    private readonly bool _updateHook;
+    private GameObject? _resolvedTarget;
+    private Transform? _targetTransform;
+
+    /// <param name="channels">How many scalars the kind animates.</param>
+    /// <param name="updateHook">Whether the kind overrides <see cref="OnUpdate"/>; the tick skips the empty hook otherwise.</param>
+    protected VornAnimator(int channels, bool updateHook = false)
     {
+        _updateHook = updateHook;
+
+        // what a tick reads is allocated first, next to the animator; the curves only in curve mode
+        args = new float[channels];
         EaseTypes = new EaseType[channels];
         curves = new CurveWrapper[channels];
         for (int i = 0; i < channels; i++)
         {
             curves[i] = new CurveWrapper();
         }
-
-        args = new float[channels];
     }
 
     public enum ELoopMode
@@ -105,6 +115,24 @@ public abstract class VornAnimator : Behaviour
             {
                 target = value;
             }
+        }
+    }
+
+    /// <summary>The transform of <see cref="Target"/>, kept while the target stays the same and alive.</summary>
+    protected Transform TargetTransform
+    {
+        get
+        {
+            Transform? t = _targetTransform;
+            if (t is not null && !t.IsDestroyed && ReferenceEquals(_resolvedTarget, target))
+            {
+                return t;
+            }
+
+            GameObject resolved = Target;
+            _resolvedTarget = resolved;
+            _targetTransform = resolved.Transform;
+            return _targetTransform;
         }
     }
 
@@ -222,8 +250,42 @@ public abstract class VornAnimator : Behaviour
     /// <summary>One tick, then <see cref="OnUpdate"/>.</summary>
     public void UpdateSelf()
     {
-        Tick();
-        OnUpdate();
+        EngineTime time = Engine.Time;
+        Tick(time.DeltaTime, time.TimeScale);
+        if (_updateHook)
+        {
+            OnUpdate();
+        }
+    }
+
+    /// <summary><see cref="UpdateSelf"/> with the frame's time read once by the caller for many animators.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void UpdateSelf(float frameTime, float timeScale)
+    {
+        // the step of a pass in its middle, the tick's most frequent branch, without the state switch
+        float length = AnimationLength;
+        if (state == EState.PLAY && length >= Epsilon && length <= float.MaxValue)
+        {
+            float cap = maxDeltaTime * timeScale;
+            float next = interpolationArg + ((frameTime > cap ? cap : frameTime) / length);
+            if (next < 1f)
+            {
+                interpolationArg = next;
+                InternalInterpolate(next);
+                if (_updateHook)
+                {
+                    OnUpdate();
+                }
+
+                return;
+            }
+        }
+
+        Tick(frameTime, timeScale);
+        if (_updateHook)
+        {
+            OnUpdate();
+        }
     }
 
     public virtual void OnUpdate()
@@ -232,6 +294,21 @@ public abstract class VornAnimator : Behaviour
 
     /// <summary>Writes the channel values into the target.</summary>
     protected abstract void Interpolate(float[] args);
+
+    /// <summary>
+    /// Writes one value for every channel. Kinds may write it straight into the target; the result must
+    /// be what <see cref="Interpolate"/> gives with every entry of <see cref="args"/> set to it.
+    /// </summary>
+    protected virtual void InterpolateUniform(float value)
+    {
+        float[] values = args;
+        for (int i = 0; i < values.Length; i++)
+        {
+            values[i] = value;
+        }
+
+        Interpolate(values);
+    }
 
     protected virtual void OnStop()
     {
@@ -266,6 +343,14 @@ public abstract class VornAnimator : Behaviour
     protected void InternalInterpolate(float t)
     {
         float[] values = args;
+        EaseType[] single = EaseTypes;
+        if (InterpolateMode == EInterpolateMode.Ease && single.Length >= values.Length)
+        {
+            // the common case, kept short: one ease for every channel
+            InterpolateUniform(EaseManager.ToEaseFunction(single[0])(t, 1f, 0f, 0f));
+            return;
+        }
+
         switch (InterpolateMode)
         {
             case EInterpolateMode.Ease:
@@ -311,7 +396,7 @@ public abstract class VornAnimator : Behaviour
 
     private static float Span(float seconds) => seconds > 0f && float.IsFinite(seconds) ? seconds : 0f;
 
-    private void Tick()
+    private void Tick(float dt, float timeScale)
     {
         float length = Span(AnimationLength);
         if (state == EState.STOP || length < Epsilon)
@@ -319,8 +404,7 @@ public abstract class VornAnimator : Behaviour
             return;
         }
 
-        float dt = FrameTime;
-        float cap = maxDeltaTime * Engine.Time.TimeScale;
+        float cap = maxDeltaTime * timeScale;
         if (dt > cap)
         {
             dt = cap;

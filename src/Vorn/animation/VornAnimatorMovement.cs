@@ -32,7 +32,7 @@ public sealed class VornAnimatorMovement : VornAnimator
     /// <summary>From where the target stands now to <paramref name="targetPos"/>.</summary>
     public void MoveTo(Vector3 targetPos)
     {
-        Transform t = Target.Transform;
+        Transform t = TargetTransform;
         Vector3 current = UseWorldSpacePosition ? t.Position : t.LocalPosition;
         InitialPosition = current;
         Animate(current, targetPos);
@@ -48,11 +48,27 @@ public sealed class VornAnimatorMovement : VornAnimator
         same.IncludeZ = IncludeZ;
     }
 
-    protected override void Interpolate(float[] args)
+    protected override void Interpolate(float[] args) =>
+        Write(InitialPosition + ((TargetPosition - InitialPosition) * new Vector3(args[0], args[1], args[2])), args);
+
+    protected override void InterpolateUniform(float value) =>
+        Write(InitialPosition + ((TargetPosition - InitialPosition) * value), null, value);
+
+    // args is null when every channel has the same value: the common path then never touches the array
+    private void Write(Vector3 p, float[]? args, float uniform = 0f)
     {
-        Transform t = Target.Transform;
-        Vector3 current = UseWorldSpacePosition ? t.Position : t.LocalPosition;
-        Vector3 p = Blend.Unclamped(InitialPosition, TargetPosition, args, current);
+        Transform t = TargetTransform;
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+        {
+            if (args is null)
+            {
+                args = this.args;
+                args.AsSpan().Fill(uniform);
+            }
+
+            p = Blend.Unclamped(InitialPosition, TargetPosition, args, UseWorldSpacePosition ? t.Position : t.LocalPosition);
+        }
+
         if (!IncludeZ)
         {
             p.Z = Transform.Position.Z;

@@ -69,7 +69,7 @@ public sealed class VornAnimatorMovementRelative : VornAnimator
 
     protected override void Interpolate(float[] args)
     {
-        Transform t = Target.Transform;
+        Transform t = TargetTransform;
         t.LocalPosition = Blend.Unclamped(InitialPosition, TargetPosition, args, t.LocalPosition);
     }
 

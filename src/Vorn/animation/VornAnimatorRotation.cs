@@ -42,7 +42,7 @@ public sealed class VornAnimatorRotation : VornAnimator
 
     protected override void Interpolate(float[] args)
     {
-        Transform t = Target.Transform;
+        Transform t = TargetTransform;
         Vector3 angles = Blend.Unclamped(InitialRotation_Angle, TargetRotation_Angle, args, t.EulerAngles);
         t.Rotation = QuaternionMath.Euler(angles);
     }

@@ -41,7 +41,7 @@ public sealed class VornAnimatorScale : VornAnimator
 
     protected override void Interpolate(float[] args)
     {
-        Transform t = Target.Transform;
+        Transform t = TargetTransform;
         t.LocalScale = Blend.Unclamped(InitialScale, TargetScale, args, t.LocalScale);
     }
 }

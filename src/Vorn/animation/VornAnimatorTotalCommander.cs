@@ -10,8 +10,9 @@ namespace Vorn.Animation;
 /// critical one: when it first leaves PLAY, <see cref="playFinishedCallback"/> runs once and is cleared.
 /// </summary>
 /// <remarks>
-/// The animator list is collected once, at first use. A tick that throws is logged with its animator and
-/// the others still tick. Thread: main only, in the update step.
+/// The animator list is collected once, at first use. While the commander is enabled on an active object,
+/// its engine's <see cref="TweenRunner"/> ticks its playing animators each frame in the update step, in
+/// list order. Thread: main only; needs an entered <see cref="AnimationContext"/>.
 /// </remarks>
 public sealed class VornAnimatorTotalCommander : Behaviour
 {
@@ -24,6 +25,7 @@ public sealed class VornAnimatorTotalCommander : Behaviour
     public Action? playFinishedCallback;
 
     private VornAnimator[]? _animators;
+    private TweenRunner? _runner;
     private readonly Action<VornAnimator, VornAnimator.EState, VornAnimator.EState> _onCriticalChanged;
 
     public VornAnimatorTotalCommander()
@@ -247,20 +249,17 @@ public sealed class VornAnimatorTotalCommander : Behaviour
         }
     }
 
-    protected override void Update()
-    {
-        VornAnimator[] list = VornAnimatorList;
-        for (int i = 0; i < list.Length; i++)
-        {
-            VornAnimator a = list[i];
-            if (IsAlive(a) && a.IsPlaying())
-            {
-                Tick(a);
-            }
-        }
-    }
+    /// <summary>This commander's place in its engine's runner, −1 outside it.</summary>
+    internal int RunnerSlot { get; set; } = -1;
 
-    protected override void OnDisable() => SetCritical(null);
+    protected override void OnEnable() => (_runner = AnimationContext.Current.Runner(Engine)).Join(this);
+
+    protected override void OnDisable()
+    {
+        _runner?.Leave(this);
+        _runner = null;
+        SetCritical(null);
+    }
 
     protected override void OnDestroy()
     {
@@ -275,19 +274,6 @@ public sealed class VornAnimatorTotalCommander : Behaviour
         {
             longest = a;
             best = length;
-        }
-    }
-
-    // A callback that throws must not stop the other animators of the unit.
-    private void Tick(VornAnimator a)
-    {
-        try
-        {
-            a.UpdateSelf();
-        }
-        catch (Exception e)
-        {
-            Engine.LogSink(LogKind.Exception, $"{Name}: tick of {a.GetType().Name} failed: {e}");
         }
     }
 

@@ -23,7 +23,7 @@ public class VornBaseAnimator : VornAnimator
     internal AnimState animState = AnimState.Stop;
 
     public VornBaseAnimator()
-        : base(1)
+        : base(1, updateHook: true)
     {
     }
 

@@ -157,4 +157,50 @@ public sealed class TotalCommanderTests
         Assert.Same(other, a.Target);
         Assert.Same(other, a.realTarget);
     }
+
+    [Fact]
+    public void Commanders_that_leave_or_join_during_a_frame_keep_the_others_ticking_in_order()
+    {
+        using var f = new AnimationFixture();
+        var units = new List<(ProbeAnimator A, ProbeAnimator B, VornAnimatorTotalCommander C)>();
+        VornAnimatorSetEnable? hider = null;
+        for (int i = 0; i < 5; i++)
+        {
+            var go = new GameObject("unit " + i);
+            var a = Add(go, 0f, 1f);
+            if (i == 1)
+            {
+                // switches the third unit off in the middle of a walk
+                hider = go.AddComponent<VornAnimatorSetEnable>();
+                (hider.initEnable, hider.targetEnable, hider.AnimationLength) = (1f, 0f, 0.05f);
+            }
+
+            var b = Add(go, 0f, 1f);
+            units.Add((a, b, go.AddComponent<VornAnimatorTotalCommander>()));
+        }
+
+        hider!.Target = units[2].C.GameObject;
+        foreach (var u in units)
+        {
+            u.C.PlayAll();
+        }
+
+        f.Frames(2);
+        Assert.False(units[2].C.GameObject.ActiveSelf);
+        float frozen = units[2].A.Last;
+
+        var late = new GameObject("late");
+        var lateAnimator = Add(late, 0f, 1f);
+        late.AddComponent<VornAnimatorTotalCommander>().PlayAll();
+        f.Frames(3);
+
+        Assert.Equal(frozen, units[2].A.Last);
+        Assert.All(new[] { units[0], units[1], units[3], units[4] }, u => Assert.Equal(0.4f, u.B.Last, 4));
+        Assert.Equal(0.2f, lateAnimator.Last, 4);
+
+        units[2].C.GameObject.SetActive(true);
+        units[2].C.PlayAll();
+        f.Frames(2);
+        Assert.Equal(0.1f, units[2].B.Last, 4);
+    }
 }
