@@ -4,20 +4,25 @@ using Vorn.Benchmarks.Paired;
 namespace Vorn.Benchmarks;
 
 /// <remarks>
-/// "paired NAME [--rounds N] [--wall]" measures one benchmark side by side in this process and prints its
-/// ratios, on the thread's processor time unless --wall; anything else goes to BenchmarkDotNet ("--filter '*'").
+/// "paired NAME [--rounds N] [--wall]" measures one benchmark (or a named set of them, one after another)
+/// side by side in this process and prints its ratios, on the thread's processor time unless --wall or the
+/// benchmark asks for its own clock; anything else goes to BenchmarkDotNet ("--filter '*'").
 /// </remarks>
 internal static class Program
 {
-    private static readonly (string Name, Func<IPairedBenchmark> Make)[] s_paired =
+    private static readonly (string Name, Func<IPairedBenchmark>[] Make)[] s_paired =
     [
-        ("frameloop", static () => new FrameLoopBenchmark { Routines = 1000 }),
-        ("loaderlookup", static () => new LoaderLookupBenchmark()),
-        ("textshaping", static () => new TextShapingBenchmarks()),
-        ("download-large", static () => new LargeDownloadBenchmark()),
-        ("download-small", static () => new ManySmallDownloadsBenchmark()),
-        ("render", static () => new RenderSubmissionBenchmark()),
-        ("tweens", static () => new TweenBenchmark()),
+        ("frameloop", [static () => new FrameLoopBenchmark { Routines = 1000 }]),
+        ("loaderlookup", [static () => new LoaderLookupBenchmark()]),
+        ("textshaping", [static () => new TextShapingBenchmarks()]),
+        ("download-large", [static () => new LargeDownloadBenchmark()]),
+        ("download-small", [static () => new ManySmallDownloadsBenchmark()]),
+        ("render", [static () => new RenderSubmissionBenchmark()]),
+        ("tcpthroughput", TcpConnectionThroughputBenchmark.Pairings()),
+        ("raycast", [static () => new RaycastBenchmark { Colliders = 2_000 }, static () => new RaycastBenchmark { Colliders = 20_000 }]),
+        ("navpath", [static () => new NavMeshPathBenchmark()]),
+        ("uipanel", [static () => new UIPanelBenchmark()]),
+        ("tweens", [static () => new TweenBenchmark()]),
     ];
 
     private static int Main(string[] args)
@@ -59,24 +64,27 @@ internal static class Program
             }
         }
 
-        foreach ((string name, Func<IPairedBenchmark> make) in s_paired)
+        foreach ((string name, Func<IPairedBenchmark>[] makes) in s_paired)
         {
             if (!string.Equals(name, args[1], StringComparison.OrdinalIgnoreCase))
             {
                 continue;
             }
 
-            IPairedBenchmark benchmark = make();
-            benchmark.Setup();
-            try
+            foreach (Func<IPairedBenchmark> make in makes)
             {
-                var run = new PairedRun(benchmark.PairedName) { Rounds = rounds, Clock = clock };
-                benchmark.AddCases(run);
-                run.Run(Console.Out);
-            }
-            finally
-            {
-                benchmark.Cleanup();
+                IPairedBenchmark benchmark = make();
+                benchmark.Setup();
+                try
+                {
+                    var run = new PairedRun(benchmark.PairedName) { Rounds = rounds, Clock = benchmark.Clock ?? clock };
+                    benchmark.AddCases(run);
+                    run.Run(Console.Out);
+                }
+                finally
+                {
+                    benchmark.Cleanup();
+                }
             }
 
             return 0;

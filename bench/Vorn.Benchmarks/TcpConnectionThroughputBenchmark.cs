@@ -1,87 +1,250 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Vorn.DevServer;
+using Vorn.Lua;
+using Vorn.Benchmarks.Paired;
 using Vorn.Net;
 
 namespace Vorn.Benchmarks;
 
 /// <summary>
-/// Messages per second through <see cref="TcpConnection"/> to the development server's echo, against a plain
-/// socket loop that writes the same frames from one thread and reads them back on another.
+/// Throughput of <see cref="TcpConnection"/> in each direction against the development server, side by side
+/// with a plain socket loop that has the same socket settings (buffer sizes, coalescing, segment size) and
+/// moves the same frames.
+/// Client to server: a burst of frames, then a sync frame the server answers once it has read them all.
+/// Server to client: one request, answered by a burst of frames. Each invocation moves about 4 MiB.
 /// </summary>
 [MemoryDiagnoser]
-public class TcpConnectionThroughputBenchmark
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
+[CategoriesColumn]
+public class TcpConnectionThroughputBenchmark : IPairedBenchmark
 {
-    private const int Batch = 256;
+    private const string Upload = "ClientToServer";
+    private const string Download = "ServerToClient";
+    private const ushort BulkType = 1;
+    private const ushort SyncType = 2;
+    private const ushort RequestType = 3;
+    private const int HeaderSize = 16;
+    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(30);
 
     private DevGameServer _server = null!;
     private TcpConnection _connection = null!;
     private byte[] _body = null!;
+    private int _frames;
     private int _received;
+    private bool _synced;
 
     private Socket _plain = null!;
     private byte[] _plainFrame = null!;
+    private byte[] _plainSync = null!;
+    private byte[] _plainRequest = null!;
     private byte[] _plainBuffer = null!;
-    private Thread _plainWriter = null!;
-    private readonly AutoResetEvent _plainGo = new(false);
-    private volatile bool _stopping;
 
-    [Params(64, 65536)]
+    [Params(64, 65536, 262144)]
     public int BodySize { get; set; }
+
+    /// <summary>Which direction a paired run measures; BenchmarkDotNet runs both, by category.</summary>
+    public bool PairedUpload { get; set; }
+
+    string IPairedBenchmark.PairedName =>
+        (PairedUpload ? "TcpUpload" : "TcpDownload") + BodySize.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // the work happens on the connection's threads, the server's and the kernel's: only wall time tells it
+    PairedClockKind? IPairedBenchmark.Clock => PairedClockKind.Wall;
+
+    /// <summary>Both directions at each body size, each its own paired run against its plain socket loop.</summary>
+    internal static Func<IPairedBenchmark>[] Pairings()
+    {
+        int[] sizes = [64, 65536, 262144];
+        var pairings = new List<Func<IPairedBenchmark>>();
+        foreach (bool upload in (bool[])[true, false])
+        {
+            foreach (int size in sizes)
+            {
+                pairings.Add(() => new TcpConnectionThroughputBenchmark { BodySize = size, PairedUpload = upload });
+            }
+        }
+
+        return [.. pairings];
+    }
+
+    void IPairedBenchmark.AddCases(PairedRun run)
+    {
+        // a frame per operation; client to server is to reach at least 0.8 of the plain socket's speed
+        if (PairedUpload)
+        {
+            run.Add(nameof(PlainSocketUpload), () => PlainSocketUpload(), _frames);
+            run.Add(nameof(ConnectionUpload), () => ConnectionUpload(), _frames, target: 1.25);
+        }
+        else
+        {
+            run.Add(nameof(PlainSocketDownload), () => PlainSocketDownload(), _frames);
+            run.Add(nameof(ConnectionDownload), () => ConnectionDownload(), _frames);
+        }
+    }
 
     [GlobalSetup]
     public void Setup()
     {
-        _server = new DevGameServer(new DevGameServerOptions { Record = false }).Start();
         _body = new byte[BodySize];
+        _frames = Math.Clamp((4 << 20) / (BodySize + HeaderSize), 16, 4096);
+        var burst = new DevFrame[_frames];
+        Array.Fill(burst, new DevFrame(BulkType, _body));
+        _server = new DevGameServer(new DevGameServerOptions
+        {
+            Record = false,
+            Echo = false,
+            Replies = new Dictionary<ushort, IReadOnlyList<DevFrame>>
+            {
+                [SyncType] = [new DevFrame(SyncType, [])],
+                [RequestType] = burst,
+            },
+        }).Start();
+
         _connection = new TcpConnection(new SilentLog());
-        bool connected = false;
-        _connection.OnSocketConnected = _ => connected = true;
         _connection.OnSocketMessage = OnMessage;
         _connection.Connect("127.0.0.1", (ushort)_server.Port);
-        while (!connected)
+        if (!Progress.WaitForMoved(0, s_limit))
         {
-            _connection.ProcessEvents(0f);
-            Thread.Sleep(1);
+            throw new InvalidOperationException("the connection did not connect");
         }
 
-        // the same socket settings as the connection's, so that only the framework's own cost differs
-        _plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 20480 };
+        _connection.ProcessEvents(0f);
+
+        // the connection's own socket settings, so that only the framework's cost differs
+        _plain = ConnectionSockets.Create(AddressFamily.InterNetwork);
         _plain.Connect(_server.EndPoint);
-        _plain.SendBufferSize = 8192;
-        _plainFrame = new byte[16 + BodySize];
-        BinaryPrimitives.WriteUInt32LittleEndian(_plainFrame, (uint)BodySize + 8);
-        BinaryPrimitives.WriteUInt16LittleEndian(_plainFrame.AsSpan(8), 1);
+        ConnectionSockets.OnConnected(_plain);
+        _plainFrame = Frame(BulkType, BodySize);
+        _plainSync = Frame(SyncType, 0);
+        _plainRequest = Frame(RequestType, 0);
         _plainBuffer = new byte[65536];
-        _plainWriter = new Thread(PlainWriter) { IsBackground = true };
-        _plainWriter.Start();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _stopping = true;
-        _plainGo.Set();
         _connection.Dispose();
         _plain.Dispose();
         _server.Dispose();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
-    public int PlainSocketLoop()
+    [BenchmarkCategory(Upload)]
+    [Benchmark(Baseline = true)]
+    public int PlainSocketUpload()
     {
-        _plainGo.Set();
+        for (int i = 0; i < _frames; i++)
+        {
+            _plain.Send(_plainFrame);
+        }
+
+        _plain.Send(_plainSync);
+        return ReadPlainFrames(1);
+    }
+
+    [BenchmarkCategory(Upload)]
+    [Benchmark]
+    public int ConnectionUpload()
+    {
+        _synced = false;
+        for (int i = 0; i < _frames; i++)
+        {
+            _connection.Send(BulkType, _body);
+        }
+
+        _connection.Send(SyncType, []);
+        while (true)
+        {
+            long seen = Progress.MovedEvents;
+            _connection.ProcessEvents(0f);
+            if (_synced)
+            {
+                break;
+            }
+
+            WaitForMore(seen);
+        }
+
+        return _frames;
+    }
+
+    [BenchmarkCategory(Download)]
+    [Benchmark(Baseline = true)]
+    public int PlainSocketDownload()
+    {
+        _plain.Send(_plainRequest);
+        return ReadPlainFrames(_frames);
+    }
+
+    [BenchmarkCategory(Download)]
+    [Benchmark]
+    public int ConnectionDownload()
+    {
+        _received = 0;
+        _connection.Send(RequestType, []);
+        while (true)
+        {
+            long seen = Progress.MovedEvents;
+            _connection.ProcessEvents(0f);
+            if (_received == _frames)
+            {
+                break;
+            }
+
+            WaitForMore(seen);
+        }
+
+        return _received;
+    }
+
+    private static byte[] Frame(ushort type, int bodySize)
+    {
+        byte[] frame = new byte[HeaderSize + bodySize];
+        BinaryPrimitives.WriteUInt32LittleEndian(frame, (uint)bodySize + 8);
+        BinaryPrimitives.WriteUInt16LittleEndian(frame.AsSpan(8), type);
+        return frame;
+    }
+
+    private IConnectionProgress Progress => _connection;
+
+    /// <summary>Waits until the relay has moved events past <paramref name="seen"/>: the drain runs as soon as they come.</summary>
+    private void WaitForMore(long seen)
+    {
+        if (!Progress.WaitForMoved(seen, s_limit))
+        {
+            throw new InvalidOperationException("the connection stalled");
+        }
+    }
+
+    private void OnMessage(TcpConnection connection, ushort type, LuaByteBuffer body)
+    {
+        if (type == SyncType)
+        {
+            _synced = true;
+        }
+        else
+        {
+            _received++;
+        }
+    }
+
+    /// <summary>Reads whole frames off the plain socket, skipping their bodies.</summary>
+    private int ReadPlainFrames(int count)
+    {
         int frames = 0;
         long pending = 0;
-        long total = (long)Batch * _plainFrame.Length;
-        long read = 0;
         int headerFill = 0;
-        Span<byte> header = stackalloc byte[16];
-        while (read < total)
+        Span<byte> header = stackalloc byte[HeaderSize];
+        while (frames < count)
         {
             int n = _plain.Receive(_plainBuffer);
-            read += n;
+            if (n == 0)
+            {
+                throw new InvalidOperationException("the server closed the plain socket");
+            }
+
             int i = 0;
             while (i < n)
             {
@@ -98,11 +261,11 @@ public class TcpConnectionThroughputBenchmark
                     continue;
                 }
 
-                int take = Math.Min(16 - headerFill, n - i);
+                int take = Math.Min(HeaderSize - headerFill, n - i);
                 _plainBuffer.AsSpan(i, take).CopyTo(header[headerFill..]);
                 headerFill += take;
                 i += take;
-                if (headerFill == 16)
+                if (headerFill == HeaderSize)
                 {
                     headerFill = 0;
                     pending = BinaryPrimitives.ReadUInt32LittleEndian(header) - 8;
@@ -115,44 +278,6 @@ public class TcpConnectionThroughputBenchmark
         }
 
         return frames;
-    }
-
-    [Benchmark(OperationsPerInvoke = Batch)]
-    public int Connection()
-    {
-        _received = 0;
-        for (int i = 0; i < Batch; i++)
-        {
-            _connection.Send(1, _body);
-        }
-
-        var spin = default(SpinWait);
-        while (_received < Batch)
-        {
-            _connection.ProcessEvents(0f);
-            spin.SpinOnce(-1);
-        }
-
-        return _received;
-    }
-
-    private void OnMessage(TcpConnection connection, ushort type, Vorn.Lua.LuaByteBuffer body) => _received++;
-
-    private void PlainWriter()
-    {
-        while (true)
-        {
-            _plainGo.WaitOne();
-            if (_stopping)
-            {
-                return;
-            }
-
-            for (int i = 0; i < Batch; i++)
-            {
-                _plain.Send(_plainFrame);
-            }
-        }
     }
 
     private sealed class SilentLog : INetLog

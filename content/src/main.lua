@@ -33,10 +33,27 @@ local function RecordPackageVersion()
     print(string.format("demo: stored package version %s (was \"%s\")", installed, stored))
 end
 
+-- The phone's native side (on the desktop its stand-in): device facts, and a login whose answer comes back
+-- as a broadcast with op code 1 a frame later.
+local function GreetNativeSide()
+    local sdk = VORNSDK.Instance
+    if sdk == nil then
+        return
+    end
+    print(string.format("demo: device %s (%s, system %d)", sdk:GetDeviceID(), sdk:GetDeviceType(), sdk:AndroidOSVersion()))
+    sdk:AddSdkCallBack(function(text)
+        if text:find('"opCode":1', 1, true) then
+            print("demo: login answer " .. text)
+        end
+    end)
+    sdk:Login(0)
+end
+
 function main()
     print(string.format("demo main start: language %s, target frame rate %d, first start %s",
         VORNUtils.GetGameLang(), VORNApp.FrameRate, tostring(VORNUtils.IsFirstStart)))
     RecordPackageVersion()
+    GreetNativeSide()
     if UpdateBeat ~= nil and UpdateBeat.Add ~= nil then
         UpdateBeat:Add(Demo.Update, Demo)
     else

@@ -8,8 +8,9 @@ namespace Vorn.Engine;
 /// <item>time advances from the clock;</item>
 /// <item><see cref="InputPhase"/>: the platform layer reads its input into the engine here;</item>
 /// <item>the main-thread queue drains;</item>
-/// <item>pending starts run, then as many fixed steps as are due: each runs the fixed-step callbacks, then
-/// the routines waiting for a fixed step;</item>
+/// <item>pending starts run, then as many fixed steps as are due: each runs the fixed-step callbacks, the
+/// physics step (with its collision and trigger reports), then the routines waiting for a fixed step;</item>
+/// <item>navigation agents plan their pending paths and move;</item>
 /// <item>pending starts run, then the update callbacks;</item>
 /// <item>routines waiting for the next frame, for seconds or for a condition resume;</item>
 /// <item>the late-update callbacks;</item>
@@ -71,10 +72,12 @@ public sealed partial class Engine
             while (Time.TryBeginFixedStep())
             {
                 RunList<FixedUpdateInvoker, bool>(_fixedUpdateList, false);
+                StepPhysics();
                 Routines.ResumeFixedStep();
             }
 
             Time.EndFixedSteps();
+            StepNavigation();
 
             Phase = FramePhase.Update;
             RunPendingStarts();

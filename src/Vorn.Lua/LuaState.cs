@@ -42,6 +42,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly LuaCloseQueue _closeQueue;
     private IntPtr _current;
     private int _reporting;
+    private bool _disposing;
 
     // calls into the state, bound functions and error handlers on the native stack right now
     private int _busy;
@@ -130,6 +131,13 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>
+    /// Raised once on the state's thread as <see cref="Dispose"/> begins, while the state still works: what
+    /// the scripts made and only they reach (a server connection and its threads) ends with the state.
+    /// A handler that throws is logged and the others still run.
+    /// </summary>
+    public event Action<LuaState>? Disposing;
+
     /// <summary>The native state is gone; later than <see cref="IsDisposed"/> when disposed while running.</summary>
     internal bool IsClosed => _closed;
 
@@ -167,12 +175,14 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (IsDisposed)
+        if (IsDisposed || _disposing)
         {
             return;
         }
 
         CheckThread();
+        _disposing = true;
+        RaiseDisposing();
         Collect();
         IsDisposed = true;
         if (_busy > 0)
@@ -182,6 +192,28 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         CloseNative();
+    }
+
+    private void RaiseDisposing()
+    {
+        Action<LuaState>? handlers = Disposing;
+        Disposing = null;
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (Delegate handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<LuaState>)handler)(this);
+            }
+            catch (Exception e)
+            {
+                Log?.Invoke("Disposing handler failed: " + e.Message);
+            }
+        }
     }
 
     /// <summary>

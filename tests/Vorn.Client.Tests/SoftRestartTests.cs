@@ -27,12 +27,12 @@ public sealed class SoftRestartTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private string Package()
+    private string Package(string main = Main)
     {
         string path = Path.Combine(_root, "probe.apk");
         using ZipArchive zip = ZipFile.Open(path, ZipArchiveMode.Create);
         using StreamWriter writer = new(zip.CreateEntry(PackageLayout.BundleEntry("src/main.lua")).Open());
-        writer.Write(Main);
+        writer.Write(main);
         return path;
     }
 
@@ -56,5 +56,47 @@ public sealed class SoftRestartTests : IDisposable
             chain);
         Assert.Equal(2, lines.Count(l => l.StartsWith("Register lua type cost time: ", StringComparison.Ordinal)));
         Assert.True(Directory.Exists(data), "the client keeps its data under the given folder");
+    }
+
+    [Fact]
+    public void Soft_restarts_leave_the_thread_count_where_it_was()
+    {
+        const int runs = 150;
+        string counter = Path.Combine(_root, "runs.txt");
+        // every run makes both clients and connects them, as a game's main does; the process's thread
+        // count is read at run 20 and at the last run
+        string main = $$"""
+            function main()
+                local f = io.open('{{counter}}', 'r')
+                local n = (f and tonumber(f:read('a')) or 0) + 1
+                if f then f:close() end
+                f = io.open('{{counter}}', 'w')
+                f:write(tostring(n))
+                f:close()
+                tcp = TcpConnection.Create()
+                tcp:Connect('127.0.0.1', 1)
+                sock = SocketConnection.Create()
+                sock:Connect('127.0.0.1', 1)
+                if n == 20 or n == {{runs}} then
+                    for line in io.lines('/proc/self/status') do
+                        local threads = line:match('^Threads:%s*(%d+)')
+                        if threads then print('probe threads ' .. threads) end
+                    end
+                end
+                if n < {{runs}} then VORNApp.NeedRestart = true end
+            end
+            """;
+
+        (int code, string output) = ClientProcess.Run(_root, "--headless", "--frames", (runs + 20).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--package", Package(main), "--data", Path.Combine(_root, "data"));
+
+        Assert.True(code == 0, output);
+        int[] threads = output.Split('\n', StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith("probe threads ", StringComparison.Ordinal))
+            .Select(l => int.Parse(l["probe threads ".Length..], System.Globalization.CultureInfo.InvariantCulture))
+            .ToArray();
+        Assert.Equal(2, threads.Length);
+        // two connections a run kept their two threads each: 520 more by the last run
+        Assert.InRange(threads[1] - threads[0], int.MinValue, 24);
     }
 }

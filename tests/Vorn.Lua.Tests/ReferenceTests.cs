@@ -125,4 +125,27 @@ public class ReferenceTests
         t.RawSet("k", "v");
         Assert.Equal("v", t["k"]);
     }
+
+    [Fact]
+    public void Disposing_runs_once_while_the_state_still_works_and_a_failing_handler_stops_no_other()
+    {
+        var log = new List<string>();
+        var state = new LuaState(log: log.Add);
+        state.DoString("x = 41");
+        var seen = new List<string>();
+        state.Disposing += s => seen.Add("first " + s.GetGlobal<long>("x"));
+        state.Disposing += _ => throw new InvalidOperationException("broken owner");
+        state.Disposing += s =>
+        {
+            seen.Add("last");
+            s.Dispose();
+        };
+
+        state.Dispose();
+        state.Dispose();
+
+        Assert.Equal(["first 41", "last"], seen);
+        Assert.Contains("Disposing handler failed: broken owner", log);
+        Assert.True(state.IsDisposed);
+    }
 }

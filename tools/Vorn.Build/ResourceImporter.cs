@@ -1,13 +1,18 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vorn.Engine.Assets;
+using Vorn.Engine.Navigation;
 
 namespace Vorn.Build;
 
 /// <summary>Turns one source file into the objects of its resource, with references rewritten.</summary>
 public static class ResourceImporter
 {
+    /// <summary>The widget kit's plain shader, which atlas materials name (the client registers it).</summary>
+    public const string AtlasShaderName = "Unlit/Transparent Colored";
+
     /// <summary>One object to write: kind, name, data and blob.</summary>
     public sealed record Output(AssetKind Kind, string Name, JsonNode? Data, byte[]? Blob);
 
@@ -40,6 +45,9 @@ public static class ResourceImporter
                 break;
             }
 
+            case SourceKind.UIAtlas:
+                result.AddRange(ImportUIAtlas(item, name));
+                break;
             case SourceKind.Text:
                 result.Add(new Output(AssetKind.TextAsset, name, null, File.ReadAllBytes(item.File)));
                 break;
@@ -52,6 +60,9 @@ public static class ResourceImporter
             case SourceKind.Mesh when item.SourceExtension == ".obj":
                 result.Add(new Output(AssetKind.Mesh, name, ObjImporter.Import(item.File), null));
                 break;
+            case SourceKind.NavMesh:
+                result.Add(ImportNavMesh(item, name));
+                break;
             case SourceKind.SceneData:
                 result.Add(new Output(AssetKind.SceneData, name, new JsonObject { ["fields"] = Rewrite(ReadJson(item), item, resolve) }, null));
                 break;
@@ -61,6 +72,60 @@ public static class ResourceImporter
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// A packed atlas: the template whose root carries the kit's atlas (first, so the path loads it), the
+    /// picture and the material of the kit's plain shader that shows it.
+    /// </summary>
+    private static Output[] ImportUIAtlas(ResourceItem item, string name)
+    {
+        AtlasPacker.Result packed = AtlasPacker.Pack(item.File);
+        var sprites = new JsonArray();
+        foreach (AtlasPacker.PlacedSprite s in packed.Sprites)
+        {
+            sprites.Add(new JsonObject
+            {
+                ["name"] = s.Name,
+                ["x"] = s.X,
+                ["y"] = s.Y,
+                ["width"] = s.Width,
+                ["height"] = s.Height,
+                ["border"] = new JsonArray(s.Border[0], s.Border[1], s.Border[2], s.Border[3]),
+                ["padding"] = new JsonArray(s.Padding[0], s.Padding[1], s.Padding[2], s.Padding[3]),
+            });
+        }
+
+        var template = new JsonObject
+        {
+            ["root"] = new JsonObject
+            {
+                ["name"] = name,
+                ["fid"] = 1,
+                ["components"] = new JsonArray(new JsonObject
+                {
+                    ["type"] = "UIAtlas",
+                    ["fid"] = 2,
+                    ["fields"] = new JsonObject
+                    {
+                        ["material"] = BundleWriter.Local(item.ObjectIds[2]),
+                        ["pixelSize"] = packed.PixelSize,
+                        ["sprites"] = sprites,
+                    },
+                }),
+            },
+        };
+        var material = new JsonObject
+        {
+            ["shaderName"] = AtlasShaderName,
+            ["textures"] = new JsonObject { ["_MainTex"] = new JsonObject { ["texture"] = BundleWriter.Local(item.ObjectIds[1]) } },
+        };
+        return
+        [
+            new Output(AssetKind.GameObject, name, template, null),
+            new Output(AssetKind.Texture2D, name, new JsonObject { ["encoding"] = "png" }, PngEncoder.Encode(packed.Width, packed.Height, packed.Pixels)),
+            new Output(AssetKind.Material, name, material, null),
+        ];
     }
 
     private static JsonNode ReadJson(ResourceItem item)
@@ -114,13 +179,12 @@ public static class ResourceImporter
     {
         var src = ReadJson(item) as JsonObject ?? throw new BuildException(item.File + ": a shader must be an object");
         var copy = (JsonObject)src.DeepClone();
-        string dir = Path.GetDirectoryName(item.File)!;
-        InlineSources(copy, item, dir);
+        InlineSources(copy, item);
         if (copy["subshaders"] is JsonArray subShaders)
         {
             foreach (var sub in subShaders)
             {
-                InlineSources(sub as JsonObject ?? throw new BuildException(item.File + ": a sub-shader must be an object"), item, dir);
+                InlineSources(sub as JsonObject ?? throw new BuildException(item.File + ": a sub-shader must be an object"), item);
             }
         }
 
@@ -128,8 +192,128 @@ public static class ResourceImporter
         return copy;
     }
 
+    /// <summary>A file that a source names beside itself (or below it); never one outside its folder.</summary>
+    private static string Companion(ResourceItem item, string file, string what, string owner)
+    {
+        string dir = Path.GetDirectoryName(item.File)!;
+        string full = Path.GetFullPath(Path.Combine(dir, file));
+        if (!full.StartsWith(Path.GetFullPath(dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            throw new BuildException(item.File + ": " + what + " not found beside the " + owner + ": " + file);
+        }
+
+        return full;
+    }
+
+    /// <summary>
+    /// A navigation source: {"mesh": "ground.obj", "agentTypeID": 0, "areas": {"mud": 3}, "links": [{"start": [x, y, z],
+    /// "end": [x, y, z], "bidirectional": true, "area": 0}]}. The plain mesh is read as models are, into the
+    /// engine's space; its materials ("usemtl") pick the areas, and a material the table lacks is area 0.
+    /// </summary>
+    private static Output ImportNavMesh(ResourceItem item, string name)
+    {
+        try
+        {
+            return ImportNavMeshSource(item, name);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            throw new BuildException(item.File + ": " + e.Message, e);
+        }
+    }
+
+    private static Output ImportNavMeshSource(ResourceItem item, string name)
+    {
+        var src = ReadJson(item) as JsonObject ?? throw new BuildException(item.File + ": a navigation source must be an object");
+        string meshFile = src["mesh"]?.GetValue<string>() ?? throw new BuildException(item.File + ": no \"mesh\"");
+        int agentType = src["agentTypeID"]?.GetValue<int>() ?? 0;
+        var areas = new Dictionary<string, byte>(StringComparer.Ordinal);
+        if (src["areas"] is JsonObject areaTable)
+        {
+            foreach (var (material, value) in areaTable)
+            {
+                areas[material] = Area(item, value);
+            }
+        }
+
+        var links = new List<NavMeshLink>();
+        if (src["links"] is JsonArray linkList)
+        {
+            foreach (JsonNode? link in linkList)
+            {
+                links.Add(new NavMeshLink(Point(item, link?["start"]), Point(item, link?["end"]),
+                    link?["bidirectional"]?.GetValue<bool>() ?? true, Area(item, link?["area"])));
+            }
+        }
+
+        JsonObject model = ObjImporter.Import(Companion(item, meshFile, "mesh", "navigation source"));
+        JsonArray flat = model["vertices"]!.AsArray();
+        var vertices = new List<Vector3>(flat.Count / 3);
+        for (int i = 0; i + 2 < flat.Count; i += 3)
+        {
+            vertices.Add(new Vector3(flat[i]!.GetValue<float>(), flat[i + 1]!.GetValue<float>(), flat[i + 2]!.GetValue<float>()));
+        }
+
+        var indices = new List<int>();
+        var triangleAreas = new List<byte>();
+        JsonArray triangles = model["triangles"]!.AsArray();
+        foreach (JsonNode? part in model["submeshes"]!.AsArray())
+        {
+            int start = part!["start"]!.GetValue<int>(), count = part["count"]!.GetValue<int>();
+            byte area = areas.TryGetValue(part["material"]!.GetValue<string>(), out byte a) ? a : (byte)0;
+            for (int i = start; i < start + count; i++)
+            {
+                indices.Add(triangles[i]!.GetValue<int>());
+            }
+
+            for (int t = 0; t < count / 3; t++)
+            {
+                triangleAreas.Add(area);
+            }
+        }
+
+        NavMeshData data = NavMeshBuilder.Build(name, agentType, vertices, indices, triangleAreas, links, out int dropped);
+        if (data.TriangleCount == 0)
+        {
+            throw new BuildException(item.File + ": the mesh has no walkable triangle");
+        }
+
+        var kept = new int[data.Triangles.Count];
+        var keptAreas = new byte[data.TriangleCount];
+        for (int i = 0; i < kept.Length; i++)
+        {
+            kept[i] = data.Triangles[i];
+        }
+
+        for (int i = 0; i < keptAreas.Length; i++)
+        {
+            keptAreas[i] = (byte)data.Area(i);
+        }
+
+        byte[] blob = NavMeshFormat.Write(agentType, [.. data.Vertices], kept, keptAreas, [.. data.Links]);
+        return new Output(AssetKind.NavMeshData, name, new JsonObject
+        {
+            ["version"] = NavMeshFormat.Version,
+            ["triangles"] = data.TriangleCount,
+            ["dropped"] = dropped,
+        }, blob);
+    }
+
+    private static byte Area(ResourceItem item, JsonNode? node)
+    {
+        int area = node?.GetValue<int>() ?? 0;
+        return area is >= 0 and < NavMeshFormat.AreaCount
+            ? (byte)area
+            : throw new BuildException(item.File + ": area " + area + " is outside 0.." + (NavMeshFormat.AreaCount - 1));
+    }
+
+    private static Vector3 Point(ResourceItem item, JsonNode? node) =>
+        node is JsonArray { Count: 3 } a && a[0] is not null && a[1] is not null && a[2] is not null
+            ? new Vector3(a[0]!.GetValue<float>(), a[1]!.GetValue<float>(), a[2]!.GetValue<float>())
+            : throw new BuildException(item.File + ": a link end must be [x, y, z]");
+
     /// <summary>Replaces each pass's "vertex" and "fragment" file names with the files' text.</summary>
-    private static void InlineSources(JsonObject shader, ResourceItem item, string dir)
+    private static void InlineSources(JsonObject shader, ResourceItem item)
     {
         if (shader["passes"] is not JsonArray passes)
         {
@@ -146,13 +330,7 @@ public static class ResourceImporter
             foreach (string stage in new[] { "vertex", "fragment" })
             {
                 string file = p[stage]?.GetValue<string>() ?? throw new BuildException(item.File + ": pass without " + stage);
-                string full = Path.GetFullPath(Path.Combine(dir, file));
-                if (!full.StartsWith(Path.GetFullPath(dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
-                {
-                    throw new BuildException(item.File + ": " + stage + " source not found beside the shader: " + file);
-                }
-
-                p[stage] = File.ReadAllText(full).Replace("\r\n", "\n");
+                p[stage] = File.ReadAllText(Companion(item, file, stage + " source", "shader")).Replace("\r\n", "\n");
             }
         }
     }

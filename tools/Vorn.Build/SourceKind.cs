@@ -15,4 +15,8 @@ public enum SourceKind
     SceneData,
     Data,
     Atlas,
+    NavMesh,
+
+    /// <summary>A sprite list packed with its pictures into a widget-kit atlas: its template, picture and material.</summary>
+    UIAtlas,
 }

@@ -7,6 +7,7 @@ public static class SourceTypes
 {
     private static readonly (string Extension, SourceKind Kind, AssetKind[] Kinds)[] s_table =
     {
+        (".uiatlas.json", SourceKind.UIAtlas, new[] { AssetKind.GameObject, AssetKind.Texture2D, AssetKind.Material }),
         (".shader.json", SourceKind.Shader, new[] { AssetKind.Shader }),
         (".mat.json", SourceKind.Material, new[] { AssetKind.Material }),
         (".tpl.json", SourceKind.Template, new[] { AssetKind.GameObject }),
@@ -14,6 +15,7 @@ public static class SourceTypes
         (".anim.json", SourceKind.Clip, new[] { AssetKind.AnimationClip }),
         (".mesh.json", SourceKind.Mesh, new[] { AssetKind.Mesh }),
         (".scenedata.json", SourceKind.SceneData, new[] { AssetKind.SceneData }),
+        (".navmesh.json", SourceKind.NavMesh, new[] { AssetKind.NavMeshData }),
         (".asset.json", SourceKind.Data, new[] { AssetKind.DataAsset }),
         (".atlas.json", SourceKind.Atlas, new[] { AssetKind.SpriteAtlas }),
         (".obj", SourceKind.Mesh, new[] { AssetKind.Mesh }),

@@ -219,7 +219,12 @@ public sealed class DevGameSession
                 _server.OnReceived(new ReceivedFrame(Id, type, sequence, (byte[])header.Clone(), body));
             }
 
-            _server.Log($"session {Id}: frame type {type}, {length} bytes");
+            if (Options.Log is not null)
+            {
+                // per frame: build the line only when someone reads it
+                _server.Log($"session {Id}: frame type {type}, {length} bytes");
+            }
+
             await RespondAsync(type, body.AsMemory(0, (int)length)).ConfigureAwait(false);
         }
     }

@@ -6,6 +6,9 @@ internal interface IPairedBenchmark
     /// <summary>Names the run, as the command line asks for it.</summary>
     string PairedName { get; }
 
+    /// <summary>The one clock the cases make sense on (wall time for work done on other threads), or none.</summary>
+    PairedClockKind? Clock => null;
+
     void Setup();
 
     /// <summary>Adds the cases, the baseline first.</summary>

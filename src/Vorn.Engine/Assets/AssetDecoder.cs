@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Engine.Mathematics;
+using Vorn.Engine.Navigation;
 using System.Text.Json;
 
 namespace Vorn.Engine.Assets;
@@ -128,7 +129,30 @@ internal static class AssetDecoder
             return new AssetBundleManifest(o.Name, list);
         }
 
+        if (ReferenceEquals(kind, AssetKind.NavMeshData))
+        {
+            return DecodeNavMesh(o.Name, d, ctx.ReadBlob(o.Blob));
+        }
+
         throw new BundleFormatException("objects of kind " + kind.Name + " cannot be stored");
+    }
+
+    private static NavMeshData DecodeNavMesh(string name, JsonElement d, byte[] blob)
+    {
+        int version = BundleJson.Int(d, "version", 0, int.MaxValue, NavMeshFormat.Version);
+        if (version != NavMeshFormat.Version)
+        {
+            throw new BundleFormatException("navigation mesh " + name + ": version " + version + " is not supported");
+        }
+
+        try
+        {
+            return NavMeshFormat.Read(name, blob);
+        }
+        catch (FormatException e)
+        {
+            throw new BundleFormatException("navigation mesh " + name + ": " + e.Message);
+        }
     }
 
     private static Rect ToRect(Vector4 v) => new(v.X, v.Y, v.Z, v.W);

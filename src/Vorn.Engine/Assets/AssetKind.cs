@@ -26,6 +26,7 @@ public sealed class AssetKind
     public static readonly AssetKind SceneData = Define("SceneData", typeof(SceneData), DataAsset);
     public static readonly AssetKind Scene = Define("Scene", typeof(SceneAsset), Object);
     public static readonly AssetKind AssetBundleManifest = Define("AssetBundleManifest", typeof(AssetBundleManifest), Object);
+    public static readonly AssetKind NavMeshData = Define("NavMeshData", typeof(Navigation.NavMeshData), Object);
 
     private AssetKind(string name, Type assetType, AssetKind? parent)
     {

@@ -192,6 +192,12 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Grows whenever the world placement may have changed since it was last read, so a reader that keeps
+    /// the stamp it saw with a placement knows whether that placement is still current.
+    /// </summary>
+    internal int ChangeStamp { get; private set; }
+
     public Transform GetChild(int index)
     {
         CheckMainThread();
@@ -468,6 +474,7 @@ public sealed class Transform : Component
     private void ForceDirty()
     {
         _dirty = true;
+        ChangeStamp++;
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();

@@ -25,6 +25,7 @@ public sealed class CoreContext
     private WaitTable? _waits;
     private FreezeWatchdog? _watchdog;
     private StartupState? _startup;
+    private Vorn.UI.UIKit? _ui;
     private Vorn.Engine.Device.SystemInfo? _systemInfo;
     private IResourceFiles? _files;
     private Func<string[], string?>? _translate;
@@ -134,6 +135,9 @@ public sealed class CoreContext
     internal FreezeWatchdog Watchdog => _watchdog ?? Make(ref _watchdog, static c => new FreezeWatchdog(c));
 
     internal StartupState Startup => _startup ?? Make(ref _startup, static _ => new StartupState());
+
+    /// <summary>The widget kit's panels, roots and draw calls of this run.</summary>
+    internal Vorn.UI.UIKit UI => _ui ?? Make(ref _ui, static _ => new Vorn.UI.UIKit());
 
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()

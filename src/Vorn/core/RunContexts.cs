@@ -37,8 +37,13 @@ public sealed class RunContexts : IDisposable
 
     public AnimationContext Animation { get; }
 
-    /// <summary>Ends what the run's contexts hold open (the HTTP connection pools).</summary>
-    public void Dispose() => Resources.CloseHttp();
+    /// <summary>Ends what the run's contexts hold open: the HTTP connection pools, the crash handler's hook.</summary>
+    public void Dispose()
+    {
+        Resources.CloseHttp();
+
+        (Platform.CrashHandler as IDisposable)?.Dispose();
+    }
 
     /// <summary>Makes all five current on this flow until the scope is disposed.</summary>
     public Scope Enter() => new(Core.Enter(), Resources.Enter(), Platform.Enter(), Effects.Enter(), Animation.Enter());

@@ -48,6 +48,7 @@ public static class VORNUtilsWrap
             LuaFn.Of("DoTranslate", static (LuaTable? args) => VORNUtils.DoTranslate(Texts(args))))
         .Function("IsInOpeningAB", LuaFn.Of("IsInOpeningAB", static () => VORNUtils.IsInOpeningAB()))
         .Function("SetChildCameraActive", LuaFn.Of("SetChildCameraActive", static (string tag, bool active) => VORNUtils.SetChildCameraActive(tag, active)))
+        .Function("SetPhysicsAutoSimulation", LuaFn.Of("SetPhysicsAutoSimulation", static (bool active) => VORNUtils.SetPhysicsAutoSimulation(active)))
         .Overloads("LogGameLoginEvent",
             LuaFn.Of("LogGameLoginEvent", static (string desc, int stageId, string appV) => VORNUtils.LogGameLoginEvent(desc, stageId, appV)),
             LuaFn.Of("LogGameLoginEvent", static (string desc, int stageId, string appV, bool simple) => VORNUtils.LogGameLoginEvent(desc, stageId, appV, simple)))

@@ -178,7 +178,8 @@ internal sealed class FrameDecoder
         uint size = _readMessage.Size;
         try
         {
-            _readMessage.Data = size == 0 ? [] : new byte[size];
+            // every byte is read into it before anyone sees it: no need to clear it first
+            _readMessage.Data = size == 0 ? [] : GC.AllocateUninitializedArray<byte>((int)size);
             return true;
         }
         catch (OutOfMemoryException)

@@ -4,7 +4,7 @@ namespace Vorn.Net;
 /// An event of <see cref="SocketConnection"/> on its way to the main thread; a <see cref="SNSEvent"/> with the
 /// two sequence numbers of the frame. Immutable once built. Thread: any.
 /// </summary>
-public readonly struct NSEvent
+public readonly struct NSEvent : IConnectionEvent<NSEvent>
 {
     public NSEvent(NSEventType type, string errorText)
     {
@@ -37,4 +37,9 @@ public readonly struct NSEvent
     public byte[] Message { get; }
 
     public string ErrorText { get; }
+
+    static NSEvent IConnectionEvent<NSEvent>.Create(NSEventType type, string errorText) => new(type, errorText);
+
+    static NSEvent IConnectionEvent<NSEvent>.FromFrame(in NSMessage frame) =>
+        new(NSEventType.Message, frame.Type, frame.SequenceIDf, frame.SequenceIDb, frame.Data!, string.Empty);
 }

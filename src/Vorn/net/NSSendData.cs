@@ -1,7 +1,7 @@
 namespace Vorn.Net;
 
 /// <summary>A frame waiting for the send thread of <see cref="SocketConnection"/>. Immutable. Thread: any.</summary>
-public readonly struct NSSendData
+public readonly struct NSSendData : IConnectionSendRecord<NSSendData>
 {
     public NSSendData(ushort type, uint sequenceIdf, byte[] data)
     {
@@ -19,4 +19,9 @@ public readonly struct NSSendData
     public uint SequenceIDf { get; }
 
     public byte[] Data { get; }
+
+    static int IConnectionSendRecord<NSSendData>.HeaderSize => FrameWriter.SocketSendHeaderSize;
+
+    static int IConnectionSendRecord<NSSendData>.WriteHeader(in NSSendData record, ref byte[] buffer) =>
+        FrameWriter.WriteSocketHeader(in record, ref buffer);
 }

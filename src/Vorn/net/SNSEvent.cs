@@ -4,7 +4,7 @@ namespace Vorn.Net;
 /// An event of <see cref="TcpConnection"/> on its way to the main thread. Immutable once built; the body is
 /// shared, never copied. Thread: any.
 /// </summary>
-public readonly struct SNSEvent
+public readonly struct SNSEvent : IConnectionEvent<SNSEvent>
 {
     public SNSEvent(NSEventType type, string errorText)
     {
@@ -31,4 +31,9 @@ public readonly struct SNSEvent
     public byte[] Message { get; }
 
     public string ErrorText { get; }
+
+    static SNSEvent IConnectionEvent<SNSEvent>.Create(NSEventType type, string errorText) => new(type, errorText);
+
+    static SNSEvent IConnectionEvent<SNSEvent>.FromFrame(in NSMessage frame) =>
+        new(NSEventType.Message, frame.Type, frame.Data!, string.Empty);
 }

@@ -1,7 +1,7 @@
 namespace Vorn.Net;
 
 /// <summary>A frame waiting for the send thread of <see cref="TcpConnection"/>. Immutable. Thread: any.</summary>
-public readonly struct SNSSendData
+public readonly struct SNSSendData : IConnectionSendRecord<SNSSendData>
 {
     public SNSSendData(ushort type, byte[] data)
     {
@@ -16,4 +16,9 @@ public readonly struct SNSSendData
     public ushort Type { get; }
 
     public byte[] Data { get; }
+
+    static int IConnectionSendRecord<SNSSendData>.HeaderSize => FrameWriter.TcpHeaderSize;
+
+    static int IConnectionSendRecord<SNSSendData>.WriteHeader(in SNSSendData record, ref byte[] buffer) =>
+        FrameWriter.WriteTcpHeader(in record, ref buffer);
 }

@@ -1,81 +1,58 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using Vorn.Engine.Scene;
+using Vorn.Lua;
 
 namespace Vorn.Net;
 
 /// <summary>
-/// The machinery shared by the game-server clients: a connect thread per connect, a send thread, receive
-/// callbacks, an event thread, and the locked queues that <see cref="ProcessEvents"/> drains into the script
-/// callbacks each frame. As a component it drains in its frame callback and is disposed with its object.
-/// Thread: scripts' calls and <see cref="ProcessEvents"/> on the main thread only; the rest of the work
-/// runs on the connection's own threads.
+/// What the game-server clients share: the scripts' surface (connect, send, disconnect, dispose, settings)
+/// and the per-frame drain, over three roles of their own types: <see cref="LinkConnector"/> (a connect
+/// thread per connect), <see cref="FrameSender{TSend}"/> (the send thread) and <see cref="FrameReceiver"/>
+/// (reads on socket callbacks), whose events reach the main thread through <see cref="EventRelay{TEvent}"/>.
+/// As a component it drains in its frame callback and is disposed with its object; one made by a script
+/// is also disposed with the script state that made it.
 /// </summary>
+/// <remarks>
+/// Thread: the scripts' calls and <see cref="ProcessEvents"/> main only; the roles call back from their
+/// threads through <see cref="ILinkOwner"/>. Script callbacks run with no lock held.
+/// </remarks>
 public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, ILinkOwner, IConnectionProgress
-    where TEvent : struct
-    where TSend : struct
+    where TEvent : struct, IConnectionEvent<TEvent>
+    where TSend : struct, IConnectionSendRecord<TSend>
 {
     public const int DefaultMaxBodyLength = 16 * 1024 * 1024;
     public const int DefaultMaxQueuedEvents = 65536;
     public const long DefaultMaxQueuedBytes = 64L * 1024 * 1024;
+    public const long DefaultMaxSendQueueBytes = 64L * 1024 * 1024;
 
-    private const int InitialSendBufferSize = 20480;
-    private const int SocketReceiveBufferSize = 20480;
-    private const int SocketSendBufferSize = 8192;
-    private const int ReceiveBufferSize = 16384;
-    private const int DirectBodyReadMinimum = 1024;
-    private const int IdleWaitMilliseconds = 1000;
-    private const int FailureBackOffMilliseconds = 100;
-    private const int WritePollSliceMilliseconds = 100;
-
+    private readonly ConnectionProfile _profile;
     private readonly INetLog _log;
-    private readonly ConnectTimer _timer;
-    private readonly Func<string, IPAddress[]> _resolver;
-
-    private readonly AutoResetEvent _sendEvent = new(false);
-    private readonly AutoResetEvent _msgEvent = new(false);
-    private Thread? _sendThread;
-    private Thread? _processThread;
-    private readonly Queue<TEvent> _msgQueue = new();
-    private readonly Queue<TSend> _sendQueue = new();
-    private readonly Queue<TEvent> _queue = new();
-    private readonly TEvent[] _moveBatch = new TEvent[64];
-    private uint _sendSequencef;
-    private byte[] _sendBuffer = new byte[InitialSendBufferSize];
-    private int _pauseSending;
-    private int _sendTimeOut;
-    private bool _isInitialize;
-    private volatile float _currTime = -1f;
-
-    private readonly object _linkLock = new();
+    private readonly EventRelay<TEvent> _events = new();
+    private readonly FrameSender<TSend> _sender;
+    private readonly LinkConnector _connector;
+    private readonly Lock _linkLock = new();
     private volatile ServerLink? _link;
-    private long _generation;
+    private uint _sendSequencef;
+    private bool _isInitialize;
+    private bool _draining;
+    private LuaState? _ownerState;
+    private Action<LuaState>? _ownerDisposing;
 
-    // guarded by the lock of _sendQueue: which head a partial write belongs to, and how far it got
-    private int _sendHeadVersion;
-    private int _partialVersion = -1;
-    private int _partialOffset;
-
-    private int _queuedEvents;
-    private long _queuedBytes;
-
+    private volatile float _currTime = -1f;
     private volatile bool _isClosed;
     private volatile bool _isDisposed;
     private volatile float _lastSendTime;
     private volatile float _lastReceiveTime;
     private volatile int _connectionTimeout;
+    private volatile int _sendTimeOut;
 
-    // connect attempts still running and events not yet moved to the main thread's queue
-    private int _pending;
-    private long _movedEvents;
-    private readonly object _progress = new();
-
-    private protected ServerConnection(INetLog? log, ConnectTimer? timer, Func<string, IPAddress[]>? resolver)
+    private protected ServerConnection(ConnectionProfile profile, INetLog? log, ConnectTimer? timer, Func<string, IPAddress[]>? resolver)
     {
+        _profile = profile;
         _log = log ?? FrameworkNetLog.ForCurrentEngine();
-        _timer = timer ?? ConnectTimer.Default;
-        _resolver = resolver ?? Dns.GetHostAddresses;
+        _sender = new FrameSender<TSend>(this);
+        _connector = new LinkConnector(this, timer ?? ConnectTimer.Default, resolver ?? Dns.GetHostAddresses);
     }
 
     /// <summary>Host of the latest connect.</summary>
@@ -121,38 +98,32 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
     /// <summary>Most body bytes waiting for the main thread; more close the connection with an error.</summary>
     public long MaxQueuedBytes { get; set; } = DefaultMaxQueuedBytes;
 
-    /// <summary>"[TcpConnection] " and the like: the start of the connection's own log lines.</summary>
-    private protected abstract string LogPrefix { get; }
-
-    /// <summary>Tag of the framework log lines.</summary>
-    private protected abstract string LogTag { get; }
-
-    /// <summary>The name a disposed-object error carries.</summary>
-    private protected abstract string DisposedName { get; }
-
-    private protected abstract bool Sequenced { get; }
-
-    private protected abstract TEvent MakeEvent(NSEventType type, string errorText);
-
-    private protected abstract TEvent MakeMessage(in NSMessage message);
-
-    private protected abstract NSEventType TypeOf(in TEvent e);
-
-    private protected abstract int BodyLengthOf(in TEvent e);
-
-    private protected abstract int Encode(in TSend record, ref byte[] buffer);
-
-    /// <summary>Calls the script callback of an event, on the main thread.</summary>
-    private protected abstract void Deliver(in TEvent e);
+    /// <summary>Most bytes of frames (headers included) waiting to be written; a send past it closes the connection with an error.</summary>
+    public long MaxSendQueueBytes { get; set; } = DefaultMaxSendQueueBytes;
 
     internal ServerLink? CurrentLink => _link;
 
-    internal int SendBufferLength => Volatile.Read(ref _sendBuffer).Length;
+    internal int SendBufferLength => _sender.BufferLength;
+
+    internal long QueuedSendBytes => _sender.QueuedBytes;
 
     internal uint SequenceCounter
     {
         set => _sendSequencef = value;
     }
+
+    /// <summary>Calls of the script callbacks, one per event kind, on the main thread inside the drain.</summary>
+    private protected abstract void RaiseConnectTimedout();
+
+    private protected abstract void RaiseSendTimedout();
+
+    private protected abstract void RaiseConnected();
+
+    private protected abstract void RaiseDisconnected();
+
+    private protected abstract void RaiseError(string errorText);
+
+    private protected abstract void RaiseMessage(in TEvent e);
 
     /// <summary>Next sequence number: 1, 2, 3 ...; never 0.</summary>
     public uint NextSequence()
@@ -165,25 +136,24 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
     public void Connect(string host, ushort port)
     {
         ArgumentNullException.ThrowIfNull(host);
+
+        // before Init, so that a disposed connection never starts its threads
+        if (_isDisposed)
+        {
+            throw new ObjectDisposedException(_profile.DisposedName);
+        }
+
         if (!_isInitialize)
         {
             Init();
             _isInitialize = true;
         }
 
-        if (_isDisposed)
-        {
-            throw new ObjectDisposedException(DisposedName);
-        }
-
         Host = host;
         Port = port;
-        long generation = Interlocked.Increment(ref _generation);
-        var request = new ConnectRequest(generation, host, port);
-        var thread = new Thread(ConnectThread) { IsBackground = true, Name = LogTag + ".Connect" };
-        Interlocked.Increment(ref _pending);
-        thread.Start(request);
-        _log.Log(LogPrefix + string.Format(CultureInfo.InvariantCulture, "GameConnect: {0}:{1}, GameConnect: connection created", host, port));
+        _events.BeginSource();
+        _connector.Start(_events.NextGeneration(), host, port);
+        _log.Log(_profile.LogPrefix + string.Format(CultureInfo.InvariantCulture, "GameConnect: {0}:{1}, GameConnect: connection created", host, port));
     }
 
     /// <summary>Drops the frame at the head of the send queue and resumes sending.</summary>
@@ -194,30 +164,12 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
             return;
         }
 
-        bool torn;
-        lock (_sendQueue)
-        {
-            torn = _partialVersion == _sendHeadVersion && _partialOffset > 0;
-            if (_sendQueue.Count > 0)
-            {
-                _sendQueue.Dequeue();
-                _sendHeadVersion++;
-            }
-
-            _partialVersion = -1;
-            _partialOffset = 0;
-        }
-
-        if (torn)
+        if (!_sender.Cancel())
         {
             // part of that frame is already on the wire: the peer can never resynchronise
-            _log.Log(LogPrefix + "CancelCurrentSend: frame partly written, closing the connection");
+            _log.Log(_profile.LogPrefix + "CancelCurrentSend: frame partly written, closing the connection");
             Disconnect(false);
-            return;
         }
-
-        Volatile.Write(ref _pauseSending, 0);
-        _sendEvent.Set();
     }
 
     /// <summary>Resumes sending after a failed write; the head frame goes on from its first unwritten byte.</summary>
@@ -228,8 +180,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
             return;
         }
 
-        Volatile.Write(ref _pauseSending, 0);
-        _sendEvent.Set();
+        _sender.Resume();
     }
 
     /// <summary>
@@ -238,13 +189,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
     /// </summary>
     public void Disconnect(bool force = false)
     {
-        ServerLink? link;
-        lock (_linkLock)
-        {
-            link = _link;
-            _link = null;
-        }
-
+        ServerLink? link = Detach(null);
         if (link is not null)
         {
             CloseLink(link);
@@ -252,11 +197,11 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
 
         if (force)
         {
-            OnClosed(link);
+            Closed(link);
         }
     }
 
-    /// <summary>Closes the connection and stops the threads; raises no event.</summary>
+    /// <summary>Closes the connection and stops the threads; raises no event, and no event waiting is delivered.</summary>
     public void Dispose()
     {
         if (_isDisposed)
@@ -265,9 +210,10 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
         }
 
         _isDisposed = true;
-        _sendEvent.Set();
+        Untie();
+        _sender.Dispose();
         Disconnect(false);
-        _msgEvent.Set();
+        _events.Dispose();
         GameObject? owner = Owner;
         if (owner is not null && !owner.IsDestroyed)
         {
@@ -277,11 +223,69 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>
+    /// The per-frame drain: takes every event that has reached the main thread and hands each to its
+    /// callback, with no lock held, then records the frame's game time. Events raised meanwhile wait for a
+    /// later frame; a callback that disposes the connection ends the delivery. Thread: main only, once a frame.
+    /// </summary>
+    public void ProcessEvents(float gameTime)
+    {
+        if (!_isDisposed && !_draining)
+        {
+            _draining = true;
+            try
+            {
+                Deliver(_events.TakeReady());
+            }
+            finally
+            {
+                _draining = false;
+            }
+        }
+
+        _currTime = gameTime;
+    }
+
     /// <summary>The per-frame drain, with the frame's game time.</summary>
     protected override void Update() => ProcessEvents(Engine.Time.Time);
 
     /// <summary>Destroyed by other means than <see cref="Dispose"/>: the threads and the socket must not outlive it.</summary>
     protected override void OnDestroy() => Dispose();
+
+    /// <summary>Ties the connection to the script state that made it: when that state goes, so does the connection.</summary>
+    internal void TieTo(LuaState state)
+    {
+        if (_isDisposed || state.IsDisposed || _ownerState is not null)
+        {
+            return;
+        }
+
+        _ownerState = state;
+        _ownerDisposing = OnOwnerDisposing;
+        state.Disposing += _ownerDisposing;
+    }
+
+    /// <summary>True when every thread the connection started has ended within the time.</summary>
+    internal bool JoinThreads(TimeSpan timeout) =>
+        _sender.Join(timeout) && _events.Join(timeout) && _connector.Join(timeout);
+
+    /// <summary>The wake-ups of the send and event threads are disposed.</summary>
+    internal bool WakeUpsReleased => _sender.SignalReleased && _events.SignalReleased;
+
+    /// <summary>Queues a frame for the send thread; dropped while not connected or after disposal.</summary>
+    private protected void Enqueue(in TSend record)
+    {
+        if (_isDisposed || _link is not { IsConnected: true } link)
+        {
+            return;
+        }
+
+        if (!_sender.TryEnqueue(in record, MaxSendQueueBytes, out string? full))
+        {
+            // a peer that does not read must not let the queue grow without end
+            Drop(link, full!);
+        }
+    }
 
     private GameObject? Owner
     {
@@ -299,277 +303,96 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
         }
     }
 
-    /// <summary>
-    /// The per-frame drain: hands every event that has reached the main thread to its callback, then records
-    /// the frame's game time. Thread: main only, once per frame.
-    /// </summary>
-    public void ProcessEvents(float gameTime)
-    {
-        lock (_queue)
-        {
-            while (_queue.TryDequeue(out TEvent e))
-            {
-                if (TypeOf(in e) == NSEventType.Message)
-                {
-                    Interlocked.Decrement(ref _queuedEvents);
-                    Interlocked.Add(ref _queuedBytes, -BodyLengthOf(in e));
-                }
-
-                try
-                {
-                    ProcessEvent(in e);
-                }
-                catch (Exception ex)
-                {
-                    _log.LogException(LogTag, ex);
-                }
-            }
-        }
-
-        _currTime = gameTime;
-    }
-
-    /// <summary>Queues a frame for the send thread; dropped while not connected or after disposal.</summary>
-    private protected void Enqueue(in TSend record)
-    {
-        if (_isDisposed || !IsSocketConnected)
-        {
-            return;
-        }
-
-        bool wasEmpty;
-        lock (_sendQueue)
-        {
-            _sendQueue.Enqueue(record);
-            wasEmpty = _sendQueue.Count == 1;
-        }
-
-        if (wasEmpty)
-        {
-            _sendEvent.Set();
-        }
-    }
-
-    private protected void LogLine(string text) => _log.Log(LogPrefix + text);
-
     private void Init()
     {
         _sendTimeOut = 15000;
         _connectionTimeout = 10;
         _lastSendTime = -1f;
         _lastReceiveTime = -1f;
-        _sendThread = new Thread(SendThread) { IsBackground = true, Name = LogTag + ".Send" };
-        _processThread = new Thread(ProcessThread) { IsBackground = true, Name = LogTag + ".Events" };
-        _sendThread.Start();
-        _processThread.Start();
+        _sender.Start(_profile.LogTag + ".Send");
+        _events.Start(_profile.LogTag + ".Events");
+    }
+
+    private void Deliver(Queue<TEvent> ready)
+    {
+        while (ready.TryDequeue(out TEvent e))
+        {
+            _events.Delivered(in e);
+            if (_isDisposed)
+            {
+                continue;
+            }
+
+            try
+            {
+                ProcessEvent(in e);
+            }
+            catch (Exception ex)
+            {
+                _log.LogException(_profile.LogTag, ex);
+            }
+        }
     }
 
     private void ProcessEvent(in TEvent e)
     {
-        switch (TypeOf(in e))
+        switch (e.Type)
         {
             case NSEventType.ConnectTimedout:
-                LogLine("ProcessEvent: Connection Timedout");
+                _log.Log(_profile.ConnectTimedoutLine);
+                RaiseConnectTimedout();
                 break;
             case NSEventType.SendTimedout:
-                LogLine("ProcessEvent: Sending Timedout");
+                _log.Log(_profile.SendTimedoutLine);
+                RaiseSendTimedout();
                 break;
             case NSEventType.Connected:
-                LogLine("ProcessEvent: Connection to GameServer");
+                _log.Log(_profile.ConnectedLine);
+                RaiseConnected();
                 break;
             case NSEventType.Disconnected:
-                LogLine("ProcessEvent: Disconnected from Game");
+                _log.Log(_profile.DisconnectedLine);
+                RaiseDisconnected();
                 break;
             case NSEventType.Message:
-                if (!IsSocketConnected)
+                // a message that arrives after the socket closed is dropped
+                if (IsSocketConnected)
                 {
-                    return;
+                    RaiseMessage(in e);
                 }
 
                 break;
             case NSEventType.Error:
-                LogLine("ProcessEvent: game error: " + ErrorTextOf(e));
+                _log.Log(_profile.ErrorLinePrefix + e.ErrorText);
+                RaiseError(e.ErrorText);
                 break;
-            default:
-                return;
-        }
-
-        Deliver(in e);
-    }
-
-    private protected abstract string ErrorTextOf(in TEvent e);
-
-    // ---- connect ----
-
-    private sealed record ConnectRequest(long Generation, string Host, ushort Port);
-
-    private bool IsCurrent(long generation) => Interlocked.Read(ref _generation) == generation;
-
-    private void ConnectThread(object? state)
-    {
-        try
-        {
-            Connect((ConnectRequest)state!);
-        }
-        finally
-        {
-            EndPending(1);
         }
     }
 
-    private void Connect(ConnectRequest request)
+    private void OnOwnerDisposing(LuaState state) => Dispose();
+
+    private void Untie()
     {
-        long generation = request.Generation;
-        try
+        if (_ownerState is { } state)
         {
-            lock (_linkLock)
-            {
-                if (!IsCurrent(generation))
-                {
-                    return;
-                }
-
-                ServerLink? previous = _link;
-                _link = null;
-                if (previous is not null)
-                {
-                    CloseLink(previous);
-                }
-            }
-
-            Volatile.Write(ref _pauseSending, 0);
-            IPAddress[] addresses = _resolver(request.Host);
-            for (int i = 0; i < addresses.Length; i++)
-            {
-                LogLine("IPAddress: " + addresses[i]);
-            }
-
-            if (addresses.Length == 0)
-            {
-                throw new InvalidOperationException($"Host {request.Host} resolves to no address");
-            }
-
-            IPAddress address = addresses[0];
-            LogLine(address.AddressFamily == AddressFamily.InterNetworkV6 ? "Connect InterNetworkV6" : "Connect InterNetwork");
-            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
-            {
-                ReceiveBufferSize = SocketReceiveBufferSize,
-            };
-            var link = new ServerLink(generation, socket, new FrameDecoder(Sequenced, MaxBodyLength), this);
-            lock (_linkLock)
-            {
-                if (!IsCurrent(generation))
-                {
-                    socket.Dispose();
-                    return;
-                }
-
-                _link = link;
-                _isClosed = false;
-            }
-
-            lock (_sendQueue)
-            {
-                _sendQueue.Clear();
-                _sendHeadVersion++;
-                _partialVersion = -1;
-                _partialOffset = 0;
-            }
-
-            int droppedCount = 0;
-            lock (_msgQueue)
-            {
-                while (_msgQueue.TryDequeue(out TEvent dropped))
-                {
-                    droppedCount++;
-                    if (TypeOf(in dropped) == NSEventType.Message)
-                    {
-                        Interlocked.Decrement(ref _queuedEvents);
-                        Interlocked.Add(ref _queuedBytes, -BodyLengthOf(in dropped));
-                    }
-                }
-            }
-
-            EndPending(droppedCount);
-
-            Task connect = socket.ConnectAsync(address, request.Port);
-            if (_timer.WaitForConnect(connect, TimeSpan.FromSeconds(Math.Max(0, _connectionTimeout))))
-            {
-                ConnectCallback(link, connect);
-                return;
-            }
-
-            if (link.TryAbandon())
-            {
-                LogLine("connectcallback: Connect Timed out, timeout:" + _connectionTimeout.ToString(CultureInfo.InvariantCulture));
-                lock (_linkLock)
-                {
-                    if (_link == link)
-                    {
-                        _link = null;
-                    }
-                }
-
-                CloseLink(link);
-                Dispatch(generation, MakeEvent(NSEventType.ConnectTimedout, string.Empty));
-            }
-
-            ObserveLate(connect);
-        }
-        catch (SocketException e)
-        {
-            OnError(generation, e);
-        }
-        catch (Exception e)
-        {
-            _log.LogError(LogPrefix + "Connect: Failed to create TcpClient:\n" + e);
-            OnError(generation, e.Message);
+            state.Disposing -= _ownerDisposing;
+            _ownerState = null;
         }
     }
 
-    private static void ObserveLate(Task connect) =>
-        connect.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
-
-    private void ConnectCallback(ServerLink link, Task connect)
+    /// <summary>Takes the current link away, or only <paramref name="only"/> when it is given and current.</summary>
+    private ServerLink? Detach(ServerLink? only)
     {
-        long generation = link.Generation;
-        try
+        lock (_linkLock)
         {
-            if (link.IsSocketClosed || !IsCurrent(generation))
+            ServerLink? link = _link;
+            if (only is not null && link != only)
             {
-                ObserveLate(connect);
-                return;
+                return null;
             }
 
-            connect.GetAwaiter().GetResult();
-            Socket socket = link.Socket;
-            socket.SendBufferSize = SocketSendBufferSize;
-            socket.Blocking = false;
-            if (!link.TryEstablish())
-            {
-                return;
-            }
-
-            // Connected goes out before the first read can queue a message
-            Dispatch(generation, MakeEvent(NSEventType.Connected, string.Empty));
-            _ = ReceiveLoopAsync(link);
-            _sendEvent.Set();
-        }
-        catch (SocketException e)
-        {
-            if (!link.IsSocketClosed)
-            {
-                OnError(generation, e);
-            }
-        }
-        catch (ObjectDisposedException)
-        {
-            // closed while connecting: nothing to report
-        }
-        catch (Exception e)
-        {
-            _log.LogError(LogPrefix + "Connect: Failed to create TcpClient:\n" + e);
-            OnError(generation, e.Message);
+            _link = null;
+            return link;
         }
     }
 
@@ -582,49 +405,28 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
 
         if (link.IsEstablished)
         {
-            LogLine("stream dispose");
+            _log.Log(_profile.LogPrefix + "stream dispose");
         }
 
-        LogLine("_client dispose");
+        _log.Log(_profile.LogPrefix + "_client dispose");
         link.CloseSocket();
     }
 
-    // ---- events ----
-
-    private bool Dispatch(long generation, TEvent e)
+    /// <summary>Ends a link that broke the send bound: the reason as an error, then the close and its end; its frames go.</summary>
+    private void Drop(ServerLink link, string reason)
     {
-        bool wasEmpty;
-        lock (_msgQueue)
-        {
-            // events of a replaced connection never reach the scripts
-            if (!IsCurrent(generation))
-            {
-                return false;
-            }
-
-            _msgQueue.Enqueue(e);
-            Interlocked.Increment(ref _pending);
-            wasEmpty = _msgQueue.Count == 1;
-        }
-
-        if (wasEmpty)
-        {
-            _msgEvent.Set();
-        }
-
-        return true;
+        Raise(link.Generation, NSEventType.Error, reason);
+        Detach(link);
+        CloseLink(link);
+        _sender.Reset();
+        Closed(link);
     }
 
-    private void OnError(long generation, SocketException e) =>
-        OnError(generation, FormatSocketError(e));
+    private void Raise(long generation, NSEventType type, string errorText) =>
+        _events.Post(generation, TEvent.Create(type, errorText));
 
-    internal static string FormatSocketError(SocketException e) =>
-        string.Format(CultureInfo.InvariantCulture, "+{0};{1};{2}", e.SocketErrorCode, (int)e.SocketErrorCode, e.Message);
-
-    private void OnError(long generation, string text) =>
-        Dispatch(generation, MakeEvent(NSEventType.Error, text));
-
-    private void OnClosed(ServerLink? link)
+    /// <summary>Raises the end of a link once; without a link (a forced disconnect with none), that of the connection.</summary>
+    private void Closed(ServerLink? link)
     {
         if (link is null)
         {
@@ -634,7 +436,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
             }
 
             _isClosed = true;
-            Dispatch(Interlocked.Read(ref _generation), MakeEvent(NSEventType.Disconnected, string.Empty));
+            Raise(_events.Generation, NSEventType.Disconnected, string.Empty);
             return;
         }
 
@@ -643,302 +445,110 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
             return;
         }
 
-        if (IsCurrent(link.Generation))
+        if (_events.IsCurrent(link.Generation))
         {
             _isClosed = true;
         }
 
-        Dispatch(link.Generation, MakeEvent(NSEventType.Disconnected, string.Empty));
+        Raise(link.Generation, NSEventType.Disconnected, string.Empty);
     }
+
+    // ---- what the roles see ----
+
+    ConnectionProfile ILinkOwner.Profile => _profile;
+
+    INetLog ILinkOwner.Log => _log;
+
+    ServerLink? ILinkOwner.CurrentLink => _link;
+
+    int ILinkOwner.SendTimeout => _sendTimeOut;
+
+    int ILinkOwner.ConnectionTimeout => _connectionTimeout;
+
+    int ILinkOwner.MaxBodyLength => MaxBodyLength;
+
+    bool ILinkOwner.IsCurrent(long generation) => _events.IsCurrent(generation);
+
+    bool ILinkOwner.CloseEarlierLink(long generation)
+    {
+        ServerLink? previous;
+        lock (_linkLock)
+        {
+            if (!_events.IsCurrent(generation))
+            {
+                return false;
+            }
+
+            previous = _link;
+            _link = null;
+        }
+
+        if (previous is not null)
+        {
+            CloseLink(previous);
+        }
+
+        return true;
+    }
+
+    bool ILinkOwner.Adopt(ServerLink link)
+    {
+        lock (_linkLock)
+        {
+            if (!_events.IsCurrent(link.Generation))
+            {
+                return false;
+            }
+
+            _link = link;
+            _isClosed = false;
+        }
+
+        _sender.Reset();
+        _events.DropPending();
+        return true;
+    }
+
+    void ILinkOwner.Abandon(ServerLink link)
+    {
+        Detach(link);
+        CloseLink(link);
+    }
+
+    void ILinkOwner.OnEstablished(ServerLink link)
+    {
+        // Connected goes out before the first read can queue a message
+        Raise(link.Generation, NSEventType.Connected, string.Empty);
+        _ = FrameReceiver.ReceiveAsync(link, this);
+        _sender.Wake();
+    }
+
+    void ILinkOwner.Raise(long generation, NSEventType type, string errorText) => Raise(generation, type, errorText);
+
+    void ILinkOwner.OnReceived() => _lastReceiveTime = _currTime;
 
     bool ILinkOwner.OnFrame(ServerLink link, in NSMessage message)
     {
-        int count = Interlocked.Increment(ref _queuedEvents);
-        long bytes = Interlocked.Add(ref _queuedBytes, message.Size);
-        if (count > MaxQueuedEvents || bytes > MaxQueuedBytes)
+        if (_events.TryPostMessage(link.Generation, TEvent.FromFrame(in message), MaxQueuedEvents, MaxQueuedBytes, out string? full))
         {
-            Interlocked.Decrement(ref _queuedEvents);
-            Interlocked.Add(ref _queuedBytes, -message.Size);
-            link.FailureText = string.Format(CultureInfo.InvariantCulture, "Incoming queue full: {0} messages, {1} bytes waiting", count - 1, bytes - message.Size);
-            return false;
-        }
-
-        if (!Dispatch(link.Generation, MakeMessage(in message)))
-        {
-            Interlocked.Decrement(ref _queuedEvents);
-            Interlocked.Add(ref _queuedBytes, -message.Size);
-            return false;
-        }
-
-        return true;
-    }
-
-    private void ProcessThread()
-    {
-        TEvent[] batch = _moveBatch;
-        while (true)
-        {
-            int n = 0;
-            lock (_msgQueue)
-            {
-                while (n < batch.Length && _msgQueue.TryDequeue(out batch[n]))
-                {
-                    n++;
-                }
-            }
-
-            if (n > 0)
-            {
-                lock (_queue)
-                {
-                    for (int i = 0; i < n; i++)
-                    {
-                        _queue.Enqueue(batch[i]);
-                    }
-                }
-
-                Array.Clear(batch, 0, n);
-                Interlocked.Add(ref _movedEvents, n);
-                EndPending(n);
-                continue;
-            }
-
-            if (_isDisposed)
-            {
-                return;
-            }
-
-            _msgEvent.WaitOne(IdleWaitMilliseconds);
-        }
-    }
-
-    // ---- receive ----
-
-    private async Task ReceiveLoopAsync(ServerLink link)
-    {
-        FrameDecoder decoder = link.Decoder;
-        byte[] scratch = new byte[ReceiveBufferSize];
-        Socket socket = link.Socket;
-        try
-        {
-            while (true)
-            {
-                bool direct = decoder.TryGetBodyTarget(DirectBodyReadMinimum, out Memory<byte> target);
-                if (!direct)
-                {
-                    target = scratch;
-                }
-
-                int n = await socket.ReceiveAsync(target, SocketFlags.None).ConfigureAwait(false);
-                if (n == 0)
-                {
-                    ClosePath(link, true);
-                    return;
-                }
-
-                _lastReceiveTime = _currTime;
-                bool go = direct ? decoder.CommitBody(n, link) : decoder.Feed(scratch.AsSpan(0, n), link);
-                if (!go)
-                {
-                    string? text = decoder.Error ?? link.FailureText;
-                    if (text is not null)
-                    {
-                        OnError(link.Generation, text);
-                    }
-
-                    OnClosed(link);
-                    return;
-                }
-            }
-        }
-        catch (SocketException e)
-        {
-            _log.Log("HandleDataReceived:SocketException-" + e.Message);
-            ClosePath(link, false);
-        }
-        catch (Exception e)
-        {
-            _log.Log("HandleDataReceived:Exception-" + e.Message);
-            ClosePath(link, false);
-        }
-    }
-
-    private void ClosePath(ServerLink link, bool streamEmpty)
-    {
-        _log.Log(string.Format(CultureInfo.InvariantCulture, "HandleDataReceived:OnClosed_0, streamEmpty {0} {1}", streamEmpty ? "True" : "False", link.Decoder.Offset));
-        OnClosed(link);
-    }
-
-    // ---- send ----
-
-    private void SendThread()
-    {
-        while (!_isDisposed)
-        {
-            ServerLink? link = _link;
-            bool wrote = false;
-            if (link is not null && link.IsEstablished && !link.IsSocketClosed && Volatile.Read(ref _pauseSending) == 0)
-            {
-                TSend record;
-                int version;
-                bool has;
-                lock (_sendQueue)
-                {
-                    has = _sendQueue.TryPeek(out record);
-                    version = _sendHeadVersion;
-                }
-
-                if (has)
-                {
-                    wrote = true;
-                    if (!Send(link, in record, version))
-                    {
-                        _sendEvent.WaitOne(FailureBackOffMilliseconds);
-                    }
-                }
-            }
-
-            if (!wrote)
-            {
-                _sendEvent.WaitOne(IdleWaitMilliseconds);
-            }
-        }
-    }
-
-    /// <summary>Writes one frame; false after a failure that is not an I/O error (the caller backs off).</summary>
-    private bool Send(ServerLink link, in TSend record, int version)
-    {
-        int offset = 0;
-        try
-        {
-            int size = Encode(in record, ref _sendBuffer);
-            lock (_sendQueue)
-            {
-                if (_partialVersion == version)
-                {
-                    offset = _partialOffset;
-                }
-            }
-
-            Socket socket = link.Socket;
-            int timeout = _sendTimeOut;
-            long deadline = timeout > 0 ? Environment.TickCount64 + timeout : long.MaxValue;
-            while (offset < size)
-            {
-                // non-blocking, so that a write cut short by the time-out still tells how much went out
-                int n = socket.Send(_sendBuffer.AsSpan(offset, size - offset), SocketFlags.None, out SocketError error);
-                if (n > 0)
-                {
-                    offset += n;
-                }
-
-                if (error == SocketError.Success)
-                {
-                    continue;
-                }
-
-                if (error != SocketError.WouldBlock)
-                {
-                    throw new SocketException((int)error);
-                }
-
-                long left = deadline - Environment.TickCount64;
-                if (left <= 0)
-                {
-                    throw new SocketException((int)SocketError.TimedOut);
-                }
-
-                if (_isDisposed || link.IsSocketClosed)
-                {
-                    return true;
-                }
-
-                socket.Poll((int)Math.Min(left, WritePollSliceMilliseconds) * 1000, SelectMode.SelectWrite);
-            }
-
-            lock (_sendQueue)
-            {
-                if (version == _sendHeadVersion && _sendQueue.Count > 0)
-                {
-                    _sendQueue.Dequeue();
-                    _sendHeadVersion++;
-                }
-
-                _partialVersion = -1;
-                _partialOffset = 0;
-            }
-
-            _lastSendTime = _currTime;
             return true;
         }
-        catch (Exception e) when (e is SocketException or IOException)
-        {
-            // keep what already went out, so that a resumed send never repeats it
-            lock (_sendQueue)
-            {
-                if (version == _sendHeadVersion)
-                {
-                    _partialVersion = version;
-                    _partialOffset = offset;
-                }
-            }
 
-            _log.Info(LogTag, e.Message + e.StackTrace);
-            Volatile.Write(ref _pauseSending, 1);
-            Dispatch(link.Generation, MakeEvent(NSEventType.SendTimedout, string.Empty));
-            return true;
-        }
-        catch (ObjectDisposedException)
-        {
-            // the connection was closed under the write; the frame stays for no one
-            return true;
-        }
-        catch (Exception e)
-        {
-            OnError(link.Generation, e.Message + e.StackTrace);
-            return false;
-        }
+        link.FailureText = full;
+        return false;
     }
 
-    // ---- progress, for tests that wait for events instead of sleeping ----
+    void ILinkOwner.OnClosed(ServerLink link) => Closed(link);
 
-    long IConnectionProgress.MovedEvents => Interlocked.Read(ref _movedEvents);
+    void ILinkOwner.OnFrameWritten() => _lastSendTime = _currTime;
 
-    bool IConnectionProgress.WaitForMoved(long seen, TimeSpan timeout) =>
-        WaitForProgress(() => Interlocked.Read(ref _movedEvents) > seen, timeout);
+    void ILinkOwner.OnAttemptEnded() => _events.EndSource();
 
-    bool IConnectionProgress.WaitUntilQuiet(TimeSpan timeout) => WaitForProgress(() => Volatile.Read(ref _pending) == 0, timeout);
+    // ---- progress, for tests and tools that wait for events instead of sleeping ----
 
-    private void EndPending(int count)
-    {
-        if (count == 0)
-        {
-            return;
-        }
+    long IConnectionProgress.MovedEvents => _events.MovedEvents;
 
-        Interlocked.Add(ref _pending, -count);
-        lock (_progress)
-        {
-            Monitor.PulseAll(_progress);
-        }
-    }
+    bool IConnectionProgress.WaitForMoved(long seen, TimeSpan timeout) => _events.WaitForMoved(seen, timeout);
 
-    private bool WaitForProgress(Func<bool> done, TimeSpan timeout)
-    {
-        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-        lock (_progress)
-        {
-            while (!done())
-            {
-                long left = deadline - Environment.TickCount64;
-                if (left <= 0 || !Monitor.Wait(_progress, (int)left))
-                {
-                    return done();
-                }
-            }
-        }
-
-        return true;
-    }
-
+    bool IConnectionProgress.WaitUntilQuiet(TimeSpan timeout) => _events.WaitUntilQuiet(timeout);
 }

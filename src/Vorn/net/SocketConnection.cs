@@ -31,7 +31,7 @@ public sealed class SocketConnection : ServerConnection<NSEvent, NSSendData>
     }
 
     public SocketConnection(INetLog? log, ConnectTimer? timer = null, Func<string, IPAddress[]>? resolver = null)
-        : base(log, timer, resolver)
+        : base(ConnectionProfile.Socket, log, timer, resolver)
     {
     }
 
@@ -46,14 +46,6 @@ public sealed class SocketConnection : ServerConnection<NSEvent, NSSendData>
     public SocketError? OnSocketError { get; set; }
 
     public SocketMessage? OnSocketMessage { get; set; }
-
-    private protected override string LogPrefix => "[SockentConnection] ";
-
-    private protected override string LogTag => "SocketConnection";
-
-    private protected override string DisposedName => "SockentConnection";
-
-    private protected override bool Sequenced => true;
 
     /// <summary>Makes a new client on a scene object of its own that survives scene loads; every call makes a new one.</summary>
     public static SocketConnection Create()
@@ -70,41 +62,16 @@ public sealed class SocketConnection : ServerConnection<NSEvent, NSSendData>
         Enqueue(new NSSendData(type, sequence, body));
     }
 
-    private protected override NSEvent MakeEvent(NSEventType type, string errorText) => new(type, errorText);
+    private protected override void RaiseConnectTimedout() => OnConnectTimedout?.Invoke(this);
 
-    private protected override NSEvent MakeMessage(in NSMessage message) =>
-        new(NSEventType.Message, message.Type, message.SequenceIDf, message.SequenceIDb, message.Data!, string.Empty);
+    private protected override void RaiseSendTimedout() => OnSendTimedout?.Invoke(this);
 
-    private protected override NSEventType TypeOf(in NSEvent e) => e.Type;
+    private protected override void RaiseConnected() => OnSocketConnected?.Invoke(this);
 
-    private protected override int BodyLengthOf(in NSEvent e) => e.Message.Length;
+    private protected override void RaiseDisconnected() => OnSocketDisconnected?.Invoke(this);
 
-    private protected override string ErrorTextOf(in NSEvent e) => e.ErrorText;
+    private protected override void RaiseError(string errorText) => OnSocketError?.Invoke(this, errorText);
 
-    private protected override int Encode(in NSSendData record, ref byte[] buffer) => FrameWriter.WriteSocket(in record, ref buffer);
-
-    private protected override void Deliver(in NSEvent e)
-    {
-        switch (e.Type)
-        {
-            case NSEventType.ConnectTimedout:
-                OnConnectTimedout?.Invoke(this);
-                break;
-            case NSEventType.SendTimedout:
-                OnSendTimedout?.Invoke(this);
-                break;
-            case NSEventType.Connected:
-                OnSocketConnected?.Invoke(this);
-                break;
-            case NSEventType.Disconnected:
-                OnSocketDisconnected?.Invoke(this);
-                break;
-            case NSEventType.Message:
-                OnSocketMessage?.Invoke(this, e.MessageID, e.SequenceIDf, e.SequenceIDb, new LuaByteBuffer(e.Message));
-                break;
-            case NSEventType.Error:
-                OnSocketError?.Invoke(this, e.ErrorText);
-                break;
-        }
-    }
+    private protected override void RaiseMessage(in NSEvent e) =>
+        OnSocketMessage?.Invoke(this, e.MessageID, e.SequenceIDf, e.SequenceIDb, new LuaByteBuffer(e.Message));
 }

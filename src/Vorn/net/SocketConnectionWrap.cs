@@ -7,7 +7,7 @@ namespace Vorn.Net;
 public static class SocketConnectionWrap
 {
     public static void Register(LuaState state) => state.Class<SocketConnection>(typeof(Behaviour))
-        .Method("Create", LuaFn.Of("Create", static () => SocketConnection.Create()))
+        .Creator<SocketConnection, NSEvent, NSSendData>(state, SocketConnection.Create)
         .Method("NextSequence", LuaFn.Of("NextSequence", static (SocketConnection o) => o.NextSequence()))
         .Method("Connect", LuaFn.Of("Connect", static (SocketConnection o, string host, ushort port) => o.Connect(host, port)))
         .Method("Send", LuaFn.Of("Send", static (SocketConnection o, ushort type, uint sequence, byte[] body) => o.Send(type, sequence, body)))

@@ -33,7 +33,7 @@ public sealed class TcpConnection : ServerConnection<SNSEvent, SNSSendData>
     }
 
     public TcpConnection(INetLog? log, ConnectTimer? timer = null, Func<string, IPAddress[]>? resolver = null)
-        : base(log, timer, resolver)
+        : base(ConnectionProfile.Tcp, log, timer, resolver)
     {
     }
 
@@ -51,14 +51,6 @@ public sealed class TcpConnection : ServerConnection<SNSEvent, SNSSendData>
     public SocketError? OnSocketError { get; set; }
 
     public SocketMessageRpg? OnSocketMessage { get; set; }
-
-    private protected override string LogPrefix => "[TcpConnection] ";
-
-    private protected override string LogTag => "TcpConnection";
-
-    private protected override string DisposedName => "TcpConnection";
-
-    private protected override bool Sequenced => false;
 
     /// <summary>Makes a new client on a scene object of its own that survives scene loads; every call makes a new one.</summary>
     public static TcpConnection Create()
@@ -95,41 +87,15 @@ public sealed class TcpConnection : ServerConnection<SNSEvent, SNSSendData>
         }
     }
 
-    private protected override SNSEvent MakeEvent(NSEventType type, string errorText) => new(type, errorText);
+    private protected override void RaiseConnectTimedout() => OnConnectTimeout?.Invoke(this);
 
-    private protected override SNSEvent MakeMessage(in NSMessage message) =>
-        new(NSEventType.Message, message.Type, message.Data!, string.Empty);
+    private protected override void RaiseSendTimedout() => OnSendTimeout?.Invoke(this);
 
-    private protected override NSEventType TypeOf(in SNSEvent e) => e.Type;
+    private protected override void RaiseConnected() => OnSocketConnected?.Invoke(this);
 
-    private protected override int BodyLengthOf(in SNSEvent e) => e.Message.Length;
+    private protected override void RaiseDisconnected() => OnSocketDisconnected?.Invoke(this);
 
-    private protected override string ErrorTextOf(in SNSEvent e) => e.ErrorText;
+    private protected override void RaiseError(string errorText) => OnSocketError?.Invoke(this, errorText);
 
-    private protected override int Encode(in SNSSendData record, ref byte[] buffer) => FrameWriter.WriteTcp(in record, ref buffer);
-
-    private protected override void Deliver(in SNSEvent e)
-    {
-        switch (e.Type)
-        {
-            case NSEventType.ConnectTimedout:
-                OnConnectTimeout?.Invoke(this);
-                break;
-            case NSEventType.SendTimedout:
-                OnSendTimeout?.Invoke(this);
-                break;
-            case NSEventType.Connected:
-                OnSocketConnected?.Invoke(this);
-                break;
-            case NSEventType.Disconnected:
-                OnSocketDisconnected?.Invoke(this);
-                break;
-            case NSEventType.Message:
-                OnSocketMessage?.Invoke(this, e.MessageID, new LuaByteBuffer(e.Message));
-                break;
-            case NSEventType.Error:
-                OnSocketError?.Invoke(this, e.ErrorText);
-                break;
-        }
-    }
+    private protected override void RaiseMessage(in SNSEvent e) => OnSocketMessage?.Invoke(this, e.MessageID, new LuaByteBuffer(e.Message));
 }

@@ -7,7 +7,7 @@ namespace Vorn.Net;
 public static class TcpConnectionWrap
 {
     public static void Register(LuaState state) => state.Class<TcpConnection>(typeof(Behaviour))
-        .Method("Create", LuaFn.Of("Create", static () => TcpConnection.Create()))
+        .Creator<TcpConnection, SNSEvent, SNSSendData>(state, TcpConnection.Create)
         .Method("NextSequence", LuaFn.Of("NextSequence", static (TcpConnection o) => o.NextSequence()))
         .Method("Connect", LuaFn.Of("Connect", static (TcpConnection o, string host, ushort port) => o.Connect(host, port)))
         .Method("Send", LuaFn.Of("Send", static (TcpConnection o, ushort type, byte[] body) => o.Send(type, body)))

@@ -9,7 +9,8 @@ public sealed partial class ResModule
     /// The soft restart's tear-down: stops every routine on the module and forgets its per-run state, resets
     /// the audio manager when there is one, empties the download queue, releases the downloaders (those in
     /// flight are aborted without calling back: their callbacks belong to the script state being replaced),
-    /// disposes every loader, then aborts every HTTP request without calling its callbacks.
+    /// disposes every loader, forgets the pictures from files, then aborts every HTTP request without calling
+    /// its callbacks.
     /// </summary>
     public static void Reset()
     {
@@ -29,6 +30,7 @@ public sealed partial class ResModule
         context.Queue.ReleaseAll();
         context.Downloads.ReleaseAll();
         context.Loaders.ReleaseAll();
+        Vorn.UI.WebManager.Reset();
         context.Http.AbortAll();
     }
 

@@ -110,6 +110,9 @@ public sealed class ResourceContext
     /// <summary>Resource path, as passed, to its bundle file name.</summary>
     internal Dictionary<string, string> BundleNames { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The pictures from files shown on widgets; the resource reset forgets them.</summary>
+    internal Vorn.UI.WebImages WebImages { get; } = new();
+
     internal ResModule? Module { get; set; }
 
     internal bool DownloadEnabled { get; set; } = true;

@@ -1,6 +1,7 @@
 using System.Text;
 using Vorn.Animation;
 using Vorn.Engine.Logging;
+using Vorn.Engine.Navigation;
 using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Lua.Delegates;
@@ -235,7 +236,7 @@ public static class DelegateFactory
         A<Action<VornAnimator>, LuaActionAdapter<VornAnimator>>(91, static a => a.Call, static a => a.CallWithSelf, "System.Action_VornAnimation_VornAnimator"),
         P(92, "ResManager.DownloadGroupProgressDelegate"),
         P(93, "NavMeshListener.VoidDelegate"),
-        P(94, "engine: navigation mesh pre-update"),
+        A<NavMesh.OnNavMeshPreUpdate, LuaActionAdapter>(94, static a => a.Call, static a => a.CallWithSelf, "Engine.Navigation.NavMesh.OnNavMeshPreUpdate"),
         A<LuaCollisionTriggerEvent.StringDelegate, LuaActionAdapter<GameObject, string>>(95, static a => a.Call, static a => a.CallWithSelf),
         A<Behavior.BehaviorHandler, LuaActionAdapter<Behavior>>(96, static a => a.Call, static a => a.CallWithSelf, "BehaviorTree.Runtime.Behavior.BehaviorHandler"),
         A<LuaBehaviorTreeEvent.myDelegate, LuaFuncAdapter<string, string, string, BehaviorStatus>>(97, static a => a.Call, static a => a.CallWithSelf),

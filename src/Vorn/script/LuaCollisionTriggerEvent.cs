@@ -1,3 +1,4 @@
+using Vorn.Engine.Physics;
 using Vorn.Engine.Scene;
 
 namespace Vorn.Script;
@@ -7,10 +8,12 @@ namespace Vorn.Script;
 /// other object and the contact's name. Staying in contact is not forwarded.
 /// </summary>
 /// <remarks>
-/// The contacts arrive as messages of those names whose argument is the other object, or a component of
-/// it (the other collider or body). Thread: main only.
+/// 3D contacts come from the physics world: for a trigger the other collider's object, for a collision the
+/// other body's object (the other collider's when it has no body). There is no 2D physics here, so the 2D
+/// contacts, like the others, can also arrive as messages of those names whose argument is the other
+/// object or a component of it. Thread: main only.
 /// </remarks>
-public sealed class LuaCollisionTriggerEvent : Behaviour
+public sealed class LuaCollisionTriggerEvent : Behaviour, ICollisionListener, ITriggerListener
 {
     private static readonly string[] s_contacts =
     [
@@ -35,6 +38,14 @@ public sealed class LuaCollisionTriggerEvent : Behaviour
     {
         set => _callback = value;
     }
+
+    void ITriggerListener.OnTriggerEnter(Collider other) => Contact(other.GameObject, "OnTriggerEnter");
+
+    void ITriggerListener.OnTriggerExit(Collider other) => Contact(other.GameObject, "OnTriggerExit");
+
+    void ICollisionListener.OnCollisionEnter(Collision collision) => Contact(collision.GameObject, "OnCollisionEnter");
+
+    void ICollisionListener.OnCollisionExit(Collision collision) => Contact(collision.GameObject, "OnCollisionExit");
 
     /// <summary>Passes both straight to the callback.</summary>
     public void SendAnimationEvent(GameObject go, string eventName) => _callback?.Invoke(go, eventName);

@@ -29,6 +29,10 @@ internal abstract class ClientProbe : IDisposable
 
     public abstract float LastReceiveTime { get; }
 
+    public abstract long MaxSendQueueBytes { set; }
+
+    internal abstract long QueuedSendBytes { get; }
+
     public abstract void Connect(int port, string host = "127.0.0.1");
 
     public abstract void Send(ushort type, byte[] body, uint sequence = 0);
@@ -111,6 +115,13 @@ internal abstract class ClientProbe : IDisposable
 
         public override float LastReceiveTime => _connection.LastReceiveTime;
 
+        public override long MaxSendQueueBytes
+        {
+            set => _connection.MaxSendQueueBytes = value;
+        }
+
+        internal override long QueuedSendBytes => _connection.QueuedSendBytes;
+
         internal override ServerLink? Link => _connection.CurrentLink;
 
         private protected override IConnectionProgress Progress => _connection;
@@ -163,6 +174,13 @@ internal abstract class ClientProbe : IDisposable
         }
 
         public override float LastReceiveTime => _connection.LastReceiveTime;
+
+        public override long MaxSendQueueBytes
+        {
+            set => _connection.MaxSendQueueBytes = value;
+        }
+
+        internal override long QueuedSendBytes => _connection.QueuedSendBytes;
 
         internal override ServerLink? Link => _connection.CurrentLink;
 

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 using Vorn.DevServer;
+using Vorn.Net;
 
 namespace Vorn.Tests.Net;
 
@@ -138,7 +139,7 @@ public partial class ConnectionLoopbackTests
         client.PumpUntilEvent("disconnected");
         client.Settle();
 
-        Assert.Equal(3, client.Events.Count);
+        Assert.True(client.Events.Count == 3, string.Join(" | ", client.Events));
         Assert.Equal("connected", client.Events[0]);
         Assert.StartsWith("error Bad frame length ", client.Events[1], StringComparison.Ordinal);
         Assert.Equal("disconnected", client.Events[2]);
@@ -383,5 +384,60 @@ public partial class ConnectionLoopbackTests
         Assert.Equal(["connected", "message 10 r0", "message 10 r1", "message 10 r2"], Plain(client.Events.Take(4)));
         Assert.StartsWith("error Incoming queue full", client.Events[4], StringComparison.Ordinal);
         Assert.Equal("disconnected", client.Events[5]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Framings))]
+    public void A_peer_that_never_reads_meets_the_send_queue_bound_with_an_error_and_a_disconnect(GameFraming framing)
+    {
+        const long bound = 1024 * 1024;
+        using DevGameServer server = Serve(framing, GameFault.StallReads);
+        using ClientProbe client = ClientProbe.Create(framing);
+        client.Connect(server.Port);
+        client.PumpUntilEvent("connected");
+        client.MaxSendQueueBytes = bound;
+
+        byte[] body = new byte[64 * 1024];
+        int sent = 0;
+        long most = 0;
+        // far more than the socket buffers and the bound together can hold
+        while (client.IsSocketConnected && sent < 1000)
+        {
+            client.Send(3, body);
+            sent++;
+            most = Math.Max(most, client.QueuedSendBytes);
+        }
+
+        client.PumpUntilEvent("disconnected");
+        client.Send(4, "after the drop");
+        client.Settle();
+
+        Assert.InRange(most, 1, bound);
+        Assert.InRange(sent, 2, 999);
+        Assert.True(client.Events.Count == 3, string.Join(" | ", client.Events));
+        Assert.Equal("connected", client.Events[0]);
+        Assert.Matches(@"^error Send queue full: \d+ frames, \d+ bytes waiting, \d+ more refused$", client.Events[1]);
+        Assert.Equal("disconnected", client.Events[2]);
+        Assert.Equal(0, client.QueuedSendBytes);
+        Assert.False(client.IsSocketConnected);
+    }
+
+    [Theory]
+    [MemberData(nameof(Framings))]
+    public void A_connected_socket_sends_at_once_in_segments_its_send_buffer_holds_twice(GameFraming framing)
+    {
+        using DevGameServer server = Serve(framing);
+        using ClientProbe client = ClientProbe.Create(framing);
+
+        client.Connect(server.Port);
+        client.PumpUntilEvent("connected");
+        Socket socket = client.Link!.Socket;
+
+        // otherwise a lone segment waits for the peer's delayed acknowledgement: about 2 MB/s upwards on loopback
+        Assert.True(socket.NoDelay);
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.InRange(ConnectionSockets.MaxSegment(socket), 1, 1460);
+        }
     }
 }

@@ -146,7 +146,7 @@ public class ConnectionSurfaceTests
     }
 
     private static void Pump<TEvent, TSend>(ServerConnection<TEvent, TSend> connection, float time, Func<bool> done)
-        where TEvent : struct
-        where TSend : struct =>
+        where TEvent : struct, IConnectionEvent<TEvent>
+        where TSend : struct, IConnectionSendRecord<TSend> =>
         EventPump.Until(connection, () => connection.ProcessEvents(time), done, () => "the condition");
 }

@@ -1,5 +1,6 @@
 using Vorn.Animation;
 using Vorn.Engine.Logging;
+using Vorn.Engine.Navigation;
 using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Net;
@@ -60,6 +61,7 @@ public class DelegateMarshallingTests
         { 89, "object:VornAnimTrigger (OnClick)", "nil", null },
         { 90, "object:a (VornAnimatorScale),object:PLAY,object:STOP", "nil", null },
         { 91, "object:a (VornAnimatorScale)", "nil", null },
+        { 94, "", "nil", null },
         { 95, "object:a (GameObject),string:OnTriggerEnter", "nil", null },
         { 96, "object:a (Behavior)", "nil", null },
         { 97, "string:doBehavior,string:walk,string:", "BehaviorTree.Runtime.Tasks.BehaviorStatus.Running", "Running" },
@@ -103,6 +105,7 @@ public class DelegateMarshallingTests
             case ResManager.DownloadAssetDelegate a: a(DownloadStatus.Success, 0.5f, "p", "m", 12f); return null;
             case ResManager.LowMemoryDelegate a: a(); return null;
             case HttpRequest.FinishDelegate a: a(HttpResponse.Response(new Vorn.Resources.Http.HttpService(static () => null!).Request("http://127.0.0.1:1/", Vorn.Resources.Http.HttpVerb.Get), null)); return null;
+            case NavMesh.OnNavMeshPreUpdate a: a(); return null;
             case SocketConnection.SocketConnected a: a(go.AddComponent<SocketConnection>()); return null;
             case SocketConnection.SocketError a: a(go.AddComponent<SocketConnection>(), "refused"); return null;
             case SocketConnection.SocketMessage a: a(go.AddComponent<SocketConnection>(), 65535, 4294967295, 0, new LuaByteBuffer([104, 0, 105])); return null;

@@ -59,17 +59,21 @@ public class ScriptModuleTreeTests
     /// <summary>What is bound so far, in registration order. A later class takes its place here, it does not move others.</summary>
     private static readonly string[] s_bound =
     [
+        "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UIPanel", "UIWidget", "UIAtlas",
         "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "VORNCo", "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
-        "FileUtils", "VORNSDK", "DownloadStatus", "VORNNotification", "LocalNotification", "LuaManager", "SpringManager", "SyncAnimation", "ResCache",
+        "FileUtils", "VORNSDK", "DownloadStatus", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "SpringManager", "SyncAnimation", "ResCache", "WebManager",
         "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "GameObjectDictionary",
-        "ObjectConfig", "DOPathWrapper", "AppendWholeMesh", "ArrayGZip", "DontDestroyOnLoad",
+        "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIRect", "DontDestroyOnLoad",
         "Engine.Component", "Engine.Transform", "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour",
         "Engine.Material", "Engine.MaterialPropertyBlock", "Engine.Shader", "Engine.Texture", "Engine.Texture2D", "Engine.RenderTexture",
         "Engine.Renderer", "Engine.SkinnedMeshRenderer", "Engine.Mesh", "Engine.MeshFilter", "Engine.Sprite", "Engine.Light",
-        "Engine.SystemInfo", "Engine.Application", "Engine.Time", "Engine.Screen", "Engine.Input", "Engine.RenderSettings",
+        "Engine.RigidBody", "Engine.Collider", "Engine.SphereCollider", "Engine.CapsuleCollider",
+        "Engine.SystemInfo", "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input", "Engine.RenderSettings",
         "Engine.CameraClearFlags", "Engine.KeyCode", "Engine.RenderTextureFormat", "Engine.TextureFormat", "Engine.LightShadows",
         "Engine.TextureFilter", "Engine.LightType",
         "Engine.Rendering.ShadowCastingMode", "Engine.Rendering.DefaultReflectionMode", "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.Scene",
+        "Engine.Navigation.NavMesh", "Engine.Navigation.NavMeshAgent", "Engine.Navigation.NavMeshPath", "Engine.Navigation.NavMeshHit",
+        "Engine.Navigation.OffMeshLinkData",
         "VORNUtils.VersionInfo", "Bidi.BidiInterface",
         "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute", "VornAnimation.VornAnimationCommonTrigger",
         "VornAnimation.VornAnimatorTotalCommander", "VornAnimation.VornAnimatorMovement", "VornAnimation.VornAnimatorRotation",
@@ -79,7 +83,7 @@ public class ScriptModuleTreeTests
 
     private static readonly string[] s_boundDelegates =
     [
-        "Engine.Application.LogCallback",
+        "Engine.Navigation.NavMesh.OnNavMeshPreUpdate", "Engine.Application.LogCallback",
         "System.Action", "System.Predicate_int", "System.Action_int", "System.Comparison_int", "System.Func_int_int",
         "System.Action_bool", "System.Action_string", "System.Func_bool", "System.Action_Engine_Scene",
         "System.Comparison_Engine_Transform", "System.Action_string_bytes",
@@ -120,7 +124,7 @@ public class ScriptModuleTreeTests
     }
 
     /// <summary>The preload entries whose classes exist; the other places keep no opener.</summary>
-    private static readonly string[] s_preloaded = ["Engine.MeshRenderer", "Engine.AnimationClip", "Engine.AnimationEvent"];
+    private static readonly string[] s_preloaded = ["Engine.MeshRenderer", "Engine.BoxCollider", "Engine.AnimationClip", "Engine.AnimationEvent"];
 
     private const string EngineBindings = "n = 0; for _, v in pairs(Engine) do if type(v) == 'table' and rawget(v, '__get') then n = n + 1 end end";
 
@@ -128,7 +132,7 @@ public class ScriptModuleTreeTests
     public void Preload_entries_exist_for_the_built_classes_and_bind_at_the_first_require()
     {
         Assert.Equal(s_preloaded, ScriptModuleTree.Preload.Where(n => !n.IsPending).Select(n => ScriptModuleTree.EngineModule + "." + n.Name));
-        Assert.Equal(3, ScriptModuleTree.Preload.Count(n => n.IsPending && n.ClassType is null));
+        Assert.Equal(2, ScriptModuleTree.Preload.Count(n => n.IsPending && n.ClassType is null));
 
         using ScriptFixture f = new();
         f.Run("keys = {}; for k in pairs(package.preload) do if k:find('^Engine%.') then keys[#keys + 1] = k end end; table.sort(keys); keys = table.concat(keys, ',')");
@@ -166,7 +170,7 @@ public class ScriptModuleTreeTests
     public void Delegate_rows_not_built_yet_are_listed()
     {
         int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
-        int[] built = [1, 3, 4, 5, 6, 13, 14, 15, 16, 21, 44, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 95, 96, 97];
+        int[] built = [1, 3, 4, 5, 6, 13, 14, 15, 16, 21, 44, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 94, 95, 96, 97];
         Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
         Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
     }

@@ -62,6 +62,34 @@ public class ContentBuilderTests
         Assert.Contains(result.Resources, e => e.Type == ContentBuilder.WebBundleType);
     }
 
+    [Fact]
+    public void The_demo_navigation_mesh_builds_from_its_plain_mesh_into_a_bundle_asset()
+    {
+        using var tmp = new TempDir();
+        var result = new ContentBuilder(new BuildOptions(RepoContent.Folder(), Path.Combine(tmp.Path, "out"))).Build();
+        using var reader = new PackageReader();
+        var log = new List<string>();
+        var registry = new AssetBundleRegistry(reader, log.Add);
+
+        var bundle = registry.LoadFromFile(PackagePath.ToJarUrl(result.PackagePath, PackageLayout.BundleEntry("navigation.bytes")))!;
+        var mesh = bundle.LoadAsset<Vorn.Engine.Navigation.NavMeshData>("demo")!;
+
+        // four quads round the rock, the island and the mud strip: six quads, twelve triangles
+        Assert.Equal(12, mesh.TriangleCount);
+        Assert.Equal(14, mesh.Vertices.Count);
+        Assert.Equal(2, Enumerable.Range(0, mesh.TriangleCount).Count(t => mesh.Area(t) == 3));
+        Assert.Equal(new Vorn.Engine.Navigation.NavMeshLink(new(1f, 0f, 0.5f), new(1f, 0f, -2.5f), true, 0), Assert.Single(mesh.Links));
+        Assert.Empty(log);
+
+        // in the engine's space the island lies south of the field, and only the link reaches it
+        using var engine = new Vorn.Engine.Engine();
+        engine.Navigation.AddNavMeshData(mesh);
+        var path = new Vorn.Engine.Navigation.NavMeshPath();
+        Assert.True(engine.Navigation.CalculatePath(new(2f, 0f, 1f), new(2f, 0f, -4f), -1, path));
+        Assert.Equal(Vorn.Engine.Navigation.NavMeshPathStatus.PathComplete, path.Status);
+        Assert.Equal([new(2f, 0f, 1f), new(1f, 0f, 0.5f), new(1f, 0f, -2.5f), new(2f, 0f, -4f)], path.Corners);
+    }
+
     private static int Build(TempDir tmp, params (string Path, string Text)[] files)
     {
         tmp.Write("content/config.json", "{\"ab_dirs\":[],\"ab_dirs2\":[]}");
@@ -103,6 +131,10 @@ public class ContentBuilderTests
         { "model face past its vertices", "m.obj:3: position 9 is not defined", new[] { ("A/m.obj", "v 0 0 0\nv 1 0 0\nf 1 2 9\n") } },
         { "model without faces", "the model has no faces", new[] { ("A/m.obj", "v 0 0 0\nv 1 0 0\n") } },
         { "model with a bad number", "m.obj:1: expected a number", new[] { ("A/m.obj", "v 0 zero 0\n") } },
+        { "navigation mesh outside", "mesh not found beside", new[] { ("N/n.navmesh.json", "{\"mesh\":\"../../config.json\"}") } },
+        { "navigation area", "area 40 is outside 0..31", new[] { ("N/n.navmesh.json", "{\"mesh\":\"g.obj\",\"areas\":{\"g\":40}}"), ("N/g.obj", "v 0 0 0\nv 1 0 0\nv 0 0 1\nf 1 2 3\n") } },
+        { "navigation without ground", "no walkable triangle", new[] { ("N/n.navmesh.json", "{\"mesh\":\"g.obj\"}"), ("N/g.obj", "v 0 0 0\nv 1 0 0\nf 1 2 2\n") } },
+        { "navigation link", "a link end must be [x, y, z]", new[] { ("N/n.navmesh.json", "{\"mesh\":\"g.obj\",\"links\":[{\"start\":[1,2]}]}"), ("N/g.obj", "v 0 0 0\nv 1 0 0\nv 0 0 1\nf 1 2 3\n") } },
     };
 
     [Theory]

@@ -1,0 +1,18 @@
+namespace Vorn.Client.Tests;
+
+/// <summary>Lets a test start this assembly as a child process that draws one window scenario.</summary>
+internal static class ScenarioEntry
+{
+    /// <summary>This assembly's file, which <see cref="Vorn.TestSupport.DotnetProcess"/> runs.</summary>
+    public const string Assembly = "Vorn.Client.Tests.dll";
+
+    public const string KitScene = "kit-scene";
+
+    private static int Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == KitScene)
+            return KitScenario.Run(args[1], Console.Out);
+        Console.Error.WriteLine($"usage: {KitScene} SCREENSHOT");
+        return 2;
+    }
+}
