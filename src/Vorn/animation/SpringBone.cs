@@ -62,16 +62,8 @@ public sealed class SpringBone : Behaviour, ITemplateFields
             child = references.ResolveGameObject(c)?.Transform;
         }
 
-        if (reader.Has(nameof(boneAxis), out SerializedValue axis))
-        {
-            boneAxis = axis.AsVector3();
-        }
-
-        if (reader.Has(nameof(springForce), out SerializedValue force))
-        {
-            springForce = force.AsVector3();
-        }
-
+        boneAxis = reader.Vector3Field(nameof(boneAxis), boneAxis);
+        springForce = reader.Vector3Field(nameof(springForce), springForce);
         radius = reader.FloatField(nameof(radius), radius);
         isUseEachBoneForceSettings = reader.BoolField(nameof(isUseEachBoneForceSettings), isUseEachBoneForceSettings);
         stiffnessForce = reader.FloatField(nameof(stiffnessForce), stiffnessForce);

@@ -17,9 +17,6 @@ public sealed class SpringCollider : Behaviour, ITemplateFields
     {
         var reader = new TemplateFieldReader(fields, references);
         radius = reader.FloatField(nameof(radius), radius);
-        if (reader.Has(nameof(offset), out SerializedValue v))
-        {
-            offset = v.AsVector3();
-        }
+        offset = reader.Vector3Field(nameof(offset), offset);
     }
 }

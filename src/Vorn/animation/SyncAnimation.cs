@@ -1,3 +1,4 @@
+using Vorn.Engine.Assets;
 using Vorn.Engine.Animation;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
@@ -13,7 +14,7 @@ namespace Vorn.Animation;
 /// The groups belong to the run's animation context (<see cref="AnimationContext"/>), not to the process.
 /// Visibility is read from the renderer after each frame's update. Thread: main only.
 /// </remarks>
-public sealed class SyncAnimation : Behaviour
+public sealed class SyncAnimation : Behaviour, ITemplateFields
 {
     internal LegacyAnimation? mAnim;
 
@@ -91,8 +92,13 @@ public sealed class SyncAnimation : Behaviour
         }
     }
 
-    /// <summary>The key on the authored template, before any clip is known.</summary>
-    public void SetKey(string value) => mKey = value ?? string.Empty;
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        if (fields.TryGetValue(nameof(mKey), out SerializedValue? k))
+        {
+            mKey = k.AsString();
+        }
+    }
 
     protected override void Start()
     {

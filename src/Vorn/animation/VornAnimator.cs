@@ -21,7 +21,7 @@ namespace Vorn.Animation;
 /// runs backwards or turns into NaN. A tick allocates nothing.</para>
 /// <para>Thread: main only; ticks come from the commander's update or from scripts.</para>
 /// </remarks>
-public abstract class VornAnimator : Behaviour
+public abstract class VornAnimator : Behaviour, ITemplateFields
 {
     private const float Epsilon = 1e-6f;
 
@@ -156,6 +156,45 @@ public abstract class VornAnimator : Behaviour
     }
 
     public bool IsPlaying() => state != EState.STOP;
+
+    /// <summary>Takes the authored configuration: the base fields, then the kind's own.</summary>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        var reader = new TemplateFieldReader(fields, references);
+        if (reader.Has(nameof(target), out SerializedValue t))
+        {
+            target = references.ResolveGameObject(t);
+        }
+
+        LoopMode = reader.EnumField(nameof(LoopMode), LoopMode);
+        InterpolateMode = reader.EnumField(nameof(InterpolateMode), InterpolateMode);
+        AnimationDelay = reader.FloatField(nameof(AnimationDelay), AnimationDelay);
+        AnimationLength = reader.FloatField(nameof(AnimationLength), AnimationLength);
+        LoopInterval = reader.FloatField(nameof(LoopInterval), LoopInterval);
+        if (reader.Has(nameof(EaseTypes), out SerializedValue eases))
+        {
+            // an authored list shorter than the channels fills in place, so the common path keeps one ease
+            IReadOnlyList<SerializedValue> items = eases.AsList();
+            EaseType[] into = items.Count > EaseTypes.Length ? new EaseType[items.Count] : EaseTypes;
+            for (int i = 0; i < into.Length; i++)
+            {
+                into[i] = items.Count == 0 ? EaseType.Linear : items[Math.Min(i, items.Count - 1)].AsEnum(EaseType.Linear);
+            }
+
+            EaseTypes = into;
+        }
+
+        if (reader.Has(nameof(curves), out SerializedValue authored))
+        {
+            IReadOnlyList<SerializedValue> items = authored.AsList();
+            for (int i = 0; i < items.Count && i < curves.Length; i++)
+            {
+                curves[i].Curve = items[i].AsCurve();
+            }
+        }
+
+        ApplyOwnFields(reader, references);
+    }
 
     /// <summary>Plays from the start pose after the delay; a running animator finishes first. Always true.</summary>
     public bool Play()
@@ -294,6 +333,11 @@ public abstract class VornAnimator : Behaviour
 
     /// <summary>Writes the channel values into the target.</summary>
     protected abstract void Interpolate(float[] args);
+
+    /// <summary>The kind's own authored fields.</summary>
+    protected virtual void ApplyOwnFields(TemplateFieldReader reader, TemplateReferences references)
+    {
+    }
 
     /// <summary>
     /// Writes one value for every channel. Kinds may write it straight into the target; the result must

@@ -1,3 +1,4 @@
+using Vorn.Engine.Assets;
 using System.Numerics;
 using Vorn.Engine.Scene;
 
@@ -46,6 +47,14 @@ public sealed class VornAnimatorMovement : VornAnimator
         same.TargetPosition = TargetPosition;
         same.UseWorldSpacePosition = UseWorldSpacePosition;
         same.IncludeZ = IncludeZ;
+    }
+
+    protected override void ApplyOwnFields(TemplateFieldReader reader, TemplateReferences references)
+    {
+        InitialPosition = reader.Vector3Field(nameof(InitialPosition), InitialPosition);
+        TargetPosition = reader.Vector3Field(nameof(TargetPosition), TargetPosition);
+        UseWorldSpacePosition = reader.BoolField(nameof(UseWorldSpacePosition), UseWorldSpacePosition);
+        IncludeZ = reader.BoolField(nameof(IncludeZ), IncludeZ);
     }
 
     protected override void Interpolate(float[] args) =>

@@ -1,3 +1,4 @@
+using Vorn.Engine.Assets;
 using System.Numerics;
 using Vorn.Engine.Scene;
 
@@ -65,6 +66,12 @@ public sealed class VornAnimatorMovementRelative : VornAnimator
     {
         base.CopyTo(other);
         ((VornAnimatorMovementRelative)other).RelativePosition = RelativePosition;
+    }
+
+    protected override void ApplyOwnFields(TemplateFieldReader reader, TemplateReferences references)
+    {
+        CurrentPosAsTarget = reader.BoolField(nameof(CurrentPosAsTarget), CurrentPosAsTarget);
+        RelativePosition = reader.Vector3Field(nameof(RelativePosition), RelativePosition);
     }
 
     protected override void Interpolate(float[] args)

@@ -1,3 +1,4 @@
+using Vorn.Engine.Assets;
 using System.Numerics;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Scene;
@@ -38,6 +39,12 @@ public sealed class VornAnimatorRotation : VornAnimator
         var same = (VornAnimatorRotation)other;
         same.InitialRotation_Angle = InitialRotation_Angle;
         same.TargetRotation_Angle = TargetRotation_Angle;
+    }
+
+    protected override void ApplyOwnFields(TemplateFieldReader reader, TemplateReferences references)
+    {
+        InitialRotation_Angle = reader.Vector3Field(nameof(InitialRotation_Angle), InitialRotation_Angle);
+        TargetRotation_Angle = reader.Vector3Field(nameof(TargetRotation_Angle), TargetRotation_Angle);
     }
 
     protected override void Interpolate(float[] args)

@@ -1,3 +1,4 @@
+using Vorn.Engine.Assets;
 using System.Numerics;
 using Vorn.Engine.Scene;
 
@@ -37,6 +38,12 @@ public sealed class VornAnimatorScale : VornAnimator
         var same = (VornAnimatorScale)other;
         same.InitialScale = InitialScale;
         same.TargetScale = TargetScale;
+    }
+
+    protected override void ApplyOwnFields(TemplateFieldReader reader, TemplateReferences references)
+    {
+        InitialScale = reader.Vector3Field(nameof(InitialScale), InitialScale);
+        TargetScale = reader.Vector3Field(nameof(TargetScale), TargetScale);
     }
 
     protected override void Interpolate(float[] args)

@@ -1,3 +1,4 @@
+using Vorn.Engine.Assets;
 namespace Vorn.Animation;
 
 /// <summary>
@@ -29,6 +30,12 @@ public sealed class VornAnimatorSetEnable : VornAnimator
         var same = (VornAnimatorSetEnable)other;
         same.initEnable = initEnable;
         same.targetEnable = targetEnable;
+    }
+
+    protected override void ApplyOwnFields(TemplateFieldReader reader, TemplateReferences references)
+    {
+        initEnable = reader.FloatField(nameof(initEnable), initEnable);
+        targetEnable = reader.FloatField(nameof(targetEnable), targetEnable);
     }
 
     protected override void Interpolate(float[] args)

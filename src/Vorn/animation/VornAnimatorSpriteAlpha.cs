@@ -4,26 +4,22 @@ using Vorn.Engine.Rendering;
 
 namespace Vorn.Animation;
 
-/// <summary>Fades the alpha of the target's sprite renderer from <see cref="InitAlpha"/> to <see cref="TargetAlpha"/>.</summary>
+/// <summary>Fades the alpha of the target's sprite renderer, keeping its red, green and blue.</summary>
 /// <remarks>Thread: main only.</remarks>
-public sealed class VornAnimatorSpriteAlpha : VornBaseAnimator
+public sealed class VornAnimatorSpriteAlpha : AlphaFadeAnimator
 {
     internal SpriteRenderer? m_sprite;
-
-    public float InitAlpha = 1f;
-
-    public float TargetAlpha = 1f;
 
     /// <summary>The target's sprite renderer, added (with a note in the log) when it has none; cached.</summary>
     internal SpriteRenderer sprite
     {
         get
         {
-            if (!EngineObject.IsAlive(m_sprite))
+            if (!IsAlive(m_sprite))
             {
                 var owner = Target;
                 m_sprite = owner.GetComponent<SpriteRenderer>();
-                if (!EngineObject.IsAlive(m_sprite))
+                if (!IsAlive(m_sprite))
                 {
                     Engine.LogSink(LogKind.Log, owner.Name + " has no sprite renderer: one is added for its alpha animator");
                     m_sprite = owner.AddComponent<SpriteRenderer>();
@@ -34,39 +30,11 @@ public sealed class VornAnimatorSpriteAlpha : VornBaseAnimator
         }
     }
 
-    public void Animate(float initialAlpha, float targetAlpha)
-    {
-        Play();
-        InitAlpha = initialAlpha;
-        TargetAlpha = targetAlpha;
-    }
-
-    public override void CopyTo(VornAnimator other)
-    {
-        base.CopyTo(other);
-        var same = (VornAnimatorSpriteAlpha)other;
-        same.InitAlpha = InitAlpha;
-        same.TargetAlpha = TargetAlpha;
-    }
-
-    public override void Reverse(VornAnimator other)
-    {
-        (InitAlpha, TargetAlpha) = (TargetAlpha, InitAlpha);
-        var same = (VornAnimatorSpriteAlpha)other;
-        same.InitAlpha = InitAlpha;
-        same.TargetAlpha = TargetAlpha;
-    }
-
-    protected override void Interpolate(float[] args)
+    protected override void ApplyAlpha(float value)
     {
         SpriteRenderer renderer = sprite;
         Color c = renderer.Color;
-        c.A = Blend.Unclamped(InitAlpha, TargetAlpha, args[0], c.A);
+        c.A = Faded(value, c.A);
         renderer.Color = c;
-    }
-
-    // The fade replaces the clip cycle.
-    protected override void OnPlay()
-    {
     }
 }

@@ -1,3 +1,4 @@
+using Vorn.Engine.Assets;
 using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Scene;
@@ -14,7 +15,7 @@ namespace Vorn.Animation;
 /// its engine's <see cref="TweenRunner"/> ticks its playing animators each frame in the update step, in
 /// list order. Thread: main only; needs an entered <see cref="AnimationContext"/>.
 /// </remarks>
-public sealed class VornAnimatorTotalCommander : Behaviour
+public sealed class VornAnimatorTotalCommander : Behaviour, ITemplateFields
 {
     internal GameObject? target;
 
@@ -78,6 +79,14 @@ public sealed class VornAnimatorTotalCommander : Behaviour
     }
 
     public bool hasLoopAni => hasLoopAniFlag;
+
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        if (fields.TryGetValue(nameof(target), out SerializedValue? t))
+        {
+            target = references.ResolveGameObject(t);
+        }
+    }
 
     /// <summary>Delay + length, plus the interval when the animator loops.</summary>
     public static float GetAnimationLength(VornAnimator animator)

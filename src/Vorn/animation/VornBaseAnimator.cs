@@ -1,3 +1,4 @@
+using Vorn.Engine.Assets;
 using Vorn.Engine;
 using Vorn.Engine.Animation;
 
@@ -75,6 +76,18 @@ public class VornBaseAnimator : VornAnimator
         same.targetAnimation = targetAnimation;
         same.animation_delayTime = animation_delayTime;
         same.animation_intervalTime = animation_intervalTime;
+    }
+
+    protected override void ApplyOwnFields(TemplateFieldReader reader, TemplateReferences references)
+    {
+        if (reader.Has(nameof(animationName), out SerializedValue name))
+        {
+            animationName = name.AsString();
+        }
+
+        targetAnimation = reader.ComponentField<LegacyAnimation>(nameof(targetAnimation)) ?? targetAnimation;
+        animation_delayTime = reader.FloatField(nameof(animation_delayTime), animation_delayTime);
+        animation_intervalTime = reader.FloatField(nameof(animation_intervalTime), animation_intervalTime);
     }
 
     protected override void Interpolate(float[] args)

@@ -76,8 +76,8 @@ public class ScriptModuleTreeTests
         "Engine.Navigation.OffMeshLinkData",
         "VORNUtils.VersionInfo", "Bidi.BidiInterface",
         "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute", "VornAnimation.VornAnimationCommonTrigger",
-        "VornAnimation.VornAnimatorTotalCommander", "VornAnimation.VornAnimatorMovement", "VornAnimation.VornAnimatorRotation",
-        "VornAnimation.VornAnimatorScale", "VornAnimation.VornAnimatorSetEnable", "VornAnimation.CommonTriggerType",
+        "VornAnimation.VornAnimatorTotalCommander", "VornAnimation.VornAnimatorAlpha", "VornAnimation.VornAnimatorMovement", "VornAnimation.VornAnimatorRotation",
+        "VornAnimation.VornAnimatorScale", "VornAnimation.VornAnimatorSize", "VornAnimation.VornAnimatorSetEnable", "VornAnimation.CommonTriggerType",
         "VornAnimation.VornBaseAnimator", "VornAnimation.VornAnimator", "VornAnimation.VornAnimationCommonTrigger.VornAnimTrigger", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
     ];
 
