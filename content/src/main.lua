@@ -49,11 +49,26 @@ local function GreetNativeSide()
     sdk:Login(0)
 end
 
+-- The first screen comes in as one window list: each part's start pose is put back first, then the parts
+-- play with their delays, and the callback comes once the longest of them has ended.
+local function OpenDemoScreen()
+    local screen = Engine.GameObject.Find("DemoScreen")
+    local manager = screen and screen:GetComponent("VornAnimationManager")
+    if manager == nil then
+        print("demo: no demo screen to bring in")
+        return
+    end
+    manager:RePlayAllOnWindowOpen(VornAnimation.CommonTriggerType.CustomEvent1, function()
+        print("demo: the first screen is in")
+    end)
+end
+
 function main()
     print(string.format("demo main start: language %s, target frame rate %d, first start %s",
         VORNUtils.GetGameLang(), VORNApp.FrameRate, tostring(VORNUtils.IsFirstStart)))
     RecordPackageVersion()
     GreetNativeSide()
+    OpenDemoScreen()
     if UpdateBeat ~= nil and UpdateBeat.Add ~= nil then
         UpdateBeat:Add(Demo.Update, Demo)
     else
