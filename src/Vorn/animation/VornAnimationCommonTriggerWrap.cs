@@ -28,8 +28,12 @@ public static class VornAnimationCommonTriggerWrap
         .Overloads("isAnimationPlaying",
             LuaFn.Of("isAnimationPlaying", static (VornAnimationCommonTrigger o) => o.isAnimationPlaying()),
             LuaFn.Of("isAnimationPlaying", static (VornAnimationCommonTrigger o, bool exceptLoop) => o.isAnimationPlaying(exceptLoop)))
-        .Method("GetVornTotalCommanderListMaxLength", LuaOut.Of("GetVornTotalCommanderListMaxLength", 1, static (VornAnimationCommonTrigger o) =>
-            LuaOut.Results(o.GetVornTotalCommanderListMaxLength(out VornAnimatorTotalCommander? critical), critical)))
+        // the out commander comes back as a second result, with or without a placeholder for it
+        .Overloads("GetVornTotalCommanderListMaxLength",
+            LuaOut.Of("GetVornTotalCommanderListMaxLength", 0, static (VornAnimationCommonTrigger o) =>
+                LuaOut.Results(o.GetVornTotalCommanderListMaxLength(out VornAnimatorTotalCommander? critical), critical)),
+            LuaOut.Of("GetVornTotalCommanderListMaxLength", 1, static (VornAnimationCommonTrigger o) =>
+                LuaOut.Results(o.GetVornTotalCommanderListMaxLength(out VornAnimatorTotalCommander? critical), critical)))
         .Equality()
         .Text()
         .Var("ForceVornAnimTargetSelf", static o => o.ForceVornAnimTargetSelf, static (o, v) => o.ForceVornAnimTargetSelf = v)

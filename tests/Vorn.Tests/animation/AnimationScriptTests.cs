@@ -1,0 +1,80 @@
+using System.Numerics;
+using Vorn.Animation;
+using Vorn.Core;
+using Vorn.Engine.Scene;
+using Vorn.Tests.Script;
+
+namespace Vorn.Tests.Animation;
+
+/// <summary>The animation system as the scripts reach it: module, classes, enumerations, callbacks and trailing defaults.</summary>
+public sealed class AnimationScriptTests
+{
+    [Fact]
+    public void Scripts_configure_play_and_hear_back_from_a_unit_and_a_window()
+    {
+        using var f = new ScriptFixture();
+        var animation = new AnimationContext();
+        using AnimationContext.Scope scope = animation.Enter();
+        new GameObject("scheduler").AddComponent<VORNScheduler>();
+        var go = new GameObject("unit");
+        var scale = go.AddComponent<VornAnimatorScale>();
+        var commander = go.AddComponent<VornAnimatorTotalCommander>();
+        var trigger = go.AddComponent<VornAnimationCommonTrigger>();
+        var manager = new GameObject("window").AddComponent<VornAnimationManager>();
+        manager.playOnCustomTime = [new VornAnim_Common_Items { key = "pop", vornAnimItems = [new VornAnim_Item { vornCommonTrigger = trigger }] }];
+        f.State.SetGlobal("scale", scale);
+        f.State.SetGlobal("commander", commander);
+        f.State.SetGlobal("trigger", trigger);
+        f.State.SetGlobal("manager", manager);
+
+        f.Run("""
+            local A = VornAnimation
+            scale.AnimationLength = 0.5
+            scale.TargetScale = { x = 2, y = 2, z = 2 }
+            events = {}
+            scale.OnStateChanged = function(a, from, to) events[#events + 1] = tostring(from) .. '>' .. tostring(to) end
+            commander.playFinishedCallback = function() events[#events + 1] = 'unit done' end
+            commander:PlayAll()
+            critical = commander.IsPlaying
+            length = commander:GetAnimationLength()
+
+            local group = A.VornAnimationCommonTrigger.VornAnimTrigger.New()
+            group.triggerType = A.CommonTriggerType.CustomEvent2
+            groupType = group.triggerType == A.CommonTriggerType.IntToEnum(102) and tostring(group.triggerType)
+            keyed = {}
+            manager:PlayAllByKey('missing', function() keyed[#keyed + 1] = 'missing' end)
+            manager:PlayAllByKey('pop', function() keyed[#keyed + 1] = 'pop' end, A.CommonTriggerType.IntToEnum(102))
+            playing = trigger:isAnimationPlaying()
+            max, longest = trigger:GetVornTotalCommanderListMaxLength()
+            """);
+
+        Assert.True(f.Global<bool>("critical"));
+        Assert.Equal("CustomEvent2", f.Global<string>("groupType"));
+        Assert.Equal(0.5, f.Global<double>("length"), 5);
+        Assert.False(f.Global<bool>("playing"));
+        Assert.Equal(0.0, f.Global<double>("max"));
+        for (int i = 0; i < 8; i++)
+        {
+            f.Frame(0.1);
+        }
+
+        f.Run("n = #events; last = events[#events]; first = keyed[1]; count = #keyed");
+        Assert.Equal("unit done", f.Global<string>("last"));
+        Assert.Equal("missing", f.Global<string>("first"));
+        Assert.Equal(1, f.Global<int>("count"));
+        Assert.Equal(new Vector3(2, 2, 2), go.Transform.LocalScale);
+        Assert.True(f.Reports.Count == 0, string.Join("\n", f.Reports));
+    }
+
+    [Fact]
+    public void Bad_arguments_reach_the_script_as_script_errors()
+    {
+        using var f = new ScriptFixture();
+        using AnimationContext.Scope scope = new AnimationContext().Enter();
+        var trigger = new GameObject("t").AddComponent<VornAnimationCommonTrigger>();
+        f.State.SetGlobal("trigger", trigger);
+        f.Run("ok, message = pcall(function() trigger:clearTriggerList(3) end)");
+        Assert.False(f.Global<bool>("ok"));
+        Assert.Contains("groupId", f.Global<string>("message"), StringComparison.Ordinal);
+    }
+}
