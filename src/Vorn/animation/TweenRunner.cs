@@ -88,8 +88,9 @@ internal sealed class TweenRunner : Behaviour
             VornAnimator?[] items = _items;
             for (; _walk < count; _walk++)
             {
+                // destroyed animators are stopped (see VornAnimator.OnDestroy)
                 VornAnimator? a = items[_walk];
-                if (a is not null && a.state != VornAnimator.EState.STOP && !a.IsDestroyed)
+                if (a is not null && a.state != VornAnimator.EState.STOP)
                 {
                     a.UpdateSelf(dt, scale);
                 }

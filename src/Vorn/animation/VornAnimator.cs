@@ -54,6 +54,7 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
     internal float[] args;
 
     private readonly bool _updateHook;
+    private readonly int _channels;
     private GameObject? _resolvedTarget;
     private Transform? _targetTransform;
 
@@ -62,6 +63,7 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
     protected VornAnimator(int channels, bool updateHook = false)
     {
         _updateHook = updateHook;
+        _channels = channels;
 
         // what a tick reads is allocated first, next to the animator; the curves only in curve mode
         args = new float[channels];
@@ -381,20 +383,23 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
     {
         OnStateChanged = null;
         OnFinish = null;
+
+        // a destroyed animator is stopped, so the runner can skip it by its state alone
+        state = EState.STOP;
     }
 
     /// <summary>Applies progress <paramref name="t"/> through the eases or curves.</summary>
     protected void InternalInterpolate(float t)
     {
-        float[] values = args;
         EaseType[] single = EaseTypes;
-        if (InterpolateMode == EInterpolateMode.Ease && single.Length >= values.Length)
+        if (InterpolateMode == EInterpolateMode.Ease && single.Length >= _channels)
         {
             // the common case, kept short: one ease for every channel
             InterpolateUniform(EaseManager.ToEaseFunction(single[0])(t, 1f, 0f, 0f));
             return;
         }
 
+        float[] values = args;
         switch (InterpolateMode)
         {
             case EInterpolateMode.Ease:
