@@ -24,7 +24,7 @@ public abstract class AlphaFadeAnimator : VornBaseAnimator
     public override void CopyTo(VornAnimator other)
     {
         base.CopyTo(other);
-        AlphaFadeAnimator same = SameKind(other);
+        AlphaFadeAnimator same = SameKind<AlphaFadeAnimator>(other);
         same.InitAlpha = InitAlpha;
         same.TargetAlpha = TargetAlpha;
     }
@@ -33,7 +33,7 @@ public abstract class AlphaFadeAnimator : VornBaseAnimator
     public override void Reverse(VornAnimator other)
     {
         (InitAlpha, TargetAlpha) = (TargetAlpha, InitAlpha);
-        AlphaFadeAnimator same = SameKind(other);
+        AlphaFadeAnimator same = SameKind<AlphaFadeAnimator>(other);
         same.InitAlpha = InitAlpha;
         same.TargetAlpha = TargetAlpha;
     }
@@ -56,9 +56,4 @@ public abstract class AlphaFadeAnimator : VornBaseAnimator
     protected override void OnPlay()
     {
     }
-
-    private AlphaFadeAnimator SameKind(VornAnimator other) =>
-        other is AlphaFadeAnimator same && same.GetType() == GetType()
-            ? same
-            : throw new InvalidCastException($"{other.GetType().Name} is not a {GetType().Name}");
 }

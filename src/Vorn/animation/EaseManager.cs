@@ -210,50 +210,11 @@ public static class EaseManager
         return 0.5f * (MathF.Sqrt(1f - (h * h)) + 1f);
     }
 
-    public static float InElastic(float time, float duration, float overshootOrAmplitude, float period)
-    {
-        if (time == 0f)
-        {
-            return 0f;
-        }
+    public static float InElastic(float time, float duration, float overshootOrAmplitude, float period) =>
+        Elastic(time, duration, overshootOrAmplitude, period, outward: false);
 
-        float u = time / duration;
-        if (u == 1f)
-        {
-            return 1f;
-        }
-
-        if (period == 0f)
-        {
-            period = duration * 0.3f;
-        }
-
-        float shift = ElasticShift(ref overshootOrAmplitude, period);
-        float v = u - 1f;
-        return -(overshootOrAmplitude * MathF.Pow(2f, 10f * v) * MathF.Sin(((v * duration) - shift) * TwoPi / period));
-    }
-
-    public static float OutElastic(float time, float duration, float overshootOrAmplitude, float period)
-    {
-        if (time == 0f)
-        {
-            return 0f;
-        }
-
-        float u = time / duration;
-        if (u == 1f)
-        {
-            return 1f;
-        }
-
-        if (period == 0f)
-        {
-            period = duration * 0.3f;
-        }
-
-        float shift = ElasticShift(ref overshootOrAmplitude, period);
-        return (overshootOrAmplitude * MathF.Pow(2f, -10f * u) * MathF.Sin(((u * duration) - shift) * TwoPi / period)) + 1f;
-    }
+    public static float OutElastic(float time, float duration, float overshootOrAmplitude, float period) =>
+        Elastic(time, duration, overshootOrAmplitude, period, outward: true);
 
     public static float InOutElastic(float time, float duration, float overshootOrAmplitude, float period)
     {
@@ -314,6 +275,34 @@ public static class EaseManager
 
     public static float InOutBounce(float time, float duration, float overshootOrAmplitude, float period) =>
         Bounce.EaseInOut(time, duration, overshootOrAmplitude, period);
+
+    private static float Elastic(float time, float duration, float amplitude, float period, bool outward)
+    {
+        if (time == 0f)
+        {
+            return 0f;
+        }
+
+        float u = time / duration;
+        if (u == 1f)
+        {
+            return 1f;
+        }
+
+        if (period == 0f)
+        {
+            period = duration * 0.3f;
+        }
+
+        float shift = ElasticShift(ref amplitude, period);
+        if (outward)
+        {
+            return (amplitude * MathF.Pow(2f, -10f * u) * MathF.Sin(((u * duration) - shift) * TwoPi / period)) + 1f;
+        }
+
+        float v = u - 1f;
+        return -(amplitude * MathF.Pow(2f, 10f * v) * MathF.Sin(((v * duration) - shift) * TwoPi / period));
+    }
 
     // An amplitude below 1 is raised to 1 with a quarter-period shift; a larger one shifts by its arcsine.
     private static float ElasticShift(ref float amplitude, float period)

@@ -336,6 +336,42 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
     /// <summary>Writes the channel values into the target.</summary>
     protected abstract void Interpolate(float[] args);
 
+    /// <summary>
+    /// The target's component of type <typeparamref name="T"/>, kept in <paramref name="cache"/>; one is added
+    /// when the target has none, with an informational line beginning with the target's name when
+    /// <paramref name="noteWhenAdded"/> is given.
+    /// </summary>
+    protected T TargetComponent<T>(ref T? cache, string? noteWhenAdded)
+        where T : Component, new()
+    {
+        if (IsAlive(cache))
+        {
+            return cache;
+        }
+
+        GameObject owner = Target;
+        cache = owner.GetComponent<T>();
+        if (!IsAlive(cache))
+        {
+            if (noteWhenAdded is not null)
+            {
+                Engine.LogSink(LogKind.Log, owner.Name + noteWhenAdded);
+            }
+
+            cache = owner.AddComponent<T>();
+        }
+
+        return cache;
+    }
+
+    /// <summary><paramref name="other"/> as this animator's own kind, for copies and reversals between animators of one kind.</summary>
+    /// <exception cref="InvalidCastException"><paramref name="other"/> is of another kind.</exception>
+    protected T SameKind<T>(VornAnimator other)
+        where T : VornAnimator =>
+        other is T same && other.GetType() == GetType()
+            ? same
+            : throw new InvalidCastException($"{other.GetType().Name} is not a {GetType().Name}");
+
     /// <summary>The kind's own authored fields.</summary>
     protected virtual void ApplyOwnFields(TemplateFieldReader reader, TemplateReferences references)
     {

@@ -9,19 +9,7 @@ public sealed class VornAnimatorAlpha : AlphaFadeAnimator
     internal UIWidget? m_widget;
 
     /// <summary>The target's widget, added when it has none; cached.</summary>
-    internal UIWidget widget
-    {
-        get
-        {
-            if (!IsAlive(m_widget))
-            {
-                var owner = Target;
-                m_widget = owner.GetComponent<UIWidget>() is { } found && IsAlive(found) ? found : owner.AddComponent<UIWidget>();
-            }
-
-            return m_widget;
-        }
-    }
+    internal UIWidget widget => TargetComponent(ref m_widget, null);
 
     /// <summary>A button on the target first records its current colour as the default; then the start pose.</summary>
     public override void ResetToInitialState(bool force)

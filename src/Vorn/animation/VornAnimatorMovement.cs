@@ -6,7 +6,7 @@ namespace Vorn.Animation;
 
 /// <summary>Moves the target between two positions, local or in world space.</summary>
 /// <remarks>Thread: main only.</remarks>
-public sealed class VornAnimatorMovement : VornAnimator
+public sealed class VornAnimatorMovement : VectorAnimator
 {
     public Vector3 InitialPosition;
 
@@ -17,34 +17,19 @@ public sealed class VornAnimatorMovement : VornAnimator
     /// <summary>When clear, z follows the world z of this animator's own object.</summary>
     public bool IncludeZ;
 
-    public VornAnimatorMovement()
-        : base(3)
-    {
-    }
+    protected override ref Vector3 From => ref InitialPosition;
 
-    /// <summary>Plays, then takes the new end points: the start pose applied by the play still uses the old ones.</summary>
-    public void Animate(Vector3 initialPos, Vector3 targetPos)
-    {
-        Play();
-        InitialPosition = initialPos;
-        TargetPosition = targetPos;
-    }
+    protected override ref Vector3 To => ref TargetPosition;
 
-    /// <summary>From where the target stands now to <paramref name="targetPos"/>.</summary>
-    public void MoveTo(Vector3 targetPos)
-    {
-        Transform t = TargetTransform;
-        Vector3 current = UseWorldSpacePosition ? t.Position : t.LocalPosition;
-        InitialPosition = current;
-        Animate(current, targetPos);
-    }
+    protected override Vector3 Current => UseWorldSpacePosition ? TargetTransform.Position : TargetTransform.LocalPosition;
+
+    /// <summary>From where the target stands now (world or local) to <paramref name="targetPos"/>.</summary>
+    public void MoveTo(Vector3 targetPos) => AnimateFromCurrent(targetPos);
 
     public override void CopyTo(VornAnimator other)
     {
         base.CopyTo(other);
         var same = (VornAnimatorMovement)other;
-        same.InitialPosition = InitialPosition;
-        same.TargetPosition = TargetPosition;
         same.UseWorldSpacePosition = UseWorldSpacePosition;
         same.IncludeZ = IncludeZ;
     }

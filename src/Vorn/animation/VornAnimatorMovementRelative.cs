@@ -65,7 +65,7 @@ public sealed class VornAnimatorMovementRelative : VornAnimator
     public override void CopyTo(VornAnimator other)
     {
         base.CopyTo(other);
-        ((VornAnimatorMovementRelative)other).RelativePosition = RelativePosition;
+        SameKind<VornAnimatorMovementRelative>(other).RelativePosition = RelativePosition;
     }
 
     protected override void ApplyOwnFields(TemplateFieldReader reader, TemplateReferences references)

@@ -7,39 +7,21 @@ namespace Vorn.Animation;
 
 /// <summary>Turns the target in world space, blending Euler angles channel by channel (350 to 10 turns back 340 degrees).</summary>
 /// <remarks>Thread: main only.</remarks>
-public sealed class VornAnimatorRotation : VornAnimator
+public sealed class VornAnimatorRotation : VectorAnimator
 {
     public Vector3 InitialRotation_Angle;
 
     public Vector3 TargetRotation_Angle;
 
-    public VornAnimatorRotation()
-        : base(3)
-    {
-    }
+    protected override ref Vector3 From => ref InitialRotation_Angle;
 
-    public void Animate(Vector3 initialAngles, Vector3 targetAngles)
-    {
-        Play();
-        InitialRotation_Angle = initialAngles;
-        TargetRotation_Angle = targetAngles;
-    }
+    protected override ref Vector3 To => ref TargetRotation_Angle;
+
+    /// <summary>The target's world rotation as Euler angles.</summary>
+    protected override Vector3 Current => TargetTransform.EulerAngles;
 
     /// <summary>From the target's world rotation now to <paramref name="targetAngles"/>.</summary>
-    public void RotateTo(Vector3 targetAngles)
-    {
-        Vector3 current = Target.Transform.EulerAngles;
-        InitialRotation_Angle = current;
-        Animate(current, targetAngles);
-    }
-
-    public override void CopyTo(VornAnimator other)
-    {
-        base.CopyTo(other);
-        var same = (VornAnimatorRotation)other;
-        same.InitialRotation_Angle = InitialRotation_Angle;
-        same.TargetRotation_Angle = TargetRotation_Angle;
-    }
+    public void RotateTo(Vector3 targetAngles) => AnimateFromCurrent(targetAngles);
 
     protected override void ApplyOwnFields(TemplateFieldReader reader, TemplateReferences references)
     {

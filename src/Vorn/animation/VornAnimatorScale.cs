@@ -6,39 +6,20 @@ namespace Vorn.Animation;
 
 /// <summary>Scales the target between two local scales.</summary>
 /// <remarks>Thread: main only.</remarks>
-public sealed class VornAnimatorScale : VornAnimator
+public sealed class VornAnimatorScale : VectorAnimator
 {
     public Vector3 InitialScale = Vector3.One;
 
     public Vector3 TargetScale = Vector3.One;
 
-    public VornAnimatorScale()
-        : base(3)
-    {
-    }
+    protected override ref Vector3 From => ref InitialScale;
 
-    public void Animate(Vector3 initialScale, Vector3 targetScale)
-    {
-        Play();
-        InitialScale = initialScale;
-        TargetScale = targetScale;
-    }
+    protected override ref Vector3 To => ref TargetScale;
+
+    protected override Vector3 Current => TargetTransform.LocalScale;
 
     /// <summary>From the target's local scale now to <paramref name="targetScale"/>.</summary>
-    public void ScaleTo(Vector3 targetScale)
-    {
-        Vector3 current = Target.Transform.LocalScale;
-        InitialScale = current;
-        Animate(current, targetScale);
-    }
-
-    public override void CopyTo(VornAnimator other)
-    {
-        base.CopyTo(other);
-        var same = (VornAnimatorScale)other;
-        same.InitialScale = InitialScale;
-        same.TargetScale = TargetScale;
-    }
+    public void ScaleTo(Vector3 targetScale) => AnimateFromCurrent(targetScale);
 
     protected override void ApplyOwnFields(TemplateFieldReader reader, TemplateReferences references)
     {

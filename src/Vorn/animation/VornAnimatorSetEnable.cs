@@ -20,16 +20,15 @@ public sealed class VornAnimatorSetEnable : VornAnimator
     public override void CopyTo(VornAnimator other)
     {
         base.CopyTo(other);
-        _ = (VornAnimatorSetEnable)other;
+        _ = SameKind<VornAnimatorSetEnable>(other);
     }
 
     /// <summary>Swaps its own pair and gives <paramref name="other"/> the swapped pair.</summary>
     public override void Reverse(VornAnimator other)
     {
         (initEnable, targetEnable) = (targetEnable, initEnable);
-        var same = (VornAnimatorSetEnable)other;
-        same.initEnable = initEnable;
-        same.targetEnable = targetEnable;
+        var same = SameKind<VornAnimatorSetEnable>(other);
+        (same.initEnable, same.targetEnable) = (initEnable, targetEnable);
     }
 
     protected override void ApplyOwnFields(TemplateFieldReader reader, TemplateReferences references)

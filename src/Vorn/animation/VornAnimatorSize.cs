@@ -29,24 +29,7 @@ public sealed class VornAnimatorSize : VornAnimator
     }
 
     /// <summary>The target's widget, added (with a note in the log) when it has none; cached.</summary>
-    public UIWidget widget
-    {
-        get
-        {
-            if (!IsAlive(m_widget))
-            {
-                var owner = Target;
-                m_widget = owner.GetComponent<UIWidget>();
-                if (!IsAlive(m_widget))
-                {
-                    Engine.LogSink(LogKind.Log, owner.Name + " has no widget: one is added for its size animator");
-                    m_widget = owner.AddComponent<UIWidget>();
-                }
-            }
-
-            return m_widget;
-        }
-    }
+    public UIWidget widget => TargetComponent(ref m_widget, " has no widget: one is added for its size animator");
 
     public void Animate(float initX, float initY, float targetX, float targetY)
     {
@@ -76,17 +59,17 @@ public sealed class VornAnimatorSize : VornAnimator
     public override void CopyTo(VornAnimator other)
     {
         base.CopyTo(other);
-        var same = (VornAnimatorSize)other;
+        var same = SameKind<VornAnimatorSize>(other);
         same.InitSize = InitSize;
         same.TargetSize = TargetSize;
     }
 
+    /// <summary>Swaps its own pair and gives <paramref name="other"/> the swapped pair.</summary>
     public override void Reverse(VornAnimator other)
     {
         (InitSize, TargetSize) = (TargetSize, InitSize);
-        var same = (VornAnimatorSize)other;
-        same.InitSize = InitSize;
-        same.TargetSize = TargetSize;
+        var same = SameKind<VornAnimatorSize>(other);
+        (same.InitSize, same.TargetSize) = (InitSize, TargetSize);
     }
 
     protected override void ApplyOwnFields(TemplateFieldReader reader, TemplateReferences references)

@@ -11,24 +11,7 @@ public sealed class VornAnimatorSpriteAlpha : AlphaFadeAnimator
     internal SpriteRenderer? m_sprite;
 
     /// <summary>The target's sprite renderer, added (with a note in the log) when it has none; cached.</summary>
-    internal SpriteRenderer sprite
-    {
-        get
-        {
-            if (!IsAlive(m_sprite))
-            {
-                var owner = Target;
-                m_sprite = owner.GetComponent<SpriteRenderer>();
-                if (!IsAlive(m_sprite))
-                {
-                    Engine.LogSink(LogKind.Log, owner.Name + " has no sprite renderer: one is added for its alpha animator");
-                    m_sprite = owner.AddComponent<SpriteRenderer>();
-                }
-            }
-
-            return m_sprite;
-        }
-    }
+    internal SpriteRenderer sprite => TargetComponent(ref m_sprite, " has no sprite renderer: one is added for its alpha animator");
 
     protected override void ApplyAlpha(float value)
     {

@@ -120,35 +120,7 @@ public sealed class VornAnimatorTotalCommander : Behaviour, ITemplateFields
     /// <summary>Plays every animator from its initial state and chooses the critical one.</summary>
     public void PlayAll()
     {
-        if (!GameObject.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        SetCritical(null);
-        VornAnimator? longest = null;
-        float best = float.NegativeInfinity;
-        VornAnimator[] list = VornAnimatorList;
-        for (int i = 0; i < list.Length; i++)
-        {
-            VornAnimator a = list[i];
-            if (!IsAlive(a))
-            {
-                continue;
-            }
-
-            if (a.LoopMode != VornAnimator.ELoopMode.ONCE)
-            {
-                hasLoopAniFlag = true;
-            }
-
-            a.OnStateChanged = null;
-            a.ResetToInitialState(false);
-            a.Play();
-            Choose(a, ref longest, ref best);
-        }
-
-        if (longest is not null)
+        if (GameObject.ActiveInHierarchy && StartEach(posed: false, 0f) is { } longest)
         {
             SetCritical(longest);
         }
@@ -162,31 +134,13 @@ public sealed class VornAnimatorTotalCommander : Behaviour, ITemplateFields
             return;
         }
 
-        SetCritical(null);
-        VornAnimator? longest = null;
-        float best = float.NegativeInfinity;
-        VornAnimator[] list = VornAnimatorList;
-        for (int i = 0; i < list.Length; i++)
+        if (StartEach(posed: true, t) is { } longest)
         {
-            VornAnimator a = list[i];
-            if (!IsAlive(a))
-            {
-                continue;
-            }
-
-            a.OnStateChanged = null;
-            a.ResetToInitialState(false);
-            a.Animate(t);
-            Choose(a, ref longest, ref best);
-        }
-
-        if (longest is null)
-        {
-            LogNoCritical();
+            SetCritical(longest);
         }
         else
         {
-            SetCritical(longest);
+            LogNoCritical();
         }
     }
 
@@ -274,6 +228,43 @@ public sealed class VornAnimatorTotalCommander : Behaviour, ITemplateFields
     {
         SetCritical(null);
         playFinishedCallback = null;
+    }
+
+    // every animator back to its initial state without listeners, then played (or posed at t); the longest comes back
+    private VornAnimator? StartEach(bool posed, float t)
+    {
+        SetCritical(null);
+        VornAnimator? longest = null;
+        float best = float.NegativeInfinity;
+        VornAnimator[] list = VornAnimatorList;
+        for (int i = 0; i < list.Length; i++)
+        {
+            VornAnimator a = list[i];
+            if (!IsAlive(a))
+            {
+                continue;
+            }
+
+            if (!posed && a.LoopMode != VornAnimator.ELoopMode.ONCE)
+            {
+                hasLoopAniFlag = true;
+            }
+
+            a.OnStateChanged = null;
+            a.ResetToInitialState(false);
+            if (posed)
+            {
+                a.Animate(t);
+            }
+            else
+            {
+                a.Play();
+            }
+
+            Choose(a, ref longest, ref best);
+        }
+
+        return longest;
     }
 
     private static void Choose(VornAnimator a, ref VornAnimator? longest, ref float best)

@@ -111,23 +111,22 @@ public sealed class CommonTriggerTests
         Assert.True(onEnable.IsPlaying && onStart.IsPlaying);
         Assert.True(t.uiAnchorSafe);
 
-        onEnable.StopAll();
-        t.Enabled = false;
-        t.Enabled = true;
-        Assert.False(onEnable.IsPlaying);
-        f.Frame(0.2);
-        t.Enabled = false;
-        t.Enabled = true;
-        Assert.True(onEnable.IsPlaying);
+        // an enable within a tenth of a second of the last enable play is silent; after it, the groups play again
+        for (int round = 0; round < 2; round++)
+        {
+            onEnable.StopAll();
+            Reenable(t);
+            Assert.False(onEnable.IsPlaying);
+            f.Frame(0.2);
+            Reenable(t);
+            Assert.True(onEnable.IsPlaying);
+        }
+    }
 
-        onEnable.StopAll();
-        t.Enabled = false;
-        t.Enabled = true;
-        Assert.False(onEnable.IsPlaying);
-        f.Frame(0.2);
-        t.Enabled = false;
-        t.Enabled = true;
-        Assert.True(onEnable.IsPlaying);
+    private static void Reenable(Behaviour b)
+    {
+        b.Enabled = false;
+        b.Enabled = true;
     }
 
     [Fact]
