@@ -14,6 +14,8 @@ internal static class Program
     [
         ("frameloop", [static () => new FrameLoopBenchmark { Routines = 1000 }]),
         ("loaderlookup", [static () => new LoaderLookupBenchmark()]),
+        ("assetload", [static () => new AssetLoadBenchmark()]),
+        ("bundleframes", [static () => new BundleOpenFramesBenchmark()]),
         ("textshaping", [static () => new TextShapingBenchmarks()]),
         ("download-large", [static () => new LargeDownloadBenchmark()]),
         ("download-small", [static () => new ManySmallDownloadsBenchmark()]),

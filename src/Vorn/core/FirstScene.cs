@@ -59,6 +59,23 @@ public static class FirstScene
     {
         context.Files = ResourceFiles.Instance;
         context.IsResInData = ResourceFiles.Instance.IsResInData;
+        context.ReloadManifest = AssetBundleLoader.ReloadManifest;
+        context.LoadTextAssetBytes = LoadTextAssetBytes;
+    }
+
+    /// <summary>The bytes of a text asset through the loaders; the reference is given back at once.</summary>
+    private static byte[]? LoadTextAssetBytes(string path)
+    {
+        AssetLoader? loader = AssetLoader.Loader(path, typeof(Vorn.Engine.Assets.TextAsset), LoaderMode.Sync);
+        if (loader is null)
+        {
+            return null;
+        }
+
+        loader.Start();
+        byte[]? bytes = (loader.ResultObject as Vorn.Engine.Assets.TextAsset)?.Bytes;
+        loader.Release();
+        return bytes;
     }
 
     /// <summary>
@@ -145,8 +162,10 @@ public static class FirstScene
         app.FPSCounter = counter;
         AppServices services = options.Services ?? new AppServices();
         services.ResModuleReset ??= ResModule.Reset;
-        services.ResModuleRun ??= ResModule.Run;
+        services.ResModuleRun ??= RunResources;
         services.HttpRequestReset ??= HttpRequest.Reset;
+        services.SceneUtilsReset ??= SceneUtils.Reset;
+        services.ShaderCacheInitialize ??= ShaderCache.Initialize;
         app.Services = services;
         return app;
     }
@@ -174,6 +193,16 @@ public static class FirstScene
         camera.Depth = LoadingUICameraDepth;
         camera.Enabled = false;
         return ui;
+    }
+
+    // the package's missing web bundles are marked before the scripts start, so their first use fetches them
+    private static void RunResources()
+    {
+        ResModule.Run();
+        if (ResourceContext.Current.Package is not null)
+        {
+            StartupDownloads.MarkMissing();
+        }
     }
 
     private static GameObject Kept(string name)

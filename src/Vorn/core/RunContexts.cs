@@ -11,9 +11,8 @@ namespace Vorn.Core;
 /// </summary>
 /// <remarks>
 /// Thread: main only (the engine's). The resource context reads the core's paths, configuration, logger and
-/// package. The engine keeps no asset registry of its own yet, so its
-/// <see cref="ResourceContext.UnloadUnusedAssets"/> stays unset and the loaders' clean-up only releases what
-/// they hold.
+/// package, opens bundles in the engine's registry, which also unloads the assets nothing holds any more, and
+/// shares shaders with the engine's render world both ways.
 /// </remarks>
 public sealed class RunContexts : IDisposable
 {
@@ -21,7 +20,12 @@ public sealed class RunContexts : IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         Core = FirstScene.CreateCoreContext(engine, stdout);
-        Resources = new ResourceContext();
+        Resources = new ResourceContext
+        {
+            UnloadUnusedAssets = () => engine.Bundles.UnloadUnusedAssets(),
+            FindEngineShader = engine.Rendering.FindShader,
+            RegisterEngineShader = engine.Rendering.RegisterShader,
+        };
         Platform = FirstScene.CreatePlatformContext(engine);
         Effects = new EffectsContext();
         Animation = new AnimationContext();

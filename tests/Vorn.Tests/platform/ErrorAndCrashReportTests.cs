@@ -88,7 +88,8 @@ public class ErrorAndCrashReportTests
 
         VORNBeakpad.CallBack(IntPtr.Zero, 1, "/data/Crashes/a.dmp");
 
-        string line = Assert.Single(f.Core.Log.Entries, e => e.Type == LogType.Error).Text;
+        // (a start without a package also logs that it has no bundle manifest)
+        string line = Assert.Single(f.Core.Log.Entries, e => e.Type == LogType.Error && !e.Text.Contains("Manifest", StringComparison.Ordinal) && !e.Text.Contains("res info", StringComparison.Ordinal)).Text;
         Assert.Contains("[Beakpad]: [ERROR]crash -- path: /data/Crashes/a.dmp, success:1\n", line, StringComparison.Ordinal);
     }
 
