@@ -114,6 +114,12 @@ public sealed class MotionTests
         Assert.Equal(30f, euler.Y, 2);
         Assert.Equal(40f * share, euler.X, 0);
 
+        // a parent looking straight down has no heading to follow: the child keeps its rotation
+        parent.Transform.Rotation = QuaternionMath.Euler(90, 0, 0);
+        Quaternion before = child.Transform.Rotation;
+        f.Frame();
+        Assert.Equal(before, child.Transform.Rotation);
+
         var orphan = new GameObject("orphan");
         orphan.Transform.Rotation = QuaternionMath.Euler(10, 0, 0);
         orphan.AddComponent<RotateSlowDown>();

@@ -27,6 +27,14 @@ public sealed class WidgetAnimatorTests
             Assert.True(size.widget.width <= 199);
         }
 
+        size.EaseTypes = [EaseType.Linear, EaseType.Linear];
+        // past the int range a width holds at its end; a height whose blend is not a number stays as it was
+        int height = size.widget.height;
+        size.TargetSize = new Vector2(3e12f, float.NaN);
+        size.Animate(1f);
+        Assert.Equal((int.MaxValue, height), (size.widget.width, size.widget.height));
+        size.TargetSize = new Vector2(199.8f, 30);
+
         var other = new GameObject("other").AddComponent<VornAnimatorSize>();
         size.Reverse(other);
         Assert.Equal((new Vector2(199.8f, 30), new Vector2(0, 10)), (other.InitSize, other.TargetSize));
