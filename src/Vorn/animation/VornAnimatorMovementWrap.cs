@@ -7,7 +7,9 @@ namespace Vorn.Animation;
 public static class VornAnimatorMovementWrap
 {
     public static void Register(LuaState state) => state.Class<VornAnimatorMovement>(typeof(VornAnimator))
-        .Method("Animate", LuaFn.Of("Animate", static (VornAnimatorMovement o, Vector3 from, Vector3 to) => o.Animate(from, to)))
+        .Overloads("Animate",
+            LuaFn.Of("Animate", static (VornAnimatorMovement o, float t) => o.Animate(t)),
+            LuaFn.Of("Animate", static (VornAnimatorMovement o, Vector3 from, Vector3 to) => o.Animate(from, to)))
         .Method("MoveTo", LuaFn.Of("MoveTo", static (VornAnimatorMovement o, Vector3 to) => o.MoveTo(to)))
         .Method("CopyTo", LuaFn.Of("CopyTo", static (VornAnimatorMovement o, VornAnimator other) => o.CopyTo(other)))
         .Equality()

@@ -7,7 +7,9 @@ namespace Vorn.Animation;
 public static class VornAnimatorRotationWrap
 {
     public static void Register(LuaState state) => state.Class<VornAnimatorRotation>(typeof(VornAnimator))
-        .Method("Animate", LuaFn.Of("Animate", static (VornAnimatorRotation o, Vector3 from, Vector3 to) => o.Animate(from, to)))
+        .Overloads("Animate",
+            LuaFn.Of("Animate", static (VornAnimatorRotation o, float t) => o.Animate(t)),
+            LuaFn.Of("Animate", static (VornAnimatorRotation o, Vector3 from, Vector3 to) => o.Animate(from, to)))
         .Method("RotateTo", LuaFn.Of("RotateTo", static (VornAnimatorRotation o, Vector3 to) => o.RotateTo(to)))
         .Method("CopyTo", LuaFn.Of("CopyTo", static (VornAnimatorRotation o, VornAnimator other) => o.CopyTo(other)))
         .Equality()

@@ -7,7 +7,9 @@ namespace Vorn.Animation;
 public static class VornAnimatorScaleWrap
 {
     public static void Register(LuaState state) => state.Class<VornAnimatorScale>(typeof(VornAnimator))
-        .Method("Animate", LuaFn.Of("Animate", static (VornAnimatorScale o, Vector3 from, Vector3 to) => o.Animate(from, to)))
+        .Overloads("Animate",
+            LuaFn.Of("Animate", static (VornAnimatorScale o, float t) => o.Animate(t)),
+            LuaFn.Of("Animate", static (VornAnimatorScale o, Vector3 from, Vector3 to) => o.Animate(from, to)))
         .Method("ScaleTo", LuaFn.Of("ScaleTo", static (VornAnimatorScale o, Vector3 to) => o.ScaleTo(to)))
         .Method("CopyTo", LuaFn.Of("CopyTo", static (VornAnimatorScale o, VornAnimator other) => o.CopyTo(other)))
         .Equality()

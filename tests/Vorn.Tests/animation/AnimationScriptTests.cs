@@ -67,6 +67,23 @@ public sealed class AnimationScriptTests
     }
 
     [Fact]
+    public void Every_kind_takes_the_one_number_pose_as_well_as_its_own_end_points()
+    {
+        using var f = new ScriptFixture();
+        using AnimationContext.Scope scope = new AnimationContext().Enter();
+        var go = new GameObject("kinds");
+        var scale = go.AddComponent<VornAnimatorScale>();
+        scale.TargetScale = new Vector3(3, 3, 3);
+        f.State.SetGlobal("scale", scale);
+        f.Run("scale:Animate(0.5)");
+        Assert.Equal(new Vector3(2, 2, 2), go.Transform.LocalScale);
+        f.Run("scale:Animate({ x = 1, y = 1, z = 1 }, { x = 5, y = 5, z = 5 }); state = tostring(scale.State)");
+        Assert.Equal("DELAY", f.Global<string>("state"));
+        Assert.Equal(new Vector3(5, 5, 5), scale.TargetScale);
+        Assert.Empty(f.Reports);
+    }
+
+    [Fact]
     public void Bad_arguments_reach_the_script_as_script_errors()
     {
         using var f = new ScriptFixture();
