@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Animation;
@@ -550,6 +549,7 @@ public sealed class VornAnimationCommonTrigger : Behaviour, ITemplateFields
         TriggerList.Add(group);
     }
 
+    // the names from the scene root down to this object, as the log lines about lost references give it
     private string ObjectPath()
     {
         var names = new List<string>();
@@ -559,17 +559,6 @@ public sealed class VornAnimationCommonTrigger : Behaviour, ITemplateFields
         }
 
         names.Reverse();
-        var text = new StringBuilder();
-        for (int i = 0; i < names.Count; i++)
-        {
-            if (i > 0)
-            {
-                text.Append('/');
-            }
-
-            text.Append(names[i]);
-        }
-
-        return text.ToString();
+        return string.Join('/', names);
     }
 }

@@ -57,6 +57,7 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
     private readonly int _channels;
     private GameObject? _resolvedTarget;
     private Transform? _targetTransform;
+    private bool _targetIsOwn;
 
     /// <param name="channels">How many scalars the kind animates.</param>
     /// <param name="updateHook">Whether the kind overrides <see cref="OnUpdate"/>; the tick skips the empty hook otherwise.</param>
@@ -125,14 +126,17 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
     {
         get
         {
+            // the own object goes only with this animator, which is then no longer ticked: only a foreign
+            // target needs the check that it still exists
             Transform? t = _targetTransform;
-            if (t is not null && !t.IsDestroyed && ReferenceEquals(_resolvedTarget, target))
+            if (t is not null && ReferenceEquals(_resolvedTarget, target) && (_targetIsOwn || !t.IsDestroyed))
             {
                 return t;
             }
 
             GameObject resolved = Target;
             _resolvedTarget = resolved;
+            _targetIsOwn = ReferenceEquals(resolved, GameObject);
             _targetTransform = resolved.Transform;
             return _targetTransform;
         }
