@@ -84,6 +84,24 @@ public sealed class AnimationScriptTests
     }
 
     [Fact]
+    public void A_script_path_goes_through_its_list_of_points()
+    {
+        using var f = new ScriptFixture();
+        using AnimationContext.Scope scope = new AnimationContext().Enter();
+        var go = new GameObject("runner");
+        f.State.SetGlobal("path", go.AddComponent<DOPathWrapper>());
+        f.Run("tween = path:DOPath({ { x = 4, y = 0, z = 0 }, { x = 4, y = 0, z = 4 } }, 1, 0, 0, 10, { r = 1, g = 1, b = 1, a = 1 })");
+        for (int i = 0; i < 3; i++)
+        {
+            f.Frame(0.25);
+        }
+
+        Assert.True(Vector3.Distance(new Vector3(4, 0, 2), go.Transform.Position) < 1e-3f, go.Transform.Position.ToString());
+        f.Run("ok = pcall(function() path:DOPath(7, 1, 0, 0, 10, { r = 1, g = 1, b = 1, a = 1 }) end)");
+        Assert.False(f.Global<bool>("ok"));
+    }
+
+    [Fact]
     public void Bad_arguments_reach_the_script_as_script_errors()
     {
         using var f = new ScriptFixture();
