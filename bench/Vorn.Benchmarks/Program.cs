@@ -25,6 +25,7 @@ internal static class Program
         ("navpath", [static () => new NavMeshPathBenchmark()]),
         ("uipanel", [static () => new UIPanelBenchmark()]),
         ("tweens", [static () => new TweenBenchmark()]),
+        ("particles", [static () => new ParticleFrameBenchmark()]),
     ];
 
     private static int Main(string[] args)
