@@ -26,6 +26,7 @@ internal static class Program
         ("navpath", [static () => new NavMeshPathBenchmark()]),
         ("audiostep", [static () => new AudioManagerStepBenchmark()]),
         ("uipanel", [static () => new UIPanelBenchmark()]),
+        ("tweens", [static () => new TweenBenchmark()]),
         ("particles", [static () => new ParticleFrameBenchmark()]),
     ];
 

@@ -71,6 +71,20 @@ local function GreetNativeSide()
     sdk:Login(0)
 end
 
+-- The first screen comes in as one window list: each part's start pose is put back first, then the parts
+-- play with their delays, and the callback comes once the longest of them has ended.
+local function OpenDemoScreen()
+    local screen = Engine.GameObject.Find("DemoScreen")
+    local manager = screen and screen:GetComponent("VornAnimationManager")
+    if manager == nil then
+        print("demo: no demo screen to bring in")
+        return
+    end
+    manager:RePlayAllOnWindowOpen(VornAnimation.CommonTriggerType.CustomEvent1, function()
+        print("demo: the first screen is in")
+    end)
+end
+
 -- Resources from bundles: a texture's and a template's bundle, the demo scene (opened beside the first one),
 -- and the facts of a bundle that only the content host has: marked for lazy download, it is fetched on
 -- first use (the first start) and read from the data folder afterwards.
@@ -94,6 +108,7 @@ function main()
         VORNUtils.GetGameLang(), VORNApp.FrameRate, tostring(VORNUtils.IsFirstStart)))
     RecordPackageVersion()
     GreetNativeSide()
+    OpenDemoScreen()
     LoadDemoResources()
     StartSound()
     if UpdateBeat ~= nil and UpdateBeat.Add ~= nil then

@@ -1,3 +1,4 @@
+using Vorn.Animation;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Package;
 using Vorn.Engine.Rendering;
@@ -89,6 +90,8 @@ internal sealed class DemoScene : IDisposable
         Vorn.Engine.Audio.AudioComponentTypes.Register(types);
         types.Register<Turntable>();
         types.Register<DemoScroller>();
+        types.Register<DemoClickRelay>();
+        AnimationTypes.Register(types);
         var instantiator = new TemplateInstantiator(types);
         var roots = new List<GameObject>(asset.Roots.Count);
         foreach (TemplateNode node in asset.Roots)

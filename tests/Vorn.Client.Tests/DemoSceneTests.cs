@@ -84,7 +84,7 @@ public sealed class DemoSceneTests : IDisposable
         Camera main = Camera.Main!;
         Assert.Equal("Main Camera", main.Name);
         string[] drawn = Enumerable.Range(0, main.DrawList.Count).Select(i => main.DrawList[i].Renderer!.Name + "/" + main.DrawList[i].Material.Name).Order().ToArray();
-        Assert.Equal(["Dino/dino_eye", "Dino/dino_skin", "Dust/dust", "Ground/ground"], drawn);
+        Assert.Equal(["Dino/dino_eye", "Dino/dino_skin", "Dust/dust", "Ground/ground", "Tail 1/dino_skin", "Tail 2/dino_skin", "Tail/dino_skin"], drawn);
 
         // the dust at the dinosaur's feet is drawn last, over the opaque world, and stays on the ground
         ParticleSystem dust = Find(scene, "Dino").Transform.Find("Dust")!.GetComponent<ParticleSystem>()!;
@@ -140,10 +140,10 @@ public sealed class DemoSceneTests : IDisposable
         Assert.True(scene.Tiers.SetTier("low"));
         Assert.Equal(LodType.TOP, scene.Tiers.CycleTier());
 
-        // the sun's shadow map holds the dinosaur's two parts; the ground casts none
+        // the sun's shadow map holds the dinosaur's two parts and its three tail segments; the ground casts none
         DeviceCall shadow = device.Calls.First(c => c.Kind == DeviceCallKind.Draw);
         Assert.Equal(Vorn.Engine.Assets.RenderTextureFormat.Shadowmap, shadow.Target!.Format);
-        Assert.Equal(2, shadow.Count);
+        Assert.Equal(5, shadow.Count);
 
         // the main-light updator publishes the direction towards the sun for the dinosaur's shader
         Light sun = Find(scene, "Lighting").Transform.Find("Sun Main Light lod0")!.GetComponent<Light>()!;
@@ -161,11 +161,13 @@ public sealed class DemoSceneTests : IDisposable
         string package = BuildPackage(ContentWithoutWebBundles());
         string shot = Path.Combine(_root, "dino.png");
 
-        (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "30", "--screenshot", shot);
+        // 90 frames: the demo screen has come in and its window animations have ended
+        (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "90", "--screenshot", shot);
 
         Assert.True(code == 0, $"exit {code}: {output}");
         Assert.DoesNotContain("scene DinoWorld", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Shader error", output, StringComparison.Ordinal);
+        Assert.Contains("demo: the first screen is in", output, StringComparison.Ordinal);
         PngImage image = PngImage.Read(shot);
         // the sky above, the ground below, and the dinosaur's green in the middle
         Assert.True(image[640, 60] is { B: > 180, G: > 150 }, image[640, 60].ToString());

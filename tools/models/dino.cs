@@ -1,6 +1,7 @@
-// Builds the demo's low-poly dinosaur: content/res/Models/dino.obj (two materials, "skin" and "eye"), its
-// skin texture content/res/Textures/Models/dino_skin.png and the soft puff of the dust at its feet,
-// content/res/Textures/Effects/dust.png. Run from the repository root:
+// Builds the demo's low-poly dinosaur: content/res/Models/dino.obj (two materials, "skin" and "eye"), its tail
+// as three segments that swing on spring bones (dino_tail_0.obj to dino_tail_2.obj, each with its origin at the
+// joint it hangs from), its skin texture content/res/Textures/Models/dino_skin.png and the soft puff of the dust
+// at its feet, content/res/Textures/Effects/dust.png. Run from the repository root:
 //     dotnet run tools/models/dino.cs
 // The output is the same on every run; commit it with the change that made it.
 using System.Globalization;
@@ -18,7 +19,18 @@ var skin = new Part();
 skin.Ellipsoid(new Vector3(0, 1.05f, 0), new Vector3(0.46f, 0.5f, 0.82f), 12, 8, 0.0f, 0.45f);
 skin.Tube([new(0, 1.2f, 0.55f), new(0, 1.5f, 0.82f), new(0, 1.78f, 0.98f)], [0.26f, 0.2f, 0.16f], 10, 0.45f, 0.6f);
 skin.Ellipsoid(new Vector3(0, 1.9f, 1.16f), new Vector3(0.2f, 0.19f, 0.34f), 10, 6, 0.6f, 0.75f);
-skin.Tube([new(0, 1.1f, -0.65f), new(0, 0.98f, -1.15f), new(0, 0.8f, -1.6f), new(0, 0.6f, -2.05f)], [0.34f, 0.24f, 0.13f, 0.02f], 10, 0.75f, 1.0f);
+// the tail's joints: the scene hangs one segment from each of the first three
+Vector3[] tail = [new(0, 1.1f, -0.65f), new(0, 0.98f, -1.15f), new(0, 0.8f, -1.6f), new(0, 0.6f, -2.05f)];
+float[] tailRadii = [0.34f, 0.24f, 0.13f, 0.02f];
+var segments = new Part[tail.Length - 1];
+for (int k = 0; k < segments.Length; k++)
+{
+    segments[k] = new Part();
+    segments[k].Tube([Vector3.Zero, tail[k + 1] - tail[k]], [tailRadii[k], tailRadii[k + 1]], 10, 0.75f + 0.25f * k / segments.Length, 0.75f + 0.25f * (k + 1) / segments.Length);
+}
+
+// a cap where the first segment meets the body, so the joint stays closed while the tail swings
+skin.Ellipsoid(tail[0], new Vector3(0.34f, 0.34f, 0.2f), 10, 6, 0.75f, 0.8f);
 foreach (float side in new[] { -1f, 1f })
 {
     skin.Tube([new(side * 0.26f, 0.82f, 0.42f), new(side * 0.3f, 0.42f, 0.5f), new(side * 0.29f, 0.03f, 0.46f)], [0.13f, 0.1f, 0.1f], 8, 0.0f, 0.2f);
@@ -32,9 +44,14 @@ foreach (float side in new[] { -1f, 1f })
 }
 
 WriteObj(model, [("skin", skin), ("eye", eye)]);
+for (int k = 0; k < segments.Length; k++)
+{
+    WriteObj(Path.Combine(root, "content", "res", "Models", $"dino_tail_{k}.obj"), [("skin", segments[k])]);
+}
+
 WritePng(texture, 64, 64, static (x, y) => Opaque(Skin(x, y)));
 WritePng(dust, 32, 32, Puff);
-Console.WriteLine($"wrote {model} ({skin.Count + eye.Count} vertices), {texture} and {dust}");
+Console.WriteLine($"wrote {model} ({skin.Count + eye.Count} vertices), {segments.Length} tail segments, {texture} and {dust}");
 
 static (byte R, byte G, byte B, byte A) Opaque((byte R, byte G, byte B) c) => (c.R, c.G, c.B, 255);
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Vorn.Animation;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Navigation;
 using Vorn.Engine.Scene;
@@ -229,9 +230,11 @@ public static class DelegateFactory
         P(86, "UIHtmlDemo.OnLinkClick"),
         A<VORNNotification.NotifyCallback, LuaActionAdapter<bool>>(87, static a => a.Call, static a => a.CallWithSelf),
         A<Action<string, byte[]?>, LuaActionAdapter<string, byte[]?>>(88, static a => a.Call, static a => a.CallWithSelf, "System.Action_string_bytes"),
-        P(89, "System.Action_VornAnimation_VornAnimationCommonTrigger_VornAnimTrigger"),
-        P(90, "System.Action_VornAnimation_VornAnimator_VornAnimation_VornAnimator_EState_VornAnimation_VornAnimator_EState"),
-        P(91, "System.Action_VornAnimation_VornAnimator"),
+        A<Action<VornAnimationCommonTrigger.VornAnimTrigger>, LuaActionAdapter<VornAnimationCommonTrigger.VornAnimTrigger>>(89, static a => a.Call, static a => a.CallWithSelf,
+            "System.Action_VornAnimation_VornAnimationCommonTrigger_VornAnimTrigger"),
+        A<Action<VornAnimator, VornAnimator.EState, VornAnimator.EState>, LuaActionAdapter<VornAnimator, VornAnimator.EState, VornAnimator.EState>>(90, static a => a.Call, static a => a.CallWithSelf,
+            "System.Action_VornAnimation_VornAnimator_VornAnimation_VornAnimator_EState_VornAnimation_VornAnimator_EState"),
+        A<Action<VornAnimator>, LuaActionAdapter<VornAnimator>>(91, static a => a.Call, static a => a.CallWithSelf, "System.Action_VornAnimation_VornAnimator"),
         A<ResManager.DownloadGroupProgressDelegate, LuaActionAdapter<float, float>>(92, static a => a.Call, static a => a.CallWithSelf),
         P(93, "NavMeshListener.VoidDelegate"),
         A<NavMesh.OnNavMeshPreUpdate, LuaActionAdapter>(94, static a => a.Call, static a => a.CallWithSelf, "Engine.Navigation.NavMesh.OnNavMeshPreUpdate"),

@@ -1,3 +1,4 @@
+using Vorn.Animation;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Navigation;
 using Vorn.Engine.Scene;
@@ -66,6 +67,9 @@ public class DelegateMarshallingTests
         { 85, "string:{\"a\":1}", "nil", null },
         { 87, "boolean:false", "nil", null },
         { 88, "string:x,nil:nil", "nil", null },
+        { 89, "object:VornAnimTrigger (OnClick)", "nil", null },
+        { 90, "object:a (VornAnimatorScale),object:PLAY,object:STOP", "nil", null },
+        { 91, "object:a (VornAnimatorScale)", "nil", null },
         { 92, "float:10.0,float:20.0", "nil", null },
         { 94, "", "nil", null },
         { 95, "object:a (GameObject),string:OnTriggerEnter", "nil", null },
@@ -133,6 +137,9 @@ public class DelegateMarshallingTests
             case VORNSDK.SdkCallback a: a("{\"a\":1}"); return null;
             case VORNNotification.NotifyCallback a: a(false); return null;
             case Action<string, byte[]?> a: a("x", null); return null;
+            case Action<VornAnimationCommonTrigger.VornAnimTrigger> a: a(new VornAnimationCommonTrigger.VornAnimTrigger { triggerType = CommonTriggerType.OnClick }); return null;
+            case Action<VornAnimator, VornAnimator.EState, VornAnimator.EState> a: a(go.AddComponent<VornAnimatorScale>(), VornAnimator.EState.PLAY, VornAnimator.EState.STOP); return null;
+            case Action<VornAnimator> a: a(go.AddComponent<VornAnimatorScale>()); return null;
             case LuaCollisionTriggerEvent.StringDelegate a: a(go, "OnTriggerEnter"); return null;
             case Behavior.BehaviorHandler a: a(go.AddComponent<Behavior>()); return null;
             case LuaBehaviorTreeEvent.myDelegate a: return a("doBehavior", "walk", string.Empty);

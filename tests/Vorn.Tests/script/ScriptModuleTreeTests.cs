@@ -61,9 +61,9 @@ public class ScriptModuleTreeTests
     [
         "SceneUtils", "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UIPanel", "UIWidget", "UIAtlas",
         "GraphicsManager", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ResManager", "VORNCo", "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
-        "FileUtils", "VORNSDK", "DownloadStatus", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "ShaderCache", "ResCache", "AudioManager", "WebManager",
-        "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "GameObjectDictionary",
-        "ObjectConfig", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIRect", "DontDestroyOnLoad",
+        "FileUtils", "VORNSDK", "DownloadStatus", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "SpringManager", "SyncAnimation", "ShaderCache", "ResCache", "AudioManager", "WebManager",
+        "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "GameObjectDictionary",
+        "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIRect", "DontDestroyOnLoad",
         "Engine.Component", "Engine.Transform", "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour",
         "Engine.Material", "Engine.MaterialPropertyBlock", "Engine.Shader", "Engine.Texture", "Engine.Texture2D", "Engine.RenderTexture",
         "Engine.Renderer", "Engine.SkinnedMeshRenderer", "Engine.Mesh", "Engine.MeshFilter", "Engine.Sprite", "Engine.Light",
@@ -76,7 +76,11 @@ public class ScriptModuleTreeTests
         "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.LoadSceneMode", "Engine.SceneManagement.Scene", "Engine.Playables.SequenceDirector", "Engine.Playables.PlayableAsset",
         "Engine.Navigation.NavMesh", "Engine.Navigation.NavMeshAgent", "Engine.Navigation.NavMeshPath", "Engine.Navigation.NavMeshHit",
         "Engine.Navigation.OffMeshLinkData",
-        "VORNUtils.VersionInfo", "Bidi.BidiInterface", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
+        "VORNUtils.VersionInfo", "Bidi.BidiInterface",
+        "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute", "VornAnimation.VornAnimationCommonTrigger",
+        "VornAnimation.VornAnimatorTotalCommander", "VornAnimation.VornAnimatorAlpha", "VornAnimation.VornAnimatorMovement", "VornAnimation.VornAnimatorRotation",
+        "VornAnimation.VornAnimatorScale", "VornAnimation.VornAnimatorSize", "VornAnimation.VornAnimatorSetEnable", "VornAnimation.CommonTriggerType",
+        "VornAnimation.VornBaseAnimator", "VornAnimation.VornAnimator", "VornAnimation.VornAnimationCommonTrigger.VornAnimTrigger", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
     ];
 
     private static readonly string[] s_boundDelegates =
@@ -85,7 +89,10 @@ public class ScriptModuleTreeTests
         "System.Action", "System.Predicate_int", "System.Action_int", "System.Comparison_int", "System.Func_int_int",
         "System.Action_bool", "System.Action_string", "System.Func_bool", "System.Action_Engine_Scene_Engine_LoadSceneMode", "System.Action_Engine_Scene",
         "System.Action_Engine_SequenceDirector",
-        "System.Comparison_Engine_Transform", "System.Action_string_bytes", "BehaviorTree.Runtime.Behavior.BehaviorHandler",
+        "System.Comparison_Engine_Transform", "System.Action_string_bytes",
+        "System.Action_VornAnimation_VornAnimationCommonTrigger_VornAnimTrigger",
+        "System.Action_VornAnimation_VornAnimator_VornAnimation_VornAnimator_EState_VornAnimation_VornAnimator_EState",
+        "System.Action_VornAnimation_VornAnimator", "BehaviorTree.Runtime.Behavior.BehaviorHandler",
         "ResManager.LoadDelegate", "ResManager.LoadSceneDelegate", "ResManager.DownloadDelegate", "ResManager.DownloadProgressDelegate",
         "ResManager.DownloadBytesDelegate", "ResManager.DownloadStringDelegate",
         "ResManager.DownloadAssetDelegate", "ResManager.LowMemoryDelegate", "ResManager.DownloadGroupProgressDelegate", "HttpRequest.FinishDelegate",
@@ -115,7 +122,7 @@ public class ScriptModuleTreeTests
         }
 
         // a place not built yet leaves no trace, also when a module of its name holds constructors
-        f.Run("absent = UIInput == nil and UIButton == nil and System.Action_VornAnimation_VornAnimator == nil");
+        f.Run("absent = UIInput == nil and UIButton == nil and PinballGameTrigger == nil");
         Assert.True(f.Global<bool>("absent"));
         Assert.Contains(f.Log, line => line.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.Empty(f.Reports);
@@ -168,7 +175,7 @@ public class ScriptModuleTreeTests
     public void Delegate_rows_not_built_yet_are_listed()
     {
         int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
-        int[] built = [1, 3, 4, 5, 6, 13, 14, 15, 16, 20, 21, 24, 44, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 92, 94, 95, 96, 97];
+        int[] built = [1, 3, 4, 5, 6, 13, 14, 15, 16, 20, 21, 24, 44, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
         Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
         Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
     }
