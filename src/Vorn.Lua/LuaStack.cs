@@ -21,8 +21,8 @@ namespace Vorn.Lua;
 /// </remarks>
 public static unsafe class LuaStack
 {
-    /// <summary>Longest byte string the runtime pushes.</summary>
-    public const int MaxStringLength = 0x7FFFFF00;
+    /// <summary>Byte strings this long or longer are refused: 2 GiB.</summary>
+    public const long MaxStringLength = 1L << 31;
 
     private const int StackEncodeLimit = 512;
 
@@ -79,7 +79,7 @@ public static unsafe class LuaStack
         }
         else if (typeof(T) == typeof(LuaByteBuffer))
         {
-            PushBytes(l, Unsafe.As<T, LuaByteBuffer>(ref value).Span);
+            PushByteString(state, l, Unsafe.As<T, LuaByteBuffer>(ref value).Span);
         }
         else if (typeof(T) == typeof(Vector2))
         {
@@ -96,6 +96,10 @@ public static unsafe class LuaStack
         else if (typeof(T) == typeof(Quaternion))
         {
             PushQuaternion(state, l, Unsafe.As<T, Quaternion>(ref value));
+        }
+        else if (LuaValueTraits<T>.Push is { } push)
+        {
+            push(state, l, value);
         }
         else
         {
@@ -148,7 +152,7 @@ public static unsafe class LuaStack
                 lua_pushboolean(l, b ? 1 : 0);
                 break;
             case LuaByteBuffer buffer:
-                PushBytes(l, buffer.Span);
+                PushByteString(state, l, buffer.Span);
                 break;
             case LuaRef reference:
                 reference.PushTo(l);
@@ -289,6 +293,11 @@ public static unsafe class LuaStack
             return Unsafe.As<Quaternion, T>(ref q);
         }
 
+        if (LuaValueTraits<T>.Check is { } check)
+        {
+            return check(state, l, pos);
+        }
+
         return CheckReference<T>(state, l, pos);
     }
 
@@ -342,6 +351,11 @@ public static unsafe class LuaStack
         if (t == typeof(object))
         {
             return true;
+        }
+
+        if (LuaValueTraits<T>.Fits is { } fits)
+        {
+            return fits(state, l, pos);
         }
 
         if (type == TNil)
@@ -402,10 +416,10 @@ public static unsafe class LuaStack
         }
     }
 
-    /// <summary>Pushes exactly these bytes; beyond <see cref="MaxStringLength"/> nothing is pushed and false returned.</summary>
-    public static bool PushBytes(IntPtr l, ReadOnlySpan<byte> bytes)
+    /// <summary>Pushes exactly these bytes; one at the state's limit or longer pushes nothing and gives false.</summary>
+    public static bool PushBytes(LuaState state, IntPtr l, ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length >= MaxStringLength)
+        if (bytes.Length >= state.MaxByteStringLength)
         {
             return false;
         }
@@ -418,6 +432,22 @@ public static unsafe class LuaStack
 
         return true;
     }
+
+    /// <summary>
+    /// Pushes a byte string; one too long for the scripts is reported as a script error and arrives as nil,
+    /// so the stack holds one value either way.
+    /// </summary>
+    public static void PushByteString(LuaState state, IntPtr l, ReadOnlySpan<byte> bytes)
+    {
+        if (!PushBytes(state, l, bytes))
+        {
+            state.Report(TooLong(bytes.Length), state.CaptureTraceback(l));
+            lua_pushnil(l);
+        }
+    }
+
+    internal static string TooLong(long length) =>
+        "a byte string of " + length + " bytes is too long for the scripts (the limit is " + MaxStringLength + " bytes)";
 
     /// <summary>UTF-8 text of a string or number; null for other kinds. Numbers are converted on a copy.</summary>
     public static string? ToText(IntPtr l, int pos)

@@ -39,6 +39,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly Dictionary<Type, int> _classRefs = [];
     private readonly Dictionary<Type, int> _metaCache = [];
     private readonly int[] _valueMetaRefs = new int[4];
+    private readonly int[] _packingRefs = new int[6];
     private readonly LuaCloseQueue _closeQueue;
     private IntPtr _current;
     private int _reporting;
@@ -100,7 +101,6 @@ public sealed unsafe partial class LuaState : IDisposable
         OpenPackageSettings();
         OpenFiles();
         OpenModules();
-        OpenBaseScript();
         lua_settop(_l, 0);
         Log?.Invoke("Init lua state cost: " + Stopwatch.GetElapsedTime(started).TotalSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -160,6 +160,12 @@ public sealed unsafe partial class LuaState : IDisposable
             return _l;
         }
     }
+
+    /// <summary>Byte strings this long or longer are refused (2 GiB; lower only to test the refusal).</summary>
+    internal long MaxByteStringLength { get; set; } = LuaStack.MaxStringLength;
+
+    /// <summary>True once <see cref="Start"/> has run the base script.</summary>
+    public bool IsStarted { get; private set; }
 
     /// <summary>Releases queued for <see cref="Collect"/>.</summary>
     public int PendingReleaseCount => _pendingRelease.Count;
@@ -808,12 +814,13 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private int GlobalRef(IntPtr l, string name)
     {
+        int top = lua_gettop(l);
         if (PushGlobalPath(l, name) && lua_type(l, -1) == TTable)
         {
             return luaL_ref(l, RegistryIndex);
         }
 
-        lua_pop(l, 1);
+        lua_settop(l, top);
         return 0;
     }
 

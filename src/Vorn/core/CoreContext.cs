@@ -25,6 +25,7 @@ public sealed class CoreContext
     private WaitTable? _waits;
     private FreezeWatchdog? _watchdog;
     private StartupState? _startup;
+    private GeometryState? _geometry;
     private Vorn.Engine.Device.SystemInfo? _systemInfo;
     private IResourceFiles? _files;
     private Func<string[], string?>? _translate;
@@ -134,6 +135,8 @@ public sealed class CoreContext
     internal FreezeWatchdog Watchdog => _watchdog ?? Make(ref _watchdog, static c => new FreezeWatchdog(c));
 
     internal StartupState Startup => _startup ?? Make(ref _startup, static _ => new StartupState());
+
+    internal GeometryState Geometry => _geometry ?? Make(ref _geometry, static _ => new GeometryState());
 
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()
