@@ -18,6 +18,8 @@ public sealed unsafe partial class LuaState
         end
         """;
 
+    private int _layerMaskRef;
+
     /// <summary>The value types whose tables get an out-parameter placeholder, in order.</summary>
     private static readonly string[] s_valueTypes =
         ["Vector3", "Vector2", "Vector4", "Quaternion", "Color", "Ray", "Bounds", "RaycastHit", "Touch", "LayerMask"];
@@ -59,10 +61,25 @@ public sealed unsafe partial class LuaState
         DoString(CrashHandlerChunk, "LuaState");
         OpenBaseScript();
         OpenValueTypes();
+        _layerMaskRef = GlobalRef(l, "LayerMask");
         for (int i = 0; i < _packingRefs.Length; i++)
         {
             _packingRefs[i] = FunctionRef(l, s_packingFunctions[i]);
         }
+    }
+
+    /// <summary>Whether the value at <paramref name="pos"/> is a value of the base script's LayerMask type.</summary>
+    internal bool IsLayerMask(IntPtr l, int pos)
+    {
+        if (_layerMaskRef <= 0 || lua_type(l, pos) != TTable || lua_getmetatable(l, pos) == 0)
+        {
+            return false;
+        }
+
+        lua_rawgeti(l, RegistryIndex, _layerMaskRef);
+        bool same = lua_rawequal(l, -1, -2) != 0;
+        lua_pop(l, 2);
+        return same;
     }
 
     /// <summary>Whether the base script's packing function of that kind was found at the start.</summary>

@@ -38,6 +38,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly ObjectTranslator _objects = new();
     private readonly Dictionary<Type, int> _classRefs = [];
     private readonly Dictionary<Type, int> _metaCache = [];
+
+    // class tables stay in the registry for the state's life, so their addresses stay theirs
+    private readonly Dictionary<IntPtr, Type> _classTypes = [];
     private readonly int[] _valueMetaRefs = new int[4];
     private readonly int[] _packingRefs = new int[6];
     private readonly LuaCloseQueue _closeQueue;
@@ -571,6 +574,7 @@ public sealed unsafe partial class LuaState : IDisposable
         FreeHandles();
         _objects.Clear();
         _classRefs.Clear();
+        _classTypes.Clear();
         _metaCache.Clear();
         GC.SuppressFinalize(this);
     }

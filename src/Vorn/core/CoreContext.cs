@@ -26,6 +26,7 @@ public sealed class CoreContext
     private FreezeWatchdog? _watchdog;
     private StartupState? _startup;
     private GeometryState? _geometry;
+    private List<string>? _strings;
     private Vorn.Engine.Device.SystemInfo? _systemInfo;
     private IResourceFiles? _files;
     private Func<string[], string?>? _translate;
@@ -137,6 +138,9 @@ public sealed class CoreContext
     internal StartupState Startup => _startup ?? Make(ref _startup, static _ => new StartupState());
 
     internal GeometryState Geometry => _geometry ?? Make(ref _geometry, static _ => new GeometryState());
+
+    /// <summary>The scripts' string table (<see cref="StringMappingData"/>).</summary>
+    internal List<string> Strings => _strings ?? Make(ref _strings, static _ => new List<string>());
 
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Core;
 using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Lua.Binding;
@@ -14,8 +15,6 @@ public static class TransformWrap
             LuaFn.Of("SetParent", static (Transform o, Transform? parent, bool worldPositionStays) => o.SetParent(parent, worldPositionStays)))
         .Method("Find", LuaFn.Of("Find", static (Transform o, string path) => o.Find(path)))
         .Method("IsChildOf", LuaFn.Of("IsChildOf", static (Transform o, Transform parent) => o.IsChildOf(parent)))
-        .Method("TransformPoint", LuaFn.Of("TransformPoint", static (Transform o, Vector3 p) => o.TransformPoint(p)))
-        .Method("InverseTransformPoint", LuaFn.Of("InverseTransformPoint", static (Transform o, Vector3 p) => o.InverseTransformPoint(p)))
         .Method("TransformDirection", LuaFn.Of("TransformDirection", static (Transform o, Vector3 d) => o.TransformDirection(d)))
         .Overloads("Translate",
             LuaFn.Of("Translate", static (Transform o, Vector3 t) => o.Translate(t)),
@@ -47,5 +46,68 @@ public static class TransformWrap
         .Var("forward", static o => o.Forward)
         .Var("right", static o => o.Right)
         .Var("up", static o => o.Up)
+        // the framework's helpers after the engine's own members; GetComponent stays the engine's
+        .Overloads("TransformPoint",
+            LuaFn.Of("TransformPoint", static (Transform o, Vector3 p) => o.TransformPoint(p)),
+            LuaOut.Of("TransformPoint", 3, static (Transform o, float px, float py, float pz) =>
+                Xyz(static (t, a, b, c) => { t.TransformPoint(a, b, c, out float x, out float y, out float z); return (x, y, z); }, o, px, py, pz)))
+        .Overloads("InverseTransformPoint",
+            LuaFn.Of("InverseTransformPoint", static (Transform o, Vector3 p) => o.InverseTransformPoint(p)),
+            LuaOut.Of("InverseTransformPoint", 3, static (Transform o, Vector3 p) =>
+            {
+                o.InverseTransformPoint(p, out float x, out float y, out float z);
+                return LuaOut.Results(x, y, z);
+            }),
+            LuaOut.Of("InverseTransformPoint", 3, static (Transform o, float px, float py, float pz) =>
+                Xyz(static (t, a, b, c) => { t.InverseTransformPoint(a, b, c, out float x, out float y, out float z); return (x, y, z); }, o, px, py, pz)))
+        .Method("SetObjectName", LuaFn.Of("SetObjectName", static (Transform o, int name) => o.SetObjectName(name)))
+        .Method("SetForward", LuaFn.Of("SetForward", static (Transform o, float x, float y, float z) => o.SetForward(x, y, z)))
+        .Method("GetForward", Getter3("GetForward", static (Transform t, out float x, out float y, out float z) => t.GetForward(out x, out y, out z)))
+        .Method("GetEulerAngles", Getter3("GetEulerAngles", static (Transform t, out float x, out float y, out float z) => t.GetEulerAngles(out x, out y, out z)))
+        .Method("GetLocalRotation", Getter4("GetLocalRotation", static (Transform t, out float x, out float y, out float z, out float w) => t.GetLocalRotation(out x, out y, out z, out w)))
+        .Method("GetRotation", Getter4("GetRotation", static (Transform t, out float x, out float y, out float z, out float w) => t.GetRotation(out x, out y, out z, out w)))
+        .Method("GetLocalPosition", Getter3("GetLocalPosition", static (Transform t, out float x, out float y, out float z) => t.GetLocalPosition(out x, out y, out z)))
+        .Method("GetPosition", Getter3("GetPosition", static (Transform t, out float x, out float y, out float z) => t.GetPosition(out x, out y, out z)))
+        .Method("SetEulerAngles", LuaFn.Of("SetEulerAngles", static (Transform o, float x, float y, float z) => o.SetEulerAngles(x, y, z)))
+        .Method("SetRotation", LuaFn.Of("SetRotation", static (Transform o, float x, float y, float z, float w) => o.SetRotation(x, y, z, w)))
+        .Method("SetLocalRotation", LuaFn.Of("SetLocalRotation", static (Transform o, float x, float y, float z, float w) => o.SetLocalRotation(x, y, z, w)))
+        .Method("SetPosition", LuaFn.Of("SetPosition", static (Transform o, float x, float y, float z) => o.SetPosition(x, y, z)))
+        .Method("SetLocalEulerAngles", LuaFn.Of("SetLocalEulerAngles", static (Transform o, float x, float y, float z) => o.SetLocalEulerAngles(x, y, z)))
+        .Method("GetLossyScale", Getter3("GetLossyScale", static (Transform t, out float x, out float y, out float z) => t.GetLossyScale(out x, out y, out z)))
+        .Method("SetLocalScale", LuaFn.Of("SetLocalScale", static (Transform o, float x, float y, float z) => o.SetLocalScale(x, y, z)))
+        .Method("GetLocalScale", Getter3("GetLocalScale", static (Transform t, out float x, out float y, out float z) => t.GetLocalScale(out x, out y, out z)))
+        .Method("SetLocalPosition", LuaFn.Of("SetLocalPosition", static (Transform o, float x, float y, float z) => o.SetLocalPosition(x, y, z)))
+        .Method("SetActive", LuaFn.Of("SetActive", static (Transform o, bool active) => o.SetActive(active)))
+        .Method("AddComponent", LuaFn.Of("AddComponent", static (Transform o, Type type) => o.AddComponent(type)))
+        .Method("ComponentsByName", LuaFn.Of("ComponentsByName", static (Transform o, Type type) => o.ComponentsByName(type)))
+        .Overloads("ComponentByName",
+            LuaFn.Of("ComponentByName", static (Transform o, string name, Type type) => o.ComponentByName(name, type)),
+            LuaFn.Of("ComponentByName", static (Transform o, string name, string typeName) => o.ComponentByName(name, typeName)))
+        .Method("NodeByName", LuaFn.Of("NodeByName", static (Transform o, string name) => o.NodeByName(name)))
         .End();
+
+    internal delegate void Out3<T>(T receiver, out float x, out float y, out float z);
+
+    internal delegate void Out4<T>(T receiver, out float x, out float y, out float z, out float w);
+
+    /// <summary>A getter of three numbers: the receiver and three placeholders in, the numbers out.</summary>
+    internal static LuaOutFunc<T, LuaResults<float, float, float>> Getter3<T>(string name, Out3<T> get) =>
+        LuaOut.Of(name, 3, (T o) =>
+        {
+            get(o, out float x, out float y, out float z);
+            return LuaOut.Results(x, y, z);
+        });
+
+    internal static LuaOutFunc<T, LuaResults<float, float, float, float>> Getter4<T>(string name, Out4<T> get) =>
+        LuaOut.Of(name, 4, (T o) =>
+        {
+            get(o, out float x, out float y, out float z, out float w);
+            return LuaOut.Results(x, y, z, w);
+        });
+
+    internal static LuaResults<float, float, float> Xyz<T>(Func<T, float, float, float, (float X, float Y, float Z)> convert, T o, float a, float b, float c)
+    {
+        (float x, float y, float z) = convert(o, a, b, c);
+        return LuaOut.Results(x, y, z);
+    }
 }
