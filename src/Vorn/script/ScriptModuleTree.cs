@@ -141,7 +141,7 @@ public static class ScriptModuleTree
         C("VORNNotification", VORNNotificationWrap.Register),
         L("LocalNotification", LocalNotificationWrap.Register),
         C("LuaManager", LuaManagerWrap.Register),
-        L("CaptureUtils"),
+        L("CaptureUtils", CaptureUtilsWrap.Register),
         C("SpringManager"),
         C("SyncAnimation"),
         C("Brush"),
