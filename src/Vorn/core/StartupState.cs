@@ -41,4 +41,9 @@ internal sealed class StartupState
     public bool InitSystemInfo { get; set; }
 
     public bool CrashReportInited { get; set; }
+
+    /// <summary>The half-float render-texture probe: -1 not probed, 1 supported, 0 not.</summary>
+    public int SupportARGBHalf { get; set; } = -1;
+
+    public bool FilterButtonBD { get; set; }
 }

@@ -210,6 +210,20 @@ public static partial class VORNUtils
     {
     }
 
+    /// <summary>Asks the native side to quit the game.</summary>
+    public static void QuitGame() => Vorn.Platform.VORNSDK.Instance?.QuitGame();
+
+    /// <summary>The native bridge's test call, which does nothing in this build.</summary>
+    public static void SdkTest() => Vorn.Platform.VORNSDK.Instance?.Test();
+
+    /// <summary>
+    /// The desktop builds' open-file dialog. This is the phone build: there is no such dialog, and the call
+    /// does nothing (the phone's own picker hands pictures over through the native bridge).
+    /// </summary>
+    public static void OpenFileWin()
+    {
+    }
+
     internal static long TimeStampAt(DateTimeOffset utc) =>
         (long)Math.Round((utc.UtcDateTime - DateTime.UnixEpoch).TotalSeconds, MidpointRounding.ToEven);
 

@@ -1,5 +1,11 @@
+using System.Numerics;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Mathematics;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Lua.Binding;
+using Vorn.UI;
 
 namespace Vorn.Core;
 
@@ -74,6 +80,35 @@ public static class VORNUtilsWrap
         .Function("SetQuitCntValue", LuaFn.Of("SetQuitCntValue", static (int value) => VORNUtils.SetQuitCntValue(value)))
         .Function("UploadGameLogFile2", LuaFn.Of("UploadGameLogFile2", static (string urls, bool inGame, string playerID, string logPath, Action<string>? callback) =>
             VORNUtils.UploadGameLogFile2(urls, inGame, playerID, logPath, callback)))
+        .Function("QuitGame", LuaFn.Of("QuitGame", static () => VORNUtils.QuitGame()))
+        .Function("SdkTest", LuaFn.Of("SdkTest", static () => VORNUtils.SdkTest()))
+        .Function("OpenFileWin", LuaFn.Of("OpenFileWin", static () => VORNUtils.OpenFileWin()))
+        .Function("GetFullPath", LuaFn.Of("GetFullPath", static (GameObject? go) => VORNUtils.GetFullPath(go)))
+        .Function("GetChildPath", LuaFn.Of("GetChildPath", static (GameObject? go, string rootName) => VORNUtils.GetChildPath(go, rootName)))
+        .Function("SetUILabelArabic", LuaFn.Of("SetUILabelArabic", static (UILabel label, string? types) => VORNUtils.SetUILabelArabic(label, types)))
+        .Function("CreateGameObject", LuaFn.Of("CreateGameObject", static (string name) => VORNUtils.CreateGameObject(name)))
+        .Function("FindGameObject", LuaFn.Of("FindGameObject", static (string tag) => VORNUtils.FindGameObject(tag)))
+        .Function("SetTransformParent", LuaFn.Of("SetTransformParent", static (GameObject child, GameObject? parent) => VORNUtils.SetTransformParent(child, parent)))
+        .Function("FindChild", LuaFn.Of("FindChild", static (GameObject obj, string name) => VORNUtils.FindChild(obj, name)))
+        .Function("FindDeepChild", LuaFn.Of("FindDeepChild", static (Transform target, string childName) => VORNUtils.FindDeepChild(target, childName)))
+        .Function("CreateCamera", LuaFn.Of("CreateCamera", static (string name, string tag) => VORNUtils.CreateCamera(name, tag)))
+        .Overloads("CreateTexture2D",
+            LuaFn.Of("CreateTexture2D", static (int width, int height) => VORNUtils.CreateTexture2D(width, height)),
+            LuaFn.Of("CreateTexture2D", static (int width, int height, TextureFormat format, bool mipMap) => VORNUtils.CreateTexture2D(width, height, format, mipMap)),
+            LuaFn.Of("CreateTexture2D", static (int width, int height, TextureFormat format, bool mipMap, bool linear) =>
+                VORNUtils.CreateTexture2D(width, height, format, mipMap, linear)))
+        .Function("EncodeToPNG", LuaFn.Of("EncodeToPNG", static (Texture2D texture) => VORNUtils.EncodeToPNG(texture)))
+        .Function("Str2Byte", LuaFn.Of("Str2Byte", static (string str) => VORNUtils.Str2Byte(str)))
+        .Function("SmoothDamp1", LuaOut.Of("SmoothDamp1", 0, static (float cur, float tar, float speed, float time) =>
+            LuaOut.Results(VORNUtils.SmoothDamp1(cur, tar, ref speed, time), speed)))
+        .Function("SmoothDamp3", LuaOut.Of("SmoothDamp3", 0, static (Vector3 cur, Vector3 tar, Vector3 speed, float time) =>
+            LuaOut.Results(VORNUtils.SmoothDamp3(cur, tar, ref speed, time), speed)))
+        .Function("SetRendererShadowCastingMode", LuaFn.Of("SetRendererShadowCastingMode", static (Renderer renderer, int mode) =>
+            VORNUtils.SetRendererShadowCastingMode(renderer, mode)))
+        .Function("IsSupportARGB32", LuaFn.Of("IsSupportARGB32", static () => VORNUtils.IsSupportARGB32()))
+        .Function("IsSupportARGBHalf", LuaFn.Of("IsSupportARGBHalf", static () => VORNUtils.IsSupportARGBHalf()))
+        .Function("CreatePlane", new CreatePlaneCall())
+        .Var("FilterButtonBD", static () => VORNUtils.FilterButtonBD, static v => VORNUtils.FilterButtonBD = v)
         .Var("DeviceInfo", static () => VORNUtils.DeviceInfo, static v => VORNUtils.DeviceInfo = v)
         .Var("CrashReportInited", static () => VORNUtils.CrashReportInited, static v => VORNUtils.CrashReportInited = v)
         .Var("hexStringTable", static () => VORNUtils.hexStringTable, static v => VORNUtils.hexStringTable = v)
@@ -99,6 +134,26 @@ public static class VORNUtilsWrap
             }
 
             return texts;
+        }
+    }
+
+    /// <summary>CreatePlane(width, height, pivotX, pivotZ, uv rectangle, colour): six arguments; the rectangle and colour cross as Vector4.</summary>
+    private sealed class CreatePlaneCall() : LuaSignature("CreatePlane", 6)
+    {
+        public override int ResultCount => 1;
+
+        public override bool Fits(LuaState state, IntPtr l) =>
+            LuaStack.Is<float>(state, l, 1) && LuaStack.Is<float>(state, l, 2) && LuaStack.Is<float>(state, l, 3)
+            && LuaStack.Is<float>(state, l, 4) && LuaStack.Is<Vector4>(state, l, 5) && LuaStack.Is<Vector4>(state, l, 6);
+
+        public override int Invoke(LuaState state, IntPtr l)
+        {
+            CheckCount(state, l);
+            Vector4 uv = LuaStack.Check<Vector4>(state, l, 5);
+            Mesh mesh = VORNUtils.CreatePlane(LuaStack.Check<float>(state, l, 1), LuaStack.Check<float>(state, l, 2), LuaStack.Check<float>(state, l, 3),
+                LuaStack.Check<float>(state, l, 4), new Rect(uv.X, uv.Y, uv.Z, uv.W), LuaStack.Check<Vector4>(state, l, 6));
+            LuaStack.Push(state, l, mesh);
+            return 1;
         }
     }
 }
