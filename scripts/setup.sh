@@ -13,6 +13,7 @@ packages=(
   imagemagick
   gcc libc6-dev
   libxtst6
+  xclip
   curl
 )
 

@@ -14,6 +14,8 @@ internal static class Program
     [
         ("frameloop", [static () => new FrameLoopBenchmark { Routines = 1000 }]),
         ("loaderlookup", [static () => new LoaderLookupBenchmark()]),
+        ("assetload", [static () => new AssetLoadBenchmark()]),
+        ("bundleframes", [static () => new BundleOpenFramesBenchmark()]),
         ("textshaping", [static () => new TextShapingBenchmarks()]),
         ("download-large", [static () => new LargeDownloadBenchmark()]),
         ("download-small", [static () => new ManySmallDownloadsBenchmark()]),
@@ -21,6 +23,7 @@ internal static class Program
         ("tcpthroughput", TcpConnectionThroughputBenchmark.Pairings()),
         ("raycast", [static () => new RaycastBenchmark { Colliders = 2_000 }, static () => new RaycastBenchmark { Colliders = 20_000 }]),
         ("navpath", [static () => new NavMeshPathBenchmark()]),
+        ("uipanel", [static () => new UIPanelBenchmark()]),
     ];
 
     private static int Main(string[] args)

@@ -33,10 +33,46 @@ local function RecordPackageVersion()
     print(string.format("demo: stored package version %s (was \"%s\")", installed, stored))
 end
 
+-- The phone's native side (on the desktop its stand-in): device facts, and a login whose answer comes back
+-- as a broadcast with op code 1 a frame later.
+local function GreetNativeSide()
+    local sdk = VORNSDK.Instance
+    if sdk == nil then
+        return
+    end
+    print(string.format("demo: device %s (%s, system %d)", sdk:GetDeviceID(), sdk:GetDeviceType(), sdk:AndroidOSVersion()))
+    sdk:AddSdkCallBack(function(text)
+        if text:find('"opCode":1', 1, true) then
+            print("demo: login answer " .. text)
+        end
+    end)
+    sdk:Login(0)
+end
+
+-- Resources from bundles: a texture's and a template's bundle, the demo scene (opened beside the first one),
+-- and the facts of a bundle that only the content host has: marked for lazy download, it is fetched on
+-- first use (the first start) and read from the data folder afterwards.
+local function LoadDemoResources()
+    local function report(what)
+        return function(ok)
+            print(string.format("demo loads: %s %s", what, ok and "ready" or "failed"))
+        end
+    end
+    print(string.format("demo loads: facts bundle local before the load %s", tostring(ResManager.IsLocalAsset("Extras_web/facts"))))
+    ResManager.TryLoadAsset("Textures/Common/dino", report("texture bundle"))
+    ResManager.TryLoadAsset("Prefabs/Dino", report("template bundle"))
+    ResManager.TryLoadAsset("Extras_web/facts", report("facts bundle"))
+    SceneUtils.LoadScene("Demo", "Scenes/Demo", Engine.SceneManagement.LoadSceneMode.Additive, function(scene)
+        print(string.format("demo loads: scene %s with %d objects", scene.name, scene.rootCount))
+    end)
+end
+
 function main()
     print(string.format("demo main start: language %s, target frame rate %d, first start %s",
         VORNUtils.GetGameLang(), VORNApp.FrameRate, tostring(VORNUtils.IsFirstStart)))
     RecordPackageVersion()
+    GreetNativeSide()
+    LoadDemoResources()
     if UpdateBeat ~= nil and UpdateBeat.Add ~= nil then
         UpdateBeat:Add(Demo.Update, Demo)
     else

@@ -65,6 +65,8 @@ internal static class ClientMain
             using FrameHost host = options.Headless
                 ? new HeadlessHost(hostOptions, stderr)
                 : new RaylibHost(hostOptions, stderr);
+            engine.Clipboard = host.Clipboard;
+            engine.ScreenCapture = host.FrameCapture;
             using EngineFrameTarget target = new(engine, host, manualClock);
             // every context of the run is entered here; the application component starts the game in the first frame
             using RunContexts run = new(engine, stdout);

@@ -1,20 +1,25 @@
 using Vorn.Engine.Assets;
 using Vorn.Engine.Package;
 using Vorn.Engine.Scene;
+using Vorn.Core;
 using Vorn.Render;
+using Vorn.UI;
 
 namespace Vorn.Client;
 
 /// <summary>
 /// Puts the demo's world from the package into the first scene: the turning dinosaur under its sun, the
-/// ground, the main camera and the UI camera with its badge. It reads the scene and the bundles it needs
-/// straight from the package's archive.
+/// ground, the main camera and the UI camera with its badge; and the demo's widget screen under the
+/// loading-layer UI root. It reads the scene, the screen's template and the bundles they need straight
+/// from the package's archive.
 /// </summary>
 /// <remarks>Main thread only, with the engine current, before the first frame.</remarks>
 internal sealed class DemoScene : IDisposable
 {
     public const string SceneName = "DinoWorld";
     public const string SceneBundle = "scenes.bytes";
+    public const string ScreenBundle = "ui.bytes";
+    public const string ScreenName = "demoscreen";
 
     private readonly PackageReader _reader = new();
 
@@ -48,6 +53,9 @@ internal sealed class DemoScene : IDisposable
 
     public void Dispose() => _reader.Dispose();
 
+    /// <summary>The widget screen under the loading-layer UI root, when both were found.</summary>
+    public GameObject? Screen { get; private set; }
+
     private bool Build(string packagePath, TextWriter log)
     {
         var registry = new AssetBundleRegistry(_reader, message => log.WriteLine("scene " + SceneName + ": " + message));
@@ -59,16 +67,7 @@ internal sealed class DemoScene : IDisposable
             return false;
         }
 
-        foreach (string dependency in manifest.GetAllDependencies(SceneBundle))
-        {
-            if (registry.LoadFromFile(Url(dependency)) is null)
-            {
-                log.WriteLine($"scene {SceneName}: bundle {dependency} cannot be opened");
-                return false;
-            }
-        }
-
-        if (registry.LoadFromFile(Url(SceneBundle))?.GetScene(SceneName) is not SceneAsset asset)
+        if (Open(SceneBundle)?.GetScene(SceneName) is not SceneAsset asset)
         {
             log.WriteLine($"scene {SceneName}: not in the package");
             return false;
@@ -76,12 +75,36 @@ internal sealed class DemoScene : IDisposable
 
         var types = new ComponentTypeRegistry(message => log.WriteLine("scene " + SceneName + ": " + message));
         RenderEffectTypes.Register(types);
+        UIKitTypes.Register(types);
         types.Register<Turntable>();
+        types.Register<DemoScroller>();
         var instantiator = new TemplateInstantiator(types);
         var roots = new List<GameObject>(asset.Roots.Count);
         foreach (TemplateNode node in asset.Roots)
             roots.Add(instantiator.Instantiate(node));
         Roots = roots;
+
+        if (GameObject.FindWithTag(FirstScene.LoadingUITag) is not { } uiRoot)
+            log.WriteLine($"scene {SceneName}: no UI root tagged {FirstScene.LoadingUITag} for the demo screen");
+        else if (Open(ScreenBundle)?.LoadAsset<ObjectTemplate>(ScreenName) is not { } screen)
+            log.WriteLine($"scene {SceneName}: the demo screen is not in the package");
+        else
+            Screen = instantiator.Instantiate(screen, uiRoot.Transform);
         return true;
+
+        // a bundle after every bundle it depends on
+        AssetBundle? Open(string bundle)
+        {
+            foreach (string dependency in manifest.GetAllDependencies(bundle))
+            {
+                if (registry.GetLoaded(dependency) is null && registry.LoadFromFile(Url(dependency)) is null)
+                {
+                    log.WriteLine($"scene {SceneName}: bundle {dependency} cannot be opened");
+                    return null;
+                }
+            }
+
+            return registry.LoadFromFile(Url(bundle));
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Vorn.Engine.Device;
 using Vorn.Engine.Rendering;
 
 namespace Vorn.Engine.Raylib;
@@ -50,6 +51,12 @@ public abstract class FrameHost : IDisposable
     /// <summary>True while the frame that <see cref="Options"/> asks to capture is running.</summary>
     protected bool IsCaptureFrame =>
         Options.ScreenshotPath is not null && Options.FrameLimit is int limit && FrameCount == limit - 1;
+
+    /// <summary>The clipboard the host offers: the window system's for a window, one kept in the process otherwise.</summary>
+    public virtual IClipboard Clipboard { get; } = new InProcessClipboard();
+
+    /// <summary>Reads back the host's frames; none when nothing is drawn.</summary>
+    public virtual IScreenCapture? FrameCapture => null;
 
     /// <summary>Draws the frame; the engine calls it from its render phase.</summary>
     public abstract void Render();

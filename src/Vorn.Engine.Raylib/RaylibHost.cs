@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Vorn.Engine.Device;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Raylib.Rendering;
 using Vorn.Engine.Rendering;
@@ -38,7 +39,13 @@ public sealed class RaylibHost : FrameHost
     public RaylibHost(HostOptions options, TextWriter log)
         : base(options, log)
     {
+        Clipboard = new WindowClipboard(() => _open);
+        FrameCapture = new LastFrameCapture(this);
     }
+
+    public override IClipboard Clipboard { get; }
+
+    public override IScreenCapture? FrameCapture { get; }
 
     /// <summary>The GL device drawing the world, once the window is open (null when GL could not be reached).</summary>
     public GlDevice? Device => _device;
@@ -225,6 +232,15 @@ public sealed class RaylibHost : FrameHost
             _font = RL.GetFontDefault();
         else
             RL.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>
+    /// Reads the back buffer, which between frames and before this frame's drawing still holds the frame
+    /// last presented (the window's buffers are swapped by copy).
+    /// </summary>
+    private sealed class LastFrameCapture(RaylibHost host) : IScreenCapture
+    {
+        public byte[]? CaptureLastFramePng() => host._open ? ScreenCapture.ReadPng(host.Log) : null;
     }
 
     private static Color ToColor(EngineColor color)

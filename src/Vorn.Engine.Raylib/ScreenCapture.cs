@@ -9,6 +9,24 @@ internal static unsafe class ScreenCapture
     /// <summary>Writes the current back buffer to <paramref name="path"/>; false (with a logged reason) on failure.</summary>
     public static bool WritePng(string path, TextWriter log)
     {
+        byte[]? png = ReadPng(log);
+        if (png is null)
+            return false;
+        try
+        {
+            WriteReplacing(path, png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.WriteLine($"screenshot: cannot write {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The current back buffer as PNG bytes; null (with a logged reason) when it cannot be read.</summary>
+    public static byte[]? ReadPng(TextWriter log)
+    {
         // Pending batched draws are not in the frame buffer until flushed.
         Rlgl.DrawRenderBatchActive();
         Image image = RL.LoadImageFromScreen();
@@ -17,7 +35,7 @@ internal static unsafe class ScreenCapture
             if (image.Width <= 0 || image.Height <= 0)
             {
                 log.WriteLine("screenshot: the frame buffer could not be read");
-                return false;
+                return null;
             }
 
             int size = 0;
@@ -27,23 +45,17 @@ internal static unsafe class ScreenCapture
             if (png == null || size <= 0)
             {
                 log.WriteLine("screenshot: PNG encoding failed");
-                return false;
+                return null;
             }
 
             try
             {
-                WriteReplacing(path, new ReadOnlySpan<byte>(png, size));
+                return new ReadOnlySpan<byte>(png, size).ToArray();
             }
             finally
             {
                 RL.MemFree(png);
             }
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.WriteLine($"screenshot: cannot write {path}: {e.Message}");
-            return false;
         }
         finally
         {

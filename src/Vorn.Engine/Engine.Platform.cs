@@ -23,6 +23,7 @@ public sealed partial class Engine
     private EngineLog? _logStream;
     private PreferenceStore? _preferences;
     private SystemInfo? _systemInfo;
+    private IClipboard? _clipboard;
 
     /// <summary>
     /// What the application is told about itself. Defaults to a throw-away data folder under the system's
@@ -44,6 +45,16 @@ public sealed partial class Engine
         Path.Combine(Application.PersistentDataPath, PreferenceFileName), LogStream);
 
     public SystemInfo SystemInfo => _systemInfo ??= SystemInfo.FromHost();
+
+    /// <summary>The system clipboard: the window's once a window host sets it, else one kept in the process.</summary>
+    public IClipboard Clipboard
+    {
+        get => _clipboard ??= new InProcessClipboard();
+        set => _clipboard = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Reads back the window's frames; none without a window.</summary>
+    public IScreenCapture? ScreenCapture { get; set; }
 
     /// <summary>
     /// Sets the platform services before their first use; a service left null is made from the options.

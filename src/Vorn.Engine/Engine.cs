@@ -135,6 +135,7 @@ public sealed partial class Engine : IDisposable
 
         Quit();
         IsDisposed = true;
+        DisposeAssets();
         if (ReferenceEquals(s_current.Value, this))
         {
             s_current.Value = _previous is { IsDisposed: false } ? _previous : null;

@@ -372,6 +372,12 @@ public static unsafe class LuaStack
             return !t.IsValueType;
         }
 
+        // a script function fits a delegate type the bridge can make from it
+        if (type == TFunction)
+        {
+            return Delegates.LuaDelegateTraits<T>.Creator is not null;
+        }
+
         return type == TUserdata && state.TryGetObject(l, pos, out object? o) && (o is null || o is T);
     }
 

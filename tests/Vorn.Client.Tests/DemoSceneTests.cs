@@ -7,6 +7,7 @@ using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timing;
 using Vorn.Render;
+using Vorn.UI;
 using Vorn.TestSupport;
 using EngineRoot = Vorn.Engine.Engine;
 
@@ -58,6 +59,9 @@ public sealed class DemoSceneTests : IDisposable
         using RunContexts.Scope contexts = new RunContexts(engine, TextWriter.Null).Enter();
         var log = new StringWriter();
         var device = new HeadlessRenderDevice();
+        GameObject uiRoot = FirstScene.BuildLoadingUIRoot();
+        // as the application's run does
+        VORNUtils.SetChildCameraActive(FirstScene.LoadingUITag, true);
 
         using DemoScene? scene = DemoScene.Load(package, log);
         Assert.True(scene is not null, log.ToString());
@@ -75,7 +79,22 @@ public sealed class DemoSceneTests : IDisposable
         Assert.Equal(["Dino/dino_eye", "Dino/dino_skin", "Ground/ground"], drawn);
         Camera ui = Find(scene, "UI Camera").GetComponent<Camera>()!;
         Assert.Equal("Badge", Assert.Single(Enumerable.Range(0, ui.DrawList.Count).Select(i => ui.DrawList[i].Renderer!.Name)));
-        Assert.Equal([main, ui], engine.Rendering.GetCameras());
+        Camera loadingUi = uiRoot.GetComponentInChildren<Camera>()!;
+        Assert.Equal([main, ui, loadingUi], engine.Rendering.GetCameras());
+
+        // the demo screen under the loading UI root: a new draw call only where texture, shader or stencil change
+        Assert.Same(uiRoot.Transform, scene.Screen!.Transform.Parent);
+        UIPanel screen = scene.Screen.GetComponent<UIPanel>()!;
+        string[] batches = screen.drawCalls.Select(dc => dc.mainTexture!.Name + (dc.mSclip ? " (stencil clip)" : "") + "/" + dc.dynamicMaterial!.ShaderName).ToArray();
+        Assert.Equal(
+            ["Demo/Unlit/Transparent Colored", "dino/Unlit/Transparent Colored", "portrait_mask/Custom/Sprite Stencil Clip",
+             "Demo/Unlit/Transparent Colored", "dino_skin (stencil clip)/Unlit/Transparent Colored", "Demo/Unlit/Transparent Colored"],
+            batches);
+        // the scrolling list clips softly, so its one batch draws with the clipped variant
+        UIDrawCall listBatch = Assert.Single(scene.Screen.Transform.Find("List")!.GetComponent<UIPanel>()!.drawCalls);
+        Assert.Equal("Demo/Unlit/Transparent Colored 1", listBatch.mainTexture!.Name + "/" + listBatch.dynamicMaterial!.ShaderName);
+        int[] queues = Enumerable.Range(0, loadingUi.DrawList.Count).Select(i => loadingUi.DrawList[i].Queue).ToArray();
+        Assert.Equal(Enumerable.Range(3000, 7), queues);
 
         // the sun's shadow map holds the dinosaur's two parts; the ground casts none
         DeviceCall shadow = device.Calls.First(c => c.Kind == DeviceCallKind.Draw);
@@ -93,7 +112,7 @@ public sealed class DemoSceneTests : IDisposable
     }
 
     [DisplayFact]
-    public void The_client_shows_the_turning_dinosaur_under_its_ui()
+    public void The_client_shows_the_turning_dinosaur_under_its_ui_and_the_demo_screen()
     {
         string package = BuildPackage(ContentWithoutWebBundles());
         string shot = Path.Combine(_root, "dino.png");
@@ -111,6 +130,10 @@ public sealed class DemoSceneTests : IDisposable
         for (int x = 400; x < 900; x += 4)
             green += image[x, 380] is { G: > 90 } p && p.G > p.R + 20 && p.G > p.B + 20 ? 1 : 0;
         Assert.True(green > 20, $"{green} green samples across the middle");
+        // the demo screen at the left: its dark panel, and the bar filled to 65 %
+        Assert.True(image[30, 380] is { R: < 80, G: < 80, B: < 90 }, "panel: " + image[30, 380]);
+        Assert.True(image[150, 242] is { G: > 150 } bar && bar.G > bar.R + 40, "filled part: " + image[150, 242]);
+        Assert.True(image[330, 242] is { R: < 60, G: < 60, B: < 60 }, "empty part: " + image[330, 242]);
         ReferenceImage.AssertMatches("client-dino-world", shot);
     }
 

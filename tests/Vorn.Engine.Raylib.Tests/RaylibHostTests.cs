@@ -55,4 +55,22 @@ public sealed class RaylibHostTests : IDisposable
             ["touch 0 Began 100 310", "touch 0 Moved 200 280", "touch 0 Ended 200 280", "key A down", "text a", "key A up"],
             lines);
     }
+
+    [XvfbFact]
+    public void Text_goes_through_the_windows_clipboard_to_another_application_and_back_and_the_last_frame_reads_back()
+    {
+        using PrivateDisplay display = PrivateDisplay.Start();
+
+        (int code, string output) = DotnetProcess.Run(ScenarioEntry.Assembly, _folder, display.Name, ScenarioEntry.WindowClipboard);
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(["own " + ClipboardScenario.Outgoing, "other " + ClipboardScenario.Outgoing, "taken " + ClipboardScenario.Incoming], lines[..3]);
+
+        // the frame drawn before holds the clear colour (0.08, 0.16, 0.24)
+        string[] capture = lines[3].Split(' ');
+        Assert.Equal(("capture", "320x200"), (capture[0], capture[1]));
+        int[] rgb = [.. capture[2..].Select(c => int.Parse(c, CultureInfo.InvariantCulture))];
+        Assert.All(rgb.Zip([20, 41, 61]), p => Assert.InRange(p.First, p.Second - 2, p.Second + 2));
+    }
 }

@@ -8,6 +8,7 @@ internal static class ScenarioEntry
 
     public const string WindowResize = "window-resize";
     public const string WindowInput = "window-input";
+    public const string WindowClipboard = "window-clipboard";
     public const string RenderScene = "render-scene";
 
     private static int Main(string[] args)
@@ -16,9 +17,11 @@ internal static class ScenarioEntry
             return WindowScenario.Run(args[1], Console.Out);
         if (args.Length == 1 && args[0] == WindowInput)
             return InputScenario.Run(Console.Out);
+        if (args.Length == 1 && args[0] == WindowClipboard)
+            return ClipboardScenario.Run(Console.Out);
         if (args.Length == 3 && args[0] == RenderScene)
             return RenderScenario.Run(args[1], args[2], Console.Out);
-        Console.Error.WriteLine($"usage: {WindowResize} SCREENSHOT | {WindowInput} | {RenderScene} SCENE SCREENSHOT");
+        Console.Error.WriteLine($"usage: {WindowResize} SCREENSHOT | {WindowInput} | {WindowClipboard} | {RenderScene} SCENE SCREENSHOT");
         return 2;
     }
 }

@@ -11,5 +11,16 @@ internal static class ScenarioEntry
 
     public const string DestroyHost = "destroy-host";
 
-    private static int Main(string[] args) => CrashScenario.Main(args, DestroyHost, HostDestroyScenarios.Names, HostDestroyScenarios.Run);
+    /// <summary>Ends the process with an exception nothing handles, with the desktop crash handler installed over a folder.</summary>
+    public const string UnhandledException = "unhandled-exception";
+
+    private static int Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == UnhandledException)
+        {
+            return Platform.CrashDumpScenario.Run(args[1], Console.Out);
+        }
+
+        return CrashScenario.Main(args, DestroyHost, HostDestroyScenarios.Names, HostDestroyScenarios.Run);
+    }
 }

@@ -10,6 +10,8 @@ namespace Vorn.Build;
 /// </summary>
 public sealed class BundlePlan
 {
+    private const string SpriteFolderSuffix = ".uiatlas";
+
     private readonly Dictionary<string, ResourceItem> _byPath = new(StringComparer.OrdinalIgnoreCase);
     private readonly SortedDictionary<string, List<ResourceItem>> _bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SortedSet<string>> _deps = new(StringComparer.Ordinal);
@@ -172,6 +174,12 @@ public sealed class BundlePlan
     {
         string rel = Path.GetRelativePath(root, file).Replace('\\', '/');
         string name = Path.GetFileName(rel);
+        // the pictures of a sprite list live in its companion folder and go into the packed atlas only
+        if (rel.Contains(SpriteFolderSuffix + "/", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+
         foreach (string c in SourceTypes.Companions)
         {
             if (name.EndsWith(c, StringComparison.OrdinalIgnoreCase))

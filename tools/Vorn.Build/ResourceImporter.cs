@@ -10,6 +10,9 @@ namespace Vorn.Build;
 /// <summary>Turns one source file into the objects of its resource, with references rewritten.</summary>
 public static class ResourceImporter
 {
+    /// <summary>The widget kit's plain shader, which atlas materials name (the client registers it).</summary>
+    public const string AtlasShaderName = "Unlit/Transparent Colored";
+
     /// <summary>One object to write: kind, name, data and blob.</summary>
     public sealed record Output(AssetKind Kind, string Name, JsonNode? Data, byte[]? Blob);
 
@@ -42,6 +45,9 @@ public static class ResourceImporter
                 break;
             }
 
+            case SourceKind.UIAtlas:
+                result.AddRange(ImportUIAtlas(item, name));
+                break;
             case SourceKind.Text:
                 result.Add(new Output(AssetKind.TextAsset, name, null, File.ReadAllBytes(item.File)));
                 break;
@@ -66,6 +72,60 @@ public static class ResourceImporter
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// A packed atlas: the template whose root carries the kit's atlas (first, so the path loads it), the
+    /// picture and the material of the kit's plain shader that shows it.
+    /// </summary>
+    private static Output[] ImportUIAtlas(ResourceItem item, string name)
+    {
+        AtlasPacker.Result packed = AtlasPacker.Pack(item.File);
+        var sprites = new JsonArray();
+        foreach (AtlasPacker.PlacedSprite s in packed.Sprites)
+        {
+            sprites.Add(new JsonObject
+            {
+                ["name"] = s.Name,
+                ["x"] = s.X,
+                ["y"] = s.Y,
+                ["width"] = s.Width,
+                ["height"] = s.Height,
+                ["border"] = new JsonArray(s.Border[0], s.Border[1], s.Border[2], s.Border[3]),
+                ["padding"] = new JsonArray(s.Padding[0], s.Padding[1], s.Padding[2], s.Padding[3]),
+            });
+        }
+
+        var template = new JsonObject
+        {
+            ["root"] = new JsonObject
+            {
+                ["name"] = name,
+                ["fid"] = 1,
+                ["components"] = new JsonArray(new JsonObject
+                {
+                    ["type"] = "UIAtlas",
+                    ["fid"] = 2,
+                    ["fields"] = new JsonObject
+                    {
+                        ["material"] = BundleWriter.Local(item.ObjectIds[2]),
+                        ["pixelSize"] = packed.PixelSize,
+                        ["sprites"] = sprites,
+                    },
+                }),
+            },
+        };
+        var material = new JsonObject
+        {
+            ["shaderName"] = AtlasShaderName,
+            ["textures"] = new JsonObject { ["_MainTex"] = new JsonObject { ["texture"] = BundleWriter.Local(item.ObjectIds[1]) } },
+        };
+        return
+        [
+            new Output(AssetKind.GameObject, name, template, null),
+            new Output(AssetKind.Texture2D, name, new JsonObject { ["encoding"] = "png" }, PngEncoder.Encode(packed.Pixels, packed.Width, packed.Height, alpha: true)),
+            new Output(AssetKind.Material, name, material, null),
+        ];
     }
 
     private static JsonNode ReadJson(ResourceItem item)

@@ -13,6 +13,9 @@ public sealed class ObjectTemplate : Asset
         Root = root;
     }
 
+    /// <summary>The file extension of object templates in asset paths.</summary>
+    public const string FileExtension = ".tpl";
+
     public override AssetKind Kind => AssetKind.GameObject;
 
     public TemplateNode Root { get; }

@@ -4,7 +4,10 @@ using Vorn.Engine.Package;
 
 namespace Vorn.Engine.Assets;
 
-/// <summary>Encodes RGBA8 rows (top row first) as an 8-bit PNG, with or without its alpha channel. Any thread.</summary>
+/// <summary>
+/// Encodes RGBA8 rows (top row first) as an 8-bit PNG, with or without its alpha channel; the same pixels
+/// give the same bytes (the content builder relies on it). Any thread.
+/// </summary>
 public static class PngEncoder
 {
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
@@ -31,7 +34,7 @@ public static class PngEncoder
 
         using (var compressed = new MemoryStream())
         {
-            using (var zlib = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
+            using (var zlib = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true))
             {
                 byte[] row = new byte[1 + (width * channels)];
                 for (int y = 0; y < height; y++)

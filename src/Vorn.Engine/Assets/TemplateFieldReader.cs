@@ -18,8 +18,13 @@ public readonly struct TemplateFieldReader(IReadOnlyDictionary<string, Serialize
 
     public Color ColorField(string name, Color current) => Has(name, out SerializedValue v) ? v.AsColor() : current;
 
+    /// <summary>The enumeration's value by name or number; a number the enumeration does not define keeps the current value.</summary>
     public T EnumField<T>(string name, T current)
-        where T : struct, System.Enum => Has(name, out SerializedValue v) ? v.AsEnum(current) : current;
+        where T : struct, System.Enum => Has(name, out SerializedValue v) && v.AsEnum(current) is var read && System.Enum.IsDefined(read) ? read : current;
+
+    public System.Numerics.Vector2 Vector2Field(string name, System.Numerics.Vector2 current) => Has(name, out SerializedValue v) ? v.AsVector2() : current;
+
+    public System.Numerics.Vector4 Vector4Field(string name, System.Numerics.Vector4 current) => Has(name, out SerializedValue v) ? v.AsVector4() : current;
 
     public Rect RectField(string name, Rect current)
     {

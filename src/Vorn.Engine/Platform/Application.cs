@@ -95,6 +95,9 @@ public sealed class Application
 
     public LoadingPriority BackgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
 
+    /// <summary>Milliseconds per frame spent uploading loaded textures and meshes.</summary>
+    public int AsyncUploadTimeSlice { get; set; } = 2;
+
     /// <summary>Injectable by the backend and by tests.</summary>
     public NetworkReachability InternetReachability
     {

@@ -22,10 +22,10 @@ public sealed class SceneManager
         _loaded.Add(ActiveScene);
     }
 
-    /// <summary>Raised after a scene has loaded and its builder (if any) has run.</summary>
-    public event Action<Scene>? SceneLoaded;
+    /// <summary>Raised after a scene has loaded and its builder (if any) has run, with the mode of the load.</summary>
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
 
-    /// <summary>Raised after a scene's objects are destroyed on a load.</summary>
+    /// <summary>Raised after a scene's objects are destroyed on a load or an unload.</summary>
     public event Action<Scene>? SceneUnloaded;
 
     /// <summary>The scene new objects join.</summary>
@@ -58,44 +58,121 @@ public sealed class SceneManager
     }
 
     /// <summary>
-    /// Replaces the loaded scenes with the scene called <paramref name="name"/>, now: every object not
-    /// kept across loads is destroyed (its handlers run), then the new scene becomes active and its
-    /// builder, if one is registered, creates its objects. With no builder the scene is empty.
+    /// Loads the scene called <paramref name="name"/>, now. <see cref="LoadSceneMode.Single"/> first destroys
+    /// every object not kept across loads and makes the new scene active; <see cref="LoadSceneMode.Additive"/>
+    /// adds it beside the loaded ones. Its objects come from the builder registered under the name, else from
+    /// the scene of that name in an open bundle; with neither the scene is empty.
     /// </summary>
-    public Scene LoadScene(string name)
+    public Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var unloaded = new List<Scene>(_loaded);
-        _loaded.Clear();
+        var scene = NewScene(name);
+        if (mode == LoadSceneMode.Single)
+        {
+            var unloaded = new List<Scene>(_loaded);
+            _loaded.Clear();
+            _loaded.Add(scene);
+            ActiveScene = scene;
+            for (int i = 0; i < unloaded.Count; i++)
+            {
+                DestroyRoots(unloaded[i]);
+                unloaded[i].IsLoaded = false;
+            }
+
+            for (int i = 0; i < unloaded.Count; i++)
+            {
+                Raise(SceneUnloaded, unloaded[i], nameof(SceneUnloaded));
+            }
+        }
+        else
+        {
+            _loaded.Add(scene);
+        }
+
+        Fill(scene);
+        try
+        {
+            SceneLoaded?.Invoke(scene, mode);
+        }
+        catch (Exception e)
+        {
+            _engine.Log(LogKind.Exception, $"{nameof(SceneLoaded)} handler failed: {e}");
+        }
+
+        return scene;
+    }
+
+    /// <summary>Starts a load that happens at the next drain of the main-thread queue (the next frame).</summary>
+    public SceneOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var operation = new SceneOperation(name);
+        _engine.MainThread.Post(state =>
+        {
+            var (manager, op, m) = ((SceneManager, SceneOperation, LoadSceneMode))state!;
+            op.Finish(manager.LoadScene(op.SceneName, m));
+        }, (this, operation, mode));
+        return operation;
+    }
+
+    /// <summary>
+    /// Starts the unload of the loaded scene of that name (at the next drain of the main-thread queue): its
+    /// objects are destroyed and <see cref="SceneUnloaded"/> is raised. None when no such scene is loaded or
+    /// it is the only one.
+    /// </summary>
+    public SceneOperation? UnloadSceneAsync(string name)
+    {
+        Scene? scene = GetSceneByName(name);
+        if (scene is null || _loaded.Count < 2)
+        {
+            return null;
+        }
+
+        var operation = new SceneOperation(name);
+        _engine.MainThread.Post(state =>
+        {
+            var (manager, op, s) = ((SceneManager, SceneOperation, Scene))state!;
+            manager.Unload(s);
+            op.Finish(s);
+        }, (this, operation, scene));
+        return operation;
+    }
+
+    /// <summary>A new empty scene beside the loaded ones.</summary>
+    public Scene CreateScene(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
         var scene = NewScene(name);
         _loaded.Add(scene);
-        ActiveScene = scene;
-
-        for (int i = 0; i < unloaded.Count; i++)
-        {
-            DestroyRoots(unloaded[i]);
-            unloaded[i].IsLoaded = false;
-        }
-
-        for (int i = 0; i < unloaded.Count; i++)
-        {
-            Raise(SceneUnloaded, unloaded[i], nameof(SceneUnloaded));
-        }
-
-        if (_builders.TryGetValue(name, out Action<Scene>? builder))
-        {
-            try
-            {
-                builder(scene);
-            }
-            catch (Exception e)
-            {
-                _engine.Log(LogKind.Exception, $"Building scene {name} failed: {e}");
-            }
-        }
-
-        Raise(SceneLoaded, scene, nameof(SceneLoaded));
         return scene;
+    }
+
+    /// <summary>Makes a loaded scene the one new objects join; false for a scene that is not loaded.</summary>
+    public bool SetActiveScene(Scene scene)
+    {
+        if (scene is null || !_loaded.Contains(scene))
+        {
+            return false;
+        }
+
+        ActiveScene = scene;
+        return true;
+    }
+
+    /// <summary>Moves a root object (with its tree) into a loaded scene.</summary>
+    public void MoveGameObjectToScene(GameObject go, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        ArgumentNullException.ThrowIfNull(scene);
+        GameObject root = go.Transform.Root.GameObject;
+        if (!_loaded.Contains(scene) || ReferenceEquals(root.RootScene, scene))
+        {
+            return;
+        }
+
+        root.RootScene?.RemoveRoot(root);
+        root.RootScene = scene;
+        scene.AddRoot(root);
     }
 
     internal void KeepAcrossLoads(GameObject obj)
@@ -168,6 +245,56 @@ public sealed class SceneManager
     }
 
     private Scene NewScene(string name) => new(name, ++_lastHandle);
+
+    private void Unload(Scene scene)
+    {
+        if (!_loaded.Remove(scene))
+        {
+            return;
+        }
+
+        if (ReferenceEquals(ActiveScene, scene))
+        {
+            ActiveScene = _loaded[0];
+        }
+
+        DestroyRoots(scene);
+        scene.IsLoaded = false;
+        Raise(SceneUnloaded, scene, nameof(SceneUnloaded));
+    }
+
+    // objects made while filling join the scene being filled
+    private void Fill(Scene scene)
+    {
+        Scene active = ActiveScene;
+        ActiveScene = scene;
+        try
+        {
+            if (_builders.TryGetValue(scene.Name, out Action<Scene>? builder))
+            {
+                builder(scene);
+            }
+            else if (_engine.HasBundles && _engine.Bundles.FindScene(scene.Name) is { } asset)
+            {
+                var instantiator = new Assets.TemplateInstantiator(_engine.ComponentTypes);
+                for (int i = 0; i < asset.Roots.Count; i++)
+                {
+                    instantiator.Instantiate(asset.Roots[i]);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            _engine.Log(LogKind.Exception, $"Building scene {scene.Name} failed: {e}");
+        }
+        finally
+        {
+            if (ReferenceEquals(ActiveScene, scene) && !ReferenceEquals(active, scene) && _loaded.Contains(active))
+            {
+                ActiveScene = active;
+            }
+        }
+    }
 
     private static void DestroyRoots(Scene scene)
     {

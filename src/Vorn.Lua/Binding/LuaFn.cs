@@ -27,6 +27,12 @@ public static class LuaFn
 
     public static LuaAction<A1, A2, A3, A4, A5> Of<A1, A2, A3, A4, A5>(string name, Action<A1, A2, A3, A4, A5> function) => new(name, function);
 
+    public static LuaAction<A1, A2, A3, A4, A5, A6> Of<A1, A2, A3, A4, A5, A6>(string name, Action<A1, A2, A3, A4, A5, A6> function) => new(name, function);
+
+    public static LuaAction<A1, A2, A3, A4, A5, A6, A7> Of<A1, A2, A3, A4, A5, A6, A7>(string name, Action<A1, A2, A3, A4, A5, A6, A7> function) => new(name, function);
+
+    public static LuaAction<A1, A2, A3, A4, A5, A6, A7, A8> Of<A1, A2, A3, A4, A5, A6, A7, A8>(string name, Action<A1, A2, A3, A4, A5, A6, A7, A8> function) => new(name, function);
+
     public static LuaGetter<T, V> Get<T, V>(string name, Func<T, V> getter) where T : class => new(name, getter);
 
     public static LuaSetter<T, V> Set<T, V>(string name, Action<T, V> setter) where T : class => new(name, setter);

@@ -27,6 +27,7 @@ public sealed class CoreContext
     private StartupState? _startup;
     private GeometryState? _geometry;
     private List<string>? _strings;
+    private Vorn.UI.UIKit? _ui;
     private Vorn.Engine.Device.SystemInfo? _systemInfo;
     private IResourceFiles? _files;
     private Func<string[], string?>? _translate;
@@ -141,6 +142,9 @@ public sealed class CoreContext
 
     /// <summary>The scripts' string table (<see cref="StringMappingData"/>).</summary>
     internal List<string> Strings => _strings ?? Make(ref _strings, static _ => new List<string>());
+
+    /// <summary>The widget kit's panels, roots and draw calls of this run.</summary>
+    internal Vorn.UI.UIKit UI => _ui ?? Make(ref _ui, static _ => new Vorn.UI.UIKit());
 
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()

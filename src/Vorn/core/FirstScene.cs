@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Core.Host;
 using Vorn.Engine.Package;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Game;
 using Vorn.Platform;
@@ -20,6 +21,14 @@ public static class FirstScene
 {
     public const string SceneName = "Launch";
     public const string LoadingUITag = "LUI";
+
+    /// <summary>The layer of the loading-layer UI root, its camera and the windows under it.</summary>
+    public const int LoadingUILayer = 11;
+
+    public const string LoadingUILayerName = "LoadingUI";
+
+    /// <summary>The loading-layer UI camera draws after every world and game-UI camera.</summary>
+    public const float LoadingUICameraDepth = 50f;
     public const string FrameRateObjectName = "FPSCounter";
 
     /// <summary>Where the frame-rate label's text sits: the top-left corner, clear of the edge.</summary>
@@ -50,15 +59,50 @@ public static class FirstScene
     {
         context.Files = ResourceFiles.Instance;
         context.IsResInData = ResourceFiles.Instance.IsResInData;
+        context.ReloadManifest = AssetBundleLoader.ReloadManifest;
+        context.LoadTextAssetBytes = LoadTextAssetBytes;
     }
 
-    /// <summary>A platform context whose activity and notification manager are the desktop stand-ins.</summary>
-    public static PlatformContext CreatePlatformContext(Vorn.Engine.Engine engine) => new()
+    /// <summary>The bytes of a text asset through the loaders; the reference is given back at once.</summary>
+    private static byte[]? LoadTextAssetBytes(string path)
     {
-        Activity = new DesktopActivity(engine),
-        NotificationManager = new DesktopActivity(engine, DesktopActivity.NotificationMethods),
-        CrashReportClient = new DesktopCrashReport(),
-    };
+        AssetLoader? loader = AssetLoader.Loader(path, typeof(Vorn.Engine.Assets.TextAsset), LoaderMode.Sync);
+        if (loader is null)
+        {
+            return null;
+        }
+
+        loader.Start();
+        byte[]? bytes = (loader.ResultObject as Vorn.Engine.Assets.TextAsset)?.Bytes;
+        loader.Release();
+        return bytes;
+    }
+
+    /// <summary>
+    /// A platform context over the desktop stand-ins: the activity (shared storage in "SdCard/", the picker's
+    /// images in "Gallery/", screenshots in "Screenshots/" of the data folder), the notification and
+    /// clipboard plugins, the crash handler (dumps for unhandled exceptions) and the crash-reporting client;
+    /// images saved for the user go to "Album/" of the data folder.
+    /// </summary>
+    public static PlatformContext CreatePlatformContext(Vorn.Engine.Engine engine)
+    {
+        string data = engine.Application.PersistentDataPath;
+        var activity = new DesktopActivity(engine)
+        {
+            SdCardFolder = Path.Combine(data, "SdCard"),
+            PickerFolder = Path.Combine(data, "Gallery"),
+            ScreenshotFolder = Path.Combine(data, "Screenshots"),
+        };
+        return new PlatformContext
+        {
+            Activity = activity,
+            NotificationManager = new DesktopNotificationPlugin(engine, activity),
+            ClipboardPlugin = new DesktopClipboardPlugin(engine),
+            CrashHandler = new ManagedCrashHandler { CatchUnhandledExceptions = true, EndProcessOnCrash = true },
+            CrashReportClient = new DesktopCrashReport(),
+            UserPicturesFolder = Path.Combine(data, "Album"),
+        };
+    }
 
     /// <summary>Registers the builder under <see cref="SceneName"/>, so loading that scene builds it.</summary>
     public static void Register(Vorn.Engine.Engine engine, FirstSceneOptions? options = null) =>
@@ -68,9 +112,7 @@ public static class FirstScene
     public static VORNApp Build(FirstSceneOptions? options = null)
     {
         options ??= new FirstSceneOptions();
-        var ui = Kept("UI Root");
-        ui.Tag = LoadingUITag;
-        ui.AddComponent<UIRoot>();
+        BuildLoadingUIRoot();
 
         Kept("VORNCore").AddComponent<VORNCore>();
         Kept("VORNScheduler").AddComponent<VORNScheduler>();
@@ -96,6 +138,7 @@ public static class FirstScene
 
         Kept(DesktopActivity.DefaultTarget).AddComponent<VORNSDK>();
         Kept("VORNNotification").AddComponent<VORNNotification>();
+        Kept("VORNCrashReport").AddComponent<VORNCrashReport>();
         Kept("ShakeTest").AddComponent<ShakeTest>();
 
         GameObject appObject = Kept("VORNApp");
@@ -119,10 +162,47 @@ public static class FirstScene
         app.FPSCounter = counter;
         AppServices services = options.Services ?? new AppServices();
         services.ResModuleReset ??= ResModule.Reset;
-        services.ResModuleRun ??= ResModule.Run;
+        services.ResModuleRun ??= RunResources;
         services.HttpRequestReset ??= HttpRequest.Reset;
+        services.SceneUtilsReset ??= SceneUtils.Reset;
+        services.ShaderCacheInitialize ??= ShaderCache.Initialize;
         app.Services = services;
         return app;
+    }
+
+    /// <summary>
+    /// The UI root tagged "LUI" on its own layer, with its orthographic camera, off until the application's
+    /// run switches it on: one UI pixel per screen pixel, drawn over everything and clearing only depth.
+    /// </summary>
+    public static GameObject BuildLoadingUIRoot()
+    {
+        GameObject ui = Kept("UI Root");
+        ui.Engine.Layers.SetName(LoadingUILayer, LoadingUILayerName);
+        ui.Tag = LoadingUITag;
+        ui.Layer = LoadingUILayer;
+        ui.AddComponent<UIRoot>();
+        var cameraObject = new GameObject("Camera") { Layer = LoadingUILayer };
+        cameraObject.Transform.SetParent(ui.Transform, false);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        camera.NearClipPlane = -10f;
+        camera.FarClipPlane = 10f;
+        camera.ClearFlags = CameraClearFlags.Depth;
+        camera.CullingMask = 1 << LoadingUILayer;
+        camera.Depth = LoadingUICameraDepth;
+        camera.Enabled = false;
+        return ui;
+    }
+
+    // the package's missing web bundles are marked before the scripts start, so their first use fetches them
+    private static void RunResources()
+    {
+        ResModule.Run();
+        if (ResourceContext.Current.Package is not null)
+        {
+            StartupDownloads.MarkMissing();
+        }
     }
 
     private static GameObject Kept(string name)

@@ -38,20 +38,25 @@ public static class JsonUtils
     public static string Encode(JsonNode? value) => value?.ToJsonString() ?? "null";
 
     /// <summary>Parses JSON text; none for empty or unparsable text as well as for the literal null.</summary>
-    public static JsonNode? TryDecode(string? text)
+    public static JsonNode? TryDecode(string? text) => TryParse(text, out JsonNode? node) ? node : null;
+
+    /// <summary>Parses JSON text; false for empty or unparsable text (the literal null parses, to none).</summary>
+    public static bool TryParse(string? text, out JsonNode? node)
     {
+        node = null;
         if (string.IsNullOrEmpty(text))
         {
-            return null;
+            return false;
         }
 
         try
         {
-            return Decode(text);
+            node = Decode(text);
+            return true;
         }
         catch (JsonException)
         {
-            return null;
+            return false;
         }
     }
 

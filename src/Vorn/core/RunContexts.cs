@@ -10,9 +10,8 @@ namespace Vorn.Core;
 /// </summary>
 /// <remarks>
 /// Thread: main only (the engine's). The resource context reads the core's paths, configuration, logger and
-/// package. The engine keeps no asset registry of its own yet, so its
-/// <see cref="ResourceContext.UnloadUnusedAssets"/> stays unset and the loaders' clean-up only releases what
-/// they hold.
+/// package, opens bundles in the engine's registry, which also unloads the assets nothing holds any more, and
+/// shares shaders with the engine's render world both ways.
 /// </remarks>
 public sealed class RunContexts : IDisposable
 {
@@ -20,7 +19,12 @@ public sealed class RunContexts : IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         Core = FirstScene.CreateCoreContext(engine, stdout);
-        Resources = new ResourceContext();
+        Resources = new ResourceContext
+        {
+            UnloadUnusedAssets = () => engine.Bundles.UnloadUnusedAssets(),
+            FindEngineShader = engine.Rendering.FindShader,
+            RegisterEngineShader = engine.Rendering.RegisterShader,
+        };
         Platform = FirstScene.CreatePlatformContext(engine);
         Effects = new EffectsContext();
     }
@@ -33,8 +37,13 @@ public sealed class RunContexts : IDisposable
 
     public EffectsContext Effects { get; }
 
-    /// <summary>Ends what the run's contexts hold open (the HTTP connection pools).</summary>
-    public void Dispose() => Resources.CloseHttp();
+    /// <summary>Ends what the run's contexts hold open: the HTTP connection pools, the crash handler's hook.</summary>
+    public void Dispose()
+    {
+        Resources.CloseHttp();
+
+        (Platform.CrashHandler as IDisposable)?.Dispose();
+    }
 
     /// <summary>Makes all four current on this flow until the scope is disposed.</summary>
     public Scope Enter() => new(Core.Enter(), Resources.Enter(), Platform.Enter(), Effects.Enter());

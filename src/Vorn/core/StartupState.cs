@@ -11,6 +11,8 @@ namespace Vorn.Core;
 /// <remarks>Thread: main only.</remarks>
 internal sealed class StartupState
 {
+    private bool _crashReportInited;
+
     public VORNCore? Core { get; set; }
 
     /// <summary>The script host recorded when its component woke.</summary>
@@ -40,7 +42,12 @@ internal sealed class StartupState
 
     public bool InitSystemInfo { get; set; }
 
-    public bool CrashReportInited { get; set; }
+    /// <summary>Set by the crash-reporting service's readiness check on a worker thread, read on the main thread.</summary>
+    public bool CrashReportInited
+    {
+        get => Volatile.Read(ref _crashReportInited);
+        set => Volatile.Write(ref _crashReportInited, value);
+    }
 
     /// <summary>The half-float render-texture probe: -1 not probed, 1 supported, 0 not.</summary>
     public int SupportARGBHalf { get; set; } = -1;

@@ -1,70 +1,55 @@
-using Vorn.Engine;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Vorn.Core;
+using Vorn.Engine.Device;
 using Vorn.Engine.Files;
-using Vorn.Engine.Scene;
+using Vorn.Resources;
 
 namespace Vorn.Platform;
 
 /// <summary>
-/// The desktop stand-in for a native object (by default the Android activity): answers the methods of its
-/// signature table with typed arguments, records every call, and sends its messages back to the named scene
-/// object on the main thread a configurable number of frames later.
+/// The desktop stand-in for the Android activity: answers every method of <see cref="NativeMethods.Activity"/>
+/// with typed arguments, records each call, and sends its messages back to the bridge's scene object on
+/// the main thread a configurable number of frames later.
 /// </summary>
 /// <remarks>
-/// Thread: calls from any thread (the journal is locked); set up answers, replies and faults before the
-/// calls that use them. Messages go through the engine's main-thread queue and are delivered by name with
-/// the object's message handlers; a missing object drops them. A method's scripted answer, replies or
-/// fault replace its built-in behaviour.
+/// <para>Thread: calls from any thread; the keyboard, picker, album and screenshot methods from the main
+/// thread only (the scripts call them there). What it answers by itself:</para>
+/// <list type="bullet">
+/// <item>device queries from its settings; "getKeyboardHeight" the screen height less
+/// <see cref="KeyboardHeight"/>, so the bridge reports that height;</item>
+/// <item>the shared-storage files inside <see cref="SdCardFolder"/> only (relative paths, no ".." step,
+/// no link out of it); anything else reads empty and writes or deletes nothing, with a logged error;</item>
+/// <item>logins with a broadcast of op code 1, the diagnosis and the log upload with op codes 20 and 21
+/// ("shutdownPingAction" takes back a diagnosis answer not yet sent), JSON requests naming an op code with
+/// an answer of that code;</item>
+/// <item>the keyboard as the window's own text input (<see cref="DesktopKeyboard"/>);</item>
+/// <item>the image picker and camera with the next picked file or the first image of
+/// <see cref="PickerFolder"/>, handed over as the native picker does; the album saver with a copy into the
+/// user's pictures folder; screenshots with the window's last frame as PNG;</item>
+/// <item>the rest (sharing, tracking, chat views, permissions) with nothing but the journal entry.</item>
+/// </list>
 /// </remarks>
-public sealed class DesktopActivity : INativeObject
+public sealed class DesktopActivity : DesktopNativeObject
 {
     /// <summary>The name of the scene object that carries the native bridge.</summary>
     public const string DefaultTarget = "VORNSDK";
 
-    private readonly Engine.Engine _engine;
-    private readonly Dictionary<string, NativeSignature> _signatures;
-    private readonly Dictionary<string, Func<NativeCall, object?>> _answers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, NativeReply[]> _replies = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Exception> _faults = new(StringComparer.Ordinal);
-    private readonly List<NativeCall> _journal = [];
-    private readonly object _lock = new();
+    private const string Tag = "DesktopActivity";
 
-    public DesktopActivity(Engine.Engine engine, IReadOnlyDictionary<string, NativeSignature>? signatures = null)
+    private static readonly string[] s_imageExtensions = [".png", ".jpg", ".jpeg"];
+
+    private readonly Queue<string> _intents = new();
+    private readonly Lock _stateLock = new();
+    private readonly List<JsonObject> _requests = [];
+    private readonly DesktopKeyboard _keyboard;
+
+    public DesktopActivity(Engine.Engine engine)
+        : base(engine, Tag, NativeMethods.Activity)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        _engine = engine;
-        _signatures = new Dictionary<string, NativeSignature>(signatures ?? ActivityMethods, StringComparer.Ordinal);
+        _keyboard = new DesktopKeyboard(this, engine);
+        LoginAnswer = DefaultLoginAnswer;
     }
-
-    /// <summary>The activity methods the framework calls, with their argument and result kinds.</summary>
-    public static IReadOnlyDictionary<string, NativeSignature> ActivityMethods { get; } =
-        new Dictionary<string, NativeSignature>(StringComparer.Ordinal)
-        {
-            ["logGameLoginEvent"] = new(NativeResultKind.None, NativeArgKind.String, NativeArgKind.Int, NativeArgKind.String),
-            ["setLanguage"] = new(NativeResultKind.None, NativeArgKind.String),
-            ["getDeviceID"] = new(NativeResultKind.String),
-            ["getLang"] = new(NativeResultKind.String),
-            ["readSdcardFile"] = new(NativeResultKind.String, NativeArgKind.String),
-            ["quitGame"] = new(NativeResultKind.None),
-            ["getPingRes2"] = new(NativeResultKind.None, NativeArgKind.String, NativeArgKind.Bool),
-            ["upLoadGameLogFile2"] = new(NativeResultKind.None, NativeArgKind.String, NativeArgKind.String),
-            ["shutdownPingAction"] = new(NativeResultKind.None),
-            ["engineCallSdk"] = new(NativeResultKind.None, NativeArgKind.String, NativeArgKind.String),
-            ["callNative"] = new(NativeResultKind.None, NativeArgKind.String),
-            ["callGMNative"] = new(NativeResultKind.None, NativeArgKind.String),
-        };
-
-    /// <summary>The notification plugin's manager-class methods the framework calls.</summary>
-    public static IReadOnlyDictionary<string, NativeSignature> NotificationMethods { get; } =
-        new Dictionary<string, NativeSignature>(StringComparer.Ordinal)
-        {
-            ["CancelNotification"] = new(NativeResultKind.None, NativeArgKind.Int),
-        };
-
-    /// <summary>The scene object the messages go to.</summary>
-    public string Target { get; set; } = DefaultTarget;
-
-    /// <summary>Frames between a call and the messages it causes (at least 1: never inside the call).</summary>
-    public int DelayFrames { get; set; } = 1;
 
     /// <summary>What "getDeviceID" answers.</summary>
     public string DeviceId { get; set; } = "desktop-device-0001";
@@ -72,182 +57,343 @@ public sealed class DesktopActivity : INativeObject
     /// <summary>What "getLang" answers, before lower-casing by the bridge.</summary>
     public string Lang { get; set; } = "en_us";
 
+    /// <summary>What "androidOSVersion" answers (the platform's API level).</summary>
+    public int OSVersion { get; set; } = 34;
+
+    /// <summary>What "isPad" answers.</summary>
+    public bool IsPad { get; set; }
+
+    /// <summary>What "getDeviceType" answers.</summary>
+    public string DeviceType { get; set; } = "desktop";
+
+    /// <summary>What "isNotificationEnabled" answers.</summary>
+    public bool NotificationsEnabled { get; set; } = true;
+
+    /// <summary>The keyboard's height in pixels as the bridge computes it from "getKeyboardHeight".</summary>
+    public int KeyboardHeight { get; set; }
+
     /// <summary>The folder that stands for the device's shared storage; none means every read is empty.</summary>
     public string? SdCardFolder { get; set; }
+
+    /// <summary>Where the image picker and the camera take their picture from (the first image by name).</summary>
+    public string? PickerFolder { get; set; }
+
+    /// <summary>The file the next pick hands over, before <see cref="PickerFolder"/> is looked at; used once.</summary>
+    public string? NextPickedImage { get; set; }
+
+    /// <summary>Where "getScreenShotBytes" writes the window's last frame as PNG files; none writes nothing.</summary>
+    public string? ScreenshotFolder { get; set; }
+
+    /// <summary>The text of the login answer (op code 1) for a login method; a success by default.</summary>
+    public Func<string, string> LoginAnswer { get; set; }
+
+    /// <summary>The names "engineCallSdk" knows; other names are recorded and logged as unknown.</summary>
+    public HashSet<string> EngineCallSdkMethods { get; } = new(StringComparer.Ordinal) { "logProtoEvent" };
 
     /// <summary>The code last passed to "setLanguage", or none.</summary>
     public string? Language { get; private set; }
 
-    /// <summary>Every call so far, in order.</summary>
-    public NativeCall[] Calls
+    /// <summary>Whether the keyboard's edit line is shown.</summary>
+    public bool IsKeyboardOpen => _keyboard.IsOpen;
+
+    /// <summary>The decoded JSON requests of "callNative" and "callGMNative", in order.</summary>
+    public JsonObject[] Requests
     {
         get
         {
-            lock (_lock)
+            lock (_stateLock)
             {
-                return [.. _journal];
+                return [.. _requests];
             }
         }
     }
 
-    /// <summary>The calls of one method, in order.</summary>
-    public NativeCall[] CallsTo(string method)
+    /// <summary>Queues a text for "popLocalIntentMsg" (what a tapped notification hands the game).</summary>
+    public void PushIntent(string text)
     {
-        lock (_lock)
+        lock (_stateLock)
         {
-            return _journal.FindAll(c => c.Method == method).ToArray();
+            _intents.Enqueue(text);
         }
     }
 
-    /// <summary>Scripts the result of a method.</summary>
-    public void Answer(string method, Func<NativeCall, object?> answer)
+    protected override object? BuiltIn(NativeCall received, bool reply)
     {
-        lock (_lock)
-        {
-            _answers[method] = answer;
-        }
-    }
-
-    /// <summary>Scripts the messages a method sends back (replacing its built-in ones).</summary>
-    public void Reply(string method, params NativeReply[] replies)
-    {
-        lock (_lock)
-        {
-            _replies[method] = replies;
-        }
-    }
-
-    /// <summary>Makes a method throw, as a failing native call does.</summary>
-    public void Fail(string method, Exception error)
-    {
-        lock (_lock)
-        {
-            _faults[method] = error;
-        }
-    }
-
-    /// <summary>Adds or replaces a method of the table.</summary>
-    public void Define(string method, NativeSignature signature)
-    {
-        lock (_lock)
-        {
-            _signatures[method] = signature;
-        }
-    }
-
-    /// <summary>Sends a message to the target object as the native side would, <paramref name="delayFrames"/> frames later.</summary>
-    public void Send(string method, string text, int delayFrames = 1) =>
-        _engine.MainThread.Post(s_deliver, new Delivery(this, method, text, Math.Max(1, delayFrames)));
-
-    public object? Call(string method, NativeResultKind result, params NativeArg[] args)
-    {
-        ArgumentNullException.ThrowIfNull(method);
-        args ??= [];
-        var call = new NativeCall(_engine.IsMainThread ? _engine.Time.FrameCount : -1, Environment.CurrentManagedThreadId, method, [.. args]);
-        Func<NativeCall, object?>? answer;
-        NativeReply[]? replies;
-        Exception? fault;
-        lock (_lock)
-        {
-            _journal.Add(call);
-            if (!_signatures.TryGetValue(method, out NativeSignature? signature) || !signature.Accepts(result, call.Args))
-            {
-                throw new MissingMethodException("no such method: " + call);
-            }
-
-            _answers.TryGetValue(method, out answer);
-            _replies.TryGetValue(method, out replies);
-            _faults.TryGetValue(method, out fault);
-        }
-
-        if (fault is not null)
-        {
-            throw fault;
-        }
-
-        if (replies is not null)
-        {
-            for (int i = 0; i < replies.Length; i++)
-            {
-                Send(replies[i].Method, replies[i].Text(call), replies[i].DelayFrames);
-            }
-        }
-        else
-        {
-            SendBuiltInReplies(call);
-        }
-
-        return answer is not null ? answer(call) : BuiltInAnswer(call);
-    }
-
-    private static readonly Action<object?> s_deliver = static state => ((Delivery)state!).Step();
-
-    private object? BuiltInAnswer(NativeCall call)
-    {
-        switch (call.Method)
+        switch (received.Method)
         {
             case "getDeviceID":
                 return DeviceId;
             case "getLang":
                 return Lang;
+            case "androidOSVersion":
+                return OSVersion;
+            case "isPad":
+                return IsPad;
+            case "getDeviceType":
+                return DeviceType;
+            case "getDiskFreeSize":
+                return DiskFreeSize();
+            case "getKeyboardHeight":
+                return Engine.Screen.Height - KeyboardHeight;
+            case "isNotificationEnabled":
+                return NotificationsEnabled;
+            case "popLocalIntentMsg":
+                return PopIntent();
             case "readSdcardFile":
-                return ReadSdCard(call[0].Text);
+                return ReadSdCard(received[0].Text);
+            case "writeSdcardFile":
+                return WriteSdCard(received[0].Text, received[1].Text);
+            case "deleteSdcardFile":
+                return DeleteSdCard(received[0].Text);
             case "setLanguage":
-                Language = call[0].Text;
+                Language = received[0].Text;
                 return null;
             case "quitGame":
-                _engine.Application.Quit();
+                Engine.Application.Quit();
+                return null;
+            case "login" or "fbLogin" or "googleLogin" or "lineLogin" or "twitterLogin" or "vkLogin" or "amazonLogin":
+                if (reply)
+                {
+                    Send("BeCallFunc", LoginAnswer(received.Method), DelayFrames);
+                }
+
+                return null;
+            case "getPingRes2":
+                if (reply)
+                {
+                    Send("BeCallFunc2", "{\"opCode\":20,\"status\":1}", DelayFrames);
+                }
+
+                return null;
+            case "upLoadGameLogFile2":
+                if (reply)
+                {
+                    Send("BeCallFunc2", "{\"opCode\":21,\"status\":1}", DelayFrames);
+                }
+
+                return null;
+            case "shutdownPingAction":
+                Cancel(static (method, text) => method == "BeCallFunc2" && VORNSDK.OpCodeOf(text) == 20);
+                return null;
+            case "callNative" or "callGMNative":
+                Request(received, reply);
+                return null;
+            case "engineCallSdk":
+                if (!EngineCallSdkMethods.Contains(received[0].Text ?? ""))
+                {
+                    VORNLog.Warning(Tag, "engineCallSdk: unknown method {0}", received[0].Text);
+                }
+
+                return null;
+            case "showKeyboardWithEdit":
+                if (received.Args.Length == 1)
+                {
+                    _keyboard.Open(received[0].Text);
+                }
+                else
+                {
+                    _keyboard.Open(received[0].Text, (TouchScreenKeyboardType)received[1].AsInt, received[2].AsBool, received[3].AsInt);
+                }
+
+                return null;
+            case "closeKeyboard":
+                _keyboard.Close();
+                return null;
+            case "toggleKeyboard":
+                _keyboard.Toggle();
+                return null;
+            case "pickupGallery" or "getImageFromAlbum" or "getImageFromAlbumToPhotoWall" or "takePhoto":
+                Pick(received.Method);
+                return null;
+            case "downloadImageToAlbum":
+                SaveToAlbum(received[0].Text);
+                return null;
+            case "getScreenShot":
+                return Engine.ScreenCapture?.CaptureLastFramePng();
+            case "getScreenShotBytes":
+                WriteScreenshot();
                 return null;
             default:
                 return null;
         }
     }
 
-    private void SendBuiltInReplies(NativeCall call)
+    private string DefaultLoginAnswer(string method) =>
+        "{\"opCode\":1,\"status\":1,\"loginMethod\":\"" + method + "\",\"deviceId\":" + JsonValue.Create(DeviceId).ToJsonString() + "}";
+
+    private string PopIntent()
     {
-        switch (call.Method)
+        lock (_stateLock)
         {
-            case "getPingRes2":
-                Send("BeCallFunc2", "{\"opCode\":20,\"status\":1}", DelayFrames);
-                break;
-            case "upLoadGameLogFile2":
-                Send("BeCallFunc2", "{\"opCode\":21,\"status\":1}", DelayFrames);
-                break;
+            return _intents.Count > 0 ? _intents.Dequeue() : "";
         }
     }
 
-    private string ReadSdCard(string? path)
+    private long DiskFreeSize()
     {
-        if (SdCardFolder is null || string.IsNullOrEmpty(path))
+        try
         {
-            return "";
+            return new DriveInfo(Engine.Application.PersistentDataPath).AvailableFreeSpace;
         }
-
-        string root = Path.GetFullPath(SdCardFolder);
-        string full = Path.GetFullPath(path, root);
-        if (!full.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            return "";
+            return 0;
         }
-
-        return RegularFile.ReadAllText(full) ?? "";
     }
 
-    private sealed class Delivery(DesktopActivity owner, string method, string text, int frames)
+    private void Request(NativeCall call, bool reply)
     {
-        private int _frames = frames;
-
-        public void Step()
+        string text;
+        try
         {
-            if (--_frames > 0)
+            text = Uri.UnescapeDataString(call[0].Text ?? "");
+        }
+        catch (UriFormatException)
+        {
+            text = "";
+        }
+
+        if (JsonUtils.TryDecode(text) is not JsonObject request)
+        {
+            VORNLog.Error(Tag, "{0}: the request is not a JSON object", call.Method);
+            return;
+        }
+
+        lock (_stateLock)
+        {
+            _requests.Add(request);
+        }
+
+        int code = VORNSDK.OpCodeOf(text);
+        if (reply && code != -1)
+        {
+            Send("BeCallFunc2", "{\"opCode\":" + code.ToString(CultureInfo.InvariantCulture) + ",\"status\":1}", DelayFrames);
+        }
+    }
+
+    private string? SdCardPath(string? path, string method)
+    {
+        string? full = SdCardFolder is null ? null : SafePath.Resolve(SdCardFolder, path);
+        if (full is null && SdCardFolder is not null)
+        {
+            VORNLog.Error(Tag, "{0}: refused a path outside the shared storage: {1}", method, path);
+        }
+
+        return full;
+    }
+
+    private string ReadSdCard(string? path) =>
+        SdCardPath(path, "readSdcardFile") is string full ? RegularFile.ReadAllText(full) ?? "" : "";
+
+    private bool WriteSdCard(string? path, string? content)
+    {
+        if (SdCardPath(path, "writeSdcardFile") is not string full)
+        {
+            return false;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            AtomicFile.Write(full, System.Text.Encoding.UTF8.GetBytes(content ?? ""));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            VORNLog.Error(Tag, "writeSdcardFile: {0}", e.Message);
+            return false;
+        }
+    }
+
+    private bool DeleteSdCard(string? path)
+    {
+        if (SdCardPath(path, "deleteSdcardFile") is not string full || !RegularFile.Exists(full))
+        {
+            return false;
+        }
+
+        try
+        {
+            File.Delete(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            VORNLog.Error(Tag, "deleteSdcardFile: {0}", e.Message);
+            return false;
+        }
+    }
+
+    private void Pick(string method)
+    {
+        string? picked = NextPickedImage;
+        NextPickedImage = null;
+        picked ??= FirstImage(PickerFolder);
+        if (picked is null)
+        {
+            // the player closed the picker without choosing: the phone sends nothing either
+            VORNLog.Info(Tag, "{0}: no image to pick", method);
+            return;
+        }
+
+        try
+        {
+            UploadImage.Upload(picked);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            VORNLog.Error(Tag, "{0}: {1}", method, e.Message);
+        }
+    }
+
+    private static string? FirstImage(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+        {
+            return null;
+        }
+
+        string[] files = Directory.GetFiles(folder);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (string file in files)
+        {
+            string extension = Path.GetExtension(file).ToLowerInvariant();
+            if (Array.IndexOf(s_imageExtensions, extension) >= 0 && RegularFile.Exists(file))
             {
-                owner._engine.MainThread.Post(s_deliver, this);
-                return;
+                return file;
             }
-
-            using EngineScope scope = owner._engine.Enter();
-            GameObject? target = GameObject.Find(owner.Target);
-            target?.SendMessage(method, text, SendMessageOptions.DontRequireReceiver);
         }
+
+        return null;
+    }
+
+    private void SaveToAlbum(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            VORNLog.Error(Tag, "downloadImageToAlbum: no path");
+            return;
+        }
+
+        try
+        {
+            UploadImage.Download(path, Path.GetFileNameWithoutExtension(UploadImage.Normalise(path)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            VORNLog.Error(Tag, "downloadImageToAlbum: {0}", e.Message);
+        }
+    }
+
+    private void WriteScreenshot()
+    {
+        if (ScreenshotFolder is null || Engine.ScreenCapture?.CaptureLastFramePng() is not byte[] png)
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(ScreenshotFolder);
+        string name = "screenshot_" + Engine.Time.FrameCount.ToString(CultureInfo.InvariantCulture) + ".png";
+        AtomicFile.Write(Path.Combine(ScreenshotFolder, name), png);
     }
 }

@@ -1,22 +1,99 @@
 namespace Vorn.Platform;
 
-/// <summary>The desktop crash-reporting client: keeps what it is told, for inspection.</summary>
-/// <remarks>Thread: main only.</remarks>
+/// <summary>The desktop crash-reporting client: keeps what it is told, for inspection; its dependency check answers <see cref="Status"/>.</summary>
+/// <remarks>Thread: any (locked).</remarks>
 public sealed class DesktopCrashReport : ICrashReportClient
 {
-    public string? UserId { get; private set; }
+    private readonly Lock _lock = new();
+    private readonly Dictionary<string, string> _customKeys = new(StringComparer.Ordinal);
+    private readonly List<string> _logLines = [];
+    private readonly List<Exception> _exceptions = [];
+    private string? _userId;
 
-    public Dictionary<string, string> CustomKeys { get; } = new(StringComparer.Ordinal);
+    /// <summary>What the dependency check completes with.</summary>
+    public string Status { get; set; } = ICrashReportClient.Available;
 
-    public List<string> LogLines { get; } = [];
+    /// <summary>Whether the client was initialised.</summary>
+    public bool Initialized { get; private set; }
 
-    public List<Exception> Exceptions { get; } = [];
+    public string? UserId
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _userId;
+            }
+        }
+    }
 
-    public void SetUserId(string id) => UserId = id;
+    public Dictionary<string, string> CustomKeys
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return new Dictionary<string, string>(_customKeys, StringComparer.Ordinal);
+            }
+        }
+    }
 
-    public void SetCustomKey(string key, string value) => CustomKeys[key] = value;
+    public string[] LogLines
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return [.. _logLines];
+            }
+        }
+    }
 
-    public void Log(string message) => LogLines.Add(message);
+    public Exception[] Exceptions
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return [.. _exceptions];
+            }
+        }
+    }
 
-    public void RecordException(Exception e) => Exceptions.Add(e);
+    // completes on a worker thread, as the service's own check does
+    public Task<string> CheckAndFixDependenciesAsync() => Task.Run(() => Status);
+
+    public void Initialize() => Initialized = true;
+
+    public void SetUserId(string id)
+    {
+        lock (_lock)
+        {
+            _userId = id;
+        }
+    }
+
+    public void SetCustomKey(string key, string value)
+    {
+        lock (_lock)
+        {
+            _customKeys[key] = value;
+        }
+    }
+
+    public void Log(string message)
+    {
+        lock (_lock)
+        {
+            _logLines.Add(message);
+        }
+    }
+
+    public void RecordException(Exception e)
+    {
+        lock (_lock)
+        {
+            _exceptions.Add(e);
+        }
+    }
 }

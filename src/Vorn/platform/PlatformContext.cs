@@ -13,6 +13,9 @@ public sealed class PlatformContext
 {
     private static readonly AsyncLocal<PlatformContext?> s_current = new();
 
+    private KeyboardWrapper? _keyboard;
+    private EngineClipBoard? _clipBoard;
+
     /// <summary>The context entered on this flow.</summary>
     /// <exception cref="InvalidOperationException">None is entered: there is no process-wide one to fall back to.</exception>
     public static PlatformContext Current => s_current.Value ?? throw new InvalidOperationException(
@@ -29,6 +32,21 @@ public sealed class PlatformContext
 
     /// <summary>The crash-reporting service client; none on a machine without one.</summary>
     public ICrashReportClient? CrashReportClient { get; set; }
+
+    /// <summary>The clipboard plugin's class; none on a machine without one.</summary>
+    public INativeObject? ClipboardPlugin { get; set; }
+
+    /// <summary>Folders outside the data folder that a picked image may be read from (the picker's own).</summary>
+    public IList<string> ImageSources { get; } = new List<string>();
+
+    /// <summary>The user's pictures folder, where images copied out of the data folder go; none refuses the copy.</summary>
+    public string? UserPicturesFolder { get; set; }
+
+    /// <summary>The native keyboard's edit state, made on first use.</summary>
+    internal KeyboardWrapper Keyboard => _keyboard ??= new KeyboardWrapper();
+
+    /// <summary>The clipboard wrapper, made on first use.</summary>
+    internal EngineClipBoard ClipBoard => _clipBoard ??= new EngineClipBoard();
 
     internal VORNSDK? Sdk { get; set; }
 

@@ -4,7 +4,10 @@ using Vorn.Engine.Scene;
 
 namespace Vorn.Platform;
 
-/// <summary>The notification component: cancels the stored local notifications at every application reset.</summary>
+/// <summary>
+/// The notification component: tells the scripts about pause and resume, and cancels the local notifications
+/// whose ids are stored on every resume and every application reset.
+/// </summary>
 /// <remarks>Thread: main only. The instance is recorded in the current <see cref="PlatformContext"/> when created.</remarks>
 public sealed class VORNNotification : Behaviour
 {
@@ -25,6 +28,13 @@ public sealed class VORNNotification : Behaviour
     /// <summary>Cancels the notifications whose ids are stored, clears the ids and drops the pause callback.</summary>
     public void Reset()
     {
+        CleanNotification();
+        onAppPause = null;
+    }
+
+    /// <summary>Clears the stored ids, then cancels each of them that is a decimal integer.</summary>
+    public void CleanNotification()
+    {
         var prefs = CoreContext.Current.EnginePrefs;
         string ids = prefs.GetString(NotifyIdsKey, "");
         prefs.SetString(NotifyIdsKey, "");
@@ -37,12 +47,21 @@ public sealed class VORNNotification : Behaviour
                 LocalNotification.CancelNotification(id);
             }
         }
-
-        onAppPause = null;
     }
 
     public void Run()
     {
+    }
+
+    /// <summary>The scripts hear pause and resume first; a resume then cancels the stored notifications.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        onAppPause?.Invoke(paused);
+        if (!paused)
+        {
+            VORNLog.Info(LogTag, "OnApplicationPause");
+            CleanNotification();
+        }
     }
 
     protected override void Awake()

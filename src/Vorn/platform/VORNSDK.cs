@@ -1,26 +1,34 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Vorn.Core;
+using Vorn.Engine.Assets;
 using Vorn.Engine.Scene;
 
 namespace Vorn.Platform;
 
 /// <summary>
 /// The door to the Android activity: calls its methods by name and hands the messages it sends back to this
-/// component's scene object to the broadcast listeners or to the callback of the message's op code.
+/// component's scene object to the broadcast listeners or to the callback of the message's op code. The
+/// wrappers of the activity's methods are in <c>VORNSDK.Catalogue.cs</c>.
 /// </summary>
 /// <remarks>
-/// Thread: main only; the activity's messages arrive on the main thread. The instance is recorded in the
-/// current <see cref="PlatformContext"/> when the component is created. A failing activity call is not
-/// caught here: it reaches the caller.
+/// Thread: main only, except <see cref="CallNativeThread"/>, whose work item calls the activity from the
+/// thread pool. The activity's messages arrive on the main thread. The instance is recorded in the current
+/// <see cref="PlatformContext"/> when the component is created. A failing activity call is not caught here:
+/// it reaches the caller (from a script, as a script error). Messages longer than
+/// <see cref="MaxMessageLength"/>, and op-code messages that are not JSON, are dropped with a logged error.
 /// </remarks>
-public sealed class VORNSDK : Behaviour
+public sealed partial class VORNSDK : Behaviour
 {
+    /// <summary>Longest message text handed on; the native side's answers are a few kilobytes.</summary>
+    public const int MaxMessageLength = 1024 * 1024;
+
     private const string LogTag = "VORNSDK";
 
     private readonly Dictionary<int, SdkCallback?> _onSdkCallbacks = new();
     private INativeObject? _activity;
     private PlatformContext? _context;
+    private Texture2D _chatTexture = NewChatTexture();
 
     /// <summary>The bridge's callback: one JSON text.</summary>
     public delegate void SdkCallback(string jsonStr);
@@ -31,14 +39,18 @@ public sealed class VORNSDK : Behaviour
     /// <summary>Broadcast listeners; none when unset.</summary>
     public SdkCallback? onSdkCallback { get; set; }
 
+    /// <summary>
+    /// The target of <see cref="GetScreenShot"/>: a 2 × 2 RGB texture without mipmaps named "ChatTexture",
+    /// into which each screenshot is decoded (so a texture read earlier shows the newest picture).
+    /// </summary>
+    public Texture2D chatTexture
+    {
+        get => _chatTexture;
+        set => _chatTexture = value ?? NewChatTexture();
+    }
+
     /// <summary>Callbacks registered per op code.</summary>
     public int OpCodeCallbackCount => _onSdkCallbacks.Count;
-
-    /// <summary>The current device's language as the activity reports it, lower-cased; "" without a bridge.</summary>
-    public static string GetDeviceLang() => Instance?.GetLang() ?? "";
-
-    /// <summary>The text of a file on the device's shared storage; "" without a bridge.</summary>
-    public static string? ReadSDCardFile(string path) => Instance?.ReadSdcardFile(path) ?? "";
 
     /// <summary>Takes the current activity again and forgets every callback.</summary>
     public void Reset()
@@ -63,33 +75,46 @@ public sealed class VORNSDK : Behaviour
         Call("setLanguage", lang);
     }
 
-    public void LogGameLoginEvent(string info, int stageId, string appVersion) =>
-        Call("logGameLoginEvent", info, stageId, appVersion);
-
-    public string? GetDeviceID() => (string?)Call("getDeviceID", NativeResultKind.String);
-
-    public string GetLang() => ((string?)Call("getLang", NativeResultKind.String) ?? "").ToLowerInvariant();
-
-    public string? ReadSdcardFile(string path) => (string?)Call("readSdcardFile", NativeResultKind.String, path);
-
-    public void QuitGame() => Call("quitGame");
-
-    public void Test()
+    public void initSDK()
     {
     }
 
-    /// <summary>Registers <paramref name="callback"/> under <paramref name="opCode"/>, then starts the activity's network check.</summary>
-    public void GetPingRes2(int opCode, string str, bool inGame, SdkCallback? callback)
+    /// <summary>The activity's generic entry for operations without a method of their own.</summary>
+    public void CallAndroidSDKFunc(string? method, string? param) => Call("engineCallSdk", method, param);
+
+    public void CallIOSSDKFunc(string? type, string? jsonParam)
     {
-        AddSdkCallback(opCode, callback);
-        Call("getPingRes2", str, inGame);
     }
 
-    /// <summary>Registers <paramref name="callback"/> under <paramref name="opCode"/>, then starts the activity's log upload.</summary>
-    public void UpLoadGameLogFile2(int opCode, string playerID, string logPath, SdkCallback? callback)
+    public void CallOSXSDKFunc(string? type, string? jsonParam)
     {
-        AddSdkCallback(opCode, callback);
-        Call("upLoadGameLogFile2", playerID, logPath);
+    }
+
+    /// <summary>A JSON request to the activity, percent-encoded.</summary>
+    public void CallNative(string? jsonStr) => Call("callNative", VORNUtils.EscapeDataString(jsonStr));
+
+    /// <summary>A JSON request to the support side of the activity, percent-encoded.</summary>
+    public void CallGMNative(string? jsonStr) => Call("callGMNative", VORNUtils.EscapeDataString(jsonStr));
+
+    /// <summary>
+    /// Returns at once; a thread-pool work item percent-encodes the text and calls "callNative". A failure
+    /// there is logged (and so reaches the scripts' error hook on the main thread) instead of ending the process.
+    /// </summary>
+    public void CallNativeThread(string? jsonStr)
+    {
+        INativeObject activity = _activity ?? throw NoActivity("callNative");
+        ThreadPool.QueueUserWorkItem(static state =>
+        {
+            var (target, text) = ((INativeObject, object?))state!;
+            try
+            {
+                target.Call("callNative", NativeResultKind.None, VORNUtils.EscapeDataString(text as string));
+            }
+            catch (Exception e)
+            {
+                VORNLog.Error(LogTag, "CallNativeThread: {0}", e.Message);
+            }
+        }, (activity, (object?)jsonStr));
     }
 
     public void AddSdkCallBack(SdkCallback? callback) => onSdkCallback = (SdkCallback?)Delegate.Combine(onSdkCallback, callback);
@@ -108,8 +133,15 @@ public sealed class VORNSDK : Behaviour
 
     public void RemoveAllSdkCallback() => _onSdkCallbacks.Clear();
 
-    /// <summary>A broadcast message from the activity.</summary>
-    public void BeCallFunc(string? jsonStr) => onSdkCallback?.Invoke(jsonStr ?? "");
+    /// <summary>A broadcast message from the activity (or faked by the framework).</summary>
+    public void BeCallFunc(string? jsonStr)
+    {
+        string text = jsonStr ?? "";
+        if (Accepts(text, nameof(BeCallFunc)))
+        {
+            onSdkCallback?.Invoke(text);
+        }
+    }
 
     public void ChatCallFunc(string? jsonStr) => BeCallFunc(jsonStr);
 
@@ -117,17 +149,70 @@ public sealed class VORNSDK : Behaviour
     public void BeCallFunc2(string? jsonStr)
     {
         string text = jsonStr ?? "";
-        int opCode = OpCodeOf(text);
+        if (!Accepts(text, nameof(BeCallFunc2)))
+        {
+            return;
+        }
+
+        if (!JsonUtils.TryParse(text, out JsonNode? node))
+        {
+            VORNLog.Error(LogTag, "BeCallFunc2: the message is not JSON");
+            return;
+        }
+
+        int opCode = OpCodeOf(node);
         if (_onSdkCallbacks.TryGetValue(opCode, out SdkCallback? callback) && callback is not null)
         {
             callback(text);
         }
     }
 
-    /// <summary>The integer "opCode" of a JSON text; -1 when the text is not JSON or has none.</summary>
-    internal static int OpCodeOf(string text)
+    /// <summary>The edited text of the native keyboard changed.</summary>
+    public void AfterTextChanged(string? text) => KeyboardWrapper.Instance.AfterTextChanged(text ?? "");
+
+    /// <summary>The player pressed the native keyboard's done action.</summary>
+    public void KeyboardActionDone(string? ignored) => KeyboardWrapper.Instance.KeyboardActionDone();
+
+    /// <summary>
+    /// The entry of a native desktop plugin: hands <paramref name="dicStr"/> to the message entry named
+    /// <paramref name="method"/>. Only the activity's message entries are reachable; other names are ignored.
+    /// </summary>
+    public static void MacSDKCallback(string? name, string? method, string? dicStr)
     {
-        JsonNode? node = JsonUtils.TryDecode(text);
+        VORNSDK? sdk = Instance;
+        if (sdk is null)
+        {
+            return;
+        }
+
+        switch (method)
+        {
+            case nameof(BeCallFunc):
+                sdk.BeCallFunc(dicStr);
+                break;
+            case nameof(BeCallFunc2):
+                sdk.BeCallFunc2(dicStr);
+                break;
+            case nameof(ChatCallFunc):
+                sdk.ChatCallFunc(dicStr);
+                break;
+            case nameof(AfterTextChanged):
+                sdk.AfterTextChanged(dicStr);
+                break;
+            case nameof(KeyboardActionDone):
+                sdk.KeyboardActionDone(dicStr);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The "opCode" of a JSON text: an integer in range (written as a number, or as a decimal text); -1 when
+    /// the text is not JSON or the member is missing, fractional, out of range or of another kind.
+    /// </summary>
+    internal static int OpCodeOf(string text) => OpCodeOf(JsonUtils.TryDecode(text));
+
+    private static int OpCodeOf(JsonNode? node)
+    {
         if (node is JsonObject o && o["opCode"] is JsonValue v)
         {
             if (v.TryGetValue(out int i))
@@ -135,12 +220,12 @@ public sealed class VORNSDK : Behaviour
                 return i;
             }
 
-            if (v.TryGetValue(out double d) && d >= int.MinValue && d <= int.MaxValue)
+            if (v.TryGetValue(out double d) && d >= int.MinValue && d <= int.MaxValue && d == Math.Floor(d))
             {
                 return (int)d;
             }
 
-            if (v.TryGetValue(out string? s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed))
+            if (v.TryGetValue(out string? s) && int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed))
             {
                 return parsed;
             }
@@ -157,6 +242,8 @@ public sealed class VORNSDK : Behaviour
         RegisterMessage(nameof(BeCallFunc), a => BeCallFunc(a as string));
         RegisterMessage(nameof(BeCallFunc2), a => BeCallFunc2(a as string));
         RegisterMessage(nameof(ChatCallFunc), a => ChatCallFunc(a as string));
+        RegisterMessage(nameof(AfterTextChanged), a => AfterTextChanged(a as string));
+        RegisterMessage(nameof(KeyboardActionDone), a => KeyboardActionDone(a as string));
         VORNUtils.LogGameLoginEvent("VORNSDK", -15, CoreContext.Current.App.Version, true);
     }
 
@@ -168,11 +255,28 @@ public sealed class VORNSDK : Behaviour
         }
     }
 
-    private object? Call(string method, params NativeArg[] args) => Call(method, NativeResultKind.None, args);
+    private static Texture2D NewChatTexture() => new(2, 2, TextureFormat.RGB24, mipChain: false) { Name = "ChatTexture" };
 
+    private static InvalidOperationException NoActivity(string method) => new("No Android activity to call " + method + ".");
+
+    private static bool Accepts(string text, string entry)
+    {
+        if (text.Length <= MaxMessageLength)
+        {
+            return true;
+        }
+
+        VORNLog.Error(LogTag, "{0}: a message of {1} characters was dropped (at most {2})", entry, text.Length, MaxMessageLength);
+        return false;
+    }
+
+    /// <summary>The call primitive: the activity method of that name with the arguments in order, reading no result.</summary>
+    private void Call(string method, params NativeArg[] args) => Call(method, NativeResultKind.None, args);
+
+    /// <summary>The call primitive reading a result of the given kind.</summary>
     private object? Call(string method, NativeResultKind result, params NativeArg[] args)
     {
-        INativeObject activity = _activity ?? throw new InvalidOperationException("No Android activity to call " + method + ".");
+        INativeObject activity = _activity ?? throw NoActivity(method);
         return activity.Call(method, result, args);
     }
 }

@@ -18,6 +18,10 @@ internal sealed class CoreResourceConfig : IResourceConfig
 
     public string CdnUrl => VORNConf.CdnUrl;
 
+    public IReadOnlyList<string> PreloadABs => VORNConf.PreloadABs;
+
+    public IReadOnlyList<string> ShaderDirs => VORNConf.ShaderDirs;
+
     /// <summary>A set copy of a configuration set, made again when the configuration replaces it.</summary>
     private sealed class SetView
     {

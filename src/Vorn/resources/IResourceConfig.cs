@@ -15,4 +15,10 @@ public interface IResourceConfig
 
     /// <summary>Base URL of the resource files on the content host.</summary>
     string CdnUrl { get; }
+
+    /// <summary>Bundles the configured preload opens, as stored ("preload_abs"); empty when missing.</summary>
+    IReadOnlyList<string> PreloadABs { get; }
+
+    /// <summary>Shader folders whose bundles the shader cache opens ("shader_dirs"); empty when missing.</summary>
+    IReadOnlyList<string> ShaderDirs { get; }
 }

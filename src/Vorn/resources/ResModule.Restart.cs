@@ -6,10 +6,12 @@ namespace Vorn.Resources;
 public sealed partial class ResModule
 {
     /// <summary>
-    /// The soft restart's tear-down: stops every routine on the module and forgets its per-run state, resets
+    /// The soft restart's tear-down: stops every routine on the module and forgets its per-run state, clears
+    /// the shader cache, resets
     /// the audio manager when there is one, empties the download queue, releases the downloaders (those in
     /// flight are aborted without calling back: their callbacks belong to the script state being replaced),
-    /// disposes every loader, then aborts every HTTP request without calling its callbacks.
+    /// disposes every loader, forgets the pictures from files, then aborts every HTTP request without calling
+    /// its callbacks.
     /// </summary>
     public static void Reset()
     {
@@ -20,6 +22,8 @@ public sealed partial class ResModule
             module.Clear();
         }
 
+        ShaderCache.Clear();
+
         // looked up, not made: a first start has no audio manager yet
         if (Vorn.Engine.Engine.Current is not null && GameObject.Find(AudioManager.ObjectName)?.GetComponent<AudioManager>() is { } audio)
         {
@@ -29,6 +33,7 @@ public sealed partial class ResModule
         context.Queue.ReleaseAll();
         context.Downloads.ReleaseAll();
         context.Loaders.ReleaseAll();
+        Vorn.UI.WebManager.Reset();
         context.Http.AbortAll();
     }
 
@@ -40,10 +45,18 @@ public sealed partial class ResModule
         context.Runs++;
     }
 
-    /// <summary>Forgets the bundle-name cache and the download observer; the low-memory callback stays.</summary>
+    /// <summary>
+    /// Forgets the bundle-name cache, the groups and the download observer; gives back no loader reference
+    /// (the loader tear-down that follows disposes every loader). The low-memory callback stays.
+    /// </summary>
     public void Clear()
     {
-        (_context ?? ResourceContext.Current).BundleNames.Clear();
+        Context.BundleNames.Clear();
+        _preloadLoaders.Clear();
+        _preloadRefs.Clear();
+        _downloadRefs.Clear();
+        _downloadCallbacks.Clear();
+        _downloadProgressCallbacks.Clear();
         _downloadAssetCallback = null;
     }
 }

@@ -11,4 +11,8 @@ public sealed class ResourceConfig : IResourceConfig
     public IReadOnlySet<string>? CacheABs { get; set; }
 
     public string CdnUrl { get; set; } = string.Empty;
+
+    public IReadOnlyList<string> PreloadABs { get; set; } = [];
+
+    public IReadOnlyList<string> ShaderDirs { get; set; } = [];
 }

@@ -22,6 +22,7 @@ public sealed class ResourceContext
     private halvo? _package;
     private HttpService? _http;
     private IMainThreadDispatcher? _mainThread;
+    private Vorn.Engine.Assets.AssetBundleRegistry? _bundles;
 
     /// <remarks>Services left null are the application core's: its paths, configuration and logger.</remarks>
     public ResourceContext(
@@ -92,6 +93,22 @@ public sealed class ResourceContext
         set => _mainThread = value;
     }
 
+    /// <summary>The open bundles the loaders read from; the current engine's unless set.</summary>
+    public Vorn.Engine.Assets.AssetBundleRegistry Bundles
+    {
+        get => _bundles ?? Vorn.Engine.Engine.RequireCurrent().Bundles;
+        set => _bundles = value;
+    }
+
+    /// <summary>
+    /// The engine's own shader look-up by shader name, asked before the shader bundles; none when the engine
+    /// has no shaders of its own.
+    /// </summary>
+    public Func<string, Vorn.Engine.Assets.Shader?>? FindEngineShader { get; set; }
+
+    /// <summary>Makes a shader the cache loaded from a bundle known to the engine by its name, so materials naming it find it.</summary>
+    public Action<Vorn.Engine.Assets.Shader>? RegisterEngineShader { get; set; }
+
     /// <summary>The file operations of file downloads; the real file system unless set.</summary>
     public IDownloadFiles DownloadFiles { get; set; } = Vorn.Resources.DownloadFiles.Instance;
 
@@ -110,7 +127,20 @@ public sealed class ResourceContext
     /// <summary>Resource path, as passed, to its bundle file name.</summary>
     internal Dictionary<string, string> BundleNames { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The pictures from files shown on widgets; the resource reset forgets them.</summary>
+    internal Vorn.UI.WebImages WebImages { get; } = new();
+
     internal ResModule? Module { get; set; }
+
+    /// <summary>The platform's bundle manifest, once loaded.</summary>
+    internal Vorn.Engine.Assets.AssetBundleManifest? Manifest { get; set; }
+
+    /// <summary>Whether the missing manifest was reported already.</summary>
+    internal bool ManifestMissingReported { get; set; }
+
+    internal ShaderCacheState Shaders { get; } = new();
+
+    internal SceneUtilsState Scenes { get; } = new();
 
     internal bool DownloadEnabled { get; set; } = true;
 

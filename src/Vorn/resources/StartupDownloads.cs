@@ -7,8 +7,9 @@ namespace Vorn.Resources;
 /// <summary>
 /// At every run of the resource system (the start and each soft restart), fetches from the content host the
 /// bundles that the installed package lists for download (version-list type 4) and that are missing: marked
-/// for lazy download, or in neither the data folder nor the package. Missing ones get their lazy-download
-/// mark first, so that a load asking for one meanwhile joins the download instead of failing.
+/// for lazy download, or in neither the data folder nor the package: a preload of the marked bundles. The
+/// resource system's run marks them first (<see cref="MarkMissing"/>), so that a load asking for one before
+/// or meanwhile downloads it itself, or joins the download, instead of failing.
 /// </summary>
 /// <remarks>Thread: main only, in the update step. Reads nothing while no package is installed.</remarks>
 public sealed class StartupDownloads : Behaviour
@@ -126,22 +127,36 @@ public sealed class StartupDownloads : Behaviour
         Begin();
     }
 
-    private void Begin()
+    /// <summary>
+    /// Marks the package's missing web bundles for lazy download, so that the loaders fetch one on its first
+    /// request; the resource system's run calls it before the scripts start.
+    /// </summary>
+    public static List<JsonObject> MarkMissing()
     {
-        _downloads.Clear();
-        Succeeded = 0;
-        Failed = 0;
+        List<JsonObject> missing = FindMissing();
         string version = CoreContext.Current.App.Version;
-        foreach (JsonObject entry in FindMissing())
+        foreach (JsonObject entry in missing)
         {
-            string path = JsonUtils.ScalarText(entry["path"])!;
-            string mark = VORNDef.LazyWebDownloadPrefix + path;
+            string mark = VORNDef.LazyWebDownloadPrefix + JsonUtils.ScalarText(entry["path"])!;
             if (!StreamPrefs.HasKey(mark, false))
             {
                 entry["version"] = version;
                 StreamPrefs.SetString(mark, entry.ToJsonString(), false);
             }
+        }
 
+        return missing;
+    }
+
+    // the fetches join the loaders' downloads of the same bundles through the queue
+    private void Begin()
+    {
+        _downloads.Clear();
+        Succeeded = 0;
+        Failed = 0;
+        foreach (JsonObject entry in MarkMissing())
+        {
+            string path = JsonUtils.ScalarText(entry["path"])!;
             string res = JsonUtils.ScalarText(entry["res"]) ?? path;
             string md5 = JsonUtils.ScalarText(entry["md5"]) ?? string.Empty;
             int size = entry["size"] is JsonValue s && s.TryGetValue(out int n) ? n : 0;

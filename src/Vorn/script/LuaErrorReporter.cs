@@ -4,22 +4,29 @@ namespace Vorn.Script;
 
 /// <summary>
 /// Hands script errors and engine error entries to the script global "__G__TRACKBACK_ERROR__" as
-/// (prefix, message, stack trace). Reports made on the main thread are delivered at once; reports from
-/// other threads wait in a capped queue for <see cref="DeliverQueued"/>, in arrival order.
+/// (prefix, message, stack trace), and crash dumps to "__G__TRACKBACK_CRASH__" as (dump path, script
+/// traceback). Reports made on the main thread are delivered at once; reports from other threads wait in a
+/// capped queue for <see cref="DeliverQueued"/>, in arrival order.
 /// </summary>
 /// <remarks>
-/// Thread: <see cref="ReportLogEntry"/> any; everything else main only. A report raised while another is
-/// being delivered (a failing handler, an error logged by it) goes to the runtime's log only, so a
-/// broken handler cannot loop.
+/// Thread: <see cref="ReportLogEntry"/> and <see cref="ReportCrash"/> any; everything else main only. A
+/// report raised while another is being delivered (a failing handler, an error logged by it) goes to the
+/// runtime's log only, so a broken handler cannot loop. A crash found at start-up (a dump of an earlier
+/// run) waits for the first frame with a state instead of being dropped.
 /// </remarks>
 public sealed class LuaErrorReporter
 {
     public const string LuaPrefix = "LUA ERROR: ";
 
-    /// <summary>Prefix of the engine's error and exception entries (the framework side).</summary>
-    public const string FrameworkPrefix = "CS ERROR: ";
+    /// <summary>Prefix of the framework's and the engine's error and exception entries.</summary>
+    public const string FrameworkPrefix = "HOST ERROR: ";
 
     public const string HandlerName = "__G__TRACKBACK_ERROR__";
+
+    public const string CrashHandlerName = "__G__TRACKBACK_CRASH__";
+
+    /// <summary>Most crash dumps waiting for a state; a crash loop leaves one dump per start, not thousands.</summary>
+    public const int MaxPendingCrashes = 16;
 
     /// <summary>Most reports waiting for the main thread; later ones are counted and dropped.</summary>
     public const int MaxQueued = 1000;
@@ -31,6 +38,7 @@ public sealed class LuaErrorReporter
     private readonly Action<string> _log;
     private readonly Lock _lock = new();
     private readonly Queue<Report> _queue = new();
+    private readonly List<PendingCrash> _crashes = [];
     private int _dropped;
     private bool _delivering;
 
@@ -70,16 +78,50 @@ public sealed class LuaErrorReporter
         Submit(FrameworkPrefix, text, stackTrace);
     }
 
-    /// <summary>Delivers the queued reports in arrival order. Main thread, once per frame.</summary>
+    /// <summary>
+    /// A crash dump for "__G__TRACKBACK_CRASH__". On the main thread with a state it is delivered at once;
+    /// from another thread (the failing one) it waits for the main thread, and with
+    /// <paramref name="waitForState"/> it also waits for a state. <paramref name="delivered"/> runs once the
+    /// scripts' hook was called with it. Any thread.
+    /// </summary>
+    public void ReportCrash(string path, bool waitForState = false, Action? delivered = null)
+    {
+        var crash = new PendingCrash(path, delivered);
+        if (_isMainThread() && (!waitForState || _state() is not null))
+        {
+            DeliverCrash(crash);
+            return;
+        }
+
+        lock (_lock)
+        {
+            if (_crashes.Count >= MaxPendingCrashes)
+            {
+                _dropped++;
+                return;
+            }
+
+            _crashes.Add(crash);
+        }
+    }
+
+    /// <summary>Delivers the queued reports in arrival order, then the waiting crash dumps. Main thread, once per frame.</summary>
     public void DeliverQueued()
     {
         int dropped;
         Report[] reports;
+        PendingCrash[] crashes = [];
         lock (_lock)
         {
-            if (_queue.Count == 0 && _dropped == 0)
+            if (_queue.Count == 0 && _dropped == 0 && _crashes.Count == 0)
             {
                 return;
+            }
+
+            if (_crashes.Count > 0 && _state() is not null)
+            {
+                crashes = [.. _crashes];
+                _crashes.Clear();
             }
 
             reports = _queue.ToArray();
@@ -96,6 +138,11 @@ public sealed class LuaErrorReporter
         foreach (Report report in reports)
         {
             Deliver(report.Prefix, report.Message, report.StackTrace);
+        }
+
+        foreach (PendingCrash crash in crashes)
+        {
+            DeliverCrash(crash);
         }
     }
 
@@ -129,31 +176,56 @@ public sealed class LuaErrorReporter
         }
     }
 
-    private void Deliver(string prefix, string message, string stackTrace)
+    private void Deliver(string prefix, string message, string stackTrace) =>
+        CallHook(HandlerName, prefix + message + "\n" + stackTrace, prefix, message, stackTrace);
+
+    private void DeliverCrash(PendingCrash crash)
+    {
+        if (CallHook(CrashHandlerName, "crash dump " + crash.Path, crash.Path, null, null))
+        {
+            crash.Delivered?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Calls the scripts' hook <paramref name="name"/> with two or three texts (a null second one stands for
+    /// the script traceback now). Nothing without a state or hook; while another delivery is under way only
+    /// <paramref name="busyText"/> is logged.
+    /// </summary>
+    private bool CallHook(string name, string busyText, string first, string? second, string? third)
     {
         LuaState? state = _state();
         if (state is null || state.IsDisposed)
         {
-            return;
+            return false;
         }
 
         if (_delivering)
         {
-            _log(prefix + message + "\n" + stackTrace);
-            return;
+            _log(busyText);
+            return false;
         }
 
         _delivering = true;
         try
         {
-            using LuaFunction? handler = state.GetFunction(HandlerName);
+            using LuaFunction? handler = state.GetFunction(name);
             if (handler is null)
             {
-                _log("Lua function " + HandlerName + " not exists");
-                return;
+                _log("Lua function " + name + " not exists");
+                return false;
             }
 
-            handler.Call(prefix, message, stackTrace);
+            if (third is null)
+            {
+                handler.Call(first, second ?? state.GetCrashStackTrace());
+            }
+            else
+            {
+                handler.Call(first, second, third);
+            }
+
+            return true;
         }
         finally
         {
@@ -162,4 +234,6 @@ public sealed class LuaErrorReporter
     }
 
     private readonly record struct Report(string Prefix, string Message, string StackTrace);
+
+    private readonly record struct PendingCrash(string Path, Action? Delivered);
 }

@@ -17,7 +17,7 @@ public class SceneTests
         var droppedRecorder = dropped.AddComponent<Recorder>();
         var events = new List<string>();
         scenes.SceneUnloaded += s => events.Add("unloaded " + s.Name);
-        scenes.SceneLoaded += s => events.Add("loaded " + s.Name);
+        scenes.SceneLoaded += (s, _) => events.Add("loaded " + s.Name);
         scenes.RegisterBuilder("Game", s => _ = new GameObject("hero"));
 
         var first = scenes.ActiveScene;

@@ -25,12 +25,13 @@ public class StartupResourceTests
 
         f.RunFrame();
 
+        // the core's run reloads the manifest first: its loader takes id 1 in each run
         Assert.Equal(2, f.Scripts.MainCalls);
         Assert.Empty(f.EngineLog);
         Assert.Equal(
         [
-            "ResetResources: loaders released", "RunResources: limits set", "StartScripts: first id 1",
-            "ResetResources: loaders released", "RunResources: limits set", "StartScripts: first id 1",
+            "ResetResources: loaders released", "RunResources: limits set", "StartScripts: first id 2",
+            "ResetResources: loaders released", "RunResources: limits set", "StartScripts: first id 2",
         ],
             probe.Changes);
         Assert.Same(module, ResModule.Instance);

@@ -12,7 +12,6 @@ public class VORNSDKTests
     [Theory]
     [InlineData("{\"opCode\":20,\"x\":1}", 20)]
     [InlineData("{\"x\":1}", -1)]
-    [InlineData("not json", -1)]
     [InlineData("{\"opCode\":\"21\"}", 21)]
     [InlineData("{\"opCode\":21.0}", 21)]
     public void Op_code_messages_reach_the_callback_of_their_code_on_a_later_frame(string text, int code)

@@ -40,8 +40,15 @@ public class DelegateMarshallingTests
         { 14, "boolean:true", "nil", null },
         { 15, "nil:nil", "nil", null },
         { 16, "", "false", "False" },
+        { 20, "object:" + SceneText + ",object:Additive", "nil", null },
         { 21, "object:" + SceneText, "nil", null },
         { 44, "object:a (Transform),object:b (Transform)", "1", "1" },
+        { 61, "boolean:true,object:ok (SceneBundleToken),nil:nil", "nil", null },
+        { 62, "boolean:false,nil:nil", "nil", null },
+        { 63, "object:Failed", "nil", null },
+        { 64, "object:Progress,float:0.25,float:64.0", "nil", null },
+        { 65, "object:Success,object:System.Byte[]: 2", "nil", null },
+        { 66, "object:Success,string:text", "nil", null },
         { 67, "object:Success,float:0.5,string:p,string:m,float:12.0", "nil", null },
         { 68, "", "nil", null },
         { 69, "object:HttpResponse -1 Initial", "nil", null },
@@ -57,6 +64,7 @@ public class DelegateMarshallingTests
         { 85, "string:{\"a\":1}", "nil", null },
         { 87, "boolean:false", "nil", null },
         { 88, "string:x,nil:nil", "nil", null },
+        { 92, "float:10.0,float:20.0", "nil", null },
         { 94, "", "nil", null },
         { 95, "object:a (GameObject),string:OnTriggerEnter", "nil", null },
         { 96, "object:a (Behavior)", "nil", null },
@@ -96,7 +104,15 @@ public class DelegateMarshallingTests
             case Action<bool> a: a(true); return null;
             case Action<string> a: a(null!); return null;
             case Func<bool> fn: return fn();
+            case Action<Scene, LoadSceneMode> a: a(f.Engine.Scenes.ActiveScene, LoadSceneMode.Additive); return null;
             case Action<Scene> a: a(f.Engine.Scenes.ActiveScene); return null;
+            case ResManager.LoadDelegate a: a(true, new SceneBundleToken { Name = "ok" }, null); return null;
+            case ResManager.LoadSceneDelegate a: a(false, null); return null;
+            case ResManager.DownloadDelegate a: a(DownloadStatus.Failed); return null;
+            case ResManager.DownloadProgressDelegate a: a(DownloadStatus.Progress, 0.25f, 64f); return null;
+            case ResManager.DownloadBytesDelegate a: a(DownloadStatus.Success, "hi"u8.ToArray()); return null;
+            case ResManager.DownloadStringDelegate a: a(DownloadStatus.Success, "text"); return null;
+            case ResManager.DownloadGroupProgressDelegate a: a(10f, 20f); return null;
             case Comparison<Transform> c: return c(go.Transform, new GameObject("b").Transform);
             case ResManager.DownloadAssetDelegate a: a(DownloadStatus.Success, 0.5f, "p", "m", 12f); return null;
             case ResManager.LowMemoryDelegate a: a(); return null;

@@ -10,6 +10,9 @@ internal sealed class CapturingEngineLog : IEngineLog
     private readonly EngineLog _stream = new(TextWriter.Null);
     private readonly List<(LogType Type, string Text)> _entries = [];
 
+    // entries whose handlers have run, which is what a waiting test needs to know
+    private readonly List<string> _handled = [];
+
     public (LogType Type, string Text)[] Entries
     {
         get
@@ -38,24 +41,31 @@ internal sealed class CapturingEngineLog : IEngineLog
         lock (_entries)
         {
             _entries.Add((type, text));
-            Monitor.PulseAll(_entries);
         }
 
         _stream.Write(type, text, type is LogType.Log or LogType.Assert ? "" : StackTrace);
+        lock (_entries)
+        {
+            _handled.Add(text);
+            Monitor.PulseAll(_entries);
+        }
     }
 
-    /// <summary>Blocks until an entry matches; a bound against a hung thread, not a timing check.</summary>
+    /// <summary>
+    /// Blocks until an entry matches and the log's handlers have run for it; a bound against a hung thread,
+    /// not a timing check.
+    /// </summary>
     public bool WaitFor(Func<string, bool> match, int timeoutMs = 10000)
     {
         DateTime until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         lock (_entries)
         {
-            while (!_entries.Exists(e => match(e.Text)))
+            while (!_handled.Exists(t => match(t)))
             {
                 TimeSpan left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || !Monitor.Wait(_entries, left))
                 {
-                    return _entries.Exists(e => match(e.Text));
+                    return _handled.Exists(t => match(t));
                 }
             }
 

@@ -14,9 +14,12 @@ internal sealed class CoreFixture : IDisposable
     private readonly CoreContext.Scope _scope;
     private readonly PlatformContext.Scope _platformScope;
 
-    public CoreFixture(RuntimePlatform platform = RuntimePlatform.Android, DateTimeOffset? now = null, TimeZoneInfo? zone = null)
+    /// <param name="previousRun">An earlier run whose data folder and preferences this run starts from (it must keep its folder).</param>
+    public CoreFixture(RuntimePlatform platform = RuntimePlatform.Android, DateTimeOffset? now = null, TimeZoneInfo? zone = null,
+        CoreFixture? previousRun = null)
     {
-        DataFolder = Path.Combine(Path.GetTempPath(), "vorn-core-" + Guid.NewGuid().ToString("N"));
+        DataFolder = previousRun?.DataFolder ?? Path.Combine(Path.GetTempPath(), "vorn-core-" + Guid.NewGuid().ToString("N"));
+        Prefs = previousRun?.Prefs ?? new MemoryPreferenceStore();
         Directory.CreateDirectory(DataFolder);
         App = new AppInfo
         {
@@ -41,7 +44,11 @@ internal sealed class CoreFixture : IDisposable
 
     public CapturingEngineLog Log { get; } = new();
 
-    public MemoryPreferenceStore Prefs { get; } = new();
+    /// <summary>What the engine's preference file holds, kept across the runs of one test.</summary>
+    public MemoryPreferenceStore Prefs { get; }
+
+    /// <summary>Leaves the data folder behind at the end, for a later run of the same test to start from.</summary>
+    public bool KeepDataFolder { get; set; }
 
     public ScreenMetrics Screen { get; } = new();
 
@@ -56,6 +63,11 @@ internal sealed class CoreFixture : IDisposable
     {
         _platformScope.Dispose();
         _scope.Dispose();
+        if (KeepDataFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(DataFolder, true);

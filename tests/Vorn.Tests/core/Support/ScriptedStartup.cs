@@ -10,8 +10,10 @@ namespace Vorn.Tests.Core.Support;
 /// </summary>
 internal sealed class ScriptedStartup : IDisposable
 {
-    public ScriptedStartup(string main = "function main() end\n")
+    /// <param name="dataFolderFrom">An earlier run (disposed, its data folder kept) this one starts from, as a restarted process does.</param>
+    public ScriptedStartup(string main = "function main() end\n", StartupFixture? dataFolderFrom = null)
     {
+        Startup = new StartupFixture(dataFolderFrom);
         Startup.Services.ScriptHost = null;
         string path = Path.Combine(VORNDef.DataResPathNoFileProtocol, "src", "main.lua");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -20,7 +22,7 @@ internal sealed class ScriptedStartup : IDisposable
         Startup.RunFrame();
     }
 
-    public StartupFixture Startup { get; } = new();
+    public StartupFixture Startup { get; }
 
     public VORNApp App { get; }
 

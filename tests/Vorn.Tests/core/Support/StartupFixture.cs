@@ -20,8 +20,10 @@ internal sealed class StartupFixture : IDisposable
     private readonly PlatformContext.Scope _platformScope;
     private readonly ResourceContext.Scope _resourceScope;
 
-    public StartupFixture()
+    /// <param name="previousRun">An earlier run (disposed, its data folder kept) whose data folder and preferences this one starts from.</param>
+    public StartupFixture(StartupFixture? previousRun = null)
     {
+        Core = new CoreFixture(previousRun: previousRun?.Core);
         _resourceScope = Resources.Enter();
         FirstScene.ConnectResources(Core.Context);
         Engine = new EngineRoot(Clock);
@@ -45,7 +47,7 @@ internal sealed class StartupFixture : IDisposable
         Core.Context.SystemInfo = new Vorn.Engine.Device.SystemInfo();
     }
 
-    public CoreFixture Core { get; } = new();
+    public CoreFixture Core { get; }
 
     /// <summary>The resource side over the core's folders and package.</summary>
     public ResourceContext Resources { get; } = new();

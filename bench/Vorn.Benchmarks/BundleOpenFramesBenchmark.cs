@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using Vorn.Benchmarks.Paired;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Package;
+using Vorn.Engine.Scene;
+using Vorn.Engine.Timing;
+using Vorn.Resources;
+
+namespace Vorn.Benchmarks;
+
+/// <summary>
+/// 200 bundles in 40 dependency chains of depth 5, all asked for asynchronously in one frame: the longest
+/// frame of the main thread until every one has opened, against the frame budget of 8 ms. A ratio of 1 or
+/// less is within the budget.
+/// </summary>
+public sealed class BundleOpenFramesBenchmark : IPairedBenchmark
+{
+    private const int Chains = 40;
+    private const int Depth = 5;
+    private const long BudgetNanoseconds = 8_000_000;
+    private readonly List<string> _names = [];
+    private BenchBundles _files = null!;
+
+    string IPairedBenchmark.PairedName => "BundleOpenFrames";
+
+    public void Setup()
+    {
+        _files = new BenchBundles();
+        for (int c = 0; c < Chains; c++)
+        {
+            for (int d = 0; d < Depth; d++)
+            {
+                string name = Name(c, d);
+                string[] all = Enumerable.Range(d + 1, Depth - d - 1).Select(k => Name(c, k)).ToArray();
+                _files.Add(name, ["Chain" + c + "/Link" + d + "/a", "Chain" + c + "/Link" + d + "/b"], all.Take(1).ToArray(), all);
+                _names.Add(name);
+            }
+        }
+
+        _files.WriteManifest();
+    }
+
+    public void Cleanup() => _files.Dispose();
+
+    void IPairedBenchmark.AddCases(PairedRun run)
+    {
+        run.Add("FrameBudget8ms", static (count, _) => count * BudgetNanoseconds, 1);
+        run.Add("LongestFrameOpening200", (count, _) => LongestFrames(count), 1, target: 1.0);
+    }
+
+    private static string Name(int chain, int depth) => "chains/c" + chain + "_d" + depth + ".bytes";
+
+    // each run opens everything in a fresh engine and context; the measure is the sum of the longest frames
+    private long LongestFrames(int count)
+    {
+        long sum = 0;
+        for (int i = 0; i < count; i++)
+        {
+            sum += LongestFrame();
+        }
+
+        return sum;
+    }
+
+    private long LongestFrame()
+    {
+        var clock = new ManualClock();
+        using var engine = new Vorn.Engine.Engine(clock);
+        using var reader = new PackageReader();
+        var context = new ResourceContext(_files.Paths, new ResourceConfig(), systemMemoryMegabytes: static () => 4096) { Breadcrumb = null };
+        context.Bundles = new AssetBundleRegistry(reader);
+        using Vorn.Core.CoreContext.Scope core = new Vorn.Core.CoreContext(new Vorn.Core.Host.AppInfo { PersistentDataPath = _files.Root }).Enter();
+        using ResourceContext.Scope scope = context.Enter();
+        new GameObject("ResModule").AddComponent<ResModule>();
+        AssetBundleLoader.ReloadManifest();
+        engine.RunFrame();
+
+        var loaders = new List<AssetBundleLoader>(_names.Count);
+        long longest = 0;
+        long start = Stopwatch.GetTimestamp();
+        foreach (string name in _names)
+        {
+            AssetBundleLoader loader = AssetBundleLoader.Loader(name, LoaderMode.Async)!;
+            loader.Start();
+            loaders.Add(loader);
+        }
+
+        // the frame that asks for them counts too
+        for (int frames = 0; frames < 100_000; frames++)
+        {
+            clock.Advance(1.0 / 60);
+            engine.RunFrame();
+            longest = Math.Max(longest, Stopwatch.GetTimestamp() - start);
+            if (loaders.TrueForAll(static l => l.IsCompleted))
+            {
+                break;
+            }
+
+            // the opens run on worker threads meanwhile, as the display's pacing would give them time
+            Thread.Yield();
+            start = Stopwatch.GetTimestamp();
+        }
+
+        if (!loaders.TrueForAll(static l => l.IsSuccess))
+        {
+            throw new InvalidOperationException("a bundle of the benchmark failed to open");
+        }
+
+        AbstractLoader.ReleaseAll();
+        return (long)(longest * 1e9 / Stopwatch.Frequency);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Raylib_cs;
+using Vorn.Core;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scene;
+using Vorn.Benchmarks.Paired;
+using Vorn.Engine.Timing;
+using Vorn.UI;
+using EngineCore = Vorn.Engine.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Vorn.Benchmarks;
+
+/// <summary>
+/// 10,000 sprites of one atlas in one panel, side by side with a plain Raylib loop that draws the same
+/// 10,000 quads with one draw call each (the baseline, in a window: run under a display). The kit's frame
+/// is the engine frame (the widgets' and panel's updates) plus the UI camera's draw list built headless;
+/// unchanged it must cost at most half the loop and allocate nothing, with one colour change a frame at
+/// most twice the unchanged frame.
+/// </summary>
+[MemoryDiagnoser]
+public class UIPanelBenchmark : IPairedBenchmark
+{
+    private const int Count = 10_000;
+    private readonly ManualClock _clock = new();
+    private readonly HeadlessRenderDevice _device = new() { Record = false };
+    private EngineCore _engine = null!;
+    private CoreContext.Scope _scope;
+    private UISprite[] _sprites = null!;
+    private Raylib_cs.Texture2D _rlTexture;
+    private bool _window;
+    private int _frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _scope = new CoreContext(stdout: TextWriter.Null).Enter();
+        _engine = new EngineCore(_clock);
+        _engine.Screen.SetSize(1280, 720);
+        var root = new GameObject("UI Root") { Layer = LayerNames.UI };
+        root.AddComponent<UIRoot>();
+        root.AddComponent<UIPanel>();
+        var cameraObject = new GameObject("UICamera") { Layer = LayerNames.UI };
+        cameraObject.Transform.SetParent(root.Transform, false);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        camera.CullingMask = 1 << LayerNames.UI;
+
+        var atlasObject = new GameObject("Atlas");
+        UIAtlas atlas = atlasObject.AddComponent<UIAtlas>();
+        var material = new Vorn.Engine.Assets.Material("atlas", null, UIShaders.Plain);
+        material.SetTexture("_MainTex", new Vorn.Engine.Assets.Texture2D("atlas", 64, 64, new byte[64 * 64 * 4]));
+        atlas.spriteMaterial = material;
+        var sd = new UISpriteData { name = "dot" };
+        sd.SetRect(0, 0, 16, 16);
+        atlas.spriteList.Add(sd);
+        atlas.MarkSpriteListAsChanged();
+
+        _sprites = new UISprite[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            UISprite s = UITools.AddWidget<UISprite>(root, i % 4);
+            s.atlas = atlas;
+            s.spriteName = "dot";
+            s.SetDimensions(8, 8);
+            s.Transform.LocalPosition = new Vector3(i % 100 * 12 - 600, i / 100 * 7 - 350, 0);
+            _sprites[i] = s;
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            KitFrame();
+        }
+
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.InitWindow(1280, 720, "bench");
+            _rlTexture = RL.LoadTextureFromImage(RL.GenImageColor(64, 64, Color.White));
+            _window = true;
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (_window)
+        {
+            RL.UnloadTexture(_rlTexture);
+            RL.CloseWindow();
+        }
+
+        _engine.Dispose();
+        _scope.Dispose();
+    }
+
+    string IPairedBenchmark.PairedName => "UIPanel";
+
+    void IPairedBenchmark.AddCases(PairedRun run)
+    {
+        run.Add(nameof(RaylibQuads), () => RaylibQuads());
+        run.Add(nameof(KitUnchanged), () => KitUnchanged(), target: 0.5);
+        run.Add(nameof(KitOneColourChange), () => KitOneColourChange());
+    }
+
+    [Benchmark(Baseline = true)]
+    public int RaylibQuads()
+    {
+        if (!_window)
+        {
+            throw new InvalidOperationException("the Raylib loop needs a display (run under Xvfb)");
+        }
+
+        RL.BeginDrawing();
+        RL.ClearBackground(Color.Black);
+        var source = new Rectangle(0, 0, 16, 16);
+        for (int i = 0; i < Count; i++)
+        {
+            var dest = new Rectangle(i % 100 * 12 + 40, i / 100 * 7 + 10, 8, 8);
+            RL.DrawTexturePro(_rlTexture, source, dest, Vector2.Zero, 0f, Color.White);
+        }
+
+        RL.EndDrawing();
+        return Count;
+    }
+
+    [Benchmark]
+    public int KitUnchanged() => KitFrame();
+
+    [Benchmark]
+    public int KitOneColourChange()
+    {
+        _frame++;
+        _sprites[_frame % Count].color = (_frame & 1) == 0 ? Vorn.Engine.Mathematics.Color.White : Vorn.Engine.Mathematics.Color.Red;
+        return KitFrame();
+    }
+
+    private int KitFrame()
+    {
+        _clock.Advance(1.0 / 60);
+        _engine.RunFrame();
+        _engine.Rendering.RenderFrame(_device);
+        return _engine.Rendering.MainCamera is null ? 0 : 1;
+    }
+}

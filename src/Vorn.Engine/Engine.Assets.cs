@@ -1,0 +1,40 @@
+using Vorn.Engine.Assets;
+using Vorn.Engine.Package;
+
+namespace Vorn.Engine;
+
+/// <summary>The asset side of an engine: its open bundles and the component types templates name.</summary>
+public sealed partial class Engine
+{
+    private PackageReader? _bundleReader;
+    private AssetBundleRegistry? _bundles;
+    private ComponentTypeRegistry? _componentTypes;
+
+    /// <summary>The engine's open bundles; made on first use. Its reports reach the engine log on the main thread.</summary>
+    public AssetBundleRegistry Bundles => _bundles ??= new AssetBundleRegistry(_bundleReader = new PackageReader(), ReportBundle);
+
+    /// <summary>The component types that templates and scenes from bundles are built with.</summary>
+    public ComponentTypeRegistry ComponentTypes => _componentTypes ??= new ComponentTypeRegistry(m => Log(LogKind.Warning, m));
+
+    /// <summary>Whether bundles were ever opened here (the registry exists).</summary>
+    internal bool HasBundles => _bundles is not null;
+
+    private void DisposeAssets()
+    {
+        _bundleReader?.Dispose();
+        _bundleReader = null;
+    }
+
+    // bundles open on worker threads too; the log sink is the main thread's
+    private void ReportBundle(string message)
+    {
+        if (IsMainThread)
+        {
+            Log(LogKind.Warning, message);
+        }
+        else
+        {
+            MainThread.Post(static state => { var (engine, text) = ((Engine, string))state!; engine.Log(LogKind.Warning, text); }, (this, message));
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using Vorn.Animation;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Rendering;
+using SpriteAtlas = Vorn.Animation.SpriteAtlas;
+using Vorn.Engine.Scene;
+
+namespace Vorn.UI;
+
+/// <summary>
+/// Joins several sprite-sheet atlases into one name space, so a sprite renderer is set by sprite name alone.
+/// The name map is built on the first lookup; atlases added to <see cref="mAtlases"/> later are not in it.
+/// </summary>
+/// <remarks>Thread: main only.</remarks>
+public sealed class MulSpriteAtlas : Behaviour
+{
+    /// <summary>Sorting orders at or below this leave the renderer's own.</summary>
+    public const int KeepSortingOrder = -9999;
+
+    public List<SpriteAtlas?> mAtlases = new();
+
+    public readonly Dictionary<string, int> mAtlasIndices = new(StringComparer.Ordinal);
+
+    /// <summary>The atlas that holds the sprite of that name, or none.</summary>
+    public SpriteAtlas? GetSpriteAtlas(string? name)
+    {
+        if (mAtlases.Count == 0 || string.IsNullOrEmpty(name))
+        {
+            return null;
+        }
+
+        if (mAtlasIndices.Count == 0)
+        {
+            for (int i = 0; i < mAtlases.Count; i++)
+            {
+                mAtlases[i]?.Init(mAtlasIndices, i);
+            }
+        }
+
+        return mAtlasIndices.TryGetValue(name, out int index) && (uint)index < (uint)mAtlases.Count ? mAtlases[index] : null;
+    }
+
+    public Sprite? GetSprite(string? name) => GetSpriteAtlas(name)?.GetSprite(name);
+
+    public Material? GetMaterial(string? name, int option, bool zoff, bool zwrite) => GetSpriteAtlas(name)?.GetMaterial(option, zoff, zwrite);
+
+    /// <summary>
+    /// Sets the renderer's sprite and shared material by sprite name (either may become none); the sorting
+    /// order is taken only when it is above <see cref="KeepSortingOrder"/>.
+    /// </summary>
+    public void SetSprite(SpriteRenderer? renderer, string? name, int option, int sortingOrder, bool zoff, bool zwrite)
+    {
+        if (renderer is null)
+        {
+            return;
+        }
+
+        renderer.Sprite = GetSprite(name);
+        renderer.SharedMaterial = GetMaterial(name, option, zoff, zwrite);
+        if (sortingOrder > KeepSortingOrder)
+        {
+            renderer.SortingOrder = sortingOrder;
+        }
+    }
+}

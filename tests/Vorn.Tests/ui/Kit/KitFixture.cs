@@ -1,0 +1,132 @@
+using System.Numerics;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scene;
+using Vorn.Engine.Timing;
+using Vorn.Tests.Core.Support;
+using Vorn.UI;
+using EngineRoot = Vorn.Engine.Engine;
+
+namespace Vorn.Tests.UI.Kit;
+
+/// <summary>
+/// An engine and a core context with a UI root (flexible, at the origin) holding one panel, a 1280 x 720
+/// screen, an atlas of a 64 x 64 texture, and a UI camera; frames run on a manual clock.
+/// </summary>
+internal sealed class KitFixture : IDisposable
+{
+    private readonly CoreFixture _core = new();
+
+    public KitFixture(int screenWidth = 1280, int screenHeight = 720)
+    {
+        Engine = new EngineRoot(Clock);
+        Engine.Screen.SetSize(screenWidth, screenHeight);
+        RootObject = new GameObject("UI Root") { Layer = LayerNames.UI };
+        Root = RootObject.AddComponent<UIRoot>();
+        Root.ignoreScaleResize = false;
+        Panel = RootObject.AddComponent<UIPanel>();
+        var cameraObject = new GameObject("UICamera") { Layer = LayerNames.UI };
+        cameraObject.Transform.SetParent(RootObject.Transform, false);
+        Camera = cameraObject.AddComponent<Camera>();
+        Camera.Orthographic = true;
+        Camera.OrthographicSize = 1f;
+        Camera.NearClipPlane = -10f;
+        Camera.FarClipPlane = 10f;
+        Camera.CullingMask = 1 << LayerNames.UI;
+        Camera.ClearFlags = CameraClearFlags.Depth;
+        Atlas = MakeAtlas("Atlas", 64, 64);
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public EngineRoot Engine { get; }
+
+    public GameObject RootObject { get; }
+
+    public UIRoot Root { get; }
+
+    public UIPanel Panel { get; }
+
+    public Camera Camera { get; }
+
+    public UIAtlas Atlas { get; }
+
+    public CapturingEngineLog Log => _core.Log;
+
+    public UIKit Kit => UIKit.Current;
+
+    /// <summary>Errors logged through the framework log, for the bad-input cases.</summary>
+    public string[] Errors => Array.ConvertAll(Array.FindAll(Log.Entries, e => e.Type == Vorn.Engine.Logging.LogType.Error), e => e.Text);
+
+    public UIAtlas MakeAtlas(string name, int width, int height)
+    {
+        var go = new GameObject(name);
+        UIAtlas atlas = go.AddComponent<UIAtlas>();
+        var texture = new Texture2D(name, width, height, new byte[width * height * 4]);
+        var material = new Material(name, null, UIShaders.Plain);
+        material.SetTexture("_MainTex", texture);
+        atlas.spriteMaterial = material;
+        return atlas;
+    }
+
+    public UISpriteData AddSprite(UIAtlas atlas, string name, int x, int y, int w, int h, int border = 0)
+    {
+        var sd = new UISpriteData { name = name };
+        sd.SetRect(x, y, w, h);
+        sd.SetBorder(border, border, border, border);
+        atlas.spriteList.Add(sd);
+        atlas.MarkSpriteListAsChanged();
+        return sd;
+    }
+
+    public T AddWidget<T>(GameObject? parent = null, int depth = 0, int width = 100, int height = 60)
+        where T : UIWidget, new()
+    {
+        T w = UITools.AddWidget<T>(parent ?? RootObject, depth);
+        w.SetDimensions(width, height);
+        return w;
+    }
+
+    public UISprite AddSprite(string spriteName, GameObject? parent = null, int depth = 0, UIAtlas? atlas = null)
+    {
+        UISprite s = AddWidget<UISprite>(parent, depth);
+        s.atlas = atlas ?? Atlas;
+        s.spriteName = spriteName;
+        return s;
+    }
+
+    public void RunFrame()
+    {
+        Clock.Advance(1.0 / 60);
+        Engine.RunFrame();
+    }
+
+    /// <summary>Runs a frame and renders it headless; the UI camera's draw list then holds what it drew.</summary>
+    public DrawList RenderFrame()
+    {
+        RunFrame();
+        Engine.Rendering.RenderFrame(new HeadlessRenderDevice());
+        return Camera.DrawList;
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        _core.Dispose();
+    }
+
+    /// <summary>The quads of a widget in its own space: four corners each, bottom-left first.</summary>
+    public static Vector2[][] Quads(UIWidget w)
+    {
+        List<Vector3> v = w.geometry.verts;
+        var quads = new Vector2[v.Count / 4][];
+        for (int q = 0; q < quads.Length; q++)
+        {
+            quads[q] = [Xy(v[q * 4]), Xy(v[q * 4 + 1]), Xy(v[q * 4 + 2]), Xy(v[q * 4 + 3])];
+        }
+
+        return quads;
+    }
+
+    private static Vector2 Xy(Vector3 p) => new(p.X, p.Y);
+}

@@ -1,0 +1,112 @@
+// Draws the pictures of the demo's widget-kit atlas into content/res/Atlases/Demo/Demo.uiatlas/, which
+// tools/Vorn.Build packs with the sprite list Demo.uiatlas.json beside it, and the portrait mask texture
+// content/res/Textures/UI/portrait_mask.png. Run from the repository root:
+//     dotnet run tools/art/ui-atlas.cs
+// The output is the same on every run; commit it with the change that made it.
+#:project ../Vorn.Build/Vorn.Build.csproj
+using System.Numerics;
+using Vorn.Build;
+
+string root = args.Length > 0 ? args[0] : ".";
+string folder = Path.Combine(root, "content", "res", "Atlases", "Demo", "Demo.uiatlas");
+Directory.CreateDirectory(folder);
+
+var rim = new Vector4(0.92f, 0.78f, 0.47f, 1f);
+Write("panel_bg", 48, 48, p => Layered(RoundedBox(p, 48, 48, 14), 3f, new Vector4(0.12f, 0.15f, 0.2f, 0.86f), rim));
+Write("header", 32, 32, p => Fill(RoundedBox(p, 32, 32, 8), Vector4.Lerp(new(0.95f, 0.64f, 0.24f, 1f), new(0.78f, 0.42f, 0.16f, 1f), p.Y / 32f)));
+Write("bar_bg", 32, 20, p => Layered(RoundedBox(p, 32, 20, 9), 2f, new Vector4(0.07f, 0.09f, 0.12f, 0.92f), new Vector4(0.36f, 0.4f, 0.46f, 1f)));
+Write("bar_fill", 256, 20, p =>
+{
+    Vector4 c = Vector4.Lerp(new(0.62f, 0.92f, 0.45f, 1f), new(0.22f, 0.64f, 0.24f, 1f), p.Y / 20f);
+    // a pale line along the top gives the bar some depth
+    c = Vector4.Lerp(c, new Vector4(0.9f, 1f, 0.85f, 1f), MathF.Max(0f, 1f - MathF.Abs(p.Y - 5f) / 1.5f) * 0.6f);
+    return Fill(RoundedBox(p, 256, 20, 9), c);
+});
+Write("ring", 64, 64, p =>
+{
+    float d = Vector2.Distance(p, new Vector2(32f, 32f));
+    return Fill(MathF.Max(d - 30.5f, 21.5f - d), Vector4.One);
+});
+Write("row", 24, 24, p => Layered(RoundedBox(p, 24, 24, 6), 1.5f, new Vector4(1f, 1f, 1f, 0.16f), new Vector4(1f, 1f, 1f, 0.42f)));
+Write("white", 4, 4, _ => Vector4.One);
+Write("icon_egg", 48, 48, p =>
+{
+    Vector2 q = (p - new Vector2(24f, 25f)) / new Vector2(13f, 17f);
+    // narrower at the top, as eggs are
+    q.X *= 1f + MathF.Max(0f, -q.Y) * 0.18f;
+    float d = (q.Length() - 1f) * 13f;
+    Vector4 shell = new(0.97f, 0.93f, 0.8f, 1f);
+    foreach (Vector2 spot in new Vector2[] { new(19f, 18f), new(28f, 24f), new(21f, 31f), new(29f, 35f) })
+    {
+        shell = Vector4.Lerp(shell, new Vector4(0.62f, 0.45f, 0.3f, 1f), Coverage(Vector2.Distance(p, spot) - 2.2f));
+    }
+
+    return Layered(d, 1.5f, shell, new Vector4(0.45f, 0.34f, 0.22f, 1f));
+});
+Write("icon_leaf", 48, 48, p =>
+{
+    // two arcs meeting at the tips, tilted; the vein runs between the tips
+    Vector2 q = Rotate(p - new Vector2(24f, 24f), 0.7f);
+    float d = MathF.Max(Vector2.Distance(q, new Vector2(0f, 14f)) - 20f, Vector2.Distance(q, new Vector2(0f, -14f)) - 20f);
+    Vector4 leaf = Vector4.Lerp(new(0.45f, 0.8f, 0.3f, 1f), new(0.2f, 0.55f, 0.2f, 1f), (q.Y + 6f) / 12f);
+    leaf = Vector4.Lerp(leaf, new Vector4(0.78f, 0.95f, 0.55f, 1f), Coverage(MathF.Abs(q.Y) - 0.8f) * (MathF.Abs(q.X) < 13f ? 1f : 0f));
+    return Layered(d, 1.2f, leaf, new Vector4(0.12f, 0.35f, 0.12f, 1f));
+});
+Write("icon_bone", 48, 48, p =>
+{
+    Vector2 q = Rotate(p - new Vector2(24f, 24f), -0.6f);
+    float shaft = RoundedBox(new Vector2(q.X + 11f, q.Y + 3.5f), 22f, 7f, 3f);
+    float knobs = float.MaxValue;
+    foreach (Vector2 k in new Vector2[] { new(-13f, -4f), new(-13f, 4f), new(13f, -4f), new(13f, 4f) })
+    {
+        knobs = MathF.Min(knobs, Vector2.Distance(q, k) - 5f);
+    }
+
+    return Layered(MathF.Min(shaft, knobs), 1.3f, new Vector4(0.96f, 0.94f, 0.88f, 1f), new Vector4(0.55f, 0.5f, 0.42f, 1f));
+});
+// the portrait's stencil mask is a texture of its own: an atlas sprite draws with its atlas's shader
+Write("portrait_mask", 64, 64, p => Fill(Vector2.Distance(p, new Vector2(32f, 32f)) - 30f, Vector4.One), Path.Combine(root, "content", "res", "Textures", "UI"));
+Console.WriteLine("wrote the demo atlas pictures to " + folder);
+
+void Write(string name, int width, int height, Func<Vector2, Vector4> shade, string? into = null)
+{
+    var rgba = new byte[width * height * 4];
+    for (int y = 0; y < height; y++)
+    {
+        for (int x = 0; x < width; x++)
+        {
+            // sampled at pixel centres, y from the top row
+            Vector4 c = Vector4.Clamp(shade(new Vector2(x + 0.5f, y + 0.5f)), Vector4.Zero, Vector4.One);
+            int i = (y * width + x) * 4;
+            rgba[i] = (byte)MathF.Round(c.X * 255f);
+            rgba[i + 1] = (byte)MathF.Round(c.Y * 255f);
+            rgba[i + 2] = (byte)MathF.Round(c.Z * 255f);
+            rgba[i + 3] = (byte)MathF.Round(c.W * 255f);
+        }
+    }
+
+    Directory.CreateDirectory(into ?? folder);
+    File.WriteAllBytes(Path.Combine(into ?? folder, name + ".png"), Vorn.Engine.Assets.PngEncoder.Encode(rgba, width, height, alpha: true));
+}
+
+// the signed distance (negative inside) of a box with rounded corners filling a width x height picture
+static float RoundedBox(Vector2 p, float width, float height, float radius)
+{
+    Vector2 half = new(width / 2f, height / 2f);
+    Vector2 q = Vector2.Abs(p - half) - half + new Vector2(radius + 0.5f);
+    return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
+}
+
+static Vector2 Rotate(Vector2 v, float angle) =>
+    new(v.X * MathF.Cos(angle) - v.Y * MathF.Sin(angle), v.X * MathF.Sin(angle) + v.Y * MathF.Cos(angle));
+
+static float Coverage(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);
+
+static Vector4 Fill(float distance, Vector4 color) => color with { W = color.W * Coverage(distance) };
+
+// a fill with an outline of the given width just inside the edge
+static Vector4 Layered(float distance, float outline, Vector4 fill, Vector4 edge)
+{
+    Vector4 c = Vector4.Lerp(edge, fill, Coverage(distance + outline));
+    return c with { W = c.W * Coverage(distance) };
+}
