@@ -108,6 +108,18 @@ public static class VORNUtilsWrap
         .Function("IsSupportARGB32", LuaFn.Of("IsSupportARGB32", static () => VORNUtils.IsSupportARGB32()))
         .Function("IsSupportARGBHalf", LuaFn.Of("IsSupportARGBHalf", static () => VORNUtils.IsSupportARGBHalf()))
         .Function("CreatePlane", new CreatePlaneCall())
+        .Function("SetTargetMinPanel", LuaFn.Of("SetTargetMinPanel", static (GameObject? obj, int depth) => VORNUtils.SetTargetMinPanel(obj, depth)))
+        .Overloads("GetMaxTargetDepth",
+            LuaFn.Of("GetMaxTargetDepth", static (GameObject? obj) => VORNUtils.GetMaxTargetDepth(obj)),
+            LuaFn.Of("GetMaxTargetDepth", static (GameObject? obj, bool includeInactive) => VORNUtils.GetMaxTargetDepth(obj, includeInactive)))
+        .Function("GetPanelDepthMaxMin", LuaFn.Of("GetPanelDepthMaxMin", static (GameObject? target, bool maxDepth, bool includeInactive) =>
+            VORNUtils.GetPanelDepthMaxMin(target, maxDepth, includeInactive)))
+        .Function("GetParentPanelDepthMaxMin", LuaFn.Of("GetParentPanelDepthMaxMin", static (GameObject? target, bool maxDepth, bool includeInactive) =>
+            VORNUtils.GetParentPanelDepthMaxMin(target, maxDepth, includeInactive)))
+        .Function("ResetAndUpdateAllAnchors", LuaFn.Of("ResetAndUpdateAllAnchors", static (GameObject? rootNode) => VORNUtils.ResetAndUpdateAllAnchors(rootNode)))
+        .Function("SetHeadIcon", LuaFn.Of("SetHeadIcon", static (UISprite? sprite, string? filePath, string? spriteName) => VORNUtils.SetHeadIcon(sprite, filePath, spriteName)))
+        .Function("SetHeadTexture", LuaFn.Of("SetHeadTexture", static (UITexture? texture, string? filePath, string? textureName) =>
+            VORNUtils.SetHeadTexture(texture, filePath, textureName)))
         .Var("FilterButtonBD", static () => VORNUtils.FilterButtonBD, static v => VORNUtils.FilterButtonBD = v)
         .Var("DeviceInfo", static () => VORNUtils.DeviceInfo, static v => VORNUtils.DeviceInfo = v)
         .Var("CrashReportInited", static () => VORNUtils.CrashReportInited, static v => VORNUtils.CrashReportInited = v)
