@@ -61,10 +61,10 @@ public sealed unsafe partial class LuaState
         DoString(CrashHandlerChunk, "LuaState");
         OpenBaseScript();
         OpenValueTypes();
-        _layerMaskRef = GlobalRef(l, "LayerMask");
+        _layerMaskRef = GlobalRef(l, "LayerMask", TTable);
         for (int i = 0; i < _packingRefs.Length; i++)
         {
-            _packingRefs[i] = FunctionRef(l, s_packingFunctions[i]);
+            _packingRefs[i] = GlobalRef(l, s_packingFunctions[i], TFunction);
         }
     }
 
@@ -150,17 +150,5 @@ public sealed unsafe partial class LuaState
             lua_rawset(l, -3);
             lua_settop(l, top);
         }
-    }
-
-    private int FunctionRef(IntPtr l, string name)
-    {
-        int top = lua_gettop(l);
-        if (PushGlobalPath(l, name) && lua_type(l, -1) == TFunction)
-        {
-            return luaL_ref(l, RegistryIndex);
-        }
-
-        lua_settop(l, top);
-        return 0;
     }
 }

@@ -816,10 +816,11 @@ public sealed unsafe partial class LuaState : IDisposable
         _valueMetaRefs[(int)LuaValueKind.Quaternion] = GlobalRef(l, "Quaternion");
     }
 
-    private int GlobalRef(IntPtr l, string name)
+    /// <summary>A reference to the global at that path when it is of the type (a table unless told), else 0.</summary>
+    private int GlobalRef(IntPtr l, string name, int type = TTable)
     {
         int top = lua_gettop(l);
-        if (PushGlobalPath(l, name) && lua_type(l, -1) == TTable)
+        if (PushGlobalPath(l, name) && lua_type(l, -1) == type)
         {
             return luaL_ref(l, RegistryIndex);
         }

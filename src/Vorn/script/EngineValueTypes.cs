@@ -23,12 +23,7 @@ public static class EngineValueTypes
         LuaValueTraits<Touch>.Set(PushTouch, CheckTouch, static (_, l, pos) => LuaStack.HasField(l, pos, "fingerId"));
     }
 
-    private static void PushRay(LuaState state, IntPtr l, Ray ray)
-    {
-        LuaStack.Push(state, l, ray.Origin);
-        LuaStack.Push(state, l, ray.Direction);
-        state.CallPacking(l, LuaPacking.PackRay, 2, 1);
-    }
+    private static void PushRay(LuaState state, IntPtr l, Ray ray) => Pack(state, l, LuaPacking.PackRay, ray.Origin, ray.Direction);
 
     private static Ray CheckRay(LuaState state, IntPtr l, int pos)
     {
@@ -36,11 +31,13 @@ public static class EngineValueTypes
         return new Ray(origin, direction);
     }
 
-    private static void PushBounds(LuaState state, IntPtr l, Bounds bounds)
+    private static void PushBounds(LuaState state, IntPtr l, Bounds bounds) => Pack(state, l, LuaPacking.PackBounds, bounds.Center, bounds.Size);
+
+    private static void Pack(LuaState state, IntPtr l, LuaPacking packing, Vector3 a, Vector3 b)
     {
-        LuaStack.Push(state, l, bounds.Center);
-        LuaStack.Push(state, l, bounds.Size);
-        state.CallPacking(l, LuaPacking.PackBounds, 2, 1);
+        LuaStack.Push(state, l, a);
+        LuaStack.Push(state, l, b);
+        state.CallPacking(l, packing, 2, 1);
     }
 
     private static Bounds CheckBounds(LuaState state, IntPtr l, int pos)
