@@ -120,6 +120,7 @@ public static class VORNUtilsWrap
         .Function("SetHeadIcon", LuaFn.Of("SetHeadIcon", static (UISprite? sprite, string? filePath, string? spriteName) => VORNUtils.SetHeadIcon(sprite, filePath, spriteName)))
         .Function("SetHeadTexture", LuaFn.Of("SetHeadTexture", static (UITexture? texture, string? filePath, string? textureName) =>
             VORNUtils.SetHeadTexture(texture, filePath, textureName)))
+        .Function("CreateTweenSequence", LuaFn.Of("CreateTweenSequence", static () => VORNUtils.CreateTweenSequence()))
         .Var("FilterButtonBD", static () => VORNUtils.FilterButtonBD, static v => VORNUtils.FilterButtonBD = v)
         .Var("DeviceInfo", static () => VORNUtils.DeviceInfo, static v => VORNUtils.DeviceInfo = v)
         .Var("CrashReportInited", static () => VORNUtils.CrashReportInited, static v => VORNUtils.CrashReportInited = v)

@@ -1,6 +1,7 @@
 using Vorn.Core;
 using Vorn.Lua;
 using Vorn.Net;
+using Vorn.Packages.Tweening;
 using Vorn.Platform;
 using Vorn.Resources;
 using Vorn.Render;
@@ -188,10 +189,12 @@ public static class ScriptModuleTree
         .. Many(PC, "widget kit: ", "button colour", "tweener base"),
         C("DontDestroyOnLoad", DontDestroyOnLoadWrap.Register),
 
-        PM("tween package",
+        PM("Tweening",
         [
-            PC("tween package: tween"), PC("tween package: sequence"), PC("tween package: tweener"),
-            .. Many(PE, "tween package: ", "loop type", "path mode", "path type", "rotate mode", "ease"),
+            PC("Tween", TweenWrap.Register), PC("Sequence", SequenceWrap.Register), PC("Tweener", TweenerWrap.Register),
+            PE("LoopType", TweenEnumWraps.RegisterLoopType),
+            .. Many(PE, "tween package: ", "path mode", "path type"),
+            PE("RotateMode", TweenEnumWraps.RegisterRotateMode), PE("Ease", TweenEnumWraps.RegisterEase),
             D(8), D(9),
             PM("tween package: inner module"),
         ]),

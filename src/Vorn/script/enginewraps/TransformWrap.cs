@@ -3,6 +3,7 @@ using Vorn.Core;
 using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Lua.Binding;
+using Vorn.Packages.Tweening;
 
 namespace Vorn.Script.EngineWraps;
 
@@ -62,6 +63,21 @@ public static class TransformWrap
                 Xyz(static (t, a, b, c) => { t.InverseTransformPoint(a, b, c, out float x, out float y, out float z); return (x, y, z); }, o, px, py, pz)))
         .Method("SetObjectName", LuaFn.Of("SetObjectName", static (Transform o, int name) => o.SetObjectName(name)))
         .Method("SetForward", LuaFn.Of("SetForward", static (Transform o, float x, float y, float z) => o.SetForward(x, y, z)))
+        .Method("DOScaleXYZ", LuaFn.Of("DOScaleXYZ", static (Transform o, float x, float y, float z, float duration) => o.DOScaleXYZ(x, y, z, duration)))
+        .Overloads("DOLocalJumpXYZ",
+            new JumpCall(snapping: false), new JumpCall(snapping: true))
+        .Overloads("DOLocalRotateXYZ",
+            LuaFn.Of("DOLocalRotateXYZ", static (Transform o, float x, float y, float z, float duration) => o.DOLocalRotateXYZ(x, y, z, duration)),
+            new TweenCall<RotateMode>("DOLocalRotateXYZ", static (t, x, y, z, d, m) => t.DOLocalRotateXYZ(x, y, z, d, m)))
+        .Overloads("DORotateXYZ",
+            LuaFn.Of("DORotateXYZ", static (Transform o, float x, float y, float z, float duration) => o.DORotateXYZ(x, y, z, duration)),
+            new TweenCall<RotateMode>("DORotateXYZ", static (t, x, y, z, d, m) => t.DORotateXYZ(x, y, z, d, m)))
+        .Overloads("DOLocalMoveXYZ",
+            LuaFn.Of("DOLocalMoveXYZ", static (Transform o, float x, float y, float z, float duration) => o.DOLocalMoveXYZ(x, y, z, duration)),
+            new TweenCall<bool>("DOLocalMoveXYZ", static (t, x, y, z, d, s) => t.DOLocalMoveXYZ(x, y, z, d, s)))
+        .Overloads("DOMoveXYZ",
+            LuaFn.Of("DOMoveXYZ", static (Transform o, float x, float y, float z, float duration) => o.DOMoveXYZ(x, y, z, duration)),
+            new TweenCall<bool>("DOMoveXYZ", static (t, x, y, z, d, s) => t.DOMoveXYZ(x, y, z, d, s)))
         .Method("GetForward", Getter3("GetForward", static (Transform t, out float x, out float y, out float z) => t.GetForward(out x, out y, out z)))
         .Method("GetEulerAngles", Getter3("GetEulerAngles", static (Transform t, out float x, out float y, out float z) => t.GetEulerAngles(out x, out y, out z)))
         .Method("GetLocalRotation", Getter4("GetLocalRotation", static (Transform t, out float x, out float y, out float z, out float w) => t.GetLocalRotation(out x, out y, out z, out w)))
@@ -85,6 +101,53 @@ public static class TransformWrap
             LuaFn.Of("ComponentByName", static (Transform o, string name, string typeName) => o.ComponentByName(name, typeName)))
         .Method("NodeByName", LuaFn.Of("NodeByName", static (Transform o, string name) => o.NodeByName(name)))
         .End();
+
+    /// <summary>A tween shortcut of six arguments: the transform, x, y, z, the duration and one option.</summary>
+    private sealed class TweenCall<TOption>(string name, Func<Transform, float, float, float, float, TOption, Tween> start) : LuaSignature(name, 6)
+    {
+        public override int ResultCount => 1;
+
+        public override bool Fits(LuaState state, IntPtr l) =>
+            LuaStack.Is<Transform>(state, l, 1) && LuaStack.Is<float>(state, l, 2) && LuaStack.Is<float>(state, l, 3)
+            && LuaStack.Is<float>(state, l, 4) && LuaStack.Is<float>(state, l, 5) && LuaStack.Is<TOption>(state, l, 6);
+
+        public override int Invoke(LuaState state, IntPtr l)
+        {
+            CheckCount(state, l);
+            LuaStack.Push(state, l, start(LuaStack.Check<Transform>(state, l, 1), LuaStack.Check<float>(state, l, 2), LuaStack.Check<float>(state, l, 3),
+                LuaStack.Check<float>(state, l, 4), LuaStack.Check<float>(state, l, 5), LuaStack.Check<TOption>(state, l, 6)));
+            return 1;
+        }
+    }
+
+    /// <summary>DOLocalJumpXYZ(transform, x, y, z, jump power, jumps, duration[, snapping]): seven or eight arguments.</summary>
+    private sealed class JumpCall(bool snapping) : LuaSignature("DOLocalJumpXYZ", snapping ? 8 : 7)
+    {
+        public override int ResultCount => 1;
+
+        public override bool Fits(LuaState state, IntPtr l)
+        {
+            for (int i = 2; i <= 7; i++)
+            {
+                if (!LuaStack.Is<float>(state, l, i))
+                {
+                    return false;
+                }
+            }
+
+            return LuaStack.Is<Transform>(state, l, 1) && (!snapping || LuaStack.Is<bool>(state, l, 8));
+        }
+
+        public override int Invoke(LuaState state, IntPtr l)
+        {
+            CheckCount(state, l);
+            Sequence jump = LuaStack.Check<Transform>(state, l, 1).DOLocalJumpXYZ(LuaStack.Check<float>(state, l, 2), LuaStack.Check<float>(state, l, 3),
+                LuaStack.Check<float>(state, l, 4), LuaStack.Check<float>(state, l, 5), LuaStack.Check<int>(state, l, 6), LuaStack.Check<float>(state, l, 7),
+                snapping && LuaStack.Check<bool>(state, l, 8));
+            LuaStack.Push(state, l, jump);
+            return 1;
+        }
+    }
 
     internal delegate void Out3<T>(T receiver, out float x, out float y, out float z);
 
