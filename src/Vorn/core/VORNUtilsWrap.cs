@@ -107,7 +107,8 @@ public static class VORNUtilsWrap
             VORNUtils.SetRendererShadowCastingMode(renderer, mode)))
         .Function("IsSupportARGB32", LuaFn.Of("IsSupportARGB32", static () => VORNUtils.IsSupportARGB32()))
         .Function("IsSupportARGBHalf", LuaFn.Of("IsSupportARGBHalf", static () => VORNUtils.IsSupportARGBHalf()))
-        .Function("CreatePlane", new CreatePlaneCall())
+        .Function("CreatePlane", LuaFn.Of("CreatePlane", static (float width, float height, float pivotX, float pivotZ, Vector4 uvRect, Vector4 color) =>
+            VORNUtils.CreatePlane(width, height, pivotX, pivotZ, new Rect(uvRect.X, uvRect.Y, uvRect.Z, uvRect.W), color)))
         .Function("SetTargetMinPanel", LuaFn.Of("SetTargetMinPanel", static (GameObject? obj, int depth) => VORNUtils.SetTargetMinPanel(obj, depth)))
         .Overloads("GetMaxTargetDepth",
             LuaFn.Of("GetMaxTargetDepth", static (GameObject? obj) => VORNUtils.GetMaxTargetDepth(obj)),
@@ -147,26 +148,6 @@ public static class VORNUtilsWrap
             }
 
             return texts;
-        }
-    }
-
-    /// <summary>CreatePlane(width, height, pivotX, pivotZ, uv rectangle, colour): six arguments; the rectangle and colour cross as Vector4.</summary>
-    private sealed class CreatePlaneCall() : LuaSignature("CreatePlane", 6)
-    {
-        public override int ResultCount => 1;
-
-        public override bool Fits(LuaState state, IntPtr l) =>
-            LuaStack.Is<float>(state, l, 1) && LuaStack.Is<float>(state, l, 2) && LuaStack.Is<float>(state, l, 3)
-            && LuaStack.Is<float>(state, l, 4) && LuaStack.Is<Vector4>(state, l, 5) && LuaStack.Is<Vector4>(state, l, 6);
-
-        public override int Invoke(LuaState state, IntPtr l)
-        {
-            CheckCount(state, l);
-            Vector4 uv = LuaStack.Check<Vector4>(state, l, 5);
-            Mesh mesh = VORNUtils.CreatePlane(LuaStack.Check<float>(state, l, 1), LuaStack.Check<float>(state, l, 2), LuaStack.Check<float>(state, l, 3),
-                LuaStack.Check<float>(state, l, 4), new Rect(uv.X, uv.Y, uv.Z, uv.W), LuaStack.Check<Vector4>(state, l, 6));
-            LuaStack.Push(state, l, mesh);
-            return 1;
         }
     }
 }

@@ -21,6 +21,10 @@ public class SceneUtilityTests
         Assert.Equal([0, 1, 2, 0, 2, 3], plane.GetTriangles(0));
         var shifted = VORNUtils.CreatePlane(2, 4, 0.5f, 0.5f, new Rect(0, 0, 1, 1), Color.White);
         Assert.Equal([new(-2, 0, -4), new(-2, 0, 0), new(0, 0, 0), new(0, 0, -4)], shifted.Vertices);
+
+        f.Run("local m = VORNUtils.CreatePlane(2, 4, 0, 0, Vector4.New(0, 0, 1, 1), Vector4.one); n = m.vertexCount; bad = pcall(VORNUtils.CreatePlane, 2, 4)");
+        Assert.Equal(4, f.Global<long>("n"));
+        Assert.False(f.Global<bool>("bad"));
     }
 
     [Theory]

@@ -68,16 +68,16 @@ public static class TransformWrap
             new JumpCall(snapping: false), new JumpCall(snapping: true))
         .Overloads("DOLocalRotateXYZ",
             LuaFn.Of("DOLocalRotateXYZ", static (Transform o, float x, float y, float z, float duration) => o.DOLocalRotateXYZ(x, y, z, duration)),
-            new TweenCall<RotateMode>("DOLocalRotateXYZ", static (t, x, y, z, d, m) => t.DOLocalRotateXYZ(x, y, z, d, m)))
+            LuaFn.Of("DOLocalRotateXYZ", static (Transform t, float x, float y, float z, float d, RotateMode m) => t.DOLocalRotateXYZ(x, y, z, d, m)))
         .Overloads("DORotateXYZ",
             LuaFn.Of("DORotateXYZ", static (Transform o, float x, float y, float z, float duration) => o.DORotateXYZ(x, y, z, duration)),
-            new TweenCall<RotateMode>("DORotateXYZ", static (t, x, y, z, d, m) => t.DORotateXYZ(x, y, z, d, m)))
+            LuaFn.Of("DORotateXYZ", static (Transform t, float x, float y, float z, float d, RotateMode m) => t.DORotateXYZ(x, y, z, d, m)))
         .Overloads("DOLocalMoveXYZ",
             LuaFn.Of("DOLocalMoveXYZ", static (Transform o, float x, float y, float z, float duration) => o.DOLocalMoveXYZ(x, y, z, duration)),
-            new TweenCall<bool>("DOLocalMoveXYZ", static (t, x, y, z, d, s) => t.DOLocalMoveXYZ(x, y, z, d, s)))
+            LuaFn.Of("DOLocalMoveXYZ", static (Transform t, float x, float y, float z, float d, bool snap) => t.DOLocalMoveXYZ(x, y, z, d, snap)))
         .Overloads("DOMoveXYZ",
             LuaFn.Of("DOMoveXYZ", static (Transform o, float x, float y, float z, float duration) => o.DOMoveXYZ(x, y, z, duration)),
-            new TweenCall<bool>("DOMoveXYZ", static (t, x, y, z, d, s) => t.DOMoveXYZ(x, y, z, d, s)))
+            LuaFn.Of("DOMoveXYZ", static (Transform t, float x, float y, float z, float d, bool snap) => t.DOMoveXYZ(x, y, z, d, snap)))
         .Method("GetForward", Getter3("GetForward", static (Transform t, out float x, out float y, out float z) => t.GetForward(out x, out y, out z)))
         .Method("GetEulerAngles", Getter3("GetEulerAngles", static (Transform t, out float x, out float y, out float z) => t.GetEulerAngles(out x, out y, out z)))
         .Method("GetLocalRotation", Getter4("GetLocalRotation", static (Transform t, out float x, out float y, out float z, out float w) => t.GetLocalRotation(out x, out y, out z, out w)))
@@ -101,24 +101,6 @@ public static class TransformWrap
             LuaFn.Of("ComponentByName", static (Transform o, string name, string typeName) => o.ComponentByName(name, typeName)))
         .Method("NodeByName", LuaFn.Of("NodeByName", static (Transform o, string name) => o.NodeByName(name)))
         .End();
-
-    /// <summary>A tween shortcut of six arguments: the transform, x, y, z, the duration and one option.</summary>
-    private sealed class TweenCall<TOption>(string name, Func<Transform, float, float, float, float, TOption, Tween> start) : LuaSignature(name, 6)
-    {
-        public override int ResultCount => 1;
-
-        public override bool Fits(LuaState state, IntPtr l) =>
-            LuaStack.Is<Transform>(state, l, 1) && LuaStack.Is<float>(state, l, 2) && LuaStack.Is<float>(state, l, 3)
-            && LuaStack.Is<float>(state, l, 4) && LuaStack.Is<float>(state, l, 5) && LuaStack.Is<TOption>(state, l, 6);
-
-        public override int Invoke(LuaState state, IntPtr l)
-        {
-            CheckCount(state, l);
-            LuaStack.Push(state, l, start(LuaStack.Check<Transform>(state, l, 1), LuaStack.Check<float>(state, l, 2), LuaStack.Check<float>(state, l, 3),
-                LuaStack.Check<float>(state, l, 4), LuaStack.Check<float>(state, l, 5), LuaStack.Check<TOption>(state, l, 6)));
-            return 1;
-        }
-    }
 
     /// <summary>DOLocalJumpXYZ(transform, x, y, z, jump power, jumps, duration[, snapping]): seven or eight arguments.</summary>
     private sealed class JumpCall(bool snapping) : LuaSignature("DOLocalJumpXYZ", snapping ? 8 : 7)
