@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorn.Build;
 using Vorn.Core;
 using Vorn.Engine;
+using Vorn.Engine.Particles;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
@@ -76,7 +77,14 @@ public sealed class DemoSceneTests : IDisposable
         Camera main = Camera.Main!;
         Assert.Equal("Main Camera", main.Name);
         string[] drawn = Enumerable.Range(0, main.DrawList.Count).Select(i => main.DrawList[i].Renderer!.Name + "/" + main.DrawList[i].Material.Name).Order().ToArray();
-        Assert.Equal(["Dino/dino_eye", "Dino/dino_skin", "Ground/ground"], drawn);
+        Assert.Equal(["Dino/dino_eye", "Dino/dino_skin", "Dust/dust", "Ground/ground"], drawn);
+
+        // the dust at the dinosaur's feet is drawn last, over the opaque world, and stays on the ground
+        ParticleSystem dust = Find(scene, "Dino").Transform.Find("Dust")!.GetComponent<ParticleSystem>()!;
+        Assert.True(dust.IsPlaying && dust.ParticleCount > 3, $"{dust.ParticleCount} dust particles");
+        Assert.Equal("Dust", main.DrawList[main.DrawList.Count - 1].Renderer!.Name);
+        Assert.True(main.DrawList[main.DrawList.Count - 1].IsTransparent);
+        Assert.All(dust.Particles.ToArray(), p => Assert.InRange(p.Position.Y, -0.05f, 0.6f));
         Camera ui = Find(scene, "UI Camera").GetComponent<Camera>()!;
         Assert.Equal("Badge", Assert.Single(Enumerable.Range(0, ui.DrawList.Count).Select(i => ui.DrawList[i].Renderer!.Name)));
         Camera loadingUi = uiRoot.GetComponentInChildren<Camera>()!;

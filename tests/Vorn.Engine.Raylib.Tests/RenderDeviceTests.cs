@@ -109,4 +109,29 @@ public sealed class RenderDeviceTests : IDisposable
         Assert.True(white is { R: < 50, G: > 200, B: > 200 }, white.ToString());
         ReferenceImage.AssertMatches("render-bad-input", shot);
     }
+
+    [DisplayFact]
+    public void Particles_draw_as_squares_in_the_world_behind_what_hides_them_and_on_the_ui_layer()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.Particles);
+        Assert.Equal("", Errors(lines));
+        int yellow = 0, cyan = 0, red = 0;
+        for (int y = 0; y < RenderScenario.Height; y += 2)
+        {
+            for (int x = 0; x < RenderScenario.Width; x += 2)
+            {
+                Rgba32 p = image[x, y];
+                yellow += p is { R: > 180, G: > 150, B: < 120 } ? 1 : 0;
+                cyan += p is { R: < 120, G: > 180, B: > 180 } ? 1 : 0;
+                red += p is { R: > 200, G: < 60, B: < 60 } ? 1 : 0;
+            }
+        }
+
+        Assert.True(yellow > 40 && cyan > 10 && red > 100, $"yellow {yellow}, cyan {cyan}, red {red}");
+        // the wall's middle is in front of the squares inside it; the UI squares sit at the top right
+        Rgba32 middle = image[RenderScenario.Width / 2, RenderScenario.Height / 2];
+        Assert.True(middle is { R: > 200, G: < 60 }, middle.ToString());
+        Assert.True(image[10, 10] is { B: > 30, R: < 30 }, image[10, 10].ToString());
+        ReferenceImage.AssertMatches("render-particles", shot);
+    }
 }

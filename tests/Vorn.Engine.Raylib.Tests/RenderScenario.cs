@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
+using Vorn.Engine.Particles;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timing;
@@ -21,8 +22,9 @@ internal static class RenderScenario
     public const string RenderTextureQuad = "render-texture-quad";
     public const string UiOverPerspective = "ui-over-perspective";
     public const string BadInput = "bad-input";
+    public const string Particles = "particles";
 
-    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput];
+    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Particles];
 
     public static int Run(string scene, string screenshot, TextWriter report)
     {
@@ -109,12 +111,7 @@ internal static class RenderScenario
                 world3d.CullingMask = ~(1 << 5);
                 world3d.BackgroundColor = new Color(0.3f, 0.5f, 0.7f, 1);
                 MakeObject("cube", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Green }, Vector3.Zero, new Vector3(0, 45, 0), 1.5f);
-                Camera ui = MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "ui camera");
-                ui.Orthographic = true;
-                ui.OrthographicSize = Height / 2f;
-                ui.Depth = 5;
-                ui.ClearFlags = CameraClearFlags.Depth;
-                ui.CullingMask = 1 << 5;
+                MakeUiCamera();
                 // a panel in pixels over the picture, and a second one over it by its queue
                 MakeObject("panel", PrimitiveMeshes.Quad(), new Material(shaders.UI) { Color = new Color(1, 1, 1, 0.8f) }, new Vector3(-50, -35, 0), Vector3.Zero, 30f, layer: 5);
                 MakeObject("button", PrimitiveMeshes.Quad(), new Material(shaders.UI) { Color = Color.Red, RenderQueue = 3001 }, new Vector3(-50, -35, 5), Vector3.Zero, 12f, layer: 5);
@@ -135,6 +132,20 @@ internal static class RenderScenario
                 var tooLarge = new RenderTexture(1024, 1024) { Name = "too large" };
                 Camera offscreen = MakeCamera(Vector3.Zero, Vector3.UnitZ, "offscreen");
                 offscreen.TargetTexture = tooLarge;
+                break;
+            }
+
+            case Particles:
+            {
+                Camera world3d = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero);
+                world3d.CullingMask = ~(1 << 5);
+                world3d.BackgroundColor = new Color(0.05f, 0.05f, 0.2f, 1);
+                MakeObject("wall", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Red }, new Vector3(0, 0, 1), Vector3.Zero, 1.5f);
+                // yellow squares in a slab through the wall: those inside it are hidden by its depth
+                MakeEffect("sparks", new Vector3(0, 0, 1), new Vector3(4, 2.5f, 0.6f), 0.35f, new Color(1, 0.9f, 0.3f, 0.8f), new Material(shaders.UnlitTransparent), 0);
+                MakeUiCamera();
+                // cyan squares in pixels, on the UI layer: only the UI camera draws them
+                MakeEffect("badge sparks", new Vector3(60, 45, 0), new Vector3(40, 30, 0), 8f, new Color(0.2f, 1, 1, 0.9f), new Material(shaders.UnlitTransparent), 5);
                 break;
             }
 
@@ -164,6 +175,17 @@ internal static class RenderScenario
         return camera;
     }
 
+    /// <summary>An orthographic camera in pixels over the others, drawing only the UI layer (5).</summary>
+    private static void MakeUiCamera()
+    {
+        Camera ui = MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "ui camera");
+        ui.Orthographic = true;
+        ui.OrthographicSize = Height / 2f;
+        ui.Depth = 5;
+        ui.ClearFlags = CameraClearFlags.Depth;
+        ui.CullingMask = 1 << 5;
+    }
+
     private static Light MakeLight(LightType type, Vector3 euler, Color color, float intensity)
     {
         var go = new GameObject(type + " light");
@@ -171,6 +193,25 @@ internal static class RenderScenario
         Light light = go.AddComponent<Light>();
         (light.Type, light.Color, light.Intensity) = (type, color, intensity);
         return light;
+    }
+
+    /// <summary>A seeded system that emits still squares over a box during the scene's three frames.</summary>
+    private static void MakeEffect(string name, Vector3 position, Vector3 box, float size, Color color, Material material, int layer)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.SetActive(false);
+        go.Transform.Position = position;
+        ParticleSystem system = go.AddComponent<ParticleSystem>();
+        system.RandomSeed = 3;
+        system.Main.StartSpeed = 0f;
+        system.Main.StartLifetime = 10f;
+        system.Main.StartSize = size;
+        system.Main.StartColor = color;
+        system.Emission.RateOverTime = 600f;
+        system.Shape.ShapeType = ParticleSystemShapeType.Box;
+        system.Shape.Scale = box;
+        go.AddComponent<ParticleSystemRenderer>().SharedMaterial = material;
+        go.SetActive(true);
     }
 
     private static void MakeObject(string name, Mesh mesh, Material material, Vector3 position, Vector3 euler, float scale = 1f, int layer = 0)

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Navigation;
+using Vorn.Engine.Timeline;
 
 namespace Vorn.Build;
 
@@ -62,6 +63,9 @@ public static class ResourceImporter
                 break;
             case SourceKind.NavMesh:
                 result.Add(ImportNavMesh(item, name));
+                break;
+            case SourceKind.Timeline:
+                result.Add(ImportTimeline(item, name, resolve));
                 break;
             case SourceKind.SceneData:
                 result.Add(new Output(AssetKind.SceneData, name, new JsonObject { ["fields"] = Rewrite(ReadJson(item), item, resolve) }, null));
@@ -173,6 +177,22 @@ public static class ResourceImporter
             default:
                 return node?.DeepClone();
         }
+    }
+
+    /// <summary>A timeline as bundles store it (see <see cref="TimelineFormat"/>), checked here so that a bad one fails the build.</summary>
+    private static Output ImportTimeline(ResourceItem item, string name, ResolveReference resolve)
+    {
+        JsonNode? data = Rewrite(ReadJson(item), item, resolve);
+        try
+        {
+            TimelineFormat.Check(name, JsonSerializer.SerializeToElement(data));
+        }
+        catch (BundleFormatException e)
+        {
+            throw new BuildException(item.File + ": " + e.Message, e);
+        }
+
+        return new Output(AssetKind.TimelineAsset, name, data, null);
     }
 
     private static JsonNode ImportShader(ResourceItem item)

@@ -1,5 +1,6 @@
-// Builds the demo's low-poly dinosaur: content/res/Models/dino.obj (two materials, "skin" and "eye") and its
-// skin texture content/res/Textures/Models/dino_skin.png. Run from the repository root:
+// Builds the demo's low-poly dinosaur: content/res/Models/dino.obj (two materials, "skin" and "eye"), its
+// skin texture content/res/Textures/Models/dino_skin.png and the soft puff of the dust at its feet,
+// content/res/Textures/Effects/dust.png. Run from the repository root:
 //     dotnet run tools/models/dino.cs
 // The output is the same on every run; commit it with the change that made it.
 using System.Globalization;
@@ -10,6 +11,7 @@ using System.Text;
 string root = args.Length > 0 ? args[0] : ".";
 string model = Path.Combine(root, "content", "res", "Models", "dino.obj");
 string texture = Path.Combine(root, "content", "res", "Textures", "Models", "dino_skin.png");
+string dust = Path.Combine(root, "content", "res", "Textures", "Effects", "dust.png");
 
 var skin = new Part();
 // built facing +z in the engine's left-handed space, y up, about 2.6 units from snout to tail tip
@@ -30,8 +32,26 @@ foreach (float side in new[] { -1f, 1f })
 }
 
 WriteObj(model, [("skin", skin), ("eye", eye)]);
-WritePng(texture, 64, 64, Skin);
-Console.WriteLine($"wrote {model} ({skin.Count + eye.Count} vertices) and {texture}");
+WritePng(texture, 64, 64, static (x, y) => Opaque(Skin(x, y)));
+WritePng(dust, 32, 32, Puff);
+Console.WriteLine($"wrote {model} ({skin.Count + eye.Count} vertices), {texture} and {dust}");
+
+static (byte R, byte G, byte B, byte A) Opaque((byte R, byte G, byte B) c) => (c.R, c.G, c.B, 255);
+
+// a pale sandy disc whose alpha falls off smoothly to nothing at its rim, with a little grain
+static (byte R, byte G, byte B, byte A) Puff(int x, int y)
+{
+    float dx = (x + 0.5f) / 16f - 1f;
+    float dy = (y + 0.5f) / 16f - 1f;
+    float r = MathF.Sqrt(dx * dx + dy * dy);
+    float fall = Math.Clamp(1f - r, 0f, 1f);
+    uint hash = (uint)(x * 73856093) ^ (uint)(y * 19349663);
+    hash ^= hash >> 13;
+    hash *= 0x5bd1e995;
+    float grain = 0.85f + 0.15f * ((hash >> 8) & 255) / 255f;
+    float alpha = fall * fall * (3f - 2f * fall) * grain;
+    return (232, 214, 176, (byte)(alpha * 255f));
+}
 
 // green with darker bands round the body, a pale belly and a few dark spots
 static (byte R, byte G, byte B) Skin(int x, int y)
@@ -92,7 +112,7 @@ static void WriteObj(string path, (string Material, Part Part)[] parts)
 
 static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-static void WritePng(string path, int width, int height, Func<int, int, (byte R, byte G, byte B)> pixel)
+static void WritePng(string path, int width, int height, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
 {
     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
     var raw = new MemoryStream();
@@ -102,11 +122,11 @@ static void WritePng(string path, int width, int height, Func<int, int, (byte R,
         for (int x = 0; x < width; x++)
         {
             // rows go top first; the texture's v = 0 is the bottom row
-            (byte r, byte g, byte b) = pixel(x, height - 1 - y);
+            (byte r, byte g, byte b, byte a) = pixel(x, height - 1 - y);
             raw.WriteByte(r);
             raw.WriteByte(g);
             raw.WriteByte(b);
-            raw.WriteByte(255);
+            raw.WriteByte(a);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Navigation;
+using Vorn.Engine.Timeline;
 using System.Text.Json;
 
 namespace Vorn.Engine.Assets;
@@ -132,6 +133,11 @@ internal static class AssetDecoder
         if (ReferenceEquals(kind, AssetKind.NavMeshData))
         {
             return DecodeNavMesh(o.Name, d, ctx.ReadBlob(o.Blob));
+        }
+
+        if (ReferenceEquals(kind, AssetKind.TimelineAsset))
+        {
+            return TimelineFormat.Read(o.Name, d, ctx);
         }
 
         throw new BundleFormatException("objects of kind " + kind.Name + " cannot be stored");

@@ -27,6 +27,9 @@ public sealed class AssetKind
     public static readonly AssetKind Scene = Define("Scene", typeof(SceneAsset), Object);
     public static readonly AssetKind AssetBundleManifest = Define("AssetBundleManifest", typeof(AssetBundleManifest), Object);
     public static readonly AssetKind NavMeshData = Define("NavMeshData", typeof(Navigation.NavMeshData), Object);
+    public static readonly AssetKind PlayableAsset = Define("PlayableAsset", typeof(Timeline.PlayableAsset), Object);
+    public static readonly AssetKind TimelineAsset = Define("TimelineAsset", typeof(Timeline.TimelineAsset), PlayableAsset);
+    public static readonly AssetKind TrackAsset = Define("TrackAsset", typeof(Timeline.TrackAsset), PlayableAsset);
 
     private AssetKind(string name, Type assetType, AssetKind? parent)
     {

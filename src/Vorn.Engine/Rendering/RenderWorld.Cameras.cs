@@ -117,7 +117,7 @@ public sealed partial class RenderWorld
         list.ReplacementTag = camera.ReplacementTag;
         Frustum frustum = Frustum.FromMatrix(matrices.ViewProjection);
         int mask = camera.CullingMask;
-        for (int i = 0; i < _rendererCount; i++)
+        for (int i = 0; i < _renderers.Count; i++)
         {
             Renderer r = _renderers[i]!;
             if (!r.FrameReady || (mask & (1 << r.FrameLayer)) == 0 || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly
@@ -282,7 +282,7 @@ public sealed partial class RenderWorld
         list.LightMode = BuiltinShaders.ShadowCasterMode;
         Frustum frustum = Frustum.FromMatrix(shadow.ViewProjection);
         int mask = camera.CullingMask & sun.CullingMask;
-        for (int i = 0; i < _rendererCount; i++)
+        for (int i = 0; i < _renderers.Count; i++)
         {
             Renderer r = _renderers[i]!;
             if (r.FrameReady && r.ShadowCastingMode != ShadowCastingMode.Off && (mask & (1 << r.FrameLayer)) != 0 && frustum.Intersects(r.FrameBounds))

@@ -28,8 +28,7 @@ public sealed partial class RenderWorld
 
     private readonly List<Camera> _cameras = new();
     private Camera?[] _cameraOrder = new Camera?[8];
-    private Renderer?[] _renderers = new Renderer?[64];
-    private int _rendererCount;
+    private readonly MemberList<Renderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly List<IDrawSource> _sources = new();
     private readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
@@ -92,7 +91,7 @@ public sealed partial class RenderWorld
 
     public int CameraCount => CountLiveCameras();
 
-    public int RendererCount => _rendererCount;
+    public int RendererCount => _renderers.Count;
 
     /// <summary>The size of the screen cameras without a target draw into.</summary>
     public (int Width, int Height) ScreenSize => (Math.Max(1, Engine.Screen.Width), Math.Max(1, Engine.Screen.Height));
@@ -134,7 +133,7 @@ public sealed partial class RenderWorld
     {
         get
         {
-            for (int i = 0; i < _rendererCount; i++)
+            for (int i = 0; i < _renderers.Count; i++)
             {
                 yield return _renderers[i]!;
             }
@@ -283,36 +282,9 @@ public sealed partial class RenderWorld
 
     internal void Remove(Light light) => _lights.Remove(light);
 
-    internal void Add(Renderer renderer)
-    {
-        if (renderer.WorldIndex >= 0)
-        {
-            return;
-        }
+    internal void Add(Renderer renderer) => _renderers.Add(renderer);
 
-        if (_rendererCount == _renderers.Length)
-        {
-            Array.Resize(ref _renderers, _renderers.Length * 2);
-        }
-
-        renderer.WorldIndex = _rendererCount;
-        _renderers[_rendererCount++] = renderer;
-    }
-
-    internal void Remove(Renderer renderer)
-    {
-        int index = renderer.WorldIndex;
-        if (index < 0 || index >= _rendererCount || !ReferenceEquals(_renderers[index], renderer))
-        {
-            return;
-        }
-
-        Renderer last = _renderers[--_rendererCount]!;
-        _renderers[index] = last;
-        last.WorldIndex = index;
-        _renderers[_rendererCount] = null;
-        renderer.WorldIndex = -1;
-    }
+    internal void Remove(Renderer renderer) => _renderers.Remove(renderer);
 
     private int CountLiveCameras()
     {
@@ -367,7 +339,7 @@ public sealed partial class RenderWorld
 
     private void PrepareRenderers()
     {
-        for (int i = 0; i < _rendererCount; i++)
+        for (int i = 0; i < _renderers.Count; i++)
         {
             Renderer r = _renderers[i]!;
             try

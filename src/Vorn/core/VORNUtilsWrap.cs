@@ -1,8 +1,10 @@
 using System.Numerics;
+using Vorn.Engine;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
+using Vorn.Engine.Timeline;
 using Vorn.Lua;
 using Vorn.Lua.Binding;
 using Vorn.UI;
@@ -55,6 +57,11 @@ public static class VORNUtilsWrap
         .Function("IsInOpeningAB", LuaFn.Of("IsInOpeningAB", static () => VORNUtils.IsInOpeningAB()))
         .Function("SetChildCameraActive", LuaFn.Of("SetChildCameraActive", static (string tag, bool active) => VORNUtils.SetChildCameraActive(tag, active)))
         .Function("SetPhysicsAutoSimulation", LuaFn.Of("SetPhysicsAutoSimulation", static (bool active) => VORNUtils.SetPhysicsAutoSimulation(active)))
+        .Function("SetTimelineSpeed", LuaFn.Of("SetTimelineSpeed", static (SequenceDirector director, float speed) => VORNUtils.SetTimelineSpeed(director, speed)))
+        .Function("SetTimelineBinding", LuaFn.Of("SetTimelineBinding", static (SequenceDirector director, string name, EngineObject? obj) =>
+            VORNUtils.SetTimelineBinding(director, name, obj)))
+        .Function("SetTimelineControlTrackBinding", LuaFn.Of("SetTimelineControlTrackBinding", static (SequenceDirector director, string name, string clip, GameObject? obj) =>
+            VORNUtils.SetTimelineControlTrackBinding(director, name, clip, obj)))
         .Overloads("LogGameLoginEvent",
             LuaFn.Of("LogGameLoginEvent", static (string desc, int stageId, string appV) => VORNUtils.LogGameLoginEvent(desc, stageId, appV)),
             LuaFn.Of("LogGameLoginEvent", static (string desc, int stageId, string appV, bool simple) => VORNUtils.LogGameLoginEvent(desc, stageId, appV, simple)))

@@ -2,6 +2,7 @@ using System.Text;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Navigation;
 using Vorn.Engine.Scene;
+using Vorn.Engine.Timeline;
 using Vorn.Lua;
 using Vorn.Lua.Delegates;
 using Vorn.Net;
@@ -164,7 +165,7 @@ public static class DelegateFactory
         A<Action<Scene>, LuaActionAdapter<Scene>>(21, static a => a.Call, static a => a.CallWithSelf),
         P(22, "PinballGameTrigger.FloatDelegate"),
         P(23, "PinballGameCollision.FloatDelegate"),
-        P(24, "system action (sequence director)"),
+        A<Action<SequenceDirector>, LuaActionAdapter<SequenceDirector>>(24, static a => a.Call, static a => a.CallWithSelf),
         P(25, "engine: video player event"),
         P(26, "engine: video player error"),
         P(27, "engine: video player time event"),

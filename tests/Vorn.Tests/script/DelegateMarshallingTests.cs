@@ -1,6 +1,7 @@
 using Vorn.Engine.Logging;
 using Vorn.Engine.Navigation;
 using Vorn.Engine.Scene;
+using Vorn.Engine.Timeline;
 using Vorn.Lua;
 using Vorn.Net;
 using Vorn.Platform;
@@ -44,6 +45,7 @@ public class DelegateMarshallingTests
         { 16, "", "false", "False" },
         { 20, "object:" + SceneText + ",object:Additive", "nil", null },
         { 21, "object:" + SceneText, "nil", null },
+        { 24, "object:a (SequenceDirector)", "nil", null },
         { 44, "object:a (Transform),object:b (Transform)", "1", "1" },
         { 61, "boolean:true,object:ok (SceneBundleToken),nil:nil", "nil", null },
         { 62, "boolean:false,nil:nil", "nil", null },
@@ -108,6 +110,7 @@ public class DelegateMarshallingTests
             case Func<bool> fn: return fn();
             case Action<Scene, LoadSceneMode> a: a(f.Engine.Scenes.ActiveScene, LoadSceneMode.Additive); return null;
             case Action<Scene> a: a(f.Engine.Scenes.ActiveScene); return null;
+            case Action<SequenceDirector> a: a(go.AddComponent<SequenceDirector>()); return null;
             case ResManager.LoadDelegate a: a(true, new SceneBundleToken { Name = "ok" }, null); return null;
             case ResManager.LoadSceneDelegate a: a(false, null); return null;
             case ResManager.DownloadDelegate a: a(DownloadStatus.Failed); return null;
