@@ -63,6 +63,12 @@ public static partial class VORNUtils
         return null;
     }
 
+    /// <summary>A new material with the shader the shader cache finds by that name (none when it finds none).</summary>
+    public static Material CreateMaterialWithShader(string shader) => new(shader ?? string.Empty, Vorn.Resources.ShaderCache.LoadShader(shader), shader);
+
+    /// <summary>The texture at the resource path, loaded synchronously; none when it does not load.</summary>
+    public static Texture2D? GetTexture2DByPath(string path) => Vorn.Resources.ResManager.LoadAsset<Texture2D>(path);
+
     /// <summary>A new scene object with a camera and the tag.</summary>
     public static GameObject CreateCamera(string name, string tag)
     {

@@ -132,4 +132,14 @@ public class SceneUtilityTests
         VORNUtils.BigDataRecord(new GameObject("Button"), 2);
         VORNUtils.BigDataRecord(null, 2);
     }
+
+    [Fact]
+    public void Picture_hand_overs_reach_the_image_helper_and_its_refusals_reach_the_scripts()
+    {
+        using ScriptFixture f = new();
+        f.Run("up = pcall(VORNUtils.PutImageInPrsistent, '/no/such/picture.png'); down, err = pcall(VORNUtils.DownloadPCFile, 'Pictures/a.png', '../escape'); VORNUtils.OpenFileWin()");
+        Assert.False(f.Global<bool>("up"));
+        Assert.False(f.Global<bool>("down"));
+        Assert.Contains("plain file name", f.Global<string>("err"), StringComparison.Ordinal);
+    }
 }
