@@ -67,11 +67,12 @@ internal static class ClientMain
                 : new RaylibHost(hostOptions, stderr);
             engine.Clipboard = host.Clipboard;
             engine.ScreenCapture = host.FrameCapture;
+            engine.GlyphRasterizer = new RaylibGlyphRasterizer();
             using EngineFrameTarget target = new(engine, host, manualClock);
             // every context of the run is entered here; the application component starts the game in the first frame
             using RunContexts run = new(engine, stdout);
             using RunContexts.Scope contexts = run.Enter();
-            VORNApp app = FirstScene.Build(new FirstSceneOptions { Overlay = host.Texts, ShowFrameRate = true });
+            VORNApp app = FirstScene.Build(new FirstSceneOptions { ShowFrameRate = true });
             app.StartFailed += reason =>
             {
                 stderr.WriteLine($"Vorn.Client: the start failed: {reason}");

@@ -20,6 +20,7 @@ internal sealed class DemoScene : IDisposable
     public const string SceneBundle = "scenes.bytes";
     public const string ScreenBundle = "ui.bytes";
     public const string ScreenName = "demoscreen";
+    public const string TextScreenName = "textscreen";
 
     private readonly PackageReader _reader = new();
 
@@ -56,6 +57,9 @@ internal sealed class DemoScene : IDisposable
     /// <summary>The widget screen under the loading-layer UI root, when both were found.</summary>
     public GameObject? Screen { get; private set; }
 
+    /// <summary>The text screen beside it: the three scripts, markup, and a label that shrinks to fit.</summary>
+    public GameObject? TextScreen { get; private set; }
+
     private bool Build(string packagePath, TextWriter log)
     {
         var registry = new AssetBundleRegistry(_reader, message => log.WriteLine("scene " + SceneName + ": " + message));
@@ -84,13 +88,40 @@ internal sealed class DemoScene : IDisposable
             roots.Add(instantiator.Instantiate(node));
         Roots = roots;
 
+        // the kit places templates by resource path (the language fonts) from the package's bundles
+        UIKit.Current.AddGameObject = (path, parent) =>
+            OpenFor(path)?.LoadAsset<ObjectTemplate>(Vorn.Resources.BundleNaming.GetResName(path)) is { } template
+                ? instantiator.Instantiate(template, parent)
+                : null;
+
         if (GameObject.FindWithTag(FirstScene.LoadingUITag) is not { } uiRoot)
+        {
             log.WriteLine($"scene {SceneName}: no UI root tagged {FirstScene.LoadingUITag} for the demo screen");
-        else if (Open(ScreenBundle)?.LoadAsset<ObjectTemplate>(ScreenName) is not { } screen)
+        }
+        else if (Open(ScreenBundle) is not { } ui || ui.LoadAsset<ObjectTemplate>(ScreenName) is not { } screen)
+        {
             log.WriteLine($"scene {SceneName}: the demo screen is not in the package");
+        }
         else
+        {
             Screen = instantiator.Instantiate(screen, uiRoot.Transform);
+            if (ui.LoadAsset<ObjectTemplate>(TextScreenName) is { } texts)
+                TextScreen = instantiator.Instantiate(texts, uiRoot.Transform);
+        }
         return true;
+
+        // a template's bundle: its folder's, or one of its own
+        AssetBundle? OpenFor(string path)
+        {
+            string folder = Vorn.Resources.BundleNaming.GetBundleName(path, null, null);
+            string own = path.ToLowerInvariant() + Vorn.Resources.BundleNaming.Extension;
+            foreach (string name in manifest.GetAllAssetBundles())
+            {
+                if (name == folder || name == own)
+                    return Open(name);
+            }
+            return null;
+        }
 
         // a bundle after every bundle it depends on
         AssetBundle? Open(string bundle)

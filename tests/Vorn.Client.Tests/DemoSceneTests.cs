@@ -101,8 +101,12 @@ public sealed class DemoSceneTests : IDisposable
         // the scrolling list clips softly, so its one batch draws with the clipped variant
         UIDrawCall listBatch = Assert.Single(scene.Screen.Transform.Find("List")!.GetComponent<UIPanel>()!.drawCalls);
         Assert.Equal("Demo/Unlit/Transparent Colored 1", listBatch.mainTexture!.Name + "/" + listBatch.dynamicMaterial!.ShaderName);
+        // the text screen beside it: its sprites, then its labels in the font's atlas
+        UIPanel texts = scene.TextScreen!.GetComponent<UIPanel>()!;
+        Assert.Equal(["Demo/Unlit/Transparent Colored", "Font DejaVu Sans/Unlit/Transparent Colored"],
+            texts.drawCalls.Select(dc => dc.mainTexture!.Name + "/" + dc.dynamicMaterial!.ShaderName).ToArray());
         int[] queues = Enumerable.Range(0, loadingUi.DrawList.Count).Select(i => loadingUi.DrawList[i].Queue).ToArray();
-        Assert.Equal(Enumerable.Range(3000, 7), queues);
+        Assert.Equal(Enumerable.Range(3000, 9), queues);
 
         // the sun's shadow map holds the dinosaur's two parts; the ground casts none
         DeviceCall shadow = device.Calls.First(c => c.Kind == DeviceCallKind.Draw);

@@ -96,6 +96,6 @@ public static partial class VORNUtils
             }
         }
 
-        TransformExt.Live(label).arabicType = sum;
+        TransformExt.Live(label).arabicType = (Vorn.UI.Bidi.ArabicType)sum;
     }
 }

@@ -12,7 +12,7 @@ namespace Vorn.UI;
 /// panels, and the kit's class-wide lists (<see cref="UIPanel.list"/>, <see cref="UIRoot.list"/>) read it.
 /// </summary>
 /// <remarks>Thread: main only.</remarks>
-public sealed class UIKit : IDrawSource
+public sealed partial class UIKit : IDrawSource
 {
     internal readonly List<UIPanel> Panels = new();
     internal readonly List<UIRoot> Roots = new();
@@ -40,34 +40,7 @@ public sealed class UIKit : IDrawSource
     /// shared from then on (as the template's own component would be). The copy is kept across scene loads
     /// and inactive, so nothing finds it in the scene; none, with an error logged, when the root carries no atlas.
     /// </summary>
-    public UIAtlas? AtlasFromTemplate(ObjectTemplate template)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        if (_templateAtlases.TryGetValue(template, out UIAtlas? known) && EngineObject.IsAlive(known))
-        {
-            return known;
-        }
-
-        if (_atlasInstantiator is null)
-        {
-            var types = new ComponentTypeRegistry(message => VORNLog.Warning("UIAtlas", message));
-            UIKitTypes.Register(types);
-            _atlasInstantiator = new TemplateInstantiator(types);
-        }
-
-        GameObject copy = _atlasInstantiator.Instantiate(template);
-        copy.SetActive(false);
-        EngineObject.DontDestroyOnLoad(copy);
-        if (copy.GetComponent<UIAtlas>() is not { } atlas)
-        {
-            VORNLog.Error("UIAtlas", "template {0} carries no atlas on its root", template.Name);
-            EngineObject.Destroy(copy);
-            return null;
-        }
-
-        _templateAtlases[template] = atlas;
-        return atlas;
-    }
+    public UIAtlas? AtlasFromTemplate(ObjectTemplate template) => SharedFromTemplate(template, _templateAtlases, "UIAtlas", "atlas");
 
     /// <summary>Hands the panels' draw calls to the cameras of <paramref name="world"/> and registers the kit's shaders there.</summary>
     internal void Attach(RenderWorld world)

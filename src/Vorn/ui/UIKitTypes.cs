@@ -16,5 +16,8 @@ public static class UIKitTypes
         registry.Register<UI2DSprite>();
         registry.Register<UITexture>();
         registry.Register<UIAtlas>();
+        registry.Register<UIFont>();
+        registry.Register<UILabel>();
+        registry.Register<LanguageFonts>();
     }
 }

@@ -117,7 +117,7 @@ public class SceneUtilityTests
         using ScriptFixture f = new();
         UILabel label = new GameObject("label").AddComponent<UILabel>();
         VORNUtils.SetUILabelArabic(label, types);
-        Assert.Equal(expected, label.arabicType);
+        Assert.Equal(expected, (int)label.arabicType);
     }
 
     [Fact]
