@@ -126,7 +126,7 @@ public static class ResourceImporter
         return
         [
             new Output(AssetKind.GameObject, name, template, null),
-            new Output(AssetKind.Texture2D, name, new JsonObject { ["encoding"] = "png" }, PngEncoder.Encode(packed.Width, packed.Height, packed.Pixels)),
+            new Output(AssetKind.Texture2D, name, new JsonObject { ["encoding"] = "png" }, PngEncoder.Encode(packed.Pixels, packed.Width, packed.Height, alpha: true)),
             new Output(AssetKind.Material, name, material, null),
         ];
     }

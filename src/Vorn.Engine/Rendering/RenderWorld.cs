@@ -248,14 +248,26 @@ public sealed partial class RenderWorld
             return;
         }
 
-        if (!IsRenderingFrame)
+        if (IsRenderingFrame)
         {
-            // outside the render phase the placements of the last frame may be stale
-            PublishFrameGlobals();
-            PrepareRenderers();
+            RenderCameraCore(camera);
+            return;
         }
 
-        RenderCameraCore(camera);
+        // outside the render phase the placements of the last frame may be stale, and the device works
+        // in a session of its own (a GL device keeps its target bound only inside one)
+        PublishFrameGlobals();
+        PrepareRenderers();
+        IRenderDevice device = Device;
+        device.BeginFrame(this);
+        try
+        {
+            RenderCameraCore(camera);
+        }
+        finally
+        {
+            device.EndFrame(this);
+        }
     }
 
     internal void Add(Camera camera)

@@ -7,6 +7,7 @@ using Vorn.Engine.Timeline;
 using Vorn.Lua;
 using Vorn.Lua.Delegates;
 using Vorn.Net;
+using Vorn.Packages.Tweening;
 using Vorn.Platform;
 using Vorn.Resources;
 using Vorn.Script.BehaviorTree;
@@ -149,8 +150,8 @@ public static class DelegateFactory
         A<Comparison<int>, LuaFuncAdapter<int, int, int>>(5, static a => a.Call, static a => a.CallWithSelf),
         A<Func<int, int>, LuaFuncAdapter<int, int>>(6, static a => a.Call, static a => a.CallWithSelf),
         P(7, "widget kit: event-delegate callback"),
-        P(8, "tween package: tween callback"),
-        P(9, "tween package: tween callback with a value"),
+        A<TweenCallback, LuaActionAdapter>(8, static a => a.Call, static a => a.CallWithSelf),
+        A<TweenCallback<int>, LuaActionAdapter<int>>(9, static a => a.Call, static a => a.CallWithSelf),
         P(10, "engine: camera callback"),
         P(11, "engine: advertising-identifier callback"),
         P(12, "engine: low-memory callback"),

@@ -2,6 +2,7 @@ using Vorn.Animation;
 using Vorn.Core;
 using Vorn.Lua;
 using Vorn.Net;
+using Vorn.Packages.Tweening;
 using Vorn.Platform;
 using Vorn.Resources;
 using Vorn.Render;
@@ -77,7 +78,7 @@ public static class ScriptModuleTree
     [
         PL("binding runtime: log library"),
         PC("widget kit: alpha animation"),
-        L("InputStaticExt"),
+        L("InputStaticExt", InputStaticExtWrap.Register),
         L("SceneUtils", SceneUtilsWrap.Register),
         C("PinballGameTrigger"),
         C("PinballGameCollision"),
@@ -143,7 +144,7 @@ public static class ScriptModuleTree
         C("VORNNotification", VORNNotificationWrap.Register),
         L("LocalNotification", LocalNotificationWrap.Register),
         C("LuaManager", LuaManagerWrap.Register),
-        L("CaptureUtils"),
+        L("CaptureUtils", CaptureUtilsWrap.Register),
         C("SpringManager", SpringManagerWrap.Register),
         C("SyncAnimation", SyncAnimationWrap.Register),
         C("Brush"),
@@ -167,13 +168,13 @@ public static class ScriptModuleTree
         C("DressUpAvatar"),
         C("TolkDressUp"),
         C("RotateSlowDown", RotateSlowDownWrap.Register),
-        L("OBB3DIntersect"),
+        L("OBB3DIntersect", OBB3DIntersectWrap.Register),
         C("ControlEffectTime"),
         C("DinosaurAreaConfig"),
         C("GuideObjectFinder"),
         C("TextGlowController"),
         C("GameObjectDictionary", GameObjectDictionaryWrap.Register),
-        L("GeometryUtil"),
+        L("GeometryUtil", GeometryUtilWrap.Register),
         C("AgentNormalController"),
         L("VolumeUtils"),
         C("ObjectConfig", ObjectConfigWrap.Register),
@@ -189,10 +190,12 @@ public static class ScriptModuleTree
         .. Many(PC, "widget kit: ", "button colour", "tweener base"),
         C("DontDestroyOnLoad", DontDestroyOnLoadWrap.Register),
 
-        PM("tween package",
+        PM("Tweening",
         [
-            PC("tween package: tween"), PC("tween package: sequence"), PC("tween package: tweener"),
-            .. Many(PE, "tween package: ", "loop type", "path mode", "path type", "rotate mode", "ease"),
+            PC("Tween", TweenWrap.Register), PC("Sequence", SequenceWrap.Register), PC("Tweener", TweenerWrap.Register),
+            PE("LoopType", TweenEnumWraps.RegisterLoopType),
+            .. Many(PE, "tween package: ", "path mode", "path type"),
+            PE("RotateMode", TweenEnumWraps.RegisterRotateMode), PE("Ease", TweenEnumWraps.RegisterEase),
             D(8), D(9),
             PM("tween package: inner module"),
         ]),

@@ -38,6 +38,8 @@ public class DelegateMarshallingTests
         { 4, "integer:5", "nil", null },
         { 5, "integer:2,integer:3", "-1.5", "-1" },
         { 6, "integer:5", "'7'", "7" },
+        { 8, "", "nil", null },
+        { 9, "integer:3", "nil", null },
         { 13, "string:msg,string:trace,object:Warning", "nil", null },
         { 14, "boolean:true", "nil", null },
         { 15, "nil:nil", "nil", null },
@@ -125,6 +127,8 @@ public class DelegateMarshallingTests
             case ResManager.LowMemoryDelegate a: a(); return null;
             case HttpRequest.FinishDelegate a: a(HttpResponse.Response(new Vorn.Resources.Http.HttpService(static () => null!).Request("http://127.0.0.1:1/", Vorn.Resources.Http.HttpVerb.Get), null)); return null;
             case NavMesh.OnNavMeshPreUpdate a: a(); return null;
+            case Vorn.Packages.Tweening.TweenCallback a: a(); return null;
+            case Vorn.Packages.Tweening.TweenCallback<int> a: a(3); return null;
             case SocketConnection.SocketConnected a: a(go.AddComponent<SocketConnection>()); return null;
             case SocketConnection.SocketError a: a(go.AddComponent<SocketConnection>(), "refused"); return null;
             case SocketConnection.SocketMessage a: a(go.AddComponent<SocketConnection>(), 65535, 4294967295, 0, new LuaByteBuffer([104, 0, 105])); return null;
