@@ -12,7 +12,7 @@ namespace Vorn.UI;
 /// panels, and the kit's class-wide lists (<see cref="UIPanel.list"/>, <see cref="UIRoot.list"/>) read it.
 /// </summary>
 /// <remarks>Thread: main only.</remarks>
-public sealed class UIKit : IDrawSource
+public sealed partial class UIKit : IDrawSource
 {
     internal readonly List<UIPanel> Panels = new();
     internal readonly List<UIRoot> Roots = new();
@@ -143,6 +143,10 @@ public sealed class UIKit : IDrawSource
         {
             Panels.Sort(UIPanel.CompareFunc);
             PanelsSorted = true;
+            for (int i = 0; i < Panels.Count; i++)
+            {
+                Panels[i].DrawOrder = i;
+            }
         }
     }
 }
