@@ -47,6 +47,20 @@ synth "$sounds/Effects/chime.wav" synth 0.8 pluck E5 pluck B5 remix - fade q 0.0
 synth "$sounds/Effects/step.wav" synth 0.12 brownnoise 0 0 0 0 lowpass 400 fade q 0.005 0.12 0.08 gain -n -6
 synth "$sounds/UI/click.wav" synth 0.04 sine 1800 fade q 0.002 0.04 0.03 gain -n -6
 
+# the loading window's music: a slow arpeggio over a held fifth, 8 s, made to loop
+loading=content/res/Loading/AssetEN
+mkdir -p "$loading"
+arpeggio=(C4 E4 G4 C5 G4 E4 D4 G4)
+parts=()
+for i in "${!arpeggio[@]}"; do
+  synth "$work/a$i.wav" synth 1 pluck "${arpeggio[$i]}" gain -9
+  parts+=("$work/a$i.wav")
+done
+sox -D -R "${parts[@]}" "$work/arpeggio.wav"
+synth "$work/drone.wav" synth 8 sine C3 sine G3 remix - gain -24 fade q 0.5 8 0.5
+sox -D -R -m "$work/arpeggio.wav" "$work/drone.wav" "$work/loading.wav" gain -n -4
+oggenc -Q -q 0 --serial 4 -o "$loading/loading_music.ogg" "$work/loading.wav"
+
 # test files: a quarter second of 440 Hz at half scale in each encoding, and a damaged and an empty one
 data=tests/Vorn.Engine.Tests/Audio/Data
 mkdir -p "$data"

@@ -221,7 +221,7 @@ public sealed class RunContextsTests
             Own("resource module", ResModule.Instance?.Engine);
             Own("native bridge", VORNSDK.Instance?.Engine);
             Own("shake detector", ShakeTest.Instance?.Engine);
-            Own("loading window", UIManager.Find(UIManager.Loading)?.Engine);
+            Own("loading window", UIManager.GetUIComponent(UIManager.Loading)?.Engine);
             Own("current engine", EngineRoot.Current);
             void Own(string what, EngineRoot? of) => Owners.Add((what, ReferenceEquals(of, engine)));
 

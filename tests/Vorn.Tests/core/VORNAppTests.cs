@@ -38,8 +38,8 @@ public class VORNAppTests
         Assert.Equal([-15, -14, -5, 1, 2, 4, 5], f.Stages);
         Assert.False(Vorn.Core.StreamPrefs.Enabled);
         Assert.Equal(1, f.Crash.InstallCount);
-        Assert.NotNull(UIManager.Find(UIManager.Splash));
-        Assert.NotNull(UIManager.Find(UIManager.Loading));
+        Assert.NotNull(UIManager.GetUIComponent(UIManager.Splash));
+        Assert.NotNull(UIManager.GetUIComponent(UIManager.Loading));
         Assert.Equal(VORNDef.GetSdkLang(), f.Activity.Language);
     }
 
@@ -63,8 +63,8 @@ public class VORNAppTests
         Assert.Equal(restart, f.Log.Skip(firstChain));
         Assert.Equal([-15, -14, -5, 1, 2, 4, 5, 400, 401, -5, 404, 5], f.Stages);
         Assert.Equal(2, f.Scripts.MainCalls);
-        Assert.Null(UIManager.Find(UIManager.Splash));
-        Assert.NotNull(UIManager.Find(UIManager.Loading));
+        Assert.Null(UIManager.GetUIComponent(UIManager.Splash));
+        Assert.NotNull(UIManager.GetUIComponent(UIManager.Loading));
 
         StreamPrefs.Enabled = true;
         f.RunFrame();

@@ -61,7 +61,7 @@ public class ScriptModuleTreeTests
     [
         "InputStaticExt", "SceneUtils", "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UIPanel", "UIWidget", "UIAtlas",
         "GraphicsManager", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ResManager", "VORNCo", "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
-        "FileUtils", "VORNSDK", "DownloadStatus", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "CaptureUtils", "SpringManager", "SyncAnimation", "ShaderCache", "ResCache", "AudioManager", "WebManager",
+        "FileUtils", "VORNSDK", "DownloadStatus", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "CaptureUtils", "SpringManager", "SyncAnimation", "UIManager", "ShaderCache", "ResCache", "AudioManager", "WebManager",
         "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "OBB3DIntersect", "GameObjectDictionary",
         "GeometryUtil", "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIRect", "DontDestroyOnLoad",
         "Tweening.Tween", "Tweening.Sequence", "Tweening.Tweener", "Tweening.LoopType", "Tweening.RotateMode", "Tweening.Ease",

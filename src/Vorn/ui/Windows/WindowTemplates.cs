@@ -76,6 +76,13 @@ internal static class WindowTemplates
         AnimationTypes.Register(types);
         Vorn.Engine.Audio.AudioComponentTypes.Register(types);
         SystemWindowTypes.Register(types);
+        // the kit's controls and the buttons' colliders, until the framework's own registry knows them
+        types.Register<UIButton>();
+        types.Register<UIButtonMessage>();
+        types.Register<UIButtonScale>();
+        types.Register<UIGrid>();
+        types.Register<UIProgressBar>();
+        types.Register<Vorn.Engine.Physics.BoxCollider>();
         var instantiator = new TemplateInstantiator(types);
         context.Startup.WindowInstantiator = instantiator;
         return instantiator;
