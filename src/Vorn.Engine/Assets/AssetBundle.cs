@@ -423,6 +423,9 @@ public sealed class AssetBundle : IDecodeContext
         return null;
     }
 
+    DataAsset IDecodeContext.CreateData(string name, string typeName, IReadOnlyDictionary<string, SerializedValue> fields) =>
+        _registry.DataTypes.Create(name, typeName, fields);
+
     byte[] IDecodeContext.ReadBlob(string? blob)
     {
         if (blob is null)

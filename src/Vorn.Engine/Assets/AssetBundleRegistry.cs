@@ -28,6 +28,9 @@ public sealed class AssetBundleRegistry
     /// <summary>Resources shipped with the application itself.</summary>
     public BuiltinResources Builtins { get; }
 
+    /// <summary>The typed data assets that data entries become.</summary>
+    public DataAssetTypes DataTypes { get; } = new();
+
     /// <summary>Opens a bundle file; null when missing, damaged or already open.</summary>
     public AssetBundle? LoadFromFile(string path)
     {

@@ -16,5 +16,6 @@ public static class UIKitTypes
         registry.Register<UI2DSprite>();
         registry.Register<UITexture>();
         registry.Register<UIAtlas>();
+        registry.Register<MulSpriteAtlas>();
     }
 }
