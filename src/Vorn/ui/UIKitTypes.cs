@@ -17,5 +17,6 @@ public static class UIKitTypes
         registry.Register<UITexture>();
         registry.Register<UIAtlas>();
         registry.Register<MulSpriteAtlas>();
+        registry.Register<UISpinner>();
     }
 }
