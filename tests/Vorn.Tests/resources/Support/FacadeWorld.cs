@@ -16,7 +16,8 @@ internal sealed class FacadeWorld : IDisposable
 {
     public const string Bundle = "kit.bytes";
 
-    public FacadeWorld(DownloadFixture? downloads = null, bool install = true)
+    /// <param name="setup">Writes further bundles and declares their dependencies before the manifest is loaded.</param>
+    public FacadeWorld(DownloadFixture? downloads = null, bool install = true, Action<BundleWorld>? setup = null)
     {
         W = new BundleWorld(downloads);
         FrameworkTypes.Register(W.Engine);
@@ -28,6 +29,11 @@ internal sealed class FacadeWorld : IDisposable
         {
             W.WriteData(KitBundle(), Bundle);
             W.Depends(Bundle);
+        }
+
+        setup?.Invoke(W);
+        if (install || setup is not null)
+        {
             Assert.True(W.LoadManifest());
         }
     }
@@ -68,6 +74,7 @@ internal sealed class FacadeWorld : IDisposable
         });
         Asset(w, folder, "multi", Template(w, "multi", Component("MulSpriteAtlas", new JsonObject { ["mAtlases"] = new JsonArray(BundleWriter.Local(sheet)) })));
         Asset(w, folder, "plain", Template(w, "plain"));
+        Asset(w, folder, "effect", Template(w, "effect", Component("ParticleLayer", new JsonObject { ["mDepth"] = 9 })));
         Asset(w, folder, "dino", w.AddObject(AssetKind.GameObject, "dino", new JsonObject
         {
             ["root"] = new JsonObject
@@ -128,6 +135,21 @@ internal sealed class FacadeWorld : IDisposable
     }
 
     private static void Asset(BundleWriter w, string folder, string name, int id) => w.AddAsset(name, folder + "/" + name, id);
+
+    /// <summary>
+    /// The script host on its own object, started on a "main" that defines <paramref name="script"/> (the game's
+    /// "vorn" functions, say) beside an empty global main.
+    /// </summary>
+    public Vorn.Script.LuaManager StartScripts(string script)
+    {
+        var host = new GameObject("LuaManager").AddComponent<Vorn.Script.LuaManager>();
+        Vorn.Script.LuaBinder.Attach(host);
+        string main = Path.Combine(W.Res.BundleFolder, "src", "main.lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(main)!);
+        File.WriteAllText(main, script + "\nfunction main() end\n");
+        Assert.True(host.StartInit());
+        return host;
+    }
 
     /// <summary>A widget of type <typeparamref name="T"/> on a new object under the UI root.</summary>
     public T Widget<T>(string name = "widget")
