@@ -4,14 +4,36 @@
 -- folder's "version.json". The core never stores the version on a first start; the game's updater does,
 -- and this demo does it in its least form (RecordPackageVersion). To see it reconcile: run the client
 -- once, raise "version" in content/config.json, rebuild the package and run again on the same --data folder.
--- Demo entry: logs its start, then reports every few seconds that frames keep coming.
+-- Demo entry: logs its start, then reports every few seconds that frames keep coming. The music fades in
+-- over four seconds under the wind, and every click (a tap on the phone) plays the UI click sound.
 local Demo = { frames = 0, elapsed = 0, nextReport = 0 }
+
+local MusicFadeIn = 4
+local UIClickPriority = 100
+
+local function StartSound()
+    local audio = AudioManager.Instance
+    -- the first track crossfades from silence, which is its fade-in
+    audio:SetCrossFadeTime(MusicFadeIn)
+    audio:SetAmbCrossFadeTime(MusicFadeIn)
+    audio:PlayBGM("Sounds/Music/theme")
+    audio:PlayAmbient("Sounds/Ambience/wind", true, false, false, 0.35)
+end
+
+local function ClickSound()
+    local played = AudioManager.Instance:PlaySFX("Sounds/UI/click", 0, 0, 0.8, UIClickPriority)
+    return played
+end
 
 function Demo.Update(self, deltaTime, unscaledDeltaTime)
     self.frames = self.frames + 1
+    if Engine.Input.GetMouseButtonDown(0) then
+        ClickSound()
+    end
     self.elapsed = self.elapsed + (deltaTime or 0)
     if self.elapsed >= self.nextReport then
-        print(string.format("demo running: frame %d, %.1f s", self.frames, self.elapsed))
+        print(string.format("demo running: frame %d, %.1f s, music %s", self.frames, self.elapsed,
+            tostring(AudioManager.Instance:IsBGMPlaying())))
         self.nextReport = self.nextReport + 5
     end
 end
@@ -49,6 +71,20 @@ local function GreetNativeSide()
     sdk:Login(0)
 end
 
+-- The first screen comes in as one window list: each part's start pose is put back first, then the parts
+-- play with their delays, and the callback comes once the longest of them has ended.
+local function OpenDemoScreen()
+    local screen = Engine.GameObject.Find("DemoScreen")
+    local manager = screen and screen:GetComponent("VornAnimationManager")
+    if manager == nil then
+        print("demo: no demo screen to bring in")
+        return
+    end
+    manager:RePlayAllOnWindowOpen(VornAnimation.CommonTriggerType.CustomEvent1, function()
+        print("demo: the first screen is in")
+    end)
+end
+
 -- Resources from bundles: a texture's and a template's bundle, the demo scene (opened beside the first one),
 -- and the facts of a bundle that only the content host has: marked for lazy download, it is fetched on
 -- first use (the first start) and read from the data folder afterwards.
@@ -72,7 +108,9 @@ function main()
         VORNUtils.GetGameLang(), VORNApp.FrameRate, tostring(VORNUtils.IsFirstStart)))
     RecordPackageVersion()
     GreetNativeSide()
+    OpenDemoScreen()
     LoadDemoResources()
+    StartSound()
     if UpdateBeat ~= nil and UpdateBeat.Add ~= nil then
         UpdateBeat:Add(Demo.Update, Demo)
     else

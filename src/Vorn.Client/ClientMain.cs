@@ -1,4 +1,6 @@
 using Vorn.Core;
+using Vorn.Engine.Rendering.Pipeline;
+using Vorn.Script;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Raylib;
 using Vorn.Engine.Timing;
@@ -67,17 +69,35 @@ internal static class ClientMain
                 : new RaylibHost(hostOptions, stderr);
             engine.Clipboard = host.Clipboard;
             engine.ScreenCapture = host.FrameCapture;
+            engine.GlyphRasterizer = new RaylibGlyphRasterizer();
             using EngineFrameTarget target = new(engine, host, manualClock);
             // every context of the run is entered here; the application component starts the game in the first frame
             using RunContexts run = new(engine, stdout);
             using RunContexts.Scope contexts = run.Enter();
-            VORNApp app = FirstScene.Build(new FirstSceneOptions { Overlay = host.Texts, ShowFrameRate = true });
+            engine.Rendering.Pipeline = RenderPipelineAsset.CreateDefault();
+            var demoScript = new DemoQualityLibrary();
+            VORNApp app = FirstScene.Build(new FirstSceneOptions
+            {
+                ShowFrameRate = true,
+                AddScriptHost = lua =>
+                {
+                    LuaManager manager = lua.AddComponent<LuaManager>();
+                    LuaBinder.Attach(manager);
+                    manager.Binders.Add(demoScript.Register);
+                },
+            });
             app.StartFailed += reason =>
             {
                 stderr.WriteLine($"Vorn.Client: the start failed: {reason}");
                 application.Quit(StartFailed);
             };
             using DemoScene? demo = options.PackagePath is string package ? DemoScene.Load(package, stderr) : null;
+            if (demo?.Tiers is { } tiers)
+            {
+                tiers.Counter = app.FPSCounter;
+                demoScript.Tiers = tiers;
+            }
+
             code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();
         }

@@ -14,8 +14,8 @@ public sealed partial class Engine
     /// <summary>The engine's open bundles; made on first use. Its reports reach the engine log on the main thread.</summary>
     public AssetBundleRegistry Bundles => _bundles ??= new AssetBundleRegistry(_bundleReader = new PackageReader(), ReportBundle);
 
-    /// <summary>The component types that templates and scenes from bundles are built with.</summary>
-    public ComponentTypeRegistry ComponentTypes => _componentTypes ??= new ComponentTypeRegistry(m => Log(LogKind.Warning, m));
+    /// <summary>The component types that templates and scenes from bundles are built with; the audio ones from the start.</summary>
+    public ComponentTypeRegistry ComponentTypes => _componentTypes ??= CreateComponentTypes();
 
     /// <summary>
     /// A new copy of <paramref name="template"/> built with <see cref="ComponentTypes"/>, under
@@ -27,6 +27,13 @@ public sealed partial class Engine
 
     /// <summary>Whether bundles were ever opened here (the registry exists).</summary>
     internal bool HasBundles => _bundles is not null;
+
+    private ComponentTypeRegistry CreateComponentTypes()
+    {
+        var types = new ComponentTypeRegistry(m => Log(LogKind.Warning, m));
+        Vorn.Engine.Audio.AudioComponentTypes.Register(types);
+        return types;
+    }
 
     private void DisposeAssets()
     {

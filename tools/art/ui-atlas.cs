@@ -86,7 +86,7 @@ void Write(string name, int width, int height, Func<Vector2, Vector4> shade, str
     }
 
     Directory.CreateDirectory(into ?? folder);
-    File.WriteAllBytes(Path.Combine(into ?? folder, name + ".png"), PngEncoder.Encode(width, height, rgba));
+    File.WriteAllBytes(Path.Combine(into ?? folder, name + ".png"), Vorn.Engine.Assets.PngEncoder.Encode(rgba, width, height, alpha: true));
 }
 
 // the signed distance (negative inside) of a box with rounded corners filling a width x height picture

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Navigation;
+using Vorn.Engine.Timeline;
 using System.Text.Json;
 
 namespace Vorn.Engine.Assets;
@@ -72,7 +73,11 @@ internal static class AssetDecoder
                 throw new BundleFormatException("sample count out of range");
             }
 
-            return new AudioClip(o.Name, BundleJson.String(d, "encoding", "wav"), channels, frequency, (long)samples, ctx.ReadBlob(o.Blob));
+            // "loadType" came later: bundles without it decode their clips in memory
+            var loadType = BundleJson.String(d, "loadType", "decompress") == "stream"
+                ? Audio.AudioClipLoadType.Streaming
+                : Audio.AudioClipLoadType.DecompressOnLoad;
+            return new AudioClip(o.Name, BundleJson.String(d, "encoding", "wav"), channels, frequency, (long)samples, ctx.ReadBlob(o.Blob), loadType);
         }
 
         if (ReferenceEquals(kind, AssetKind.Mesh))
@@ -118,7 +123,9 @@ internal static class AssetDecoder
 
         if (ReferenceEquals(kind, AssetKind.VolumeProfile))
         {
-            return new Rendering.PostProcessing.VolumeProfile(o.Name, Fields(d, ctx));
+            var profile = new Rendering.PostProcessing.VolumeProfile(o.Name);
+            profile.ApplySettings(new TemplateFieldReader(Fields(d, ctx), new TemplateReferences()));
+            return profile;
         }
 
         if (ReferenceEquals(kind, AssetKind.VideoClip))
@@ -167,6 +174,11 @@ internal static class AssetDecoder
         if (ReferenceEquals(kind, AssetKind.NavMeshData))
         {
             return DecodeNavMesh(o.Name, d, ctx.ReadBlob(o.Blob));
+        }
+
+        if (ReferenceEquals(kind, AssetKind.TimelineAsset))
+        {
+            return TimelineFormat.Read(o.Name, d, ctx);
         }
 
         throw new BundleFormatException("objects of kind " + kind.Name + " cannot be stored");

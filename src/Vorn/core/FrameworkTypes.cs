@@ -1,6 +1,6 @@
+using Vorn.Animation;
 using Vorn.Engine.Animation;
 using Vorn.Engine.Assets;
-using Vorn.Engine.Rendering.PostProcessing;
 using Vorn.Render;
 using Vorn.Resources;
 using Vorn.Script.BehaviorTree;
@@ -27,9 +27,8 @@ public static class FrameworkTypes
         ArgumentNullException.ThrowIfNull(types);
         RenderEffectTypes.Register(types);
         UIKitTypes.Register(types);
+        AnimationTypes.Register(types);
         types.Register<Animator>();
-        types.Register<LegacyAnimation>();
-        types.Register<Volume>();
         types.Register<LightmapBehaviour>();
         types.Register<ParticleLayer>();
         types.Register<Behavior>();

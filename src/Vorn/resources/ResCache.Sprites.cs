@@ -94,7 +94,7 @@ public static partial class ResCache
         var sprite = (UISprite)request.Target!;
         request.Bind(sprite, loader);
         value = null;
-        if (TemplateComponent<UIAtlas>(loader) is { } atlas)
+        if (TemplateAtlas(loader) is { } atlas)
         {
             sprite.atlas = atlas;
             sprite.spriteName = request.Name;
@@ -122,7 +122,7 @@ public static partial class ResCache
     {
         var renderer = (SpriteRenderer)request.Target!;
         request.Bind(renderer, loader);
-        MulSpriteAtlas? atlas = TemplateComponent<MulSpriteAtlas>(loader);
+        MulSpriteAtlas? atlas = TemplateMulSpriteAtlas(loader);
         Sprite? sprite = atlas?.GetSprite(request.Name);
         if (sprite is not null)
         {
@@ -137,7 +137,7 @@ public static partial class ResCache
     private static bool ApplyMulSpriteAtlas(FacadeRequest request, AbstractLoader loader, out EngineObject? value)
     {
         request.Bind(request.Target, loader);
-        value = TemplateComponent<MulSpriteAtlas>(loader);
+        value = TemplateMulSpriteAtlas(loader);
         return true;
     }
 

@@ -130,8 +130,10 @@ public static partial class ResCache
     private static T? Loaded<T>(AbstractLoader loader)
         where T : class => loader.ResultObject as T;
 
-    /// <summary>The component on the root of the loaded template: the run's one copy of it stands for the template.</summary>
-    private static T? TemplateComponent<T>(AbstractLoader loader)
-        where T : Component =>
-        loader.ResultObject is ObjectTemplate { IsDestroyed: false } template ? UIKit.Current.TemplateRoot(template).GetComponent<T>() : null;
+    /// <summary>The loaded template's atlas: the run's one copy of it stands for the template's own.</summary>
+    private static UIAtlas? TemplateAtlas(AbstractLoader loader) =>
+        loader.ResultObject is ObjectTemplate { IsDestroyed: false } template ? UIKit.Current.AtlasFromTemplate(template) : null;
+
+    private static MulSpriteAtlas? TemplateMulSpriteAtlas(AbstractLoader loader) =>
+        loader.ResultObject is ObjectTemplate { IsDestroyed: false } template ? UIKit.Current.MulSpriteAtlasFromTemplate(template) : null;
 }

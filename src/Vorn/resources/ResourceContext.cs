@@ -20,6 +20,7 @@ public sealed class ResourceContext
     private static readonly AsyncLocal<ResourceContext?> s_current = new();
 
     private halvo? _package;
+    private Vorn.Audio.IAudioAssets? _audioAssets;
     private HttpService? _http;
     private IMainThreadDispatcher? _mainThread;
     private Vorn.Engine.Assets.AssetBundleRegistry? _bundles;
@@ -75,6 +76,19 @@ public sealed class ResourceContext
 
     /// <summary>Asks the engine to unload assets that nothing references any more.</summary>
     public Action? UnloadUnusedAssets { get; set; }
+
+    /// <summary>
+    /// Where the audio manager loads its clips and templates; the asset loaders unless set
+    /// (<see cref="Vorn.Audio.LoaderAudioAssets"/>).
+    /// </summary>
+    public Vorn.Audio.IAudioAssets AudioAssets
+    {
+        get => _audioAssets ??= new Vorn.Audio.LoaderAudioAssets(this);
+        set => _audioAssets = value;
+    }
+
+    /// <summary>The run's audio manager while it exists.</summary>
+    internal Vorn.Audio.AudioManager? Audio { get; set; }
 
     /// <summary>The HTTP client of downloads and script requests, made on first use; its hooks go to <see cref="MainThread"/>.</summary>
     public HttpService Http

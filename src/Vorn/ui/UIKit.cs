@@ -12,7 +12,7 @@ namespace Vorn.UI;
 /// panels, and the kit's class-wide lists (<see cref="UIPanel.list"/>, <see cref="UIRoot.list"/>) read it.
 /// </summary>
 /// <remarks>Thread: main only.</remarks>
-public sealed class UIKit : IDrawSource
+public sealed partial class UIKit : IDrawSource
 {
     internal readonly List<UIPanel> Panels = new();
     internal readonly List<UIRoot> Roots = new();
@@ -31,66 +31,22 @@ public sealed class UIKit : IDrawSource
     /// <summary>Every draw call the panels use now.</summary>
     public IReadOnlyList<UIDrawCall> DrawCalls => ActiveDrawCalls;
 
-    private readonly Dictionary<ObjectTemplate, GameObject> _templateRoots = new();
-    private TemplateInstantiator? _templateInstantiator;
+    private readonly Dictionary<ObjectTemplate, UIAtlas> _templateAtlases = new();
+    private readonly Dictionary<ObjectTemplate, MulSpriteAtlas> _templateMulAtlases = new();
+    private TemplateInstantiator? _atlasInstantiator;
     private RenderWorld? _world;
 
     /// <summary>
     /// The atlas on the root of an atlas template, made from the template at its first use in the run and
-    /// shared from then on (as the template's own component would be); none, with an error logged, when the
-    /// root carries no atlas.
+    /// shared from then on (as the template's own component would be). The copy is kept across scene loads
+    /// and inactive, so nothing finds it in the scene, and goes with the template; none, with an error logged,
+    /// when the root carries no atlas.
     /// </summary>
-    public UIAtlas? AtlasFromTemplate(ObjectTemplate template)
-    {
-        if (TemplateRoot(template).GetComponent<UIAtlas>() is { } atlas)
-        {
-            return atlas;
-        }
+    public UIAtlas? AtlasFromTemplate(ObjectTemplate template) => SharedFromTemplate(template, _templateAtlases, "UIAtlas", "atlas");
 
-        VORNLog.Error("UIAtlas", "template {0} carries no atlas on its root", template.Name);
-        return null;
-    }
-
-    /// <summary>
-    /// The run's one copy of a template that stands for the template's own components (an atlas, a
-    /// multi-atlas): kept across scene loads and inactive, so nothing finds it in the scene, and destroyed
-    /// with the template.
-    /// </summary>
-    public GameObject TemplateRoot(ObjectTemplate template)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        if (_templateRoots.TryGetValue(template, out GameObject? known) && EngineObject.IsAlive(known))
-        {
-            return known;
-        }
-
-        if (_templateInstantiator is null)
-        {
-            var types = new ComponentTypeRegistry(message => VORNLog.Warning("UIAtlas", message));
-            UIKitTypes.Register(types);
-            _templateInstantiator = new TemplateInstantiator(types);
-        }
-
-        GameObject copy = _templateInstantiator.Instantiate(template);
-        copy.SetActive(false);
-        EngineObject.DontDestroyOnLoad(copy);
-        if (!_templateRoots.ContainsKey(template))
-        {
-            template.Destroyed += Forget;
-        }
-
-        _templateRoots[template] = copy;
-        return copy;
-    }
-
-    // the copy's components point into the template's bundle, which goes with the template
-    private void Forget(Asset template)
-    {
-        if (template is ObjectTemplate t && _templateRoots.Remove(t, out GameObject? copy))
-        {
-            EngineObject.Destroy(copy);
-        }
-    }
+    /// <summary>The multi-atlas on the root of a template, made once per run and shared, as atlases are.</summary>
+    public MulSpriteAtlas? MulSpriteAtlasFromTemplate(ObjectTemplate template) =>
+        SharedFromTemplate(template, _templateMulAtlases, "MulSpriteAtlas", "multi-atlas");
 
     /// <summary>Hands the panels' draw calls to the cameras of <paramref name="world"/> and registers the kit's shaders there.</summary>
     internal void Attach(RenderWorld world)

@@ -54,6 +54,12 @@ public class UIWidget : UIRect
     /// <summary>The widget clears the stencil where it draws.</summary>
     public bool mStencilClear;
 
+    /// <summary>Mirror this label's alignment when the application runs in Arabic.</summary>
+    public bool isflipVert;
+
+    /// <summary>Alignment mirroring is in force.</summary>
+    public bool isFlipVertDone;
+
     /// <summary>The panel's draw call that holds this widget's quads, or none.</summary>
     public UIDrawCall? drawCall;
 
@@ -587,7 +593,7 @@ public class UIWidget : UIRect
         float.IsFinite(m.M11 + m.M12 + m.M21 + m.M22 + m.M41 + m.M42 + m.M43 + m.M13 + m.M23 + m.M31 + m.M32 + m.M33);
 
     // fills leave the colours to the widget: one colour, its alpha taken down the hierarchy
-    private void ApplyColor(UIGeometry g, float finalAlpha)
+    protected virtual void ApplyColor(UIGeometry g, float finalAlpha)
     {
         Color c = mColor;
         c.A = finalAlpha;

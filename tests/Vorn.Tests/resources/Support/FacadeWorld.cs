@@ -171,7 +171,7 @@ internal sealed class FacadeWorld : IDisposable
 
     public static AssetBundleLoader? BundleLoader(string bundle = Bundle) => AbstractLoader.GetCacheLoader<AssetBundleLoader>(bundle, typeof(AssetBundle));
 
-    public int FramesUntil(Func<bool> done, int limit = 600) => W.FramesUntil(done, limit);
+    public int FramesUntil(Func<bool> done) => W.FramesUntil(done);
 
     public void Frame() => W.Frame();
 
