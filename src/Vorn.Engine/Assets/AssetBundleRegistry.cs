@@ -16,6 +16,7 @@ public sealed class AssetBundleRegistry
     private readonly HashSet<string> _openPaths = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetBundle> _byName = new(StringComparer.Ordinal);
     private readonly List<WeakReference<Asset>> _orphans = new();
+    private readonly List<Task> _workers = new();
 
     /// <summary>Creates a registry reading through <paramref name="reader"/>; errors go to <paramref name="log"/>.</summary>
     public AssetBundleRegistry(PackageReader reader, Action<string>? log = null)
@@ -28,6 +29,9 @@ public sealed class AssetBundleRegistry
     /// <summary>Resources shipped with the application itself.</summary>
     public BuiltinResources Builtins { get; }
 
+    /// <summary>The typed data assets that data entries become.</summary>
+    public DataAssetTypes DataTypes { get; } = new();
+
     /// <summary>Opens a bundle file; null when missing, damaged or already open.</summary>
     public AssetBundle? LoadFromFile(string path)
     {
@@ -39,8 +43,35 @@ public sealed class AssetBundleRegistry
     public AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
         string? key = Reserve(path);
-        var task = key is null ? Task.FromResult<AssetBundle?>(null) : Task.Run(() => Open(path, key));
+        var task = key is null ? Task.FromResult<AssetBundle?>(null) : Track(Task.Run(() => Open(path, key)));
         return new AssetBundleCreateRequest(task);
+    }
+
+    /// <summary>
+    /// Waits until the bundle opens and asset loads running on worker threads have ended, at most
+    /// <paramref name="timeout"/>; true when they all have. For hosts that step frames faster than the workers.
+    /// </summary>
+    public bool WaitForWorkers(TimeSpan timeout)
+    {
+        Task[] running;
+        lock (_lock)
+        {
+            running = _workers.ToArray();
+        }
+
+        return Task.WaitAll(running, timeout);
+    }
+
+    /// <summary>Keeps a worker's task until it ends, for <see cref="WaitForWorkers"/>.</summary>
+    internal Task<T> Track<T>(Task<T> task)
+    {
+        lock (_lock)
+        {
+            _workers.RemoveAll(static t => t.IsCompleted);
+            _workers.Add(task);
+        }
+
+        return task;
     }
 
     /// <summary>The open bundle of that name, or null.</summary>

@@ -26,12 +26,21 @@ public sealed class TemplateInstantiator
             throw new InvalidOperationException("the template was destroyed");
         }
 
-        return Build(template.Root, parent, new TemplateOrigin(this, template, new TemplateReferences()));
+        return Build([template.Root], parent, new TemplateOrigin(this, template, new TemplateReferences()), activate: true)[0];
     }
 
     /// <summary>A new copy of one node tree.</summary>
-    public GameObject Instantiate(TemplateNode root, Transform? parent = null) =>
-        Build(root, parent, new TemplateOrigin(this, null, new TemplateReferences()));
+    public GameObject Instantiate(TemplateNode root, Transform? parent = null) => InstantiateAll([root], parent)[0];
+
+    /// <summary>
+    /// New copies of several trees that refer into each other, as the roots of one scene do: every tree is
+    /// built before any field is applied, so a reference from one root into another resolves.
+    /// </summary>
+    public GameObject[] InstantiateAll(IReadOnlyList<TemplateNode> roots, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(roots);
+        return Build(roots, parent, new TemplateOrigin(this, null, new TemplateReferences()), activate: true);
+    }
 
     /// <summary>
     /// A new copy of <paramref name="original"/> and its children, made again from the nodes of the template
@@ -49,8 +58,8 @@ public sealed class TemplateInstantiator
         }
 
         Transform source = original.Transform;
-        GameObject copy = origin.Instantiator.Build(node, parent,
-            new TemplateOrigin(origin.Instantiator, origin.Template, new TemplateReferences(origin.References)), activate: false);
+        GameObject copy = origin.Instantiator.Build([node], parent,
+            new TemplateOrigin(origin.Instantiator, origin.Template, new TemplateReferences(origin.References)), activate: false)[0];
         Transform t = copy.Transform;
         t.LocalPosition = source.LocalPosition;
         t.LocalRotation = source.LocalRotation;
@@ -59,11 +68,16 @@ public sealed class TemplateInstantiator
         return copy;
     }
 
-    private GameObject Build(TemplateNode root, Transform? parent, TemplateOrigin origin, bool activate = true)
+    private GameObject[] Build(IReadOnlyList<TemplateNode> roots, Transform? parent, TemplateOrigin origin, bool activate)
     {
-        TemplateReferences refs = origin.References;
         var pending = new List<(Component Component, TemplateComponent Source)>();
-        var rootObject = Build(root, parent, origin, pending, isRoot: true);
+        var made = new GameObject[roots.Count];
+        for (int i = 0; i < roots.Count; i++)
+        {
+            made[i] = Build(roots[i], parent, origin, pending, isRoot: true);
+        }
+
+        TemplateReferences refs = origin.References;
         foreach (var (component, source) in pending)
         {
             if (component is ITemplateFields target)
@@ -79,10 +93,13 @@ public sealed class TemplateInstantiator
 
         if (activate)
         {
-            rootObject.SetActive(root.Active);
+            for (int i = 0; i < roots.Count; i++)
+            {
+                made[i].SetActive(roots[i].Active);
+            }
         }
 
-        return rootObject;
+        return made;
     }
 
     private GameObject Build(TemplateNode node, Transform? parent, TemplateOrigin origin, List<(Component, TemplateComponent)> pending, bool isRoot)
