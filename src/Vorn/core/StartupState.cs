@@ -24,9 +24,6 @@ internal sealed class StartupState
     /// <summary>The registered system windows by name.</summary>
     public Dictionary<string, Vorn.UI.UIBase> Windows { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Builds the system windows' templates with the framework's components.</summary>
-    public Vorn.Engine.Assets.TemplateInstantiator? WindowInstantiator { get; set; }
-
     /// <summary>Whether the native support chat view was sized; kept for the whole run, soft restarts included.</summary>
     public bool GmChatInited { get; set; }
 

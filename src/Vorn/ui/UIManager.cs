@@ -4,6 +4,7 @@ using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Scene;
 using Vorn.Platform;
+using Vorn.Resources;
 using Vorn.UI.Windows;
 
 namespace Vorn.UI;
@@ -73,7 +74,7 @@ public static class UIManager
             return null;
         }
 
-        GameObject? go = WindowTemplates.Place(root.GameObject, TemplateFolder + name);
+        GameObject? go = ResCache.AddGameObject(root.GameObject, TemplateFolder + name);
         if (go is null)
         {
             VORNLog.Error(LogTag, "window {0}: its template {1}{0} cannot be made", name, TemplateFolder);

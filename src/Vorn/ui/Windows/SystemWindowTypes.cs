@@ -24,5 +24,13 @@ public static class SystemWindowTypes
         registry.Register<UISdkChat>();
         registry.Register<LoadingAnimation>();
         registry.Register<LoadingFlash>();
+
+        // the kit's controls the windows' buttons are made of, and their colliders
+        registry.Register<UIButton>();
+        registry.Register<UIButtonMessage>();
+        registry.Register<UIButtonScale>();
+        registry.Register<UIGrid>();
+        registry.Register<UIProgressBar>();
+        registry.Register<Vorn.Engine.Physics.BoxCollider>();
     }
 }

@@ -269,7 +269,7 @@ public sealed class UILoading : UIBase, ITemplateFields
 
     private void PlaceBackground(string folder)
     {
-        _background = WindowTemplates.Place(GameObject, SkinPath(folder, "loading_bg"));
+        _background = ResCache.AddGameObject(GameObject, SkinPath(folder, "loading_bg"));
         if (_background?.GetComponent<UIWidget>() is not { } widget)
         {
             return;
@@ -294,7 +294,7 @@ public sealed class UILoading : UIBase, ITemplateFields
             return;
         }
 
-        _skinBar = WindowTemplates.Place(parent.GameObject, SkinPath(folder, "loading_bar"));
+        _skinBar = ResCache.AddGameObject(parent.GameObject, SkinPath(folder, "loading_bar"));
         if (_skinBar?.GetComponent<UIProgressBar>() is { } bar)
         {
             _templateBar = ProgressBar;
@@ -310,7 +310,7 @@ public sealed class UILoading : UIBase, ITemplateFields
             return;
         }
 
-        _skinLogo = WindowTemplates.Place(AnchorLogo.GameObject, SkinPath(folder, "loading_logo"));
+        _skinLogo = ResCache.AddGameObject(AnchorLogo.GameObject, SkinPath(folder, "loading_logo"));
         if (_skinLogo?.GetComponent<UISprite>() is not null && AnchorLogo.Transform.Find(LogoChild) is { } logo)
         {
             logo.GameObject.SetActive(false);

@@ -1,5 +1,6 @@
 using Vorn.Engine.Assets;
 using Vorn.Engine.Scene;
+using Vorn.Resources;
 
 namespace Vorn.UI.Windows;
 
@@ -29,7 +30,7 @@ public sealed class UIUpdateAnnounce : UIBase, ITemplateFields
     {
         WindowText.Set(TitleLabel, title);
         WindowText.Set(MessageLabel, message);
-        WindowTemplates.SetTextureAsync(BannerTexture, banner);
+        ResCache.SetUITextureAsync(BannerTexture, banner, null, showLoading: true);
         WindowText.Set(YesButton, buttonText);
         _callback = callback;
     }
