@@ -63,11 +63,11 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
         _device = GlDevice.Create(out string? reason) ?? throw new InvalidOperationException("no GL device: " + reason);
         _engine.Rendering.Device = _device;
         _timer = GlTimer.TryCreate();
+        // as the client's fixed-step runs: bundles open at once, so the world is in after the same frames
+        _engine.Bundles.RunWorkersInline = true;
         ClientMain.BuildGame(_engine);
         for (int i = 0; i < 600 && Vorn.Engine.Scene.GameObject.Find("Dino") is null; i++)
         {
-            // bundles open on worker threads: each frame waits for those running
-            _engine.Bundles.WaitForWorkers(TimeSpan.FromSeconds(20));
             _clock.Advance(1.0 / 60);
             _engine.RunFrame();
         }

@@ -138,7 +138,7 @@ local function ShowCrest()
             ResCache.RemoveLoadingSprite(crest)
             print("demo facade: the crest's atlas did not come (the content host has it); its loading indicator is taken down")
         end
-    end, true)
+    end, true, 0, 0, 0, 0.7) -- the indicator at the crest's size, just above it
     if not ended then
         print("demo facade: the crest waits for its atlas under the loading indicator")
     end

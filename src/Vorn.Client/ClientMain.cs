@@ -57,6 +57,8 @@ internal static class ClientMain
         ManualClock? manualClock = fixedSteps ? new ManualClock() : null;
         using Vorn.Engine.Engine engine = new(manualClock);
         engine.UsePlatform(options.ToApplicationOptions(cwd, getEnvironment));
+        // and their loads end on the same frames: bundles open and assets load at once, not on workers
+        engine.Bundles.RunWorkersInline = fixedSteps;
         Application application = engine.Application;
         IFrameClock clock = fixedSteps
             ? new FixedFrameClock(1.0 / HeadlessFramesPerSecond)

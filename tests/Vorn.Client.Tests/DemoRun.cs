@@ -51,6 +51,8 @@ internal sealed class DemoRun : IDisposable
                     Errors.Add(condition);
             }
         };
+        // the client's fixed-step runs open bundles at once, so loads end on the same frames every run
+        Engine.Bundles.RunWorkersInline = true;
         _run = new RunContexts(Engine, Output);
         _run.Resources.MainThread = _posts = new PostSignal(Engine.MainThread);
         _contexts = _run.Enter();
@@ -97,16 +99,14 @@ internal sealed class DemoRun : IDisposable
     }
 
     /// <summary>
-    /// Frames until the condition holds. Bundles open on worker threads and downloads arrive from the network,
-    /// so each frame first waits for the bundle workers running and, while a download runs, briefly for the
-    /// network's next hand-over.
+    /// Frames until the condition holds. Downloads arrive from the network: while one runs, each frame first
+    /// waits briefly for the network's next hand-over.
     /// </summary>
     public void FramesUntil(Func<bool> done, int limit = 600)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < limit && !done(); i++)
         {
-            Assert.True(Engine.Bundles.WaitForWorkers(TimeSpan.FromSeconds(20)), "a bundle worker did not end");
             if (Vorn.Resources.ResDownloader.GetDownloadingNum() > 0)
                 _posts.Wait(TimeSpan.FromMilliseconds(20));
             Frames(1);

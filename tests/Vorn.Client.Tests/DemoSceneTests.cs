@@ -167,19 +167,8 @@ public sealed class DemoSceneTests : IDisposable
     [Fact]
     public void The_crest_from_the_content_host_stands_under_the_loading_indicator_until_its_atlas_has_come()
     {
-        string outDir = Path.Combine(_root, "out");
         DevContentHost? host = null;
-        using var run = new DemoRun(_root, prepare: (package, data) =>
-        {
-            host = new DevContentHost(new DevContentHostOptions { Root = Path.Combine(outDir, "cdn"), Fault = ContentFault.Slow, BytesPerSecond = 6000 }).Start();
-            // the data folder's configuration wins: it points the client at this test's host
-            string bundles = Path.Combine(data, "Bundles", "Android");
-            Directory.CreateDirectory(bundles);
-            using PackageArchive archive = PackageArchive.OpenFile(package)!;
-            JsonNode config = JsonNode.Parse(archive.ReadAllBytes(PackageLayout.BundleEntry("config.json"))!)!;
-            config["cdn_url"] = host.ResUrl.ToString();
-            File.WriteAllText(Path.Combine(bundles, "config.json"), config.ToJsonString());
-        });
+        using var run = new DemoRun(_root, prepare: (package, data) => host = ServeWebBundle(package, data, bytesPerSecond: 6000));
         using DevContentHost served = host!;
 
         UISprite crest = run.Find("Crest").GetComponent<UISprite>()!;
@@ -191,6 +180,51 @@ public sealed class DemoSceneTests : IDisposable
         Assert.Equal("crest", crest.spriteName);
         Assert.Contains("demo facade: the crest is set and its loading indicator taken down; AssetLoader Extras_web/Crest (ObjectTemplate): 1 reference", run.Printed, StringComparison.Ordinal);
         Assert.Empty(run.Errors);
+    }
+
+    /// <summary>
+    /// Serves the content build's host folder slowly and points the data folder's configuration (which wins
+    /// over the package's) at it, so the client fetches its web bundle from there.
+    /// </summary>
+    private DevContentHost ServeWebBundle(string package, string data, int bytesPerSecond)
+    {
+        var host = new DevContentHost(new DevContentHostOptions
+        {
+            Root = Path.Combine(_root, "out", "cdn"), Fault = ContentFault.Slow, BytesPerSecond = bytesPerSecond,
+        }).Start();
+        string bundles = Path.Combine(data, "Bundles", "Android");
+        Directory.CreateDirectory(bundles);
+        using PackageArchive archive = PackageArchive.OpenFile(package)!;
+        JsonNode config = JsonNode.Parse(archive.ReadAllBytes(PackageLayout.BundleEntry("config.json"))!)!;
+        config["cdn_url"] = host.ResUrl.ToString();
+        File.WriteAllText(Path.Combine(bundles, "config.json"), config.ToJsonString());
+        return host;
+    }
+
+    [DisplayFact]
+    public void While_the_crest_s_atlas_downloads_its_loading_indicator_turns_on_the_screen_s_header()
+    {
+        string package = BuildPackage();
+        string data = Path.Combine(_root, "data");
+        using DevContentHost host = ServeWebBundle(package, data, bytesPerSecond: 1);
+        string shot = Path.Combine(_root, "crest.png");
+
+        // a byte a second: the bundle is still on its way when the picture is taken, its progress at 0 %
+        (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", data, "--frames", "90", "--screenshot", shot);
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("demo facade: the crest waits for its atlas under the loading indicator", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("the crest is set", output, StringComparison.Ordinal);
+        // the indicator's gold ring over the header's orange, where the crest will stand
+        PngImage image = PngImage.Read(shot);
+        int ring = 0;
+        for (int y = 80; y < 125; y++)
+        {
+            for (int x = 335; x < 380; x++)
+                ring += image[x, y] is { R: > 230, G: > 190, B: > 95 } ? 1 : 0;
+        }
+        Assert.True(ring > 40, $"{ring} ring pixels at the crest's place");
+        ReferenceImage.AssertMatches("client-crest-loading", shot);
     }
 
     [DisplayFact]

@@ -16,7 +16,6 @@ public sealed class AssetBundleRegistry
     private readonly HashSet<string> _openPaths = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetBundle> _byName = new(StringComparer.Ordinal);
     private readonly List<WeakReference<Asset>> _orphans = new();
-    private readonly List<Task> _workers = new();
 
     /// <summary>Creates a registry reading through <paramref name="reader"/>; errors go to <paramref name="log"/>.</summary>
     public AssetBundleRegistry(PackageReader reader, Action<string>? log = null)
@@ -43,36 +42,19 @@ public sealed class AssetBundleRegistry
     public AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
         string? key = Reserve(path);
-        var task = key is null ? Task.FromResult<AssetBundle?>(null) : Track(Task.Run(() => Open(path, key)));
+        var task = key is null ? Task.FromResult<AssetBundle?>(null) : RunWorker(() => Open(path, key));
         return new AssetBundleCreateRequest(task);
     }
 
     /// <summary>
-    /// Waits until the bundle opens and asset loads running on worker threads have ended, at most
-    /// <paramref name="timeout"/>; true when they all have. For hosts that step frames faster than the workers.
+    /// Whether the asynchronous opens and asset loads run at once on the calling thread instead of on worker
+    /// threads: they are then done when they are asked for, so a host that steps frames by a fixed amount
+    /// (headless runs, screenshots) sees every load end on the same frame however loaded the machine is.
     /// </summary>
-    public bool WaitForWorkers(TimeSpan timeout)
-    {
-        Task[] running;
-        lock (_lock)
-        {
-            running = _workers.ToArray();
-        }
+    public bool RunWorkersInline { get; set; }
 
-        return Task.WaitAll(running, timeout);
-    }
-
-    /// <summary>Keeps a worker's task until it ends, for <see cref="WaitForWorkers"/>.</summary>
-    internal Task<T> Track<T>(Task<T> task)
-    {
-        lock (_lock)
-        {
-            _workers.RemoveAll(static t => t.IsCompleted);
-            _workers.Add(task);
-        }
-
-        return task;
-    }
+    /// <summary>Runs a worker's job on a worker thread, or at once when <see cref="RunWorkersInline"/> is set.</summary>
+    internal Task<T> RunWorker<T>(Func<T> job) => RunWorkersInline ? Task.FromResult(job()) : Task.Run(job);
 
     /// <summary>The open bundle of that name, or null.</summary>
     public AssetBundle? GetLoaded(string bundleName)
