@@ -24,7 +24,12 @@ namespace Vorn.Tests.UI.Windows;
 /// </summary>
 internal sealed class WindowWorld : IDisposable
 {
-    private static readonly Lazy<string> s_package = new(BuildPackage, LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>The windows whose templates the package of a world made with missing templates lacks.</summary>
+    public static readonly string[] MissingTemplates =
+        [UIManager.Alert, UIManager.AccountBanned, UIManager.AutoRepair, UIManager.AutoRepairRes, UIManager.Login, UIManager.KoInform, UIManager.UpdateAnnounce];
+
+    private static readonly Lazy<string> s_package = new(() => BuildPackage([]), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<string> s_partialPackage = new(() => BuildPackage(MissingTemplates), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly string _root = Directory.CreateTempSubdirectory("vorn-windows-").FullName;
     private readonly RunContexts _contexts;
@@ -34,7 +39,7 @@ internal sealed class WindowWorld : IDisposable
     /// <param name="main">The body of the scripts' "main", with the file's other code before it in <paramref name="prelude"/>.</param>
     /// <param name="start">Runs the first frame, so that the application has started.</param>
     public WindowWorld(string main = "", string prelude = "", int width = 1280, int height = 720, string identifier = "com.vorn.dino",
-        Action<WindowWorld>? beforeStart = null, bool start = true)
+        Action<WindowWorld>? beforeStart = null, bool start = true, bool missingTemplates = false)
     {
         Engine = new EngineRoot(Clock);
         Engine.LogSink = (kind, message) =>
@@ -44,10 +49,19 @@ internal sealed class WindowWorld : IDisposable
                 EngineLog.Add(kind + ": " + message);
             }
         };
+        // the framework's log and the scripts' errors come through the log stream
+        Engine.LogStream.ConsoleEnabled = false;
+        Engine.LogStream.MessageReceivedThreaded += (condition, _, type) =>
+        {
+            lock (EngineLog)
+            {
+                EngineLog.Add(type + ": " + condition);
+            }
+        };
         Engine.Time.MaximumDeltaTime = 10f;
         Engine.UsePlatform(new ApplicationOptions
         {
-            PackagePath = s_package.Value,
+            PackagePath = missingTemplates ? s_partialPackage.Value : s_package.Value,
             DataDirectory = Path.Combine(_root, "data"),
             CacheDirectory = Path.Combine(_root, "cache"),
             Identifier = identifier,
@@ -57,7 +71,7 @@ internal sealed class WindowWorld : IDisposable
         _scope = _contexts.Enter();
         string scripts = Path.Combine(VORNDef.DataResPathNoFileProtocol, "src");
         Directory.CreateDirectory(scripts);
-        File.WriteAllText(Path.Combine(scripts, "main.lua"), prelude + "\nfunction main()\n" + main + "\nend\n");
+        File.WriteAllText(Path.Combine(scripts, "main.lua"), NotePrelude + prelude + "\nfunction main()\n" + main + "\nend\n");
         App = FirstScene.Build(new FirstSceneOptions());
         Camera = GameObject.FindWithTag(FirstScene.LoadingUITag)!.GetComponentInChildren<Camera>(true)!;
         beforeStart?.Invoke(this);
@@ -66,6 +80,19 @@ internal sealed class WindowWorld : IDisposable
             Frame();
         }
     }
+
+    /// <summary>The scripts' <c>note(...)</c> keeps its arguments as one line of text each call, for <see cref="Notes"/>.</summary>
+    private const string NotePrelude = """
+        notes = {}
+        function note(...)
+            local parts = {}
+            for i = 1, select("#", ...) do
+                parts[i] = tostring((select(i, ...)))
+            end
+            notes[#notes + 1] = table.concat(parts, " ")
+        end
+
+        """;
 
     public ManualClock Clock { get; } = new();
 
@@ -114,6 +141,9 @@ internal sealed class WindowWorld : IDisposable
     public T Window<T>(string name)
         where T : UIBase => Assert.IsType<T>(UIManager.GetUIComponent(name));
 
+    /// <summary>Every window under the loading UI root, registered or not.</summary>
+    public UIBase[] AllWindows => GameObject.FindWithTag(FirstScene.LoadingUITag)!.GetComponentsInChildren<UIBase>(true);
+
     /// <summary>The object at <paramref name="path"/> under the window (names joined by "/").</summary>
     public static GameObject Part(UIBase window, string path) =>
         window.Transform.Find(path)?.GameObject ?? throw new InvalidOperationException(window.UIName + " has no " + path);
@@ -139,8 +169,19 @@ internal sealed class WindowWorld : IDisposable
 
     public T Global<T>(string name) => Lua.GetGlobal<T>(name)!;
 
+    /// <summary>What the scripts noted so far, a line per call of <c>note</c>.</summary>
+    public string[] Notes
+    {
+        get
+        {
+            Run("notes_text = table.concat(notes, \"\\n\")");
+            string text = Global<string>("notes_text");
+            return text.Length == 0 ? [] : text.Split('\n');
+        }
+    }
+
     /// <summary>Runs script code in the run's state.</summary>
-    public void Run(string chunk) => Lua.DoString(chunk);
+    public void Run(string chunk) => Assert.True(Lua.DoString(chunk), "the chunk failed: " + chunk);
 
     public void Dispose()
     {
@@ -157,8 +198,11 @@ internal sealed class WindowWorld : IDisposable
         }
     }
 
-    /// <summary>The window templates of the repository's content, with their atlas, fonts and configuration, built once in the run of the tests.</summary>
-    private static string BuildPackage()
+    /// <summary>
+    /// The window templates of the repository's content, with their atlas, fonts and configuration, less the
+    /// templates of the windows named in <paramref name="without"/>; built once in the run of the tests.
+    /// </summary>
+    private static string BuildPackage(string[] without)
     {
         string source = Path.Combine(RepositoryRoot.Find(), "content");
         string copy = Directory.CreateTempSubdirectory("vorn-window-content-").FullName;
@@ -166,7 +210,8 @@ internal sealed class WindowWorld : IDisposable
         foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             string relative = Path.GetRelativePath(source, file).Replace('\\', '/');
-            if (!kept.Any(k => relative == k || (k.EndsWith('/') && relative.StartsWith(k, StringComparison.Ordinal))))
+            if (!kept.Any(k => relative == k || (k.EndsWith('/') && relative.StartsWith(k, StringComparison.Ordinal)))
+                || without.Any(name => relative == "res/" + UIManager.TemplateFolder + name + ".tpl.json"))
             {
                 continue;
             }
