@@ -249,7 +249,8 @@ public static class UIManager
         }
 
         window.Init(title, message, urls, inGame, playerID, logPath, showClose, callback, closeCallback);
-        return window;
+        // a refused upload has answered and closed the window already
+        return window.IsDestroyed ? null : window;
     }
 
     public static UIAutoRepairRes? ShowAutoRepairRes(string? title, string? info, Action? callback, Action<string>? copyCallback)
