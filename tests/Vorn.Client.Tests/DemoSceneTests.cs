@@ -137,6 +137,8 @@ public sealed class DemoSceneTests : IDisposable
         Assert.NotNull(SharedMaterialManager.Instance);
         Assert.NotEqual(start, dino.Transform.Rotation);
         Assert.Contains("There is no quality tier \"ULTRA\"", Assert.Single(run.Errors), StringComparison.Ordinal);
+        // nothing went to the scripts' error hook before main could define it
+        Assert.DoesNotContain("__G__TRACKBACK_ERROR__ not exists", run.Printed, StringComparison.Ordinal);
     }
 
     [Fact]
