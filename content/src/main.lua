@@ -7,6 +7,7 @@
 -- Demo entry: logs its start, then reports every few seconds that frames keep coming. The music fades in
 -- over four seconds under the wind, and every click (a tap on the phone) plays the UI click sound.
 local Demo = { frames = 0, elapsed = 0, nextReport = 0 }
+local DemoWindows = require("windows")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -103,6 +104,7 @@ end
 
 local function PlaceDinosaur()
     ResCache.AddGameObjectAsync(Facade.stage, "Prefabs/Dino", function(ok, dino, loader)
+        DemoWindows.Loaded("dinosaur", ok)
         if not ok then
             print("demo facade: the dinosaur is not placed, its template failed")
             return
@@ -160,15 +162,18 @@ local function PlaceWorldAndScreens()
     local uiRoot = Engine.GameObject.FindWithTag("LUI")
     Facade.screen = PlaceScreen(uiRoot, "UI/DemoScreen", -430, -10)
     PlaceScreen(uiRoot, "UI/TextScreen", 420, 60)
+    DemoWindows.PlaceMenu(uiRoot, 420, -252)
     if Facade.screen ~= nil then
         OpenDemoScreen(Facade.screen)
         ShowCrest()
     end
+    DemoWindows.Loaded("screens", Facade.screen ~= nil)
     SceneUtils.LoadScene("DinoWorld", "Scenes/DinoWorld", Engine.SceneManagement.LoadSceneMode.Additive, function(scene)
         if scene.name ~= "DinoWorld" or Facade.stage ~= nil then
             return
         end
         print(string.format("demo loads: scene %s with %d objects", scene.name, scene.rootCount))
+        DemoWindows.Loaded("world", true)
         Facade.stage = Engine.GameObject.Find("Stage")
         PlaceDinosaur()
     end)
@@ -235,7 +240,10 @@ local function LoadDemoResources()
         end
     end
     print(string.format("demo loads: facts bundle local before the load %s", tostring(ResManager.IsLocalAsset("Extras_web/facts"))))
-    ResManager.TryLoadAsset("Textures/Common/dino", report("texture bundle"))
+    ResManager.TryLoadAsset("Textures/Common/dino", function(ok)
+        report("texture bundle")(ok)
+        DemoWindows.Loaded("textures", ok)
+    end)
     ResManager.TryLoadAsset("Extras_web/facts", report("facts bundle"))
 end
 
@@ -244,12 +252,15 @@ function main()
         VORNUtils.GetGameLang(), VORNApp.FrameRate, tostring(VORNUtils.IsFirstStart)))
     RecordPackageVersion()
     GreetNativeSide()
+    -- the loading window the start opened shows these loads; the lazily downloaded bundles come in later
+    DemoWindows.StartLoading({ "screens", "world", "dinosaur", "textures" })
     PlaceWorldAndScreens()
     LoadDemoResources()
     StartSound()
     if UpdateBeat ~= nil and UpdateBeat.Add ~= nil then
         UpdateBeat:Add(Demo.Update, Demo)
         UpdateBeat:Add(Facade.Update, Facade)
+        UpdateBeat:Add(DemoWindows.Update, DemoWindows)
     else
         print("demo: no UpdateBeat table")
     end
