@@ -235,6 +235,7 @@ local function ResultRecord()
 end
 
 local Open = {
+    -- "Open.NAME()" opens the window of the menu's button NAME
     Alert = function()
         UIManager.ShowAlert(__("ALERT_TITLE"), __("ALERT_MESSAGE"), __("YES"), __("NO"), true, Say("the alert answers"), Say("the alert is closed"))
     end,
@@ -276,6 +277,8 @@ local Open = {
         UIManager.CloseAll()
     end,
 }
+
+DemoWindows.Open = Open
 
 -- The game language is stored where the start reads it, and a soft restart starts the game in it.
 local function SwitchLanguage(code)
