@@ -161,8 +161,7 @@ end
 local function PlaceWorldAndScreens()
     local uiRoot = Engine.GameObject.FindWithTag("LUI")
     Facade.screen = PlaceScreen(uiRoot, "UI/DemoScreen", -430, -10)
-    PlaceScreen(uiRoot, "UI/TextScreen", 420, 60)
-    DemoWindows.PlaceMenu(uiRoot, 420, -252)
+    Facade.screens = { Facade.screen, PlaceScreen(uiRoot, "UI/TextScreen", 420, 60), DemoWindows.PlaceMenu(uiRoot, 420, -252) }
     if Facade.screen ~= nil then
         OpenDemoScreen(Facade.screen)
         ShowCrest()
@@ -176,6 +175,19 @@ local function PlaceWorldAndScreens()
         DemoWindows.Loaded("world", true)
         Facade.stage = Engine.GameObject.Find("Stage")
         PlaceDinosaur()
+    end)
+end
+
+-- A soft restart starts the scripts again, which place everything anew: what this start placed goes
+-- first, the world scene with it.
+function DemoWindows.beforeRestart(restart)
+    -- at once: their references go back to this start's loaders, before the restart makes new ones
+    for _, screen in pairs(Facade.screens or {}) do
+        Engine.GameObject.DestroyImmediate(screen)
+    end
+    Facade.screens, Facade.screen, Facade.stage, Facade.dino, Facade.crest = nil, nil, nil, nil, nil
+    SceneUtils.UnloadScene("DinoWorld", function()
+        restart()
     end)
 end
 

@@ -280,15 +280,23 @@ local Open = {
 
 DemoWindows.Open = Open
 
--- The game language is stored where the start reads it, and a soft restart starts the game in it.
-local function SwitchLanguage(code)
+-- The game language is stored where the start reads it, and a soft restart starts the game in it once
+-- the demo has taken down what it placed ("beforeRestart", given the function that asks for the restart).
+function DemoWindows.SwitchLanguage(code)
     if code == Lang() then
         return
     end
     print("demo windows: the game restarts in " .. code)
     StreamPrefs.SetString("Tolk.Lang", code, true)
     StreamPrefs.Save(true)
-    VORNApp.NeedRestart = true
+    local function restart()
+        VORNApp.NeedRestart = true
+    end
+    if DemoWindows.beforeRestart ~= nil then
+        DemoWindows.beforeRestart(restart)
+    else
+        restart()
+    end
 end
 
 local function Child(root, path)
@@ -332,7 +340,7 @@ function DemoWindows.PlaceMenu(root, x, y)
     for name, choice in pairs(LanguageButtons) do
         local button = Child(menu, name)
         named = SetLabel(button, choice[2]) and named
-        wired = OnTap(button, function() SwitchLanguage(choice[1]) end) and wired
+        wired = OnTap(button, function() DemoWindows.SwitchLanguage(choice[1]) end) and wired
     end
     if not named then
         print("demo windows: the labels take no text from the scripts; the menu shows its English names")
