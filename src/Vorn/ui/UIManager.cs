@@ -157,27 +157,15 @@ public static class UIManager
 
     public static UISplash? ShowSplash(Action? callback)
     {
-        UISplash? window = InitUIComponent<UISplash>(Splash);
-        if (window is null)
-        {
-            callback?.Invoke();
-            return null;
-        }
-
-        window.Init(callback);
+        UISplash? window = Open<UISplash>(Splash, callback);
+        window?.Init(callback);
         return window;
     }
 
     public static UIKoInform? ShowKoInform(Action? callback)
     {
-        UIKoInform? window = InitUIComponent<UIKoInform>(KoInform);
-        if (window is null)
-        {
-            callback?.Invoke();
-            return null;
-        }
-
-        window.Init(callback);
+        UIKoInform? window = Open<UIKoInform>(KoInform, callback);
+        window?.Init(callback);
         return window;
     }
 
@@ -190,14 +178,8 @@ public static class UIManager
 
     public static UIAccountBanned? ShowBanned(string? title, string? info, Action<bool>? callback, Action<string>? copyCallback)
     {
-        UIAccountBanned? window = InitUIComponent<UIAccountBanned>(AccountBanned);
-        if (window is null)
-        {
-            callback?.Invoke(false);
-            return null;
-        }
-
-        window.Init(title, info, callback, copyCallback);
+        UIAccountBanned? window = Open<UIAccountBanned>(AccountBanned, callback is null ? null : () => callback(false));
+        window?.Init(title, info, callback, copyCallback);
         return window;
     }
 
@@ -211,14 +193,8 @@ public static class UIManager
 
     public static UIUpdateAnnounce? ShowUpdateAnnounce(string? title, string? message, string? banner, string? buttonText, Action? callback)
     {
-        UIUpdateAnnounce? window = InitUIComponent<UIUpdateAnnounce>(UpdateAnnounce);
-        if (window is null)
-        {
-            callback?.Invoke();
-            return null;
-        }
-
-        window.Init(title, message, banner, buttonText, callback);
+        UIUpdateAnnounce? window = Open<UIUpdateAnnounce>(UpdateAnnounce, callback);
+        window?.Init(title, message, banner, buttonText, callback);
         return window;
     }
 
@@ -226,14 +202,8 @@ public static class UIManager
     public static UIAutoRepair? ShowAutoRepair(string? title, string? message, string? urls, bool inGame, bool showClose,
         Action<string>? callback, Action? closeCallback = null)
     {
-        UIAutoRepair? window = InitUIComponent<UIAutoRepair>(AutoRepair);
-        if (window is null)
-        {
-            callback?.Invoke(string.Empty);
-            return null;
-        }
-
-        window.Init(title, message, urls, inGame, showClose, callback, closeCallback);
+        UIAutoRepair? window = Open<UIAutoRepair>(AutoRepair, NoResult(callback));
+        window?.Init(title, message, urls, inGame, showClose, callback, closeCallback);
         return window;
     }
 
@@ -241,10 +211,9 @@ public static class UIManager
     public static UIAutoRepair? ShowAutoRepair(string? title, string? message, string? urls, bool inGame, string? playerID, string? logPath,
         bool showClose, Action<string>? callback, Action? closeCallback = null)
     {
-        UIAutoRepair? window = InitUIComponent<UIAutoRepair>(AutoRepair);
+        UIAutoRepair? window = Open<UIAutoRepair>(AutoRepair, NoResult(callback));
         if (window is null)
         {
-            callback?.Invoke(string.Empty);
             return null;
         }
 
@@ -255,27 +224,15 @@ public static class UIManager
 
     public static UIAutoRepairRes? ShowAutoRepairRes(string? title, string? info, Action? callback, Action<string>? copyCallback)
     {
-        UIAutoRepairRes? window = InitUIComponent<UIAutoRepairRes>(AutoRepairRes);
-        if (window is null)
-        {
-            callback?.Invoke();
-            return null;
-        }
-
-        window.Init(title, info, callback, copyCallback);
+        UIAutoRepairRes? window = Open<UIAutoRepairRes>(AutoRepairRes, callback);
+        window?.Init(title, info, callback, copyCallback);
         return window;
     }
 
     public static UIAutoRepairRes? ShowAutoRepairRes(string? title, string? info, Action? yesCallback, Action? noCallback, Action<string>? copyCallback)
     {
-        UIAutoRepairRes? window = InitUIComponent<UIAutoRepairRes>(AutoRepairRes);
-        if (window is null)
-        {
-            yesCallback?.Invoke();
-            return null;
-        }
-
-        window.Init(title, info, yesCallback, noCallback, copyCallback);
+        UIAutoRepairRes? window = Open<UIAutoRepairRes>(AutoRepairRes, yesCallback);
+        window?.Init(title, info, yesCallback, noCallback, copyCallback);
         return window;
     }
 
@@ -309,14 +266,8 @@ public static class UIManager
 
     public static UILogin? SetLogin()
     {
-        UILogin? window = InitUIComponent<UILogin>(Login);
-        if (window is null)
-        {
-            VORNSDK.Instance?.BeCallFunc(UILogin.ClosedMessage);
-            return null;
-        }
-
-        window.Init();
+        UILogin? window = Open<UILogin>(Login, static () => VORNSDK.Instance?.BeCallFunc(UILogin.ClosedMessage));
+        window?.Init();
         return window;
     }
 
@@ -356,24 +307,28 @@ public static class UIManager
     private static UIAlert? OpenAlert(int type, string? title, string? message, string? yesText, string? noText, bool showClose,
         Action<bool>? callback, Action? closeCallback, bool ignoreClose)
     {
-        UIAlert? window = InitUIComponent<UIAlert>(Alert);
-        if (window is null)
-        {
-            if (callback is not null)
-            {
-                callback(false);
-            }
-            else
-            {
-                closeCallback?.Invoke();
-            }
-
-            return null;
-        }
-
-        window.Init(type, title, message, yesText, noText, showClose, callback, closeCallback, ignoreClose);
+        UIAlert? window = Open<UIAlert>(Alert, callback is not null ? () => callback(false) : closeCallback);
+        window?.Init(type, title, message, yesText, noText, showClose, callback, closeCallback, ignoreClose);
         return window;
     }
+
+    /// <summary>
+    /// The window as <see cref="InitUIComponent{T}"/> gives it; when there is none, <paramref name="unanswered"/>
+    /// tells the script waiting for it what closing the window unanswered would have told it.
+    /// </summary>
+    private static T? Open<T>(string name, Action? unanswered)
+        where T : UIBase
+    {
+        T? window = InitUIComponent<T>(name);
+        if (window is null)
+        {
+            unanswered?.Invoke();
+        }
+
+        return window;
+    }
+
+    private static Action? NoResult(Action<string>? callback) => callback is null ? null : () => callback(string.Empty);
 
     private static UILoading? OpenLoading() => GetUIComponent(Loading) is UILoading { IsDestroyed: false } loading ? loading : null;
 

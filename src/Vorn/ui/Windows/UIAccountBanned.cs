@@ -30,19 +30,20 @@ public sealed class UIAccountBanned : UIBase, ITemplateFields
     public UILabel? MessageLabel3;
 
     public UILabel? MessageLabel4;
-    public UILabel? PlayerNameLabel;
-    public UILabel? PlayerNameLabel2;
-    public UILabel? PlayerIDLabel;
-    public UILabel? PlayerIDLabel2;
-    public UILabel? KingdomIDLabel;
-    public UILabel? KingdomIDLabel2;
-    public UILabel? PlayerLevelLabel;
-    public UILabel? PlayerLevelLabel2;
+    public UILabel? PlayerNameLabel => _player.Name;
+    public UILabel? PlayerNameLabel2 => _player.Name2;
+    public UILabel? PlayerIDLabel => _player.ID;
+    public UILabel? PlayerIDLabel2 => _player.ID2;
+    public UILabel? KingdomIDLabel => _player.Kingdom;
+    public UILabel? KingdomIDLabel2 => _player.Kingdom2;
+    public UILabel? PlayerLevelLabel => _player.Level;
+    public UILabel? PlayerLevelLabel2 => _player.Level2;
     public UILabel? BanReasonLabel;
     public UILabel? BanReasonLabel2;
     public UIButton? YesButton;
     public UIButton? NoButton;
 
+    private PlayerLabels _player;
     private int _bannedTime;
     private string _bannedDesc = "{1}";
     private Action<bool>? _callback;
@@ -61,14 +62,7 @@ public sealed class UIAccountBanned : UIBase, ITemplateFields
         MessageLabel2 = f.ComponentField<UILabel>(nameof(MessageLabel2));
         MessageLabel3 = f.ComponentField<UILabel>(nameof(MessageLabel3));
         MessageLabel4 = f.ComponentField<UILabel>(nameof(MessageLabel4));
-        PlayerNameLabel = f.ComponentField<UILabel>(nameof(PlayerNameLabel));
-        PlayerNameLabel2 = f.ComponentField<UILabel>(nameof(PlayerNameLabel2));
-        PlayerIDLabel = f.ComponentField<UILabel>(nameof(PlayerIDLabel));
-        PlayerIDLabel2 = f.ComponentField<UILabel>(nameof(PlayerIDLabel2));
-        KingdomIDLabel = f.ComponentField<UILabel>(nameof(KingdomIDLabel));
-        KingdomIDLabel2 = f.ComponentField<UILabel>(nameof(KingdomIDLabel2));
-        PlayerLevelLabel = f.ComponentField<UILabel>(nameof(PlayerLevelLabel));
-        PlayerLevelLabel2 = f.ComponentField<UILabel>(nameof(PlayerLevelLabel2));
+        _player = new PlayerLabels(f);
         BanReasonLabel = f.ComponentField<UILabel>(nameof(BanReasonLabel));
         BanReasonLabel2 = f.ComponentField<UILabel>(nameof(BanReasonLabel2));
         YesButton = f.ComponentField<UIButton>(nameof(YesButton));
@@ -83,14 +77,7 @@ public sealed class UIAccountBanned : UIBase, ITemplateFields
         WindowText.Set(MessageLabel, record.Text("message"));
         WindowText.Set(MessageLabel2, record.Text("message2"));
         WindowText.Set(MessageLabel4, record.Text("message4"));
-        WindowText.Set(PlayerNameLabel, record.Text("player_name"));
-        WindowText.Set(PlayerNameLabel2, record.Text("player_name_v"));
-        WindowText.Set(PlayerIDLabel, record.Text("player_id"));
-        WindowText.Set(PlayerIDLabel2, record.Text("player_id_v"));
-        WindowText.Set(KingdomIDLabel, record.Text("kingdom_id"));
-        WindowText.Set(KingdomIDLabel2, record.Text("kingdom_id_v"));
-        WindowText.Set(PlayerLevelLabel, record.Text("player_level"));
-        WindowText.Set(PlayerLevelLabel2, record.Text("player_level_v"));
+        _player.Fill(record);
         WindowText.Set(BanReasonLabel, record.Text("ban_reason"));
         WindowText.Set(BanReasonLabel2, record.Text("ban_reason_v"));
 
