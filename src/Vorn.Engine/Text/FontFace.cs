@@ -53,7 +53,7 @@ public sealed class FontFace
     public int LineGap { get; }
 
     /// <summary>The glyph a character maps to; 0 (the missing glyph) when it maps to none.</summary>
-    internal int GlyphIndex(int codePoint) => _cmap.GlyphIndex(codePoint);
+    public int GlyphIndex(int codePoint) => _cmap.GlyphIndex(codePoint);
 
     /// <summary>How many glyphs the face holds.</summary>
     public int GlyphCount { get; }

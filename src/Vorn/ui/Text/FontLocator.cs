@@ -143,6 +143,9 @@ public sealed class FontLocator
                 return list;
             }
 
+            // its warnings are drained unread, so that a full error pipe cannot stall it
+            process.ErrorDataReceived += static (_, _) => { };
+            process.BeginErrorReadLine();
             string output = process.StandardOutput.ReadToEnd();
             process.WaitForExit(5000);
             foreach (string line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
