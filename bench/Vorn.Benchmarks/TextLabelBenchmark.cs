@@ -112,11 +112,12 @@ public sealed unsafe class TextLabelBenchmark : IPairedBenchmark
         _scope.Dispose();
     }
 
+    // one operation is a frame of all the labels, so B/op is what a frame allocates
     void IPairedBenchmark.AddCases(PairedRun run)
     {
-        run.Add(nameof(RaylibText), () => RaylibText(), Count);
-        run.Add(nameof(KitLayout), () => KitLayout(), Count, target: 1.0);
-        run.Add(nameof(KitUnchanged), () => KitUnchanged(), Count);
+        run.Add(nameof(RaylibText), () => RaylibText());
+        run.Add(nameof(KitLayout), () => KitLayout(), target: 1.0);
+        run.Add(nameof(KitUnchanged), () => KitUnchanged());
     }
 
     [Benchmark(Baseline = true)]

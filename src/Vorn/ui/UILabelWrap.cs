@@ -72,7 +72,7 @@ public static class UILabelWrap
         .Var("boldText", static o => o.boldText, static (o, v) => o.boldText = v)
         .Var("defaultFontSize", static o => o.defaultFontSize)
         .Var("fontSize", static o => o.fontSize, static (o, v) => o.fontSize = v)
-        .Var("fontStyle", static o => (int)o.fontStyle, static (o, v) => o.fontStyle = (FontStyle)v)
+        .Var("fontStyle", static o => o.fontStyle, static (o, v) => o.fontStyle = v)
         .Var("alignment", static o => o.alignment, static (o, v) => o.alignment = v)
         .Var("applyGradient", static o => o.applyGradient, static (o, v) => o.applyGradient = v)
         .Var("gradientTop", static o => (Vector4)o.gradientTop, static (o, v) => o.gradientTop = v)

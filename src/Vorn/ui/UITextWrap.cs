@@ -101,7 +101,7 @@ public static class UITextWrap
         .Var("fontSize", static () => S.fontSize, static v => S.fontSize = v)
         .Var("fontScale", static () => S.fontScale, static v => S.fontScale = v)
         .Var("pixelDensity", static () => S.pixelDensity, static v => S.pixelDensity = v)
-        .Var("fontStyle", static () => (int)S.fontStyle, static v => S.fontStyle = (FontStyle)v)
+        .Var("fontStyle", static () => S.fontStyle, static v => S.fontStyle = v)
         .Var("alignment", static () => S.alignment, static v => S.alignment = v)
         .Var("tint", static () => (Vector4)S.tint, static v => S.tint = v)
         .Var("rectWidth", static () => S.rectWidth, static v => S.rectWidth = v)

@@ -60,7 +60,7 @@ public class ScriptModuleTreeTests
     private static readonly string[] s_bound =
     [
         "InputStaticExt", "SceneUtils", "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UILabel", "UIPanel", "UIWidget", "UIAtlas", "UIText",
-        "GraphicsManager", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ResManager", "VORNCo", "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
+        "GraphicsManager", "UITypewriterEffect", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ResManager", "VORNCo", "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
         "FileUtils", "VORNSDK", "DownloadStatus", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "CaptureUtils", "SpringManager", "SyncAnimation", "ShaderCache", "ResCache", "AudioManager", "WebManager",
         "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "OBB3DIntersect", "GameObjectDictionary",
         "GeometryUtil", "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIRect", "DontDestroyOnLoad",
@@ -72,7 +72,7 @@ public class ScriptModuleTreeTests
         "Engine.RigidBody", "Engine.Collider", "Engine.SphereCollider", "Engine.CapsuleCollider",
         "Engine.SystemInfo", "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input", "Engine.RenderSettings",
         "Engine.CameraClearFlags", "Engine.ParticleSystemStopBehaviour", "Engine.KeyCode", "Engine.RenderTextureFormat", "Engine.TextureFormat", "Engine.LightShadows",
-        "Engine.TextureFilter", "Engine.LightType",
+        "Engine.FontStyle", "Engine.TextureFilter", "Engine.LightType",
         "Engine.Rendering.ShadowCastingMode", "Engine.Rendering.DefaultReflectionMode", "Engine.ParticleSystem.MainModule",
         "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.LoadSceneMode", "Engine.SceneManagement.Scene", "Engine.Playables.SequenceDirector", "Engine.Playables.PlayableAsset",
         "Engine.Navigation.NavMesh", "Engine.Navigation.NavMeshAgent", "Engine.Navigation.NavMeshPath", "Engine.Navigation.NavMeshHit",

@@ -164,6 +164,32 @@ public sealed class LabelScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_script_styles_the_font_and_runs_the_typewriter_to_its_end()
+    {
+        UILabel label = Bound("label", width: 5 * _f.Advance, height: 24);
+        UITypewriterEffect writer = label.GameObject.AddComponent<UITypewriterEffect>();
+        _state.SetGlobal("writer", writer);
+        Run("""
+            label.fontStyle = Engine.FontStyle.Bold
+            style = label.fontStyle == Engine.FontStyle.Bold
+            label.overflowMethod = UILabel.Overflow.ShrinkContent
+            label.text = "a longer text than fits"
+            writer.charsPerSecond = 1000
+            finished = false
+            writer.onFinished = function() finished = true end
+            """);
+        Assert.True(Global<bool>("style"));
+        Assert.Equal(FontStyle.Bold, label.fontStyle);
+        _f.Kit.RunFrame();
+        Run("shrunk = writer.finalFontSize; active = writer.isActive; writer:Finish(); done = writer.isActive");
+        Assert.True(Global<long>("shrunk") < TextFixture.Size);
+        Assert.True(Global<bool>("active"));
+        Assert.False(Global<bool>("done"));
+        Assert.True(Global<bool>("finished"));
+        Assert.Equal(("a longer text than fits", TextFixture.Size), (label.text, label.fontSize));
+    }
+
+    [Fact]
     public void A_wrong_argument_is_a_script_error_naming_the_member()
     {
         Bound("label");
