@@ -8,14 +8,17 @@ internal static class ScenarioEntry
 
     public const string KitScene = "kit-scene";
     public const string Capture = "capture";
+    public const string TextScene = "text-scene";
 
     private static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == KitScene)
             return KitScenario.Run(args[1], Console.Out);
+        if (args.Length == 2 && args[0] == TextScene)
+            return TextScenario.Run(args[1], Console.Out);
         if (args.Length == 2 && args[0] == Capture)
             return CaptureScenario.Run(args[1], Console.Out);
-        Console.Error.WriteLine($"usage: {KitScene} SCREENSHOT | {Capture} DATA_FOLDER");
+        Console.Error.WriteLine($"usage: {KitScene} SCREENSHOT | {TextScene} SCREENSHOT | {Capture} DATA_FOLDER");
         return 2;
     }
 }
