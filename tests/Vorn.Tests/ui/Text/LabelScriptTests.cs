@@ -36,6 +36,53 @@ public sealed class LabelScriptTests : IDisposable
         return label;
     }
 
+    // the label's script surface, but for the progress, percent and selection handlers (they read widgets not built yet)
+    private const string LabelNames =
+        "ClearRealText GetSides StartArabicInit MarkAsChanged ProcessText MakePixelPerfect AssumeNaturalSize GetCharacterIndexAtPosition " +
+        "GetWordAtPosition GetWordAtCharacterIndex GetUrlAtPosition GetUrlAtCharacterIndex GetCharacterIndex PrintOverlay OnFill ApplyOffset " +
+        "ApplyShadow CalculateOffsetToFit Wrap UpdateUIText IsSelectArabicType keepCrispWhenShrunk AutoFixArabic considerZOff separateText " +
+        "no_breaking_space fontZOffMat arabicType isCustomLabel customModifier baseLevel lastLineWidth finalFontSize isAnchoredHorizontally " +
+        "isAnchoredVertically material mainTexture bitmapFont trueTypeFont ambigiousFont text boldText defaultFontSize fontSize fontStyle " +
+        "alignment applyGradient gradientTop gradientBottom spacingX spacingY useFloatSpacing floatSpacingX floatSpacingY effectiveSpacingY " +
+        "effectiveSpacingX overflowEllipsis overflowWidth overflowHeight supportEncoding symbolStyle overflowMethod multiLine localCorners " +
+        "worldCorners drawingDimensions maxLineCount effectStyle effectColor effectDistance quadsPerCharacter processedText printedSize " +
+        "localSize modifier printedText";
+
+    private const string TextNames =
+        "Update Prepare GetSymbol GetGlyphWidth GetGlyph ParseAlpha ParseColor ParseColor24 ParseColor32 EncodeColor EncodeAlpha " +
+        "EncodeColor24 EncodeColor32 ParseSymbol IsHex ParseSymbolR ParseSymbol2 StripSymbols Align GetExactCharacterIndex " +
+        "GetApproximateCharacterIndex IsSpace EndLine CalculatePrintedSize CalculateOffsetToFit GetEndOfLineThatFits WrapText WrapTextR " +
+        "RevertString WrapTextRHelper SetupRefCode Print PrintApproximateCharacterPositions PrintExactCharacterPositions " +
+        "PrintCaretAndSelection ReplaceLink InsertHyperlink ReplaceLinks bitmapFont dynamicFont glyph fontSize fontScale pixelDensity " +
+        "fontStyle alignment tint rectWidth rectHeight regionWidth regionHeight maxLines gradient gradientBottom gradientTop encoding " +
+        "spacingX spacingY premultiply symbolStyle finalSize finalSpacingX finalLineHeight baseline baselineCJK useSymbols SuffixCJKSymbols";
+
+    [Fact]
+    public void Every_name_of_the_label_and_the_text_library_is_there_for_a_script()
+    {
+        _state.SetGlobal("labelNames", LabelNames);
+        _state.SetGlobal("textNames", TextNames);
+        Run("""
+            -- a name is a function of the table or a variable with a getter
+            local function missing(target, names)
+              local out = {}
+              local getters = rawget(target, "__get") or {}
+              for name in string.gmatch(names, "%S+") do
+                if rawget(target, name) == nil and rawget(getters, name) == nil then out[#out + 1] = name end
+              end
+              return table.concat(out, " ")
+            end
+            labelMissing = missing(UILabel, labelNames)
+            textMissing = missing(UIText, textNames)
+            unknown = missing(UILabel, "noSuchMember")
+            """);
+        Assert.Equal(82 - 6, LabelNames.Split(' ').Length);
+        Assert.Equal(67, TextNames.Split(' ').Length);
+        Assert.Equal("", Global<string>("labelMissing"));
+        Assert.Equal("", Global<string>("textMissing"));
+        Assert.Equal("noSuchMember", Global<string>("unknown"));
+    }
+
     [Fact]
     public void A_script_sets_the_text_and_reads_what_was_printed_and_its_size()
     {
