@@ -3,14 +3,10 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using Vorn.Benchmarks.Paired;
-using Vorn.Core;
 using Vorn.Engine.Raylib;
-using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Text;
-using Vorn.Engine.Timing;
 using Vorn.UI;
-using EngineCore = Vorn.Engine.Engine;
 using RL = Raylib_cs.Raylib;
 
 namespace Vorn.Benchmarks;
@@ -30,10 +26,7 @@ public sealed unsafe class TextLabelBenchmark : IPairedBenchmark
     public const int Characters = 40;
     private const int FontSize = 20;
 
-    private readonly ManualClock _clock = new();
-    private readonly HeadlessRenderDevice _device = new() { Record = false };
-    private EngineCore _engine = null!;
-    private CoreContext.Scope _scope;
+    private KitBenchWorld _world = null!;
     private UILabel[] _labels = null!;
     private byte[][] _printed = null!;
     private Vector2[] _positions = null!;
@@ -46,18 +39,8 @@ public sealed unsafe class TextLabelBenchmark : IPairedBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _scope = new CoreContext(stdout: TextWriter.Null).Enter();
-        _engine = new EngineCore(_clock) { GlyphRasterizer = new RaylibGlyphRasterizer() };
-        _engine.Screen.SetSize(1280, 720);
-        var root = new GameObject("UI Root") { Layer = LayerNames.UI };
-        root.AddComponent<UIRoot>();
-        root.AddComponent<UIPanel>();
-        var cameraObject = new GameObject("UICamera") { Layer = LayerNames.UI };
-        cameraObject.Transform.SetParent(root.Transform, false);
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1f;
-        camera.CullingMask = 1 << LayerNames.UI;
+        _world = new KitBenchWorld(new RaylibGlyphRasterizer());
+        GameObject root = _world.Root;
 
         UIFont font = UIFont.Create("Bench Font", UIFont.DefaultFontName, "Noto Sans Arabic", "Noto Sans CJK SC");
         string[] texts = MakeTexts(Count, 4321);
@@ -108,8 +91,7 @@ public sealed unsafe class TextLabelBenchmark : IPairedBenchmark
             RL.CloseWindow();
         }
 
-        _engine.Dispose();
-        _scope.Dispose();
+        _world.Dispose();
     }
 
     // one operation is a frame of all the labels, so B/op is what a frame allocates
@@ -156,13 +138,7 @@ public sealed unsafe class TextLabelBenchmark : IPairedBenchmark
     [Benchmark]
     public int KitUnchanged() => KitFrame();
 
-    private int KitFrame()
-    {
-        _clock.Advance(1.0 / 60);
-        _engine.RunFrame();
-        _engine.Rendering.RenderFrame(_device);
-        return _engine.Rendering.MainCamera is null ? 0 : 1;
-    }
+    private int KitFrame() => _world.Frame();
 
     /// <summary>Lines of 40 characters: Latin words, Arabic words, or Chinese with its punctuation, in turn.</summary>
     public static string[] MakeTexts(int count, int seed)

@@ -1,13 +1,9 @@
 using System.Numerics;
 using Vorn.Core;
-using Vorn.Engine;
 using Vorn.Engine.Mathematics;
-using Vorn.Engine.Raylib;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
-using Vorn.Engine.Timing;
 using Vorn.UI;
-using EngineRoot = Vorn.Engine.Engine;
 
 namespace Vorn.Client.Tests;
 
@@ -37,21 +33,7 @@ internal static class TextScenario
     /// <summary>The window pixel of a point in UI pixels.</summary>
     public static (int X, int Y) Pixel(Vector2 ui) => ((int)((Width / 2) + ui.X), (int)((Height / 2) - ui.Y));
 
-    public static int Run(string screenshot, TextWriter report)
-    {
-        var clock = new ManualClock();
-        using var engine = new EngineRoot(clock) { GlyphRasterizer = new RaylibGlyphRasterizer() };
-        engine.LogSink = (kind, message) => report.WriteLine(kind + ": " + message);
-        using EngineScope entered = engine.Enter();
-        using RunContexts.Scope contexts = new RunContexts(engine, report).Enter();
-        using var host = new RaylibHost(new HostOptions(Width, Height, FrameLimit: 3, ScreenshotPath: screenshot), report);
-        using var target = new EngineFrameTarget(engine, host, clock);
-        engine.Screen.SetSize(Width, Height);
-        Build();
-        int code = host.Run(target, new EnginePlatformFeed(engine), new FixedFrameClock(1.0 / 60));
-        report.WriteLine($"screenshot {host.ScreenshotWritten}");
-        return code;
-    }
+    public static int Run(string screenshot, TextWriter report) => KitScenario.RunInWindow(Width, Height, screenshot, report, Build);
 
     private static void Build()
     {
