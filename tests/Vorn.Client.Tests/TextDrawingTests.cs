@@ -32,11 +32,7 @@ public sealed class TextDrawingTests : IDisposable
     [DisplayFact]
     public void English_Arabic_Chinese_markup_shadow_and_outline_labels_draw_as_they_should()
     {
-        string shot = Path.Combine(_folder, "text.png");
-        (int code, string output) = DotnetProcess.Run(ScenarioEntry.Assembly, _folder, null, ScenarioEntry.TextScene, shot);
-        Assert.True(code == 0, $"exit {code}: {output}");
-        Assert.Contains("screenshot True", output, StringComparison.Ordinal);
-        Assert.DoesNotContain("Error", output, StringComparison.Ordinal);
+        (string shot, string output) = ScenarioEntry.Draw(ScenarioEntry.TextScene, _folder);
         Assert.DoesNotContain("Warning", output, StringComparison.Ordinal);
         PngImage image = PngImage.Read(shot);
 
