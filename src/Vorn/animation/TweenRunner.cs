@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vorn.Engine;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timing;
@@ -11,15 +13,21 @@ namespace Vorn.Animation;
 /// enabled on an active object and leave when disabled.
 /// </summary>
 /// <remarks>
-/// A commander that joins during the walk is ticked from the next frame; one that leaves is skipped at
+/// <para>A commander that joins during the walk is ticked from the next frame; one that leaves is skipped at
 /// once. A tick that throws is logged with its commander and animator, and the walk goes on with the next
-/// animator. Thread: main only.
+/// animator. Thread: main only.</para>
+/// <para>A movement in the middle of a pass, with one ease on its own object, is stepped here from its
+/// <see cref="TweenState"/> alone: the same progress, ease and blend as its own tick, written into the same
+/// transform. Everything else (pass ends, state changes, other kinds) runs the animator's tick.</para>
 /// </remarks>
 internal sealed class TweenRunner : Behaviour
 {
     public const string ObjectName = "VornAnimationRunner";
 
+    private const float Epsilon = 1e-6f;
+
     private VornAnimator?[] _items = new VornAnimator?[64];
+    private TweenState?[] _states = new TweenState?[64];
     private VornAnimatorTotalCommander?[] _owners = new VornAnimatorTotalCommander?[64];
     private int _count;
     private bool _holes;
@@ -34,6 +42,7 @@ internal sealed class TweenRunner : Behaviour
         {
             int size = Math.Max(_items.Length * 2, _count + list.Length);
             Array.Resize(ref _items, size);
+            Array.Resize(ref _states, size);
             Array.Resize(ref _owners, size);
         }
 
@@ -41,6 +50,7 @@ internal sealed class TweenRunner : Behaviour
         for (int i = 0; i < list.Length; i++)
         {
             _owners[_count] = commander;
+            _states[_count] = list[i].hot;
             _items[_count++] = list[i];
         }
     }
@@ -57,6 +67,7 @@ internal sealed class TweenRunner : Behaviour
         for (int i = slot; i < _count && ReferenceEquals(_owners[i], commander); i++)
         {
             _items[i] = null;
+            _states[i] = null;
             _owners[i] = null;
         }
 
@@ -83,24 +94,62 @@ internal sealed class TweenRunner : Behaviour
 
     private void Walk(int count, float dt, float scale)
     {
+        // the index lives in a local, not in the field, so the walk's loop does not go through memory
+        int i = _walk;
         try
         {
             VornAnimator?[] items = _items;
-            for (; _walk < count; _walk++)
+            TweenState?[] states = _states;
+            for (; i < count; i++)
             {
                 // destroyed animators are stopped (see VornAnimator.OnDestroy)
-                VornAnimator? a = items[_walk];
-                if (a is not null && a.state != VornAnimator.EState.STOP)
+                TweenState? state = states[i];
+                if (state is not null && state.State != VornAnimator.EState.STOP && !StepDirect(state, dt, scale))
                 {
-                    a.UpdateSelf(dt, scale);
+                    items[i]!.UpdateSelf(dt, scale);
                 }
             }
+
+            _walk = i;
         }
         catch (Exception e)
         {
-            Engine.LogSink(LogKind.Exception, $"{_owners[_walk]?.Name}: tick of {_items[_walk]?.GetType().Name} failed: {e}");
-            _walk++;
+            Engine.LogSink(LogKind.Exception, $"{_owners[i]?.Name}: tick of {_items[i]?.GetType().Name} failed: {e}");
+            _walk = i + 1;
         }
+    }
+
+    /// <summary>
+    /// The animator's tick of a movement in the middle of a pass, from its state alone; false, with nothing
+    /// changed, when the tick has more to do than that.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool StepDirect(TweenState state, float dt, float scale)
+    {
+        Transform? direct = state.Direct;
+        float length = state.Length;
+        if (direct is null || state.State != VornAnimator.EState.PLAY || !state.Uniform || !(length >= Epsilon && length <= float.MaxValue))
+        {
+            return false;
+        }
+
+        float cap = state.MaxDeltaTime * scale;
+        float next = state.Progress + ((dt > cap ? cap : dt) / length);
+        if (!(next < 1f))
+        {
+            return false;
+        }
+
+        float value = EaseManager.ToEaseFunction(state.Eases[0])(next, 1f, 0f, 0f);
+        Vector3 p = state.From + ((state.To - state.From) * value);
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+        {
+            return false;
+        }
+
+        state.Progress = next;
+        direct.LocalPosition = p;
+        return true;
     }
 
     private void Compact()
@@ -122,10 +171,12 @@ internal sealed class TweenRunner : Behaviour
             }
 
             _owners[kept] = owner;
+            _states[kept] = _states[i];
             _items[kept++] = _items[i];
         }
 
         Array.Clear(_items, kept, _count - kept);
+        Array.Clear(_states, kept, _count - kept);
         Array.Clear(_owners, kept, _count - kept);
         _count = kept;
         _holes = false;
