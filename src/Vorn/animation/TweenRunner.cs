@@ -94,29 +94,39 @@ internal sealed class TweenRunner : Behaviour
 
     private void Walk(int count, float dt, float scale)
     {
-        // the index lives in a local, not in the field, so the walk's loop does not go through memory
-        int i = _walk;
         try
         {
-            VornAnimator?[] items = _items;
-            TweenState?[] states = _states;
-            for (; i < count; i++)
-            {
-                // destroyed animators are stopped (see VornAnimator.OnDestroy)
-                TweenState? state = states[i];
-                if (state is not null && state.State != VornAnimator.EState.STOP && !StepDirect(state, dt, scale))
-                {
-                    items[i]!.UpdateSelf(dt, scale);
-                }
-            }
-
-            _walk = i;
+            WalkFrom(count, dt, scale);
         }
         catch (Exception e)
         {
-            Engine.LogSink(LogKind.Exception, $"{_owners[i]?.Name}: tick of {_items[i]?.GetType().Name} failed: {e}");
-            _walk = i + 1;
+            Engine.LogSink(LogKind.Exception, $"{_owners[_walk]?.Name}: tick of {_items[_walk]?.GetType().Name} failed: {e}");
+            _walk++;
         }
+    }
+
+    /// <remarks>
+    /// Without a handler of its own, the index stays in a register; it is stored only before an animator's
+    /// own tick, the one step that can throw (the direct step calls only the eases and the transform).
+    /// </remarks>
+    private void WalkFrom(int count, float dt, float scale)
+    {
+        VornAnimator?[] items = _items;
+        TweenState?[] states = _states;
+        for (int i = _walk; i < count; i++)
+        {
+            // destroyed animators are stopped (see VornAnimator.OnDestroy)
+            TweenState? state = states[i];
+            if (state is null || state.State == VornAnimator.EState.STOP || StepDirect(state, dt, scale))
+            {
+                continue;
+            }
+
+            _walk = i;
+            items[i]!.UpdateSelf(dt, scale);
+        }
+
+        _walk = count;
     }
 
     /// <summary>
