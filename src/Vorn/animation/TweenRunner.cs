@@ -16,9 +16,10 @@ namespace Vorn.Animation;
 /// <para>A commander that joins during the walk is ticked from the next frame; one that leaves is skipped at
 /// once. A tick that throws is logged with its commander and animator, and the walk goes on with the next
 /// animator. Thread: main only.</para>
-/// <para>A movement in the middle of a pass, with one ease on its own object, is stepped here from its
-/// <see cref="TweenState"/> alone: the same progress, ease and blend as its own tick, written into the same
-/// transform. Everything else (pass ends, state changes, other kinds) runs the animator's tick.</para>
+/// <para>A movement with one ease on its own object is stepped here from its <see cref="TweenState"/> alone
+/// in the middle of a pass, and also at a looping pass end and the empty interval after it while nothing
+/// listens to its state: the same progress, ease, blend and states as its own tick, written into the same
+/// transform. Everything else (other pass ends, delays, listened changes, other kinds) runs the animator's tick.</para>
 /// </remarks>
 internal sealed class TweenRunner : Behaviour
 {
@@ -122,6 +123,11 @@ internal sealed class TweenRunner : Behaviour
                 continue;
             }
 
+            if (state.Direct is not null && StepLoopTurn(state, dt, scale))
+            {
+                continue;
+            }
+
             _walk = i;
             items[i]!.UpdateSelf(dt, scale);
         }
@@ -145,14 +151,7 @@ internal sealed class TweenRunner : Behaviour
 
         float cap = state.MaxDeltaTime * scale;
         float next = state.Progress + ((dt > cap ? cap : dt) / length);
-        if (!(next < 1f))
-        {
-            return false;
-        }
-
-        float value = EaseManager.ToEaseFunction(state.Eases[0])(next, 1f, 0f, 0f);
-        Vector3 p = state.From + ((state.To - state.From) * value);
-        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+        if (!(next < 1f) || !TryBlend(state, next, out Vector3 p))
         {
             return false;
         }
@@ -160,6 +159,56 @@ internal sealed class TweenRunner : Behaviour
         state.Progress = next;
         direct.LocalPosition = p;
         return true;
+    }
+
+    /// <summary>
+    /// The animator's tick of a looping movement's pass end (end pose, then the interval) and of the empty
+    /// interval after it (the next pass), when no one listens to its state; false, with nothing changed,
+    /// otherwise. A movement has no hooks of its own at a pass start or after a tick.
+    /// </summary>
+    /// <remarks>Only about one tick in fifty comes here, so it stays out of the walk's loop.</remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool StepLoopTurn(TweenState state, float dt, float scale)
+    {
+        float length = state.Length;
+        if (state.OnStateChanged is not null || !state.Uniform || !(length >= Epsilon && length <= float.MaxValue))
+        {
+            return false;
+        }
+
+        if (state.State == VornAnimator.EState.INTERVAL)
+        {
+            float interval = state.LoopInterval;
+            if (interval >= Epsilon && interval <= float.MaxValue)
+            {
+                return false;
+            }
+
+            state.Progress = 0f;
+            state.State = VornAnimator.EState.PLAY;
+            return true;
+        }
+
+        float cap = state.MaxDeltaTime * scale;
+        if (state.State != VornAnimator.EState.PLAY || state.LoopMode != VornAnimator.ELoopMode.LOOP ||
+            !(state.Progress + ((dt > cap ? cap : dt) / length) >= 1f) || !TryBlend(state, 1f, out Vector3 end))
+        {
+            return false;
+        }
+
+        state.Progress = 0f;
+        state.Direct!.LocalPosition = end;
+        state.State = VornAnimator.EState.INTERVAL;
+        return true;
+    }
+
+    /// <summary>The movement's blended position at pass progress <paramref name="t"/>; false when it is not finite.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryBlend(TweenState state, float t, out Vector3 p)
+    {
+        float value = EaseManager.ToEaseFunction(state.Eases[0])(t, 1f, 0f, 0f);
+        p = state.From + ((state.To - state.From) * value);
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
     }
 
     private void Compact()

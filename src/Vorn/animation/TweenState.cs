@@ -5,8 +5,9 @@ namespace Vorn.Animation;
 
 /// <summary>
 /// What a frame's tick of one animator reads and writes, kept in a small object of its own that the
-/// animator's properties read and write through: the runner steps a pass in its middle from this object
-/// and the transform alone, without touching the animator component, its arrays or its target lookup.
+/// animator's properties read and write through: the runner steps a pass in its middle, and an unwatched
+/// loop's turn, from this object and the transform alone, without touching the animator component (which a
+/// frame would otherwise read for the few animators at a pass end), its arrays or its target lookup.
 /// </summary>
 /// <remarks>Thread: main only. Made first in the animator's constructor, so it sits next to the ease array.</remarks>
 internal sealed class TweenState
@@ -18,6 +19,13 @@ internal sealed class TweenState
     public float Length = 0.5f;
 
     public float MaxDeltaTime = 0.1f;
+
+    public VornAnimator.ELoopMode LoopMode = VornAnimator.ELoopMode.ONCE;
+
+    public float LoopInterval;
+
+    /// <summary>The animator's state listener: a pass end is stepped here only while it has none.</summary>
+    public Action<VornAnimator, VornAnimator.EState, VornAnimator.EState>? OnStateChanged;
 
     /// <summary>The animator's ease list; its first entry is read on every tick, so in-place changes count.</summary>
     public EaseType[] Eases = [];

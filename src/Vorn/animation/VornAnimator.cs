@@ -27,13 +27,7 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
 
     internal GameObject? target;
 
-    public ELoopMode LoopMode = ELoopMode.ONCE;
-
     public float AnimationDelay;
-
-    public float LoopInterval;
-
-    public Action<VornAnimator, EState, EState>? OnStateChanged;
 
     public Action<VornAnimator>? OnFinish;
 
@@ -110,6 +104,25 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
             hot.Eases = value;
             RefreshUniform();
         }
+    }
+
+    public ELoopMode LoopMode
+    {
+        get => hot.LoopMode;
+        set => hot.LoopMode = value;
+    }
+
+    public float LoopInterval
+    {
+        get => hot.LoopInterval;
+        set => hot.LoopInterval = value;
+    }
+
+    /// <summary>Called after every state change with the old and the new state.</summary>
+    public Action<VornAnimator, EState, EState>? OnStateChanged
+    {
+        get => hot.OnStateChanged;
+        set => hot.OnStateChanged = value;
     }
 
     public float AnimationLength
