@@ -16,7 +16,8 @@ using RL = Raylib_cs.Raylib;
 namespace Vorn.Benchmarks;
 
 /// <summary>
-/// One frame of the demo world (built from the repository's content, with its widget screen) drawn
+/// One frame of the demo world (the client's game started on the repository's content: the world, the
+/// dinosaur and the widget screens as its scripts place them) drawn
 /// through the GL device in a 1280x720 hidden window at render scale 0.5 against the same frame at 1.0,
 /// at the TOP tier (bloom and vignette on) and at HIGH. A case's time is the GL part of its frames: the time the GL work of the
 /// frame's render took, as a GL timer query reports it (llvmpipe fills on threads of its own, so the
@@ -36,7 +37,6 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
     private EngineScope _scope;
     private RunContexts _run = null!;
     private RunContexts.Scope _contexts;
-    private DemoScene _scene = null!;
     private GlDevice _device = null!;
     private LodEnvironmentSwitcher _switcher = null!;
 
@@ -52,19 +52,28 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
         string package = new ContentBuilder(new BuildOptions(content, Path.Combine(_folder, "out"))).Build().PackagePath;
 
         _engine = new EngineCore(_clock);
-        _engine.UsePlatform(new ApplicationOptions { DataDirectory = Path.Combine(_folder, "data"), CacheDirectory = Path.Combine(_folder, "cache") });
+        _engine.UsePlatform(new ApplicationOptions
+        {
+            PackagePath = package, DataDirectory = Path.Combine(_folder, "data"), CacheDirectory = Path.Combine(_folder, "cache"),
+        });
         _scope = _engine.Enter();
         _engine.Screen.SetSize(Width, Height);
-        _engine.Rendering.Pipeline = RenderPipelineAsset.CreateDefault();
         _run = new RunContexts(_engine, TextWriter.Null);
         _contexts = _run.Enter();
         _device = GlDevice.Create(out string? reason) ?? throw new InvalidOperationException("no GL device: " + reason);
         _engine.Rendering.Device = _device;
         _timer = GlTimer.TryCreate();
-        // the loading UI root with its camera switched on, as the client's run leaves it, so the demo screen shows
-        FirstScene.BuildLoadingUIRoot().GetComponentInChildren<Vorn.Engine.Rendering.Camera>(true)!.Enabled = true;
-        _scene = DemoScene.Load(package, Console.Error) ?? throw new InvalidOperationException("the demo scene did not load");
-        _switcher = _scene.Tiers?.Switcher ?? throw new InvalidOperationException("the demo scene has no quality tiers");
+        // as the client's fixed-step runs: bundles open at once, so the world is in after the same frames
+        _engine.Bundles.RunWorkersInline = true;
+        ClientMain.BuildGame(_engine);
+        for (int i = 0; i < 600 && Vorn.Engine.Scene.GameObject.Find("Dino") is null; i++)
+        {
+            _clock.Advance(1.0 / 60);
+            _engine.RunFrame();
+        }
+
+        _switcher = Vorn.Engine.Scene.GameObject.Find("Lighting")?.GetComponent<LodEnvironmentSwitcher>()
+            ?? throw new InvalidOperationException("the demo world did not come in with its quality tiers");
         foreach (LodType tier in new[] { LodType.TOP, LodType.HIGH })
         {
             foreach (float scale in new[] { 1f, 0.5f })
@@ -86,13 +95,15 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
 
     public void Cleanup()
     {
-        // the scene's components give back what they hold while the contexts they use are still entered
-        foreach (Vorn.Engine.Scene.GameObject root in _scene.Roots)
+        // the scenes' components give back what they hold while the contexts they use are still entered
+        for (int i = _engine.Scenes.SceneCount - 1; i >= 0; i--)
         {
-            EngineObject.DestroyImmediate(root);
+            foreach (Vorn.Engine.Scene.GameObject root in _engine.Scenes.GetSceneAt(i).GetRootGameObjects())
+            {
+                EngineObject.DestroyImmediate(root);
+            }
         }
 
-        _scene.Dispose();
         _contexts.Dispose();
         _run.Dispose();
         _timer?.Dispose();

@@ -7,7 +7,7 @@ namespace Vorn.Client;
 
 /// <summary>
 /// The demo's quality tiers at hand: <see cref="Key"/> (or the script call DemoQuality.CycleTier) steps the
-/// scene's tier switcher through TOP, HIGH, MID and LOW, and the frame-rate label shows the tier.
+/// tier switcher on its own object through TOP, HIGH, MID and LOW, and the frame-rate label shows the tier.
 /// </summary>
 /// <remarks>Thread: main only, in the update step.</remarks>
 internal sealed class QualityTierKey : Behaviour
@@ -59,6 +59,8 @@ internal sealed class QualityTierKey : Behaviour
         tier = LodType.TOP;
         return name is not null && !name.Any(char.IsAsciiDigit) && Enum.TryParse(name.Trim(), ignoreCase: true, out tier) && Enum.IsDefined(tier);
     }
+
+    protected override void Awake() => Switcher ??= GetComponent<LodEnvironmentSwitcher>();
 
     protected override void Start() => ShowTier();
 

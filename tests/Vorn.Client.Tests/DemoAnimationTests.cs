@@ -18,58 +18,30 @@ namespace Vorn.Client.Tests;
 public sealed class DemoAnimationTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("vorn-client-anim-").FullName;
-    private readonly ManualClock _clock = new();
-    private readonly EngineRoot _engine;
-    private readonly RunContexts.Scope _contexts;
-    private readonly DemoScene _scene;
-    private readonly List<string> _errors = [];
+    private readonly DemoRun _run;
 
     public DemoAnimationTests()
     {
-        string package = new ContentBuilder(new BuildOptions(Path.Combine(RepositoryRoot.Find(), "content"), Path.Combine(_root, "out"))).Build().PackagePath;
-        _engine = new EngineRoot(_clock);
-        _engine.LogSink = (kind, message) =>
-        {
-            if (kind is LogKind.Error or LogKind.Exception)
-                _errors.Add(message);
-        };
-        _engine.UsePlatform(new ApplicationOptions { DataDirectory = Path.Combine(_root, "data"), CacheDirectory = Path.Combine(_root, "cache") });
-        _contexts = new RunContexts(_engine, TextWriter.Null).Enter();
-        // the demo's quality tiers write the pipeline, as the client gives it one
-        _engine.Rendering.Pipeline = RenderPipelineAsset.CreateDefault();
-        // the named waits of the triggers' delays run on the scheduler
-        new GameObject("scheduler").AddComponent<VORNScheduler>();
-        FirstScene.BuildLoadingUIRoot();
-        VORNUtils.SetChildCameraActive(FirstScene.LoadingUITag, true);
-        var log = new StringWriter();
-        _scene = DemoScene.Load(package, log) ?? throw new InvalidOperationException(log.ToString());
+        _run = new DemoRun(_root);
     }
 
     public void Dispose()
     {
-        _scene.Dispose();
-        _contexts.Dispose();
-        _engine.Dispose();
+        _run.Dispose();
         Directory.Delete(_root, recursive: true);
     }
 
-    private void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            _clock.Advance(1.0 / 60);
-            _engine.RunFrame();
-            _engine.Rendering.RenderFrame(new HeadlessRenderDevice());
-        }
-    }
+    private GameObject Screen => _run.Find("DemoScreen");
+
+    private void Frames(int count) => _run.Frames(count);
 
     [Fact]
     public void The_first_screen_comes_in_as_one_window_list_and_calls_back_when_its_longest_part_ends()
     {
         Frames(2);
-        var manager = _scene.Screen!.GetComponent<VornAnimationManager>()!;
-        Transform header = _scene.Screen.Transform.Find("Header")!;
-        Transform row = _scene.Screen.Transform.Find("List/Row 3")!;
+        var manager = Screen.GetComponent<VornAnimationManager>()!;
+        Transform header = Screen.Transform.Find("Header")!;
+        Transform row = Screen.Transform.Find("List/Row 3")!;
         int calls = 0;
         manager.RePlayAllOnWindowOpen(CommonTriggerType.CustomEvent1, () => calls++);
 
@@ -86,14 +58,14 @@ public sealed class DemoAnimationTests : IDisposable
         Assert.Equal(Vector3.One, row.LocalScale);
         Assert.Equal(1f, header.GetComponent<UIWidget>()!.alpha);
         Assert.False(manager.IsPlayingAnyAnimation());
-        Assert.Empty(_errors);
+        Assert.Empty(_run.Errors);
     }
 
     [Fact]
     public void A_tap_on_the_button_bounces_it_and_a_tap_beside_it_does_not()
     {
         Frames(2);
-        Transform button = _scene.Screen!.Transform.Find("Hatch Button")!;
+        Transform button = Screen.Transform.Find("Hatch Button")!;
         Camera ui = Camera.AllCameras.Where(c => (c.CullingMask & (1 << button.GameObject.Layer)) != 0).MaxBy(c => c.Depth)!;
         Vector3[] corners = button.GetComponent<UIWidget>()!.worldCorners;
         Vector3 centre = ui.WorldToScreenPoint((corners[0] + corners[2]) / 2);
@@ -106,15 +78,15 @@ public sealed class DemoAnimationTests : IDisposable
         Assert.True(button.LocalScale.X > 1.05f, button.LocalScale.ToString());
         Frames(40);
         Assert.Equal(Vector3.One, button.LocalScale);
-        Assert.Empty(_errors);
+        Assert.Empty(_run.Errors);
     }
 
     private void Tap(Vector2 at)
     {
-        _engine.Input.InjectMousePosition(at);
-        _engine.Input.InjectMouseButton(0, true);
+        _run.Engine.Input.InjectMousePosition(at);
+        _run.Engine.Input.InjectMouseButton(0, true);
         Frames(1);
-        _engine.Input.InjectMouseButton(0, false);
+        _run.Engine.Input.InjectMouseButton(0, false);
         Frames(1);
     }
 
@@ -122,7 +94,7 @@ public sealed class DemoAnimationTests : IDisposable
     public void The_tail_swings_on_its_spring_bones_and_keeps_its_length()
     {
         Frames(1);
-        GameObject dino = _scene.Roots.Single(r => r.Name == "Dino");
+        GameObject dino = _run.Find("Dino");
         Transform tail = dino.Transform.Find("Tail")!;
         Transform tip = dino.Transform.Find("Tail/Tail 1/Tail 2/Tail Tip")!;
         Transform last = tip.Parent!;
@@ -138,6 +110,6 @@ public sealed class DemoAnimationTests : IDisposable
         Assert.True(angles.Max() - angles.Min() > 0.2f, "the tail does not move");
         Assert.Equal(length, Vector3.Distance(last.Position, tip.Position), 3);
         Assert.All(angles, a => Assert.True(float.IsFinite(a)));
-        Assert.Empty(_errors);
+        Assert.Empty(_run.Errors);
     }
 }

@@ -61,6 +61,8 @@ public static class FirstScene
         context.IsResInData = ResourceFiles.Instance.IsResInData;
         context.ReloadManifest = AssetBundleLoader.ReloadManifest;
         context.LoadTextAssetBytes = LoadTextAssetBytes;
+        // the kit's own template placements (the language fonts) go through the facade, bound to the instance
+        context.UI.AddGameObject ??= static (path, parent) => ResCache.AddGameObject(parent?.GameObject, path);
     }
 
     /// <summary>The bytes of a text asset through the loaders; the reference is given back at once.</summary>

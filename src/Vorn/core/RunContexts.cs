@@ -10,7 +10,8 @@ namespace Vorn.Core;
 /// platform's and the rendering effects'. Entering them makes them current for the run's flow; nothing falls back to process-wide state.
 /// </summary>
 /// <remarks>
-/// Thread: main only (the engine's). The resource context reads the core's paths, configuration, logger and
+/// Thread: main only (the engine's). The engine learns the framework's component and data types
+/// (<see cref="FrameworkTypes"/>), so templates and scenes from bundles build them. The resource context reads the core's paths, configuration, logger and
 /// package, opens bundles in the engine's registry, which also unloads the assets nothing holds any more, and
 /// shares shaders with the engine's render world both ways.
 /// </remarks>
@@ -19,6 +20,7 @@ public sealed class RunContexts : IDisposable
     public RunContexts(Vorn.Engine.Engine engine, TextWriter? stdout = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        FrameworkTypes.Register(engine);
         Core = FirstScene.CreateCoreContext(engine, stdout);
         Resources = new ResourceContext
         {

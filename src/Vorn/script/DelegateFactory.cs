@@ -2,6 +2,7 @@ using System.Text;
 using Vorn.Animation;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Navigation;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timeline;
 using Vorn.Lua;
@@ -152,7 +153,7 @@ public static class DelegateFactory
         P(7, "widget kit: event-delegate callback"),
         A<TweenCallback, LuaActionAdapter>(8, static a => a.Call, static a => a.CallWithSelf),
         A<TweenCallback<int>, LuaActionAdapter<int>>(9, static a => a.Call, static a => a.CallWithSelf),
-        P(10, "engine: camera callback"),
+        A<Camera.CameraCallback, LuaActionAdapter<Camera>>(10, static a => a.Call, static a => a.CallWithSelf, "Engine.Camera.CameraCallback"),
         P(11, "engine: advertising-identifier callback"),
         P(12, "engine: low-memory callback"),
         A<LogCallback, LuaActionAdapter<string, string, LogType>>(13, static a => a.Call, static a => a.CallWithSelf, "Engine.Application.LogCallback"),

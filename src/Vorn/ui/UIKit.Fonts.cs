@@ -69,6 +69,18 @@ public sealed partial class UIKit
             return null;
         }
 
+        // the copy's components point into the template's bundle, which goes with the template
+        if (!made.ContainsKey(template))
+        {
+            template.Destroyed += _ =>
+            {
+                if (made.Remove(template, out T? shared))
+                {
+                    EngineObject.Destroy(shared.GameObject);
+                }
+            };
+        }
+
         made[template] = component;
         return component;
     }

@@ -19,5 +19,7 @@ public static class UIKitTypes
         registry.Register<UIFont>();
         registry.Register<UILabel>();
         registry.Register<LanguageFonts>();
+        registry.Register<MulSpriteAtlas>();
+        registry.Register<UISpinner>();
     }
 }

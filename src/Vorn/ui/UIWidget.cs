@@ -479,6 +479,19 @@ public class UIWidget : UIRect
         base.OnDestroy();
     }
 
+    /// <summary>
+    /// The widget's destroy step, also for a widget that never became active: out of its panel, its callbacks
+    /// dropped, then the loader references bound to it given back.
+    /// </summary>
+    protected override void OnTeardown()
+    {
+        RemoveFromPanel();
+        onChange = null;
+        onPostFill = null;
+        Vorn.Resources.ReleaseOnDestroy.OnDestroyUIWidget(this);
+        base.OnTeardown();
+    }
+
     protected override void OnAnchor()
     {
         Transform t = Transform;

@@ -87,7 +87,7 @@ public class ScriptModuleTreeTests
     private static readonly string[] s_boundDelegates =
     [
         "Tweening.TweenCallback", "Tweening.TweenCallback_int",
-        "Engine.Navigation.NavMesh.OnNavMeshPreUpdate", "Engine.Application.LogCallback",
+        "Engine.Navigation.NavMesh.OnNavMeshPreUpdate", "Engine.Camera.CameraCallback", "Engine.Application.LogCallback",
         "System.Action", "System.Predicate_int", "System.Action_int", "System.Comparison_int", "System.Func_int_int",
         "System.Action_bool", "System.Action_string", "System.Func_bool", "System.Action_Engine_Scene_Engine_LoadSceneMode", "System.Action_Engine_Scene",
         "System.Action_Engine_SequenceDirector",
@@ -177,7 +177,7 @@ public class ScriptModuleTreeTests
     public void Delegate_rows_not_built_yet_are_listed()
     {
         int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
-        int[] built = [1, 3, 4, 5, 6, 8, 9, 13, 14, 15, 16, 20, 21, 24, 44, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
+        int[] built = [1, 3, 4, 5, 6, 8, 9, 10, 13, 14, 15, 16, 20, 21, 24, 44, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
         Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
         Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
     }

@@ -22,25 +22,28 @@ public class ContentBuilderTests
         string Url(string bundle) => PackagePath.ToJarUrl(result.PackagePath, PackageLayout.BundleEntry(bundle));
 
         var manifest = registry.LoadFromFile(Url(PackageLayout.Platform))!.LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName)!;
-        Assert.Equal(new[] { "materials.bytes", "textures/common/dino.bytes" }, manifest.GetDirectDependencies("prefabs.bytes"));
+        Assert.Equal(new[] { "anims.bytes", "materials.bytes", "models.bytes" }, manifest.GetDirectDependencies("prefabs.bytes"));
         var all = manifest.GetAllDependencies("prefabs.bytes");
         // Deepest first: every bundle comes after the bundles it needs.
-        Assert.Equal(new[] { "shaders/common.bytes", "textures/common/dino.bytes", "textures/effects/dust.bytes", "textures/models/dino_skin.bytes", "materials.bytes" }, all);
+        Assert.Equal(new[] { "anims.bytes", "shaders/common.bytes", "textures/common/dino.bytes", "textures/effects/dust.bytes", "textures/models/dino_skin.bytes", "materials.bytes", "models.bytes" }, all);
 
         foreach (string dep in all)
         {
             Assert.NotNull(registry.LoadFromFile(Url(dep)));
         }
 
+        // the dinosaur: its mesh and skins from the dependencies, and references inside its own tree
         var prefab = registry.LoadFromFile(Url("prefabs.bytes"))!.LoadAsset<ObjectTemplate>("dino")!;
-        var renderer = prefab.Root.Components[0];
-        var sprite = renderer.Fields["sprite"].AsAsset<Sprite>()!;
-        var material = renderer.Fields["sharedMaterial"].AsAsset<Material>()!;
-        Assert.Equal((16, 16), (sprite.Texture!.Width, sprite.Texture.Height));
-        Assert.Same(sprite.Texture, material.GetTexture("_MainTex"));
-        Assert.Equal("Vorn/Demo/Unlit", material.Shader!.ShaderName);
-        Assert.Contains("finalColor", material.Shader.Passes[0].FragmentSource);
-        Assert.Equal(1, prefab.Root.Children[0].Components[0].Fields["target"].AsLocal());
+        var components = prefab.Root.Components;
+        var mesh = components.Single(c => c.TypeName == "MeshFilter").Fields["mesh"].AsAsset<Mesh>()!;
+        Assert.True(mesh.VertexCount > 0);
+        var skins = components.Single(c => c.TypeName == "MeshRenderer").Fields["sharedMaterials"].AsList();
+        var skin = skins[0].AsAsset<Material>()!;
+        Assert.Equal("dino_skin", skin.Name);
+        Assert.NotNull(skin.Shader);
+        Assert.NotNull(skin.GetTexture("_MainTex"));
+        var bones = components.Single(c => c.TypeName == "SpringManager").Fields["springBones"].AsList();
+        Assert.Equal([34, 38, 42], bones.Select(b => b.AsLocal()));
         Assert.Empty(log);
 
         using var zip = ZipFile.OpenRead(result.PackagePath);

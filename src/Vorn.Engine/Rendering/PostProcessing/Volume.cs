@@ -28,10 +28,7 @@ public sealed class Volume : Behaviour, ITemplateFields
     internal long EnableOrder { get; set; }
 
     /// <summary>
-    /// Takes "isGlobal", "priority", "weight" and the profile's settings, each of which sets its parameter:
-    /// "bloomThreshold", "bloomIntensity", "bloomScatter", "bloomTint", "bloomIterations",
-    /// "bloomResolutionReduction", "enableEnhanceBloom", "postExposure", "contrast", "saturation",
-    /// "colorFilter", "vignetteColor", "vignetteIntensity" and "vignetteSmoothness".
+    /// Takes "isGlobal", "priority", "weight" and the profile's settings (<see cref="VolumeProfile.ApplySettings"/>).
     /// </summary>
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
@@ -39,34 +36,7 @@ public sealed class Volume : Behaviour, ITemplateFields
         IsGlobal = f.BoolField("isGlobal", IsGlobal);
         Priority = f.FloatField("priority", Priority);
         Weight = f.FloatField("weight", Weight);
-        if (f.Has("bloomIntensity", out _) || f.Has("bloomThreshold", out _))
-        {
-            Bloom b = Profile.Add<Bloom>();
-            Set(f, "bloomThreshold", b.Threshold);
-            Set(f, "bloomIntensity", b.Intensity);
-            Set(f, "bloomScatter", b.Scatter);
-            Set(f, "bloomTint", b.Tint, f.ColorField);
-            Set(f, "bloomIterations", b.Iterations, f.IntField);
-            Set(f, "bloomResolutionReduction", b.ResolutionReduction, f.IntField);
-            Set(f, "enableEnhanceBloom", b.EnableEnhanceBloom, f.BoolField);
-        }
-
-        if (f.Has("postExposure", out _) || f.Has("contrast", out _) || f.Has("saturation", out _) || f.Has("colorFilter", out _))
-        {
-            ColorAdjustments c = Profile.Add<ColorAdjustments>();
-            Set(f, "postExposure", c.PostExposure);
-            Set(f, "contrast", c.Contrast);
-            Set(f, "saturation", c.Saturation);
-            Set(f, "colorFilter", c.ColorFilter, f.ColorField);
-        }
-
-        if (f.Has("vignetteIntensity", out _))
-        {
-            Vignette v = Profile.Add<Vignette>();
-            Set(f, "vignetteIntensity", v.Intensity);
-            Set(f, "vignetteSmoothness", v.Smoothness);
-            Set(f, "vignetteColor", v.Color, f.ColorField);
-        }
+        Profile.ApplySettings(f);
     }
 
     protected override void OnEnable()
@@ -76,17 +46,4 @@ public sealed class Volume : Behaviour, ITemplateFields
     }
 
     protected override void OnDisable() => _world?.Volumes.Remove(this);
-
-    private static void Set(TemplateFieldReader f, string name, FloatParameter parameter) =>
-        Set(f, name, parameter, (n, current) => Math.Clamp(f.FloatField(n, current), parameter.Min, parameter.Max));
-
-    /// <summary>Sets a parameter from a field that is there; an absent field leaves it unset.</summary>
-    private static void Set<T>(TemplateFieldReader f, string name, VolumeParameter<T> parameter, Func<string, T, T> read)
-        where T : struct
-    {
-        if (f.Has(name, out _))
-        {
-            parameter.Override(read(name, parameter.Value));
-        }
-    }
 }
