@@ -63,25 +63,25 @@ public struct AudioFadeQueue
             return;
         }
 
-        float volume = Advance(deltaTime, soundVolume);
-        if (volume >= 0f)
-        {
-            source.Volume = volume;
-        }
+        source.Volume = Advance(deltaTime, soundVolume, source.Volume);
     }
 
     /// <summary>
-    /// One step of an active record: the volume its source takes now, or -1 while neither fade has begun.
+    /// One step of an active record: the volume its source takes now, <paramref name="current"/> while
+    /// neither fade has begun.
     /// </summary>
-    /// <remarks>It leaves the source to the caller, so a loop over the slots makes one volume write per slot.</remarks>
+    /// <remarks>
+    /// It leaves the source to the caller, so a loop over the slots makes one volume write per slot, the
+    /// same every time (writing back the volume a source has changes nothing).
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal float Advance(float deltaTime, float soundVolume)
+    internal float Advance(float deltaTime, float soundVolume, float current)
     {
         // past its end a fade's curve is flat, so the last step sets the end volume alone; when both fades
         // run, the fade-out's volume is the one that stays
         int fading = _fading;
         float time = _time;
-        float volume = -1f;
+        float volume = current;
         if ((fading & FadingIn) != 0 && time >= _fadeInStartTime)
         {
             float t = _fadeInTime;

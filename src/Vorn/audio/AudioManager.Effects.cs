@@ -453,11 +453,7 @@ public sealed partial class AudioManager
                 continue;
             }
 
-            float volume = slot.Fade.Advance(deltaTime, soundVolume);
-            if (volume >= 0f)
-            {
-                source.Volume = volume;
-            }
+            source.Volume = slot.Fade.Advance(deltaTime, soundVolume, source.Volume);
         }
 
         _bgmFactor = factor;
