@@ -78,7 +78,7 @@ public struct AudioFadeQueue
     internal float Advance(float deltaTime, float soundVolume, float current)
     {
         // past its end a fade's curve is flat, so the last step sets the end volume alone; when both fades
-        // run, the fade-out's volume is the one that stays
+        // run, the fade-out's volume is the one that stays. The flags are stored only when a fade ends.
         int fading = _fading;
         float time = _time;
         float volume = current;
@@ -89,6 +89,7 @@ public struct AudioFadeQueue
             {
                 volume = soundVolume * _volume;
                 fading &= ~FadingIn;
+                _fading = fading;
             }
             else
             {
@@ -103,7 +104,7 @@ public struct AudioFadeQueue
             if (t > _fadeOutMaxTime)
             {
                 volume = 0f;
-                fading &= ~FadingOut;
+                _fading = fading & ~FadingOut;
             }
             else
             {
@@ -113,7 +114,6 @@ public struct AudioFadeQueue
         }
 
         _time = time + deltaTime;
-        _fading = fading;
         return volume;
     }
 
