@@ -12,6 +12,7 @@ using Vorn.Packages.Tweening;
 using Vorn.Platform;
 using Vorn.Resources;
 using Vorn.Script.BehaviorTree;
+using Vorn.UI;
 
 namespace Vorn.Script;
 
@@ -177,7 +178,7 @@ public static class DelegateFactory
         P(31, "widget kit: draw call rendered"),
         P(32, "widget kit: widget hit test"),
         P(33, "widget kit: UI camera object callback"),
-        P(34, "widget kit: label text modifier"),
+        A<UILabel.ModifierFunc, LuaFuncAdapter<string, string>>(34, static a => a.Call, static a => a.CallWithSelf),
         P(35, "widget kit: progress bar drag finished"),
         P(36, "widget kit: panel geometry updated"),
         P(37, "UIPanel.OnUpdatePanelSize"),

@@ -49,6 +49,7 @@ public class DelegateMarshallingTests
         { 20, "object:" + SceneText + ",object:Additive", "nil", null },
         { 21, "object:" + SceneText, "nil", null },
         { 24, "object:a (SequenceDirector)", "nil", null },
+        { 34, "string:Rex", "'REX!'", "REX!" },
         { 44, "object:a (Transform),object:b (Transform)", "1", "1" },
         { 61, "boolean:true,object:ok (SceneBundleToken),nil:nil", "nil", null },
         { 62, "boolean:false,nil:nil", "nil", null },
@@ -118,6 +119,7 @@ public class DelegateMarshallingTests
             case Action<Scene, LoadSceneMode> a: a(f.Engine.Scenes.ActiveScene, LoadSceneMode.Additive); return null;
             case Action<Scene> a: a(f.Engine.Scenes.ActiveScene); return null;
             case Action<SequenceDirector> a: a(go.AddComponent<SequenceDirector>()); return null;
+            case Vorn.UI.UILabel.ModifierFunc m: return m("Rex");
             case ResManager.LoadDelegate a: a(true, new SceneBundleToken { Name = "ok" }, null); return null;
             case ResManager.LoadSceneDelegate a: a(false, null); return null;
             case ResManager.DownloadDelegate a: a(DownloadStatus.Failed); return null;
