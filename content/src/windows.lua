@@ -304,12 +304,8 @@ local function Child(root, path)
     return t and t.gameObject
 end
 
--- the labels' script surface may lack the text: the template's English text stays then
 local function SetLabel(button, text)
-    local label = Child(button, "button_label"):GetComponent("UILabel")
-    return pcall(function()
-        label.text = text
-    end)
+    Child(button, "button_label"):GetComponent("UILabel").text = text
 end
 
 local function OnTap(go, fn)
@@ -331,19 +327,16 @@ function DemoWindows.PlaceMenu(root, x, y)
     end
     menu.transform.localPosition = Vector3.New(x, y, 0)
     local lang = Lang()
-    local wired, named = true, true
+    local wired = true
     for name, open in pairs(Open) do
         local button = Child(menu, name)
-        named = SetLabel(button, MenuTexts[name][lang]) and named
+        SetLabel(button, MenuTexts[name][lang])
         wired = OnTap(button, open) and wired
     end
     for name, choice in pairs(LanguageButtons) do
         local button = Child(menu, name)
-        named = SetLabel(button, choice[2]) and named
+        SetLabel(button, choice[2])
         wired = OnTap(button, function() DemoWindows.SwitchLanguage(choice[1]) end) and wired
-    end
-    if not named then
-        print("demo windows: the labels take no text from the scripts; the menu shows its English names")
     end
     if not wired then
         print("demo windows: the kit has no script event listener; the menu's buttons do nothing")
