@@ -161,6 +161,8 @@ public sealed class RunContextsTests
             using var engine = new EngineRoot(clock);
             engine.UsePlatform(new ApplicationOptions
             {
+                // the system windows' templates, so that each run opens its own splash and loading window
+                PackagePath = Vorn.Tests.UI.Windows.WindowWorld.WindowsPackage,
                 DataDirectory = Path.Combine(_root, "data"),
                 CacheDirectory = Path.Combine(_root, "cache"),
             });

@@ -1,6 +1,9 @@
+using System.Numerics;
 using Vorn.Core;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Audio;
+using Vorn.Engine.Particles;
+using Vorn.Engine.Scene;
 using Vorn.Resources;
 using Vorn.UI;
 using Vorn.UI.Windows;
@@ -153,5 +156,64 @@ public sealed class LoadingWindowTests
 
         Assert.Equal(0, loader.RefCount);
         Assert.Empty(w.Errors);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 51.2f, 25.6f)]
+    [InlineData(-0.1f, -25.6f, -12.8f)]
+    public void The_backdrop_follows_the_tilt_closing_a_tenth_of_the_way_each_frame(float tilt, float back, float man)
+    {
+        using var w = new WindowWorld();
+        LoadingAnimation parallax = w.Window<UILoading>(UIManager.Loading).Background!.GetComponent<LoadingAnimation>()!;
+        float startBack = parallax.BackPosition.X;
+        w.Engine.Input.InjectAcceleration(new Vector3(tilt, 0f, 0f));
+        w.Frame();
+        Assert.Equal(startBack + ((back - startBack) / 10f), parallax.BackPosition.X, 3);
+        w.Frames(200);
+        Assert.Equal(back, parallax.BackPosition.X, 2);
+        Assert.Equal(man, parallax.ManPosition.X, 2);
+    }
+
+    [Fact]
+    public void A_device_lying_flat_moves_nothing()
+    {
+        using var w = new WindowWorld();
+        LoadingAnimation parallax = w.Window<UILoading>(UIManager.Loading).Background!.GetComponent<LoadingAnimation>()!;
+        Vector3 back = parallax.BackPosition;
+        w.Engine.Input.InjectAcceleration(Vector3.Zero);
+        w.Frames(30);
+        Assert.Equal(back, parallax.BackPosition);
+    }
+
+    [Fact]
+    public void The_flash_waits_a_second_then_sweeps_to_short_of_its_end_and_starts_again()
+    {
+        using var w = new WindowWorld();
+        var root = new GameObject("Flash");
+        var effect = new GameObject("Effect");
+        effect.Transform.SetParent(root.Transform, false);
+        effect.Transform.LocalPosition = new Vector3(-100f, 5f, 0f);
+        var reach = new GameObject("Reach");
+        reach.Transform.SetParent(root.Transform, false);
+        reach.Transform.LocalPosition = new Vector3(125f, 0f, 0f);
+        LoadingFlash flash = root.AddComponent<LoadingFlash>();
+        flash.particleSys = effect.AddComponent<ParticleSystem>();
+        flash.reachTransform = reach.Transform;
+
+        w.Frames(58);
+        Assert.False(effect.ActiveSelf);
+        Assert.Equal(-100f, effect.Transform.LocalPosition.X);
+        int waited = 58;
+        while (!effect.ActiveSelf && waited < 64)
+        {
+            w.Frame();
+            waited++;
+        }
+
+        Assert.InRange(waited, 60, 62); // a second of 60 frames, give or take the sum's rounding
+        Assert.InRange(effect.Transform.LocalPosition.X, -100f + 8f, -100f + 9f);
+        w.Frames(24); // 500 a second: 200 units to go short of the end, 24 frames
+        Assert.False(effect.ActiveSelf);
+        Assert.Equal(new Vector3(-100f, 5f, 0f), effect.Transform.LocalPosition);
     }
 }

@@ -21,6 +21,24 @@ public sealed class WindowManagerTests
     }
 
     [Fact]
+    public void The_splash_logs_its_login_stage_in_the_start_and_a_soft_restart_opens_a_new_loading_window_without_it()
+    {
+        using var w = new WindowWorld();
+        int[] Stages() => [.. w.Activity.CallsTo("logGameLoginEvent").Select(c => (int)c[1].Integer)];
+        Assert.Equal([-15, -14, -5, 1, 2, 4, 5], Stages());
+        UILoading first = w.Window<UILoading>(UIManager.Loading);
+        w.Run("UIManager.ShowTip('before the restart')");
+
+        w.Run("VORNApp.NeedRestart = true");
+        w.Frame();
+
+        Assert.Equal([-15, -14, -5, 1, 2, 4, 5, 400, 401, -5, 404, 5], Stages());
+        Assert.True(first.IsDestroyed);
+        Assert.NotSame(first, w.Window<UILoading>(UIManager.Loading));
+        Assert.False(UIManager.IsOpen(UIManager.Tip) || UIManager.IsOpen(UIManager.Splash));
+    }
+
+    [Fact]
     public void Opening_a_window_again_keeps_the_one_window_with_the_second_call_s_texts_and_only_its_callbacks()
     {
         using var w = new WindowWorld();

@@ -29,6 +29,9 @@ internal sealed class WindowWorld : IDisposable
         [UIManager.Alert, UIManager.AccountBanned, UIManager.AutoRepair, UIManager.AutoRepairRes, UIManager.Login, UIManager.KoInform, UIManager.UpdateAnnounce];
 
     private static readonly Lazy<string> s_package = new(() => BuildPackage([]), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The package of the window templates (built at its first use in the test run), for other runs that open windows.</summary>
+    public static string WindowsPackage => s_package.Value;
     private static readonly Lazy<string> s_partialPackage = new(() => BuildPackage(MissingTemplates), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly string _root = Directory.CreateTempSubdirectory("vorn-windows-").FullName;
