@@ -87,6 +87,19 @@ public sealed class WindowManagerTests
     }
 
     [Fact]
+    public void A_callback_that_fails_while_the_manager_closes_its_window_leaves_no_window_behind()
+    {
+        using var w = new WindowWorld();
+        UIAlert alert = UIManager.ShowAlert("T", "M", "Y", "N", false, _ => throw new InvalidOperationException("the answer failed"))!;
+
+        Assert.Throws<InvalidOperationException>(() => UIManager.Close(UIManager.Alert, esc: true));
+
+        Assert.True(alert.IsDestroyed);
+        Assert.False(UIManager.IsOpen(UIManager.Alert));
+        Assert.NotNull(UIManager.ShowAlert("T", "again", "Y", "N", false, null));
+    }
+
+    [Fact]
     public void An_alert_opened_from_the_answer_callback_is_a_new_window_that_stays()
     {
         using var w = new WindowWorld();
