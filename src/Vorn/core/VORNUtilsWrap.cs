@@ -1,5 +1,7 @@
+using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Lua.Binding;
+using Vorn.UI;
 
 namespace Vorn.Core;
 
@@ -30,9 +32,29 @@ public static class VORNUtilsWrap
         .Function("GetDeviceID2Long", LuaFn.Of("GetDeviceID2Long", static () => VORNUtils.GetDeviceID2Long()))
         .Function("IsArabicLang", LuaFn.Of("IsArabicLang", static () => VORNUtils.IsArabicLang()))
         .Function("GetTransLangCode", LuaFn.Of("GetTransLangCode", static () => VORNUtils.GetTransLangCode()))
+        .Overloads("AddEventDelegate",
+            LuaFn.Of("AddEventDelegate", static (List<EventDelegate>? list, EventDelegate.Callback? callback) => VORNUtils.AddEventDelegate(list, callback)),
+            LuaFn.Of("AddEventDelegate", static (List<EventDelegate>? list, EventDelegate.Callback? callback, bool oneShot) =>
+                VORNUtils.AddEventDelegate(list, callback, oneShot)))
+        .Function("AddUISliderDragFinish", LuaFn.Of("AddUISliderDragFinish", static (UIProgressBar? slider, UIProgressBar.OnDragFinished? callback) =>
+            VORNUtils.AddUISliderDragFinish(slider, callback)))
+        .Function("SetTargetMinPanel", LuaFn.Of("SetTargetMinPanel", static (GameObject? obj, int depth) => VORNUtils.SetTargetMinPanel(obj, depth)))
+        .Overloads("GetMaxTargetDepth",
+            LuaFn.Of("GetMaxTargetDepth", static (GameObject? obj) => VORNUtils.GetMaxTargetDepth(obj)),
+            LuaFn.Of("GetMaxTargetDepth", static (GameObject? obj, bool includeInactive) => VORNUtils.GetMaxTargetDepth(obj, includeInactive)))
+        .Function("GetPanelDepthMaxMin", LuaFn.Of("GetPanelDepthMaxMin", static (GameObject? target, bool maxDepth, bool includeInactive) =>
+            VORNUtils.GetPanelDepthMaxMin(target, maxDepth, includeInactive)))
+        .Function("GetParentPanelDepthMaxMin", LuaFn.Of("GetParentPanelDepthMaxMin", static (GameObject? target, bool maxDepth, bool includeInactive) =>
+            VORNUtils.GetParentPanelDepthMaxMin(target, maxDepth, includeInactive)))
+        .Function("IsFingerOverUI", LuaFn.Of("IsFingerOverUI", static () => VORNUtils.IsFingerOverUI()))
+        .Function("IsMouseOverUI", LuaFn.Of("IsMouseOverUI", static () => VORNUtils.IsMouseOverUI()))
         .Function("IsPad", LuaFn.Of("IsPad", static () => VORNUtils.IsPad()))
         .Function("IsKo", LuaFn.Of("IsKo", static () => VORNUtils.IsKo()))
         .Function("TimeStamp", LuaFn.Of("TimeStamp", static () => VORNUtils.TimeStamp()))
+        .Function("SetHeadIcon", LuaFn.Of("SetHeadIcon", static (UISprite? sprite, string? filePath, string? spriteName) =>
+            VORNUtils.SetHeadIcon(sprite, filePath, spriteName)))
+        .Function("SetHeadTexture", LuaFn.Of("SetHeadTexture", static (UITexture? texture, string? filePath, string? textureName) =>
+            VORNUtils.SetHeadTexture(texture, filePath, textureName)))
         .Function("GetNowTicks", LuaFn.Of("GetNowTicks", static () => VORNUtils.GetNowTicks()))
         .Function("IsTest", LuaFn.Of("IsTest", static () => VORNUtils.IsTest()))
         .Function("VersionCheckUrl", LuaFn.Of("VersionCheckUrl", static () => VORNUtils.VersionCheckUrl()))
@@ -43,6 +65,8 @@ public static class VORNUtilsWrap
         .Overloads("SetCdnUrl",
             LuaFn.Of("SetCdnUrl", static (string? url) => VORNUtils.SetCdnUrl(url)),
             LuaFn.Of("SetCdnUrl", static (string? url, string? domain) => VORNUtils.SetCdnUrl(url, domain)))
+        .Function("GetFullPath", LuaFn.Of("GetFullPath", static (GameObject? go) => VORNUtils.GetFullPath(go)))
+        .Function("GetChildPath", LuaFn.Of("GetChildPath", static (GameObject? go, string? rootName) => VORNUtils.GetChildPath(go, rootName)))
         .Overloads("DoTranslate",
             LuaFn.Of("DoTranslate", static (string[]? args) => VORNUtils.DoTranslate(args)),
             LuaFn.Of("DoTranslate", static (LuaTable? args) => VORNUtils.DoTranslate(Texts(args))))
@@ -52,6 +76,7 @@ public static class VORNUtilsWrap
         .Overloads("LogGameLoginEvent",
             LuaFn.Of("LogGameLoginEvent", static (string desc, int stageId, string appV) => VORNUtils.LogGameLoginEvent(desc, stageId, appV)),
             LuaFn.Of("LogGameLoginEvent", static (string desc, int stageId, string appV, bool simple) => VORNUtils.LogGameLoginEvent(desc, stageId, appV, simple)))
+        .Function("SetUILabelArabic", LuaFn.Of("SetUILabelArabic", static (UILabel? label, string? types) => VORNUtils.SetUILabelArabic(label, types)))
         .Function("AddLocalResMd5", LuaFn.Of("AddLocalResMd5", static (string path, string md5) => VORNUtils.AddLocalResMd5(path, md5)))
         .Function("SetCurrentVersion", LuaFn.Of("SetCurrentVersion", static (string version) => VORNUtils.SetCurrentVersion(version)))
         .Function("AddVersionInfo", LuaFn.Of("AddVersionInfo", static (string path, string md5, string res, int type, int size) =>
@@ -74,8 +99,10 @@ public static class VORNUtilsWrap
         .Function("SetQuitCntValue", LuaFn.Of("SetQuitCntValue", static (int value) => VORNUtils.SetQuitCntValue(value)))
         .Function("UploadGameLogFile2", LuaFn.Of("UploadGameLogFile2", static (string urls, bool inGame, string playerID, string logPath, Action<string>? callback) =>
             VORNUtils.UploadGameLogFile2(urls, inGame, playerID, logPath, callback)))
+        .Function("ResetAndUpdateAllAnchors", LuaFn.Of("ResetAndUpdateAllAnchors", static (GameObject? rootNode) => VORNUtils.ResetAndUpdateAllAnchors(rootNode)))
         .Var("DeviceInfo", static () => VORNUtils.DeviceInfo, static v => VORNUtils.DeviceInfo = v)
         .Var("CrashReportInited", static () => VORNUtils.CrashReportInited, static v => VORNUtils.CrashReportInited = v)
+        .Var("FilterButtonBD", static () => VORNUtils.FilterButtonBD, static v => VORNUtils.FilterButtonBD = v)
         .Var("hexStringTable", static () => VORNUtils.hexStringTable, static v => VORNUtils.hexStringTable = v)
         .Var("IsFirstStart", static () => VORNUtils.IsFirstStart)
         .Var("MaxInt", static () => VORNUtils.MaxInt)

@@ -48,6 +48,9 @@ public sealed class ResourceContext
     /// <exception cref="InvalidOperationException">None is entered: there is no process-wide one to fall back to.</exception>
     public static ResourceContext Current => s_current.Value ?? NoneEntered();
 
+    /// <summary>The context entered on this flow, or none (for code that also runs without a resource side).</summary>
+    internal static ResourceContext? Entered => s_current.Value;
+
     public IResourcePaths Paths { get; set; }
 
     public IResourceConfig Config { get; set; }

@@ -137,6 +137,8 @@ public partial class UIButton : UIButtonColor
     {
         onClick.Clear();
         clickCallback = null;
+        _spriteRequest++;
+        GiveBackSprite();
     }
 
     // one button at a time, and never from the right or middle mouse button
