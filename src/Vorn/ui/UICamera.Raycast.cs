@@ -16,7 +16,7 @@ public partial class UICamera
     /// </summary>
     /// <remarks>
     /// The top hit is the one in the panel drawn last, then of the highest widget depth (the widget on the
-    /// collider's object, else the highest of those below it), then the nearest. A hit outside the clip
+    /// collider's object, else the highest of those below it), then of the widget drawn later, then the nearest. A hit outside the clip
     /// area of its panel or of a clipping panel above it, on a widget that cannot be seen, or refused by its
     /// widget's <see cref="UIWidget.hitCheck"/> does not count. Allocates nothing.
     /// </remarks>
@@ -82,7 +82,7 @@ public partial class UICamera
         }
 
         bool found = false;
-        int bestOrder = int.MinValue, bestDepth = int.MinValue;
+        int bestOrder = int.MinValue, bestDepth = int.MinValue, bestSequence = int.MinValue;
         float bestDistance = float.PositiveInfinity;
         for (int i = 0; i < count; i++)
         {
@@ -94,7 +94,7 @@ public partial class UICamera
 
             GameObject go = collider.GameObject;
             UIWidget? widget = go.GetComponent<UIWidget>();
-            int depth;
+            int depth, sequence = 0;
             if (widget is not null)
             {
                 if (!widget.Enabled || !widget.isVisible || (widget.hitCheck is { } check && !check(h.Point)))
@@ -103,6 +103,7 @@ public partial class UICamera
                 }
 
                 depth = widget.depth;
+                sequence = widget.Sequence;
             }
             else
             {
@@ -116,17 +117,34 @@ public partial class UICamera
             }
 
             int order = panel?.DrawOrder ?? -1;
-            if (order > bestOrder || (order == bestOrder && (depth > bestDepth || (depth == bestDepth && h.Distance < bestDistance))))
+            if (Above(order, depth, sequence, h.Distance, bestOrder, bestDepth, bestSequence, bestDistance))
             {
                 found = true;
                 bestOrder = order;
                 bestDepth = depth;
+                bestSequence = sequence;
                 bestDistance = h.Distance;
                 top = h;
             }
         }
 
         return found;
+    }
+
+    // drawn later is on top: the later panel, then the higher depth, then the widget that joined its panel later, then the nearer
+    private static bool Above(int order, int depth, int sequence, float distance, int bestOrder, int bestDepth, int bestSequence, float bestDistance)
+    {
+        if (order != bestOrder)
+        {
+            return order > bestOrder;
+        }
+
+        if (depth != bestDepth)
+        {
+            return depth > bestDepth;
+        }
+
+        return sequence != bestSequence ? sequence > bestSequence : distance < bestDistance;
     }
 
     private static int HighestChildDepth(UIEventState s, GameObject go)
