@@ -173,7 +173,8 @@ public class UIGrid : UIWidgetContainer, ITemplateFields
             }
             else
             {
-                pos = arrangement == Arrangement.Horizontal ? new Vector3(cw * x, -ch * y, pos.Z) : new Vector3(cw * y, -ch * x, pos.Z);
+                // + 0 keeps the first row at 0 rather than -0
+                pos = arrangement == Arrangement.Horizontal ? new Vector3(cw * x, (-ch * y) + 0f, pos.Z) : new Vector3(cw * y, (-ch * x) + 0f, pos.Z);
             }
 
             t.LocalPosition = pos;
