@@ -24,6 +24,7 @@ internal static class Program
         ("raycast", [static () => new RaycastBenchmark { Colliders = 2_000 }, static () => new RaycastBenchmark { Colliders = 20_000 }]),
         ("navpath", [static () => new NavMeshPathBenchmark()]),
         ("uipanel", [static () => new UIPanelBenchmark()]),
+        ("uihittest", [static () => new UIHitTestBenchmark()]),
     ];
 
     private static int Main(string[] args)

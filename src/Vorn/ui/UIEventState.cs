@@ -22,10 +22,6 @@ internal sealed class UIEventState
     public readonly List<int> EndedTouches = new();
     public readonly Stack<UICamera.MouseOrTouch> TouchPool = new();
 
-    // hits of one ray; grown when a ray meets more colliders than it holds
-    public RaycastHit[] Hits = new RaycastHit[64];
-    public readonly List<UIWidget> ChildWidgets = new();
-
     public const int MaxKeptTouches = 16;
 
     public int ProcessedFrame = -1;

@@ -6,6 +6,12 @@ public sealed partial class UIKit
     /// <summary>What the UI cameras of the run share: touches, hovered and selected objects, class-wide handlers.</summary>
     internal UIEventState Events { get; } = new();
 
+    /// <summary>What the UI cameras hit.</summary>
+    internal UIHitIndex HitIndex { get; } = new();
+
+    /// <summary>Grows whenever a panel joins or leaves the run.</summary>
+    internal int PanelsVersion;
+
     /// <summary>The toggles of the run, for their groups.</summary>
     internal readonly List<UIToggle> Toggles = new();
 
