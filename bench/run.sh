@@ -2,8 +2,8 @@
 # Runs one benchmark side by side with its baseline, RUNS times (each a fresh process), and prints each run's
 # table, then the smallest, median and largest of the runs' ratios.
 #   bench/run.sh NAME [RUNS] [--rounds N]    NAME: frameloop, loaderlookup, assetload, bundleframes, textshaping,
-#                                            download-large, download-small, render, tcpthroughput, raycast, navpath,
-#                                            uipanel, uihittest
+#                                            download-large, download-small, render, renderscale (needs a display), tcpthroughput,
+#                                            raycast, navpath, particles, tweens, uipanel, uihittest
 # Anything else goes to BenchmarkDotNet: bench/run.sh --filter '*FrameLoop*'
 set -euo pipefail
 cd "$(dirname "$0")/.."

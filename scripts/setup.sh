@@ -8,7 +8,7 @@ packages=(
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2
   liblua5.4-0 lua-lpeg lua-cjson lua-socket
   unicode-data
-  fonts-dejavu-core fonts-noto-core fonts-noto-cjk
+  fonts-dejavu-core fonts-noto-core fonts-noto-cjk fontconfig
   libicu-dev libfribidi-dev
   imagemagick
   gcc libc6-dev

@@ -20,10 +20,14 @@ internal static class Program
         ("download-large", [static () => new LargeDownloadBenchmark()]),
         ("download-small", [static () => new ManySmallDownloadsBenchmark()]),
         ("render", [static () => new RenderSubmissionBenchmark()]),
+        ("renderscale", [static () => new RenderScaleBenchmark()]),
         ("tcpthroughput", TcpConnectionThroughputBenchmark.Pairings()),
         ("raycast", [static () => new RaycastBenchmark { Colliders = 2_000 }, static () => new RaycastBenchmark { Colliders = 20_000 }]),
         ("navpath", [static () => new NavMeshPathBenchmark()]),
+        ("audiostep", [static () => new AudioManagerStepBenchmark()]),
         ("uipanel", [static () => new UIPanelBenchmark()]),
+        ("tweens", [static () => new TweenBenchmark()]),
+        ("particles", [static () => new ParticleFrameBenchmark()]),
         ("uihittest", [static () => new UIHitTestBenchmark()]),
     ];
 

@@ -4,14 +4,36 @@
 -- folder's "version.json". The core never stores the version on a first start; the game's updater does,
 -- and this demo does it in its least form (RecordPackageVersion). To see it reconcile: run the client
 -- once, raise "version" in content/config.json, rebuild the package and run again on the same --data folder.
--- Demo entry: logs its start, then reports every few seconds that frames keep coming.
+-- Demo entry: logs its start, then reports every few seconds that frames keep coming. The music fades in
+-- over four seconds under the wind, and every click (a tap on the phone) plays the UI click sound.
 local Demo = { frames = 0, elapsed = 0, nextReport = 0 }
+
+local MusicFadeIn = 4
+local UIClickPriority = 100
+
+local function StartSound()
+    local audio = AudioManager.Instance
+    -- the first track crossfades from silence, which is its fade-in
+    audio:SetCrossFadeTime(MusicFadeIn)
+    audio:SetAmbCrossFadeTime(MusicFadeIn)
+    audio:PlayBGM("Sounds/Music/theme")
+    audio:PlayAmbient("Sounds/Ambience/wind", true, false, false, 0.35)
+end
+
+local function ClickSound()
+    local played = AudioManager.Instance:PlaySFX("Sounds/UI/click", 0, 0, 0.8, UIClickPriority)
+    return played
+end
 
 function Demo.Update(self, deltaTime, unscaledDeltaTime)
     self.frames = self.frames + 1
+    if Engine.Input.GetMouseButtonDown(0) then
+        ClickSound()
+    end
     self.elapsed = self.elapsed + (deltaTime or 0)
     if self.elapsed >= self.nextReport then
-        print(string.format("demo running: frame %d, %.1f s", self.frames, self.elapsed))
+        print(string.format("demo running: frame %d, %.1f s, music %s", self.frames, self.elapsed,
+            tostring(AudioManager.Instance:IsBGMPlaying())))
         self.nextReport = self.nextReport + 5
     end
 end
@@ -49,9 +71,138 @@ local function GreetNativeSide()
     sdk:Login(0)
 end
 
--- Resources from bundles: a texture's and a template's bundle, the demo scene (opened beside the first one),
--- and the facts of a bundle that only the content host has: marked for lazy download, it is fetched on
--- first use (the first start) and read from the data folder afterwards.
+-- The first screen comes in as one window list: each part's start pose is put back first, then the parts
+-- play with their delays, and the callback comes once the longest of them has ended.
+local function OpenDemoScreen(screen)
+    local manager = screen and screen:GetComponent("VornAnimationManager")
+    if manager == nil then
+        print("demo: no demo screen to bring in")
+        return
+    end
+    manager:RePlayAllOnWindowOpen(VornAnimation.CommonTriggerType.CustomEvent1, function()
+        print("demo: the first screen is in")
+    end)
+end
+
+-- The world and the screens come through the asset facade (ResCache): every object it places holds the
+-- reference of its template's load, and gives it back when it is destroyed. The world scene brings the
+-- cameras, lights, ground and the stage; the dinosaur is placed on the stage, the two screens under the
+-- loading UI root; a crest on the demo screen's header is set asynchronously from the bundle that only the
+-- content host has, and shows the loading indicator until its atlas is in. Every cycle the dinosaur and the crest are taken away (their loaders then hold no
+-- reference and wait for the clean-up) and placed again (the waiting loaders are taken up again).
+local Facade = { cycle = 10, away = 8, back = 9.5, elapsed = 0, worldReady = {} }
+
+-- Runs a function once the world scene and the dinosaur are in (at once when they are).
+function Demo.WhenWorldReady(fn)
+    if Facade.dino ~= nil then
+        fn()
+    else
+        Facade.worldReady[#Facade.worldReady + 1] = fn
+    end
+end
+
+local function PlaceDinosaur()
+    ResCache.AddGameObjectAsync(Facade.stage, "Prefabs/Dino", function(ok, dino, loader)
+        if not ok then
+            print("demo facade: the dinosaur is not placed, its template failed")
+            return
+        end
+        Facade.dino, Facade.dinoLoader = dino, loader
+        print("demo facade: the dinosaur stands on the stage; " .. tostring(loader))
+        local waiting = Facade.worldReady
+        Facade.worldReady = {}
+        for _, fn in ipairs(waiting) do
+            fn()
+        end
+    end)
+end
+
+local function ShowCrest()
+    local header = Facade.screen.transform:Find("Header")
+    local crest = UITools.AddSprite(header.gameObject, nil, nil, 5)
+    crest.gameObject.name = "Crest"
+    crest:SetDimensions(34, 34)
+    crest.transform.localPosition = Vector3.New(148, 0, 0)
+    Facade.crest = crest
+    local ended = false
+    ResCache.SetUISpriteAsync(crest, "Extras_web/Crest", "crest", function(ok, atlas, loader)
+        ended = true
+        Facade.crestLoader = loader
+        if ok then
+            print("demo facade: the crest is set and its loading indicator taken down; " .. tostring(loader))
+        elseif loader ~= nil then
+            Facade.crestLoader = nil
+            print("demo facade: the crest went before its atlas came, which was given back; " .. tostring(loader))
+        else
+            -- a failed load leaves the indicator up: the game takes it down
+            ResCache.RemoveLoadingSprite(crest)
+            print("demo facade: the crest's atlas did not come (the content host has it); its loading indicator is taken down")
+        end
+    end, true, 0, 0, 0, 0.7) -- the indicator at the crest's size, just above it
+    if not ended then
+        print("demo facade: the crest waits for its atlas under the loading indicator")
+    end
+end
+
+-- A screen template placed under the loading UI root: the facade puts it at the root's origin, the demo
+-- then puts it where it stands.
+local function PlaceScreen(root, path, x, y)
+    local screen = ResCache.AddGameObject(root, path)
+    if screen == nil then
+        print("demo facade: the screen " .. path .. " is not in the package")
+        return nil
+    end
+    screen.transform.localPosition = Vector3.New(x, y, 0)
+    return screen
+end
+
+local function PlaceWorldAndScreens()
+    local uiRoot = Engine.GameObject.FindWithTag("LUI")
+    Facade.screen = PlaceScreen(uiRoot, "UI/DemoScreen", -430, -10)
+    PlaceScreen(uiRoot, "UI/TextScreen", 420, 60)
+    if Facade.screen ~= nil then
+        OpenDemoScreen(Facade.screen)
+        ShowCrest()
+    end
+    SceneUtils.LoadScene("DinoWorld", "Scenes/DinoWorld", Engine.SceneManagement.LoadSceneMode.Additive, function(scene)
+        if scene.name ~= "DinoWorld" or Facade.stage ~= nil then
+            return
+        end
+        print(string.format("demo loads: scene %s with %d objects", scene.name, scene.rootCount))
+        Facade.stage = Engine.GameObject.Find("Stage")
+        PlaceDinosaur()
+    end)
+end
+
+function Facade.Update(self, deltaTime)
+    if self.stage == nil then
+        return
+    end
+    local before = self.elapsed % self.cycle
+    self.elapsed = self.elapsed + (deltaTime or 0)
+    local now = self.elapsed % self.cycle
+    if before < self.away and now >= self.away and self.dino ~= nil then
+        print("demo facade: the dinosaur and the crest are taken away")
+        Engine.GameObject.Destroy(self.dino)
+        if self.crest ~= nil then
+            Engine.GameObject.Destroy(self.crest.gameObject)
+        end
+        self.dino, self.crest, self.reportGone = nil, nil, true
+    elseif self.reportGone then
+        -- destroyed objects go at the end of the frame: their references are back by the next one
+        self.reportGone = false
+        print("demo facade: references given back; " .. tostring(self.dinoLoader) .. "; " .. (self.crestLoader and tostring(self.crestLoader) or "the crest had no atlas"))
+    elseif before < self.back and now >= self.back and self.dino == nil then
+        PlaceDinosaur()
+        if self.screen ~= nil then
+            ShowCrest()
+        end
+    end
+end
+
+-- Resources from bundles: a texture's bundle, and the facts of a bundle that only the content host has:
+-- marked for lazy download, it is fetched on first use (the first start) and read from the data folder
+-- afterwards.
 local function LoadDemoResources()
     local function report(what)
         return function(ok)
@@ -60,11 +211,7 @@ local function LoadDemoResources()
     end
     print(string.format("demo loads: facts bundle local before the load %s", tostring(ResManager.IsLocalAsset("Extras_web/facts"))))
     ResManager.TryLoadAsset("Textures/Common/dino", report("texture bundle"))
-    ResManager.TryLoadAsset("Prefabs/Dino", report("template bundle"))
     ResManager.TryLoadAsset("Extras_web/facts", report("facts bundle"))
-    SceneUtils.LoadScene("Demo", "Scenes/Demo", Engine.SceneManagement.LoadSceneMode.Additive, function(scene)
-        print(string.format("demo loads: scene %s with %d objects", scene.name, scene.rootCount))
-    end)
 end
 
 function main()
@@ -72,9 +219,12 @@ function main()
         VORNUtils.GetGameLang(), VORNApp.FrameRate, tostring(VORNUtils.IsFirstStart)))
     RecordPackageVersion()
     GreetNativeSide()
+    PlaceWorldAndScreens()
     LoadDemoResources()
+    StartSound()
     if UpdateBeat ~= nil and UpdateBeat.Add ~= nil then
         UpdateBeat:Add(Demo.Update, Demo)
+        UpdateBeat:Add(Facade.Update, Facade)
     else
         print("demo: no UpdateBeat table")
     end

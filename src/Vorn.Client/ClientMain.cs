@@ -1,4 +1,6 @@
 using Vorn.Core;
+using Vorn.Engine.Rendering.Pipeline;
+using Vorn.Script;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Raylib;
 using Vorn.Engine.Timing;
@@ -55,6 +57,8 @@ internal static class ClientMain
         ManualClock? manualClock = fixedSteps ? new ManualClock() : null;
         using Vorn.Engine.Engine engine = new(manualClock);
         engine.UsePlatform(options.ToApplicationOptions(cwd, getEnvironment));
+        // and their loads end on the same frames: bundles open and assets load at once, not on workers
+        engine.Bundles.RunWorkersInline = fixedSteps;
         Application application = engine.Application;
         IFrameClock clock = fixedSteps
             ? new FixedFrameClock(1.0 / HeadlessFramesPerSecond)
@@ -67,17 +71,17 @@ internal static class ClientMain
                 : new RaylibHost(hostOptions, stderr);
             engine.Clipboard = host.Clipboard;
             engine.ScreenCapture = host.FrameCapture;
+            engine.GlyphRasterizer = new RaylibGlyphRasterizer();
             using EngineFrameTarget target = new(engine, host, manualClock);
             // every context of the run is entered here; the application component starts the game in the first frame
             using RunContexts run = new(engine, stdout);
             using RunContexts.Scope contexts = run.Enter();
-            VORNApp app = FirstScene.Build(new FirstSceneOptions { Overlay = host.Texts, ShowFrameRate = true });
+            VORNApp app = BuildGame(engine);
             app.StartFailed += reason =>
             {
                 stderr.WriteLine($"Vorn.Client: the start failed: {reason}");
                 application.Quit(StartFailed);
             };
-            using DemoScene? demo = options.PackagePath is string package ? DemoScene.Load(package, stderr) : null;
             code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();
         }
@@ -87,6 +91,30 @@ internal static class ClientMain
             return WindowUnavailable;
         }
         return code != 0 ? code : application.ExitCode;
+    }
+
+    /// <summary>
+    /// The game's first scene over an engine whose run contexts are entered: the render pipeline, the
+    /// singletons with the script host (which binds the demo's "DemoQuality" library on every state) and the
+    /// demo's component types, which the world and screens the scripts load are built with. The application
+    /// component starts the game in the first frame.
+    /// </summary>
+    internal static VORNApp BuildGame(Vorn.Engine.Engine engine)
+    {
+        engine.Rendering.Pipeline = RenderPipelineAsset.CreateDefault();
+        var demoScript = new DemoQualityLibrary();
+        VORNApp app = FirstScene.Build(new FirstSceneOptions
+        {
+            ShowFrameRate = true,
+            AddScriptHost = lua =>
+            {
+                LuaManager manager = lua.AddComponent<LuaManager>();
+                LuaBinder.Attach(manager);
+                manager.Binders.Add(demoScript.Register);
+            },
+        });
+        DemoTypes.Register(engine.ComponentTypes, app.FPSCounter, demoScript);
+        return app;
     }
 
     /// <summary>The content build's package under the working folder, else under the enclosing repository.</summary>

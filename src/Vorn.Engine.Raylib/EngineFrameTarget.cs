@@ -4,7 +4,8 @@ namespace Vorn.Engine.Raylib;
 
 /// <summary>
 /// Lets a host drive an <see cref="Engine"/>: each host frame is one engine frame (whose input step applies
-/// what the host fed in), and the engine's render step calls the host's <see cref="FrameHost.Render"/>.
+/// what the host fed in), and the engine's render step calls the host's <see cref="FrameHost.Render"/>, then
+/// <see cref="FrameHost.PlayAudio"/> with the mix the audio step has just computed.
 /// Main thread only.
 /// </summary>
 public sealed class EngineFrameTarget : IFrameTarget, IDisposable
@@ -60,5 +61,9 @@ public sealed class EngineFrameTarget : IFrameTarget, IDisposable
         }
     }
 
-    private void OnRender(Engine engine) => _host.Render();
+    private void OnRender(Engine engine)
+    {
+        _host.Render();
+        _host.PlayAudio(engine.Audio);
+    }
 }

@@ -1,3 +1,4 @@
+using Vorn.Engine.Audio;
 using Vorn.Engine.Device;
 using Vorn.Engine.Rendering;
 
@@ -60,6 +61,11 @@ public abstract class FrameHost : IDisposable
 
     /// <summary>Draws the frame; the engine calls it from its render phase.</summary>
     public abstract void Render();
+
+    /// <summary>Plays the frame's mix of <paramref name="audio"/>, after the engine's audio step; silent by default.</summary>
+    public virtual void PlayAudio(AudioSystem audio)
+    {
+    }
 
     /// <summary>Runs frames until the limit, a quit request, the window closing or <paramref name="cancel"/>.</summary>
     /// <returns>0 on success, 1 when a requested screenshot could not be written.</returns>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Vorn.Engine.Audio;
 using Vorn.Engine.Device;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Raylib.Rendering;
@@ -75,6 +76,8 @@ public sealed class RaylibHost : FrameHost
         if (IsCaptureFrame && !_screenshotWritten)
             _screenshotWritten = ScreenCapture.WritePng(Options.ScreenshotPath!, Log);
     }
+
+    public override void PlayAudio(AudioSystem audio) => _audio?.Pump(audio);
 
     protected override void Open(IPlatformFeed feed)
     {

@@ -9,15 +9,31 @@ public sealed partial class Engine
     private PackageReader? _bundleReader;
     private AssetBundleRegistry? _bundles;
     private ComponentTypeRegistry? _componentTypes;
+    private TemplateInstantiator? _instantiator;
 
     /// <summary>The engine's open bundles; made on first use. Its reports reach the engine log on the main thread.</summary>
     public AssetBundleRegistry Bundles => _bundles ??= new AssetBundleRegistry(_bundleReader = new PackageReader(), ReportBundle);
 
-    /// <summary>The component types that templates and scenes from bundles are built with.</summary>
-    public ComponentTypeRegistry ComponentTypes => _componentTypes ??= new ComponentTypeRegistry(m => Log(LogKind.Warning, m));
+    /// <summary>The component types that templates and scenes from bundles are built with; the audio ones from the start.</summary>
+    public ComponentTypeRegistry ComponentTypes => _componentTypes ??= CreateComponentTypes();
+
+    /// <summary>
+    /// A new copy of <paramref name="template"/> built with <see cref="ComponentTypes"/>, under
+    /// <paramref name="parent"/> or at a root of the active scene; the copy is named as the template's root.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The template was destroyed.</exception>
+    public Scene.GameObject Instantiate(ObjectTemplate template, Scene.Transform? parent = null) =>
+        (_instantiator ??= new TemplateInstantiator(ComponentTypes)).Instantiate(template, parent);
 
     /// <summary>Whether bundles were ever opened here (the registry exists).</summary>
     internal bool HasBundles => _bundles is not null;
+
+    private ComponentTypeRegistry CreateComponentTypes()
+    {
+        var types = new ComponentTypeRegistry(m => Log(LogKind.Warning, m));
+        Vorn.Engine.Audio.AudioComponentTypes.Register(types);
+        return types;
+    }
 
     private void DisposeAssets()
     {

@@ -12,8 +12,11 @@ namespace Vorn.Engine;
 /// physics step (with its collision and trigger reports), then the routines waiting for a fixed step;</item>
 /// <item>navigation agents plan their pending paths and move;</item>
 /// <item>pending starts run, then the update callbacks;</item>
+/// <item>playing timeline directors advance and call their clips;</item>
 /// <item>routines waiting for the next frame, for seconds or for a condition resume;</item>
 /// <item>the late-update callbacks;</item>
+/// <item>particle systems emit and move their particles;</item>
+/// <item>the audio step: sources advance by the unscaled frame time and the mixer computes their gains;</item>
 /// <item><see cref="RenderPhase"/>: the backend draws;</item>
 /// <item>routines waiting for the end of the frame resume, then <see cref="EndOfFramePhase"/> runs
 /// (a backend presents the frame there);</item>
@@ -82,12 +85,17 @@ public sealed partial class Engine
             Phase = FramePhase.Update;
             RunPendingStarts();
             RunList<UpdateInvoker, bool>(_updateList, false);
+            StepTimeline();
 
             Phase = FramePhase.Routines;
             Routines.ResumeFrame();
 
             Phase = FramePhase.LateUpdate;
             RunList<LateUpdateInvoker, bool>(_lateUpdateList, false);
+            StepParticles();
+
+            Phase = FramePhase.Audio;
+            RunAudioStep();
 
             Phase = FramePhase.Render;
             RunHook(RenderPhase, nameof(RenderPhase));

@@ -15,37 +15,7 @@ public sealed partial class Engine
     /// <summary>Navigation meshes and agents; agents move once per frame, after the fixed steps.</summary>
     public NavigationWorld Navigation => _navigation ??= new NavigationWorld(this);
 
-    private void StepPhysics()
-    {
-        if (_physics is null)
-        {
-            return;
-        }
+    private void StepPhysics() => RunWorldStep(_physics, Time.FixedDeltaTime, static (w, dt) => w.RunFixedStep(dt), "Physics step");
 
-        try
-        {
-            _physics.RunFixedStep(Time.FixedDeltaTime);
-        }
-        catch (Exception e)
-        {
-            Log(LogKind.Exception, $"Physics step failed: {e}");
-        }
-    }
-
-    private void StepNavigation()
-    {
-        if (_navigation is null)
-        {
-            return;
-        }
-
-        try
-        {
-            _navigation.Update(Time.DeltaTime);
-        }
-        catch (Exception e)
-        {
-            Log(LogKind.Exception, $"Navigation step failed: {e}");
-        }
-    }
+    private void StepNavigation() => RunWorldStep(_navigation, Time.DeltaTime, static (w, dt) => w.Update(dt), "Navigation step");
 }

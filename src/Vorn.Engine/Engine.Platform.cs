@@ -56,6 +56,9 @@ public sealed partial class Engine
     /// <summary>Reads back the window's frames; none without a window.</summary>
     public IScreenCapture? ScreenCapture { get; set; }
 
+    /// <summary>Rasterises the glyphs of font faces on the CPU; none until the host sets one, and then text draws nothing.</summary>
+    public Text.IGlyphRasterizer? GlyphRasterizer { get; set; }
+
     /// <summary>
     /// Sets the platform services before their first use; a service left null is made from the options.
     /// </summary>

@@ -22,6 +22,9 @@ public enum FramePhase
 
     LateUpdate,
 
+    /// <summary>Audio sources advance and the mixer computes their gains.</summary>
+    Audio,
+
     /// <summary>The render hook: the backend draws.</summary>
     Render,
 

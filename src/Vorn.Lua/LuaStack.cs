@@ -21,8 +21,8 @@ namespace Vorn.Lua;
 /// </remarks>
 public static unsafe class LuaStack
 {
-    /// <summary>Longest byte string the runtime pushes.</summary>
-    public const int MaxStringLength = 0x7FFFFF00;
+    /// <summary>Byte strings this long or longer are refused: 2 GiB.</summary>
+    public const long MaxStringLength = 1L << 31;
 
     private const int StackEncodeLimit = 512;
 
@@ -79,7 +79,7 @@ public static unsafe class LuaStack
         }
         else if (typeof(T) == typeof(LuaByteBuffer))
         {
-            PushBytes(l, Unsafe.As<T, LuaByteBuffer>(ref value).Span);
+            PushByteString(state, l, Unsafe.As<T, LuaByteBuffer>(ref value).Span);
         }
         else if (typeof(T) == typeof(Vector2))
         {
@@ -96,6 +96,10 @@ public static unsafe class LuaStack
         else if (typeof(T) == typeof(Quaternion))
         {
             PushQuaternion(state, l, Unsafe.As<T, Quaternion>(ref value));
+        }
+        else if (LuaValueTraits<T>.Push is { } push)
+        {
+            push(state, l, value);
         }
         else
         {
@@ -148,7 +152,7 @@ public static unsafe class LuaStack
                 lua_pushboolean(l, b ? 1 : 0);
                 break;
             case LuaByteBuffer buffer:
-                PushBytes(l, buffer.Span);
+                PushByteString(state, l, buffer.Span);
                 break;
             case LuaRef reference:
                 reference.PushTo(l);
@@ -192,13 +196,13 @@ public static unsafe class LuaStack
 
         if (typeof(T) == typeof(int))
         {
-            int i = unchecked((int)CheckInteger(l, pos));
+            int i = unchecked((int)CheckInteger(state, l, pos));
             return Unsafe.As<int, T>(ref i);
         }
 
         if (typeof(T) == typeof(long))
         {
-            long n = CheckInteger(l, pos);
+            long n = CheckInteger(state, l, pos);
             return Unsafe.As<long, T>(ref n);
         }
 
@@ -215,7 +219,7 @@ public static unsafe class LuaStack
 
         if (typeof(T) == typeof(uint))
         {
-            uint u = unchecked((uint)CheckInteger(l, pos));
+            uint u = unchecked((uint)CheckInteger(state, l, pos));
             return Unsafe.As<uint, T>(ref u);
         }
 
@@ -289,6 +293,11 @@ public static unsafe class LuaStack
             return Unsafe.As<Quaternion, T>(ref q);
         }
 
+        if (LuaValueTraits<T>.Check is { } check)
+        {
+            return check(state, l, pos);
+        }
+
         return CheckReference<T>(state, l, pos);
     }
 
@@ -297,8 +306,12 @@ public static unsafe class LuaStack
     {
         int type = lua_type(l, pos);
         Type t = typeof(T);
-        if (t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long) ||
-            t == typeof(uint) || t == typeof(ulong) || t == typeof(short) || t == typeof(ushort) ||
+        if (t == typeof(int) || t == typeof(long) || t == typeof(uint))
+        {
+            return type == TNumber || (type == TTable && state.IsLayerMask(l, pos));
+        }
+
+        if (t == typeof(double) || t == typeof(float) || t == typeof(ulong) || t == typeof(short) || t == typeof(ushort) ||
             t == typeof(byte) || t == typeof(sbyte) || t == typeof(char))
         {
             return type == TNumber;
@@ -334,6 +347,11 @@ public static unsafe class LuaStack
             return type == TTable || type == TNil;
         }
 
+        if (t == typeof(Type))
+        {
+            return state.TryGetClassType(l, pos, out _);
+        }
+
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion))
         {
             return type == TTable;
@@ -342,6 +360,11 @@ public static unsafe class LuaStack
         if (t == typeof(object))
         {
             return true;
+        }
+
+        if (LuaValueTraits<T>.Fits is { } fits)
+        {
+            return fits(state, l, pos);
         }
 
         if (type == TNil)
@@ -408,10 +431,10 @@ public static unsafe class LuaStack
         }
     }
 
-    /// <summary>Pushes exactly these bytes; beyond <see cref="MaxStringLength"/> nothing is pushed and false returned.</summary>
-    public static bool PushBytes(IntPtr l, ReadOnlySpan<byte> bytes)
+    /// <summary>Pushes exactly these bytes; one at the state's limit or longer pushes nothing and gives false.</summary>
+    public static bool PushBytes(LuaState state, IntPtr l, ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length >= MaxStringLength)
+        if (bytes.Length >= state.MaxByteStringLength)
         {
             return false;
         }
@@ -424,6 +447,85 @@ public static unsafe class LuaStack
 
         return true;
     }
+
+    /// <summary>
+    /// Pushes a byte string; one too long for the scripts is reported as a script error and arrives as nil,
+    /// so the stack holds one value either way.
+    /// </summary>
+    public static void PushByteString(LuaState state, IntPtr l, ReadOnlySpan<byte> bytes)
+    {
+        if (!PushBytes(state, l, bytes))
+        {
+            state.Report(TooLong(bytes.Length), state.CaptureTraceback(l));
+            lua_pushnil(l);
+        }
+    }
+
+    /// <summary>Whether the value at <paramref name="pos"/> is a table (value types of the base script are).</summary>
+    public static bool IsTable(IntPtr l, int pos) => lua_type(l, pos) == TTable;
+
+    /// <summary>Whether the value at <paramref name="pos"/> is a table holding <paramref name="key"/> (read raw).</summary>
+    public static bool HasField(IntPtr l, int pos, string key)
+    {
+        if (lua_type(l, pos) != TTable)
+        {
+            return false;
+        }
+
+        int abs = lua_absindex(l, pos);
+        PushString(l, key);
+        bool found = lua_rawget(l, abs) != TNil;
+        lua_pop(l, 1);
+        return found;
+    }
+
+    /// <summary>
+    /// Reads a value of the base script's type <paramref name="kind"/> through its unpacking function, which
+    /// gives two values; the stack is left as it was.
+    /// </summary>
+    /// <exception cref="LuaArgumentException">The value is no table, or its parts do not read as the types.</exception>
+    public static (A1, A2) Unpack<A1, A2>(LuaState state, IntPtr l, int pos, LuaPacking packing, string kind)
+    {
+        if (lua_type(l, pos) != TTable)
+        {
+            throw Mismatch(l, pos, kind);
+        }
+
+        int top = lua_gettop(l);
+        lua_pushvalue(l, pos);
+        state.CallPacking(l, packing, 1, 2);
+        try
+        {
+            return (Check<A1>(state, l, top + 1), Check<A2>(state, l, top + 2));
+        }
+        catch (LuaArgumentException)
+        {
+            throw Mismatch(l, pos, kind);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
+    /// <summary>A field of the table at <paramref name="pos"/>, read raw; nil reads as the default.</summary>
+    public static T? RawField<T>(LuaState state, IntPtr l, int pos, string key)
+    {
+        int abs = lua_absindex(l, pos);
+        PushString(l, key);
+        lua_rawget(l, abs);
+        try
+        {
+            return lua_type(l, -1) == TNil ? default : Check<T>(state, l, -1);
+        }
+        finally
+        {
+            lua_pop(l, 1);
+        }
+    }
+
+    internal static string TooLong(long length) =>
+        "a byte string of " + length + " bytes is too long for the scripts (the limit is " + MaxStringLength + " bytes)";
 
     /// <summary>UTF-8 text of a string or number; null for other kinds. Numbers are converted on a copy.</summary>
     public static string? ToText(IntPtr l, int pos)
@@ -487,6 +589,35 @@ public static unsafe class LuaStack
             return n;
         }
 
+        return CheckTruncated(l, pos);
+    }
+
+    /// <summary>An integer, or a layer mask value whose bits are read as one (32-bit integer reads only).</summary>
+    private static long CheckInteger(LuaState state, IntPtr l, int pos)
+    {
+        int isNum;
+        long n = lua_tointegerx(l, pos, &isNum);
+        if (isNum != 0)
+        {
+            return n;
+        }
+
+        if (state.IsLayerMask(l, pos))
+        {
+            int abs = lua_absindex(l, pos);
+            PushString(l, "value");
+            lua_rawget(l, abs);
+            n = lua_tointegerx(l, -1, &isNum);
+            lua_pop(l, 1);
+            return isNum != 0 ? n : throw Mismatch(l, pos, "number");
+        }
+
+        return CheckTruncated(l, pos);
+    }
+
+    private static long CheckTruncated(IntPtr l, int pos)
+    {
+        int isNum;
         double d = lua_tonumberx(l, pos, &isNum);
         if (isNum == 0 || double.IsNaN(d))
         {
@@ -548,6 +679,12 @@ public static unsafe class LuaStack
             }
 
             return type == TTable ? (T)(object)new LuaTable(state, l, pos) : throw Mismatch(l, pos, "table");
+        }
+
+        if (t == typeof(Type))
+        {
+            // a class is named by its class table, as in AddComponent(Engine.Camera)
+            return state.TryGetClassType(l, pos, out Type? bound) ? (T)(object)bound : throw Mismatch(l, pos, "class");
         }
 
         if (type == TNil)

@@ -127,9 +127,9 @@ public sealed unsafe partial class LuaState
         public override int Invoke(LuaState state, IntPtr l)
         {
             byte[] array = ArrayAt(state, l);
-            if (!LuaStack.PushBytes(l, array))
+            if (!LuaStack.PushBytes(state, l, array))
             {
-                throw new LuaScriptException("array too long for a string");
+                throw new LuaScriptException(LuaStack.TooLong(array.Length));
             }
 
             return 1;

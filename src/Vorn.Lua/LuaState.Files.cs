@@ -141,7 +141,7 @@ public sealed unsafe partial class LuaState
             string name = LuaStack.ToText(l, 1) ?? string.Empty;
             bool forRequire = lua_toboolean(l, 2) != 0;
             byte[]? code = state.ReadScript(name);
-            if (code is not null && LuaStack.PushBytes(l, code))
+            if (code is not null && LuaStack.PushBytes(state, l, code))
             {
                 return 1;
             }

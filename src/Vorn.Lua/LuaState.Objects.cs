@@ -121,12 +121,20 @@ public sealed unsafe partial class LuaState
     /// A class table serves as the metatable of the instances: raw methods, "__get"/"__set" tables, "__base"
     /// link, lookup functions, "__gc" (set before any instance exists) and "__tostring".
     /// </summary>
+    /// <summary>The class bound to the class table at <paramref name="pos"/>, for members that take a type.</summary>
+    internal bool TryGetClassType(IntPtr l, int pos, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Type? type)
+    {
+        type = null;
+        return lua_type(l, pos) == TTable && _classTypes.TryGetValue((IntPtr)lua_topointer(l, pos), out type);
+    }
+
     private int CreateClassTable(Type type, int? baseRef)
     {
         IntPtr l = _l;
         int top = lua_gettop(l);
         lua_createtable(l, 0, 8);
         int cls = lua_gettop(l);
+        _classTypes[(IntPtr)lua_topointer(l, cls)] = type;
         SetRaw(l, cls, "__name", type.Name);
         lua_createtable(l, 0, 0);
         SetRawTop(l, cls, "__get");

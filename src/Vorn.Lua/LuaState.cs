@@ -38,7 +38,11 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly ObjectTranslator _objects = new();
     private readonly Dictionary<Type, int> _classRefs = [];
     private readonly Dictionary<Type, int> _metaCache = [];
+
+    // class tables stay in the registry for the state's life, so their addresses stay theirs
+    private readonly Dictionary<IntPtr, Type> _classTypes = [];
     private readonly int[] _valueMetaRefs = new int[4];
+    private readonly int[] _packingRefs = new int[6];
     private readonly LuaCloseQueue _closeQueue;
     private IntPtr _current;
     private int _reporting;
@@ -100,7 +104,6 @@ public sealed unsafe partial class LuaState : IDisposable
         OpenPackageSettings();
         OpenFiles();
         OpenModules();
-        OpenBaseScript();
         lua_settop(_l, 0);
         Log?.Invoke("Init lua state cost: " + Stopwatch.GetElapsedTime(started).TotalSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -160,6 +163,12 @@ public sealed unsafe partial class LuaState : IDisposable
             return _l;
         }
     }
+
+    /// <summary>Byte strings this long or longer are refused (2 GiB; lower only to test the refusal).</summary>
+    internal long MaxByteStringLength { get; set; } = LuaStack.MaxStringLength;
+
+    /// <summary>True once <see cref="Start"/> has run the base script.</summary>
+    public bool IsStarted { get; private set; }
 
     /// <summary>Releases queued for <see cref="Collect"/>.</summary>
     public int PendingReleaseCount => _pendingRelease.Count;
@@ -565,6 +574,7 @@ public sealed unsafe partial class LuaState : IDisposable
         FreeHandles();
         _objects.Clear();
         _classRefs.Clear();
+        _classTypes.Clear();
         _metaCache.Clear();
         GC.SuppressFinalize(this);
     }
@@ -806,14 +816,16 @@ public sealed unsafe partial class LuaState : IDisposable
         _valueMetaRefs[(int)LuaValueKind.Quaternion] = GlobalRef(l, "Quaternion");
     }
 
-    private int GlobalRef(IntPtr l, string name)
+    /// <summary>A reference to the global at that path when it is of the type (a table unless told), else 0.</summary>
+    private int GlobalRef(IntPtr l, string name, int type = TTable)
     {
-        if (PushGlobalPath(l, name) && lua_type(l, -1) == TTable)
+        int top = lua_gettop(l);
+        if (PushGlobalPath(l, name) && lua_type(l, -1) == type)
         {
             return luaL_ref(l, RegistryIndex);
         }
 
-        lua_pop(l, 1);
+        lua_settop(l, top);
         return 0;
     }
 

@@ -7,12 +7,15 @@ internal static class ScenarioEntry
     public const string Assembly = "Vorn.Client.Tests.dll";
 
     public const string KitScene = "kit-scene";
+    public const string Capture = "capture";
 
     private static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == KitScene)
             return KitScenario.Run(args[1], Console.Out);
-        Console.Error.WriteLine($"usage: {KitScene} SCREENSHOT");
+        if (args.Length == 2 && args[0] == Capture)
+            return CaptureScenario.Run(args[1], Console.Out);
+        Console.Error.WriteLine($"usage: {KitScene} SCREENSHOT | {Capture} DATA_FOLDER");
         return 2;
     }
 }

@@ -109,4 +109,92 @@ public sealed class RenderDeviceTests : IDisposable
         Assert.True(white is { R: < 50, G: > 200, B: > 200 }, white.ToString());
         ReferenceImage.AssertMatches("render-bad-input", shot);
     }
+
+    [DisplayFact]
+    public void Particles_draw_as_squares_in_the_world_behind_what_hides_them_and_on_the_ui_layer()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.Particles);
+        Assert.Equal("", Errors(lines));
+        int yellow = 0, cyan = 0, red = 0;
+        for (int y = 0; y < RenderScenario.Height; y += 2)
+        {
+            for (int x = 0; x < RenderScenario.Width; x += 2)
+            {
+                Rgba32 p = image[x, y];
+                yellow += p is { R: > 180, G: > 150, B: < 120 } ? 1 : 0;
+                cyan += p is { R: < 120, G: > 180, B: > 180 } ? 1 : 0;
+                red += p is { R: > 200, G: < 60, B: < 60 } ? 1 : 0;
+            }
+        }
+
+        Assert.True(yellow > 40 && cyan > 10 && red > 100, $"yellow {yellow}, cyan {cyan}, red {red}");
+        // the wall's middle is in front of the squares inside it; the UI squares sit at the top right
+        Rgba32 middle = image[RenderScenario.Width / 2, RenderScenario.Height / 2];
+        Assert.True(middle is { R: > 200, G: < 60 }, middle.ToString());
+        Assert.True(image[10, 10] is { B: > 30, R: < 30 }, image[10, 10].ToString());
+        ReferenceImage.AssertMatches("render-particles", shot);
+    }
+
+    [DisplayFact]
+    public void A_bright_quad_glows_past_its_edges_through_the_bloom_pass_and_not_without_it()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.Bloom);
+        (PngImage plain, string[] plainLines, _) = Draw(RenderScenario.BloomOff);
+        Assert.Equal("", Errors(lines) + Errors(plainLines));
+        // a few pixels beside the quad's edge: lit by the glow with bloom, the dark background without
+        int x = RenderScenario.Width / 2 + 45;
+        int y = RenderScenario.Height / 2;
+        Rgba32 glow = image[x, y];
+        Rgba32 dark = plain[x, y];
+        Assert.True(glow.R > dark.R + 40 && glow.G > dark.G + 25, $"glow {glow}, without bloom {dark}");
+        Assert.True(dark is { R: < 30, G: < 30 }, dark.ToString());
+        // inside the quad both are bright
+        Assert.True(image[RenderScenario.Width / 2, y] is { R: > 240, G: > 200 } && plain[RenderScenario.Width / 2, y] is { R: > 240 });
+        ReferenceImage.AssertMatches("render-bloom", shot);
+    }
+
+    [DisplayFact]
+    public void A_multisampled_picture_blends_its_edges_and_a_single_sampled_one_steps()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.Msaa);
+        (PngImage plain, string[] plainLines, _) = Draw(RenderScenario.MsaaOff);
+        Assert.Equal("", Errors(lines) + Errors(plainLines));
+        static int Between(PngImage p)
+        {
+            int n = 0;
+            for (int y = 0; y < RenderScenario.Height; y++)
+            {
+                for (int x = 0; x < RenderScenario.Width; x++)
+                    n += p[x, y].R is > 30 and < 225 ? 1 : 0;
+            }
+
+            return n;
+        }
+
+        int blended = Between(image);
+        int stepped = Between(plain);
+        Assert.True(blended > 100 && blended > stepped * 5, $"edge pixels between black and white: {blended} with 4 samples, {stepped} with 1");
+        ReferenceImage.AssertMatches("render-msaa", shot);
+    }
+
+    [DisplayFact]
+    public void A_ui_overlay_copies_the_screen_it_drew_over_at_half_size()
+    {
+        (_, string[] lines, _) = Draw(RenderScenario.UICopy);
+        Assert.Equal("", Errors(lines));
+        Assert.Contains("ui copy 100x75 corner RGBA(255, 0, 0, 255) centre RGBA(0, 255, 0, 255)", lines);
+    }
+
+    [DisplayFact]
+    public void A_render_objects_feature_that_tests_depth_always_draws_its_layer_through_a_wall()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.ThroughWall);
+        Assert.Equal("", Errors(lines));
+        int y = RenderScenario.Height / 2;
+        Rgba32 seen = image[RenderScenario.Width / 2 - 30, y];
+        Rgba32 hidden = image[RenderScenario.Width / 2 + 30, y];
+        Assert.True(seen is { B: > 200, R: < 60 }, "through the wall: " + seen);
+        Assert.True(hidden is { R: > 200, B: < 60 }, "behind the wall: " + hidden);
+        ReferenceImage.AssertMatches("render-through-wall", shot);
+    }
 }

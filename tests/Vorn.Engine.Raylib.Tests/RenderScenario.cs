@@ -1,7 +1,10 @@
 using System.Numerics;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
+using Vorn.Engine.Particles;
 using Vorn.Engine.Rendering;
+using Vorn.Engine.Rendering.Pipeline;
+using Vorn.Engine.Rendering.PostProcessing;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timing;
 
@@ -21,8 +24,15 @@ internal static class RenderScenario
     public const string RenderTextureQuad = "render-texture-quad";
     public const string UiOverPerspective = "ui-over-perspective";
     public const string BadInput = "bad-input";
+    public const string Particles = "particles";
+    public const string Bloom = "bloom";
+    public const string BloomOff = "bloom-off";
+    public const string Msaa = "msaa";
+    public const string MsaaOff = "msaa-off";
+    public const string UICopy = "ui-copy";
+    public const string ThroughWall = "through-wall";
 
-    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput];
+    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Particles, Bloom, BloomOff, Msaa, MsaaOff, UICopy, ThroughWall];
 
     public static int Run(string scene, string screenshot, TextWriter report)
     {
@@ -39,6 +49,10 @@ internal static class RenderScenario
         if (scene == RenderTextureQuad)
         {
             ReportReadBack(engine, report);
+        }
+        else if (scene == UICopy)
+        {
+            ReportCopy(engine, report);
         }
 
         return code;
@@ -109,12 +123,7 @@ internal static class RenderScenario
                 world3d.CullingMask = ~(1 << 5);
                 world3d.BackgroundColor = new Color(0.3f, 0.5f, 0.7f, 1);
                 MakeObject("cube", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Green }, Vector3.Zero, new Vector3(0, 45, 0), 1.5f);
-                Camera ui = MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "ui camera");
-                ui.Orthographic = true;
-                ui.OrthographicSize = Height / 2f;
-                ui.Depth = 5;
-                ui.ClearFlags = CameraClearFlags.Depth;
-                ui.CullingMask = 1 << 5;
+                MakeUiCamera();
                 // a panel in pixels over the picture, and a second one over it by its queue
                 MakeObject("panel", PrimitiveMeshes.Quad(), new Material(shaders.UI) { Color = new Color(1, 1, 1, 0.8f) }, new Vector3(-50, -35, 0), Vector3.Zero, 30f, layer: 5);
                 MakeObject("button", PrimitiveMeshes.Quad(), new Material(shaders.UI) { Color = Color.Red, RenderQueue = 3001 }, new Vector3(-50, -35, 5), Vector3.Zero, 12f, layer: 5);
@@ -138,6 +147,94 @@ internal static class RenderScenario
                 break;
             }
 
+            case Particles:
+            {
+                Camera world3d = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero);
+                world3d.CullingMask = ~(1 << 5);
+                world3d.BackgroundColor = new Color(0.05f, 0.05f, 0.2f, 1);
+                MakeObject("wall", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Red }, new Vector3(0, 0, 1), Vector3.Zero, 1.5f);
+                // yellow squares in a slab through the wall: those inside it are hidden by its depth
+                MakeEffect("sparks", new Vector3(0, 0, 1), new Vector3(4, 2.5f, 0.6f), 0.35f, new Color(1, 0.9f, 0.3f, 0.8f), new Material(shaders.UnlitTransparent), 0);
+                MakeUiCamera();
+                // cyan squares in pixels, on the UI layer: only the UI camera draws them
+                MakeEffect("badge sparks", new Vector3(60, 45, 0), new Vector3(40, 30, 0), 8f, new Color(0.2f, 1, 1, 0.9f), new Material(shaders.UnlitTransparent), 5);
+                break;
+            }
+
+            case Bloom:
+            case BloomOff:
+            {
+                // a quad brighter than white in a high-range picture glows past its edges through the bloom pass
+                RenderPipelineAsset pipeline = RenderPipelineAsset.CreateDefault();
+                pipeline.EnablePostProcess = scene == Bloom;
+                world.Pipeline = pipeline;
+                Camera camera = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero);
+                camera.BackgroundColor = new Color(0.05f, 0.05f, 0.1f, 1);
+                CameraPipelineData.Of(camera).RenderPostProcessing = true;
+                var volume = new GameObject("post").AddComponent<Volume>();
+                Bloom bloom = volume.Profile.Add<Bloom>();
+                bloom.Intensity.Override(1.2f);
+                bloom.Threshold.Override(1f);
+                bloom.Scatter.Override(0.75f);
+                MakeObject("bright quad", PrimitiveMeshes.Quad(), new Material(shaders.Unlit) { Color = new Color(4f, 3f, 1.2f, 1f) }, Vector3.Zero, Vector3.Zero, 1.2f);
+                break;
+            }
+
+            case Msaa:
+            case MsaaOff:
+            {
+                // a turned white quad on black: its edges step from black to white, or blend over four samples
+                RenderPipelineAsset pipeline = RenderPipelineAsset.CreateDefault();
+                pipeline.SupportsHDR = false;
+                pipeline.MsaaSampleCount = scene == Msaa ? 4 : 1;
+                world.Pipeline = pipeline;
+                MakeCamera(new Vector3(0, 0, -5), Vector3.Zero).BackgroundColor = Color.Black;
+                MakeObject("turned quad", PrimitiveMeshes.Quad(), new Material(shaders.Unlit) { Color = Color.White }, Vector3.Zero, new Vector3(0, 0, 17), 1.4f);
+                break;
+            }
+
+            case UICopy:
+            {
+                // the world clears to red and shows a green quad; its UI overlay copies the screen at half size
+                RenderPipelineAsset pipeline = RenderPipelineAsset.CreateDefault();
+                pipeline.SupportsHDR = false;
+                pipeline.SetCameraTransparentTextures(2, (int)Downsampling.TwoTimesBilinear);
+                world.Pipeline = pipeline;
+                Camera main = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero);
+                main.BackgroundColor = Color.Red;
+                main.CullingMask = 1;
+                MakeObject("green quad", PrimitiveMeshes.Quad(), new Material(shaders.Unlit) { Color = Color.Green }, Vector3.Zero, Vector3.Zero, 0.8f);
+                Camera ui = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, "ui camera");
+                ui.CullingMask = 1 << 5;
+                CameraPipelineData overlay = CameraPipelineData.Of(ui);
+                overlay.RenderType = CameraRenderType.Overlay;
+                overlay.RendererIndex = 1;
+                CameraPipelineData.Of(main).CameraStack.Add(ui);
+                break;
+            }
+
+            case ThroughWall:
+            {
+                // two blue cubes behind a red wall, left out of the forward pass and drawn by render-objects
+                // features after the opaques: the left one's feature tests depth always, the right one's as usual
+                RenderPipelineAsset pipeline = RenderPipelineAsset.CreateDefault();
+                pipeline.SupportsHDR = false;
+                var forward = (ForwardRendererData)pipeline.GetRenderData(0)!;
+                forward.OpaqueLayerMask = ~((1 << 6) | (1 << 7));
+                var seen = new RenderObjectsFeature("Seen") { OverrideDepthState = true, DepthWrite = false, DepthTest = CompareFunction.Always };
+                seen.Filter.LayerMask = 1 << 6;
+                var hidden = new RenderObjectsFeature("Hidden");
+                hidden.Filter.LayerMask = 1 << 7;
+                forward.AddFeature(seen);
+                forward.InsertFeature(hidden, "Seen", afterTarget: false);
+                world.Pipeline = pipeline;
+                MakeCamera(new Vector3(0, 0, -5), Vector3.Zero).BackgroundColor = Color.Black;
+                MakeObject("wall", PrimitiveMeshes.Quad(), new Material(shaders.Unlit) { Color = Color.Red }, new Vector3(0, 0, -1), Vector3.Zero, 2f);
+                MakeObject("seen cube", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Blue }, new Vector3(-0.9f, 0, 1), new Vector3(20, 30, 0), 0.8f, layer: 6);
+                MakeObject("hidden cube", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Blue }, new Vector3(0.9f, 0, 1), new Vector3(20, 30, 0), 0.8f, layer: 7);
+                break;
+            }
+
             default:
                 throw new ArgumentException("unknown scene " + scene, nameof(scene));
         }
@@ -154,6 +251,17 @@ internal static class RenderScenario
         report.WriteLine($"read-back corner {copy.GetPixel32(1, 1)} centre {copy.GetPixel32(32, 32)}");
     }
 
+    /// <summary>Reads the UI transparent texture back: its size, a corner and its middle.</summary>
+    private static void ReportCopy(Engine engine, TextWriter report)
+    {
+        var copy = (RenderTexture)engine.Rendering.Globals.GetTexture(RenderWorld.UICameraTransparentTextureName)!;
+        RenderTexture.Active = copy;
+        var pixels = new Texture2D(copy.Width, copy.Height, mipChain: false);
+        pixels.ReadPixels(new RectInt(0, 0, copy.Width, copy.Height), 0, 0);
+        RenderTexture.Active = null;
+        report.WriteLine($"ui copy {copy.Width}x{copy.Height} corner {pixels.GetPixel32(2, 2)} centre {pixels.GetPixel32(copy.Width / 2, copy.Height / 2)}");
+    }
+
     private static Camera MakeCamera(Vector3 position, Vector3 target, string name = "camera")
     {
         var go = new GameObject(name);
@@ -164,6 +272,17 @@ internal static class RenderScenario
         return camera;
     }
 
+    /// <summary>An orthographic camera in pixels over the others, drawing only the UI layer (5).</summary>
+    private static void MakeUiCamera()
+    {
+        Camera ui = MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "ui camera");
+        ui.Orthographic = true;
+        ui.OrthographicSize = Height / 2f;
+        ui.Depth = 5;
+        ui.ClearFlags = CameraClearFlags.Depth;
+        ui.CullingMask = 1 << 5;
+    }
+
     private static Light MakeLight(LightType type, Vector3 euler, Color color, float intensity)
     {
         var go = new GameObject(type + " light");
@@ -171,6 +290,25 @@ internal static class RenderScenario
         Light light = go.AddComponent<Light>();
         (light.Type, light.Color, light.Intensity) = (type, color, intensity);
         return light;
+    }
+
+    /// <summary>A seeded system that emits still squares over a box during the scene's three frames.</summary>
+    private static void MakeEffect(string name, Vector3 position, Vector3 box, float size, Color color, Material material, int layer)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.SetActive(false);
+        go.Transform.Position = position;
+        ParticleSystem system = go.AddComponent<ParticleSystem>();
+        system.RandomSeed = 3;
+        system.Main.StartSpeed = 0f;
+        system.Main.StartLifetime = 10f;
+        system.Main.StartSize = size;
+        system.Main.StartColor = color;
+        system.Emission.RateOverTime = 600f;
+        system.Shape.ShapeType = ParticleSystemShapeType.Box;
+        system.Shape.Scale = box;
+        go.AddComponent<ParticleSystemRenderer>().SharedMaterial = material;
+        go.SetActive(true);
     }
 
     private static void MakeObject(string name, Mesh mesh, Material material, Vector3 position, Vector3 euler, float scale = 1f, int layer = 0)

@@ -107,4 +107,28 @@ public class ByteArrayTests
         Assert.Null(f.Global<object>("other"));
         Assert.Null(f.Global<object>("gc"));
     }
+
+    [Fact]
+    public void A_byte_string_at_the_limit_is_refused_with_a_script_error_and_arrives_as_nil()
+    {
+        byte[] data = [1, 2, 3, 4, 5, 6, 7, 8];
+        using ScriptFixture f = Bound(data);
+        f.State.BeginModule(null);
+        f.State.RegFunction("buffer", LuaFn.Of("buffer", (int n) => new LuaByteBuffer(data, n)));
+        f.State.EndModule();
+        f.State.MaxByteStringLength = 8;
+
+        f.Run("short = buffer(7); count = select('#', buffer(8)); long = buffer(8)");
+        Assert.Equal(7, f.Global<string>("short")!.Length);
+        Assert.Equal(1, f.Global<long>("count"));
+        Assert.Null(f.Global<object>("long"));
+        Assert.Equal(2, f.Reports.Count);
+        Assert.All(f.Reports, r => Assert.Equal(LuaStack.TooLong(8), r.Message));
+
+        f.Reports.Clear();
+        f.Run("ok, err = pcall(function() return Bytes.Get():ToLuaString() end)");
+        Assert.False(f.Global<bool>("ok"));
+        Assert.Contains("too long for the scripts", f.Global<string>("err"), StringComparison.Ordinal);
+        Assert.Equal(1L << 31, LuaStack.MaxStringLength);
+    }
 }

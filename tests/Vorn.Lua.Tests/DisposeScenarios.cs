@@ -25,6 +25,7 @@ internal static class DisposeScenarios
         state.RegFunction("probe", LuaFn.Of("probe", static () => 1));
         state.RegFunction("action", DelegateRows.Row<Action, Delegates.LuaActionAdapter>().Constructor());
         state.EndModule();
+        state.Start([]);
 
         switch (name)
         {

@@ -12,6 +12,7 @@ internal sealed class ScriptFixture : IDisposable
     public ScriptFixture(bool useTrampoline)
     {
         State = new LuaState((message, trace) => Reports.Add((message, trace)), null, useTrampoline);
+        State.Start([]);
     }
 
     public LuaState State { get; }

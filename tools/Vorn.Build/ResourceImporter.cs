@@ -1,9 +1,9 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Navigation;
+using Vorn.Engine.Timeline;
 
 namespace Vorn.Build;
 
@@ -62,6 +62,9 @@ public static class ResourceImporter
                 break;
             case SourceKind.NavMesh:
                 result.Add(ImportNavMesh(item, name));
+                break;
+            case SourceKind.Timeline:
+                result.Add(ImportTimeline(item, name, resolve));
                 break;
             case SourceKind.SceneData:
                 result.Add(new Output(AssetKind.SceneData, name, new JsonObject { ["fields"] = Rewrite(ReadJson(item), item, resolve) }, null));
@@ -123,7 +126,7 @@ public static class ResourceImporter
         return
         [
             new Output(AssetKind.GameObject, name, template, null),
-            new Output(AssetKind.Texture2D, name, new JsonObject { ["encoding"] = "png" }, PngEncoder.Encode(packed.Width, packed.Height, packed.Pixels)),
+            new Output(AssetKind.Texture2D, name, new JsonObject { ["encoding"] = "png" }, PngEncoder.Encode(packed.Pixels, packed.Width, packed.Height, alpha: true)),
             new Output(AssetKind.Material, name, material, null),
         ];
     }
@@ -173,6 +176,22 @@ public static class ResourceImporter
             default:
                 return node?.DeepClone();
         }
+    }
+
+    /// <summary>A timeline as bundles store it (see <see cref="TimelineFormat"/>), checked here so that a bad one fails the build.</summary>
+    private static Output ImportTimeline(ResourceItem item, string name, ResolveReference resolve)
+    {
+        JsonNode? data = Rewrite(ReadJson(item), item, resolve);
+        try
+        {
+            TimelineFormat.Check(name, JsonSerializer.SerializeToElement(data));
+        }
+        catch (BundleFormatException e)
+        {
+            throw new BuildException(item.File + ": " + e.Message, e);
+        }
+
+        return new Output(AssetKind.TimelineAsset, name, data, null);
     }
 
     private static JsonNode ImportShader(ResourceItem item)
@@ -335,68 +354,27 @@ public static class ResourceImporter
         }
     }
 
+    /// <summary>Clips at least this long are stored for streaming; shorter ones are decoded into memory when loaded.</summary>
+    public const float StreamFromSeconds = 10f;
+
     private static Output ImportAudio(ResourceItem item, string name)
     {
         byte[] data = File.ReadAllBytes(item.File);
         string encoding = item.SourceExtension.TrimStart('.').ToLowerInvariant();
-        int channels = 1;
-        int frequency = 44100;
-        long samples = 0;
-        if (encoding == "wav" && !TryReadWav(data, out channels, out frequency, out samples))
+        // the engine's own decoders read the format, so that a clip the client cannot play never gets built
+        var clip = AudioClip.FromBytes(name, data, encoding: encoding);
+        if (clip.Samples <= 0 || clip.LoadState == Vorn.Engine.Audio.AudioDataLoadState.Failed)
         {
-            throw new BuildException(item.File + ": not a PCM WAVE file");
+            throw new BuildException(item.File + ": not a playable sound file: " + (clip.LoadError ?? "no samples"));
         }
 
         return new Output(AssetKind.AudioClip, name, new JsonObject
         {
             ["encoding"] = encoding,
-            ["channels"] = channels,
-            ["frequency"] = frequency,
-            ["samples"] = samples,
+            ["channels"] = clip.Channels,
+            ["frequency"] = clip.Frequency,
+            ["samples"] = clip.Samples,
+            ["loadType"] = clip.Length >= StreamFromSeconds ? "stream" : "decompress",
         }, data);
-    }
-
-    private static bool TryReadWav(byte[] d, out int channels, out int frequency, out long samples)
-    {
-        channels = 0;
-        frequency = 0;
-        samples = 0;
-        if (d.Length < 12 || !d.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !d.AsSpan(8, 4).SequenceEqual("WAVE"u8))
-        {
-            return false;
-        }
-
-        int bits = 0;
-        long dataSize = -1;
-        int pos = 12;
-        while (pos + 8 <= d.Length)
-        {
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(pos + 4));
-            if (pos + 8L + size > d.Length)
-            {
-                size = (uint)(d.Length - pos - 8);
-            }
-
-            if (d.AsSpan(pos, 4).SequenceEqual("fmt "u8) && size >= 16)
-            {
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(pos + 10));
-                frequency = (int)BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(pos + 12));
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(pos + 22));
-            }
-            else if (d.AsSpan(pos, 4).SequenceEqual("data"u8))
-            {
-                dataSize = size;
-            }
-
-            pos += 8 + (int)size + (int)(size & 1);
-        }
-
-        if (channels <= 0 || frequency <= 0 || bits <= 0 || bits % 8 != 0 || dataSize < 0)
-        {
-            return false;
-        }
-
-        samples = dataSize / (channels * (bits / 8));
-        return true;
     }
 }

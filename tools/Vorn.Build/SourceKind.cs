@@ -16,6 +16,7 @@ public enum SourceKind
     Data,
     Atlas,
     NavMesh,
+    Timeline,
 
     /// <summary>A sprite list packed with its pictures into a widget-kit atlas: its template, picture and material.</summary>
     UIAtlas,

@@ -16,6 +16,7 @@ public static class SourceTypes
         (".mesh.json", SourceKind.Mesh, new[] { AssetKind.Mesh }),
         (".scenedata.json", SourceKind.SceneData, new[] { AssetKind.SceneData }),
         (".navmesh.json", SourceKind.NavMesh, new[] { AssetKind.NavMeshData }),
+        (".timeline.json", SourceKind.Timeline, new[] { AssetKind.TimelineAsset }),
         (".asset.json", SourceKind.Data, new[] { AssetKind.DataAsset }),
         (".atlas.json", SourceKind.Atlas, new[] { AssetKind.SpriteAtlas }),
         (".obj", SourceKind.Mesh, new[] { AssetKind.Mesh }),

@@ -1,6 +1,7 @@
 // Draws the pictures of the demo's widget-kit atlas into content/res/Atlases/Demo/Demo.uiatlas/, which
-// tools/Vorn.Build packs with the sprite list Demo.uiatlas.json beside it, and the portrait mask texture
-// content/res/Textures/UI/portrait_mask.png. Run from the repository root:
+// tools/Vorn.Build packs with the sprite list Demo.uiatlas.json beside it, the portrait mask texture
+// content/res/Textures/UI/portrait_mask.png, and the crest of the atlas that only the content host has,
+// content/res/Extras_web/Crest.uiatlas/. Run from the repository root:
 //     dotnet run tools/art/ui-atlas.cs
 // The output is the same on every run; commit it with the change that made it.
 #:project ../Vorn.Build/Vorn.Build.csproj
@@ -66,6 +67,23 @@ Write("icon_bone", 48, 48, p =>
 });
 // the portrait's stencil mask is a texture of its own: an atlas sprite draws with its atlas's shader
 Write("portrait_mask", 64, 64, p => Fill(Vector2.Distance(p, new Vector2(32f, 32f)) - 30f, Vector4.One), Path.Combine(root, "content", "res", "Textures", "UI"));
+// a shield in the header's gold with a three-toed footprint: the demo sets it on the screen from the web bundle
+Write("crest", 48, 48, p =>
+{
+    // a box above, narrowing to a point below
+    Vector2 q = p - new Vector2(24f, 22f);
+    float sides = MathF.Abs(q.X) - 17f + MathF.Max(0f, q.Y - 2f) * 0.75f;
+    float shield = MathF.Max(sides, MathF.Max(-q.Y - 18f, q.Y - 22f));
+    Vector4 fill = Vector4.Lerp(new(0.32f, 0.62f, 0.3f, 1f), new(0.18f, 0.42f, 0.2f, 1f), p.Y / 48f);
+    float print = Vector2.Distance(p, new Vector2(24f, 26f)) - 4.5f;
+    foreach ((float x, float y) in new[] { (17f, 17f), (24f, 14f), (31f, 17f) })
+    {
+        print = MathF.Min(print, Vector2.Distance(p, new Vector2(x, y)) - 2.6f);
+    }
+
+    fill = Vector4.Lerp(fill, new Vector4(0.96f, 0.9f, 0.72f, 1f), Coverage(print));
+    return Layered(shield, 2.5f, fill, new Vector4(0.95f, 0.72f, 0.3f, 1f));
+}, Path.Combine(root, "content", "res", "Extras_web", "Crest.uiatlas"));
 Console.WriteLine("wrote the demo atlas pictures to " + folder);
 
 void Write(string name, int width, int height, Func<Vector2, Vector4> shade, string? into = null)
@@ -86,7 +104,7 @@ void Write(string name, int width, int height, Func<Vector2, Vector4> shade, str
     }
 
     Directory.CreateDirectory(into ?? folder);
-    File.WriteAllBytes(Path.Combine(into ?? folder, name + ".png"), PngEncoder.Encode(width, height, rgba));
+    File.WriteAllBytes(Path.Combine(into ?? folder, name + ".png"), Vorn.Engine.Assets.PngEncoder.Encode(rgba, width, height, alpha: true));
 }
 
 // the signed distance (negative inside) of a box with rounded corners filling a width x height picture

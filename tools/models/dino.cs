@@ -1,5 +1,7 @@
-// Builds the demo's low-poly dinosaur: content/res/Models/dino.obj (two materials, "skin" and "eye") and its
-// skin texture content/res/Textures/Models/dino_skin.png. Run from the repository root:
+// Builds the demo's low-poly dinosaur: content/res/Models/dino.obj (two materials, "skin" and "eye"), its tail
+// as three segments that swing on spring bones (dino_tail_0.obj to dino_tail_2.obj, each with its origin at the
+// joint it hangs from), its skin texture content/res/Textures/Models/dino_skin.png and the soft puff of the dust
+// at its feet, content/res/Textures/Effects/dust.png. Run from the repository root:
 //     dotnet run tools/models/dino.cs
 // The output is the same on every run; commit it with the change that made it.
 using System.Globalization;
@@ -10,13 +12,25 @@ using System.Text;
 string root = args.Length > 0 ? args[0] : ".";
 string model = Path.Combine(root, "content", "res", "Models", "dino.obj");
 string texture = Path.Combine(root, "content", "res", "Textures", "Models", "dino_skin.png");
+string dust = Path.Combine(root, "content", "res", "Textures", "Effects", "dust.png");
 
 var skin = new Part();
 // built facing +z in the engine's left-handed space, y up, about 2.6 units from snout to tail tip
 skin.Ellipsoid(new Vector3(0, 1.05f, 0), new Vector3(0.46f, 0.5f, 0.82f), 12, 8, 0.0f, 0.45f);
 skin.Tube([new(0, 1.2f, 0.55f), new(0, 1.5f, 0.82f), new(0, 1.78f, 0.98f)], [0.26f, 0.2f, 0.16f], 10, 0.45f, 0.6f);
 skin.Ellipsoid(new Vector3(0, 1.9f, 1.16f), new Vector3(0.2f, 0.19f, 0.34f), 10, 6, 0.6f, 0.75f);
-skin.Tube([new(0, 1.1f, -0.65f), new(0, 0.98f, -1.15f), new(0, 0.8f, -1.6f), new(0, 0.6f, -2.05f)], [0.34f, 0.24f, 0.13f, 0.02f], 10, 0.75f, 1.0f);
+// the tail's joints: the scene hangs one segment from each of the first three
+Vector3[] tail = [new(0, 1.1f, -0.65f), new(0, 0.98f, -1.15f), new(0, 0.8f, -1.6f), new(0, 0.6f, -2.05f)];
+float[] tailRadii = [0.34f, 0.24f, 0.13f, 0.02f];
+var segments = new Part[tail.Length - 1];
+for (int k = 0; k < segments.Length; k++)
+{
+    segments[k] = new Part();
+    segments[k].Tube([Vector3.Zero, tail[k + 1] - tail[k]], [tailRadii[k], tailRadii[k + 1]], 10, 0.75f + 0.25f * k / segments.Length, 0.75f + 0.25f * (k + 1) / segments.Length);
+}
+
+// a cap where the first segment meets the body, so the joint stays closed while the tail swings
+skin.Ellipsoid(tail[0], new Vector3(0.34f, 0.34f, 0.2f), 10, 6, 0.75f, 0.8f);
 foreach (float side in new[] { -1f, 1f })
 {
     skin.Tube([new(side * 0.26f, 0.82f, 0.42f), new(side * 0.3f, 0.42f, 0.5f), new(side * 0.29f, 0.03f, 0.46f)], [0.13f, 0.1f, 0.1f], 8, 0.0f, 0.2f);
@@ -30,8 +44,31 @@ foreach (float side in new[] { -1f, 1f })
 }
 
 WriteObj(model, [("skin", skin), ("eye", eye)]);
-WritePng(texture, 64, 64, Skin);
-Console.WriteLine($"wrote {model} ({skin.Count + eye.Count} vertices) and {texture}");
+for (int k = 0; k < segments.Length; k++)
+{
+    WriteObj(Path.Combine(root, "content", "res", "Models", $"dino_tail_{k}.obj"), [("skin", segments[k])]);
+}
+
+WritePng(texture, 64, 64, static (x, y) => Opaque(Skin(x, y)));
+WritePng(dust, 32, 32, Puff);
+Console.WriteLine($"wrote {model} ({skin.Count + eye.Count} vertices), {segments.Length} tail segments, {texture} and {dust}");
+
+static (byte R, byte G, byte B, byte A) Opaque((byte R, byte G, byte B) c) => (c.R, c.G, c.B, 255);
+
+// a pale sandy disc whose alpha falls off smoothly to nothing at its rim, with a little grain
+static (byte R, byte G, byte B, byte A) Puff(int x, int y)
+{
+    float dx = (x + 0.5f) / 16f - 1f;
+    float dy = (y + 0.5f) / 16f - 1f;
+    float r = MathF.Sqrt(dx * dx + dy * dy);
+    float fall = Math.Clamp(1f - r, 0f, 1f);
+    uint hash = (uint)(x * 73856093) ^ (uint)(y * 19349663);
+    hash ^= hash >> 13;
+    hash *= 0x5bd1e995;
+    float grain = 0.85f + 0.15f * ((hash >> 8) & 255) / 255f;
+    float alpha = fall * fall * (3f - 2f * fall) * grain;
+    return (232, 214, 176, (byte)(alpha * 255f));
+}
 
 // green with darker bands round the body, a pale belly and a few dark spots
 static (byte R, byte G, byte B) Skin(int x, int y)
@@ -92,7 +129,7 @@ static void WriteObj(string path, (string Material, Part Part)[] parts)
 
 static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-static void WritePng(string path, int width, int height, Func<int, int, (byte R, byte G, byte B)> pixel)
+static void WritePng(string path, int width, int height, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
 {
     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
     var raw = new MemoryStream();
@@ -102,11 +139,11 @@ static void WritePng(string path, int width, int height, Func<int, int, (byte R,
         for (int x = 0; x < width; x++)
         {
             // rows go top first; the texture's v = 0 is the bottom row
-            (byte r, byte g, byte b) = pixel(x, height - 1 - y);
+            (byte r, byte g, byte b, byte a) = pixel(x, height - 1 - y);
             raw.WriteByte(r);
             raw.WriteByte(g);
             raw.WriteByte(b);
-            raw.WriteByte(255);
+            raw.WriteByte(a);
         }
     }
 

@@ -85,6 +85,7 @@ internal sealed unsafe partial class GlApi
     public readonly delegate* unmanaged<int, uint*, void> GenRenderbuffers;
     public readonly delegate* unmanaged<uint, uint, void> BindRenderbuffer;
     public readonly delegate* unmanaged<uint, uint, int, int, void> RenderbufferStorage;
+    public readonly delegate* unmanaged<uint, int, uint, int, int, void> RenderbufferStorageMultisample;
     public readonly delegate* unmanaged<int, uint*, void> DeleteRenderbuffers;
     public readonly delegate* unmanaged<uint, void> DrawBuffer;
     public readonly delegate* unmanaged<uint, void> ReadBuffer;
@@ -169,6 +170,7 @@ internal sealed unsafe partial class GlApi
         GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)Load("glGenRenderbuffers");
         BindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Load("glBindRenderbuffer");
         RenderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Load("glRenderbufferStorage");
+        RenderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Load("glRenderbufferStorageMultisample");
         DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Load("glDeleteRenderbuffers");
         DrawBuffer = (delegate* unmanaged<uint, void>)Load("glDrawBuffer");
         ReadBuffer = (delegate* unmanaged<uint, void>)Load("glReadBuffer");
@@ -176,6 +178,30 @@ internal sealed unsafe partial class GlApi
         DrawElementsBaseVertex = (delegate* unmanaged<uint, int, uint, void*, int, void>)Load("glDrawElementsBaseVertex");
         DrawElementsInstancedBaseVertex = (delegate* unmanaged<uint, int, uint, void*, int, int, void>)Load("glDrawElementsInstancedBaseVertex");
         ReadPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Load("glReadPixels");
+    }
+
+    /// <summary>Deletes a frame buffer when there is one and forgets its name.</summary>
+    public void DeleteFramebuffer(ref uint name)
+    {
+        uint n = name;
+        if (n != 0)
+        {
+            DeleteFramebuffers(1, &n);
+        }
+
+        name = 0;
+    }
+
+    /// <summary>Deletes a render buffer when there is one and forgets its name.</summary>
+    public void DeleteRenderbuffer(ref uint name)
+    {
+        uint n = name;
+        if (n != 0)
+        {
+            DeleteRenderbuffers(1, &n);
+        }
+
+        name = 0;
     }
 
     /// <summary>The entry points, or null (with the missing name) when the GL library lacks one.</summary>

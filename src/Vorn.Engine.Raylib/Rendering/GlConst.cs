@@ -127,6 +127,7 @@ internal static class GlConst
     public const uint Nearest2 = Nearest;
 
     public const uint MaxTextureSize = 0x0D33;
+    public const uint MaxSamples = 0x8D57;
     public const uint Viewport = 0x0BA2;
     public const uint FramebufferBinding = 0x8CA6;
 }

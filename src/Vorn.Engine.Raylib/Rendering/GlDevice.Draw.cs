@@ -22,7 +22,12 @@ public sealed unsafe partial class GlDevice
             }
         }
 
-        RenderState state = RenderState.Resolve(variant.Pass.State, item.Material, item.Properties);
+        RenderState state = RenderState.Resolve(variant.Pass.State, item.Material, item.Properties, item.Shader);
+        if (item.DepthOverride is { } depth)
+        {
+            state = state with { ZWrite = depth.Write, ZTest = depth.Test };
+        }
+
         ApplyState(state, invert);
         if (_program != program.Id)
         {

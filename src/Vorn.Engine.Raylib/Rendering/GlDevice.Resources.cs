@@ -11,7 +11,7 @@ public sealed unsafe partial class GlDevice
     {
         if (texture is RenderTexture rt)
         {
-            return TargetFor(rt);
+            return ReadableTarget(rt);
         }
 
         GlTexture t = Handle(texture);
@@ -118,7 +118,13 @@ public sealed unsafe partial class GlDevice
 
             _gl.FramebufferTexture2D(GlConst.Framebuffer, GlConst.ColorAttachment0, GlConst.Texture2D, id, 0);
             int depth = d.ResolvedDepth;
-            if (depth > 0)
+            int samples = Math.Min(Math.Max(1, d.MsaaSamples), _maxSamples);
+            if (samples > 1)
+            {
+                // draws go to multisampled storage; the texture gets the resolved picture when it is read
+                MakeMultisampled(t, internalFormat, depth, samples);
+            }
+            else if (depth > 0)
             {
                 uint rb;
                 _gl.GenRenderbuffers(1, &rb);
@@ -131,6 +137,12 @@ public sealed unsafe partial class GlDevice
         }
 
         uint status = _gl.CheckFramebufferStatus(GlConst.Framebuffer);
+        if (status == GlConst.FramebufferComplete && t.MsaaFramebuffer != 0)
+        {
+            _gl.BindFramebuffer(GlConst.Framebuffer, t.MsaaFramebuffer);
+            status = _gl.CheckFramebufferStatus(GlConst.Framebuffer);
+        }
+
         if (status != GlConst.FramebufferComplete)
         {
             t.Delete(_gl);
@@ -144,6 +156,51 @@ public sealed unsafe partial class GlDevice
         t.AppliedFilter = (TextureFilter)(-1);
         ApplySampler(t, texture);
         BindTarget();
+        return t;
+    }
+
+    /// <summary>The multisampled frame buffer of a render texture: colour and, when asked, depth with stencil.</summary>
+    private void MakeMultisampled(GlTexture t, uint internalFormat, int depth, int samples)
+    {
+        uint fb;
+        _gl.GenFramebuffers(1, &fb);
+        t.MsaaFramebuffer = fb;
+        t.Samples = samples;
+        _gl.BindFramebuffer(GlConst.Framebuffer, fb);
+        uint colour;
+        _gl.GenRenderbuffers(1, &colour);
+        t.MsaaColorRenderbuffer = colour;
+        _gl.BindRenderbuffer(GlConst.Renderbuffer, colour);
+        _gl.RenderbufferStorageMultisample(GlConst.Renderbuffer, samples, internalFormat, t.Width, t.Height);
+        _gl.FramebufferRenderbuffer(GlConst.Framebuffer, GlConst.ColorAttachment0, GlConst.Renderbuffer, colour);
+        if (depth > 0)
+        {
+            uint rb;
+            _gl.GenRenderbuffers(1, &rb);
+            t.DepthRenderbuffer = rb;
+            _gl.BindRenderbuffer(GlConst.Renderbuffer, rb);
+            _gl.RenderbufferStorageMultisample(GlConst.Renderbuffer, samples, depth >= 24 ? GlConst.Depth24Stencil8 : GlConst.DepthComponent16, t.Width, t.Height);
+            _gl.FramebufferRenderbuffer(GlConst.Framebuffer, depth >= 24 ? GlConst.DepthStencilAttachment : GlConst.DepthAttachment, GlConst.Renderbuffer, rb);
+        }
+
+        _gl.BindRenderbuffer(GlConst.Renderbuffer, 0);
+        // the status check that follows looks at the resolve buffer first
+        _gl.BindFramebuffer(GlConst.Framebuffer, t.Framebuffer);
+    }
+
+    /// <summary>A render texture's copy for reading (sampling, copies, read-backs): its multisampled draws resolved first.</summary>
+    private GlTexture? ReadableTarget(RenderTexture texture)
+    {
+        GlTexture? t = TargetFor(texture);
+        if (t is { NeedsResolve: true })
+        {
+            _gl.BindFramebuffer(GlConst.ReadFramebuffer, t.MsaaFramebuffer);
+            _gl.BindFramebuffer(GlConst.DrawFramebuffer, t.Framebuffer);
+            _gl.BlitFramebuffer(0, 0, t.Width, t.Height, 0, 0, t.Width, t.Height, GlConst.ColorBufferBit, GlConst.Nearest);
+            t.NeedsResolve = false;
+            BindTarget();
+        }
+
         return t;
     }
 

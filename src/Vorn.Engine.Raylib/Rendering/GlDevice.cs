@@ -40,6 +40,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
     private long _viewEpoch;
     private byte[] _scratch = new byte[4096];
     private StateCache _state;
+    private readonly int _maxSamples;
 
     private GlDevice(GlApi gl)
     {
@@ -48,6 +49,9 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         gl.GetIntegerv(GlConst.MaxTextureSize, &max);
         DeviceMaxTextureSize = max > 0 ? Math.Min(max, Texture.MaxSize) : 4096;
         MaxTextureSize = DeviceMaxTextureSize;
+        int samples = 0;
+        gl.GetIntegerv(GlConst.MaxSamples, &samples);
+        _maxSamples = Math.Max(1, samples);
     }
 
     /// <summary>A device over the current GL context, or null (with the reason) when GL cannot be reached.</summary>
@@ -107,7 +111,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
                 return;
             }
 
-            _gl.BindFramebuffer(GlConst.Framebuffer, t.Framebuffer);
+            _gl.BindFramebuffer(GlConst.Framebuffer, t.DrawFramebuffer);
         }
         finally
         {
@@ -151,6 +155,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
 
             _gl.Clear(bits);
             _gl.Disable(GlConst.ScissorTest);
+            MarkTargetDrawn();
         }
         finally
         {
@@ -178,6 +183,8 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
             {
                 DrawOne(world, list, in list[i], viewProjection, invert);
             }
+
+            MarkTargetDrawn();
         }
         finally
         {
@@ -191,7 +198,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         try
         {
             GlTexture? to = TargetFor(destination);
-            GlTexture? from = source is RenderTexture rt ? TargetFor(rt) : TextureFor(source);
+            GlTexture? from = source is RenderTexture rt ? ReadableTarget(rt) : TextureFor(source);
             if (to is null || from is null || from.IsDepth || to.IsDepth)
             {
                 return;
@@ -212,10 +219,28 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
                 _gl.FramebufferTexture2D(GlConst.ReadFramebuffer, GlConst.ColorAttachment0, GlConst.Texture2D, from.Id, 0);
             }
 
-            _gl.BindFramebuffer(GlConst.ReadFramebuffer, read);
-            _gl.BindFramebuffer(GlConst.DrawFramebuffer, to.Framebuffer);
-            _gl.BlitFramebuffer(0, 0, from.Width, from.Height, 0, 0, to.Width, to.Height, GlConst.ColorBufferBit, GlConst.Nearest);
-            BindTarget();
+            BlitInto(read, new RectInt(0, 0, from.Width, from.Height), to, GlConst.Nearest);
+        }
+        finally
+        {
+            Exit();
+        }
+    }
+
+    public void CopyScreen(RectInt source, RenderTexture destination)
+    {
+        Enter();
+        try
+        {
+            GlTexture? to = TargetFor(destination);
+            (int w, int h) = (RL.GetRenderWidth(), RL.GetRenderHeight());
+            RectInt from = source.Width > 0 && source.Height > 0 ? source.ClampTo(w, h) : new RectInt(0, 0, w, h);
+            if (to is null || to.IsDepth || from.Width <= 0 || from.Height <= 0)
+            {
+                return;
+            }
+
+            BlitInto(0, from, to, from.Width == to.Width && from.Height == to.Height ? GlConst.Nearest : GlConst.Linear);
         }
         finally
         {
@@ -237,7 +262,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
             uint framebuffer = 0;
             if (source is not null)
             {
-                GlTexture? t = TargetFor(source);
+                GlTexture? t = ReadableTarget(source);
                 if (t is null || t.IsDepth)
                 {
                     return false;
@@ -279,7 +304,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         Enter();
         try
         {
-            if (TargetFor(texture) is { IsDepth: false } t)
+            if (ReadableTarget(texture) is { IsDepth: false } t)
             {
                 BindUnit(0, GlConst.Texture2D, t.Id);
                 _gl.GenerateMipmap(GlConst.Texture2D);
@@ -308,13 +333,8 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
             _gl.DeleteBuffers(1, &b);
         }
 
-        uint fb = _copyFramebuffer;
-        if (fb != 0)
-        {
-            _gl.DeleteFramebuffers(1, &fb);
-        }
-
-        _instanceBuffer = _copyFramebuffer = 0;
+        _gl.DeleteFramebuffer(ref _copyFramebuffer);
+        _instanceBuffer = 0;
     }
 
     internal void QueueDelete(GlHandle handle)
@@ -412,10 +432,29 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         uint fb = 0;
         if (_target is not null && _target.GpuHandle is GlTexture { Framebuffer: not 0 } t && !t.IsReleased)
         {
-            fb = t.Framebuffer;
+            fb = t.DrawFramebuffer;
         }
 
         _gl.BindFramebuffer(GlConst.Framebuffer, fb);
+    }
+
+    /// <summary>Copies a rectangle of a frame buffer over all of a render texture's draw buffer, then binds the current target again.</summary>
+    private void BlitInto(uint readFramebuffer, RectInt from, GlTexture to, uint filter)
+    {
+        _gl.BindFramebuffer(GlConst.ReadFramebuffer, readFramebuffer);
+        _gl.BindFramebuffer(GlConst.DrawFramebuffer, to.DrawFramebuffer);
+        _gl.BlitFramebuffer(from.X, from.Y, from.X + from.Width, from.Y + from.Height, 0, 0, to.Width, to.Height, GlConst.ColorBufferBit, filter);
+        to.NeedsResolve = to.MsaaFramebuffer != 0;
+        BindTarget();
+    }
+
+    /// <summary>A multisampled target's texture must be resolved before it is read again.</summary>
+    private void MarkTargetDrawn()
+    {
+        if (_target?.GpuHandle is GlTexture { MsaaFramebuffer: not 0 } t)
+        {
+            t.NeedsResolve = true;
+        }
     }
 
     private RectInt ClampToTarget(RectInt v)

@@ -27,6 +27,17 @@ internal sealed unsafe class GlTexture : GlHandle
     /// <summary>True for a depth texture (a depth-only render texture or a shadow map).</summary>
     public bool IsDepth;
 
+    /// <summary>For a multisampled render texture: the frame buffer drawn into, with its colour and depth storage.</summary>
+    public uint MsaaFramebuffer;
+    public uint MsaaColorRenderbuffer;
+    public int Samples = 1;
+
+    /// <summary>The multisampled picture has draws the texture does not show yet.</summary>
+    public bool NeedsResolve;
+
+    /// <summary>The frame buffer draws go to: the multisampled one when there is one.</summary>
+    public uint DrawFramebuffer => MsaaFramebuffer != 0 ? MsaaFramebuffer : Framebuffer;
+
     internal override void Delete(GlApi gl)
     {
         uint id = Id;
@@ -35,18 +46,12 @@ internal sealed unsafe class GlTexture : GlHandle
             gl.DeleteTextures(1, &id);
         }
 
-        uint fb = Framebuffer;
-        if (fb != 0)
-        {
-            gl.DeleteFramebuffers(1, &fb);
-        }
-
-        uint rb = DepthRenderbuffer;
-        if (rb != 0)
-        {
-            gl.DeleteRenderbuffers(1, &rb);
-        }
-
-        Id = Framebuffer = DepthRenderbuffer = 0;
+        gl.DeleteFramebuffer(ref Framebuffer);
+        gl.DeleteRenderbuffer(ref DepthRenderbuffer);
+        gl.DeleteFramebuffer(ref MsaaFramebuffer);
+        gl.DeleteRenderbuffer(ref MsaaColorRenderbuffer);
+        Id = 0;
+        Samples = 1;
+        NeedsResolve = false;
     }
 }

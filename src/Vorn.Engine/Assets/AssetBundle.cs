@@ -130,14 +130,14 @@ public sealed class AssetBundle : IDecodeContext
     /// <summary>Loads on a worker thread; reading the request's asset waits for it.</summary>
     public AssetBundleRequest LoadAssetAsync(string name, AssetKind? kind = null)
     {
-        var task = Task.Run(() => LoadAsset(name, kind));
+        var task = _registry.RunWorker(() => LoadAsset(name, kind));
         return new AssetBundleRequest(task, null);
     }
 
     /// <summary>Loads all of a kind on a worker thread.</summary>
     public AssetBundleRequest LoadAllAssetsAsync(AssetKind? kind = null)
     {
-        var task = Task.Run(() => LoadAllAssets(kind));
+        var task = _registry.RunWorker(() => LoadAllAssets(kind));
         return new AssetBundleRequest(null, task);
     }
 
@@ -422,6 +422,9 @@ public sealed class AssetBundle : IDecodeContext
 
         return null;
     }
+
+    DataAsset IDecodeContext.CreateData(string name, string typeName, IReadOnlyDictionary<string, SerializedValue> fields) =>
+        _registry.DataTypes.Create(name, typeName, fields);
 
     byte[] IDecodeContext.ReadBlob(string? blob)
     {

@@ -28,6 +28,9 @@ public sealed class AssetBundleRegistry
     /// <summary>Resources shipped with the application itself.</summary>
     public BuiltinResources Builtins { get; }
 
+    /// <summary>The typed data assets that data entries become.</summary>
+    public DataAssetTypes DataTypes { get; } = new();
+
     /// <summary>Opens a bundle file; null when missing, damaged or already open.</summary>
     public AssetBundle? LoadFromFile(string path)
     {
@@ -39,9 +42,19 @@ public sealed class AssetBundleRegistry
     public AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
         string? key = Reserve(path);
-        var task = key is null ? Task.FromResult<AssetBundle?>(null) : Task.Run(() => Open(path, key));
+        var task = key is null ? Task.FromResult<AssetBundle?>(null) : RunWorker(() => Open(path, key));
         return new AssetBundleCreateRequest(task);
     }
+
+    /// <summary>
+    /// Whether the asynchronous opens and asset loads run at once on the calling thread instead of on worker
+    /// threads: they are then done when they are asked for, so a host that steps frames by a fixed amount
+    /// (headless runs, screenshots) sees every load end on the same frame however loaded the machine is.
+    /// </summary>
+    public bool RunWorkersInline { get; set; }
+
+    /// <summary>Runs a worker's job on a worker thread, or at once when <see cref="RunWorkersInline"/> is set.</summary>
+    internal Task<T> RunWorker<T>(Func<T> job) => RunWorkersInline ? Task.FromResult(job()) : Task.Run(job);
 
     /// <summary>The open bundle of that name, or null.</summary>
     public AssetBundle? GetLoaded(string bundleName)

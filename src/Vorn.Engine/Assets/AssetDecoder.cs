@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Navigation;
+using Vorn.Engine.Timeline;
 using System.Text.Json;
 
 namespace Vorn.Engine.Assets;
@@ -72,7 +73,11 @@ internal static class AssetDecoder
                 throw new BundleFormatException("sample count out of range");
             }
 
-            return new AudioClip(o.Name, BundleJson.String(d, "encoding", "wav"), channels, frequency, (long)samples, ctx.ReadBlob(o.Blob));
+            // "loadType" came later: bundles without it decode their clips in memory
+            var loadType = BundleJson.String(d, "loadType", "decompress") == "stream"
+                ? Audio.AudioClipLoadType.Streaming
+                : Audio.AudioClipLoadType.DecompressOnLoad;
+            return new AudioClip(o.Name, BundleJson.String(d, "encoding", "wav"), channels, frequency, (long)samples, ctx.ReadBlob(o.Blob), loadType);
         }
 
         if (ReferenceEquals(kind, AssetKind.Mesh))
@@ -92,8 +97,45 @@ internal static class AssetDecoder
 
         if (ReferenceEquals(kind, AssetKind.DataAsset))
         {
-            var fields = BundleJson.Has(d, "fields", out var f) ? TemplateDecoder.Record(f, ctx) : new Dictionary<string, SerializedValue>();
-            return new DataAsset(o.Name, BundleJson.String(d, "type", "DataAsset"), fields);
+            return ctx.CreateData(o.Name, BundleJson.String(d, "type", "DataAsset"), Fields(d, ctx));
+        }
+
+        if (ReferenceEquals(kind, AssetKind.RenderTexture))
+        {
+            var texture = new RenderTexture(
+                BundleJson.Int(d, "width", 1, Texture.MaxSize, 256),
+                BundleJson.Int(d, "height", 1, Texture.MaxSize, 256),
+                BundleJson.Int(d, "depth", 0, 32, 0),
+                BundleJson.Enum(d, "format", RenderTextureFormat.Default));
+            texture.Name = o.Name;
+            return texture;
+        }
+
+        if (ReferenceEquals(kind, AssetKind.RuntimeAnimatorController))
+        {
+            return new Animation.RuntimeAnimatorController(o.Name);
+        }
+
+        if (ReferenceEquals(kind, AssetKind.AnimatorOverrideController))
+        {
+            return new Animation.AnimatorOverrideController(o.Name, Ref<Animation.RuntimeAnimatorController>(d, "controller", ctx));
+        }
+
+        if (ReferenceEquals(kind, AssetKind.VolumeProfile))
+        {
+            var profile = new Rendering.PostProcessing.VolumeProfile(o.Name);
+            profile.ApplySettings(new TemplateFieldReader(Fields(d, ctx), new TemplateReferences()));
+            return profile;
+        }
+
+        if (ReferenceEquals(kind, AssetKind.VideoClip))
+        {
+            return new VideoClip(o.Name, BundleJson.Number(d, "length", 0));
+        }
+
+        if (ReferenceEquals(kind, AssetKind.ShaderVariantCollection))
+        {
+            return DecodeVariants(o.Name, d);
         }
 
         if (ReferenceEquals(kind, AssetKind.GameObject))
@@ -134,7 +176,26 @@ internal static class AssetDecoder
             return DecodeNavMesh(o.Name, d, ctx.ReadBlob(o.Blob));
         }
 
+        if (ReferenceEquals(kind, AssetKind.TimelineAsset))
+        {
+            return TimelineFormat.Read(o.Name, d, ctx);
+        }
+
         throw new BundleFormatException("objects of kind " + kind.Name + " cannot be stored");
+    }
+
+    private static Dictionary<string, SerializedValue> Fields(JsonElement d, IDecodeContext ctx) =>
+        BundleJson.Has(d, "fields", out var f) ? TemplateDecoder.Record(f, ctx) : new Dictionary<string, SerializedValue>();
+
+    private static ShaderVariantCollection DecodeVariants(string name, JsonElement d)
+    {
+        var variants = new List<(string, string[])>();
+        foreach (var v in BundleJson.Items(BundleJson.Array(d, "variants")))
+        {
+            variants.Add((BundleJson.String(v, "shader"), BundleJson.Strings(v, "keywords")));
+        }
+
+        return new ShaderVariantCollection(name, variants);
     }
 
     private static NavMeshData DecodeNavMesh(string name, JsonElement d, byte[] blob)

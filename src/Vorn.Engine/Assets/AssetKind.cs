@@ -27,6 +27,14 @@ public sealed class AssetKind
     public static readonly AssetKind Scene = Define("Scene", typeof(SceneAsset), Object);
     public static readonly AssetKind AssetBundleManifest = Define("AssetBundleManifest", typeof(AssetBundleManifest), Object);
     public static readonly AssetKind NavMeshData = Define("NavMeshData", typeof(Navigation.NavMeshData), Object);
+    public static readonly AssetKind PlayableAsset = Define("PlayableAsset", typeof(Timeline.PlayableAsset), Object);
+    public static readonly AssetKind TimelineAsset = Define("TimelineAsset", typeof(Timeline.TimelineAsset), PlayableAsset);
+    public static readonly AssetKind TrackAsset = Define("TrackAsset", typeof(Timeline.TrackAsset), PlayableAsset);
+    public static readonly AssetKind RuntimeAnimatorController = Define("RuntimeAnimatorController", typeof(Animation.RuntimeAnimatorController), Object);
+    public static readonly AssetKind AnimatorOverrideController = Define("AnimatorOverrideController", typeof(Animation.AnimatorOverrideController), RuntimeAnimatorController);
+    public static readonly AssetKind VolumeProfile = Define("VolumeProfile", typeof(Rendering.PostProcessing.VolumeProfile), Object);
+    public static readonly AssetKind VideoClip = Define("VideoClip", typeof(VideoClip), Object);
+    public static readonly AssetKind ShaderVariantCollection = Define("ShaderVariantCollection", typeof(ShaderVariantCollection), Object);
 
     private AssetKind(string name, Type assetType, AssetKind? parent)
     {

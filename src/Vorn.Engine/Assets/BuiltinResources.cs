@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Vorn.Engine.Assets;
 
 /// <summary>
-/// Resources shipped with the application rather than in bundles: "DefaultRes/loading" (a template
-/// whose root carries a UISprite) and "DefaultRes/DefaultTexture" (a white texture).
+/// Resources shipped with the application rather than in bundles: "DefaultRes/loading" (the loading
+/// indicator, a template whose root carries a UISprite of an atlas of its own) and
+/// "DefaultRes/DefaultTexture" (a white texture).
 /// </summary>
 /// <remarks>Any thread; the assets are made once.</remarks>
 public sealed class BuiltinResources
@@ -63,22 +64,79 @@ public sealed class BuiltinResources
         Array.Fill(white, (byte)255);
         var texture = new Texture2D("DefaultTexture", size, size, white);
 
-        var sprite = new Dictionary<string, SerializedValue>(StringComparer.Ordinal)
-        {
-            ["spriteName"] = SerializedValue.FromString("loading"),
-            ["width"] = SerializedValue.FromNumber(64),
-            ["height"] = SerializedValue.FromNumber(64),
-            ["depth"] = SerializedValue.FromNumber(1000),
-        };
-        var root = new TemplateNode(
-            "loading", 1, true, 5, "Untagged", Vector3.Zero, Quaternion.Identity, Vector3.One,
-            new[] { new TemplateComponent("UISprite", 2, true, sprite) },
-            Array.Empty<TemplateNode>());
-
         return new Dictionary<string, Asset[]>(StringComparer.Ordinal)
         {
-            [LoadingPath] = new Asset[] { new ObjectTemplate("loading", root) },
+            [LoadingPath] = new Asset[] { LoadingTemplate() },
             [DefaultTexturePath] = new Asset[] { texture },
         };
+    }
+
+    /// <summary>
+    /// The loading indicator: a turning three-quarter ring drawn from an atlas of its own (a template whose
+    /// root carries the atlas), with the kit's plain shader.
+    /// </summary>
+    private static ObjectTemplate LoadingTemplate()
+    {
+        const int ring = 64;
+        var picture = new Texture2D("loading", ring, ring, RingPixels(ring));
+        var material = new Material("loading", null, "Unlit/Transparent Colored");
+        material.SetTexture(Material.MainTextureProperty, picture);
+        var sprite = new Dictionary<string, SerializedValue>(StringComparer.Ordinal)
+        {
+            ["name"] = SerializedValue.FromString("loading"),
+            ["x"] = SerializedValue.FromNumber(0),
+            ["y"] = SerializedValue.FromNumber(0),
+            ["width"] = SerializedValue.FromNumber(ring),
+            ["height"] = SerializedValue.FromNumber(ring),
+        };
+        var atlasFields = new Dictionary<string, SerializedValue>(StringComparer.Ordinal)
+        {
+            ["material"] = SerializedValue.FromAsset(material),
+            ["sprites"] = SerializedValue.FromList(new[] { SerializedValue.FromRecord(sprite) }),
+        };
+        var atlas = new ObjectTemplate("loading_atlas", Node("loading_atlas", new TemplateComponent("UIAtlas", 2, true, atlasFields)));
+
+        var indicator = new Dictionary<string, SerializedValue>(StringComparer.Ordinal)
+        {
+            ["atlas"] = SerializedValue.FromAsset(atlas),
+            ["spriteName"] = SerializedValue.FromString("loading"),
+            ["width"] = SerializedValue.FromNumber(48),
+            ["height"] = SerializedValue.FromNumber(48),
+            ["depth"] = SerializedValue.FromNumber(1000),
+            ["color"] = SerializedValue.FromList(new[]
+            {
+                SerializedValue.FromNumber(1), SerializedValue.FromNumber(0.84), SerializedValue.FromNumber(0.45), SerializedValue.FromNumber(0.95),
+            }),
+        };
+        return new ObjectTemplate("loading", Node(
+            "loading",
+            new TemplateComponent("UISprite", 2, true, indicator),
+            new TemplateComponent("UISpinner", 3, true, new Dictionary<string, SerializedValue>(StringComparer.Ordinal))));
+    }
+
+    private static TemplateNode Node(string name, params TemplateComponent[] components) =>
+        new(name, 1, true, 5, "Untagged", Vector3.Zero, Quaternion.Identity, Vector3.One, components, Array.Empty<TemplateNode>());
+
+    /// <summary>A white three-quarter ring, its edges smoothed over one pixel, its open end fading out.</summary>
+    private static byte[] RingPixels(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        float centre = (size - 1) / 2f, outer = size / 2f - 1f, inner = outer * 0.62f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x - centre, dy = y - centre;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float edge = Math.Clamp(Math.Min(outer - r, r - inner) + 0.5f, 0f, 1f);
+                float turn = (MathF.Atan2(dy, dx) / (2f * MathF.PI) + 1f) % 1f;
+                float tail = turn > 0.75f ? 0f : 0.25f + turn;
+                int at = (y * size + x) * 4;
+                pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
+                pixels[at + 3] = (byte)MathF.Round(255f * edge * Math.Min(tail, 1f));
+            }
+        }
+
+        return pixels;
     }
 }

@@ -10,4 +10,7 @@ internal interface IDecodeContext
 
     /// <summary>The bytes of a blob entry; raises <see cref="BundleFormatException"/> when absent or damaged.</summary>
     byte[] ReadBlob(string? blob);
+
+    /// <summary>The data asset of a data entry: typed when its type is registered, plain otherwise.</summary>
+    DataAsset CreateData(string name, string typeName, IReadOnlyDictionary<string, SerializedValue> fields);
 }

@@ -24,6 +24,8 @@ public readonly struct TemplateFieldReader(IReadOnlyDictionary<string, Serialize
 
     public System.Numerics.Vector2 Vector2Field(string name, System.Numerics.Vector2 current) => Has(name, out SerializedValue v) ? v.AsVector2() : current;
 
+    public System.Numerics.Vector3 Vector3Field(string name, System.Numerics.Vector3 current) => Has(name, out SerializedValue v) ? v.AsVector3() : current;
+
     public System.Numerics.Vector4 Vector4Field(string name, System.Numerics.Vector4 current) => Has(name, out SerializedValue v) ? v.AsVector4() : current;
 
     public Rect RectField(string name, Rect current)

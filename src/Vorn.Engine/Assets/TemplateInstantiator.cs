@@ -29,11 +29,23 @@ public sealed class TemplateInstantiator
     }
 
     /// <summary>A new copy of one node tree.</summary>
-    public GameObject Instantiate(TemplateNode root, Transform? parent = null)
+    public GameObject Instantiate(TemplateNode root, Transform? parent = null) => InstantiateAll([root], parent)[0];
+
+    /// <summary>
+    /// New copies of several trees that refer into each other, as the roots of one scene do: every tree is
+    /// built before any field is applied, so a reference from one root into another resolves.
+    /// </summary>
+    public GameObject[] InstantiateAll(IReadOnlyList<TemplateNode> roots, Transform? parent = null)
     {
+        ArgumentNullException.ThrowIfNull(roots);
         var refs = new TemplateReferences();
         var pending = new List<(Component Component, TemplateComponent Source)>();
-        var rootObject = Build(root, parent, refs, pending, isRoot: true);
+        var made = new GameObject[roots.Count];
+        for (int i = 0; i < roots.Count; i++)
+        {
+            made[i] = Build(roots[i], parent, refs, pending, isRoot: true);
+        }
+
         foreach (var (component, source) in pending)
         {
             if (component is ITemplateFields target)
@@ -47,8 +59,12 @@ public sealed class TemplateInstantiator
             }
         }
 
-        rootObject.SetActive(root.Active);
-        return rootObject;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            made[i].SetActive(roots[i].Active);
+        }
+
+        return made;
     }
 
     private GameObject Build(TemplateNode node, Transform? parent, TemplateReferences refs, List<(Component, TemplateComponent)> pending, bool isRoot)

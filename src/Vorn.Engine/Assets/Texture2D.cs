@@ -314,6 +314,20 @@ public sealed class Texture2D : Texture
         }
     }
 
+    /// <summary>The pixels as PNG; without alpha for a format that has none (RGB24).</summary>
+    public byte[] EncodeToPNG()
+    {
+        ThrowIfUnreadable();
+        return PngEncoder.Encode(_pixels, Width, Height, alpha: Format != TextureFormat.RGB24);
+    }
+
+    /// <summary>The pixels as a baseline JPEG of that quality (alpha dropped).</summary>
+    public byte[] EncodeToJPG(int quality = JpegEncoder.DefaultQuality)
+    {
+        ThrowIfUnreadable();
+        return JpegEncoder.Encode(_pixels, Width, Height, quality);
+    }
+
     public static int BytesPerPixel(TextureFormat format) => format switch
     {
         TextureFormat.Alpha8 or TextureFormat.R8 => 1,

@@ -66,8 +66,27 @@ public abstract class Collider : Behaviour
         }
     }
 
-    /// <summary>The world box around the shape as of the last transform sync.</summary>
-    public Bounds Bounds => Bounds.FromMinMax(BoundsMin, BoundsMax);
+    /// <summary>The world box around the shape where its transform stands now.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            // a transform moved since the last sync makes the world read every moved transform again
+            if (World is { } world)
+            {
+                if (SeenStamp != Transform.ChangeStamp)
+                {
+                    world.SyncTransforms();
+                }
+                else
+                {
+                    world.EnsureSynced();
+                }
+            }
+
+            return Bounds.FromMinMax(BoundsMin, BoundsMax);
+        }
+    }
 
     internal abstract ShapeKind Kind { get; }
 

@@ -20,6 +20,14 @@ public sealed class BuiltinShaders
     public const string LitName = "Vorn/Lit";
     public const string SpriteName = "Vorn/Sprite";
     public const string UIName = "Vorn/UI";
+    public const string PostProcessName = "Hidden/Vorn/PostProcess";
+
+    /// <summary>Passes of <see cref="PostProcess"/>, in order.</summary>
+    public const int BloomPrefilterPass = 0;
+    public const int BloomDownPass = 1;
+    public const int BloomUpPass = 2;
+    public const int UberPass = 3;
+    public const int BoxDownsamplePass = 4;
 
     /// <summary>The "LightMode" of passes drawn into the main-light shadow map.</summary>
     public const string ShadowCasterMode = "ShadowCaster";
@@ -161,6 +169,134 @@ public sealed class BuiltinShaders
         void main() { }
         """;
 
+    /// <summary>The mean of four bilinear taps at the corners of a box of half-size <c>o</c> around <c>uv</c>.</summary>
+    private const string FourTaps = """
+        vec4 FourTaps(sampler2D tex, vec2 uv, vec2 o)
+        {
+            return (texture(tex, uv + vec2(-o.x, -o.y)) + texture(tex, uv + vec2(o.x, -o.y))
+                + texture(tex, uv + vec2(-o.x, o.y)) + texture(tex, uv + vec2(o.x, o.y))) * 0.25;
+        }
+        """;
+
+    private const string BloomPrefilterFragment = """
+        #version 330
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_TexelSize;
+        uniform vec4 _BloomThreshold;
+        uniform vec4 _BloomEnhance;
+        in vec2 fragUv;
+        out vec4 finalColor;
+        vec3 SoftThreshold(vec3 c, float threshold, float knee)
+        {
+            float brightness = max(c.r, max(c.g, c.b));
+            float soft = clamp(brightness - threshold + knee, 0.0, 2.0 * knee);
+            soft = soft * soft / (4.0 * knee + 1e-5);
+            return c * max(soft, brightness - threshold) / max(brightness, 1e-5);
+        }
+        """ + FourTaps + """
+        void main()
+        {
+            // the source is twice the size of the first level
+            vec3 c = FourTaps(_MainTex, fragUv, _MainTex_TexelSize.xy * 0.5).rgb;
+            c = min(c, vec3(_BloomThreshold.z));
+            vec3 bloom = SoftThreshold(c, _BloomThreshold.x, _BloomThreshold.y);
+            if (_BloomThreshold.w > 0.5)
+                bloom += SoftThreshold(c, _BloomEnhance.x, _BloomEnhance.x * 0.5) * _BloomEnhance.y;
+            finalColor = vec4(bloom, 1.0);
+        }
+        """;
+
+    private const string BloomDownFragment = """
+        #version 330
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_TexelSize;
+        in vec2 fragUv;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 o = _MainTex_TexelSize.xy;
+            vec3 c = texture(_MainTex, fragUv).rgb * 4.0;
+            c += texture(_MainTex, fragUv + vec2(-o.x, -o.y)).rgb;
+            c += texture(_MainTex, fragUv + vec2(o.x, -o.y)).rgb;
+            c += texture(_MainTex, fragUv + vec2(-o.x, o.y)).rgb;
+            c += texture(_MainTex, fragUv + vec2(o.x, o.y)).rgb;
+            finalColor = vec4(c * 0.125, 1.0);
+        }
+        """;
+
+    private const string BloomUpFragment = """
+        #version 330
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_TexelSize;
+        uniform sampler2D _BloomHighMip;
+        uniform vec4 _BloomScatter;
+        in vec2 fragUv;
+        out vec4 finalColor;
+        void main()
+        {
+            // a tent over the lower level, mixed with the level above it
+            vec2 o = _MainTex_TexelSize.xy * 0.5;
+            vec3 low = texture(_MainTex, fragUv + vec2(-o.x * 2.0, 0.0)).rgb + texture(_MainTex, fragUv + vec2(o.x * 2.0, 0.0)).rgb
+                + texture(_MainTex, fragUv + vec2(0.0, -o.y * 2.0)).rgb + texture(_MainTex, fragUv + vec2(0.0, o.y * 2.0)).rgb;
+            low += (texture(_MainTex, fragUv + vec2(-o.x, -o.y)).rgb + texture(_MainTex, fragUv + vec2(o.x, -o.y)).rgb
+                + texture(_MainTex, fragUv + vec2(-o.x, o.y)).rgb + texture(_MainTex, fragUv + vec2(o.x, o.y)).rgb) * 2.0;
+            low /= 12.0;
+            vec3 high = texture(_BloomHighMip, fragUv).rgb;
+            finalColor = vec4(mix(high, low, _BloomScatter.x), 1.0);
+        }
+        """;
+
+    private const string UberFragment = """
+        #version 330
+        uniform sampler2D _MainTex;
+        uniform sampler2D _BloomTex;
+        uniform vec4 _BloomParams;
+        uniform vec4 _BloomTint;
+        uniform vec4 _ColorParams;
+        uniform vec4 _ColorFilter;
+        uniform vec4 _VignetteParams;
+        uniform vec4 _VignetteColor;
+        uniform vec4 _ScreenParams;
+        in vec2 fragUv;
+        out vec4 finalColor;
+        vec3 Aces(vec3 x) { return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0); }
+        void main()
+        {
+            vec4 scene = texture(_MainTex, fragUv);
+            vec3 c = scene.rgb;
+            if (_BloomParams.y > 0.5)
+                c += texture(_BloomTex, fragUv).rgb * _BloomTint.rgb * _BloomParams.x;
+            c *= _ColorParams.x;
+            if (_ColorParams.w > 0.5)
+                c = Aces(c);
+            c = (c - 0.5) * _ColorParams.y + 0.5;
+            float luma = dot(max(c, 0.0), vec3(0.2126, 0.7152, 0.0722));
+            c = mix(vec3(luma), c, _ColorParams.z) * _ColorFilter.rgb;
+            if (_VignetteParams.x > 0.0)
+            {
+                vec2 d = abs(fragUv - _VignetteParams.zw) * _VignetteParams.x * 3.0;
+                d.x *= _ScreenParams.x / max(_ScreenParams.y, 1.0);
+                float v = pow(clamp(1.0 - dot(d, d), 0.0, 1.0), _VignetteParams.y * 5.0);
+                c *= mix(_VignetteColor.rgb, vec3(1.0), v);
+            }
+            finalColor = vec4(max(c, 0.0), scene.a);
+        }
+        """;
+
+    private const string BoxDownsampleFragment = """
+        #version 330
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_TexelSize;
+        in vec2 fragUv;
+        out vec4 finalColor;
+        """ + FourTaps + """
+        void main()
+        {
+            // four bilinear taps cover the 4x4 source pixels behind each pixel of a quarter-size copy
+            finalColor = FourTaps(_MainTex, fragUv, _MainTex_TexelSize.xy);
+        }
+        """;
+
     private readonly Dictionary<string, Shader> _byName = new(StringComparer.Ordinal);
 
     internal BuiltinShaders()
@@ -191,6 +327,16 @@ public sealed class BuiltinShaders
                 Float("_ZTest", (float)CompareFunction.LessEqual), Vector("_ClipRect", new Vector4(-1e9f, -1e9f, 1e9f, 1e9f)), Vector("_ClipSoftness", Vector4.Zero),
             ],
             [Pass("UI", UIVertex, UIFragment, UIState())], ["UI_CLIP_RECT"], tags: new() { ["RenderType"] = "Transparent" }));
+        RenderStateDesc copy = NoDepth(RenderStateDesc.Default).WithBlend("off");
+        PostProcess = Add(Make(PostProcessName, 2000,
+            [Texture("_MainTex", "white"), Texture("_BloomTex", "black"), Texture("_BloomHighMip", "black")],
+            [
+                Pass("BloomPrefilter", TexturedVertex, BloomPrefilterFragment, copy),
+                Pass("BloomDown", TexturedVertex, BloomDownFragment, copy),
+                Pass("BloomUp", TexturedVertex, BloomUpFragment, copy),
+                Pass("Uber", TexturedVertex, UberFragment, copy),
+                Pass("BoxDownsample", TexturedVertex, BoxDownsampleFragment, copy),
+            ], []));
     }
 
     public Shader Error { get; }
@@ -208,6 +354,9 @@ public sealed class BuiltinShaders
     public Shader Sprite { get; }
 
     public Shader UI { get; }
+
+    /// <summary>The pipeline's post-processing: the bloom pyramid's passes, the uber pass and the box downsample of camera copies.</summary>
+    public Shader PostProcess { get; }
 
     public IEnumerable<Shader> All => _byName.Values;
 

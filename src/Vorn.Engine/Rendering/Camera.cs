@@ -62,11 +62,11 @@ public sealed partial class Camera : Behaviour
 
     public bool UseOcclusionCulling { get; set; } = true;
 
-    /// <summary>Stored: multisampling is set for the window when it opens, not per camera.</summary>
+    /// <summary>Whether the camera's picture is multisampled when the render pipeline asks for it.</summary>
     public bool AllowMsaa { get; set; } = true;
 
-    /// <summary>Stored: cameras draw in the target's format.</summary>
-    public bool AllowHdr { get; set; }
+    /// <summary>Whether the camera draws into a high-range picture when the render pipeline's HDR is on.</summary>
+    public bool AllowHdr { get; set; } = true;
 
     /// <summary>The shader that draws instead of each material's, and the tag that picks its sub-shader.</summary>
     public Shader? ReplacementShader { get; private set; }
@@ -102,15 +102,21 @@ public sealed partial class Camera : Behaviour
         get
         {
             (int w, int h) = TargetSize();
-            Rect r = Rect;
-            float x0 = Math.Clamp(r.X, 0f, 1f) * w;
-            float y0 = Math.Clamp(r.Y, 0f, 1f) * h;
-            float x1 = Math.Clamp(r.X + r.Width, 0f, 1f) * w;
-            float y1 = Math.Clamp(r.Y + r.Height, 0f, 1f) * h;
-            int ix = (int)MathF.Round(x0);
-            int iy = (int)MathF.Round(y0);
-            return new RectInt(ix, iy, Math.Max(0, (int)MathF.Round(x1) - ix), Math.Max(0, (int)MathF.Round(y1) - iy));
+            return PixelRectIn(w, h);
         }
+    }
+
+    /// <summary>The camera's rectangle in a target of <paramref name="w"/> by <paramref name="h"/> pixels.</summary>
+    internal RectInt PixelRectIn(int w, int h)
+    {
+        Rect r = Rect;
+        float x0 = Math.Clamp(r.X, 0f, 1f) * w;
+        float y0 = Math.Clamp(r.Y, 0f, 1f) * h;
+        float x1 = Math.Clamp(r.X + r.Width, 0f, 1f) * w;
+        float y1 = Math.Clamp(r.Y + r.Height, 0f, 1f) * h;
+        int ix = (int)MathF.Round(x0);
+        int iy = (int)MathF.Round(y0);
+        return new RectInt(ix, iy, Math.Max(0, (int)MathF.Round(x1) - ix), Math.Max(0, (int)MathF.Round(y1) - iy));
     }
 
     public int PixelWidth => PixelRect.Width;

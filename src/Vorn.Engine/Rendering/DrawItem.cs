@@ -45,6 +45,9 @@ public struct DrawItem
 
     public ulong SortKey;
 
+    /// <summary>Depth writing and test in place of the pass's, or null for the pass's own.</summary>
+    public DepthState? DepthOverride;
+
     /// <summary>Whether the draw is blended over what is behind it (queue above 2500).</summary>
     public readonly bool IsTransparent => Queue > DrawList.OpaqueQueueLimit;
 }

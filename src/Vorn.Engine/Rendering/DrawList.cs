@@ -67,6 +67,27 @@ public sealed class DrawList
     /// <summary>Passes with this "LightMode" are drawn; "" draws the ordinary passes.</summary>
     internal string LightMode { get; set; } = string.Empty;
 
+    /// <summary>Layers whose renderers' opaque draws are taken (the pipeline renderer's masks); -1 for all.</summary>
+    internal int OpaqueLayerMask { get; set; } = -1;
+
+    internal int TransparentLayerMask { get; set; } = -1;
+
+    /// <summary>False: transparent draws do not take the main light's shadow.</summary>
+    internal bool TransparentReceivesShadows { get; set; } = true;
+
+    /// <summary>Draws outside these queues are left out (a render-objects pass picks its queues so).</summary>
+    internal int QueueMin { get; set; }
+
+    internal int QueueMax { get; set; } = int.MaxValue;
+
+    /// <summary>Drawn instead of each draw's own material, with <see cref="OverridePass"/> (-1 every pass).</summary>
+    internal Material? OverrideMaterial { get; set; }
+
+    internal int OverridePass { get; set; } = -1;
+
+    /// <summary>Depth writing and test every draw added takes in place of its pass's; null for their own.</summary>
+    internal DepthState? DepthOverride { get; set; }
+
     /// <summary>
     /// Adds the draws of a mesh range with a material, one per pass the material's shader draws in a camera
     /// render. Outside renderers (widget panels, particles) call this from <see cref="IDrawSource.Collect"/>.
@@ -129,6 +150,14 @@ public sealed class DrawList
         Replacement = null;
         ReplacementTag = string.Empty;
         LightMode = string.Empty;
+        OpaqueLayerMask = -1;
+        TransparentLayerMask = -1;
+        TransparentReceivesShadows = true;
+        QueueMin = 0;
+        QueueMax = int.MaxValue;
+        OverrideMaterial = null;
+        OverridePass = -1;
+        DepthOverride = null;
     }
 
     /// <summary>Adds the draws of one material on one mesh range: a pass each, after LOD, replacement and fallback.</summary>
@@ -142,6 +171,30 @@ public sealed class DrawList
 
         subMesh = Math.Clamp(subMesh, 0, mesh.SubMeshCount - 1);
         Material drawn = material is not null && !material.IsDestroyed ? material : World.ErrorMaterial;
+        int ownQueue = queue >= 0 ? queue : drawn.RenderQueue;
+        if (ownQueue < QueueMin || ownQueue > QueueMax)
+        {
+            return;
+        }
+
+        if (renderer is not null && (OpaqueLayerMask != -1 || TransparentLayerMask != -1)
+            && ((ownQueue <= OpaqueQueueLimit ? OpaqueLayerMask : TransparentLayerMask) & (1 << renderer.FrameLayer)) == 0)
+        {
+            return;
+        }
+
+        if (ownQueue > OpaqueQueueLimit && !TransparentReceivesShadows)
+        {
+            receiveShadows = false;
+        }
+
+        if (OverrideMaterial is { IsDestroyed: false } replacement)
+        {
+            AddOverride(mesh, subMesh, replacement, objectToWorld, center, perDraw, renderer, ownQueue, sortingOrder, lightmapIndex, lightmapScaleOffset,
+                receiveShadows);
+            return;
+        }
+
         Shader? shader = World.ResolveShader(drawn);
         ShaderSubShader? sub = null;
         if (Replacement is not null)
@@ -163,7 +216,7 @@ public sealed class DrawList
             return;
         }
 
-        int drawQueue = queue >= 0 ? queue : drawn.RenderQueue;
+        int drawQueue = ownQueue;
         float distance = Vector3.Dot(center - _viewPosition, _viewForward);
         IReadOnlyList<ShaderPass> passes = sub.Passes;
         bool added = false;
@@ -185,6 +238,26 @@ public sealed class DrawList
             // a material without a caster pass still casts: the engine's caster draws its depth
             Shader caster = World.Builtins.ShadowCaster;
             Append(mesh, subMesh, drawn, caster, caster.Passes[0], 0, objectToWorld, perDraw, renderer, drawQueue, sortingOrder, distance, -1, default, false);
+        }
+    }
+
+    /// <summary>The draws of the override material's chosen passes in place of a draw's own, in its queue.</summary>
+    private void AddOverride(Mesh mesh, int subMesh, Material material, in Matrix4x4 objectToWorld, Vector3 center, PropertySheet? perDraw,
+        Renderer? renderer, int queue, int sortingOrder, int lightmapIndex, Vector4 lightmapScaleOffset, bool receiveShadows)
+    {
+        Shader shader = World.ResolveShader(material);
+        if (World.SelectSubShader(ref shader) is not { } sub || sub.Passes.Count == 0)
+        {
+            return;
+        }
+
+        float distance = Vector3.Dot(center - _viewPosition, _viewForward);
+        int first = OverridePass < 0 ? 0 : Math.Min(OverridePass, sub.Passes.Count - 1);
+        int last = OverridePass < 0 ? sub.Passes.Count - 1 : first;
+        for (int p = first; p <= last; p++)
+        {
+            Append(mesh, subMesh, material, shader, sub.Passes[p], p, objectToWorld, perDraw, renderer, queue, sortingOrder, distance, lightmapIndex,
+                lightmapScaleOffset, receiveShadows);
         }
     }
 
@@ -214,6 +287,7 @@ public sealed class DrawList
         item.ReceiveShadows = receiveShadows;
         item.InstanceStart = 0;
         item.InstanceCount = 0;
+        item.DepthOverride = DepthOverride;
         item.SortKey = Key(queue, sortingOrder, distance, material, shader, passIndex, mesh);
     }
 

@@ -55,6 +55,9 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     public void CopyTexture(Texture source, RenderTexture destination) =>
         Add(new DeviceCall(DeviceCallKind.Copy, destination, 0, default, Color.Clear));
 
+    public void CopyScreen(RectInt source, RenderTexture destination) =>
+        Add(new DeviceCall(DeviceCallKind.Copy, destination, 0, source, Color.Clear));
+
     public bool ReadPixels(RenderTexture? source, RectInt rect, Span<byte> rgbaTopRowFirst)
     {
         rgbaTopRowFirst.Clear();

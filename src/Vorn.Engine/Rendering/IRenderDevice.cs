@@ -34,6 +34,9 @@ public interface IRenderDevice
 
     void CopyTexture(Texture source, RenderTexture destination);
 
+    /// <summary>Copies a rectangle of the screen (bottom-left origin) into all of <paramref name="destination"/>.</summary>
+    void CopyScreen(RectInt source, RenderTexture destination);
+
     /// <summary>Reads RGBA pixels of a rectangle (bottom-left origin) of a target (null: the screen), top row first.</summary>
     bool ReadPixels(RenderTexture? source, RectInt rect, Span<byte> rgbaTopRowFirst);
 

@@ -15,5 +15,6 @@ public static class RenderComponentTypes
         registry.Register<SkinnedMeshRenderer>();
         registry.Register<SpriteRenderer>();
         registry.Register<CameraPipelineData>();
+        registry.Register<PostProcessing.Volume>();
     }
 }

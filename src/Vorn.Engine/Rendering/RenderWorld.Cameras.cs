@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
+using Vorn.Engine.Rendering.Pipeline;
 using Vorn.Engine.Scene;
 
 namespace Vorn.Engine.Rendering;
@@ -23,7 +24,38 @@ public sealed partial class RenderWorld
             camera.PixelRect, InvertCulling);
     }
 
+    /// <summary>Draws a camera and, for a base camera of a pipeline, the overlays of its stack over it.</summary>
     private void RenderCameraCore(Camera camera)
+    {
+        CameraPipelineData? data = _pipeline is not null ? camera.GetComponent<CameraPipelineData>() : null;
+        RenderTexture? target = camera.TargetTexture is { IsDestroyed: false } t ? t : null;
+        if (data is null || data.CameraStack.Count == 0 || data.RenderType == CameraRenderType.Overlay)
+        {
+            RenderOneCamera(camera, target, overlay: false);
+            return;
+        }
+
+        RenderOneCamera(camera, target, overlay: false);
+        List<Camera> stack = data.CameraStack;
+        for (int i = 0; i < stack.Count; i++)
+        {
+            Camera overlay = stack[i];
+            if (overlay is { IsDestroyed: false, IsActiveAndEnabled: true } && !ReferenceEquals(overlay, camera)
+                && overlay.GetComponent<CameraPipelineData>() is { RenderType: CameraRenderType.Overlay })
+            {
+                RenderOneCamera(overlay, target, overlay: true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draws one camera into <paramref name="target"/> (the screen when null). Without a pipeline, or for a
+    /// camera that draws over another's picture, it draws straight into the target; a pipeline camera that
+    /// clears its colour draws into a picture of its own first (at the render scale, high-range when HDR
+    /// is on, multisampled as the pipeline asks) whenever post-processing, image effects, copies,
+    /// multisampling or a scale other than 1 need one.
+    /// </summary>
+    private void RenderOneCamera(Camera camera, RenderTexture? target, bool overlay)
     {
         if (_renderDepth >= MaxNestedRenders)
         {
@@ -42,43 +74,133 @@ public sealed partial class RenderWorld
             BeginCameraRendering?.Invoke(_context, camera);
             _context.Camera = camera;
 
-            RenderTexture? target = camera.TargetTexture is { IsDestroyed: false } t ? t : null;
+            RenderPipelineAsset? pipeline = _pipeline;
+            CameraPipelineData? data = pipeline is not null ? camera.GetComponent<CameraPipelineData>() : null;
+            PipelineRenderer? renderer = pipeline?.GetRenderer(data?.RendererIndex ?? -1);
             CameraMatrices matrices = MatricesOf(camera);
-            CollectImageEffects(camera);
-            RenderTexture? drawTarget = target;
-            if (_effects.Count > 0 && matrices.Viewport.Width > 0 && matrices.Viewport.Height > 0)
+            if (overlay)
             {
-                temporary = Pool.Get(new RenderTextureDescriptor(matrices.Viewport.Width, matrices.Viewport.Height, RenderTextureFormat.Default, 24));
+                (int tw, int th) = target is not null ? (target.Width, target.Height) : ScreenSize;
+                matrices = matrices with { Viewport = camera.PixelRectIn(tw, th) };
+            }
+
+            CollectImageEffects(camera);
+            bool post = false;
+            bool copyTransparent = false;
+            float scale = 1f;
+            bool hdr = false;
+            int samples = 1;
+            if (pipeline is not null && renderer is not null)
+            {
+                copyTransparent = RequiresTransparentCopy(data, renderer);
+            }
+
+            if (pipeline is not null && renderer is not null && !overlay && ClearsColor(camera))
+            {
+                post = RendersPostProcessing(camera, renderer);
+                scale = renderer.IsUIRenderer ? 1f : pipeline.RenderScale;
+                hdr = pipeline.SupportsHDR && camera.AllowHdr && !renderer.IsUIRenderer;
+                samples = camera.AllowMsaa ? pipeline.EffectiveMsaaSamples : 1;
+            }
+
+            bool copies = pipeline is not null && renderer is not null && !renderer.IsUIRenderer && !overlay && ClearsColor(camera)
+                && (pipeline.SupportsCameraOpaqueTexture || pipeline.SupportsCameraDepthTexture);
+            RectInt viewport = matrices.Viewport;
+            RenderTexture? drawTarget = target;
+            if ((_effects.Count > 0 || post || copies || hdr || samples > 1 || scale != 1f) && viewport.Width > 0 && viewport.Height > 0)
+            {
+                int w = Math.Clamp((int)MathF.Round(viewport.Width * scale), 1, Math.Min(Device.MaxTextureSize, Texture.MaxSize));
+                int h = Math.Clamp((int)MathF.Round(viewport.Height * scale), 1, Math.Min(Device.MaxTextureSize, Texture.MaxSize));
+                temporary = Pool.Get(new RenderTextureDescriptor(w, h, hdr ? RenderTextureFormat.DefaultHDR : RenderTextureFormat.Default, 24, MsaaSamples: samples));
                 drawTarget = temporary;
-                matrices = matrices with { Viewport = new RectInt(0, 0, temporary.Width, temporary.Height) };
+                matrices = matrices with { Viewport = new RectInt(0, 0, w, h) };
             }
 
             _matrixStack[_renderDepth - 1] = matrices;
             PublishCameraGlobals(camera, matrices);
-            shadowMap = RenderMainLightShadows(camera, matrices);
+            if (renderer is null || renderer.DrawsShadows)
+            {
+                shadowMap = RenderMainLightShadows(camera, matrices);
+            }
+            else
+            {
+                Globals.DisableKeyword(ShadowsKeyword);
+            }
 
             DrawList list = camera.DrawList;
-            BuildCameraList(camera, list, matrices);
+            BuildCameraList(camera, list, matrices, renderer);
+
+            PipelineFrame? frame = null;
+            if (renderer is not null)
+            {
+                frame = FrameAt(_renderDepth - 1);
+                frame.Camera = camera;
+                frame.Matrices = matrices;
+                frame.Renderer = renderer;
+                frame.Target = drawTarget;
+            }
 
             IRenderDevice device = Device;
             device.SetRenderTarget(drawTarget);
-            ClearFor(camera, matrices.Viewport);
+            ClearFor(overlay ? CameraClearFlags.Depth : camera.ClearFlags, camera.BackgroundColor, matrices.Viewport);
             RunCommandBuffers(camera, CameraEvent.BeforeForwardOpaque, drawTarget);
+            RunFeatures(renderer, RenderPassEvent.BeforeRenderingOpaques, frame, drawTarget);
             device.Draw(this, list, 0, list.OpaqueCount, matrices);
+            RunFeatures(renderer, RenderPassEvent.AfterRenderingOpaques, frame, drawTarget);
             RunCommandBuffers(camera, CameraEvent.AfterForwardOpaque, drawTarget);
+            if (copies && temporary is not null)
+            {
+                if (pipeline!.SupportsCameraOpaqueTexture)
+                {
+                    CopyCameraTexture(temporary, matrices.Viewport, ref _opaqueCopy, s_cameraOpaqueTexture, Downsampling.None);
+                }
+
+                if (pipeline.SupportsCameraDepthTexture)
+                {
+                    DrawCameraDepth(camera, matrices, temporary);
+                }
+
+                device.SetRenderTarget(drawTarget);
+            }
+
             RunCommandBuffers(camera, CameraEvent.BeforeSkybox, drawTarget);
             RunCommandBuffers(camera, CameraEvent.AfterSkybox, drawTarget);
             RunCommandBuffers(camera, CameraEvent.BeforeForwardAlpha, drawTarget);
+            RunFeatures(renderer, RenderPassEvent.BeforeRenderingTransparents, frame, drawTarget);
             device.Draw(this, list, list.OpaqueCount, list.Count - list.OpaqueCount, matrices);
+            RunFeatures(renderer, RenderPassEvent.AfterRenderingTransparents, frame, drawTarget);
             RunCommandBuffers(camera, CameraEvent.AfterForwardAlpha, drawTarget);
+            if (copyTransparent)
+            {
+                // from the camera's picture, its target, or the part of the screen it drew
+                if (renderer!.IsUIRenderer)
+                {
+                    CopyCameraTexture(drawTarget, matrices.Viewport, ref _uiTransparentCopy, s_uiTransparentTexture, pipeline!.UITransparentDownsampling);
+                }
+                else
+                {
+                    CopyCameraTexture(drawTarget, matrices.Viewport, ref _transparentCopy, s_cameraTransparentTexture, pipeline!.TransparentDownsampling);
+                }
+
+                device.SetRenderTarget(drawTarget);
+            }
+
             RunCommandBuffers(camera, CameraEvent.BeforeImageEffects, drawTarget);
+            RunFeatures(renderer, RenderPassEvent.BeforeRenderingPostProcessing, frame, drawTarget);
             drawTarget?.MarkDrawn();
             if (temporary is not null)
             {
-                RunImageEffects(camera, temporary, target);
+                FinishPicture(camera, temporary, target, post, viewport);
             }
 
             RunCommandBuffers(camera, CameraEvent.AfterImageEffects, target);
+            if (frame is not null)
+            {
+                frame.Target = target;
+                frame.Matrices = matrices with { Viewport = viewport };
+                RunFeatures(renderer, RenderPassEvent.AfterRendering, frame, target);
+            }
+
             RunCommandBuffers(camera, CameraEvent.AfterEverything, target);
             if (target is not null)
             {
@@ -108,16 +230,84 @@ public sealed partial class RenderWorld
         }
     }
 
-    private void BuildCameraList(Camera camera, DrawList list, in CameraMatrices matrices)
+    /// <summary>
+    /// Image effects, then post-processing or a plain (scaling) copy, from the camera's picture into its
+    /// target. Post-processing works at the picture's size: a scaled picture is processed into one of the
+    /// same size and only the last copy draws at the target's size.
+    /// </summary>
+    private void FinishPicture(Camera camera, RenderTexture picture, RenderTexture? target, bool post, RectInt viewport)
+    {
+        RenderTexture source = picture;
+        RenderTexture? processed = null;
+        RenderTexture? graded = null;
+        try
+        {
+            if (_effects.Count > 0)
+            {
+                if (!post)
+                {
+                    RunImageEffects(camera, picture, target);
+                    return;
+                }
+
+                processed = Pool.Get(picture.Descriptor);
+                RunImageEffects(camera, picture, processed);
+                source = processed;
+            }
+
+            if (post)
+            {
+                bool scaled = picture.Width != viewport.Width || picture.Height != viewport.Height;
+                graded = scaled ? Pool.Get(new RenderTextureDescriptor(picture.Width, picture.Height)) : null;
+                _screenViewport = target is null && !scaled ? viewport : null;
+                PostProcessing.Render(source, graded ?? target, _pipeline!, Volumes);
+                if (graded is null)
+                {
+                    return;
+                }
+
+                source = graded;
+            }
+
+            _screenViewport = target is null ? viewport : null;
+            Blit(source, target);
+        }
+        finally
+        {
+            _screenViewport = null;
+            Pool.Release(processed);
+            Pool.Release(graded);
+        }
+    }
+
+    private void RunFeatures(PipelineRenderer? renderer, RenderPassEvent evt, PipelineFrame? frame, RenderTexture? target)
+    {
+        if (renderer is null || frame is null)
+        {
+            return;
+        }
+
+        renderer.ExecuteFeatures(evt, frame);
+        Device.SetRenderTarget(target);
+    }
+
+    private void BuildCameraList(Camera camera, DrawList list, in CameraMatrices matrices, PipelineRenderer? renderer)
     {
         Matrix4x4 cameraToWorld = MatrixMath.InverseOrIdentity(matrices.View);
         Vector3 forward = VectorMath.NormalizeSafe(Vector3.TransformNormal(-Vector3.UnitZ, cameraToWorld));
         list.Begin(camera, matrices.Position, forward, matrices.Far);
         list.Replacement = camera.ReplacementShader;
         list.ReplacementTag = camera.ReplacementTag;
+        if (renderer is not null)
+        {
+            list.OpaqueLayerMask = renderer.OpaqueLayerMask;
+            list.TransparentLayerMask = renderer.TransparentLayerMask;
+            list.TransparentReceivesShadows = renderer.TransparentReceivesShadows;
+        }
+
         Frustum frustum = Frustum.FromMatrix(matrices.ViewProjection);
         int mask = camera.CullingMask;
-        for (int i = 0; i < _rendererCount; i++)
+        for (int i = 0; i < _renderers.Count; i++)
         {
             Renderer r = _renderers[i]!;
             if (!r.FrameReady || (mask & (1 << r.FrameLayer)) == 0 || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly
@@ -147,13 +337,13 @@ public sealed partial class RenderWorld
         list.Sort();
     }
 
-    private void ClearFor(Camera camera, RectInt viewport)
+    private void ClearFor(CameraClearFlags flags, Color background, RectInt viewport)
     {
-        switch (camera.ClearFlags)
+        switch (flags)
         {
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
-                Device.Clear(true, true, camera.BackgroundColor, viewport);
+                Device.Clear(true, true, background, viewport);
                 break;
             case CameraClearFlags.Depth:
                 Device.Clear(false, true, default, viewport);
@@ -237,14 +427,15 @@ public sealed partial class RenderWorld
     private RenderTexture? RenderMainLightShadows(Camera camera, in CameraMatrices matrices)
     {
         Light? sun = FindMainLight();
-        if (sun is null || sun.Shadows == LightShadows.None || Settings.ShadowDistance <= 0f)
+        float shadowDistance = _pipeline?.ShadowDistance ?? Settings.ShadowDistance;
+        if (sun is null || sun.Shadows == LightShadows.None || shadowDistance <= 0f || _pipeline is { SupportsMainLightShadows: false })
         {
             Globals.DisableKeyword(ShadowsKeyword);
             return null;
         }
 
         // a sphere around the part of the view the shadows cover, seen along the light
-        float distance = MathF.Min(Settings.ShadowDistance, camera.FarClipPlane);
+        float distance = MathF.Min(shadowDistance, camera.FarClipPlane);
         Matrix4x4 inverse = MatrixMath.InverseOrIdentity(matrices.ViewProjection);
         float farDepth = DepthOf(matrices.Projection, distance);
         Vector3 center = Vector3.Zero;
@@ -274,24 +465,11 @@ public sealed partial class RenderWorld
         Vector3 lightForward = Vector3.Transform(Vector3.UnitZ, rotation);
         Matrix4x4 view = MatrixMath.WorldToCamera(center - lightForward * radius * 3f, rotation);
         Matrix4x4 projection = MatrixMath.Orthographic(-radius, radius, -radius, radius, 0.01f, radius * 6f);
-        int size = Math.Clamp(Settings.ShadowResolution, 16, Math.Min(Device.MaxTextureSize, 8192));
+        int size = Math.Clamp(_pipeline?.MainLightShadowmapResolution ?? Settings.ShadowResolution, 16, Math.Min(Device.MaxTextureSize, 8192));
         var shadow = new CameraMatrices(view, projection, center - lightForward * radius * 3f, 0.01f, radius * 6f, new RectInt(0, 0, size, size), false);
 
         DrawList list = _shadowList ??= new DrawList(this);
-        list.Begin(null, shadow.Position, lightForward, shadow.Far);
-        list.LightMode = BuiltinShaders.ShadowCasterMode;
-        Frustum frustum = Frustum.FromMatrix(shadow.ViewProjection);
-        int mask = camera.CullingMask & sun.CullingMask;
-        for (int i = 0; i < _rendererCount; i++)
-        {
-            Renderer r = _renderers[i]!;
-            if (r.FrameReady && r.ShadowCastingMode != ShadowCastingMode.Off && (mask & (1 << r.FrameLayer)) != 0 && frustum.Intersects(r.FrameBounds))
-            {
-                r.AddDraws(list);
-            }
-        }
-
-        list.Sort();
+        BuildCasterList(list, shadow, camera.CullingMask & sun.CullingMask, drawShadowsOnly: true);
         RenderTexture map = Pool.Get(new RenderTextureDescriptor(size, size, RenderTextureFormat.Shadowmap, 24), TextureFilter.Point);
         IRenderDevice device = Device;
         device.SetRenderTarget(map);
@@ -303,6 +481,29 @@ public sealed partial class RenderWorld
         Globals.SetVector(s_shadowParams, new Vector4(Math.Clamp(sun.ShadowStrength, 0f, 1f), sun.ShadowBias, 0f, 0f));
         Globals.EnableKeyword(ShadowsKeyword);
         return map;
+    }
+
+    /// <summary>
+    /// Fills a list with the depth passes of the renderers of <paramref name="mask"/> in view: the shadow
+    /// casters for a shadow map (<paramref name="drawShadowsOnly"/>), else what the camera itself shows.
+    /// </summary>
+    private void BuildCasterList(DrawList list, in CameraMatrices view, int mask, bool drawShadowsOnly)
+    {
+        Matrix4x4 viewToWorld = MatrixMath.InverseOrIdentity(view.View);
+        list.Begin(null, view.Position, VectorMath.NormalizeSafe(Vector3.TransformNormal(-Vector3.UnitZ, viewToWorld)), view.Far);
+        list.LightMode = BuiltinShaders.ShadowCasterMode;
+        Frustum frustum = Frustum.FromMatrix(view.ViewProjection);
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            Renderer r = _renderers[i]!;
+            bool wanted = drawShadowsOnly ? r.ShadowCastingMode != ShadowCastingMode.Off : r.ShadowCastingMode != ShadowCastingMode.ShadowsOnly;
+            if (r.FrameReady && wanted && (mask & (1 << r.FrameLayer)) != 0 && frustum.Intersects(r.FrameBounds))
+            {
+                r.AddDraws(list);
+            }
+        }
+
+        list.Sort();
     }
 
     /// <summary>The clip-space depth of a point <paramref name="distance"/> in front of a camera with this projection.</summary>

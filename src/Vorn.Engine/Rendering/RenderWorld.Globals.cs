@@ -109,7 +109,8 @@ public sealed partial class RenderWorld
 
         int count = 0;
         int cookieLight = -1;
-        for (int i = 0; i < _lights.Count && count < ShaderLibrary.MaxAdditionalLights; i++)
+        int max = Math.Min(_pipeline?.MaxAdditionalLightsCount ?? ShaderLibrary.MaxAdditionalLights, ShaderLibrary.MaxAdditionalLights);
+        for (int i = 0; i < _lights.Count && count < max; i++)
         {
             Light l = _lights[i];
             if (l.IsDestroyed || !l.IsActiveAndEnabled || (l.Type != LightType.Point && l.Type != LightType.Spot))

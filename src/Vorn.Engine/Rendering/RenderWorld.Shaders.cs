@@ -20,31 +20,31 @@ public sealed partial class RenderWorld
     private Mesh? _fullScreenQuad;
 
     /// <summary>The magenta material drawn for missing materials and shaders that fail to compile.</summary>
-    public Material ErrorMaterial => Alive(ref _errorMaterial, () => new Material("Error", Builtins.Error));
+    public Material ErrorMaterial => Alive(ref _errorMaterial, static w => new Material("Error", w.Builtins.Error));
 
     /// <summary>The material of plain copies.</summary>
-    public Material BlitMaterial => Alive(ref _blitMaterial, () => new Material("Blit", Builtins.Blit));
+    public Material BlitMaterial => Alive(ref _blitMaterial, static w => new Material("Blit", w.Builtins.Blit));
 
     /// <summary>What sprite renderers draw with unless given a material.</summary>
-    public Material SpriteMaterial => Alive(ref _spriteMaterial, () => new Material("Sprites-Default", Builtins.Sprite));
+    public Material SpriteMaterial => Alive(ref _spriteMaterial, static w => new Material("Sprites-Default", w.Builtins.Sprite));
 
     /// <summary>A lit white material, for meshes set up in code.</summary>
-    public Material DefaultMaterial => Alive(ref _defaultMaterial, () => new Material("Default-Material", Builtins.Lit));
+    public Material DefaultMaterial => Alive(ref _defaultMaterial, static w => new Material("Default-Material", w.Builtins.Lit));
 
     /// <summary>The widget kit's default material.</summary>
-    public Material UIMaterial => Alive(ref _uiMaterial, () => new Material("Default-UI", Builtins.UI));
+    public Material UIMaterial => Alive(ref _uiMaterial, static w => new Material("Default-UI", w.Builtins.UI));
 
-    public Texture2D WhiteTexture => Alive(ref _white, () => Solid("white", 255, 255, 255, 255));
+    public Texture2D WhiteTexture => Alive(ref _white, static _ => Solid("white", 255, 255, 255, 255));
 
-    public Texture2D BlackTexture => Alive(ref _black, () => Solid("black", 0, 0, 0, 255));
+    public Texture2D BlackTexture => Alive(ref _black, static _ => Solid("black", 0, 0, 0, 255));
 
-    public Texture2D GreyTexture => Alive(ref _grey, () => Solid("grey", 128, 128, 128, 255));
+    public Texture2D GreyTexture => Alive(ref _grey, static _ => Solid("grey", 128, 128, 128, 255));
 
     /// <summary>A flat normal map.</summary>
-    public Texture2D BumpTexture => Alive(ref _bump, () => Solid("bump", 128, 128, 255, 255));
+    public Texture2D BumpTexture => Alive(ref _bump, static _ => Solid("bump", 128, 128, 255, 255));
 
     /// <summary>A quad from (-1, -1) to (1, 1) with texture coordinates 0 to 1: drawn with identity matrices it covers the target.</summary>
-    public Mesh FullScreenQuad => Alive(ref _fullScreenQuad, MakeQuad);
+    public Mesh FullScreenQuad => Alive(ref _fullScreenQuad, static _ => MakeQuad());
 
     /// <summary>The texture a sampler gets when nothing sets it: the shader property's default name, else white.</summary>
     public Texture DefaultTexture(string name) => name switch
@@ -137,14 +137,15 @@ public sealed partial class RenderWorld
         return on ? mask | (1UL << bit) : mask & ~(1UL << bit);
     }
 
-    private T Alive<T>(ref T? field, Func<T> make)
+    /// <summary>The built-in in <paramref name="field"/>, made again when missing (static makers: nothing is allocated per use).</summary>
+    private T Alive<T>(ref T? field, Func<RenderWorld, T> make)
         where T : Asset
     {
         if (field is null || field.IsDestroyed)
         {
             using (Engine.Enter())
             {
-                field = make();
+                field = make(this);
             }
         }
 

@@ -28,8 +28,7 @@ public sealed partial class RenderWorld
 
     private readonly List<Camera> _cameras = new();
     private Camera?[] _cameraOrder = new Camera?[8];
-    private Renderer?[] _renderers = new Renderer?[64];
-    private int _rendererCount;
+    private readonly MemberList<Renderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly List<IDrawSource> _sources = new();
     private readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
@@ -92,7 +91,7 @@ public sealed partial class RenderWorld
 
     public int CameraCount => CountLiveCameras();
 
-    public int RendererCount => _rendererCount;
+    public int RendererCount => _renderers.Count;
 
     /// <summary>The size of the screen cameras without a target draw into.</summary>
     public (int Width, int Height) ScreenSize => (Math.Max(1, Engine.Screen.Width), Math.Max(1, Engine.Screen.Height));
@@ -134,7 +133,7 @@ public sealed partial class RenderWorld
     {
         get
         {
-            for (int i = 0; i < _rendererCount; i++)
+            for (int i = 0; i < _renderers.Count; i++)
             {
                 yield return _renderers[i]!;
             }
@@ -211,12 +210,21 @@ public sealed partial class RenderWorld
         {
             PublishFrameGlobals();
             PrepareRenderers();
+            if (_pipeline is not null)
+            {
+                Volumes.Update();
+            }
+            else if (_opaqueCopy is not null || _depthCopy is not null || _transparentCopy is not null || _uiTransparentCopy is not null)
+            {
+                ReleaseCameraCopies();
+            }
+
             int n = SortCameras();
             for (int i = 0; i < n; i++)
             {
                 Camera camera = _cameraOrder[i]!;
                 _cameraOrder[i] = null;
-                if (!camera.IsDestroyed && camera.IsActiveAndEnabled)
+                if (!camera.IsDestroyed && camera.IsActiveAndEnabled && !IsStackedOverlay(camera))
                 {
                     RenderCameraCore(camera);
                 }
@@ -240,14 +248,26 @@ public sealed partial class RenderWorld
             return;
         }
 
-        if (!IsRenderingFrame)
+        if (IsRenderingFrame)
         {
-            // outside the render phase the placements of the last frame may be stale
-            PublishFrameGlobals();
-            PrepareRenderers();
+            RenderCameraCore(camera);
+            return;
         }
 
-        RenderCameraCore(camera);
+        // outside the render phase the placements of the last frame may be stale, and the device works
+        // in a session of its own (a GL device keeps its target bound only inside one)
+        PublishFrameGlobals();
+        PrepareRenderers();
+        IRenderDevice device = Device;
+        device.BeginFrame(this);
+        try
+        {
+            RenderCameraCore(camera);
+        }
+        finally
+        {
+            device.EndFrame(this);
+        }
     }
 
     internal void Add(Camera camera)
@@ -271,36 +291,9 @@ public sealed partial class RenderWorld
 
     internal void Remove(Light light) => _lights.Remove(light);
 
-    internal void Add(Renderer renderer)
-    {
-        if (renderer.WorldIndex >= 0)
-        {
-            return;
-        }
+    internal void Add(Renderer renderer) => _renderers.Add(renderer);
 
-        if (_rendererCount == _renderers.Length)
-        {
-            Array.Resize(ref _renderers, _renderers.Length * 2);
-        }
-
-        renderer.WorldIndex = _rendererCount;
-        _renderers[_rendererCount++] = renderer;
-    }
-
-    internal void Remove(Renderer renderer)
-    {
-        int index = renderer.WorldIndex;
-        if (index < 0 || index >= _rendererCount || !ReferenceEquals(_renderers[index], renderer))
-        {
-            return;
-        }
-
-        Renderer last = _renderers[--_rendererCount]!;
-        _renderers[index] = last;
-        last.WorldIndex = index;
-        _renderers[_rendererCount] = null;
-        renderer.WorldIndex = -1;
-    }
+    internal void Remove(Renderer renderer) => _renderers.Remove(renderer);
 
     private int CountLiveCameras()
     {
@@ -351,11 +344,15 @@ public sealed partial class RenderWorld
         return n;
     }
 
+    /// <summary>An overlay camera of a pipeline: drawn only by the base cameras whose stacks hold it.</summary>
+    private bool IsStackedOverlay(Camera camera) =>
+        _pipeline is not null && camera.GetComponent<CameraPipelineData>() is { RenderType: Vorn.Engine.Rendering.Pipeline.CameraRenderType.Overlay };
+
     private static bool Before(Camera a, Camera b) => a.Depth < b.Depth || (a.Depth == b.Depth && a.EnableOrder < b.EnableOrder);
 
     private void PrepareRenderers()
     {
-        for (int i = 0; i < _rendererCount; i++)
+        for (int i = 0; i < _renderers.Count; i++)
         {
             Renderer r = _renderers[i]!;
             try

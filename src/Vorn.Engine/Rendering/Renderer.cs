@@ -13,7 +13,7 @@ namespace Vorn.Engine.Rendering;
 /// camera every frame and adds its draws to the camera's list.
 /// </summary>
 /// <remarks>Main thread.</remarks>
-public abstract partial class Renderer : Behaviour
+public abstract partial class Renderer : Behaviour, IListMember
 {
     private Material?[] _sharedMaterials = [];
     private List<Material>? _instances;
@@ -21,8 +21,7 @@ public abstract partial class Renderer : Behaviour
     private int _visibleFrame = -1;
     private RenderWorld? _world;
 
-    /// <summary>The renderer's place in its world's list while registered (-1 otherwise).</summary>
-    internal int WorldIndex = -1;
+    private int _worldIndex = -1;
 
     /// <summary>This frame's placement, filled by <see cref="Prepare"/>.</summary>
     internal Matrix4x4 FrameMatrix;
@@ -34,6 +33,13 @@ public abstract partial class Renderer : Behaviour
     internal int FrameLayer;
 
     internal bool FrameReady;
+
+    /// <summary>The renderer's place in its world's list while registered (-1 otherwise).</summary>
+    int IListMember.ListIndex
+    {
+        get => _worldIndex;
+        set => _worldIndex = value;
+    }
 
     /// <summary>The shared material list, as a fresh array; setting it replaces the list.</summary>
     public Material?[] SharedMaterials

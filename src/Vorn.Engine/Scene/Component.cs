@@ -77,6 +77,14 @@ public abstract class Component : EngineObject
     {
     }
 
+    /// <summary>
+    /// Runs once when the component or its object is destroyed, after <see cref="OnDestroy"/>, also for a
+    /// component whose object never became active: the place to give back what must never be left held.
+    /// </summary>
+    protected virtual void OnTeardown()
+    {
+    }
+
     /// <summary>Registers the handler that <see cref="GameObject.SendMessage"/> calls for <paramref name="method"/>.</summary>
     protected void RegisterMessage(string method, Action handler)
     {
@@ -158,6 +166,15 @@ public abstract class Component : EngineObject
             {
                 Engine.LogCallbackException(this, nameof(OnDestroy), e);
             }
+        }
+
+        try
+        {
+            OnTeardown();
+        }
+        catch (Exception e)
+        {
+            Engine.LogCallbackException(this, nameof(OnTeardown), e);
         }
 
         ReleaseAfterDestroy();

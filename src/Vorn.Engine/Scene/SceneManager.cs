@@ -276,11 +276,8 @@ public sealed class SceneManager
             }
             else if (_engine.HasBundles && _engine.Bundles.FindScene(scene.Name) is { } asset)
             {
-                var instantiator = new Assets.TemplateInstantiator(_engine.ComponentTypes);
-                for (int i = 0; i < asset.Roots.Count; i++)
-                {
-                    instantiator.Instantiate(asset.Roots[i]);
-                }
+                // one pass over all roots, so that a root's fields may refer into another root
+                new Assets.TemplateInstantiator(_engine.ComponentTypes).InstantiateAll(asset.Roots);
             }
         }
         catch (Exception e)

@@ -27,6 +27,8 @@ public static class LuaFn
 
     public static LuaAction<A1, A2, A3, A4, A5> Of<A1, A2, A3, A4, A5>(string name, Action<A1, A2, A3, A4, A5> function) => new(name, function);
 
+    public static LuaFunc<A1, A2, A3, A4, A5, A6, R> Of<A1, A2, A3, A4, A5, A6, R>(string name, Func<A1, A2, A3, A4, A5, A6, R> function) => new(name, function);
+
     public static LuaAction<A1, A2, A3, A4, A5, A6> Of<A1, A2, A3, A4, A5, A6>(string name, Action<A1, A2, A3, A4, A5, A6> function) => new(name, function);
 
     public static LuaAction<A1, A2, A3, A4, A5, A6, A7> Of<A1, A2, A3, A4, A5, A6, A7>(string name, Action<A1, A2, A3, A4, A5, A6, A7> function) => new(name, function);

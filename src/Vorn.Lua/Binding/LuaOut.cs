@@ -14,6 +14,8 @@ public static class LuaOut
 
     public static LuaResults<T1, T2, T3, T4> Results<T1, T2, T3, T4>(T1 v1, T2 v2, T3 v3, T4 v4) => new(v1, v2, v3, v4);
 
+    public static LuaResults<T1, T2, T3, T4, T5, T6> Results<T1, T2, T3, T4, T5, T6>(T1 v1, T2 v2, T3 v3, T4 v4, T5 v5, T6 v6) => new(v1, v2, v3, v4, v5, v6);
+
     public static LuaOutFunc<R> Of<R>(string name, int placeholders, Func<R> function)
         where R : struct, ILuaResults => new(name, placeholders, function);
 

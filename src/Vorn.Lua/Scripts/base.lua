@@ -497,7 +497,39 @@ Bounds.__tostring = function(b)
   return format("Center: %s, Extents: %s", tostring(b.center), tostring(b.extents))
 end
 
+-- RaycastHit: what a physics ray met, as the runtime hands it over.
+local RaycastHit = class("RaycastHit")
+RaycastHit.New = function(collider, distance, normal, point, rigidbody, transform)
+  return setmetatable({ collider = collider, distance = distance or 0, normal = normal or v3(0, 0, 0),
+    point = point or v3(0, 0, 0), rigidbody = rigidbody, transform = transform }, RaycastHit)
+end
+function RaycastHit:Get()
+  return self.collider, self.distance, self.normal, self.point, self.rigidbody, self.transform
+end
+RaycastHit.__tostring = function(h)
+  return format("RaycastHit: point %s, distance %.3f", tostring(h.point), h.distance)
+end
+
+-- Touch: one finger on the screen in this frame.
+local Touch = class("Touch")
+Touch.New = function(fingerId, position, rawPosition, deltaPosition, deltaTime, tapCount, phase)
+  return setmetatable({ fingerId = fingerId or 0, position = position or v2(0, 0), rawPosition = rawPosition or position or v2(0, 0),
+    deltaPosition = deltaPosition or v2(0, 0), deltaTime = deltaTime or 0, tapCount = tapCount or 0, phase = phase }, Touch)
+end
+function Touch:Get()
+  return self.fingerId, self.position, self.rawPosition, self.deltaPosition, self.deltaTime, self.tapCount, self.phase
+end
+Touch.__tostring = function(t) return format("Touch %d: %s", t.fingerId, tostring(t.position)) end
+
+-- LayerMask: one bit per object layer.
+local LayerMask = class("LayerMask")
+LayerMask.New = function(value) return setmetatable({ value = value or 0 }, LayerMask) end
+function LayerMask:Get() return self.value end
+LayerMask.__eq = function(a, b) return a.value == b.value end
+LayerMask.__tostring = function(m) return format("LayerMask(%d)", m.value) end
+
 _G.Vector2, _G.Vector3, _G.Vector4, _G.Quaternion = Vector2, Vector3, Vector4, Quaternion
 _G.Color, _G.Ray, _G.Bounds = Color, Ray, Bounds
+_G.RaycastHit, _G.Touch, _G.LayerMask = RaycastHit, Touch, LayerMask
 
 return base

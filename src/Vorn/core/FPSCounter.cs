@@ -16,8 +16,23 @@ public sealed class FPSCounter : Behaviour
     private int _frame;
     private float _frameRate;
     private string? _text;
+    private string? _detail;
 
     public UILabel? FPSLabel;
+
+    /// <summary>Shown after the rate (the demo's quality tier); null for none.</summary>
+    public string? Detail
+    {
+        get => _detail;
+        set
+        {
+            if (!string.Equals(value, _detail, StringComparison.Ordinal))
+            {
+                _detail = value;
+                _text = null;
+            }
+        }
+    }
 
     /// <summary>The rate of the last finished window.</summary>
     public float FrameRateShown => _frameRate;
@@ -46,6 +61,6 @@ public sealed class FPSCounter : Behaviour
             _text = null;
         }
 
-        FPSLabel.text = _text ??= Format(_frameRate);
+        FPSLabel.text = _text ??= _detail is null ? Format(_frameRate) : Format(_frameRate) + "  " + _detail;
     }
 }

@@ -61,6 +61,8 @@ public static class FirstScene
         context.IsResInData = ResourceFiles.Instance.IsResInData;
         context.ReloadManifest = AssetBundleLoader.ReloadManifest;
         context.LoadTextAssetBytes = LoadTextAssetBytes;
+        // the kit's own template placements (the language fonts) go through the facade, bound to the instance
+        context.UI.AddGameObject ??= static (path, parent) => ResCache.AddGameObject(parent?.GameObject, path);
     }
 
     /// <summary>The bytes of a text asset through the loaders; the reference is given back at once.</summary>
@@ -112,7 +114,7 @@ public static class FirstScene
     public static VORNApp Build(FirstSceneOptions? options = null)
     {
         options ??= new FirstSceneOptions();
-        BuildLoadingUIRoot();
+        GameObject uiRoot = BuildLoadingUIRoot();
 
         Kept("VORNCore").AddComponent<VORNCore>();
         Kept("VORNScheduler").AddComponent<VORNScheduler>();
@@ -142,21 +144,19 @@ public static class FirstScene
         Kept("ShakeTest").AddComponent<ShakeTest>();
 
         GameObject appObject = Kept("VORNApp");
-        var fps = new GameObject(FrameRateObjectName);
-        fps.Transform.SetParent(appObject.Transform, false);
+        var fps = new GameObject(FrameRateObjectName) { Layer = LoadingUILayer };
+        fps.Transform.SetParent(uiRoot.Transform, false);
         var counter = fps.AddComponent<FPSCounter>();
-        UILabel label = fps.AddComponent<UILabel>();
-        label.Overlay = options.Overlay;
-        label.OverlayPosition = FrameRatePosition;
-        label.OverlaySize = FrameRateTextSize;
-        counter.FPSLabel = label;
+        counter.FPSLabel = CornerLabel(fps, uiRoot.Transform, FrameRatePosition, FrameRateTextSize);
         fps.SetActive(options.ShowFrameRate);
 
         // fetches the web bundles the package lists and the device lacks, with its progress under the frame rate
         GameObject downloads = Kept(DownloadsObjectName);
         DownloadProgressLabel progress = downloads.AddComponent<DownloadProgressLabel>();
         progress.Downloads = downloads.AddComponent<StartupDownloads>();
-        progress.Texts = options.Overlay;
+        var progressObject = new GameObject("Download Progress") { Layer = LoadingUILayer };
+        progressObject.Transform.SetParent(uiRoot.Transform, false);
+        progress.Label = CornerLabel(progressObject, uiRoot.Transform, DownloadProgressLabel.Position, DownloadProgressLabel.TextSize);
 
         var app = appObject.AddComponent<VORNApp>();
         app.FPSCounter = counter;
@@ -192,8 +192,38 @@ public static class FirstScene
         camera.CullingMask = 1 << LoadingUILayer;
         camera.Depth = LoadingUICameraDepth;
         camera.Enabled = false;
+        // the pipeline's UI renderer draws the kit's panels: no shadow map, no post-processing
+        CameraPipelineData.Of(camera).RendererIndex = 1;
         return ui;
     }
+
+    /// <summary>
+    /// A one-line label in the kit's default font on a panel of its own above the screens, its top-left
+    /// corner held at <paramref name="corner"/> pixels from the root's top-left corner.
+    /// </summary>
+    private static UILabel CornerLabel(GameObject go, Transform root, Vector2 corner, float size)
+    {
+        UIPanel panel = go.AddComponent<UIPanel>();
+        panel.depth = OverlayPanelDepth;
+        UILabel label = go.AddComponent<UILabel>();
+        label.font = UIKit.Current.DefaultFont;
+        label.fontSize = (int)size;
+        label.pivot = UIWidget.Pivot.TopLeft;
+        label.overflowMethod = UILabel.Overflow.ClampContent;
+        label.multiLine = false;
+        label.alignment = UIText.Alignment.Left;
+        label.effectStyle = UILabel.Effect.Shadow;
+        int height = (int)MathF.Ceiling(size * 1.4f);
+        label.leftAnchor.Set(root, 0f, corner.X);
+        label.rightAnchor.Set(root, 1f, -corner.X);
+        label.topAnchor.Set(root, 1f, -corner.Y);
+        label.bottomAnchor.Set(root, 1f, -corner.Y - height);
+        return label;
+    }
+
+    /// <summary>The frame rate and the download progress draw over every screen of the loading layer.</summary>
+    public const int OverlayPanelDepth = 1000;
+
 
     // the package's missing web bundles are marked before the scripts start, so their first use fetches them
     private static void RunResources()

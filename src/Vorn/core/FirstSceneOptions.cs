@@ -1,5 +1,3 @@
-using Vorn.Engine.Rendering;
-
 namespace Vorn.Core;
 
 /// <summary>What the first scene is built with.</summary>
@@ -13,9 +11,6 @@ public sealed class FirstSceneOptions
 
     /// <summary>Adds the resource module's component to its object; the resource module itself when none.</summary>
     public Action<Vorn.Engine.Scene.GameObject>? AddResourceModule { get; init; }
-
-    /// <summary>Where the frame-rate label draws its text (the window's overlay); it draws nothing when none.</summary>
-    public TextDrawList? Overlay { get; init; }
 
     /// <summary>
     /// Whether the frame-rate label's object starts active. <see cref="VORNApp.ShowFps"/> starts false either

@@ -1,3 +1,4 @@
+using Vorn.Animation;
 using Vorn.Platform;
 using Vorn.Render;
 using Vorn.Resources;
@@ -9,7 +10,8 @@ namespace Vorn.Core;
 /// platform's and the rendering effects'. Entering them makes them current for the run's flow; nothing falls back to process-wide state.
 /// </summary>
 /// <remarks>
-/// Thread: main only (the engine's). The resource context reads the core's paths, configuration, logger and
+/// Thread: main only (the engine's). The engine learns the framework's component and data types
+/// (<see cref="FrameworkTypes"/>), so templates and scenes from bundles build them. The resource context reads the core's paths, configuration, logger and
 /// package, opens bundles in the engine's registry, which also unloads the assets nothing holds any more, and
 /// shares shaders with the engine's render world both ways.
 /// </remarks>
@@ -18,6 +20,7 @@ public sealed class RunContexts : IDisposable
     public RunContexts(Vorn.Engine.Engine engine, TextWriter? stdout = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        FrameworkTypes.Register(engine);
         Core = FirstScene.CreateCoreContext(engine, stdout);
         Resources = new ResourceContext
         {
@@ -27,6 +30,7 @@ public sealed class RunContexts : IDisposable
         };
         Platform = FirstScene.CreatePlatformContext(engine);
         Effects = new EffectsContext();
+        Animation = new AnimationContext();
     }
 
     public CoreContext Core { get; }
@@ -37,6 +41,8 @@ public sealed class RunContexts : IDisposable
 
     public EffectsContext Effects { get; }
 
+    public AnimationContext Animation { get; }
+
     /// <summary>Ends what the run's contexts hold open: the HTTP connection pools, the crash handler's hook.</summary>
     public void Dispose()
     {
@@ -45,8 +51,8 @@ public sealed class RunContexts : IDisposable
         (Platform.CrashHandler as IDisposable)?.Dispose();
     }
 
-    /// <summary>Makes all four current on this flow until the scope is disposed.</summary>
-    public Scope Enter() => new(Core.Enter(), Resources.Enter(), Platform.Enter(), Effects.Enter());
+    /// <summary>Makes all five current on this flow until the scope is disposed.</summary>
+    public Scope Enter() => new(Core.Enter(), Resources.Enter(), Platform.Enter(), Effects.Enter(), Animation.Enter());
 
     /// <summary>Restores the contexts that were current before, in the reverse order of entering.</summary>
     public readonly struct Scope : IDisposable
@@ -55,17 +61,21 @@ public sealed class RunContexts : IDisposable
         private readonly ResourceContext.Scope _resources;
         private readonly PlatformContext.Scope _platform;
         private readonly EffectsContext.Scope _effects;
+        private readonly AnimationContext.Scope _animation;
 
-        internal Scope(CoreContext.Scope core, ResourceContext.Scope resources, PlatformContext.Scope platform, EffectsContext.Scope effects)
+        internal Scope(CoreContext.Scope core, ResourceContext.Scope resources, PlatformContext.Scope platform, EffectsContext.Scope effects,
+            AnimationContext.Scope animation)
         {
             _core = core;
             _resources = resources;
             _platform = platform;
             _effects = effects;
+            _animation = animation;
         }
 
         public void Dispose()
         {
+            _animation.Dispose();
             _effects.Dispose();
             _platform.Dispose();
             _resources.Dispose();

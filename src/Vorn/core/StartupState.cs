@@ -48,4 +48,12 @@ internal sealed class StartupState
         get => Volatile.Read(ref _crashReportInited);
         set => Volatile.Write(ref _crashReportInited, value);
     }
+
+    /// <summary>The half-float render-texture probe: -1 not probed, 1 supported, 0 not.</summary>
+    public int SupportARGBHalf { get; set; } = -1;
+
+    public bool FilterButtonBD { get; set; }
+
+    /// <summary>The run's tween runner, made with the first tween.</summary>
+    public Vorn.Packages.Tweening.TweenRunner? Tweens { get; set; }
 }

@@ -210,6 +210,26 @@ public static partial class VORNUtils
     {
     }
 
+    /// <summary>Asks the native side to quit the game.</summary>
+    public static void QuitGame() => Vorn.Platform.VORNSDK.Instance?.QuitGame();
+
+    /// <summary>The native bridge's test call, which does nothing in this build.</summary>
+    public static void SdkTest() => Vorn.Platform.VORNSDK.Instance?.Test();
+
+    /// <summary>Copies the picture at <paramref name="path"/> into the data folder's pictures and announces it to the scripts.</summary>
+    public static void PutImageInPrsistent(string path) => Vorn.Platform.UploadImage.Upload(path);
+
+    /// <summary>Copies a picture of the data folder into the user's pictures folder as <paramref name="name"/>.png.</summary>
+    public static void DownloadPCFile(string path, string name) => Vorn.Platform.UploadImage.Download(path, name);
+
+    /// <summary>
+    /// The desktop builds' open-file dialog. This is the phone build: there is no such dialog, and the call
+    /// does nothing (the phone's own picker hands pictures over through the native bridge).
+    /// </summary>
+    public static void OpenFileWin()
+    {
+    }
+
     internal static long TimeStampAt(DateTimeOffset utc) =>
         (long)Math.Round((utc.UtcDateTime - DateTime.UnixEpoch).TotalSeconds, MidpointRounding.ToEven);
 

@@ -1,14 +1,18 @@
 using Vorn.Engine.Assets;
+using Vorn.Engine.Particles;
 using Vorn.Engine.Rendering;
+using Vorn.Engine.Timeline;
 
 namespace Vorn.Render;
 
-/// <summary>Registers the engine's render components and the rendering effects' components under their template names.</summary>
+/// <summary>Registers the engine's render, particle and timeline components and the rendering effects' components under their template names.</summary>
 public static class RenderEffectTypes
 {
     public static void Register(ComponentTypeRegistry registry)
     {
         RenderComponentTypes.Register(registry);
+        ParticleComponentTypes.Register(registry);
+        TimelineComponentTypes.Register(registry);
         registry.Register<SharedMaterialManager>();
         registry.Register<AppendWholeMesh>();
         registry.Register<HairMaterialMirror>();
@@ -17,5 +21,6 @@ public static class RenderEffectTypes
         registry.Register<SilhouetteLight>();
         registry.Register<RectLight>();
         registry.Register<RectLightUploader>();
+        registry.Register<LodEnvironmentSwitcher>();
     }
 }

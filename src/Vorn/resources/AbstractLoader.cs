@@ -156,6 +156,13 @@ public abstract partial class AbstractLoader : ResourceWork
 
     public virtual void Release() => Release(false);
 
+    /// <summary>The loader, what it loads and how many references it holds, as logs and scripts print it.</summary>
+    public override string ToString()
+    {
+        string state = IsDisposed ? ", disposed" : IsWaiting ? ", waiting for the clean-up" : !IsCompleted ? ", loading" : IsError ? ", failed" : string.Empty;
+        return $"{GetType().Name} {Url} ({Type.Name}): {RefCount} {(RefCount == 1 ? "reference" : "references")}{state}";
+    }
+
     /// <summary>A record of this loader for the loaders that depend on it.</summary>
     public Dependency ToDependency()
     {

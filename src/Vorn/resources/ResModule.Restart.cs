@@ -1,5 +1,4 @@
 using Vorn.Audio;
-using Vorn.Engine.Scene;
 
 namespace Vorn.Resources;
 
@@ -7,9 +6,9 @@ public sealed partial class ResModule
 {
     /// <summary>
     /// The soft restart's tear-down: stops every routine on the module and forgets its per-run state, clears
-    /// the shader cache, resets
-    /// the audio manager when there is one, empties the download queue, releases the downloaders (those in
-    /// flight are aborted without calling back: their callbacks belong to the script state being replaced),
+    /// the shader cache, resets the audio manager (destroyed when there is one), forgets the widgets' loader
+    /// bindings, empties the download queue, releases the downloaders (those in flight are aborted without
+    /// calling back: their callbacks belong to the script state being replaced),
     /// disposes every loader, forgets the pictures from files, then aborts every HTTP request without calling
     /// its callbacks.
     /// </summary>
@@ -24,12 +23,10 @@ public sealed partial class ResModule
 
         ShaderCache.Clear();
 
-        // looked up, not made: a first start has no audio manager yet
-        if (Vorn.Engine.Engine.Current is not null && GameObject.Find(AudioManager.ObjectName)?.GetComponent<AudioManager>() is { } audio)
-        {
-            audio.Reset();
-        }
+        AudioManager.Reset();
 
+        // the widget entries are forgotten, not given back: every loader is disposed just below
+        ReleaseOnDestroy.ClearAll();
         context.Queue.ReleaseAll();
         context.Downloads.ReleaseAll();
         context.Loaders.ReleaseAll();

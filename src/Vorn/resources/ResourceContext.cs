@@ -20,9 +20,11 @@ public sealed class ResourceContext
     private static readonly AsyncLocal<ResourceContext?> s_current = new();
 
     private halvo? _package;
+    private Vorn.Audio.IAudioAssets? _audioAssets;
     private HttpService? _http;
     private IMainThreadDispatcher? _mainThread;
     private Vorn.Engine.Assets.AssetBundleRegistry? _bundles;
+    private Func<string, Vorn.Engine.Assets.AssetKind, Vorn.Engine.EngineObject?>? _loadBuiltin;
 
     /// <remarks>Services left null are the application core's: its paths, configuration and logger.</remarks>
     public ResourceContext(
@@ -48,8 +50,8 @@ public sealed class ResourceContext
     /// <exception cref="InvalidOperationException">None is entered: there is no process-wide one to fall back to.</exception>
     public static ResourceContext Current => s_current.Value ?? NoneEntered();
 
-    /// <summary>The context entered on this flow, or none (for code that also runs without a resource side).</summary>
-    internal static ResourceContext? Entered => s_current.Value;
+    /// <summary>The context entered on this flow, or none: for destroy steps that have nothing to give back without one.</summary>
+    internal static ResourceContext? CurrentOrNone => s_current.Value;
 
     public IResourcePaths Paths { get; set; }
 
@@ -74,6 +76,19 @@ public sealed class ResourceContext
 
     /// <summary>Asks the engine to unload assets that nothing references any more.</summary>
     public Action? UnloadUnusedAssets { get; set; }
+
+    /// <summary>
+    /// Where the audio manager loads its clips and templates; the asset loaders unless set
+    /// (<see cref="Vorn.Audio.LoaderAudioAssets"/>).
+    /// </summary>
+    public Vorn.Audio.IAudioAssets AudioAssets
+    {
+        get => _audioAssets ??= new Vorn.Audio.LoaderAudioAssets(this);
+        set => _audioAssets = value;
+    }
+
+    /// <summary>The run's audio manager while it exists.</summary>
+    internal Vorn.Audio.AudioManager? Audio { get; set; }
 
     /// <summary>The HTTP client of downloads and script requests, made on first use; its hooks go to <see cref="MainThread"/>.</summary>
     public HttpService Http
@@ -112,6 +127,29 @@ public sealed class ResourceContext
     /// <summary>Makes a shader the cache loaded from a bundle known to the engine by its name, so materials naming it find it.</summary>
     public Action<Vorn.Engine.Assets.Shader>? RegisterEngineShader { get; set; }
 
+    /// <summary>The engine's load by path and kind from the application's built-in resources; the bundle registry's unless set.</summary>
+    public Func<string, Vorn.Engine.Assets.AssetKind, Vorn.Engine.EngineObject?> LoadBuiltin
+    {
+        get => _loadBuiltin ?? ((path, kind) => Bundles.Builtins.Load(path, kind));
+        set => _loadBuiltin = value;
+    }
+
+    /// <summary>The engine's load of every built-in resource of a kind at a path.</summary>
+    internal Vorn.Engine.EngineObject[]? LoadAllBuiltins(string path, Vorn.Engine.Assets.AssetKind kind)
+    {
+        Vorn.Engine.Assets.Asset[] all = Bundles.Builtins.LoadAll(path);
+        var matching = new List<Vorn.Engine.EngineObject>(all.Length);
+        foreach (Vorn.Engine.Assets.Asset asset in all)
+        {
+            if (kind.Includes(asset))
+            {
+                matching.Add(asset);
+            }
+        }
+
+        return matching.Count == 0 ? null : matching.ToArray();
+    }
+
     /// <summary>The file operations of file downloads; the real file system unless set.</summary>
     public IDownloadFiles DownloadFiles { get; set; } = Vorn.Resources.DownloadFiles.Instance;
 
@@ -129,6 +167,18 @@ public sealed class ResourceContext
 
     /// <summary>Resource path, as passed, to its bundle file name.</summary>
     internal Dictionary<string, string> BundleNames { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The loader references held for widgets of the kit, per widget by loader id (no component on the widget).</summary>
+    internal Dictionary<Vorn.UI.UIWidget, Dictionary<uint, AbstractLoader>> WidgetLoaders { get; } = new();
+
+    /// <summary>The material copies the facade gave widgets and renderers, by target, so a later one replaces the copy instead of piling up.</summary>
+    internal Dictionary<Vorn.Engine.EngineObject, Vorn.Engine.Assets.Material> MaterialCopies { get; } = new();
+
+    /// <summary>The facade's built-in default assets by type and path, misses included; kept for the whole run.</summary>
+    internal Dictionary<Type, Dictionary<string, Vorn.Engine.EngineObject?>> DefaultAssets { get; } = new();
+
+    /// <summary>The same for the all-assets form.</summary>
+    internal Dictionary<Type, Dictionary<string, Vorn.Engine.EngineObject[]?>> DefaultAllAssets { get; } = new();
 
     /// <summary>The pictures from files shown on widgets; the resource reset forgets them.</summary>
     internal Vorn.UI.WebImages WebImages { get; } = new();

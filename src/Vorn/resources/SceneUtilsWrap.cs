@@ -34,9 +34,9 @@ public static class SceneUtilsWrap
         .Function("SetGlobalShadowColor", LuaFn.Of("SetGlobalShadowColor", static (float r, float g, float b, float a) => SceneUtils.SetGlobalShadowColor(r, g, b, a)))
         .Function("SetLightProbeEnable", LuaFn.Of("SetLightProbeEnable", static (GameObject go, bool enable) => SceneUtils.SetLightProbeEnable(go, enable)))
         .Overloads("RayCastIn3D",
-            LuaFn.Of("RayCastIn3D", static (LuaTable? ray) => SceneUtils.RayCastIn3D(Vorn.Core.PhysicsUtilsWrap.ToRay(ray))),
-            LuaFn.Of("RayCastIn3D", static (LuaTable? ray, float maxDistance, int layerMask) => SceneUtils.RayCastIn3D(Vorn.Core.PhysicsUtilsWrap.ToRay(ray), maxDistance, layerMask)))
-        .Function("RayCastAllIn3D", LuaFn.Of("RayCastAllIn3D", static (LuaTable? ray) => SceneUtils.RayCastAllIn3D(Vorn.Core.PhysicsUtilsWrap.ToRay(ray))))
+            LuaFn.Of("RayCastIn3D", static (Vorn.Engine.Mathematics.Ray ray) => SceneUtils.RayCastIn3D(ray)),
+            LuaFn.Of("RayCastIn3D", static (Vorn.Engine.Mathematics.Ray ray, float maxDistance, int layerMask) => SceneUtils.RayCastIn3D(ray, maxDistance, layerMask)))
+        .Function("RayCastAllIn3D", LuaFn.Of("RayCastAllIn3D", static (Vorn.Engine.Mathematics.Ray ray) => SceneUtils.RayCastAllIn3D(ray)))
         .Var("SceneLoadedCallback", static () => SceneUtils.SceneLoadedCallback, static value => SceneUtils.SceneLoadedCallback = value)
         .Var("SceneUnloadedCallback", static () => SceneUtils.SceneUnloadedCallback, static value => SceneUtils.SceneUnloadedCallback = value)
         .End();

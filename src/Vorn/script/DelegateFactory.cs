@@ -1,14 +1,17 @@
 using System.Numerics;
 using System.Text;
+using Vorn.Animation;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Device;
-using Vorn.Engine.Mathematics;
 using Vorn.Engine.Logging;
+using Vorn.Engine.Mathematics;
 using Vorn.Engine.Navigation;
 using Vorn.Engine.Scene;
-using Vorn.Lua;
+using Vorn.Engine.Timeline;
 using Vorn.Lua.Delegates;
+using Vorn.Lua;
 using Vorn.Net;
+using Vorn.Packages.Tweening;
 using Vorn.Platform;
 using Vorn.Resources;
 using Vorn.Script.BehaviorTree;
@@ -152,8 +155,8 @@ public static class DelegateFactory
         A<Comparison<int>, LuaFuncAdapter<int, int, int>>(5, static a => a.Call, static a => a.CallWithSelf),
         A<Func<int, int>, LuaFuncAdapter<int, int>>(6, static a => a.Call, static a => a.CallWithSelf),
         A<EventDelegate.Callback, LuaActionAdapter>(7, static a => a.Call, static a => a.CallWithSelf),
-        P(8, "tween package: tween callback"),
-        P(9, "tween package: tween callback with a value"),
+        A<TweenCallback, LuaActionAdapter>(8, static a => a.Call, static a => a.CallWithSelf),
+        A<TweenCallback<int>, LuaActionAdapter<int>>(9, static a => a.Call, static a => a.CallWithSelf),
         P(10, "engine: camera callback"),
         P(11, "engine: advertising-identifier callback"),
         P(12, "engine: low-memory callback"),
@@ -168,7 +171,7 @@ public static class DelegateFactory
         A<Action<Scene>, LuaActionAdapter<Scene>>(21, static a => a.Call, static a => a.CallWithSelf),
         P(22, "PinballGameTrigger.FloatDelegate"),
         P(23, "PinballGameCollision.FloatDelegate"),
-        P(24, "system action (sequence director)"),
+        A<Action<SequenceDirector>, LuaActionAdapter<SequenceDirector>>(24, static a => a.Call, static a => a.CallWithSelf),
         P(25, "engine: video player event"),
         P(26, "engine: video player error"),
         P(27, "engine: video player time event"),
@@ -233,9 +236,11 @@ public static class DelegateFactory
         P(86, "UIHtmlDemo.OnLinkClick"),
         A<VORNNotification.NotifyCallback, LuaActionAdapter<bool>>(87, static a => a.Call, static a => a.CallWithSelf),
         A<Action<string, byte[]?>, LuaActionAdapter<string, byte[]?>>(88, static a => a.Call, static a => a.CallWithSelf, "System.Action_string_bytes"),
-        P(89, "System.Action_VornAnimation_VornAnimationCommonTrigger_VornAnimTrigger"),
-        P(90, "System.Action_VornAnimation_VornAnimator_VornAnimation_VornAnimator_EState_VornAnimation_VornAnimator_EState"),
-        P(91, "System.Action_VornAnimation_VornAnimator"),
+        A<Action<VornAnimationCommonTrigger.VornAnimTrigger>, LuaActionAdapter<VornAnimationCommonTrigger.VornAnimTrigger>>(89, static a => a.Call, static a => a.CallWithSelf,
+            "System.Action_VornAnimation_VornAnimationCommonTrigger_VornAnimTrigger"),
+        A<Action<VornAnimator, VornAnimator.EState, VornAnimator.EState>, LuaActionAdapter<VornAnimator, VornAnimator.EState, VornAnimator.EState>>(90, static a => a.Call, static a => a.CallWithSelf,
+            "System.Action_VornAnimation_VornAnimator_VornAnimation_VornAnimator_EState_VornAnimation_VornAnimator_EState"),
+        A<Action<VornAnimator>, LuaActionAdapter<VornAnimator>>(91, static a => a.Call, static a => a.CallWithSelf, "System.Action_VornAnimation_VornAnimator"),
         A<ResManager.DownloadGroupProgressDelegate, LuaActionAdapter<float, float>>(92, static a => a.Call, static a => a.CallWithSelf),
         P(93, "NavMeshListener.VoidDelegate"),
         A<NavMesh.OnNavMeshPreUpdate, LuaActionAdapter>(94, static a => a.Call, static a => a.CallWithSelf, "Engine.Navigation.NavMesh.OnNavMeshPreUpdate"),

@@ -28,6 +28,7 @@ public static class LuaBinder
     {
         ArgumentNullException.ThrowIfNull(state);
         double started = Clock();
+        EngineValueTypes.Install();
         state.ObjectLiveness ??= static o => o is not EngineObject e || !e.IsDestroyed;
         state.BeginModule(null);
         foreach (BindingNode node in ScriptModuleTree.Global.Children)

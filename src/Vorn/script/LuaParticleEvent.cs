@@ -1,3 +1,4 @@
+using Vorn.Engine.Particles;
 using Vorn.Engine.Scene;
 
 namespace Vorn.Script;
@@ -40,11 +41,7 @@ public sealed class LuaParticleEvent : Behaviour
         _didComplete = false;
     }
 
-    protected override void Start()
-    {
-        // the engine has no particle systems yet: every run is of length 0
-        _totalTime = 0f;
-    }
+    protected override void Start() => _totalTime = GetComponent<ParticleSystem>()?.Main.Duration ?? 0f;
 
     protected override void Update()
     {

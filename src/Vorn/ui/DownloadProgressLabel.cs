@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Vorn.Engine.Mathematics;
-using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Resources;
 
@@ -18,17 +17,20 @@ public sealed class DownloadProgressLabel : Behaviour
     /// <summary>Seconds the outcome stays on screen.</summary>
     public const float OutcomeSeconds = 5f;
 
-    private const int BarCells = 20;
-    private const float TextSize = 20f;
+    /// <summary>Where the label's top-left corner sits, from the screen's: under the frame rate.</summary>
+    public static readonly Vector2 Position = new(12f, 44f);
 
-    private static readonly Vector2 s_position = new(12f, 40f);
+    public const float TextSize = 20f;
+
+    private const int BarCells = 20;
 
     private readonly StringBuilder _text = new(96);
     private float _outcomeUntil = -1f;
 
     public StartupDownloads? Downloads { get; set; }
 
-    public TextDrawList? Texts { get; set; }
+    /// <summary>The label the progress is shown in; the text is set only when it changes.</summary>
+    public UILabel? Label { get; set; }
 
     /// <summary>Where the outcome line goes; the run's standard output unless set.</summary>
     public TextWriter? Out { get; set; }
@@ -60,6 +62,7 @@ public sealed class DownloadProgressLabel : Behaviour
         StartupDownloads? d = Downloads;
         if (d is null || d.Count == 0)
         {
+            Show(Color.White);
             return;
         }
 
@@ -81,9 +84,20 @@ public sealed class DownloadProgressLabel : Behaviour
             Outcome(d, _text);
         }
 
-        if (_text.Length > 0)
+        Show(d.Failed > 0 ? Color.Red : Color.White);
+    }
+
+    private void Show(Color color)
+    {
+        if (Label is not { } label)
         {
-            Texts?.Add(_text.ToString(), s_position, TextSize, d.Failed > 0 ? Color.Red : Color.White);
+            return;
+        }
+
+        label.color = color;
+        if (!_text.Equals(label.text.AsSpan()))
+        {
+            label.text = _text.ToString();
         }
     }
 

@@ -11,7 +11,7 @@ namespace Vorn.UI;
 /// The name map is built on the first lookup; atlases added to <see cref="mAtlases"/> later are not in it.
 /// </summary>
 /// <remarks>Thread: main only.</remarks>
-public sealed class MulSpriteAtlas : Behaviour
+public sealed class MulSpriteAtlas : Behaviour, ITemplateFields
 {
     /// <summary>Sorting orders at or below this leave the renderer's own.</summary>
     public const int KeepSortingOrder = -9999;
@@ -19,6 +19,45 @@ public sealed class MulSpriteAtlas : Behaviour
     public List<SpriteAtlas?> mAtlases = new();
 
     public readonly Dictionary<string, int> mAtlasIndices = new(StringComparer.Ordinal);
+
+    /// <summary>Takes "mAtlases": sprite-sheet atlases (their sprites and material), in order; a missing one stays a gap.</summary>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        if (new TemplateFieldReader(fields, references).AssetsField<Vorn.Engine.Assets.SpriteAtlas>("mAtlases") is not { } atlases)
+        {
+            return;
+        }
+
+        mAtlases.Clear();
+        mAtlasIndices.Clear();
+        foreach (Vorn.Engine.Assets.SpriteAtlas? a in atlases)
+        {
+            mAtlases.Add(a is null ? null : new SpriteAtlas(a.Name, a.Sprites, a.Material));
+        }
+    }
+
+    /// <summary>All sprites of the atlases: each atlas's in sheet order, atlas after atlas; gaps left out.</summary>
+    public List<Sprite> GetAllSprites()
+    {
+        var all = new List<Sprite>();
+        for (int i = 0; i < mAtlases.Count; i++)
+        {
+            if (mAtlases[i] is not { } atlas)
+            {
+                continue;
+            }
+
+            foreach (Sprite? sprite in atlas.sprites)
+            {
+                if (sprite is not null)
+                {
+                    all.Add(sprite);
+                }
+            }
+        }
+
+        return all;
+    }
 
     /// <summary>The atlas that holds the sprite of that name, or none.</summary>
     public SpriteAtlas? GetSpriteAtlas(string? name)

@@ -39,9 +39,6 @@ public sealed partial class UIKit
     /// <summary>The input field that has the keyboard, or none.</summary>
     internal UIInput? SelectedInput;
 
-    /// <summary>Whether button events go to the scripts' analytics; outlives soft restarts.</summary>
-    internal bool FilterButtonBD;
-
     /// <summary>The run's texts by key, for <see cref="Localization"/>.</summary>
     internal LocalizationState Localization { get; } = new();
 }

@@ -32,42 +32,21 @@ public sealed partial class UIKit : IDrawSource
     public IReadOnlyList<UIDrawCall> DrawCalls => ActiveDrawCalls;
 
     private readonly Dictionary<ObjectTemplate, UIAtlas> _templateAtlases = new();
+    private readonly Dictionary<ObjectTemplate, MulSpriteAtlas> _templateMulAtlases = new();
     private TemplateInstantiator? _atlasInstantiator;
     private RenderWorld? _world;
 
     /// <summary>
     /// The atlas on the root of an atlas template, made from the template at its first use in the run and
     /// shared from then on (as the template's own component would be). The copy is kept across scene loads
-    /// and inactive, so nothing finds it in the scene; none, with an error logged, when the root carries no atlas.
+    /// and inactive, so nothing finds it in the scene, and goes with the template; none, with an error logged,
+    /// when the root carries no atlas.
     /// </summary>
-    public UIAtlas? AtlasFromTemplate(ObjectTemplate template)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        if (_templateAtlases.TryGetValue(template, out UIAtlas? known) && EngineObject.IsAlive(known))
-        {
-            return known;
-        }
+    public UIAtlas? AtlasFromTemplate(ObjectTemplate template) => SharedFromTemplate(template, _templateAtlases, "UIAtlas", "atlas");
 
-        if (_atlasInstantiator is null)
-        {
-            var types = new ComponentTypeRegistry(message => VORNLog.Warning("UIAtlas", message));
-            UIKitTypes.Register(types);
-            _atlasInstantiator = new TemplateInstantiator(types);
-        }
-
-        GameObject copy = _atlasInstantiator.Instantiate(template);
-        copy.SetActive(false);
-        EngineObject.DontDestroyOnLoad(copy);
-        if (copy.GetComponent<UIAtlas>() is not { } atlas)
-        {
-            VORNLog.Error("UIAtlas", "template {0} carries no atlas on its root", template.Name);
-            EngineObject.Destroy(copy);
-            return null;
-        }
-
-        _templateAtlases[template] = atlas;
-        return atlas;
-    }
+    /// <summary>The multi-atlas on the root of a template, made once per run and shared, as atlases are.</summary>
+    public MulSpriteAtlas? MulSpriteAtlasFromTemplate(ObjectTemplate template) =>
+        SharedFromTemplate(template, _templateMulAtlases, "MulSpriteAtlas", "multi-atlas");
 
     /// <summary>Hands the panels' draw calls to the cameras of <paramref name="world"/> and registers the kit's shaders there.</summary>
     internal void Attach(RenderWorld world)

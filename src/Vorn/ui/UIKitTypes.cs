@@ -16,6 +16,11 @@ public static class UIKitTypes
         registry.Register<UI2DSprite>();
         registry.Register<UITexture>();
         registry.Register<UIAtlas>();
+        registry.Register<UIFont>();
+        registry.Register<UILabel>();
+        registry.Register<LanguageFonts>();
+        registry.Register<MulSpriteAtlas>();
+        registry.Register<UISpinner>();
         registry.Register<UICamera>();
         registry.Register<UIEventListener>();
         registry.Register<UIButtonColor>();

@@ -260,6 +260,7 @@ public abstract class UIRect : Behaviour, ITemplateFields
 
     protected override void Start()
     {
+        StartArabicInit();
         _started = true;
         OnInit();
         OnStart();
@@ -293,6 +294,28 @@ public abstract class UIRect : Behaviour, ITemplateFields
         _parentFound = false;
         _rootSet = false;
         _root = null;
+    }
+
+    /// <summary>Mirror this object horizontally when the application runs in Arabic.</summary>
+    public bool isArabicFlip;
+
+    /// <summary>The Arabic start-up step has run for this object.</summary>
+    public bool isArabicInitDone;
+
+    /// <summary>Once per object, before its first start: mirrors its scale when it asks to be and the application runs in Arabic.</summary>
+    public virtual void StartArabicInit()
+    {
+        if (isArabicInitDone)
+        {
+            return;
+        }
+
+        isArabicInitDone = true;
+        if (isArabicFlip && Vorn.Core.VORNCore.IsArabic)
+        {
+            Vector3 scale = Transform.LocalScale;
+            Transform.LocalScale = new Vector3(-scale.X, scale.Y, scale.Z);
+        }
     }
 
     /// <summary>Runs when the rectangle starts or is enabled again after it started.</summary>

@@ -26,7 +26,7 @@ public static class UIShaders
     /// render world first; straight from the render world where the kit runs without a resource side.
     /// </summary>
     internal static Shader? Find(RenderWorld? world, string name) =>
-        Vorn.Resources.ResourceContext.Entered is not null ? Vorn.Resources.ShaderCache.LoadShader(name) : world?.FindShader(name);
+        Vorn.Resources.ResourceContext.CurrentOrNone is not null ? Vorn.Resources.ShaderCache.LoadShader(name) : world?.FindShader(name);
 
     private const string Vertex = """
         #version 330

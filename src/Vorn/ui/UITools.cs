@@ -45,6 +45,31 @@ public static partial class UITools
         return go;
     }
 
+    /// <summary>
+    /// A new copy of <paramref name="prefab"/> as a child of <paramref name="parent"/> on its layer, at its
+    /// origin with unit scale (a root object when there is no parent); none without a template.
+    /// </summary>
+    public static GameObject? AddChild(GameObject? parent, Vorn.Engine.Assets.ObjectTemplate? prefab)
+    {
+        if (prefab is null || prefab.IsDestroyed)
+        {
+            return null;
+        }
+
+        Vorn.Engine.Engine engine = parent?.Engine ?? Vorn.Engine.Engine.RequireCurrent();
+        GameObject go = engine.Instantiate(prefab, parent?.Transform);
+        if (parent is not null)
+        {
+            Transform t = go.Transform;
+            t.LocalPosition = Vector3.Zero;
+            t.LocalRotation = Quaternion.Identity;
+            t.LocalScale = Vector3.One;
+            go.Layer = parent.Layer;
+        }
+
+        return go;
+    }
+
     /// <summary>A new child with a widget of type <typeparamref name="T"/> drawn above its siblings.</summary>
     public static T AddWidget<T>(GameObject? go)
         where T : UIWidget, new() => AddWidget<T>(go, CalculateNextDepth(go));

@@ -54,6 +54,12 @@ public partial class UIWidget : UIRect
     /// <summary>The widget clears the stencil where it draws.</summary>
     public bool mStencilClear;
 
+    /// <summary>Mirror this label's alignment when the application runs in Arabic.</summary>
+    public bool isflipVert;
+
+    /// <summary>Alignment mirroring is in force.</summary>
+    public bool isFlipVertDone;
+
     /// <summary>The panel's draw call that holds this widget's quads, or none.</summary>
     public UIDrawCall? drawCall;
 
@@ -479,6 +485,19 @@ public partial class UIWidget : UIRect
         base.OnDestroy();
     }
 
+    /// <summary>
+    /// The widget's destroy step, also for a widget that never became active: out of its panel, its callbacks
+    /// dropped, then the loader references bound to it given back.
+    /// </summary>
+    protected override void OnTeardown()
+    {
+        RemoveFromPanel();
+        onChange = null;
+        onPostFill = null;
+        Vorn.Resources.ReleaseOnDestroy.OnDestroyUIWidget(this);
+        base.OnTeardown();
+    }
+
     protected override void OnAnchor()
     {
         Transform t = Transform;
@@ -580,7 +599,7 @@ public partial class UIWidget : UIRect
         float.IsFinite(m.M11 + m.M12 + m.M21 + m.M22 + m.M41 + m.M42 + m.M43 + m.M13 + m.M23 + m.M31 + m.M32 + m.M33);
 
     // fills leave the colours to the widget: one colour, its alpha taken down the hierarchy
-    private void ApplyColor(UIGeometry g, float finalAlpha)
+    protected virtual void ApplyColor(UIGeometry g, float finalAlpha)
     {
         Color c = mColor;
         c.A = finalAlpha;

@@ -11,8 +11,7 @@ public sealed class FPSCounterTests : IDisposable
 {
     private readonly ManualClock _clock = new();
     private readonly EngineRoot _engine;
-    private readonly TextDrawList _overlay = new();
-    private readonly List<(int Count, string Text, Vorn.Engine.Mathematics.Color Color)> _drawn = [];
+    private readonly List<string> _shown = [];
     private readonly GameObject _object;
     private readonly UILabel _label;
     private readonly FPSCounter _counter;
@@ -20,16 +19,11 @@ public sealed class FPSCounterTests : IDisposable
     public FPSCounterTests()
     {
         _engine = new EngineRoot(_clock);
-        _engine.RenderPhase += _ =>
-        {
-            _drawn.Add(_overlay.Count > 0 ? (_overlay.Count, _overlay[0].Text, _overlay[0].Color) : (0, "", default));
-            _overlay.Clear();
-        };
         _object = new GameObject(FirstScene.FrameRateObjectName);
         _counter = _object.AddComponent<FPSCounter>();
         _label = _object.AddComponent<UILabel>();
-        _label.Overlay = _overlay;
         _counter.FPSLabel = _label;
+        _engine.RenderPhase += _ => _shown.Add(_object.ActiveInHierarchy ? _label.text : "");
     }
 
     public void Dispose() => _engine.Dispose();
@@ -38,7 +32,7 @@ public sealed class FPSCounterTests : IDisposable
     [InlineData(1.0 / 10, "[FF0000FF]FPS: 10.00", "FPS: 10.00", 1f, 0f)]
     [InlineData(1.0 / 22, "[FFFF00FF]FPS: 22.00", "FPS: 22.00", 1f, 1f)]
     [InlineData(1.0 / 60, "[00FF00FF]FPS: 60.00", "FPS: 60.00", 0f, 1f)]
-    public void Each_window_shows_its_rate_coloured_by_speed_and_the_label_draws_it_once_a_frame(
+    public void Each_window_shows_its_rate_coloured_by_speed_in_the_label(
         double delta, string text, string drawn, float red, float green)
     {
         Frames(1, delta);
@@ -47,10 +41,12 @@ public sealed class FPSCounterTests : IDisposable
         Frames((int)Math.Ceiling(0.3 / delta) + 2, delta);
 
         Assert.Equal(text, _label.text);
-        Assert.All(_drawn, d => Assert.Equal(1, d.Count));
-        (_, string shown, Vorn.Engine.Mathematics.Color color) = _drawn[^1];
-        Assert.Equal(drawn, shown);
-        Assert.Equal((red, green, 0f, 1f), (color.R, color.G, color.B, color.A));
+        Assert.Equal(drawn, UIText.StripSymbols(_shown[^1]));
+        var colors = new List<Vorn.Engine.Mathematics.Color> { Vorn.Engine.Mathematics.Color.White };
+        var style = default(UIText.TextStyle);
+        int at = 0;
+        Assert.True(UIText.ParseSymbol(text, ref at, colors, false, ref style));
+        Assert.Equal((red, green, 0f, 1f), (colors[^1].R, colors[^1].G, colors[^1].B, colors[^1].A));
     }
 
     [Theory]
@@ -77,7 +73,7 @@ public sealed class FPSCounterTests : IDisposable
         // the three frames since the last window ended, over the two seconds hidden and a little more
         Assert.InRange(_counter.FrameRateShown, 1f, 2f);
         Assert.StartsWith("[FF0000FF]FPS: 1.", _label.text, StringComparison.Ordinal);
-        Assert.Equal(0, _drawn[^2].Count);
+        Assert.Equal("", _shown[^2]);
     }
 
     [Fact]

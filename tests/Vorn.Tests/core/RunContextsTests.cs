@@ -7,6 +7,7 @@ using Vorn.Game;
 using Vorn.Platform;
 using Vorn.Resources;
 using Vorn.Script;
+using Vorn.Engine.Scene;
 using Vorn.UI;
 using EngineRoot = Vorn.Engine.Engine;
 
@@ -166,14 +167,13 @@ public sealed class RunContextsTests
             using var contexts = new RunContexts(engine, TextWriter.Null);
             using RunContexts.Scope entered = contexts.Enter();
             WriteContent();
-            var overlay = new TextDrawList();
             engine.RenderPhase += _ =>
             {
-                OverlayCounts.Add(overlay.Count);
-                LastOverlayText = overlay.Count > 0 ? overlay[0].Text : "";
-                overlay.Clear();
+                string shown = GameObject.Find(FirstScene.FrameRateObjectName)?.GetComponent<UILabel>()?.text ?? "";
+                OverlayCounts.Add(shown.Length > 0 ? 1 : 0);
+                LastOverlayText = Vorn.UI.UIText.StripSymbols(shown);
             };
-            FirstScene.Build(new FirstSceneOptions { Overlay = overlay, ShowFrameRate = true });
+            FirstScene.Build(new FirstSceneOptions { ShowFrameRate = true });
 
             for (int frame = 0; frame < Frames; frame++)
             {

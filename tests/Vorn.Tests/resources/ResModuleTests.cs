@@ -174,6 +174,8 @@ public sealed class ResModuleTests : IDisposable
     [Fact]
     public void Reset_clears_an_existing_audio_manager_and_works_without_a_module()
     {
+        // the manager's slots come through the resource lookups, which read the core's package
+        using var core = new Vorn.Tests.Core.Support.CoreFixture();
         using var engine = new Vorn.Engine.Engine(new ManualClock());
         var audio = Vorn.Audio.AudioManager.Instance;
         audio.LoadSFXObj();
@@ -181,8 +183,8 @@ public sealed class ResModuleTests : IDisposable
 
         ResModule.Reset();
 
-        Assert.Empty(audio.SfxSlots);
-        Assert.Equal(0, audio.Transform.ChildCount);
+        Assert.True(audio.IsDestroyed);
+        Assert.Null(GameObject.Find(Vorn.Audio.AudioManager.ObjectName));
         Assert.True(loader.IsDisposed);
     }
 

@@ -102,4 +102,16 @@ public sealed class ShaderCacheTests : IDisposable
         ShaderCache.LoadShaders("FX");
         Assert.NotNull(ShaderCache.LoadShader("Fx/Glow"));
     }
+
+    [Fact]
+    public void Materials_made_for_the_scripts_take_the_cached_shader()
+    {
+        ShaderCache.Initialize();
+        Material glow = Vorn.Core.VORNUtils.CreateMaterialWithShader("Fx/Glow");
+        Assert.Equal("Fx/Glow", glow.Shader?.ShaderName);
+        Material missing = Vorn.Core.VORNUtils.CreateMaterialWithShader("No/Such");
+        Assert.Null(missing.Shader);
+        Assert.Equal("No/Such", missing.ShaderName);
+        Assert.Null(Vorn.Core.VORNUtils.GetTexture2DByPath("Textures/none.png"));
+    }
 }

@@ -1,6 +1,8 @@
+using Vorn.Animation;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Navigation;
 using Vorn.Engine.Scene;
+using Vorn.Engine.Timeline;
 using Vorn.Lua;
 using Vorn.Net;
 using Vorn.Platform;
@@ -37,13 +39,16 @@ public class DelegateMarshallingTests
         { 4, "integer:5", "nil", null },
         { 5, "integer:2,integer:3", "-1.5", "-1" },
         { 6, "integer:5", "'7'", "7" },
+        { 7, "", "nil", null },
+        { 8, "", "nil", null },
+        { 9, "integer:3", "nil", null },
         { 13, "string:msg,string:trace,object:Warning", "nil", null },
         { 14, "boolean:true", "nil", null },
         { 15, "nil:nil", "nil", null },
         { 16, "", "false", "False" },
         { 20, "object:" + SceneText + ",object:Additive", "nil", null },
         { 21, "object:" + SceneText, "nil", null },
-        { 7, "", "nil", null },
+        { 24, "object:a (SequenceDirector)", "nil", null },
         { 29, "", "nil", null },
         { 30, "object:a (UIWidget),integer:0,object:System.Collections.Generic.List`1[System.Numerics.Vector3],object:System.Collections.Generic.List`1[System.Numerics.Vector2],object:System.Collections.Generic.List`1[Vorn.Engine.Mathematics.Color32]", "nil", null },
         { 31, "object:m (Material)", "nil", null },
@@ -91,6 +96,9 @@ public class DelegateMarshallingTests
         { 85, "string:{\"a\":1}", "nil", null },
         { 87, "boolean:false", "nil", null },
         { 88, "string:x,nil:nil", "nil", null },
+        { 89, "object:VornAnimTrigger (OnClick)", "nil", null },
+        { 90, "object:a (VornAnimatorScale),object:PLAY,object:STOP", "nil", null },
+        { 91, "object:a (VornAnimatorScale)", "nil", null },
         { 92, "float:10.0,float:20.0", "nil", null },
         { 94, "", "nil", null },
         { 95, "object:a (GameObject),string:OnTriggerEnter", "nil", null },
@@ -133,6 +141,7 @@ public class DelegateMarshallingTests
             case Func<bool> fn: return fn();
             case Action<Scene, LoadSceneMode> a: a(f.Engine.Scenes.ActiveScene, LoadSceneMode.Additive); return null;
             case Action<Scene> a: a(f.Engine.Scenes.ActiveScene); return null;
+            case Action<SequenceDirector> a: a(go.AddComponent<SequenceDirector>()); return null;
             case ResManager.LoadDelegate a: a(true, new SceneBundleToken { Name = "ok" }, null); return null;
             case ResManager.LoadSceneDelegate a: a(false, null); return null;
             case ResManager.DownloadDelegate a: a(DownloadStatus.Failed); return null;
@@ -171,6 +180,8 @@ public class DelegateMarshallingTests
             case ResManager.LowMemoryDelegate a: a(); return null;
             case HttpRequest.FinishDelegate a: a(HttpResponse.Response(new Vorn.Resources.Http.HttpService(static () => null!).Request("http://127.0.0.1:1/", Vorn.Resources.Http.HttpVerb.Get), null)); return null;
             case NavMesh.OnNavMeshPreUpdate a: a(); return null;
+            case Vorn.Packages.Tweening.TweenCallback a: a(); return null;
+            case Vorn.Packages.Tweening.TweenCallback<int> a: a(3); return null;
             case SocketConnection.SocketConnected a: a(go.AddComponent<SocketConnection>()); return null;
             case SocketConnection.SocketError a: a(go.AddComponent<SocketConnection>(), "refused"); return null;
             case SocketConnection.SocketMessage a: a(go.AddComponent<SocketConnection>(), 65535, 4294967295, 0, new LuaByteBuffer([104, 0, 105])); return null;
@@ -183,6 +194,9 @@ public class DelegateMarshallingTests
             case VORNSDK.SdkCallback a: a("{\"a\":1}"); return null;
             case VORNNotification.NotifyCallback a: a(false); return null;
             case Action<string, byte[]?> a: a("x", null); return null;
+            case Action<VornAnimationCommonTrigger.VornAnimTrigger> a: a(new VornAnimationCommonTrigger.VornAnimTrigger { triggerType = CommonTriggerType.OnClick }); return null;
+            case Action<VornAnimator, VornAnimator.EState, VornAnimator.EState> a: a(go.AddComponent<VornAnimatorScale>(), VornAnimator.EState.PLAY, VornAnimator.EState.STOP); return null;
+            case Action<VornAnimator> a: a(go.AddComponent<VornAnimatorScale>()); return null;
             case LuaCollisionTriggerEvent.StringDelegate a: a(go, "OnTriggerEnter"); return null;
             case Behavior.BehaviorHandler a: a(go.AddComponent<Behavior>()); return null;
             case LuaBehaviorTreeEvent.myDelegate a: return a("doBehavior", "walk", string.Empty);

@@ -19,6 +19,7 @@ internal sealed class ScriptFixture : IDisposable
         State = new LuaState((message, _) => Reports.Add(message), Log.Add);
         LuaBinder.Bind(State);
         DelegateFactory.Init();
+        State.Start(LuaConst.BuildFlags);
     }
 
     public CoreFixture Core { get; } = new();

@@ -25,7 +25,7 @@ public class AtlasPackerTests
 
         string path = Path.Combine(tmp.Path, Pictures, name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, PngEncoder.Encode(width, height, rgba));
+        File.WriteAllBytes(path, Vorn.Engine.Assets.PngEncoder.Encode(rgba, width, height, alpha: true));
     }
 
     /// <summary>A 10 x 6 frame with a border, a 12 x 12 picture with a 4 x 5 opaque spot, and a 1 x 1 dot.</summary>

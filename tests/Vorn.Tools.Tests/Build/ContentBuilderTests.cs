@@ -3,6 +3,7 @@ using System.Text.Json;
 using Vorn.Build;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Package;
+using Vorn.Engine.Timeline;
 
 namespace Vorn.Tools.Tests.Build;
 
@@ -21,25 +22,28 @@ public class ContentBuilderTests
         string Url(string bundle) => PackagePath.ToJarUrl(result.PackagePath, PackageLayout.BundleEntry(bundle));
 
         var manifest = registry.LoadFromFile(Url(PackageLayout.Platform))!.LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName)!;
-        Assert.Equal(new[] { "materials.bytes", "textures/common/dino.bytes" }, manifest.GetDirectDependencies("prefabs.bytes"));
+        Assert.Equal(new[] { "anims.bytes", "materials.bytes", "models.bytes" }, manifest.GetDirectDependencies("prefabs.bytes"));
         var all = manifest.GetAllDependencies("prefabs.bytes");
         // Deepest first: every bundle comes after the bundles it needs.
-        Assert.Equal(new[] { "shaders/common.bytes", "textures/common/dino.bytes", "textures/models/dino_skin.bytes", "materials.bytes" }, all);
+        Assert.Equal(new[] { "anims.bytes", "shaders/common.bytes", "textures/common/dino.bytes", "textures/effects/dust.bytes", "textures/models/dino_skin.bytes", "materials.bytes", "models.bytes" }, all);
 
         foreach (string dep in all)
         {
             Assert.NotNull(registry.LoadFromFile(Url(dep)));
         }
 
+        // the dinosaur: its mesh and skins from the dependencies, and references inside its own tree
         var prefab = registry.LoadFromFile(Url("prefabs.bytes"))!.LoadAsset<ObjectTemplate>("dino")!;
-        var renderer = prefab.Root.Components[0];
-        var sprite = renderer.Fields["sprite"].AsAsset<Sprite>()!;
-        var material = renderer.Fields["sharedMaterial"].AsAsset<Material>()!;
-        Assert.Equal((16, 16), (sprite.Texture!.Width, sprite.Texture.Height));
-        Assert.Same(sprite.Texture, material.GetTexture("_MainTex"));
-        Assert.Equal("Vorn/Demo/Unlit", material.Shader!.ShaderName);
-        Assert.Contains("finalColor", material.Shader.Passes[0].FragmentSource);
-        Assert.Equal(1, prefab.Root.Children[0].Components[0].Fields["target"].AsLocal());
+        var components = prefab.Root.Components;
+        var mesh = components.Single(c => c.TypeName == "MeshFilter").Fields["mesh"].AsAsset<Mesh>()!;
+        Assert.True(mesh.VertexCount > 0);
+        var skins = components.Single(c => c.TypeName == "MeshRenderer").Fields["sharedMaterials"].AsList();
+        var skin = skins[0].AsAsset<Material>()!;
+        Assert.Equal("dino_skin", skin.Name);
+        Assert.NotNull(skin.Shader);
+        Assert.NotNull(skin.GetTexture("_MainTex"));
+        var bones = components.Single(c => c.TypeName == "SpringManager").Fields["springBones"].AsList();
+        Assert.Equal([34, 38, 42], bones.Select(b => b.AsLocal()));
         Assert.Empty(log);
 
         using var zip = ZipFile.OpenRead(result.PackagePath);
@@ -90,6 +94,33 @@ public class ContentBuilderTests
         Assert.Equal([new(2f, 0f, 1f), new(1f, 0f, 0.5f), new(1f, 0f, -2.5f), new(2f, 0f, -4f)], path.Corners);
     }
 
+    [Fact]
+    public void A_timeline_builds_into_a_bundle_asset_whose_clips_keep_their_fields_and_references()
+    {
+        using var tmp = new TempDir();
+        int code = Build(tmp,
+            ("Data/note.txt", "hatch"),
+            ("Timelines/Intro.timeline.json", """
+                { "duration": 4, "tracks": [
+                  { "name": "Shows", "clips": [
+                    { "name": "egg", "start": 0.5, "duration": 2, "asset": { "type": "ControlPlayableAsset", "fields": { "sourceGameObject": { "exposedName": "Egg" } } } },
+                    { "name": "say", "start": 1, "duration": 1, "asset": { "type": "Caption", "fields": { "text": { "$ref": "Data/note", "$k": "TextAsset" } } } } ] } ] }
+                """));
+        Assert.True(code == 0, s_lastError);
+
+        using var reader = new PackageReader();
+        var registry = new AssetBundleRegistry(reader, _ => { });
+        string Url(string bundle) => PackagePath.ToJarUrl(Path.Combine(tmp.Path, "out", "package", "vorn.apk"), PackageLayout.BundleEntry(bundle));
+        Assert.NotNull(registry.LoadFromFile(Url("data.bytes")));
+        using var engine = new Vorn.Engine.Engine();
+        var timeline = registry.LoadFromFile(Url("timelines.bytes"))!.LoadAsset<TimelineAsset>("intro")!;
+        Assert.Equal((4.0, "Shows", 2), (timeline.Duration, timeline.Tracks[0].Name, timeline.Tracks[0].Clips.Count));
+        var egg = Assert.IsType<ControlPlayableAsset>(timeline.Tracks[0].Clips[0].Asset);
+        Assert.Equal("Egg", egg.SourceGameObject.ExposedName);
+        var caption = Assert.IsType<MissingPlayableAsset>(timeline.Tracks[0].Clips[1].Asset);
+        Assert.Equal("hatch", System.Text.Encoding.UTF8.GetString(caption.Fields["text"].AsAsset<TextAsset>()!.Bytes));
+    }
+
     private static int Build(TempDir tmp, params (string Path, string Text)[] files)
     {
         tmp.Write("content/config.json", "{\"ab_dirs\":[],\"ab_dirs2\":[]}");
@@ -134,6 +165,8 @@ public class ContentBuilderTests
         { "navigation mesh outside", "mesh not found beside", new[] { ("N/n.navmesh.json", "{\"mesh\":\"../../config.json\"}") } },
         { "navigation area", "area 40 is outside 0..31", new[] { ("N/n.navmesh.json", "{\"mesh\":\"g.obj\",\"areas\":{\"g\":40}}"), ("N/g.obj", "v 0 0 0\nv 1 0 0\nv 0 0 1\nf 1 2 3\n") } },
         { "navigation without ground", "no walkable triangle", new[] { ("N/n.navmesh.json", "{\"mesh\":\"g.obj\"}"), ("N/g.obj", "v 0 0 0\nv 1 0 0\nf 1 2 2\n") } },
+        { "timeline clip before the start", "timeline t: start -2 is not a time from 0", new[] { ("T/t.timeline.json", "{\"tracks\":[{\"clips\":[{\"start\":-2,\"asset\":{\"type\":\"ControlPlayableAsset\"}}]}]}") } },
+        { "timeline clip without a type", "a clip without an asset type", new[] { ("T/t.timeline.json", "{\"tracks\":[{\"clips\":[{\"start\":0}]}]}") } },
         { "navigation link", "a link end must be [x, y, z]", new[] { ("N/n.navmesh.json", "{\"mesh\":\"g.obj\",\"links\":[{\"start\":[1,2]}]}"), ("N/g.obj", "v 0 0 0\nv 1 0 0\nv 0 0 1\nf 1 2 3\n") } },
     };
 

@@ -19,6 +19,9 @@ public sealed class Behavior : Behaviour
 
     public IReadOnlyList<BehaviorTask> Tasks => _tasks;
 
+    /// <summary>The tree asset the component was given to run; held, not run, in this build.</summary>
+    public ExternalBehavior? ExternalBehavior { get; set; }
+
     public void AddTask(BehaviorTask task)
     {
         ArgumentNullException.ThrowIfNull(task);

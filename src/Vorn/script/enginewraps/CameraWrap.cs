@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Core;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Rendering;
@@ -13,9 +14,23 @@ namespace Vorn.Script.EngineWraps;
 public static class CameraWrap
 {
     public static void Register(LuaState state) => state.Class<Camera>(typeof(Behaviour))
-        .Method("WorldToScreenPoint", LuaFn.Of("WorldToScreenPoint", static (Camera o, Vector3 p) => o.WorldToScreenPoint(p)))
-        .Method("WorldToViewportPoint", LuaFn.Of("WorldToViewportPoint", static (Camera o, Vector3 p) => o.WorldToViewportPoint(p)))
-        .Method("ScreenToWorldPoint", LuaFn.Of("ScreenToWorldPoint", static (Camera o, Vector3 p) => o.ScreenToWorldPoint(p)))
+        // the engine's conversions, with the framework's plain-number forms added under the same names
+        .Overloads("WorldToScreenPoint",
+            LuaFn.Of("WorldToScreenPoint", static (Camera o, Vector3 p) => o.WorldToScreenPoint(p)),
+            LuaOut.Of("WorldToScreenPoint", 3, static (Camera o, Vector3 p) => Xyz(CameraExt.WorldToScreenPoint, o, p)),
+            LuaOut.Of("WorldToScreenPoint", 3, static (Camera o, float x, float y, float z) => Xyz(CameraExt.WorldToScreenPoint, o, new Vector3(x, y, z))))
+        .Overloads("WorldToViewportPoint",
+            LuaFn.Of("WorldToViewportPoint", static (Camera o, Vector3 p) => o.WorldToViewportPoint(p)),
+            LuaOut.Of("WorldToViewportPoint", 3, static (Camera o, Vector3 p) => Xyz(CameraExt.WorldToViewportPoint, o, p)))
+        .Overloads("ScreenToWorldPoint",
+            LuaFn.Of("ScreenToWorldPoint", static (Camera o, Vector3 p) => o.ScreenToWorldPoint(p)),
+            LuaOut.Of("ScreenToWorldPoint", 3, static (Camera o, Vector3 p) => Xyz(CameraExt.ScreenToWorldPoint, o, p)),
+            LuaOut.Of("ScreenToWorldPoint", 3, static (Camera o, float x, float y, float z) => Xyz(CameraExt.ScreenToWorldPoint, o, new Vector3(x, y, z))))
+        .Overloads("ScreenPointToRay",
+            LuaFn.Of("ScreenPointToRay", static (Camera o, Vector3 p) => CameraExt.ScreenPointToRay(o, p.X, p.Y, p.Z)),
+            LuaFn.Of("ScreenPointToRay", static (Camera o, float x, float y, float z) => o.ScreenPointToRay(x, y, z)),
+            LuaOut.Of("ScreenPointToRay", 6, static (Camera o, Vector3 p) => RayParts(o, p)),
+            LuaOut.Of("ScreenPointToRay", 6, static (Camera o, float x, float y, float z) => RayParts(o, new Vector3(x, y, z))))
         .Method("ViewportToWorldPoint", LuaFn.Of("ViewportToWorldPoint", static (Camera o, Vector3 p) => o.ViewportToWorldPoint(p)))
         .Method("ScreenToViewportPoint", LuaFn.Of("ScreenToViewportPoint", static (Camera o, Vector3 p) => o.ScreenToViewportPoint(p)))
         .Method("ViewportToScreenPoint", LuaFn.Of("ViewportToScreenPoint", static (Camera o, Vector3 p) => o.ViewportToScreenPoint(p)))
@@ -27,6 +42,11 @@ public static class CameraWrap
         .Method("ResetAspect", LuaFn.Of("ResetAspect", static (Camera o) => o.ResetAspect()))
         .Method("SetAntialiasing", LuaFn.Of("SetAntialiasing", static (Camera o, int mode, int quality) => o.SetAntialiasing(mode, quality)))
         .Method("EnablePostProcessing", LuaFn.Of("EnablePostProcessing", static (Camera o, bool enable) => o.EnablePostProcessing(enable)))
+        .Method("GetViewPoint", LuaOut.Of("GetViewPoint", 3, static (Camera o, Vector3 viewportPoint, Vector3 normal, float distance) =>
+        {
+            o.GetViewPoint(viewportPoint, normal, distance, out float x, out float y, out float z);
+            return LuaOut.Results(x, y, z);
+        }))
         .Equality()
         .Text()
         .StaticVar("main", static () => Camera.Main)
@@ -51,4 +71,18 @@ public static class CameraWrap
         .End();
 
     private static Vector4 ToVector(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private delegate void Conversion(Camera camera, Vector3 point, out float x, out float y, out float z);
+
+    private static LuaResults<float, float, float> Xyz(Conversion convert, Camera camera, Vector3 point)
+    {
+        convert(camera, point, out float x, out float y, out float z);
+        return LuaOut.Results(x, y, z);
+    }
+
+    private static LuaResults<float, float, float, float, float, float> RayParts(Camera camera, Vector3 point)
+    {
+        camera.ScreenPointToRay(point, out float ox, out float oy, out float oz, out float dx, out float dy, out float dz);
+        return LuaOut.Results(ox, oy, oz, dx, dy, dz);
+    }
 }

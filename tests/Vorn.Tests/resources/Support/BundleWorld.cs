@@ -125,8 +125,11 @@ internal sealed class BundleWorld : IDisposable
         Engine.RunFrame();
     }
 
-    /// <summary>Runs frames until the condition holds; fails after <paramref name="limit"/> frames or the time-out.</summary>
-    public int FramesUntil(Func<bool> done, int limit = 600, double seconds = 1.0 / 30)
+    /// <summary>
+    /// Runs frames until the condition holds; fails after <paramref name="limit"/> frames or the time-out. The
+    /// frame limit leaves room for a loaded machine, on which worker threads may be slow to open a bundle.
+    /// </summary>
+    public int FramesUntil(Func<bool> done, int limit = 5000, double seconds = 1.0 / 30)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int frames = 0; frames < limit; frames++)

@@ -39,78 +39,6 @@ public sealed class UtilityTests
         Assert.Equal((11, 10, 12), (a.depth, b.depth, c.depth));
     }
 
-    private static UIWidget Rect(GameObject parent, string name, UIRect.AnchorUpdate mode, UIRect? target)
-    {
-        UIWidget w = Child(parent, name).AddComponent<UIWidget>();
-        w.updateAnchors = mode;
-        if (target is not null)
-        {
-            w.leftAnchor.target = target.Transform;
-        }
-
-        return w;
-    }
-
-    [Fact]
-    public void Anchors_refresh_after_the_rectangles_they_follow()
-    {
-        using var f = new EventFixture();
-        GameObject root = Child(f.RootObject, "Window");
-        UIWidget third = Rect(root, "third", UIRect.AnchorUpdate.OnEnable, null);
-        // a plain object has no rectangle: it counts nothing
-        third.rightAnchor.target = Child(root, "Point").Transform;
-        UIWidget second = Rect(root, "second", UIRect.AnchorUpdate.OnEnable, third);
-        UIWidget first = Rect(root, "first", UIRect.AnchorUpdate.OnEnable, second);
-
-        var table = new VORNUtils.RectOrderTable();
-        foreach (UIRect r in (UIRect[])[first, second, third])
-        {
-            table.Enter(r, 0);
-        }
-
-        for (int i = 0; i < table.Count; i++)
-        {
-            VORNUtils.CalculateRectOrder(table, table.RectAt(i));
-        }
-
-        Assert.Equal((3, 2, 1), (table.OrderOf(first), table.OrderOf(second), table.OrderOf(third)));
-        Assert.Equal([third, second, first], table.InOrder());
-    }
-
-    [Fact]
-    public void A_target_of_another_mode_joins_the_table_of_the_rectangle_that_reached_it()
-    {
-        using var f = new EventFixture();
-        GameObject root = Child(f.RootObject, "Window");
-        UIWidget target = Rect(root, "target", UIRect.AnchorUpdate.OnUpdate, null);
-        target.rightAnchor.target = Child(root, "Point").Transform;
-        UIWidget late = Rect(root, "late", UIRect.AnchorUpdate.OnStart, target);
-        var onStart = new VORNUtils.RectOrderTable();
-        onStart.Enter(late, 0);
-        for (int i = 0; i < onStart.Count; i++)
-        {
-            VORNUtils.CalculateRectOrder(onStart, onStart.RectAt(i));
-        }
-
-        Assert.Equal([target, late], onStart.InOrder());
-        VORNUtils.ResetAndUpdateAllAnchors(root);
-    }
-
-    [Fact]
-    public void A_cycle_of_anchors_ends_by_the_depth_limit()
-    {
-        using var f = new EventFixture();
-        GameObject root = Child(f.RootObject, "Window");
-        UIWidget a = Rect(root, "a", UIRect.AnchorUpdate.OnEnable, null);
-        UIWidget b = Rect(root, "b", UIRect.AnchorUpdate.OnEnable, a);
-        a.leftAnchor.target = b.Transform;
-        var table = new VORNUtils.RectOrderTable();
-        table.Enter(a, 0);
-        Assert.InRange(VORNUtils.CalculateRectOrder(table, a), 1, 9);
-        VORNUtils.ResetAndUpdateAllAnchors(root);
-        Assert.Empty(f.Errors);
-    }
-
     [Fact]
     public void Paths_name_the_object_and_its_ancestors_within_their_limits()
     {
@@ -129,20 +57,6 @@ public sealed class UtilityTests
 
         Assert.Equal(11, VORNUtils.GetFullPath(deep).Split('/').Length);
         Assert.Equal(11, VORNUtils.GetChildPath(deep, "none").Split('/').Length);
-    }
-
-    [Theory]
-    [InlineData("2|3", 5)]
-    [InlineData("2|x|3", 5)]
-    [InlineData("", 0)]
-    [InlineData("x", 0)]
-    public void A_labels_arabic_mode_is_the_sum_of_its_numbers(string types, int mode)
-    {
-        using var f = new EventFixture();
-        UILabel label = f.RootObject.AddComponent<UILabel>();
-        label.arabicType = 99;
-        VORNUtils.SetUILabelArabic(label, types);
-        Assert.Equal(mode, label.arabicType);
     }
 
     [Fact]

@@ -1,0 +1,74 @@
+using System.Runtime.InteropServices;
+
+namespace Vorn.Benchmarks;
+
+/// <summary>
+/// A GL timer query around a stretch of GL work: <see cref="End"/> waits for the work and answers how long
+/// the GL took for it, in nanoseconds. Main thread, with the window's context current.
+/// </summary>
+internal sealed unsafe partial class GlTimer : IDisposable
+{
+    private const uint TimeElapsed = 0x88BF;
+    private const uint QueryResult = 0x8866;
+
+    private readonly delegate* unmanaged<int, uint*, void> _genQueries;
+    private readonly delegate* unmanaged<int, uint*, void> _deleteQueries;
+    private readonly delegate* unmanaged<uint, uint, void> _beginQuery;
+    private readonly delegate* unmanaged<uint, void> _endQuery;
+    private readonly delegate* unmanaged<uint, uint, ulong*, void> _getResult;
+    private uint _query;
+
+    private GlTimer(nint gen, nint delete, nint begin, nint end, nint result)
+    {
+        _genQueries = (delegate* unmanaged<int, uint*, void>)gen;
+        _deleteQueries = (delegate* unmanaged<int, uint*, void>)delete;
+        _beginQuery = (delegate* unmanaged<uint, uint, void>)begin;
+        _endQuery = (delegate* unmanaged<uint, void>)end;
+        _getResult = (delegate* unmanaged<uint, uint, ulong*, void>)result;
+        uint q;
+        _genQueries(1, &q);
+        _query = q;
+    }
+
+    /// <summary>A timer, or null when the GL library lacks timer queries.</summary>
+    public static GlTimer? TryCreate()
+    {
+        nint gen = Load("glGenQueries");
+        nint delete = Load("glDeleteQueries");
+        nint begin = Load("glBeginQuery");
+        nint end = Load("glEndQuery");
+        nint result = Load("glGetQueryObjectui64v");
+        return gen == 0 || delete == 0 || begin == 0 || end == 0 || result == 0 ? null : new GlTimer(gen, delete, begin, end, result);
+    }
+
+    public void Begin() => _beginQuery(TimeElapsed, _query);
+
+    public long End()
+    {
+        _endQuery(TimeElapsed);
+        ulong elapsed;
+        _getResult(_query, QueryResult, &elapsed);
+        return (long)elapsed;
+    }
+
+    public void Dispose()
+    {
+        uint q = _query;
+        if (q != 0)
+        {
+            _deleteQueries(1, &q);
+            _query = 0;
+        }
+    }
+
+    private static nint Load(string name)
+    {
+        fixed (byte* text = System.Text.Encoding.ASCII.GetBytes(name + "\0"))
+        {
+            return glXGetProcAddressARB(text);
+        }
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial nint glXGetProcAddressARB(byte* name);
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Mathematics;
+using Vorn.Engine.Rendering.Pipeline;
+
+namespace Vorn.Engine.Rendering.PostProcessing;
+
+/// <summary>
+/// The post-processing stack of a camera's picture: the bloom pyramid (prefilter, halving down, tent
+/// up), then one uber pass that adds the bloom and applies colour adjustments, tone mapping in the
+/// high-range grading mode and the vignette while it writes the camera's target.
+/// </summary>
+/// <remarks>Main thread, inside a camera's render.</remarks>
+internal sealed class PostProcessPass
+{
+    private const int MaxLevels = 16;
+
+    private static readonly int s_bloomThreshold = ShaderIds.PropertyToID("_BloomThreshold");
+    private static readonly int s_bloomEnhance = ShaderIds.PropertyToID("_BloomEnhance");
+    private static readonly int s_bloomScatter = ShaderIds.PropertyToID("_BloomScatter");
+    private static readonly int s_bloomHighMip = ShaderIds.PropertyToID("_BloomHighMip");
+    private static readonly int s_bloomTex = ShaderIds.PropertyToID("_BloomTex");
+    private static readonly int s_bloomParams = ShaderIds.PropertyToID("_BloomParams");
+    private static readonly int s_bloomTint = ShaderIds.PropertyToID("_BloomTint");
+    private static readonly int s_colorParams = ShaderIds.PropertyToID("_ColorParams");
+    private static readonly int s_colorFilter = ShaderIds.PropertyToID("_ColorFilter");
+    private static readonly int s_vignetteParams = ShaderIds.PropertyToID("_VignetteParams");
+    private static readonly int s_vignetteColor = ShaderIds.PropertyToID("_VignetteColor");
+
+    private readonly RenderWorld _world;
+    private readonly RenderTexture?[] _down = new RenderTexture?[MaxLevels];
+    private readonly RenderTexture?[] _up = new RenderTexture?[MaxLevels];
+    private Material? _material;
+
+    internal PostProcessPass(RenderWorld world)
+    {
+        _world = world;
+    }
+
+    /// <summary>The material of the stack's passes (also the box downsample of camera copies).</summary>
+    public Material Material => _material is { IsDestroyed: false } m ? m : _material = NewMaterial();
+
+    /// <summary>Bloom levels of the last picture processed; 0 when bloom was off.</summary>
+    public int LastBloomLevels { get; private set; }
+
+    /// <summary>
+    /// Processes <paramref name="source"/> (the camera's target: its picture, at the render scale) into
+    /// <paramref name="destination"/> (the screen when null), with the stack's blended settings and the
+    /// pipeline's caps.
+    /// </summary>
+    public void Render(RenderTexture source, RenderTexture? destination, RenderPipelineAsset pipeline, VolumeStack stack)
+    {
+        Material m = Material;
+        Bloom bloom = stack.Bloom;
+        int levels = 0;
+        try
+        {
+            if (bloom.IsActive)
+            {
+                levels = DrawBloom(source, pipeline, bloom);
+            }
+
+            LastBloomLevels = levels;
+            m.SetVector(s_bloomParams, new Vector4(bloom.Intensity.Value, levels > 0 ? 1f : 0f, 0f, 0f));
+            m.SetColor(s_bloomTint, bloom.Tint.Value);
+            m.SetTexture(s_bloomTex, levels > 0 ? _up[0] ?? _down[0] : null);
+
+            ColorAdjustments color = stack.ColorAdjustments;
+            bool adjust = color.Active;
+            m.SetVector(s_colorParams, new Vector4(
+                adjust ? MathF.Pow(2f, color.PostExposure.Value) : 1f,
+                adjust ? 1f + color.Contrast.Value / 100f : 1f,
+                adjust ? 1f + color.Saturation.Value / 100f : 1f,
+                pipeline.ColorGradingMode == 1 ? 1f : 0f));
+            m.SetColor(s_colorFilter, adjust ? color.ColorFilter.Value : Color.White);
+
+            Vignette vignette = stack.Vignette;
+            Vector2 center = vignette.Center;
+            m.SetVector(s_vignetteParams, new Vector4(vignette.IsActive ? vignette.Intensity.Value : 0f, vignette.Smoothness.Value, center.X, center.Y));
+            m.SetColor(s_vignetteColor, vignette.Color.Value);
+            _world.Blit(source, destination, m, BuiltinShaders.UberPass);
+        }
+        finally
+        {
+            for (int i = 0; i < MaxLevels; i++)
+            {
+                _world.Pool.Release(_down[i]);
+                _world.Pool.Release(_up[i]);
+                _down[i] = _up[i] = null;
+            }
+
+            m.SetTexture(s_bloomTex, null);
+            m.SetTexture(s_bloomHighMip, null);
+        }
+    }
+
+    /// <summary>Fills the pyramid and leaves the glow in the first level; the number of levels drawn.</summary>
+    private int DrawBloom(RenderTexture source, RenderPipelineAsset pipeline, Bloom bloom)
+    {
+        Material m = Material;
+        int levels = bloom.LevelCount(pipeline.MaxBloomIterationsNum);
+        int reduction = bloom.ResolutionReduction.Value;
+        int w = Math.Max(1, source.Width >> reduction);
+        int h = Math.Max(1, source.Height >> reduction);
+        RenderTextureFormat format = source.Descriptor.ResolvedFormat == RenderTextureFormat.ARGBHalf ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.Default;
+        bool enhanced = pipeline.EnhanceBloom && bloom.EnableEnhanceBloom.Value;
+        float threshold = bloom.Threshold.Value;
+        m.SetVector(s_bloomThreshold, new Vector4(threshold, MathF.Max(threshold * 0.5f, 1e-4f), bloom.Clamp.Value, enhanced ? 1f : 0f));
+        m.SetVector(s_bloomEnhance, new Vector4(bloom.EnhanceThreshold.Value, bloom.EnhanceIntensity.Value, 0f, 0f));
+
+        int drawn = 0;
+        for (int i = 0; i < levels; i++)
+        {
+            if (i > 0 && (w == 1 && h == 1))
+            {
+                break;
+            }
+
+            _down[i] = _world.Pool.Get(new RenderTextureDescriptor(w, h, format));
+            _world.Blit(i == 0 ? source : _down[i - 1], _down[i], m, i == 0 ? BuiltinShaders.BloomPrefilterPass : BuiltinShaders.BloomDownPass);
+            drawn++;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+
+        float scatter = enhanced ? MathF.Max(bloom.Scatter.Value, bloom.EnhanceScatter.Value) : bloom.Scatter.Value;
+        m.SetVector(s_bloomScatter, new Vector4(Math.Clamp(scatter, 0.05f, 0.95f), 0f, 0f, 0f));
+        for (int i = drawn - 2; i >= 0; i--)
+        {
+            RenderTexture low = _up[i + 1] ?? _down[i + 1]!;
+            _up[i] = _world.Pool.Get(_down[i]!.Descriptor);
+            m.SetTexture(s_bloomHighMip, _down[i]);
+            _world.Blit(low, _up[i], m, BuiltinShaders.BloomUpPass);
+        }
+
+        return drawn;
+    }
+
+    private Material NewMaterial()
+    {
+        using (_world.Engine.Enter())
+        {
+            return new Material("PostProcess", _world.Builtins.PostProcess);
+        }
+    }
+}

@@ -1,0 +1,240 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Vorn.Engine.Text;
+
+/// <summary>
+/// One face of a TrueType or OpenType file (or of a collection): which characters it has, its vertical
+/// metrics, its family and style names, and the face as a file of its own for a rasteriser.
+/// </summary>
+/// <remarks>
+/// Any thread; immutable once read. Every offset and length read from the file is checked against the
+/// file's size, so a damaged file gives an error, never an exception from deep inside.
+/// </remarks>
+public sealed class FontFace
+{
+    private const uint CollectionTag = 0x74746366; // "ttcf"
+    private const int MaxTables = 256;
+    private const int MaxFaces = 1024;
+
+    private readonly CharacterMap _cmap;
+
+    private FontFace(byte[] data, CharacterMap cmap, string family, string style, int unitsPerEm, int ascender, int descender, int lineGap)
+    {
+        Data = data;
+        _cmap = cmap;
+        FamilyName = family;
+        StyleName = style;
+        UnitsPerEm = unitsPerEm;
+        Ascender = ascender;
+        Descender = descender;
+        LineGap = lineGap;
+    }
+
+    /// <summary>The face as a single-face font file (a copy of its tables when it came from a collection).</summary>
+    public byte[] Data { get; }
+
+    public string FamilyName { get; }
+
+    public string StyleName { get; }
+
+    public int UnitsPerEm { get; }
+
+    /// <summary>Height above the baseline, in font units (positive).</summary>
+    public int Ascender { get; }
+
+    /// <summary>Depth below the baseline, in font units (negative).</summary>
+    public int Descender { get; }
+
+    public int LineGap { get; }
+
+    /// <summary>Whether the face draws the character (its glyph is not the missing-glyph box).</summary>
+    public bool HasGlyph(int codePoint) => _cmap.GlyphIndex(codePoint) > 0;
+
+    /// <summary>Pixels per font unit when a line (ascender to descender) is <paramref name="pixelHeight"/> high.</summary>
+    public float ScaleForPixelHeight(float pixelHeight) => pixelHeight / Math.Max(1, Ascender - Descender);
+
+    /// <summary>How many faces a file holds: the count of a collection, else 1; 0 when it is no font file.</summary>
+    public static int CountFaces(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 12)
+        {
+            return 0;
+        }
+
+        if (BinaryPrimitives.ReadUInt32BigEndian(file) != CollectionTag)
+        {
+            return 1;
+        }
+
+        uint count = BinaryPrimitives.ReadUInt32BigEndian(file[8..]);
+        return count is > 0 and <= MaxFaces && 12 + (count * 4) <= file.Length ? (int)count : 0;
+    }
+
+    /// <summary>Reads face <paramref name="index"/> of a font file or collection.</summary>
+    /// <exception cref="InvalidDataException">The data is no font, or the face is damaged or missing.</exception>
+    public static FontFace Read(byte[] file, int index = 0)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        int faces = CountFaces(file);
+        if (faces == 0)
+        {
+            throw new InvalidDataException("not a font file");
+        }
+
+        if ((uint)index >= (uint)faces)
+        {
+            throw new InvalidDataException($"face {index} is not in a file of {faces}");
+        }
+
+        bool collection = BinaryPrimitives.ReadUInt32BigEndian(file) == CollectionTag;
+        int start = collection ? (int)Check(BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(12 + (index * 4))), 12, file.Length) : 0;
+        Table[] tables = ReadDirectory(file, start);
+        byte[] data = collection ? Standalone(file, start, tables) : file;
+        if (collection)
+        {
+            tables = ReadDirectory(data, 0);
+        }
+
+        ReadOnlySpan<byte> head = Find(data, tables, "head", 54);
+        ReadOnlySpan<byte> hhea = Find(data, tables, "hhea", 36);
+        int unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(head[18..]);
+        if (unitsPerEm is < 16 or > 16384)
+        {
+            throw new InvalidDataException($"units per em {unitsPerEm} is out of range");
+        }
+
+        short ascender = BinaryPrimitives.ReadInt16BigEndian(hhea[4..]);
+        short descender = BinaryPrimitives.ReadInt16BigEndian(hhea[6..]);
+        short lineGap = BinaryPrimitives.ReadInt16BigEndian(hhea[8..]);
+        var cmap = CharacterMap.Read(Find(data, tables, "cmap", 4));
+        (string family, string style) = TryFind(data, tables, "name", out ReadOnlySpan<byte> name) ? Names(name) : ("", "");
+        return new FontFace(data, cmap, family, style, unitsPerEm, ascender, descender, lineGap);
+    }
+
+    public override string ToString() => FamilyName + " " + StyleName;
+
+    private readonly record struct Table(uint Tag, int Offset, int Length);
+
+    private static uint Check(uint value, int min, int max) =>
+        value >= min && value <= max ? value : throw new InvalidDataException($"offset {value} is outside the file");
+
+    private static Table[] ReadDirectory(byte[] file, int start)
+    {
+        if (start + 12 > file.Length)
+        {
+            throw new InvalidDataException("the table directory is cut short");
+        }
+
+        int count = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(start + 4));
+        if (count is 0 or > MaxTables || start + 12 + (count * 16) > file.Length)
+        {
+            throw new InvalidDataException($"{count} tables do not fit the file");
+        }
+
+        var tables = new Table[count];
+        for (int i = 0; i < count; i++)
+        {
+            ReadOnlySpan<byte> r = file.AsSpan(start + 12 + (i * 16), 16);
+            uint offset = BinaryPrimitives.ReadUInt32BigEndian(r[8..]);
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(r[12..]);
+            if ((ulong)offset + length > (ulong)file.Length)
+            {
+                throw new InvalidDataException($"table {i} lies outside the file");
+            }
+
+            tables[i] = new Table(BinaryPrimitives.ReadUInt32BigEndian(r), (int)offset, (int)length);
+        }
+
+        return tables;
+    }
+
+    // a rasteriser reads a face from the start of its data, so a collection's face gets a file of its own
+    private static byte[] Standalone(byte[] file, int start, Table[] tables)
+    {
+        long size = 12 + (tables.Length * 16);
+        foreach (Table t in tables)
+        {
+            size += (t.Length + 3) & ~3;
+        }
+
+        byte[] data = new byte[size];
+        file.AsSpan(start, 12).CopyTo(data);
+        int at = 12 + (tables.Length * 16);
+        for (int i = 0; i < tables.Length; i++)
+        {
+            Table t = tables[i];
+            Span<byte> record = data.AsSpan(12 + (i * 16), 16);
+            file.AsSpan(start + 12 + (i * 16), 8).CopyTo(record);
+            BinaryPrimitives.WriteUInt32BigEndian(record[8..], (uint)at);
+            BinaryPrimitives.WriteUInt32BigEndian(record[12..], (uint)t.Length);
+            file.AsSpan(t.Offset, t.Length).CopyTo(data.AsSpan(at));
+            at += (t.Length + 3) & ~3;
+        }
+
+        return data;
+    }
+
+    private static bool TryFind(byte[] data, Table[] tables, string tag, out ReadOnlySpan<byte> table)
+    {
+        uint wanted = BinaryPrimitives.ReadUInt32BigEndian(Encoding.ASCII.GetBytes(tag));
+        foreach (Table t in tables)
+        {
+            if (t.Tag == wanted)
+            {
+                table = data.AsSpan(t.Offset, t.Length);
+                return true;
+            }
+        }
+
+        table = default;
+        return false;
+    }
+
+    private static ReadOnlySpan<byte> Find(byte[] data, Table[] tables, string tag, int minLength)
+    {
+        if (!TryFind(data, tables, tag, out ReadOnlySpan<byte> table))
+        {
+            throw new InvalidDataException($"the face has no '{tag}' table");
+        }
+
+        return table.Length >= minLength ? table : throw new InvalidDataException($"the '{tag}' table is cut short");
+    }
+
+    // the typographic family (16, 17) wins over the plain one (1, 2); Windows names (UTF-16) over Mac ones
+    private static (string Family, string Style) Names(ReadOnlySpan<byte> name)
+    {
+        if (name.Length < 6)
+        {
+            return ("", "");
+        }
+
+        int count = BinaryPrimitives.ReadUInt16BigEndian(name[2..]);
+        int strings = BinaryPrimitives.ReadUInt16BigEndian(name[4..]);
+        string family = "", style = "", typoFamily = "", typoStyle = "";
+        for (int i = 0; i < count && 6 + (i * 12) + 12 <= name.Length; i++)
+        {
+            ReadOnlySpan<byte> r = name.Slice(6 + (i * 12), 12);
+            int platform = BinaryPrimitives.ReadUInt16BigEndian(r);
+            int language = BinaryPrimitives.ReadUInt16BigEndian(r[4..]);
+            int id = BinaryPrimitives.ReadUInt16BigEndian(r[6..]);
+            int length = BinaryPrimitives.ReadUInt16BigEndian(r[8..]);
+            int offset = strings + BinaryPrimitives.ReadUInt16BigEndian(r[10..]);
+            if (platform != 3 || language != 0x409 || id is not (1 or 2 or 16 or 17) || offset + length > name.Length)
+            {
+                continue;
+            }
+
+            string text = Encoding.BigEndianUnicode.GetString(name.Slice(offset, length));
+            switch (id)
+            {
+                case 1: family = text; break;
+                case 2: style = text; break;
+                case 16: typoFamily = text; break;
+                default: typoStyle = text; break;
+            }
+        }
+
+        return (typoFamily.Length > 0 ? typoFamily : family, typoStyle.Length > 0 ? typoStyle : style);
+    }
+}

@@ -1,0 +1,57 @@
+namespace Vorn.Animation;
+
+/// <summary>Owns the state behind the animation system's class-wide members: the synchronised-animation groups.</summary>
+/// <remarks>
+/// The static surfaces act on <see cref="Current"/>, the context entered on this async flow. There is no
+/// process-wide one: the client enters one for its run and each test its own. Thread: main only.
+/// </remarks>
+public sealed class AnimationContext
+{
+    private static readonly AsyncLocal<AnimationContext?> s_current = new();
+
+    /// <summary>The context entered on this flow.</summary>
+    /// <exception cref="InvalidOperationException">None is entered.</exception>
+    public static AnimationContext Current => s_current.Value ?? throw new InvalidOperationException(
+        "No animation context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
+
+    /// <summary>The entered context, or null (for tear-down paths that may run after the run ended).</summary>
+    public static AnimationContext? TryCurrent => s_current.Value;
+
+    /// <summary>Synchronised-animation groups by clip key, in joining order.</summary>
+    internal Dictionary<string, List<SyncAnimation>> SyncGroups { get; set; } = new(StringComparer.Ordinal);
+
+    private readonly Dictionary<Vorn.Engine.Engine, TweenRunner> _runners = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The runner that ticks the commanders of <paramref name="engine"/>, made (on an object kept across loads) at first use.</summary>
+    internal TweenRunner Runner(Vorn.Engine.Engine engine)
+    {
+        if (_runners.TryGetValue(engine, out TweenRunner? runner) && Vorn.Engine.EngineObject.IsAlive(runner))
+        {
+            return runner;
+        }
+
+        var host = new Vorn.Engine.Scene.GameObject(TweenRunner.ObjectName);
+        Vorn.Engine.EngineObject.DontDestroyOnLoad(host);
+        runner = host.AddComponent<TweenRunner>();
+        _runners[engine] = runner;
+        return runner;
+    }
+
+    /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
+    public Scope Enter()
+    {
+        AnimationContext? previous = s_current.Value;
+        s_current.Value = this;
+        return new Scope(previous);
+    }
+
+    /// <summary>Restores the previous context of the flow.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly AnimationContext? _previous;
+
+        internal Scope(AnimationContext? previous) => _previous = previous;
+
+        public void Dispose() => s_current.Value = _previous;
+    }
+}

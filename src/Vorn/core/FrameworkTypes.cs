@@ -1,0 +1,48 @@
+using Vorn.Animation;
+using Vorn.Engine.Animation;
+using Vorn.Engine.Assets;
+using Vorn.Render;
+using Vorn.Resources;
+using Vorn.Script.BehaviorTree;
+using Vorn.UI;
+
+namespace Vorn.Core;
+
+/// <summary>
+/// Makes an engine build the framework's components and data assets from what bundles store: the component
+/// types templates and scenes name, and the typed data entries (grass data, external behaviour trees).
+/// </summary>
+/// <remarks>Thread: main only, before the first template or scene of the run is built.</remarks>
+public static class FrameworkTypes
+{
+    public static void Register(Vorn.Engine.Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Register(engine.ComponentTypes);
+        Register(engine.Bundles.DataTypes);
+    }
+
+    public static void Register(ComponentTypeRegistry types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        RenderEffectTypes.Register(types);
+        UIKitTypes.Register(types);
+        AnimationTypes.Register(types);
+        types.Register<Animator>();
+        types.Register<LightmapBehaviour>();
+        types.Register<ParticleLayer>();
+        types.Register<Behavior>();
+        types.Register<CacheNoClear>();
+        types.Register<AsyncEffect>();
+        types.Register<AsyncUIAnimationClip>();
+        types.Register<AsyncUISprite>();
+        types.Register<AsyncUITexture>();
+    }
+
+    public static void Register(DataAssetTypes types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        types.Register(GrassData.TypeNameOfData, static (name, fields) => new GrassData(name, fields));
+        types.Register(ExternalBehavior.TypeNameOfData, static (name, fields) => new ExternalBehavior(name, fields));
+    }
+}

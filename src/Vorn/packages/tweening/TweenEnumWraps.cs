@@ -1,0 +1,19 @@
+using Vorn.Lua;
+
+namespace Vorn.Packages.Tweening;
+
+/// <summary>The tween package's enumerations for the scripts.</summary>
+public static class TweenEnumWraps
+{
+    public static void RegisterLoopType(LuaState state) => Enum(state, typeof(LoopType));
+
+    public static void RegisterRotateMode(LuaState state) => Enum(state, typeof(RotateMode));
+
+    public static void RegisterEase(LuaState state) => Enum(state, typeof(Ease));
+
+    private static void Enum(LuaState state, Type type)
+    {
+        state.BeginEnum(type);
+        state.EndEnum();
+    }
+}

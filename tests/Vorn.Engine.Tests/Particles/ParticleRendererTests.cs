@@ -1,0 +1,172 @@
+using System.Numerics;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Mathematics;
+using Vorn.Engine.Particles;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Tests.Rendering;
+
+namespace Vorn.Engine.Tests.Particles;
+
+/// <summary>What particle renderers put in the cameras' draw lists, read headless.</summary>
+public sealed class ParticleRendererTests : IDisposable
+{
+    private readonly RenderFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private ParticleSystemRenderer MakeEffect(Material? material, int layer = 0)
+    {
+        ParticleSystem system = ParticleSystemTests.Make(s =>
+        {
+            s.Emission.RateOverTime = 600f;
+            s.Main.StartLifetime = 10f;
+            s.Main.StartSpeed = 2f;
+            s.Main.StartSize = ParticleValue.Between(0.2f, 0.6f);
+            s.Main.StartColor = new Color(1f, 0.5f, 0.25f, 0.75f);
+            s.Shape.Enabled = true;
+            s.Shape.ShapeType = ParticleSystemShapeType.Sphere;
+        });
+        system.GameObject.Layer = layer;
+        ParticleSystemRenderer renderer = system.GameObject.AddComponent<ParticleSystemRenderer>();
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+
+    private static DrawItem[] DrawsOf(Camera camera, Renderer renderer)
+    {
+        var items = new List<DrawItem>();
+        for (int i = 0; i < camera.DrawList.Count; i++)
+        {
+            if (ReferenceEquals(camera.DrawList[i].Renderer, renderer))
+            {
+                items.Add(camera.DrawList[i]);
+            }
+        }
+
+        return [.. items];
+    }
+
+    [Fact]
+    public void Particles_are_squares_facing_the_camera_drawn_back_to_front_in_the_transparent_queue()
+    {
+        Camera camera = _f.MakeCamera(new Vector3(3, 4, -10), Vector3.Zero);
+        _f.MakeRenderer(Vector3.Zero, _f.Opaque(), name: "Wall");
+        ParticleSystemRenderer effect = MakeEffect(_f.Transparent());
+        effect.SortingOrder = 4;
+        _f.Frame();
+        _f.Frame();
+        _f.Render();
+
+        ParticleSystem system = effect.ParticleSystem!;
+        Assert.Equal(20, system.ParticleCount);
+        DrawItem draw = Assert.Single(DrawsOf(camera, effect));
+        Assert.Equal((3000, 4), (draw.Queue, draw.SortingOrder));
+        Assert.Equal(["Wall", "Effect"], RenderFixture.Order(camera));
+        Assert.Equal(Matrix4x4.Identity, draw.ObjectToWorld);
+
+        int[] indices = draw.Mesh.GetIndices(0);
+        Assert.Equal(20 * 6, indices.Length);
+        Vector3[] vertices = draw.Mesh.Vertices;
+        Color[] colors = draw.Mesh.Colors!;
+        Vector3 forward = camera.Transform.Forward;
+        float[] sizes = system.Particles.ToArray().Select(p => p.Size).Order().ToArray();
+        var drawnSizes = new List<float>();
+        float farther = float.MaxValue;
+        for (int q = 0; q < 20; q++)
+        {
+            Vector3 a = vertices[indices[q * 6]];
+            Vector3 b = vertices[indices[q * 6 + 1]];
+            Vector3 c = vertices[indices[q * 6 + 2]];
+            Vector3 d = vertices[indices[q * 6 + 5]];
+            Assert.Equal(0f, Vector3.Dot(c - a, forward), 4);
+            Assert.Equal(0f, Vector3.Dot(b - d, forward), 4);
+            Assert.Equal((b - a).Length(), (d - a).Length(), 4);
+            Assert.Equal(0f, Vector3.Dot(b - a, d - a), 4);
+
+            // clockwise as the camera sees it: up the left side, then across to the right
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - b), forward) < 0f);
+            float depth = Vector3.Dot((a + c) * 0.5f - camera.Transform.Position, forward);
+            Assert.True(depth <= farther, $"square {q} at {depth} is in front of the one before it at {farther}");
+            farther = depth;
+            drawnSizes.Add((b - a).Length());
+            Assert.Equal(new Color(1f, 0.5f, 0.25f, 0.75f), colors[indices[q * 6]]);
+        }
+
+        Assert.Equal(sizes, drawnSizes.Order().ToArray(), new ToleranceComparer(1e-4f));
+        Assert.True(effect.IsVisible);
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
+    public void Materials_of_opaque_queues_draw_at_3000_and_transparent_queues_are_kept()
+    {
+        Camera camera = _f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        ParticleSystemRenderer opaque = MakeEffect(_f.Opaque());
+        Material layered = _f.Transparent("Layered");
+        layered.RenderQueue = 3005;
+        ParticleSystemRenderer transparent = MakeEffect(layered);
+        ParticleSystemRenderer none = MakeEffect(null);
+        none.SharedMaterials = [];
+        ParticleSystemRenderer missing = MakeEffect(null);
+        _f.Frame();
+        _f.Render();
+
+        Assert.Equal(ParticleSystemRenderer.DefaultQueue, Assert.Single(DrawsOf(camera, opaque)).Queue);
+        Assert.Equal(3005, Assert.Single(DrawsOf(camera, transparent)).Queue);
+        Assert.Empty(DrawsOf(camera, none));
+
+        // an empty slot draws the engine's error material, as every renderer's does
+        DrawItem error = Assert.Single(DrawsOf(camera, missing));
+        Assert.Same(_f.World.ErrorMaterial, error.Material);
+        Assert.Equal(ParticleSystemRenderer.DefaultQueue, error.Queue);
+        Assert.Equal(0, camera.DrawList.OpaqueCount);
+    }
+
+    [Fact]
+    public void Only_cameras_whose_mask_holds_the_layer_draw_particles_and_none_draws_an_empty_system()
+    {
+        Camera world = _f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "World");
+        world.CullingMask = ~(1 << 5);
+        Camera ui = _f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "UI");
+        ui.CullingMask = 1 << 5;
+        ui.Depth = 10;
+        ParticleSystemRenderer badge = MakeEffect(_f.Transparent(), layer: 5);
+        ParticleSystemRenderer dust = MakeEffect(_f.Transparent());
+        _f.Frame();
+        _f.Render();
+
+        Assert.Equal(["Effect"], RenderFixture.Order(ui));
+        Assert.Same(badge, ui.DrawList[0].Renderer);
+        Assert.Same(dust, Assert.Single(Enumerable.Range(0, world.DrawList.Count).Select(i => world.DrawList[i].Renderer)));
+
+        dust.ParticleSystem!.Stop(behaviour: ParticleSystemStopBehaviour.StopEmittingAndClear);
+        _f.Render();
+        Assert.Equal(0, world.DrawList.Count);
+        Assert.False(dust.IsVisible);
+    }
+
+    [Fact]
+    public void Particles_cast_no_shadows_into_the_sun_s_map()
+    {
+        var sun = new Vorn.Engine.Scene.GameObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Shadows = LightShadows.Hard;
+        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, MathF.PI / 3, 0);
+        _f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        _f.MakeRenderer(Vector3.Zero, _f.Opaque(), name: "Wall");
+        MakeEffect(_f.Transparent());
+        _f.Frame();
+        _f.Render();
+
+        DeviceCall shadow = _f.Device.Calls.First(c => c.Kind == DeviceCallKind.Draw);
+        Assert.Equal(RenderTextureFormat.Shadowmap, shadow.Target!.Format);
+        Assert.Equal(1, shadow.Count);
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;
+
+        public int GetHashCode(float obj) => 0;
+    }
+}
