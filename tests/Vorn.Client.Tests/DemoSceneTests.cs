@@ -26,16 +26,21 @@ public sealed class DemoSceneTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private string BuildPackage(string? content = null) => new ContentBuilder(new BuildOptions(content ?? RepositoryContent(), Path.Combine(_root, "out"))).Build().PackagePath;
+    private string BuildPackage(string? content = null) => BuildPackage(_root, content);
+
+    internal static string BuildPackage(string root, string? content = null) =>
+        new ContentBuilder(new BuildOptions(content ?? RepositoryContent(), Path.Combine(root, "out"))).Build().PackagePath;
 
     /// <summary>
     /// The repository's content without its web bundles, so no start-up download line shows in the picture;
     /// <paramref name="afterMain"/> is script code run after the demo's own main.
     /// </summary>
-    private string ContentWithoutWebBundles(string? afterMain = null)
+    private string ContentWithoutWebBundles(string? afterMain = null) => ContentWithoutWebBundles(_root, afterMain);
+
+    internal static string ContentWithoutWebBundles(string root, string? afterMain = null)
     {
         string source = RepositoryContent();
-        string copy = Path.Combine(_root, "content");
+        string copy = Path.Combine(root, "content");
         foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             string relative = Path.GetRelativePath(source, file);
