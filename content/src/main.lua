@@ -160,7 +160,7 @@ end
 function Controls.ShowPlace(go, wrapIndex, realIndex)
     local place = 1 - realIndex
     Child(go, "Icon"):GetComponent("UISprite").spriteName = Controls.icons[(place - 1) % #Controls.icons + 1]
-    Child(go, "Fill"):GetComponent("UIWidget").width = math.max(2, math.floor(Controls.fillWidth * place / Controls.places))
+    Child(go, "Fill"):GetComponent("UISprite").width = math.max(2, math.floor(Controls.fillWidth * place / Controls.places))
     Controls.shown = place
 end
 

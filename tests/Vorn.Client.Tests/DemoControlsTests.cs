@@ -57,6 +57,7 @@ public sealed class DemoControlsTests : IDisposable
         Transform content = Part("List Window/List/Content").Transform;
         Transform second = Rows(content).Single(t => MathF.Abs(t.LocalPosition.Y + 44) < 1);
         Assert.Equal("icon_leaf", second.Find("Icon")!.GetComponent<UISprite>()!.spriteName);
+        Assert.Equal(2, second.Find("Fill")!.GetComponent<UIWidget>()!.width);
 
         // a drag on a row scrolls the list; the rows that leave the top come back below with later places
         UIPanel list = Part("List Window/List").GetComponent<UIPanel>()!;
@@ -100,13 +101,14 @@ public sealed class DemoControlsTests : IDisposable
         Tap(run, ScreenOf(Part("List Button")));
         Assert.False(window.ActiveSelf);
         Assert.Empty(run.Errors);
+        Assert.DoesNotContain("LUA ERROR", run.Printed, StringComparison.Ordinal);
     }
 
     [DisplayFact]
     public void The_client_shows_the_open_list_scrolled_to_its_later_places()
     {
         string afterMain = """
-                Controls.window:SetActive(true)
+                Controls.ToggleList()
                 local frames = 0
                 UpdateBeat:Add(function()
                     frames = frames + 1
@@ -122,6 +124,7 @@ public sealed class DemoControlsTests : IDisposable
         Assert.True(code == 0, $"exit {code}: {output}");
         Assert.Contains("demo controls: the list of 200 places is open", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Error", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("LUA ERROR", output, StringComparison.Ordinal);
         ReferenceImage.AssertMatches("client-controls-scrolled-list", shot);
     }
 }
