@@ -247,9 +247,9 @@ public sealed class DemoSceneTests : IDisposable
         Assert.DoesNotContain("Shader error", output, StringComparison.Ordinal);
         Assert.Contains("demo: the first screen is in", output, StringComparison.Ordinal);
         PngImage image = PngImage.Read(shot);
-        // the sky above, the ground below, and the dinosaur's green in the middle
+        // the sky above, the ground below (beside the controls), and the dinosaur's green in the middle
         Assert.True(image[640, 60] is { B: > 180, G: > 150 }, image[640, 60].ToString());
-        Assert.True(image[640, 680] is { R: > 100, B: < 110 }, image[640, 680].ToString());
+        Assert.True(image[960, 640] is { R: > 100, B: < 110 }, image[960, 640].ToString());
         int green = 0;
         for (int x = 400; x < 900; x += 4)
             green += image[x, 380] is { G: > 90 } p && p.G > p.R + 20 && p.G > p.B + 20 ? 1 : 0;
