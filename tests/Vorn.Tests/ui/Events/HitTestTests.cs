@@ -136,4 +136,46 @@ public sealed class HitTestTests
         Assert.True(UICamera.Raycast(EventFixture.Screen(Vector2.Zero), out RaycastHit h));
         Assert.Equal("t149", h.GameObject!.Name);
     }
+
+    [Fact]
+    public void The_hit_follows_widgets_that_move_resize_rise_change_panel_and_go_from_one_frame_to_the_next()
+    {
+        using var f = new EventFixture();
+        UIPanel low = f.ClippedPanel("Low", 1, new Vector4(0, 0, 1000, 600));
+        var (a, _) = f.Target("a", 0, 0, 100, 100, 0, low.GameObject);
+        var (b, _) = f.Target("b", 300, 0, 100, 100, 1, low.GameObject);
+        f.Frame();
+        string Hit(float x, float y) => UICamera.Raycast(EventFixture.Screen(new Vector2(x, y)), out RaycastHit h) ? h.GameObject!.Name : "";
+        Assert.Equal(("a", "b", ""), (Hit(0, 0), Hit(300, 0), Hit(150, 0)));
+
+        // b moves over a: the higher depth wins; a rises above it
+        b.Transform.LocalPosition = Vector3.Zero;
+        f.Frame();
+        Assert.Equal(("b", ""), (Hit(0, 0), Hit(300, 0)));
+        a.depth = 2;
+        f.Frame();
+        Assert.Equal("a", Hit(0, 0));
+
+        // a grows: its collider follows its size
+        a.SetDimensions(400, 100);
+        UITools.UpdateWidgetCollider(a.GameObject);
+        f.Frame();
+        Assert.Equal("a", Hit(180, 0));
+
+        // a panel made later and drawn above takes b, and what joins it is hit in its place
+        UIPanel high = f.ClippedPanel("High", 5, new Vector4(0, 0, 1000, 600));
+        b.Transform.SetParent(high.Transform, false);
+        f.Target("c", -300, 0, 100, 100, 0, high.GameObject);
+        f.Frame();
+        Assert.Equal(("b", "c"), (Hit(0, 0), Hit(-300, 0)));
+
+        // b goes, then the panel above it: a is hit again, and c with its panel no more
+        EngineObject.DestroyImmediate(b.GameObject);
+        f.Frame();
+        Assert.Equal("a", Hit(0, 0));
+        EngineObject.DestroyImmediate(high.GameObject);
+        f.Frame();
+        Assert.Equal(("a", ""), (Hit(0, 0), Hit(-300, 0)));
+        Assert.Empty(f.Errors);
+    }
 }
