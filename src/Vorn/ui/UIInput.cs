@@ -585,10 +585,6 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
             {
                 EventDelegate.Execute(onChange);
             }
-            catch (Exception e)
-            {
-                VORNLog.Error(LogTag, "change handlers of {0} failed: {1}", Name, e);
-            }
             finally
             {
                 current = null;

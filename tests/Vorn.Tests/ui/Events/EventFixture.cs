@@ -41,19 +41,8 @@ internal sealed class EventFixture : IDisposable
         _resources.FindEngineShader = Engine.Rendering.FindShader;
         Engine.Screen.SetSize(Width, Height);
         Engine.LogSink = (_, message) => EngineLog.Add(message);
-        RootObject = new GameObject("UI Root") { Layer = LayerNames.UI };
-        Root = RootObject.AddComponent<UIRoot>();
-        Root.ignoreScaleResize = false;
-        Panel = RootObject.AddComponent<UIPanel>();
-        var cameraObject = new GameObject("UICamera") { Layer = LayerNames.UI };
-        cameraObject.Transform.SetParent(RootObject.Transform, false);
-        Camera = cameraObject.AddComponent<Camera>();
-        Camera.Orthographic = true;
-        Camera.OrthographicSize = 1f;
-        Camera.NearClipPlane = -10f;
-        Camera.FarClipPlane = 10f;
-        Camera.CullingMask = 1 << LayerNames.UI;
-        UICamera = cameraObject.AddComponent<UICamera>();
+        (RootObject, Root, Panel, Camera) = Kit.KitFixture.MakeRoot();
+        UICamera = Camera.GameObject.AddComponent<UICamera>();
         Atlas = MakeAtlas();
         Frame();
     }
