@@ -6,6 +6,7 @@ using Vorn.Engine.Device;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Navigation;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timeline;
 using Vorn.Lua.Delegates;
@@ -157,7 +158,7 @@ public static class DelegateFactory
         A<EventDelegate.Callback, LuaActionAdapter>(7, static a => a.Call, static a => a.CallWithSelf),
         A<TweenCallback, LuaActionAdapter>(8, static a => a.Call, static a => a.CallWithSelf),
         A<TweenCallback<int>, LuaActionAdapter<int>>(9, static a => a.Call, static a => a.CallWithSelf),
-        P(10, "engine: camera callback"),
+        A<Camera.CameraCallback, LuaActionAdapter<Camera>>(10, static a => a.Call, static a => a.CallWithSelf, "Engine.Camera.CameraCallback"),
         P(11, "engine: advertising-identifier callback"),
         P(12, "engine: low-memory callback"),
         A<LogCallback, LuaActionAdapter<string, string, LogType>>(13, static a => a.Call, static a => a.CallWithSelf, "Engine.Application.LogCallback"),

@@ -349,7 +349,7 @@ public static class ScriptModuleTree
             PM("NavMesh", D(94)),
         ]),
         PM("engine: events", D(2), D(17), D(18), D(19)),
-        PM("engine: camera table", D(10)),
+        M("Camera", D(10)),
         M("Application", D(11), D(12), D(13)),
     ]);
 }

@@ -1,4 +1,5 @@
 using Vorn.Animation;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Navigation;
 using Vorn.Engine.Scene;
@@ -42,6 +43,7 @@ public class DelegateMarshallingTests
         { 7, "", "nil", null },
         { 8, "", "nil", null },
         { 9, "integer:3", "nil", null },
+        { 10, "object:a (Camera)", "nil", null },
         { 13, "string:msg,string:trace,object:Warning", "nil", null },
         { 14, "boolean:true", "nil", null },
         { 15, "nil:nil", "nil", null },
@@ -135,6 +137,7 @@ public class DelegateMarshallingTests
             case Action<int> a: a(5); return null;
             case Comparison<int> c: return c(2, 3);
             case Func<int, int> fn: return fn(5);
+            case Camera.CameraCallback a: a(go.AddComponent<Camera>()); return null;
             case LogCallback log: log("msg", "trace", LogType.Warning); return null;
             case Action<bool> a: a(true); return null;
             case Action<string> a: a(null!); return null;
