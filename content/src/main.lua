@@ -148,17 +148,18 @@ end
 -- The controls under the world, handed their taps by the kit's event camera: a button that plays the UI
 -- click, one that opens and closes a scrolling list of 200 places (eight rows recycled as it moves), a
 -- group of three toggles of which one is on, a slider and a name field.
-local Controls = { places = 200, icons = { "icon_egg", "icon_leaf", "icon_bone" }, fillWidth = 176 }
+local Controls = { places = 200, icons = { "icon_egg", "icon_leaf", "icon_bone" }, fillWidth = 146 }
 
 local function Child(root, path)
     local t = root.transform:Find(path)
     return t and t.gameObject
 end
 
--- The wrap content numbers its places 0, -1, ... downwards: place n shows the n-th icon in turn and a bar
--- filled to n of 200.
+-- The wrap content numbers its places 0, -1, ... downwards: place n shows its number, the n-th icon in turn
+-- and a bar filled to n of 200.
 function Controls.ShowPlace(go, wrapIndex, realIndex)
     local place = 1 - realIndex
+    Child(go, "Label"):GetComponent("UILabel").text = "Place " .. place
     Child(go, "Icon"):GetComponent("UISprite").spriteName = Controls.icons[(place - 1) % #Controls.icons + 1]
     Child(go, "Fill"):GetComponent("UISprite").width = math.max(2, math.floor(Controls.fillWidth * place / Controls.places))
     Controls.shown = place

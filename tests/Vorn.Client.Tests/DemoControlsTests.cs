@@ -58,6 +58,7 @@ public sealed class DemoControlsTests : IDisposable
         Transform second = Rows(content).Single(t => MathF.Abs(t.LocalPosition.Y + 44) < 1);
         Assert.Equal("icon_leaf", second.Find("Icon")!.GetComponent<UISprite>()!.spriteName);
         Assert.Equal(2, second.Find("Fill")!.GetComponent<UIWidget>()!.width);
+        Assert.Equal("Place 2", second.Find("Label")!.GetComponent<UILabel>()!.text);
 
         // a drag on a row scrolls the list; the rows that leave the top come back below with later places
         UIPanel list = Part("List Window/List").GetComponent<UIPanel>()!;
@@ -74,7 +75,7 @@ public sealed class DemoControlsTests : IDisposable
         run.Engine.Input.InjectMouseButton(0, false);
         run.Frames(30);
         Assert.True(list.Transform.LocalPosition.Y > 200, "the list moved by " + list.Transform.LocalPosition.Y);
-        Assert.Contains(Rows(content), t => t.LocalPosition.Y < -44 * 8);
+        Assert.Contains(Rows(content), t => t.LocalPosition.Y < -44 * 8 && int.Parse(t.Find("Label")!.GetComponent<UILabel>()!.text[6..], System.Globalization.CultureInfo.InvariantCulture) > 8);
 
         // one toggle of the group is on at a time
         Tap(run, ScreenOf(Part("Toggle Leaf")));

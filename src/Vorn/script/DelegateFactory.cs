@@ -182,7 +182,7 @@ public static class DelegateFactory
         A<UIDrawCall.OnRenderCallback, LuaActionAdapter<Material>>(31, static a => a.Call, static a => a.CallWithSelf),
         A<UIWidget.HitCheck, LuaFuncAdapter<Vector3, bool>>(32, static a => a.Call, static a => a.CallWithSelf),
         A<UICamera.VoidDelegate, LuaActionAdapter<GameObject>>(33, static a => a.Call, static a => a.CallWithSelf),
-        P(34, "widget kit: label text modifier"),
+        A<UILabel.ModifierFunc, LuaFuncAdapter<string, string>>(34, static a => a.Call, static a => a.CallWithSelf),
         A<UIProgressBar.OnDragFinished, LuaActionAdapter>(35, static a => a.Call, static a => a.CallWithSelf),
         P(36, "widget kit: panel geometry updated"),
         A<UIPanel.OnUpdatePanelSize, LuaActionAdapter>(37, static a => a.Call, static a => a.CallWithSelf),

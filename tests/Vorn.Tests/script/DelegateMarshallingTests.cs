@@ -56,6 +56,7 @@ public class DelegateMarshallingTests
         { 31, "object:m (Material)", "nil", null },
         { 32, "table:nil", "true", "True" },
         { 33, "object:a (GameObject)", "nil", null },
+        { 34, "string:Rex", "'REX!'", "REX!" },
         { 35, "", "nil", null },
         { 37, "", "nil", null },
         { 38, "object:a (UIPanel)", "nil", null },
@@ -145,6 +146,7 @@ public class DelegateMarshallingTests
             case Action<Scene, LoadSceneMode> a: a(f.Engine.Scenes.ActiveScene, LoadSceneMode.Additive); return null;
             case Action<Scene> a: a(f.Engine.Scenes.ActiveScene); return null;
             case Action<SequenceDirector> a: a(go.AddComponent<SequenceDirector>()); return null;
+            case Vorn.UI.UILabel.ModifierFunc m: return m("Rex");
             case ResManager.LoadDelegate a: a(true, new SceneBundleToken { Name = "ok" }, null); return null;
             case ResManager.LoadSceneDelegate a: a(false, null); return null;
             case ResManager.DownloadDelegate a: a(DownloadStatus.Failed); return null;
