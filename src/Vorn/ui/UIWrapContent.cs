@@ -252,6 +252,12 @@ public class UIWrapContent : Behaviour, ITemplateFields
 
     private void ResetChildPositions()
     {
+        if (itemSize <= 0)
+        {
+            VORNLog.Warning(LogTag, "{0} has no item size ({1}): its items stay where they are", Name, itemSize);
+            return;
+        }
+
         for (int i = 0; i < mChildren.Count; i++)
         {
             Transform t = mChildren[i];

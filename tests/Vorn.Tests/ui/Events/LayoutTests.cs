@@ -151,6 +151,34 @@ public sealed class LayoutTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-50)]
+    public void A_recycled_list_with_no_item_size_leaves_its_items_and_scrolls_on(int itemSize)
+    {
+        using var f = new EventFixture();
+        UIPanel panel = f.ClippedPanel("List", 1, new Vector4(0, 0, 300, 200));
+        UIScrollView view = panel.GameObject.AddComponent<UIScrollView>();
+        view.movement = UIScrollView.Movement.Vertical;
+        GameObject content = Holder(f, "Content", panel.GameObject);
+        for (int i = 0; i < 3; i++)
+        {
+            f.Target("Item " + i, 0, -50 * i, 280, 40, 0, content);
+        }
+
+        UIWrapContent wrap = content.AddComponent<UIWrapContent>();
+        wrap.itemSize = itemSize;
+        int told = 0;
+        wrap.onInitializeItem = (_, _, _) => told++;
+        f.Frame();
+        view.MoveRelative(new Vector3(0, 120, 0));
+        f.Frame();
+        Assert.Equal(0, told);
+        Assert.Equal(-100f, content.Transform.GetChild(2).LocalPosition.Y);
+        Assert.Empty(f.Errors);
+        Assert.Contains(f.Log.Entries, e => e.Text.Contains("has no item size", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(0f, false, 1, -45f, "Cell 1")]
     [InlineData(0f, false, 1, -60f, "Cell 2")]
     [InlineData(30f, false, 1, -45f, "Cell 2")]
