@@ -1,3 +1,6 @@
+using System.Numerics;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scene;
 using Vorn.Platform;
 using Vorn.UI;
 using Vorn.UI.Windows;
@@ -45,5 +48,61 @@ public sealed class DemoWindowsTests : IDisposable
         Assert.True(run.Find("DemoScreen").ActiveInHierarchy);
         Assert.True(run.Find("WindowsMenu").ActiveInHierarchy);
         Assert.Empty(run.Errors);
+    }
+
+    /// <summary>Each button of the demo's menu and the window it opens.</summary>
+    public static TheoryData<string, string> MenuButtons => new()
+    {
+        { "Alert", UIManager.Alert }, { "Confirm", UIManager.Alert }, { "Tip", UIManager.Tip }, { "Update", UIManager.UpdateAnnounce },
+        { "Ban", UIManager.AccountBanned }, { "Notice", UIManager.KoInform }, { "Login", UIManager.Login }, { "PC Login", UIManager.PcLogin },
+        { "Chat", UIManager.SdkChat }, { "Diagnosis", UIManager.AutoRepair }, { "Result", UIManager.AutoRepairRes },
+    };
+
+    [Theory]
+    [MemberData(nameof(MenuButtons))]
+    public void Each_button_of_the_demo_s_menu_opens_its_window(string button, string window)
+    {
+        using var run = Started();
+        Tap(run, run.Find("WindowsMenu").Transform.Find(button)!.GameObject);
+        Assert.True(UIManager.IsOpen(window), button + " opens " + window);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_alert_of_the_menu_answers_the_demo_and_close_all_takes_every_window_down()
+    {
+        using var run = Started();
+        GameObject menu = run.Find("WindowsMenu");
+        Tap(run, menu.Transform.Find("Alert")!.GameObject);
+        Tap(run, run.Find(UIManager.Alert).Transform.Find("btn_no")!.GameObject);
+        Assert.Contains("demo windows: the alert answers false", run.Printed, StringComparison.Ordinal);
+        Assert.False(UIManager.IsOpen(UIManager.Alert));
+
+        Tap(run, menu.Transform.Find("Tip")!.GameObject);
+        Tap(run, menu.Transform.Find("Chat")!.GameObject);
+        Assert.True(UIManager.IsOpen(UIManager.Tip) && UIManager.IsOpen(UIManager.SdkChat));
+        UIManager.CloseAll();
+        Assert.False(UIManager.IsOpen(UIManager.Tip) || UIManager.IsOpen(UIManager.SdkChat));
+        Assert.Empty(run.Errors);
+    }
+
+    /// <summary>The demo once its loading window has closed.</summary>
+    private DemoRun Started()
+    {
+        var run = new DemoRun(_root);
+        run.FramesUntil(() => !UIManager.IsOpen(UIManager.Loading), limit: 120);
+        return run;
+    }
+
+    /// <summary>A finger down on the object's centre, as the loading UI camera sees it, and up a frame later.</summary>
+    private static void Tap(DemoRun run, GameObject target)
+    {
+        Camera ui = GameObject.FindWithTag("LUI")!.GetComponentInChildren<Camera>()!;
+        Vector3 p = ui.WorldToScreenPoint(target.Transform.Position);
+        var at = new Vector2(p.X, p.Y);
+        run.Engine.Input.InjectTouch(0, Vorn.Engine.Device.TouchPhase.Began, at);
+        run.Frames(1);
+        run.Engine.Input.InjectTouch(0, Vorn.Engine.Device.TouchPhase.Ended, at);
+        run.Frames(1);
     }
 }

@@ -174,8 +174,9 @@ public static class FirstScene
     }
 
     /// <summary>
-    /// The UI root tagged "LUI" on its own layer, with its orthographic camera, off until the application's
-    /// run switches it on: one UI pixel per screen pixel, drawn over everything and clearing only depth.
+    /// The UI root tagged "LUI" on its own layer, with its orthographic camera and the kit's event camera on
+    /// it, off until the application's run switches it on: one UI pixel per screen pixel, drawn over
+    /// everything and clearing only depth.
     /// </summary>
     public static GameObject BuildLoadingUIRoot()
     {
@@ -196,10 +197,10 @@ public static class FirstScene
         camera.CullingMask = 1 << LoadingUILayer;
         camera.Depth = LoadingUICameraDepth;
         camera.Enabled = false;
-        // the system windows' buttons and the screens under this root hear touches through it
-        cameraObject.AddComponent<UICamera>();
         // the pipeline's UI renderer draws the kit's panels: no shadow map, no post-processing
         CameraPipelineData.Of(camera).RendererIndex = 1;
+        // the kit's event camera hands the screens' and the system windows' widgets their taps, drags and keys
+        cameraObject.AddComponent<UICamera>();
         return ui;
     }
 

@@ -5,14 +5,16 @@ namespace Vorn.UI;
 
 /// <summary>Fades the alpha of the rectangle on its object (a widget's or a panel's) from <see cref="from"/> to <see cref="to"/>.</summary>
 /// <remarks>Thread: main only. Nothing happens on an object without a rectangle.</remarks>
-public class TweenAlpha : UITweener
+public class TweenAlpha : UIValueTweener<float>
 {
-    public float from = 1f;
-    public float to = 1f;
+    public TweenAlpha()
+        : base(1f)
+    {
+    }
 
     private UIRect? _rect;
 
-    public float value
+    public override float value
     {
         get => Rect()?.alpha ?? 1f;
         set
@@ -25,22 +27,8 @@ public class TweenAlpha : UITweener
     }
 
     /// <summary>Fades <paramref name="go"/> to <paramref name="alpha"/> over <paramref name="duration"/> seconds from its alpha now.</summary>
-    public static TweenAlpha Begin(GameObject go, float duration, float alpha, float delay = 0f)
-    {
-        TweenAlpha comp = Begin<TweenAlpha>(go, duration, delay);
-        comp.from = comp.value;
-        comp.to = alpha;
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-        }
-
-        return comp;
-    }
-
-    public override void SetStartToCurrentValue() => from = value;
-
-    public override void SetEndToCurrentValue() => to = value;
+    public static TweenAlpha Begin(GameObject go, float duration, float alpha, float delay = 0f) =>
+        BeginTo<TweenAlpha>(go, duration, alpha, delay);
 
     /// <summary>Also "from" and "to".</summary>
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)

@@ -13,12 +13,14 @@ namespace Vorn.UI;
 /// tween is disabled.
 /// </summary>
 /// <remarks>Thread: main only.</remarks>
-public class TweenColor : UITweener
+public class TweenColor : UIValueTweener<Color>
 {
     private const string ColorScaleProperty = "_ColorScale";
 
-    public Color from = Color.White;
-    public Color to = Color.White;
+    public TweenColor()
+        : base(Color.White)
+    {
+    }
 
     /// <summary>Where "_ColorScale" of a sprite renderer's copied material ends; 0 leaves the property alone.</summary>
     public float colorScale;
@@ -40,7 +42,7 @@ public class TweenColor : UITweener
     private Material? _material;
     private Light? _light;
 
-    public Color value
+    public override Color value
     {
         get
         {
@@ -86,22 +88,7 @@ public class TweenColor : UITweener
     }
 
     /// <summary>Colours <paramref name="go"/> to <paramref name="color"/> over <paramref name="duration"/> seconds from its colour now.</summary>
-    public static TweenColor Begin(GameObject go, float duration, Color color)
-    {
-        TweenColor comp = Begin<TweenColor>(go, duration);
-        comp.from = comp.value;
-        comp.to = color;
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-        }
-
-        return comp;
-    }
-
-    public override void SetStartToCurrentValue() => from = value;
-
-    public override void SetEndToCurrentValue() => to = value;
+    public static TweenColor Begin(GameObject go, float duration, Color color) => BeginTo<TweenColor>(go, duration, color);
 
     /// <summary>Also "from", "to" and "colorScale".</summary>
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)

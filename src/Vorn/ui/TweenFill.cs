@@ -5,14 +5,16 @@ namespace Vorn.UI;
 
 /// <summary>Fills the filled sprite on its object from <see cref="from"/> to <see cref="to"/> (0..1).</summary>
 /// <remarks>Thread: main only.</remarks>
-public class TweenFill : UITweener
+public class TweenFill : UIValueTweener<float>
 {
-    public float from = 1f;
-    public float to = 1f;
+    public TweenFill()
+        : base(1f)
+    {
+    }
 
     private UIBasicSprite? _sprite;
 
-    public float value
+    public override float value
     {
         get => Sprite()?.fillAmount ?? 0f;
         set
@@ -25,22 +27,7 @@ public class TweenFill : UITweener
     }
 
     /// <summary>Fills the sprite of <paramref name="go"/> to <paramref name="fill"/> over <paramref name="duration"/> seconds from its fill now.</summary>
-    public static TweenFill Begin(GameObject go, float duration, float fill)
-    {
-        TweenFill comp = Begin<TweenFill>(go, duration);
-        comp.from = comp.value;
-        comp.to = fill;
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-        }
-
-        return comp;
-    }
-
-    public override void SetStartToCurrentValue() => from = value;
-
-    public override void SetEndToCurrentValue() => to = value;
+    public static TweenFill Begin(GameObject go, float duration, float fill) => BeginTo<TweenFill>(go, duration, fill);
 
     /// <summary>Also "from" and "to".</summary>
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)

@@ -6,15 +6,18 @@ namespace Vorn.UI;
 
 /// <summary>Moves its object from <see cref="from"/> to <see cref="to"/>, in its parent's space or in world space.</summary>
 /// <remarks>Thread: main only.</remarks>
-public class TweenPosition : UITweener
+public class TweenPosition : UIValueTweener<Vector3>
 {
-    public Vector3 from;
-    public Vector3 to;
 
     /// <summary>The positions are world positions.</summary>
     public bool worldSpace;
 
-    public Vector3 value
+    public TweenPosition()
+        : base(Vector3.Zero)
+    {
+    }
+
+    public override Vector3 value
     {
         get => worldSpace ? Transform.Position : Transform.LocalPosition;
         set
@@ -37,17 +40,9 @@ public class TweenPosition : UITweener
         comp.worldSpace = worldSpace;
         comp.from = comp.value;
         comp.to = pos;
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-        }
-
+        comp.LandIfInstant(duration);
         return comp;
     }
-
-    public override void SetStartToCurrentValue() => from = value;
-
-    public override void SetEndToCurrentValue() => to = value;
 
     /// <summary>Also "from", "to" and "worldSpace".</summary>
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)

@@ -6,37 +6,25 @@ namespace Vorn.UI;
 
 /// <summary>Scales its object from <see cref="from"/> to <see cref="to"/>; with <see cref="updateTable"/> the table above lays itself out again.</summary>
 /// <remarks>Thread: main only.</remarks>
-public class TweenScale : UITweener
+public class TweenScale : UIValueTweener<Vector3>
 {
-    public Vector3 from = Vector3.One;
-    public Vector3 to = Vector3.One;
     public bool updateTable;
 
     private UITable? _table;
 
-    public Vector3 value
+    public TweenScale()
+        : base(Vector3.One)
+    {
+    }
+
+    public override Vector3 value
     {
         get => Transform.LocalScale;
         set => Transform.LocalScale = value;
     }
 
     /// <summary>Scales <paramref name="go"/> to <paramref name="scale"/> over <paramref name="duration"/> seconds from its scale now.</summary>
-    public static TweenScale Begin(GameObject go, float duration, Vector3 scale)
-    {
-        TweenScale comp = Begin<TweenScale>(go, duration);
-        comp.from = comp.value;
-        comp.to = scale;
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-        }
-
-        return comp;
-    }
-
-    public override void SetStartToCurrentValue() => from = value;
-
-    public override void SetEndToCurrentValue() => to = value;
+    public static TweenScale Begin(GameObject go, float duration, Vector3 scale) => BeginTo<TweenScale>(go, duration, scale);
 
     /// <summary>Also "from", "to" and "updateTable".</summary>
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)

@@ -7,15 +7,18 @@ namespace Vorn.UI;
 /// <see cref="to"/> pixels; with <see cref="updateTable"/> the table above lays itself out again after each step.
 /// </summary>
 /// <remarks>Thread: main only.</remarks>
-public abstract class TweenWidgetSize : UITweener
+public abstract class TweenWidgetSize : UIValueTweener<int>
 {
-    public int from = 100;
-    public int to = 100;
     public bool updateTable;
 
     private UIWidget? _widget;
 
-    public int value
+    private protected TweenWidgetSize()
+        : base(100)
+    {
+    }
+
+    public override int value
     {
         get => Widget() is { } w ? Read(w) : 0;
         set
@@ -26,10 +29,6 @@ public abstract class TweenWidgetSize : UITweener
             }
         }
     }
-
-    public override void SetStartToCurrentValue() => from = value;
-
-    public override void SetEndToCurrentValue() => to = value;
 
     /// <summary>Also "from", "to" and "updateTable".</summary>
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
@@ -48,11 +47,7 @@ public abstract class TweenWidgetSize : UITweener
         T comp = Begin<T>(widget.GameObject, duration);
         comp.from = comp.Read(widget);
         comp.to = size;
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-        }
-
+        comp.LandIfInstant(duration);
         return comp;
     }
 

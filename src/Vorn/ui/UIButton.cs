@@ -12,7 +12,7 @@ namespace Vorn.UI;
 /// buttons do nothing, and every click, press and release is recorded for the button analytics first.
 /// </summary>
 /// <remarks>Thread: main only. The click list and callback are dropped when the button is destroyed.</remarks>
-public partial class UIButton : UIButtonColor
+public partial class UIButton : UIButtonColor, IUIEventHandler
 {
     private const string LogTag = "UIButton";
     private const string LabelChild = "button_label";
@@ -137,6 +137,8 @@ public partial class UIButton : UIButtonColor
     {
         onClick.Clear();
         clickCallback = null;
+        _spriteRequest++;
+        GiveBackSprite();
     }
 
     // one button at a time, and never from the right or middle mouse button

@@ -153,7 +153,7 @@ public partial class UICamera
 
         for (int i = 0; i < s.EndedTouches.Count; i++)
         {
-            s.RemoveTouch(s.EndedTouches[i]);
+            s.ReleaseTouch(s.EndedTouches[i]);
         }
 
         s.EndedTouches.Clear();
@@ -273,10 +273,7 @@ public partial class UICamera
             }
 
             t.last = Alive(t.current);
-            if (t.last is not null && !ReferenceEquals(t.last, dragged))
-            {
-                Notify(t.last, UIEventKind.DragOver, other: dragged);
-            }
+            Notify(t.last, UIEventKind.DragOver, other: dragged);
         }
 
         if (t.dragStarted && Alive(t.dragged) is { } moving)

@@ -15,10 +15,11 @@ public partial class UICamera
     /// <see cref="lastHit"/>, <see cref="lastWorldPosition"/> and <see cref="currentCamera"/> tell of it.
     /// </summary>
     /// <remarks>
-    /// The top hit is the one in the panel drawn last, then of the highest widget depth (the widget on the
-    /// collider's object, else the highest of those below it), then the nearest. A hit outside the clip
-    /// area of its panel or of a clipping panel above it, on a widget that cannot be seen, or refused by its
-    /// widget's <see cref="UIWidget.hitCheck"/> does not count. Allocates nothing.
+    /// The hits are the box colliders under panels. The top hit is the one in the panel drawn last, then of
+    /// the highest widget depth (the widget on the collider's object, else the highest of those below it),
+    /// then of the widget drawn later. A hit outside the clip area of its panel or of a clipping panel above
+    /// it, on a widget that cannot be seen, or refused by its widget's <see cref="UIWidget.hitCheck"/> does
+    /// not count. Allocates nothing.
     /// </remarks>
     public static bool Raycast(Vector2 screenPos, out RaycastHit hit)
     {
@@ -30,7 +31,6 @@ public partial class UICamera
 
         UIKit kit = UIKit.Current;
         UIEventState s = kit.Events;
-        kit.SortPanels();
         List<UICamera> cameras = s.SortedCameras();
         for (int c = 0; c < cameras.Count; c++)
         {
@@ -50,7 +50,7 @@ public partial class UICamera
             Ray ray = cam.ScreenPointToRay(screen);
             int mask = cam.CullingMask & ui.eventReceiverMask;
             float range = ui.rangeDistance > 0f ? ui.rangeDistance : cam.FarClipPlane - cam.NearClipPlane;
-            if (Top(s, ui.Engine.Physics, ray, range, mask, out hit))
+            if (kit.HitIndex.Raycast(kit, ui.Engine.Physics, ui.Engine.Time.FrameCount, ray, range, mask, out hit))
             {
                 s.LastHit = hit;
                 s.LastWorldPosition = hit.Point;
@@ -64,85 +64,4 @@ public partial class UICamera
 
     /// <summary>Whether a collider of an event layer is under the screen point.</summary>
     public static bool IsOverUI(Vector2 screenPos) => Raycast(screenPos, out _);
-
-    private static bool Top(UIEventState s, PhysicsWorld physics, Ray ray, float range, int mask, out RaycastHit top)
-    {
-        top = default;
-        int count;
-        while (true)
-        {
-            count = physics.RaycastNonAlloc(ray, s.Hits, range, mask, TriggerQuery.Collide);
-            if (count < s.Hits.Length)
-            {
-                break;
-            }
-
-            // every slot filled: some hits may have been dropped, so ask again with room for more
-            s.Hits = new RaycastHit[s.Hits.Length * 2];
-        }
-
-        bool found = false;
-        int bestOrder = int.MinValue, bestDepth = int.MinValue;
-        float bestDistance = float.PositiveInfinity;
-        for (int i = 0; i < count; i++)
-        {
-            RaycastHit h = s.Hits[i];
-            if (h.Collider is not { } collider || collider.IsDestroyed)
-            {
-                continue;
-            }
-
-            GameObject go = collider.GameObject;
-            UIWidget? widget = go.GetComponent<UIWidget>();
-            int depth;
-            if (widget is not null)
-            {
-                if (!widget.Enabled || !widget.isVisible || (widget.hitCheck is { } check && !check(h.Point)))
-                {
-                    continue;
-                }
-
-                depth = widget.depth;
-            }
-            else
-            {
-                depth = HighestChildDepth(s, go);
-            }
-
-            UIPanel? panel = widget?.panel ?? UIPanel.Find(go.Transform);
-            if (panel is not null && !panel.IsInsideClips(h.Point))
-            {
-                continue;
-            }
-
-            int order = panel?.DrawOrder ?? -1;
-            if (order > bestOrder || (order == bestOrder && (depth > bestDepth || (depth == bestDepth && h.Distance < bestDistance))))
-            {
-                found = true;
-                bestOrder = order;
-                bestDepth = depth;
-                bestDistance = h.Distance;
-                top = h;
-            }
-        }
-
-        return found;
-    }
-
-    private static int HighestChildDepth(UIEventState s, GameObject go)
-    {
-        List<UIWidget> widgets = s.ChildWidgets;
-        go.GetComponentsInChildren(false, widgets);
-        int depth = int.MinValue;
-        for (int i = 0; i < widgets.Count; i++)
-        {
-            if (widgets[i].Enabled)
-            {
-                depth = Math.Max(depth, widgets[i].depth);
-            }
-        }
-
-        widgets.Clear();
-        return depth == int.MinValue ? 0 : depth;
-    }
 }

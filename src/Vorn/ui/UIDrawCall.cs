@@ -276,7 +276,7 @@ public sealed class UIDrawCall
         string wanted = requested == UIShaders.StencilMask || clipCount == 0 ? requested
             : requested.StartsWith(UIShaders.Plain, StringComparison.Ordinal) ? UIShaders.ClippedName(clipCount)
             : requested;
-        Shader? shader = world?.FindShader(wanted) ?? baseMaterial?.Shader;
+        Shader? shader = UIShaders.Find(world, wanted) ?? baseMaterial?.Shader;
         // a draw call taken back from the pool may have served another material: its copy carries that one's settings
         if (_material is null || !string.Equals(_materialShader, wanted, StringComparison.Ordinal) || !ReferenceEquals(_material.Shader, shader)
             || !ReferenceEquals(_materialBase, baseMaterial))

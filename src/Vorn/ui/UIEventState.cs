@@ -22,9 +22,7 @@ internal sealed class UIEventState
     public readonly List<int> EndedTouches = new();
     public readonly Stack<UICamera.MouseOrTouch> TouchPool = new();
 
-    // hits of one ray; grown when a ray meets more colliders than it holds
-    public RaycastHit[] Hits = new RaycastHit[64];
-    public readonly List<UIWidget> ChildWidgets = new();
+    public const int MaxKeptTouches = 16;
 
     public int ProcessedFrame = -1;
     public int ResizeFrame = -1;
@@ -80,12 +78,26 @@ internal sealed class UIEventState
         return touch;
     }
 
-    public void RemoveTouch(int id)
+    /// <summary>
+    /// A finger came up: its record stays, so a second tap of the same finger can be a double click, and
+    /// the next press of that id starts afresh. Beyond <see cref="MaxKeptTouches"/> records the released
+    /// ones go, so ids that keep growing cannot fill the table.
+    /// </summary>
+    public void ReleaseTouch(int id)
     {
-        if (Touches.Remove(id, out UICamera.MouseOrTouch? touch))
+        if (!Touches.TryGetValue(id, out UICamera.MouseOrTouch? touch))
         {
-            touch.Reset();
-            TouchPool.Push(touch);
+            return;
         }
+
+        touch.touchBegan = true;
+        if (Touches.Count <= MaxKeptTouches)
+        {
+            return;
+        }
+
+        Touches.Remove(id);
+        touch.Reset();
+        TouchPool.Push(touch);
     }
 }

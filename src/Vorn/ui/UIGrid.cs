@@ -83,12 +83,15 @@ public class UIGrid : UIWidgetContainer, ITemplateFields
     }
 
     /// <summary>The children that take cells, in layout order.</summary>
-    public List<Transform> GetChildList()
+    public List<Transform> GetChildList() => ChildList(Transform, hideInactive, sorting, onCustomSort);
+
+    /// <summary>The children of <paramref name="parent"/> that take cells (the active ones, or all), in the order <paramref name="sorting"/> gives.</summary>
+    internal static List<Transform> ChildList(Transform parent, bool hideInactive, Sorting sorting, Comparison<Transform>? custom)
     {
         var list = new List<Transform>();
-        for (int i = 0; i < Transform.ChildCount; i++)
+        for (int i = 0; i < parent.ChildCount; i++)
         {
-            Transform t = Transform.GetChild(i);
+            Transform t = parent.GetChild(i);
             if (!hideInactive || t.GameObject.ActiveSelf)
             {
                 list.Add(t);
@@ -100,17 +103,12 @@ public class UIGrid : UIWidgetContainer, ITemplateFields
             Sorting.Alphabetic => SortByName,
             Sorting.Horizontal => SortHorizontal,
             Sorting.Vertical => SortVertical,
-            Sorting.Custom => onCustomSort,
+            Sorting.Custom => custom,
             _ => null,
         };
-        if (compare is not null)
-        {
-            // stable, so equal keys keep the children's order
-            List<Transform> sorted = [.. list.OrderBy(static t => t, Comparer<Transform>.Create(compare))];
-            return sorted;
-        }
 
-        return list;
+        // stable, so equal keys keep the children's order
+        return compare is null ? list : [.. list.OrderBy(static t => t, Comparer<Transform>.Create(compare))];
     }
 
     /// <summary>Lays the children out now.</summary>
@@ -173,7 +171,8 @@ public class UIGrid : UIWidgetContainer, ITemplateFields
             }
             else
             {
-                pos = arrangement == Arrangement.Horizontal ? new Vector3(cw * x, -ch * y, pos.Z) : new Vector3(cw * y, -ch * x, pos.Z);
+                // + 0 keeps the first row at 0 rather than -0
+                pos = arrangement == Arrangement.Horizontal ? new Vector3(cw * x, (-ch * y) + 0f, pos.Z) : new Vector3(cw * y, (-ch * x) + 0f, pos.Z);
             }
 
             t.LocalPosition = pos;

@@ -492,10 +492,14 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
         }
     }
 
-    /// <summary>The text checked character by character and cut to the limit.</summary>
+    /// <summary>
+    /// The text checked character by character and cut to the limit: control characters (but line breaks
+    /// in a field of several lines) and halves of pairs go; a pair passes whole where no rule checks text.
+    /// </summary>
     private string CheckAll(string text)
     {
-        if (validation == Validation.None && onValidate is null)
+        bool plain = validation == Validation.None && onValidate is null;
+        if (plain && IsClean(text))
         {
             return characterLimit > 0 && text.Length > characterLimit ? Cut(text, characterLimit) : text;
         }
@@ -503,18 +507,29 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
         var sb = new StringBuilder(text.Length);
         for (int i = 0; i < text.Length; i++)
         {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                if (plain && (characterLimit <= 0 || sb.Length + 2 <= characterLimit))
+                {
+                    sb.Append(c).Append(text[i + 1]);
+                }
+
+                i++;
+                continue;
+            }
+
             if (characterLimit > 0 && sb.Length >= characterLimit)
             {
                 break;
             }
 
-            char c = text[i];
             if (char.IsSurrogate(c) || (c < ' ' && !(c == '\n' && multiLine)))
             {
                 continue;
             }
 
-            char accepted = Check(sb.ToString(), sb.Length, c);
+            char accepted = plain ? c : Check(sb.ToString(), sb.Length, c);
             if (accepted != '\0')
             {
                 sb.Append(accepted);
@@ -522,6 +537,29 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
         }
 
         return sb.ToString();
+    }
+
+    private bool IsClean(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c < ' ' && !(c == '\n' && multiLine))
+            {
+                return false;
+            }
+
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // a cut never ends between the two halves of a pair
@@ -546,10 +584,6 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
             try
             {
                 EventDelegate.Execute(onChange);
-            }
-            catch (Exception e)
-            {
-                VORNLog.Error(LogTag, "change handlers of {0} failed: {1}", Name, e);
             }
             finally
             {

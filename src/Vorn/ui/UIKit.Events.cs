@@ -6,6 +6,12 @@ public sealed partial class UIKit
     /// <summary>What the UI cameras of the run share: touches, hovered and selected objects, class-wide handlers.</summary>
     internal UIEventState Events { get; } = new();
 
+    /// <summary>What the UI cameras hit.</summary>
+    internal UIHitIndex HitIndex { get; } = new();
+
+    /// <summary>Grows whenever a panel joins or leaves the run.</summary>
+    internal int PanelsVersion;
+
     /// <summary>The toggles of the run, for their groups.</summary>
     internal readonly List<UIToggle> Toggles = new();
 
@@ -32,9 +38,6 @@ public sealed partial class UIKit
 
     /// <summary>The input field that has the keyboard, or none.</summary>
     internal UIInput? SelectedInput;
-
-    /// <summary>Whether button events go to the scripts' analytics; outlives soft restarts.</summary>
-    internal bool FilterButtonBD;
 
     /// <summary>The run's texts by key, for <see cref="Localization"/>.</summary>
     internal LocalizationState Localization { get; } = new();

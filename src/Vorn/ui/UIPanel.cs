@@ -592,6 +592,7 @@ public partial class UIPanel : UIRect
         _kit = kit;
         kit.Panels.Add(this);
         kit.PanelsSorted = false;
+        kit.PanelsVersion++;
         kit.Attach(Engine.Rendering);
     }
 
@@ -605,6 +606,7 @@ public partial class UIPanel : UIRect
 
         _kit = null;
         kit.Panels.Remove(this);
+        kit.PanelsVersion++;
         ReleaseDrawCalls(kit);
     }
 

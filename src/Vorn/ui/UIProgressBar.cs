@@ -15,8 +15,6 @@ namespace Vorn.UI;
 /// <remarks>Thread: main only. Its handlers are dropped when it is destroyed.</remarks>
 public class UIProgressBar : UIWidgetContainer, ITemplateFields
 {
-    private const string LogTag = "UIProgressBar";
-
     public enum FillDirection
     {
         LeftToRight,
@@ -170,10 +168,6 @@ public class UIProgressBar : UIWidgetContainer, ITemplateFields
                 try
                 {
                     EventDelegate.Execute(onChange);
-                }
-                catch (Exception e)
-                {
-                    VORNLog.Error(LogTag, "change handlers of {0} failed: {1}", Name, e);
                 }
                 finally
                 {

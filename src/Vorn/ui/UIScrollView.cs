@@ -16,8 +16,8 @@ namespace Vorn.UI;
 /// <remarks>
 /// Thread: main only; moves happen in the camera's event processing and, while coasting, in the late update.
 /// Coasting starts at <see cref="momentumAmount"/> percent of the drag's last speed (smoothed over about
-/// 50 ms) and falls as e^(−dampenStrength·t); it stops below one unit a second. A wheel notch moves
-/// <see cref="scrollWheelFactor"/> of a view. The drag notifications are dropped when it is destroyed.
+/// 50 ms) and falls as e^(−dampenStrength·t), so it covers that speed over the dampening; it stops below one
+/// unit a second. A wheel notch moves <see cref="scrollWheelFactor"/> of a view. The drag notifications are dropped when it is destroyed.
 /// </remarks>
 public partial class UIScrollView : Behaviour, ITemplateFields
 {
@@ -89,6 +89,8 @@ public partial class UIScrollView : Behaviour, ITemplateFields
     private bool _moving;
     private bool _ignoreCallbacks;
     private EventDelegate.Callback? _onScrollBar;
+    private UIProgressBar? _hookedHorizontal;
+    private UIProgressBar? _hookedVertical;
 
     /// <summary>The run's enabled scroll views.</summary>
     public static IReadOnlyList<UIScrollView> list => UIKit.Current.ScrollViews;
@@ -126,11 +128,17 @@ public partial class UIScrollView : Behaviour, ITemplateFields
     /// <summary>Whether the content is taller than the window.</summary>
     public virtual bool shouldMoveVertically => bounds.Size.Y > ViewSize().Y + 0.001f;
 
-    /// <summary>Whether there is content to move in a direction it may move.</summary>
+    /// <summary>Whether there is content to move in a direction it may move (with no content there never is).</summary>
     public bool shouldMove
     {
         get
         {
+            Vector3 size = bounds.Size;
+            if (size.X <= 0f && size.Y <= 0f)
+            {
+                return false;
+            }
+
             if (!disableDragIfFits)
             {
                 return true;
@@ -376,6 +384,7 @@ public partial class UIScrollView : Behaviour, ITemplateFields
             return;
         }
 
+        HookScrollBars();
         if (recalculateBounds)
         {
             InvalidateBounds();
@@ -414,8 +423,13 @@ public partial class UIScrollView : Behaviour, ITemplateFields
             return;
         }
 
-        DisableSpring();
         Bounds b = bounds;
+        if (b.Size.X <= 0f && b.Size.Y <= 0f)
+        {
+            return;
+        }
+
+        DisableSpring();
         Vector4 clip = p.finalClipRegion;
         Vector2 soft = Softness(p);
         float hx = (clip.Z * 0.5f) - soft.X, hy = (clip.W * 0.5f) - soft.Y;
@@ -453,17 +467,6 @@ public partial class UIScrollView : Behaviour, ITemplateFields
         if (panel is null)
         {
             VORNLog.Warning(LogTag, "{0} has no panel to scroll", Name);
-        }
-
-        _onScrollBar ??= OnScrollBar;
-        if (horizontalScrollBar is not null)
-        {
-            EventDelegate.Add(horizontalScrollBar.onChange, _onScrollBar);
-        }
-
-        if (verticalScrollBar is not null)
-        {
-            EventDelegate.Add(verticalScrollBar.onChange, _onScrollBar);
         }
 
         UpdateScrollbars(true);
@@ -508,8 +511,11 @@ public partial class UIScrollView : Behaviour, ITemplateFields
             return;
         }
 
-        MoveRelative(_momentum * dt);
-        _momentum *= MathF.Exp(-MathF.Max(dampenStrength, 0f) * dt);
+        // the frame's share of the coast, so the whole coast is its starting speed over the dampening, however long the frames
+        float k = MathF.Max(dampenStrength, 0f);
+        float decay = MathF.Exp(-k * dt);
+        MoveRelative(_momentum * (k > 0f ? (1f - decay) / k : dt));
+        _momentum *= decay;
         Notify(onMomentumMove);
         bool held = restrictWithinPanel && panel is { clipping: not UIDrawCall.Clipping.None }
             && RestrictWithinBounds(dragEffect != DragEffect.MomentumAndSpring, canMoveHorizontally, canMoveVertically);
@@ -593,6 +599,33 @@ public partial class UIScrollView : Behaviour, ITemplateFields
         float v = hidden > 0.001f ? (viewMin - contentMin) / hidden : 0f;
         v = Math.Clamp(float.IsFinite(v) ? v : 0f, 0f, 1f);
         return inverted ? 1f - v : v;
+    }
+
+    // bars set after the start are followed too: each bar the view shows on drives it back
+    private void HookScrollBars()
+    {
+        _onScrollBar ??= OnScrollBar;
+        Hook(ref _hookedHorizontal, horizontalScrollBar);
+        Hook(ref _hookedVertical, verticalScrollBar);
+    }
+
+    private void Hook(ref UIProgressBar? hooked, UIProgressBar? bar)
+    {
+        if (ReferenceEquals(hooked, bar))
+        {
+            return;
+        }
+
+        if (hooked is not null)
+        {
+            EventDelegate.Remove(hooked.onChange, _onScrollBar);
+        }
+
+        hooked = bar;
+        if (bar is not null)
+        {
+            EventDelegate.Add(bar.onChange, _onScrollBar);
+        }
     }
 
     private void OnScrollBar()

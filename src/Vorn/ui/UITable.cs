@@ -66,28 +66,7 @@ public class UITable : UIWidgetContainer, ITemplateFields
     }
 
     /// <summary>The children that take cells, in layout order.</summary>
-    public List<Transform> GetChildList()
-    {
-        var grid = new List<Transform>();
-        for (int i = 0; i < Transform.ChildCount; i++)
-        {
-            Transform t = Transform.GetChild(i);
-            if (!hideInactive || t.GameObject.ActiveSelf)
-            {
-                grid.Add(t);
-            }
-        }
-
-        Comparison<Transform>? compare = sorting switch
-        {
-            UIGrid.Sorting.Alphabetic => UIGrid.SortByName,
-            UIGrid.Sorting.Horizontal => UIGrid.SortHorizontal,
-            UIGrid.Sorting.Vertical => UIGrid.SortVertical,
-            UIGrid.Sorting.Custom => onCustomSort,
-            _ => null,
-        };
-        return compare is null ? grid : [.. grid.OrderBy(static t => t, Comparer<Transform>.Create(compare))];
-    }
+    public List<Transform> GetChildList() => UIGrid.ChildList(Transform, hideInactive, sorting, onCustomSort);
 
     /// <summary>Lays the children out now.</summary>
     public virtual void Reposition()

@@ -16,8 +16,6 @@ namespace Vorn.UI;
 /// </remarks>
 public class UIToggle : UIWidgetContainer, IUIEventHandler, ITemplateFields
 {
-    private const string LogTag = "UIToggle";
-
     /// <summary>Asked before a change; false refuses it.</summary>
     public delegate bool Validate(bool choice);
 
@@ -144,10 +142,6 @@ public class UIToggle : UIWidgetContainer, IUIEventHandler, ITemplateFields
             try
             {
                 EventDelegate.Execute(onChange);
-            }
-            catch (Exception e)
-            {
-                VORNLog.Error(LogTag, "change handlers of {0} failed: {1}", Name, e);
             }
             finally
             {

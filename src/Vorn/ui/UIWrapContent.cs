@@ -125,6 +125,14 @@ public class UIWrapContent : Behaviour, ITemplateFields
 
                 float moved = at + (jumps * ext2);
                 int realIndex = (int)MathF.Round(moved / itemSize);
+                if (minIndex != maxIndex && (realIndex < minIndex || realIndex > maxIndex))
+                {
+                    // past an end: the item takes the nearest place of the list that keeps the pool's order
+                    allWithinRange = false;
+                    realIndex = IntoRange(realIndex, mChildren.Count);
+                    moved = realIndex * (float)itemSize;
+                }
+
                 if (minIndex == maxIndex || (minIndex <= realIndex && realIndex <= maxIndex))
                 {
                     t.LocalPosition = mHorizontal ? pos with { X = moved } : pos with { Y = moved };
@@ -178,6 +186,23 @@ public class UIWrapContent : Behaviour, ITemplateFields
         onInitializeItem = null;
     }
 
+    /// <summary>The place within [<see cref="minIndex"/>, <see cref="maxIndex"/>] a whole number of pools away from <paramref name="index"/>.</summary>
+    private int IntoRange(int index, int pool)
+    {
+        long i = index;
+        if (i < minIndex)
+        {
+            i += pool * ((minIndex - i + pool - 1) / pool);
+        }
+
+        if (i > maxIndex)
+        {
+            i -= pool * ((i - maxIndex + pool - 1) / pool);
+        }
+
+        return (int)i;
+    }
+
     /// <summary>Tells the handler of an item's slot and place.</summary>
     protected virtual void UpdateItem(Transform item, int index)
     {
@@ -227,6 +252,12 @@ public class UIWrapContent : Behaviour, ITemplateFields
 
     private void ResetChildPositions()
     {
+        if (itemSize <= 0)
+        {
+            VORNLog.Warning(LogTag, "{0} has no item size ({1}): its items stay where they are", Name, itemSize);
+            return;
+        }
+
         for (int i = 0; i < mChildren.Count; i++)
         {
             Transform t = mChildren[i];

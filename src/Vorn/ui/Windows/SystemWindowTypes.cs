@@ -25,13 +25,7 @@ public static class SystemWindowTypes
         registry.Register<LoadingAnimation>();
         registry.Register<LoadingFlash>();
 
-        // the kit's controls the windows' buttons are made of, their colliders and the pop-ups' scale-in
-        registry.Register<UIButton>();
-        registry.Register<UIButtonMessage>();
-        registry.Register<UIButtonScale>();
-        registry.Register<UIGrid>();
-        registry.Register<UIProgressBar>();
-        registry.Register<TweenScale>();
+        // the windows' buttons carry colliders sized in their templates
         registry.Register<Vorn.Engine.Physics.BoxCollider>();
     }
 }
