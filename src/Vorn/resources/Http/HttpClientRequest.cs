@@ -214,8 +214,11 @@ public sealed class HttpClientRequest
                 : HttpRequestState.Error;
         }
 
+        bool announced;
         lock (_lock)
         {
+            // the stream may have announced the end already; a pump it posted still reads what is set here
+            announced = _ended;
             _ended = true;
             _endState = end;
             if (end != HttpRequestState.Finished)
@@ -231,7 +234,11 @@ public sealed class HttpClientRequest
 
         SetState(end);
         _service.Untrack(this);
-        PostPump();
+        if (!announced)
+        {
+            PostPump();
+        }
+
         abort.Dispose();
     }
 
@@ -353,7 +360,8 @@ public sealed class HttpClientRequest
                 }
 
                 filled += n;
-                Received(n);
+                // the last read is announced with the end
+                Received(n, post: filled < data.Length);
             }
 
             return data;
@@ -425,7 +433,8 @@ public sealed class HttpClientRequest
                         throw HttpFailure.BodyTooLarge(limit);
                     }
 
-                    Received(n);
+                    // a full fragment is announced once it is handed on, with its progress: one wake of the main thread, not two
+                    Received(n, post: filled < size);
                 }
             }
             catch
@@ -488,10 +497,13 @@ public sealed class HttpClientRequest
         }
     }
 
-    private void Received(int count)
+    private void Received(int count, bool post = true)
     {
         Interlocked.Add(ref _received, count);
-        PostPump();
+        if (post)
+        {
+            PostPump();
+        }
     }
 
     private void PostPump()
