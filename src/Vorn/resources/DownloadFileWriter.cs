@@ -26,6 +26,9 @@ internal sealed class DownloadFileWriter
 
     public string TempPath { get; }
 
+    /// <summary>The body's announced length, reserved when the temporary file is made; 0 when unknown.</summary>
+    public long ExpectedLength { get; set; }
+
     /// <summary>
     /// Makes the target's folder; done before the first write when not called earlier. A temporary file left by
     /// an earlier run is emptied by the first write and deleted by a failure: a download never resumes one.
@@ -101,7 +104,7 @@ internal sealed class DownloadFileWriter
             Prepare();
         }
 
-        return _files.Create(TempPath);
+        return _files.Create(TempPath, ExpectedLength);
     }
 
     /// <summary>Moves the closed temporary file onto the target.</summary>

@@ -187,8 +187,8 @@ public sealed class HttpClientRequest
             using HttpRequestMessage message = BuildMessage();
             HttpMessageInvoker client = _service.ClientFor(ConnectionKey);
             using HttpResponseMessage answer = await client.SendAsync(message, timer.Token).ConfigureAwait(false);
-            var response = new HttpClientResponse((int)answer.StatusCode, answer.ReasonPhrase ?? string.Empty, HeadersOf(answer));
             long? length = answer.Content.Headers.ContentLength;
+            var response = new HttpClientResponse((int)answer.StatusCode, answer.ReasonPhrase ?? string.Empty, HeadersOf(answer)) { ContentLength = length ?? -1 };
             Interlocked.Exchange(ref _contentLength, length ?? -1);
             Volatile.Write(ref _response, response);
             Stream body = await answer.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
