@@ -98,6 +98,29 @@ public class PipelineRenderTests
         }
     }
 
+    [Theory]
+    [InlineData(1f, new[] { "320x240", "160x120", "80x60", "40x30", "80x60", "160x120", "screen" })]
+    // the pyramid ends where the shown size's does (40x30): the glow spreads as far on the screen, two passes fewer
+    [InlineData(0.5f, new[] { "160x120", "80x60", "40x30", "80x60", "160x120", "screen" })]
+    [InlineData(2f, new[] { "640x480", "320x240", "160x120", "80x60", "160x120", "320x240", "640x480", "screen" })]
+    public void A_scaled_picture_s_bloom_pyramid_ends_at_the_shown_size_s_last_level(float scale, string[] targets)
+    {
+        (RenderFixture f, RenderPipelineAsset asset, Camera camera) = World();
+        using (f)
+        {
+            var volume = new GameObject("post").AddComponent<Volume>();
+            volume.Profile.Add<Bloom>().Intensity.Override(1f);
+            volume.Profile.Bloom!.Iterations.Override(6);
+            asset.MaxBloomIterationsNum = 2;
+            asset.RenderScale = scale;
+            camera.EnablePostProcessingForTest();
+
+            f.Render();
+
+            Assert.Equal(targets, Draws(f).Select(d => Size(d.Target)).ToArray());
+        }
+    }
+
     [Fact]
     public void Overlays_draw_only_in_their_base_cameras_stack_after_a_depth_clear()
     {
