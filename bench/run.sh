@@ -3,7 +3,8 @@
 # table, then the smallest, median and largest of the runs' ratios.
 #   bench/run.sh NAME [RUNS] [--rounds N]    NAME: frameloop, loaderlookup, assetload, bundleframes, textshaping,
 #                                            download-large, download-small, render, renderscale (needs a display), tcpthroughput,
-#                                            raycast, navpath, particles, tweens
+#                                            raycast, navpath, particles, tweens, audiostep,
+#                                            textlabels (needs a display)
 # Anything else goes to BenchmarkDotNet: bench/run.sh --filter '*FrameLoop*'
 set -euo pipefail
 cd "$(dirname "$0")/.."

@@ -28,6 +28,7 @@ internal static class Program
         ("uipanel", [static () => new UIPanelBenchmark()]),
         ("tweens", [static () => new TweenBenchmark()]),
         ("particles", [static () => new ParticleFrameBenchmark()]),
+        ("textlabels", [static () => new TextLabelBenchmark()]),
     ];
 
     private static int Main(string[] args)

@@ -1,14 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
-using Vorn.Core;
 using Vorn.Engine.Assets;
-using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Benchmarks.Paired;
-using Vorn.Engine.Timing;
 using Vorn.UI;
-using EngineCore = Vorn.Engine.Engine;
 using RL = Raylib_cs.Raylib;
 
 namespace Vorn.Benchmarks;
@@ -24,10 +20,7 @@ namespace Vorn.Benchmarks;
 public class UIPanelBenchmark : IPairedBenchmark
 {
     private const int Count = 10_000;
-    private readonly ManualClock _clock = new();
-    private readonly HeadlessRenderDevice _device = new() { Record = false };
-    private EngineCore _engine = null!;
-    private CoreContext.Scope _scope;
+    private KitBenchWorld _world = null!;
     private UISprite[] _sprites = null!;
     private Raylib_cs.Texture2D _rlTexture;
     private bool _window;
@@ -36,18 +29,8 @@ public class UIPanelBenchmark : IPairedBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _scope = new CoreContext(stdout: TextWriter.Null).Enter();
-        _engine = new EngineCore(_clock);
-        _engine.Screen.SetSize(1280, 720);
-        var root = new GameObject("UI Root") { Layer = LayerNames.UI };
-        root.AddComponent<UIRoot>();
-        root.AddComponent<UIPanel>();
-        var cameraObject = new GameObject("UICamera") { Layer = LayerNames.UI };
-        cameraObject.Transform.SetParent(root.Transform, false);
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1f;
-        camera.CullingMask = 1 << LayerNames.UI;
+        _world = new KitBenchWorld();
+        GameObject root = _world.Root;
 
         var atlasObject = new GameObject("Atlas");
         UIAtlas atlas = atlasObject.AddComponent<UIAtlas>();
@@ -93,8 +76,7 @@ public class UIPanelBenchmark : IPairedBenchmark
             RL.CloseWindow();
         }
 
-        _engine.Dispose();
-        _scope.Dispose();
+        _world.Dispose();
     }
 
     string IPairedBenchmark.PairedName => "UIPanel";
@@ -138,11 +120,5 @@ public class UIPanelBenchmark : IPairedBenchmark
         return KitFrame();
     }
 
-    private int KitFrame()
-    {
-        _clock.Advance(1.0 / 60);
-        _engine.RunFrame();
-        _engine.Rendering.RenderFrame(_device);
-        return _engine.Rendering.MainCamera is null ? 0 : 1;
-    }
+    private int KitFrame() => _world.Frame();
 }

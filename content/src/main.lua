@@ -200,6 +200,31 @@ function Facade.Update(self, deltaTime)
     end
 end
 
+-- The self-loading sprite and texture components of the templates hand their work to these functions. A
+-- sprite's component names its atlas only by the last part of its path: the game's atlases live in
+-- "Atlases/NAME/NAME", apart from those only the content host has.
+local AtlasPaths = { Crest = "Extras_web/Crest" }
+
+local function AtlasPath(atlasName)
+    return AtlasPaths[atlasName] or string.format("Atlases/%s/%s", atlasName, atlasName)
+end
+
+function vorn.setUISprite(sprite, atlasName, spriteName)
+    ResCache.SetUISprite(sprite, AtlasPath(atlasName), spriteName)
+end
+
+function vorn.setUISpriteAsync(sprite, atlasName, spriteName, callback, showLoading)
+    ResCache.SetUISpriteAsync(sprite, AtlasPath(atlasName), spriteName, callback, showLoading == true)
+end
+
+function vorn.setUITexture(texture, path)
+    ResCache.SetUITexture(texture, path)
+end
+
+function vorn.setUITextureAsync(texture, path, callback, showLoading)
+    ResCache.SetUITextureAsync(texture, path, callback, showLoading == true)
+end
+
 -- Resources from bundles: a texture's bundle, and the facts of a bundle that only the content host has:
 -- marked for lazy download, it is fetched on first use (the first start) and read from the data folder
 -- afterwards.

@@ -13,9 +13,15 @@ internal sealed class DemoQualityLibrary
 {
     public QualityTierKey? Tiers { get; set; }
 
-    public void Register(LuaState state) => state.Library("DemoQuality")
-        .Function("CycleTier", LuaFn.Of("CycleTier", () => Tiers?.CycleTier()?.ToString()))
-        .Function("SetTier", LuaFn.Of("SetTier", (string? name) => Tiers?.SetTier(name)))
-        .Function("GetTier", LuaFn.Of("GetTier", () => Tiers?.Tier?.ToString()))
-        .End();
+    // the framework's binders have closed the global table by now: this one opens it again
+    public void Register(LuaState state)
+    {
+        state.BeginModule(null);
+        state.Library("DemoQuality")
+            .Function("CycleTier", LuaFn.Of("CycleTier", () => Tiers?.CycleTier()?.ToString()))
+            .Function("SetTier", LuaFn.Of("SetTier", (string? name) => Tiers?.SetTier(name)))
+            .Function("GetTier", LuaFn.Of("GetTier", () => Tiers?.Tier?.ToString()))
+            .End();
+        state.EndModule();
+    }
 }

@@ -137,6 +137,8 @@ public sealed class DemoSceneTests : IDisposable
         Assert.NotNull(SharedMaterialManager.Instance);
         Assert.NotEqual(start, dino.Transform.Rotation);
         Assert.Contains("There is no quality tier \"ULTRA\"", Assert.Single(run.Errors), StringComparison.Ordinal);
+        // nothing went to the scripts' error hook before main could define it
+        Assert.DoesNotContain("__G__TRACKBACK_ERROR__ not exists", run.Printed, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -179,6 +181,33 @@ public sealed class DemoSceneTests : IDisposable
         run.FramesUntil(() => crest.atlas is not null && Vorn.Resources.ResCache.FindLoadingSprite(crest) is null);
         Assert.Equal("crest", crest.spriteName);
         Assert.Contains("demo facade: the crest is set and its loading indicator taken down; AssetLoader Extras_web/Crest (ObjectTemplate): 1 reference", run.Printed, StringComparison.Ordinal);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void Self_loading_sprites_and_textures_go_through_the_demo_s_scripts_which_find_the_atlas_by_its_name()
+    {
+        DevContentHost? host = null;
+        using var run = new DemoRun(_root, prepare: (package, data) => host = ServeWebBundle(package, data, bytesPerSecond: 6000));
+        using DevContentHost served = host!;
+        GameObject header = run.Find("Header");
+        UISprite packaged = UITools.AddSprite(header, null, null, 6);
+        UISprite fetched = UITools.AddSprite(header, null, null, 6);
+        UITexture texture = UITools.AddWidget<UITexture>(header, 6);
+        var sprite = packaged.GameObject.AddComponent<Vorn.Resources.AsyncUISprite>();
+        (sprite.Url, sprite.SpriteName, sprite.UiSprite) = ("Atlases/Demo/Demo", "icon_egg", packaged);
+        var web = fetched.GameObject.AddComponent<Vorn.Resources.AsyncUISprite>();
+        (web.Url, web.SpriteName, web.UiSprite, web.ShowLoading) = ("Extras_web/Crest", "crest", fetched, true);
+        var picture = texture.GameObject.AddComponent<Vorn.Resources.AsyncUITexture>();
+        (picture.Url, picture.UiTexture) = ("Textures/Common/dino", texture);
+        run.Frames(1);
+
+        // the packaged atlas and texture are set in their first frame; the one the content host has shows the indicator until it comes
+        Assert.Equal(("Demo", "icon_egg"), (packaged.atlas?.Name, packaged.spriteName));
+        Assert.Equal("dino", texture.mainTexture?.Name);
+        Assert.NotNull(Vorn.Resources.ResCache.FindLoadingSprite(fetched));
+        run.FramesUntil(() => fetched.atlas is not null && Vorn.Resources.ResCache.FindLoadingSprite(fetched) is null);
+        Assert.Equal("crest", fetched.spriteName);
         Assert.Empty(run.Errors);
     }
 

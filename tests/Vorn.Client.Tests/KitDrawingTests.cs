@@ -20,12 +20,7 @@ public sealed class KitDrawingTests : IDisposable
     [DisplayFact]
     public void Soft_and_nested_clips_stencil_masks_and_alpha_clip_draw_as_they_should()
     {
-        string shot = Path.Combine(_folder, "kit.png");
-        (int code, string output) = DotnetProcess.Run(ScenarioEntry.Assembly, _folder, null, ScenarioEntry.KitScene, shot);
-        Assert.True(code == 0, $"exit {code}: {output}");
-        Assert.Contains("screenshot True", output, StringComparison.Ordinal);
-        Assert.DoesNotContain("Error", output, StringComparison.Ordinal);
-        Assert.DoesNotContain("Shader error", output, StringComparison.Ordinal);
+        (string shot, _) = ScenarioEntry.Draw(ScenarioEntry.KitScene, _folder);
         PngImage image = PngImage.Read(shot);
 
         // soft clip: full red inside, fading over the last ten pixels, nothing past the edge

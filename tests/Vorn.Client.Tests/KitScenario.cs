@@ -35,17 +35,23 @@ internal static class KitScenario
     /// <summary>The window pixel of a point in UI pixels.</summary>
     public static (int X, int Y) Pixel(Vector2 ui) => ((int)(Width / 2 + ui.X), (int)(Height / 2 - ui.Y));
 
-    public static int Run(string screenshot, TextWriter report)
+    public static int Run(string screenshot, TextWriter report) => RunInWindow(Width, Height, screenshot, report, Build);
+
+    /// <summary>
+    /// Builds a scene in an engine of its own (Raylib's glyph rasteriser on it) and draws three frames of it
+    /// in a window of the given size; the last becomes the screenshot.
+    /// </summary>
+    public static int RunInWindow(int width, int height, string screenshot, TextWriter report, Action build)
     {
         var clock = new ManualClock();
-        using var engine = new EngineRoot(clock);
+        using var engine = new EngineRoot(clock) { GlyphRasterizer = new RaylibGlyphRasterizer() };
         engine.LogSink = (kind, message) => report.WriteLine(kind + ": " + message);
         using EngineScope entered = engine.Enter();
         using RunContexts.Scope contexts = new RunContexts(engine, report).Enter();
-        using var host = new RaylibHost(new HostOptions(Width, Height, FrameLimit: 3, ScreenshotPath: screenshot), report);
+        using var host = new RaylibHost(new HostOptions(width, height, FrameLimit: 3, ScreenshotPath: screenshot), report);
         using var target = new EngineFrameTarget(engine, host, clock);
-        engine.Screen.SetSize(Width, Height);
-        Build();
+        engine.Screen.SetSize(width, height);
+        build();
         int code = host.Run(target, new EnginePlatformFeed(engine), new FixedFrameClock(1.0 / 60));
         report.WriteLine($"screenshot {host.ScreenshotWritten}");
         return code;

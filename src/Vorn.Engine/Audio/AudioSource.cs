@@ -434,7 +434,9 @@ public sealed class AudioSource : Behaviour, ITemplateFields
         PlayVersion++;
     }
 
-    private static float Clamp01(float value, float nan) => float.IsNaN(value) ? nan : Math.Clamp(value, 0f, 1f);
+    // in range, the common case, after two comparisons; NaN fails the first as a negative value does
+    private static float Clamp01(float value, float nan) =>
+        value >= 0f ? (value <= 1f ? value : 1f) : float.IsNaN(value) ? nan : 0f;
 
     /// <summary>Where the listener is in this frame's step, and the listener's volume and pause.</summary>
     internal readonly record struct Listening(bool HasListener, Vector3 Position, Vector3 Right, float Volume, bool Paused);

@@ -18,6 +18,9 @@ public sealed partial class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
+    /// <summary>A handler told about one camera; scripts make one from a function.</summary>
+    public delegate void CameraCallback(Camera cam);
+
     private readonly List<CommandBuffer>?[] _commandBuffers = new List<CommandBuffer>?[(int)CameraEvent.AfterEverything + 1];
     private RenderWorld? _world;
     private Matrix4x4? _worldToCamera;

@@ -74,38 +74,49 @@ internal sealed class CharacterMap
         return (_glyphArray[at] + _deltas[lo]) & 0xFFFF;
     }
 
-    /// <summary>Reads the best Unicode subtable: full repertoire (format 12) first, then the basic plane (format 4).</summary>
+    /// <summary>
+    /// Reads the Unicode subtable a rasteriser takes: the last record for Unicode (platform 0, or Windows
+    /// with the basic or full repertoire). It must lie inside the table and be a whole segment (format 4) or
+    /// group (format 12) subtable, since the rasteriser reads the one it takes without checks of its own.
+    /// </summary>
     public static CharacterMap Read(ReadOnlySpan<byte> cmap)
     {
         int count = BinaryPrimitives.ReadUInt16BigEndian(cmap[2..]);
-        int best = -1, bestRank = 0;
-        for (int i = 0; i < count && 4 + (i * 8) + 8 <= cmap.Length; i++)
+        if (4 + (count * 8) > cmap.Length)
+        {
+            throw new InvalidDataException($"{count} character map records do not fit the table");
+        }
+
+        long chosen = -1;
+        for (int i = 0; i < count; i++)
         {
             ReadOnlySpan<byte> r = cmap.Slice(4 + (i * 8), 8);
             int platform = BinaryPrimitives.ReadUInt16BigEndian(r);
             int encoding = BinaryPrimitives.ReadUInt16BigEndian(r[2..]);
-            uint offset = BinaryPrimitives.ReadUInt32BigEndian(r[4..]);
-            if (offset + 4 > cmap.Length)
+            if (platform == 0 || (platform == 3 && encoding is 1 or 10))
             {
-                continue;
-            }
-
-            int format = BinaryPrimitives.ReadUInt16BigEndian(cmap[(int)offset..]);
-            bool unicode = platform == 0 || (platform == 3 && encoding is 1 or 10);
-            int rank = !unicode ? 0 : format == 12 ? 2 : format == 4 ? 1 : 0;
-            if (rank > bestRank)
-            {
-                bestRank = rank;
-                best = (int)offset;
+                chosen = BinaryPrimitives.ReadUInt32BigEndian(r[4..]);
             }
         }
 
-        if (best < 0)
+        if (chosen < 0)
         {
             throw new InvalidDataException("the face has no Unicode character map");
         }
 
-        return bestRank == 2 ? ReadGroups(cmap[best..]) : ReadSegments(cmap[best..]);
+        if (chosen + 4 > cmap.Length)
+        {
+            throw new InvalidDataException("the Unicode character map lies outside its table");
+        }
+
+        ReadOnlySpan<byte> table = cmap[(int)chosen..];
+        int format = BinaryPrimitives.ReadUInt16BigEndian(table);
+        return format switch
+        {
+            4 => ReadSegments(table),
+            12 => ReadGroups(table),
+            _ => throw new InvalidDataException($"character map format {format} is not supported"),
+        };
     }
 
     private static CharacterMap ReadSegments(ReadOnlySpan<byte> t)
@@ -115,13 +126,23 @@ internal sealed class CharacterMap
             throw new InvalidDataException("the character map is cut short");
         }
 
-        int length = Math.Min(BinaryPrimitives.ReadUInt16BigEndian(t[2..]), t.Length);
+        // the declared length is 16 bits and wraps on large tables; the rest of the character map bounds the reads
+        int length = t.Length;
         int segments = BinaryPrimitives.ReadUInt16BigEndian(t[6..]) / 2;
         int ends = 14, starts = ends + (segments * 2) + 2, deltas = starts + (segments * 2), ranges = deltas + (segments * 2);
         int glyphs = ranges + (segments * 2);
-        if (glyphs > length)
+        if (segments == 0 || glyphs > length)
         {
             throw new InvalidDataException("the character map's segments do not fit");
+        }
+
+        // a rasteriser's binary search steps by these, so they must be the ones the segment count gives
+        int power = 1 << (31 - System.Numerics.BitOperations.LeadingZeroCount((uint)segments));
+        int searchRange = BinaryPrimitives.ReadUInt16BigEndian(t[8..]), entrySelector = BinaryPrimitives.ReadUInt16BigEndian(t[10..]);
+        int rangeShift = BinaryPrimitives.ReadUInt16BigEndian(t[12..]);
+        if (searchRange != 2 * power || entrySelector != System.Numerics.BitOperations.Log2((uint)power) || rangeShift != (2 * segments) - (2 * power))
+        {
+            throw new InvalidDataException("the character map's search fields do not match its segments");
         }
 
         var s = new uint[segments];
@@ -143,6 +164,10 @@ internal sealed class CharacterMap
 
             // the range offset counts from its own place in the file; turn it into an index of the glyph array
             a[i] = range == 0 ? NoRange : (ranges + (i * 2) + range - glyphs) / 2;
+            if (range != 0 && s[i] <= e[i] && ranges + (i * 2) + range + (2 * (e[i] - s[i])) + 2 > length)
+            {
+                throw new InvalidDataException($"segment {i} of the character map reads past its table");
+            }
         }
 
         return new CharacterMap(s, e, d, a, array, sequential: false);

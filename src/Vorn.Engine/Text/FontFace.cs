@@ -18,11 +18,15 @@ public sealed class FontFace
     private const int MaxFaces = 1024;
 
     private readonly CharacterMap _cmap;
+    private readonly GlyphOutlines? _outlines;
 
-    private FontFace(byte[] data, CharacterMap cmap, string family, string style, int unitsPerEm, int ascender, int descender, int lineGap)
+    private FontFace(byte[] data, CharacterMap cmap, GlyphOutlines? outlines, int glyphCount, string family, string style, int unitsPerEm,
+        int ascender, int descender, int lineGap)
     {
         Data = data;
         _cmap = cmap;
+        _outlines = outlines;
+        GlyphCount = glyphCount;
         FamilyName = family;
         StyleName = style;
         UnitsPerEm = unitsPerEm;
@@ -48,8 +52,21 @@ public sealed class FontFace
 
     public int LineGap { get; }
 
-    /// <summary>Whether the face draws the character (its glyph is not the missing-glyph box).</summary>
-    public bool HasGlyph(int codePoint) => _cmap.GlyphIndex(codePoint) > 0;
+    /// <summary>The glyph a character maps to; 0 (the missing glyph) when it maps to none.</summary>
+    public int GlyphIndex(int codePoint) => _cmap.GlyphIndex(codePoint);
+
+    /// <summary>How many glyphs the face holds.</summary>
+    public int GlyphCount { get; }
+
+    /// <summary>
+    /// Whether the face draws the character: it maps to a glyph of the face other than the missing-glyph
+    /// box, and that glyph's outline is sound (a damaged one is left to the next face).
+    /// </summary>
+    public bool HasGlyph(int codePoint)
+    {
+        int glyph = _cmap.GlyphIndex(codePoint);
+        return glyph > 0 && glyph < GlyphCount && (_outlines is null || _outlines.IsSound(glyph));
+    }
 
     /// <summary>Pixels per font unit when a line (ascender to descender) is <paramref name="pixelHeight"/> high.</summary>
     public float ScaleForPixelHeight(float pixelHeight) => pixelHeight / Math.Max(1, Ascender - Descender);
@@ -107,14 +124,56 @@ public sealed class FontFace
         short ascender = BinaryPrimitives.ReadInt16BigEndian(hhea[4..]);
         short descender = BinaryPrimitives.ReadInt16BigEndian(hhea[6..]);
         short lineGap = BinaryPrimitives.ReadInt16BigEndian(hhea[8..]);
+        int glyphs = BinaryPrimitives.ReadUInt16BigEndian(Find(data, tables, "maxp", 6)[4..]);
+        CheckMetrics(data, tables, hhea, glyphs);
+        GlyphOutlines? outlines = Outlines(data, tables, head, glyphs, unitsPerEm);
         var cmap = CharacterMap.Read(Find(data, tables, "cmap", 4));
         (string family, string style) = TryFind(data, tables, "name", out ReadOnlySpan<byte> name) ? Names(name) : ("", "");
-        return new FontFace(data, cmap, family, style, unitsPerEm, ascender, descender, lineGap);
+        return new FontFace(data, cmap, outlines, glyphs, family, style, unitsPerEm, ascender, descender, lineGap);
     }
 
     public override string ToString() => FamilyName + " " + StyleName;
 
     private readonly record struct Table(uint Tag, int Offset, int Length);
+
+    // the horizontal metrics a rasteriser reads for every glyph of the face
+    private static void CheckMetrics(byte[] data, Table[] tables, ReadOnlySpan<byte> hhea, int glyphs)
+    {
+        int longMetrics = BinaryPrimitives.ReadUInt16BigEndian(hhea[34..]);
+        if (glyphs == 0 || longMetrics == 0 || longMetrics > glyphs)
+        {
+            throw new InvalidDataException($"{longMetrics} horizontal metrics do not fit {glyphs} glyphs");
+        }
+
+        ReadOnlySpan<byte> hmtx = Find(data, tables, "hmtx", 4);
+        if ((4L * longMetrics) + (2L * (glyphs - longMetrics)) > hmtx.Length)
+        {
+            throw new InvalidDataException("the horizontal metrics are cut short");
+        }
+    }
+
+    // TrueType outlines are checked glyph by glyph before use; compact (CFF) outlines are read by the rasteriser within their own bounds
+    private static GlyphOutlines? Outlines(byte[] data, Table[] tables, ReadOnlySpan<byte> head, int glyphs, int unitsPerEm)
+    {
+        uint glyfTag = Tag("glyf");
+        foreach (Table t in tables)
+        {
+            if (t.Tag == glyfTag)
+            {
+                int format = BinaryPrimitives.ReadInt16BigEndian(head[50..]);
+                return GlyphOutlines.Read(data, t.Offset, t.Length, Find(data, tables, "loca", 2), glyphs, format, unitsPerEm);
+            }
+        }
+
+        if (!TryFind(data, tables, "CFF ", out _))
+        {
+            throw new InvalidDataException("the face has no outlines");
+        }
+
+        return null;
+    }
+
+    private static uint Tag(string tag) => BinaryPrimitives.ReadUInt32BigEndian(Encoding.ASCII.GetBytes(tag));
 
     private static uint Check(uint value, int min, int max) =>
         value >= min && value <= max ? value : throw new InvalidDataException($"offset {value} is outside the file");
@@ -158,6 +217,12 @@ public sealed class FontFace
             size += (t.Length + 3) & ~3;
         }
 
+        // a face's tables do not overlap, so together they are never larger than the file
+        if (size > file.Length + 12 + (tables.Length * 20))
+        {
+            throw new InvalidDataException($"the face's tables add up to {size} bytes, more than the file holds");
+        }
+
         byte[] data = new byte[size];
         file.AsSpan(start, 12).CopyTo(data);
         int at = 12 + (tables.Length * 16);
@@ -177,7 +242,7 @@ public sealed class FontFace
 
     private static bool TryFind(byte[] data, Table[] tables, string tag, out ReadOnlySpan<byte> table)
     {
-        uint wanted = BinaryPrimitives.ReadUInt32BigEndian(Encoding.ASCII.GetBytes(tag));
+        uint wanted = Tag(tag);
         foreach (Table t in tables)
         {
             if (t.Tag == wanted)

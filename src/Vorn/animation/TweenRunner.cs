@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vorn.Engine;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timing;
@@ -11,15 +13,22 @@ namespace Vorn.Animation;
 /// enabled on an active object and leave when disabled.
 /// </summary>
 /// <remarks>
-/// A commander that joins during the walk is ticked from the next frame; one that leaves is skipped at
+/// <para>A commander that joins during the walk is ticked from the next frame; one that leaves is skipped at
 /// once. A tick that throws is logged with its commander and animator, and the walk goes on with the next
-/// animator. Thread: main only.
+/// animator. Thread: main only.</para>
+/// <para>A movement with one ease on its own object is stepped here from its <see cref="TweenState"/> alone
+/// in the middle of a pass, and also at a looping pass end and the empty interval after it while nothing
+/// listens to its state: the same progress, ease, blend and states as its own tick, written into the same
+/// transform. Everything else (other pass ends, delays, listened changes, other kinds) runs the animator's tick.</para>
 /// </remarks>
 internal sealed class TweenRunner : Behaviour
 {
     public const string ObjectName = "VornAnimationRunner";
 
+    private const float Epsilon = 1e-6f;
+
     private VornAnimator?[] _items = new VornAnimator?[64];
+    private TweenState?[] _states = new TweenState?[64];
     private VornAnimatorTotalCommander?[] _owners = new VornAnimatorTotalCommander?[64];
     private int _count;
     private bool _holes;
@@ -34,6 +43,7 @@ internal sealed class TweenRunner : Behaviour
         {
             int size = Math.Max(_items.Length * 2, _count + list.Length);
             Array.Resize(ref _items, size);
+            Array.Resize(ref _states, size);
             Array.Resize(ref _owners, size);
         }
 
@@ -41,6 +51,7 @@ internal sealed class TweenRunner : Behaviour
         for (int i = 0; i < list.Length; i++)
         {
             _owners[_count] = commander;
+            _states[_count] = list[i].hot;
             _items[_count++] = list[i];
         }
     }
@@ -57,6 +68,7 @@ internal sealed class TweenRunner : Behaviour
         for (int i = slot; i < _count && ReferenceEquals(_owners[i], commander); i++)
         {
             _items[i] = null;
+            _states[i] = null;
             _owners[i] = null;
         }
 
@@ -85,22 +97,118 @@ internal sealed class TweenRunner : Behaviour
     {
         try
         {
-            VornAnimator?[] items = _items;
-            for (; _walk < count; _walk++)
-            {
-                // destroyed animators are stopped (see VornAnimator.OnDestroy)
-                VornAnimator? a = items[_walk];
-                if (a is not null && a.state != VornAnimator.EState.STOP)
-                {
-                    a.UpdateSelf(dt, scale);
-                }
-            }
+            WalkFrom(count, dt, scale);
         }
         catch (Exception e)
         {
             Engine.LogSink(LogKind.Exception, $"{_owners[_walk]?.Name}: tick of {_items[_walk]?.GetType().Name} failed: {e}");
             _walk++;
         }
+    }
+
+    /// <remarks>
+    /// Without a handler of its own, the index stays in a register; it is stored only before an animator's
+    /// own tick, the one step that can throw (the direct step calls only the eases and the transform).
+    /// </remarks>
+    private void WalkFrom(int count, float dt, float scale)
+    {
+        VornAnimator?[] items = _items;
+        TweenState?[] states = _states;
+        for (int i = _walk; i < count; i++)
+        {
+            // destroyed animators are stopped (see VornAnimator.OnDestroy)
+            TweenState? state = states[i];
+            if (state is null || state.State == VornAnimator.EState.STOP || StepDirect(state, dt, scale))
+            {
+                continue;
+            }
+
+            if (state.Direct is not null && StepLoopTurn(state, dt, scale))
+            {
+                continue;
+            }
+
+            _walk = i;
+            items[i]!.UpdateSelf(dt, scale);
+        }
+
+        _walk = count;
+    }
+
+    /// <summary>
+    /// The animator's tick of a movement in the middle of a pass, from its state alone; false, with nothing
+    /// changed, when the tick has more to do than that.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool StepDirect(TweenState state, float dt, float scale)
+    {
+        Transform? direct = state.Direct;
+        float length = state.Length;
+        if (direct is null || state.State != VornAnimator.EState.PLAY || !state.Uniform || !(length >= Epsilon && length <= float.MaxValue))
+        {
+            return false;
+        }
+
+        float cap = state.MaxDeltaTime * scale;
+        float next = state.Progress + ((dt > cap ? cap : dt) / length);
+        if (!(next < 1f) || !TryBlend(state, next, out Vector3 p))
+        {
+            return false;
+        }
+
+        state.Progress = next;
+        direct.LocalPosition = p;
+        return true;
+    }
+
+    /// <summary>
+    /// The animator's tick of a looping movement's pass end (end pose, then the interval) and of the empty
+    /// interval after it (the next pass), when no one listens to its state; false, with nothing changed,
+    /// otherwise. A movement has no hooks of its own at a pass start or after a tick.
+    /// </summary>
+    /// <remarks>Only about one tick in fifty comes here, so it stays out of the walk's loop.</remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool StepLoopTurn(TweenState state, float dt, float scale)
+    {
+        float length = state.Length;
+        if (state.OnStateChanged is not null || !state.Uniform || !(length >= Epsilon && length <= float.MaxValue))
+        {
+            return false;
+        }
+
+        if (state.State == VornAnimator.EState.INTERVAL)
+        {
+            float interval = state.LoopInterval;
+            if (interval >= Epsilon && interval <= float.MaxValue)
+            {
+                return false;
+            }
+
+            state.Progress = 0f;
+            state.State = VornAnimator.EState.PLAY;
+            return true;
+        }
+
+        float cap = state.MaxDeltaTime * scale;
+        if (state.State != VornAnimator.EState.PLAY || state.LoopMode != VornAnimator.ELoopMode.LOOP ||
+            !(state.Progress + ((dt > cap ? cap : dt) / length) >= 1f) || !TryBlend(state, 1f, out Vector3 end))
+        {
+            return false;
+        }
+
+        state.Progress = 0f;
+        state.Direct!.LocalPosition = end;
+        state.State = VornAnimator.EState.INTERVAL;
+        return true;
+    }
+
+    /// <summary>The movement's blended position at pass progress <paramref name="t"/>; false when it is not finite.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryBlend(TweenState state, float t, out Vector3 p)
+    {
+        float value = EaseManager.ToEaseFunction(state.Eases[0])(t, 1f, 0f, 0f);
+        p = state.From + ((state.To - state.From) * value);
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
     }
 
     private void Compact()
@@ -122,10 +230,12 @@ internal sealed class TweenRunner : Behaviour
             }
 
             _owners[kept] = owner;
+            _states[kept] = _states[i];
             _items[kept++] = _items[i];
         }
 
         Array.Clear(_items, kept, _count - kept);
+        Array.Clear(_states, kept, _count - kept);
         Array.Clear(_owners, kept, _count - kept);
         _count = kept;
         _holes = false;

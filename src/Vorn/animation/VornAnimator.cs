@@ -27,37 +27,23 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
 
     internal GameObject? target;
 
-    public ELoopMode LoopMode = ELoopMode.ONCE;
-
-    public EInterpolateMode InterpolateMode = EInterpolateMode.Ease;
-
-    public EaseType[] EaseTypes;
-
     public float AnimationDelay;
-
-    public float AnimationLength = 0.5f;
-
-    public float LoopInterval;
-
-    internal float maxDeltaTime = 0.1f;
-
-    public Action<VornAnimator, EState, EState>? OnStateChanged;
 
     public Action<VornAnimator>? OnFinish;
 
-    internal EState state = EState.STOP;
-
     internal CurveWrapper[] curves;
 
-    internal float interpolationArg;
-
     internal float[] args;
+
+    /// <summary>The tick's own fields, which the runner steps directly.</summary>
+    internal readonly TweenState hot;
 
     private readonly bool _updateHook;
     private readonly int _channels;
     private GameObject? _resolvedTarget;
     private Transform? _targetTransform;
     private bool _targetIsOwn;
+    private EInterpolateMode _interpolateMode = EInterpolateMode.Ease;
 
     /// <param name="channels">How many scalars the kind animates.</param>
     /// <param name="updateHook">Whether the kind overrides <see cref="OnUpdate"/>; the tick skips the empty hook otherwise.</param>
@@ -67,8 +53,9 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
         _channels = channels;
 
         // what a tick reads is allocated first, next to the animator; the curves only in curve mode
-        args = new float[channels];
+        hot = new TweenState();
         EaseTypes = new EaseType[channels];
+        args = new float[channels];
         curves = new CurveWrapper[channels];
         for (int i = 0; i < channels; i++)
         {
@@ -99,6 +86,57 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
         PINGPONG = 4,
     }
 
+    public EInterpolateMode InterpolateMode
+    {
+        get => _interpolateMode;
+        set
+        {
+            _interpolateMode = value;
+            RefreshUniform();
+        }
+    }
+
+    public EaseType[] EaseTypes
+    {
+        get => hot.Eases;
+        set
+        {
+            hot.Eases = value;
+            RefreshUniform();
+        }
+    }
+
+    public ELoopMode LoopMode
+    {
+        get => hot.LoopMode;
+        set => hot.LoopMode = value;
+    }
+
+    public float LoopInterval
+    {
+        get => hot.LoopInterval;
+        set => hot.LoopInterval = value;
+    }
+
+    /// <summary>Called after every state change with the old and the new state.</summary>
+    public Action<VornAnimator, EState, EState>? OnStateChanged
+    {
+        get => hot.OnStateChanged;
+        set => hot.OnStateChanged = value;
+    }
+
+    public float AnimationLength
+    {
+        get => hot.Length;
+        set => hot.Length = value;
+    }
+
+    internal float MaxDeltaTime
+    {
+        get => hot.MaxDeltaTime;
+        set => hot.MaxDeltaTime = value;
+    }
+
     /// <summary>The animated object; an unset or destroyed one falls back to this animator's own object.</summary>
     public GameObject Target
     {
@@ -117,6 +155,7 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
             if (!ReferenceEquals(target, value))
             {
                 target = value;
+                hot.Direct = null;
             }
         }
     }
@@ -142,26 +181,29 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
         }
     }
 
+    /// <summary>Whether the transform <see cref="TargetTransform"/> gave last is this animator's own.</summary>
+    protected bool TargetIsOwn => _targetIsOwn;
+
     /// <summary>The target as set, without the fallback.</summary>
     public GameObject? realTarget => target;
 
     public EState State
     {
-        get => state;
+        get => hot.State;
         internal set
         {
-            EState old = state;
+            EState old = hot.State;
             if (old == value)
             {
                 return;
             }
 
-            state = value;
+            hot.State = value;
             OnStateChanged?.Invoke(this, old, value);
         }
     }
 
-    public bool IsPlaying() => state != EState.STOP;
+    public bool IsPlaying() => hot.State != EState.STOP;
 
     /// <summary>Takes the authored configuration: the base fields, then the kind's own.</summary>
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
@@ -170,6 +212,7 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
         if (reader.Has(nameof(target), out SerializedValue t))
         {
             target = references.ResolveGameObject(t);
+            hot.Direct = null;
         }
 
         LoopMode = reader.EnumField(nameof(LoopMode), LoopMode);
@@ -205,12 +248,12 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
     /// <summary>Plays from the start pose after the delay; a running animator finishes first. Always true.</summary>
     public bool Play()
     {
-        if (state != EState.STOP)
+        if (hot.State != EState.STOP)
         {
             Finish();
         }
 
-        interpolationArg = 0f;
+        hot.Progress = 0f;
         OnPlay();
         InternalInterpolate(0f);
         State = EState.DELAY;
@@ -220,7 +263,7 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
     /// <summary>End pose, STOP, <see cref="OnStop"/>, then the one-shot <see cref="OnFinish"/>; also when already stopped.</summary>
     public virtual void Finish()
     {
-        interpolationArg = 0f;
+        hot.Progress = 0f;
         InternalInterpolate(1f);
         State = EState.STOP;
         OnStop();
@@ -232,7 +275,7 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
     /// <summary>STOP where it stands: the pose stays and <see cref="OnFinish"/> stays pending.</summary>
     public virtual void Stop()
     {
-        interpolationArg = 0f;
+        hot.Progress = 0f;
         State = EState.STOP;
         OnStop();
     }
@@ -240,7 +283,7 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
     /// <summary>Start pose and STOP, without <see cref="OnStop"/>; kinds use <paramref name="force"/>.</summary>
     public virtual void ResetToInitialState(bool force)
     {
-        interpolationArg = 0f;
+        hot.Progress = 0f;
         InternalInterpolate(0f);
         State = EState.STOP;
     }
@@ -249,7 +292,7 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
     public void Animate(float t)
     {
         float progress = t > 1f || !(t > 0f) ? 0f : t;
-        interpolationArg = progress;
+        hot.Progress = progress;
         InternalInterpolate(progress);
     }
 
@@ -285,7 +328,7 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
         other.AnimationDelay = AnimationDelay;
         other.AnimationLength = AnimationLength;
         other.LoopInterval = LoopInterval;
-        other.maxDeltaTime = maxDeltaTime;
+        other.MaxDeltaTime = MaxDeltaTime;
     }
 
     public virtual void Reverse(VornAnimator other)
@@ -309,13 +352,13 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
     {
         // the step of a pass in its middle, the tick's most frequent branch, without the state switch
         float length = AnimationLength;
-        if (state == EState.PLAY && length >= Epsilon && length <= float.MaxValue)
+        if (hot.State == EState.PLAY && length >= Epsilon && length <= float.MaxValue)
         {
-            float cap = maxDeltaTime * timeScale;
-            float next = interpolationArg + ((frameTime > cap ? cap : frameTime) / length);
+            float cap = MaxDeltaTime * timeScale;
+            float next = hot.Progress + ((frameTime > cap ? cap : frameTime) / length);
             if (next < 1f)
             {
-                interpolationArg = next;
+                hot.Progress = next;
                 InternalInterpolate(next);
                 if (_updateHook)
                 {
@@ -413,7 +456,7 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
 
     protected override void OnDisable()
     {
-        if (state != EState.STOP)
+        if (hot.State != EState.STOP)
         {
             Finish();
         }
@@ -425,7 +468,7 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
         OnFinish = null;
 
         // a destroyed animator is stopped, so the runner can skip it by its state alone
-        state = EState.STOP;
+        hot.State = EState.STOP;
     }
 
     /// <summary>Applies progress <paramref name="t"/> through the eases or curves.</summary>
@@ -483,28 +526,31 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
         Interpolate(values);
     }
 
+    private void RefreshUniform() =>
+        hot.Uniform = _interpolateMode == EInterpolateMode.Ease && hot.Eases is { } eases && eases.Length >= _channels;
+
     private static float Span(float seconds) => seconds > 0f && float.IsFinite(seconds) ? seconds : 0f;
 
     private void Tick(float dt, float timeScale)
     {
         float length = Span(AnimationLength);
-        if (state == EState.STOP || length < Epsilon)
+        if (hot.State == EState.STOP || length < Epsilon)
         {
             return;
         }
 
-        float cap = maxDeltaTime * timeScale;
+        float cap = MaxDeltaTime * timeScale;
         if (dt > cap)
         {
             dt = cap;
         }
 
-        switch (state)
+        switch (hot.State)
         {
             case EState.DELAY:
                 if (AdvancePast(dt, Span(AnimationDelay)))
                 {
-                    interpolationArg = 0f;
+                    hot.Progress = 0f;
                     OnStartPlay();
                     State = EState.PLAY;
                 }
@@ -512,21 +558,21 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
                 break;
 
             case EState.PLAY:
-                interpolationArg += dt / length;
-                if (interpolationArg < 1f)
+                hot.Progress += dt / length;
+                if (hot.Progress < 1f)
                 {
-                    InternalInterpolate(interpolationArg);
+                    InternalInterpolate(hot.Progress);
                 }
                 else if (LoopMode == ELoopMode.LOOP)
                 {
-                    interpolationArg = 0f;
+                    hot.Progress = 0f;
                     InternalInterpolate(1f);
                     State = EState.INTERVAL;
                 }
                 else if (LoopMode == ELoopMode.PINGPONG)
                 {
-                    interpolationArg = 2f - interpolationArg;
-                    InternalInterpolate(interpolationArg);
+                    hot.Progress = 2f - hot.Progress;
+                    InternalInterpolate(hot.Progress);
                     State = EState.PINGPONG;
                 }
                 else
@@ -540,7 +586,7 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
                 float interval = Span(LoopInterval);
                 if (interval < Epsilon || AdvancePast(dt, interval))
                 {
-                    interpolationArg = 0f;
+                    hot.Progress = 0f;
                     OnStartPlay();
                     State = EState.PLAY;
                 }
@@ -548,14 +594,14 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
                 break;
 
             case EState.PINGPONG:
-                interpolationArg -= dt / length;
-                if (interpolationArg > 0f)
+                hot.Progress -= dt / length;
+                if (hot.Progress > 0f)
                 {
-                    InternalInterpolate(interpolationArg);
+                    InternalInterpolate(hot.Progress);
                 }
                 else
                 {
-                    interpolationArg = 0f;
+                    hot.Progress = 0f;
                     InternalInterpolate(0f);
                     State = EState.INTERVAL;
                 }
@@ -572,7 +618,7 @@ public abstract class VornAnimator : Behaviour, ITemplateFields
             return dt > 0f;
         }
 
-        interpolationArg += dt / span;
-        return interpolationArg > 1f;
+        hot.Progress += dt / span;
+        return hot.Progress > 1f;
     }
 }

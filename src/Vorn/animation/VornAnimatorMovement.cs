@@ -8,18 +8,45 @@ namespace Vorn.Animation;
 /// <remarks>Thread: main only.</remarks>
 public sealed class VornAnimatorMovement : VectorAnimator
 {
-    public Vector3 InitialPosition;
+    private bool _useWorldSpacePosition;
+    private bool _includeZ;
 
-    public Vector3 TargetPosition;
+    public Vector3 InitialPosition
+    {
+        get => hot.From;
+        set => hot.From = value;
+    }
 
-    public bool UseWorldSpacePosition;
+    public Vector3 TargetPosition
+    {
+        get => hot.To;
+        set => hot.To = value;
+    }
+
+    public bool UseWorldSpacePosition
+    {
+        get => _useWorldSpacePosition;
+        set
+        {
+            _useWorldSpacePosition = value;
+            hot.Direct = null;
+        }
+    }
 
     /// <summary>When clear, z follows the world z of this animator's own object.</summary>
-    public bool IncludeZ;
+    public bool IncludeZ
+    {
+        get => _includeZ;
+        set
+        {
+            _includeZ = value;
+            hot.Direct = null;
+        }
+    }
 
-    protected override ref Vector3 From => ref InitialPosition;
+    protected override ref Vector3 From => ref hot.From;
 
-    protected override ref Vector3 To => ref TargetPosition;
+    protected override ref Vector3 To => ref hot.To;
 
     protected override Vector3 Current => UseWorldSpacePosition ? TargetTransform.Position : TargetTransform.LocalPosition;
 
@@ -75,6 +102,9 @@ public sealed class VornAnimatorMovement : VectorAnimator
         else
         {
             t.LocalPosition = p;
+
+            // the runner may write the next positions itself: the blend above is all there is to do
+            hot.Direct = IncludeZ && TargetIsOwn ? t : null;
         }
     }
 }

@@ -10,23 +10,24 @@ namespace Vorn.Audio;
 /// <remarks>Thread: main only. Kept by value in the manager's slot array, so a frame's fades walk one block of memory.</remarks>
 public struct AudioFadeQueue
 {
-    private bool _update;
-    private float _time;
+    private const int FadingIn = 1;
+    private const int FadingOut = 2;
+
     private AudioSource? _audioSource;
     private int _index;
+    private int _fading;
+    private float _time;
     private float _volume;
     private float _fadeInTime;
     private float _fadeInMaxTime;
     private float _fadeInStartTime;
+    private float _fadeInScale;
     private float _fadeOutTime;
     private float _fadeOutMaxTime;
     private float _fadeOutStartTime;
-    private bool _fadeInUpdate;
-    private bool _fadeOutUpdate;
-    private float _fadeInScale;
     private float _fadeOutScale;
 
-    public readonly bool IsActive => _update;
+    public readonly bool IsActive => _fading != 0;
 
     public readonly int Index => _index;
 
@@ -44,68 +45,77 @@ public struct AudioFadeQueue
         _time = 0f;
         _fadeInStartTime = delay;
         _fadeOutStartTime = clipLength - fadeOutTime;
-        _fadeInUpdate = fadeInTime > 0f;
-        _fadeOutUpdate = fadeOutTime > 0f;
-        _fadeInScale = _fadeInUpdate ? 1f / fadeInTime : 0f;
-        _fadeOutScale = _fadeOutUpdate ? 1f / fadeOutTime : 0f;
-        _update = _fadeInUpdate || _fadeOutUpdate;
+        _fadeInScale = fadeInTime > 0f ? 1f / fadeInTime : 0f;
+        _fadeOutScale = fadeOutTime > 0f ? 1f / fadeOutTime : 0f;
+        _fading = (fadeInTime > 0f ? FadingIn : 0) | (fadeOutTime > 0f ? FadingOut : 0);
     }
 
     public void Step(float deltaTime, float soundVolume)
     {
-        if (!_update)
+        if (_fading == 0)
         {
             return;
         }
 
         if (_audioSource is not { IsDestroyed: false } source)
         {
-            _update = false;
+            _fading = 0;
             return;
         }
 
-        StepOn(source, deltaTime, soundVolume);
+        source.Volume = Advance(deltaTime, soundVolume, source.Volume);
     }
 
-    /// <summary>One step of an active record whose source the caller knows to be alive.</summary>
+    /// <summary>
+    /// One step of an active record: the volume its source takes now, <paramref name="current"/> while
+    /// neither fade has begun.
+    /// </summary>
+    /// <remarks>
+    /// It leaves the source to the caller, so a loop over the slots makes one volume write per slot, the
+    /// same every time (writing back the volume a source has changes nothing).
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void StepOn(AudioSource source, float deltaTime, float soundVolume)
+    internal float Advance(float deltaTime, float soundVolume, float current)
     {
-
-        // past its end a fade's curve is flat, so the last step sets the end volume alone
-        if (_fadeInUpdate && _time >= _fadeInStartTime)
+        // past its end a fade's curve is flat, so the last step sets the end volume alone; when both fades
+        // run, the fade-out's volume is the one that stays. The flags are stored only when a fade ends.
+        int fading = _fading;
+        float time = _time;
+        float volume = current;
+        if ((fading & FadingIn) != 0 && time >= _fadeInStartTime)
         {
             float t = _fadeInTime;
             if (t > _fadeInMaxTime)
             {
-                source.Volume = soundVolume * _volume;
-                _fadeInUpdate = false;
+                volume = soundVolume * _volume;
+                fading &= ~FadingIn;
+                _fading = fading;
             }
             else
             {
-                source.Volume = AudioFade.In(t * _fadeInScale) * soundVolume * _volume;
+                volume = AudioFade.In(t * _fadeInScale) * soundVolume * _volume;
                 _fadeInTime = t + deltaTime;
             }
         }
 
-        if (_fadeOutUpdate && _time >= _fadeOutStartTime)
+        if ((fading & FadingOut) != 0 && time >= _fadeOutStartTime)
         {
             float t = _fadeOutTime;
             if (t > _fadeOutMaxTime)
             {
-                source.Volume = 0f;
-                _fadeOutUpdate = false;
+                volume = 0f;
+                _fading = fading & ~FadingOut;
             }
             else
             {
-                source.Volume = AudioFade.Out(t * _fadeOutScale) * soundVolume * _volume;
+                volume = AudioFade.Out(t * _fadeOutScale) * soundVolume * _volume;
                 _fadeOutTime = t + deltaTime;
             }
         }
 
-        _time += deltaTime;
-        _update = _fadeInUpdate || _fadeOutUpdate;
+        _time = time + deltaTime;
+        return volume;
     }
 
-    public void Stop() => _update = false;
+    public void Stop() => _fading = 0;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Audio;
 using Vorn.Engine.Scene;
@@ -21,15 +22,12 @@ public sealed partial class AudioManager
     /// <summary>Sound settings a new manager has.</summary>
     public const int DefaultSettingCount = 4;
 
-    private readonly AudioSource?[] _sfxSources = new AudioSource?[SFXNum];
+    private readonly EffectSlot[] _slots = new EffectSlot[SFXNum];
     private readonly AudioLowPassFilter?[] _lowPassFilters = new AudioLowPassFilter?[SFXNum];
-    private readonly Transform?[] _playSFXTrans = new Transform?[SFXNum];
     private readonly int[] _sfxInstance = new int[SFXNum];
     private readonly int[] _sfxPriorities = new int[SFXNum];
     private readonly string[] _sfxPaths = new string[SFXNum];
     private readonly bool[] _sfxHeld = new bool[SFXNum];
-    private readonly float[] _sfxDownBgm = new float[SFXNum];
-    private readonly AudioFadeQueue[] _fadeQueues = new AudioFadeQueue[SFXNum];
     private readonly Dictionary<int, int> _instanceIdToIndex = new();
     private readonly ClipInfo _sfxClip = new();
     private GameObject? _sfxTemplate;
@@ -61,9 +59,9 @@ public sealed partial class AudioManager
         get
         {
             var slots = new List<GameObject>(SFXNum);
-            foreach (AudioSource? source in _sfxSources)
+            foreach (EffectSlot slot in _slots)
             {
-                if (source is { IsDestroyed: false })
+                if (slot.Source is { IsDestroyed: false } source)
                 {
                     slots.Add(source.GameObject);
                 }
@@ -73,7 +71,7 @@ public sealed partial class AudioManager
         }
     }
 
-    public AudioSource? GetSlotSource(int slot) => _sfxSources[slot];
+    public AudioSource? GetSlotSource(int slot) => _slots[slot].Source;
 
     /// <summary>Instance id of the effect in a slot; 0 when free.</summary>
     public int GetSlotInstance(int slot) => _sfxInstance[slot];
@@ -127,7 +125,7 @@ public sealed partial class AudioManager
                 copiedFilter.CutoffFrequency = AudioLowPassFilter.MaxCutoff;
             }
 
-            _sfxSources[i] = copy;
+            _slots[i].Source = copy;
             _lowPassFilters[i] = copiedFilter;
         }
 
@@ -190,7 +188,7 @@ public sealed partial class AudioManager
             return false;
         }
 
-        AudioSource source = _sfxSources[slot]!;
+        AudioSource source = _slots[slot].Source!;
         delay = Sane(delay, 0f, float.MaxValue);
         volume = Sane(volume, 0f, 1f);
         fadeInTime = Sane(fadeInTime, 0f, float.MaxValue);
@@ -200,7 +198,7 @@ public sealed partial class AudioManager
         if (playObj is { IsDestroyed: false })
         {
             source.Transform.Position = playObj.Position;
-            _playSFXTrans[slot] = playObj;
+            _slots[slot].Follow = playObj;
             info.PanLevel = 1f;
         }
         else if (position is Vector3 at)
@@ -224,9 +222,10 @@ public sealed partial class AudioManager
         _sfxPriorities[slot] = priority;
         _sfxPaths[slot] = path;
         _sfxHeld[slot] = true;
-        _sfxDownBgm[slot] = Sane(bgmDown, 0f, 1f);
+        float down = Sane(bgmDown, 0f, 1f);
+        _slots[slot].MusicKept = down > 0.001f ? 1f - down : 1f;
         instanceId = NextInstance(slot);
-        _fadeQueues[slot].Set(source, slot, volume, delay, clip.Length, fadeInTime, fadeOutTime);
+        _slots[slot].Fade.Set(source, slot, volume, delay, clip.Length, fadeInTime, fadeOutTime);
         ApplySetting(settingIndex, source, _lowPassFilters[slot]);
         info.ApplyTo(source);
 
@@ -268,7 +267,7 @@ public sealed partial class AudioManager
             return null;
         }
 
-        AudioSource source = _sfxSources[slot]!;
+        AudioSource source = _slots[slot].Source!;
         ClipInfo info = _sfxClip;
         info.Clip = clip;
         info.Pitch = 1f;
@@ -297,7 +296,7 @@ public sealed partial class AudioManager
     /// <summary>Sets a playing effect's volume to the sound volume times <paramref name="newVolume"/>.</summary>
     public void SetSFXSourceVolume(int instanceId, float newVolume)
     {
-        if (_instanceIdToIndex.TryGetValue(instanceId, out int slot) && _sfxSources[slot] is { Clip: not null } source)
+        if (_instanceIdToIndex.TryGetValue(instanceId, out int slot) && _slots[slot].Source is { Clip: not null } source)
         {
             source.Volume = UITools.soundVolume * Sane(newVolume, 0f, 1f);
         }
@@ -312,9 +311,9 @@ public sealed partial class AudioManager
             _sfxPriorities[i] = 0;
             _sfxPaths[i] = string.Empty;
             _sfxHeld[i] = false;
-            _sfxDownBgm[i] = 0f;
-            _playSFXTrans[i] = null;
-            _fadeQueues[i] = default;
+            _slots[i].MusicKept = 1f;
+            _slots[i].Follow = null;
+            _slots[i].Fade = default;
         }
 
         _instanceIdToIndex.Clear();
@@ -339,7 +338,7 @@ public sealed partial class AudioManager
         for (int i = 0; i < SFXNum; i++)
         {
             // before the slots are made (or once they are gone) nothing can play
-            if (_sfxSources[i] is not { IsDestroyed: false } source)
+            if (_slots[i].Source is not { IsDestroyed: false } source)
             {
                 return -1;
             }
@@ -381,16 +380,17 @@ public sealed partial class AudioManager
         }
 
         _instanceIdToIndex.Remove(id);
-        _playSFXTrans[slot] = null;
-        if (_sfxSources[slot] is { IsDestroyed: false } source)
+        ref EffectSlot entry = ref _slots[slot];
+        entry.Follow = null;
+        if (entry.Source is { IsDestroyed: false } source)
         {
             source.Clip = null;
         }
 
         _sfxInstance[slot] = 0;
         _sfxPriorities[slot] = 0;
-        _sfxDownBgm[slot] = 0f;
-        _fadeQueues[slot].Stop();
+        entry.MusicKept = 1f;
+        entry.Fade.Stop();
         ReleaseSlotClip(slot);
     }
 
@@ -409,70 +409,74 @@ public sealed partial class AudioManager
     /// Each slot in order, stopping at the first without a source: an effect that ended frees its slot, a
     /// playing one follows its object and multiplies in its ducking; then the slot's fade record steps.
     /// </summary>
-    private void StepEffects(float deltaTime)
+    /// <remarks>
+    /// The walk calls nothing (the caller reads the sound volume, which may load it), so the frame's values and the ducking product stay in registers (around a call
+    /// they would go to memory, and a store and a load would join every step of the product); the slots to
+    /// free and the followers are marked and handled after it, since neither touches what the walk computes.
+    /// Compiled on its own: inlined into its caller, the fade step would miss the inlining budget.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StepEffects(float deltaTime, float soundVolume)
     {
-        float soundVolume = _sound!.SoundVolume;
         float factor = _bgmFactor;
-        AudioSource?[] sources = _sfxSources;
-        Transform?[] follows = _playSFXTrans;
-        float[] ducking = _sfxDownBgm;
-        AudioFadeQueue[] fades = _fadeQueues;
-        for (int i = 0; i < sources.Length; i++)
+        uint ended = 0;
+        uint following = 0;
+        EffectSlot[] slots = _slots;
+        for (int i = 0; i < slots.Length; i++)
         {
-            AudioSource? source = sources[i];
+            ref EffectSlot slot = ref slots[i];
+            AudioSource? source = slot.Source;
             if (source is null)
             {
                 break;
             }
 
-            if (source.IsDestroyed)
+            // a source plays only with a clip and stops when it is destroyed, so the common case asks one question
+            if (source.IsPlaying)
             {
-                fades[i].Stop();
+                if (slot.Follow is not null)
+                {
+                    following |= 1u << i;
+                }
+
+                factor *= slot.MusicKept;
+            }
+            else if (source.IsDestroyed)
+            {
+                slot.Fade.Stop();
+                continue;
+            }
+            else if (source.Clip is not null)
+            {
+                // freeing the slot stops its fade record
+                ended |= 1u << i;
                 continue;
             }
 
-            if (source.Clip is not null)
-            {
-                if (source.IsPlaying)
-                {
-                    if (follows[i] is { } follow)
-                    {
-                        Follow(source, follow);
-                    }
-
-                    float down = ducking[i];
-                    if (down > 0.001f)
-                    {
-                        factor *= 1f - down;
-                    }
-                }
-                else
-                {
-                    FreeSlot(i);
-                }
-            }
-
-            ref AudioFadeQueue fade = ref fades[i];
-            if (fade.IsActive && ReferenceEquals(fade.Source, source))
-            {
-                fade.StepOn(source, deltaTime, soundVolume);
-            }
-            else
-            {
-                fade.Step(deltaTime, soundVolume);
-            }
+            source.Volume = slot.Fade.Advance(deltaTime, soundVolume, source.Volume);
         }
 
         _bgmFactor = factor;
+        if ((ended | following) != 0)
+        {
+            FollowAndFree(ended, following);
+        }
     }
 
-    // kept out of the slot loop, whose common path stays small
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static void Follow(AudioSource source, Transform follow)
+    private void FollowAndFree(uint ended, uint following)
     {
-        if (!follow.IsDestroyed)
+        for (int i = 0; i < SFXNum; i++)
         {
-            source.Transform.Position = follow.Position;
+            uint bit = 1u << i;
+            if ((following & bit) != 0 && _slots[i] is { Source: { } source, Follow: { IsDestroyed: false } follow })
+            {
+                source.Transform.Position = follow.Position;
+            }
+
+            if ((ended & bit) != 0)
+            {
+                FreeSlot(i);
+            }
         }
     }
 
@@ -496,7 +500,7 @@ public sealed partial class AudioManager
     {
         for (int i = 0; i < SFXNum; i++)
         {
-            if (_sfxSources[i] is { IsDestroyed: false } source)
+            if (_slots[i].Source is { IsDestroyed: false } source)
             {
                 source.Stop();
                 source.Clip = null;
@@ -511,16 +515,17 @@ public sealed partial class AudioManager
         UnloadAllEffects();
         for (int i = 0; i < SFXNum; i++)
         {
-            if (_sfxSources[i] is { IsDestroyed: false } source)
+            ref EffectSlot slot = ref _slots[i];
+            if (slot.Source is { IsDestroyed: false } source)
             {
                 DestroyImmediate(source.GameObject);
             }
 
-            _sfxSources[i] = null;
+            slot.Source = null;
+            slot.Follow = null;
+            slot.Fade.Stop();
             _lowPassFilters[i] = null;
             _sfxInstance[i] = 0;
-            _playSFXTrans[i] = null;
-            _fadeQueues[i].Stop();
         }
 
         _instanceIdToIndex.Clear();

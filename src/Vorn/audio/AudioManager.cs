@@ -280,7 +280,7 @@ public sealed partial class AudioManager : Behaviour
 
         // effect upkeep and effect fades touch only the slots, ducking only the music: one pass over the slots
         // does both, and the music is ducked by the product of every slot's amount afterwards
-        StepEffects(deltaTime);
+        StepEffects(deltaTime, _sound!.SoundVolume);
         if (!bgm.Crossfade)
         {
             bgm.Duck(_bgmFactor, _duckVolDecrease * deltaTime);

@@ -270,46 +270,54 @@ public static partial class ResCache
     private static bool ApplyWidgetMaterial(FacadeRequest request, AbstractLoader loader, out EngineObject? value)
     {
         var widget = (UIWidget)request.Target!;
-        request.Bind(widget, loader);
-        value = null;
-        if (Loaded<Material>(loader) is not { } material)
+        value = ApplyOwnCopy(request, loader, widget, widget.material, static (target, copy) =>
         {
-            return true;
-        }
-
-        Material copy = material.Copy();
-        Material? before = widget.material;
-        try
-        {
-            widget.material = copy;
-        }
-        catch (NotSupportedException)
-        {
-            EngineObject.DestroyImmediate(copy);
-            return true;
-        }
-
-        ForgetCopy(widget, before, copy);
-        value = copy;
+            try
+            {
+                ((UIWidget)target).material = copy;
+                return true;
+            }
+            catch (NotSupportedException)
+            {
+                return false;
+            }
+        });
         return true;
     }
 
     private static bool ApplyRendererMaterial(FacadeRequest request, AbstractLoader loader, out EngineObject? value)
     {
         var renderer = (Renderer)request.Target!;
-        request.Bind(renderer, loader);
-        value = null;
+        value = ApplyOwnCopy(request, loader, renderer, renderer.SharedMaterial, static (target, copy) =>
+        {
+            ((Renderer)target).Material = copy;
+            return true;
+        });
+        return true;
+    }
+
+    /// <summary>
+    /// Binds the reference to <paramref name="target"/> and gives it a copy of the loaded material with
+    /// <paramref name="set"/>; the copy, or none when the asset is no material or the target refuses one.
+    /// </summary>
+    private static Material? ApplyOwnCopy(FacadeRequest request, AbstractLoader loader, EngineObject target, Material? before,
+        Func<EngineObject, Material, bool> set)
+    {
+        request.Bind(target, loader);
         if (Loaded<Material>(loader) is not { } material)
         {
-            return true;
+            return null;
         }
 
         Material copy = material.Copy();
-        Material? before = renderer.SharedMaterial;
-        renderer.Material = copy;
-        ForgetCopy(renderer, before, copy);
-        value = copy;
-        return true;
+        if (!set(target, copy))
+        {
+            EngineObject.DestroyImmediate(copy);
+            return null;
+        }
+
+        ForgetCopy(target, before, copy);
+        return copy;
     }
 
     private static bool ApplyMaterialCopy(FacadeRequest request, AbstractLoader loader, out EngineObject? value)

@@ -2,6 +2,7 @@ using System.Text;
 using Vorn.Animation;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Navigation;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timeline;
 using Vorn.Lua;
@@ -11,6 +12,7 @@ using Vorn.Packages.Tweening;
 using Vorn.Platform;
 using Vorn.Resources;
 using Vorn.Script.BehaviorTree;
+using Vorn.UI;
 
 namespace Vorn.Script;
 
@@ -152,7 +154,7 @@ public static class DelegateFactory
         P(7, "widget kit: event-delegate callback"),
         A<TweenCallback, LuaActionAdapter>(8, static a => a.Call, static a => a.CallWithSelf),
         A<TweenCallback<int>, LuaActionAdapter<int>>(9, static a => a.Call, static a => a.CallWithSelf),
-        P(10, "engine: camera callback"),
+        A<Camera.CameraCallback, LuaActionAdapter<Camera>>(10, static a => a.Call, static a => a.CallWithSelf, "Engine.Camera.CameraCallback"),
         P(11, "engine: advertising-identifier callback"),
         P(12, "engine: low-memory callback"),
         A<LogCallback, LuaActionAdapter<string, string, LogType>>(13, static a => a.Call, static a => a.CallWithSelf, "Engine.Application.LogCallback"),
@@ -176,7 +178,7 @@ public static class DelegateFactory
         P(31, "widget kit: draw call rendered"),
         P(32, "widget kit: widget hit test"),
         P(33, "widget kit: UI camera object callback"),
-        P(34, "widget kit: label text modifier"),
+        A<UILabel.ModifierFunc, LuaFuncAdapter<string, string>>(34, static a => a.Call, static a => a.CallWithSelf),
         P(35, "widget kit: progress bar drag finished"),
         P(36, "widget kit: panel geometry updated"),
         P(37, "UIPanel.OnUpdatePanelSize"),

@@ -210,15 +210,19 @@ public sealed class UIFont : Behaviour, ITemplateFields
         return new System.Numerics.Vector2((e.X + 1.5f) / atlas.Width, 1f - ((e.Y + 1.5f) / atlas.Height));
     }
 
+    /// <summary>The installed faces a style draws from, in the order they are asked for a character.</summary>
+    public IEnumerable<FontFace> Faces(FontStyle style = FontStyle.Normal)
+    {
+        foreach (FaceSet set in ChainOf(style))
+        {
+            yield return set.Face;
+        }
+    }
+
     /// <summary>The distance from the line's top to the baseline at a size, in pixels (the font's own face's ascender).</summary>
     public float Baseline(int size)
     {
-        if (!_chains.TryGetValue(FontStyle.Normal, out FaceSet[]? chain))
-        {
-            chain = Chain(FontStyle.Normal);
-            _chains[FontStyle.Normal] = chain;
-        }
-
+        FaceSet[] chain = ChainOf(FontStyle.Normal);
         FontFace? face = chain.Length > 0 ? chain[0].Face : null;
         if (face is null)
         {
@@ -320,6 +324,17 @@ public sealed class UIFont : Behaviour, ITemplateFields
         }
     }
 
+    private FaceSet[] ChainOf(FontStyle style)
+    {
+        if (!_chains.TryGetValue(style, out FaceSet[]? chain))
+        {
+            chain = Chain(style);
+            _chains[style] = chain;
+        }
+
+        return chain;
+    }
+
     // the faces asked in order, per style; names that are not installed are left out (with one warning)
     private FaceSet[] Chain(FontStyle style)
     {
@@ -345,12 +360,7 @@ public sealed class UIFont : Behaviour, ITemplateFields
 
     private void Place(List<int> codePoints, int size, FontStyle style)
     {
-        if (!_chains.TryGetValue(style, out FaceSet[]? chain))
-        {
-            chain = Chain(style);
-            _chains[style] = chain;
-        }
-
+        FaceSet[] chain = ChainOf(style);
         IGlyphRasterizer? rasterizer = Engine.GlyphRasterizer;
         if (rasterizer is null)
         {

@@ -35,6 +35,14 @@ public partial class UILabel : UIWidget
         ResizeHeight,
     }
 
+    /// <summary>When a shrunk label rasterises its glyphs at the smaller size instead of scaling those of its own size.</summary>
+    public enum Crispness
+    {
+        Never,
+        OnDesktop,
+        Always,
+    }
+
     public enum Modifier
     {
         None = 0,
@@ -52,7 +60,6 @@ public partial class UILabel : UIWidget
     private static readonly Vector2[] s_outline4 = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
     private static readonly Vector2[] s_outline8 = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1), new(1, 0), new(-1, 0), new(0, 1), new(0, -1)];
 
-    private readonly UIGeometry _scratch = new();
     private string _text = "";
     private string _realText = "";
     private bool _boldText;
@@ -71,6 +78,13 @@ public partial class UILabel : UIWidget
     private Color _gradientBottom = new(0.7f, 0.7f, 0.7f, 1f);
     private int _spacingX;
     private int _spacingY;
+    private bool _useFloatSpacing;
+    private float _floatSpacingX;
+    private float _floatSpacingY;
+    private int _overflowWidth;
+    private int _overflowHeight;
+    private Crispness _crispness = Crispness.OnDesktop;
+    private readonly List<bool> _lineEnds = new(4);
     private int _maxLineCount;
     private bool _multiLine = true;
     private bool _encoding = true;
@@ -105,7 +119,12 @@ public partial class UILabel : UIWidget
     /// <summary>Resize the box collider with the text (kept for templates; the kit's colliders are not built here).</summary>
     public bool autoResizeBoxCollider;
 
-    public bool keepCrispWhenShrunk = true;
+    /// <summary>Whether a label that shrinks its text to fit rasterises the glyphs at the shrunk size (sharp) or scales those of its own size.</summary>
+    public Crispness keepCrispWhenShrunk
+    {
+        get => _crispness;
+        set => Set(ref _crispness, value);
+    }
 
     /// <summary>The shared material of labels drawn with a depth offset; it belongs to the run (the core context).</summary>
     public static Material? fontZOffMat
@@ -178,13 +197,19 @@ public partial class UILabel : UIWidget
         set => font = value;
     }
 
+    /// <summary>The font, under the name scripts use for the kit's font asset (the kit has one kind of font).</summary>
     public UIFont? bitmapFont
     {
-        get => null;
-        set { }
+        get => _font;
+        set => font = value;
     }
 
-    public UIFont? ambigiousFont => _font;
+    /// <summary>The font, whichever kind scripts take it for.</summary>
+    public UIFont? ambigiousFont
+    {
+        get => _font;
+        set => font = value;
+    }
 
     public int fontSize
     {
@@ -288,9 +313,42 @@ public partial class UILabel : UIWidget
         set => Set(ref _spacingY, value);
     }
 
-    public float effectiveSpacingX => _spacingX;
+    /// <summary>Spacing in fractions of a pixel (<see cref="floatSpacingX"/>, <see cref="floatSpacingY"/>) instead of whole pixels.</summary>
+    public bool useFloatSpacing
+    {
+        get => _useFloatSpacing;
+        set => Set(ref _useFloatSpacing, value);
+    }
 
-    public float effectiveSpacingY => _spacingY;
+    public float floatSpacingX
+    {
+        get => _floatSpacingX;
+        set => Set(ref _floatSpacingX, value);
+    }
+
+    public float floatSpacingY
+    {
+        get => _floatSpacingY;
+        set => Set(ref _floatSpacingY, value);
+    }
+
+    public float effectiveSpacingX => _useFloatSpacing ? _floatSpacingX : _spacingX;
+
+    public float effectiveSpacingY => _useFloatSpacing ? _floatSpacingY : _spacingY;
+
+    /// <summary>The widest a label that resizes freely grows before it wraps; 0 for no limit.</summary>
+    public int overflowWidth
+    {
+        get => _overflowWidth;
+        set => Set(ref _overflowWidth, Math.Max(0, value));
+    }
+
+    /// <summary>The tallest a label that resizes grows before its lines are cut; 0 for no limit.</summary>
+    public int overflowHeight
+    {
+        get => _overflowHeight;
+        set => Set(ref _overflowHeight, Math.Max(0, value));
+    }
 
     /// <summary>Lines at most; 0 for as many as fit.</summary>
     public int maxLineCount
@@ -487,11 +545,9 @@ public partial class UILabel : UIWidget
 
     public bool Wrap(string text, out string final, int height)
     {
-        UITextSettings s = UIKit.Current.Text;
-        UpdateUIText(s);
+        UITextSettings s = Settings();
         s.regionHeight = height;
         s.baseLevel = 0;
-        s.Update();
         return UIText.WrapText(text ?? "", out final, out _, true, false, false, separateText, supportEncoding);
     }
 
@@ -501,14 +557,13 @@ public partial class UILabel : UIWidget
     internal void UpdateUIText(UITextSettings s)
     {
         s.dynamicFont = _font;
-        s.fontSize = _finalFontSize > 0 ? _finalFontSize : _fontSize;
-        s.fontScale = 1f;
+        ApplySize(s, _finalFontSize > 0 ? _finalFontSize : _fontSize);
         s.pixelDensity = 1f;
         s.fontStyle = _fontStyle;
         s.rectWidth = mWidth;
         s.rectHeight = mHeight;
-        s.regionWidth = _overflow == Overflow.ResizeFreely ? 1000000 : mWidth;
-        s.regionHeight = _overflow is Overflow.ResizeFreely or Overflow.ResizeHeight ? 1000000 : mHeight;
+        s.regionWidth = _overflow == Overflow.ResizeFreely ? (_overflowWidth > 0 ? _overflowWidth : UIText.UnlimitedLines) : mWidth;
+        s.regionHeight = _overflow is Overflow.ResizeFreely or Overflow.ResizeHeight ? (_overflowHeight > 0 ? _overflowHeight : UIText.UnlimitedLines) : mHeight;
         s.maxLines = _multiLine ? _maxLineCount : 1;
         s.gradient = _applyGradient;
         s.gradientTop = _gradientTop;
@@ -516,8 +571,8 @@ public partial class UILabel : UIWidget
         s.encoding = supportEncoding;
         s.premultiply = false;
         s.symbolStyle = symbolStyle;
-        s.spacingX = _spacingX;
-        s.spacingY = _spacingY;
+        s.spacingX = effectiveSpacingX;
+        s.spacingY = effectiveSpacingY;
         s.alignment = EffectiveAlignment();
         s.tint = new Color(mColor.R, mColor.G, mColor.B, 1f);
         s.baseLevel = _baseLevel;
@@ -536,6 +591,7 @@ public partial class UILabel : UIWidget
             _printedSize = Vector2.Zero;
             _finalFontSize = _fontSize;
             _lastLineWidth = 0f;
+            _lineEnds.Clear();
             return;
         }
 
@@ -548,7 +604,6 @@ public partial class UILabel : UIWidget
         {
             _finalFontSize = size;
             UpdateUIText(s);
-            s.fontSize = size;
             s.Update();
             string working = source;
             _baseLevel = 0;
@@ -582,6 +637,9 @@ public partial class UILabel : UIWidget
             break;
         }
 
+        _lineEnds.Clear();
+        _lineEnds.AddRange(s.LineEnds);
+
         _printedSize = UIText.CalculatePrintedSize(s, _processedText);
         if (_overflow == Overflow.ResizeFreely)
         {
@@ -593,7 +651,7 @@ public partial class UILabel : UIWidget
         }
     }
 
-    /// <summary>Also the label's settings: "text", "fontSize", "font" (a font template), "alignment", "overflowMethod", the effect, gradient, spacing, line and markup fields, and the right-to-left switches.</summary>
+    /// <summary>Also the label's settings: "text", "fontSize", "font" (a font template), "alignment", "overflowMethod" with its limits, "keepCrispWhenShrunk", the effect, gradient, spacing, line and markup fields, and the right-to-left switches.</summary>
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         base.ApplyFields(fields, references);
@@ -621,6 +679,12 @@ public partial class UILabel : UIWidget
         _gradientBottom = f.ColorField("gradientBottom", _gradientBottom);
         _spacingX = f.IntField("spacingX", _spacingX);
         _spacingY = f.IntField("spacingY", _spacingY);
+        _useFloatSpacing = f.BoolField("useFloatSpacing", _useFloatSpacing);
+        _floatSpacingX = f.FloatField("floatSpacingX", _floatSpacingX);
+        _floatSpacingY = f.FloatField("floatSpacingY", _floatSpacingY);
+        _overflowWidth = Math.Max(0, f.IntField("overflowWidth", _overflowWidth));
+        _overflowHeight = Math.Max(0, f.IntField("overflowHeight", _overflowHeight));
+        _crispness = f.EnumField("keepCrispWhenShrunk", _crispness);
         _maxLineCount = Math.Max(0, f.IntField("maxLineCount", _maxLineCount));
         _multiLine = f.BoolField("multiLine", _multiLine);
         _encoding = f.BoolField("supportEncoding", _encoding);
@@ -651,22 +715,20 @@ public partial class UILabel : UIWidget
             return;
         }
 
-        UITextSettings s = UIKit.Current.Text;
-        UpdateUIText(s);
-        s.fontSize = _finalFontSize;
-        s.Update();
-        UIGeometry g = _scratch;
-        g.Clear();
+        UITextSettings s = Settings();
+        int start = verts.Count;
         int version = f.Atlas.Version;
-        UIText.Print(s, _processedText, g.verts, g.uvs, g.cols);
+        UIText.Print(s, _processedText, verts, uvs, cols, _lineEnds);
         if (version != f.Atlas.Version)
         {
             // the atlas grew or was emptied while glyphs were placed: print again with the final coordinates
-            g.Clear();
-            UIText.Print(s, _processedText, g.verts, g.uvs, g.cols);
+            verts.RemoveRange(start, verts.Count - start);
+            uvs.RemoveRange(start, uvs.Count - start);
+            cols.RemoveRange(start, cols.Count - start);
+            UIText.Print(s, _processedText, verts, uvs, cols, _lineEnds);
         }
 
-        Offset(g.verts);
+        ApplyOffset(verts, start);
         Vector2[] offsets = _effectStyle switch
         {
             Effect.Shadow => s_shadow,
@@ -676,33 +738,55 @@ public partial class UILabel : UIWidget
         };
         for (int k = 0; k < offsets.Length; k++)
         {
-            AppendEffect(g, offsets[k] * _effectDistance, verts, uvs, cols);
+            int end = verts.Count;
+            Vector2 o = offsets[k] * _effectDistance;
+            ApplyShadow(verts, uvs, cols, start, end, o.X, o.Y);
+            start = end;
         }
-
-        verts.AddRange(g.verts);
-        uvs.AddRange(g.uvs);
-        cols.AddRange(g.cols);
     }
 
     private static readonly Vector2[] s_shadow = [new(1, -1)];
 
-    // the shadow and outline copies take the effect colour, with the glyph's own alpha
-    private void AppendEffect(UIGeometry g, Vector2 offset, List<Vector3> verts, List<Vector2> uvs, List<Color32> cols)
+    /// <summary>
+    /// Turns the quads from <paramref name="start"/> to <paramref name="end"/> into an effect copy, moved by
+    /// (<paramref name="x"/>, <paramref name="y"/>) in the effect colour with each vertex's own alpha, and adds
+    /// the quads again after them unmoved, so the text draws over its shadow or outline.
+    /// </summary>
+    public void ApplyShadow(List<Vector3> verts, List<Vector2> uvs, List<Color32> cols, int start, int end, float x, float y)
     {
-        ReadOnlySpan<Vector3> v = CollectionsMarshal.AsSpan(g.verts);
-        ReadOnlySpan<Color32> c = CollectionsMarshal.AsSpan(g.cols);
+        ArgumentNullException.ThrowIfNull(verts);
+        ArgumentNullException.ThrowIfNull(uvs);
+        ArgumentNullException.ThrowIfNull(cols);
+        end = Math.Min(end, Math.Min(verts.Count, Math.Min(uvs.Count, cols.Count)));
         Color32 effect = _effectColor;
-        for (int i = 0; i < v.Length; i++)
+        for (int i = start; i < end; i++)
         {
-            verts.Add(new Vector3(v[i].X + offset.X, v[i].Y + offset.Y, v[i].Z));
-            cols.Add(new Color32(effect.R, effect.G, effect.B, (byte)(effect.A * c[i].A / 255)));
+            verts.Add(verts[i]);
+            uvs.Add(uvs[i]);
+            cols.Add(cols[i]);
+            Vector3 v = verts[i];
+            verts[i] = new Vector3(v.X + x, v.Y + y, v.Z);
+            cols[i] = new Color32(effect.R, effect.G, effect.B, (byte)(effect.A * cols[i].A / 255));
         }
-
-        uvs.AddRange(g.uvs);
     }
 
-    // the printed block sits in the rectangle by the pivot: its top, middle or bottom
-    private void Offset(List<Vector3> verts)
+    /// <summary>Moves printed quads from <paramref name="start"/> on into the rectangle, by the pivot; returns the move.</summary>
+    public Vector2 ApplyOffset(List<Vector3> verts, int start)
+    {
+        ArgumentNullException.ThrowIfNull(verts);
+        Vector2 origin = PrintOrigin();
+        Span<Vector3> span = CollectionsMarshal.AsSpan(verts);
+        for (int i = Math.Max(0, start); i < span.Length; i++)
+        {
+            span[i].X += origin.X;
+            span[i].Y += origin.Y;
+        }
+
+        return origin;
+    }
+
+    // the printed block's top-left corner in the rectangle, by the pivot: its top, middle or bottom
+    private Vector2 PrintOrigin()
     {
         Vector4 d = drawingDimensions;
         Vector2 po = pivotOffset;
@@ -717,13 +801,7 @@ public partial class UILabel : UIWidget
             top = d.Y + blockHeight;
         }
 
-        float left = d.X;
-        Span<Vector3> span = CollectionsMarshal.AsSpan(verts);
-        for (int i = 0; i < span.Length; i++)
-        {
-            span[i].X += left;
-            span[i].Y += top;
-        }
+        return new Vector2(d.X, top);
     }
 
     protected override void ApplyColor(UIGeometry g, float finalAlpha)
@@ -775,6 +853,25 @@ public partial class UILabel : UIWidget
             Pivot.TopRight or Pivot.Right or Pivot.BottomRight => UIText.Alignment.Right,
             _ => _baseLevel != 0 ? UIText.Alignment.Center : UIText.Alignment.Center,
         };
+    }
+
+    // the layout state with this label's settings, at its final size
+    private UITextSettings Settings()
+    {
+        UITextSettings s = UIKit.Current.Text;
+        UpdateUIText(s);
+        s.Update();
+        return s;
+    }
+
+    // a shrunk size is rasterised as it is when kept crisp, otherwise the glyphs of the label's own size are scaled
+    private void ApplySize(UITextSettings s, int size)
+    {
+        bool crisp = size >= _fontSize || _crispness == Crispness.Always
+            || (_crispness == Crispness.OnDesktop && !Engine.Application.IsMobilePlatform);
+        s.crisp = crisp;
+        s.fontSize = crisp ? size : _fontSize;
+        s.fontScale = crisp ? 1f : size / (float)_fontSize;
     }
 
     private void EnsureProcessed()

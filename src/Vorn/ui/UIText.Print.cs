@@ -46,10 +46,32 @@ public static partial class UIText
         return w > 0f ? w - s.finalSpacingX : 0f;
     }
 
+    /// <summary>
+    /// Where one character of a print went: its index in the printed text, its first vertex, the pen before
+    /// and after it (spacing included) in the region's space, and its line's top. Each line ends with a
+    /// place for its end (the index of its "\n", or the text's length) at its right edge.
+    /// </summary>
+    internal struct CharPlace
+    {
+        public int Index;
+        public int Vertex;
+        public float X0;
+        public float X1;
+        public float Top;
+        public bool Space;
+        public bool EndOfLine;
+    }
+
     /// <summary>Prints a text (lines split by "\n") into quads: positions from the region's top-left corner, y down.</summary>
     public static void Print(string text, List<Vector3> verts, List<Vector2> uvs, List<Color32> cols) => Print(Current, text, verts, uvs, cols);
 
-    internal static void Print(UITextSettings s, string text, List<Vector3> verts, List<Vector2> uvs, List<Color32> cols)
+    /// <summary>
+    /// Prints a text into quads. <paramref name="lineEnds"/> tells, per line, whether it ends a paragraph
+    /// (a justified line is stretched only when it does not); without it every line but the last counts as
+    /// broken to fit. <paramref name="places"/>, when given, receives where each character went.
+    /// </summary>
+    internal static void Print(UITextSettings s, string text, List<Vector3> verts, List<Vector2> uvs, List<Color32> cols,
+        IReadOnlyList<bool>? lineEnds = null, List<CharPlace>? places = null)
     {
         if (string.IsNullOrEmpty(text) || s.dynamicFont is not { } font)
         {
@@ -61,9 +83,17 @@ public static partial class UIText
         List<Color> colors = s.ScratchColors;
         colors.Clear();
         colors.Add(Color.White);
+        List<CharPlace>? record = places;
+        if (record is null && s.alignment == Alignment.Justified)
+        {
+            // stretching a line needs to know which quads belong to which character
+            record = s.ScratchPlaces;
+            record.Clear();
+        }
+
         var style = default(TextStyle);
         float top = 0f;
-        int start = 0;
+        int start = 0, line = 0;
         for (int i = 0; i <= text.Length; i++)
         {
             if (i < text.Length && text[i] != '\n')
@@ -72,6 +102,7 @@ public static partial class UIText
             }
 
             int first = verts.Count;
+            int firstPlace = record?.Count ?? 0;
             float width;
             if (s.baseLevel != 0)
             {
@@ -79,32 +110,38 @@ public static partial class UIText
                 colors.Clear();
                 colors.Add(Color.White);
                 style = default;
-                width = PrintLineR(s, font, text, start, i, top, solid, colors, verts, uvs, cols);
+                width = PrintLineR(s, font, text, start, i, top, solid, colors, verts, uvs, cols, record);
             }
             else
             {
-                width = PrintLine(s, font, text, start, i, top, solid, colors, ref style, verts, uvs, cols);
+                width = PrintLine(s, font, text, start, i, top, solid, colors, ref style, verts, uvs, cols, record);
             }
 
-            Align(s, verts, first, width, lastOfParagraph: true);
+            bool endsParagraph = lineEnds is null ? i == text.Length : line >= lineEnds.Count || lineEnds[line];
+            Align(s, verts, first, width, endsParagraph, record, firstPlace);
             top -= s.finalLineHeight;
             start = i + 1;
+            line++;
         }
     }
 
     private static float PrintLine(UITextSettings s, UIFont font, string text, int start, int end, float top, Vector2 solid,
-        List<Color> colors, ref TextStyle style, List<Vector3> verts, List<Vector2> uvs, List<Color32> cols)
+        List<Color> colors, ref TextStyle style, List<Vector3> verts, List<Vector2> uvs, List<Color32> cols, List<CharPlace>? places)
     {
         float x = 0f;
         int prev = 0;
         for (int i = start; i < end; i++)
         {
             char c = text[i];
+            int index = i;
             if (s.encoding && c == '[')
             {
                 if (i + 1 < end && text[i + 1] == '[')
                 {
+                    float before = x;
+                    int vertex = verts.Count;
                     x = Emit(s, font, '[', prev, x, top, solid, colors, in style, verts, uvs, cols);
+                    Place(places, index, vertex, before, x, top, false);
                     prev = '[';
                     i++;
                     continue;
@@ -119,19 +156,27 @@ public static partial class UIText
             }
 
             int ch = CodePointAt(text, ref i);
+            float x0 = x;
+            int v = verts.Count;
             x = Emit(s, font, ch, prev, x, top, solid, colors, in style, verts, uvs, cols);
+            Place(places, index, v, x0, x, top, IsSpace(ch));
             prev = ch;
         }
 
+        places?.Add(new CharPlace { Index = end, Vertex = verts.Count, X0 = x, X1 = x, Top = top, EndOfLine = true });
         return x > 0f ? x - s.finalSpacingX : 0f;
     }
 
+    private static void Place(List<CharPlace>? places, int index, int vertex, float x0, float x1, float top, bool space) =>
+        places?.Add(new CharPlace { Index = index, Vertex = vertex, X0 = x0, X1 = x1, Top = top, Space = space });
+
     // walks the line from its right end, so tags that read right to left switch styles in the right places
     private static float PrintLineR(UITextSettings s, UIFont font, string text, int start, int end, float top, Vector2 solid,
-        List<Color> colors, List<Vector3> verts, List<Vector2> uvs, List<Color32> cols)
+        List<Color> colors, List<Vector3> verts, List<Vector2> uvs, List<Color32> cols, List<CharPlace>? places)
     {
         var style = default(TextStyle);
         int first = verts.Count;
+        int firstPlace = places?.Count ?? 0;
         float x = 0f;
         int prev = 0;
         for (int i = end - 1; i >= start; i--)
@@ -159,12 +204,35 @@ public static partial class UIText
             float advance = Emit(s, font, ch, prev, 0f, top, solid, colors, in style, verts, uvs, cols);
             x -= advance;
             Shift(verts, quadStart, x);
+            Place(places, i, quadStart, x, x + advance, top, IsSpace(ch));
             prev = ch;
         }
 
         float width = x < 0f ? -x - s.finalSpacingX : 0f;
-        Shift(verts, first, -x - s.finalSpacingX);
+        float dx = -x - s.finalSpacingX;
+        Shift(verts, first, dx);
+        if (places is not null)
+        {
+            places.Add(new CharPlace { Index = end, Vertex = verts.Count, X0 = 0f, X1 = 0f, Top = top, EndOfLine = true });
+            ShiftPlaces(places, firstPlace, dx);
+        }
+
         return width;
+    }
+
+    private static void ShiftPlaces(List<CharPlace> places, int from, float dx)
+    {
+        if (dx == 0f)
+        {
+            return;
+        }
+
+        Span<CharPlace> span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(places);
+        for (int i = from; i < span.Length; i++)
+        {
+            span[i].X0 += dx;
+            span[i].X1 += dx;
+        }
     }
 
     private static void Shift(List<Vector3> verts, int from, float dx)
@@ -270,22 +338,110 @@ public static partial class UIText
         return new Color(c.R * g.R, c.G * g.G, c.B * g.B, c.A * g.A);
     }
 
-    /// <summary>Moves a printed line's quads for the alignment, within the rectangle's width.</summary>
-    internal static void Align(UITextSettings s, List<Vector3> verts, int first, float lineWidth, bool lastOfParagraph)
+    /// <summary>
+    /// Moves a printed line's quads for the alignment, within the rectangle's width. A justified line that
+    /// was broken to fit is stretched to the width: the extra room goes into its spaces, or between its
+    /// characters when it has none (CJK); a paragraph's last line stays at the paragraph's start side.
+    /// </summary>
+    internal static void Align(UITextSettings s, List<Vector3> verts, int first, float lineWidth, bool lastOfParagraph,
+        List<CharPlace>? places = null, int firstPlace = 0)
     {
-        _ = lastOfParagraph;
+        bool rtl = s.baseLevel != 0;
         float offset = s.alignment switch
         {
             Alignment.Center => MathF.Round((s.rectWidth - lineWidth) * 0.5f),
             Alignment.Right => s.rectWidth - lineWidth,
+            Alignment.Automatic or Alignment.Justified when rtl => s.rectWidth - lineWidth,
             _ => 0f,
         };
-        if (s.alignment == Alignment.Automatic && s.baseLevel != 0)
+        if (s.alignment == Alignment.Justified && !lastOfParagraph && places is not null && Justify(s, verts, lineWidth, places, firstPlace))
         {
-            offset = s.rectWidth - lineWidth;
+            return;
         }
 
         Shift(verts, first, offset);
+        if (places is not null)
+        {
+            ShiftPlaces(places, firstPlace, offset);
+        }
+    }
+
+    // spreads the room left on a line over its gaps; false when there is nothing to spread it over
+    private static bool Justify(UITextSettings s, List<Vector3> verts, float lineWidth, List<CharPlace> places, int firstPlace)
+    {
+        float extra = s.rectWidth - lineWidth;
+        int count = places.Count - firstPlace - 1; // the line's end place closes the last character's vertices
+        if (extra <= 0f || count < 2)
+        {
+            return false;
+        }
+
+        Span<CharPlace> line = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(places).Slice(firstPlace, count + 1);
+        bool rtl = s.baseLevel != 0;
+
+        // visual order runs left to right; right-to-left lines were placed from their right end
+        int leftmost = -1, rightmost = -1, visible = 0;
+        for (int k = 0; k < count; k++)
+        {
+            int p = rtl ? count - 1 - k : k;
+            if (!line[p].Space)
+            {
+                leftmost = leftmost < 0 ? k : leftmost;
+                rightmost = k;
+                visible++;
+            }
+        }
+
+        if (visible < 2)
+        {
+            return false;
+        }
+
+        int spaces = 0;
+        for (int k = leftmost; k <= rightmost; k++)
+        {
+            if (line[rtl ? count - 1 - k : k].Space)
+            {
+                spaces++;
+            }
+        }
+
+        int gaps = spaces > 0 ? spaces : visible - 1;
+        float step = extra / gaps;
+        Span<Vector3> v = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts);
+        int passed = 0;
+        for (int k = 0; k < count; k++)
+        {
+            int p = rtl ? count - 1 - k : k;
+            ref CharPlace place = ref line[p];
+            bool gap = k > leftmost && k <= rightmost && (spaces > 0 ? place.Space : !place.Space);
+            float left = passed * step;
+            if (gap && spaces > 0)
+            {
+                passed++;
+            }
+            else if (gap)
+            {
+                left = ++passed * step;
+            }
+
+            // a space's underline stretches over the room it gives
+            float right = passed * step;
+            int end = line[p + 1].Vertex;
+            for (int i = place.Vertex; i < end; i++)
+            {
+                v[i].X += v[i].X >= place.X1 - 0.5f ? right : left;
+            }
+
+            place.X0 += left;
+            place.X1 += right;
+        }
+
+        // the end of the line sits after its last character
+        ref CharPlace close = ref line[count];
+        close.X0 += extra;
+        close.X1 += extra;
+        return true;
     }
 
     /// <summary>The scripts' form of <see cref="Align"/>: moves the quads from <paramref name="indexOffset"/> for a line of the width.</summary>

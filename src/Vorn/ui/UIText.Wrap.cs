@@ -13,16 +13,43 @@ public static partial class UIText
     {
         if (s.dynamicFont is { } font && !string.IsNullOrEmpty(text))
         {
-            font.RequestCharactersInTexture(text, s.finalSize, s.fontStyle);
+            font.RequestCharactersInTexture(text, s.glyphSize, s.fontStyle);
         }
     }
 
-    /// <summary>The glyph of a character after <paramref name="prev"/>, placed on the CJK baseline where that applies.</summary>
-    public static UIGlyph? GetGlyph(int ch, int prev, float fontScale = 1f) => GetGlyph(Current, ch, prev, FontStyle.Normal, out UIGlyph g, out _) ? g : null;
+    /// <summary>
+    /// The glyph of a character after <paramref name="prev"/> in the current style, its measures times
+    /// <paramref name="fontScale"/>; none without a font. It is also kept in <see cref="UITextSettings.glyph"/>.
+    /// </summary>
+    public static UIGlyph? GetGlyph(int ch, int prev, float fontScale = 1f)
+    {
+        UITextSettings s = Current;
+        if (!GetGlyph(s, ch, prev, s.fontStyle, out UIGlyph g, out _))
+        {
+            return null;
+        }
+
+        if (fontScale != 1f)
+        {
+            Scale(ref g, fontScale);
+        }
+
+        s.glyph = g;
+        return g;
+    }
 
     /// <summary>How far the pen moves for a character (without spacing).</summary>
     public static float GetGlyphWidth(int ch, int prev, float fontScale = 1f) =>
         GetGlyph(Current, ch, prev, Current.fontStyle, out UIGlyph g, out _) ? g.Advance * fontScale : 0f;
+
+    private static void Scale(ref UIGlyph g, float scale)
+    {
+        g.Left *= scale;
+        g.Right *= scale;
+        g.Top *= scale;
+        g.Bottom *= scale;
+        g.Advance *= scale;
+    }
 
     /// <summary>The glyph and the distance from the line's top to the baseline it sits on.</summary>
     internal static bool GetGlyph(UITextSettings s, int ch, int prev, FontStyle style, out UIGlyph glyph, out float baseline)
@@ -35,7 +62,12 @@ public static partial class UIText
             return false;
         }
 
-        glyph = font.GetGlyph(ch, s.finalSize, style);
+        glyph = font.GetGlyph(ch, s.glyphSize, style);
+        if (s.glyphScale != 1f)
+        {
+            Scale(ref glyph, s.glyphScale);
+        }
+
         if (IsCJK(ch) && ch is not (>= 0x3000 and <= 0x303F) && !SuffixCJKSymbols.ContainsKey(ch))
         {
             float cjk = font.GetCjkBaseline(s.finalSize);
@@ -91,16 +123,18 @@ public static partial class UIText
     /// <summary>
     /// Breaks a left-to-right text into lines that fit the region ("\n" between them), breaking at spaces,
     /// between CJK characters (never before a closing mark), and inside a word only when it alone is wider
-    /// than the line. False when the text did not fit: lines were cut off, or a word was cut.
+    /// than the line. False when the text did not fit: lines were cut off, or a word was cut. With
+    /// <paramref name="wrapLineColors"/> (and markup on) every line closes the colours still open at its
+    /// end and the next line opens them again, so each line prints alike on its own.
     /// </summary>
     public static bool WrapText(string text, out string finalText, out float lastLineWidth, bool keepCharCount, bool wrapLineColors,
         bool useEllipsis = false, bool separateText = false, bool supportEncoding = true)
     {
         UITextSettings s = Current;
-        _ = wrapLineColors;
         _ = keepCharCount;
         lastLineWidth = 0f;
         finalText = "";
+        s.LineEnds.Clear();
         if (s.regionWidth < 1 || s.regionHeight < 1 || s.finalLineHeight < 1f || text is null)
         {
             return false;
@@ -116,10 +150,13 @@ public static partial class UIText
         var sb = new StringBuilder(text.Length + 8);
         bool fits = true;
         int lines = 1, lineStart = 0, lastBreak = -1, prev = 0;
-        float width = 0f, widthAtBreak = 0f;
+        float width = 0f;
         var style = default(TextStyle);
         TextStyle styleAtBreak = style;
         bool encoding = supportEncoding && s.encoding;
+        bool lineColors = wrapLineColors && encoding;
+        List<(int Start, int Length)> open = s.OpenColorTags, openAtBreak = s.OpenColorTagsAtBreak;
+        open.Clear();
         float region = s.regionWidth + 0.01f;
         for (int i = 0; i < text.Length; i++)
         {
@@ -134,7 +171,9 @@ public static partial class UIText
                     break;
                 }
 
-                sb.Append(text, lineStart, i - lineStart + 1);
+                sb.Append(text, lineStart, i - lineStart);
+                NewLine(sb, text, open, lineColors);
+                s.LineEnds.Add(true);
                 lines++;
                 lineStart = i + 1;
                 lastBreak = -1;
@@ -155,6 +194,11 @@ public static partial class UIText
                     int at = i;
                     if (ParseSymbol(text, ref at, null, false, ref style))
                     {
+                        if (lineColors)
+                        {
+                            TrackColor(text, i, at - i, open);
+                        }
+
                         i = at - 1;
                         continue;
                     }
@@ -177,6 +221,11 @@ public static partial class UIText
                     end = lastBreak;
                     next = lastBreak + 1;
                     style = styleAtBreak;
+                    if (lineColors)
+                    {
+                        open.Clear();
+                        open.AddRange(openAtBreak);
+                    }
                 }
                 else if (!CJKSymbolCheck(ch, prev))
                 {
@@ -212,7 +261,9 @@ public static partial class UIText
                     break;
                 }
 
-                sb.Append(text, lineStart, end - lineStart).Append('\n');
+                sb.Append(text, lineStart, end - lineStart);
+                NewLine(sb, text, open, lineColors);
+                s.LineEnds.Add(false);
                 lines++;
                 lineStart = next;
                 lastBreak = -1;
@@ -225,8 +276,12 @@ public static partial class UIText
             if (IsSpace(ch))
             {
                 lastBreak = start;
-                widthAtBreak = width;
                 styleAtBreak = style;
+                if (lineColors)
+                {
+                    openAtBreak.Clear();
+                    openAtBreak.AddRange(open);
+                }
             }
 
             width += w;
@@ -242,10 +297,43 @@ public static partial class UIText
             sb.Append(text, lineStart, text.Length - lineStart);
         }
 
-        _ = widthAtBreak;
+        s.LineEnds.Add(true);
         finalText = sb.ToString();
         lastLineWidth = width;
         return fits;
+    }
+
+    // a line break; with line colours the open colours close before it and open again after it
+    private static void NewLine(StringBuilder sb, string text, List<(int Start, int Length)> open, bool lineColors)
+    {
+        if (!lineColors || open.Count == 0)
+        {
+            sb.Append('\n');
+            return;
+        }
+
+        for (int k = 0; k < open.Count; k++)
+        {
+            sb.Append("[-]");
+        }
+
+        sb.Append('\n');
+        foreach ((int start, int length) in open)
+        {
+            sb.Append(text, start, length);
+        }
+    }
+
+    private static void TrackColor(string text, int at, int length, List<(int Start, int Length)> open)
+    {
+        if (length is 8 or 10)
+        {
+            open.Add((at, length));
+        }
+        else if (length == 3 && text[at + 1] == '-' && open.Count > 0)
+        {
+            open.RemoveAt(open.Count - 1);
+        }
     }
 
     // the last allowed line, cut so that "..." fits after it when asked
@@ -324,6 +412,7 @@ public static partial class UIText
         _ = separateText;
         finalText = "";
         lastLineWidth = 0f;
+        s.LineEnds.Clear();
         if (s.regionWidth < 1 || s.regionHeight < 1 || s.finalLineHeight < 1f || inputText is null)
         {
             return false;
@@ -381,14 +470,14 @@ public static partial class UIText
                     if (IsSpace(ch))
                     {
                         lineStart = end;
-                        AddLine(p, lineStart, lineEnd);
+                        AddLine(p, lineStart, lineEnd, false);
                         lineEnd = i;
                         i = lineEnd;
                     }
                     else if (lastBreak >= 0)
                     {
                         lineStart = lastBreak + 1;
-                        AddLine(p, lineStart, lineEnd);
+                        AddLine(p, lineStart, lineEnd, false);
                         lineEnd = lastBreak;
                         i = lastBreak;
                     }
@@ -405,7 +494,7 @@ public static partial class UIText
                             fits = false;
                         }
 
-                        AddLine(p, end, lineEnd);
+                        AddLine(p, end, lineEnd, false);
                         lineEnd = end;
                         i = end;
                     }
@@ -442,17 +531,23 @@ public static partial class UIText
                 break;
             }
 
-            AddLine(p, 0, lineEnd);
+            AddLine(p, 0, lineEnd, true);
         }
 
         if (lines.Count > limit)
         {
             fits = false;
             lines.RemoveRange(limit, lines.Count - limit);
+            s.LineEnds.RemoveRange(limit, s.LineEnds.Count - limit);
             if (useEllipsis)
             {
                 lines[^1] = EllipsisR(s, lines[^1], ref width);
             }
+        }
+
+        if (s.LineEnds.Count > 0)
+        {
+            s.LineEnds[^1] = true;
         }
 
         string result = string.Join('\n', lines);
@@ -470,7 +565,11 @@ public static partial class UIText
         lastLineWidth = lines.Count == 0 ? 0f : Measure(s, lines[^1], 0, lines[^1].Length);
         return fits;
 
-        void AddLine(string p, int start, int end) => lines.Add(p.Substring(start, Math.Max(0, end - start)));
+        void AddLine(string p, int start, int end, bool endsParagraph)
+        {
+            lines.Add(p.Substring(start, Math.Max(0, end - start)));
+            s.LineEnds.Add(endsParagraph);
+        }
     }
 
     // colours opened and not closed over the whole text

@@ -186,6 +186,9 @@ public static partial class UIText
         return baseLevel != 0 ? ParseSymbolR(text, ref index, null, false, ref style) : ParseSymbol(text, ref index, null, false, ref style);
     }
 
+    /// <summary>The tag the bidirectional text keeps apart: the one at <paramref name="index"/>, with the index moved past it; "" when there is none.</summary>
+    public static string ParseSymbol2(string text, ref int index) => Bidi.MarkupTags.ParseSymbol2(text, ref index);
+
     /// <summary>The scripts' form of the forward parser.</summary>
     public static bool ParseSymbol(string text, ref int index, List<Color>? colors, bool premultiply, ref int sub, ref bool bold,
         ref bool italic, ref bool underline, ref bool strike, ref bool ignoreColor)

@@ -25,13 +25,13 @@ public class StartupResourceTests
 
         f.RunFrame();
 
-        // the core's run reloads the manifest first: its loader takes id 1 in each run
+        // each run starts its ids anew: the manifest takes id 1, the language fonts' bundle and template 2 and 3
         Assert.Equal(2, f.Scripts.MainCalls);
         Assert.Empty(f.EngineLog);
         Assert.Equal(
         [
-            "ResetResources: loaders released", "RunResources: limits set", "StartScripts: first id 2",
-            "ResetResources: loaders released", "RunResources: limits set", "StartScripts: first id 2",
+            "ResetResources: loaders released", "RunResources: limits set", "StartScripts: first id 4",
+            "ResetResources: loaders released", "RunResources: limits set", "StartScripts: first id 4",
         ],
             probe.Changes);
         Assert.Same(module, ResModule.Instance);

@@ -86,10 +86,14 @@ public class ErrorAndCrashReportTests
         f.Build();
         f.RunFrame();
 
+        int before = f.Core.Log.Entries.Length;
+
         VORNBeakpad.CallBack(IntPtr.Zero, 1, "/data/Crashes/a.dmp");
 
-        // (a start without a package also logs that it has no bundle manifest)
-        string line = Assert.Single(f.Core.Log.Entries, e => e.Type == LogType.Error && !e.Text.Contains("Manifest", StringComparison.Ordinal) && !e.Text.Contains("res info", StringComparison.Ordinal)).Text;
+        // (a start without a package logs its missing manifest before: only what the crash adds counts)
+        var added = f.Core.Log.Entries.Skip(before).ToList();
+        string line = Assert.Single(added).Text;
+        Assert.Equal(LogType.Error, added[0].Type);
         Assert.Contains("[Beakpad]: [ERROR]crash -- path: /data/Crashes/a.dmp, success:1\n", line, StringComparison.Ordinal);
     }
 

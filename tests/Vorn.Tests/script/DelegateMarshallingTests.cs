@@ -1,4 +1,5 @@
 using Vorn.Animation;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Navigation;
 using Vorn.Engine.Scene;
@@ -40,6 +41,7 @@ public class DelegateMarshallingTests
         { 6, "integer:5", "'7'", "7" },
         { 8, "", "nil", null },
         { 9, "integer:3", "nil", null },
+        { 10, "object:a (Camera)", "nil", null },
         { 13, "string:msg,string:trace,object:Warning", "nil", null },
         { 14, "boolean:true", "nil", null },
         { 15, "nil:nil", "nil", null },
@@ -47,6 +49,7 @@ public class DelegateMarshallingTests
         { 20, "object:" + SceneText + ",object:Additive", "nil", null },
         { 21, "object:" + SceneText, "nil", null },
         { 24, "object:a (SequenceDirector)", "nil", null },
+        { 34, "string:Rex", "'REX!'", "REX!" },
         { 44, "object:a (Transform),object:b (Transform)", "1", "1" },
         { 61, "boolean:true,object:ok (SceneBundleToken),nil:nil", "nil", null },
         { 62, "boolean:false,nil:nil", "nil", null },
@@ -108,6 +111,7 @@ public class DelegateMarshallingTests
             case Action<int> a: a(5); return null;
             case Comparison<int> c: return c(2, 3);
             case Func<int, int> fn: return fn(5);
+            case Camera.CameraCallback a: a(go.AddComponent<Camera>()); return null;
             case LogCallback log: log("msg", "trace", LogType.Warning); return null;
             case Action<bool> a: a(true); return null;
             case Action<string> a: a(null!); return null;
@@ -115,6 +119,7 @@ public class DelegateMarshallingTests
             case Action<Scene, LoadSceneMode> a: a(f.Engine.Scenes.ActiveScene, LoadSceneMode.Additive); return null;
             case Action<Scene> a: a(f.Engine.Scenes.ActiveScene); return null;
             case Action<SequenceDirector> a: a(go.AddComponent<SequenceDirector>()); return null;
+            case Vorn.UI.UILabel.ModifierFunc m: return m("Rex");
             case ResManager.LoadDelegate a: a(true, new SceneBundleToken { Name = "ok" }, null); return null;
             case ResManager.LoadSceneDelegate a: a(false, null); return null;
             case ResManager.DownloadDelegate a: a(DownloadStatus.Failed); return null;

@@ -59,8 +59,8 @@ public class ScriptModuleTreeTests
     /// <summary>What is bound so far, in registration order. A later class takes its place here, it does not move others.</summary>
     private static readonly string[] s_bound =
     [
-        "InputStaticExt", "SceneUtils", "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UIPanel", "UIWidget", "UIAtlas",
-        "GraphicsManager", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ResManager", "VORNCo", "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
+        "InputStaticExt", "SceneUtils", "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UILabel", "UIPanel", "UIWidget", "UIAtlas", "UIText",
+        "GraphicsManager", "UITypewriterEffect", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ResManager", "VORNCo", "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
         "FileUtils", "VORNSDK", "DownloadStatus", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "CaptureUtils", "SpringManager", "SyncAnimation", "ShaderCache", "ResCache", "AudioManager", "WebManager",
         "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "OBB3DIntersect", "GameObjectDictionary",
         "GeometryUtil", "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIRect", "DontDestroyOnLoad",
@@ -72,11 +72,12 @@ public class ScriptModuleTreeTests
         "Engine.RigidBody", "Engine.Collider", "Engine.SphereCollider", "Engine.CapsuleCollider",
         "Engine.SystemInfo", "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input", "Engine.RenderSettings",
         "Engine.CameraClearFlags", "Engine.ParticleSystemStopBehaviour", "Engine.KeyCode", "Engine.RenderTextureFormat", "Engine.TextureFormat", "Engine.LightShadows",
-        "Engine.TextureFilter", "Engine.LightType",
+        "Engine.FontStyle", "Engine.TextureFilter", "Engine.LightType",
         "Engine.Rendering.ShadowCastingMode", "Engine.Rendering.DefaultReflectionMode", "Engine.ParticleSystem.MainModule",
         "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.LoadSceneMode", "Engine.SceneManagement.Scene", "Engine.Playables.SequenceDirector", "Engine.Playables.PlayableAsset",
         "Engine.Navigation.NavMesh", "Engine.Navigation.NavMeshAgent", "Engine.Navigation.NavMeshPath", "Engine.Navigation.NavMeshHit",
         "Engine.Navigation.OffMeshLinkData",
+        "UIText.Alignment", "UILabel.Effect", "UILabel.Overflow", "UILabel.Crispness",
         "VORNUtils.VersionInfo", "Bidi.BidiInterface",
         "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute", "VornAnimation.VornAnimationCommonTrigger",
         "VornAnimation.VornAnimatorTotalCommander", "VornAnimation.VornAnimatorAlpha", "VornAnimation.VornAnimatorMovement", "VornAnimation.VornAnimatorRotation",
@@ -87,7 +88,7 @@ public class ScriptModuleTreeTests
     private static readonly string[] s_boundDelegates =
     [
         "Tweening.TweenCallback", "Tweening.TweenCallback_int",
-        "Engine.Navigation.NavMesh.OnNavMeshPreUpdate", "Engine.Application.LogCallback",
+        "Engine.Navigation.NavMesh.OnNavMeshPreUpdate", "Engine.Camera.CameraCallback", "Engine.Application.LogCallback", "UILabel.ModifierFunc",
         "System.Action", "System.Predicate_int", "System.Action_int", "System.Comparison_int", "System.Func_int_int",
         "System.Action_bool", "System.Action_string", "System.Func_bool", "System.Action_Engine_Scene_Engine_LoadSceneMode", "System.Action_Engine_Scene",
         "System.Action_Engine_SequenceDirector",
@@ -177,7 +178,7 @@ public class ScriptModuleTreeTests
     public void Delegate_rows_not_built_yet_are_listed()
     {
         int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
-        int[] built = [1, 3, 4, 5, 6, 8, 9, 13, 14, 15, 16, 20, 21, 24, 44, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
+        int[] built = [1, 3, 4, 5, 6, 8, 9, 10, 13, 14, 15, 16, 20, 21, 24, 34, 44, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
         Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
         Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
     }

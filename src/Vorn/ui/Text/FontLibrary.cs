@@ -30,13 +30,21 @@ public sealed class FontLibrary
     /// <summary>The face of <paramref name="name"/> in <paramref name="style"/>; no face when the name is not installed.</summary>
     public FaceChoice Find(string name, FontStyle style)
     {
+        name ??= "";
         if (_faces.TryGetValue((name, style), out FaceChoice known))
         {
             return known;
         }
 
         FaceChoice choice = default;
-        if (Locator.TryFind(name, style, out string path, out int face, out bool exact))
+        if (!FontLocator.IsAcceptableName(name))
+        {
+            if (_warned.Add(name))
+            {
+                VORNLog.Warning(LogTag, "font name \"{0}\" is refused: a name is 1 to 128 characters without control characters", Shown(name));
+            }
+        }
+        else if (Locator.TryFind(name, style, out string path, out int face, out bool exact))
         {
             FontFace? read = Read(path, face, name);
             if (read is not null)
@@ -52,6 +60,23 @@ public sealed class FontLibrary
 
         _faces[(name, style)] = choice;
         return choice;
+    }
+
+    // a refused name as the log may show it: cut short, control characters as "?"
+    private static string Shown(string? name)
+    {
+        if (name is null)
+        {
+            return "";
+        }
+
+        var shown = new System.Text.StringBuilder(Math.Min(name.Length, 40));
+        foreach (char c in name.Length > 40 ? name.AsSpan(0, 40) : name)
+        {
+            shown.Append(char.IsControl(c) ? '?' : c);
+        }
+
+        return name.Length > 40 ? shown.Append("...").ToString() : shown.ToString();
     }
 
     private FontFace? Read(string path, int face, string name)

@@ -40,7 +40,7 @@ public sealed class FontLocator
         path = "";
         face = 0;
         exactStyle = false;
-        if (string.IsNullOrWhiteSpace(name) || name.Length > MaxNameLength)
+        if (!IsAcceptableName(name))
         {
             return false;
         }
@@ -84,6 +84,28 @@ public sealed class FontLocator
         return style != FontStyle.Normal && Find(installed, name, FontStyle.Normal, out path, out face);
     }
 
+    /// <summary>
+    /// Whether a font name may be looked up: not blank, at most 128 characters, no control characters. Names
+    /// come from templates and scripts and end up in the log, so nothing else is let through.
+    /// </summary>
+    public static bool IsAcceptableName([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Length > MaxNameLength)
+        {
+            return false;
+        }
+
+        foreach (char c in name)
+        {
+            if (char.IsControl(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static bool Find(IReadOnlyList<(string Name, FontStyle Style, string Path, int Face)> table, string name, FontStyle style, out string path, out int face)
     {
         for (int i = 0; i < table.Count; i++)
@@ -121,6 +143,9 @@ public sealed class FontLocator
                 return list;
             }
 
+            // its warnings are drained unread, so that a full error pipe cannot stall it
+            process.ErrorDataReceived += static (_, _) => { };
+            process.BeginErrorReadLine();
             string output = process.StandardOutput.ReadToEnd();
             process.WaitForExit(5000);
             foreach (string line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))

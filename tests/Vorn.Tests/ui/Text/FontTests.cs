@@ -21,6 +21,33 @@ public sealed class FontTests : IDisposable
         Assert.Single(_f.Kit.Log.Entries, e => e.Text.Contains("No Such Font Sans", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("", "\"\" is refused")]
+    [InlineData("   ", "\"   \" is refused")]
+    [InlineData("Dino\nSans", "\"Dino?Sans\" is refused")]
+    [InlineData("Dino\u0000Sans", "\"Dino?Sans\" is refused")]
+    [InlineData("129", "xxx...\" is refused")]
+    [InlineData("128", "is not installed")]
+    public void A_font_name_that_is_blank_too_long_or_holds_control_characters_is_refused_with_one_warning(string name, string logged)
+    {
+        name = name switch
+        {
+            "129" => new string('x', 129),
+            "128" => new string('x', 128),
+            _ => name,
+        };
+        var library = new Vorn.UI.Text.FontLibrary(new Vorn.UI.Text.FontLocator { UseFontconfig = false });
+        Assert.Null(library.Find(name, FontStyle.Normal).Face);
+        Assert.Null(library.Find(name, FontStyle.Bold).Face);
+        string[] warnings = Array.ConvertAll(Array.FindAll(_f.Kit.Log.Entries, e => e.Text.Contains(logged, StringComparison.Ordinal)), e => e.Text);
+        Assert.Single(warnings);
+        Assert.DoesNotContain('\n', warnings[0]);
+
+        // a font whose list starts with such a name draws from the next one
+        UIFont font = UIFont.Create("Refused", name, "DejaVu Sans");
+        Assert.False(font.GetGlyph('A', 20, FontStyle.Normal).Missing);
+    }
+
     [Fact]
     public void A_character_in_no_font_is_a_box_and_a_format_character_takes_no_room()
     {

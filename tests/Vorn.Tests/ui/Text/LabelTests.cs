@@ -109,6 +109,64 @@ public sealed class LabelTests : IDisposable
     }
 
     [Fact]
+    public void A_label_that_resizes_stops_growing_at_its_overflow_limits()
+    {
+        UILabel wide = _f.Label("", width: 10, height: 10);
+        wide.overflowMethod = UILabel.Overflow.ResizeFreely;
+        wide.overflowWidth = 10 * _f.Advance;
+        wide.text = "aaaa bbbb cccc dddd";
+        Assert.Equal("aaaa bbbb\ncccc dddd", wide.processedText);
+        Assert.InRange(wide.width, 9 * _f.Advance, 10 * _f.Advance);
+
+        UILabel tall = _f.Label("", width: 4 * _f.Advance, height: 10);
+        tall.overflowMethod = UILabel.Overflow.ResizeHeight;
+        tall.overflowHeight = (2 * TextFixture.Size) + 12;
+        tall.text = "aaaa bbbb cccc dddd";
+        Assert.Equal("aaaa\nbbbb", tall.processedText);
+        Assert.InRange(tall.height, (2 * TextFixture.Size) - 2, tall.overflowHeight);
+    }
+
+    [Fact]
+    public void A_clamped_label_with_an_ellipsis_ends_its_last_line_in_one()
+    {
+        UILabel label = _f.Label("", width: 8 * _f.Advance, height: 24);
+        label.overflowMethod = UILabel.Overflow.ClampContent;
+        label.overflowEllipsis = true;
+        label.text = "one two three";
+        Assert.Equal("one t...", label.processedText);
+        label.overflowEllipsis = false;
+        Assert.Equal("one two", label.processedText);
+    }
+
+    [Fact]
+    public void Float_spacing_replaces_the_whole_pixel_spacing_between_characters()
+    {
+        UILabel label = _f.Label("abcd", width: 400);
+        float plain = label.printedSize.X;
+        label.spacingX = 7;
+        label.useFloatSpacing = true;
+        label.floatSpacingX = 2.5f;
+        Assert.Equal(2.5f, label.effectiveSpacingX);
+        Assert.Equal(plain + (3 * 2.5f), label.printedSize.X, 0.6f);
+    }
+
+    [Theory]
+    [InlineData(UILabel.Crispness.Always, true)]
+    [InlineData(UILabel.Crispness.Never, false)]
+    public void A_shrunk_label_kept_crisp_rasterises_its_shrunk_size_and_otherwise_scales_its_own(UILabel.Crispness crispness, bool crisp)
+    {
+        UILabel label = _f.Label("", width: 5 * _f.Advance, height: 24);
+        label.overflowMethod = UILabel.Overflow.ShrinkContent;
+        label.keepCrispWhenShrunk = crispness;
+        label.text = "a longer text than fits";
+        int shrunk = label.finalFontSize;
+        Assert.True(shrunk < TextFixture.Size);
+        label.UpdateUIText();
+        UITextSettings s = UIText.Current;
+        Assert.Equal(crisp ? (shrunk, 1f) : (TextFixture.Size, shrunk / (float)TextFixture.Size), (s.fontSize, s.fontScale));
+    }
+
+    [Fact]
     public void A_label_fills_quads_once_and_an_unchanged_label_is_not_filled_again()
     {
         UILabel label = _f.Label("Hello", width: 300);
