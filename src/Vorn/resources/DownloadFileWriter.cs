@@ -94,6 +94,9 @@ internal sealed class DownloadFileWriter
         _stream = null;
         _md5 ??= IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         string actual = Convert.ToHexStringLower(_md5.GetHashAndReset());
+        // its native context goes now, not with a finaliser after many more downloads
+        _md5.Dispose();
+        _md5 = null;
         return string.IsNullOrEmpty(md5) || string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase);
     }
 
