@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -27,6 +28,9 @@ public sealed class HttpClientRequest
 
     private static readonly Action<object?> s_pump = static state => ((HttpClientRequest)state!).Pump();
 
+    // progress alone wakes the main thread at most this often: it is read there once a frame anyway
+    private static readonly long s_progressInterval = Stopwatch.Frequency / 100;
+
     private readonly HttpService _service;
     private readonly object _lock = new();
     private readonly Queue<HttpFragment> _fragments = new();
@@ -41,6 +45,7 @@ public sealed class HttpClientRequest
     private long _received;
     private long _contentLength = -1;
     private long _reportedReceived = -1;
+    private long _progressPostedAt;
     private int _pumpPosted;
     private bool _ended;
     private bool _delivered;
@@ -187,6 +192,7 @@ public sealed class HttpClientRequest
             using HttpRequestMessage message = BuildMessage();
             HttpMessageInvoker client = _service.ClientFor(ConnectionKey);
             using HttpResponseMessage answer = await client.SendAsync(message, timer.Token).ConfigureAwait(false);
+            _progressPostedAt = Stopwatch.GetTimestamp();
             long? length = answer.Content.Headers.ContentLength;
             var response = new HttpClientResponse((int)answer.StatusCode, answer.ReasonPhrase ?? string.Empty, HeadersOf(answer)) { ContentLength = length ?? -1 };
             Interlocked.Exchange(ref _contentLength, length ?? -1);
@@ -500,8 +506,15 @@ public sealed class HttpClientRequest
     private void Received(int count, bool post = true)
     {
         Interlocked.Add(ref _received, count);
-        if (post)
+        if (!post)
         {
+            return;
+        }
+
+        long now = Stopwatch.GetTimestamp();
+        if (now - _progressPostedAt >= s_progressInterval)
+        {
+            _progressPostedAt = now;
             PostPump();
         }
     }
