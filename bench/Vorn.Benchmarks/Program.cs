@@ -29,6 +29,7 @@ internal static class Program
         ("tweens", [static () => new TweenBenchmark()]),
         ("particles", [static () => new ParticleFrameBenchmark()]),
         ("textlabels", [static () => new TextLabelBenchmark()]),
+        ("uihittest", [static () => new UIHitTestBenchmark()]),
     ];
 
     private static int Main(string[] args)

@@ -27,7 +27,8 @@ end
 
 function Demo.Update(self, deltaTime, unscaledDeltaTime)
     self.frames = self.frames + 1
-    if Engine.Input.GetMouseButtonDown(0) then
+    -- a tap on the controls plays their own sound
+    if Engine.Input.GetMouseButtonDown(0) and not VORNUtils.IsMouseOverUI() then
         ClickSound()
     end
     self.elapsed = self.elapsed + (deltaTime or 0)
@@ -144,6 +145,73 @@ local function ShowCrest()
     end
 end
 
+-- The controls under the world, handed their taps by the kit's event camera: a button that plays the UI
+-- click, one that opens and closes a scrolling list of 200 places (eight rows recycled as it moves), a
+-- group of three toggles of which one is on, a slider and a name field.
+local Controls = { places = 200, icons = { "icon_egg", "icon_leaf", "icon_bone" }, fillWidth = 146 }
+
+local function Child(root, path)
+    local t = root.transform:Find(path)
+    return t and t.gameObject
+end
+
+-- The wrap content numbers its places 0, -1, ... downwards: place n shows its number, the n-th icon in turn
+-- and a bar filled to n of 200.
+function Controls.ShowPlace(go, wrapIndex, realIndex)
+    local place = 1 - realIndex
+    Child(go, "Label"):GetComponent("UILabel").text = "Place " .. place
+    Child(go, "Icon"):GetComponent("UISprite").spriteName = Controls.icons[(place - 1) % #Controls.icons + 1]
+    Child(go, "Fill"):GetComponent("UISprite").width = math.max(2, math.floor(Controls.fillWidth * place / Controls.places))
+    Controls.shown = place
+end
+
+function Controls.ToggleList()
+    local window = Controls.window
+    window:SetActive(not window.activeSelf)
+    print("demo controls: the list of " .. Controls.places .. " places is " .. (window.activeSelf and "open" or "closed"))
+end
+
+function Controls.Setup(screen)
+    Controls.screen = screen
+    Controls.window = Child(screen, "List Window")
+    for _, name in ipairs({ "Sound Button", "List Button", "Toggle Egg", "Toggle Leaf", "Toggle Bone", "Slider", "Input" }) do
+        UITools.AddWidgetCollider(Child(screen, name))
+    end
+
+    local sound = Child(screen, "Sound Button"):GetComponent("UIButton")
+    VORNUtils.AddEventDelegate(sound.onClick, function()
+        print("demo controls: the sound button plays the UI click")
+    end)
+    UIEventListener.Get(Child(screen, "List Button")).onClick = function()
+        Controls.ToggleList()
+    end
+
+    for _, name in ipairs({ "Toggle Egg", "Toggle Leaf", "Toggle Bone" }) do
+        local toggle = Child(screen, name):GetComponent("UIToggle")
+        VORNUtils.AddEventDelegate(toggle.onChange, function()
+            if UIToggle.current.value then
+                print("demo controls: " .. UIToggle.current.gameObject.name .. " is on")
+            end
+        end)
+    end
+
+    local slider = Child(screen, "Slider"):GetComponent("UISlider")
+    VORNUtils.AddUISliderDragFinish(slider, function()
+        print(string.format("demo controls: the slider rests at %.2f", slider.value))
+    end)
+
+    local input = Child(screen, "Input"):GetComponent("UIInput")
+    VORNUtils.AddEventDelegate(input.onSubmit, function()
+        print("demo controls: the dinosaur is named " .. UIInput.current.value)
+    end)
+
+    local content = Child(Controls.window, "List/Content")
+    for i = 0, content.transform.childCount - 1 do
+        UITools.AddWidgetCollider(content.transform:GetChild(i).gameObject)
+    end
+    content:GetComponent("UIWrapContent").onInitializeItem = Controls.ShowPlace
+end
+
 -- A screen template placed under the loading UI root: the facade puts it at the root's origin, the demo
 -- then puts it where it stands.
 local function PlaceScreen(root, path, x, y)
@@ -160,6 +228,10 @@ local function PlaceWorldAndScreens()
     local uiRoot = Engine.GameObject.FindWithTag("LUI")
     Facade.screen = PlaceScreen(uiRoot, "UI/DemoScreen", -430, -10)
     PlaceScreen(uiRoot, "UI/TextScreen", 420, 60)
+    local controls = PlaceScreen(uiRoot, "UI/ControlsScreen", 0, -262)
+    if controls ~= nil then
+        Controls.Setup(controls)
+    end
     if Facade.screen ~= nil then
         OpenDemoScreen(Facade.screen)
         ShowCrest()

@@ -26,16 +26,21 @@ public sealed class DemoSceneTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private string BuildPackage(string? content = null) => new ContentBuilder(new BuildOptions(content ?? RepositoryContent(), Path.Combine(_root, "out"))).Build().PackagePath;
+    private string BuildPackage(string? content = null) => BuildPackage(_root, content);
+
+    internal static string BuildPackage(string root, string? content = null) =>
+        new ContentBuilder(new BuildOptions(content ?? RepositoryContent(), Path.Combine(root, "out"))).Build().PackagePath;
 
     /// <summary>
     /// The repository's content without its web bundles, so no start-up download line shows in the picture;
     /// <paramref name="afterMain"/> is script code run after the demo's own main.
     /// </summary>
-    private string ContentWithoutWebBundles(string? afterMain = null)
+    private string ContentWithoutWebBundles(string? afterMain = null) => ContentWithoutWebBundles(_root, afterMain);
+
+    internal static string ContentWithoutWebBundles(string root, string? afterMain = null)
     {
         string source = RepositoryContent();
-        string copy = Path.Combine(_root, "content");
+        string copy = Path.Combine(root, "content");
         foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             string relative = Path.GetRelativePath(source, file);
@@ -271,9 +276,9 @@ public sealed class DemoSceneTests : IDisposable
         Assert.DoesNotContain("Shader error", output, StringComparison.Ordinal);
         Assert.Contains("demo: the first screen is in", output, StringComparison.Ordinal);
         PngImage image = PngImage.Read(shot);
-        // the sky above, the ground below, and the dinosaur's green in the middle
+        // the sky above, the ground below (beside the controls), and the dinosaur's green in the middle
         Assert.True(image[640, 60] is { B: > 180, G: > 150 }, image[640, 60].ToString());
-        Assert.True(image[640, 680] is { R: > 100, B: < 110 }, image[640, 680].ToString());
+        Assert.True(image[960, 640] is { R: > 100, B: < 110 }, image[960, 640].ToString());
         int green = 0;
         for (int x = 400; x < 900; x += 4)
             green += image[x, 380] is { G: > 90 } p && p.G > p.R + 20 && p.G > p.B + 20 ? 1 : 0;

@@ -40,6 +40,12 @@ public sealed partial class PhysicsWorld
 
     internal PhysicsWorld(Engine engine) => _engine = engine;
 
+    /// <summary>Every collider in the world now, in the order they joined.</summary>
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>Grows whenever a collider, body or wheel joins or leaves the world or a collider turns into or out of a trigger.</summary>
+    public int StructureVersion { get; private set; }
+
     /// <summary>The physics of the current engine.</summary>
     public static PhysicsWorld Current => Engine.RequireCurrent().Physics;
 
@@ -127,7 +133,7 @@ public sealed partial class PhysicsWorld
         collider.SeenStamp = int.MinValue;
         collider.WorldIndex = _colliders.Count;
         _colliders.Add(collider);
-        _structureChanged = true;
+        MarkStructureChanged();
     }
 
     internal void Remove(Collider collider)
@@ -145,7 +151,7 @@ public sealed partial class PhysicsWorld
         collider.World = null;
         collider.WorldIndex = -1;
         collider.Body = null;
-        _structureChanged = true;
+        MarkStructureChanged();
     }
 
     internal void Add(RigidBody body)
@@ -159,7 +165,7 @@ public sealed partial class PhysicsWorld
         body.SeenStamp = int.MinValue;
         body.MassDirty = true;
         _bodies.Add(body);
-        _structureChanged = true;
+        MarkStructureChanged();
     }
 
     internal void Remove(RigidBody body)
@@ -168,7 +174,7 @@ public sealed partial class PhysicsWorld
         {
             _bodies.Remove(body);
             body.World = null;
-            _structureChanged = true;
+            MarkStructureChanged();
         }
     }
 
@@ -177,7 +183,7 @@ public sealed partial class PhysicsWorld
         if (!_wheels.Contains(wheel))
         {
             _wheels.Add(wheel);
-            _structureChanged = true;
+            MarkStructureChanged();
         }
     }
 
@@ -185,10 +191,14 @@ public sealed partial class PhysicsWorld
     {
         _wheels.Remove(wheel);
         wheel.Body = null;
-        _structureChanged = true;
+        MarkStructureChanged();
     }
 
-    internal void MarkStructureChanged() => _structureChanged = true;
+    internal void MarkStructureChanged()
+    {
+        _structureChanged = true;
+        StructureVersion++;
+    }
 
     internal void MarkShapeChanged(Collider collider)
     {

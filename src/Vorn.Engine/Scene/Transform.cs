@@ -196,7 +196,7 @@ public sealed class Transform : Component
     /// Grows whenever the world placement may have changed since it was last read, so a reader that keeps
     /// the stamp it saw with a placement knows whether that placement is still current.
     /// </summary>
-    internal int ChangeStamp { get; private set; }
+    public int ChangeStamp { get; private set; }
 
     public Transform GetChild(int index)
     {

@@ -171,8 +171,9 @@ public static class FirstScene
     }
 
     /// <summary>
-    /// The UI root tagged "LUI" on its own layer, with its orthographic camera, off until the application's
-    /// run switches it on: one UI pixel per screen pixel, drawn over everything and clearing only depth.
+    /// The UI root tagged "LUI" on its own layer, with its orthographic camera and the kit's event camera on
+    /// it, off until the application's run switches it on: one UI pixel per screen pixel, drawn over
+    /// everything and clearing only depth.
     /// </summary>
     public static GameObject BuildLoadingUIRoot()
     {
@@ -194,6 +195,8 @@ public static class FirstScene
         camera.Enabled = false;
         // the pipeline's UI renderer draws the kit's panels: no shadow map, no post-processing
         CameraPipelineData.Of(camera).RendererIndex = 1;
+        // the kit's event camera hands the screens' widgets their taps, drags and keys
+        cameraObject.AddComponent<UICamera>();
         return ui;
     }
 

@@ -38,6 +38,14 @@ public static class VORNUtilsWrap
         .Function("GetDeviceID2Long", LuaFn.Of("GetDeviceID2Long", static () => VORNUtils.GetDeviceID2Long()))
         .Function("IsArabicLang", LuaFn.Of("IsArabicLang", static () => VORNUtils.IsArabicLang()))
         .Function("GetTransLangCode", LuaFn.Of("GetTransLangCode", static () => VORNUtils.GetTransLangCode()))
+        .Overloads("AddEventDelegate",
+            LuaFn.Of("AddEventDelegate", static (List<EventDelegate>? list, EventDelegate.Callback? callback) => VORNUtils.AddEventDelegate(list, callback)),
+            LuaFn.Of("AddEventDelegate", static (List<EventDelegate>? list, EventDelegate.Callback? callback, bool oneShot) =>
+                VORNUtils.AddEventDelegate(list, callback, oneShot)))
+        .Function("AddUISliderDragFinish", LuaFn.Of("AddUISliderDragFinish", static (UIProgressBar? slider, UIProgressBar.OnDragFinished? callback) =>
+            VORNUtils.AddUISliderDragFinish(slider, callback)))
+        .Function("IsFingerOverUI", LuaFn.Of("IsFingerOverUI", static () => VORNUtils.IsFingerOverUI()))
+        .Function("IsMouseOverUI", LuaFn.Of("IsMouseOverUI", static () => VORNUtils.IsMouseOverUI()))
         .Function("IsPad", LuaFn.Of("IsPad", static () => VORNUtils.IsPad()))
         .Function("IsKo", LuaFn.Of("IsKo", static () => VORNUtils.IsKo()))
         .Function("TimeStamp", LuaFn.Of("TimeStamp", static () => VORNUtils.TimeStamp()))

@@ -1,12 +1,16 @@
+using System.Numerics;
 using System.Text;
 using Vorn.Animation;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Device;
 using Vorn.Engine.Logging;
+using Vorn.Engine.Mathematics;
 using Vorn.Engine.Navigation;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timeline;
-using Vorn.Lua;
 using Vorn.Lua.Delegates;
+using Vorn.Lua;
 using Vorn.Net;
 using Vorn.Packages.Tweening;
 using Vorn.Platform;
@@ -151,7 +155,7 @@ public static class DelegateFactory
         A<Action<int>, LuaActionAdapter<int>>(4, static a => a.Call, static a => a.CallWithSelf),
         A<Comparison<int>, LuaFuncAdapter<int, int, int>>(5, static a => a.Call, static a => a.CallWithSelf),
         A<Func<int, int>, LuaFuncAdapter<int, int>>(6, static a => a.Call, static a => a.CallWithSelf),
-        P(7, "widget kit: event-delegate callback"),
+        A<EventDelegate.Callback, LuaActionAdapter>(7, static a => a.Call, static a => a.CallWithSelf),
         A<TweenCallback, LuaActionAdapter>(8, static a => a.Call, static a => a.CallWithSelf),
         A<TweenCallback<int>, LuaActionAdapter<int>>(9, static a => a.Call, static a => a.CallWithSelf),
         A<Camera.CameraCallback, LuaActionAdapter<Camera>>(10, static a => a.Call, static a => a.CallWithSelf, "Engine.Camera.CameraCallback"),
@@ -173,36 +177,36 @@ public static class DelegateFactory
         P(26, "engine: video player error"),
         P(27, "engine: video player time event"),
         P(28, "engine: video player frame ready"),
-        P(29, "widget kit: widget dimensions changed"),
-        P(30, "widget kit: widget filled"),
-        P(31, "widget kit: draw call rendered"),
-        P(32, "widget kit: widget hit test"),
-        P(33, "widget kit: UI camera object callback"),
+        A<UIWidget.OnDimensionsChanged, LuaActionAdapter>(29, static a => a.Call, static a => a.CallWithSelf),
+        A<UIWidget.OnPostFillCallback, LuaActionAdapter<UIWidget, int, List<Vector3>, List<Vector2>, List<Color32>>>(30, static a => a.Call, static a => a.CallWithSelf),
+        A<UIDrawCall.OnRenderCallback, LuaActionAdapter<Material>>(31, static a => a.Call, static a => a.CallWithSelf),
+        A<UIWidget.HitCheck, LuaFuncAdapter<Vector3, bool>>(32, static a => a.Call, static a => a.CallWithSelf),
+        A<UICamera.VoidDelegate, LuaActionAdapter<GameObject>>(33, static a => a.Call, static a => a.CallWithSelf),
         A<UILabel.ModifierFunc, LuaFuncAdapter<string, string>>(34, static a => a.Call, static a => a.CallWithSelf),
-        P(35, "widget kit: progress bar drag finished"),
+        A<UIProgressBar.OnDragFinished, LuaActionAdapter>(35, static a => a.Call, static a => a.CallWithSelf),
         P(36, "widget kit: panel geometry updated"),
-        P(37, "UIPanel.OnUpdatePanelSize"),
-        P(38, "widget kit: panel clipping moved"),
+        A<UIPanel.OnUpdatePanelSize, LuaActionAdapter>(37, static a => a.Call, static a => a.CallWithSelf),
+        A<UIPanel.OnClippingMoved, LuaActionAdapter<UIPanel>>(38, static a => a.Call, static a => a.CallWithSelf),
         P(39, "widget kit: panel material creation"),
         P(40, "widget kit: draw call created"),
-        P(41, "widget kit: scroll view drag notification"),
-        P(42, "UIDragScrollView.OnScrollUpdate"),
-        P(43, "widget kit: grid repositioned"),
+        A<UIScrollView.OnDragNotification, LuaActionAdapter>(41, static a => a.Call, static a => a.CallWithSelf),
+        A<UIDragScrollView.OnScrollUpdate, LuaActionAdapter<float>>(42, static a => a.Call, static a => a.CallWithSelf),
+        A<UIGrid.OnReposition, LuaActionAdapter>(43, static a => a.Call, static a => a.CallWithSelf),
         A<Comparison<Transform>, LuaFuncAdapter<Transform, Transform, int>>(44, static a => a.Call, static a => a.CallWithSelf),
-        P(45, "widget kit: spring panel finished"),
-        P(46, "widget kit: child centred"),
-        P(47, "UIButton.ButtonCallback"),
-        P(48, "UIButton.ButtonPressCallback"),
-        P(49, "widget kit: event listener, object only"),
-        P(50, "widget kit: event listener with a flag"),
-        P(51, "widget kit: event listener with a float"),
-        P(52, "widget kit: event listener with a 2-vector"),
-        P(53, "widget kit: event listener with a second object"),
-        P(54, "widget kit: event listener with a key code"),
-        P(55, "widget kit: table repositioned"),
-        P(56, "widget kit: input character validation"),
-        P(57, "widget kit: toggle validation"),
-        P(58, "widget kit: wrap content item initialisation"),
+        A<SpringPanel.OnFinished, LuaActionAdapter>(45, static a => a.Call, static a => a.CallWithSelf),
+        A<UICenterOnChild.OnCenterCallback, LuaActionAdapter<GameObject>>(46, static a => a.Call, static a => a.CallWithSelf),
+        A<UIButton.ButtonCallback, LuaActionAdapter<GameObject>>(47, static a => a.Call, static a => a.CallWithSelf),
+        A<UIButton.ButtonPressCallback, LuaActionAdapter<GameObject, bool>>(48, static a => a.Call, static a => a.CallWithSelf),
+        A<UIEventListener.VoidDelegate, LuaActionAdapter<GameObject>>(49, static a => a.Call, static a => a.CallWithSelf),
+        A<UIEventListener.BoolDelegate, LuaActionAdapter<GameObject, bool>>(50, static a => a.Call, static a => a.CallWithSelf),
+        A<UIEventListener.FloatDelegate, LuaActionAdapter<GameObject, float>>(51, static a => a.Call, static a => a.CallWithSelf),
+        A<UIEventListener.VectorDelegate, LuaActionAdapter<GameObject, Vector2>>(52, static a => a.Call, static a => a.CallWithSelf),
+        A<UIEventListener.ObjectDelegate, LuaActionAdapter<GameObject, GameObject>>(53, static a => a.Call, static a => a.CallWithSelf),
+        A<UIEventListener.KeyCodeDelegate, LuaActionAdapter<GameObject, KeyCode>>(54, static a => a.Call, static a => a.CallWithSelf),
+        A<UITable.OnReposition, LuaActionAdapter>(55, static a => a.Call, static a => a.CallWithSelf),
+        A<UIInput.OnValidate, LuaFuncAdapter<string, int, char, char>>(56, static a => a.Call, static a => a.CallWithSelf),
+        A<UIToggle.Validate, LuaFuncAdapter<bool, bool>>(57, static a => a.Call, static a => a.CallWithSelf),
+        A<UIWrapContent.OnInitializeItem, LuaActionAdapter<GameObject, int, int>>(58, static a => a.Call, static a => a.CallWithSelf),
         P(59, "FlexibleWrapContent.OnInitializeItem"),
         P(60, "FlexibleWrapContent.OnScroll"),
         A<ResManager.LoadDelegate, LuaActionAdapter<bool, Vorn.Engine.EngineObject?, AbstractLoader?>>(61, static a => a.Call, static a => a.CallWithSelf),

@@ -180,7 +180,8 @@ public abstract class UIBasicSprite : UIWidget
     /// <summary>The shader drawn with when there is no material of its own.</summary>
     protected Shader? OwnShader
     {
-        get => mMaterial?.Shader ?? _ownShader;
+        // a widget without a material of its own takes its shader by name, once
+        get => mMaterial?.Shader ?? (_ownShader ??= UIShaders.Find(Vorn.Engine.Engine.Current?.Rendering, _ownShaderName));
         set
         {
             ChangeDrawing(ref _ownShader, value);

@@ -275,7 +275,7 @@ public sealed class UIDrawCall
         string wanted = requested == UIShaders.StencilMask || clipCount == 0 ? requested
             : requested.StartsWith(UIShaders.Plain, StringComparison.Ordinal) ? UIShaders.ClippedName(clipCount)
             : requested;
-        Shader? shader = world?.FindShader(wanted) ?? baseMaterial?.Shader;
+        Shader? shader = UIShaders.Find(world, wanted) ?? baseMaterial?.Shader;
         if (_material is null || !string.Equals(_materialShader, wanted, StringComparison.Ordinal) || !ReferenceEquals(_material.Shader, shader))
         {
             string name = "[UI] " + (baseMaterial?.Name ?? mainTexture?.Name ?? wanted);

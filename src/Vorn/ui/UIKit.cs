@@ -122,6 +122,10 @@ public sealed partial class UIKit : IDrawSource
         {
             Panels.Sort(UIPanel.CompareFunc);
             PanelsSorted = true;
+            for (int i = 0; i < Panels.Count; i++)
+            {
+                Panels[i].DrawOrder = i;
+            }
         }
     }
 }

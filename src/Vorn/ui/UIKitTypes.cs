@@ -21,5 +21,32 @@ public static class UIKitTypes
         registry.Register<LanguageFonts>();
         registry.Register<MulSpriteAtlas>();
         registry.Register<UISpinner>();
+        registry.Register<UICamera>();
+        registry.Register<UIEventListener>();
+        registry.Register<UIButtonColor>();
+        registry.Register<UIButton>();
+        registry.Register<UIButtonMessage>();
+        registry.Register<UIButtonScale>();
+        registry.Register<UIToggle>();
+        registry.Register<UIProgressBar>();
+        registry.Register<UISlider>();
+        registry.Register<UIPlaySound>();
+        registry.Register<UIAlphaAnimation>();
+        registry.Register<TweenPosition>();
+        registry.Register<TweenScale>();
+        registry.Register<TweenRotation>();
+        registry.Register<TweenAlpha>();
+        registry.Register<TweenColor>();
+        registry.Register<TweenWidth>();
+        registry.Register<TweenHeight>();
+        registry.Register<TweenFill>();
+        registry.Register<SpringPanel>();
+        registry.Register<UIScrollView>();
+        registry.Register<UIDragScrollView>();
+        registry.Register<UICenterOnChild>();
+        registry.Register<UIGrid>();
+        registry.Register<UITable>();
+        registry.Register<UIWrapContent>();
+        registry.Register<UIInput>();
     }
 }

@@ -116,9 +116,6 @@ public partial class UILabel : UIWidget
 
     public ModifierFunc? customModifier;
 
-    /// <summary>Resize the box collider with the text (kept for templates; the kit's colliders are not built here).</summary>
-    public bool autoResizeBoxCollider;
-
     /// <summary>Whether a label that shrinks its text to fit rasterises the glyphs at the shrunk size (sharp) or scales those of its own size.</summary>
     public Crispness keepCrispWhenShrunk
     {

@@ -419,7 +419,10 @@ public partial class UIPanel : UIRect
         return c != 0 ? c : a.InstanceId.CompareTo(b.InstanceId);
     }
 
-    /// <summary>Refreshes every panel once a frame, whichever panel asks first, then hands out render queues.</summary>
+    /// <summary>
+    /// Refreshes every panel once a frame, whichever panel asks first, then hands out render queues; the
+    /// particle layers then sort against the new draw calls.
+    /// </summary>
     public static void RefreshAllUIPanel()
     {
         UIKit kit = UIKit.Current;
@@ -478,6 +481,8 @@ public partial class UIPanel : UIRect
                 calls[k].Commit(world);
             }
         }
+
+        UpdateUIParticles(kit);
     }
 
     internal void AddWidget(UIWidget w)
@@ -587,6 +592,7 @@ public partial class UIPanel : UIRect
         _kit = kit;
         kit.Panels.Add(this);
         kit.PanelsSorted = false;
+        kit.PanelsVersion++;
         kit.Attach(Engine.Rendering);
     }
 
@@ -600,6 +606,7 @@ public partial class UIPanel : UIRect
 
         _kit = null;
         kit.Panels.Remove(this);
+        kit.PanelsVersion++;
         ReleaseDrawCalls(kit);
     }
 

@@ -16,6 +16,9 @@ public static class UIPanelWrap
             o.CalculateConstrainOffset2(min, max, padding)))
         .Method("UpdatePanelSize", LuaFn.Of("UpdatePanelSize", static (UIPanel o) => o.UpdatePanelSize()))
         .Method("RefreshAllUIPanel", LuaFn.Of("RefreshAllUIPanel", static () => UIPanel.RefreshAllUIPanel()))
+        .Method("AddUIParticle", LuaFn.Of("AddUIParticle", static (IUIParticleLayer? layer) => UIPanel.AddUIParticle(layer)))
+        .Method("RemoveUIParticle", LuaFn.Of("RemoveUIParticle", static (IUIParticleLayer? layer) => UIPanel.RemoveUIParticle(layer)))
+        .Method("UpdateUIParticles", LuaFn.Of("UpdateUIParticles", static () => UIPanel.UpdateUIParticles()))
         .Equality()
         .Text()
         .Var("depth", static o => o.depth, static (o, v) => o.depth = v)
@@ -30,5 +33,9 @@ public static class UIPanelWrap
         .Var("hasClipping", static o => o.hasClipping)
         .Var("width", static o => o.width)
         .Var("height", static o => o.height)
+        .Var("onUpdatePanelSize", static o => o.onUpdatePanelSize, static (o, v) => o.onUpdatePanelSize = v)
+        .Var("onClipMove", static o => o.onClipMove, static (o, v) => o.onClipMove = v)
+        .Delegate<UIPanel.OnUpdatePanelSize>()
+        .Delegate<UIPanel.OnClippingMoved>()
         .End();
 }

@@ -21,6 +21,13 @@ public static class UIShaders
     public const string StencilMask = "Custom/Sprite Stencil Clip";
     public const int MaxClips = 3;
 
+    /// <summary>
+    /// A shader the kit draws with: through the shader cache of the run's resource side, which asks the
+    /// render world first; straight from the render world where the kit runs without a resource side.
+    /// </summary>
+    internal static Shader? Find(RenderWorld? world, string name) =>
+        Vorn.Resources.ResourceContext.CurrentOrNone is not null ? Vorn.Resources.ShaderCache.LoadShader(name) : world?.FindShader(name);
+
     private const string Vertex = """
         #version 330
         #include "VornVertex.glsl"

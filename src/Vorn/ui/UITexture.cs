@@ -62,6 +62,21 @@ public class UITexture : UIBasicSprite
         }
     }
 
+    /// <summary>
+    /// Sets the UV size so the texture tiles at one texel per unit of the widget (width over the texture's
+    /// width, height over its height), keeping the UV position; nothing without a texture of some size.
+    /// </summary>
+    public void FixUV()
+    {
+        if (mainTexture is not { Width: > 0, Height: > 0 } tex)
+        {
+            return;
+        }
+
+        Rect uv = _uvRect;
+        uvRect = new Rect(uv.X, uv.Y, (float)mWidth / tex.Width, (float)mHeight / tex.Height);
+    }
+
     /// <summary>Sizes the widget to the texture's pixels over the UV rectangle.</summary>
     public override void MakePixelPerfect()
     {

@@ -6,6 +6,7 @@ namespace Vorn.UI;
 public static class UITextureWrap
 {
     public static void Register(LuaState state) => state.Class<UITexture>(typeof(UIBasicSprite))
+        .Method("FixUV", Vorn.Lua.Binding.LuaFn.Of("FixUV", static (UITexture o) => o.FixUV()))
         .Equality()
         .Text()
         .Var("mainTexture", static o => o.mainTexture, static (o, v) => o.mainTexture = v)

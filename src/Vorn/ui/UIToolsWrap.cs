@@ -21,6 +21,16 @@ public static class UIToolsWrap
         .Function("SetPanelsLayer", LuaFn.Of("SetPanelsLayer", static (GameObject? root, int layer) => UITools.SetPanelsLayer(root, layer)))
         .Function("CalculateRelativeWidgetBounds", LuaFn.Of("CalculateRelativeWidgetBounds", static (Transform relativeTo, Transform content) =>
             UITools.CalculateRelativeWidgetBounds(relativeTo, content).Size))
+        .Function("SetUICameraOnClickDelegate", LuaFn.Of("SetUICameraOnClickDelegate", static (UICamera.VoidDelegate? handler) =>
+            UITools.SetUICameraOnClickDelegate(handler)))
+        .Function("SetUICameraOnDragStartDelegate", LuaFn.Of("SetUICameraOnDragStartDelegate", static (UICamera.VoidDelegate? handler) =>
+            UITools.SetUICameraOnDragStartDelegate(handler)))
+        .Function("AddWidgetCollider", LuaFn.Of("AddWidgetCollider", static (GameObject? go) => UITools.AddWidgetCollider(go)))
+        .Function("UpdateWidgetCollider", LuaFn.Of("UpdateWidgetCollider", static (GameObject? go) => UITools.UpdateWidgetCollider(go)))
+        .Function("FindCameraForLayer", LuaFn.Of("FindCameraForLayer", static (int layer) => UITools.FindCameraForLayer(layer)))
+        .Function("Save", LuaFn.Of("Save", static (string? fileName, byte[]? bytes) => UITools.Save(fileName, bytes)))
+        .Function("Load", LuaFn.Of("Load", static (string? fileName) => UITools.Load(fileName)))
         .Var("screenSize", static () => UITools.screenSize)
+        .Var("clipboard", static () => UITools.clipboard, static v => UITools.clipboard = v)
         .End();
 }

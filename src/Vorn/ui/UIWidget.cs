@@ -15,7 +15,7 @@ namespace Vorn.UI;
 /// Thread: main only. A widget whose size is zero, negative or not a number draws nothing and logs one
 /// error, rather than failing the frame.
 /// </remarks>
-public class UIWidget : UIRect
+public partial class UIWidget : UIRect
 {
     private const string LogTag = "UIWidget";
 
@@ -158,6 +158,7 @@ public class UIWidget : UIRect
             Changed = true;
             Vector3 after = worldCorners[0];
             Transform.Position += before - after;
+            ResizeCollider();
         }
     }
 
@@ -262,6 +263,7 @@ public class UIWidget : UIRect
         mHeight = h;
         _badSizeLogged = false;
         MarkAsChanged();
+        ResizeCollider();
         onChange?.Invoke();
     }
 
@@ -430,7 +432,10 @@ public class UIWidget : UIRect
         return false;
     }
 
-    /// <summary>Also "width", "height", "depth", "pivot", "color" and the stencil flags "mStencilClip" and "mStencilClear".</summary>
+    /// <summary>
+    /// Also "width", "height", "depth", "pivot", "color", the stencil flags "mStencilClip" and "mStencilClear",
+    /// and "autoResizeBoxCollider".
+    /// </summary>
     public override void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         base.ApplyFields(fields, references);
@@ -443,6 +448,7 @@ public class UIWidget : UIRect
         mColor = f.ColorField("color", mColor);
         mStencilClip = f.BoolField("mStencilClip", mStencilClip);
         mStencilClear = f.BoolField("mStencilClear", mStencilClear);
+        autoResizeBoxCollider = f.BoolField("autoResizeBoxCollider", autoResizeBoxCollider);
         MarkAsChanged();
     }
 

@@ -27,5 +27,12 @@ public static class UIWidgetWrap
         .Var("hasVertices", static o => o.hasVertices)
         .Var("mStencilClip", static o => o.mStencilClip, static (o, v) => o.mStencilClip = v)
         .Var("mStencilClear", static o => o.mStencilClear, static (o, v) => o.mStencilClear = v)
+        .Var("color", static o => (System.Numerics.Vector4)o.color, static (o, v) => o.color = v)
+        .Var("autoResizeBoxCollider", static o => o.autoResizeBoxCollider, static (o, v) => o.autoResizeBoxCollider = v)
+        .Var("onChange", static o => o.onChange, static (o, v) => o.onChange = v)
+        .Var("hitCheck", static o => o.hitCheck, static (o, v) => o.hitCheck = v)
+        .Delegate<UIWidget.OnDimensionsChanged>()
+        .Delegate<UIWidget.OnPostFillCallback>()
+        .Delegate<UIWidget.HitCheck>()
         .End();
 }

@@ -10,6 +10,7 @@ using Vorn.Platform;
 using Vorn.Resources;
 using Vorn.Script;
 using Vorn.Script.BehaviorTree;
+using Vorn.UI;
 
 namespace Vorn.Tests.Script;
 
@@ -39,6 +40,7 @@ public class DelegateMarshallingTests
         { 4, "integer:5", "nil", null },
         { 5, "integer:2,integer:3", "-1.5", "-1" },
         { 6, "integer:5", "'7'", "7" },
+        { 7, "", "nil", null },
         { 8, "", "nil", null },
         { 9, "integer:3", "nil", null },
         { 10, "object:a (Camera)", "nil", null },
@@ -49,8 +51,33 @@ public class DelegateMarshallingTests
         { 20, "object:" + SceneText + ",object:Additive", "nil", null },
         { 21, "object:" + SceneText, "nil", null },
         { 24, "object:a (SequenceDirector)", "nil", null },
+        { 29, "", "nil", null },
+        { 30, "object:a (UIWidget),integer:0,object:System.Collections.Generic.List`1[System.Numerics.Vector3],object:System.Collections.Generic.List`1[System.Numerics.Vector2],object:System.Collections.Generic.List`1[Vorn.Engine.Mathematics.Color32]", "nil", null },
+        { 31, "object:m (Material)", "nil", null },
+        { 32, "table:nil", "true", "True" },
+        { 33, "object:a (GameObject)", "nil", null },
         { 34, "string:Rex", "'REX!'", "REX!" },
+        { 35, "", "nil", null },
+        { 37, "", "nil", null },
+        { 38, "object:a (UIPanel)", "nil", null },
+        { 41, "", "nil", null },
+        { 42, "float:0.5", "nil", null },
+        { 43, "", "nil", null },
         { 44, "object:a (Transform),object:b (Transform)", "1", "1" },
+        { 45, "", "nil", null },
+        { 46, "object:a (GameObject)", "nil", null },
+        { 47, "object:a (GameObject)", "nil", null },
+        { 48, "object:a (GameObject),boolean:true", "nil", null },
+        { 49, "object:a (GameObject)", "nil", null },
+        { 50, "object:a (GameObject),boolean:false", "nil", null },
+        { 51, "object:a (GameObject),float:-1.5", "nil", null },
+        { 52, "object:a (GameObject),table:nil", "nil", null },
+        { 53, "object:a (GameObject),object:b (GameObject)", "nil", null },
+        { 54, "object:a (GameObject),object:Return", "nil", null },
+        { 55, "", "nil", null },
+        { 56, "string:ab,integer:1,integer:99", "100", "d" },
+        { 57, "boolean:true", "false", "False" },
+        { 58, "object:a (GameObject),integer:1,integer:-2", "nil", null },
         { 61, "boolean:true,object:ok (SceneBundleToken),nil:nil", "nil", null },
         { 62, "boolean:false,nil:nil", "nil", null },
         { 63, "object:Failed", "nil", null },
@@ -128,6 +155,32 @@ public class DelegateMarshallingTests
             case ResManager.DownloadStringDelegate a: a(DownloadStatus.Success, "text"); return null;
             case ResManager.DownloadGroupProgressDelegate a: a(10f, 20f); return null;
             case Comparison<Transform> c: return c(go.Transform, new GameObject("b").Transform);
+            case EventDelegate.Callback a: a(); return null;
+            case UIWidget.OnDimensionsChanged a: a(); return null;
+            case UIWidget.OnPostFillCallback a: a(go.AddComponent<UIWidget>(), 0, [], [], []); return null;
+            case UIDrawCall.OnRenderCallback a: a(new Vorn.Engine.Assets.Material("m", null, "Unlit/Transparent Colored")); return null;
+            case UIWidget.HitCheck a: return a(new System.Numerics.Vector3(1f, 2f, 0f));
+            case UICamera.VoidDelegate a: a(go); return null;
+            case UIProgressBar.OnDragFinished a: a(); return null;
+            case UIPanel.OnUpdatePanelSize a: a(); return null;
+            case UIPanel.OnClippingMoved a: a(go.AddComponent<UIPanel>()); return null;
+            case UIScrollView.OnDragNotification a: a(); return null;
+            case UIDragScrollView.OnScrollUpdate a: a(0.5f); return null;
+            case UIGrid.OnReposition a: a(); return null;
+            case SpringPanel.OnFinished a: a(); return null;
+            case UICenterOnChild.OnCenterCallback a: a(go); return null;
+            case UIButton.ButtonCallback a: a(go); return null;
+            case UIButton.ButtonPressCallback a: a(go, true); return null;
+            case UIEventListener.VoidDelegate a: a(go); return null;
+            case UIEventListener.BoolDelegate a: a(go, false); return null;
+            case UIEventListener.FloatDelegate a: a(go, -1.5f); return null;
+            case UIEventListener.VectorDelegate a: a(go, new System.Numerics.Vector2(3f, -4f)); return null;
+            case UIEventListener.ObjectDelegate a: a(go, new GameObject("b")); return null;
+            case UIEventListener.KeyCodeDelegate a: a(go, Vorn.Engine.Device.KeyCode.Return); return null;
+            case UITable.OnReposition a: a(); return null;
+            case UIInput.OnValidate a: return a("ab", 1, 'c');
+            case UIToggle.Validate a: return a(true);
+            case UIWrapContent.OnInitializeItem a: a(go, 1, -2); return null;
             case ResManager.DownloadAssetDelegate a: a(DownloadStatus.Success, 0.5f, "p", "m", 12f); return null;
             case ResManager.LowMemoryDelegate a: a(); return null;
             case HttpRequest.FinishDelegate a: a(HttpResponse.Response(new Vorn.Resources.Http.HttpService(static () => null!).Request("http://127.0.0.1:1/", Vorn.Resources.Http.HttpVerb.Get), null)); return null;

@@ -59,52 +59,64 @@ public class ScriptModuleTreeTests
     /// <summary>What is bound so far, in registration order. A later class takes its place here, it does not move others.</summary>
     private static readonly string[] s_bound =
     [
-        "InputStaticExt", "SceneUtils", "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UILabel", "UIPanel", "UIWidget", "UIAtlas", "UIText",
-        "GraphicsManager", "UITypewriterEffect", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ResManager", "VORNCo", "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
-        "FileUtils", "VORNSDK", "DownloadStatus", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "CaptureUtils", "SpringManager", "SyncAnimation", "ShaderCache", "ResCache", "AudioManager", "WebManager",
-        "EngineThreadDetect", "StreamPrefs", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "OBB3DIntersect", "GameObjectDictionary",
-        "GeometryUtil", "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIRect", "DontDestroyOnLoad",
-        "Tweening.Tween", "Tweening.Sequence", "Tweening.Tweener", "Tweening.LoopType", "Tweening.RotateMode", "Tweening.Ease",
-        "Engine.Component", "Engine.Transform", "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour",
-        "Engine.Material", "Engine.MaterialPropertyBlock", "Engine.Shader", "Engine.Texture", "Engine.Texture2D", "Engine.RenderTexture",
-        "Engine.Renderer", "Engine.SkinnedMeshRenderer", "Engine.Mesh", "Engine.MeshFilter", "Engine.Sprite", "Engine.Light",
-        "Engine.ParticleSystem", "Engine.ParticleSystemRenderer",
-        "Engine.RigidBody", "Engine.Collider", "Engine.SphereCollider", "Engine.CapsuleCollider",
-        "Engine.SystemInfo", "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input", "Engine.RenderSettings",
-        "Engine.CameraClearFlags", "Engine.ParticleSystemStopBehaviour", "Engine.KeyCode", "Engine.RenderTextureFormat", "Engine.TextureFormat", "Engine.LightShadows",
-        "Engine.FontStyle", "Engine.TextureFilter", "Engine.LightType",
-        "Engine.Rendering.ShadowCastingMode", "Engine.Rendering.DefaultReflectionMode", "Engine.ParticleSystem.MainModule",
-        "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.LoadSceneMode", "Engine.SceneManagement.Scene", "Engine.Playables.SequenceDirector", "Engine.Playables.PlayableAsset",
-        "Engine.Navigation.NavMesh", "Engine.Navigation.NavMeshAgent", "Engine.Navigation.NavMeshPath", "Engine.Navigation.NavMeshHit",
-        "Engine.Navigation.OffMeshLinkData",
-        "UIText.Alignment", "UILabel.Effect", "UILabel.Overflow", "UILabel.Crispness",
-        "VORNUtils.VersionInfo", "Bidi.BidiInterface",
-        "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute", "VornAnimation.VornAnimationCommonTrigger",
-        "VornAnimation.VornAnimatorTotalCommander", "VornAnimation.VornAnimatorAlpha", "VornAnimation.VornAnimatorMovement", "VornAnimation.VornAnimatorRotation",
-        "VornAnimation.VornAnimatorScale", "VornAnimation.VornAnimatorSize", "VornAnimation.VornAnimatorSetEnable", "VornAnimation.CommonTriggerType",
-        "VornAnimation.VornBaseAnimator", "VornAnimation.VornAnimator", "VornAnimation.VornAnimationCommonTrigger.VornAnimTrigger", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
+        "UIAlphaAnimation", "InputStaticExt", "SceneUtils", "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UILabel",
+        "UISlider", "UIPanel", "UIScrollView", "UIDragScrollView", "UIGrid", "UICenterOnChild", "UIButton", "UIWidget", "UIEventListener",
+        "UIPlaySound", "UIButtonScale", "TweenWidth", "TweenHeight", "TweenPosition", "TweenAlpha", "TweenScale", "TweenColor",
+        "TweenRotation", "TweenFill", "SpringPanel", "UITable", "UIInput", "UIToggle", "UIWrapContent", "UIAtlas", "UIText",
+        "GraphicsManager", "UITypewriterEffect", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ResManager", "VORNCo",
+        "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
+        "FileUtils", "VORNSDK", "DownloadStatus", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "CaptureUtils",
+        "SpringManager", "SyncAnimation", "ShaderCache", "ResCache", "AudioManager", "WebManager", "EngineThreadDetect", "StreamPrefs",
+        "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "OBB3DIntersect", "GameObjectDictionary", "GeometryUtil",
+        "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIProgressBar",
+        "UIWidgetContainer", "UIRect", "UIButtonColor", "UITweener", "DontDestroyOnLoad", "Tweening.Tween", "Tweening.Sequence",
+        "Tweening.Tweener", "Tweening.LoopType", "Tweening.RotateMode", "Tweening.Ease", "Engine.Component", "Engine.Transform",
+        "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour", "Engine.Material",
+        "Engine.MaterialPropertyBlock", "Engine.Shader", "Engine.Texture", "Engine.Texture2D", "Engine.RenderTexture", "Engine.Renderer",
+        "Engine.SkinnedMeshRenderer", "Engine.Mesh", "Engine.MeshFilter", "Engine.Sprite", "Engine.Light", "Engine.ParticleSystem",
+        "Engine.ParticleSystemRenderer", "Engine.RigidBody", "Engine.Collider", "Engine.SphereCollider", "Engine.CapsuleCollider",
+        "Engine.SystemInfo", "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input",
+        "Engine.RenderSettings", "Engine.CameraClearFlags", "Engine.ParticleSystemStopBehaviour", "Engine.KeyCode",
+        "Engine.RenderTextureFormat", "Engine.TextureFormat", "Engine.LightShadows", "Engine.FontStyle", "Engine.TextureFilter",
+        "Engine.LightType", "Engine.Rendering.ShadowCastingMode", "Engine.Rendering.DefaultReflectionMode",
+        "Engine.ParticleSystem.MainModule", "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.LoadSceneMode",
+        "Engine.SceneManagement.Scene", "Engine.Playables.SequenceDirector", "Engine.Playables.PlayableAsset", "Engine.Navigation.NavMesh",
+        "Engine.Navigation.NavMeshAgent", "Engine.Navigation.NavMeshPath", "Engine.Navigation.NavMeshHit",
+        "Engine.Navigation.OffMeshLinkData", "UIRect.AnchorUpdate", "UIWidget.Pivot", "UIInput.OnReturnKey", "UIBasicSprite.Type",
+        "UIBasicSprite.Flip", "UIText.Alignment", "UILabel.Effect", "UILabel.Overflow", "UILabel.Crispness", "VORNUtils.VersionInfo",
+        "Bidi.BidiInterface", "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute",
+        "VornAnimation.VornAnimationCommonTrigger", "VornAnimation.VornAnimatorTotalCommander", "VornAnimation.VornAnimatorAlpha",
+        "VornAnimation.VornAnimatorMovement", "VornAnimation.VornAnimatorRotation", "VornAnimation.VornAnimatorScale",
+        "VornAnimation.VornAnimatorSize", "VornAnimation.VornAnimatorSetEnable", "VornAnimation.CommonTriggerType",
+        "VornAnimation.VornBaseAnimator", "VornAnimation.VornAnimator", "VornAnimation.VornAnimationCommonTrigger.VornAnimTrigger",
+        "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
     ];
 
     private static readonly string[] s_boundDelegates =
     [
-        "Tweening.TweenCallback", "Tweening.TweenCallback_int",
-        "Engine.Navigation.NavMesh.OnNavMeshPreUpdate", "Engine.Camera.CameraCallback", "Engine.Application.LogCallback", "UILabel.ModifierFunc",
-        "System.Action", "System.Predicate_int", "System.Action_int", "System.Comparison_int", "System.Func_int_int",
-        "System.Action_bool", "System.Action_string", "System.Func_bool", "System.Action_Engine_Scene_Engine_LoadSceneMode", "System.Action_Engine_Scene",
-        "System.Action_Engine_SequenceDirector",
+        "Tweening.TweenCallback", "Tweening.TweenCallback_int", "Engine.Navigation.NavMesh.OnNavMeshPreUpdate",
+        "Engine.Camera.CameraCallback", "Engine.Application.LogCallback", "UIWidget.OnDimensionsChanged", "UIWidget.OnPostFillCallback",
+        "UIWidget.HitCheck", "UIInput.OnValidate", "UILabel.ModifierFunc", "System.Action", "System.Predicate_int", "System.Action_int",
+        "System.Comparison_int", "System.Func_int_int", "System.Action_bool", "System.Action_string", "System.Func_bool",
+        "System.Action_Engine_Scene_Engine_LoadSceneMode", "System.Action_Engine_Scene", "System.Action_Engine_SequenceDirector",
         "System.Comparison_Engine_Transform", "System.Action_string_bytes",
         "System.Action_VornAnimation_VornAnimationCommonTrigger_VornAnimTrigger",
         "System.Action_VornAnimation_VornAnimator_VornAnimation_VornAnimator_EState_VornAnimation_VornAnimator_EState",
-        "System.Action_VornAnimation_VornAnimator", "BehaviorTree.Runtime.Behavior.BehaviorHandler",
-        "ResManager.LoadDelegate", "ResManager.LoadSceneDelegate", "ResManager.DownloadDelegate", "ResManager.DownloadProgressDelegate",
-        "ResManager.DownloadBytesDelegate", "ResManager.DownloadStringDelegate",
-        "ResManager.DownloadAssetDelegate", "ResManager.LowMemoryDelegate", "ResManager.DownloadGroupProgressDelegate", "HttpRequest.FinishDelegate",
-        "SocketConnection.SocketConnected", "SocketConnection.SendTimedout", "SocketConnection.ConnectTimedout",
-        "SocketConnection.SocketDisconnected", "SocketConnection.SocketError", "SocketConnection.SocketMessage",
-        "TcpConnection.SocketConnected", "TcpConnection.SendTimedout", "TcpConnection.ConnectTimedout",
+        "System.Action_VornAnimation_VornAnimator", "BehaviorTree.Runtime.Behavior.BehaviorHandler", "EventDelegate.Callback",
+        "UIDrawCall.OnRenderCallback", "UICamera.VoidDelegate", "UIProgressBar.OnDragFinished", "UIPanel.OnUpdatePanelSize",
+        "UIPanel.OnClippingMoved", "UIScrollView.OnDragNotification", "UIDragScrollView.OnScrollUpdate", "UIGrid.OnReposition",
+        "SpringPanel.OnFinished", "UICenterOnChild.OnCenterCallback", "UIButton.ButtonCallback", "UIButton.ButtonPressCallback",
+        "UIEventListener.VoidDelegate", "UIEventListener.BoolDelegate", "UIEventListener.FloatDelegate", "UIEventListener.VectorDelegate",
+        "UIEventListener.ObjectDelegate", "UIEventListener.KeyCodeDelegate", "UITable.OnReposition", "UIToggle.Validate",
+        "UIWrapContent.OnInitializeItem", "ResManager.LoadDelegate", "ResManager.LoadSceneDelegate", "ResManager.DownloadDelegate",
+        "ResManager.DownloadProgressDelegate", "ResManager.DownloadBytesDelegate", "ResManager.DownloadStringDelegate",
+        "ResManager.DownloadAssetDelegate", "ResManager.LowMemoryDelegate", "ResManager.DownloadGroupProgressDelegate",
+        "HttpRequest.FinishDelegate", "SocketConnection.SocketConnected", "SocketConnection.SendTimedout",
+        "SocketConnection.ConnectTimedout", "SocketConnection.SocketDisconnected", "SocketConnection.SocketError",
+        "SocketConnection.SocketMessage", "TcpConnection.SocketConnected", "TcpConnection.SendTimedout", "TcpConnection.ConnectTimedout",
         "TcpConnection.SocketDisconnected", "TcpConnection.SocketError", "TcpConnection.SocketMessageRpg",
-        "LuaAnimationEvent.StringDelegate", "LuaAnimationEvent.ParamDelegete", "LuaParticleEvent.GameObjectDelegate", "VORNSDK.SdkCallback", "VORNNotification.NotifyCallback",
-        "LuaCollisionTriggerEvent.StringDelegate", "LuaBehaviorTreeEvent.myDelegate",
+        "LuaAnimationEvent.StringDelegate", "LuaAnimationEvent.ParamDelegete", "LuaParticleEvent.GameObjectDelegate", "VORNSDK.SdkCallback",
+        "VORNNotification.NotifyCallback", "LuaCollisionTriggerEvent.StringDelegate", "LuaBehaviorTreeEvent.myDelegate",
     ];
 
     [Fact]
@@ -125,7 +137,7 @@ public class ScriptModuleTreeTests
         }
 
         // a place not built yet leaves no trace, also when a module of its name holds constructors
-        f.Run("absent = UIInput == nil and UIButton == nil and PinballGameTrigger == nil");
+        f.Run("absent = MyScrollView == nil and PinballGameTrigger == nil and UIHtml == nil");
         Assert.True(f.Global<bool>("absent"));
         Assert.Contains(f.Log, line => line.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.Empty(f.Reports);
@@ -178,7 +190,7 @@ public class ScriptModuleTreeTests
     public void Delegate_rows_not_built_yet_are_listed()
     {
         int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
-        int[] built = [1, 3, 4, 5, 6, 8, 9, 10, 13, 14, 15, 16, 20, 21, 24, 34, 44, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
+        int[] built = [1, 3, 4, 5, 6, 7, 8, 9, 10, 13, 14, 15, 16, 20, 21, 24, 29, 30, 31, 32, 33, 34, 35, 37, 38, 41, 42, 43, 44, 45, 46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
         Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
         Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
     }

@@ -21,20 +21,27 @@ internal sealed class KitFixture : IDisposable
     {
         Engine = new EngineRoot(Clock);
         Engine.Screen.SetSize(screenWidth, screenHeight);
-        RootObject = new GameObject("UI Root") { Layer = LayerNames.UI };
-        Root = RootObject.AddComponent<UIRoot>();
-        Root.ignoreScaleResize = false;
-        Panel = RootObject.AddComponent<UIPanel>();
-        var cameraObject = new GameObject("UICamera") { Layer = LayerNames.UI };
-        cameraObject.Transform.SetParent(RootObject.Transform, false);
-        Camera = cameraObject.AddComponent<Camera>();
-        Camera.Orthographic = true;
-        Camera.OrthographicSize = 1f;
-        Camera.NearClipPlane = -10f;
-        Camera.FarClipPlane = 10f;
-        Camera.CullingMask = 1 << LayerNames.UI;
+        (RootObject, Root, Panel, Camera) = MakeRoot();
         Camera.ClearFlags = CameraClearFlags.Depth;
         Atlas = MakeAtlas("Atlas", 64, 64);
+    }
+
+    /// <summary>A flexible UI root at the origin holding one panel, and its orthographic camera of one unit a pixel.</summary>
+    internal static (GameObject RootObject, UIRoot Root, UIPanel Panel, Camera Camera) MakeRoot()
+    {
+        var rootObject = new GameObject("UI Root") { Layer = LayerNames.UI };
+        UIRoot root = rootObject.AddComponent<UIRoot>();
+        root.ignoreScaleResize = false;
+        UIPanel panel = rootObject.AddComponent<UIPanel>();
+        var cameraObject = new GameObject("UICamera") { Layer = LayerNames.UI };
+        cameraObject.Transform.SetParent(rootObject.Transform, false);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        camera.NearClipPlane = -10f;
+        camera.FarClipPlane = 10f;
+        camera.CullingMask = 1 << LayerNames.UI;
+        return (rootObject, root, panel, camera);
     }
 
     public ManualClock Clock { get; } = new();

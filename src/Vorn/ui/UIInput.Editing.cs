@@ -1,0 +1,337 @@
+using System.Text;
+using Vorn.Engine.Device;
+
+namespace Vorn.UI;
+
+/// <summary>The input field's editing: the caret, the selection, and text checked as it comes in.</summary>
+public partial class UIInput
+{
+    private readonly StringBuilder _edit = new();
+
+    /// <summary>Where the caret is, in UTF-16 units of <see cref="value"/>.</summary>
+    public int cursorPosition
+    {
+        get => _selectionEnd;
+        set
+        {
+            int p = Snap(value);
+            _selectionStart = _selectionEnd = p;
+            ShowCaretNow();
+        }
+    }
+
+    /// <summary>Where the selection starts; the selection runs to <see cref="selectionEnd"/> (the caret), either way round.</summary>
+    public int selectionStart
+    {
+        get => _selectionStart;
+        set
+        {
+            _selectionStart = Snap(value);
+            ShowCaretNow();
+        }
+    }
+
+    public int selectionEnd
+    {
+        get => _selectionEnd;
+        set
+        {
+            _selectionEnd = Snap(value);
+            ShowCaretNow();
+        }
+    }
+
+    /// <summary>Whether some text is selected.</summary>
+    public bool hasSelection => _selectionStart != _selectionEnd;
+
+    /// <summary>The selected text, or empty.</summary>
+    public string selectedText
+    {
+        get
+        {
+            (int from, int to) = SelectionRange();
+            return to > from ? _value[from..to] : "";
+        }
+    }
+
+    /// <summary>Puts <paramref name="text"/> where the caret is, over the selection, as typing would: each character is checked and the limit holds.</summary>
+    public void Insert(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
+        (int from, int to) = SelectionRange();
+        _edit.Clear().Append(_value, 0, from);
+        int caret = from;
+        string tail = _value[to..];
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            bool pair = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+            int units = pair ? 2 : 1;
+            if (characterLimit > 0 && _edit.Length + tail.Length + units > characterLimit)
+            {
+                break;
+            }
+
+            if (pair)
+            {
+                // a character outside the basic plane is taken whole, unchecked by the one-unit rules
+                if (validation == Validation.None && onValidate is null)
+                {
+                    _edit.Append(c).Append(text[i + 1]);
+                    caret += 2;
+                }
+
+                i++;
+                continue;
+            }
+
+            if (char.IsSurrogate(c) || (c < ' ' && c != '\n') || (c == '\n' && !multiLine))
+            {
+                continue;
+            }
+
+            char accepted = Check(_edit.ToString() + tail, caret, c);
+            if (accepted == '\0')
+            {
+                continue;
+            }
+
+            _edit.Append(accepted);
+            caret++;
+        }
+
+        _edit.Append(tail);
+        string next = _edit.ToString();
+        _selectionStart = _selectionEnd = caret;
+        SetInternal(next, notify: true);
+        ShowCaretNow();
+    }
+
+    /// <summary>Selects all the text.</summary>
+    public void SelectAll()
+    {
+        _selectionStart = 0;
+        _selectionEnd = _value.Length;
+        ShowCaretNow();
+    }
+
+    /// <summary>Handles one key of an edit: true when it was an editing key.</summary>
+    internal bool ProcessKey(KeyCode key, bool ctrl, bool shift)
+    {
+        switch (key)
+        {
+            case KeyCode.Backspace:
+                DeleteBack();
+                return true;
+            case KeyCode.Delete:
+                DeleteForward();
+                return true;
+            case KeyCode.LeftArrow:
+                MoveCaret(hasSelection && !shift ? SelectionRange().From : Step(_selectionEnd, -1), shift);
+                return true;
+            case KeyCode.RightArrow:
+                MoveCaret(hasSelection && !shift ? SelectionRange().To : Step(_selectionEnd, 1), shift);
+                return true;
+            case KeyCode.Home:
+            case KeyCode.UpArrow:
+                MoveCaret(0, shift);
+                return true;
+            case KeyCode.End:
+            case KeyCode.DownArrow:
+                MoveCaret(_value.Length, shift);
+                return true;
+            case KeyCode.A when ctrl:
+                SelectAll();
+                return true;
+            case KeyCode.C when ctrl:
+                Copy();
+                return true;
+            case KeyCode.X when ctrl:
+                if (Copy())
+                {
+                    DeleteSelection();
+                }
+
+                return true;
+            case KeyCode.V when ctrl:
+                Insert(Engine.Clipboard.GetText());
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The selection's ends in order.</summary>
+    private (int From, int To) SelectionRange() =>
+        _selectionStart <= _selectionEnd ? (_selectionStart, _selectionEnd) : (_selectionEnd, _selectionStart);
+
+    // a password is never put on the clipboard
+    private bool Copy()
+    {
+        if (!hasSelection || inputType == InputType.Password)
+        {
+            return false;
+        }
+
+        Engine.Clipboard.SetText(selectedText);
+        return true;
+    }
+
+    private void DeleteBack()
+    {
+        if (hasSelection)
+        {
+            DeleteSelection();
+            return;
+        }
+
+        int from = Step(_selectionEnd, -1);
+        Remove(from, _selectionEnd);
+    }
+
+    private void DeleteForward()
+    {
+        if (hasSelection)
+        {
+            DeleteSelection();
+            return;
+        }
+
+        Remove(_selectionEnd, Step(_selectionEnd, 1));
+    }
+
+    private void DeleteSelection()
+    {
+        (int from, int to) = SelectionRange();
+        Remove(from, to);
+    }
+
+    private void Remove(int from, int to)
+    {
+        if (to <= from)
+        {
+            return;
+        }
+
+        string next = string.Concat(_value.AsSpan(0, from), _value.AsSpan(to));
+        _selectionStart = _selectionEnd = from;
+        SetInternal(next, notify: true);
+        ShowCaretNow();
+    }
+
+    private void MoveCaret(int to, bool extend)
+    {
+        _selectionEnd = Snap(to);
+        if (!extend)
+        {
+            _selectionStart = _selectionEnd;
+        }
+
+        ShowCaretNow();
+    }
+
+    /// <summary>One character before or after <paramref name="at"/>, a surrogate pair counting as one.</summary>
+    private int Step(int at, int direction)
+    {
+        if (direction < 0)
+        {
+            if (at <= 0)
+            {
+                return 0;
+            }
+
+            return at >= 2 && char.IsLowSurrogate(_value[at - 1]) && char.IsHighSurrogate(_value[at - 2]) ? at - 2 : at - 1;
+        }
+
+        if (at >= _value.Length)
+        {
+            return _value.Length;
+        }
+
+        return at + 1 < _value.Length && char.IsHighSurrogate(_value[at]) && char.IsLowSurrogate(_value[at + 1]) ? at + 2 : at + 1;
+    }
+
+    /// <summary>A position clamped into the text and never between the two halves of a pair.</summary>
+    private int Snap(int at)
+    {
+        at = Math.Clamp(at, 0, _value.Length);
+        if (at > 0 && at < _value.Length && char.IsLowSurrogate(_value[at]) && char.IsHighSurrogate(_value[at - 1]))
+        {
+            at--;
+        }
+
+        return at;
+    }
+
+    /// <summary>The character to put in at <paramref name="pos"/> of <paramref name="text"/>, or '\0' to refuse it.</summary>
+    private char Check(string text, int pos, char c)
+    {
+        if (onValidate is { } custom)
+        {
+            return custom(text, pos, c);
+        }
+
+        return Validate(validation, text, pos, c);
+    }
+
+    /// <summary>
+    /// The validation rules: an integer takes digits and a leading minus; a number also one point; an
+    /// alphanumeric text takes ASCII letters and digits; a user name the same in lower case; a name takes
+    /// letters, single spaces and apostrophes, and starts each word with a capital; a file name refuses the
+    /// characters file systems do not take.
+    /// </summary>
+    public static char Validate(Validation rule, string text, int pos, char c)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        switch (rule)
+        {
+            case Validation.None:
+                return c;
+            case Validation.Integer:
+                return char.IsAsciiDigit(c) || (c == '-' && pos == 0 && !text.Contains('-', StringComparison.Ordinal)) ? c : '\0';
+            case Validation.Float:
+                if (char.IsAsciiDigit(c) || (c == '-' && pos == 0 && !text.Contains('-', StringComparison.Ordinal)))
+                {
+                    return c;
+                }
+
+                return c == '.' && !text.Contains('.', StringComparison.Ordinal) ? c : '\0';
+            case Validation.Alphanumeric:
+                return char.IsAsciiLetterOrDigit(c) ? c : '\0';
+            case Validation.Username:
+                return char.IsAsciiLetterOrDigit(c) ? char.ToLowerInvariant(c) : '\0';
+            case Validation.Name:
+                return ValidateName(text, pos, c);
+            case Validation.Filename:
+                return c is ':' or '/' or '\\' or '<' or '>' or '|' or '*' or '?' or '"' || c < ' ' ? '\0' : c;
+            default:
+                return c;
+        }
+    }
+
+    private static char ValidateName(string text, int pos, char c)
+    {
+        char before = pos > 0 && pos <= text.Length ? text[pos - 1] : ' ';
+        char after = pos < text.Length ? text[pos] : '\n';
+        if (char.IsLetter(c))
+        {
+            return before is ' ' or '\n' ? char.ToUpperInvariant(c) : char.ToLowerInvariant(c);
+        }
+
+        if (c == ' ')
+        {
+            return pos > 0 && before is not (' ' or '\'') && after is not (' ' or '\'') ? c : '\0';
+        }
+
+        if (c == '\'')
+        {
+            return pos > 0 && char.IsLetter(before) && after is not ('\'' or ' ') && !text.Contains('\'', StringComparison.Ordinal) ? c : '\0';
+        }
+
+        return '\0';
+    }
+}

@@ -1,0 +1,11 @@
+using Vorn.Lua;
+
+namespace Vorn.UI;
+
+public static class UISliderWrap
+{
+    public static void Register(LuaState state) => state.Class<UISlider>(typeof(UIProgressBar))
+        .Equality()
+        .Text()
+        .End();
+}
