@@ -25,16 +25,24 @@ synth() { sox -D -R -n -r 22050 -c 1 -b 16 "$@"; }
 sounds=content/res/Sounds
 mkdir -p "$sounds/Music" "$sounds/Ambience" "$sounds/Effects" "$sounds/UI"
 
+# a tune: plucked notes of a second each (at NOTE_GAIN) over a held fifth (ROOT and FIFTH, at PAD_GAIN)
+# as long as the notes, normalised to PEAK, into $work/NAME.wav
+tune() {
+  local name=$1 note_gain=$2 root=$3 fifth=$4 pad_gain=$5 peak=$6
+  shift 6
+  local parts=() i=0 note
+  for note in "$@"; do
+    synth "$work/$name-$i.wav" synth 1 pluck "$note" gain "$note_gain"
+    parts+=("$work/$name-$i.wav")
+    i=$((i + 1))
+  done
+  sox -D -R "${parts[@]}" "$work/$name-notes.wav"
+  synth "$work/$name-pad.wav" synth "$#" sine "$root" sine "$fifth" remix - gain "$pad_gain" fade q 0.5 "$#" 0.5
+  sox -D -R -m "$work/$name-notes.wav" "$work/$name-pad.wav" "$work/$name.wav" gain -n "$peak"
+}
+
 # music: a slow eight-bar tune over a held fifth, 16 s, made to loop
-notes=(A3 C4 E4 A4 G4 E4 D4 E4 F3 A3 C4 F4 E4 C4 B3 G3)
-parts=()
-for i in "${!notes[@]}"; do
-  synth "$work/n$i.wav" synth 1 pluck "${notes[$i]}" gain -6
-  parts+=("$work/n$i.wav")
-done
-sox -D -R "${parts[@]}" "$work/tune.wav"
-synth "$work/pad.wav" synth 16 sine A2 sine E3 remix - gain -22 fade q 0.5 16 0.5
-sox -D -R -m "$work/tune.wav" "$work/pad.wav" "$work/theme.wav" gain -n -3
+tune theme -6 A2 E3 -22 -3 A3 C4 E4 A4 G4 E4 D4 E4 F3 A3 C4 F4 E4 C4 B3 G3
 oggenc -Q -q 1 --serial 1 -o "$sounds/Music/theme.ogg" "$work/theme.wav"
 
 # ambience: wind, brown noise swelling slowly, 8 s; the noise generator is seeded for the same bytes
@@ -46,6 +54,12 @@ oggenc -Q -q 0 --serial 2 -o "$sounds/Ambience/wind.ogg" "$work/wind.wav"
 synth "$sounds/Effects/chime.wav" synth 0.8 pluck E5 pluck B5 remix - fade q 0.005 0.8 0.3 gain -n -3
 synth "$sounds/Effects/step.wav" synth 0.12 brownnoise 0 0 0 0 lowpass 400 fade q 0.005 0.12 0.08 gain -n -6
 synth "$sounds/UI/click.wav" synth 0.04 sine 1800 fade q 0.002 0.04 0.03 gain -n -6
+
+# the loading window's music: a slow arpeggio over a held fifth, 8 s, made to loop
+loading=content/res/Loading/AssetEN
+mkdir -p "$loading"
+tune loading -9 C3 G3 -24 -4 C4 E4 G4 C5 G4 E4 D4 G4
+oggenc -Q -q 0 --serial 4 -o "$loading/loading_music.ogg" "$work/loading.wav"
 
 # test files: a quarter second of 440 Hz at half scale in each encoding, and a damaged and an empty one
 data=tests/Vorn.Engine.Tests/Audio/Data

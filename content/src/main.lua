@@ -7,6 +7,7 @@
 -- Demo entry: logs its start, then reports every few seconds that frames keep coming. The music fades in
 -- over four seconds under the wind, and every click (a tap on the phone) plays the UI click sound.
 local Demo = { frames = 0, elapsed = 0, nextReport = 0 }
+local DemoWindows = require("windows")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -104,6 +105,7 @@ end
 
 local function PlaceDinosaur()
     ResCache.AddGameObjectAsync(Facade.stage, "Prefabs/Dino", function(ok, dino, loader)
+        DemoWindows.Loaded("dinosaur", ok)
         if not ok then
             print("demo facade: the dinosaur is not placed, its template failed")
             return
@@ -227,22 +229,38 @@ end
 local function PlaceWorldAndScreens()
     local uiRoot = Engine.GameObject.FindWithTag("LUI")
     Facade.screen = PlaceScreen(uiRoot, "UI/DemoScreen", -430, -10)
-    PlaceScreen(uiRoot, "UI/TextScreen", 420, 60)
+    local text = PlaceScreen(uiRoot, "UI/TextScreen", 420, 60)
     local controls = PlaceScreen(uiRoot, "UI/ControlsScreen", 0, -262)
     if controls ~= nil then
         Controls.Setup(controls)
     end
+    Facade.screens = { Facade.screen, text, controls, DemoWindows.PlaceMenu(uiRoot, 420, -252) }
     if Facade.screen ~= nil then
         OpenDemoScreen(Facade.screen)
         ShowCrest()
     end
+    DemoWindows.Loaded("screens", Facade.screen ~= nil)
     SceneUtils.LoadScene("DinoWorld", "Scenes/DinoWorld", Engine.SceneManagement.LoadSceneMode.Additive, function(scene)
         if scene.name ~= "DinoWorld" or Facade.stage ~= nil then
             return
         end
         print(string.format("demo loads: scene %s with %d objects", scene.name, scene.rootCount))
+        DemoWindows.Loaded("world", true)
         Facade.stage = Engine.GameObject.Find("Stage")
         PlaceDinosaur()
+    end)
+end
+
+-- A soft restart starts the scripts again, which place everything anew: what this start placed goes
+-- first, the world scene with it.
+function DemoWindows.beforeRestart(restart)
+    -- at once: their references go back to this start's loaders, before the restart makes new ones
+    for _, screen in pairs(Facade.screens or {}) do
+        Engine.GameObject.DestroyImmediate(screen)
+    end
+    Facade.screens, Facade.screen, Facade.stage, Facade.dino, Facade.crest = nil, nil, nil, nil, nil
+    SceneUtils.UnloadScene("DinoWorld", function()
+        restart()
     end)
 end
 
@@ -307,7 +325,10 @@ local function LoadDemoResources()
         end
     end
     print(string.format("demo loads: facts bundle local before the load %s", tostring(ResManager.IsLocalAsset("Extras_web/facts"))))
-    ResManager.TryLoadAsset("Textures/Common/dino", report("texture bundle"))
+    ResManager.TryLoadAsset("Textures/Common/dino", function(ok)
+        report("texture bundle")(ok)
+        DemoWindows.Loaded("textures", ok)
+    end)
     ResManager.TryLoadAsset("Extras_web/facts", report("facts bundle"))
 end
 
@@ -316,12 +337,15 @@ function main()
         VORNUtils.GetGameLang(), VORNApp.FrameRate, tostring(VORNUtils.IsFirstStart)))
     RecordPackageVersion()
     GreetNativeSide()
+    -- the loading window the start opened shows these loads; the lazily downloaded bundles come in later
+    DemoWindows.StartLoading({ "screens", "world", "dinosaur", "textures" })
     PlaceWorldAndScreens()
     LoadDemoResources()
     StartSound()
     if UpdateBeat ~= nil and UpdateBeat.Add ~= nil then
         UpdateBeat:Add(Demo.Update, Demo)
         UpdateBeat:Add(Facade.Update, Facade)
+        UpdateBeat:Add(DemoWindows.Update, DemoWindows)
     else
         print("demo: no UpdateBeat table")
     end

@@ -303,7 +303,8 @@ public sealed class DemoSceneTests : IDisposable
             """));
         string shot = Path.Combine(_root, "dino-low.png");
 
-        (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "30", "--screenshot", shot);
+        // 60 frames: the loading window has closed over the world
+        (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "60", "--screenshot", shot);
 
         Assert.True(code == 0, $"exit {code}: {output}");
         Assert.Contains("tier true LOW", output, StringComparison.Ordinal);

@@ -4,7 +4,8 @@ namespace Vorn.Engine.Assets;
 
 /// <summary>
 /// Makes scene objects from templates: the tree with transforms and components, fields applied with
-/// references inside the tree mapped to the new copy, asset references shared.
+/// references inside the tree mapped to the new copy, asset references shared. Every object it makes
+/// remembers its node, so that <see cref="Copy"/> can make it again.
 /// </summary>
 /// <remarks>Main thread.</remarks>
 public sealed class TemplateInstantiator
@@ -25,7 +26,7 @@ public sealed class TemplateInstantiator
             throw new InvalidOperationException("the template was destroyed");
         }
 
-        return Instantiate(template.Root, parent);
+        return Build([template.Root], parent, new TemplateOrigin(this, template, new TemplateReferences()), activate: true)[0];
     }
 
     /// <summary>A new copy of one node tree.</summary>
@@ -38,14 +39,45 @@ public sealed class TemplateInstantiator
     public GameObject[] InstantiateAll(IReadOnlyList<TemplateNode> roots, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(roots);
-        var refs = new TemplateReferences();
+        return Build(roots, parent, new TemplateOrigin(this, null, new TemplateReferences()), activate: true);
+    }
+
+    /// <summary>
+    /// A new copy of <paramref name="original"/> and its children, made again from the nodes of the template
+    /// copy it belongs to: the components get the template's fields, references to objects inside the copied
+    /// part point into the new copy and references outside it to the original's copy (as a copy of a live
+    /// object keeps pointing at its surroundings); the root takes the original's local transform and active
+    /// state. None when the original was not made from a template or its template is gone.
+    /// </summary>
+    public static GameObject? Copy(GameObject original, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed || original.TemplateNode is not { } node || original.Origin is not { IsLive: true } origin)
+        {
+            return null;
+        }
+
+        Transform source = original.Transform;
+        GameObject copy = origin.Instantiator.Build([node], parent,
+            new TemplateOrigin(origin.Instantiator, origin.Template, new TemplateReferences(origin.References)), activate: false)[0];
+        Transform t = copy.Transform;
+        t.LocalPosition = source.LocalPosition;
+        t.LocalRotation = source.LocalRotation;
+        t.LocalScale = source.LocalScale;
+        copy.SetActive(original.ActiveSelf);
+        return copy;
+    }
+
+    private GameObject[] Build(IReadOnlyList<TemplateNode> roots, Transform? parent, TemplateOrigin origin, bool activate)
+    {
         var pending = new List<(Component Component, TemplateComponent Source)>();
         var made = new GameObject[roots.Count];
         for (int i = 0; i < roots.Count; i++)
         {
-            made[i] = Build(roots[i], parent, refs, pending, isRoot: true);
+            made[i] = Build(roots[i], parent, origin, pending, isRoot: true);
         }
 
+        TemplateReferences refs = origin.References;
         foreach (var (component, source) in pending)
         {
             if (component is ITemplateFields target)
@@ -59,17 +91,21 @@ public sealed class TemplateInstantiator
             }
         }
 
-        for (int i = 0; i < roots.Count; i++)
+        if (activate)
         {
-            made[i].SetActive(roots[i].Active);
+            for (int i = 0; i < roots.Count; i++)
+            {
+                made[i].SetActive(roots[i].Active);
+            }
         }
 
         return made;
     }
 
-    private GameObject Build(TemplateNode node, Transform? parent, TemplateReferences refs, List<(Component, TemplateComponent)> pending, bool isRoot)
+    private GameObject Build(TemplateNode node, Transform? parent, TemplateOrigin origin, List<(Component, TemplateComponent)> pending, bool isRoot)
     {
-        var go = new GameObject(node.Name);
+        TemplateReferences refs = origin.References;
+        var go = new GameObject(node.Name) { TemplateNode = node, Origin = origin };
         if (isRoot)
         {
             // Built inactive so that components wake only once every field is in place.
@@ -100,7 +136,7 @@ public sealed class TemplateInstantiator
 
         foreach (var child in node.Children)
         {
-            Build(child, go.Transform, refs, pending, isRoot: false);
+            Build(child, go.Transform, origin, pending, isRoot: false);
         }
 
         return go;

@@ -15,10 +15,11 @@ public static class AtomicFile
     /// <summary>
     /// Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>. <paramref name="beforeReplace"/>
     /// runs with the temporary file's path once it is written and before the rename; <paramref name="tempPath"/>
-    /// fixes that path instead of a new one. Failures reach the caller; the temporary file is removed and the
-    /// target left as it was.
+    /// fixes that path instead of a new one; <paramref name="mode"/>, on systems with file modes, is the file's
+    /// mode after the write. Failures reach the caller; the temporary file is removed and the target left as it was.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace = null, string? tempPath = null)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace = null, string? tempPath = null,
+        UnixFileMode? mode = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string temp = tempPath ?? path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
@@ -34,6 +35,12 @@ public static class AtomicFile
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
+            }
+
+            if (mode is { } m && !OperatingSystem.IsWindows())
+            {
+                // set on the temporary file, so the target never stands with a wider mode
+                File.SetUnixFileMode(temp, m);
             }
 
             beforeReplace?.Invoke(temp);

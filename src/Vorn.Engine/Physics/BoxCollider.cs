@@ -1,9 +1,10 @@
 using System.Numerics;
+using Vorn.Engine.Assets;
 
 namespace Vorn.Engine.Physics;
 
 /// <summary>A box: a centre and size in the object's space, turned with the object and scaled by it.</summary>
-public sealed class BoxCollider : Collider
+public sealed class BoxCollider : Collider, ITemplateFields
 {
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
@@ -28,6 +29,15 @@ public sealed class BoxCollider : Collider
     }
 
     internal override ShapeKind Kind => ShapeKind.Box;
+
+    /// <summary>Takes "center", "size" and "isTrigger" from a template.</summary>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        var f = new TemplateFieldReader(fields, references);
+        Center = f.Vector3Field("center", Center);
+        Size = f.Vector3Field("size", Size);
+        IsTrigger = f.BoolField("isTrigger", IsTrigger);
+    }
 
     internal override Vector3 WorldCentre => WorldCenter;
 

@@ -150,7 +150,8 @@ public static class PreferenceFile
 
     /// <summary>
     /// Writes the file: the image goes to <see cref="TempPathOf"/> beside it, is flushed to disk and renamed
-    /// over the file, so a crash leaves either the old file or the new one. Makes the folder when missing.
+    /// over the file, so a crash leaves either the old file or the new one; the player alone may read it. Makes the
+    /// folder when missing.
     /// </summary>
     /// <param name="beforeReplace">Runs with the temporary file's path between the write and the rename.</param>
     /// <exception cref="IOException">The file could not be written; the old one is unchanged and no temporary file stays.</exception>
@@ -165,8 +166,11 @@ public static class PreferenceFile
             Directory.CreateDirectory(folder);
         }
 
-        AtomicFile.Write(full, bytes, beforeReplace, TempPathOf(full));
+        AtomicFile.Write(full, bytes, beforeReplace, TempPathOf(full), PrivateMode);
     }
+
+    /// <summary>The preference files' mode: the player's own (they hold what the game stores, login answers among it).</summary>
+    public const UnixFileMode PrivateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>The temporary file a write fills before the rename.</summary>
     public static string TempPathOf(string path) => path + ".tmp";

@@ -103,6 +103,12 @@ public sealed class GameObject : EngineObject
     /// <summary>The scene holding this object while it is a root; none for a child.</summary>
     internal Scene? RootScene { get; set; }
 
+    /// <summary>The template node the object was made from; none for an object made in code.</summary>
+    internal Assets.TemplateNode? TemplateNode { get; set; }
+
+    /// <summary>The template copy the object belongs to, beside <see cref="TemplateNode"/>.</summary>
+    internal Assets.TemplateOrigin? Origin { get; set; }
+
     public int ComponentCount
     {
         get

@@ -29,6 +29,9 @@ public static class FirstScene
 
     /// <summary>The loading-layer UI camera draws after every world and game-UI camera.</summary>
     public const float LoadingUICameraDepth = 50f;
+
+    /// <summary>How far in front of and behind the loading UI root its camera sees, in world units.</summary>
+    public const float LoadingUICameraRange = 100f;
     public const string FrameRateObjectName = "FPSCounter";
 
     /// <summary>Where the frame-rate label's text sits: the top-left corner, clear of the edge.</summary>
@@ -187,15 +190,16 @@ public static class FirstScene
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = 1f;
-        camera.NearClipPlane = -10f;
-        camera.FarClipPlane = 10f;
+        // deep enough for the system windows, which sit 5000 UI pixels in front of the root on any screen
+        camera.NearClipPlane = -LoadingUICameraRange;
+        camera.FarClipPlane = LoadingUICameraRange;
         camera.ClearFlags = CameraClearFlags.Depth;
         camera.CullingMask = 1 << LoadingUILayer;
         camera.Depth = LoadingUICameraDepth;
         camera.Enabled = false;
         // the pipeline's UI renderer draws the kit's panels: no shadow map, no post-processing
         CameraPipelineData.Of(camera).RendererIndex = 1;
-        // the kit's event camera hands the screens' widgets their taps, drags and keys
+        // the kit's event camera hands the screens' and the system windows' widgets their taps, drags and keys
         cameraObject.AddComponent<UICamera>();
         return ui;
     }

@@ -5,6 +5,7 @@ using Vorn.Render;
 using Vorn.Resources;
 using Vorn.Script.BehaviorTree;
 using Vorn.UI;
+using Vorn.UI.Windows;
 
 namespace Vorn.Core;
 
@@ -37,6 +38,7 @@ public static class FrameworkTypes
         types.Register<AsyncUIAnimationClip>();
         types.Register<AsyncUISprite>();
         types.Register<AsyncUITexture>();
+        SystemWindowTypes.Register(types);
     }
 
     public static void Register(DataAssetTypes types)

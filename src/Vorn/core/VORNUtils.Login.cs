@@ -81,13 +81,15 @@ public static partial class VORNUtils
     /// <summary>
     /// Checks the network against <paramref name="urls"/> (op code 20), then, on any answer, uploads the log
     /// file (op code 21) and hands that answer to <paramref name="callback"/>. Only files of the log folder
-    /// are uploaded.
+    /// are uploaded: any other path is refused at once with <see cref="RefusedUpload"/>.
     /// </summary>
     public static void UploadGameLogFile2(string urls, bool inGame, string playerID, string logPath, Action<string>? callback)
     {
         if (!IsInLogFolder(logPath))
         {
             VORNLog.Warning(UploadTag, "log upload refused for {0}", logPath);
+            // whoever waits for the upload's answer hears that there is none
+            callback?.Invoke(RefusedUpload);
             return;
         }
 
@@ -97,6 +99,9 @@ public static partial class VORNUtils
 
     private static ICrashReportClient? CrashReport() =>
         CoreContext.Current.Startup.CrashReportInited ? PlatformContext.Current.CrashReportClient : null;
+
+    /// <summary>The answer of a log upload refused before it reached the native side: op code 21, status 0.</summary>
+    public const string RefusedUpload = "{\"opCode\":21,\"status\":0,\"error\":\"the log file is not in the log folder\"}";
 
     internal static bool IsInLogFolder(string? path)
     {

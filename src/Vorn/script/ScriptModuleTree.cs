@@ -158,7 +158,7 @@ public static class ScriptModuleTree
         C("WheelController"),
         C("RacingCarCameraController"),
         C("MeshOutline"),
-        L("UIManager"),
+        L("UIManager", UIManagerWrap.Register),
         L("ShaderCache", ShaderCacheWrap.Register),
         L("ResCache", ResCacheWrap.Register),
         C("AudioManager", Vorn.Audio.AudioManagerWrap.Register),

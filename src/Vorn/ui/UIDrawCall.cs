@@ -54,6 +54,7 @@ public sealed class UIDrawCall
     private int[] _indices = [];
     private Mesh? _mesh;
     private Material? _material;
+    private Material? _materialBase;
     private string? _materialShader;
     private int _meshVertexCount = -1;
     private bool _positionsDirty;
@@ -276,7 +277,9 @@ public sealed class UIDrawCall
             : requested.StartsWith(UIShaders.Plain, StringComparison.Ordinal) ? UIShaders.ClippedName(clipCount)
             : requested;
         Shader? shader = UIShaders.Find(world, wanted) ?? baseMaterial?.Shader;
-        if (_material is null || !string.Equals(_materialShader, wanted, StringComparison.Ordinal) || !ReferenceEquals(_material.Shader, shader))
+        // a draw call taken back from the pool may have served another material: its copy carries that one's settings
+        if (_material is null || !string.Equals(_materialShader, wanted, StringComparison.Ordinal) || !ReferenceEquals(_material.Shader, shader)
+            || !ReferenceEquals(_materialBase, baseMaterial))
         {
             string name = "[UI] " + (baseMaterial?.Name ?? mainTexture?.Name ?? wanted);
             _material = baseMaterial is not null ? new Material(baseMaterial) { Name = name } : new Material(name, shader, wanted);
@@ -287,6 +290,7 @@ public sealed class UIDrawCall
             }
 
             _materialShader = wanted;
+            _materialBase = baseMaterial;
         }
 
         _material.RenderQueue = _renderQueue;

@@ -64,6 +64,35 @@ public sealed class PreferenceFileTests
     }
 
     [Fact]
+    public void A_written_file_is_the_player_s_alone_even_over_a_readable_one_and_a_leftover_temporary_file()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        string folder = Directory.CreateTempSubdirectory("vorn-prefs-mode-").FullName;
+        try
+        {
+            string path = Path.Combine(folder, "prefs.dat");
+            File.WriteAllBytes(path, []);
+            File.WriteAllBytes(PreferenceFile.TempPathOf(path), []);
+            const UnixFileMode readable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+            File.SetUnixFileMode(path, readable);
+            File.SetUnixFileMode(PreferenceFile.TempPathOf(path), readable);
+
+            PreferenceFile.Write(path, new Dictionary<string, PreferenceValue> { ["__sdk_login_info__"] = PreferenceValue.FromText("{\"token\":\"t\"}") },
+                PreferenceFileKind.EngineStore);
+
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_file_of_the_first_stream_format_is_written_again_under_its_own_magic()
     {
         Dictionary<string, PreferenceValue> read = PreferenceFile.Decode(ReadFixture(FirstStreamFixture), PreferenceFileKind.StreamPrefs);

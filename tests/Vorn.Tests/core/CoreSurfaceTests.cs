@@ -28,9 +28,10 @@ public class CoreSurfaceTests
         Assert.False(VORNApp.NeedRestart);
         Assert.NotNull(VORNUtils.GetVersionInfo("run2"));
         Assert.True(f.Global<bool>("firstState"));
-        Assert.Equal([-15, -14, -5, 1, 2, 4, 5, 400, 401, -5, 404, 5], f.Startup.Stages);
+        // no splash template here, so no splash stage 2
+        Assert.Equal([-15, -14, -5, 1, 4, 5, 400, 401, -5, 404, 5], f.Startup.Stages);
         f.Startup.RunFrame();
-        Assert.Equal(12, f.Startup.Stages.Count());
+        Assert.Equal(11, f.Startup.Stages.Count());
     }
 
     [Fact]

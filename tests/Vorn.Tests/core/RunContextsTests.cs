@@ -161,6 +161,8 @@ public sealed class RunContextsTests
             using var engine = new EngineRoot(clock);
             engine.UsePlatform(new ApplicationOptions
             {
+                // the system windows' templates, so that each run opens its own splash and loading window
+                PackagePath = Vorn.Tests.UI.Windows.WindowWorld.WindowsPackage,
                 DataDirectory = Path.Combine(_root, "data"),
                 CacheDirectory = Path.Combine(_root, "cache"),
             });
@@ -221,7 +223,7 @@ public sealed class RunContextsTests
             Own("resource module", ResModule.Instance?.Engine);
             Own("native bridge", VORNSDK.Instance?.Engine);
             Own("shake detector", ShakeTest.Instance?.Engine);
-            Own("loading window", UIManager.Find(UIManager.Loading)?.Engine);
+            Own("loading window", UIManager.GetUIComponent(UIManager.Loading)?.Engine);
             Own("current engine", EngineRoot.Current);
             void Own(string what, EngineRoot? of) => Owners.Add((what, ReferenceEquals(of, engine)));
 

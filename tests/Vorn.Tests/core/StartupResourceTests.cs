@@ -25,13 +25,14 @@ public class StartupResourceTests
 
         f.RunFrame();
 
-        // each run starts its ids anew: the manifest takes id 1, the language fonts' bundle and template 2 and 3
+        // each run starts its ids anew: the manifest takes id 1, the language fonts' bundle and template 2 and 3,
+        // the splash's and the loading window's bundle and template 4 to 7 (the soft restart asks for no splash)
         Assert.Equal(2, f.Scripts.MainCalls);
         Assert.Empty(f.EngineLog);
         Assert.Equal(
         [
-            "ResetResources: loaders released", "RunResources: limits set", "StartScripts: first id 4",
-            "ResetResources: loaders released", "RunResources: limits set", "StartScripts: first id 4",
+            "ResetResources: loaders released", "RunResources: limits set", "StartScripts: first id 8",
+            "ResetResources: loaders released", "RunResources: limits set", "StartScripts: first id 6",
         ],
             probe.Changes);
         Assert.Same(module, ResModule.Instance);

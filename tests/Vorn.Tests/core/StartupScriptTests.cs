@@ -39,7 +39,8 @@ public class StartupScriptTests
 
         Assert.Equal(2, f.Log.Count(l => l == "script main"));
         Assert.Equal(2, f.Log.Count(l => l == "StartScripts"));
-        Assert.Equal([-15, -14, -5, 1, 2, 4, 5, 400, 401, -5, 404, 5], f.Stages);
+        // no splash template here, so no splash stage 2
+        Assert.Equal([-15, -14, -5, 1, 4, 5, 400, 401, -5, 404, 5], f.Stages);
         Assert.NotNull(LuaManager.Instance.GetLuaState());
         Assert.Equal(2, f.Engine.Time.FrameCount);
     }

@@ -29,17 +29,19 @@ public class VORNAppTests
         f.Build();
         f.RunFrame();
 
+        // the fixture installs no window templates: the splash and the loading window are asked for and not
+        // made, so the splash's own stage 2 is missing and its callback goes on with the start
         string[] expected =
         [
             "stage -15", "stage -14", "SetupCrashHandler", .. s_resetSteps, .. s_runSteps, "stage 1", "ShowSplash",
-            "stage 2", "stage 4", "ShowLoading", "stage 5", "StartScripts", "main",
+            "stage 4", "ShowLoading", "stage 5", "StartScripts", "main",
         ];
         Assert.Equal(expected, f.Log);
-        Assert.Equal([-15, -14, -5, 1, 2, 4, 5], f.Stages);
+        Assert.Equal([-15, -14, -5, 1, 4, 5], f.Stages);
         Assert.False(Vorn.Core.StreamPrefs.Enabled);
         Assert.Equal(1, f.Crash.InstallCount);
-        Assert.NotNull(UIManager.Find(UIManager.Splash));
-        Assert.NotNull(UIManager.Find(UIManager.Loading));
+        Assert.Equal(1, WindowsAskedFor(f, UIManager.Splash));
+        Assert.Equal(1, WindowsAskedFor(f, UIManager.Loading));
         Assert.Equal(VORNDef.GetSdkLang(), f.Activity.Language);
     }
 
@@ -61,10 +63,10 @@ public class VORNAppTests
             "stage 5", "StartScripts", "main",
         ];
         Assert.Equal(restart, f.Log.Skip(firstChain));
-        Assert.Equal([-15, -14, -5, 1, 2, 4, 5, 400, 401, -5, 404, 5], f.Stages);
+        Assert.Equal([-15, -14, -5, 1, 4, 5, 400, 401, -5, 404, 5], f.Stages);
         Assert.Equal(2, f.Scripts.MainCalls);
-        Assert.Null(UIManager.Find(UIManager.Splash));
-        Assert.NotNull(UIManager.Find(UIManager.Loading));
+        Assert.Equal(1, WindowsAskedFor(f, UIManager.Splash));
+        Assert.Equal(2, WindowsAskedFor(f, UIManager.Loading));
 
         StreamPrefs.Enabled = true;
         f.RunFrame();
@@ -251,4 +253,8 @@ public class VORNAppTests
         Assert.False(VORNApp.ShowFps);
         Assert.False(app.FPSCounter.GameObject.ActiveSelf);
     }
+
+    /// <summary>How often the start asked for the window of that name, which the fixture's package cannot make.</summary>
+    private static int WindowsAskedFor(StartupFixture f, string name) =>
+        f.Core.Log.Entries.Count(e => e.Text.Contains("window " + name + ":", StringComparison.Ordinal));
 }

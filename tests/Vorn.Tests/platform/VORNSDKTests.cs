@@ -79,8 +79,10 @@ public class VORNSDKTests
         using var f = new StartupFixture();
         Bridge(f);
         string full = path.StartsWith("..", StringComparison.Ordinal) ? VORNDef.LogPath + path : path;
-        VORNUtils.UploadGameLogFile2("u", true, "p", full, _ => { });
+        var got = new List<string>();
+        VORNUtils.UploadGameLogFile2("u", true, "p", full, got.Add);
         Assert.Empty(f.Activity.CallsTo("getPingRes2"));
+        Assert.Equal([VORNUtils.RefusedUpload], got);
     }
 
     [Fact]

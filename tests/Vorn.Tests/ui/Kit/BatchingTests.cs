@@ -182,6 +182,31 @@ public sealed class BatchingTests
         Assert.Equal((0f, (float)CompareFunction.Always, (float)StencilOp.Replace), (m[2].GetFloat("_Stencil"), m[2].GetFloat("_StencilComp"), m[2].GetFloat("_StencilOp")));
     }
 
+    [Fact]
+    public void A_draw_call_taken_back_from_the_pool_copies_the_material_of_its_new_atlas()
+    {
+        using var kit = new KitFixture();
+        UIAtlas tinted = kit.MakeAtlas("tinted", 16, 16);
+        tinted.spriteMaterial!.SetFloat("_Probe", 0f);
+        kit.AddSprite(tinted, "a", 0, 0, 16, 16);
+        UIAtlas plain = kit.MakeAtlas("plain", 16, 16);
+        plain.spriteMaterial!.SetFloat("_Probe", 1f);
+        kit.AddSprite(plain, "b", 0, 0, 16, 16);
+
+        UISprite first = kit.AddSprite("a", atlas: tinted);
+        kit.RenderFrame();
+        UIDrawCall pooled = Assert.Single(kit.Panel.drawCalls);
+        Vorn.Engine.EngineObject.DestroyImmediate(first.GameObject);
+        kit.RenderFrame();
+        kit.AddSprite("b", atlas: plain);
+        kit.RenderFrame();
+
+        UIDrawCall dc = Assert.Single(kit.Panel.drawCalls);
+        Assert.Same(pooled, dc);
+        Assert.Equal(1f, dc.dynamicMaterial!.GetFloat("_Probe"));
+        Assert.Same(plain.spriteMaterial!.GetTexture("_MainTex"), dc.dynamicMaterial.GetTexture("_MainTex"));
+    }
+
     private static UIPanel AddPanel(KitFixture kit, string name, int depth)
     {
         var go = new GameObject(name) { Layer = kit.RootObject.Layer };

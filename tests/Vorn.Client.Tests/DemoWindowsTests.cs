@@ -1,0 +1,108 @@
+using System.Numerics;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scene;
+using Vorn.Platform;
+using Vorn.UI;
+using Vorn.UI.Windows;
+
+namespace Vorn.Client.Tests;
+
+/// <summary>The demo's start through the system windows, headless over the repository's content: the splash, the loading window while the demo loads, then the first screen.</summary>
+public sealed class DemoWindowsTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("vorn-client-windows-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public void The_start_shows_the_splash_then_the_loading_window_filling_while_the_demo_loads_then_the_first_screen()
+    {
+        using var run = new DemoRun(_root);
+        var activity = (DesktopActivity)PlatformContext.Current.Activity!;
+        Assert.Contains(activity.CallsTo("logGameLoginEvent"), c => c.Args.Any(a => a.Text is { } t && t.Contains("UISplash", StringComparison.Ordinal)));
+        Assert.False(UIManager.IsOpen(UIManager.Splash));
+
+        UILoading loading = run.Find(UIManager.Loading).GetComponent<UILoading>()!;
+        Assert.Equal("v" + run.Engine.Application.Version, loading.VersionLabel!.text);
+        var bar = new List<float>();
+        run.FramesUntil(() =>
+        {
+            if (!loading.IsDestroyed)
+            {
+                bar.Add(loading.ProgressBar!.value);
+            }
+
+            return !UIManager.IsOpen(UIManager.Loading);
+        }, limit: 120);
+
+        Assert.True(bar.Count > 10, "the loading window shows for a while: " + bar.Count + " frames");
+        Assert.Equal(bar.Order(), bar);
+        Assert.True(bar[^1] > 0.99f, "the bar is full before the window closes: " + bar[^1]);
+        string printed = run.Printed;
+        foreach (string step in new[] { "screens", "textures", "world", "dinosaur" })
+        {
+            Assert.Contains("demo loading: " + step + " ready", printed, StringComparison.Ordinal);
+        }
+
+        Assert.Contains("demo loading: the loading window is closed, the first screen shows", printed, StringComparison.Ordinal);
+        Assert.True(run.Find("DemoScreen").ActiveInHierarchy);
+        Assert.True(run.Find("WindowsMenu").ActiveInHierarchy);
+        Assert.Empty(run.Errors);
+    }
+
+    /// <summary>Each button of the demo's menu and the window it opens.</summary>
+    public static TheoryData<string, string> MenuButtons => new()
+    {
+        { "Alert", UIManager.Alert }, { "Confirm", UIManager.Alert }, { "Tip", UIManager.Tip }, { "Update", UIManager.UpdateAnnounce },
+        { "Ban", UIManager.AccountBanned }, { "Notice", UIManager.KoInform }, { "Login", UIManager.Login }, { "PC Login", UIManager.PcLogin },
+        { "Chat", UIManager.SdkChat }, { "Diagnosis", UIManager.AutoRepair }, { "Result", UIManager.AutoRepairRes },
+    };
+
+    [Theory]
+    [MemberData(nameof(MenuButtons))]
+    public void Each_button_of_the_demo_s_menu_opens_its_window(string button, string window)
+    {
+        using var run = Started();
+        Tap(run, run.Find("WindowsMenu").Transform.Find(button)!.GameObject);
+        Assert.True(UIManager.IsOpen(window), button + " opens " + window);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_alert_of_the_menu_answers_the_demo_and_close_all_takes_every_window_down()
+    {
+        using var run = Started();
+        GameObject menu = run.Find("WindowsMenu");
+        Tap(run, menu.Transform.Find("Alert")!.GameObject);
+        Tap(run, run.Find(UIManager.Alert).Transform.Find("btn_no")!.GameObject);
+        Assert.Contains("demo windows: the alert answers false", run.Printed, StringComparison.Ordinal);
+        Assert.False(UIManager.IsOpen(UIManager.Alert));
+
+        Tap(run, menu.Transform.Find("Tip")!.GameObject);
+        Tap(run, menu.Transform.Find("Chat")!.GameObject);
+        Assert.True(UIManager.IsOpen(UIManager.Tip) && UIManager.IsOpen(UIManager.SdkChat));
+        UIManager.CloseAll();
+        Assert.False(UIManager.IsOpen(UIManager.Tip) || UIManager.IsOpen(UIManager.SdkChat));
+        Assert.Empty(run.Errors);
+    }
+
+    /// <summary>The demo once its loading window has closed.</summary>
+    private DemoRun Started()
+    {
+        var run = new DemoRun(_root);
+        run.FramesUntil(() => !UIManager.IsOpen(UIManager.Loading), limit: 120);
+        return run;
+    }
+
+    /// <summary>A finger down on the object's centre, as the loading UI camera sees it, and up a frame later.</summary>
+    private static void Tap(DemoRun run, GameObject target)
+    {
+        Camera ui = GameObject.FindWithTag("LUI")!.GetComponentInChildren<Camera>()!;
+        Vector3 p = ui.WorldToScreenPoint(target.Transform.Position);
+        var at = new Vector2(p.X, p.Y);
+        run.Engine.Input.InjectTouch(0, Vorn.Engine.Device.TouchPhase.Began, at);
+        run.Frames(1);
+        run.Engine.Input.InjectTouch(0, Vorn.Engine.Device.TouchPhase.Ended, at);
+        run.Frames(1);
+    }
+}
