@@ -15,6 +15,8 @@ using Vorn.Engine.Physics;
 using AnimationClip = Vorn.Engine.Assets.AnimationClip;
 using AnimationEvent = Vorn.Engine.Assets.AnimationEvent;
 using MeshRenderer = Vorn.Engine.Rendering.MeshRenderer;
+using LegacyAnimation = Vorn.Engine.Animation.LegacyAnimation;
+using AnimationState = Vorn.Engine.Animation.AnimationState;
 
 namespace Vorn.Script;
 
@@ -37,10 +39,10 @@ public static class ScriptModuleTree
     [
         P(nameof(MeshRenderer), typeof(MeshRenderer), MeshRendererWrap.Register),
         P(nameof(BoxCollider), typeof(BoxCollider), BoxColliderWrap.Register),
-        P("engine: legacy animation component"),
+        P(nameof(LegacyAnimation), typeof(LegacyAnimation), LegacyAnimationWrap.Register),
         P(nameof(AnimationClip), typeof(AnimationClip), AnimationClipWrap.Register),
         P(nameof(AnimationEvent), typeof(AnimationEvent), AnimationEventWrap.Register),
-        P("engine: animation state"),
+        P(nameof(AnimationState), typeof(AnimationState), AnimationStateWrap.Register),
     ];
 
     private static BindingNode C(string name, Action<LuaState>? register = null) => BindingNode.Binding(Class, name, true, register);
@@ -212,7 +214,7 @@ public static class ScriptModuleTree
         PM("inverse kinematics package",
             PC("inverse kinematics: solver manager"),
             PM("inverse kinematics: inner module", PC("inverse kinematics: look-at"), PC("inverse kinematics: base"))),
-        PM("UIRect", PC("widget kit: anchor point"), PE("AnchorUpdate", UIRect_AnchorUpdateWrap.Register)),
+        PM("UIRect", PC("AnchorPoint", UIRect_AnchorPointWrap.Register), PE("AnchorUpdate", UIRect_AnchorUpdateWrap.Register)),
         PM("UIWidget", PE("widget kit: aspect-ratio source"), PE("Pivot", UIWidget_PivotWrap.Register), D(29), D(30), D(32)),
         M("UIInput", E("OnPCReturnKey"), PE("OnReturnKey", UIInput_OnReturnKeyWrap.Register), D(56)),
         PM("UIBasicSprite", PE("Type", UIBasicSprite_TypeWrap.Register), PE("Flip", UIBasicSprite_FlipWrap.Register)),
@@ -240,7 +242,7 @@ public static class ScriptModuleTree
             M("VornAnimationCommonTrigger", C("VornAnimTrigger", VornAnimationCommonTrigger_VornAnimTriggerWrap.Register))),
         PM("BehaviorTree",
             PM("Runtime",
-                PC("behaviour tree: tree"), PC("behaviour tree: shared variable"), PC("behaviour tree: external behaviour"),
+                PC("behaviour tree: tree"), PC("behaviour tree: shared variable"), PC("ExternalBehavior", ExternalBehaviorWrap.Register),
                 PC("Behavior", BehaviorWrap.Register),
                 PM("Tasks", PE("BehaviorStatus", BehaviorStatusWrap.Register)),
                 PM("Behavior", D(96)))),
@@ -287,7 +289,8 @@ public static class ScriptModuleTree
         C("GameObject", GameObjectWrap.Register),
         C("SpriteRenderer", SpriteRendererWrap.Register),
         PC("Behaviour", BehaviourWrap.Register),
-        .. Many(PC, "engine: ", "script-component base", "tracked reference", "scriptable object"),
+        .. Many(PC, "engine: ", "script-component base", "tracked reference"),
+        PC("DataAsset", DataAssetWrap.Register),
         PC("Material", MaterialWrap.Register),
         PC("MaterialPropertyBlock", MaterialPropertyBlockWrap.Register),
         PC("Shader", ShaderWrap.Register),
@@ -303,25 +306,34 @@ public static class ScriptModuleTree
         PC("Light", LightWrap.Register),
         PC("ParticleSystem", ParticleSystemWrap.Register),
         PC("ParticleSystemRenderer", ParticleSystemRendererWrap.Register),
-        .. Many(PC, "engine: ", "animator", "animator state info", "runtime animator controller"),
+        PC("Animator", AnimatorWrap.Register),
+        PC("engine: animator state info"),
+        PC("RuntimeAnimatorController", RuntimeAnimatorControllerWrap.Register),
         PC("RigidBody", RigidBodyWrap.Register),
         PC("Collider", ColliderWrap.Register),
         PC("SphereCollider", SphereColliderWrap.Register),
         PC("CapsuleCollider", CapsuleColliderWrap.Register),
-        .. Many(PC, "engine: ", "character controller", "geometry utility", "audio source", "audio behaviour"),
+        .. Many(PC, "engine: ", "character controller", "geometry utility"),
+        PC("AudioSource", AudioSourceWrap.Register),
+        PC("engine: audio behaviour"),
         PC("SystemInfo", SystemInfoWrap.Register),
-        .. Many(PC, "engine: ", "resolution", "rect", "preferences", "debug", "quality settings", "ping"),
+        .. Many(PC, "engine: ", "resolution", "rect"),
+        PC("PreferenceStore", PreferenceStoreWrap.Register),
+        PC("Debug", DebugWrap.Register),
+        .. Many(PC, "engine: ", "quality settings", "ping"),
         PL("Application", ApplicationWrap.Register),
         PL("Physics", PhysicsWrap.Register),
         PL("Time", TimeWrap.Register),
         PL("Screen", ScreenWrap.Register),
         PL("Input", InputWrap.Register),
         PL("RenderSettings", RenderSettingsWrap.Register),
-        PE("engine: thread priority"),
+        PE("LoadingPriority", LoadingPriorityWrap.Register),
         PE("CameraClearFlags", CameraClearFlagsWrap.Register),
         PE("ParticleSystemStopBehaviour", ParticleSystemStopBehaviourWrap.Register),
         PE("KeyCode", KeyCodeWrap.Register),
-        .. Many(PE, "engine: ", "space", "animation blend mode", "queue mode", "play mode", "wrap mode"),
+        .. Many(PE, "engine: ", "space", "animation blend mode", "queue mode"),
+        PE("PlayMode", PlayModeWrap.Register),
+        PE("AnimationWrap", AnimationWrapWrap.Register),
         PE("RenderTextureFormat", RenderTextureFormatWrap.Register),
         PE("engine: transparency sort mode"),
         PE("TextureFormat", TextureFormatWrap.Register),
@@ -348,7 +360,7 @@ public static class ScriptModuleTree
             PC("OffMeshLinkData", OffMeshLinkDataWrap.Register),
             PM("NavMesh", D(94)),
         ]),
-        PM("engine: events", D(2), D(17), D(18), D(19)),
+        PM("Events", D(2), D(17), D(18), D(19)),
         M("Camera", D(10)),
         M("Application", D(11), D(12), D(13)),
     ]);
