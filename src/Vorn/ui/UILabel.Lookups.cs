@@ -149,6 +149,24 @@ public partial class UILabel
         }
     }
 
+    /// <summary>For a bar's change list: shows the value of the bar whose list runs now with two decimals.</summary>
+    public void SetCurrentProgress()
+    {
+        if (UIProgressBar.current is { } bar)
+        {
+            text = bar.value.ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>For a bar's change list: shows the value of the bar whose list runs now as a whole percent, rounded up.</summary>
+    public void SetCurrentPercent()
+    {
+        if (UIProgressBar.current is { } bar)
+        {
+            text = (int)MathF.Ceiling(bar.value * 100f) + "%";
+        }
+    }
+
     /// <summary>How many characters at the start of a one-line text must go for the rest to fit this label.</summary>
     public int CalculateOffsetToFit(string text)
     {

@@ -39,6 +39,8 @@ public static class UILabelWrap
         .Method("ApplyOffset", LuaFn.Of("ApplyOffset", static (UILabel o, LuaTable? verts, int start) => ApplyOffset(o, verts, start)))
         .Method("ApplyShadow", LuaFn.Of("ApplyShadow", static (UILabel o, LuaTable? verts, LuaTable? uvs, LuaTable? cols, int start, int end, float x, float y) =>
             ApplyShadow(o, verts, uvs, cols, start, end, x, y)))
+        .Method("SetCurrentProgress", LuaFn.Of("SetCurrentProgress", static (UILabel o) => o.SetCurrentProgress()))
+        .Method("SetCurrentPercent", LuaFn.Of("SetCurrentPercent", static (UILabel o) => o.SetCurrentPercent()))
         .Method("CalculateOffsetToFit", LuaFn.Of("CalculateOffsetToFit", static (UILabel o, string? text) => o.CalculateOffsetToFit(text ?? "")))
         .Overloads("Wrap",
             LuaOut.Of("Wrap", 0, static (UILabel o, string? text) => LuaOut.Results(o.Wrap(text ?? "", out string final), final)),

@@ -111,6 +111,28 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void Labels_in_a_bars_change_list_show_its_value_and_percent()
+    {
+        using var f = new EventFixture();
+        var (fg, _) = f.Target("Fill", 0, 0, 200, 20);
+        UIProgressBar bar = f.RootObject.AddComponent<UIProgressBar>();
+        bar.foregroundWidget = fg;
+        UILabel progress = new Vorn.Engine.Scene.GameObject("Progress").AddComponent<UILabel>();
+        UILabel percent = new Vorn.Engine.Scene.GameObject("Percent").AddComponent<UILabel>();
+        f.Frame();
+        EventDelegate.Add(bar.onChange, progress.SetCurrentProgress);
+        EventDelegate.Add(bar.onChange, percent.SetCurrentPercent);
+
+        bar.value = 0.254f;
+        Assert.Equal(("0.25", "26%"), (progress.text, percent.text));
+
+        // outside a change list there is no current bar: the labels keep their text
+        progress.SetCurrentProgress();
+        percent.SetCurrentPercent();
+        Assert.Equal(("0.25", "26%"), (progress.text, percent.text));
+    }
+
+    [Fact]
     public void A_filled_sprite_fills_and_its_thumb_follows()
     {
         using var f = new EventFixture();

@@ -36,11 +36,11 @@ public sealed class LabelScriptTests : IDisposable
         return label;
     }
 
-    // the label's script surface, but for the progress, percent and selection handlers (they read widgets not built yet)
+    // the label's script surface, but for the selection handler (it reads the popup list, not built yet)
     private const string LabelNames =
         "ClearRealText GetSides StartArabicInit MarkAsChanged ProcessText MakePixelPerfect AssumeNaturalSize GetCharacterIndexAtPosition " +
         "GetWordAtPosition GetWordAtCharacterIndex GetUrlAtPosition GetUrlAtCharacterIndex GetCharacterIndex PrintOverlay OnFill ApplyOffset " +
-        "ApplyShadow CalculateOffsetToFit Wrap UpdateUIText IsSelectArabicType keepCrispWhenShrunk AutoFixArabic considerZOff separateText " +
+        "ApplyShadow CalculateOffsetToFit SetCurrentProgress SetCurrentPercent Wrap UpdateUIText IsSelectArabicType keepCrispWhenShrunk AutoFixArabic considerZOff separateText " +
         "no_breaking_space fontZOffMat arabicType isCustomLabel customModifier baseLevel lastLineWidth finalFontSize isAnchoredHorizontally " +
         "isAnchoredVertically material mainTexture bitmapFont trueTypeFont ambigiousFont text boldText defaultFontSize fontSize fontStyle " +
         "alignment applyGradient gradientTop gradientBottom spacingX spacingY useFloatSpacing floatSpacingX floatSpacingY effectiveSpacingY " +
@@ -76,7 +76,7 @@ public sealed class LabelScriptTests : IDisposable
             textMissing = missing(UIText, textNames)
             unknown = missing(UILabel, "noSuchMember")
             """);
-        Assert.Equal(82 - 6, LabelNames.Split(' ').Length);
+        Assert.Equal(82 - 4, LabelNames.Split(' ').Length);
         Assert.Equal(67, TextNames.Split(' ').Length);
         Assert.Equal("", Global<string>("labelMissing"));
         Assert.Equal("", Global<string>("textMissing"));
