@@ -27,7 +27,7 @@ public class EngineBindingScriptTests
             sourceText = source.volume .. ',' .. tostring(source.loop) .. ',' .. source.priority .. ',' .. tostring(source.isPlaying)
             tree.name = 'guard'
             treeText = tree.name .. ':' .. tree.typeName
-            isBehaviour = animator.enabled and source.enabled
+            isBehaviour = animator.enabled and source.enabled and getmetatable(getmetatable(source)) ~= nil
             """);
         Assert.True(f.Global<bool>("sameController"));
         Assert.Equal("0.25,true,12,false", f.Global<string>("sourceText"));
@@ -107,6 +107,26 @@ public class EngineBindingScriptTests
         Assert.Empty(f.Reports);
     }
 
+    [Fact]
+    public void A_transform_moves_and_turns_along_the_space_it_is_given()
+    {
+        using ScriptFixture f = new();
+        GameObject go = new("rex");
+        go.Transform.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
+        f.State.SetGlobal("t", go.Transform);
+        f.Run("""
+            t:Translate(Vector3.New(1, 0, 0), Engine.Space.World)
+            local w = t.position
+            t:Translate(Vector3.New(1, 0, 0), Engine.Space.Self)
+            local s = t.position
+            text = string.format('%.2f,%.2f,%.2f;%.2f,%.2f,%.2f', w.x, w.y, w.z, s.x, s.y, s.z)
+            t:Rotate(Vector3.New(0, 90, 0), Engine.Space.World)
+            """);
+        Assert.Equal("1.00,0.00,0.00;1.00,0.00,-1.00", f.Global<string>("text"));
+        Assert.Equal(180f, go.Transform.EulerAngles.Y, 2);
+        Assert.Empty(f.Reports);
+    }
+
     public static TheoryData<string, string, int> Enumerations => new()
     {
         { "Engine.PlayMode", "StopSameLayer", 0 },
@@ -115,6 +135,10 @@ public class EngineBindingScriptTests
         { "Engine.AnimationWrap", "ClampForever", 3 },
         { "Engine.LoadingPriority", "BelowNormal", 1 },
         { "Engine.LoadingPriority", "High", 4 },
+        { "Engine.Space", "World", 0 },
+        { "Engine.Space", "Self", 1 },
+        { "Tweening.PathMode", "TopDown2D", 2 },
+        { "Tweening.PathType", "CatmullRom", 1 },
     };
 
     [Theory]

@@ -6,7 +6,7 @@ namespace Vorn.Script.EngineWraps;
 /// <summary>Bound lazily, at the first require of "Engine.AnimationState" or the first state handed to a script.</summary>
 public static class AnimationStateWrap
 {
-    public static void Register(LuaState state) => state.Class<AnimationState>()
+    public static void Register(LuaState state) => state.Class<AnimationState>(typeof(TrackedReference))
         .Text()
         .Var("name", static o => o.Name)
         .Var("clip", static o => o.Clip)

@@ -1,6 +1,5 @@
 using Vorn.Engine.Assets;
 using Vorn.Engine.Audio;
-using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Lua.Binding;
 
@@ -8,7 +7,7 @@ namespace Vorn.Script.EngineWraps;
 
 public static class AudioSourceWrap
 {
-    public static void Register(LuaState state) => state.Class<AudioSource>(typeof(Behaviour))
+    public static void Register(LuaState state) => state.Class<AudioSource>(typeof(AudioBehaviour))
         .Method("Play", LuaFn.Of("Play", static (AudioSource o) => o.Play()))
         .Method("PlayDelayed", LuaFn.Of("PlayDelayed", static (AudioSource o, float delay) => o.PlayDelayed(delay)))
         .Method("Stop", LuaFn.Of("Stop", static (AudioSource o) => o.Stop()))
