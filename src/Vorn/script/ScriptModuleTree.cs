@@ -221,7 +221,7 @@ public static class ScriptModuleTree
         M("UIText", PE("Alignment", UITextWrap.RegisterAlignment)),
         M("UILabel", PE("Effect", UILabelWrap.RegisterEffect), PE("Overflow", UILabelWrap.RegisterOverflow), PE("Crispness", UILabelWrap.RegisterCrispness), D(34)),
         M("VORNUtils", C("VersionInfo", VORNUtils_VersionInfoWrap.Register)),
-        M("System", PC("system: 32-bit integer"),
+        M("System", PC("Int32", System_Int32Wrap.Register),
             D(1), D(3), D(4), D(5), D(6), D(14), D(15), D(16), D(20), D(21), D(24), D(44), D(88), D(89), D(90), D(91)),
         M("ParticleLayer", E("RenderType")),
         M("Bidi", C("BidiInterface", Bidi_BidiInterfaceWrap.Register)),

@@ -127,6 +127,16 @@ public class EngineBindingScriptTests
         Assert.Empty(f.Reports);
     }
 
+    [Fact]
+    public void The_system_integer_tells_its_bounds_and_integers_still_cross_as_numbers()
+    {
+        using ScriptFixture f = new();
+        f.State.SetGlobal("boxed", (object)7);
+        f.Run("text = System.Int32.MaxValue .. ',' .. System.Int32.MinValue .. ',' .. math.type(boxed) .. ',' .. boxed");
+        Assert.Equal("2147483647,-2147483648,integer,7", f.Global<string>("text"));
+        Assert.Empty(f.Reports);
+    }
+
     public static TheoryData<string, string, int> Enumerations => new()
     {
         { "Engine.PlayMode", "StopSameLayer", 0 },

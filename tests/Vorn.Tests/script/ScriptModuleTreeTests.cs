@@ -85,7 +85,7 @@ public class ScriptModuleTreeTests
         "Engine.Navigation.NavMeshAgent", "Engine.Navigation.NavMeshPath", "Engine.Navigation.NavMeshHit",
         "Engine.Navigation.OffMeshLinkData", "UIRect.AnchorPoint", "UIRect.AnchorUpdate", "UIWidget.Pivot", "UIInput.OnReturnKey", "UIBasicSprite.Type",
         "UIBasicSprite.Flip", "UIText.Alignment", "UILabel.Effect", "UILabel.Overflow", "UILabel.Crispness", "VORNUtils.VersionInfo",
-        "Bidi.BidiInterface", "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute",
+        "System.Int32", "Bidi.BidiInterface", "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute",
         "VornAnimation.VornAnimationCommonTrigger", "VornAnimation.VornAnimatorTotalCommander", "VornAnimation.VornAnimatorAlpha",
         "VornAnimation.VornAnimatorMovement", "VornAnimation.VornAnimatorRotation", "VornAnimation.VornAnimatorScale",
         "VornAnimation.VornAnimatorSize", "VornAnimation.VornAnimatorSetEnable", "VornAnimation.CommonTriggerType",
