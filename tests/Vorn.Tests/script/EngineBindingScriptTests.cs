@@ -137,6 +137,28 @@ public class EngineBindingScriptTests
         Assert.Empty(f.Reports);
     }
 
+    [Fact]
+    public void Scripts_test_boxes_against_a_camera_s_frustum_planes()
+    {
+        using ScriptFixture f = new();
+        f.State.SetGlobal("cam", new GameObject("eye").AddComponent<Vorn.Engine.Rendering.Camera>());
+        f.Run("""
+            local G = Engine.GeometryUtility
+            local planes = G.CalculateFrustumPlanes(cam)
+            seen = G.TestPlanesAABB(planes, Bounds.New(Vector3.New(0, 0, 10), Vector3.one))
+            behind = G.TestPlanesAABB(planes, Bounds.New(Vector3.New(0, 0, -10), Vector3.one))
+            cam.transform.position = Vector3.New(0, 0, 20)
+            G.CalculateFrustumPlanes(cam, planes)
+            refilled = G.TestPlanesAABB(planes, Bounds.New(Vector3.New(0, 0, 10), Vector3.one))
+            ok, err = pcall(G.CalculateFrustumPlanes, nil)
+            """);
+        Assert.True(f.Global<bool>("seen"));
+        Assert.False(f.Global<bool>("behind"));
+        Assert.False(f.Global<bool>("refilled"));
+        Assert.False(f.Global<bool>("ok"));
+        Assert.Contains("needs a live camera", f.Global<string>("err"), StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string, int> Enumerations => new()
     {
         { "Engine.PlayMode", "StopSameLayer", 0 },

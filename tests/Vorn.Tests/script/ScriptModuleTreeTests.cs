@@ -75,7 +75,7 @@ public class ScriptModuleTreeTests
         "Engine.MaterialPropertyBlock", "Engine.Shader", "Engine.Texture", "Engine.Texture2D", "Engine.RenderTexture", "Engine.Renderer",
         "Engine.SkinnedMeshRenderer", "Engine.Mesh", "Engine.MeshFilter", "Engine.Sprite", "Engine.Light", "Engine.ParticleSystem",
         "Engine.ParticleSystemRenderer", "Engine.Animator", "Engine.RuntimeAnimatorController", "Engine.RigidBody", "Engine.Collider",
-        "Engine.SphereCollider", "Engine.CapsuleCollider", "Engine.AudioSource", "Engine.AudioBehaviour", "Engine.SystemInfo", "Engine.PreferenceStore",
+        "Engine.SphereCollider", "Engine.CapsuleCollider", "Engine.GeometryUtility", "Engine.AudioSource", "Engine.AudioBehaviour", "Engine.SystemInfo", "Engine.PreferenceStore",
         "Engine.Debug", "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input",
         "Engine.RenderSettings", "Engine.LoadingPriority", "Engine.CameraClearFlags", "Engine.ParticleSystemStopBehaviour",
         "Engine.KeyCode", "Engine.Space", "Engine.PlayMode", "Engine.AnimationWrap", "Engine.RenderTextureFormat", "Engine.TextureFormat", "Engine.LightShadows", "Engine.FontStyle", "Engine.TextureFilter",
