@@ -260,7 +260,7 @@ public sealed partial class RenderWorld
                 bool scaled = picture.Width != viewport.Width || picture.Height != viewport.Height;
                 graded = scaled ? Pool.Get(new RenderTextureDescriptor(picture.Width, picture.Height)) : null;
                 _screenViewport = target is null && !scaled ? viewport : null;
-                PostProcessing.Render(source, graded ?? target, _pipeline!, Volumes);
+                PostProcessing.Render(source, graded ?? target, _pipeline!, Volumes, viewport.Width, viewport.Height);
                 if (graded is null)
                 {
                     return;

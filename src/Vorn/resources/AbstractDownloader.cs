@@ -489,6 +489,7 @@ public abstract partial class AbstractDownloader : ResourceWork
         DownloadFileWriter writer = _writer!;
         try
         {
+            writer.ExpectedLength = ReservedLength(response.ContentLength);
             writer.Append(batch);
             if (!isLast)
             {
@@ -595,6 +596,7 @@ public abstract partial class AbstractDownloader : ResourceWork
             {
                 if (fragment is not null)
                 {
+                    writer.ExpectedLength = ReservedLength(response.ContentLength);
                     writer.Append(fragment);
                     return;
                 }
@@ -628,6 +630,9 @@ public abstract partial class AbstractDownloader : ResourceWork
             }
         }
     }
+
+    /// <summary>The room to reserve for the body: its announced length, unless it is more than the caller expects (the transfer refuses that).</summary>
+    private long ReservedLength(long contentLength) => contentLength > 0 && (TotalSize <= 0 || contentLength <= TotalSize) ? contentLength : 0;
 
     private void OnWriteFinished()
     {

@@ -26,6 +26,9 @@ internal sealed class DownloadFileWriter
 
     public string TempPath { get; }
 
+    /// <summary>The body's announced length, reserved when the temporary file is made; 0 when unknown.</summary>
+    public long ExpectedLength { get; set; }
+
     /// <summary>
     /// Makes the target's folder; done before the first write when not called earlier. A temporary file left by
     /// an earlier run is emptied by the first write and deleted by a failure: a download never resumes one.
@@ -91,6 +94,9 @@ internal sealed class DownloadFileWriter
         _stream = null;
         _md5 ??= IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         string actual = Convert.ToHexStringLower(_md5.GetHashAndReset());
+        // its native context goes now, not with a finaliser after many more downloads
+        _md5.Dispose();
+        _md5 = null;
         return string.IsNullOrEmpty(md5) || string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase);
     }
 
@@ -101,7 +107,7 @@ internal sealed class DownloadFileWriter
             Prepare();
         }
 
-        return _files.Create(TempPath);
+        return _files.Create(TempPath, ExpectedLength);
     }
 
     /// <summary>Moves the closed temporary file onto the target.</summary>

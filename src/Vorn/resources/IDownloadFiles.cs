@@ -7,6 +7,9 @@ public interface IDownloadFiles
     /// <summary>Opens a file for writing from its start: made when missing, emptied when present.</summary>
     Stream Create(string path);
 
+    /// <summary>As <see cref="Create(string)"/>, with room for <paramref name="length"/> bytes reserved where the file system can (0: none).</summary>
+    Stream Create(string path, long length) => Create(path);
+
     /// <summary>Moves <paramref name="source"/> onto <paramref name="target"/> in one step, replacing it.</summary>
     void Replace(string source, string target);
 

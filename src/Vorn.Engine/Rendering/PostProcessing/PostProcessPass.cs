@@ -46,9 +46,10 @@ internal sealed class PostProcessPass
     /// <summary>
     /// Processes <paramref name="source"/> (the camera's target: its picture, at the render scale) into
     /// <paramref name="destination"/> (the screen when null), with the stack's blended settings and the
-    /// pipeline's caps.
+    /// pipeline's caps. <paramref name="shownWidth"/> x <paramref name="shownHeight"/> is the size the
+    /// picture is shown at: a picture drawn smaller stops its bloom pyramid where the shown size's would end.
     /// </summary>
-    public void Render(RenderTexture source, RenderTexture? destination, RenderPipelineAsset pipeline, VolumeStack stack)
+    public void Render(RenderTexture source, RenderTexture? destination, RenderPipelineAsset pipeline, VolumeStack stack, int shownWidth, int shownHeight)
     {
         Material m = Material;
         Bloom bloom = stack.Bloom;
@@ -57,7 +58,7 @@ internal sealed class PostProcessPass
         {
             if (bloom.IsActive)
             {
-                levels = DrawBloom(source, pipeline, bloom);
+                levels = DrawBloom(source, pipeline, bloom, shownWidth, shownHeight);
             }
 
             LastBloomLevels = levels;
@@ -95,13 +96,17 @@ internal sealed class PostProcessPass
     }
 
     /// <summary>Fills the pyramid and leaves the glow in the first level; the number of levels drawn.</summary>
-    private int DrawBloom(RenderTexture source, RenderPipelineAsset pipeline, Bloom bloom)
+    private int DrawBloom(RenderTexture source, RenderPipelineAsset pipeline, Bloom bloom, int shownWidth, int shownHeight)
     {
         Material m = Material;
         int levels = bloom.LevelCount(pipeline.MaxBloomIterationsNum);
         int reduction = bloom.ResolutionReduction.Value;
         int w = Math.Max(1, source.Width >> reduction);
         int h = Math.Max(1, source.Height >> reduction);
+        // the last level of the shown size's pyramid: halving further would spread the glow over more of the
+        // screen than at full scale, at a pass each for levels of a few pixels
+        int lastWidth = Math.Max(1, Math.Max(1, shownWidth) >> reduction >> (levels - 1));
+        int lastHeight = Math.Max(1, Math.Max(1, shownHeight) >> reduction >> (levels - 1));
         RenderTextureFormat format = source.Descriptor.ResolvedFormat == RenderTextureFormat.ARGBHalf ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.Default;
         bool enhanced = pipeline.EnhanceBloom && bloom.EnableEnhanceBloom.Value;
         float threshold = bloom.Threshold.Value;
@@ -111,7 +116,7 @@ internal sealed class PostProcessPass
         int drawn = 0;
         for (int i = 0; i < levels; i++)
         {
-            if (i > 0 && (w == 1 && h == 1))
+            if (i > 0 && ((w == 1 && h == 1) || (w < lastWidth && h < lastHeight)))
             {
                 break;
             }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -27,6 +28,9 @@ public sealed class HttpClientRequest
 
     private static readonly Action<object?> s_pump = static state => ((HttpClientRequest)state!).Pump();
 
+    // progress alone wakes the main thread at most this often: it is read there once a frame anyway
+    private static readonly long s_progressInterval = Stopwatch.Frequency / 100;
+
     private readonly HttpService _service;
     private readonly object _lock = new();
     private readonly Queue<HttpFragment> _fragments = new();
@@ -41,6 +45,7 @@ public sealed class HttpClientRequest
     private long _received;
     private long _contentLength = -1;
     private long _reportedReceived = -1;
+    private long _progressPostedAt;
     private int _pumpPosted;
     private bool _ended;
     private bool _delivered;
@@ -187,8 +192,9 @@ public sealed class HttpClientRequest
             using HttpRequestMessage message = BuildMessage();
             HttpMessageInvoker client = _service.ClientFor(ConnectionKey);
             using HttpResponseMessage answer = await client.SendAsync(message, timer.Token).ConfigureAwait(false);
-            var response = new HttpClientResponse((int)answer.StatusCode, answer.ReasonPhrase ?? string.Empty, HeadersOf(answer));
+            _progressPostedAt = Stopwatch.GetTimestamp();
             long? length = answer.Content.Headers.ContentLength;
+            var response = new HttpClientResponse((int)answer.StatusCode, answer.ReasonPhrase ?? string.Empty, HeadersOf(answer)) { ContentLength = length ?? -1 };
             Interlocked.Exchange(ref _contentLength, length ?? -1);
             Volatile.Write(ref _response, response);
             Stream body = await answer.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
@@ -214,8 +220,11 @@ public sealed class HttpClientRequest
                 : HttpRequestState.Error;
         }
 
+        bool announced;
         lock (_lock)
         {
+            // the stream may have announced the end already; a pump it posted still reads what is set here
+            announced = _ended;
             _ended = true;
             _endState = end;
             if (end != HttpRequestState.Finished)
@@ -231,7 +240,11 @@ public sealed class HttpClientRequest
 
         SetState(end);
         _service.Untrack(this);
-        PostPump();
+        if (!announced)
+        {
+            PostPump();
+        }
+
         abort.Dispose();
     }
 
@@ -353,7 +366,8 @@ public sealed class HttpClientRequest
                 }
 
                 filled += n;
-                Received(n);
+                // the last read is announced with the end
+                Received(n, post: filled < data.Length);
             }
 
             return data;
@@ -425,7 +439,8 @@ public sealed class HttpClientRequest
                         throw HttpFailure.BodyTooLarge(limit);
                     }
 
-                    Received(n);
+                    // a full fragment is announced once it is handed on, with its progress: one wake of the main thread, not two
+                    Received(n, post: filled < size);
                 }
             }
             catch
@@ -488,10 +503,20 @@ public sealed class HttpClientRequest
         }
     }
 
-    private void Received(int count)
+    private void Received(int count, bool post = true)
     {
         Interlocked.Add(ref _received, count);
-        PostPump();
+        if (!post)
+        {
+            return;
+        }
+
+        long now = Stopwatch.GetTimestamp();
+        if (now - _progressPostedAt >= s_progressInterval)
+        {
+            _progressPostedAt = now;
+            PostPump();
+        }
     }
 
     private void PostPump()

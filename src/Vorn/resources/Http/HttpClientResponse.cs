@@ -27,6 +27,9 @@ public sealed class HttpClientResponse
     /// <summary>Response and content headers by name (case ignored); repeated headers joined with ", ".</summary>
     public IReadOnlyDictionary<string, string> Headers { get; }
 
+    /// <summary>The body's length as the server announced it; -1 when it gave none.</summary>
+    public long ContentLength { get; internal set; } = -1;
+
     /// <summary>The whole body in memory mode once the request finished; null in streaming mode.</summary>
     public byte[]? Data { get; internal set; }
 

@@ -23,6 +23,16 @@ public class PipelineRenderTests
         return (f, asset, camera);
     }
 
+    /// <summary>A volume whose bloom the asset caps at 2 iterations: 2 + 2 - 1 levels.</summary>
+    private static Volume BloomOfThreeLevels(RenderPipelineAsset asset)
+    {
+        var volume = new GameObject("post").AddComponent<Volume>();
+        volume.Profile.Add<Bloom>().Intensity.Override(1f);
+        volume.Profile.Bloom!.Iterations.Override(6);
+        asset.MaxBloomIterationsNum = 2;
+        return volume;
+    }
+
     private static DeviceCall[] Draws(RenderFixture f) => f.Device.Calls.Where(c => c.Kind == DeviceCallKind.Draw && c.Count > 0).ToArray();
 
     private static string Size(RenderTexture? t) => t is null ? "screen" : t.Width + "x" + t.Height;
@@ -74,10 +84,7 @@ public class PipelineRenderTests
         (RenderFixture f, RenderPipelineAsset asset, Camera camera) = World();
         using (f)
         {
-            var volume = new GameObject("post").AddComponent<Volume>();
-            volume.Profile.Add<Bloom>().Intensity.Override(1f);
-            volume.Profile.Bloom!.Iterations.Override(6);
-            asset.MaxBloomIterationsNum = 2;
+            Volume volume = BloomOfThreeLevels(asset);
 
             f.Render();
             Assert.Single(Draws(f));
@@ -95,6 +102,25 @@ public class PipelineRenderTests
             volume.Weight = 0f;
             f.Render();
             Assert.Single(Draws(f));
+        }
+    }
+
+    [Theory]
+    // at full scale the pyramid ends at 40x30 (above); a smaller picture ends there too, so the glow spreads as far on the screen
+    [InlineData(0.5f, new[] { "160x120", "80x60", "40x30", "80x60", "160x120", "screen" })]
+    [InlineData(2f, new[] { "640x480", "320x240", "160x120", "80x60", "160x120", "320x240", "640x480", "screen" })]
+    public void A_scaled_picture_s_bloom_pyramid_ends_at_the_shown_size_s_last_level(float scale, string[] targets)
+    {
+        (RenderFixture f, RenderPipelineAsset asset, Camera camera) = World();
+        using (f)
+        {
+            BloomOfThreeLevels(asset);
+            asset.RenderScale = scale;
+            camera.EnablePostProcessingForTest();
+
+            f.Render();
+
+            Assert.Equal(targets, Draws(f).Select(d => Size(d.Target)).ToArray());
         }
     }
 
