@@ -4,7 +4,7 @@ namespace Vorn.Engine.Animation;
 
 /// <summary>One clip of a <see cref="LegacyAnimation"/>: its play position, speed and wrap.</summary>
 /// <remarks>Thread: main only.</remarks>
-public sealed class AnimationState
+public sealed class AnimationState : TrackedReference
 {
     private AnimationWrap? _wrapMode;
 

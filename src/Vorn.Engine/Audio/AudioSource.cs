@@ -15,7 +15,7 @@ namespace Vorn.Engine.Audio;
 /// Thread: main only. Every setter takes any number: volumes and blends are clamped into their range and
 /// NaN falls back to the safe end, so a script's bad value never reaches the mix. A disabled source stops.
 /// </remarks>
-public sealed class AudioSource : Behaviour, ITemplateFields
+public sealed class AudioSource : AudioBehaviour, ITemplateFields
 {
     public const float MaxPitch = 3f;
     public const int LowestPriority = 256;

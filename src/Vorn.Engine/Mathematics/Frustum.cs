@@ -50,6 +50,20 @@ public struct Frustum
     public readonly bool Intersects(in Bounds box) =>
         Inside(Left, box) && Inside(Right, box) && Inside(Bottom, box) && Inside(Top, box) && Inside(Near, box) && Inside(Far, box);
 
+    /// <summary>As <see cref="Intersects(in Bounds)"/>, for any set of inward-facing planes; none lets every box pass.</summary>
+    public static bool Intersects(ReadOnlySpan<Plane> planes, in Bounds box)
+    {
+        for (int i = 0; i < planes.Length; i++)
+        {
+            if (!Inside(planes[i], box))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     public readonly bool Contains(Vector3 point) =>
         Left.GetDistanceToPoint(point) >= 0 && Right.GetDistanceToPoint(point) >= 0 && Bottom.GetDistanceToPoint(point) >= 0
         && Top.GetDistanceToPoint(point) >= 0 && Near.GetDistanceToPoint(point) >= 0 && Far.GetDistanceToPoint(point) >= 0;

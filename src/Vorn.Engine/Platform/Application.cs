@@ -11,6 +11,8 @@ namespace Vorn.Engine.Platform;
 /// </remarks>
 public sealed class Application
 {
+    public delegate void LowMemoryCallback();
+
     private readonly object _urlLock = new();
     private readonly List<string> _openedUrls = [];
     private volatile NetworkReachability _reachability;
@@ -43,7 +45,7 @@ public sealed class Application
     public event Action? Quitting;
 
     /// <summary>Raised on the main thread when the device runs low on memory.</summary>
-    public event Action? LowMemory;
+    public event LowMemoryCallback? LowMemory;
 
     public ApplicationOptions Options { get; }
 

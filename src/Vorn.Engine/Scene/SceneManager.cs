@@ -1,3 +1,5 @@
+using Vorn.Engine.Events;
+
 namespace Vorn.Engine.Scene;
 
 /// <summary>
@@ -23,10 +25,13 @@ public sealed class SceneManager
     }
 
     /// <summary>Raised after a scene has loaded and its builder (if any) has run, with the mode of the load.</summary>
-    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public event EngineAction<Scene, LoadSceneMode>? SceneLoaded;
 
     /// <summary>Raised after a scene's objects are destroyed on a load or an unload.</summary>
-    public event Action<Scene>? SceneUnloaded;
+    public event EngineAction<Scene>? SceneUnloaded;
+
+    /// <summary>Raised when another scene becomes the active one, with the one before (none when it is gone) and the new one.</summary>
+    public event EngineAction<Scene?, Scene>? ActiveSceneChanged;
 
     /// <summary>The scene new objects join.</summary>
     public Scene ActiveScene { get; private set; }
@@ -72,6 +77,7 @@ public sealed class SceneManager
             var unloaded = new List<Scene>(_loaded);
             _loaded.Clear();
             _loaded.Add(scene);
+            Scene previous = ActiveScene;
             ActiveScene = scene;
             for (int i = 0; i < unloaded.Count; i++)
             {
@@ -83,6 +89,8 @@ public sealed class SceneManager
             {
                 Raise(SceneUnloaded, unloaded[i], nameof(SceneUnloaded));
             }
+
+            RaiseActiveChanged(previous, scene);
         }
         else
         {
@@ -155,7 +163,13 @@ public sealed class SceneManager
             return false;
         }
 
+        Scene previous = ActiveScene;
         ActiveScene = scene;
+        if (!ReferenceEquals(previous, scene))
+        {
+            RaiseActiveChanged(previous, scene);
+        }
+
         return true;
     }
 
@@ -253,7 +267,8 @@ public sealed class SceneManager
             return;
         }
 
-        if (ReferenceEquals(ActiveScene, scene))
+        bool wasActive = ReferenceEquals(ActiveScene, scene);
+        if (wasActive)
         {
             ActiveScene = _loaded[0];
         }
@@ -261,6 +276,10 @@ public sealed class SceneManager
         DestroyRoots(scene);
         scene.IsLoaded = false;
         Raise(SceneUnloaded, scene, nameof(SceneUnloaded));
+        if (wasActive)
+        {
+            RaiseActiveChanged(null, ActiveScene);
+        }
     }
 
     // objects made while filling join the scene being filled
@@ -308,7 +327,19 @@ public sealed class SceneManager
         }
     }
 
-    private void Raise(Action<Scene>? handler, Scene scene, string name)
+    private void RaiseActiveChanged(Scene? previous, Scene next)
+    {
+        try
+        {
+            ActiveSceneChanged?.Invoke(previous, next);
+        }
+        catch (Exception e)
+        {
+            _engine.Log(LogKind.Exception, $"{nameof(ActiveSceneChanged)} handler failed: {e}");
+        }
+    }
+
+    private void Raise(EngineAction<Scene>? handler, Scene scene, string name)
     {
         try
         {

@@ -347,6 +347,10 @@ public sealed class Transform : Component
     public void Translate(Vector3 translation, bool worldSpace = false) =>
         Position += worldSpace ? translation : TransformDirection(translation);
 
+    public void Translate(Vector3 translation, Space relativeTo) => Translate(translation, relativeTo == Space.World);
+
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo) => Rotate(eulerDegrees, relativeTo == Space.Self);
+
     /// <summary>Turns by Euler angles in degrees, about the object's own axes or the world's.</summary>
     public void Rotate(Vector3 eulerDegrees, bool selfSpace = true)
     {

@@ -20,13 +20,8 @@ public static class GeometryUtil
             throw new ArgumentNullException(nameof(camera), "UpdateFrustumPlanes needs a live camera.");
         }
 
-        Frustum f = camera.CalculateFrustum();
         GeometryState state = CoreContext.Current.Geometry;
-        Plane[] stored = state.Planes ??= new Plane[6];
-        for (int i = 0; i < stored.Length; i++)
-        {
-            stored[i] = f[i];
-        }
+        GeometryUtility.CalculateFrustumPlanes(camera, state.Planes ??= new Plane[GeometryUtility.FrustumPlaneCount]);
     }
 
     /// <summary>True when the box is inside the stored planes or crosses them.</summary>
@@ -35,7 +30,6 @@ public static class GeometryUtil
     {
         Plane[] stored = CoreContext.Current.Geometry.Planes
             ?? throw new InvalidOperationException("TestPlanesAABB needs frustum planes: call UpdateFrustumPlanes first.");
-        var frustum = new Frustum { Left = stored[0], Right = stored[1], Bottom = stored[2], Top = stored[3], Near = stored[4], Far = stored[5] };
-        return frustum.Intersects(bounds);
+        return GeometryUtility.TestPlanesAABB(stored, bounds);
     }
 }

@@ -3,9 +3,11 @@ using System.Text;
 using Vorn.Animation;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Device;
+using Vorn.Engine.Events;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Navigation;
+using Vorn.Engine.Platform;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timeline;
@@ -150,7 +152,7 @@ public static class DelegateFactory
     private static DelegateSlot[] BuildTable() =>
     [
         A<Action, LuaActionAdapter>(1, static a => a.Call, static a => a.CallWithSelf),
-        P(2, "engine: event action without arguments"),
+        A<EngineAction, LuaActionAdapter>(2, static a => a.Call, static a => a.CallWithSelf, "Engine.Events.EngineAction"),
         A<Predicate<int>, LuaFuncAdapter<int, bool>>(3, static a => a.Call, static a => a.CallWithSelf),
         A<Action<int>, LuaActionAdapter<int>>(4, static a => a.Call, static a => a.CallWithSelf),
         A<Comparison<int>, LuaFuncAdapter<int, int, int>>(5, static a => a.Call, static a => a.CallWithSelf),
@@ -160,14 +162,14 @@ public static class DelegateFactory
         A<TweenCallback<int>, LuaActionAdapter<int>>(9, static a => a.Call, static a => a.CallWithSelf),
         A<Camera.CameraCallback, LuaActionAdapter<Camera>>(10, static a => a.Call, static a => a.CallWithSelf, "Engine.Camera.CameraCallback"),
         P(11, "engine: advertising-identifier callback"),
-        P(12, "engine: low-memory callback"),
+        A<Application.LowMemoryCallback, LuaActionAdapter>(12, static a => a.Call, static a => a.CallWithSelf, "Engine.Application.LowMemoryCallback"),
         A<LogCallback, LuaActionAdapter<string, string, LogType>>(13, static a => a.Call, static a => a.CallWithSelf, "Engine.Application.LogCallback"),
         A<Action<bool>, LuaActionAdapter<bool>>(14, static a => a.Call, static a => a.CallWithSelf),
         A<Action<string>, LuaActionAdapter<string>>(15, static a => a.Call, static a => a.CallWithSelf),
         A<Func<bool>, LuaFuncAdapter<bool>>(16, static a => a.Call, static a => a.CallWithSelf),
-        P(17, "engine: event action (scene, scene-load mode)"),
-        P(18, "engine: event action (scene)"),
-        P(19, "engine: event action (scene, scene)"),
+        A<EngineAction<Scene, LoadSceneMode>, LuaActionAdapter<Scene, LoadSceneMode>>(17, static a => a.Call, static a => a.CallWithSelf, "Engine.Events.EngineAction_Engine_Scene_Engine_LoadSceneMode"),
+        A<EngineAction<Scene>, LuaActionAdapter<Scene>>(18, static a => a.Call, static a => a.CallWithSelf, "Engine.Events.EngineAction_Engine_Scene"),
+        A<EngineAction<Scene, Scene>, LuaActionAdapter<Scene, Scene>>(19, static a => a.Call, static a => a.CallWithSelf, "Engine.Events.EngineAction_Engine_Scene_Engine_Scene"),
         A<Action<Scene, LoadSceneMode>, LuaActionAdapter<Scene, LoadSceneMode>>(20, static a => a.Call, static a => a.CallWithSelf),
         A<Action<Scene>, LuaActionAdapter<Scene>>(21, static a => a.Call, static a => a.CallWithSelf),
         P(22, "PinballGameTrigger.FloatDelegate"),

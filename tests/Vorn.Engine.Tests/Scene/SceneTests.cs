@@ -42,4 +42,25 @@ public class SceneTests
         Assert.Same(kept, GameObject.Find("app"));
         Assert.Equal(1, scenes.SceneCount);
     }
+
+    [Fact]
+    public void The_active_scene_change_is_told_on_loads_switches_and_unloads_but_not_while_a_scene_fills()
+    {
+        using var t = new TestEngine();
+        SceneManager scenes = t.Engine.Scenes;
+        var changes = new List<string>();
+        scenes.ActiveSceneChanged += (old, next) => changes.Add((old?.Name ?? "none") + ">" + next.Name);
+        scenes.RegisterBuilder("Cave", s => _ = new GameObject("bat"));
+        string first = scenes.ActiveScene.Name;
+
+        scenes.LoadScene("Park");
+        scenes.LoadScene("Cave", LoadSceneMode.Additive);
+        Assert.True(scenes.SetActiveScene(scenes.GetSceneByName("Cave")!));
+        Assert.True(scenes.SetActiveScene(scenes.GetSceneByName("Cave")!));
+        Assert.NotNull(scenes.UnloadSceneAsync("Cave"));
+        t.Frame();
+
+        Assert.Equal([first + ">Park", "Park>Cave", "none>Park"], changes);
+        Assert.Equal("Park", scenes.ActiveScene.Name);
+    }
 }

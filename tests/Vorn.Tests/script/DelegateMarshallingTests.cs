@@ -2,6 +2,7 @@ using Vorn.Animation;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Navigation;
+using Vorn.Engine.Events;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timeline;
 using Vorn.Lua;
@@ -36,6 +37,7 @@ public class DelegateMarshallingTests
     public static TheoryData<int, string, string, string?> Rows => new()
     {
         { 1, "", "nil", null },
+        { 2, "", "nil", null },
         { 3, "integer:5", "true", "True" },
         { 4, "integer:5", "nil", null },
         { 5, "integer:2,integer:3", "-1.5", "-1" },
@@ -44,10 +46,14 @@ public class DelegateMarshallingTests
         { 8, "", "nil", null },
         { 9, "integer:3", "nil", null },
         { 10, "object:a (Camera)", "nil", null },
+        { 12, "", "nil", null },
         { 13, "string:msg,string:trace,object:Warning", "nil", null },
         { 14, "boolean:true", "nil", null },
         { 15, "nil:nil", "nil", null },
         { 16, "", "false", "False" },
+        { 17, "object:" + SceneText + ",object:Single", "nil", null },
+        { 18, "object:" + SceneText, "nil", null },
+        { 19, "nil:nil,object:" + SceneText, "nil", null },
         { 20, "object:" + SceneText + ",object:Additive", "nil", null },
         { 21, "object:" + SceneText, "nil", null },
         { 24, "object:a (SequenceDirector)", "nil", null },
@@ -134,6 +140,11 @@ public class DelegateMarshallingTests
         switch (d)
         {
             case Action a: a(); return null;
+            case EngineAction a: a(); return null;
+            case Vorn.Engine.Platform.Application.LowMemoryCallback a: a(); return null;
+            case EngineAction<Scene, LoadSceneMode> a: a(f.Engine.Scenes.ActiveScene, LoadSceneMode.Single); return null;
+            case EngineAction<Scene> a: a(f.Engine.Scenes.ActiveScene); return null;
+            case EngineAction<Scene, Scene> a: a(null!, f.Engine.Scenes.ActiveScene); return null;
             case Predicate<int> p: return p(5);
             case Action<int> a: a(5); return null;
             case Comparison<int> c: return c(2, 3);

@@ -70,32 +70,35 @@ public class ScriptModuleTreeTests
         "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "OBB3DIntersect", "GameObjectDictionary", "GeometryUtil",
         "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIProgressBar",
         "UIWidgetContainer", "UIRect", "UIButtonColor", "UITweener", "DontDestroyOnLoad", "Tweening.Tween", "Tweening.Sequence",
-        "Tweening.Tweener", "Tweening.LoopType", "Tweening.RotateMode", "Tweening.Ease", "Engine.Component", "Engine.Transform",
-        "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour", "Engine.Material",
+        "Tweening.Tweener", "Tweening.LoopType", "Tweening.PathMode", "Tweening.PathType", "Tweening.RotateMode", "Tweening.Ease", "Engine.Component", "Engine.Transform",
+        "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour", "Engine.TrackedReference", "Engine.DataAsset", "Engine.Material",
         "Engine.MaterialPropertyBlock", "Engine.Shader", "Engine.Texture", "Engine.Texture2D", "Engine.RenderTexture", "Engine.Renderer",
         "Engine.SkinnedMeshRenderer", "Engine.Mesh", "Engine.MeshFilter", "Engine.Sprite", "Engine.Light", "Engine.ParticleSystem",
-        "Engine.ParticleSystemRenderer", "Engine.RigidBody", "Engine.Collider", "Engine.SphereCollider", "Engine.CapsuleCollider",
-        "Engine.SystemInfo", "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input",
-        "Engine.RenderSettings", "Engine.CameraClearFlags", "Engine.ParticleSystemStopBehaviour", "Engine.KeyCode",
-        "Engine.RenderTextureFormat", "Engine.TextureFormat", "Engine.LightShadows", "Engine.FontStyle", "Engine.TextureFilter",
+        "Engine.ParticleSystemRenderer", "Engine.Animator", "Engine.RuntimeAnimatorController", "Engine.RigidBody", "Engine.Collider",
+        "Engine.SphereCollider", "Engine.CapsuleCollider", "Engine.GeometryUtility", "Engine.AudioSource", "Engine.AudioBehaviour", "Engine.SystemInfo", "Engine.PreferenceStore",
+        "Engine.Debug", "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input",
+        "Engine.RenderSettings", "Engine.LoadingPriority", "Engine.CameraClearFlags", "Engine.ParticleSystemStopBehaviour",
+        "Engine.KeyCode", "Engine.Space", "Engine.PlayMode", "Engine.AnimationWrap", "Engine.RenderTextureFormat", "Engine.TextureFormat", "Engine.LightShadows", "Engine.FontStyle", "Engine.TextureFilter",
         "Engine.LightType", "Engine.Rendering.ShadowCastingMode", "Engine.Rendering.DefaultReflectionMode",
         "Engine.ParticleSystem.MainModule", "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.LoadSceneMode",
         "Engine.SceneManagement.Scene", "Engine.Playables.SequenceDirector", "Engine.Playables.PlayableAsset", "Engine.Navigation.NavMesh",
         "Engine.Navigation.NavMeshAgent", "Engine.Navigation.NavMeshPath", "Engine.Navigation.NavMeshHit",
-        "Engine.Navigation.OffMeshLinkData", "UIRect.AnchorUpdate", "UIWidget.Pivot", "UIInput.OnReturnKey", "UIBasicSprite.Type",
+        "Engine.Navigation.OffMeshLinkData", "UIRect.AnchorPoint", "UIRect.AnchorUpdate", "UIWidget.Pivot", "UIInput.OnReturnKey", "UIBasicSprite.Type",
         "UIBasicSprite.Flip", "UIText.Alignment", "UILabel.Effect", "UILabel.Overflow", "UILabel.Crispness", "VORNUtils.VersionInfo",
-        "Bidi.BidiInterface", "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute",
+        "System.Int32", "Bidi.BidiInterface", "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute",
         "VornAnimation.VornAnimationCommonTrigger", "VornAnimation.VornAnimatorTotalCommander", "VornAnimation.VornAnimatorAlpha",
         "VornAnimation.VornAnimatorMovement", "VornAnimation.VornAnimatorRotation", "VornAnimation.VornAnimatorScale",
         "VornAnimation.VornAnimatorSize", "VornAnimation.VornAnimatorSetEnable", "VornAnimation.CommonTriggerType",
         "VornAnimation.VornBaseAnimator", "VornAnimation.VornAnimator", "VornAnimation.VornAnimationCommonTrigger.VornAnimTrigger",
-        "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
+        "BehaviorTree.Runtime.ExternalBehavior", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
     ];
 
     private static readonly string[] s_boundDelegates =
     [
         "Tweening.TweenCallback", "Tweening.TweenCallback_int", "Engine.Navigation.NavMesh.OnNavMeshPreUpdate",
-        "Engine.Camera.CameraCallback", "Engine.Application.LogCallback", "UIWidget.OnDimensionsChanged", "UIWidget.OnPostFillCallback",
+        "Engine.Events.EngineAction", "Engine.Events.EngineAction_Engine_Scene_Engine_LoadSceneMode", "Engine.Events.EngineAction_Engine_Scene",
+        "Engine.Events.EngineAction_Engine_Scene_Engine_Scene", "Engine.Camera.CameraCallback", "Engine.Application.LowMemoryCallback",
+        "Engine.Application.LogCallback", "UIWidget.OnDimensionsChanged", "UIWidget.OnPostFillCallback",
         "UIWidget.HitCheck", "UIInput.OnValidate", "UILabel.ModifierFunc", "System.Action", "System.Predicate_int", "System.Action_int",
         "System.Comparison_int", "System.Func_int_int", "System.Action_bool", "System.Action_string", "System.Func_bool",
         "System.Action_Engine_Scene_Engine_LoadSceneMode", "System.Action_Engine_Scene", "System.Action_Engine_SequenceDirector",
@@ -144,7 +147,8 @@ public class ScriptModuleTreeTests
     }
 
     /// <summary>The preload entries whose classes exist; the other places keep no opener.</summary>
-    private static readonly string[] s_preloaded = ["Engine.MeshRenderer", "Engine.BoxCollider", "Engine.AnimationClip", "Engine.AnimationEvent"];
+    private static readonly string[] s_preloaded =
+        ["Engine.MeshRenderer", "Engine.BoxCollider", "Engine.LegacyAnimation", "Engine.AnimationClip", "Engine.AnimationEvent", "Engine.AnimationState"];
 
     private const string EngineBindings = "n = 0; for _, v in pairs(Engine) do if type(v) == 'table' and rawget(v, '__get') then n = n + 1 end end";
 
@@ -152,7 +156,7 @@ public class ScriptModuleTreeTests
     public void Preload_entries_exist_for_the_built_classes_and_bind_at_the_first_require()
     {
         Assert.Equal(s_preloaded, ScriptModuleTree.Preload.Where(n => !n.IsPending).Select(n => ScriptModuleTree.EngineModule + "." + n.Name));
-        Assert.Equal(2, ScriptModuleTree.Preload.Count(n => n.IsPending && n.ClassType is null));
+        Assert.DoesNotContain(ScriptModuleTree.Preload, n => n.IsPending);
 
         using ScriptFixture f = new();
         f.Run("keys = {}; for k in pairs(package.preload) do if k:find('^Engine%.') then keys[#keys + 1] = k end end; table.sort(keys); keys = table.concat(keys, ',')");
@@ -190,7 +194,7 @@ public class ScriptModuleTreeTests
     public void Delegate_rows_not_built_yet_are_listed()
     {
         int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
-        int[] built = [1, 3, 4, 5, 6, 7, 8, 9, 10, 13, 14, 15, 16, 20, 21, 24, 29, 30, 31, 32, 33, 34, 35, 37, 38, 41, 42, 43, 44, 45, 46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
+        int[] built = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 24, 29, 30, 31, 32, 33, 34, 35, 37, 38, 41, 42, 43, 44, 45, 46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
         Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
         Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
     }

@@ -1,3 +1,4 @@
+using Vorn.Animation;
 using Vorn.Lua;
 
 namespace Vorn.Packages.Tweening;
@@ -6,6 +7,10 @@ namespace Vorn.Packages.Tweening;
 public static class TweenEnumWraps
 {
     public static void RegisterLoopType(LuaState state) => Enum(state, typeof(LoopType));
+
+    public static void RegisterPathMode(LuaState state) => Enum(state, typeof(PathMode));
+
+    public static void RegisterPathType(LuaState state) => Enum(state, typeof(PathType));
 
     public static void RegisterRotateMode(LuaState state) => Enum(state, typeof(RotateMode));
 

@@ -19,10 +19,12 @@ public static class TransformWrap
         .Method("TransformDirection", LuaFn.Of("TransformDirection", static (Transform o, Vector3 d) => o.TransformDirection(d)))
         .Overloads("Translate",
             LuaFn.Of("Translate", static (Transform o, Vector3 t) => o.Translate(t)),
-            LuaFn.Of("Translate", static (Transform o, Vector3 t, bool worldSpace) => o.Translate(t, worldSpace)))
+            LuaFn.Of("Translate", static (Transform o, Vector3 t, bool worldSpace) => o.Translate(t, worldSpace)),
+            LuaFn.Of("Translate", static (Transform o, Vector3 t, Space relativeTo) => o.Translate(t, relativeTo)))
         .Overloads("Rotate",
             LuaFn.Of("Rotate", static (Transform o, Vector3 e) => o.Rotate(e)),
-            LuaFn.Of("Rotate", static (Transform o, Vector3 e, bool selfSpace) => o.Rotate(e, selfSpace)))
+            LuaFn.Of("Rotate", static (Transform o, Vector3 e, bool selfSpace) => o.Rotate(e, selfSpace)),
+            LuaFn.Of("Rotate", static (Transform o, Vector3 e, Space relativeTo) => o.Rotate(e, relativeTo)))
         .Overloads("LookAt",
             LuaFn.Of("LookAt", static (Transform o, Transform target) => o.LookAt(target)),
             LuaFn.Of("LookAt", static (Transform o, Vector3 point) => o.LookAt(point)),
