@@ -30,6 +30,7 @@ internal static class Program
         ("particles", [static () => new ParticleFrameBenchmark()]),
         ("textlabels", [static () => new TextLabelBenchmark()]),
         ("uihittest", [static () => new UIHitTestBenchmark()]),
+        ("inputpaste", [static () => new InputPasteBenchmark()]),
     ];
 
     private static int Main(string[] args)

@@ -137,8 +137,14 @@ public partial class UIButton : UIButtonColor, IUIEventHandler
     {
         onClick.Clear();
         clickCallback = null;
+    }
+
+    // also for a button whose object never became active: the atlas it shows was taken all the same
+    protected override void OnTeardown()
+    {
         _spriteRequest++;
         GiveBackSprite();
+        base.OnTeardown();
     }
 
     // one button at a time, and never from the right or middle mouse button

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Device;
 using Vorn.Engine.Scene;
@@ -265,7 +266,7 @@ public partial class UICamera
             try
             {
                 Notify(dragged, UIEventKind.DragStart);
-                s.OnDragStart?.Invoke(dragged);
+                TellClassWide(s.OnDragStart, dragged, "drag start");
             }
             finally
             {
@@ -330,7 +331,7 @@ public partial class UICamera
                     Notify(clicked, UIEventKind.Click);
                     if (Alive(clicked) is not null)
                     {
-                        s.OnClick?.Invoke(clicked);
+                        TellClassWide(s.OnClick, clicked, "click");
                     }
 
                     if (twice)
@@ -350,6 +351,19 @@ public partial class UICamera
         t.pressed = null;
         t.dragged = null;
         t.last = null;
+    }
+
+    // a failing handler must not cut the press short: its state would hang on to the object and drag it unpressed
+    private static void TellClassWide(VoidDelegate? handler, GameObject go, string what)
+    {
+        try
+        {
+            handler?.Invoke(go);
+        }
+        catch (Exception e)
+        {
+            VORNLog.Error(LogTag, "the class-wide {0} handler failed on {1}: {2}", what, go.Name, e);
+        }
     }
 
     private static bool IsLive(GameObject go) => EngineObject.IsAlive(go) && go.ActiveInHierarchy;

@@ -66,6 +66,9 @@ public partial class UIInput
         _edit.Clear().Append(_value, 0, from);
         int caret = from;
         string tail = _value[to..];
+        // the checks see the text as it stands; a plain field has none, so a long paste stays one pass
+        bool plain = validation == Validation.None && onValidate is null;
+        string? standing = null;
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
@@ -79,7 +82,7 @@ public partial class UIInput
             if (pair)
             {
                 // a character outside the basic plane is taken whole, unchecked by the one-unit rules
-                if (validation == Validation.None && onValidate is null)
+                if (plain)
                 {
                     _edit.Append(c).Append(text[i + 1]);
                     caret += 2;
@@ -94,13 +97,14 @@ public partial class UIInput
                 continue;
             }
 
-            char accepted = Check(_edit.ToString() + tail, caret, c);
+            char accepted = plain ? c : Check(standing ??= _edit.ToString() + tail, caret, c);
             if (accepted == '\0')
             {
                 continue;
             }
 
             _edit.Append(accepted);
+            standing = null;
             caret++;
         }
 

@@ -253,7 +253,8 @@ public partial class UIScrollView : Behaviour, ITemplateFields
         Vector2 co = p.clipOffset;
         p.clipOffset = new Vector2(co.X - relative.X, co.Y - relative.Y);
         UpdateScrollbars(false);
-        onDragMoving?.Invoke();
+        // guarded as the other notifications are: a failure here would skip the coast's slowing for good
+        Notify(onDragMoving);
     }
 
     /// <summary>Moves the content by a world-space offset.</summary>

@@ -245,7 +245,12 @@ public sealed class UILoading : UIBase, ITemplateFields
         ProgressBar.Set(v, _progressNotify);
     }
 
-    protected override void OnDestroy() => ReleaseMusic();
+    // also for a window whose object never became active: its music clip was taken all the same
+    protected override void OnTeardown()
+    {
+        ReleaseMusic();
+        base.OnTeardown();
+    }
 
     /// <summary>The engine's float comparison: within a millionth of the larger magnitude, or eight of the smallest floats.</summary>
     internal static bool Approximately(float a, float b) =>

@@ -38,6 +38,36 @@ public sealed class EventScriptTests
     public void Injected_input_makes_these_events_in_this_order(string script, string expected)
     {
         using var f = new EventFixture();
+        Assert.Equal(expected, Play(f, script));
+        Assert.Empty(f.Errors);
+    }
+
+    /// <summary>A class-wide handler that fails ends no press early: the mouse moving on unpressed drags nothing.</summary>
+    [Theory]
+    [InlineData("click", "mouse:A mb0+ mb0- mouse:B mouse:A mb0+ mb0-",
+        "A:hover+ A:press+@-1 A:select+ A:press-@-1 A:click@-1 A:hover- B:hover+ B:hover- A:hover+ A:press+@-1 A:press-@-1 A:click@-1 A:double")]
+    [InlineData("drag start", "t0:A m0:B u0 t0:B u0",
+        "A:press+@0 A:select+ A:dragstart B:over(A) A:drag B:out(A) A:dragend A:press-@0 B:drop(A) B:press+@0 A:select- B:select+ B:press-@0 B:click@0")]
+    public void A_failing_class_wide_handler_is_logged_and_the_press_ends_as_usual(string handler, string script, string expected)
+    {
+        using var f = new EventFixture();
+        UICamera.VoidDelegate fails = static _ => throw new InvalidOperationException("handler fails");
+        if (handler == "click")
+        {
+            UICamera.onClick = fails;
+        }
+        else
+        {
+            UICamera.onDragStart = fails;
+        }
+
+        Assert.Equal(expected, Play(f, script));
+        Assert.Contains(f.Errors, e => e.Contains("handler fails", StringComparison.Ordinal));
+    }
+
+    /// <summary>Runs the steps on targets A and B (with the mouse apart from the fingers); the events they heard, in order.</summary>
+    private static string Play(EventFixture f, string script)
+    {
         f.Input.SimulateTouchWithMouse = false;
         var log = new List<string>();
         var places = new Dictionary<string, Vector2>
@@ -63,8 +93,7 @@ public sealed class EventScriptTests
             Run(f, step, places, fingers);
         }
 
-        Assert.Equal(expected, string.Join(' ', log));
-        Assert.Empty(f.Errors);
+        return string.Join(' ', log);
     }
 
     private static void Run(EventFixture f, string step, Dictionary<string, Vector2> places, Dictionary<int, Vector2> fingers)

@@ -94,7 +94,7 @@ public sealed class InputFieldTests
         Assert.Equal("hellohel", f.Engine.Clipboard.GetText());
     }
 
-    /// <summary>A rule, the text typed, the value kept.</summary>
+    /// <summary>A rule, the text typed (or pasted), the value kept.</summary>
     [Theory]
     [InlineData(UIInput.Validation.Integer, "-12-3a4", "-1234")]
     [InlineData(UIInput.Validation.Float, "1.2.3", "1.23")]
@@ -111,6 +111,10 @@ public sealed class InputFieldTests
         Type(f, typed);
         Assert.Equal(kept, input.value);
         input.value = typed;
+        Assert.Equal(kept, input.value);
+        // a paste is checked character by character against the text as it stands, as typing is
+        input.value = "";
+        input.Insert(typed);
         Assert.Equal(kept, input.value);
     }
 

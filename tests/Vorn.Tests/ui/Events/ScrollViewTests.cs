@@ -96,6 +96,33 @@ public sealed class ScrollViewTests
     }
 
     [Fact]
+    public void A_failing_move_handler_is_logged_and_the_throw_still_dies_away()
+    {
+        using var f = new EventFixture();
+        var (view, panel) = List(f, 40);
+        int stops = 0;
+        view.onStoppedMoving = () => stops++;
+        // it fails once the finger is off, while the list coasts
+        view.onDragMoving = () =>
+        {
+            if (!view.isDragging)
+            {
+                throw new InvalidOperationException("move handler fails");
+            }
+        };
+        Drag(f, new Vector2(0, -70), new Vector2(0, 100), 5);
+        Assert.True(view.currentMomentum.Y > 500f, "the list was thrown: " + view.currentMomentum.Y);
+        Hold(f, 240);
+
+        Assert.Equal(Vector3.Zero, view.currentMomentum);
+        Assert.Equal(1, stops);
+        float rest = Y(panel);
+        Hold(f, 10);
+        Assert.Equal(rest, Y(panel));
+        Assert.Contains(f.Errors, e => e.Contains("move handler fails", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Past_its_end_the_content_moves_half_and_springs_back_when_let_go()
     {
         using var f = new EventFixture();

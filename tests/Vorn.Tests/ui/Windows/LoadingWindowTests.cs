@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Core;
+using Vorn.Engine;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Audio;
 using Vorn.Engine.Particles;
@@ -137,6 +138,43 @@ public sealed class LoadingWindowTests
         UILoading loading = w.Window<UILoading>(UIManager.Loading);
         Assert.Null(loading.GetComponent<AudioSource>());
         Assert.Equal(string.Empty, loading.BgmPath);
+    }
+
+    /// <summary>
+    /// Windows and buttons made under a hidden loading root, which never become active: what they took (the
+    /// music clip, a button's atlas) is given back when they go all the same.
+    /// </summary>
+    [Fact]
+    public void Pieces_that_never_became_active_give_back_the_music_and_the_atlas_they_took()
+    {
+        using var w = new WindowWorld();
+        w.Frames(2);
+        UIManager.CloseAll();
+        GameObject root = GameObject.FindWithTag(FirstScene.LoadingUITag)!;
+        root.SetActive(false);
+
+        UILoading loading = UIManager.ShowLoading()!;
+        AbstractLoader music = AbstractLoader.GetCacheLoader<AssetLoader>(loading.BgmPath, typeof(AudioClip))!;
+        Assert.Equal(1, music.RefCount);
+        UIManager.Close(UIManager.Loading);
+        Assert.Equal(0, music.RefCount);
+
+        // the atlas is loaded already, so the button's load completes in the next frames
+        AbstractLoader atlas = AssetLoader.Loader("Atlases/Windows/Windows", typeof(ObjectTemplate), LoaderMode.Sync)!;
+        atlas.Start();
+        var holder = new GameObject("hidden button");
+        holder.Transform.SetParent(root.Transform, false);
+        UIButton button = holder.AddComponent<UIButton>();
+        UISprite icon = UITools.AddWidget<UISprite>(holder);
+        icon.GameObject.Name = "button_sprite";
+        button.SetSprite("Windows", "btn_yes");
+        w.Frames(3);
+        Assert.Equal("btn_yes", icon.spriteName);
+        Assert.Equal(2, atlas.RefCount);
+        EngineObject.DestroyImmediate(holder);
+        Assert.Equal(1, atlas.RefCount);
+        atlas.Release(false);
+        Assert.Empty(w.Errors);
     }
 
     [Fact]
