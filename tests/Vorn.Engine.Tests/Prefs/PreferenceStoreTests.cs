@@ -29,6 +29,17 @@ public sealed class PreferenceStoreTests : IDisposable
 
     private PreferenceStore Open() => new(FilePath, _log);
 
+    private List<string> ErrorsFromNow()
+    {
+        var errors = new List<string>();
+        _log.MessageReceivedThreaded += (c, _, t) =>
+        {
+            if (t == LogType.Error)
+                errors.Add(c);
+        };
+        return errors;
+    }
+
     private byte[] SavedSample()
     {
         var store = Open();
@@ -179,12 +190,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = Open();
         store.SetInt("__version__", 99);
         Directory.CreateDirectory(PreferenceFile.TempPathOf(FilePath));
-        var errors = new List<string>();
-        _log.MessageReceivedThreaded += (c, _, t) =>
-        {
-            if (t == LogType.Error)
-                errors.Add(c);
-        };
+        List<string> errors = ErrorsFromNow();
 
         Assert.False(store.Save());
         Assert.Contains("could not be saved", Assert.Single(errors));
@@ -217,12 +223,7 @@ public sealed class PreferenceStoreTests : IDisposable
                 break;
         }
 
-        var errors = new List<string>();
-        _log.MessageReceivedThreaded += (c, _, t) =>
-        {
-            if (t == LogType.Error)
-                errors.Add(c);
-        };
+        List<string> errors = ErrorsFromNow();
 
         Assert.False(store.Save());
         Assert.Contains("could not be saved", Assert.Single(errors));
