@@ -83,6 +83,30 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_scene_loaded_by_another_scenes_builder_gives_the_place_back_to_that_builder()
+    {
+        using var t = new TestEngine();
+        SceneManager scenes = t.Engine.Scenes;
+        scenes.LoadScene("Park");
+        var changes = new List<string>();
+        scenes.ActiveSceneChanged += (old, next) => changes.Add((old?.Name ?? "none") + ">" + next.Name);
+        GameObject? bat = null;
+        scenes.RegisterBuilder("Nest", s => _ = new GameObject("egg"));
+        scenes.RegisterBuilder("Cave", s =>
+        {
+            scenes.LoadScene("Nest", LoadSceneMode.Additive);
+            bat = new GameObject("bat");
+        });
+
+        scenes.LoadScene("Cave", LoadSceneMode.Additive);
+
+        Assert.Equal("Cave", bat!.Scene.Name);
+        Assert.Equal("egg", Assert.Single(scenes.GetSceneByName("Nest")!.GetRootGameObjects()).Name);
+        Assert.Equal("Park", scenes.ActiveScene.Name);
+        Assert.Empty(changes);
+    }
+
+    [Fact]
     public void A_failing_scene_handler_is_logged_and_the_handlers_after_it_still_hear()
     {
         using var t = new TestEngine();
