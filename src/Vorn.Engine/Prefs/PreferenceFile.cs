@@ -45,7 +45,10 @@ public static class PreferenceFile
     private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The file image of <paramref name="values"/>.</summary>
-    /// <exception cref="ArgumentException">A text is none in a file kind that cannot hold it, or there are too many entries.</exception>
+    /// <exception cref="ArgumentException">
+    /// A text is none in a file kind that cannot hold it, or the image would be refused when read: too many
+    /// entries, a key or text over <see cref="MaxTextBytes"/>, a file over the kind's <see cref="PreferenceFileKind.MaxFileBytes"/>.
+    /// </exception>
     public static byte[] Encode(Dictionary<string, PreferenceValue> values, PreferenceFileKind kind)
     {
         ArgumentNullException.ThrowIfNull(values);
@@ -55,23 +58,29 @@ public static class PreferenceFile
             throw new ArgumentException($"the {kind.Name} holds at most {MaxEntries} entries", nameof(values));
         }
 
-        int size = HeaderSize + ChecksumSize;
+        // what reading would refuse is never written: the next start would drop every entry with it
+        long size = HeaderSize + ChecksumSize;
         foreach (KeyValuePair<string, PreferenceValue> pair in values)
         {
             PreferenceValue value = pair.Value;
-            size += 1 + 4 + Encoding.UTF8.GetByteCount(pair.Key);
+            size += 1 + 4 + TextBytes(pair.Key, pair.Key, kind);
             if (value.Kind != PreferenceKind.Text)
             {
                 size += 4;
             }
             else if (value.Text is { } text)
             {
-                size += 4 + Encoding.UTF8.GetByteCount(text);
+                size += 4 + TextBytes(text, pair.Key, kind);
             }
             else if (!kind.AllowsNoneText)
             {
                 throw new ArgumentException($"the {kind.Name} cannot hold a text that is none (key \"{pair.Key}\")", nameof(values));
             }
+        }
+
+        if (size > kind.MaxFileBytes)
+        {
+            throw new ArgumentException($"the {kind.Name} holds files of at most {kind.MaxFileBytes} bytes, these entries take {size}", nameof(values));
         }
 
         var bytes = new byte[size];
@@ -109,6 +118,16 @@ public static class PreferenceFile
         BinaryPrimitives.WriteUInt64LittleEndian(span[at..], Checksum(span[..at]));
         return bytes;
     }
+
+    private static int TextBytes(string text, string key, PreferenceFileKind kind)
+    {
+        int count = Encoding.UTF8.GetByteCount(text);
+        return count <= MaxTextBytes ? count
+            : throw new ArgumentException($"the {kind.Name} holds keys and texts of at most {MaxTextBytes} bytes (key \"{Shown(key)}\" takes {count})", nameof(text));
+    }
+
+    // a key too long to keep is too long to log whole
+    private static string Shown(string key) => key.Length <= 64 ? key : key[..64] + "...";
 
     /// <summary>The entries of a file image of this kind, in either layout the kind reads.</summary>
     /// <exception cref="InvalidDataException">The image is damaged or of another kind; the message says why.</exception>

@@ -88,7 +88,10 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Writes the store to its file, replacing the old file atomically.</summary>
-    /// <returns>False when the file could not be written (logged as an error); the old file is then unchanged.</returns>
+    /// <returns>
+    /// False when the file could not be written, or would be refused when read back (a key or text, or the
+    /// whole, too large): logged as an error, the old file unchanged and the values still held.
+    /// </returns>
     public bool Save()
     {
         lock (_lock)
@@ -98,7 +101,7 @@ public sealed class PreferenceStore
                 PreferenceFile.Write(_path, _values, PreferenceFileKind.EngineStore);
                 return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 _log.LogError($"Preferences file \"{_path}\" could not be saved: {e.Message}");
                 return false;

@@ -15,6 +15,7 @@ public sealed class SceneManager
     private readonly List<Scene> _loaded = new();
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private Scene? _kept;
+    private Scene? _activeOutsideFill;
     private int _lastHandle;
 
     internal SceneManager(Engine engine, string firstSceneName = "Untitled")
@@ -77,8 +78,7 @@ public sealed class SceneManager
             var unloaded = new List<Scene>(_loaded);
             _loaded.Clear();
             _loaded.Add(scene);
-            Scene previous = ActiveScene;
-            ActiveScene = scene;
+            Scene previous = Activate(scene);
             for (int i = 0; i < unloaded.Count; i++)
             {
                 DestroyRoots(unloaded[i]);
@@ -98,13 +98,19 @@ public sealed class SceneManager
         }
 
         Fill(scene);
-        try
+        if (SceneLoaded is { } loaded)
         {
-            SceneLoaded?.Invoke(scene, mode);
-        }
-        catch (Exception e)
-        {
-            _engine.Log(LogKind.Exception, $"{nameof(SceneLoaded)} handler failed: {e}");
+            foreach (EngineAction<Scene, LoadSceneMode> handler in loaded.GetInvocationList())
+            {
+                try
+                {
+                    handler(scene, mode);
+                }
+                catch (Exception e)
+                {
+                    _engine.Log(LogKind.Exception, $"{nameof(SceneLoaded)} handler failed: {e}");
+                }
+            }
         }
 
         return scene;
@@ -163,8 +169,7 @@ public sealed class SceneManager
             return false;
         }
 
-        Scene previous = ActiveScene;
-        ActiveScene = scene;
+        Scene previous = Activate(scene);
         if (!ReferenceEquals(previous, scene))
         {
             RaiseActiveChanged(previous, scene);
@@ -260,6 +265,19 @@ public sealed class SceneManager
 
     private Scene NewScene(string name) => new(name, ++_lastHandle);
 
+    /// <summary>Makes <paramref name="scene"/> active; the one active before, as the world saw it (not the scene a fill lends the place to).</summary>
+    private Scene Activate(Scene scene)
+    {
+        Scene previous = _activeOutsideFill ?? ActiveScene;
+        ActiveScene = scene;
+        if (_activeOutsideFill is not null)
+        {
+            _activeOutsideFill = scene;
+        }
+
+        return previous;
+    }
+
     private void Unload(Scene scene)
     {
         if (!_loaded.Remove(scene))
@@ -282,10 +300,14 @@ public sealed class SceneManager
         }
     }
 
-    // objects made while filling join the scene being filled
+    // objects made while filling join the scene being filled; the world still sees the scene active before,
+    // unless the builder makes another one active, which then stays
     private void Fill(Scene scene)
     {
-        Scene active = ActiveScene;
+        Scene? outerFill = _activeOutsideFill;
+        Scene before = ActiveScene;
+        Scene seen = outerFill ?? before;
+        _activeOutsideFill = seen;
         ActiveScene = scene;
         try
         {
@@ -305,9 +327,19 @@ public sealed class SceneManager
         }
         finally
         {
-            if (ReferenceEquals(ActiveScene, scene) && !ReferenceEquals(active, scene) && _loaded.Contains(active))
+            Scene chosen = _activeOutsideFill ?? seen;
+            _activeOutsideFill = outerFill is null ? null : chosen;
+            if (outerFill is null)
             {
-                ActiveScene = active;
+                if (_loaded.Contains(chosen))
+                {
+                    ActiveScene = chosen;
+                }
+            }
+            else if (ReferenceEquals(chosen, seen) && ReferenceEquals(ActiveScene, scene) && _loaded.Contains(before))
+            {
+                // a scene loaded by another scene's builder: the rest of that builder's objects join its own scene
+                ActiveScene = before;
             }
         }
     }
@@ -327,27 +359,44 @@ public sealed class SceneManager
         }
     }
 
+    // each handler on its own: a failing one is logged and the ones after it still hear
     private void RaiseActiveChanged(Scene? previous, Scene next)
     {
-        try
+        if (ActiveSceneChanged is not { } handlers)
         {
-            ActiveSceneChanged?.Invoke(previous, next);
+            return;
         }
-        catch (Exception e)
+
+        foreach (EngineAction<Scene?, Scene> handler in handlers.GetInvocationList())
         {
-            _engine.Log(LogKind.Exception, $"{nameof(ActiveSceneChanged)} handler failed: {e}");
+            try
+            {
+                handler(previous, next);
+            }
+            catch (Exception e)
+            {
+                _engine.Log(LogKind.Exception, $"{nameof(ActiveSceneChanged)} handler failed: {e}");
+            }
         }
     }
 
-    private void Raise(EngineAction<Scene>? handler, Scene scene, string name)
+    private void Raise(EngineAction<Scene>? handlers, Scene scene, string name)
     {
-        try
+        if (handlers is null)
         {
-            handler?.Invoke(scene);
+            return;
         }
-        catch (Exception e)
+
+        foreach (EngineAction<Scene> handler in handlers.GetInvocationList())
         {
-            _engine.Log(LogKind.Exception, $"{name} handler failed: {e}");
+            try
+            {
+                handler(scene);
+            }
+            catch (Exception e)
+            {
+                _engine.Log(LogKind.Exception, $"{name} handler failed: {e}");
+            }
         }
     }
 

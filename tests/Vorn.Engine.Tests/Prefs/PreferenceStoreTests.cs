@@ -29,6 +29,17 @@ public sealed class PreferenceStoreTests : IDisposable
 
     private PreferenceStore Open() => new(FilePath, _log);
 
+    private List<string> ErrorsFromNow()
+    {
+        var errors = new List<string>();
+        _log.MessageReceivedThreaded += (c, _, t) =>
+        {
+            if (t == LogType.Error)
+                errors.Add(c);
+        };
+        return errors;
+    }
+
     private byte[] SavedSample()
     {
         var store = Open();
@@ -179,16 +190,48 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = Open();
         store.SetInt("__version__", 99);
         Directory.CreateDirectory(PreferenceFile.TempPathOf(FilePath));
-        var errors = new List<string>();
-        _log.MessageReceivedThreaded += (c, _, t) =>
-        {
-            if (t == LogType.Error)
-                errors.Add(c);
-        };
+        List<string> errors = ErrorsFromNow();
 
         Assert.False(store.Save());
         Assert.Contains("could not be saved", Assert.Single(errors));
         Assert.Equal(42, Open().GetInt("__version__"));
+    }
+
+    [Theory]
+    [InlineData("text")]
+    [InlineData("key")]
+    [InlineData("file")]
+    public void A_save_the_file_could_not_be_read_back_from_is_refused_and_the_old_file_stays(string tooLarge)
+    {
+        SavedSample();
+        var store = Open();
+        store.SetInt("__version__", 99);
+        string big = new('a', PreferenceFile.MaxTextBytes + 1);
+        string large = new('b', (PreferenceFile.MaxTextBytes / 8) * 7);
+        switch (tooLarge)
+        {
+            case "text":
+                store.SetString("save", big);
+                break;
+            case "key":
+                store.SetInt(big, 1);
+                break;
+            default:
+                // each text fits, all of them together do not (one string, five keys)
+                for (int i = 0; i < 5; i++)
+                    store.SetString("chapter" + i, large);
+                break;
+        }
+
+        List<string> errors = ErrorsFromNow();
+
+        Assert.False(store.Save());
+        Assert.Contains("could not be saved", Assert.Single(errors));
+        Assert.Equal(99, store.GetInt("__version__"));
+        var reopened = Open();
+        Assert.Equal(42, reopened.GetInt("__version__"));
+        Assert.Equal("zh_tw", reopened.GetString("Tolk.Lang"));
+        Assert.Empty(_warnings);
     }
 
     [Fact]
