@@ -110,9 +110,29 @@ public static partial class UIText
     }
 
     /// <summary>How many lines fit the region: the smaller of the line limit and the region's height.</summary>
+    /// <summary>Starts a wrap: no lines for an empty region or no text; otherwise how many lines fit, with the glyphs prepared.</summary>
+    private static bool BeginWrap(UITextSettings s, string? text, out int limit)
+    {
+        s.LineEnds.Clear();
+        limit = 0;
+        if (s.regionWidth < 1 || s.regionHeight < 1 || s.finalLineHeight < 1f || text is null)
+        {
+            return false;
+        }
+
+        limit = LineLimit(s);
+        if (limit <= 0)
+        {
+            return false;
+        }
+
+        Prepare(s, text);
+        return true;
+    }
+
     private static int LineLimit(UITextSettings s)
     {
-        int byHeight = (int)MathF.Floor((s.regionHeight + s.finalSpacingX * 0 + (s.spacingY * s.fontScale)) / s.finalLineHeight);
+        int byHeight = (int)MathF.Floor((s.regionHeight + (s.spacingY * s.fontScale)) / s.finalLineHeight);
         int limit = s.maxLines > 0 ? s.maxLines : UnlimitedLines;
         return Math.Min(limit, Math.Max(0, byHeight));
     }
@@ -134,19 +154,11 @@ public static partial class UIText
         _ = keepCharCount;
         lastLineWidth = 0f;
         finalText = "";
-        s.LineEnds.Clear();
-        if (s.regionWidth < 1 || s.regionHeight < 1 || s.finalLineHeight < 1f || text is null)
+        if (!BeginWrap(s, text, out int limit))
         {
             return false;
         }
 
-        int limit = LineLimit(s);
-        if (limit <= 0)
-        {
-            return false;
-        }
-
-        Prepare(s, text);
         var sb = new StringBuilder(text.Length + 8);
         bool fits = true;
         int lines = 1, lineStart = 0, lastBreak = -1, prev = 0;
@@ -412,19 +424,11 @@ public static partial class UIText
         _ = separateText;
         finalText = "";
         lastLineWidth = 0f;
-        s.LineEnds.Clear();
-        if (s.regionWidth < 1 || s.regionHeight < 1 || s.finalLineHeight < 1f || inputText is null)
+        if (!BeginWrap(s, inputText, out int limit))
         {
             return false;
         }
 
-        int limit = LineLimit(s);
-        if (limit <= 0)
-        {
-            return false;
-        }
-
-        Prepare(s, inputText);
         bool encoding = supportEncoding && s.encoding;
         var lines = new List<string>();
         bool fits = true, stopped = false;
