@@ -11,7 +11,7 @@ namespace Vorn.UI;
 /// <see cref="pivot"/>. It lays out when it first runs and again when <see cref="repositionNow"/> is set.
 /// </summary>
 /// <remarks>Thread: main only. Its reposition handler is dropped when it is destroyed.</remarks>
-public class UIGrid : UIWidgetContainer, ITemplateFields
+public class UIGrid : UILayoutContainer, ITemplateFields
 {
     public enum Arrangement
     {
@@ -33,7 +33,6 @@ public class UIGrid : UIWidgetContainer, ITemplateFields
     public delegate void OnReposition();
 
     public Arrangement arrangement = Arrangement.Horizontal;
-    public Sorting sorting = Sorting.None;
     public UIWidget.Pivot pivot = UIWidget.Pivot.TopLeft;
 
     /// <summary>Cells per row (or column) before wrapping; 0 never wraps.</summary>
@@ -42,31 +41,7 @@ public class UIGrid : UIWidgetContainer, ITemplateFields
     public float cellWidth = 200f;
     public float cellHeight = 200f;
 
-    /// <summary>Inactive children take no cell.</summary>
-    public bool hideInactive = true;
-
-    /// <summary>After a layout the panel above keeps the block within its window.</summary>
-    public bool keepWithinPanel;
-
     public OnReposition? onReposition;
-    public Comparison<Transform>? onCustomSort;
-
-    private bool _reposition;
-    private bool _started;
-
-    /// <summary>Asks for a layout in the next update.</summary>
-    public bool repositionNow
-    {
-        get => _reposition;
-        set
-        {
-            if (value)
-            {
-                _reposition = true;
-                Enabled = true;
-            }
-        }
-    }
 
     /// <summary>Takes "arrangement", "sorting", "pivot", "maxPerLine", "cellWidth", "cellHeight", "hideInactive" and "keepWithinPanel".</summary>
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
@@ -81,9 +56,6 @@ public class UIGrid : UIWidgetContainer, ITemplateFields
         hideInactive = f.BoolField("hideInactive", hideInactive);
         keepWithinPanel = f.BoolField("keepWithinPanel", keepWithinPanel);
     }
-
-    /// <summary>The children that take cells, in layout order.</summary>
-    public List<Transform> GetChildList() => ChildList(Transform, hideInactive, sorting, onCustomSort);
 
     /// <summary>The children of <paramref name="parent"/> that take cells (the active ones, or all), in the order <paramref name="sorting"/> gives.</summary>
     internal static List<Transform> ChildList(Transform parent, bool hideInactive, Sorting sorting, Comparison<Transform>? custom)
@@ -111,45 +83,17 @@ public class UIGrid : UIWidgetContainer, ITemplateFields
         return compare is null ? list : [.. list.OrderBy(static t => t, Comparer<Transform>.Create(compare))];
     }
 
-    /// <summary>Lays the children out now.</summary>
-    public virtual void Reposition()
-    {
-        _reposition = false;
-        List<Transform> children = GetChildList();
-        ResetPosition(children);
-        if (keepWithinPanel && UIPanel.Find(Transform) is { } panel)
-        {
-            panel.ConstrainTargetToBounds(Transform);
-        }
-
-        onReposition?.Invoke();
-    }
-
     public static int SortByName(Transform a, Transform b) => string.CompareOrdinal(a.GameObject.Name, b.GameObject.Name);
 
     public static int SortHorizontal(Transform a, Transform b) => a.LocalPosition.X.CompareTo(b.LocalPosition.X);
 
     public static int SortVertical(Transform a, Transform b) => b.LocalPosition.Y.CompareTo(a.LocalPosition.Y);
 
-    protected override void Start()
-    {
-        _started = true;
-        Reposition();
-        Enabled = false;
-    }
-
-    protected override void Update()
-    {
-        if (_started)
-        {
-            Reposition();
-            Enabled = false;
-        }
-    }
+    protected override void Repositioned() => onReposition?.Invoke();
 
     protected override void OnDestroy() => onReposition = null;
 
-    private void ResetPosition(List<Transform> children)
+    protected override void Layout(List<Transform> children)
     {
         int x = 0, y = 0, maxX = 0, maxY = 0;
         float cw = float.IsFinite(cellWidth) ? cellWidth : 0f, ch = float.IsFinite(cellHeight) ? cellHeight : 0f;

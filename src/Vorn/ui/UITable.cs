@@ -12,7 +12,7 @@ namespace Vorn.UI;
 /// table sits on its <see cref="pivot"/>. It lays out when it first runs and again when asked.
 /// </summary>
 /// <remarks>Thread: main only. Its reposition handler is dropped when it is destroyed.</remarks>
-public class UITable : UIWidgetContainer, ITemplateFields
+public class UITable : UILayoutContainer, ITemplateFields
 {
     public enum Direction
     {
@@ -25,31 +25,10 @@ public class UITable : UIWidgetContainer, ITemplateFields
 
     public int columns;
     public Direction direction = Direction.Down;
-    public UIGrid.Sorting sorting = UIGrid.Sorting.None;
     public UIWidget.Pivot pivot = UIWidget.Pivot.TopLeft;
     public UIWidget.Pivot cellAlignment = UIWidget.Pivot.TopLeft;
-    public bool hideInactive = true;
-    public bool keepWithinPanel;
     public Vector2 padding;
     public OnReposition? onReposition;
-    public Comparison<Transform>? onCustomSort;
-
-    private bool _reposition;
-    private bool _started;
-
-    /// <summary>Asks for a layout in the next update.</summary>
-    public bool repositionNow
-    {
-        get => _reposition;
-        set
-        {
-            if (value)
-            {
-                _reposition = true;
-                Enabled = true;
-            }
-        }
-    }
 
     /// <summary>Takes "columns", "direction", "sorting", "pivot", "cellAlignment", "hideInactive", "keepWithinPanel" and "padding".</summary>
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
@@ -66,41 +45,11 @@ public class UITable : UIWidgetContainer, ITemplateFields
     }
 
     /// <summary>The children that take cells, in layout order.</summary>
-    public List<Transform> GetChildList() => UIGrid.ChildList(Transform, hideInactive, sorting, onCustomSort);
-
-    /// <summary>Lays the children out now.</summary>
-    public virtual void Reposition()
-    {
-        _reposition = false;
-        List<Transform> children = GetChildList();
-        Layout(children);
-        if (keepWithinPanel && UIPanel.Find(Transform) is { } panel)
-        {
-            panel.ConstrainTargetToBounds(Transform);
-        }
-
-        onReposition?.Invoke();
-    }
-
-    protected override void Start()
-    {
-        _started = true;
-        Reposition();
-        Enabled = false;
-    }
-
-    protected override void Update()
-    {
-        if (_started)
-        {
-            Reposition();
-            Enabled = false;
-        }
-    }
+    protected override void Repositioned() => onReposition?.Invoke();
 
     protected override void OnDestroy() => onReposition = null;
 
-    private void Layout(List<Transform> children)
+    protected override void Layout(List<Transform> children)
     {
         int count = children.Count;
         if (count == 0)
