@@ -68,5 +68,9 @@ synth "$data/tone.wav" synth 0.25 sine 440 gain -6
 oggenc -Q -q 3 --serial 3 -o "$data/tone.ogg" "$data/tone.wav"
 lame --quiet --noreplaygain -b 64 -t "$data/tone.wav" "$data/tone.mp3"
 head -c 200 "$data/tone.ogg" > "$data/truncated.ogg"
+# a bell of two seconds, the source of the committed damaged mutants bell-*.ogg (not made here: they were
+# found by a seeded mutator that keeps the page checksums valid)
+synth "$work/bell.wav" synth 2 sine 660 sine 990 sine 1650 remix - fade q 0.002 2 1.9 gain -n -3
+oggenc -Q -q 0 --serial 5 -o "$data/bell.ogg" "$work/bell.wav"
 : > "$data/empty.wav"
 echo "make-sounds: done"

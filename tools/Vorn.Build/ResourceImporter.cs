@@ -368,6 +368,11 @@ public static class ResourceImporter
             throw new BuildException(item.File + ": not a playable sound file: " + (clip.LoadError ?? "no samples"));
         }
 
+        if (!clip.TryReadToEnd(out string? error))
+        {
+            throw new BuildException(item.File + ": not a playable sound file: " + error);
+        }
+
         return new Output(AssetKind.AudioClip, name, new JsonObject
         {
             ["encoding"] = encoding,

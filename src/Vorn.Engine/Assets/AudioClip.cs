@@ -184,6 +184,37 @@ public sealed class AudioClip : Asset
         return true;
     }
 
+    /// <summary>
+    /// Decodes the whole clip without keeping it, as a streamed voice would read it; false with the reason
+    /// when the decoder cannot read it to its end. Nothing of the clip's state changes.
+    /// </summary>
+    public bool TryReadToEnd(out string? error)
+    {
+        error = null;
+        try
+        {
+            using IAudioDecoder decoder = AudioDecoders.Open(Encoding, Data);
+            var buffer = new float[4096 * decoder.Channels];
+            long frames = 0;
+            int read;
+            while ((read = decoder.Read(buffer, 0, 4096)) > 0)
+            {
+                frames += read;
+            }
+
+            if (frames == 0)
+            {
+                error = "the file holds no sound";
+            }
+        }
+        catch (AudioFormatException e)
+        {
+            error = e.Message;
+        }
+
+        return error is null;
+    }
+
     /// <summary>A reader of its own for a voice of a streamed clip.</summary>
     /// <exception cref="AudioFormatException">The data cannot be read.</exception>
     internal IAudioDecoder OpenStream() => AudioDecoders.Open(Encoding, Data);

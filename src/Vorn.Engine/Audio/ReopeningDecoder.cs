@@ -19,11 +19,19 @@ internal abstract class ReopeningDecoder : IAudioDecoder
     /// <summary>What the decoder is called in messages ("Ogg Vorbis").</summary>
     protected abstract string Format { get; }
 
+    /// <summary>The frame the next read starts at.</summary>
+    protected long Position => _frame;
+
     public int Read(float[] buffer, int offset, int frames)
     {
         try
         {
             int read = ReadFrames(buffer, offset, frames);
+            if (read < 0 || read > frames)
+            {
+                throw new AudioFormatException($"damaged {Format} data: the reader gave {read} frames for {frames}");
+            }
+
             _frame += read;
             return read;
         }
