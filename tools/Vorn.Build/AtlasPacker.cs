@@ -81,20 +81,8 @@ public static class AtlasPacker
 
     private static JsonElement ReadList(string listFile)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(listFile), new JsonDocumentOptions { MaxDepth = 16 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new BuildException(listFile + ": a sprite list must be a JSON object");
-            }
-
-            return doc.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            throw new BuildException(listFile + ": bad JSON: " + e.Message, e);
-        }
+        JsonElement list = SourceJson.Parse(File.ReadAllBytes(listFile), listFile, 16);
+        return list.ValueKind == JsonValueKind.Object ? list : throw new BuildException(listFile + ": a sprite list must be a JSON object");
     }
 
     private static Source Load(JsonElement entry, string folder, string listFile)

@@ -320,20 +320,8 @@ public sealed class ContentBuilder
 
     private static JsonElement ParseConfig(byte[] bytes, string path)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 64 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new BuildException(path + ": the configuration must be a JSON object");
-            }
-
-            return doc.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            throw new BuildException(path + ": bad JSON: " + e.Message, e);
-        }
+        JsonElement config = SourceJson.Parse(bytes, path, 64);
+        return config.ValueKind == JsonValueKind.Object ? config : throw new BuildException(path + ": the configuration must be a JSON object");
     }
 
     /// <summary>Files below <paramref name="root"/> with the extension, as sorted '/'-separated relative paths.</summary>

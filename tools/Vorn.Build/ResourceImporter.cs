@@ -131,18 +131,9 @@ public static class ResourceImporter
         ];
     }
 
-    private static JsonNode ReadJson(ResourceItem item)
-    {
-        try
-        {
-            return JsonNode.Parse(File.ReadAllBytes(item.File), documentOptions: new JsonDocumentOptions { MaxDepth = 256 })
-                ?? throw new BuildException(item.File + ": empty JSON");
-        }
-        catch (JsonException e)
-        {
-            throw new BuildException(item.File + ": bad JSON: " + e.Message, e);
-        }
-    }
+    private static JsonNode ReadJson(ResourceItem item) =>
+        JsonSerializer.SerializeToNode(SourceJson.Parse(File.ReadAllBytes(item.File), item.File, 256))
+            ?? throw new BuildException(item.File + ": empty JSON");
 
     /// <summary>A copy of the node with every {"$ref": path, "$k": kind} replaced by a stored reference.</summary>
     private static JsonNode? Rewrite(JsonNode? node, ResourceItem item, ResolveReference resolve)
@@ -326,10 +317,22 @@ public static class ResourceImporter
             : throw new BuildException(item.File + ": area " + area + " is outside 0.." + (NavMeshFormat.AreaCount - 1));
     }
 
-    private static Vector3 Point(ResourceItem item, JsonNode? node) =>
-        node is JsonArray { Count: 3 } a && a[0] is not null && a[1] is not null && a[2] is not null
-            ? new Vector3(a[0]!.GetValue<float>(), a[1]!.GetValue<float>(), a[2]!.GetValue<float>())
-            : throw new BuildException(item.File + ": a link end must be [x, y, z]");
+    private static Vector3 Point(ResourceItem item, JsonNode? node)
+    {
+        if (node is JsonArray { Count: 3 } a && Coordinate(a[0], out float x) && Coordinate(a[1], out float y) && Coordinate(a[2], out float z)
+            && NavMeshFormat.IsInBounds(new Vector3(x, y, z)))
+        {
+            return new Vector3(x, y, z);
+        }
+
+        throw new BuildException(item.File + ": a link end must be [x, y, z] within " + NavMeshFormat.MaxCoordinate + " of the origin");
+
+        static bool Coordinate(JsonNode? n, out float value)
+        {
+            value = n is JsonValue v && v.TryGetValue(out double d) ? (float)d : float.NaN;
+            return float.IsFinite(value);
+        }
+    }
 
     /// <summary>Replaces each pass's "vertex" and "fragment" file names with the files' text.</summary>
     private static void InlineSources(JsonObject shader, ResourceItem item)

@@ -58,6 +58,11 @@ internal sealed class BundleToc
                 throw new BundleFormatException("table of contents is not an object");
             }
 
+            if (JsonText.Problem(root) is { } problem)
+            {
+                throw new BundleFormatException("table of contents: " + problem);
+            }
+
             if (BundleJson.Int(root, "format", 0) != BundleFormat.FormatVersion)
             {
                 throw new BundleFormatException("unknown bundle format");

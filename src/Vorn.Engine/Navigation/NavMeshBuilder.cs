@@ -5,7 +5,7 @@ namespace Vorn.Engine.Navigation;
 /// <summary>
 /// Turns a plain triangle mesh into a navigation mesh: vertices closer than <see cref="WeldDistance"/> become
 /// one (so triangles that touch become neighbours), and triangles with no area, a repeated corner or a corner
-/// that is not finite are left out and counted. Any thread.
+/// that is not a point within <see cref="NavMeshFormat.MaxCoordinate"/> of the origin are left out and counted. Any thread.
 /// </summary>
 public static class NavMeshBuilder
 {
@@ -35,7 +35,7 @@ public static class NavMeshBuilder
         for (int i = 0; i < vertices.Count; i++)
         {
             Vector3 v = vertices[i];
-            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            if (!NavMeshFormat.IsInBounds(v))
             {
                 remap[i] = -1;
                 continue;

@@ -20,6 +20,12 @@ public static class NavMeshFormat
 
     public const int MaxLinks = 100_000;
 
+    /// <summary>
+    /// How far from the origin a vertex or link end may lie on any axis: distances and areas of points up to
+    /// twice this apart stay finite, and far closer than float overflow.
+    /// </summary>
+    public const float MaxCoordinate = 1_000_000f;
+
     /// <summary>Areas are 0..31, so that an area mask of 32 bits holds them all.</summary>
     public const int AreaCount = 32;
 
@@ -101,11 +107,7 @@ public static class NavMeshFormat
         int pos = HeaderSize;
         for (int i = 0; i < vertexCount; i++)
         {
-            vertices[i] = ReadVector(blob, ref pos);
-            if (!float.IsFinite(vertices[i].X) || !float.IsFinite(vertices[i].Y) || !float.IsFinite(vertices[i].Z))
-            {
-                throw new FormatException($"vertex {i} is not finite");
-            }
+            vertices[i] = ReadPoint(blob, ref pos, "vertex " + i);
         }
 
         var triangles = new int[triangleCount * 3];
@@ -131,8 +133,8 @@ public static class NavMeshFormat
         var links = new NavMeshLink[linkCount];
         for (int i = 0; i < linkCount; i++)
         {
-            Vector3 start = ReadVector(blob, ref pos);
-            Vector3 end = ReadVector(blob, ref pos);
+            Vector3 start = ReadPoint(blob, ref pos, $"link {i}'s start");
+            Vector3 end = ReadPoint(blob, ref pos, $"link {i}'s end");
             byte area = blob[pos++];
             byte both = blob[pos++];
             CheckArea(area);
@@ -159,6 +161,16 @@ public static class NavMeshFormat
         {
             throw new FormatException($"area {area} is outside 0..{AreaCount - 1}");
         }
+    }
+
+    /// <summary>Whether a point is finite and within <see cref="MaxCoordinate"/> on every axis.</summary>
+    public static bool IsInBounds(Vector3 v) =>
+        Math.Abs(v.X) <= MaxCoordinate && Math.Abs(v.Y) <= MaxCoordinate && Math.Abs(v.Z) <= MaxCoordinate;
+
+    private static Vector3 ReadPoint(ReadOnlySpan<byte> blob, ref int pos, string what)
+    {
+        Vector3 v = ReadVector(blob, ref pos);
+        return IsInBounds(v) ? v : throw new FormatException($"{what} ({v.X}, {v.Y}, {v.Z}) is not a point within {MaxCoordinate} of the origin");
     }
 
     private static int WriteVector(Span<byte> s, int pos, Vector3 v)

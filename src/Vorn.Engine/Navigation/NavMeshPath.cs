@@ -51,6 +51,19 @@ public sealed class NavMeshPath
         Status = NavMeshPathStatus.PathInvalid;
     }
 
+    internal bool HasOnlyFiniteCorners()
+    {
+        foreach (Vector3 c in _corners)
+        {
+            if (!float.IsFinite(c.X) || !float.IsFinite(c.Y) || !float.IsFinite(c.Z))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>The link that leaves from corner <paramref name="corner"/> (to the next corner), or -1.</summary>
     internal int LinkAt(int corner) => corner < _links.Count ? _links[corner] : -1;
 

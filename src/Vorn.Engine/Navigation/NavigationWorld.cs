@@ -135,6 +135,13 @@ public sealed class NavigationWorld
         }
 
         _pathfinder.Find(mesh, from, start, to, end, areaMask, _areaCost, path);
+        if (!path.HasOnlyFiniteCorners())
+        {
+            // a mesh made in code can hold points the stored form refuses; no agent walks towards them
+            path.ClearCorners();
+            return false;
+        }
+
         return true;
     }
 

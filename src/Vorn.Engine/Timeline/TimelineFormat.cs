@@ -16,7 +16,15 @@ public static class TimelineFormat
     public const double MaxSeconds = 86_400;
 
     /// <summary>Checks a stored timeline (as the content builder does); raises <see cref="BundleFormatException"/> with the reason.</summary>
-    public static void Check(string name, JsonElement data) => Read(name, data, null);
+    public static void Check(string name, JsonElement data)
+    {
+        if (JsonText.Problem(data) is { } problem)
+        {
+            throw new BundleFormatException("timeline " + name + ": " + problem);
+        }
+
+        Read(name, data, null);
+    }
 
     /// <summary>The timeline stored in <paramref name="data"/>; without a context the clips' fields are not read.</summary>
     internal static TimelineAsset Read(string name, JsonElement data, IDecodeContext? ctx)

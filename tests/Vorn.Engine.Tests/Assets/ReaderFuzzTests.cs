@@ -144,7 +144,7 @@ public class ReaderFuzzTests
         return Outcome.Opened;
     }
 
-    private static byte[] MutateBytes(Random random, byte[] data)
+    internal static byte[] MutateBytes(Random random, byte[] data)
     {
         byte[] copy = (byte[])data.Clone();
         switch (random.Next(5))
@@ -171,7 +171,7 @@ public class ReaderFuzzTests
         }
     }
 
-    private static byte[] MutateText(Random random, byte[] json)
+    internal static byte[] MutateText(Random random, byte[] json)
     {
         string text = Encoding.UTF8.GetString(json);
         int at = random.Next(text.Length);

@@ -62,3 +62,24 @@ public class NavMeshFormatTests
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 }
+
+/// <summary>Committed blobs whose damage the reader once let through.</summary>
+public class DamagedNavMeshBlobTests
+{
+    public static TheoryData<string, string> Blobs => new()
+    {
+        // a corner dragged out to 6.8e37: finite, but areas and distances over it overflow
+        { "huge-vertex.navmesh", "vertex 5 (6.8E+37, 0, 1) is not a point within" },
+        { "link-end-nan.navmesh", "link 0's end (NaN, 0, 0.5) is not a point within" },
+        { "link-end-far.navmesh", "link 0's end (1.5, 3E+38, 0.5) is not a point within" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Blobs))]
+    public void Blobs_with_points_out_of_bounds_are_refused_with_the_reason(string file, string message)
+    {
+        byte[] blob = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Navigation", "Data", file));
+        FormatException e = Assert.Throws<FormatException>(() => NavMeshFormat.Read(file, blob));
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+}

@@ -167,8 +167,23 @@ public class ContentBuilderTests
         { "navigation without ground", "no walkable triangle", new[] { ("N/n.navmesh.json", "{\"mesh\":\"g.obj\"}"), ("N/g.obj", "v 0 0 0\nv 1 0 0\nf 1 2 2\n") } },
         { "timeline clip before the start", "timeline t: start -2 is not a time from 0", new[] { ("T/t.timeline.json", "{\"tracks\":[{\"clips\":[{\"start\":-2,\"asset\":{\"type\":\"ControlPlayableAsset\"}}]}]}") } },
         { "timeline clip without a type", "a clip without an asset type", new[] { ("T/t.timeline.json", "{\"tracks\":[{\"clips\":[{\"start\":0}]}]}") } },
+        // a lone surrogate escape in a member name: the reader throws only when the name is read
+        { "timeline key not text", "t.timeline.json: a member name is not valid text", new[] { ("T/t.timeline.json", "{\"tracks\":[{\"\\ud800\":1,\"clips\":[]}]}") } },
+        { "template key not text", "x.tpl.json: a member name is not valid text", new[] { ("A/x.tpl.json", "{\"name\":\"x\",\"\\udfff\":{}}") } },
         { "navigation link", "a link end must be [x, y, z]", new[] { ("N/n.navmesh.json", "{\"mesh\":\"g.obj\",\"links\":[{\"start\":[1,2]}]}"), ("N/g.obj", "v 0 0 0\nv 1 0 0\nv 0 0 1\nf 1 2 3\n") } },
     };
+
+    /// <summary>A mutant of a bell whose page checksums hold: it opens, but its sound goes on past its stated end.</summary>
+    [Fact]
+    public void A_clip_the_engine_cannot_read_to_its_end_is_rejected_with_exit_code_2()
+    {
+        using var tmp = new TempDir();
+        string clip = Path.Combine(tmp.Path, "content", "res", "S", "bell.ogg");
+        Directory.CreateDirectory(Path.GetDirectoryName(clip)!);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Data", "bell-end-behind.ogg"), clip);
+        Assert.Equal(2, Build(tmp));
+        Assert.Contains("bell.ogg: not a playable sound file: damaged Ogg Vorbis data: the sound goes on past", s_lastError);
+    }
 
     [Theory]
     [MemberData(nameof(BadContent))]
