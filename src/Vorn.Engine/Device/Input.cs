@@ -148,6 +148,8 @@ public sealed class Input
 
     public void InjectMousePosition(Vector2 position)
     {
+        if (!IsFinite(position))
+            return;
         lock (_queueLock)
         {
             _injectedMouse = position;
@@ -175,7 +177,11 @@ public sealed class Input
         }
     }
 
-    public void InjectScroll(Vector2 delta) => Enqueue(new InputEvent(InputEventKind.Scroll, Value: new Vector3(delta, 0f)));
+    public void InjectScroll(Vector2 delta)
+    {
+        if (IsFinite(delta))
+            Enqueue(new InputEvent(InputEventKind.Scroll, Value: new Vector3(delta, 0f)));
+    }
 
     /// <summary>
     /// Queues a touch change: <see cref="TouchPhase.Began"/>, <see cref="TouchPhase.Moved"/>,
@@ -186,10 +192,17 @@ public sealed class Input
     {
         if (phase == TouchPhase.Stationary)
             throw new ArgumentException("A touch becomes stationary by itself.", nameof(phase));
+        if (!IsFinite(position) && phase is (TouchPhase.Began or TouchPhase.Moved))
+            return;
         Enqueue(new InputEvent(InputEventKind.Touch, fingerId, new Vector3(position, 0f), phase, Math.Max(1, tapCount)));
     }
 
-    public void InjectAcceleration(Vector3 acceleration) => Enqueue(new InputEvent(InputEventKind.Acceleration, Value: acceleration));
+    /// <summary>Queues a sensor sample; one that is not finite is dropped, and the last good one stays.</summary>
+    public void InjectAcceleration(Vector3 acceleration)
+    {
+        if (float.IsFinite(acceleration.X) && float.IsFinite(acceleration.Y) && float.IsFinite(acceleration.Z))
+            Enqueue(new InputEvent(InputEventKind.Acceleration, Value: acceleration));
+    }
 
     /// <summary>Releases every key, button and finger at the next frame (the window lost focus).</summary>
     public void InjectReleaseAll()
@@ -367,10 +380,14 @@ public sealed class Input
                     Defer(e, finger);
                     return;
                 }
+                if (!IsFinite(position))
+                    position = touch.Position;
                 _touches[index] = touch with { Phase = e.Phase, Position = position, DeltaPosition = touch.DeltaPosition + (position - touch.Position) };
                 return;
         }
     }
+
+    private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     private void Move(int index, Vector2 position)
     {

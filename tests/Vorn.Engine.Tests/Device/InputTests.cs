@@ -248,4 +248,37 @@ public class InputTests
 
         Assert.Equal(threads * each, input.InputString.Length);
     }
+
+    public static TheoryData<string, float> NotFinite => new() { { "NaN", float.NaN }, { "infinity", float.PositiveInfinity }, { "-infinity", float.NegativeInfinity } };
+
+    /// <summary>One bad sample from a sensor or pointer would stay in every value computed from it.</summary>
+    [Theory]
+    [MemberData(nameof(NotFinite))]
+    public void Values_that_are_not_finite_are_dropped_and_the_last_good_ones_stay(string what, float bad)
+    {
+        var input = new InputState();
+        input.InjectAcceleration(new Vector3(0.3f, -1f, 0f));
+        input.InjectMousePosition(new Vector2(10, 20));
+        input.InjectTouch(3, TouchPhase.Began, new Vector2(5, 6));
+        input.BeginFrame();
+
+        input.InjectAcceleration(new Vector3(bad, -1f, 0f));
+        input.InjectMousePosition(new Vector2(bad, 20));
+        input.InjectScroll(new Vector2(0, bad));
+        input.InjectTouch(3, TouchPhase.Moved, new Vector2(5, bad));
+        input.InjectTouch(4, TouchPhase.Began, new Vector2(bad, 1));
+        input.BeginFrame();
+
+        Assert.Equal(new Vector3(0.3f, -1f, 0f), input.Acceleration);
+        Assert.Equal(new Vector3(10, 20, 0), input.MousePosition);
+        Assert.Equal(Vector2.Zero, input.MouseScrollDelta);
+        Assert.Equal("3:Stationary", Phases(input));
+
+        input.InjectTouch(3, TouchPhase.Ended, new Vector2(bad, bad));
+        input.BeginFrame();
+        Assert.Equal("3:Ended", Phases(input));
+        Assert.Equal(new Vector2(5, 6), input.GetTouch(0).Position);
+        Assert.Equal(Vector2.Zero, input.GetTouch(0).DeltaPosition);
+        Assert.NotEmpty(what);
+    }
 }

@@ -212,6 +212,22 @@ public sealed class LoadingWindowTests
         Assert.Equal(man, parallax.ManPosition.X, 2);
     }
 
+    /// <summary>One NaN sample once left the backdrop at a NaN position for good: the clamp passes NaN.</summary>
+    [Fact]
+    public void A_sample_that_is_not_a_number_leaves_the_backdrop_where_the_last_tilt_put_it()
+    {
+        using var w = new WindowWorld();
+        LoadingAnimation parallax = w.Window<UILoading>(UIManager.Loading).Background!.GetComponent<LoadingAnimation>()!;
+        w.Engine.Input.InjectAcceleration(new Vector3(0.3f, 0f, 0f));
+        w.Frames(200);
+        w.Engine.Input.InjectAcceleration(new Vector3(float.NaN, 0f, 0f));
+        w.Frames(10);
+        Assert.Equal(51.2f, parallax.BackPosition.X, 2);
+        w.Engine.Input.InjectAcceleration(new Vector3(-0.1f, 0f, 0f));
+        w.Frames(200);
+        Assert.Equal(-25.6f, parallax.BackPosition.X, 2);
+    }
+
     [Fact]
     public void A_device_lying_flat_moves_nothing()
     {
