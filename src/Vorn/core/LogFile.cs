@@ -129,6 +129,14 @@ internal sealed class LogFile
             Directory.CreateDirectory(folder);
         }
 
+        // the folder sits in the data folder: a link on the way that leads out of it is refused, as for every
+        // other path under the data folder
+        string? root = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(folder));
+        if (root is null || Resources.SafePath.ResolveFull(root, folder) is null || Resources.SafePath.ResolveFull(root, _logFullPath) is null)
+        {
+            throw new IOException("the log folder leads out of the data folder: " + folder);
+        }
+
         ClearOldLogs(folder);
 
         // opening a FIFO for writing would wait for a reader: the log stays closed instead

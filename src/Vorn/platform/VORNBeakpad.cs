@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vorn.Core;
+using Vorn.Resources;
 using Vorn.Script;
 
 namespace Vorn.Platform;
@@ -38,6 +39,11 @@ public static class VORNBeakpad
             if (!Directory.Exists(folder))
             {
                 Directory.CreateDirectory(folder);
+            }
+
+            if (SafePath.ResolveFull(VORNDef.DataPath, folder) is null)
+            {
+                throw new IOException("it leads out of the data folder");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -113,8 +113,9 @@ internal static class SafePath
                     return null;
                 }
 
-                // a dangling link could be made to point anywhere later
-                if (target is null || !target.Exists)
+                // a dangling link could be made to point anywhere later (a link taken as a file reads a
+                // folder it leads to as missing)
+                if (target is null || !(target.Exists || Directory.Exists(target.FullName)))
                 {
                     return null;
                 }

@@ -298,6 +298,44 @@ public sealed partial class VORNLogTests
         Assert.Equal("[10:30:15.1234] -- fresh\n", ReadShared(path));
     }
 
+    /// <summary>The log folder, or the day's file, as a link: one leading out of the data folder keeps the file sink closed.</summary>
+    [Theory]
+    [InlineData("folder out", true)]
+    [InlineData("day file out", true)]
+    [InlineData("folder inside", false)]
+    public void A_log_folder_or_file_linked_out_of_the_data_folder_is_refused(string link, bool outside)
+    {
+        using var f = new CoreFixture();
+        string elsewhere = Path.Combine(Path.GetTempPath(), "vorn-elsewhere-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(elsewhere);
+        try
+        {
+            string logs = Path.Combine(f.DataFolder, "Logs");
+            long day = new DateTimeOffset(2026, 12, 27, 0, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+            string target = outside ? elsewhere : Directory.CreateDirectory(Path.Combine(f.DataFolder, "Kept")).FullName;
+            if (link == "day file out")
+            {
+                Directory.CreateDirectory(logs);
+                File.CreateSymbolicLink(Path.Combine(logs, $"game_{day}.log"), Path.Combine(elsewhere, "game.log"));
+            }
+            else
+            {
+                Directory.CreateSymbolicLink(logs, target);
+            }
+
+            VORNLog.IsLogFile = true;
+            VORNLog.Warning("Core", "x {0}", 1);
+
+            Assert.Contains(f.Log.Entries, e => e.Text.Contains("[Core]: x 1", StringComparison.Ordinal));
+            Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+            Assert.True((outside ? 0 : 1) == Directory.GetFiles(target).Length, string.Join("\n", f.Log.Entries.Select(e => e.Text)));
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, true);
+        }
+    }
+
     [Fact]
     public void An_unopenable_log_folder_never_reaches_the_caller()
     {
