@@ -19,7 +19,10 @@ internal static class ClientMain
     /// <summary>Exit code when no window can be opened.</summary>
     public const int WindowUnavailable = 1;
 
-    /// <summary>Exit code when the start, or a soft restart, ends before the scripts run.</summary>
+    /// <summary>
+    /// Exit code when the start, or a soft restart, ends before the scripts run; also at the end of a bounded
+    /// headless run whose script "main" did not run.
+    /// </summary>
     public const int StartFailed = 3;
 
     public static int Run(
@@ -64,6 +67,7 @@ internal static class ClientMain
             ? new FixedFrameClock(1.0 / HeadlessFramesPerSecond)
             : new RealFrameClock(() => application.TargetFrameRate > 0 ? application.TargetFrameRate : hostOptions.TargetFramesPerSecond);
         int code;
+        bool mainFailed = false;
         try
         {
             using FrameHost host = options.Headless
@@ -82,6 +86,13 @@ internal static class ClientMain
                 stderr.WriteLine($"Vorn.Client: the start failed: {reason}");
                 application.Quit(StartFailed);
             };
+            // script errors never stop the game; a bounded headless run still ends with the failure, for the
+            // checks that run it
+            app.MainFailed += reason =>
+            {
+                stderr.WriteLine($"Vorn.Client: {reason}; the run goes on");
+                mainFailed = true;
+            };
             code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();
         }
@@ -90,6 +101,8 @@ internal static class ClientMain
             stderr.WriteLine($"Vorn.Client: {e.Message}");
             return WindowUnavailable;
         }
+        if (code == 0 && application.ExitCode == 0 && mainFailed && options.Headless && options.FrameLimit is not null)
+            return StartFailed;
         return code != 0 ? code : application.ExitCode;
     }
 

@@ -33,12 +33,41 @@ public sealed class ClientMainTests : IDisposable
     [InlineData("main = 1")]
     [InlineData("function main( end")]
     [InlineData("error('at load')")]
-    public void A_main_that_does_not_run_ends_the_run_with_the_start_failure_code(string main)
+    public void A_main_that_does_not_run_is_logged_and_a_bounded_headless_run_ends_with_the_failure_code(string main)
     {
         (int code, string errors) = Run("--package", TestPackages.Write(_folder, main));
 
         Assert.Equal(ClientMain.StartFailed, code);
-        Assert.Contains("Vorn.Client: the start failed: the script \"main\" did not run", errors, StringComparison.Ordinal);
+        Assert.Contains("Vorn.Client: the script \"main\" did not run; the run goes on", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("the start failed", errors, StringComparison.Ordinal);
+    }
+
+    /// <summary>Script errors never stop the framework: a run without a frame limit goes on and ends as asked, with 0.</summary>
+    [Theory]
+    [InlineData("function main() error('boom') end")]
+    [InlineData("error('at load')")]
+    public void A_main_that_does_not_run_leaves_an_open_ended_run_going(string main)
+    {
+        using var stop = new CancellationTokenSource();
+        // the run is ended from the line that says it goes on: the frames after it still run
+        var stderr = new CancellingWriter(stop, "the run goes on");
+        int code = ClientMain.Run(["--headless", "--package", TestPackages.Write(_folder, main)], TextWriter.Null, stderr,
+            workingDirectory: _folder, getEnvironment: TestFolders.Environment(_folder), cancel: stop.Token);
+
+        Assert.True(code == 0, stderr.ToString());
+        Assert.True(stop.IsCancellationRequested);
+    }
+
+    private sealed class CancellingWriter(CancellationTokenSource stop, string text) : StringWriter
+    {
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            if (value?.Contains(text, StringComparison.Ordinal) == true)
+            {
+                stop.Cancel();
+            }
+        }
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public sealed class DefaultPackageTests : IDisposable
     }
 
     [Fact]
-    public void A_run_without_a_package_warns_and_its_start_fails_for_want_of_main()
+    public void A_bounded_run_without_a_package_warns_and_ends_with_the_failure_for_want_of_main()
     {
         StringWriter stderr = new();
 
@@ -52,6 +52,6 @@ public sealed class DefaultPackageTests : IDisposable
 
         Assert.Equal(ClientMain.StartFailed, code);
         Assert.Contains("warning: no package given", stderr.ToString(), StringComparison.Ordinal);
-        Assert.Contains("the start failed: the script \"main\" did not run", stderr.ToString(), StringComparison.Ordinal);
+        Assert.Contains("the script \"main\" did not run; the run goes on", stderr.ToString(), StringComparison.Ordinal);
     }
 }

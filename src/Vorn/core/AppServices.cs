@@ -201,8 +201,8 @@ public class AppServices
         UIManager.ShowLoading();
     }
 
-    /// <summary>Starts the scripts; false when they did not start.</summary>
-    public virtual bool StartScripts()
+    /// <summary>Starts the scripts and says how far they came.</summary>
+    public virtual ScriptStart StartScripts()
     {
         Step(nameof(StartScripts));
         return Host().StartInit();
@@ -218,6 +218,6 @@ public class AppServices
 
         public void Run() => host.Run();
 
-        public bool StartInit() => host.StartInit();
+        public ScriptStart StartInit() => host.StartInit();
     }
 }

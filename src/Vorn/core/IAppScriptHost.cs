@@ -11,8 +11,8 @@ public interface IAppScriptHost
     void Run();
 
     /// <summary>
-    /// Builds a fresh script state, runs the script file "main" and calls its global "main"; false when the
-    /// scripts did not start (the file did not run, the global is missing or raised an error).
+    /// Builds a fresh script state, runs the script file "main" and calls its global "main", and says how far
+    /// it came.
     /// </summary>
-    bool StartInit();
+    ScriptStart StartInit();
 }

@@ -26,9 +26,15 @@ public sealed class VORNApp : DontDestroyOnLoad
 
     /// <summary>
     /// Raised, with the reason, when the start or a soft restart ends without running the scripts: a step
-    /// failed, the splash window did not open, or the script "main" did not run.
+    /// failed, the splash window did not open, or the script state could not be made ready.
     /// </summary>
     public event Action<string>? StartFailed;
+
+    /// <summary>
+    /// Raised, with the reason, when the scripts started but the script "main" did not run whole (it is
+    /// missing or raised an error, as the log says): the game goes on, as after any script error.
+    /// </summary>
+    public event Action<string>? MainFailed;
 
     /// <summary>A soft restart is requested; the next frame performs it.</summary>
     public static bool NeedRestart
@@ -118,9 +124,14 @@ public sealed class VORNApp : DontDestroyOnLoad
     {
         _reachedScripts = true;
         LoginStage("LuaManager will run", 5, false);
-        if (!Services.StartScripts())
+        switch (Services.StartScripts())
         {
-            ReportStartFailure("the script \"main\" did not run");
+            case ScriptStart.NotStarted:
+                ReportStartFailure("the scripts did not start");
+                break;
+            case ScriptStart.MainFailed:
+                MainFailed?.Invoke("the script \"main\" did not run");
+                break;
         }
     }
 

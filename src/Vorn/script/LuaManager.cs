@@ -60,10 +60,11 @@ public sealed class LuaManager : Behaviour
 
     /// <summary>
     /// Builds a fresh state and starts the scripts: modules, bindings, search paths, flags, looper, "main".
-    /// False when the scripts did not start: the bindings or the looper failed, or the file "main" did not
-    /// run or its global "main" is missing or raised an error (each reported as the error policy says).
+    /// Says how far it came: not started when the bindings or the looper failed; main failed when the file
+    /// "main" did not run or its global "main" is missing or raised an error (each reported as the error
+    /// policy says, and the scripts stay in charge).
     /// </summary>
-    public bool StartInit()
+    public ScriptStart StartInit()
     {
         ClearLua();
         LuaState state = new(Reporter.ReportRuntimeError, LogRuntime)
@@ -74,7 +75,7 @@ public sealed class LuaManager : Behaviour
         state.FileReader = LuaFileUtils.ReadFile;
         if (!Bind(state))
         {
-            return false;
+            return ScriptStart.NotStarted;
         }
 
         for (int i = 0; i < LuaConst.SearchFolders.Count; i++)
@@ -85,18 +86,18 @@ public sealed class LuaManager : Behaviour
         state.Start(LuaConst.BuildFlags);
         if (!StartLooper(state))
         {
-            return false;
+            return ScriptStart.NotStarted;
         }
 
         bool ran = state.DoFile(MainName);
 
         // main may have destroyed the host or restarted the scripts: then the start is out of this call's hands
-        if (state.IsDisposed)
+        if (!state.IsDisposed)
         {
-            return ran;
+            ran = CallMain(state) && ran;
         }
 
-        return CallMain(state) && ran;
+        return ran ? ScriptStart.Started : ScriptStart.MainFailed;
     }
 
     /// <summary>Back to no state, calling no script function.</summary>

@@ -117,24 +117,30 @@ public class VORNAppTests
         Assert.Equal(2, f.Engine.Time.FrameCount);
     }
 
+    /// <summary>A failing "main" is a script error like any other: said once, and not a failed start.</summary>
     [Theory]
-    [InlineData(new int[0], 0)]
-    [InlineData(new[] { 1 }, 1)]
-    [InlineData(new[] { 2 }, 1)]
-    public void A_start_or_soft_restart_whose_main_fails_says_so_once(int[] failingRuns, int failures)
+    [InlineData(new int[0], new int[0], "")]
+    [InlineData(new[] { 1 }, new int[0], "main: the script \"main\" did not run")]
+    [InlineData(new[] { 2 }, new int[0], "main: the script \"main\" did not run")]
+    [InlineData(new int[0], new[] { 2 }, "start: the scripts did not start")]
+    public void A_start_or_soft_restart_whose_main_fails_says_so_once_and_goes_on(int[] failingMain, int[] notStarting, string said)
     {
         using var f = new StartupFixture();
         f.Scripts.RestartFromMain.Add(1);
-        f.Scripts.FailingMain.UnionWith(failingRuns);
+        f.Scripts.FailingMain.UnionWith(failingMain);
+        f.Scripts.NotStarting.UnionWith(notStarting);
         var reasons = new List<string>();
-        f.Build().StartFailed += reasons.Add;
+        VORNApp app = f.Build();
+        app.StartFailed += r => reasons.Add("start: " + r);
+        app.MainFailed += r => reasons.Add("main: " + r);
 
+        f.RunFrame();
         f.RunFrame();
         f.RunFrame();
 
         Assert.Equal(2, f.Scripts.MainCalls);
-        Assert.Equal(failures, reasons.Count);
-        Assert.All(reasons, r => Assert.Equal("the script \"main\" did not run", r));
+        Assert.Equal(said, string.Join(" | ", reasons));
+        Assert.Equal(3, f.Engine.Time.FrameCount);
     }
 
     [Fact]

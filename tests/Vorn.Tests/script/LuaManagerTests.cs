@@ -1,3 +1,4 @@
+using Vorn.Core;
 using Vorn.Engine.Scene;
 using Vorn.Script;
 using Vorn.TestSupport;
@@ -33,17 +34,17 @@ public class LuaManagerTests
     }
 
     [Theory]
-    [InlineData("function main() end", true)]
-    [InlineData("function main() error('boom') end", false)]
-    [InlineData("main = 1", false)]
-    [InlineData("function main( end", false)]
-    [InlineData("error('at load') function main() end", false)]
-    public void StartInitSaysWhetherMainRan(string main, bool started)
+    [InlineData("function main() end", ScriptStart.Started)]
+    [InlineData("function main() error('boom') end", ScriptStart.MainFailed)]
+    [InlineData("main = 1", ScriptStart.MainFailed)]
+    [InlineData("function main( end", ScriptStart.MainFailed)]
+    [InlineData("error('at load') function main() end", ScriptStart.MainFailed)]
+    public void StartInitSaysWhetherMainRan(string main, ScriptStart start)
     {
         using var h = new HostFixture();
         h.WriteData("src/main.lua", HostFixture.Capture + main);
 
-        Assert.Equal(started, h.Host.StartInit());
+        Assert.Equal(start, h.Host.StartInit());
     }
 
     [Fact]

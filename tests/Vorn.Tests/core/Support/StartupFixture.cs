@@ -136,7 +136,10 @@ internal sealed class FakeScriptHost : IAppScriptHost
 
     public void Run() => Log?.Add("lua run");
 
-    public bool StartInit()
+    /// <summary>The runs (counted from 1) whose script state cannot be made ready.</summary>
+    public HashSet<int> NotStarting { get; } = [];
+
+    public ScriptStart StartInit()
     {
         MainCalls++;
         Log?.Add("main");
@@ -145,6 +148,8 @@ internal sealed class FakeScriptHost : IAppScriptHost
             VORNApp.NeedRestart = true;
         }
 
-        return !FailingMain.Contains(MainCalls);
+        return NotStarting.Contains(MainCalls) ? ScriptStart.NotStarted
+            : FailingMain.Contains(MainCalls) ? ScriptStart.MainFailed
+            : ScriptStart.Started;
     }
 }

@@ -147,7 +147,7 @@ internal sealed class FacadeWorld : IDisposable
         string main = Path.Combine(W.Res.BundleFolder, "src", "main.lua");
         Directory.CreateDirectory(Path.GetDirectoryName(main)!);
         File.WriteAllText(main, script + "\nfunction main() end\n");
-        Assert.True(host.StartInit());
+        Assert.Equal(Vorn.Core.ScriptStart.Started, host.StartInit());
         return host;
     }
 

@@ -169,7 +169,7 @@ internal sealed class EventFixture : IDisposable
         var hostObject = new GameObject("LuaManager");
         Host = hostObject.AddComponent<LuaManager>();
         LuaBinder.Attach(Host);
-        Assert.True(Host.StartInit(), "the scripts did not start: " + string.Join(" | ", Errors));
+        Assert.True(Host.StartInit() == ScriptStart.Started, "the scripts did not start: " + string.Join(" | ", Errors));
         return Host;
     }
 
