@@ -39,7 +39,7 @@ internal sealed class AudioManagerCall : LuaSignature
     /// <summary>PlayBGM and PlayAmbient: self, path, loop = true, force = false, fadeOutStop = false, fileVolume = 1.</summary>
     public static int Track(LuaState state, IntPtr l, int count, bool ambience)
     {
-        AudioManager manager = LuaStack.Check<AudioManager>(state, l, 1);
+        AudioManager manager = AudioManagerWrap.Live(LuaStack.Check<AudioManager>(state, l, 1));
         string path = LuaStack.Check<string>(state, l, 2) ?? string.Empty;
         bool loop = count < 3 || LuaStack.Check<bool>(state, l, 3);
         bool force = count >= 4 && LuaStack.Check<bool>(state, l, 4);
@@ -63,7 +63,7 @@ internal sealed class AudioManagerCall : LuaSignature
     /// </summary>
     public static int Effect(LuaState state, IntPtr l, int count)
     {
-        AudioManager manager = LuaStack.Check<AudioManager>(state, l, 1);
+        AudioManager manager = AudioManagerWrap.Live(LuaStack.Check<AudioManager>(state, l, 1));
         string path = LuaStack.Check<string>(state, l, 2) ?? string.Empty;
         int id = LuaStack.Check<int>(state, l, 3);
         float delay = Number(state, l, count, 4, 0f);

@@ -8,28 +8,28 @@ namespace Vorn.Audio;
 public static class AudioManagerWrap
 {
     public static void Register(LuaState state) => state.Class<AudioManager>(typeof(Behaviour))
-        .Method("LoadSFXSetting", LuaFn.Of("LoadSFXSetting", static (AudioManager o, int index, string path) => o.LoadSFXSetting(index, path)))
+        .Method("LoadSFXSetting", LuaFn.Of("LoadSFXSetting", static (AudioManager o, int index, string path) => Live(o).LoadSFXSetting(index, path)))
         .Overloads("PlayBGM", AudioManagerCall.Counts("PlayBGM", 2, 6, static (s, l, n) => AudioManagerCall.Track(s, l, n, false)))
-        .Method("GetBGMTime", LuaFn.Of("GetBGMTime", static (AudioManager o) => o.GetBGMTime()))
-        .Method("IsBGMPlaying", LuaFn.Of("IsBGMPlaying", static (AudioManager o) => o.IsBGMPlaying()))
-        .Method("SetBGMTime", LuaFn.Of("SetBGMTime", static (AudioManager o, float time) => o.SetBGMTime(time)))
-        .Method("StopBGM", LuaFn.Of("StopBGM", static (AudioManager o) => o.StopBGM()))
-        .Method("PauseBGM", LuaFn.Of("PauseBGM", static (AudioManager o) => o.PauseBGM()))
-        .Method("ResumeBGM", LuaFn.Of("ResumeBGM", static (AudioManager o) => o.ResumeBGM()))
-        .Method("CrossFadeOutBGM", LuaFn.Of("CrossFadeOutBGM", static (AudioManager o) => o.CrossFadeOutBGM()))
-        .Method("CrossfadeInBGM", LuaFn.Of("CrossfadeInBGM", static (AudioManager o) => o.CrossfadeInBGM()))
+        .Method("GetBGMTime", LuaFn.Of("GetBGMTime", static (AudioManager o) => Live(o).GetBGMTime()))
+        .Method("IsBGMPlaying", LuaFn.Of("IsBGMPlaying", static (AudioManager o) => Live(o).IsBGMPlaying()))
+        .Method("SetBGMTime", LuaFn.Of("SetBGMTime", static (AudioManager o, float time) => Live(o).SetBGMTime(time)))
+        .Method("StopBGM", LuaFn.Of("StopBGM", static (AudioManager o) => Live(o).StopBGM()))
+        .Method("PauseBGM", LuaFn.Of("PauseBGM", static (AudioManager o) => Live(o).PauseBGM()))
+        .Method("ResumeBGM", LuaFn.Of("ResumeBGM", static (AudioManager o) => Live(o).ResumeBGM()))
+        .Method("CrossFadeOutBGM", LuaFn.Of("CrossFadeOutBGM", static (AudioManager o) => Live(o).CrossFadeOutBGM()))
+        .Method("CrossfadeInBGM", LuaFn.Of("CrossfadeInBGM", static (AudioManager o) => Live(o).CrossfadeInBGM()))
         .Overloads("PlayAmbient", AudioManagerCall.Counts("PlayAmbient", 2, 6, static (s, l, n) => AudioManagerCall.Track(s, l, n, true)))
-        .Method("StopAmbient", LuaFn.Of("StopAmbient", static (AudioManager o) => o.StopAmbient()))
-        .Method("PauseAmbient", LuaFn.Of("PauseAmbient", static (AudioManager o) => o.PauseAmbient()))
-        .Method("ResumeAmbient", LuaFn.Of("ResumeAmbient", static (AudioManager o) => o.ResumeAmbient()))
+        .Method("StopAmbient", LuaFn.Of("StopAmbient", static (AudioManager o) => Live(o).StopAmbient()))
+        .Method("PauseAmbient", LuaFn.Of("PauseAmbient", static (AudioManager o) => Live(o).PauseAmbient()))
+        .Method("ResumeAmbient", LuaFn.Of("ResumeAmbient", static (AudioManager o) => Live(o).ResumeAmbient()))
         .Overloads("PlaySFX", AudioManagerCall.Counts("PlaySFX", 3, 16, AudioManagerCall.Effect))
-        .Method("StopSFX", LuaFn.Of("StopSFX", static (AudioManager o, int id) => o.StopSFX(id)))
-        .Method("SetCrossFadeTime", LuaFn.Of("SetCrossFadeTime", static (AudioManager o, float time) => o.SetCrossFadeTime(time)))
-        .Method("SetAmbCrossFadeTime", LuaFn.Of("SetAmbCrossFadeTime", static (AudioManager o, float time) => o.SetAmbCrossFadeTime(time)))
-        .Method("SetPause", LuaFn.Of("SetPause", static (AudioManager o, bool pause) => o.SetPause(pause)))
-        .Method("SetListenerPosition", LuaFn.Of("SetListenerPosition", static (AudioManager o, Vector3 position) => o.SetListenerPosition(position)))
-        .Method("SetListenerTarget", LuaFn.Of("SetListenerTarget", static (AudioManager o, Transform? target) => o.SetListenerTarget(target)))
-        .Method("SetSFXSourceVolume", LuaFn.Of("SetSFXSourceVolume", static (AudioManager o, int id, float volume) => o.SetSFXSourceVolume(id, volume)))
+        .Method("StopSFX", LuaFn.Of("StopSFX", static (AudioManager o, int id) => Live(o).StopSFX(id)))
+        .Method("SetCrossFadeTime", LuaFn.Of("SetCrossFadeTime", static (AudioManager o, float time) => Live(o).SetCrossFadeTime(time)))
+        .Method("SetAmbCrossFadeTime", LuaFn.Of("SetAmbCrossFadeTime", static (AudioManager o, float time) => Live(o).SetAmbCrossFadeTime(time)))
+        .Method("SetPause", LuaFn.Of("SetPause", static (AudioManager o, bool pause) => Live(o).SetPause(pause)))
+        .Method("SetListenerPosition", LuaFn.Of("SetListenerPosition", static (AudioManager o, Vector3 position) => Live(o).SetListenerPosition(position)))
+        .Method("SetListenerTarget", LuaFn.Of("SetListenerTarget", static (AudioManager o, Transform? target) => Live(o).SetListenerTarget(target)))
+        .Method("SetSFXSourceVolume", LuaFn.Of("SetSFXSourceVolume", static (AudioManager o, int id, float volume) => Live(o).SetSFXSourceVolume(id, volume)))
         .Equality()
         .Text()
         .StaticVar("Instance", static () => AudioManager.Instance)
@@ -40,4 +40,13 @@ public static class AudioManagerWrap
         .Var("SettingLength", static o => o.SettingLength, static (o, v) => o.SettingLength = v)
         .Var("customRolloffDatas", static o => o.customRolloffDatas)
         .End();
+
+    /// <summary>
+    /// The manager a script calls; one whose object was destroyed is refused with a clear script error, since
+    /// <see cref="AudioManager.Instance"/> makes a new one.
+    /// </summary>
+    internal static AudioManager Live(AudioManager? manager) =>
+        manager is { IsLive: true }
+            ? manager
+            : throw new InvalidOperationException("AudioManager: this manager was destroyed with its object; AudioManager.Instance makes a new one");
 }

@@ -13,7 +13,11 @@ public sealed class AudioManagerScriptTests : IDisposable
 
     public AudioManagerScriptTests()
     {
-        _state = new LuaState((message, _) => _reports.Add(message), _ => { });
+        // destroyed engine objects read as nil, as in the script host
+        _state = new LuaState((message, _) => _reports.Add(message), _ => { })
+        {
+            ObjectLiveness = static o => o is not Vorn.Engine.EngineObject e || !e.IsDestroyed,
+        };
         LuaBinder.Bind(_state);
         DelegateFactory.Init();
         _fx.AddClip("Music/A", 30f);
@@ -71,5 +75,34 @@ public sealed class AudioManagerScriptTests : IDisposable
     {
         Assert.False(_state.DoString("AudioManager.Instance:PlaySFX('Fx/Hit')"));
         Assert.Contains(_reports, r => r.Contains("AudioManager.PlaySFX", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A script that destroys the manager's object: the next <c>AudioManager.Instance</c> is a fresh manager,
+    /// and a call on the destroyed one is a clear script error (it raised the bare null-reference text).
+    /// </summary>
+    [Fact]
+    public void A_manager_whose_object_a_script_destroyed_is_made_again_and_the_old_one_refuses_calls()
+    {
+        Run("""
+            old = AudioManager.Instance
+            Engine.GameObject.Destroy(old.gameObject)
+            """);
+        _fx.Frame();
+
+        Run("""
+            local audio = AudioManager.Instance
+            fresh = audio ~= nil and audio ~= old and audio.gameObject ~= nil
+            audio:SetCrossFadeTime(1)
+            """);
+        Assert.True(_state.GetGlobal<bool>("fresh"));
+        foreach (string call in (string[])["old:PlaySFX('Fx/Hit', 0)", "old:PlayBGM('Music/A', 0)", "old:StopSFX(1)", "old:IsBGMPlaying()"])
+        {
+            _reports.Clear();
+            Assert.False(_state.DoString(call), call);
+            string report = Assert.Single(_reports);
+            Assert.Contains("this manager was destroyed with its object; AudioManager.Instance makes a new one", report, StringComparison.Ordinal);
+            Assert.DoesNotContain("Object reference not set", report, StringComparison.Ordinal);
+        }
     }
 }
