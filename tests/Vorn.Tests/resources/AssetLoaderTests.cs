@@ -81,17 +81,19 @@ public sealed class AssetLoaderTests : IDisposable
     [Fact]
     public void Asynchronous_and_synchronous_loads_call_back_with_the_cached_loader_or_with_nothing_for_a_missing_asset()
     {
-        var calls = new List<(bool, string?, AbstractLoader?)>();
-        ResManager.LoadAssetAsync<TextAsset>("Data/Common/a", (s, o, l) => calls.Add((s, o?.Name, l)));
+        // loaders of different assets finish in any order (the found asset's read runs on a worker, the
+        // missing one fails once the bundle is open): only one loader's own callbacks keep their order
+        var calls = new Dictionary<string, (bool, string?, AbstractLoader?)>();
+        ResManager.LoadAssetAsync<TextAsset>("Data/Common/a", (s, o, l) => calls.Add("a", (s, o?.Name, l)));
         Assert.Empty(calls);
-        ResManager.LoadAssetAsync<TextAsset>("Data/Common/missing", (s, o, l) => calls.Add((s, o?.Name, l)));
+        ResManager.LoadAssetAsync<TextAsset>("Data/Common/missing", (s, o, l) => calls.Add("missing", (s, o?.Name, l)));
         _w.FramesUntil(() => calls.Count == 2);
-        ResManager.LoadAsset<TextAsset>("Data/Common/b", (s, o, l) => calls.Add((s, o?.Name, l)));
+        ResManager.LoadAsset<TextAsset>("Data/Common/b", (s, o, l) => calls.Add("b", (s, o?.Name, l)));
 
-        Assert.Equal((true, "a"), (calls[0].Item1, calls[0].Item2));
-        Assert.Same(AbstractLoader.GetCacheLoader<AssetLoader>("Data/Common/a", typeof(TextAsset)), calls[0].Item3);
-        Assert.Equal((false, null, null), calls[1]);
-        Assert.Equal((true, "b"), (calls[2].Item1, calls[2].Item2));
+        Assert.Equal((true, "a"), (calls["a"].Item1, calls["a"].Item2));
+        Assert.Same(AbstractLoader.GetCacheLoader<AssetLoader>("Data/Common/a", typeof(TextAsset)), calls["a"].Item3);
+        Assert.Equal((false, null, null), calls["missing"]);
+        Assert.Equal((true, "b"), (calls["b"].Item1, calls["b"].Item2));
         Assert.Equal(2, Bundle.RefCount); // the failed load gave its reference back
     }
 
