@@ -1,12 +1,13 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 
 namespace Vorn.Engine.Assets;
 
 /// <summary>
-/// Decodes non-interlaced PNG images of 8-bit depth (grey, grey-alpha, RGB, RGBA, palette) into RGBA8
-/// rows, top row first. Sizes are checked before anything is allocated, against the header and against
-/// what the compressed data can inflate to. Any thread.
+/// Decodes PNG images of every layout (grey, grey-alpha, RGB, RGBA and palette; every bit depth; interlaced
+/// or not; a transparent colour or palette alphas) into RGBA8 rows, top row first, 16-bit samples by their
+/// high byte. The chunks, their checksums and the header are checked here, and sizes before anything is
+/// allocated, against the header and against what the compressed data can inflate to; the pixels come from
+/// the stb decoder. Any thread.
 /// </summary>
 public static class PngDecoder
 {
@@ -41,8 +42,8 @@ public static class PngDecoder
 
         int pos = 8;
         int colorType = -1;
+        int depth = 0;
         byte[]? palette = null;
-        byte[]? paletteAlpha = null;
         using var idat = new MemoryStream();
         bool sawEnd = false;
         while (pos + 12 <= data.Length)
@@ -74,7 +75,7 @@ public static class PngDecoder
 
                 uint w = BinaryPrimitives.ReadUInt32BigEndian(body);
                 uint h = BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
-                int depth = body[8];
+                depth = body[8];
                 colorType = body[9];
                 if (w == 0 || h == 0 || w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixels)
                 {
@@ -82,7 +83,7 @@ public static class PngDecoder
                     return false;
                 }
 
-                if (depth != 8 || body[10] != 0 || body[11] != 0 || body[12] != 0 || Channels(colorType) == 0)
+                if (!IsLayout(colorType, depth) || body[10] != 0 || body[11] != 0 || body[12] > 1)
                 {
                     error = "unsupported PNG layout";
                     return false;
@@ -100,10 +101,6 @@ public static class PngDecoder
                 }
 
                 palette = body.ToArray();
-            }
-            else if (type.SequenceEqual("tRNS"u8))
-            {
-                paletteAlpha = body.ToArray();
             }
             else if (type.SequenceEqual("IDAT"u8))
             {
@@ -134,11 +131,9 @@ public static class PngDecoder
             return false;
         }
 
-        int channels = Channels(colorType);
-        int stride = width * channels;
-        long rawSize = (long)(stride + 1) * height;
-
-        // the header's size is only a claim: data that cannot inflate to it fails before the buffer is made
+        // the header's size is only a claim: data that cannot inflate to it fails before the pixels are made
+        // (interlaced rows only add filter bytes, so the plain rows' size is the least they need)
+        long rawSize = (((((long)width * Channels(colorType) * depth) + 7) / 8) + 1) * height;
         if (idat.Length < 2 || rawSize > (idat.Length * MaxDeflateRatio) + MaxDeflateRatio)
         {
             error = "image data too short";
@@ -151,83 +146,7 @@ public static class PngDecoder
             return false;
         }
 
-        var raw = new byte[rawSize];
-        try
-        {
-            idat.Position = 0;
-            using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            int total = 0;
-            while (total < raw.Length)
-            {
-                int n = z.Read(raw, total, raw.Length - total);
-                if (n <= 0)
-                {
-                    error = "image data too short";
-                    return false;
-                }
-
-                total += n;
-            }
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException)
-        {
-            // the inflater reports some damage as IOException subclasses
-            error = "image data corrupt";
-            return false;
-        }
-
-        if (!Unfilter(raw, stride, channels, height))
-        {
-            error = "bad row filter";
-            return false;
-        }
-
-        rgba = new byte[(long)width * height * 4];
-        for (int y = 0; y < height; y++)
-        {
-            int src = y * (stride + 1) + 1;
-            int dst = y * width * 4;
-            for (int x = 0; x < width; x++, dst += 4)
-            {
-                switch (colorType)
-                {
-                    case 0:
-                        rgba[dst] = rgba[dst + 1] = rgba[dst + 2] = raw[src + x];
-                        rgba[dst + 3] = 255;
-                        break;
-                    case 2:
-                        rgba[dst] = raw[src + x * 3];
-                        rgba[dst + 1] = raw[src + x * 3 + 1];
-                        rgba[dst + 2] = raw[src + x * 3 + 2];
-                        rgba[dst + 3] = 255;
-                        break;
-                    case 3:
-                        int i = raw[src + x];
-                        if (i * 3 + 2 >= palette!.Length)
-                        {
-                            error = "palette index out of range";
-                            rgba = Array.Empty<byte>();
-                            return false;
-                        }
-
-                        rgba[dst] = palette[i * 3];
-                        rgba[dst + 1] = palette[i * 3 + 1];
-                        rgba[dst + 2] = palette[i * 3 + 2];
-                        rgba[dst + 3] = paletteAlpha is not null && i < paletteAlpha.Length ? paletteAlpha[i] : (byte)255;
-                        break;
-                    case 4:
-                        rgba[dst] = rgba[dst + 1] = rgba[dst + 2] = raw[src + x * 2];
-                        rgba[dst + 3] = raw[src + x * 2 + 1];
-                        break;
-                    default:
-                        Buffer.BlockCopy(raw, src + x * 4, rgba, dst, 4);
-                        break;
-                }
-            }
-        }
-
-        error = string.Empty;
-        return true;
+        return StbImage.TryDecode(data, width, height, out rgba, out error);
     }
 
     private static int Channels(int colorType) => colorType switch
@@ -240,46 +159,12 @@ public static class PngDecoder
         _ => 0,
     };
 
-    private static bool Unfilter(byte[] raw, int stride, int bpp, int height)
+    /// <summary>The bit depths each colour type allows.</summary>
+    private static bool IsLayout(int colorType, int depth) => colorType switch
     {
-        for (int y = 0; y < height; y++)
-        {
-            int row = y * (stride + 1);
-            int filter = raw[row];
-            int cur = row + 1;
-            int prev = row - stride;
-            for (int i = 0; i < stride; i++)
-            {
-                int a = i >= bpp ? raw[cur + i - bpp] : 0;
-                int b = y > 0 ? raw[prev + i] : 0;
-                int c = i >= bpp && y > 0 ? raw[prev + i - bpp] : 0;
-                int add = filter switch
-                {
-                    0 => 0,
-                    1 => a,
-                    2 => b,
-                    3 => (a + b) >> 1,
-                    4 => Paeth(a, b, c),
-                    _ => -1,
-                };
-                if (add < 0)
-                {
-                    return false;
-                }
-
-                raw[cur + i] = (byte)(raw[cur + i] + add);
-            }
-        }
-
-        return true;
-    }
-
-    internal static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c;
-        int pa = Math.Abs(p - a);
-        int pb = Math.Abs(p - b);
-        int pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
+        0 => depth is 1 or 2 or 4 or 8 or 16,
+        3 => depth is 1 or 2 or 4 or 8,
+        2 or 4 or 6 => depth is 8 or 16,
+        _ => false,
+    };
 }

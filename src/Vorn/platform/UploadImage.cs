@@ -118,48 +118,10 @@ public static class UploadImage
         && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
     /// <summary>The pixel size of a PNG (fully decoded) or a JPEG (from its frame header).</summary>
-    internal static bool TryReadSize(ReadOnlySpan<byte> bytes, out int width, out int height)
-    {
-        if (PngDecoder.IsPng(bytes))
-        {
-            return PngDecoder.TryDecode(bytes, out width, out height, out _, out _);
-        }
-
-        width = height = 0;
-        if (bytes.Length < 4 || bytes[0] != 0xFF || bytes[1] != 0xD8)
-        {
-            return false;
-        }
-
-        int i = 2;
-        while (i + 4 <= bytes.Length && bytes[i] == 0xFF)
-        {
-            byte marker = bytes[i + 1];
-            int length = BinaryPrimitives.ReadUInt16BigEndian(bytes[(i + 2)..]);
-            if (length < 2)
-            {
-                return false;
-            }
-
-            // the frame headers: baseline, extended, progressive and lossless, not the table markers among them
-            bool frame = marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
-            if (frame)
-            {
-                if (i + 9 > bytes.Length)
-                {
-                    return false;
-                }
-
-                height = BinaryPrimitives.ReadUInt16BigEndian(bytes[(i + 5)..]);
-                width = BinaryPrimitives.ReadUInt16BigEndian(bytes[(i + 7)..]);
-                return width > 0 && height > 0;
-            }
-
-            i += 2 + length;
-        }
-
-        return false;
-    }
+    internal static bool TryReadSize(ReadOnlySpan<byte> bytes, out int width, out int height) =>
+        PngDecoder.IsPng(bytes)
+            ? PngDecoder.TryDecode(bytes, out width, out height, out _, out _)
+            : ImageDecoder.TryReadJpegSize(bytes, out width, out height);
 
     /// <summary>A JSON string: the path as written, with quotes, backslashes and control characters escaped.</summary>
     internal static string JsonString(string text)

@@ -260,7 +260,7 @@ public sealed partial class VORNSDK
     public Texture2D? GetScreenShot()
     {
         byte[]? bytes = (byte[]?)Call("getScreenShot", NativeResultKind.Bytes);
-        if (bytes is null || !PngDecoder.TryDecode(bytes, out int width, out int height, out byte[] rgba, out _)
+        if (bytes is null || !ImageDecoder.TryDecode(bytes, out int width, out int height, out byte[] rgba, out _)
             || width > Texture.MaxSize || height > Texture.MaxSize)
         {
             return null;

@@ -52,7 +52,7 @@ internal sealed class WebImages
             return null;
         }
 
-        if (!PngDecoder.TryDecode(bytes, out int width, out int height, out byte[] rgba, out string error))
+        if (!ImageDecoder.TryDecode(bytes, out int width, out int height, out byte[] rgba, out string error))
         {
             VORNLog.Warning(LogTag, "{0}: {1}; not shown", path, error);
             return null;

@@ -23,7 +23,7 @@ internal static class TestPng
                 int a = i >= 4 ? rgba[(y * stride) + i - 4] : 0;
                 int b = y > 0 ? rgba[((y - 1) * stride) + i] : 0;
                 int c = i >= 4 && y > 0 ? rgba[((y - 1) * stride) + i - 4] : 0;
-                int p = filter switch { 0 => 0, 1 => a, 2 => b, 3 => (a + b) >> 1, _ => PngDecoder.Paeth(a, b, c) };
+                int p = filter switch { 0 => 0, 1 => a, 2 => b, 3 => (a + b) >> 1, _ => Paeth(a, b, c) };
                 raw[(y * (stride + 1)) + 1 + i] = (byte)(x - p);
             }
         }
@@ -75,5 +75,14 @@ internal static class TestPng
         var crc = new byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.Compute(crcInput));
         s.Write(crc);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c;
+        int pa = Math.Abs(p - a);
+        int pb = Math.Abs(p - b);
+        int pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }
