@@ -32,8 +32,8 @@ internal sealed class TableEmitter(Ucd ucd)
         WriteLigatures(Path.Combine(root, Files[3]));
     }
 
-    /// <summary>The base letters that get presentation forms.</summary>
-    public static int[] LetterKeys()
+    /// <summary>The letters the table first held: those with presentation forms, tatweel and the joiner.</summary>
+    public static int[] FormLetterKeys()
     {
         var keys = new List<int>();
         for (int c = 0x0621; c <= 0x063A; c++) keys.Add(c);
@@ -44,6 +44,31 @@ internal sealed class TableEmitter(Ucd ucd)
             0x06A9, 0x06AD, 0x06AF, 0x06B1, 0x06B3, 0x06BA, 0x06BB, 0x06BE, 0x06C0, 0x06C1]);
         for (int c = 0x06C5; c <= 0x06C9; c++) keys.Add(c);
         keys.AddRange([0x06CB, 0x06CC, 0x06D0, 0x06D2, 0x06D3, Zwj]);
+        return keys.ToArray();
+    }
+
+    /// <summary>The Arabic blocks whose letters the reshaper knows (it indexes U+0600 to U+08FF).</summary>
+    public static readonly (int First, int Last)[] LetterBlocks = [(0x0600, 0x06FF), (0x0750, 0x077F), (0x0870, 0x08FF)];
+
+    /// <summary>
+    /// Every letter of the table: the first ones in their order, then every other letter of the Arabic blocks
+    /// that the joining data says joins (dual, right or left), in code point order.
+    /// </summary>
+    public int[] LetterKeys()
+    {
+        var keys = new List<int>(FormLetterKeys());
+        var known = keys.ToHashSet();
+        foreach ((int first, int last) in LetterBlocks)
+        {
+            for (int c = first; c <= last; c++)
+            {
+                if (!known.Contains(c) && ucd.JoiningTypes.GetValueOrDefault(c, 'U') is 'D' or 'R' or 'L')
+                {
+                    keys.Add(c);
+                }
+            }
+        }
+
         return keys.ToArray();
     }
 
@@ -114,6 +139,7 @@ internal sealed class TableEmitter(Ucd ucd)
         sb.AppendLine("    private static ReadOnlySpan<ushort> LetterRows =>");
         sb.AppendLine("    [");
         var rows = new List<string>();
+        var joins = new List<string>();
         foreach (int key in LetterKeys())
         {
             int[] forms = new int[4];
@@ -129,11 +155,17 @@ internal sealed class TableEmitter(Ucd ucd)
                         x.DecompositionTag == s_formTags[f] && x.Decomposition.Length == 1 && x.Decomposition[0] == key);
                     forms[f] = e?.CodePoint ?? 1;
                 }
-                CheckJoining(key, forms);
             }
+
             rows.Add($"0x{key:X4}, 0x{forms[0]:X4}, 0x{forms[1]:X4}, 0x{forms[2]:X4}, 0x{forms[3]:X4}");
+            joins.Add(JoinFlags(key, forms).ToString(CultureInfo.InvariantCulture));
         }
         AppendNumbers(sb, rows, 2);
+        sb.AppendLine("    ];").AppendLine();
+        sb.AppendLine("    // Per row: 1 when the letter joins the one before it, 2 the one after it, 4 both at once.");
+        sb.AppendLine("    private static ReadOnlySpan<byte> LetterJoins =>");
+        sb.AppendLine("    [");
+        AppendNumbers(sb, joins, 24);
         sb.AppendLine("    ];");
         sb.AppendLine("}");
         Write(path, sb);
@@ -208,20 +240,41 @@ internal sealed class TableEmitter(Ucd ucd)
         Write(path, sb);
     }
 
-    private void CheckJoining(int key, int[] forms)
+    /// <summary>
+    /// How a letter joins. One with presentation forms joins as its forms allow, since they are what gets
+    /// drawn (where they disagree with the joining data, a warning says so); one without any takes the
+    /// joining data's type, so that its neighbours join it while it stays as it is.
+    /// </summary>
+    private int JoinFlags(int key, int[] forms)
     {
+        const int before = 1, after = 2, both = 4;
         char type = ucd.JoiningTypes.GetValueOrDefault(key, 'U');
-        bool dual = forms[1] != 1 || forms[2] != 1;
-        bool right = forms[3] != 1;
-        char expected = dual ? 'D' : right ? 'R' : 'U';
-        if (forms[0] == 1)
+        bool initial = forms[1] != 1, medial = forms[2] != 1, final = forms[3] != 1;
+        if (!initial && !medial && !final && forms[0] == 1)
         {
-            Warnings.Add($"U+{key:X4} has no isolated form");
+            return type switch
+            {
+                'D' => before | after | both,
+                'R' => before,
+                'L' => after,
+                _ => 0,
+            };
         }
-        if (expected != type)
+
+        if (key is not (Tatweel or Zwj))
         {
-            Warnings.Add($"U+{key:X4}: forms say joining type {expected}, the joining data says {type}");
+            char expected = initial || medial ? 'D' : final ? 'R' : 'U';
+            if (forms[0] == 1)
+            {
+                Warnings.Add($"U+{key:X4} has no isolated form");
+            }
+            if (expected != type)
+            {
+                Warnings.Add($"U+{key:X4}: forms say joining type {expected}, the joining data says {type}");
+            }
         }
+
+        return (final || medial ? before : 0) | (initial || medial ? after : 0) | (medial ? both : 0);
     }
 
     private StringBuilder Header()

@@ -47,20 +47,20 @@ public static partial class ArabicReshaper
         }
     }
 
-    /// <summary>Letter to its four presentation forms (isolated, initial, medial, final; <see cref="EMPTY_CHAR"/> where none).</summary>
+    /// <summary>
+    /// Letter to its four presentation forms (isolated, initial, medial, final; <see cref="EMPTY_CHAR"/> where
+    /// none). Letters that join without presentation forms of their own are shaped around but not listed.
+    /// </summary>
     public static IReadOnlyDictionary<char, string> LETTERS => Tables.Letters;
 
     /// <summary>Every ligature of the Unicode data, in table order.</summary>
     public static IReadOnlyList<ArabicLigature> LIGATURES => Tables.Ligatures;
 
-    public static bool Connects_with_letter_before(char letter) =>
-        TryForms(letter, out int row) && (Has(row, FINAL) || Has(row, MEDIAL));
+    public static bool Connects_with_letter_before(char letter) => Joins(letter, JoinsBefore);
 
-    public static bool Connects_with_letter_after(char letter) =>
-        TryForms(letter, out int row) && (Has(row, INITIAL) || Has(row, MEDIAL));
+    public static bool Connects_with_letter_after(char letter) => Joins(letter, JoinsAfter);
 
-    public static bool Connects_with_letters_before_and_after(char letter) =>
-        TryForms(letter, out int row) && Has(row, MEDIAL);
+    public static bool Connects_with_letters_before_and_after(char letter) => Joins(letter, JoinsBoth);
 
     /// <summary>True for the diacritics that <see cref="HARAKAT_RE"/> matches.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -295,17 +295,10 @@ public static partial class ArabicReshaper
         }
     }
 
-    private static bool Has(int row, int form) => Tables.Forms[row + form] != EMPTY_CHAR;
-
-    private static bool TryForms(char c, out int row)
+    private static bool Joins(char letter, byte flag)
     {
-        row = RowOf(c);
-        if (row >= 0)
-        {
-            return true;
-        }
-        row = 0;
-        return false;
+        int row = RowOf(letter);
+        return row >= 0 && (Tables.Joins[row >> 2] & flag) != 0;
     }
 
     // offset of the letter's four forms in Tables.Forms, or -1
@@ -313,11 +306,14 @@ public static partial class ArabicReshaper
     private static int RowOf(char c)
     {
         int[] rowOf = Tables.RowOf;
-        int index = c == ZWJ ? Tables.ZwjRow : c - 0x0600;
+        int index = c == ZWJ ? Tables.ZwjRow : c - FirstLetter;
         return (uint)index < (uint)rowOf.Length ? rowOf[index] : -1;
     }
 
-    // joining flags of a row (Tables.Joins)
+    // the first code point of the letter blocks the table indexes (U+0600 to U+08FF)
+    private const char FirstLetter = '\u0600';
+
+    // joining flags of a row (Tables.Joins, as generated in LetterJoins)
     private const byte JoinsBefore = 1;
     private const byte JoinsAfter = 2;
     private const byte JoinsBoth = 4;
@@ -325,13 +321,12 @@ public static partial class ArabicReshaper
     /// <summary>Tables built once from the generated rows.</summary>
     private static class Tables
     {
-        public const int ZwjRow = 256;
+        public const int ZwjRow = 0x300;
 
-        // index (letter - U+0600, or 256 for the joiner) -> offset of its four forms in Forms, or -1
+        // index (letter - U+0600, or ZwjRow for the joiner) -> offset of its four forms in Forms, or -1
         public static readonly int[] RowOf;
         public static readonly ushort[] Forms;
-        // per row (offset / 4): JoinsBefore when it has a final or medial form, JoinsAfter for an initial or
-        // medial form, JoinsBoth for a medial form
+        // per row (offset / 4): JoinsBefore, JoinsAfter and JoinsBoth as the letter joins
         public static readonly byte[] Joins;
         public static readonly Dictionary<char, string> Letters;
         public static readonly ArabicLigature[] Ligatures;
@@ -339,25 +334,24 @@ public static partial class ArabicReshaper
         static Tables()
         {
             ReadOnlySpan<ushort> rows = LetterRows;
-            RowOf = new int[257];
+            RowOf = new int[ZwjRow + 1];
             Array.Fill(RowOf, -1);
             Forms = new ushort[rows.Length / 5 * 4];
             Letters = new Dictionary<char, string>(rows.Length / 5);
-            Joins = new byte[rows.Length / 5];
+            Joins = LetterJoins.ToArray();
             for (int r = 0, o = 0; r < rows.Length; r += 5, o += 4)
             {
                 char key = (char)rows[r];
-                RowOf[key == ZWJ ? ZwjRow : key - 0x0600] = o;
+                RowOf[key == ZWJ ? ZwjRow : key - FirstLetter] = o;
                 for (int f = 0; f < 4; f++)
                 {
                     Forms[o + f] = rows[r + 1 + f];
                 }
-                Letters[key] = new string([(char)rows[r + 1], (char)rows[r + 2], (char)rows[r + 3], (char)rows[r + 4]]);
-                bool initial = rows[r + 1 + INITIAL] != EMPTY_CHAR;
-                bool medial = rows[r + 1 + MEDIAL] != EMPTY_CHAR;
-                bool final = rows[r + 1 + FINAL] != EMPTY_CHAR;
-                Joins[o / 4] = (byte)((final || medial ? JoinsBefore : 0) | (initial || medial ? JoinsAfter : 0)
-                    | (medial ? JoinsBoth : 0));
+                // letters that only join (no presentation forms) are not among the drawable letters
+                if (key is ZWJ or TATWEEL || rows[r + 1] != EMPTY_CHAR)
+                {
+                    Letters[key] = new string([(char)rows[r + 1], (char)rows[r + 2], (char)rows[r + 3], (char)rows[r + 4]]);
+                }
             }
 
             ReadOnlySpan<ushort> ligatureForms = LigatureForms;

@@ -80,3 +80,54 @@ public class ReshaperTableLettersTests
 
     private static string Hex(string text) => string.Join(" ", text.Select(ch => ((int)ch).ToString("X4", CultureInfo.InvariantCulture)));
 }
+
+/// <summary>
+/// Letters the table lacked broke the word around them (Pashto, Sorani, Sindhi and others); now each takes
+/// its joining type from the Unicode data: its neighbours join it, and a letter without presentation forms
+/// stays as it is.
+/// </summary>
+public class ReshaperJoiningTypeTests
+{
+    public static TheoryData<string, string, string> Words => new()
+    {
+        // beh, then a dual-joining letter without forms (Pashto ښ), then beh: both behs join it
+        { "Pashto ښ", "0628 069A 0628", "FE91 069A FE90" },
+        { "Pashto ګ", "0628 06AB 0628", "FE91 06AB FE90" },
+        { "Pashto ځ", "0628 0681 0628", "FE91 0681 FE90" },
+        // right-joining letters without forms: the one before joins, the one after starts again
+        { "Pashto ړ", "0628 0693 0628", "FE91 0693 FE8F" },
+        { "Pashto ډ", "0628 0689 0628", "FE91 0689 FE8F" },
+        { "Sorani ە", "0628 06D5 0628", "FE91 06D5 FE8F" },
+        { "Sorani ڕ", "0628 0695 0628", "FE91 0695 FE8F" },
+        { "Pashto ۍ", "0628 06CD", "FE91 06CD" },
+        { "Sindhi ٽ", "0628 067D 0628", "FE91 067D FE90" },
+        { "Arabic Supplement", "0628 0750 0628", "FE91 0750 FE90" },
+        { "Arabic Extended-A", "0628 08A0 0628", "FE91 08A0 FE90" },
+        // at the start and the end of a word
+        { "ښ first", "069A 0628", "069A FE90" },
+        { "ښ last", "0628 069A", "FE91 069A" },
+        // hamza joins nothing, as before
+        { "hamza", "0628 0621 0628", "FE8F FE80 FE8F" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Words))]
+    public void Letters_without_presentation_forms_join_their_neighbours_as_unicode_says(string what, string text, string shaped)
+    {
+        Assert.Equal(shaped, Hex(ArabicReshaper.Reshape(Text(text))));
+        Assert.NotEmpty(what);
+    }
+
+    [Fact]
+    public void The_joining_questions_follow_the_joining_type()
+    {
+        Assert.True(ArabicReshaper.Connects_with_letters_before_and_after('\u069A'));
+        Assert.True(ArabicReshaper.Connects_with_letter_before('\u0693'));
+        Assert.False(ArabicReshaper.Connects_with_letter_after('\u0693'));
+        Assert.False(ArabicReshaper.Connects_with_letter_before('\u0621'));
+    }
+
+    private static string Text(string hex) => string.Concat(hex.Split(' ').Select(h => (char)Convert.ToInt32(h, 16)));
+
+    private static string Hex(string text) => string.Join(" ", text.Select(ch => ((int)ch).ToString("X4", CultureInfo.InvariantCulture)));
+}
