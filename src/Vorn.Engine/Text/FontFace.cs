@@ -17,12 +17,22 @@ public sealed class FontFace
     private const int MaxTables = 256;
     private const int MaxFaces = 1024;
 
+    /// <summary>Widest or tallest bitmap one glyph may be rasterised to: the largest glyph atlas.</summary>
+    public const int MaxGlyphSide = 4096;
+
+    /// <summary>Most pixels of one glyph's bitmap (4 MiB of coverage).</summary>
+    public const long MaxGlyphPixels = 4L * 1024 * 1024;
+
     private readonly CharacterMap _cmap;
     private readonly GlyphOutlines? _outlines;
 
+    // the box round every glyph, from the header, in font units
+    private readonly (int Width, int Height) _box;
+
     private FontFace(byte[] data, CharacterMap cmap, GlyphOutlines? outlines, int glyphCount, string family, string style, int unitsPerEm,
-        int ascender, int descender, int lineGap)
+        int ascender, int descender, int lineGap, (int Width, int Height) box)
     {
+        _box = box;
         Data = data;
         _cmap = cmap;
         _outlines = outlines;
@@ -66,6 +76,19 @@ public sealed class FontFace
     {
         int glyph = _cmap.GlyphIndex(codePoint);
         return glyph > 0 && glyph < GlyphCount && (_outlines is null || _outlines.IsSound(glyph));
+    }
+
+    /// <summary>
+    /// Whether the character's glyph, rasterised for a line <paramref name="pixelHeight"/> pixels high, stays
+    /// within <see cref="MaxGlyphSide"/> and <see cref="MaxGlyphPixels"/>; a larger one is left to the next face.
+    /// </summary>
+    public bool FitsBitmap(int codePoint, int pixelHeight)
+    {
+        int glyph = _cmap.GlyphIndex(codePoint);
+        (int width, int height) = _outlines is not null && _outlines.TryBox(glyph, out int w, out int h) ? (w, h) : _box;
+        double scale = ScaleForPixelHeight(pixelHeight);
+        double side = Math.Max(width, height) * scale;
+        return side <= MaxGlyphSide && (((width * scale) + 2) * ((height * scale) + 2)) <= MaxGlyphPixels;
     }
 
     /// <summary>Pixels per font unit when a line (ascender to descender) is <paramref name="pixelHeight"/> high.</summary>
@@ -124,17 +147,42 @@ public sealed class FontFace
         short ascender = BinaryPrimitives.ReadInt16BigEndian(hhea[4..]);
         short descender = BinaryPrimitives.ReadInt16BigEndian(hhea[6..]);
         short lineGap = BinaryPrimitives.ReadInt16BigEndian(hhea[8..]);
+        (int, int) box = CheckDrawable(head, unitsPerEm, ascender, descender);
         int glyphs = BinaryPrimitives.ReadUInt16BigEndian(Find(data, tables, "maxp", 6)[4..]);
         CheckMetrics(data, tables, hhea, glyphs);
         GlyphOutlines? outlines = Outlines(data, tables, head, glyphs, unitsPerEm);
         var cmap = CharacterMap.Read(Find(data, tables, "cmap", 4));
         (string family, string style) = TryFind(data, tables, "name", out ReadOnlySpan<byte> name) ? Names(name) : ("", "");
-        return new FontFace(data, cmap, outlines, glyphs, family, style, unitsPerEm, ascender, descender, lineGap);
+        return new FontFace(data, cmap, outlines, glyphs, family, style, unitsPerEm, ascender, descender, lineGap, box);
     }
 
     public override string ToString() => FamilyName + " " + StyleName;
 
     private readonly record struct Table(uint Tag, int Offset, int Length);
+
+    /// <summary>
+    /// A rasteriser scales glyphs by the line (ascender to descender): a line of a unit or two blows a glyph
+    /// up to gigabytes. Faces of real scripts keep their lines within 1 to 3 ems and their glyphs within
+    /// 9 ems across and 5 high; a line outside a quarter to 8 ems, or a box round the glyphs over 32 ems wide
+    /// or 16 high, cannot be drawn. Returns the box's width and height in font units.
+    /// </summary>
+    private static (int Width, int Height) CheckDrawable(ReadOnlySpan<byte> head, int unitsPerEm, int ascender, int descender)
+    {
+        int line = ascender - descender;
+        if (line * 4 < unitsPerEm || line > 8 * unitsPerEm)
+        {
+            throw new InvalidDataException($"a line of {line} units cannot be drawn at {unitsPerEm} units per em");
+        }
+
+        int width = BinaryPrimitives.ReadInt16BigEndian(head[40..]) - BinaryPrimitives.ReadInt16BigEndian(head[36..]);
+        int height = BinaryPrimitives.ReadInt16BigEndian(head[42..]) - BinaryPrimitives.ReadInt16BigEndian(head[38..]);
+        if (width < 0 || height < 0 || width > 32 * unitsPerEm || height > 16 * unitsPerEm)
+        {
+            throw new InvalidDataException($"a glyph box of {width} x {height} units is far outside {unitsPerEm} units per em");
+        }
+
+        return (width, height);
+    }
 
     // the horizontal metrics a rasteriser reads for every glyph of the face
     private static void CheckMetrics(byte[] data, Table[] tables, ReadOnlySpan<byte> hhea, int glyphs)

@@ -66,6 +66,21 @@ internal sealed class GlyphOutlines
 
     public int GlyphCount => _state.Length;
 
+    /// <summary>The glyph's box in font units; false for an empty glyph or one outside the table.</summary>
+    public bool TryBox(int glyph, out int width, out int height)
+    {
+        width = height = 0;
+        if ((uint)glyph >= (uint)_state.Length || _offsets[glyph + 1] - _offsets[glyph] < 10)
+        {
+            return false;
+        }
+
+        ReadOnlySpan<byte> g = _data.AsSpan(_glyf + _offsets[glyph], 10);
+        width = BinaryPrimitives.ReadInt16BigEndian(g[6..]) - BinaryPrimitives.ReadInt16BigEndian(g[2..]);
+        height = BinaryPrimitives.ReadInt16BigEndian(g[8..]) - BinaryPrimitives.ReadInt16BigEndian(g[4..]);
+        return true;
+    }
+
     /// <summary>Whether the glyph can be handed to a rasteriser; an empty glyph (a space) is sound.</summary>
     public bool IsSound(int glyph) => (uint)glyph < (uint)_state.Length && Check(glyph, 0);
 

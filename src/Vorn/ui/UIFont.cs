@@ -386,10 +386,12 @@ public sealed class UIFont : Behaviour, ITemplateFields
         for (int f = 0; f < chain.Length && pending.Count > 0 && rasterizer is not null; f++)
         {
             FaceSet set = chain[f];
+            int pixelHeight = Math.Clamp((int)MathF.Round(size * (set.Face.Ascender - set.Face.Descender) / (float)set.Face.UnitsPerEm), 1, 1024);
             batch.Clear();
             for (int i = pending.Count - 1; i >= 0; i--)
             {
-                if (set.Face.HasGlyph(pending[i]))
+                // a glyph whose bitmap would be absurd is left to the next face, as a damaged one is
+                if (set.Face.HasGlyph(pending[i]) && set.Face.FitsBitmap(pending[i], pixelHeight))
                 {
                     batch.Add(pending[i]);
                     pending.RemoveAt(i);
@@ -401,7 +403,6 @@ public sealed class UIFont : Behaviour, ITemplateFields
                 continue;
             }
 
-            int pixelHeight = Math.Clamp((int)MathF.Round(size * (set.Face.Ascender - set.Face.Descender) / (float)set.Face.UnitsPerEm), 1, 1024);
             int ascent = (int)(set.Face.Ascender * set.Face.ScaleForPixelHeight(pixelHeight));
             var bitmaps = new GlyphBitmap[batch.Count];
             rasterizer.Rasterize(set.Face, pixelHeight, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch), bitmaps);

@@ -115,6 +115,7 @@ public sealed class DamagedFontTests
         "cut in half", "table count", "table past the end", "units per em", "no Unicode map", "map outside its table",
         "map format", "segment search fields", "segment count", "group count", "metrics count", "metrics cut short",
         "glyph locations backwards", "glyph location past the outlines", "collection face count", "collection face offset",
+        "line of one unit", "line of ten ems", "glyph box far outside the em",
     ];
 
     [Theory]
@@ -145,6 +146,10 @@ public sealed class DamagedFontTests
             case "metrics cut short": Put16(f, Table(f, "maxp").Offset + 4, 0xFFFF); Put16(f, Table(f, "hhea").Offset + 34, 0xFFFF); break;
             case "glyph locations backwards": PutLocation(f, 2, 0); break;
             case "glyph location past the outlines": PutLocation(f, U16(f, Table(f, "maxp").Offset + 4), Table(f, "glyf").Length + 2); break;
+            // four bytes of the line header: ascender 1, descender 0 (rasterising one glyph at 20 px then took gigabytes)
+            case "line of one unit": Put16(f, Table(f, "hhea").Offset + 4, 1); Put16(f, Table(f, "hhea").Offset + 6, 0); break;
+            case "line of ten ems": Put16(f, Table(f, "hhea").Offset + 4, 10 * U16(f, Table(f, "head").Offset + 18)); Put16(f, Table(f, "hhea").Offset + 6, 0); break;
+            case "glyph box far outside the em": Put16(f, Table(f, "head").Offset + 38, 0x8000); Put16(f, Table(f, "head").Offset + 42, 0x7FFF); break;
             case "collection face count": f = Collection(f, 1_000_000, 16); break;
             case "collection face offset": f = Collection(f, 1, (uint)f.Length + 100); break;
             default: throw new ArgumentOutOfRangeException(nameof(damage), damage, null);
@@ -217,5 +222,74 @@ public sealed class DamagedFontTests
         FontFace face = FontFace.Read(f);
         Assert.False(face.HasGlyph(codePoint));
         Assert.True(face.HasGlyph('B') && face.HasGlyph('z'));
+    }
+
+    /// <summary>A glyph whose bitmap would pass the largest atlas is left to the next face; the others still draw.</summary>
+    [Fact]
+    public void A_glyph_too_large_to_rasterise_at_a_pixel_height_is_left_to_the_next_face()
+    {
+        FontFace face = FontFace.Read(Copy());
+        Assert.True(face.FitsBitmap('A', 20) && face.FitsBitmap('A', 1024));
+
+        // a tall box on one glyph, still within the check of its outline (32 square ems), needs a bitmap past 4096 pixels at the largest height
+        byte[] f = Copy();
+        (int start, _) = Glyph(f, GlyphOf('A'));
+        int em = U16(f, Table(f, "head").Offset + 18);
+        Put16(f, start + 4, 0);
+        Put16(f, start + 8, 5 * em);
+        Put16(f, start + 2, 0);
+        Put16(f, start + 6, em / 2);
+        FontFace tall = FontFace.Read(f);
+        Assert.True(tall.FitsBitmap('A', 20));
+        Assert.False(tall.FitsBitmap('A', 1024));
+        Assert.True(tall.FitsBitmap('B', 1024));
+    }
+
+    /// <summary>Seeded damage to the face's tables: each read refuses the face or gives one whose glyphs pass their checks, within the bound.</summary>
+    [Fact]
+    public void Mutated_faces_are_refused_or_give_glyphs_of_sane_bitmap_sizes()
+    {
+        var random = new Random(1977);
+        string[] tags = ["head", "hhea", "maxp", "cmap", "loca", "glyf", "hmtx"];
+        var outcomes = new int[2];
+        for (int round = 0; round < 200; round++)
+        {
+            byte[] f = Copy();
+            (int offset, int length) = Table(f, tags[round % tags.Length]);
+            int count = 1 + random.Next(4);
+            for (int i = 0; i < count; i++)
+            {
+                int at = offset + random.Next(Math.Min(length, 4096));
+                f[at] = random.Next(3) switch { 0 => (byte)(f[at] ^ (1 << random.Next(8))), 1 => (byte)random.Next(256), _ => 0xFF };
+            }
+
+            int r = round;
+            bool read = Vorn.TestSupport.WorkBound.Run(() =>
+            {
+                FontFace face;
+                try
+                {
+                    face = FontFace.Read(f);
+                }
+                catch (InvalidDataException)
+                {
+                    return false;
+                }
+
+                Assert.InRange(face.Ascender - face.Descender, face.UnitsPerEm / 4, 8 * face.UnitsPerEm);
+                foreach (int c in "AZaz09\u0416")
+                {
+                    if (face.HasGlyph(c) && face.FitsBitmap(c, 1024))
+                    {
+                        Assert.True(face.ScaleForPixelHeight(1024) * face.UnitsPerEm <= 4096, $"round {r}");
+                    }
+                }
+
+                return true;
+            }, $"font round {round}");
+            outcomes[read ? 1 : 0]++;
+        }
+
+        Assert.True(outcomes[0] > 0 && outcomes[1] > 0, $"{outcomes[0]} refused, {outcomes[1]} read");
     }
 }
