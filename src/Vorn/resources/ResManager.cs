@@ -268,7 +268,22 @@ public static partial class ResManager
     private static List<string[]> ParseGroups(string js)
     {
         var groups = new List<string[]>();
-        using JsonDocument document = JsonDocument.Parse(js);
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(js);
+        }
+        catch (JsonException e)
+        {
+            throw new ArgumentException("ResPriority: not JSON: " + e.Message, nameof(js), e);
+        }
+
+        using var owned = document;
+        if (Vorn.Engine.Assets.JsonText.Problem(document.RootElement) is { } problem)
+        {
+            throw new ArgumentException("ResPriority: " + problem, nameof(js));
+        }
+
         if (document.RootElement.ValueKind != JsonValueKind.Array)
         {
             throw new ArgumentException("ResPriority: not an array of arrays", nameof(js));
@@ -284,7 +299,9 @@ public static partial class ResManager
             var paths = new List<string>();
             foreach (JsonElement item in group.EnumerateArray())
             {
-                paths.Add(item.GetString() ?? string.Empty);
+                paths.Add(item.ValueKind == JsonValueKind.String
+                    ? item.GetString()!
+                    : throw new ArgumentException("ResPriority: not an array of arrays of strings", nameof(js)));
             }
 
             groups.Add(paths.ToArray());

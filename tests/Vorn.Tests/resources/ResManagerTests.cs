@@ -130,6 +130,11 @@ public sealed class ResManagerTests : IDisposable
         Assert.Equal("local priority_res = {\n\t[1] = {\n\t\t\"ui_web.bytes\",\n\t},\n\t[3] = {\n\t\t\"odd\\\"\\010_web.bytes\",\n\t},\n}", text);
         Assert.Equal(text, File.ReadAllText(_w.Res.Paths.DataPath + "/RecycleBin/prio.lua"));
         Assert.Throws<ArgumentException>(() => ResManager.ResPriority("[]", "../outside.lua"));
+        // text errors are the same refusal as a wrong shape: bad JSON, a lone surrogate, a number for a path
+        foreach (string bad in (string[])["[[", "[[\"\\ud800\"]]", "[[1]]"])
+        {
+            Assert.Throws<ArgumentException>(() => ResManager.ResPriority(bad, "prio.lua"));
+        }
     }
 
     [Fact]
