@@ -105,7 +105,7 @@ internal sealed class VorbisDecoder : ReopeningDecoder
         const int identificationLength = 30;
         int segments = data.Length > 26 ? data[26] : 0;
         int body = 27 + segments;
-        if (segments == 0 || data[27] < identificationLength || data.Length < body + identificationLength
+        if (segments == 0 || data.Length < body + identificationLength || data[27] != identificationLength
             || data[body] != 1 || !data.AsSpan(body + 1, 6).SequenceEqual("vorbis"u8))
         {
             throw new AudioFormatException("damaged Ogg Vorbis data: the stream does not start with its identification header");
