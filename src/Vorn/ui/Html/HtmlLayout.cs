@@ -71,8 +71,14 @@ internal sealed class HtmlLayout
     public void Run(List<HtmlChunk> chunks)
     {
         int start = 0;
-        for (int i = 0; i <= chunks.Count && !Full; i++)
+        for (int i = 0; i <= chunks.Count; i++)
         {
+            if (Full)
+            {
+                Cut |= i < chunks.Count;
+                break;
+            }
+
             if (i < chunks.Count && chunks[i].Kind is HtmlChunkKind.Text or HtmlChunkKind.Image)
             {
                 continue;
@@ -106,7 +112,6 @@ internal sealed class HtmlLayout
             }
         }
 
-        Cut |= Full && Lines.Count > 0;
     }
 
     private void Paragraph(List<HtmlChunk> chunks, int start, int end)
@@ -165,8 +170,9 @@ internal sealed class HtmlLayout
         HtmlImage image = _device.LoadImage(chunk.Text, chunk.Fps);
         int w = chunk.Width > 0 ? chunk.Width : Math.Max(1, image.Width);
         int h = chunk.Height > 0 ? chunk.Height : Math.Max(1, image.Height);
-        _glued = false;
-        Place(new Item { Chunk = chunk, Image = image, Text = chunk.Text, Width = w, Height = h, Direction = Neutral }, breakable: true);
+        var item = new Item { Chunk = chunk, Image = image, Text = chunk.Text, Width = w, Height = h, SpaceBefore = _pendingSpace && _items.Count > 0, Direction = Neutral };
+        _pendingSpace = false;
+        Place(item, breakable: true);
         _glued = false;
     }
 
@@ -224,6 +230,8 @@ internal sealed class HtmlLayout
             Place(item, breakable);
             _glued = !cjk;
         }
+
+        Cut |= i < text.Length;
     }
 
     private static int PeekCodePoint(string text, int i) => UIText.CodePointAt(text, ref i);
@@ -252,14 +260,16 @@ internal sealed class HtmlLayout
 
                 _groupStart = 0;
                 space = item.SpaceBefore && _items.Count > 0 ? _items[^1].Font?.Space ?? 0 : 0;
-                if (_items.Count == 0 || _x + space + item.Width <= _maxWidth)
+                if (_items.Count > 0 && _x + space + item.Width > _maxWidth)
                 {
-                    Add(item, first: _items.Count == 0);
-                    return;
+                    EndLine(null);
                 }
             }
+            else
+            {
+                EndLine(null);
+            }
 
-            EndLine(null);
             _groupStart = 0;
         }
 
@@ -365,6 +375,12 @@ internal sealed class HtmlLayout
 
     private void AddLine(HtmlLine line)
     {
+        if (Full)
+        {
+            Cut = true;
+            return;
+        }
+
         Lines.Add(line);
         Height = line.Top + line.Height;
         Widest = Math.Max(Widest, line.Width);
@@ -491,7 +507,7 @@ internal sealed class HtmlLayout
     }
 
     private bool SamePiece(in Item head, in Item next) =>
-        next.Image is null && (ReferenceEquals(head.Chunk, next.Chunk) || (_merge && ReferenceEquals(head.Font, next.Font) && head.Chunk.Style == next.Chunk.Style));
+        next.Image is null && (ReferenceEquals(head.Chunk, next.Chunk) || (_merge && head.Chunk.Style == next.Chunk.Style));
 
     // visual neighbours are logical neighbours inside a run; at a run's edge any space between them counts
     private bool SpaceBetween(int a, int b)

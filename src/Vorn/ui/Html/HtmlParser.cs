@@ -83,6 +83,7 @@ public static class HtmlParser
             }
 
             FlushRun();
+            TrimTrailingSpace();
         }
 
         // where the markup at i ends; i itself when it is text
