@@ -23,6 +23,9 @@ public sealed class HtmlEngine
     /// <summary>The message a link click sends to the laid-out text's root.</summary>
     public string LinkFunctionName { get; set; } = "";
 
+    /// <summary>The local time the clocks of HTML texts show.</summary>
+    public Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+
     /// <summary>Makes <paramref name="device"/> the one device; one registered before is released first.</summary>
     public void RegisterDevice(HtmlDevice device)
     {
