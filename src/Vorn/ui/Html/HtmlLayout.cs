@@ -168,8 +168,11 @@ internal sealed class HtmlLayout
     private void PlaceImage(HtmlChunk chunk)
     {
         HtmlImage image = _device.LoadImage(chunk.Text, chunk.Fps);
-        int w = chunk.Width > 0 ? chunk.Width : Math.Max(1, image.Width);
-        int h = chunk.Height > 0 ? chunk.Height : Math.Max(1, image.Height);
+        int iw = Math.Max(1, image.Width), ih = Math.Max(1, image.Height);
+
+        // one side given: the other keeps the image's proportions
+        int w = chunk.Width > 0 ? chunk.Width : chunk.Height > 0 ? Math.Max(1, (int)((long)iw * chunk.Height / ih)) : iw;
+        int h = chunk.Height > 0 ? chunk.Height : chunk.Width > 0 ? Math.Max(1, (int)((long)ih * chunk.Width / iw)) : ih;
         var item = new Item { Chunk = chunk, Image = image, Text = chunk.Text, Width = w, Height = h, SpaceBefore = _pendingSpace && _items.Count > 0, Direction = Neutral };
         _pendingSpace = false;
         Place(item, breakable: true);

@@ -53,7 +53,9 @@ public sealed class HtmlLayoutTests
 
         _device.ImageSizes["big"] = (150, 10);
         Assert.Equal("ab@0,0,20x20 / big@0,25,150x10", Layout(Compile("ab <img src=big>", 160)));
-        Assert.Equal("ab@0,0,20x20 big@30,10,12x10", Layout(Compile("ab <img src=big width=12>", 160)));
+        Assert.Equal("ab@0,0,20x20 big@30,10,12x10", Layout(Compile("ab <img src=big width=12 height=10>", 160)));
+        Assert.Equal("ab@0,0,20x20 big@30,15,75x5", Layout(Compile("ab <img src=big width=75>", 160)));
+        Assert.Equal("ab@0,0,20x20 big@30,18,30x2", Layout(Compile("ab <img src=big height=2>", 160)));
     }
 
     [Fact]
