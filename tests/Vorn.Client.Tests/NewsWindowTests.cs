@@ -1,6 +1,3 @@
-using System.Numerics;
-using Vorn.Core;
-using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.TestSupport;
 using Vorn.UI;
@@ -15,22 +12,7 @@ public sealed class NewsWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private static Vector2 ScreenOf(GameObject go)
-    {
-        Camera ui = GameObject.FindWithTag(FirstScene.LoadingUITag)!.GetComponentInChildren<Camera>()!;
-        Vector3[] corners = go.GetComponent<UIWidget>()!.worldCorners;
-        Vector3 screen = ui.WorldToScreenPoint(Vector3.Lerp(corners[0], corners[2], 0.5f));
-        return new Vector2(screen.X, screen.Y);
-    }
-
-    private static void Tap(DemoRun run, GameObject go)
-    {
-        run.Engine.Input.InjectMousePosition(ScreenOf(go));
-        run.Engine.Input.InjectMouseButton(0, true);
-        run.Frames(1);
-        run.Engine.Input.InjectMouseButton(0, false);
-        run.Frames(1);
-    }
+    private static void Tap(DemoRun run, GameObject go) => DemoControlsTests.Tap(run, DemoControlsTests.ScreenOf(go));
 
     [Fact]
     public void The_menu_opens_the_news_and_its_link_opens_the_egg_window()
