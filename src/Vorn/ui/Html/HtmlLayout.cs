@@ -111,7 +111,6 @@ internal sealed class HtmlLayout
                     break;
             }
         }
-
     }
 
     private void Paragraph(List<HtmlChunk> chunks, int start, int end)
