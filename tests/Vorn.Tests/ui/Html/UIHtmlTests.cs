@@ -232,4 +232,35 @@ public sealed class UIHtmlTests : IDisposable
         _html.html = "after the reset";
         Assert.Empty(Labels());
     }
+
+    [Fact]
+    public void Scripts_reach_the_text_its_pools_and_the_link_callback()
+    {
+        _f.StartScripts("function main() end");
+        _f.Host!.GetLuaState()!.SetGlobal("news", _html.GameObject);
+        _f.Run("""
+            local html = news:GetComponent("UIHtml")
+            local demo = news:GetComponent("UIHtmlDemo")
+            UIHtml.MaxCacheNum = 2
+            html.useCache = true
+            html.html = "<b>one</b> two <a href=go>three</a>"
+            lines, height, width = html:getLineNum(), html:getCompilerHeight(), html:getMaxWidth()
+            same = demo:getUIHtml() == html
+            demo.onLinkClick = function(link) heard = link end
+            html.html = ""
+            cap = UIHtml.MaxCacheNum
+            """);
+        Assert.Equal(1, _f.Global<int>("lines"));
+        Assert.True(_f.Global<int>("height") > 0);
+        Assert.True(_f.Global<int>("width") > 0);
+        Assert.True(_f.Global<bool>("same"));
+        Assert.Equal(2, _f.Global<int>("cap"));
+        Assert.Equal([2, 0], UIHtml.GetCachedNums());
+
+        _demo.onLinkClicked(Children()[0]);
+        Assert.Null(_f.Global<string>("heard"));
+        _html.html = "<a href=go>three</a>";
+        _demo.onLinkClicked(Labels()[0].GameObject);
+        Assert.Equal("go", _f.Global<string>("heard"));
+    }
 }
