@@ -31,6 +31,7 @@ internal static class Program
         ("textlabels", [static () => new TextLabelBenchmark()]),
         ("uihittest", [static () => new UIHitTestBenchmark()]),
         ("inputpaste", [static () => new InputPasteBenchmark()]),
+        ("htmllayout", [static () => new HtmlLayoutBenchmark()]),
     ];
 
     private static int Main(string[] args)

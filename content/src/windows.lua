@@ -120,6 +120,7 @@ local MenuTexts = {
     Diagnosis = { en_us = "Network", ar_ae = "الشبكة", ko_kr = "네트워크" },
     Result = { en_us = "Result", ar_ae = "النتيجة", ko_kr = "결과" },
     ["Close All"] = { en_us = "Close all", ar_ae = "إغلاق الكل", ko_kr = "모두 닫기" },
+    News = { en_us = "News", ar_ae = "الأخبار", ko_kr = "소식" },
 }
 local LanguageButtons = { English = { "en_us", "English" }, Arabic = { "ar_ae", "العربية" }, Korean = { "ko_kr", "한국어" } }
 
@@ -275,6 +276,9 @@ local Open = {
     end,
     ["Close All"] = function()
         UIManager.CloseAll()
+    end,
+    News = function()
+        require("news").Open()
     end,
 }
 

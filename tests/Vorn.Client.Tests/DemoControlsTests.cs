@@ -19,7 +19,7 @@ public sealed class DemoControlsTests : IDisposable
     private static GameObject Part(string path) =>
         GameObject.Find("ControlsScreen")!.Transform.Find(path)?.GameObject ?? throw new InvalidOperationException(path + " is not on the controls screen");
 
-    private static Vector2 ScreenOf(GameObject go, float alongX = 0.5f)
+    internal static Vector2 ScreenOf(GameObject go, float alongX = 0.5f)
     {
         Camera ui = GameObject.FindWithTag(FirstScene.LoadingUITag)!.GetComponentInChildren<Camera>()!;
         Vector3[] corners = go.GetComponent<UIWidget>()!.worldCorners;
@@ -31,7 +31,7 @@ public sealed class DemoControlsTests : IDisposable
 
     private static Transform[] Rows(Transform content) => Enumerable.Range(0, content.ChildCount).Select(content.GetChild).ToArray();
 
-    private static void Tap(DemoRun run, Vector2 at)
+    internal static void Tap(DemoRun run, Vector2 at)
     {
         run.Engine.Input.InjectMousePosition(at);
         run.Engine.Input.InjectMouseButton(0, true);

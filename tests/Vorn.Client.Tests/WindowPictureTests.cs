@@ -12,7 +12,8 @@ namespace Vorn.Client.Tests;
 public sealed class WindowPictureTests : IDisposable
 {
     private static readonly string[] s_kept =
-        ["config.json", "src/windows.lua", "res/Loading/", "res/Atlases/Windows/", "res/Fonts/", "res/Textures/UI/update_banner.png"];
+        ["config.json", "src/windows.lua", "res/Loading/", "res/Atlases/Windows/", "res/Fonts/", "res/Textures/UI/update_banner.png",
+            "src/news.lua", "res/Atlases/Demo/", "res/Atlases/CommonUI/"];
 
     private readonly string _root = Directory.CreateTempSubdirectory("vorn-client-windows-").FullName;
 
@@ -103,4 +104,20 @@ public sealed class WindowPictureTests : IDisposable
         UIManager.Close("ui_loading")
         Windows.Open.Ban()
         """, 20);
+
+    /// <summary>The news window with its clock held at one time, so that every run draws the same picture.</summary>
+    private const string News = """
+        UIManager.Close("ui_loading")
+        local news = require("news")
+        news.Open()
+        local host = news.html.gameObject
+        host:GetComponent("UIHtmlDemo").enabled = false
+        host.transform:Find("time"):GetComponent("UILabel").text = "09:41:07.250"
+        """;
+
+    [DisplayFact]
+    public void The_news_window_in_english() => AssertPicture("window-news-en", News, 20, "demo news: ");
+
+    [DisplayFact]
+    public void The_news_window_in_arabic_right_to_left() => AssertPicture("window-news-ar", InArabic + News, 30, "in ar_ae", "demo news: ");
 }

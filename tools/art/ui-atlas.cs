@@ -88,6 +88,9 @@ Write("crest", 48, 48, p =>
 }, Path.Combine(root, "content", "res", "Extras_web", "Crest.uiatlas"));
 Console.WriteLine("wrote the demo atlas pictures to " + folder);
 
+// the shared atlas whose white sprite HTML texts fill their rules with
+Write("bg_white", 4, 4, _ => Vector4.One, Path.Combine(root, "content", "res", "Atlases", "CommonUI", "CommonUI.uiatlas"));
+
 // the system windows: panels, title bar, buttons, the loading bar, the logo and the login providers' icons
 string windows = Path.Combine(root, "content", "res", "Atlases", "Windows", "Windows.uiatlas");
 var sand = new Vector4(0.93f, 0.8f, 0.55f, 1f);

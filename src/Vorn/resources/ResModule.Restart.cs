@@ -6,7 +6,7 @@ public sealed partial class ResModule
 {
     /// <summary>
     /// The soft restart's tear-down: stops every routine on the module and forgets its per-run state, clears
-    /// the shader cache, resets the audio manager (destroyed when there is one), forgets the widgets' loader
+    /// the shader cache, releases the HTML engine's device, resets the audio manager (destroyed when there is one), forgets the widgets' loader
     /// bindings, empties the download queue, releases the downloaders (those in flight are aborted without
     /// calling back: their callbacks belong to the script state being replaced),
     /// disposes every loader, forgets the pictures from files, then aborts every HTTP request without calling
@@ -22,7 +22,7 @@ public sealed partial class ResModule
         }
 
         ShaderCache.Clear();
-
+        Vorn.UI.Html.HtmlEngine.Current.ReleaseDevice();
         AudioManager.Reset();
 
         // the widget entries are forgotten, not given back: every loader is disposed just below

@@ -236,7 +236,7 @@ public static class DelegateFactory
         A<LuaAnimationEvent.ParamDelegete, LuaActionAdapter<string, float, int>>(83, static a => a.Call, static a => a.CallWithSelf),
         A<LuaParticleEvent.GameObjectDelegate, LuaActionAdapter<GameObject>>(84, static a => a.Call, static a => a.CallWithSelf),
         A<VORNSDK.SdkCallback, LuaActionAdapter<string>>(85, static a => a.Call, static a => a.CallWithSelf),
-        P(86, "UIHtmlDemo.OnLinkClick"),
+        A<UIHtmlDemo.OnLinkClick, LuaActionAdapter<string>>(86, static a => a.Call, static a => a.CallWithSelf),
         A<VORNNotification.NotifyCallback, LuaActionAdapter<bool>>(87, static a => a.Call, static a => a.CallWithSelf),
         A<Action<string, byte[]?>, LuaActionAdapter<string, byte[]?>>(88, static a => a.Call, static a => a.CallWithSelf, "System.Action_string_bytes"),
         A<Action<VornAnimationCommonTrigger.VornAnimTrigger>, LuaActionAdapter<VornAnimationCommonTrigger.VornAnimTrigger>>(89, static a => a.Call, static a => a.CallWithSelf,

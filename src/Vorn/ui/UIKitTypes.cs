@@ -48,5 +48,8 @@ public static class UIKitTypes
         registry.Register<UITable>();
         registry.Register<UIWrapContent>();
         registry.Register<UIInput>();
+        registry.Register<UISpriteAnimation>();
+        registry.Register<UIHtml>();
+        registry.Register<UIHtmlDemo>();
     }
 }

@@ -140,6 +140,8 @@ public sealed class ResModuleTests : IDisposable
     [Fact]
     public void Reset_stops_the_module_and_forgets_its_run_then_run_restarts_ids_and_limits()
     {
+        // the reset also releases the HTML text's device, which lives in the core's widget kit
+        using var core = new Vorn.Tests.Core.Support.CoreFixture();
         using var engine = new Vorn.Engine.Engine(new ManualClock());
         var module = new GameObject("ResModule").AddComponent<ResModule>();
         int steps = 0;

@@ -103,6 +103,7 @@ public class DelegateMarshallingTests
         { 83, "string:n,float:1.5,integer:3", "nil", null },
         { 84, "object:a (GameObject)", "nil", null },
         { 85, "string:{\"a\":1}", "nil", null },
+        { 86, "string:open:news", "nil", null },
         { 87, "boolean:false", "nil", null },
         { 88, "string:x,nil:nil", "nil", null },
         { 89, "object:VornAnimTrigger (OnClick)", "nil", null },
@@ -208,6 +209,7 @@ public class DelegateMarshallingTests
             case LuaAnimationEvent.ParamDelegete a: a("n", 1.5f, 3); return null;
             case LuaParticleEvent.GameObjectDelegate a: a(go); return null;
             case VORNSDK.SdkCallback a: a("{\"a\":1}"); return null;
+            case UIHtmlDemo.OnLinkClick a: a("open:news"); return null;
             case VORNNotification.NotifyCallback a: a(false); return null;
             case Action<string, byte[]?> a: a("x", null); return null;
             case Action<VornAnimationCommonTrigger.VornAnimTrigger> a: a(new VornAnimationCommonTrigger.VornAnimTrigger { triggerType = CommonTriggerType.OnClick }); return null;
