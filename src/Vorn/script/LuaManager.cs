@@ -24,6 +24,7 @@ public sealed class LuaManager : Behaviour
     private const string Banner = "=============================== LUA STATUS ===============================";
 
     private readonly List<Action<LuaState>> _binders = [];
+    private string _mainScript = MainName;
     private LuaState? _luaState;
     private ScriptLooper? _luaLooper;
     private LuaTable? _profiler;
@@ -40,6 +41,16 @@ public sealed class LuaManager : Behaviour
     /// bindings, then the delegate factory. The empty module "vorn" is added after them.
     /// </summary>
     public IList<Action<LuaState>> Binders => _binders;
+
+    /// <summary>
+    /// The script file run at start before the global "main" is called: "main" unless the client is pointed at
+    /// another entry (such as the sample game's "sample"), which then defines the global "main" itself.
+    /// </summary>
+    public string MainScript
+    {
+        get => _mainScript;
+        set => _mainScript = string.IsNullOrWhiteSpace(value) ? MainName : value;
+    }
 
     /// <summary>Drops delegate-cache entries whose delegates are gone; set by the delegate factory.</summary>
     public Action<LuaState>? DelegateMapRefresher { get; set; }
@@ -88,7 +99,7 @@ public sealed class LuaManager : Behaviour
             return false;
         }
 
-        bool ran = state.DoFile(MainName);
+        bool ran = state.DoFile(_mainScript);
 
         // main may have destroyed the host or restarted the scripts: then the start is out of this call's hands
         if (state.IsDisposed)
