@@ -25,6 +25,7 @@ public sealed class LuaManager : Behaviour
 
     private readonly List<Action<LuaState>> _binders = [];
     private string _mainScript = MainName;
+    private readonly ScriptSources _sources = new();
     private LuaState? _luaState;
     private ScriptLooper? _luaLooper;
     private LuaTable? _profiler;
@@ -77,12 +78,12 @@ public sealed class LuaManager : Behaviour
     public bool StartInit()
     {
         ClearLua();
-        LuaState state = new(Reporter.ReportRuntimeError, LogRuntime)
+        LuaState state = new(ReportScriptError, LogRuntime)
         {
             ObjectLiveness = static o => o is not EngineObject e || !e.IsDestroyed,
         };
         _luaState = state;
-        state.FileReader = LuaFileUtils.ReadFile;
+        state.FileReader = _sources.Read;
         if (!Bind(state))
         {
             return false;
@@ -408,7 +409,11 @@ public sealed class LuaManager : Behaviour
         _luaState = null;
         _reporter?.Clear();
         state?.Dispose();
+        _sources.Clear();
     }
+
+    // a script's error names the copy of the script that ran, the package's or the data folder's
+    private void ReportScriptError(string message, string stackTrace) => Reporter.ReportRuntimeError(_sources.Annotate(message), stackTrace);
 
     private void Forget()
     {
