@@ -13,6 +13,9 @@ internal static class ClientMain
     /// <summary>Frame rate of a bounded headless run's fixed steps.</summary>
     private const int HeadlessFramesPerSecond = 60;
 
+    /// <summary>How long the phone stand-in's network check runs before it answers: a second and a half at 60 frames a second.</summary>
+    internal const int NetworkCheckFrames = 90;
+
     /// <summary>The file at the root of the source tree.</summary>
     private const string RepositoryMarker = "Vorn.slnx";
 
@@ -117,6 +120,8 @@ internal static class ClientMain
             },
         });
         DemoTypes.Register(engine.ComponentTypes, app.FPSCounter, demoScript);
+        if (Vorn.Platform.PlatformContext.Current.Activity is Vorn.Platform.DesktopActivity activity)
+            activity.NetworkCheckDelayFrames = NetworkCheckFrames;
         return app;
     }
 
