@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Vorn.Build;
 using Vorn.DevServer;
 using Vorn.TestSupport;
 
@@ -55,20 +54,5 @@ public sealed class SampleGameTests : IDisposable
         ReferenceImage.AssertMatches("sample-card", shot);
     }
 
-    private string BuildPackage()
-    {
-        string source = Path.Combine(RepositoryRoot.Find(), "content");
-        string copy = Path.Combine(_root, "content");
-        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            string relative = Path.GetRelativePath(source, file).Replace('\\', '/');
-            if (relative.StartsWith("res/Extras_web/", StringComparison.Ordinal))
-                continue;
-            string target = Path.Combine(copy, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
-        return new ContentBuilder(new BuildOptions(copy, Path.Combine(_root, "out"))).Build().PackagePath;
-    }
+    private string BuildPackage() => DemoSceneTests.BuildPackage(_root, DemoSceneTests.ContentWithoutWebBundles(_root));
 }
