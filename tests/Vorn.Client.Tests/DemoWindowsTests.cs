@@ -168,15 +168,5 @@ public sealed class DemoWindowsTests : IDisposable
         return run;
     }
 
-    /// <summary>A finger down on the object's centre, as the loading UI camera sees it, and up a frame later.</summary>
-    private static void Tap(DemoRun run, GameObject target)
-    {
-        Camera ui = GameObject.FindWithTag("LUI")!.GetComponentInChildren<Camera>()!;
-        Vector3 p = ui.WorldToScreenPoint(target.Transform.Position);
-        var at = new Vector2(p.X, p.Y);
-        run.Engine.Input.InjectTouch(0, Vorn.Engine.Device.TouchPhase.Began, at);
-        run.Frames(1);
-        run.Engine.Input.InjectTouch(0, Vorn.Engine.Device.TouchPhase.Ended, at);
-        run.Frames(1);
-    }
+    private static void Tap(DemoRun run, GameObject target) => run.Tap(target);
 }

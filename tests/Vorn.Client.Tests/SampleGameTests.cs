@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text;
+using Vorn.Audio;
 using Vorn.DevServer;
+using Vorn.Engine.Scene;
 using Vorn.TestSupport;
+using Vorn.UI;
 
 namespace Vorn.Client.Tests;
 
@@ -36,6 +39,25 @@ public sealed class SampleGameTests : IDisposable
         Assert.Equal("hello from the sample", Encoding.UTF8.GetString(hello.Body));
         // the demo's own main did not run
         Assert.DoesNotContain("demo main start", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_roar_button_plays_the_ui_click_and_counts()
+    {
+        using var run = new DemoRun(_root, DemoSceneTests.ContentWithoutWebBundles(_root), mainScript: "sample",
+            ready: () => GameObject.Find("SampleCard") is not null);
+        run.Frames(40);
+        GameObject card = run.Find("SampleCard");
+
+        run.Tap(card.Transform.Find("Roar Button")!.GameObject);
+
+        Assert.Contains("sample: roar 1", run.Printed, StringComparison.Ordinal);
+        UILabel[] labels = card.GetComponentsInChildren<UILabel>(true);
+        Assert.Contains(labels, l => l.text == "Roars: 1");
+        AudioManager audio = AudioManager.Instance!;
+        // a slot holds the click it played (short: it may have ended already)
+        Assert.Contains(Enumerable.Range(0, audio.SfxSlots.Count).Select(audio.GetSlotSource), s => s?.Clip?.Name == "click");
+        Assert.DoesNotContain("LUA ERROR", run.Printed, StringComparison.Ordinal);
     }
 
     [DisplayFact]
