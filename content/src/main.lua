@@ -8,6 +8,7 @@
 -- over four seconds under the wind, and every click (a tap on the phone) plays the UI click sound.
 local Demo = { frames = 0, elapsed = 0, nextReport = 0 }
 local DemoWindows = require("windows")
+local ScreenTexts = require("screentexts")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -161,7 +162,9 @@ end
 -- and a bar filled to n of 200.
 function Controls.ShowPlace(go, wrapIndex, realIndex)
     local place = 1 - realIndex
-    Child(go, "Label"):GetComponent("UILabel").text = "Place " .. place
+    local label = Child(go, "Label"):GetComponent("UILabel")
+    label.text = ScreenTexts.Get("PLACE", place)
+    ScreenTexts.AlignStart(label)
     Child(go, "Icon"):GetComponent("UISprite").spriteName = Controls.icons[(place - 1) % #Controls.icons + 1]
     Child(go, "Fill"):GetComponent("UISprite").width = math.max(2, math.floor(Controls.fillWidth * place / Controls.places))
     Controls.shown = place
@@ -222,7 +225,7 @@ local function PlaceScreen(root, path, x, y)
         print("demo facade: the screen " .. path .. " is not in the package")
         return nil
     end
-    screen.transform.localPosition = Vector3.New(x, y, 0)
+    screen.transform.localPosition = Vector3.New(ScreenTexts.Side(x), y, 0)
     return screen
 end
 
@@ -234,8 +237,10 @@ local function PlaceWorldAndScreens()
     if controls ~= nil then
         Controls.Setup(controls)
     end
-    Facade.screens = { Facade.screen, text, controls, DemoWindows.PlaceMenu(uiRoot, 420, -252) }
+    Facade.screens = { Facade.screen, text, controls, DemoWindows.PlaceMenu(uiRoot, ScreenTexts.Side(420), -252) }
+    ScreenTexts.Apply(Facade.screen, text, controls)
     if Facade.screen ~= nil then
+        Facade.ShowCycle(uiRoot)
         OpenDemoScreen(Facade.screen)
         ShowCrest()
     end
@@ -258,10 +263,41 @@ function DemoWindows.beforeRestart(restart)
     for _, screen in pairs(Facade.screens or {}) do
         Engine.GameObject.DestroyImmediate(screen)
     end
-    Facade.screens, Facade.screen, Facade.stage, Facade.dino, Facade.crest = nil, nil, nil, nil, nil
+    Facade.screens, Facade.screen, Facade.stage, Facade.dino, Facade.crest, Facade.note = nil, nil, nil, nil, nil, nil
     SceneUtils.UnloadScene("DinoWorld", function()
         restart()
     end)
+end
+
+-- What the cycle does is said on screen while the dinosaur is away, and the screen's button starts it at once.
+function Facade.ShowCycle(uiRoot)
+    local title = Child(Facade.screen, "Header/Title")
+    local note = UITools.AddChild(uiRoot).transform:AddComponent(UILabel)
+    note.ambigiousFont = title and title:GetComponent("UILabel").ambigiousFont
+    note.fontSize, note.width, note.height, note.depth = 18, 640, 28, 20
+    note.transform.localPosition = Vector3.New(0, 300, 0)
+    note.gameObject.name = "Cycle Note"
+    Facade.note = note
+    Facade.screens[#Facade.screens + 1] = note.gameObject
+    local button = Child(Facade.screen, "Hatch Button")
+    UITools.AddWidgetCollider(button)
+    UIEventListener.Get(button).onClick = function()
+        Facade:ReloadNow()
+    end
+end
+
+-- the dinosaur goes at the next frame, as if the cycle had reached its point
+function Facade.ReloadNow(self)
+    if self.dino ~= nil then
+        self.elapsed = self.elapsed - (self.elapsed % self.cycle) + self.away - 1e-6
+        print("demo facade: the reload starts at the button")
+    end
+end
+
+local function SayCycle(away)
+    if Facade.note ~= nil and Facade.note.gameObject ~= nil then
+        Facade.note.text = away and ScreenTexts.Get("AWAY") or ""
+    end
 end
 
 function Facade.Update(self, deltaTime)
@@ -278,11 +314,13 @@ function Facade.Update(self, deltaTime)
             Engine.GameObject.Destroy(self.crest.gameObject)
         end
         self.dino, self.crest, self.reportGone = nil, nil, true
+        SayCycle(true)
     elseif self.reportGone then
         -- destroyed objects go at the end of the frame: their references are back by the next one
         self.reportGone = false
         print("demo facade: references given back; " .. tostring(self.dinoLoader) .. "; " .. (self.crestLoader and tostring(self.crestLoader) or "the crest had no atlas"))
     elseif before < self.back and now >= self.back and self.dino == nil then
+        SayCycle(false)
         PlaceDinosaur()
         if self.screen ~= nil then
             ShowCrest()

@@ -1,10 +1,11 @@
 -- The demo's system windows: the texts of the game language behind the global "__" (which the framework's
 -- windows ask for their own texts too), the loading window's progress while the demo's resources load, and
 -- the menu under the text screen whose buttons open every other window.
-local DemoWindows = { loads = {}, done = 0, total = 0, closeIn = nil, elapsed = 0 }
+local DemoWindows = { loads = {}, done = 0, total = 0, closeIn = nil, elapsed = 0, shown = 0, target = 0, speed = 0 }
 
--- How the bar moves: towards each step's share at this speed, and over the last stretch faster; the window
--- closes once the bar has had time to fill, or when the loads take longer than the limit.
+-- How the bar moves: towards each step's share at this speed (shares a second), and over the last stretch
+-- faster; its text always says where the bar stands. The window closes once the bar has had time to fill,
+-- or when the loads take longer than the limit.
 local StepSpeed, EndSpeed, CloseDelay, LoadLimit = 1.2, 2.5, 0.6, 20
 
 local Texts = {
@@ -164,12 +165,11 @@ function DemoWindows.Loaded(name, ok)
         DemoWindows.failed = true
     end
     local share = DemoWindows.done / DemoWindows.total
-    UIManager.SetLoadingProgress(string.format("%d%%", math.floor(share * 100 + 0.5)))
     print(string.format("demo loading: %s %s, %d of %d", name, ok == false and "failed" or "ready", DemoWindows.done, DemoWindows.total))
     if DemoWindows.done == DemoWindows.total then
         DemoWindows.Finish()
     else
-        UIManager.SetLoadingProgress(share, StepSpeed, false)
+        DemoWindows.target, DemoWindows.speed = share, StepSpeed
     end
 end
 
@@ -178,7 +178,7 @@ function DemoWindows.Finish()
         return
     end
     UIManager.SetLoadingMessage(__(DemoWindows.failed and "LOADING_FAILED" or "LOADING_DONE"))
-    UIManager.SetLoadingProgress(1, EndSpeed, false)
+    DemoWindows.target, DemoWindows.speed = 1, EndSpeed
     DemoWindows.closeIn = CloseDelay
 end
 
@@ -192,8 +192,19 @@ local function CloseLoading()
     end
 end
 
+-- the bar and its text move together, from the same number
+local function MoveBar(self, deltaTime)
+    if self.shown >= self.target or self.closed then
+        return
+    end
+    self.shown = math.min(self.target, self.shown + self.speed * deltaTime)
+    UIManager.SetLoadingProgress(self.shown, false)
+    UIManager.SetLoadingProgress(string.format("%d%%", math.floor(self.shown * 100)))
+end
+
 function DemoWindows.Update(self, deltaTime)
     self.elapsed = self.elapsed + (deltaTime or 0)
+    MoveBar(self, deltaTime or 0)
     if self.closeIn == nil and self.total > 0 and self.elapsed >= LoadLimit then
         print("demo loading: the loads took too long; the first screen shows without them")
         self.failed = true
@@ -202,6 +213,7 @@ function DemoWindows.Update(self, deltaTime)
     if self.closeIn ~= nil and self.closeIn >= 0 then
         self.closeIn = self.closeIn - (deltaTime or 0)
         if self.closeIn < 0 then
+            self.closed = true
             CloseLoading()
         end
     end
@@ -216,6 +228,22 @@ local function Say(what)
             parts[#parts + 1] = tostring((select(i, ...)))
         end
         print("demo windows: " .. what .. (#parts > 0 and " " .. table.concat(parts, " ") or ""))
+    end
+end
+
+-- What the copy buttons of the ban notice and the check result put on the clipboard, by the key the window gives.
+local Copies = {
+    line_id = "vorn-valley-support",
+    player_id = "4711",
+    link = "https://support.vorn.test/appeal?player=4711",
+    copy = "a.vorn.test 18 ms, b.vorn.test 22 ms (player 4711, valley 7)",
+}
+
+local function Copy(what)
+    return function(key)
+        local text = Copies[key] or tostring(key)
+        EngineClipBoard.SetText(text)
+        print("demo windows: " .. what .. " " .. tostring(key) .. ": \"" .. text .. "\" is on the clipboard")
     end
 end
 
@@ -250,7 +278,7 @@ local Open = {
         UIManager.ShowUpdateAnnounce(__("UPDATE_TITLE"), __("UPDATE_MESSAGE"), "Textures/UI/update_banner", __("UPDATE"), Say("the update notice is answered"))
     end,
     Ban = function()
-        UIManager.ShowBanned(__("BAN_TITLE"), BanRecord(), Say("the ban notice answers"), Say("the ban notice copies"))
+        UIManager.ShowBanned(__("BAN_TITLE"), BanRecord(), Say("the ban notice answers"), Copy("the ban notice copies"))
     end,
     Notice = function()
         UIManager.ShowKoInform(Say("the Korean notice has been shown"))
@@ -259,7 +287,7 @@ local Open = {
         UIManager.SetLogin()
     end,
     ["PC Login"] = function()
-        local config = string.format([[{"mail": {"icon": "google_icon", "name": %q}, "phone": {"icon": "apple", "name": %q}}]], __("PC_MAIL"), __("PC_PHONE"))
+        local config = string.format([[{"mail": {"icon": "mail", "name": %q}, "phone": {"icon": "phone", "name": %q}}]], __("PC_MAIL"), __("PC_PHONE"))
         UIManager.SetPcLogin(__("PC_PLAY"), config, function(name)
             print("demo windows: the PC login chose " .. name)
             UIManager.Close("ui_pc_login_window")
@@ -272,7 +300,7 @@ local Open = {
         UIManager.ShowAutoRepair(__("CHECKING"), __("CHECKING_MESSAGE"), "a.vorn.test|b.vorn.test", false, true, Say("the network check reports"), Say("the network check is closed"))
     end,
     Result = function()
-        UIManager.ShowAutoRepairRes(__("RESULT_TITLE"), ResultRecord(), Say("the check result is taken"), Say("the check runs again"), Say("the check result copies"))
+        UIManager.ShowAutoRepairRes(__("RESULT_TITLE"), ResultRecord(), Say("the check result is taken"), Say("the check runs again"), Copy("the check result copies"))
     end,
     ["Close All"] = function()
         UIManager.CloseAll()

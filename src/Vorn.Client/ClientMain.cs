@@ -13,6 +13,9 @@ internal static class ClientMain
     /// <summary>Frame rate of a bounded headless run's fixed steps.</summary>
     private const int HeadlessFramesPerSecond = 60;
 
+    /// <summary>How long the phone stand-in's network check runs before it answers: a second and a half at 60 frames a second.</summary>
+    internal const int NetworkCheckFrames = 90;
+
     /// <summary>The file at the root of the source tree.</summary>
     private const string RepositoryMarker = "Vorn.slnx";
 
@@ -59,6 +62,7 @@ internal static class ClientMain
         bool fixedSteps = options.FrameLimit is not null && (options.Headless || options.ScreenshotPath is not null);
         ManualClock? manualClock = fixedSteps ? new ManualClock() : null;
         using Vorn.Engine.Engine engine = new(manualClock);
+        engine.LogStream.ConsoleStackTraces = options.StackTraces;
         engine.UsePlatform(options.ToApplicationOptions(cwd, getEnvironment));
         // and their loads end on the same frames: bundles open and assets load at once, not on workers
         engine.Bundles.RunWorkersInline = fixedSteps;
@@ -80,7 +84,7 @@ internal static class ClientMain
             // every context of the run is entered here; the application component starts the game in the first frame
             using RunContexts run = new(engine, stdout);
             using RunContexts.Scope contexts = run.Enter();
-            VORNApp app = BuildGame(engine);
+            VORNApp app = BuildGame(engine, options.MainScript);
             app.StartFailed += reason =>
             {
                 stderr.WriteLine($"Vorn.Client: the start failed: {reason}");
@@ -112,7 +116,7 @@ internal static class ClientMain
     /// demo's component types, which the world and screens the scripts load are built with. The application
     /// component starts the game in the first frame.
     /// </summary>
-    internal static VORNApp BuildGame(Vorn.Engine.Engine engine)
+    internal static VORNApp BuildGame(Vorn.Engine.Engine engine, string? mainScript = null)
     {
         engine.Rendering.Pipeline = RenderPipelineAsset.CreateDefault();
         var demoScript = new DemoQualityLibrary();
@@ -122,11 +126,15 @@ internal static class ClientMain
             AddScriptHost = lua =>
             {
                 LuaManager manager = lua.AddComponent<LuaManager>();
+                if (mainScript is not null)
+                    manager.MainScript = mainScript;
                 LuaBinder.Attach(manager);
                 manager.Binders.Add(demoScript.Register);
             },
         });
         DemoTypes.Register(engine.ComponentTypes, app.FPSCounter, demoScript);
+        if (Vorn.Platform.PlatformContext.Current.Activity is Vorn.Platform.DesktopActivity activity)
+            activity.NetworkCheckDelayFrames = NetworkCheckFrames;
         return app;
     }
 

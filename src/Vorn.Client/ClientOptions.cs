@@ -11,13 +11,17 @@ namespace Vorn.Client;
 /// <param name="Frames">Exit after this many frames, or null to run until quit.</param>
 /// <param name="ScreenshotPath">Write a PNG of the window here after a few frames, then exit.</param>
 /// <param name="ShowHelp">Print the usage text and exit.</param>
+/// <param name="StackTraces">Print warnings and errors with their stack traces on the console too, not only in the log file.</param>
+/// <param name="MainScript">The script run first in place of "main", or null for "main".</param>
 public sealed record ClientOptions(
     string? PackagePath,
     string? DataDirectory,
     bool Headless,
     int? Frames,
     string? ScreenshotPath,
-    bool ShowHelp)
+    bool ShowHelp,
+    bool StackTraces = false,
+    string? MainScript = null)
 {
     /// <summary>Frames drawn before the screenshot when no frame count is given.</summary>
     public const int DefaultScreenshotFrames = 40;

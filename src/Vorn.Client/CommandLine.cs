@@ -17,6 +17,8 @@ internal static class CommandLine
           --headless         run without a window
           --frames N         exit after N frames
           --screenshot FILE  write a PNG of the window after a few frames, then exit
+          --main SCRIPT      run the script SCRIPT (such as "sample") in place of "main"
+          --stack-traces     print warnings and errors with their stack traces (always in the log file)
           --help             show this text
         """;
 
@@ -27,7 +29,9 @@ internal static class CommandLine
         string? data = null;
         string? screenshot = null;
         int? frames = null;
+        string? mainScript = null;
         bool headless = false;
+        bool stackTraces = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -40,6 +44,10 @@ internal static class CommandLine
                 case "--headless":
                     headless = true;
                     break;
+                case "--stack-traces":
+                    stackTraces = true;
+                    break;
+                case "--main":
                 case "--package":
                 case "--data":
                 case "--frames":
@@ -47,7 +55,13 @@ internal static class CommandLine
                     if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                         return CommandLineResult.Fail($"{arg} needs a value");
                     string value = args[++i];
-                    if (arg == "--package")
+                    if (arg == "--main")
+                    {
+                        if (!IsScriptName(value))
+                            return CommandLineResult.Fail($"--main needs a script name such as 'sample', not '{value}'");
+                        mainScript = value;
+                    }
+                    else if (arg == "--package")
                     {
                         package = value;
                     }
@@ -79,6 +93,19 @@ internal static class CommandLine
         if (package is not null && !fileExists(package))
             return CommandLineResult.Fail($"package file not found: {package}");
 
-        return CommandLineResult.Ok(new ClientOptions(package, data, headless, frames, screenshot, ShowHelp: false));
+        return CommandLineResult.Ok(new ClientOptions(package, data, headless, frames, screenshot, ShowHelp: false, stackTraces, mainScript));
+    }
+
+    // a name the script reader looks up in the script folders: letters, digits, "_" and "/" between parts
+    private static bool IsScriptName(string value)
+    {
+        if (value.Length > 128 || value.StartsWith('/') || value.EndsWith('/') || value.Contains("//", StringComparison.Ordinal))
+            return false;
+        foreach (char c in value)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '/'))
+                return false;
+        }
+        return true;
     }
 }

@@ -119,9 +119,13 @@ public sealed class RaylibHost : FrameHost
             feed.Dpi(pixels * 25.4f / millimetres);
     }
 
+    private static bool IsQuitChord() =>
+        RL.IsKeyPressed(KeyboardKey.Q) && (RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl));
+
     protected override bool BeginFrame(IPlatformFeed feed)
     {
-        if (RL.WindowShouldClose())
+        // the close button, or Ctrl+Q: the game keeps Escape (the phone's back key) and a bare Q for itself
+        if (RL.WindowShouldClose() || IsQuitChord())
             return false;
 
         int width = RL.GetScreenWidth();

@@ -6,6 +6,9 @@ public sealed unsafe partial class LuaState
 {
     private readonly Stack<int> _open = new();
 
+    /// <summary>Hears every table and member registered from now on; none in a running game.</summary>
+    public Binding.ILuaRegistrationObserver? RegistrationObserver { get; set; }
+
     /// <summary>Opens the table of that name inside the open table (made when missing); null opens the global table.</summary>
     public void BeginModule(string? name)
     {
@@ -33,6 +36,7 @@ public sealed unsafe partial class LuaState
 
         _open.Push(luaL_ref(l, RegistryIndex));
         lua_settop(l, top);
+        RegistrationObserver?.TableOpened(Binding.LuaTableKind.Module, name, null, null);
     }
 
     public void EndModule() => Close();
@@ -61,6 +65,7 @@ public sealed unsafe partial class LuaState
         lua_settop(l, top);
         lua_rawgeti(l, RegistryIndex, cls);
         _open.Push(luaL_ref(l, RegistryIndex));
+        RegistrationObserver?.TableOpened(Binding.LuaTableKind.Class, name ?? type.Name, type, baseType == type ? null : baseType);
     }
 
     public void EndClass() => Close();
@@ -75,6 +80,12 @@ public sealed unsafe partial class LuaState
 
     /// <summary>Makes and opens a table of static members (functions, variables, constants).</summary>
     public void BeginStaticLibs(string name)
+    {
+        OpenStaticLibs(name);
+        RegistrationObserver?.TableOpened(Binding.LuaTableKind.Library, name, null, null);
+    }
+
+    private void OpenStaticLibs(string name)
     {
         ThrowIfUnusable();
         EnsureModuleOpen();
@@ -127,7 +138,8 @@ public sealed unsafe partial class LuaState
             throw new ArgumentException("not an enumeration: " + enumType, nameof(enumType));
         }
 
-        BeginStaticLibs(enumType.Name);
+        OpenStaticLibs(enumType.Name);
+        RegistrationObserver?.TableOpened(Binding.LuaTableKind.Enumeration, enumType.Name, enumType, null);
         ClassTable(enumType);
         foreach (object value in Enum.GetValues(enumType))
         {
@@ -151,6 +163,7 @@ public sealed unsafe partial class LuaState
         PushCallback(l, function);
         lua_rawset(l, -3);
         lua_settop(l, top);
+        RegistrationObserver?.FunctionAdded(name, function);
     }
 
     /// <summary>A variable of the open class or library: a getter and an optional setter (none: read-only).</summary>
@@ -169,6 +182,7 @@ public sealed unsafe partial class LuaState
         }
 
         lua_settop(l, top);
+        RegistrationObserver?.VariableAdded(name, getter, setter);
     }
 
     /// <summary>A numeric constant in the open table; whole numbers are stored as integers.</summary>
@@ -191,6 +205,7 @@ public sealed unsafe partial class LuaState
 
         lua_rawset(l, -3);
         lua_settop(l, top);
+        RegistrationObserver?.ConstantAdded(name, value);
     }
 
     private void SetAccessor(IntPtr l, int open, string tableKey, string name, LuaCallback callback)
@@ -239,6 +254,7 @@ public sealed unsafe partial class LuaState
         if (_open.Count > 0)
         {
             luaL_unref(_l, RegistryIndex, _open.Pop());
+            RegistrationObserver?.TableClosed();
         }
     }
 }

@@ -15,6 +15,9 @@ public sealed class CommandLineTests
         { ["--screenshot", "s.png", "--frames", "3"], new ClientOptions(null, null, false, 3, "s.png", false) },
         { ["--frames", "1", "--frames", "7"], new ClientOptions(null, null, false, 7, null, false) },
         { ["--frames", "2147483647"], new ClientOptions(null, null, false, int.MaxValue, null, false) },
+        { ["--headless", "--stack-traces"], new ClientOptions(null, null, true, null, null, false, StackTraces: true) },
+        { ["--main", "sample"], new ClientOptions(null, null, false, null, null, false, MainScript: "sample") },
+        { ["--main", "games/sample_2"], new ClientOptions(null, null, false, null, null, false, MainScript: "games/sample_2") },
         // help wins over anything after it, even bad arguments
         { ["--help", "--bogus"], new ClientOptions(null, null, false, null, null, true) },
         { ["-h"], new ClientOptions(null, null, false, null, null, true) },
@@ -43,6 +46,10 @@ public sealed class CommandLineTests
     [InlineData("--frames needs a positive whole number, not ' 3'", "--frames", " 3")]
     [InlineData("--frames needs a positive whole number, not '99999999999'", "--frames", "99999999999")]
     [InlineData("package file not found: missing.apk", "--package", "missing.apk")]
+    [InlineData("--main needs a value", "--main")]
+    [InlineData("--main needs a script name such as 'sample', not '../main'", "--main", "../main")]
+    [InlineData("--main needs a script name such as 'sample', not '/etc/x'", "--main", "/etc/x")]
+    [InlineData("--main needs a script name such as 'sample', not 'a b'", "--main", "a b")]
     [InlineData("--screenshot needs a window; it cannot be used with --headless", "--headless", "--screenshot", "s.png")]
     public void Bad_arguments_are_refused_with_the_reason(string error, params string[] args)
     {

@@ -22,7 +22,8 @@ internal sealed class DemoRun : IDisposable
     private readonly PostSignal _posts;
 
     /// <param name="prepare">Sees the package and the data folder before the start (a configuration of the test's own, say).</param>
-    public DemoRun(string root, string? content = null, Action<string, string>? prepare = null)
+    /// <param name="mainScript">The script run in place of "main" (the client's --main), with <paramref name="ready"/> saying when it has started.</param>
+    public DemoRun(string root, string? content = null, Action<string, string>? prepare = null, string? mainScript = null, Func<bool>? ready = null)
     {
         string package = new ContentBuilder(new BuildOptions(content ?? Path.Combine(RepositoryRoot.Find(), "content"), Path.Combine(root, "out"))).Build().PackagePath;
         prepare?.Invoke(package, Path.Combine(root, "data"));
@@ -56,9 +57,9 @@ internal sealed class DemoRun : IDisposable
         _run = new RunContexts(Engine, Output);
         _run.Resources.MainThread = _posts = new PostSignal(Engine.MainThread);
         _contexts = _run.Enter();
-        App = ClientMain.BuildGame(Engine);
+        App = ClientMain.BuildGame(Engine, mainScript);
         App.StartFailed += reason => Errors.Add("start failed: " + reason);
-        FramesUntil(() => GameObject.Find("Dino") is not null && GameObject.Find("DemoScreen") is not null);
+        FramesUntil(ready ?? (() => GameObject.Find("Dino") is not null && GameObject.Find("DemoScreen") is not null));
     }
 
     public ManualClock Clock { get; } = new();
@@ -114,6 +115,18 @@ internal sealed class DemoRun : IDisposable
         }
 
         Assert.True(done(), "not reached: " + string.Join(" | ", Errors));
+    }
+
+    /// <summary>A finger down on the object's centre, as the loading UI camera sees it, and up a frame later.</summary>
+    public void Tap(GameObject target)
+    {
+        Camera ui = GameObject.FindWithTag("LUI")!.GetComponentInChildren<Camera>()!;
+        System.Numerics.Vector3 p = ui.WorldToScreenPoint(target.Transform.Position);
+        var at = new System.Numerics.Vector2(p.X, p.Y);
+        Engine.Input.InjectTouch(0, Vorn.Engine.Device.TouchPhase.Began, at);
+        Frames(1);
+        Engine.Input.InjectTouch(0, Vorn.Engine.Device.TouchPhase.Ended, at);
+        Frames(1);
     }
 
     public void Dispose()

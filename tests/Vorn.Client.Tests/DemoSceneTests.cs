@@ -94,7 +94,8 @@ public sealed class DemoSceneTests : IDisposable
         string[] batches = screen.GetComponent<UIPanel>()!.drawCalls.Select(dc => dc.mainTexture!.Name + (dc.mSclip ? " (stencil clip)" : "") + "/" + dc.dynamicMaterial!.ShaderName).ToArray();
         Assert.Equal(
             ["Demo/Unlit/Transparent Colored", "dino/Unlit/Transparent Colored", "portrait_mask/Custom/Sprite Stencil Clip",
-             "Demo/Unlit/Transparent Colored", "dino_skin (stencil clip)/Unlit/Transparent Colored", "Demo/Unlit/Transparent Colored"],
+             "Demo/Unlit/Transparent Colored", "dino_skin (stencil clip)/Unlit/Transparent Colored", "Demo/Unlit/Transparent Colored",
+             "Font DejaVu Sans/Unlit/Transparent Colored"],
             batches);
         // the scrolling list clips softly, so its one batch draws with the clipped variant
         UIDrawCall listBatch = Assert.Single(screen.Transform.Find("List")!.GetComponent<UIPanel>()!.drawCalls);
@@ -259,6 +260,37 @@ public sealed class DemoSceneTests : IDisposable
         }
         Assert.True(ring > 40, $"{ring} ring pixels at the crest's place");
         ReferenceImage.AssertMatches("client-crest-loading", shot);
+    }
+
+    /// <summary>A data-folder script in place of "main": it stores Arabic and restarts once, then runs the package's main.</summary>
+    private const string ArabicFirst = """
+        if VORNUtils.GetGameLang() ~= "ar_ae" then
+            StreamPrefs.SetString("Tolk.Lang", "ar_ae", true)
+            StreamPrefs.Save(true)
+            VORNApp.NeedRestart = true
+            function main() end
+            return
+        end
+        dofile("main")
+        """;
+
+    [DisplayFact]
+    public void In_arabic_the_demo_s_screens_speak_it_and_change_sides()
+    {
+        string package = BuildPackage(ContentWithoutWebBundles());
+        string data = Path.Combine(_root, "data");
+        string scripts = Path.Combine(data, "Bundles", "Android", "src");
+        Directory.CreateDirectory(scripts);
+        File.WriteAllText(Path.Combine(scripts, "arabic.lua"), ArabicFirst);
+        string shot = Path.Combine(_root, "dino-ar.png");
+
+        (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", data, "--main", "arabic", "--frames", "150", "--screenshot", shot);
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("demo main start: language ar_ae", output, StringComparison.Ordinal);
+        Assert.Contains("demo: the first screen is in", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("LUA ERROR", output, StringComparison.Ordinal);
+        ReferenceImage.AssertMatches("client-dino-world-ar", shot);
     }
 
     [DisplayFact]

@@ -86,6 +86,80 @@ public sealed class DemoWindowsTests : IDisposable
         Assert.Empty(run.Errors);
     }
 
+    [Fact]
+    public void The_loading_window_s_text_says_where_its_bar_stands_on_every_frame()
+    {
+        using var run = new DemoRun(_root);
+        UILoading loading = run.Find(UIManager.Loading).GetComponent<UILoading>()!;
+        var seen = new List<(string Text, float Bar)>();
+        run.FramesUntil(() =>
+        {
+            if (!loading.IsDestroyed)
+            {
+                seen.Add((loading.ProgressLabel!.text, loading.ProgressBar!.value));
+            }
+
+            return !UIManager.IsOpen(UIManager.Loading);
+        }, limit: 120);
+
+        Assert.Contains(seen, s => s.Bar is > 0.2f and < 0.8f);
+        Assert.All(seen, s =>
+        {
+            int said = int.Parse(s.Text.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(Math.Abs(said - (s.Bar * 100)) <= 1, $"the text says {s.Text} while the bar stands at {s.Bar:0.000}");
+        });
+    }
+
+    [Theory]
+    [InlineData("Ban", UIManager.AccountBanned, "btn_copy2", "4711")]
+    [InlineData("Ban", UIManager.AccountBanned, "btn_copy", "vorn-valley-support")]
+    [InlineData("Result", UIManager.AutoRepairRes, "btn_copy", "a.vorn.test 18 ms, b.vorn.test 22 ms (player 4711, valley 7)")]
+    public void A_copy_button_of_a_window_puts_its_text_on_the_clipboard(string menuButton, string window, string copyButton, string copied)
+    {
+        using var run = Started();
+        Tap(run, run.Find("WindowsMenu").Transform.Find(menuButton)!.GameObject);
+        // the ban notice scales in first
+        run.Frames(30);
+        Tap(run, run.Find(window).Transform.Find(copyButton)!.GameObject);
+
+        Assert.Equal(copied, run.Engine.Clipboard.GetText());
+        Assert.Contains("\"" + copied + "\" is on the clipboard", run.Printed, StringComparison.Ordinal);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_network_check_window_stays_while_the_check_runs_and_closes_with_its_answer()
+    {
+        using var run = Started();
+        Tap(run, run.Find("WindowsMenu").Transform.Find("Diagnosis")!.GameObject);
+
+        run.Frames(ClientMain.NetworkCheckFrames - 10);
+        Assert.True(UIManager.IsOpen(UIManager.AutoRepair), "the check's window shows while it runs");
+        run.FramesUntil(() => !UIManager.IsOpen(UIManager.AutoRepair), limit: 30);
+        Assert.Contains("demo windows: the network check reports {\"opCode\":20,\"status\":1}", run.Printed, StringComparison.Ordinal);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_reload_button_takes_the_dinosaur_away_at_once_and_the_screen_says_why()
+    {
+        using var run = Started();
+        UILabel note = run.Find("Cycle Note").GetComponent<UILabel>()!;
+        Assert.Equal("", note.text);
+        Assert.Equal("Reload", run.Find("DemoScreen").Transform.Find("Hatch Button/Label")!.GetComponent<UILabel>()!.text);
+        Assert.Equal("The valley", run.Find("DemoScreen").Transform.Find("Header/Title")!.GetComponent<UILabel>()!.text);
+
+        Tap(run, run.Find("DemoScreen").Transform.Find("Hatch Button")!.GameObject);
+        run.Frames(2);
+
+        Assert.Null(GameObject.Find("Dino"));
+        Assert.StartsWith("Reloading: the dinosaur and the crest gave their assets back", note.text, StringComparison.Ordinal);
+        Assert.Contains("demo facade: the reload starts at the button", run.Printed, StringComparison.Ordinal);
+        run.FramesUntil(() => GameObject.Find("Dino") is not null, limit: 200);
+        Assert.Equal("", note.text);
+        Assert.Empty(run.Errors);
+    }
+
     /// <summary>The demo once its loading window has closed.</summary>
     private DemoRun Started()
     {
@@ -94,15 +168,5 @@ public sealed class DemoWindowsTests : IDisposable
         return run;
     }
 
-    /// <summary>A finger down on the object's centre, as the loading UI camera sees it, and up a frame later.</summary>
-    private static void Tap(DemoRun run, GameObject target)
-    {
-        Camera ui = GameObject.FindWithTag("LUI")!.GetComponentInChildren<Camera>()!;
-        Vector3 p = ui.WorldToScreenPoint(target.Transform.Position);
-        var at = new Vector2(p.X, p.Y);
-        run.Engine.Input.InjectTouch(0, Vorn.Engine.Device.TouchPhase.Began, at);
-        run.Frames(1);
-        run.Engine.Input.InjectTouch(0, Vorn.Engine.Device.TouchPhase.Ended, at);
-        run.Frames(1);
-    }
+    private static void Tap(DemoRun run, GameObject target) => run.Tap(target);
 }

@@ -100,6 +100,24 @@ public sealed class WindowPictureTests : IDisposable
     public void A_two_button_alert_in_arabic_right_to_left() => AssertPicture("window-alert-ar", InArabic + TwoButtonAlert, 30, "in ar_ae");
 
     [DisplayFact]
+    public void The_check_result_with_its_message_wrapped_and_its_buttons_inside_the_frame() => AssertPicture("window-check-result", """
+        UIManager.Close("ui_loading")
+        Windows.Open.Result()
+        """, 20);
+
+    [DisplayFact]
+    public void The_network_check_while_it_runs() => AssertPicture("window-network-check", """
+        UIManager.Close("ui_loading")
+        Windows.Open.Diagnosis()
+        """, 30);
+
+    [DisplayFact]
+    public void The_pc_login_with_the_mail_and_phone_icons() => AssertPicture("window-pc-login", """
+        UIManager.Close("ui_loading")
+        Windows.Open["PC Login"]()
+        """, 20);
+
+    [DisplayFact]
     public void The_ban_notice_with_its_countdown() => AssertPicture("window-ban", """
         UIManager.Close("ui_loading")
         Windows.Open.Ban()

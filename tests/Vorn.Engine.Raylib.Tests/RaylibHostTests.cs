@@ -57,6 +57,19 @@ public sealed class RaylibHostTests : IDisposable
     }
 
     [XvfbFact]
+    public void Ctrl_q_closes_the_window_and_escape_or_a_bare_q_do_not()
+    {
+        using PrivateDisplay display = PrivateDisplay.Start();
+
+        (int code, string output) = DotnetProcess.Run(ScenarioEntry.Assembly, _folder, display.Name, ScenarioEntry.WindowQuit);
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        int frames = int.Parse(line.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(frames, QuitScenario.ChordFrame + 2, QuitScenario.ChordFrame + 10);
+    }
+
+    [XvfbFact]
     public void Text_goes_through_the_windows_clipboard_to_another_application_and_back_and_the_last_frame_reads_back()
     {
         using PrivateDisplay display = PrivateDisplay.Start();

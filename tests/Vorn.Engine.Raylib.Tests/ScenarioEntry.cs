@@ -10,6 +10,7 @@ internal static class ScenarioEntry
     public const string WindowInput = "window-input";
     public const string WindowClipboard = "window-clipboard";
     public const string RenderScene = "render-scene";
+    public const string WindowQuit = "window-quit";
 
     private static int Main(string[] args)
     {
@@ -19,9 +20,11 @@ internal static class ScenarioEntry
             return InputScenario.Run(Console.Out);
         if (args.Length == 1 && args[0] == WindowClipboard)
             return ClipboardScenario.Run(Console.Out);
+        if (args.Length == 1 && args[0] == WindowQuit)
+            return QuitScenario.Run(Console.Out);
         if (args.Length == 3 && args[0] == RenderScene)
             return RenderScenario.Run(args[1], args[2], Console.Out);
-        Console.Error.WriteLine($"usage: {WindowResize} SCREENSHOT | {WindowInput} | {WindowClipboard} | {RenderScene} SCENE SCREENSHOT");
+        Console.Error.WriteLine($"usage: {WindowResize} SCREENSHOT | {WindowInput} | {WindowClipboard} | {WindowQuit} | {RenderScene} SCENE SCREENSHOT");
         return 2;
     }
 }

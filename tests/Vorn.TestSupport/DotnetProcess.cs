@@ -17,8 +17,14 @@ public static class DotnetProcess
     /// The child draws with Mesa's software renderer (Xvfb has no GPU, and references are made with it) and
     /// keeps its user data and cache folders under <paramref name="workingDirectory"/>.
     /// </remarks>
-    public static (int ExitCode, string Output) Run(string assembly, string workingDirectory, string? display, params string[] args)
+    public static (int ExitCode, string Output) Run(string assembly, string workingDirectory, string? display, params string[] args) =>
+        Run(assembly, workingDirectory, display, new Dictionary<string, string>(), args);
+
+    /// <param name="environment">Variables the child gets on top of the test's own.</param>
+    public static (int ExitCode, string Output) Run(string assembly, string workingDirectory, string? display,
+        IReadOnlyDictionary<string, string> environment, params string[] args)
     {
+        ArgumentNullException.ThrowIfNull(environment);
         ProcessStartInfo start = new("dotnet")
         {
             WorkingDirectory = workingDirectory,
@@ -33,6 +39,8 @@ public static class DotnetProcess
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(workingDirectory, "xdg-cache");
         if (display is not null)
             start.Environment["DISPLAY"] = display;
+        foreach ((string name, string value) in environment)
+            start.Environment[name] = value;
 
         using Process process = Process.Start(start)!;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();

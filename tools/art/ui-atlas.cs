@@ -121,7 +121,15 @@ Write("google_icon", 64, 64, p =>
     float r = q.Length();
     return Vector4.Lerp(Fill(r - 30f, Vector4.One), ring, Coverage(MathF.Abs(r - 16f) - 5f));
 }, windows);
-Write("facebook", 64, 64, p => Letter(p, new(0.23f, 0.35f, 0.6f, 1f), MathF.Min(RoundedBox(p - new Vector2(22f, 14f), 8, 38, 2), RoundedBox(p - new Vector2(16f, 26f), 22, 7, 2))), windows);
+// a lower-case f: the stem, its arm over the top to the right, the crossbar
+Write("facebook", 64, 64, p => Letter(p, new(0.23f, 0.35f, 0.6f, 1f), MathF.Min(RoundedBox(p - new Vector2(25f, 16f), 9, 38, 2),
+    MathF.Min(RoundedBox(p - new Vector2(25f, 11f), 17, 9, 4), RoundedBox(p - new Vector2(19f, 27f), 21, 7, 2)))), windows);
+// an envelope with its flap, for signing in by mail
+Write("mail", 64, 64, p => Letter(p, new(0.16f, 0.56f, 0.6f, 1f), MathF.Min(MathF.Abs(RoundedBox(p - new Vector2(14f, 19f), 36, 26, 3)) - 1.6f,
+    MathF.Min(Segment(p, new(16f, 21f), new(32f, 34f)), Segment(p, new(32f, 34f), new(48f, 21f))) - 1.8f)), windows);
+// a handset with its screen and button, for signing in by phone number
+Write("phone", 64, 64, p => Letter(p, new(0.36f, 0.3f, 0.62f, 1f), MathF.Min(MathF.Abs(RoundedBox(p - new Vector2(21f, 12f), 22, 40, 5)) - 1.8f,
+    Vector2.Distance(p, new Vector2(32f, 45f)) - 2.4f)), windows);
 Write("line", 64, 64, p => Letter(p, new(0.0f, 0.73f, 0.0f, 1f), MathF.Min(RoundedBox(p - new Vector2(14f, 18f), 36, 24, 10), Vector2.Distance(p, new Vector2(24f, 44f)) - 4f)), windows);
 Write("twitter", 64, 64, p => Letter(p, new(0.11f, 0.63f, 0.95f, 1f), MathF.Max(Vector2.Distance(p, new Vector2(32f, 32f)) - 14f, -(Vector2.Distance(p, new Vector2(40f, 26f)) - 8f))), windows);
 Write("vk", 64, 64, p => Letter(p, new(0.3f, 0.46f, 0.64f, 1f), MathF.Min(Segment(p, new(20f, 20f), new(32f, 44f)), Segment(p, new(32f, 44f), new(44f, 20f))) - 3.5f), windows);

@@ -27,6 +27,7 @@ public sealed class EngineLog
     private LogCallback[] _threaded = [];
     private LogCallback[] _mainThread = [];
     private volatile bool _consoleEnabled = true;
+    private volatile bool _consoleStackTraces;
     private int _pendingCount;
     private long _droppedCount;
     private int _mainThreadId;
@@ -57,6 +58,16 @@ public sealed class EngineLog
     {
         get => _consoleEnabled;
         set => _consoleEnabled = value;
+    }
+
+    /// <summary>
+    /// Whether the console sink prints an entry whole, with its further lines and stack trace. Off by default:
+    /// the console then gets the first line of each entry, and the hooks (the log file among them) still get all of it.
+    /// </summary>
+    public bool ConsoleStackTraces
+    {
+        get => _consoleStackTraces;
+        set => _consoleStackTraces = value;
     }
 
     /// <summary>The managed id of the thread the main-thread hook runs on.</summary>
@@ -227,9 +238,16 @@ public sealed class EngineLog
             try
             {
                 _console.Write(prefix);
-                _console.WriteLine(condition);
-                if (type != LogType.Log && stackTrace.Length > 0)
-                    _console.WriteLine(stackTrace.TrimEnd('\n'));
+                if (_consoleStackTraces)
+                {
+                    _console.WriteLine(condition);
+                    if (type != LogType.Log && stackTrace.Length > 0)
+                        _console.WriteLine(stackTrace.TrimEnd('\n'));
+                }
+                else
+                {
+                    _console.WriteLine(FirstLine(condition));
+                }
                 _console.Flush();
             }
             catch (IOException)
@@ -240,6 +258,13 @@ public sealed class EngineLog
             {
             }
         }
+    }
+
+    // a script's error report and a framework error carry their trace inside the text, after the first line break
+    private static ReadOnlySpan<char> FirstLine(string condition)
+    {
+        int end = condition.AsSpan().IndexOfAny('\r', '\n');
+        return end < 0 ? condition : condition.AsSpan(0, end);
     }
 
     private void Change(ref LogCallback[] list, LogCallback? handler, bool add)

@@ -23,6 +23,9 @@ public sealed class LuaOverloads : LuaCallback
             : "invalid arguments to method: " + fullName;
     }
 
+    /// <summary>The signatures in the order they are tried.</summary>
+    public IReadOnlyList<LuaSignature> Signatures => _signatures;
+
     public override int Invoke(LuaState state, IntPtr l)
     {
         int n = lua_gettop(l);

@@ -37,9 +37,20 @@ public sealed class DesktopActivity : DesktopNativeObject
 
     private const string Tag = "DesktopActivity";
 
+    /// <summary>
+    /// Frames before the network check (and the log upload behind it) answers; the other calls' delay when
+    /// none is set. A phone's check takes a while, and its window is meant to be seen while it runs.
+    /// </summary>
+    public int NetworkCheckDelayFrames
+    {
+        get => _networkCheckDelayFrames ?? DelayFrames;
+        set => _networkCheckDelayFrames = Math.Max(1, value);
+    }
+
     private static readonly string[] s_imageExtensions = [".png", ".jpg", ".jpeg"];
 
     private readonly Queue<string> _intents = new();
+    private int? _networkCheckDelayFrames;
     private readonly Lock _stateLock = new();
     private readonly List<JsonObject> _requests = [];
     private readonly DesktopKeyboard _keyboard;
@@ -161,14 +172,14 @@ public sealed class DesktopActivity : DesktopNativeObject
             case "getPingRes2":
                 if (reply)
                 {
-                    Send("BeCallFunc2", "{\"opCode\":20,\"status\":1}", DelayFrames);
+                    Send("BeCallFunc2", "{\"opCode\":20,\"status\":1}", NetworkCheckDelayFrames);
                 }
 
                 return null;
             case "upLoadGameLogFile2":
                 if (reply)
                 {
-                    Send("BeCallFunc2", "{\"opCode\":21,\"status\":1}", DelayFrames);
+                    Send("BeCallFunc2", "{\"opCode\":21,\"status\":1}", NetworkCheckDelayFrames);
                 }
 
                 return null;

@@ -18,8 +18,15 @@ public static class LuaFileUtils
     private const string TestSuffix = "_test";
 
     /// <summary>The bytes of the script, or null when no pattern finds it (logged unless the name ends in "_test").</summary>
-    public static byte[]? ReadFile(IReadOnlyList<string> patterns, string name)
+    public static byte[]? ReadFile(IReadOnlyList<string> patterns, string name) => ReadFile(patterns, name, out _);
+
+    /// <summary>
+    /// As <see cref="ReadFile(IReadOnlyList{string}, string)"/>, and says which copy was read: "package " and
+    /// the file inside the package, or "data folder " and the file's full path.
+    /// </summary>
+    public static byte[]? ReadFile(IReadOnlyList<string> patterns, string name, out string? origin)
     {
+        origin = null;
         if (name.EndsWith(VORNDef.LuaExt, StringComparison.Ordinal))
         {
             name = name[..^VORNDef.LuaExt.Length];
@@ -37,11 +44,13 @@ public static class LuaFileUtils
             // a damaged package copy counts as missing, never as a script of zeros
             if (info?.PathType == PathType.InApp && ApkUtils.TryGetFileContent(relative, true, out byte[] packaged))
             {
+                origin = "package " + relative;
                 return packaged;
             }
 
             if (info?.PathType == PathType.InData && ReadDataFile(info.Url) is { } bytes)
             {
+                origin = "data folder " + info.Url;
                 return bytes;
             }
         }

@@ -24,6 +24,8 @@ public sealed class LuaManager : Behaviour
     private const string Banner = "=============================== LUA STATUS ===============================";
 
     private readonly List<Action<LuaState>> _binders = [];
+    private string _mainScript = MainName;
+    private readonly ScriptSources _sources = new();
     private LuaState? _luaState;
     private ScriptLooper? _luaLooper;
     private LuaTable? _profiler;
@@ -40,6 +42,16 @@ public sealed class LuaManager : Behaviour
     /// bindings, then the delegate factory. The empty module "vorn" is added after them.
     /// </summary>
     public IList<Action<LuaState>> Binders => _binders;
+
+    /// <summary>
+    /// The script file run at start before the global "main" is called: "main" unless the client is pointed at
+    /// another entry (such as the sample game's "sample"), which then defines the global "main" itself.
+    /// </summary>
+    public string MainScript
+    {
+        get => _mainScript;
+        set => _mainScript = string.IsNullOrWhiteSpace(value) ? MainName : value;
+    }
 
     /// <summary>Drops delegate-cache entries whose delegates are gone; set by the delegate factory.</summary>
     public Action<LuaState>? DelegateMapRefresher { get; set; }
@@ -67,12 +79,12 @@ public sealed class LuaManager : Behaviour
     public ScriptStart StartInit()
     {
         ClearLua();
-        LuaState state = new(Reporter.ReportRuntimeError, LogRuntime)
+        LuaState state = new(ReportScriptError, LogRuntime)
         {
             ObjectLiveness = static o => o is not EngineObject e || !e.IsDestroyed,
         };
         _luaState = state;
-        state.FileReader = LuaFileUtils.ReadFile;
+        state.FileReader = _sources.Read;
         if (!Bind(state))
         {
             return ScriptStart.NotStarted;
@@ -89,7 +101,7 @@ public sealed class LuaManager : Behaviour
             return ScriptStart.NotStarted;
         }
 
-        bool ran = state.DoFile(MainName);
+        bool ran = state.DoFile(_mainScript);
 
         // main may have destroyed the host or restarted the scripts: then the start is out of this call's hands
         if (!state.IsDisposed)
@@ -398,7 +410,11 @@ public sealed class LuaManager : Behaviour
         _luaState = null;
         _reporter?.Clear();
         state?.Dispose();
+        _sources.Clear();
     }
+
+    // a script's error names the copy of the script that ran, the package's or the data folder's
+    private void ReportScriptError(string message, string stackTrace) => Reporter.ReportRuntimeError(_sources.Annotate(message), stackTrace);
 
     private void Forget()
     {

@@ -17,6 +17,7 @@ using AnimationEvent = Vorn.Engine.Assets.AnimationEvent;
 using MeshRenderer = Vorn.Engine.Rendering.MeshRenderer;
 using LegacyAnimation = Vorn.Engine.Animation.LegacyAnimation;
 using AnimationState = Vorn.Engine.Animation.AnimationState;
+using TextAsset = Vorn.Engine.Assets.TextAsset;
 
 namespace Vorn.Script;
 
@@ -43,6 +44,7 @@ public static class ScriptModuleTree
         P(nameof(AnimationClip), typeof(AnimationClip), AnimationClipWrap.Register),
         P(nameof(AnimationEvent), typeof(AnimationEvent), AnimationEventWrap.Register),
         P(nameof(AnimationState), typeof(AnimationState), AnimationStateWrap.Register),
+        P(nameof(TextAsset), typeof(TextAsset), TextAssetWrap.Register),
     ];
 
     private static BindingNode C(string name, Action<LuaState>? register = null) => BindingNode.Binding(Class, name, true, register);

@@ -53,7 +53,7 @@ public class ErrorPolicyTests
 
         var report = Assert.Single(h.Reports);
         Assert.Equal(LuaErrorReporter.LuaPrefix, report.Prefix);
-        Assert.EndsWith("callback boom", report.Message);
+        Assert.StartsWith("main:2: callback boom (main: data folder ", report.Message);
     }
 
     [Fact]

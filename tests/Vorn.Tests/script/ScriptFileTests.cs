@@ -40,6 +40,26 @@ public class ScriptFileTests
         Assert.Empty(h.Reports);
     }
 
+    [Theory]
+    [InlineData(false, "(main: package src/main.lua)")]
+    [InlineData(true, "(main: data folder ")]
+    public void AScriptErrorNamesTheCopyOfTheScriptThatRan(bool inData, string named)
+    {
+        using var h = new HostFixture();
+        const string failing = HostFixture.Capture + "function main() error('the egg is cold') end";
+        h.UsePackage(new Dictionary<string, string> { ["src/main.lua"] = failing });
+        if (inData)
+        {
+            h.WriteData("src/main.lua", failing);
+        }
+
+        h.Host.StartInit();
+
+        HostFixture.Report report = Assert.Single(h.Reports, r => r.Message.Contains("the egg is cold", StringComparison.Ordinal));
+        Assert.StartsWith("main:2: the egg is cold " + named, report.Message);
+        Assert.EndsWith(inData ? "Bundles/Android/src/main.lua)" : ")", report.Message);
+    }
+
     [Fact]
     public void APackagedMainThatFailsItsChecksumCountsAsMissing()
     {
@@ -159,7 +179,8 @@ public class ScriptFileTests
         Assert.Null(h.Global<object>("lf"));
         Assert.Contains("bad", h.Global<string>("lerr"));
         Assert.EndsWith("boom", h.Global<string>("failed"));
-        Assert.Single(h.Reports, r => r.Message.EndsWith("boom", StringComparison.Ordinal));
+        // the report names the copy that ran after the error's own text
+        Assert.Single(h.Reports, r => r.Message.StartsWith("fails:1: boom (fails: data folder ", StringComparison.Ordinal));
         Assert.DoesNotContain(h.Reports, r => r.Message.Contains("bad.lua"));
     }
 }

@@ -46,7 +46,7 @@ public class ScriptModuleTreeTests
         var rows = all.Where(e => e.Node.Kind == BindingKind.Delegate).Select(e => e.Node.DelegateRow).Order().ToList();
         Assert.Equal(Enumerable.Range(1, 98), rows);
         Assert.Equal(16, ScriptModuleTree.Global.Children.Single(n => n.Name == "System").Children.Count(n => n.Kind == BindingKind.Delegate));
-        Assert.Equal(6, ScriptModuleTree.Preload.Count);
+        Assert.Equal(7, ScriptModuleTree.Preload.Count);
     }
 
     private static (int Classes, int Libraries, int Enumerations) Kinds(IEnumerable<BindingNode> nodes)
@@ -148,7 +148,8 @@ public class ScriptModuleTreeTests
 
     /// <summary>The preload entries whose classes exist; the other places keep no opener.</summary>
     private static readonly string[] s_preloaded =
-        ["Engine.MeshRenderer", "Engine.BoxCollider", "Engine.LegacyAnimation", "Engine.AnimationClip", "Engine.AnimationEvent", "Engine.AnimationState"];
+        ["Engine.MeshRenderer", "Engine.BoxCollider", "Engine.LegacyAnimation", "Engine.AnimationClip", "Engine.AnimationEvent", "Engine.AnimationState",
+            "Engine.TextAsset"];
 
     private const string EngineBindings = "n = 0; for _, v in pairs(Engine) do if type(v) == 'table' and rawget(v, '__get') then n = n + 1 end end";
 
@@ -175,6 +176,20 @@ public class ScriptModuleTreeTests
         f.Run("e = Engine.AnimationEvent.New(0.5, 'AnimationEvent', 'bite', 1.5, 3); text = e.stringParameter .. e.intParameter; " + EngineBindings);
         Assert.Equal("bite3", f.Global<string>("text"));
         Assert.Equal(f.Global<long>("before") + 2, f.Global<long>("n"));
+        Assert.Empty(f.Reports);
+    }
+
+    [Fact]
+    public void A_text_asset_handed_to_a_script_reads_as_text_and_as_bytes()
+    {
+        using ScriptFixture f = new();
+        f.State.SetGlobal("asset", new TextAsset("facts", [0xEF, 0xBB, 0xBF, (byte)'T', 0xC3, 0xA9, 0x00, (byte)'x']));
+        f.Run("text = asset.text; bytes = asset.bytes; n = #asset.bytes; name = asset.name; same = getmetatable(asset) == require 'Engine.TextAsset'");
+
+        Assert.Equal("T\u00e9\0x", f.Global<string>("text"));
+        Assert.Equal(8, f.Global<long>("n"));
+        Assert.Equal("facts", f.Global<string>("name"));
+        Assert.True(f.Global<bool>("same"));
         Assert.Empty(f.Reports);
     }
 
