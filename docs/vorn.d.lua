@@ -2961,6 +2961,66 @@ DownloadStatus = {}
 ---@return any
 function DownloadStatus.IntToEnum(value) end
 
+---@class UIHtmlDemo : Engine.Behaviour
+---@field onLinkClick function
+UIHtmlDemo = {}
+
+function UIHtmlDemo:Awake() end
+
+function UIHtmlDemo:FixedUpdate() end
+
+---@return UIHtml
+function UIHtmlDemo:getUIHtml() end
+
+---@param fn fun(str: string)
+---@param self table?
+---@return function
+function UIHtmlDemo.OnLinkClick(fn, self) end
+
+---@class UIHtml : Engine.Behaviour
+---@field _html string
+---@field maxLineWidth integer
+---@field maxLineNums integer
+---@field autoScroll integer
+---@field isMergeSameTextChunks boolean
+---@field ignoreSameText boolean
+---@field LINE_GAP integer # read only
+---@field newLineGap integer
+---@field isArabicFlip boolean
+---@field useCache boolean
+---@field MaxCacheNum integer
+---@field MaxLabelNum integer
+---@field MaxSpriteNum integer
+---@field html string
+UIHtml = {}
+
+function UIHtml.ClearLists() end
+
+---@return any
+function UIHtml.GetCachedNums() end
+
+---@param type integer
+---@param child Engine.GameObject
+function UIHtml.ReturnChild(type, child) end
+
+---@param type integer
+---@return Engine.GameObject
+function UIHtml.GetFreeChild(type) end
+
+function UIHtml:Execute() end
+
+---@return integer
+function UIHtml:getCompilerHeight() end
+
+---@return integer
+function UIHtml:getDrewHeight() end
+
+---@return integer
+function UIHtml:getMaxWidth() end
+
+---@return integer
+function UIHtml:getLineNum() end
+
 ---@class EngineClipBoard
 EngineClipBoard = {}
 
