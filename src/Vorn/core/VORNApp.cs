@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.App;
 using Vorn.Engine.Device;
 
 namespace Vorn.Core;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
+using Vorn.App;
 using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Package;

@@ -1,9 +1,10 @@
 using Vorn.Animation;
+using Vorn.Core;
 using Vorn.Platform;
 using Vorn.Render;
 using Vorn.Resources;
 
-namespace Vorn.Core;
+namespace Vorn.App;
 
 /// <summary>
 /// The contexts one run of the client uses, made over its engine: the core's, the resource side's, the

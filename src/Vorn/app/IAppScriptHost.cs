@@ -1,4 +1,4 @@
-namespace Vorn.Core;
+namespace Vorn.App;
 
 /// <summary>What the application start-up asks of the script host.</summary>
 /// <remarks>Thread: main only.</remarks>

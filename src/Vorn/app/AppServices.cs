@@ -1,11 +1,12 @@
 using Vorn.Audio;
+using Vorn.Core;
 using Vorn.Game;
 using Vorn.Platform;
 using Vorn.Render;
 using Vorn.Script;
 using Vorn.UI;
 
-namespace Vorn.Core;
+namespace Vorn.App;
 
 /// <summary>
 /// The services the application component resets, runs and starts, one operation per step, each reaching

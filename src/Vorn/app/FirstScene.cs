@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Core.Host;
+using Vorn.Core;
 using Vorn.Engine.Package;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
@@ -9,7 +10,7 @@ using Vorn.Resources;
 using Vorn.Script;
 using Vorn.UI;
 
-namespace Vorn.Core;
+namespace Vorn.App;
 
 /// <summary>
 /// Builds the first scene: the objects of the framework's singletons, kept across scene loads, with the
