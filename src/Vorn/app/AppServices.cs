@@ -16,7 +16,7 @@ namespace Vorn.App;
 /// Thread: main only. The operations of services that live outside the core and are not wired here run
 /// through the settable hooks (<see cref="ResModuleReset"/>, ...); an unset hook does nothing.
 /// </remarks>
-public class AppServices
+public class AppServices : IAppServices
 {
     /// <summary>Called with each step's name before the step runs.</summary>
     public Action<string>? Trace { get; set; }
