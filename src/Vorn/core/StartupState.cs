@@ -21,14 +21,8 @@ internal sealed class StartupState
     /// <summary>The shake detector created last.</summary>
     public Vorn.Game.ShakeTest? ShakeTest { get; set; }
 
-    /// <summary>The registered system windows by name.</summary>
-    public Dictionary<string, Vorn.UI.UIBase> Windows { get; } = new(StringComparer.Ordinal);
-
     /// <summary>Whether the native support chat view was sized; kept for the whole run, soft restarts included.</summary>
     public bool GmChatInited { get; set; }
-
-    /// <summary>The label kit's shared depth-offset text material.</summary>
-    public Material? LabelZOffsetMaterial { get; set; }
 
     public string? GameLang { get; set; }
 

@@ -132,8 +132,12 @@ public static partial class ResCache
 
     /// <summary>The loaded template's atlas: the run's one copy of it stands for the template's own.</summary>
     private static UIAtlas? TemplateAtlas(AbstractLoader loader) =>
-        loader.ResultObject is ObjectTemplate { IsDestroyed: false } template ? UIKit.Current.AtlasFromTemplate(template) : null;
+        loader.ResultObject is ObjectTemplate { IsDestroyed: false } template
+            ? ResourceContext.Current.WidgetKit?.AtlasFromTemplate(template) as UIAtlas
+            : null;
 
     private static MulSpriteAtlas? TemplateMulSpriteAtlas(AbstractLoader loader) =>
-        loader.ResultObject is ObjectTemplate { IsDestroyed: false } template ? UIKit.Current.MulSpriteAtlasFromTemplate(template) : null;
+        loader.ResultObject is ObjectTemplate { IsDestroyed: false } template
+            ? ResourceContext.Current.WidgetKit?.MulSpriteAtlasFromTemplate(template) as MulSpriteAtlas
+            : null;
 }

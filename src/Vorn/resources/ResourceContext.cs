@@ -74,6 +74,9 @@ public sealed class ResourceContext
     /// <summary>The freeze watchdog's breadcrumb sink (kind, step, url); the core's watchdog by default.</summary>
     public Action<ThreadDetectRecordFuncType, int, string>? Breadcrumb { get; set; } = EngineThreadDetect.SetLastFuncName;
 
+    /// <summary>The widget kit's side of the facade; none in a run without the kit (atlas templates then give no atlas).</summary>
+    public IWidgetKit? WidgetKit { get; set; }
+
     /// <summary>Asks the engine to unload assets that nothing references any more.</summary>
     public Action? UnloadUnusedAssets { get; set; }
 
@@ -169,7 +172,7 @@ public sealed class ResourceContext
     internal Dictionary<string, string> BundleNames { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The loader references held for widgets of the kit, per widget by loader id (no component on the widget).</summary>
-    internal Dictionary<Vorn.UI.UIWidget, Dictionary<uint, AbstractLoader>> WidgetLoaders { get; } = new();
+    internal Dictionary<Vorn.Engine.Scene.Component, Dictionary<uint, AbstractLoader>> WidgetLoaders { get; } = new();
 
     /// <summary>The material copies the facade gave widgets and renderers, by target, so a later one replaces the copy instead of piling up.</summary>
     internal Dictionary<Vorn.Engine.EngineObject, Vorn.Engine.Assets.Material> MaterialCopies { get; } = new();
@@ -179,9 +182,6 @@ public sealed class ResourceContext
 
     /// <summary>The same for the all-assets form.</summary>
     internal Dictionary<Type, Dictionary<string, Vorn.Engine.EngineObject[]?>> DefaultAllAssets { get; } = new();
-
-    /// <summary>The pictures from files shown on widgets; the resource reset forgets them.</summary>
-    internal Vorn.UI.WebImages WebImages { get; } = new();
 
     internal ResModule? Module { get; set; }
 

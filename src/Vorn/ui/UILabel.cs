@@ -126,8 +126,8 @@ public partial class UILabel : UIWidget
     /// <summary>The shared material of labels drawn with a depth offset; it belongs to the run (the core context).</summary>
     public static Material? fontZOffMat
     {
-        get => CoreContext.Current.Startup.LabelZOffsetMaterial;
-        set => CoreContext.Current.Startup.LabelZOffsetMaterial = value;
+        get => UIKitContext.Current.LabelZOffsetMaterial;
+        set => UIKitContext.Current.LabelZOffsetMaterial = value;
     }
 
     /// <summary>Whether the two adjustment sets share a flag.</summary>

@@ -332,5 +332,5 @@ public static class UIManager
 
     private static UILoading? OpenLoading() => GetUIComponent(Loading) is UILoading { IsDestroyed: false } loading ? loading : null;
 
-    private static Dictionary<string, UIBase> Windows() => CoreContext.Current.Startup.Windows;
+    private static Dictionary<string, UIBase> Windows() => UIKitContext.Current.Windows;
 }

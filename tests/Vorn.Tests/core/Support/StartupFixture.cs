@@ -27,6 +27,7 @@ internal sealed class StartupFixture : IDisposable
         Core = new CoreFixture(previousRun: previousRun?.Core);
         _resourceScope = Resources.Enter();
         FirstScene.ConnectResources(Core.Context);
+        FirstScene.ConnectKit(Core.Kit, Resources);
         Engine = new EngineRoot(Clock);
         Engine.LogSink = (kind, message) => EngineLog.Add(kind + ": " + message);
         Engine.UsePlatform(new ApplicationOptions
