@@ -1,6 +1,5 @@
 using Vorn.Core;
 using Vorn.Engine;
-using Vorn.UI;
 
 namespace Vorn.Resources;
 
@@ -119,9 +118,9 @@ internal sealed class FacadeRequest
             return;
         }
 
-        if (ShowLoading && Target is UIWidget widget)
+        if (ShowLoading)
         {
-            ResCache.RemoveLoadingSprite(widget);
+            ResCache.RemoveLoadingSprite(Target as Vorn.Engine.Scene.Component);
         }
 
         Result = value;
