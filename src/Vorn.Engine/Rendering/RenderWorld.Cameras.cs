@@ -145,7 +145,7 @@ public sealed partial class RenderWorld
             ClearFor(overlay ? CameraClearFlags.Depth : camera.ClearFlags, camera.BackgroundColor, matrices.Viewport);
             RunCommandBuffers(camera, CameraEvent.BeforeForwardOpaque, drawTarget);
             RunFeatures(renderer, RenderPassEvent.BeforeRenderingOpaques, frame, drawTarget);
-            device.Draw(this, list, 0, list.OpaqueCount, matrices);
+            DrawRange(device, list, 0, list.OpaqueCount, matrices);
             RunFeatures(renderer, RenderPassEvent.AfterRenderingOpaques, frame, drawTarget);
             RunCommandBuffers(camera, CameraEvent.AfterForwardOpaque, drawTarget);
             if (copies && temporary is not null)
@@ -167,7 +167,7 @@ public sealed partial class RenderWorld
             RunCommandBuffers(camera, CameraEvent.AfterSkybox, drawTarget);
             RunCommandBuffers(camera, CameraEvent.BeforeForwardAlpha, drawTarget);
             RunFeatures(renderer, RenderPassEvent.BeforeRenderingTransparents, frame, drawTarget);
-            device.Draw(this, list, list.OpaqueCount, list.Count - list.OpaqueCount, matrices);
+            DrawRange(device, list, list.OpaqueCount, list.Count - list.OpaqueCount, matrices);
             RunFeatures(renderer, RenderPassEvent.AfterRenderingTransparents, frame, drawTarget);
             RunCommandBuffers(camera, CameraEvent.AfterForwardAlpha, drawTarget);
             if (copyTransparent)
@@ -474,7 +474,7 @@ public sealed partial class RenderWorld
         IRenderDevice device = Device;
         device.SetRenderTarget(map);
         device.Clear(false, true, default, shadow.Viewport);
-        device.Draw(this, list, 0, list.Count, shadow);
+        DrawRange(device, list, 0, list.Count, shadow);
         map.MarkDrawn();
         Globals.SetTexture(s_shadowMap, map);
         Globals.SetMatrix(s_worldToShadow, shadow.ViewProjection);

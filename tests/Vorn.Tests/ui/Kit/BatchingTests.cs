@@ -183,6 +183,27 @@ public sealed class BatchingTests
     }
 
     [Fact]
+    public void The_device_gets_the_kits_blend_and_the_stencil_states_the_flags_ask_for()
+    {
+        using var kit = new KitFixture();
+        kit.AddSprite(kit.Atlas, "s", 0, 0, 16, 16);
+        kit.AddSprite("s");
+        kit.AddSprite("s", depth: 1).mStencilClip = true;
+        kit.AddSprite("s", depth: 2).mStencilClear = true;
+        kit.RenderFrame();
+
+        RenderState[] states = kit.Device.Drawn.Select(d => d.State).ToArray();
+        Assert.Equal(3, states.Length);
+        Assert.All(states, s => Assert.Equal(
+            (BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha, false, CompareFunction.Always, CullMode.Off),
+            (s.BlendSrc, s.BlendDst, s.ZWrite, s.ZTest, s.Cull)));
+        Assert.False(states[0].StencilEnabled);
+        Assert.Equal((true, 1, CompareFunction.Equal, StencilOp.Keep), (states[1].StencilEnabled, states[1].StencilRef, states[1].StencilComp, states[1].StencilPass));
+        Assert.Equal((true, 0, CompareFunction.Always, StencilOp.Replace), (states[2].StencilEnabled, states[2].StencilRef, states[2].StencilComp, states[2].StencilPass));
+        Assert.All(kit.Device.Drawn, d => Assert.False(d.DrawsErrorShader));
+    }
+
+    [Fact]
     public void A_draw_call_taken_back_from_the_pool_copies_the_material_of_its_new_atlas()
     {
         using var kit = new KitFixture();
