@@ -1,6 +1,9 @@
 namespace Vorn.Animation;
 
-/// <summary>Owns the state behind the animation system's class-wide members: the synchronised-animation groups.</summary>
+/// <summary>
+/// Owns the state behind the animation system's class-wide members: the synchronised-animation groups and
+/// the tween runner of each engine (the tween package's tweens and the commanders' animators).
+/// </summary>
 /// <remarks>
 /// The static surfaces act on <see cref="Current"/>, the context entered on this async flow. There is no
 /// process-wide one: the client enters one for its run and each test its own. Thread: main only.
@@ -22,10 +25,10 @@ public sealed class AnimationContext
 
     private readonly Dictionary<Vorn.Engine.Engine, TweenRunner> _runners = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>The runner that ticks the commanders of <paramref name="engine"/>, made (on an object kept across loads) at first use.</summary>
+    /// <summary>The runner of the tweens and commanders of <paramref name="engine"/>, made (on an object kept across loads) at first use.</summary>
     internal TweenRunner Runner(Vorn.Engine.Engine engine)
     {
-        if (_runners.TryGetValue(engine, out TweenRunner? runner) && Vorn.Engine.EngineObject.IsAlive(runner))
+        if (ExistingRunner(engine) is { } runner)
         {
             return runner;
         }
@@ -36,6 +39,10 @@ public sealed class AnimationContext
         _runners[engine] = runner;
         return runner;
     }
+
+    /// <summary>The runner of <paramref name="engine"/> when one was made and lives, else none.</summary>
+    internal TweenRunner? ExistingRunner(Vorn.Engine.Engine engine) =>
+        _runners.TryGetValue(engine, out TweenRunner? runner) && Vorn.Engine.EngineObject.IsAlive(runner) ? runner : null;
 
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()

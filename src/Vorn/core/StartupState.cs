@@ -50,7 +50,4 @@ internal sealed class StartupState
     public int SupportARGBHalf { get; set; } = -1;
 
     public bool FilterButtonBD { get; set; }
-
-    /// <summary>The run's tween runner, made with the first tween.</summary>
-    public Vorn.Packages.Tweening.TweenRunner? Tweens { get; set; }
 }
