@@ -1,3 +1,5 @@
+using Vorn.Core;
+
 namespace Vorn.Animation;
 
 /// <summary>
@@ -12,10 +14,17 @@ public sealed class AnimationContext
 {
     private static readonly AsyncLocal<AnimationContext?> s_current = new();
 
-    /// <summary>The context entered on this flow.</summary>
+    /// <summary>The context entered on this flow; main thread only (Debug builds check it).</summary>
     /// <exception cref="InvalidOperationException">None is entered.</exception>
-    public static AnimationContext Current => s_current.Value ?? throw new InvalidOperationException(
-        "No animation context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
+    public static AnimationContext Current
+    {
+        get
+        {
+            MainThreadCheck.Require(nameof(AnimationContext));
+            return s_current.Value ?? throw new InvalidOperationException(
+                "No animation context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
+        }
+    }
 
     /// <summary>The entered context, or null (for tear-down paths that may run after the run ended).</summary>
     public static AnimationContext? TryCurrent => s_current.Value;

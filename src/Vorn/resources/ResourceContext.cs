@@ -13,7 +13,9 @@ namespace Vorn.Resources;
 /// The static surfaces (<see cref="AbstractLoader"/>, <see cref="ResModule"/>, <see cref="FileUtils"/>,
 /// <see cref="ApkUtils"/>, <see cref="ResCache"/>) act on <see cref="Current"/>: the context entered on this
 /// async flow. There is no process-wide one: the client enters one for its run and each test its own, so
-/// runs side by side never share a loader. Thread: the services are used on the main thread.
+/// runs side by side never share a loader. Thread: main only: the loaders, the download queue and the
+/// facade's tables are reached through <see cref="Current"/>, which Debug builds check; other threads hand
+/// their results over through <see cref="MainThread"/>.
 /// </remarks>
 public sealed class ResourceContext
 {
@@ -46,9 +48,16 @@ public sealed class ResourceContext
         Queue = new DownloadQueueState(this);
     }
 
-    /// <summary>The context entered on this flow.</summary>
+    /// <summary>The context entered on this flow; main thread only (Debug builds check it).</summary>
     /// <exception cref="InvalidOperationException">None is entered: there is no process-wide one to fall back to.</exception>
-    public static ResourceContext Current => s_current.Value ?? NoneEntered();
+    public static ResourceContext Current
+    {
+        get
+        {
+            MainThreadCheck.Require(nameof(ResourceContext));
+            return s_current.Value ?? NoneEntered();
+        }
+    }
 
     /// <summary>The context entered on this flow, or none: for destroy steps that have nothing to give back without one.</summary>
     internal static ResourceContext? CurrentOrNone => s_current.Value;

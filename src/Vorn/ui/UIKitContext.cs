@@ -1,3 +1,4 @@
+using Vorn.Core;
 using Vorn.Core.Host;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Scene;
@@ -29,10 +30,17 @@ public sealed class UIKitContext : IWidgetKit
         _prefs = prefs;
     }
 
-    /// <summary>The context entered on this flow.</summary>
+    /// <summary>The context entered on this flow; main thread only (Debug builds check it).</summary>
     /// <exception cref="InvalidOperationException">None is entered: there is no process-wide one to fall back to.</exception>
-    public static UIKitContext Current => s_current.Value ?? throw new InvalidOperationException(
-        "No widget kit context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
+    public static UIKitContext Current
+    {
+        get
+        {
+            MainThreadCheck.Require(nameof(UIKitContext));
+            return s_current.Value ?? throw new InvalidOperationException(
+                "No widget kit context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
+        }
+    }
 
     /// <summary>The kit's panels, roots, draw calls and shared templates of this run.</summary>
     public UIKit Kit { get; } = new();

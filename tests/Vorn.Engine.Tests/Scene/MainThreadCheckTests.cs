@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Engine.Scene;
+using Vorn.TestSupport;
 
 namespace Vorn.Engine.Tests.Scene;
 
