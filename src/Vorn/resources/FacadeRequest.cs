@@ -100,7 +100,7 @@ internal sealed class FacadeRequest
         }
         catch (Exception e)
         {
-            ResourceContext.Current.Log.Error("ResCache", "applying " + loader.Url + " failed: " + e.Message);
+            ResourceContext.Current.Log.Error("ResCache", "applying " + loader.Url + " failed: " + e);
             if (!Bound)
             {
                 loader.Release();
