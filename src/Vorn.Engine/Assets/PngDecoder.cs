@@ -39,11 +39,32 @@ public static class PngDecoder
             return false;
         }
 
-        int pos = 8;
-        int colorType = -1;
-        byte[]? palette = null;
-        byte[]? paletteAlpha = null;
         using var idat = new MemoryStream();
+        bool read = ReadChunks(data, idat, out Header header, out error);
+        (width, height) = (header.Width, header.Height);
+        if (!read || !Inflate(idat, header, out byte[] raw, out error))
+        {
+            return false;
+        }
+
+        int channels = Channels(header.ColorType);
+        if (!Unfilter(raw, width * channels, channels, height))
+        {
+            error = "bad row filter";
+            return false;
+        }
+
+        return ToRgba(raw, header, out rgba, out error);
+    }
+
+    /// <summary>What the chunks before the image data say about it.</summary>
+    private readonly record struct Header(int Width, int Height, int ColorType, byte[]? Palette, byte[]? PaletteAlpha);
+
+    /// <summary>Walks the chunks up to the end chunk: the header, the palette and its alpha, the image data into <paramref name="idat"/>.</summary>
+    private static bool ReadChunks(ReadOnlySpan<byte> data, MemoryStream idat, out Header header, out string error)
+    {
+        header = new Header(0, 0, -1, null, null);
+        int pos = 8;
         bool sawEnd = false;
         while (pos + 12 <= data.Length)
         {
@@ -66,30 +87,10 @@ public static class PngDecoder
             pos += 12 + (int)len;
             if (type.SequenceEqual("IHDR"u8))
             {
-                if (body.Length != 13)
+                if (!ReadHeader(body, ref header, out error))
                 {
-                    error = "bad header";
                     return false;
                 }
-
-                uint w = BinaryPrimitives.ReadUInt32BigEndian(body);
-                uint h = BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
-                int depth = body[8];
-                colorType = body[9];
-                if (w == 0 || h == 0 || w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixels)
-                {
-                    error = "image size out of range";
-                    return false;
-                }
-
-                if (depth != 8 || body[10] != 0 || body[11] != 0 || body[12] != 0 || Channels(colorType) == 0)
-                {
-                    error = "unsupported PNG layout";
-                    return false;
-                }
-
-                width = (int)w;
-                height = (int)h;
             }
             else if (type.SequenceEqual("PLTE"u8))
             {
@@ -99,15 +100,15 @@ public static class PngDecoder
                     return false;
                 }
 
-                palette = body.ToArray();
+                header = header with { Palette = body.ToArray() };
             }
             else if (type.SequenceEqual("tRNS"u8))
             {
-                paletteAlpha = body.ToArray();
+                header = header with { PaletteAlpha = body.ToArray() };
             }
             else if (type.SequenceEqual("IDAT"u8))
             {
-                if (width == 0)
+                if (header.Width == 0)
                 {
                     error = "data before header";
                     return false;
@@ -122,21 +123,58 @@ public static class PngDecoder
             }
         }
 
-        if (width == 0 || !sawEnd)
+        if (header.Width == 0 || !sawEnd)
         {
             error = "incomplete PNG";
             return false;
         }
 
-        if (colorType == 3 && palette is null)
+        if (header.ColorType == 3 && header.Palette is null)
         {
             error = "palette missing";
             return false;
         }
 
-        int channels = Channels(colorType);
-        int stride = width * channels;
-        long rawSize = (long)(stride + 1) * height;
+        error = string.Empty;
+        return true;
+    }
+
+    /// <summary>The size and layout of the header chunk, refused outside the sizes and layouts this decoder takes.</summary>
+    private static bool ReadHeader(ReadOnlySpan<byte> body, ref Header header, out string error)
+    {
+        if (body.Length != 13)
+        {
+            error = "bad header";
+            return false;
+        }
+
+        uint w = BinaryPrimitives.ReadUInt32BigEndian(body);
+        uint h = BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
+        int depth = body[8];
+        header = header with { ColorType = body[9] };
+        if (w == 0 || h == 0 || w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixels)
+        {
+            error = "image size out of range";
+            return false;
+        }
+
+        if (depth != 8 || body[10] != 0 || body[11] != 0 || body[12] != 0 || Channels(header.ColorType) == 0)
+        {
+            error = "unsupported PNG layout";
+            return false;
+        }
+
+        header = header with { Width = (int)w, Height = (int)h };
+        error = string.Empty;
+        return true;
+    }
+
+    /// <summary>The filtered rows, inflated from the image data, whose length is checked against the header's claim first.</summary>
+    private static bool Inflate(MemoryStream idat, in Header header, out byte[] raw, out string error)
+    {
+        raw = Array.Empty<byte>();
+        int stride = header.Width * Channels(header.ColorType);
+        long rawSize = (long)(stride + 1) * header.Height;
 
         // the header's size is only a claim: data that cannot inflate to it fails before the buffer is made
         if (idat.Length < 2 || rawSize > (idat.Length * MaxDeflateRatio) + MaxDeflateRatio)
@@ -151,7 +189,7 @@ public static class PngDecoder
             return false;
         }
 
-        var raw = new byte[rawSize];
+        raw = new byte[rawSize];
         try
         {
             idat.Position = 0;
@@ -176,20 +214,25 @@ public static class PngDecoder
             return false;
         }
 
-        if (!Unfilter(raw, stride, channels, height))
-        {
-            error = "bad row filter";
-            return false;
-        }
+        error = string.Empty;
+        return true;
+    }
 
-        rgba = new byte[(long)width * height * 4];
-        for (int y = 0; y < height; y++)
+    /// <summary>The unfiltered rows as RGBA, grey and palette entries expanded.</summary>
+    private static bool ToRgba(byte[] raw, in Header header, out byte[] rgba, out string error)
+    {
+        int width = header.Width;
+        int stride = width * Channels(header.ColorType);
+        byte[]? palette = header.Palette;
+        byte[]? paletteAlpha = header.PaletteAlpha;
+        rgba = new byte[(long)width * header.Height * 4];
+        for (int y = 0; y < header.Height; y++)
         {
             int src = y * (stride + 1) + 1;
             int dst = y * width * 4;
             for (int x = 0; x < width; x++, dst += 4)
             {
-                switch (colorType)
+                switch (header.ColorType)
                 {
                     case 0:
                         rgba[dst] = rgba[dst + 1] = rgba[dst + 2] = raw[src + x];
