@@ -36,7 +36,7 @@ public sealed class ContextThreadTests
         using RunContexts.Scope scope = contexts.Enter();
         Assert.NotNull(s_mainThreadOnly[what]());
 
-        Exception? thrown = OnWorker(() => s_mainThreadOnly[what]());
+        Exception? thrown = WorkerThread.Run(() => s_mainThreadOnly[what]());
 
         var e = Assert.IsType<InvalidOperationException>(thrown);
         Assert.Contains("main thread", e.Message, StringComparison.Ordinal);
@@ -49,17 +49,8 @@ public sealed class ContextThreadTests
         using var contexts = new RunContexts(engine, TextWriter.Null);
         using RunContexts.Scope scope = contexts.Enter();
 
-        Exception? thrown = OnWorker(() => Assert.Same(contexts.Core, CoreContext.Current));
+        Exception? thrown = WorkerThread.Run(() => Assert.Same(contexts.Core, CoreContext.Current));
 
         Assert.Null(thrown);
-    }
-
-    private static Exception? OnWorker(Action action)
-    {
-        Exception? thrown = null;
-        var thread = new Thread(() => thrown = Record.Exception(action));
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(10)), "the worker did not finish");
-        return thrown;
     }
 }

@@ -166,7 +166,7 @@ public sealed class BatchingTests
     }
 
     [Fact]
-    public void Stencil_flags_set_the_draw_call_material_stencil_properties()
+    public void Stencil_flags_set_the_draw_call_material_stencil_properties_and_the_device_gets_their_state()
     {
         using var kit = new KitFixture();
         kit.AddSprite(kit.Atlas, "s", 0, 0, 16, 16);
@@ -180,18 +180,8 @@ public sealed class BatchingTests
         Assert.Equal((float)StencilOp.Keep, m[0].GetFloat("_StencilOp"));
         Assert.Equal((1f, (float)CompareFunction.Equal), (m[1].GetFloat("_Stencil"), m[1].GetFloat("_StencilComp")));
         Assert.Equal((0f, (float)CompareFunction.Always, (float)StencilOp.Replace), (m[2].GetFloat("_Stencil"), m[2].GetFloat("_StencilComp"), m[2].GetFloat("_StencilOp")));
-    }
 
-    [Fact]
-    public void The_device_gets_the_kits_blend_and_the_stencil_states_the_flags_ask_for()
-    {
-        using var kit = new KitFixture();
-        kit.AddSprite(kit.Atlas, "s", 0, 0, 16, 16);
-        kit.AddSprite("s");
-        kit.AddSprite("s", depth: 1).mStencilClip = true;
-        kit.AddSprite("s", depth: 2).mStencilClear = true;
-        kit.RenderFrame();
-
+        // what the device is handed: the kit's blend, no depth, both faces, and the stencil state the flags ask for
         RenderState[] states = kit.Device.Drawn.Select(d => d.State).ToArray();
         Assert.Equal(3, states.Length);
         Assert.All(states, s => Assert.Equal(
