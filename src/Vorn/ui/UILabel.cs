@@ -123,7 +123,7 @@ public partial class UILabel : UIWidget
         set => Set(ref _crispness, value);
     }
 
-    /// <summary>The shared material of labels drawn with a depth offset; it belongs to the run (the core context).</summary>
+    /// <summary>The shared material of labels drawn with a depth offset; it belongs to the run (the kit context).</summary>
     public static Material? fontZOffMat
     {
         get => UIKitContext.Current.LabelZOffsetMaterial;

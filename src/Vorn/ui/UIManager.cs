@@ -15,7 +15,7 @@ namespace Vorn.UI;
 /// arguments, and destroys it when it closes. Windows know nothing of each other: no order, no stack.
 /// </summary>
 /// <remarks>
-/// Thread: main only. The window table belongs to the run (the current core context). A window that cannot
+/// Thread: main only. The window table belongs to the run (the current kit context). A window that cannot
 /// be made (no template, a template without the window's component, no loading UI root, a name that is no
 /// plain identifier) is logged, registers nothing and returns none; its opening operation then tells the
 /// callback what closing the window unanswered would have told it, so that a script waiting for an answer
