@@ -13,8 +13,8 @@ namespace Vorn.Engine.Raylib;
 
 /// <summary>
 /// The desktop window standing in for the phone's screen: the mouse is finger 0, keys and typed characters
-/// are forwarded, resizes are reported, and the render phase clears the window, draws the world's cameras
-/// through the GL device and then the overlay text. Main thread only.
+/// are forwarded, resizes are reported, the audio phase plays the frame's mix, and the render phase clears
+/// the window and draws the world's cameras through the GL device. Main thread only.
 /// </summary>
 public sealed class RaylibHost : FrameHost
 {
