@@ -10,6 +10,10 @@ trap 'rm -rf "$results"' EXIT
 
 dotnet build Vorn.slnx --nologo -v q -c Debug || { echo "0 passed, 1 failed"; exit 1; }
 
+# layout as .editorconfig has it; the SDK's own formatter, over the projects restored above
+dotnet format whitespace Vorn.slnx --verify-no-changes --no-restore -v q || {
+  echo "whitespace differs from .editorconfig: 'dotnet format whitespace Vorn.slnx' mends it"; echo "0 passed, 1 failed"; exit 1; }
+
 # Display tests run on an X server of this run's own, never on the user's desktop, so that they draw as the
 # committed reference images were drawn (Xvfb and Mesa's software renderer); without one they fail.
 source scripts/private-display.sh

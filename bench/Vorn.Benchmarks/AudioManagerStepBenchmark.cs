@@ -7,6 +7,7 @@ using Vorn.Engine.Assets;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timing;
 using Vorn.Resources;
+using Vorn.UI;
 using EngineHost = Vorn.Engine.Engine;
 
 namespace Vorn.Benchmarks;
@@ -29,6 +30,7 @@ public class AudioManagerStepBenchmark : IPairedBenchmark
     private readonly float[] _volumes = new float[AudioManager.SFXNum];
     private EngineHost _engine = null!;
     private CoreContext.Scope _core;
+    private UIKitContext.Scope _kitScope;
     private ResourceContext.Scope _resources;
     private AudioManager _manager = null!;
     private float _crossfade;
@@ -37,6 +39,7 @@ public class AudioManagerStepBenchmark : IPairedBenchmark
     public void Setup()
     {
         _core = new CoreContext(enginePrefs: new MemoryPreferenceStore()).Enter();
+        _kitScope = new UIKitContext(CoreContext.Current.EnginePrefs).Enter();
         var assets = new BenchAssets();
         _resources = new ResourceContext(log: new SilentLog()) { AudioAssets = assets }.Enter();
         _engine = new EngineHost(new ManualClock());
@@ -61,6 +64,7 @@ public class AudioManagerStepBenchmark : IPairedBenchmark
     {
         _engine.Dispose();
         _resources.Dispose();
+        _kitScope.Dispose();
         _core.Dispose();
     }
 

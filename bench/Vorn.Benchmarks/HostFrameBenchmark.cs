@@ -10,8 +10,8 @@ using EngineCore = Vorn.Engine.Engine;
 namespace Vorn.Benchmarks;
 
 /// <summary>
-/// One headless frame as the host runs it: mouse input fed, one engine frame with a behaviour that adds
-/// overlay text, the render hook, the text list emptied. The frame itself must not allocate.
+/// One headless frame as the host runs it: mouse input fed, one engine frame with a behaviour in its
+/// update, the audio and render hooks. The frame itself must not allocate.
 /// </summary>
 [MemoryDiagnoser]
 public class HostFrameBenchmark
@@ -30,7 +30,7 @@ public class HostFrameBenchmark
         _host = new HeadlessHost(new HostOptions(), TextWriter.Null);
         _target = new EngineFrameTarget(_engine, _host, _clock);
         _feed = new EnginePlatformFeed(_engine);
-        new GameObject("label").AddComponent<OverlayLine>().Texts = _host.Texts;
+        new GameObject("label").AddComponent<Mover>();
         _feed.MouseButton(0, true);
     }
 
@@ -48,15 +48,11 @@ public class HostFrameBenchmark
         _x = _x > 1000f ? 0f : _x + 1f;
         _feed.MousePosition(new Vector2(_x, 300f));
         _target.RunFrame(1.0 / 60);
-        int drawn = _host.Texts.Count;
-        _host.Texts.Clear();
-        return drawn;
+        return _engine.Time.FrameCount;
     }
 
-    private sealed class OverlayLine : Behaviour
+    private sealed class Mover : Behaviour
     {
-        public TextDrawList? Texts { get; set; }
-
-        protected override void Update() => Texts?.Add("FPS 60.0", new Vector2(12f, 10f), 24f, Color.White);
+        protected override void Update() => Transform.LocalPosition += new Vector3(0.01f, 0f, 0f);
     }
 }

@@ -18,10 +18,12 @@ internal sealed class KitBenchWorld : IDisposable
     private readonly ManualClock _clock = new();
     private readonly HeadlessRenderDevice _device = new() { Record = false };
     private readonly CoreContext.Scope _scope;
+    private readonly UIKitContext.Scope _kitScope;
 
     public KitBenchWorld(IGlyphRasterizer? rasterizer = null)
     {
         _scope = new CoreContext(stdout: TextWriter.Null).Enter();
+        _kitScope = new UIKitContext(CoreContext.Current.EnginePrefs).Enter();
         Engine = new EngineCore(_clock) { GlyphRasterizer = rasterizer };
         Engine.Screen.SetSize(1280, 720);
         Root = new GameObject("UI Root") { Layer = LayerNames.UI };
@@ -50,6 +52,7 @@ internal sealed class KitBenchWorld : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        _kitScope.Dispose();
         _scope.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Vorn.App;
 using Vorn.Benchmarks.Paired;
 using Vorn.Build;
 using Vorn.Client;

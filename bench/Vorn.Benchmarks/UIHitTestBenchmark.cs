@@ -37,11 +37,13 @@ public class UIHitTestBenchmark : IPairedBenchmark
     private readonly GameObject[] _objects = new GameObject[Panels * PerPanel];
     private EngineCore _engine = null!;
     private CoreContext.Scope _scope;
+    private UIKitContext.Scope _kitScope;
 
     [GlobalSetup]
     public void Setup()
     {
         _scope = new CoreContext(stdout: TextWriter.Null).Enter();
+        _kitScope = new UIKitContext(CoreContext.Current.EnginePrefs).Enter();
         _engine = new EngineCore(_clock);
         _engine.Screen.SetSize(1280, 720);
         var root = new GameObject("UI Root") { Layer = LayerNames.UI };
@@ -112,6 +114,7 @@ public class UIHitTestBenchmark : IPairedBenchmark
     public void Cleanup()
     {
         _engine.Dispose();
+        _kitScope.Dispose();
         _scope.Dispose();
     }
 

@@ -4,8 +4,8 @@ namespace Vorn.Engine.Raylib;
 
 /// <summary>
 /// Lets a host drive an <see cref="Engine"/>: each host frame is one engine frame (whose input step applies
-/// what the host fed in), and the engine's render step calls the host's <see cref="FrameHost.Render"/>, then
-/// <see cref="FrameHost.PlayAudio"/> with the mix the audio step has just computed.
+/// what the host fed in), the engine's audio phase calls the host's <see cref="FrameHost.PlayAudio"/> with the
+/// mix the audio step has just computed, and its render phase calls <see cref="FrameHost.Render"/>.
 /// Main thread only.
 /// </summary>
 public sealed class EngineFrameTarget : IFrameTarget, IDisposable
@@ -13,6 +13,7 @@ public sealed class EngineFrameTarget : IFrameTarget, IDisposable
     private readonly Engine _engine;
     private readonly FrameHost _host;
     private readonly ManualClock? _manualClock;
+    private readonly Action<Engine> _onAudio;
     private readonly Action<Engine> _onRender;
 
     /// <param name="manualClock">
@@ -26,7 +27,9 @@ public sealed class EngineFrameTarget : IFrameTarget, IDisposable
         _engine = engine;
         _host = host;
         _manualClock = manualClock;
+        _onAudio = OnAudio;
         _onRender = OnRender;
+        engine.AudioPhase += _onAudio;
         engine.RenderPhase += _onRender;
         host.World = engine.Rendering;
     }
@@ -54,6 +57,7 @@ public sealed class EngineFrameTarget : IFrameTarget, IDisposable
         if (IsDisposed)
             return;
         IsDisposed = true;
+        _engine.AudioPhase -= _onAudio;
         _engine.RenderPhase -= _onRender;
         if (ReferenceEquals(_host.World, _engine.Rendering))
         {
@@ -61,9 +65,7 @@ public sealed class EngineFrameTarget : IFrameTarget, IDisposable
         }
     }
 
-    private void OnRender(Engine engine)
-    {
-        _host.Render();
-        _host.PlayAudio(engine.Audio);
-    }
+    private void OnAudio(Engine engine) => _host.PlayAudio(engine.Audio);
+
+    private void OnRender(Engine engine) => _host.Render();
 }

@@ -28,7 +28,7 @@ public abstract class FrameHost : IDisposable
 
     public HostOptions Options { get; }
 
-    /// <summary>The cameras and renderers drawn each frame (before the overlay text); none draws only the text.</summary>
+    /// <summary>The cameras and renderers drawn each frame; none draws nothing.</summary>
     public RenderWorld? World
     {
         get => _world;
@@ -38,9 +38,6 @@ public abstract class FrameHost : IDisposable
             OnWorldChanged(value);
         }
     }
-
-    /// <summary>Overlay text for the frame being built; emptied after every frame.</summary>
-    public TextDrawList Texts { get; } = new();
 
     /// <summary>Frames completed so far.</summary>
     public int FrameCount { get; private set; }
@@ -62,7 +59,7 @@ public abstract class FrameHost : IDisposable
     /// <summary>Draws the frame; the engine calls it from its render phase.</summary>
     public abstract void Render();
 
-    /// <summary>Plays the frame's mix of <paramref name="audio"/>, after the engine's audio step; silent by default.</summary>
+    /// <summary>Plays the frame's mix of <paramref name="audio"/>; the engine calls it from its audio phase, silent by default.</summary>
     public virtual void PlayAudio(AudioSystem audio)
     {
     }
@@ -88,7 +85,6 @@ public abstract class FrameHost : IDisposable
                     break;
                 target.RunFrame(clock.NextDelta());
                 EndFrame();
-                Texts.Clear();
                 FrameCount++;
             }
             return Finish();

@@ -13,14 +13,11 @@ namespace Vorn.Engine.Raylib;
 
 /// <summary>
 /// The desktop window standing in for the phone's screen: the mouse is finger 0, keys and typed characters
-/// are forwarded, resizes are reported, and the render phase clears the window, draws the world's cameras
-/// through the GL device and then the overlay text. Main thread only.
+/// are forwarded, resizes are reported, the audio phase plays the frame's mix, and the render phase clears
+/// the window and draws the world's cameras through the GL device. Main thread only.
 /// </summary>
 public sealed class RaylibHost : FrameHost
 {
-    private const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    private const int FontBaseSize = 32;
-
     private const int MouseButtons = 3;
 
     private readonly List<KeyboardKey> _keysDown = new();
@@ -28,8 +25,6 @@ public sealed class RaylibHost : FrameHost
     private Vector2 _mouse = new(float.NaN, float.NaN);
     private AudioOutput? _audio;
     private GlDevice? _device;
-    private Font _font;
-    private bool _ownsFont;
     private bool _open;
     private int _width;
     private int _height;
@@ -66,15 +61,6 @@ public sealed class RaylibHost : FrameHost
         {
             world.RenderFrame(_device);
         }
-
-        TextDrawList texts = Texts;
-        for (int i = 0; i < texts.Count; i++)
-        {
-            ref readonly TextDraw draw = ref texts[i];
-            RL.DrawTextEx(_font, draw.Text, draw.Position, draw.Size, 1f, ToColor(draw.Color));
-        }
-        if (IsCaptureFrame && !_screenshotWritten)
-            _screenshotWritten = ScreenCapture.WritePng(Options.ScreenshotPath!, Log);
     }
 
     public override void PlayAudio(AudioSystem audio) => _audio?.Pump(audio);
@@ -94,11 +80,10 @@ public sealed class RaylibHost : FrameHost
         _open = true;
         // The phone's back key is the game's to handle, not a way out of the window.
         RL.SetExitKey(KeyboardKey.Null);
-        LoadFont();
         _device = GlDevice.Create(out string? glReason);
         if (_device is null)
         {
-            Log.WriteLine($"graphics: the GL device could not be made ({glReason}); only text is drawn");
+            Log.WriteLine($"graphics: the GL device could not be made ({glReason}); the window shows its clear colour only");
         }
         else if (World is { } world)
         {
@@ -194,7 +179,13 @@ public sealed class RaylibHost : FrameHost
         return true;
     }
 
-    protected override void EndFrame() => RL.EndDrawing();
+    /// <summary>Presents the frame; the requested screenshot holds everything the frame drew.</summary>
+    protected override void EndFrame()
+    {
+        if (IsCaptureFrame && !_screenshotWritten)
+            _screenshotWritten = ScreenCapture.WritePng(Options.ScreenshotPath!, Log);
+        RL.EndDrawing();
+    }
 
     protected override int Finish()
     {
@@ -213,8 +204,6 @@ public sealed class RaylibHost : FrameHost
             _open = false;
             _audio?.Dispose();
             _device?.Dispose();
-            if (_ownsFont)
-                RL.UnloadFont(_font);
             RL.CloseWindow();
         }
         base.Dispose(disposing);
@@ -226,19 +215,6 @@ public sealed class RaylibHost : FrameHost
         {
             world.Device = _device;
         }
-    }
-
-    private void LoadFont()
-    {
-        if (File.Exists(FontPath))
-        {
-            _font = RL.LoadFontEx(FontPath, FontBaseSize, null!, 0);
-            _ownsFont = RL.IsFontValid(_font);
-        }
-        if (!_ownsFont)
-            _font = RL.GetFontDefault();
-        else
-            RL.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
     }
 
     /// <summary>

@@ -16,7 +16,8 @@ namespace Vorn.Engine;
 /// <item>routines waiting for the next frame, for seconds or for a condition resume;</item>
 /// <item>the late-update callbacks;</item>
 /// <item>particle systems emit and move their particles;</item>
-/// <item>the audio step: sources advance by the unscaled frame time and the mixer computes their gains;</item>
+/// <item>the audio step: sources advance by the unscaled frame time and the mixer computes their gains,
+/// then <see cref="AudioPhase"/>: the audio backend plays that mix;</item>
 /// <item><see cref="RenderPhase"/>: the backend draws;</item>
 /// <item>routines waiting for the end of the frame resume, then <see cref="EndOfFramePhase"/> runs
 /// (a backend presents the frame there);</item>
@@ -37,7 +38,10 @@ public sealed partial class Engine
     /// <summary>Runs first in each frame, after time has advanced. The platform input feed hooks here.</summary>
     public event Action<Engine>? InputPhase;
 
-    /// <summary>Runs after late update. The rendering backend draws here.</summary>
+    /// <summary>Runs after the audio step has mixed the frame. The audio backend plays the mix here.</summary>
+    public event Action<Engine>? AudioPhase;
+
+    /// <summary>Runs after the audio phase. The rendering backend draws here.</summary>
     public event Action<Engine>? RenderPhase;
 
     /// <summary>Runs after the end-of-frame routines, before deferred destroys.</summary>
@@ -96,6 +100,7 @@ public sealed partial class Engine
 
             Phase = FramePhase.Audio;
             RunAudioStep();
+            RunHook(AudioPhase, nameof(AudioPhase));
 
             Phase = FramePhase.Render;
             RunHook(RenderPhase, nameof(RenderPhase));

@@ -656,7 +656,7 @@ public static unsafe class LuaStack
             }
 
             // an array the script was handed goes back as that same array
-            return type == TUserdata && state.TryGetObject(l, pos, out object? a) && a is byte[]
+            return type == TUserdata && state.TryGetObject(l, pos, out object? a) && (a is byte[])
                 ? (T)a
                 : throw Mismatch(l, pos, "string");
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.App;
 using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Assets;

@@ -1,3 +1,4 @@
+using Vorn.App;
 using Vorn.Build;
 using Vorn.Core;
 using Vorn.Engine;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Vorn.App;
 using Vorn.Build;
 using Vorn.DevServer;
 using Vorn.Engine.Package;

@@ -23,8 +23,6 @@ public sealed class HeadlessHostTests
 
         public List<double> Deltas { get; } = new();
 
-        public List<int> TextsAtStart { get; } = new();
-
         public List<(int Width, int Height)> Sizes { get; } = new();
 
         public bool QuitRequested => Deltas.Count >= QuitAfter;
@@ -32,12 +30,7 @@ public sealed class HeadlessHostTests
         public void RunFrame(double deltaSeconds)
         {
             Deltas.Add(deltaSeconds);
-            if (_host is not null)
-            {
-                TextsAtStart.Add(_host.Texts.Count);
-                _host.Texts.Add("frame", Vector2.Zero, 10, Vorn.Engine.Mathematics.Color.White);
-                _host.Render();
-            }
+            _host?.Render();
             if (CancelAfter is not null && Deltas.Count == 3)
                 CancelAfter.Cancel();
         }
@@ -78,18 +71,6 @@ public sealed class HeadlessHostTests
         Assert.Equal(120, target.Deltas.Count);
         Assert.All(target.Deltas, d => Assert.Equal(0.02, d));
         Assert.Equal([(640, 360)], target.Sizes);
-    }
-
-    [Fact]
-    public void Each_frame_starts_with_no_text_left_from_the_last()
-    {
-        using HeadlessHost host = new(new HostOptions(FrameLimit: 4), TextWriter.Null);
-        Recorder target = new(host);
-
-        host.Run(target, target, new FixedFrameClock(0.1));
-
-        Assert.Equal([0, 0, 0, 0], target.TextsAtStart);
-        Assert.Equal(0, host.Texts.Count);
     }
 
     [Fact]

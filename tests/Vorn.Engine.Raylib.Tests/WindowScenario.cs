@@ -15,7 +15,12 @@ internal sealed class WindowScenario : IFrameTarget, IPlatformFeed
 {
     private readonly RaylibHost _host;
     private readonly TextWriter _report;
+    private const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
     private int _frame;
+    private Raylib_cs.Font _font;
+    private bool _fontLoaded;
+    private bool _ownsFont;
 
     private WindowScenario(RaylibHost host, TextWriter report)
     {
@@ -33,14 +38,16 @@ internal sealed class WindowScenario : IFrameTarget, IPlatformFeed
         using RaylibHost host = new(new HostOptions(640, 360, FrameLimit: 12, ScreenshotPath: screenshot), TextWriter.Null);
         WindowScenario scenario = new(host, report);
         int code = host.Run(scenario, scenario, new FixedFrameClock(1.0 / 60));
+        if (scenario._ownsFont)
+            RL.UnloadFont(scenario._font);
         report.WriteLine($"screenshot {host.ScreenshotWritten}");
         return code;
     }
 
     public void RunFrame(double deltaSeconds)
     {
-        _host.Texts.Add("resized", new Vector2(10, 10), 30, Vorn.Engine.Mathematics.Color.White);
         _host.Render();
+        DrawLabel();
         if (_frame == ResizeAtFrame)
             RL.SetWindowSize(400, 300);
         _frame++;
@@ -84,5 +91,24 @@ internal sealed class WindowScenario : IFrameTarget, IPlatformFeed
 
     public void Pause(bool paused)
     {
+    }
+
+    // the scenario's own label over the host's picture, in the window's own text drawing
+    private void DrawLabel()
+    {
+        if (!_fontLoaded)
+        {
+            _fontLoaded = true;
+            if (File.Exists(FontPath))
+            {
+                _font = RL.LoadFontEx(FontPath, 32, null!, 0);
+                _ownsFont = RL.IsFontValid(_font);
+            }
+            if (!_ownsFont)
+                _font = RL.GetFontDefault();
+            else
+                RL.SetTextureFilter(_font.Texture, Raylib_cs.TextureFilter.Bilinear);
+        }
+        RL.DrawTextEx(_font, "resized", new Vector2(10, 10), 30, 1f, Raylib_cs.Color.White);
     }
 }

@@ -7,28 +7,18 @@ namespace Vorn.Engine.Raylib.Rendering;
 
 public sealed unsafe partial class GlDevice
 {
-    private void DrawOne(RenderWorld world, DrawList list, in DrawItem item, in Matrix4x4 viewProjection, bool invert)
+    /// <summary>What a draw call reads of the render world, taken once for all its items.</summary>
+    private readonly record struct DrawInputs(PropertySheet Globals, DefaultTextureSet Defaults);
+
+    // the item arrives resolved: its variant, state and lightmap were chosen by the world
+    private void DrawOne(in DrawInputs inputs, DrawList list, in DrawItem item, in Matrix4x4 viewProjection, bool invert)
     {
-        ShaderVariant variant = world.GetVariant(item);
-        GlProgram? program = ProgramFor(world, variant);
-        bool error = program is null;
-        if (program is null)
+        if (item.Variant is not { } variant || ReadyProgram(variant) is not { } program)
         {
-            variant = world.GetErrorVariant(item);
-            program = ProgramFor(world, variant);
-            if (program is null)
-            {
-                return;
-            }
+            return;
         }
 
-        RenderState state = RenderState.Resolve(variant.Pass.State, item.Material, item.Properties, item.Shader);
-        if (item.DepthOverride is { } depth)
-        {
-            state = state with { ZWrite = depth.Write, ZTest = depth.Test };
-        }
-
-        ApplyState(state, invert);
+        ApplyState(item.State, invert);
         if (_program != program.Id)
         {
             _gl.UseProgram(program.Id);
@@ -41,8 +31,8 @@ public sealed unsafe partial class GlDevice
         }
 
         program.LastViewEpoch = _viewEpoch;
-        Shader shader = error ? world.Builtins.Error : item.Shader;
-        UploadProperties(world, program, item, shader);
+        Shader shader = item.DrawsErrorShader ? variant.Pass.Shader ?? item.Shader : item.Shader;
+        UploadProperties(inputs, program, item, shader);
         BindProgramTextures(program);
 
         if (program.ObjectToWorld >= 0)
@@ -63,8 +53,7 @@ public sealed unsafe partial class GlDevice
 
         if (program.LightmapUnit >= 0)
         {
-            Texture map = world.LightmapAt(item.LightmapIndex) ?? (Texture)world.WhiteTexture;
-            GlTexture? t = TextureFor(map);
+            GlTexture? t = TextureFor(item.Lightmap ?? inputs.Defaults.White);
             BindUnit(program.LightmapUnit, GlConst.Texture2D, t?.Id ?? 0);
         }
 
@@ -99,9 +88,9 @@ public sealed unsafe partial class GlDevice
         }
     }
 
-    private void UploadProperties(RenderWorld world, GlProgram program, in DrawItem item, Shader shader)
+    private void UploadProperties(in DrawInputs inputs, GlProgram program, in DrawItem item, Shader shader)
     {
-        PropertySheet globals = world.Globals.Values;
+        PropertySheet globals = inputs.Globals;
         Material material = item.Material;
         PropertySheet? perDraw = item.Properties;
         if (ReferenceEquals(program.LastMaterial, material) && program.LastMaterialVersion == material.Values.Version
@@ -198,11 +187,11 @@ public sealed unsafe partial class GlDevice
                 case UniformKind.Sampler2D:
                 case UniformKind.SamplerCube:
                 {
-                    Texture texture = values.Texture(world, u.PropertyId);
+                    Texture texture = values.Texture(inputs.Defaults, u.PropertyId);
                     GlTexture? t = ReferenceEquals(texture, _target) ? null : TextureFor(texture);
                     if (t is null || (u.Kind == UniformKind.SamplerCube) != (t.Target == GlConst.TextureCubeMap))
                     {
-                        t = TextureFor(world.WhiteTexture);
+                        t = TextureFor(inputs.Defaults.White);
                     }
 
                     program.Textures[u.Unit] = t?.Id ?? 0;
@@ -219,7 +208,7 @@ public sealed unsafe partial class GlDevice
 
                 case UniformKind.TexelSize:
                 {
-                    Texture texture = values.Texture(world, u.PropertyId);
+                    Texture texture = values.Texture(inputs.Defaults, u.PropertyId);
                     var size = new Vector4(1f / texture.Width, 1f / texture.Height, texture.Width, texture.Height);
                     _gl.Uniform4fv(u.Location, 1, (float*)&size);
                     break;
@@ -528,14 +517,14 @@ public sealed unsafe partial class GlDevice
         public Matrix4x4[]? MatrixArray(int id) =>
             (perDraw is not null && perDraw.TryGetMatrixArray(id, out Matrix4x4[] a)) || material.TryGetMatrixArray(id, out a) || globals.TryGetMatrixArray(id, out a) ? a : null;
 
-        public Texture Texture(RenderWorld world, int id)
+        public Texture Texture(in DefaultTextureSet defaults, int id)
         {
             if (Slot(id, out TextureSlot slot) && slot.Texture is { IsDestroyed: false } t)
             {
                 return t;
             }
 
-            return world.DefaultTexture(shader.FindProperty(id)?.DefaultTexture ?? "white");
+            return defaults.ByName(shader.FindProperty(id)?.DefaultTexture ?? "white");
         }
 
         public Vector4 ScaleOffset(int id) => Slot(id, out TextureSlot slot) ? slot.ScaleOffset : TextureSlot.NoScaleOffset;

@@ -469,6 +469,34 @@ public sealed unsafe partial class GlDevice
     }
 
     /// <summary>The program of a variant, compiled on first use; null (logged once) when it does not compile.</summary>
+    public bool PrepareVariant(RenderWorld world, ShaderVariant variant)
+    {
+        if (variant.Failed)
+        {
+            return false;
+        }
+
+        if (ReadyProgram(variant) is not null)
+        {
+            return true;
+        }
+
+        _world = world;
+        Enter();
+        try
+        {
+            return ProgramFor(world, variant) is not null;
+        }
+        finally
+        {
+            Exit();
+        }
+    }
+
+    /// <summary>The variant's program when this device made it and it is still alive.</summary>
+    private GlProgram? ReadyProgram(ShaderVariant variant) =>
+        variant.Program is GlProgram p && ReferenceEquals(p.Device, this) && !p.IsReleased ? p : null;
+
     private GlProgram? ProgramFor(RenderWorld world, ShaderVariant variant)
     {
         if (variant.Failed)
@@ -476,9 +504,9 @@ public sealed unsafe partial class GlDevice
             return null;
         }
 
-        if (variant.Program is GlProgram p && ReferenceEquals(p.Device, this) && !p.IsReleased)
+        if (ReadyProgram(variant) is { } ready)
         {
-            return p;
+            return ready;
         }
 
         GlProgram? program = GlShaderCompiler.Compile(this, _gl, variant, out string? error);

@@ -179,9 +179,10 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
             _viewEpoch++;
             Matrix4x4 viewProjection = camera.ViewProjection;
             bool invert = camera.InvertCulling ^ world.InvertCulling;
+            var inputs = new DrawInputs(world.Globals.Values, world.DefaultTextures);
             for (int i = start; i < start + count; i++)
             {
-                DrawOne(world, list, in list[i], viewProjection, invert);
+                DrawOne(inputs, list, in list[i], viewProjection, invert);
             }
 
             MarkTargetDrawn();

@@ -40,11 +40,27 @@ public static class PngDecoder
             return false;
         }
 
-        int pos = 8;
-        int colorType = -1;
-        int depth = 0;
-        byte[]? palette = null;
         using var idat = new MemoryStream();
+        if (!TryReadChunks(data, idat, out Header header, out error) || !CheckImageData(header, idat, out error))
+        {
+            return false;
+        }
+
+        width = header.Width;
+        height = header.Height;
+        return StbImage.TryDecode(data, width, height, out rgba, out error);
+    }
+
+    /// <summary>What the chunks say before any pixel is made.</summary>
+    private readonly record struct Header(int Width, int Height, int ColorType, int Depth);
+
+    /// <summary>Walks the chunks up to IEND: checksums, the header's size and layout, the palette; gathers IDAT.</summary>
+    private static bool TryReadChunks(ReadOnlySpan<byte> data, MemoryStream idat, out Header header, out string error)
+    {
+        header = default;
+        int pos = 8;
+        int width = 0, height = 0, colorType = -1, depth = 0;
+        bool hasPalette = false;
         bool sawEnd = false;
         while (pos + 12 <= data.Length)
         {
@@ -67,30 +83,10 @@ public static class PngDecoder
             pos += 12 + (int)len;
             if (type.SequenceEqual("IHDR"u8))
             {
-                if (body.Length != 13)
+                if (!TryReadHeader(body, out width, out height, out colorType, out depth, out error))
                 {
-                    error = "bad header";
                     return false;
                 }
-
-                uint w = BinaryPrimitives.ReadUInt32BigEndian(body);
-                uint h = BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
-                depth = body[8];
-                colorType = body[9];
-                if (w == 0 || h == 0 || w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixels)
-                {
-                    error = "image size out of range";
-                    return false;
-                }
-
-                if (!IsLayout(colorType, depth) || body[10] != 0 || body[11] != 0 || body[12] > 1)
-                {
-                    error = "unsupported PNG layout";
-                    return false;
-                }
-
-                width = (int)w;
-                height = (int)h;
             }
             else if (type.SequenceEqual("PLTE"u8))
             {
@@ -100,7 +96,7 @@ public static class PngDecoder
                     return false;
                 }
 
-                palette = body.ToArray();
+                hasPalette = true;
             }
             else if (type.SequenceEqual("IDAT"u8))
             {
@@ -125,15 +121,58 @@ public static class PngDecoder
             return false;
         }
 
-        if (colorType == 3 && palette is null)
+        if (colorType == 3 && !hasPalette)
         {
             error = "palette missing";
             return false;
         }
 
-        // the header's size is only a claim: data that cannot inflate to it fails before the pixels are made
-        // (interlaced rows only add filter bytes, so the plain rows' size is the least they need)
-        long rawSize = (((((long)width * Channels(colorType) * depth) + 7) / 8) + 1) * height;
+        header = new Header(width, height, colorType, depth);
+        error = "";
+        return true;
+    }
+
+    private static bool TryReadHeader(ReadOnlySpan<byte> body, out int width, out int height, out int colorType, out int depth, out string error)
+    {
+        width = 0;
+        height = 0;
+        colorType = -1;
+        depth = 0;
+        if (body.Length != 13)
+        {
+            error = "bad header";
+            return false;
+        }
+
+        uint w = BinaryPrimitives.ReadUInt32BigEndian(body);
+        uint h = BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
+        depth = body[8];
+        colorType = body[9];
+        if (w == 0 || h == 0 || w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixels)
+        {
+            error = "image size out of range";
+            return false;
+        }
+
+        if (!IsLayout(colorType, depth) || body[10] != 0 || body[11] != 0 || body[12] > 1)
+        {
+            error = "unsupported PNG layout";
+            return false;
+        }
+
+        width = (int)w;
+        height = (int)h;
+        error = "";
+        return true;
+    }
+
+    /// <summary>
+    /// The header's size is only a claim: data that cannot inflate to it fails before the pixels are made
+    /// (interlaced rows only add filter bytes, so the plain rows' size is the least they need).
+    /// </summary>
+    private static bool CheckImageData(Header header, MemoryStream idat, out string error)
+    {
+        long rawSize = (((((long)header.Width * Channels(header.ColorType) * header.Depth) + 7) / 8) + 1) * header.Height;
         if (idat.Length < 2 || rawSize > (idat.Length * MaxDeflateRatio) + MaxDeflateRatio)
         {
             error = "image data too short";
@@ -146,7 +185,8 @@ public static class PngDecoder
             return false;
         }
 
-        return StbImage.TryDecode(data, width, height, out rgba, out error);
+        error = "";
+        return true;
     }
 
     private static int Channels(int colorType) => colorType switch

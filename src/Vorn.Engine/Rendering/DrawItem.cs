@@ -8,7 +8,11 @@ namespace Vorn.Engine.Rendering;
 /// optional per-draw values. An instanced item draws its mesh once per matrix in
 /// <see cref="DrawList.InstanceMatrices"/> from <see cref="InstanceStart"/>.
 /// </summary>
-/// <remarks>The engine fills the fields while it builds the list; readers take them as they are.</remarks>
+/// <remarks>
+/// The engine fills the fields while it builds the list; readers take them as they are. The decisions of
+/// the draw (<see cref="Variant"/>, <see cref="State"/>, <see cref="Lightmap"/>) are made by the render
+/// world right before it hands a range of the sorted list to a device, so a device only binds and draws.
+/// </remarks>
 public struct DrawItem
 {
     public Mesh Mesh;
@@ -47,6 +51,18 @@ public struct DrawItem
 
     /// <summary>Depth writing and test in place of the pass's, or null for the pass's own.</summary>
     public DepthState? DepthOverride;
+
+    /// <summary>The program variant drawn: the pass's for the draw's keywords, or the error shader's when that failed.</summary>
+    public ShaderVariant? Variant;
+
+    /// <summary>True when <see cref="Variant"/> is the error shader's, standing in for a variant that failed.</summary>
+    public bool DrawsErrorShader;
+
+    /// <summary>The render state drawn: the variant pass's, from the draw's values, with the depth override applied.</summary>
+    public RenderState State;
+
+    /// <summary>The lightmap bound for the draw: the renderer's, or white when it has none.</summary>
+    public Texture? Lightmap;
 
     /// <summary>Whether the draw is blended over what is behind it (queue above 2500).</summary>
     public readonly bool IsTransparent => Queue > DrawList.OpaqueQueueLimit;

@@ -316,6 +316,41 @@ public sealed class DrawList
         OpaqueCount = opaque;
     }
 
+    /// <summary>
+    /// Makes the decisions of sorted draws <paramref name="start"/> to <paramref name="start"/> +
+    /// <paramref name="count"/> for <paramref name="device"/>: the variant for the draw's keywords (the error
+    /// shader's when the device cannot make it), the render state from the draw's values with the depth
+    /// override, and the lightmap. Made right before the range is drawn, so global keywords and values set by
+    /// command buffers between the list's sort and its draw still count.
+    /// </summary>
+    internal void Resolve(IRenderDevice device, int start, int count)
+    {
+        RenderWorld world = World;
+        Texture white = world.WhiteTexture;
+        for (int i = start; i < start + count; i++)
+        {
+            ref DrawItem item = ref _items[_order[i].Index];
+            ShaderVariant variant = world.GetVariant(item);
+            bool error = !device.PrepareVariant(world, variant);
+            if (error)
+            {
+                variant = world.GetErrorVariant(item);
+                device.PrepareVariant(world, variant);
+            }
+
+            RenderState state = RenderState.Resolve(variant.Pass.State, item.Material, item.Properties, item.Shader);
+            if (item.DepthOverride is { } depth)
+            {
+                state = state with { ZWrite = depth.Write, ZTest = depth.Test };
+            }
+
+            item.Variant = variant;
+            item.DrawsErrorShader = error;
+            item.State = state;
+            item.Lightmap = world.LightmapAt(item.LightmapIndex) ?? white;
+        }
+    }
+
     /// <summary>How many times the sorted list switches shader pass or material, for tests and benchmarks.</summary>
     public int CountStateChanges()
     {

@@ -5,13 +5,17 @@ namespace Vorn.Engine.Rendering;
 
 /// <summary>
 /// The device of runs without a window: it draws nothing and keeps a short record of what it was asked
-/// to do in the current frame, so tests can check targets, clears and draw counts. Read-backs return
-/// zeros.
+/// to do in the current frame, so tests can check targets, clears and draw counts, and the resolved items
+/// it was handed (variant, blend, depth, cull, lightmap), as a GL device would bind them. Read-backs return
+/// zeros. Every variant counts as made unless its <see cref="ShaderVariant.Error"/> is set.
 /// </summary>
 /// <remarks>Main thread.</remarks>
 public sealed class HeadlessRenderDevice : IRenderDevice
 {
+    private const int MaxRecorded = 4096;
+
     private readonly List<DeviceCall> _calls = new();
+    private readonly List<DrawItem> _drawn = new();
     private RenderTexture? _target;
 
     public bool IsHeadless => true;
@@ -24,12 +28,16 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     /// <summary>The calls of the current (or last) frame.</summary>
     public IReadOnlyList<DeviceCall> Calls => _calls;
 
+    /// <summary>The items drawn in the current (or last) frame, as resolved for the device, in drawing order.</summary>
+    public IReadOnlyList<DrawItem> Drawn => _drawn;
+
     /// <summary>Items drawn in the current (or last) frame.</summary>
     public int ItemsDrawn { get; private set; }
 
     public void BeginFrame(RenderWorld world)
     {
         _calls.Clear();
+        _drawn.Clear();
         ItemsDrawn = 0;
     }
 
@@ -46,10 +54,16 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     public void Clear(bool color, bool depth, Color clearColor, RectInt viewport) =>
         Add(new DeviceCall(DeviceCallKind.Clear, _target, (color ? 1 : 0) | (depth ? 2 : 0), viewport, clearColor));
 
+    public bool PrepareVariant(RenderWorld world, ShaderVariant variant) => !variant.Failed;
+
     public void Draw(RenderWorld world, DrawList list, int start, int count, in CameraMatrices camera)
     {
         ItemsDrawn += count;
         Add(new DeviceCall(DeviceCallKind.Draw, _target, count, camera.Viewport, Color.Clear));
+        for (int i = start; Record && i < start + count && _drawn.Count < MaxRecorded; i++)
+        {
+            _drawn.Add(list[i]);
+        }
     }
 
     public void CopyTexture(Texture source, RenderTexture destination) =>
@@ -70,7 +84,7 @@ public sealed class HeadlessRenderDevice : IRenderDevice
 
     private void Add(DeviceCall call)
     {
-        if (Record && _calls.Count < 4096)
+        if (Record && _calls.Count < MaxRecorded)
         {
             _calls.Add(call);
         }

@@ -6,7 +6,8 @@ namespace Vorn.Engine.Rendering;
 /// <summary>
 /// What executes the engine's rendering: the window backend's GL device, or the headless one that only
 /// records. The engine decides what to draw and in which order; a device sets targets, clears, draws
-/// sorted lists, copies and reads pixels, and owns the GPU objects behind the assets' handles. A device
+/// sorted lists whose items carry their resolved variant, state and lightmap (<see cref="DrawItem"/>),
+/// copies and reads pixels, and owns the GPU objects behind the assets' handles. A device
 /// refuses what it cannot make (a shader that does not compile, a texture over its size limit) with a
 /// logged error and draws on without it.
 /// </summary>
@@ -28,6 +29,12 @@ public interface IRenderDevice
 
     /// <summary>Clears a rectangle of the current target; clearing depth clears the stencil too.</summary>
     void Clear(bool color, bool depth, Color clearColor, RectInt viewport);
+
+    /// <summary>
+    /// Makes the program of a variant ready to draw with; false when it cannot be made (the error is logged
+    /// once and the variant stays failed), so the world draws the item with the error shader instead.
+    /// </summary>
+    bool PrepareVariant(RenderWorld world, ShaderVariant variant);
 
     /// <summary>Draws sorted items <paramref name="start"/> to <paramref name="start"/> + <paramref name="count"/> of a list.</summary>
     void Draw(RenderWorld world, DrawList list, int start, int count, in CameraMatrices camera);

@@ -64,8 +64,7 @@ public sealed partial class RenderWorld
         }
 
         Camera? outer = _context.Camera;
-        RenderTexture? temporary = null;
-        RenderTexture? shadowMap = null;
+        var pass = new CameraPass { Camera = camera, Target = target, Overlay = overlay };
         bool shadowsBefore = Globals.IsKeywordEnabled(ShadowsKeyword);
         _renderDepth++;
         try
@@ -74,139 +73,12 @@ public sealed partial class RenderWorld
             BeginCameraRendering?.Invoke(_context, camera);
             _context.Camera = camera;
 
-            RenderPipelineAsset? pipeline = _pipeline;
-            CameraPipelineData? data = pipeline is not null ? camera.GetComponent<CameraPipelineData>() : null;
-            PipelineRenderer? renderer = pipeline?.GetRenderer(data?.RendererIndex ?? -1);
-            CameraMatrices matrices = MatricesOf(camera);
-            if (overlay)
-            {
-                (int tw, int th) = target is not null ? (target.Width, target.Height) : ScreenSize;
-                matrices = matrices with { Viewport = camera.PixelRectIn(tw, th) };
-            }
-
-            CollectImageEffects(camera);
-            bool post = false;
-            bool copyTransparent = false;
-            float scale = 1f;
-            bool hdr = false;
-            int samples = 1;
-            if (pipeline is not null && renderer is not null)
-            {
-                copyTransparent = RequiresTransparentCopy(data, renderer);
-            }
-
-            if (pipeline is not null && renderer is not null && !overlay && ClearsColor(camera))
-            {
-                post = RendersPostProcessing(camera, renderer);
-                scale = renderer.IsUIRenderer ? 1f : pipeline.RenderScale;
-                hdr = pipeline.SupportsHDR && camera.AllowHdr && !renderer.IsUIRenderer;
-                samples = camera.AllowMsaa ? pipeline.EffectiveMsaaSamples : 1;
-            }
-
-            bool copies = pipeline is not null && renderer is not null && !renderer.IsUIRenderer && !overlay && ClearsColor(camera)
-                && (pipeline.SupportsCameraOpaqueTexture || pipeline.SupportsCameraDepthTexture);
-            RectInt viewport = matrices.Viewport;
-            RenderTexture? drawTarget = target;
-            if ((_effects.Count > 0 || post || copies || hdr || samples > 1 || scale != 1f) && viewport.Width > 0 && viewport.Height > 0)
-            {
-                int w = Math.Clamp((int)MathF.Round(viewport.Width * scale), 1, Math.Min(Device.MaxTextureSize, Texture.MaxSize));
-                int h = Math.Clamp((int)MathF.Round(viewport.Height * scale), 1, Math.Min(Device.MaxTextureSize, Texture.MaxSize));
-                temporary = Pool.Get(new RenderTextureDescriptor(w, h, hdr ? RenderTextureFormat.DefaultHDR : RenderTextureFormat.Default, 24, MsaaSamples: samples));
-                drawTarget = temporary;
-                matrices = matrices with { Viewport = new RectInt(0, 0, w, h) };
-            }
-
-            _matrixStack[_renderDepth - 1] = matrices;
-            PublishCameraGlobals(camera, matrices);
-            if (renderer is null || renderer.DrawsShadows)
-            {
-                shadowMap = RenderMainLightShadows(camera, matrices);
-            }
-            else
-            {
-                Globals.DisableKeyword(ShadowsKeyword);
-            }
-
-            DrawList list = camera.DrawList;
-            BuildCameraList(camera, list, matrices, renderer);
-
-            PipelineFrame? frame = null;
-            if (renderer is not null)
-            {
-                frame = FrameAt(_renderDepth - 1);
-                frame.Camera = camera;
-                frame.Matrices = matrices;
-                frame.Renderer = renderer;
-                frame.Target = drawTarget;
-            }
-
-            IRenderDevice device = Device;
-            device.SetRenderTarget(drawTarget);
-            ClearFor(overlay ? CameraClearFlags.Depth : camera.ClearFlags, camera.BackgroundColor, matrices.Viewport);
-            RunCommandBuffers(camera, CameraEvent.BeforeForwardOpaque, drawTarget);
-            RunFeatures(renderer, RenderPassEvent.BeforeRenderingOpaques, frame, drawTarget);
-            device.Draw(this, list, 0, list.OpaqueCount, matrices);
-            RunFeatures(renderer, RenderPassEvent.AfterRenderingOpaques, frame, drawTarget);
-            RunCommandBuffers(camera, CameraEvent.AfterForwardOpaque, drawTarget);
-            if (copies && temporary is not null)
-            {
-                if (pipeline!.SupportsCameraOpaqueTexture)
-                {
-                    CopyCameraTexture(temporary, matrices.Viewport, ref _opaqueCopy, s_cameraOpaqueTexture, Downsampling.None);
-                }
-
-                if (pipeline.SupportsCameraDepthTexture)
-                {
-                    DrawCameraDepth(camera, matrices, temporary);
-                }
-
-                device.SetRenderTarget(drawTarget);
-            }
-
-            RunCommandBuffers(camera, CameraEvent.BeforeSkybox, drawTarget);
-            RunCommandBuffers(camera, CameraEvent.AfterSkybox, drawTarget);
-            RunCommandBuffers(camera, CameraEvent.BeforeForwardAlpha, drawTarget);
-            RunFeatures(renderer, RenderPassEvent.BeforeRenderingTransparents, frame, drawTarget);
-            device.Draw(this, list, list.OpaqueCount, list.Count - list.OpaqueCount, matrices);
-            RunFeatures(renderer, RenderPassEvent.AfterRenderingTransparents, frame, drawTarget);
-            RunCommandBuffers(camera, CameraEvent.AfterForwardAlpha, drawTarget);
-            if (copyTransparent)
-            {
-                // from the camera's picture, its target, or the part of the screen it drew
-                if (renderer!.IsUIRenderer)
-                {
-                    CopyCameraTexture(drawTarget, matrices.Viewport, ref _uiTransparentCopy, s_uiTransparentTexture, pipeline!.UITransparentDownsampling);
-                }
-                else
-                {
-                    CopyCameraTexture(drawTarget, matrices.Viewport, ref _transparentCopy, s_cameraTransparentTexture, pipeline!.TransparentDownsampling);
-                }
-
-                device.SetRenderTarget(drawTarget);
-            }
-
-            RunCommandBuffers(camera, CameraEvent.BeforeImageEffects, drawTarget);
-            RunFeatures(renderer, RenderPassEvent.BeforeRenderingPostProcessing, frame, drawTarget);
-            drawTarget?.MarkDrawn();
-            if (temporary is not null)
-            {
-                FinishPicture(camera, temporary, target, post, viewport);
-            }
-
-            RunCommandBuffers(camera, CameraEvent.AfterImageEffects, target);
-            if (frame is not null)
-            {
-                frame.Target = target;
-                frame.Matrices = matrices with { Viewport = viewport };
-                RunFeatures(renderer, RenderPassEvent.AfterRendering, frame, target);
-            }
-
-            RunCommandBuffers(camera, CameraEvent.AfterEverything, target);
-            if (target is not null)
-            {
-                target.MarkDrawn();
-                FinishTarget(target);
-            }
+            PlanCamera(ref pass);
+            TakePicture(ref pass);
+            PrepareCamera(ref pass);
+            DrawOpaquePart(ref pass);
+            DrawTransparentPart(ref pass);
+            FinishCamera(ref pass);
 
             camera.LastRenderedFrame = FrameCount;
             EndCameraRendering?.Invoke(_context, camera);
@@ -217,8 +89,8 @@ public sealed partial class RenderWorld
         }
         finally
         {
-            Pool.Release(temporary);
-            Pool.Release(shadowMap);
+            Pool.Release(pass.Picture);
+            Pool.Release(pass.ShadowMap);
             Globals.SetKeyword(ShadowsKeyword, shadowsBefore);
             _renderDepth--;
             _context.Camera = outer;
@@ -228,6 +100,204 @@ public sealed partial class RenderWorld
                 PublishCameraGlobals(outer, _matrixStack[_renderDepth - 1]);
             }
         }
+    }
+
+    /// <summary>The camera's renderer and matrices, and what its render needs: post-processing, copies, scale, range, samples.</summary>
+    private void PlanCamera(ref CameraPass pass)
+    {
+        Camera camera = pass.Camera;
+        RenderPipelineAsset? pipeline = _pipeline;
+        pass.Pipeline = pipeline;
+        pass.Data = pipeline is not null ? camera.GetComponent<CameraPipelineData>() : null;
+        PipelineRenderer? renderer = pipeline?.GetRenderer(pass.Data?.RendererIndex ?? -1);
+        pass.Renderer = renderer;
+        pass.Matrices = MatricesOf(camera);
+        if (pass.Overlay)
+        {
+            (int tw, int th) = pass.Target is not null ? (pass.Target.Width, pass.Target.Height) : ScreenSize;
+            pass.Matrices = pass.Matrices with { Viewport = camera.PixelRectIn(tw, th) };
+        }
+
+        CollectImageEffects(camera);
+        pass.Scale = 1f;
+        pass.Samples = 1;
+        if (pipeline is null || renderer is null)
+        {
+            return;
+        }
+
+        pass.CopyTransparent = RequiresTransparentCopy(pass.Data, renderer);
+        if (!pass.Overlay && ClearsColor(camera))
+        {
+            pass.Post = RendersPostProcessing(camera, renderer);
+            pass.Scale = renderer.IsUIRenderer ? 1f : pipeline.RenderScale;
+            pass.Hdr = pipeline.SupportsHDR && camera.AllowHdr && !renderer.IsUIRenderer;
+            pass.Samples = camera.AllowMsaa ? pipeline.EffectiveMsaaSamples : 1;
+            pass.Copies = !renderer.IsUIRenderer && (pipeline.SupportsCameraOpaqueTexture || pipeline.SupportsCameraDepthTexture);
+        }
+    }
+
+    /// <summary>The camera's own picture to draw into, when anything after the draws needs one; else it draws into its target.</summary>
+    private void TakePicture(ref CameraPass pass)
+    {
+        pass.Viewport = pass.Matrices.Viewport;
+        pass.DrawTarget = pass.Target;
+        RectInt viewport = pass.Viewport;
+        if ((_effects.Count > 0 || pass.Post || pass.Copies || pass.Hdr || pass.Samples > 1 || pass.Scale != 1f) && viewport.Width > 0 && viewport.Height > 0)
+        {
+            int w = Math.Clamp((int)MathF.Round(viewport.Width * pass.Scale), 1, Math.Min(Device.MaxTextureSize, Texture.MaxSize));
+            int h = Math.Clamp((int)MathF.Round(viewport.Height * pass.Scale), 1, Math.Min(Device.MaxTextureSize, Texture.MaxSize));
+            pass.Picture = Pool.Get(new RenderTextureDescriptor(w, h, pass.Hdr ? RenderTextureFormat.DefaultHDR : RenderTextureFormat.Default, 24,
+                MsaaSamples: pass.Samples));
+            pass.DrawTarget = pass.Picture;
+            pass.Matrices = pass.Matrices with { Viewport = new RectInt(0, 0, w, h) };
+        }
+    }
+
+    /// <summary>The camera's values and shadows published, its list built, the pipeline's frame filled, the target bound and cleared.</summary>
+    private void PrepareCamera(ref CameraPass pass)
+    {
+        Camera camera = pass.Camera;
+        _matrixStack[_renderDepth - 1] = pass.Matrices;
+        PublishCameraGlobals(camera, pass.Matrices);
+        if (pass.Renderer is null || pass.Renderer.DrawsShadows)
+        {
+            pass.ShadowMap = RenderMainLightShadows(camera, pass.Matrices);
+        }
+        else
+        {
+            Globals.DisableKeyword(ShadowsKeyword);
+        }
+
+        BuildCameraList(camera, camera.DrawList, pass.Matrices, pass.Renderer);
+        if (pass.Renderer is not null)
+        {
+            PipelineFrame frame = FrameAt(_renderDepth - 1);
+            frame.Camera = camera;
+            frame.Matrices = pass.Matrices;
+            frame.Renderer = pass.Renderer;
+            frame.Target = pass.DrawTarget;
+            pass.Frame = frame;
+        }
+
+        Device.SetRenderTarget(pass.DrawTarget);
+        ClearFor(pass.Overlay ? CameraClearFlags.Depth : camera.ClearFlags, camera.BackgroundColor, pass.Matrices.Viewport);
+    }
+
+    /// <summary>The opaque draws with the events around them, then the opaque and depth copies the pipeline asks for.</summary>
+    private void DrawOpaquePart(ref CameraPass pass)
+    {
+        Camera camera = pass.Camera;
+        DrawList list = camera.DrawList;
+        RenderTexture? drawTarget = pass.DrawTarget;
+        RunCommandBuffers(camera, CameraEvent.BeforeForwardOpaque, drawTarget);
+        RunFeatures(pass.Renderer, RenderPassEvent.BeforeRenderingOpaques, pass.Frame, drawTarget);
+        DrawRange(Device, list, 0, list.OpaqueCount, pass.Matrices);
+        RunFeatures(pass.Renderer, RenderPassEvent.AfterRenderingOpaques, pass.Frame, drawTarget);
+        RunCommandBuffers(camera, CameraEvent.AfterForwardOpaque, drawTarget);
+        if (!pass.Copies || pass.Picture is not { } picture)
+        {
+            return;
+        }
+
+        if (pass.Pipeline!.SupportsCameraOpaqueTexture)
+        {
+            CopyCameraTexture(picture, pass.Matrices.Viewport, ref _opaqueCopy, s_cameraOpaqueTexture, Downsampling.None);
+        }
+
+        if (pass.Pipeline.SupportsCameraDepthTexture)
+        {
+            DrawCameraDepth(camera, pass.Matrices, picture);
+        }
+
+        Device.SetRenderTarget(drawTarget);
+    }
+
+    /// <summary>The transparent draws with the events around them, then the transparent copy the pipeline asks for.</summary>
+    private void DrawTransparentPart(ref CameraPass pass)
+    {
+        Camera camera = pass.Camera;
+        DrawList list = camera.DrawList;
+        RenderTexture? drawTarget = pass.DrawTarget;
+        RunCommandBuffers(camera, CameraEvent.BeforeSkybox, drawTarget);
+        RunCommandBuffers(camera, CameraEvent.AfterSkybox, drawTarget);
+        RunCommandBuffers(camera, CameraEvent.BeforeForwardAlpha, drawTarget);
+        RunFeatures(pass.Renderer, RenderPassEvent.BeforeRenderingTransparents, pass.Frame, drawTarget);
+        DrawRange(Device, list, list.OpaqueCount, list.Count - list.OpaqueCount, pass.Matrices);
+        RunFeatures(pass.Renderer, RenderPassEvent.AfterRenderingTransparents, pass.Frame, drawTarget);
+        RunCommandBuffers(camera, CameraEvent.AfterForwardAlpha, drawTarget);
+        if (!pass.CopyTransparent)
+        {
+            return;
+        }
+
+        // from the camera's picture, its target, or the part of the screen it drew
+        if (pass.Renderer!.IsUIRenderer)
+        {
+            CopyCameraTexture(drawTarget, pass.Matrices.Viewport, ref _uiTransparentCopy, s_uiTransparentTexture, pass.Pipeline!.UITransparentDownsampling);
+        }
+        else
+        {
+            CopyCameraTexture(drawTarget, pass.Matrices.Viewport, ref _transparentCopy, s_cameraTransparentTexture, pass.Pipeline!.TransparentDownsampling);
+        }
+
+        Device.SetRenderTarget(drawTarget);
+    }
+
+    /// <summary>Image effects and post-processing into the target, the last events and features, the target's mips.</summary>
+    private void FinishCamera(ref CameraPass pass)
+    {
+        Camera camera = pass.Camera;
+        RenderTexture? target = pass.Target;
+        RunCommandBuffers(camera, CameraEvent.BeforeImageEffects, pass.DrawTarget);
+        RunFeatures(pass.Renderer, RenderPassEvent.BeforeRenderingPostProcessing, pass.Frame, pass.DrawTarget);
+        pass.DrawTarget?.MarkDrawn();
+        if (pass.Picture is not null)
+        {
+            FinishPicture(camera, pass.Picture, target, pass.Post, pass.Viewport);
+        }
+
+        RunCommandBuffers(camera, CameraEvent.AfterImageEffects, target);
+        if (pass.Frame is { } frame)
+        {
+            frame.Target = target;
+            frame.Matrices = pass.Matrices with { Viewport = pass.Viewport };
+            RunFeatures(pass.Renderer, RenderPassEvent.AfterRendering, frame, target);
+        }
+
+        RunCommandBuffers(camera, CameraEvent.AfterEverything, target);
+        if (target is not null)
+        {
+            target.MarkDrawn();
+            FinishTarget(target);
+        }
+    }
+
+    /// <summary>What one camera's render decided and holds, handed from stage to stage.</summary>
+    private struct CameraPass
+    {
+        public Camera Camera;
+        public RenderTexture? Target;
+        public bool Overlay;
+        public RenderPipelineAsset? Pipeline;
+        public CameraPipelineData? Data;
+        public PipelineRenderer? Renderer;
+        public CameraMatrices Matrices;
+
+        /// <summary>The pixel rectangle in the target, before a picture of the camera's own replaced it in <see cref="Matrices"/>.</summary>
+        public RectInt Viewport;
+        public bool Post;
+        public bool CopyTransparent;
+        public bool Copies;
+        public float Scale;
+        public bool Hdr;
+        public int Samples;
+
+        /// <summary>The camera's own picture from the pool, or none when it draws straight into its target.</summary>
+        public RenderTexture? Picture;
+        public RenderTexture? DrawTarget;
+        public RenderTexture? ShadowMap;
+        public PipelineFrame? Frame;
     }
 
     /// <summary>
@@ -474,7 +544,7 @@ public sealed partial class RenderWorld
         IRenderDevice device = Device;
         device.SetRenderTarget(map);
         device.Clear(false, true, default, shadow.Viewport);
-        device.Draw(this, list, 0, list.Count, shadow);
+        DrawRange(device, list, 0, list.Count, shadow);
         map.MarkDrawn();
         Globals.SetTexture(s_shadowMap, map);
         Globals.SetMatrix(s_worldToShadow, shadow.ViewProjection);

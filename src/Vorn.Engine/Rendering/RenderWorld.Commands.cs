@@ -64,7 +64,7 @@ public sealed partial class RenderWorld
             list.Sort();
             IRenderDevice device = Device;
             device.SetRenderTarget(destination);
-            device.Draw(this, list, 0, list.Count, CameraMatrices.ClipSpace(viewport));
+            DrawRange(device, list, 0, list.Count, CameraMatrices.ClipSpace(viewport));
         }
         finally
         {
@@ -269,7 +269,7 @@ public sealed partial class RenderWorld
         {
             list.AddPasses(mesh, subMesh, material, matrix, values, pass);
             list.Sort();
-            Device.Draw(this, list, 0, list.Count, view);
+            DrawRange(Device, list, 0, list.Count, view);
         }
         finally
         {

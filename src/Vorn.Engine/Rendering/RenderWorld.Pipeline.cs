@@ -96,7 +96,7 @@ public sealed partial class RenderWorld
 
             list.Sort();
             Device.SetRenderTarget(frame.Target);
-            Device.Draw(this, list, 0, list.Count, m);
+            DrawRange(Device, list, 0, list.Count, m);
         }
         finally
         {
@@ -180,7 +180,7 @@ public sealed partial class RenderWorld
         IRenderDevice device = Device;
         device.SetRenderTarget(depth);
         device.Clear(false, true, default, matrices.Viewport);
-        device.Draw(this, list, 0, list.Count, matrices);
+        DrawRange(device, list, 0, list.Count, matrices);
         depth.MarkDrawn();
         Globals.SetTexture(s_cameraDepthTexture, depth);
     }

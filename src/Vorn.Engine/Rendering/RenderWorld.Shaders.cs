@@ -47,13 +47,10 @@ public sealed partial class RenderWorld
     public Mesh FullScreenQuad => Alive(ref _fullScreenQuad, static _ => MakeQuad());
 
     /// <summary>The texture a sampler gets when nothing sets it: the shader property's default name, else white.</summary>
-    public Texture DefaultTexture(string name) => name switch
-    {
-        "black" => BlackTexture,
-        "grey" or "gray" => GreyTexture,
-        "bump" or "normal" => BumpTexture,
-        _ => WhiteTexture,
-    };
+    public Texture DefaultTexture(string name) => DefaultTextures.ByName(name);
+
+    /// <summary>The four default textures, made again where one was destroyed.</summary>
+    public DefaultTextureSet DefaultTextures => new(WhiteTexture, BlackTexture, GreyTexture, BumpTexture);
 
     /// <summary>The shader a material draws with: its own, else one found by its shader name, else the error shader.</summary>
     public Shader ResolveShader(Material material)

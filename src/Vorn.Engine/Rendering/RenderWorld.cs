@@ -270,6 +270,13 @@ public sealed partial class RenderWorld
         }
     }
 
+    /// <summary>Makes the decisions of a range of a sorted list for the device, then has the device draw it.</summary>
+    private void DrawRange(IRenderDevice device, DrawList list, int start, int count, in CameraMatrices matrices)
+    {
+        list.Resolve(device, start, count);
+        device.Draw(this, list, start, count, matrices);
+    }
+
     internal void Add(Camera camera)
     {
         if (!_cameras.Contains(camera))

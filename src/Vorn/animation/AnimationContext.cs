@@ -1,6 +1,11 @@
+using Vorn.Core;
+
 namespace Vorn.Animation;
 
-/// <summary>Owns the state behind the animation system's class-wide members: the synchronised-animation groups.</summary>
+/// <summary>
+/// Owns the state behind the animation system's class-wide members: the synchronised-animation groups and
+/// the tween runner of each engine (the tween package's tweens and the commanders' animators).
+/// </summary>
 /// <remarks>
 /// The static surfaces act on <see cref="Current"/>, the context entered on this async flow. There is no
 /// process-wide one: the client enters one for its run and each test its own. Thread: main only.
@@ -9,10 +14,17 @@ public sealed class AnimationContext
 {
     private static readonly AsyncLocal<AnimationContext?> s_current = new();
 
-    /// <summary>The context entered on this flow.</summary>
+    /// <summary>The context entered on this flow; main thread only (Debug builds check it).</summary>
     /// <exception cref="InvalidOperationException">None is entered.</exception>
-    public static AnimationContext Current => s_current.Value ?? throw new InvalidOperationException(
-        "No animation context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
+    public static AnimationContext Current
+    {
+        get
+        {
+            MainThreadCheck.Require(nameof(AnimationContext));
+            return s_current.Value ?? throw new InvalidOperationException(
+                "No animation context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
+        }
+    }
 
     /// <summary>The entered context, or null (for tear-down paths that may run after the run ended).</summary>
     public static AnimationContext? TryCurrent => s_current.Value;
@@ -22,10 +34,10 @@ public sealed class AnimationContext
 
     private readonly Dictionary<Vorn.Engine.Engine, TweenRunner> _runners = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>The runner that ticks the commanders of <paramref name="engine"/>, made (on an object kept across loads) at first use.</summary>
+    /// <summary>The runner of the tweens and commanders of <paramref name="engine"/>, made (on an object kept across loads) at first use.</summary>
     internal TweenRunner Runner(Vorn.Engine.Engine engine)
     {
-        if (_runners.TryGetValue(engine, out TweenRunner? runner) && Vorn.Engine.EngineObject.IsAlive(runner))
+        if (ExistingRunner(engine) is { } runner)
         {
             return runner;
         }
@@ -36,6 +48,10 @@ public sealed class AnimationContext
         _runners[engine] = runner;
         return runner;
     }
+
+    /// <summary>The runner of <paramref name="engine"/> when one was made and lives, else none.</summary>
+    internal TweenRunner? ExistingRunner(Vorn.Engine.Engine engine) =>
+        _runners.TryGetValue(engine, out TweenRunner? runner) && Vorn.Engine.EngineObject.IsAlive(runner) ? runner : null;
 
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()

@@ -3,19 +3,21 @@ using System.Runtime.CompilerServices;
 using Vorn.Engine;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timing;
+using Vorn.Packages.Tweening;
 
 namespace Vorn.Animation;
 
 /// <summary>
-/// Ticks the playing animators of every enabled commander of one engine, once per frame in the update
-/// step, from one flat list of animators (each commander's in its list order, side by side): a frame over
+/// The run's one tween runner per engine, once per frame in the update step: it advances the tween
+/// package's top-level tweens by the scaled frame time, then ticks the playing animators of every enabled
+/// commander from one flat list of animators (each commander's in its list order, side by side): a frame over
 /// thousands of tweens costs one behaviour call, not one per commander. Commanders join when they are
-/// enabled on an active object and leave when disabled.
+/// enabled on an active object and leave when disabled. Its home is <see cref="AnimationContext.Runner"/>.
 /// </summary>
 /// <remarks>
-/// <para>A commander that joins during the walk is ticked from the next frame; one that leaves is skipped at
-/// once. A tick that throws is logged with its commander and animator, and the walk goes on with the next
-/// animator. Thread: main only.</para>
+/// <para>A tween started, or a commander that joins, during the frame's advance runs from the next frame; a
+/// commander that leaves is skipped at once. A tick that throws is logged with its commander and animator,
+/// and the walk goes on with the next animator. Thread: main only.</para>
 /// <para>A movement with one ease on its own object is stepped here from its <see cref="TweenState"/> alone
 /// in the middle of a pass, and also at a looping pass end and the empty interval after it while nothing
 /// listens to its state: the same progress, ease, blend and states as its own tick, written into the same
@@ -23,7 +25,7 @@ namespace Vorn.Animation;
 /// </remarks>
 internal sealed class TweenRunner : Behaviour
 {
-    public const string ObjectName = "VornAnimationRunner";
+    public const string ObjectName = "[Tweens]";
 
     private const float Epsilon = 1e-6f;
 
@@ -33,8 +35,32 @@ internal sealed class TweenRunner : Behaviour
     private int _count;
     private bool _holes;
     private int _walk;
+    private readonly List<Tween> _tweens = [];
+    private readonly List<Tween> _added = [];
 
+    /// <summary>Animator slots in the walk.</summary>
     public int Count => _count;
+
+    /// <summary>Top-level tweens that have not ended.</summary>
+    public int TweenCount => _tweens.Count + _added.Count;
+
+    /// <summary>The runner of the current engine in the entered animation context.</summary>
+    public static TweenRunner Current => AnimationContext.Current.Runner(Vorn.Engine.Engine.RequireCurrent());
+
+    /// <summary>Starts running a new top-level tween.</summary>
+    public T Run<T>(T tween)
+        where T : Tween
+    {
+        _added.Add(tween);
+        return tween;
+    }
+
+    /// <summary>A tween placed in a sequence is run by the sequence from then on.</summary>
+    public void Forget(Tween tween)
+    {
+        _added.Remove(tween);
+        _tweens.Remove(tween);
+    }
 
     public void Join(VornAnimatorTotalCommander commander)
     {
@@ -80,6 +106,7 @@ internal sealed class TweenRunner : Behaviour
         EngineTime time = Engine.Time;
         float dt = time.DeltaTime;
         float scale = time.TimeScale;
+        AdvanceTweens(dt);
         int count = _count;
         _walk = 0;
         while (_walk < count)
@@ -91,6 +118,28 @@ internal sealed class TweenRunner : Behaviour
         {
             Compact();
         }
+    }
+
+    private void AdvanceTweens(float dt)
+    {
+        if (_tweens.Count == 0 && _added.Count == 0)
+        {
+            return;
+        }
+
+        _tweens.AddRange(_added);
+        _added.Clear();
+        int kept = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            Tween tween = _tweens[i];
+            if (tween.Advance(dt))
+            {
+                _tweens[kept++] = tween;
+            }
+        }
+
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 
     private void Walk(int count, float dt, float scale)

@@ -304,7 +304,17 @@ public sealed class VornAnimatorTotalCommander : Behaviour, ITemplateFields
         }
 
         SetCritical(null);
-        playFinishedCallback.InvokeSafely();
+        Action? finished = playFinishedCallback;
+        try
+        {
+            finished?.Invoke();
+        }
+        catch (Exception e)
+        {
+            // the walk goes on, but a failing callback is the game's fault to hear of
+            Engine.LogSink(LogKind.Exception, $"VornAnimatorTotalCommander on {Name}: the finished callback failed: {e}");
+        }
+
         playFinishedCallback = null;
     }
 

@@ -236,8 +236,8 @@ public sealed partial class AudioManager : Behaviour
     protected override void Awake()
     {
         _log = ResourceContext.Current.Log;
-        // the settings of this run's core, read every frame without looking the context up
-        _sound = Vorn.Core.CoreContext.Current.Sound;
+        // the settings of this run's kit, read every frame without looking the context up
+        _sound = UIKitContext.Current.Sound;
         _audioController = GameObject;
         _bgm = new AudioChannel(this, _sound, "music", AddSource(), AddSource());
         _amb = new AudioChannel(this, _sound, "ambience", AddSource(), AddSource());

@@ -25,10 +25,8 @@ public sealed class CoreContext
     private WaitTable? _waits;
     private FreezeWatchdog? _watchdog;
     private StartupState? _startup;
-    private Vorn.UI.SoundSettings? _sound;
     private GeometryState? _geometry;
     private List<string>? _strings;
-    private Vorn.UI.UIKit? _ui;
     private Vorn.Engine.Device.SystemInfo? _systemInfo;
     private IResourceFiles? _files;
     private Func<string[], string?>? _translate;
@@ -139,16 +137,10 @@ public sealed class CoreContext
 
     internal StartupState Startup => _startup ?? Make(ref _startup, static _ => new StartupState());
 
-    /// <summary>The widget kit's stored sound settings, over <see cref="EnginePrefs"/>.</summary>
-    internal Vorn.UI.SoundSettings Sound => _sound ?? Make(ref _sound, static c => new Vorn.UI.SoundSettings(c.EnginePrefs));
-
     internal GeometryState Geometry => _geometry ?? Make(ref _geometry, static _ => new GeometryState());
 
     /// <summary>The scripts' string table (<see cref="StringMappingData"/>).</summary>
     internal List<string> Strings => _strings ?? Make(ref _strings, static _ => new List<string>());
-
-    /// <summary>The widget kit's panels, roots and draw calls of this run.</summary>
-    internal Vorn.UI.UIKit UI => _ui ?? Make(ref _ui, static _ => new Vorn.UI.UIKit());
 
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()

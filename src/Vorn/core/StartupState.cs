@@ -21,14 +21,8 @@ internal sealed class StartupState
     /// <summary>The shake detector created last.</summary>
     public Vorn.Game.ShakeTest? ShakeTest { get; set; }
 
-    /// <summary>The registered system windows by name.</summary>
-    public Dictionary<string, Vorn.UI.UIBase> Windows { get; } = new(StringComparer.Ordinal);
-
     /// <summary>Whether the native support chat view was sized; kept for the whole run, soft restarts included.</summary>
     public bool GmChatInited { get; set; }
-
-    /// <summary>The label kit's shared depth-offset text material.</summary>
-    public Material? LabelZOffsetMaterial { get; set; }
 
     public string? GameLang { get; set; }
 
@@ -56,7 +50,4 @@ internal sealed class StartupState
     public int SupportARGBHalf { get; set; } = -1;
 
     public bool FilterButtonBD { get; set; }
-
-    /// <summary>The run's tween runner, made with the first tween.</summary>
-    public Vorn.Packages.Tweening.TweenRunner? Tweens { get; set; }
 }

@@ -42,7 +42,7 @@ public static partial class TransformExt
         jump.SetEase(Ease.Linear);
         var sequence = new Sequence();
         sequence.Append(jump);
-        return TweenRunner.Run(sequence);
+        return Tween.Start(sequence);
     }
 
     /// <summary>The tween package's local scale to (x, y, z).</summary>
@@ -50,13 +50,13 @@ public static partial class TransformExt
     {
         Transform t = Live(transform);
         var end = new Vector3(x, y, z);
-        return TweenRunner.Run(new Tweener(t, duration,
+        return Tween.Start(new Tweener(t, duration,
             static w => w.StartValue = new Vector4(((Transform)w.Target!).LocalScale, 0f),
             (w, p) => t.LocalScale = Vector3.Lerp(Xyz(w.StartValue), end, p)));
     }
 
     private static Tweener Move(Transform t, Vector3 end, float duration, bool snapping, bool local) =>
-        TweenRunner.Run(new Tweener(t, duration,
+        Tween.Start(new Tweener(t, duration,
             local ? static w => w.StartValue = new Vector4(((Transform)w.Target!).LocalPosition, 0f) : static w => w.StartValue = new Vector4(((Transform)w.Target!).Position, 0f),
             (w, p) =>
             {
@@ -74,7 +74,7 @@ public static partial class TransformExt
     private static Tweener Rotate(Transform t, Vector3 euler, float duration, RotateMode mode, bool local)
     {
         Quaternion target = QuaternionMath.Euler(euler);
-        return TweenRunner.Run(new Tweener(t, duration,
+        return Tween.Start(new Tweener(t, duration,
             w =>
             {
                 Quaternion q = local ? t.LocalRotation : t.Rotation;

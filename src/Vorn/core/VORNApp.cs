@@ -17,12 +17,18 @@ public sealed class VORNApp : DontDestroyOnLoad
 {
     private Vector2 _touchOrigin = new(-1, -1);
     private bool _reachedScripts;
+    private IAppServices? _services;
 
     /// <summary>The frame-rate label whose object <see cref="ToggleFPS"/> shows and hides.</summary>
     public FPSCounter? FPSCounter;
 
-    /// <summary>The services the chains call; the plain set unless the scene gives another.</summary>
-    public AppServices Services { get; set; } = new();
+    /// <summary>The services the chains call; the first scene sets them.</summary>
+    /// <exception cref="InvalidOperationException">Read before the first scene set them.</exception>
+    public IAppServices Services
+    {
+        get => _services ?? throw new InvalidOperationException("No application services: the first scene sets them.");
+        set => _services = value;
+    }
 
     /// <summary>
     /// Raised, with the reason, when the start or a soft restart ends without running the scripts: a step
@@ -86,7 +92,7 @@ public sealed class VORNApp : DontDestroyOnLoad
 
     public void Reset()
     {
-        AppServices s = Services;
+        IAppServices s = Services;
         s.ResetResources();
         s.ResetScheduler();
         s.ResetWaits();
@@ -103,7 +109,7 @@ public sealed class VORNApp : DontDestroyOnLoad
 
     public void Run()
     {
-        AppServices s = Services;
+        IAppServices s = Services;
         s.EnableLoadingCamera();
         s.RunResources();
         s.RunScheduler();

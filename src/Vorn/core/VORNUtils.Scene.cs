@@ -14,7 +14,7 @@ public static partial class VORNUtils
     public static GameObject CreateGameObject(string name) => new(name);
 
     /// <summary>A new empty sequence of the tween package, run from the next frame.</summary>
-    public static Vorn.Packages.Tweening.Sequence CreateTweenSequence() => Vorn.Packages.Tweening.TweenRunner.Run(new Vorn.Packages.Tweening.Sequence());
+    public static Vorn.Packages.Tweening.Sequence CreateTweenSequence() => Vorn.Packages.Tweening.Tween.Start(new Vorn.Packages.Tweening.Sequence());
 
     /// <summary>The first active scene object with the tag, or none.</summary>
     public static GameObject? FindGameObject(string tag) => GameObject.FindWithTag(tag);

@@ -1,3 +1,4 @@
+using Vorn.Core;
 using Vorn.Engine.Rendering;
 
 namespace Vorn.Render;
@@ -14,10 +15,17 @@ public sealed class EffectsContext
 {
     private static readonly AsyncLocal<EffectsContext?> s_current = new();
 
-    /// <summary>The context entered on this flow.</summary>
+    /// <summary>The context entered on this flow; main thread only (Debug builds check it).</summary>
     /// <exception cref="InvalidOperationException">None is entered.</exception>
-    public static EffectsContext Current => s_current.Value ?? throw new InvalidOperationException(
-        "No effects context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
+    public static EffectsContext Current
+    {
+        get
+        {
+            MainThreadCheck.Require(nameof(EffectsContext));
+            return s_current.Value ?? throw new InvalidOperationException(
+                "No effects context is entered on this flow: the client enters one for its run, and a test enters its own with Enter().");
+        }
+    }
 
     internal SharedMaterialManager? SharedMaterials { get; set; }
 

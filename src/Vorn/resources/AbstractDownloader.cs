@@ -20,7 +20,7 @@ public abstract partial class AbstractDownloader : ResourceWork
     private const string LazyMarkPrefix = VORNDef.LazyWebDownloadPrefix;
 
     private static readonly Action<object?> s_failNow = static state => ((AbstractDownloader)state!).FailNow();
-    
+
     private readonly object _writeLock = new();
     private List<DownloaderDelgate>? _finishCallbacks;
     private List<DownloaderProgressDelegate>? _progressCallbacks;

@@ -324,7 +324,7 @@ public abstract partial class AbstractLoader : ResourceWork
             catch (Exception e)
             {
                 // one failing holder must not keep the others from hearing of the load
-                Context.Log.Error(GetType().Name, "Exception: " + e.Message + " , " + e.StackTrace);
+                Context.Log.Error(GetType().Name, "Exception: " + e);
             }
         }
     }

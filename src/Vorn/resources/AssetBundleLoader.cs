@@ -146,7 +146,7 @@ public sealed class AssetBundleLoader : AbstractLoader
             }
             catch (Exception e)
             {
-                Context.Log.Error(LogTag, e.Message);
+                Context.Log.Error(LogTag, e.ToString());
             }
         }
 

@@ -34,7 +34,7 @@ public sealed class AssetLoader : BundleAssetLoader
             }
             catch (Exception e)
             {
-                Context.Log.Error("AssetLoader", e.Message);
+                Context.Log.Error("AssetLoader", e.ToString());
                 result = null;
             }
         }

@@ -1,6 +1,5 @@
 using Vorn.Core;
 using Vorn.Engine;
-using Vorn.UI;
 
 namespace Vorn.Resources;
 
@@ -101,7 +100,7 @@ internal sealed class FacadeRequest
         }
         catch (Exception e)
         {
-            ResourceContext.Current.Log.Error("ResCache", "applying " + loader.Url + " failed: " + e.Message);
+            ResourceContext.Current.Log.Error("ResCache", "applying " + loader.Url + " failed: " + e);
             if (!Bound)
             {
                 loader.Release();
@@ -119,9 +118,9 @@ internal sealed class FacadeRequest
             return;
         }
 
-        if (ShowLoading && Target is UIWidget widget)
+        if (ShowLoading)
         {
-            ResCache.RemoveLoadingSprite(widget);
+            ResCache.RemoveLoadingSprite(Target as Vorn.Engine.Scene.Component);
         }
 
         Result = value;

@@ -76,7 +76,7 @@ public class ReleaseOnDestroy : Behaviour
             return;
         }
 
-        Dictionary<UIWidget, Dictionary<uint, AbstractLoader>> widgets = ResourceContext.Current.WidgetLoaders;
+        Dictionary<Component, Dictionary<uint, AbstractLoader>> widgets = ResourceContext.Current.WidgetLoaders;
         if (!widgets.TryGetValue(widget, out Dictionary<uint, AbstractLoader>? held))
         {
             widgets[widget] = new Dictionary<uint, AbstractLoader> { [loader.UID] = loader };

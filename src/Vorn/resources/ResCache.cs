@@ -71,6 +71,15 @@ public static partial class ResCache
     /// <summary>Destroys the widget's loading indicator at the end of the frame, when it has one.</summary>
     public static void RemoveLoadingSprite(UIWidget? widget) => EngineObject.Destroy(FindLoadingSprite(widget));
 
+    /// <summary>As <see cref="RemoveLoadingSprite(UIWidget?)"/> for a request's target, which only a widget's can carry.</summary>
+    internal static void RemoveLoadingSprite(Component? target)
+    {
+        if (target is UIWidget widget)
+        {
+            RemoveLoadingSprite(widget);
+        }
+    }
+
     /// <summary>
     /// A default asset of the application's built-in resources (not of a bundle); asked of the engine at most
     /// once per type and path for the whole run, a miss staying a miss.
@@ -132,8 +141,12 @@ public static partial class ResCache
 
     /// <summary>The loaded template's atlas: the run's one copy of it stands for the template's own.</summary>
     private static UIAtlas? TemplateAtlas(AbstractLoader loader) =>
-        loader.ResultObject is ObjectTemplate { IsDestroyed: false } template ? UIKit.Current.AtlasFromTemplate(template) : null;
+        loader.ResultObject is ObjectTemplate { IsDestroyed: false } template
+            ? ResourceContext.Current.WidgetKit?.AtlasFromTemplate(template) as UIAtlas
+            : null;
 
     private static MulSpriteAtlas? TemplateMulSpriteAtlas(AbstractLoader loader) =>
-        loader.ResultObject is ObjectTemplate { IsDestroyed: false } template ? UIKit.Current.MulSpriteAtlasFromTemplate(template) : null;
+        loader.ResultObject is ObjectTemplate { IsDestroyed: false } template
+            ? ResourceContext.Current.WidgetKit?.MulSpriteAtlasFromTemplate(template) as MulSpriteAtlas
+            : null;
 }

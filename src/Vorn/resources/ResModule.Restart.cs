@@ -30,7 +30,7 @@ public sealed partial class ResModule
         context.Queue.ReleaseAll();
         context.Downloads.ReleaseAll();
         context.Loaders.ReleaseAll();
-        Vorn.UI.WebManager.Reset();
+        context.WidgetKit?.ForgetFileImages();
         context.Http.AbortAll();
     }
 

@@ -13,7 +13,9 @@ namespace Vorn.Resources;
 /// The static surfaces (<see cref="AbstractLoader"/>, <see cref="ResModule"/>, <see cref="FileUtils"/>,
 /// <see cref="ApkUtils"/>, <see cref="ResCache"/>) act on <see cref="Current"/>: the context entered on this
 /// async flow. There is no process-wide one: the client enters one for its run and each test its own, so
-/// runs side by side never share a loader. Thread: the services are used on the main thread.
+/// runs side by side never share a loader. Thread: main only: the loaders, the download queue and the
+/// facade's tables are reached through <see cref="Current"/>, which Debug builds check; other threads hand
+/// their results over through <see cref="MainThread"/>.
 /// </remarks>
 public sealed class ResourceContext
 {
@@ -46,9 +48,16 @@ public sealed class ResourceContext
         Queue = new DownloadQueueState(this);
     }
 
-    /// <summary>The context entered on this flow.</summary>
+    /// <summary>The context entered on this flow; main thread only (Debug builds check it).</summary>
     /// <exception cref="InvalidOperationException">None is entered: there is no process-wide one to fall back to.</exception>
-    public static ResourceContext Current => s_current.Value ?? NoneEntered();
+    public static ResourceContext Current
+    {
+        get
+        {
+            MainThreadCheck.Require(nameof(ResourceContext));
+            return s_current.Value ?? NoneEntered();
+        }
+    }
 
     /// <summary>The context entered on this flow, or none: for destroy steps that have nothing to give back without one.</summary>
     internal static ResourceContext? CurrentOrNone => s_current.Value;
@@ -73,6 +82,9 @@ public sealed class ResourceContext
 
     /// <summary>The freeze watchdog's breadcrumb sink (kind, step, url); the core's watchdog by default.</summary>
     public Action<ThreadDetectRecordFuncType, int, string>? Breadcrumb { get; set; } = EngineThreadDetect.SetLastFuncName;
+
+    /// <summary>The widget kit's side of the facade; none in a run without the kit (atlas templates then give no atlas).</summary>
+    public IWidgetKit? WidgetKit { get; set; }
 
     /// <summary>Asks the engine to unload assets that nothing references any more.</summary>
     public Action? UnloadUnusedAssets { get; set; }
@@ -169,7 +181,7 @@ public sealed class ResourceContext
     internal Dictionary<string, string> BundleNames { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The loader references held for widgets of the kit, per widget by loader id (no component on the widget).</summary>
-    internal Dictionary<Vorn.UI.UIWidget, Dictionary<uint, AbstractLoader>> WidgetLoaders { get; } = new();
+    internal Dictionary<Vorn.Engine.Scene.Component, Dictionary<uint, AbstractLoader>> WidgetLoaders { get; } = new();
 
     /// <summary>The material copies the facade gave widgets and renderers, by target, so a later one replaces the copy instead of piling up.</summary>
     internal Dictionary<Vorn.Engine.EngineObject, Vorn.Engine.Assets.Material> MaterialCopies { get; } = new();
@@ -179,9 +191,6 @@ public sealed class ResourceContext
 
     /// <summary>The same for the all-assets form.</summary>
     internal Dictionary<Type, Dictionary<string, Vorn.Engine.EngineObject[]?>> DefaultAllAssets { get; } = new();
-
-    /// <summary>The pictures from files shown on widgets; the resource reset forgets them.</summary>
-    internal Vorn.UI.WebImages WebImages { get; } = new();
 
     internal ResModule? Module { get; set; }
 

@@ -62,6 +62,22 @@ public static class DelegateFactory
     /// <summary>The place of a type's row, by number (1 to 98).</summary>
     public static DelegateSlot Slot(int number) => Table[number - 1];
 
+    /// <summary>The number of the row whose type has the script name <paramref name="scriptName"/>.</summary>
+    /// <exception cref="ArgumentException">No row has that name.</exception>
+    public static int Number(string scriptName)
+    {
+        IReadOnlyList<DelegateSlot> table = Table;
+        for (int i = 0; i < table.Count; i++)
+        {
+            if (table[i].ScriptName == scriptName)
+            {
+                return table[i].Number;
+            }
+        }
+
+        throw new ArgumentException("No delegate row is named " + scriptName, nameof(scriptName));
+    }
+
     /// <summary>
     /// Script name of a type: its module path and name joined by dots; generic arguments appended with
     /// underscores ("int", "bool", "string", "bytes", else the argument's own script name with dots as

@@ -5,7 +5,7 @@ namespace Vorn.UI;
 /// <summary>
 /// The four stored sound settings behind <see cref="UITools"/>: each read once from the preference store on
 /// its first get and cached; a set writes the store only when the value differs from the cache (the store
-/// is not saved here). The cache lives as long as its core context, so a soft restart does not reload it.
+/// is not saved here). The cache lives as long as its kit context, so a soft restart does not reload it.
 /// </summary>
 /// <remarks>Thread: main only.</remarks>
 internal sealed class SoundSettings(IPreferenceStore prefs)

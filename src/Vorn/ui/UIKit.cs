@@ -8,7 +8,7 @@ namespace Vorn.UI;
 
 /// <summary>
 /// The widget kit's state of one run: the registered panels and roots, the draw calls the panels made, and
-/// the frame of the last panel refresh. It lives in the run's core context, so runs side by side never share
+/// the frame of the last panel refresh. It lives in the run's kit context (<see cref="UIKitContext"/>), so runs side by side never share
 /// panels, and the kit's class-wide lists (<see cref="UIPanel.list"/>, <see cref="UIRoot.list"/>) read it.
 /// </summary>
 /// <remarks>Thread: main only.</remarks>
@@ -22,8 +22,8 @@ public sealed partial class UIKit : IDrawSource
     internal int LastRefreshFrame = -1;
 
     /// <summary>The kit of the current run.</summary>
-    /// <exception cref="InvalidOperationException">No core context is entered.</exception>
-    public static UIKit Current => CoreContext.Current.UI;
+    /// <exception cref="InvalidOperationException">No kit context is entered.</exception>
+    public static UIKit Current => UIKitContext.Current.Kit;
 
     /// <summary>The panels, in drawing order once the frame's refresh has run.</summary>
     public IReadOnlyList<UIPanel> AllPanels => Panels;

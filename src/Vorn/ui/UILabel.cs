@@ -123,11 +123,11 @@ public partial class UILabel : UIWidget
         set => Set(ref _crispness, value);
     }
 
-    /// <summary>The shared material of labels drawn with a depth offset; it belongs to the run (the core context).</summary>
+    /// <summary>The shared material of labels drawn with a depth offset; it belongs to the run (the kit context).</summary>
     public static Material? fontZOffMat
     {
-        get => CoreContext.Current.Startup.LabelZOffsetMaterial;
-        set => CoreContext.Current.Startup.LabelZOffsetMaterial = value;
+        get => UIKitContext.Current.LabelZOffsetMaterial;
+        set => UIKitContext.Current.LabelZOffsetMaterial = value;
     }
 
     /// <summary>Whether the two adjustment sets share a flag.</summary>

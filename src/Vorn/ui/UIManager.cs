@@ -15,7 +15,7 @@ namespace Vorn.UI;
 /// arguments, and destroys it when it closes. Windows know nothing of each other: no order, no stack.
 /// </summary>
 /// <remarks>
-/// Thread: main only. The window table belongs to the run (the current core context). A window that cannot
+/// Thread: main only. The window table belongs to the run (the current kit context). A window that cannot
 /// be made (no template, a template without the window's component, no loading UI root, a name that is no
 /// plain identifier) is logged, registers nothing and returns none; its opening operation then tells the
 /// callback what closing the window unanswered would have told it, so that a script waiting for an answer
@@ -332,5 +332,5 @@ public static class UIManager
 
     private static UILoading? OpenLoading() => GetUIComponent(Loading) is UILoading { IsDestroyed: false } loading ? loading : null;
 
-    private static Dictionary<string, UIBase> Windows() => CoreContext.Current.Startup.Windows;
+    private static Dictionary<string, UIBase> Windows() => UIKitContext.Current.Windows;
 }

@@ -53,7 +53,7 @@ public static class UIManagerWrap
                     a.Get<Action<string>?>(6), a.Get<Action?>(7)));
                 return 1;
             }),
-            new LuaWide("ShowAutoRepair", 8, static a => Upload(a) , static a =>
+            new LuaWide("ShowAutoRepair", 8, static a => Upload(a), static a =>
             {
                 a.Push(UIManager.ShowAutoRepair(a.Get<string?>(1), a.Get<string?>(2), a.Get<string?>(3), a.Get<bool>(4), a.Get<string?>(5),
                     a.Get<string?>(6), a.Get<bool>(7), a.Get<Action<string>?>(8)));

@@ -11,7 +11,7 @@ namespace Vorn.UI;
 /// into the audio manager's effect slots.
 /// </summary>
 /// <remarks>
-/// Thread: main only. The settings live in the entered <see cref="CoreContext"/>. They are not on the kit's
+/// Thread: main only. The settings live in the entered <see cref="UIKitContext"/>. They are not on the kit's
 /// script surface: the scripts reach them through <see cref="AudioManager"/>, which clamps volumes first.
 /// </remarks>
 public static partial class UITools
@@ -52,5 +52,5 @@ public static partial class UITools
     /// </summary>
     public static AudioSource? PlaySound(AudioClip? clip, float volume, float pitch) => AudioManager.Instance.PlayUISFX(clip, volume);
 
-    private static SoundSettings Sound => CoreContext.Current.Sound;
+    private static SoundSettings Sound => UIKitContext.Current.Sound;
 }

@@ -23,7 +23,7 @@ internal sealed class WebImages
     public readonly Dictionary<string, WebAtlas> Atlases = new(StringComparer.Ordinal);
     public readonly Dictionary<string, WebTexture> Textures = new(StringComparer.Ordinal);
 
-    public static WebImages Current => ResourceContext.Current.WebImages;
+    public static WebImages Current => UIKitContext.Current.WebImages;
 
     /// <summary>The kit's shader by name in the current engine's render world, or none headless without one.</summary>
     public static Shader? FindShader(string name)

@@ -34,35 +34,48 @@ public class EffectTemplateTests
             ["tracks"] = new JsonArray(
                 new JsonObject { ["name"] = "Probes", ["clips"] = new JsonArray(Clip("first", 0, 1, "ProbeAsset", new JsonObject { ["label"] = "p" }), Clip("odd", 1, 1, "Sparkle")) },
                 new JsonObject { ["name"] = "Muted", ["muted"] = true, ["clips"] = new JsonArray(Clip("never", 0, 3, "ProbeAsset", new JsonObject { ["label"] = "m" })) },
-                new JsonObject { ["name"] = "Shows", ["clips"] = new JsonArray(Clip("egg", 0, 2, "ControlPlayableAsset",
-                    new JsonObject { ["sourceGameObject"] = new JsonObject { ["exposedName"] = "Egg" } })) }),
+                new JsonObject
+                {
+                    ["name"] = "Shows",
+                    ["clips"] = new JsonArray(Clip("egg", 0, 2, "ControlPlayableAsset",
+                        new JsonObject { ["sourceGameObject"] = new JsonObject { ["exposedName"] = "Egg" } })),
+                }),
         });
         w.AddAsset("hatch", "Timelines/Hatch", timeline);
         var root = new JsonObject
         {
             ["name"] = "Nest", ["fid"] = 1,
             ["components"] = new JsonArray(
-                new JsonObject { ["type"] = "ParticleSystem", ["fid"] = 2, ["fields"] = new JsonObject
+                new JsonObject
                 {
-                    ["randomSeed"] = 5,
-                    ["main"] = new JsonObject
+                    ["type"] = "ParticleSystem", ["fid"] = 2, ["fields"] = new JsonObject
                     {
-                        ["duration"] = 2, ["loop"] = false, ["startLifetime"] = N(0.5, 1.5), ["startSpeed"] = 3, ["startSize"] = N(0.1, 0.3),
-                        ["startColor"] = N(0.8, 0.7, 0.5, 0.6), ["gravityModifier"] = 0.2, ["simulationSpeed"] = 1.5,
-                        ["simulationSpace"] = "World", ["scalingMode"] = 2, ["playOnAwake"] = true, ["maxParticles"] = 1e12,
-                    },
-                    ["emission"] = new JsonObject { ["rateOverTime"] = 40 },
-                    ["shape"] = new JsonObject { ["shapeType"] = "Hemisphere", ["radius"] = 0.4, ["angle"] = 10, ["scale"] = N(1, 0.5, 1) },
-                    ["trails"] = new JsonObject { ["enabled"] = true },
-                } },
-                new JsonObject { ["type"] = "ParticleSystemRenderer", ["fid"] = 3, ["fields"] = new JsonObject
+                        ["randomSeed"] = 5,
+                        ["main"] = new JsonObject
+                        {
+                            ["duration"] = 2, ["loop"] = false, ["startLifetime"] = N(0.5, 1.5), ["startSpeed"] = 3, ["startSize"] = N(0.1, 0.3),
+                            ["startColor"] = N(0.8, 0.7, 0.5, 0.6), ["gravityModifier"] = 0.2, ["simulationSpeed"] = 1.5,
+                            ["simulationSpace"] = "World", ["scalingMode"] = 2, ["playOnAwake"] = true, ["maxParticles"] = 1e12,
+                        },
+                        ["emission"] = new JsonObject { ["rateOverTime"] = 40 },
+                        ["shape"] = new JsonObject { ["shapeType"] = "Hemisphere", ["radius"] = 0.4, ["angle"] = 10, ["scale"] = N(1, 0.5, 1) },
+                        ["trails"] = new JsonObject { ["enabled"] = true },
+                    }
+                },
+                new JsonObject
                 {
-                    ["sharedMaterial"] = BundleWriter.Local(material), ["trailMaterial"] = BundleWriter.Local(material), ["sortingOrder"] = 7,
-                } },
-                new JsonObject { ["type"] = "SequenceDirector", ["fid"] = 4, ["fields"] = new JsonObject
+                    ["type"] = "ParticleSystemRenderer", ["fid"] = 3, ["fields"] = new JsonObject
+                    {
+                        ["sharedMaterial"] = BundleWriter.Local(material), ["trailMaterial"] = BundleWriter.Local(material), ["sortingOrder"] = 7,
+                    }
+                },
+                new JsonObject
                 {
-                    ["playableAsset"] = BundleWriter.Local(timeline), ["extrapolationMode"] = "Hold", ["time"] = 0.5,
-                } }),
+                    ["type"] = "SequenceDirector", ["fid"] = 4, ["fields"] = new JsonObject
+                    {
+                        ["playableAsset"] = BundleWriter.Local(timeline), ["extrapolationMode"] = "Hold", ["time"] = 0.5,
+                    }
+                }),
             ["children"] = new JsonArray(new JsonObject { ["name"] = "Egg", ["fid"] = 5, ["active"] = false }),
         };
         w.AddAsset("nest", "Prefabs/Nest", w.AddObject(AssetKind.GameObject, "Nest", new JsonObject { ["root"] = root }));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Engine.Scene;
+using Vorn.TestSupport;
 
 namespace Vorn.Engine.Tests.Scene;
 
@@ -40,7 +41,7 @@ public sealed class MainThreadCheckTests
         using var t = new TestEngine();
         var world = new World(t.Engine);
 
-        Exception? thrown = OnOtherThread(() => s_touches[touch](world));
+        Exception? thrown = WorkerThread.Run(() => s_touches[touch](world));
 
         var e = Assert.IsType<InvalidOperationException>(thrown);
         Assert.Contains("main thread", e.Message, StringComparison.Ordinal);
@@ -72,7 +73,7 @@ public sealed class MainThreadCheckTests
         using var t = new TestEngine();
         var world = new World(t.Engine);
 
-        Exception? thrown = OnOtherThread(() =>
+        Exception? thrown = WorkerThread.Run(() =>
         {
             t.Engine.BindMainThread();
             world.Object.SetActive(false);
@@ -83,15 +84,6 @@ public sealed class MainThreadCheckTests
         Assert.Null(thrown);
         Assert.False(world.Object.ActiveSelf);
         Assert.Equal(1, t.Engine.Time.FrameCount);
-    }
-
-    private static Exception? OnOtherThread(Action action)
-    {
-        Exception? thrown = null;
-        var thread = new Thread(() => thrown = Record.Exception(action));
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(10)), "the other thread did not finish");
-        return thrown;
     }
 
     /// <summary>An object "a" with a behaviour and a child, made on the engine's main thread.</summary>

@@ -16,13 +16,14 @@ public class FrameLoopTests
         r.Calls = calls;
         t.Engine.InputPhase += e => calls.Add("input:" + e.Phase);
         t.Engine.MainThread.Post(() => calls.Add("queue"));
+        t.Engine.AudioPhase += e => calls.Add("audio:" + e.Phase);
         t.Engine.RenderPhase += e => calls.Add("render:" + e.Phase);
         t.Engine.EndOfFramePhase += e => calls.Add("endOfFrame:" + e.Phase);
         t.Frame(0.25);
         Assert.Equal(new[]
         {
             "input:Input", "queue", "r:Start", "r:FixedUpdate", "r:FixedUpdate", "r:Update", "r:LateUpdate",
-            "render:Render", "endOfFrame:EndOfFrame",
+            "audio:Audio", "render:Render", "endOfFrame:EndOfFrame",
         }, calls);
         Assert.Equal(FramePhase.Idle, t.Engine.Phase);
     }

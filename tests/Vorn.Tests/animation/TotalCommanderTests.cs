@@ -59,6 +59,25 @@ public sealed class TotalCommanderTests
     }
 
     [Fact]
+    public void A_failing_finished_callback_is_logged_with_its_commander_and_cleared()
+    {
+        using var f = new AnimationFixture();
+        var go = new GameObject("unit");
+        var a = Add(go, 0f, 0.2f);
+        var commander = go.AddComponent<VornAnimatorTotalCommander>();
+        commander.playFinishedCallback = () => throw new InvalidOperationException("the game's fault");
+        commander.PlayAll();
+
+        f.Frames(5);
+
+        string error = Assert.Single(f.Errors);
+        Assert.Contains("unit", error, StringComparison.Ordinal);
+        Assert.Contains("the game's fault", error, StringComparison.Ordinal);
+        Assert.Null(commander.playFinishedCallback);
+        Assert.Equal(EState.STOP, a.State);
+    }
+
+    [Fact]
     public void A_looping_critical_animator_calls_back_at_the_end_of_its_first_pass()
     {
         using var f = new AnimationFixture();

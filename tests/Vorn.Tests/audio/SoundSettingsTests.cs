@@ -101,6 +101,7 @@ public sealed class SoundSettingsTests
         var services = new EngineServices(engine.Application, engine.LogStream, engine.Preferences, engine.Screen);
         using (services.CreateContext().Enter())
         using (new Vorn.Resources.ResourceContext().Enter())
+        using (new Vorn.UI.UIKitContext(services).Enter())
         {
             body();
         }

@@ -1,3 +1,4 @@
+using Vorn.App;
 using Vorn.Core;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;

@@ -136,7 +136,9 @@ public sealed class AbstractLoaderTests : IDisposable
         loader.AddCallback((_, _) => secondRan = true);
         loader.Finish("r");
         Assert.True(secondRan);
-        Assert.Contains(_fx.Log.Errors, e => e.Contains("boom"));
+        // the whole exception: its type and where it was thrown, not only the message
+        Assert.Contains(_fx.Log.Errors, e => e.Contains("System.InvalidOperationException: boom", StringComparison.Ordinal)
+            && e.Contains(nameof(A_throwing_callback_does_not_keep_the_others_from_running), StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Vorn.App;
 using Vorn.Core;
 using Vorn.Engine.Assets;
 using Vorn.Resources;

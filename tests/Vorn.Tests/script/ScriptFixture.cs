@@ -1,3 +1,4 @@
+using Vorn.Animation;
 using Vorn.Engine.Timing;
 using Vorn.Lua;
 using Vorn.Script;
@@ -6,13 +7,16 @@ using Vorn.Tests.Core.Support;
 namespace Vorn.Tests.Script;
 
 /// <summary>
-/// An engine on a manual clock, a core context of its own and a fresh Lua state with the whole script
-/// surface bound.
+/// An engine on a manual clock, a core and an animation context of its own (the tweens' runner lives
+/// there) and a fresh Lua state with the whole script surface bound.
 /// </summary>
 internal sealed class ScriptFixture : IDisposable
 {
+    private readonly AnimationContext.Scope _animation;
+
     public ScriptFixture()
     {
+        _animation = new AnimationContext().Enter();
         Clock = new ManualClock();
         Engine = new Vorn.Engine.Engine(Clock);
         Engine.LogSink = (_, message) => EngineLog.Add(message);
@@ -50,6 +54,7 @@ internal sealed class ScriptFixture : IDisposable
     {
         State.Dispose();
         Engine.Dispose();
+        _animation.Dispose();
         Core.Dispose();
     }
 }

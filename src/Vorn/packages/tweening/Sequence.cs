@@ -81,7 +81,7 @@ public sealed class Sequence : Tween
         }
 
         tween.InSequence = true;
-        TweenRunner.Forget(tween);
+        Forget(tween);
         float start = float.IsFinite(at) && at > 0f ? at : 0f;
         _items.Add((start + tween.Delay, tween, null));
         if (setLast)

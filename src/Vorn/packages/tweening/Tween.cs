@@ -3,7 +3,7 @@ namespace Vorn.Packages.Tweening;
 /// <summary>
 /// The tween package's base: a duration after a delay, eased, looping a number of times (-1 for ever),
 /// with callbacks when a loop and when the whole tween ends. Top-level tweens are advanced each frame by
-/// the run's <see cref="TweenRunner"/>; tweens inside a sequence by their sequence.
+/// the run's tween runner (<see cref="Start"/>); tweens inside a sequence by their sequence.
 /// </summary>
 /// <remarks>Thread: main only. A tween whose target is destroyed is killed without completing.</remarks>
 public abstract class Tween
@@ -112,6 +112,19 @@ public abstract class Tween
         bool backwards = LoopType == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0;
         Apply(backwards ? 0f : 1f);
         Finish();
+    }
+
+    /// <summary>Starts running a new top-level tween on the current engine's tween runner.</summary>
+    internal static T Start<T>(T tween)
+        where T : Tween => Vorn.Animation.TweenRunner.Current.Run(tween);
+
+    /// <summary>A tween placed in a sequence is run by the sequence from then on.</summary>
+    internal static void Forget(Tween tween)
+    {
+        if (Vorn.Engine.Engine.Current is { } engine && Vorn.Animation.AnimationContext.TryCurrent?.ExistingRunner(engine) is { } runner)
+        {
+            runner.Forget(tween);
+        }
     }
 
     /// <summary>Advances by <paramref name="deltaTime"/> seconds; false once the tween has ended.</summary>

@@ -2,16 +2,18 @@ using Vorn.Core;
 using Vorn.Core.Host;
 using Vorn.Engine.Platform;
 using Vorn.Platform;
+using Vorn.UI;
 
 namespace Vorn.Tests.Core.Support;
 
 /// <summary>
-/// A core context of its own over a temporary data folder, and an empty platform context (no activity),
-/// both entered for the test's flow.
+/// A core context of its own over a temporary data folder, a widget kit context over its preferences and an
+/// empty platform context (no activity), all entered for the test's flow.
 /// </summary>
 internal sealed class CoreFixture : IDisposable
 {
     private readonly CoreContext.Scope _scope;
+    private readonly UIKitContext.Scope _kitScope;
     private readonly PlatformContext.Scope _platformScope;
 
     /// <param name="previousRun">An earlier run whose data folder and preferences this run starts from (it must keep its folder).</param>
@@ -33,6 +35,8 @@ internal sealed class CoreFixture : IDisposable
         Clock = new FakeClock(now ?? new DateTimeOffset(2026, 12, 27, 10, 30, 15, 123, TimeSpan.Zero).AddTicks(4567), zone);
         Context = new CoreContext(App, Log, Prefs, Screen, Clock, StdOut);
         _scope = Context.Enter();
+        Kit = new UIKitContext(Prefs);
+        _kitScope = Kit.Enter();
         _platformScope = Platform.Enter();
     }
 
@@ -56,12 +60,15 @@ internal sealed class CoreFixture : IDisposable
 
     public CoreContext Context { get; }
 
+    public UIKitContext Kit { get; }
+
     /// <summary>The native side as a machine without one has it.</summary>
     public PlatformContext Platform { get; } = new();
 
     public void Dispose()
     {
         _platformScope.Dispose();
+        _kitScope.Dispose();
         _scope.Dispose();
         if (KeepDataFolder)
         {

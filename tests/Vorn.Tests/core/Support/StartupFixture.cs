@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
+using Vorn.App;
 using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Package;
@@ -26,6 +27,7 @@ internal sealed class StartupFixture : IDisposable
         Core = new CoreFixture(previousRun: previousRun?.Core);
         _resourceScope = Resources.Enter();
         FirstScene.ConnectResources(Core.Context);
+        FirstScene.ConnectKit(Core.Kit, Resources);
         Engine = new EngineRoot(Clock);
         Engine.LogSink = (kind, message) => EngineLog.Add(kind + ": " + message);
         Engine.UsePlatform(new ApplicationOptions

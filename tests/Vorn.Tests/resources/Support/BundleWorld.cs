@@ -42,6 +42,7 @@ internal sealed class BundleWorld : IDisposable
 
         Res.Context.Bundles = Engine.Bundles;
         Res.Context.UnloadUnusedAssets = () => Engine.Bundles.UnloadUnusedAssets();
+        Res.Context.WidgetKit = Core.Kit;
         Module = new GameObject("ResModule").AddComponent<ResModule>();
     }
 

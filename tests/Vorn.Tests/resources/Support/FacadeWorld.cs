@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Vorn.App;
 using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Assets;

@@ -166,7 +166,7 @@ public sealed class BatchingTests
     }
 
     [Fact]
-    public void Stencil_flags_set_the_draw_call_material_stencil_properties()
+    public void Stencil_flags_set_the_draw_call_material_stencil_properties_and_the_device_gets_their_state()
     {
         using var kit = new KitFixture();
         kit.AddSprite(kit.Atlas, "s", 0, 0, 16, 16);
@@ -180,6 +180,17 @@ public sealed class BatchingTests
         Assert.Equal((float)StencilOp.Keep, m[0].GetFloat("_StencilOp"));
         Assert.Equal((1f, (float)CompareFunction.Equal), (m[1].GetFloat("_Stencil"), m[1].GetFloat("_StencilComp")));
         Assert.Equal((0f, (float)CompareFunction.Always, (float)StencilOp.Replace), (m[2].GetFloat("_Stencil"), m[2].GetFloat("_StencilComp"), m[2].GetFloat("_StencilOp")));
+
+        // what the device is handed: the kit's blend, no depth, both faces, and the stencil state the flags ask for
+        RenderState[] states = kit.Device.Drawn.Select(d => d.State).ToArray();
+        Assert.Equal(3, states.Length);
+        Assert.All(states, s => Assert.Equal(
+            (BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha, false, CompareFunction.Always, CullMode.Off),
+            (s.BlendSrc, s.BlendDst, s.ZWrite, s.ZTest, s.Cull)));
+        Assert.False(states[0].StencilEnabled);
+        Assert.Equal((true, 1, CompareFunction.Equal, StencilOp.Keep), (states[1].StencilEnabled, states[1].StencilRef, states[1].StencilComp, states[1].StencilPass));
+        Assert.Equal((true, 0, CompareFunction.Always, StencilOp.Replace), (states[2].StencilEnabled, states[2].StencilRef, states[2].StencilComp, states[2].StencilPass));
+        Assert.All(kit.Device.Drawn, d => Assert.False(d.DrawsErrorShader));
     }
 
     [Fact]

@@ -108,11 +108,14 @@ internal sealed class KitFixture : IDisposable
         Engine.RunFrame();
     }
 
+    /// <summary>The headless device frames render with: it keeps the resolved items of the last frame.</summary>
+    public HeadlessRenderDevice Device { get; } = new();
+
     /// <summary>Runs a frame and renders it headless; the UI camera's draw list then holds what it drew.</summary>
     public DrawList RenderFrame()
     {
         RunFrame();
-        Engine.Rendering.RenderFrame(new HeadlessRenderDevice());
+        Engine.Rendering.RenderFrame(Device);
         return Camera.DrawList;
     }
 

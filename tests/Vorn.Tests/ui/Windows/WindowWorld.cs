@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.App;
 using Vorn.Build;
 using Vorn.Core;
 using Vorn.Engine;

@@ -1,4 +1,6 @@
-namespace Vorn.Core;
+using Vorn.Core;
+
+namespace Vorn.App;
 
 /// <summary>What the application start-up asks of the script host.</summary>
 /// <remarks>Thread: main only.</remarks>

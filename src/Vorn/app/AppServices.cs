@@ -1,11 +1,12 @@
 using Vorn.Audio;
+using Vorn.Core;
 using Vorn.Game;
 using Vorn.Platform;
 using Vorn.Render;
 using Vorn.Script;
 using Vorn.UI;
 
-namespace Vorn.Core;
+namespace Vorn.App;
 
 /// <summary>
 /// The services the application component resets, runs and starts, one operation per step, each reaching
@@ -15,7 +16,7 @@ namespace Vorn.Core;
 /// Thread: main only. The operations of services that live outside the core and are not wired here run
 /// through the settable hooks (<see cref="ResModuleReset"/>, ...); an unset hook does nothing.
 /// </remarks>
-public class AppServices
+public class AppServices : IAppServices
 {
     /// <summary>Called with each step's name before the step runs.</summary>
     public Action<string>? Trace { get; set; }

@@ -1,4 +1,6 @@
-namespace Vorn.Core;
+using Vorn.Core;
+
+namespace Vorn.App;
 
 /// <summary>What the first scene is built with.</summary>
 public sealed class FirstSceneOptions

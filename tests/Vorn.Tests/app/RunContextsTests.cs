@@ -1,3 +1,4 @@
+using Vorn.App;
 using Vorn.Core;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Platform;
@@ -11,7 +12,7 @@ using Vorn.Engine.Scene;
 using Vorn.UI;
 using EngineRoot = Vorn.Engine.Engine;
 
-namespace Vorn.Tests.Core;
+namespace Vorn.Tests.App;
 
 public sealed class RunContextsTests
 {

@@ -1,4 +1,6 @@
-namespace Vorn.Engine.Tests;
+using Xunit;
+
+namespace Vorn.TestSupport;
 
 /// <summary>A theory about checks that exist in Debug builds only; Release builds compile them out.</summary>
 public sealed class DebugTheoryAttribute : TheoryAttribute

@@ -1,4 +1,5 @@
 using Vorn.Animation;
+using Vorn.Core;
 using Vorn.Engine.Animation;
 using Vorn.Engine.Assets;
 using Vorn.Render;
@@ -7,7 +8,7 @@ using Vorn.Script.BehaviorTree;
 using Vorn.UI;
 using Vorn.UI.Windows;
 
-namespace Vorn.Core;
+namespace Vorn.App;
 
 /// <summary>
 /// Makes an engine build the framework's components and data assets from what bundles store: the component

@@ -1,13 +1,15 @@
 using Vorn.Animation;
+using Vorn.Core;
 using Vorn.Platform;
 using Vorn.Render;
 using Vorn.Resources;
+using Vorn.UI;
 
-namespace Vorn.Core;
+namespace Vorn.App;
 
 /// <summary>
-/// The contexts one run of the client uses, made over its engine: the core's, the resource side's, the
-/// platform's and the rendering effects'. Entering them makes them current for the run's flow; nothing falls back to process-wide state.
+/// The contexts one run of the client uses, made over its engine: the core's, the resource side's, the widget
+/// kit's, the platform's, the rendering effects' and the animation's. Entering them makes them current for the run's flow; nothing falls back to process-wide state.
 /// </summary>
 /// <remarks>
 /// Thread: main only (the engine's). The engine learns the framework's component and data types
@@ -28,6 +30,8 @@ public sealed class RunContexts : IDisposable
             FindEngineShader = engine.Rendering.FindShader,
             RegisterEngineShader = engine.Rendering.RegisterShader,
         };
+        Kit = new UIKitContext(Core.EnginePrefs);
+        FirstScene.ConnectKit(Kit, Resources);
         Platform = FirstScene.CreatePlatformContext(engine);
         Effects = new EffectsContext();
         Animation = new AnimationContext();
@@ -36,6 +40,8 @@ public sealed class RunContexts : IDisposable
     public CoreContext Core { get; }
 
     public ResourceContext Resources { get; }
+
+    public UIKitContext Kit { get; }
 
     public PlatformContext Platform { get; }
 
@@ -51,23 +57,25 @@ public sealed class RunContexts : IDisposable
         (Platform.CrashHandler as IDisposable)?.Dispose();
     }
 
-    /// <summary>Makes all five current on this flow until the scope is disposed.</summary>
-    public Scope Enter() => new(Core.Enter(), Resources.Enter(), Platform.Enter(), Effects.Enter(), Animation.Enter());
+    /// <summary>Makes all six current on this flow until the scope is disposed.</summary>
+    public Scope Enter() => new(Core.Enter(), Resources.Enter(), Kit.Enter(), Platform.Enter(), Effects.Enter(), Animation.Enter());
 
     /// <summary>Restores the contexts that were current before, in the reverse order of entering.</summary>
     public readonly struct Scope : IDisposable
     {
         private readonly CoreContext.Scope _core;
         private readonly ResourceContext.Scope _resources;
+        private readonly UIKitContext.Scope _kit;
         private readonly PlatformContext.Scope _platform;
         private readonly EffectsContext.Scope _effects;
         private readonly AnimationContext.Scope _animation;
 
-        internal Scope(CoreContext.Scope core, ResourceContext.Scope resources, PlatformContext.Scope platform, EffectsContext.Scope effects,
-            AnimationContext.Scope animation)
+        internal Scope(CoreContext.Scope core, ResourceContext.Scope resources, UIKitContext.Scope kit, PlatformContext.Scope platform,
+            EffectsContext.Scope effects, AnimationContext.Scope animation)
         {
             _core = core;
             _resources = resources;
+            _kit = kit;
             _platform = platform;
             _effects = effects;
             _animation = animation;
@@ -78,6 +86,7 @@ public sealed class RunContexts : IDisposable
             _animation.Dispose();
             _effects.Dispose();
             _platform.Dispose();
+            _kit.Dispose();
             _resources.Dispose();
             _core.Dispose();
         }

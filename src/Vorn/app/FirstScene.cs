@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Core.Host;
+using Vorn.Core;
 using Vorn.Engine.Package;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
@@ -9,7 +10,7 @@ using Vorn.Resources;
 using Vorn.Script;
 using Vorn.UI;
 
-namespace Vorn.Core;
+namespace Vorn.App;
 
 /// <summary>
 /// Builds the first scene: the objects of the framework's singletons, kept across scene loads, with the
@@ -64,8 +65,17 @@ public static class FirstScene
         context.IsResInData = ResourceFiles.Instance.IsResInData;
         context.ReloadManifest = AssetBundleLoader.ReloadManifest;
         context.LoadTextAssetBytes = LoadTextAssetBytes;
-        // the kit's own template placements (the language fonts) go through the facade, bound to the instance
-        context.UI.AddGameObject ??= static (path, parent) => ResCache.AddGameObject(parent?.GameObject, path);
+    }
+
+    /// <summary>
+    /// Connects the widget kit and the resource side both ways: the facade reaches the kit's shared atlases
+    /// through the kit's context, and the kit places its own templates (the language fonts) through the
+    /// facade, bound to the instance.
+    /// </summary>
+    public static void ConnectKit(UIKitContext kit, ResourceContext resources)
+    {
+        kit.Kit.AddGameObject = static (path, parent) => ResCache.AddGameObject(parent?.GameObject, path);
+        resources.WidgetKit = kit;
     }
 
     /// <summary>The bytes of a text asset through the loaders; the reference is given back at once.</summary>
