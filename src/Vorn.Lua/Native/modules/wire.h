@@ -43,7 +43,7 @@ static inline uint64_t wire_le64(const char *p)
 }
 
 /* Skips one value of the given wire type; groups nest at most `depth` levels. NULL when malformed. */
-static const char *wire_skip(const char *p, const char *end, int wt, uint32_t number, int depth)
+static inline const char *wire_skip(const char *p, const char *end, int wt, uint32_t number, int depth)
 {
     uint64_t v;
     int n;
@@ -85,7 +85,7 @@ typedef struct wbuf {
     size_t len, cap;
 } wbuf;
 
-static int wbuf_gc(lua_State *L)
+static inline int wbuf_gc(lua_State *L)
 {
     wbuf *b = (wbuf *)lua_touserdata(L, 1);
     free(b->p);
@@ -95,7 +95,7 @@ static int wbuf_gc(lua_State *L)
 }
 
 /* pushes a buffer box whose collection frees the memory */
-static wbuf *wbuf_new(lua_State *L)
+static inline wbuf *wbuf_new(lua_State *L)
 {
     wbuf *b = (wbuf *)lua_newuserdatauv(L, sizeof(wbuf), 0);
     b->p = NULL;
@@ -110,7 +110,7 @@ static wbuf *wbuf_new(lua_State *L)
 
 #define WBUF_LIMIT ((size_t)1 << 30)
 
-static char *wbuf_reserve(lua_State *L, wbuf *b, size_t n)
+static inline char *wbuf_reserve(lua_State *L, wbuf *b, size_t n)
 {
     if (b->cap - b->len < n) {
         size_t cap = b->cap ? b->cap : 256;
@@ -164,7 +164,7 @@ static inline void wbuf_le64(lua_State *L, wbuf *b, uint64_t v)
 }
 
 /* a length prefix for the bytes written since `start`, where one byte was kept free for it */
-static void wbuf_closelen(lua_State *L, wbuf *b, size_t start)
+static inline void wbuf_closelen(lua_State *L, wbuf *b, size_t start)
 {
     size_t len = b->len - start;
     char tmp[10];
