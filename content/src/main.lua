@@ -8,6 +8,8 @@
 -- over four seconds under the wind, and every click (a tap on the phone) plays the UI click sound.
 local Demo = { frames = 0, elapsed = 0, nextReport = 0 }
 local DemoWindows = require("windows")
+local SettingsHistory = require("settingshistory")
+local Login = require("login")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -337,6 +339,8 @@ function main()
         VORNUtils.GetGameLang(), VORNApp.FrameRate, tostring(VORNUtils.IsFirstStart)))
     RecordPackageVersion()
     GreetNativeSide()
+    SettingsHistory.Record()
+    Login.Start("dino-demo")
     -- the loading window the start opened shows these loads; the lazily downloaded bundles come in later
     DemoWindows.StartLoading({ "screens", "world", "dinosaur", "textures" })
     PlaceWorldAndScreens()

@@ -72,6 +72,7 @@ public sealed class LuaManager : Behaviour
         };
         _luaState = state;
         state.FileReader = LuaFileUtils.ReadFile;
+        state.DatabaseFolder = VORNDef.DataPath;
         if (!Bind(state))
         {
             return false;
