@@ -31,6 +31,8 @@ internal static class Program
         ("textlabels", [static () => new TextLabelBenchmark()]),
         ("uihittest", [static () => new UIHitTestBenchmark()]),
         ("inputpaste", [static () => new InputPasteBenchmark()]),
+        ("pbcodec", [static () => new PbCodecBenchmark(), static () => new PbCodecBenchmark { Encode = true }]),
+        ("sqliteinserts", [static () => new SqliteInsertBenchmark()]),
     ];
 
     private static int Main(string[] args)

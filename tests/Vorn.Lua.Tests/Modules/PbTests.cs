@@ -249,6 +249,19 @@ public class PbTests
             """
         },
         {
+            "an encode that fails halfway leaves the next one whole, and hooks may encode inside an encode",
+            """
+            local good = pb.encode('two.Person', { name = 'a', age = 1 })
+            assert(not pcall(pb.encode, 'two.Person', { name = 'a', contacts = { { number = 1 } } }))
+            assert(pb.encode('two.Person', { name = 'a', age = 1 }) == good)
+            pb.encode_hook('two.Phone', function(p) p.number = hex(pb.encode('two.Known', { a = 1 })) return p end)
+            pb.option 'enable_enchooks'
+            local t = pb.decode('two.Person', pb.encode('two.Person', { name = 'x', contacts = { {} } }))
+            pb.option 'disable_enchooks'
+            assert(t.contacts[1].number == '08 01' and t.name == 'x')
+            """
+        },
+        {
             "the last value wins for a field seen twice and messages merge",
             """
             local t = pb.decode('two.Nest', pb.fromhex('08 01 08 02 12 02 08 03 12 02 12 00'))

@@ -41,6 +41,7 @@ typedef struct pbF {
     uint32_t number;
     uint8_t type, label, packed, p3opt;
     int oneof;
+    int index; /* place in the owner's fields, by number */
     char *tname;
     pbT *ftype;
     char *deflt;
@@ -67,6 +68,9 @@ struct pbT {
     pbV *vals;
     int nvals, capvals;
     int sorted;
+    const char **ptrkeys; /* the interned name strings of the fields, for lookups by address */
+    pbF **ptrfields;
+    int ptrcap;
 };
 
 typedef struct pbS {
@@ -75,6 +79,8 @@ typedef struct pbS {
     int enum_as_value, int64_mode, default_mode, default_array, default_message;
     int encode_defaults, encode_order, hooks, enchooks;
     int nnames;
+    int array_meta; /* a "*array" or "*map" metatable was ever given */
+    wbuf scratch; /* reused by encode while no encode hook can call back into it */
 } pbS;
 
 /* ---- state ---- */
@@ -115,6 +121,9 @@ static void type_clearcontent(pbT *t)
     for (int i = 0; i < t->nvals; i++)
         free(t->vals[i].name);
     free(t->vals);
+    free(t->ptrkeys);
+    free(t->ptrfields);
+    t->ptrkeys = NULL; t->ptrfields = NULL; t->ptrcap = 0;
     t->fields = NULL; t->nfields = t->capfields = 0;
     t->direct = NULL; t->ndirect = 0;
     t->hash = NULL; t->hashcap = 0;
@@ -136,6 +145,9 @@ static int state_gc(lua_State *L)
     free(S->types);
     S->types = NULL;
     S->cap = S->ntypes = 0;
+    free(S->scratch.p);
+    S->scratch.p = NULL;
+    S->scratch.len = S->scratch.cap = 0;
     return 0;
 }
 
@@ -322,6 +334,9 @@ static void type_index(lua_State *L, pbT *t)
 {
     if (t->sorted)
         return;
+    free(t->ptrkeys);
+    free(t->ptrfields);
+    t->ptrkeys = NULL; t->ptrfields = NULL; t->ptrcap = 0;
     qsort(t->fields, (size_t)t->nfields, sizeof(pbF *), cmp_field);
     free(t->direct);
     free(t->hash);
@@ -339,6 +354,7 @@ static void type_index(lua_State *L, pbT *t)
     t->hashcap = cap;
     for (int i = 0; i < t->nfields; i++) {
         pbF *f = t->fields[i];
+        f->index = i;
         if (f->number < t->ndirect)
             t->direct[f->number] = f;
         uint32_t h = str_hash(f->name, f->namelen) & (uint32_t)(cap - 1);
@@ -379,6 +395,46 @@ static pbF *field_byname(pbT *t, const char *s, size_t n)
         h = (h + 1) & (uint32_t)(t->hashcap - 1);
     }
     return NULL;
+}
+
+static uint32_t ptr_hash(const char *p)
+{
+    uintptr_t u = (uintptr_t)p;
+    return (uint32_t)((u >> 4) ^ (u >> 13));
+}
+
+/* a short string equal to a field name is that name's interned string, so its address finds the field */
+static void build_ptrs(lua_State *L, pbT *t, int names)
+{
+    int cap = 8;
+    while (cap < t->nfields * 2)
+        cap *= 2;
+    t->ptrkeys = (const char **)calloc((size_t)cap, sizeof(char *));
+    t->ptrfields = (pbF **)calloc((size_t)cap, sizeof(pbF *));
+    if (!t->ptrkeys || !t->ptrfields)
+        luaL_error(L, "not enough memory");
+    t->ptrcap = cap;
+    for (int i = 0; i < t->nfields; i++) {
+        lua_rawgeti(L, names, t->fields[i]->nameref);
+        const char *k = lua_tostring(L, -1);
+        lua_pop(L, 1);
+        uint32_t h = ptr_hash(k) & (uint32_t)(cap - 1);
+        while (t->ptrkeys[h])
+            h = (h + 1) & (uint32_t)(cap - 1);
+        t->ptrkeys[h] = k;
+        t->ptrfields[h] = t->fields[i];
+    }
+}
+
+static pbF *field_bykey(pbT *t, const char *k, size_t n)
+{
+    uint32_t h = ptr_hash(k) & (uint32_t)(t->ptrcap - 1);
+    while (t->ptrkeys[h]) {
+        if (t->ptrkeys[h] == k)
+            return t->ptrfields[h];
+        h = (h + 1) & (uint32_t)(t->ptrcap - 1);
+    }
+    return n > 40 ? field_byname(t, k, n) : NULL;
 }
 
 static const pbV *enum_byname(const pbT *t, const char *s, size_t n)
@@ -1237,17 +1293,29 @@ static void encode_message(enc *e, pbT *t, int idx, int depth)
         }
         return;
     }
+    if (!t->ptrkeys)
+        build_ptrs(L, t, e->names);
     lua_pushnil(L);
     while (lua_next(L, idx)) {
         if (lua_type(L, -2) == LUA_TSTRING) {
             size_t n;
             const char *k = lua_tolstring(L, -2, &n);
-            pbF *f = field_byname(t, k, n);
+            pbF *f = field_bykey(t, k, n);
             if (f)
                 encode_field(e, t, f, lua_gettop(L), depth);
         }
         lua_pop(L, 1);
     }
+}
+
+/* encode touches tables only raw, so nothing but an encode hook can call back into it */
+static wbuf *out_buffer(lua_State *L, pbS *S)
+{
+    if (S->enchooks)
+        return wbuf_new(L);
+    S->scratch.len = 0;
+    lua_pushnil(L);
+    return &S->scratch;
 }
 
 static int l_encode(lua_State *L)
@@ -1257,7 +1325,7 @@ static int l_encode(lua_State *L)
     luaL_checktype(L, 2, LUA_TTABLE);
     lua_settop(L, 2);
     int names = push_names(L);
-    enc e = { L, S, wbuf_new(L), names };
+    enc e = { L, S, out_buffer(L, S), names };
     int idx = 2;
     apply_enchook(&e, t, &idx);
     luaL_checktype(L, idx, LUA_TTABLE);
@@ -1274,7 +1342,7 @@ static int l_pack(lua_State *L)
     int nargs = lua_gettop(L);
     type_index(L, t);
     int names = push_names(L);
-    enc e = { L, S, wbuf_new(L), names };
+    enc e = { L, S, out_buffer(L, S), names };
     for (int i = 0; i < t->nfields && i + 2 <= nargs; i++) {
         if (!lua_isnil(L, i + 2))
             encode_field(&e, t, t->fields[i], i + 2, 0);
@@ -1293,7 +1361,7 @@ typedef struct dec {
 } dec;
 
 static void decode_message(dec *d, pbT *t, const char *p, const char *end, int tbl, int depth);
-static void fill_defaults(dec *d, pbT *t, int tbl, int depth);
+static void fill_defaults(dec *d, pbT *t, int tbl, int depth, uint64_t seen);
 
 static int offset(const dec *d, const char *p)
 {
@@ -1426,7 +1494,7 @@ static void decode_payload(dec *d, pbF *f, const char *p, const char *end, int d
         if (into)
             lua_pushvalue(L, into);
         else
-            lua_newtable(L);
+            lua_createtable(L, 0, mt->nfields);
         decode_message(d, mt, p, end, lua_gettop(L), depth + 1);
         apply_hook(d, mt);
     } else {
@@ -1449,20 +1517,58 @@ static slice read_len(dec *d, const char **pp, const char *end)
     return s;
 }
 
-static void push_array(dec *d, int tbl, pbF *f, const char *star)
+/* how many values a repeated field will hold: the one at p, packed or not, and those after it */
+static int count_values(const pbF *f, const char *p, const char *end, int wt)
+{
+    int n = 0;
+    int ewt = expected_wire(f->type);
+    for (;;) {
+        if (wt == WT_BYTES && ewt != WT_BYTES) {
+            uint64_t len;
+            int k = wire_varint(p, end, &len);
+            if (!k || len > (uint64_t)(end - p - k))
+                return n;
+            const char *q = p + k, *qe = q + len;
+            if (ewt == WT_VARINT) {
+                for (; q < qe; q++)
+                    n += !((uint8_t)*q & 0x80);
+            } else
+                n += (int)(len / (ewt == WT_64BIT ? 8 : 4));
+        } else
+            n++;
+        p = wire_skip(p, end, wt, f->number, 0);
+        for (;;) {
+            if (!p || p >= end)
+                return n;
+            uint64_t key;
+            int k = wire_varint(p, end, &key);
+            if (!k)
+                return n;
+            p += k;
+            wt = (int)(key & 7);
+            if ((uint32_t)(key >> 3) == f->number)
+                break;
+            p = wire_skip(p, end, wt, (uint32_t)(key >> 3), 0);
+        }
+    }
+}
+
+static void push_array(dec *d, int tbl, pbF *f, const char *star, int size)
 {
     lua_State *L = d->L;
     push_name(d, f);
     if (lua_rawget(L, tbl) == LUA_TTABLE)
         return;
     lua_pop(L, 1);
-    lua_newtable(L);
-    push_aux(L, "defaults");
-    if (lua_getfield(L, -1, star) == LUA_TTABLE)
-        lua_setmetatable(L, -3);
-    else
+    lua_createtable(L, star[1] == 'a' ? size : 0, star[1] == 'm' ? size : 0);
+    if (d->S->array_meta) {
+        push_aux(L, "defaults");
+        if (lua_getfield(L, -1, star) == LUA_TTABLE)
+            lua_setmetatable(L, -3);
+        else
+            lua_pop(L, 1);
         lua_pop(L, 1);
-    lua_pop(L, 1);
+    }
     push_name(d, f);
     lua_pushvalue(L, -2);
     lua_rawset(L, tbl);
@@ -1497,7 +1603,7 @@ static void decode_map_entry(dec *d, pbF *f, const char *p, const char *end, int
     pbF *kf = field_bynum(mt, 1), *vf = field_bynum(mt, 2);
     if (!kf || !vf)
         luaL_error(L, "invalid map entry type '%s'", mt->name);
-    push_array(d, tbl, f, "*map");
+    push_array(d, tbl, f, "*map", 0);
     int map = lua_gettop(L);
     int kset = 0, vset = 0;
     lua_pushnil(L);
@@ -1557,7 +1663,7 @@ static void decode_field(dec *d, pbT *t, pbF *f, int wt, const char **pp, const 
             *pp = p;
             return;
         }
-        push_array(d, tbl, f, "*array");
+        push_array(d, tbl, f, "*array", count_values(f, p, end, wt));
         int arr = lua_gettop(L);
         lua_Integer n = (lua_Integer)lua_rawlen(L, arr);
         if (wt == ewt) {
@@ -1614,6 +1720,7 @@ static void decode_message(dec *d, pbT *t, const char *p, const char *end, int t
         luaL_error(L, "message nesting too deep (more than %d levels) at offset %d", PB_MAXDEPTH, offset(d, p));
     luaL_checkstack(L, 10, "message nesting too deep");
     type_index(L, t);
+    uint64_t seen = 0;
     while (p < end) {
         uint64_t key = 0;
         const char *kp = p;
@@ -1634,8 +1741,10 @@ static void decode_message(dec *d, pbT *t, const char *p, const char *end, int t
             continue;
         }
         decode_field(d, t, f, wt, &p, end, tbl, depth);
+        if (f->index < 64)
+            seen |= (uint64_t)1 << f->index;
     }
-    fill_defaults(d, t, tbl, depth);
+    fill_defaults(d, t, tbl, depth, seen);
 }
 
 /* pushes the text default of a field, as its type reads; nothing pushed (0) when it has none usable */
@@ -1722,52 +1831,41 @@ static void push_defaults(lua_State *L, pbS *S, pbT *t)
     lua_remove(L, -2);
 }
 
-static void fill_defaults(dec *d, pbT *t, int tbl, int depth)
+/* absent fields per the default options; `seen` has a bit for each of the first 64 fields decoded */
+static void fill_defaults(dec *d, pbT *t, int tbl, int depth, uint64_t seen)
 {
     lua_State *L = d->L;
     pbS *S = d->S;
     int mode = S->default_mode;
     if (mode == D_AUTO)
         mode = t->proto3 ? D_USE : D_NO;
-    if (mode == D_USE || mode == D_META) {
-        push_defaults(L, S, t);
-        if (mode == D_META) {
-            if (!lua_getmetatable(L, tbl)) {
-                lua_pushvalue(L, -1);
-                lua_setmetatable(L, tbl);
-            } else
-                lua_pop(L, 1);
-        } else {
-            int dt = lua_gettop(L);
-            lua_pushnil(L);
-            while (lua_next(L, dt)) {
-                if (lua_type(L, -2) == LUA_TSTRING && lua_rawequal(L, -1, dt) == 0) {
-                    lua_pushvalue(L, -2);
-                    if (lua_rawget(L, tbl) == LUA_TNIL) {
-                        lua_pop(L, 1);
-                        lua_pushvalue(L, -2);
-                        lua_pushvalue(L, -2);
-                        lua_rawset(L, tbl);
-                    } else
-                        lua_pop(L, 1);
-                }
-                lua_pop(L, 1);
-            }
-        }
-        lua_pop(L, 1);
+    if (mode == D_META) {
+        if (!lua_getmetatable(L, tbl)) {
+            push_defaults(L, S, t);
+            lua_setmetatable(L, tbl);
+        } else
+            lua_pop(L, 1);
     }
+    int scalars = mode == D_USE;
     int arrays = S->default_array || (t->proto3 && mode != D_NO);
-    if (!arrays && !S->default_message)
+    if (!scalars && !arrays && !S->default_message)
         return;
+    int dt = 0;
     for (int i = 0; i < t->nfields; i++) {
+        if (i < 64 && (seen >> i & 1))
+            continue;
         pbF *f = t->fields[i];
         if (f->label == 3) {
             if (!arrays)
                 continue;
             pbT *mt = f->type == T_MESSAGE ? field_type(S, f) : NULL;
-            push_array(d, tbl, f, mt && mt->kind == K_MAP ? "*map" : "*array");
+            push_array(d, tbl, f, mt && mt->kind == K_MAP ? "*map" : "*array", 0);
             lua_pop(L, 1);
-        } else if (f->type == T_MESSAGE && S->default_message && f->oneof < 0 && depth < 16) {
+            continue;
+        }
+        if (f->type == T_MESSAGE) {
+            if (!S->default_message || f->oneof >= 0 || depth >= 16)
+                continue;
             push_name(d, f);
             if (lua_rawget(L, tbl) == LUA_TNIL) {
                 pbT *mt = field_type(S, f);
@@ -1775,13 +1873,36 @@ static void fill_defaults(dec *d, pbT *t, int tbl, int depth)
                 if (!mt || mt == t)
                     continue;
                 push_name(d, f);
-                lua_newtable(L);
+                lua_createtable(L, 0, mt->nfields);
                 decode_message(d, mt, "", "", lua_gettop(L), depth + 1);
                 lua_rawset(L, tbl);
             } else
                 lua_pop(L, 1);
+            continue;
         }
+        if (!scalars || f->oneof >= 0)
+            continue;
+        if (!dt) {
+            push_defaults(L, S, t);
+            dt = lua_gettop(L);
+        }
+        push_name(d, f);
+        if (lua_rawget(L, dt) == LUA_TNIL) {
+            lua_pop(L, 1);
+            continue;
+        }
+        push_name(d, f);
+        if (lua_rawget(L, tbl) != LUA_TNIL) {
+            lua_pop(L, 2);
+            continue;
+        }
+        lua_pop(L, 1);
+        push_name(d, f);
+        lua_insert(L, -2);
+        lua_rawset(L, tbl);
     }
+    if (dt)
+        lua_remove(L, dt);
 }
 
 static int l_decode(lua_State *L)
@@ -1796,7 +1917,7 @@ static int l_decode(lua_State *L)
         luaL_checktype(L, 3, LUA_TTABLE);
     else {
         lua_settop(L, 2);
-        lua_newtable(L);
+        lua_createtable(L, 0, t->nfields);
     }
     lua_settop(L, 3);
     int names = push_names(L);
@@ -1988,6 +2109,8 @@ static int l_defaults(lua_State *L)
         luaL_checktype(L, 2, LUA_TTABLE);
     if (n >= 2 && name[0] == '*' && (name[1] == 'm' || name[1] == 'a')) {
         const char *key = name[1] == 'm' ? "*map" : "*array";
+        if (set)
+            S->array_meta = 1;
         push_aux(L, "defaults");
         lua_getfield(L, -1, key);
         if (set) {
