@@ -143,6 +143,43 @@ public class PbcTests
             """
         },
         {
+            "pattern mode packs and unpacks positional values, messages as slices",
+            """
+            local kinds = { [1] = { '%d', 'i' }, [2] = { '%F', 'r' }, [3] = { '%d', 'b' }, [4] = { '%d', 'i' }, [5] = { '%s', 's' },
+              [6] = { '%s', 'm' }, [7] = { '%D', 'd' }, [8] = { '%d', 'i' }, [9] = { '%s', 's' }, [10] = { '%D', 'd' }, [11] = { '%D', 'd' } }
+            local function pattern(spec)
+              local fields = {}
+              for w in spec:gmatch('[^ ]+') do fields[#fields + 1] = w end
+              local message = table.remove(fields, 1)
+              local cpat, letters = {}, {}
+              for _, name in ipairs(fields) do
+                local id = c._env_type(env, message, name)
+                local k = id >= 128 and { '%a', kinds[id - 128][2]:upper() } or kinds[id]
+                cpat[#cpat + 1] = name .. ' ' .. k[1]
+                letters[#letters + 1] = k[2]
+              end
+              local obj = c._pattern_new(env, message, '@' .. table.concat(cpat, ' '))
+              c._add_pattern(gc, obj)
+              local format = table.concat(letters)
+              return { obj = obj, format = format, size = c._pattern_size(format) }
+            end
+            local phone = pattern('two.Phone number color')
+            local phonebuf = c._pattern_pack(phone.obj, phone.format, phone.size, '87654321', 2)
+            local person = pattern('two.Person name age contacts')
+            assert(person.format == 'siM' and person.size == 4 + 16 + 16)
+            local buf = c._pattern_pack(person.obj, person.format, person.size, 'Alice', 123, { phonebuf, phonebuf })
+            local name, age, contacts = c._pattern_unpack(person.obj, person.format, person.size, buf)
+            assert(name == 'Alice' and age == 123 and #contacts == 2 and type(contacts[1][1]) == 'userdata' and contacts[1][2] == #phonebuf)
+            local number, color = c._pattern_unpack(phone.obj, phone.format, phone.size, contacts[2][1], contacts[2][2])
+            assert(number == '87654321' and color == 2)
+            local t = assert(decode('two.Person', buf))
+            assert(t.contacts[2].color == 'GREEN')
+            assert(select('#', c._pattern_unpack(person.obj, person.format, person.size, '\255')) == 0)
+            local ok, err = pcall(c._pattern_new, env, 'two.Person', '@nope %d')
+            assert(not ok and err:find('create patten two.Person (@nope %d) failed', 1, true), err)
+            """
+        },
+        {
             "decode of garbage or an unknown type returns false and a message",
             """
             local ok, err = decode('two.Person', '\255\255\255')

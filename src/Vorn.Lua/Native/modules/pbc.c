@@ -1343,10 +1343,277 @@ static int l_wmessage_buffer(lua_State *L)
 
 /* ---- lifetime ---- */
 
+/* ---- pattern mode: positional values for named fields ---- */
+
+typedef struct ppat {
+    ptype *t;
+    int n;
+    pfield **fields;
+    char *letters;
+} ppat;
+
+static void pat_free(ppat *p)
+{
+    if (!p)
+        return;
+    free(p->fields);
+    free(p->letters);
+    free(p);
+}
+
+/* "@name %d name %s ...": each field with the value kind the wrapper chose for it */
+static ppat *pat_parse(ptype *t, const char *fmt)
+{
+    if (*fmt == '@')
+        fmt++;
+    ppat *p = (ppat *)calloc(1, sizeof(ppat));
+    size_t cap = strlen(fmt) / 2 + 1;
+    if (!p || !(p->fields = (pfield **)calloc(cap, sizeof(pfield *))) || !(p->letters = (char *)calloc(cap + 1, 1))) {
+        pat_free(p);
+        return NULL;
+    }
+    p->t = t;
+    while (*fmt) {
+        while (*fmt == ' ')
+            fmt++;
+        if (!*fmt)
+            break;
+        const char *name = fmt;
+        while (*fmt && *fmt != ' ')
+            fmt++;
+        size_t nl = (size_t)(fmt - name);
+        while (*fmt == ' ')
+            fmt++;
+        if (fmt[0] != '%' || !fmt[1] || (size_t)p->n >= cap) {
+            pat_free(p);
+            return NULL;
+        }
+        char kind = fmt[1];
+        fmt += 2;
+        pfield *f = NULL;
+        for (int i = 0; i < t->nfields; i++) {
+            if (strlen(t->fields[i].name) == nl && memcmp(t->fields[i].name, name, nl) == 0)
+                f = &t->fields[i];
+        }
+        if (!f || !strchr("dDFsa", kind)) {
+            pat_free(p);
+            return NULL;
+        }
+        p->fields[p->n++] = f;
+    }
+    return p;
+}
+
+static int l_pattern_new(lua_State *L)
+{
+    penv *e = check_env(L, 1);
+    const char *tname = luaL_checkstring(L, 2);
+    const char *fmt = luaL_checkstring(L, 3);
+    ptype *t = env_find(e, tname);
+    ppat *p = t && !t->is_enum ? pat_parse(t, fmt) : NULL;
+    if (!p)
+        return luaL_error(L, "create patten %s (%s) failed", tname, fmt);
+    lua_pushlightuserdata(L, p);
+    return 1;
+}
+
+static int l_pattern_delete(lua_State *L)
+{
+    pat_free((ppat *)check_ptr(L, 1));
+    return 0;
+}
+
+/* bytes of the value record a format describes: numbers and booleans 4 or 8, slices and arrays 16 */
+static int l_pattern_size(lua_State *L)
+{
+    const char *letters = luaL_checkstring(L, 1);
+    lua_Integer size = 0;
+    for (const char *c = letters; *c; c++) {
+        switch (*c) {
+        case 'i': case 'b': size += 4; break;
+        case 'd': case 'r': case 'X': size += 8; break;
+        case 's': case 'm': case 'I': case 'D': case 'B': case 'R': case 'S': case 'M': size += 16; break;
+        default: return luaL_argerror(L, 1, "invalid pattern letter");
+        }
+    }
+    lua_pushinteger(L, size);
+    return 1;
+}
+
+static void check_letters(lua_State *L, const ppat *p, const char *letters)
+{
+    if ((int)strlen(letters) != p->n)
+        luaL_error(L, "pattern has %d fields, format %s", p->n, letters);
+}
+
+/* one value of letter c (lower case) at idx into the write message */
+static void pack_value(lua_State *L, wmsg *w, pfield *f, char c, int idx)
+{
+    switch (c) {
+    case 'i': case 'd': case 'b':
+        if (c == 'b' && lua_type(L, idx) == LUA_TBOOLEAN)
+            add_went(L, w, f, W_INT)->i = lua_toboolean(L, idx);
+        else if (lua_isinteger(L, idx))
+            add_went(L, w, f, W_INT)->i = (int64_t)lua_tointeger(L, idx);
+        else
+            add_went(L, w, f, W_INT)->i = (int64_t)luaL_checknumber(L, idx);
+        break;
+    case 'r':
+        add_went(L, w, f, W_REAL)->d = (double)luaL_checknumber(L, idx);
+        break;
+    default: {
+        size_t n;
+        const char *s;
+        if (lua_type(L, idx) == LUA_TTABLE) {
+            /* a message read by unpack: { pointer, length } */
+            lua_rawgeti(L, idx, 1);
+            lua_rawgeti(L, idx, 2);
+            s = (const char *)lua_touserdata(L, -2);
+            lua_Integer len = luaL_checkinteger(L, -1);
+            if (!s || len < 0)
+                luaL_error(L, "bad message slice for field %s", f->name);
+            n = (size_t)len;
+            lua_pop(L, 2);
+        } else
+            s = luaL_checklstring(L, idx, &n);
+        char *copy = dupstr(s, n);
+        if (!copy)
+            luaL_error(L, "not enough memory");
+        went *en = add_went(L, w, f, W_STRING);
+        en->s = copy;
+        en->len = n;
+        break;
+    }
+    }
+}
+
+static int wbox_gc(lua_State *L)
+{
+    wmsg **box = (wmsg **)lua_touserdata(L, 1);
+    wmsg_free(*box);
+    *box = NULL;
+    return 0;
+}
+
+static int l_pattern_pack(lua_State *L)
+{
+    ppat *p = (ppat *)check_ptr(L, 1);
+    const char *letters = luaL_checkstring(L, 2);
+    check_letters(L, p, letters);
+    int base = 4;
+    wmsg **box = (wmsg **)lua_newuserdatauv(L, sizeof(wmsg *), 0);
+    *box = NULL;
+    if (luaL_newmetatable(L, "protobuf.c.wbox")) {
+        lua_pushcfunction(L, wbox_gc);
+        lua_setfield(L, -2, "__gc");
+    }
+    lua_setmetatable(L, -2);
+    int boxi = lua_gettop(L);
+    wmsg *w = wmsg_new(NULL, p->t);
+    if (!w)
+        return luaL_error(L, "not enough memory");
+    *box = w;
+    for (int i = 0; i < p->n; i++) {
+        char c = letters[i];
+        int idx = base + i;
+        if (c >= 'A' && c <= 'Z') {
+            if (lua_isnoneornil(L, idx))
+                continue;
+            luaL_checktype(L, idx, LUA_TTABLE);
+            char lower = c == 'X' ? 'd' : (char)(c - 'A' + 'a');
+            for (lua_Integer k = 1;; k++) {
+                if (lua_rawgeti(L, idx, k) == LUA_TNIL) {
+                    lua_pop(L, 1);
+                    break;
+                }
+                pack_value(L, w, p->fields[i], lower, lua_gettop(L));
+                lua_pop(L, 1);
+            }
+        } else if (!lua_isnoneornil(L, idx))
+            pack_value(L, w, p->fields[i], c, idx);
+    }
+    wbuf *b = wbuf_new(L);
+    serialize(L, b, w, 0);
+    lua_pushlstring(L, b->p ? b->p : "", b->len);
+    wmsg_free(w);
+    *box = NULL;
+    (void)boxi;
+    return 1;
+}
+
+static void unpack_value(lua_State *L, const pfield *f, char c, const rval *v)
+{
+    switch (c) {
+    case 'i': case 'd':
+        lua_pushinteger(L, v ? (lua_Integer)rval_int(f, v->v) : (lua_Integer)default_int(f));
+        break;
+    case 'b':
+        lua_pushboolean(L, v ? v->v != 0 : default_int(f) != 0);
+        break;
+    case 'r':
+        lua_pushnumber(L, v ? rval_real(f, v->v) : (f->deflt ? strtod(f->deflt, NULL) : 0.0));
+        break;
+    case 's':
+        if (v)
+            lua_pushlstring(L, v->p, v->len);
+        else
+            lua_pushstring(L, f->deflt ? f->deflt : "");
+        break;
+    default:
+        lua_createtable(L, 2, 0);
+        lua_pushlightuserdata(L, (void *)(v ? v->p : ""));
+        lua_rawseti(L, -2, 1);
+        lua_pushinteger(L, v ? v->len : 0);
+        lua_rawseti(L, -2, 2);
+        break;
+    }
+}
+
+static int l_pattern_unpack(lua_State *L)
+{
+    ppat *p = (ppat *)check_ptr(L, 1);
+    const char *letters = luaL_checkstring(L, 2);
+    check_letters(L, p, letters);
+    size_t len;
+    const char *data = check_data(L, 4, &len);
+    rmsg *m = rmsg_parse(NULL, p->t, data, len, 0);
+    if (!m)
+        return 0;
+    rmsg **box = (rmsg **)lua_newuserdatauv(L, sizeof(rmsg *), 0);
+    *box = m;
+    if (luaL_newmetatable(L, "protobuf.c.rbox")) {
+        lua_pushcfunction(L, l_rmessage_delete_box);
+        lua_setfield(L, -2, "__gc");
+    }
+    lua_setmetatable(L, -2);
+    int boxi = lua_gettop(L);
+    luaL_checkstack(L, p->n + 4, "too many pattern fields");
+    for (int i = 0; i < p->n; i++) {
+        const pfield *f = p->fields[i];
+        const rslot *sl = &m->slots[f - p->t->fields];
+        char c = letters[i];
+        if (c >= 'A' && c <= 'Z') {
+            char lower = c == 'X' ? 'd' : (char)(c - 'A' + 'a');
+            lua_createtable(L, sl->n, 0);
+            for (int k = 0; k < sl->n; k++) {
+                unpack_value(L, f, lower, &sl->vals[k]);
+                lua_rawseti(L, -2, k + 1);
+            }
+        } else
+            unpack_value(L, f, c, sl->n ? &sl->vals[sl->n - 1] : NULL);
+    }
+    rmsg_free(m);
+    *box = NULL;
+    lua_remove(L, boxi);
+    return p->n;
+}
+
 typedef struct pgc {
     penv *env;
     rmsg **rms;
     int nrms;
+    ppat **pats;
+    int npats;
 } pgc;
 
 static int gc_collect(lua_State *L)
@@ -1357,6 +1624,11 @@ static int gc_collect(lua_State *L)
     free(g->rms);
     g->rms = NULL;
     g->nrms = 0;
+    for (int i = 0; i < g->npats; i++)
+        pat_free(g->pats[i]);
+    free(g->pats);
+    g->pats = NULL;
+    g->npats = 0;
     if (g->env)
         env_free(g->env);
     g->env = NULL;
@@ -1389,9 +1661,16 @@ static int l_add_rmessage(lua_State *L)
     return 0;
 }
 
-static int l_unsupported(lua_State *L)
+static int l_add_pattern(lua_State *L)
 {
-    return luaL_error(L, "pattern mode is not available in this build");
+    pgc *g = (pgc *)luaL_checkudata(L, 1, "protobuf.c.gc");
+    ppat *p = (ppat *)check_ptr(L, 2);
+    ppat **n = (ppat **)realloc(g->pats, (size_t)(g->npats + 1) * sizeof(ppat *));
+    if (!n)
+        return luaL_error(L, "not enough memory");
+    g->pats = n;
+    g->pats[g->npats++] = p;
+    return 0;
 }
 
 int luaopen_protobuf_c(lua_State *L)
@@ -1408,8 +1687,8 @@ int luaopen_protobuf_c(lua_State *L)
         { "_wmessage_string", l_wmessage_string }, { "_wmessage_message", l_wmessage_message },
         { "_wmessage_buffer", l_wmessage_buffer }, { "_wmessage_buffer_string", l_wmessage_buffer_string },
         { "_decode", l_decode }, { "_gc", l_gc }, { "_add_rmessage", l_add_rmessage },
-        { "_pattern_new", l_unsupported }, { "_pattern_delete", l_unsupported }, { "_pattern_size", l_unsupported },
-        { "_pattern_pack", l_unsupported }, { "_pattern_unpack", l_unsupported }, { "_add_pattern", l_unsupported },
+        { "_pattern_new", l_pattern_new }, { "_pattern_delete", l_pattern_delete }, { "_pattern_size", l_pattern_size },
+        { "_pattern_pack", l_pattern_pack }, { "_pattern_unpack", l_pattern_unpack }, { "_add_pattern", l_add_pattern },
         { NULL, NULL }
     };
     luaL_newlib(L, lib);
