@@ -25,6 +25,34 @@ internal sealed class ModuleFixture : IDisposable
               assert(not ok, 'no error raised')
               return err
             end
+            -- a seeded generator of whole numbers below n
+            function lcg(seed)
+              return function(n) seed = (seed * 1103515245 + 12345) % 2147483648 return seed % n end
+            end
+            -- s with one to three bytes changed, removed or inserted
+            function mutate(s, rnd)
+              local b = { s:byte(1, -1) }
+              for k = 1, 1 + rnd(3) do
+                local at = 1 + rnd(#b)
+                local what = rnd(3)
+                if what == 0 then b[at] = rnd(256) elseif what == 1 then table.remove(b, at) else table.insert(b, at, rnd(256)) end
+              end
+              return string.char(table.unpack(b))
+            end
+            -- a protobuf message nested `levels` deep, each level the length-delimited field 2 of the one above
+            function nested(levels)
+              local bytes = ''
+              for i = 1, levels do
+                local n, len = #bytes, ''
+                repeat
+                  local b = n % 128
+                  n = n // 128
+                  len = len .. string.char(n > 0 and b + 128 or b)
+                until n == 0
+                bytes = '\18' .. len .. bytes
+              end
+              return bytes
+            end
             """);
     }
 

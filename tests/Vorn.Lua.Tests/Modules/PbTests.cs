@@ -335,18 +335,7 @@ public class PbTests
             local loop = {}
             loop.child = loop
             assert(not pcall(pb.encode, 'two.Nest', loop))
-            -- a 1,000-level message built by hand: each level is a length-prefixed child
-            local levels = ''
-            for i = 1, 1000 do
-              local n = #levels
-              local len = ''
-              repeat
-                local b = n % 128
-                n = n // 128
-                len = len .. string.char(n > 0 and b + 128 or b)
-              until n == 0
-              levels = '\18' .. len .. levels
-            end
+            local levels = nested(1000)
             ok, err = pcall(pb.decode, 'two.Nest', levels)
             assert(not ok and err:find('too deep'), err)
             """);
@@ -357,18 +346,11 @@ public class PbTests
     {
         using ModuleFixture f = new();
         f.Run(Prelude + """
-            local seed = 12345
-            local function rnd(n) seed = (seed * 1103515245 + 12345) % 2147483648 return seed % n end
+            local rnd = lcg(12345)
             local good = pb.encode('two.Person', { name = 'ilse', age = 18, big = -3, contacts = { { number = '1', color = 'RED' }, { number = '22' } } })
             local outcomes = { [true] = 0, [false] = 0 }
             for i = 1, 3000 do
-              local b = { good:byte(1, -1) }
-              for k = 1, 1 + rnd(3) do
-                local at = 1 + rnd(#b)
-                local what = rnd(3)
-                if what == 0 then b[at] = rnd(256) elseif what == 1 then table.remove(b, at) else table.insert(b, at, rnd(256)) end
-              end
-              local ok = pcall(pb.decode, 'two.Person', string.char(table.unpack(b)))
+              local ok = pcall(pb.decode, 'two.Person', mutate(good, rnd))
               outcomes[ok] = outcomes[ok] + 1
             end
             assert(outcomes[true] > 0 and outcomes[false] > 0)

@@ -229,28 +229,15 @@ public class PbcTests
             local pb = require 'pb'
             loadset 'two'
             local good = pb.encode('two.Person', { name = 'ilse', age = 18, big = -3, contacts = { { number = '1', color = 'RED' }, { number = '22' } } })
-            local seed = 4242
-            local function rnd(n) seed = (seed * 1103515245 + 12345) % 2147483648 return seed % n end
+            local rnd = lcg(4242)
             for i = 1, 3000 do
-              local b = { good:byte(1, -1) }
-              local at = 1 + rnd(#b)
-              b[at] = rnd(256)
-              if rnd(2) == 0 then table.remove(b, 1 + rnd(#b)) end
-              local ok, t = pcall(decode, 'two.Person', string.char(table.unpack(b)))
+              local bad = mutate(good, rnd)
+              local ok, t = pcall(decode, 'two.Person', bad)
               assert(ok or type(t) == 'string')
-              local r = c._rmessage_new(env, 'two.Person', string.char(table.unpack(b)))
+              local r = c._rmessage_new(env, 'two.Person', bad)
               if r then c._rmessage_delete(r) end
             end
-            local levels = ''
-            for i = 1, 1000 do
-              local n, len = #levels, ''
-              repeat
-                local b = n % 128
-                n = n // 128
-                len = len .. string.char(n > 0 and b + 128 or b)
-              until n == 0
-              levels = '\18' .. len .. levels
-            end
+            local levels = nested(1000)
             local ok, t = pcall(decode, 'two.Nest', levels)
             assert(not ok or t == false)
             local r = assert(c._rmessage_new(env, 'two.Nest', levels))

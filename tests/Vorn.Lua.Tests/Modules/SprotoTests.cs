@@ -220,25 +220,15 @@ public class SprotoTests
             assert(core.newproto('') == nil and core.newproto('\1') == nil and core.newproto('\0\0') ~= nil)
             local schema = S.build { T = { { 'a', 0, 'integer' }, { 's', 1, 'string' }, { 'n', 2, 'T', array = true } } }
             assert(core.newproto(schema))
-            local seed = 99
-            local function rnd(n) seed = (seed * 1103515245 + 12345) % 2147483648 return seed % n end
-            local function mutate(s)
-              local b = { s:byte(1, -1) }
-              for k = 1, 1 + rnd(3) do
-                local at = 1 + rnd(#b)
-                local what = rnd(3)
-                if what == 0 then b[at] = rnd(256) elseif what == 1 then table.remove(b, at) else table.insert(b, at, rnd(256)) end
-              end
-              return string.char(table.unpack(b))
-            end
+            local rnd = lcg(99)
             for i = 1, 2000 do
-              local sp = core.newproto(mutate(schema))
+              local sp = core.newproto(mutate(schema, rnd))
               if sp then core.deleteproto(sp) end
             end
             local good = core.encode(person, { name = 'Bob', age = 40, children = { { name = 'Alice', age = 13 } } })
             local failed = 0
             for i = 1, 3000 do
-              if not pcall(core.decode, person, mutate(good)) then failed = failed + 1 end
+              if not pcall(core.decode, person, mutate(good, rnd)) then failed = failed + 1 end
             end
             assert(failed > 0)
             for n = 0, #good - 1 do

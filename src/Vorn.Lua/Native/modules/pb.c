@@ -93,16 +93,6 @@ static uint32_t str_hash(const char *s, size_t n)
     return h;
 }
 
-static char *dupn(const char *s, size_t n)
-{
-    char *d = (char *)malloc(n + 1);
-    if (d) {
-        memcpy(d, s, n);
-        d[n] = 0;
-    }
-    return d;
-}
-
 static void type_clearcontent(pbT *t)
 {
     for (int i = 0; i < t->nfields; i++) {
@@ -286,7 +276,7 @@ static pbT *find_type(pbS *S, const char *name, size_t n, int create)
     pbT *t = (pbT *)calloc(1, sizeof(pbT));
     if (!t)
         return NULL;
-    t->name = dupn(name, n);
+    t->name = wire_dup(name, n);
     if (!t->name) {
         free(t);
         return NULL;
@@ -481,47 +471,15 @@ typedef struct slice {
     const char *p, *end;
 } slice;
 
-/* next field of a message: number, wire type and, for BYTES, its payload; 0 at the end or on error */
+/* next field of a message, as wire_next; 0 at the end or on error (then r->ok is 0) */
 static int rd_next(rd *r, uint32_t *num, int *wt, slice *s, uint64_t *v)
 {
-    if (!r->ok || r->p >= r->end)
+    if (!r->ok)
         return 0;
-    uint64_t key;
-    int n = wire_varint(r->p, r->end, &key);
-    if (!n || (key >> 3) == 0 || (key >> 3) > 0x1fffffff) {
+    int rc = wire_next(&r->p, r->end, num, wt, &s->p, &s->end, v);
+    if (rc < 0)
         r->ok = 0;
-        return 0;
-    }
-    r->p += n;
-    *num = (uint32_t)(key >> 3);
-    *wt = (int)(key & 7);
-    if (*wt == WT_BYTES) {
-        n = wire_varint(r->p, r->end, v);
-        if (!n || *v > (uint64_t)(r->end - r->p - n)) {
-            r->ok = 0;
-            return 0;
-        }
-        s->p = r->p + n;
-        s->end = s->p + *v;
-        r->p = s->end;
-        return 1;
-    }
-    if (*wt == WT_VARINT) {
-        n = wire_varint(r->p, r->end, v);
-        if (!n) {
-            r->ok = 0;
-            return 0;
-        }
-        r->p += n;
-        return 1;
-    }
-    const char *q = wire_skip(r->p, r->end, *wt, *num, 32);
-    if (!q) {
-        r->ok = 0;
-        return 0;
-    }
-    r->p = q;
-    return 1;
+    return rc > 0;
 }
 
 static rd rd_sub(const rd *r, slice s)
@@ -628,18 +586,18 @@ static void load_field(loadctx *c, rd *r, pbT *owner, int oneof_base, int is_ext
     if (!f)
         luaL_error(c->L, "not enough memory");
     f->namelen = (size_t)(name.end - name.p);
-    f->name = dupn(name.p, f->namelen);
+    f->name = wire_dup(name.p, f->namelen);
     f->number = number;
     f->type = (uint8_t)type;
     f->label = (uint8_t)(label >= 1 && label <= 3 ? label : 1);
     f->p3opt = (uint8_t)p3opt;
     f->oneof = oneof >= 0 ? oneof_base + oneof : -1;
     if (tname.p) {
-        f->tname = dupn(tname.p, (size_t)(tname.end - tname.p));
+        f->tname = wire_dup(tname.p, (size_t)(tname.end - tname.p));
         f->ftype = find_type(c->S, f->tname, strlen(f->tname), 1);
     }
     if (has_default)
-        f->deflt = dupn(deflt.p, (size_t)(deflt.end - deflt.p));
+        f->deflt = wire_dup(deflt.p, (size_t)(deflt.end - deflt.p));
     int scalar = type != T_STRING && type != T_BYTES && type != T_MESSAGE && type != 0;
     if (f->label == 3 && scalar)
         f->packed = (uint8_t)(packed >= 0 ? packed : c->proto3);
@@ -692,7 +650,7 @@ static void load_enum(loadctx *c, rd *r, const char *prefix)
             t->vals = nv;
             t->capvals = cap;
         }
-        t->vals[t->nvals].name = dupn(vname.p, (size_t)(vname.end - vname.p));
+        t->vals[t->nvals].name = wire_dup(vname.p, (size_t)(vname.end - vname.p));
         t->vals[t->nvals].number = vnum;
         t->nvals++;
     }
@@ -760,7 +718,7 @@ static void load_message(loadctx *c, rd *r, const char *prefix)
                     luaL_error(c->L, "not enough memory");
                 t->oneofrefs = nr;
                 size_t ol = oname.p ? (size_t)(oname.end - oname.p) : 0;
-                t->oneofs[t->noneofs] = dupn(oname.p ? oname.p : "", ol);
+                t->oneofs[t->noneofs] = wire_dup(oname.p ? oname.p : "", ol);
                 t->oneofrefs[t->noneofs] = name_ref(c->L, c->S, t->oneofs[t->noneofs], ol);
                 t->noneofs++;
             }
@@ -1502,6 +1460,21 @@ static void decode_payload(dec *d, pbF *f, const char *p, const char *end, int d
     }
 }
 
+/* the key at *pp: field number and wire type; raises on a bad one */
+static void read_key(dec *d, const char **pp, const char *end, uint32_t *num, int *wt)
+{
+    uint64_t key = 0;
+    const char *p = *pp;
+    int n = wire_varint(p, end, &key);
+    if (!n)
+        luaL_error(d->L, "invalid varint value at offset %d", offset(d, p));
+    if ((key >> 3) == 0 || (key >> 3) > 0x1fffffff)
+        luaL_error(d->L, "invalid field number at offset %d", offset(d, p));
+    *num = (uint32_t)(key >> 3);
+    *wt = (int)(key & 7);
+    *pp = p + n;
+}
+
 /* the length-delimited payload at *pp; raises on a bad or overlong length */
 static slice read_len(dec *d, const char **pp, const char *end)
 {
@@ -1610,14 +1583,10 @@ static void decode_map_entry(dec *d, pbF *f, const char *p, const char *end, int
     lua_pushnil(L);
     int ki = map + 1, vi = map + 2;
     while (p < end) {
-        uint64_t key = 0;
         const char *kp = p;
-        int n = wire_varint(p, end, &key);
-        if (!n)
-            luaL_error(L, "invalid varint value at offset %d", offset(d, p));
-        p += n;
-        uint32_t num = (uint32_t)(key >> 3);
-        int wt = (int)(key & 7);
+        uint32_t num;
+        int wt;
+        read_key(d, &p, end, &num, &wt);
         pbF *ef = num == 1 ? kf : num == 2 ? vf : NULL;
         if (!ef) {
             const char *q = wire_skip(p, end, wt, num, 32);
@@ -1722,16 +1691,9 @@ static void decode_message(dec *d, pbT *t, const char *p, const char *end, int t
     type_index(L, t);
     uint64_t seen = 0;
     while (p < end) {
-        uint64_t key = 0;
-        const char *kp = p;
-        int n = wire_varint(p, end, &key);
-        if (!n)
-            luaL_error(L, "invalid varint value at offset %d", offset(d, p));
-        p += n;
-        uint32_t num = (uint32_t)(key >> 3);
-        int wt = (int)(key & 7);
-        if (num == 0 || (key >> 3) > 0x1fffffff)
-            luaL_error(L, "invalid field number at offset %d", offset(d, kp));
+        uint32_t num;
+        int wt;
+        read_key(d, &p, end, &num, &wt);
         pbF *f = field_bynum(t, num);
         if (!f || f->type == 0) {
             const char *q = wire_skip(p, end, wt, num, 32);

@@ -108,16 +108,6 @@ static void env_free(penv *e)
     free(e);
 }
 
-static char *dupstr(const char *s, size_t n)
-{
-    char *d = (char *)malloc(n + 1);
-    if (d) {
-        memcpy(d, s, n);
-        d[n] = 0;
-    }
-    return d;
-}
-
 static pfield *add_pfield(ptype *t)
 {
     pfield *nf = (pfield *)realloc(t->fields, (size_t)(t->nfields + 1) * sizeof(pfield));
@@ -135,7 +125,7 @@ static int add_pval(ptype *t, const char *name, size_t n, int32_t v)
     if (!nv)
         return 0;
     t->vals = nv;
-    nv[t->nvals].name = dupstr(name, n);
+    nv[t->nvals].name = wire_dup(name, n);
     nv[t->nvals].number = v;
     t->nvals++;
     return nv[t->nvals - 1].name != NULL;
@@ -189,11 +179,11 @@ static int add_builtins(penv *e)
             pfield *f = add_pfield(t);
             if (!f)
                 return 0;
-            f->name = dupstr(name, strlen(name));
+            f->name = wire_dup(name, strlen(name));
             f->number = number;
             f->label = label;
             f->type = type;
-            f->tname = tname[0] ? dupstr(tname, strlen(tname)) : NULL;
+            f->tname = tname[0] ? wire_dup(tname, strlen(tname)) : NULL;
         } else {
             if (sscanf(s + 2, "%95s %d", name, &number) != 2 || !add_pval(t, name, strlen(name), number))
                 return 0;
@@ -208,39 +198,9 @@ typedef struct prd {
     const char *p, *end;
 } prd;
 
-/* next field of a message; BYTES payloads in *s; 0 at the end, -1 malformed */
 static int prd_next(prd *r, uint32_t *num, int *wt, prd *s, uint64_t *v)
 {
-    if (r->p >= r->end)
-        return 0;
-    uint64_t key;
-    int n = wire_varint(r->p, r->end, &key);
-    if (!n || (key >> 3) == 0)
-        return -1;
-    r->p += n;
-    *num = (uint32_t)(key >> 3);
-    *wt = (int)(key & 7);
-    if (*wt == WT_BYTES) {
-        n = wire_varint(r->p, r->end, v);
-        if (!n || *v > (uint64_t)(r->end - r->p - n))
-            return -1;
-        s->p = r->p + n;
-        s->end = s->p + *v;
-        r->p = s->end;
-        return 1;
-    }
-    if (*wt == WT_VARINT) {
-        n = wire_varint(r->p, r->end, v);
-        if (!n)
-            return -1;
-        r->p += n;
-        return 1;
-    }
-    const char *q = wire_skip(r->p, r->end, *wt, *num, 32);
-    if (!q)
-        return -1;
-    r->p = q;
-    return 1;
+    return wire_next(&r->p, r->end, num, wt, &s->p, &s->end, v);
 }
 
 static char *join(const char *prefix, prd name)
@@ -344,15 +304,15 @@ static int reg_field(ptype *t, prd r)
     pfield *f = add_pfield(t);
     if (!f)
         return 0;
-    f->name = dupstr(name.p, (size_t)(name.end - name.p));
+    f->name = wire_dup(name.p, (size_t)(name.end - name.p));
     f->number = number;
     f->label = label;
     f->type = type;
     f->packed = packed;
     if (tname.p)
-        f->tname = dupstr(tname.p + (tname.p < tname.end && tname.p[0] == '.'), (size_t)(tname.end - tname.p) - (tname.p < tname.end && tname.p[0] == '.'));
+        f->tname = wire_dup(tname.p + (tname.p < tname.end && tname.p[0] == '.'), (size_t)(tname.end - tname.p) - (tname.p < tname.end && tname.p[0] == '.'));
     if (has_default)
-        f->deflt = dupstr(deflt.p, (size_t)(deflt.end - deflt.p));
+        f->deflt = wire_dup(deflt.p, (size_t)(deflt.end - deflt.p));
     return f->name != NULL;
 }
 
@@ -437,7 +397,7 @@ static const char *reg_set(penv *e, const char *data, size_t len)
                         return "register dependency error";
                 }
             }
-            char *prefix = pkg.p ? dupstr(pkg.p, (size_t)(pkg.end - pkg.p)) : dupstr("", 0);
+            char *prefix = pkg.p ? wire_dup(pkg.p, (size_t)(pkg.end - pkg.p)) : wire_dup("", 0);
             if (!prefix)
                 return "not enough memory";
             prd body = s;
@@ -458,7 +418,7 @@ static const char *reg_set(penv *e, const char *data, size_t len)
                 if (!nf)
                     return "not enough memory";
                 e->files = nf;
-                e->files[e->nfiles++] = dupstr(fname.p, (size_t)(fname.end - fname.p));
+                e->files[e->nfiles++] = wire_dup(fname.p, (size_t)(fname.end - fname.p));
             }
         }
         if (rc < 0)
@@ -1181,7 +1141,7 @@ static int l_wmessage_string(lua_State *L)
     }
     if (f->type != P_STRING && f->type != P_BYTES)
         return luaL_error(L, "Write string error : %s", s);
-    char *copy = dupstr(s, n);
+    char *copy = wire_dup(s, n);
     if (!copy)
         return luaL_error(L, "not enough memory");
     went *en = add_went(L, w, f, W_STRING);
@@ -1476,7 +1436,7 @@ static void pack_value(lua_State *L, wmsg *w, pfield *f, char c, int idx)
             lua_pop(L, 2);
         } else
             s = luaL_checklstring(L, idx, &n);
-        char *copy = dupstr(s, n);
+        char *copy = wire_dup(s, n);
         if (!copy)
             luaL_error(L, "not enough memory");
         went *en = add_went(L, w, f, W_STRING);

@@ -80,6 +80,57 @@ static inline const char *wire_skip(const char *p, const char *end, int wt, uint
     }
 }
 
+/*
+ * The next field of a message at *pp: its number, wire type and the varint value, or for BYTES the
+ * payload; 1, 0 at the end, -1 when malformed (then *pp is where the bad part starts).
+ */
+static inline int wire_next(const char **pp, const char *end, uint32_t *num, int *wt, const char **sp, const char **se, uint64_t *v)
+{
+    const char *p = *pp;
+    if (p >= end)
+        return 0;
+    uint64_t key;
+    int n = wire_varint(p, end, &key);
+    if (!n || (key >> 3) == 0 || (key >> 3) > 0x1fffffff)
+        return -1;
+    p += n;
+    *pp = p;
+    *num = (uint32_t)(key >> 3);
+    *wt = (int)(key & 7);
+    if (*wt == WT_BYTES) {
+        n = wire_varint(p, end, v);
+        if (!n || *v > (uint64_t)(end - p - n))
+            return -1;
+        *sp = p + n;
+        *se = *sp + *v;
+        *pp = *se;
+        return 1;
+    }
+    if (*wt == WT_VARINT) {
+        n = wire_varint(p, end, v);
+        if (!n)
+            return -1;
+        *pp = p + n;
+        return 1;
+    }
+    const char *q = wire_skip(p, end, *wt, *num, 32);
+    if (!q)
+        return -1;
+    *pp = q;
+    return 1;
+}
+
+/* a NUL-terminated copy of n bytes, or NULL */
+static inline char *wire_dup(const char *s, size_t n)
+{
+    char *d = (char *)malloc(n + 1);
+    if (d) {
+        memcpy(d, s, n);
+        d[n] = 0;
+    }
+    return d;
+}
+
 typedef struct wbuf {
     char *p;
     size_t len, cap;
