@@ -278,6 +278,22 @@ public class LsqliteTests
             """
         },
         {
+            "the busy handler is asked until it gives up, then the call returns BUSY",
+            """
+            local a = assert(sqlite3.open('locked.db'))
+            local b = assert(sqlite3.open('locked.db'))
+            a:exec('CREATE TABLE t(v); BEGIN EXCLUSIVE; INSERT INTO t VALUES (1)')
+            local asked = {}
+            b:busy_handler(function(ud, tries) asked[#asked + 1] = ud .. tries return tries < 2 end, 'b')
+            assert(b:exec('SELECT * FROM t') == sqlite3.BUSY)
+            assert(table.concat(asked, ',') == 'b0,b1,b2', table.concat(asked, ','))
+            b:busy_handler()
+            assert(b:exec('SELECT * FROM t') == sqlite3.BUSY and #asked == 3)
+            a:exec('COMMIT')
+            assert(b:exec('SELECT * FROM t') == sqlite3.OK)
+            """
+        },
+        {
             "trace sees each statement",
             """
             local db = sqlite3.open_memory()

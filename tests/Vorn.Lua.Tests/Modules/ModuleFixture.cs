@@ -66,6 +66,13 @@ internal sealed class ModuleFixture : IDisposable
 
     public static string Quote(string s) => "'" + s.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("'", "\\'", StringComparison.Ordinal) + "'";
 
+    /// <summary>Runs a script in a fixture of its own.</summary>
+    public static void RunAlone(string code)
+    {
+        using ModuleFixture f = new();
+        f.Run(code);
+    }
+
     public void Run(string code)
     {
         bool ok = State.DoString(code);

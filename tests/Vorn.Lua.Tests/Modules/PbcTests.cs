@@ -195,9 +195,8 @@ public class PbcTests
     [MemberData(nameof(Behaviours))]
     public void Scripts_see_the_behaviours_they_rely_on(string behaviour, string code)
     {
-        using ModuleFixture f = new();
         Assert.NotEmpty(behaviour);
-        f.Run(Prelude + code);
+        ModuleFixture.RunAlone(Prelude + code);
     }
 
     [Fact]

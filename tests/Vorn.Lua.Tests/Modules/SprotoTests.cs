@@ -65,9 +65,8 @@ public class SprotoTests
     [MemberData(nameof(WireExamples))]
     public void The_wire_examples_encode_byte_for_byte_and_decode_back(string code, string example)
     {
-        using ModuleFixture f = new();
         Assert.NotEmpty(example);
-        f.Run(Prelude + code);
+        ModuleFixture.RunAlone(Prelude + code);
     }
 
     /// <summary>Behaviours scripts rely on, each a script that asserts its own outcome.</summary>
@@ -207,9 +206,8 @@ public class SprotoTests
     [MemberData(nameof(Behaviours))]
     public void Scripts_see_the_behaviours_they_rely_on(string behaviour, string code)
     {
-        using ModuleFixture f = new();
         Assert.NotEmpty(behaviour);
-        f.Run(Prelude + code);
+        ModuleFixture.RunAlone(Prelude + code);
     }
 
     [Fact]

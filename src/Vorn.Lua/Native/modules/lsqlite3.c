@@ -909,27 +909,40 @@ static int db_get_ptr(lua_State *L)
 
 /* Lua callbacks from SQLite run in protected mode, so no error jumps over the engine's frames */
 
+/* (db, func [, udata]) keeps the function and its value; nil drops them. True when one is kept. */
+static int hook_arg(lua_State *L, int fi, int *fn, int *ud)
+{
+    lua_settop(L, fi + 1);
+    if (!lua_isnil(L, fi))
+        luaL_checktype(L, fi, LUA_TFUNCTION);
+    unref(L, fn);
+    unref(L, ud);
+    if (lua_isnil(L, fi))
+        return 0;
+    lua_pushvalue(L, fi);
+    *fn = luaL_ref(L, LUA_REGISTRYINDEX);
+    lua_pushvalue(L, fi + 1);
+    *ud = luaL_ref(L, LUA_REGISTRYINDEX);
+    return 1;
+}
+
+/* pushes a kept callback and its value */
+static void push_cb(lua_State *L, int fn, int ud)
+{
+    lua_rawgeti(L, LUA_REGISTRYINDEX, fn);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, ud);
+}
+
 static int busy_cb(void *p, int tries)
 {
     sdb *db = (sdb *)p;
     lua_State *L = db->L;
     int top = lua_gettop(L);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, db->busy);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, db->busy_ud);
+    push_cb(L, db->busy, db->busy_ud);
     lua_pushinteger(L, tries);
     int retry = lua_pcall(L, 2, 1, 0) == LUA_OK && lua_toboolean(L, -1);
     lua_settop(L, top);
     return retry;
-}
-
-static void set_cb(lua_State *L, int fi, int *fn, int *ud)
-{
-    unref(L, fn);
-    unref(L, ud);
-    lua_pushvalue(L, fi);
-    *fn = luaL_ref(L, LUA_REGISTRYINDEX);
-    lua_pushvalue(L, fi + 1);
-    *ud = luaL_ref(L, LUA_REGISTRYINDEX);
 }
 
 static int db_busy_timeout(lua_State *L)
@@ -945,16 +958,10 @@ static int db_busy_timeout(lua_State *L)
 static int db_busy_handler(lua_State *L)
 {
     sdb *db = checkdb(L, 1);
-    lua_settop(L, 3);
-    if (lua_isnil(L, 2)) {
-        unref(L, &db->busy);
-        unref(L, &db->busy_ud);
+    if (hook_arg(L, 2, &db->busy, &db->busy_ud))
+        sqlite3_busy_handler(db->db, busy_cb, db);
+    else
         sqlite3_busy_handler(db->db, NULL, NULL);
-        return 0;
-    }
-    luaL_checktype(L, 2, LUA_TFUNCTION);
-    set_cb(L, 2, &db->busy, &db->busy_ud);
-    sqlite3_busy_handler(db->db, busy_cb, db);
     return 0;
 }
 
@@ -963,8 +970,7 @@ static int progress_cb(void *p)
     sdb *db = (sdb *)p;
     lua_State *L = db->L;
     int top = lua_gettop(L);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, db->progress);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, db->progress_ud);
+    push_cb(L, db->progress, db->progress_ud);
     int stop = lua_pcall(L, 1, 1, 0) != LUA_OK || lua_toboolean(L, -1);
     lua_settop(L, top);
     return stop;
@@ -973,17 +979,11 @@ static int progress_cb(void *p)
 static int db_progress_handler(lua_State *L)
 {
     sdb *db = checkdb(L, 1);
-    lua_settop(L, 4);
-    if (lua_isnil(L, 1 + 2)) {
-        unref(L, &db->progress);
-        unref(L, &db->progress_ud);
+    int n = (int)luaL_optinteger(L, 2, 0);
+    if (hook_arg(L, 3, &db->progress, &db->progress_ud))
+        sqlite3_progress_handler(db->db, n, progress_cb, db);
+    else
         sqlite3_progress_handler(db->db, 0, NULL, NULL);
-        return 0;
-    }
-    int n = (int)luaL_checkinteger(L, 2);
-    luaL_checktype(L, 3, LUA_TFUNCTION);
-    set_cb(L, 3, &db->progress, &db->progress_ud);
-    sqlite3_progress_handler(db->db, n, progress_cb, db);
     return 0;
 }
 
@@ -995,8 +995,7 @@ static int trace_cb(unsigned type, void *p, void *stmt, void *x)
     sdb *db = (sdb *)p;
     lua_State *L = db->L;
     int top = lua_gettop(L);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, db->trace);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, db->trace_ud);
+    push_cb(L, db->trace, db->trace_ud);
     lua_pushstring(L, (const char *)x);
     lua_pcall(L, 2, 0, 0);
     lua_settop(L, top);
@@ -1006,16 +1005,10 @@ static int trace_cb(unsigned type, void *p, void *stmt, void *x)
 static int db_trace(lua_State *L)
 {
     sdb *db = checkdb(L, 1);
-    lua_settop(L, 3);
-    if (lua_isnil(L, 2)) {
-        unref(L, &db->trace);
-        unref(L, &db->trace_ud);
+    if (hook_arg(L, 2, &db->trace, &db->trace_ud))
+        sqlite3_trace_v2(db->db, SQLITE_TRACE_STMT, trace_cb, db);
+    else
         sqlite3_trace_v2(db->db, 0, NULL, NULL);
-        return 0;
-    }
-    luaL_checktype(L, 2, LUA_TFUNCTION);
-    set_cb(L, 2, &db->trace, &db->trace_ud);
-    sqlite3_trace_v2(db->db, SQLITE_TRACE_STMT, trace_cb, db);
     return 0;
 }
 
@@ -1024,8 +1017,7 @@ static void update_cb(void *p, int op, const char *dbname, const char *table, sq
     sdb *db = (sdb *)p;
     lua_State *L = db->L;
     int top = lua_gettop(L);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, db->update);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, db->update_ud);
+    push_cb(L, db->update, db->update_ud);
     lua_pushinteger(L, op);
     lua_pushstring(L, dbname);
     lua_pushstring(L, table);
@@ -1037,16 +1029,10 @@ static void update_cb(void *p, int op, const char *dbname, const char *table, sq
 static int db_update_hook(lua_State *L)
 {
     sdb *db = checkdb(L, 1);
-    lua_settop(L, 3);
-    if (lua_isnil(L, 2)) {
-        unref(L, &db->update);
-        unref(L, &db->update_ud);
+    if (hook_arg(L, 2, &db->update, &db->update_ud))
+        sqlite3_update_hook(db->db, update_cb, db);
+    else
         sqlite3_update_hook(db->db, NULL, NULL);
-        return 0;
-    }
-    luaL_checktype(L, 2, LUA_TFUNCTION);
-    set_cb(L, 2, &db->update, &db->update_ud);
-    sqlite3_update_hook(db->db, update_cb, db);
     return 0;
 }
 
@@ -1055,8 +1041,7 @@ static int commit_cb(void *p)
     sdb *db = (sdb *)p;
     lua_State *L = db->L;
     int top = lua_gettop(L);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, db->commit);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, db->commit_ud);
+    push_cb(L, db->commit, db->commit_ud);
     int rollback = lua_pcall(L, 1, 1, 0) == LUA_OK && lua_toboolean(L, -1);
     lua_settop(L, top);
     return rollback;
@@ -1065,16 +1050,10 @@ static int commit_cb(void *p)
 static int db_commit_hook(lua_State *L)
 {
     sdb *db = checkdb(L, 1);
-    lua_settop(L, 3);
-    if (lua_isnil(L, 2)) {
-        unref(L, &db->commit);
-        unref(L, &db->commit_ud);
+    if (hook_arg(L, 2, &db->commit, &db->commit_ud))
+        sqlite3_commit_hook(db->db, commit_cb, db);
+    else
         sqlite3_commit_hook(db->db, NULL, NULL);
-        return 0;
-    }
-    luaL_checktype(L, 2, LUA_TFUNCTION);
-    set_cb(L, 2, &db->commit, &db->commit_ud);
-    sqlite3_commit_hook(db->db, commit_cb, db);
     return 0;
 }
 
@@ -1083,8 +1062,7 @@ static void rollback_cb(void *p)
     sdb *db = (sdb *)p;
     lua_State *L = db->L;
     int top = lua_gettop(L);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, db->rollback);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, db->rollback_ud);
+    push_cb(L, db->rollback, db->rollback_ud);
     lua_pcall(L, 1, 0, 0);
     lua_settop(L, top);
 }
@@ -1092,16 +1070,10 @@ static void rollback_cb(void *p)
 static int db_rollback_hook(lua_State *L)
 {
     sdb *db = checkdb(L, 1);
-    lua_settop(L, 3);
-    if (lua_isnil(L, 2)) {
-        unref(L, &db->rollback);
-        unref(L, &db->rollback_ud);
+    if (hook_arg(L, 2, &db->rollback, &db->rollback_ud))
+        sqlite3_rollback_hook(db->db, rollback_cb, db);
+    else
         sqlite3_rollback_hook(db->db, NULL, NULL);
-        return 0;
-    }
-    luaL_checktype(L, 2, LUA_TFUNCTION);
-    set_cb(L, 2, &db->rollback, &db->rollback_ud);
-    sqlite3_rollback_hook(db->db, rollback_cb, db);
     return 0;
 }
 
