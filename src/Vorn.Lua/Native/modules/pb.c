@@ -900,6 +900,10 @@ static int parse_int64(const char *s, size_t n, uint64_t *out)
 
 static uint64_t check_integer(lua_State *L, int idx, const pbF *f)
 {
+    int ok;
+    lua_Integer quick = lua_tointegerx(L, idx, &ok);
+    if (ok && lua_type(L, idx) == LUA_TNUMBER)
+        return (uint64_t)quick;
     int t = lua_type(L, idx);
     if (t == LUA_TNUMBER) {
         if (lua_isinteger(L, idx))
@@ -1188,6 +1192,78 @@ static void encode_map(enc *e, pbF *f, pbT *mt, int idx, int depth)
     }
 }
 
+/* a singular number, bool or string field: the value is read once, then skipped when it is a zero that
+   proto3 leaves out, or written */
+static void encode_plain(enc *e, const pbT *t, pbF *f, int idx)
+{
+    lua_State *L = e->L;
+    wbuf *b = e->b;
+    int skippable = t->proto3 && !e->S->encode_defaults && f->oneof < 0 && !f->p3opt;
+    switch (f->type) {
+    case T_STRING: case T_BYTES: {
+        if (lua_type(L, idx) != LUA_TSTRING)
+            luaL_argerror(L, 2, lua_pushfstring(L, "string expected for field '%s', got %s", f->name, luaL_typename(L, idx)));
+        size_t n;
+        const char *str = lua_tolstring(L, idx, &n);
+        if (n == 0 && skippable)
+            return;
+        encode_key(e, f, WT_BYTES);
+        wbuf_varint(L, b, n);
+        wbuf_add(L, b, str, n);
+        return;
+    }
+    case T_BOOL: {
+        int v = lua_toboolean(L, idx);
+        if (!v && skippable)
+            return;
+        encode_key(e, f, WT_VARINT);
+        wbuf_varint(L, b, v ? 1 : 0);
+        return;
+    }
+    case T_DOUBLE: case T_FLOAT: {
+        double x = (double)check_real(L, idx, f);
+        if (x == 0 && skippable)
+            return;
+        encode_key(e, f, expected_wire(f->type));
+        uint64_t u;
+        if (f->type == T_DOUBLE) {
+            memcpy(&u, &x, 8);
+            wbuf_le64(L, b, u);
+        } else {
+            float y = (float)x;
+            uint32_t w;
+            memcpy(&w, &y, 4);
+            wbuf_le32(L, b, w);
+        }
+        return;
+    }
+    default: {
+        uint64_t v = check_integer(L, idx, f);
+        if (skippable && (f->type == T_UINT32 || f->type == T_INT32 || f->type == T_SINT32 || f->type == T_FIXED32 || f->type == T_SFIXED32 ? (uint32_t)v == 0 : v == 0))
+            return;
+        encode_key(e, f, expected_wire(f->type));
+        switch (f->type) {
+        case T_INT32: wbuf_varint(L, b, (uint64_t)(int64_t)(int32_t)(uint32_t)v); break;
+        case T_UINT32: wbuf_varint(L, b, (uint32_t)v); break;
+        case T_SINT32: {
+            int32_t x = (int32_t)(uint32_t)v;
+            wbuf_varint(L, b, (uint32_t)(((uint32_t)x << 1) ^ (uint32_t)(x >> 31)));
+            break;
+        }
+        case T_SINT64: {
+            int64_t x = (int64_t)v;
+            wbuf_varint(L, b, ((uint64_t)x << 1) ^ (uint64_t)(x >> 63));
+            break;
+        }
+        case T_FIXED32: case T_SFIXED32: wbuf_le32(L, b, (uint32_t)v); break;
+        case T_FIXED64: case T_SFIXED64: wbuf_le64(L, b, v); break;
+        default: wbuf_varint(L, b, v); break;
+        }
+        return;
+    }
+    }
+}
+
 static void encode_field(enc *e, pbT *t, pbF *f, int idx, int depth)
 {
     lua_State *L = e->L;
@@ -1229,6 +1305,10 @@ static void encode_field(enc *e, pbT *t, pbF *f, int idx, int depth)
         }
         return;
     }
+    if (f->type != T_MESSAGE && f->type != T_ENUM) {
+        encode_plain(e, t, f, idx);
+        return;
+    }
     if (skip_zero(e, t, f, idx))
         return;
     encode_single(e, f, idx, depth);
@@ -1253,6 +1333,7 @@ static void encode_message(enc *e, pbT *t, int idx, int depth)
     }
     if (!t->ptrkeys)
         build_ptrs(L, t, e->names);
+    int value = lua_gettop(L) + 2;
     lua_pushnil(L);
     while (lua_next(L, idx)) {
         if (lua_type(L, -2) == LUA_TSTRING) {
@@ -1260,7 +1341,7 @@ static void encode_message(enc *e, pbT *t, int idx, int depth)
             const char *k = lua_tolstring(L, -2, &n);
             pbF *f = field_bykey(t, k, n);
             if (f)
-                encode_field(e, t, f, lua_gettop(L), depth);
+                encode_field(e, t, f, value, depth);
         }
         lua_pop(L, 1);
     }
@@ -1526,13 +1607,15 @@ static int count_values(const pbF *f, const char *p, const char *end, int wt)
     }
 }
 
-static void push_array(dec *d, int tbl, pbF *f, const char *star, int size)
+/* pushes the field's array (or map) table, making it when absent; sized for the values from p on when p is given */
+static void push_array(dec *d, int tbl, pbF *f, const char *star, const char *p, const char *end, int wt)
 {
     lua_State *L = d->L;
     push_name(d, f);
     if (lua_rawget(L, tbl) == LUA_TTABLE)
         return;
     lua_pop(L, 1);
+    int size = p ? count_values(f, p, end, wt) : 0;
     lua_createtable(L, star[1] == 'a' ? size : 0, star[1] == 'm' ? size : 0);
     if (d->S->array_meta) {
         push_aux(L, "defaults");
@@ -1576,7 +1659,7 @@ static void decode_map_entry(dec *d, pbF *f, const char *p, const char *end, int
     pbF *kf = field_bynum(mt, 1), *vf = field_bynum(mt, 2);
     if (!kf || !vf)
         luaL_error(L, "invalid map entry type '%s'", mt->name);
-    push_array(d, tbl, f, "*map", 0);
+    push_array(d, tbl, f, "*map", NULL, NULL, 0);
     int map = lua_gettop(L);
     int kset = 0, vset = 0;
     lua_pushnil(L);
@@ -1632,7 +1715,7 @@ static void decode_field(dec *d, pbT *t, pbF *f, int wt, const char **pp, const 
             *pp = p;
             return;
         }
-        push_array(d, tbl, f, "*array", count_values(f, p, end, wt));
+        push_array(d, tbl, f, "*array", p, end, wt);
         int arr = lua_gettop(L);
         lua_Integer n = (lua_Integer)lua_rawlen(L, arr);
         if (wt == ewt) {
@@ -1821,7 +1904,7 @@ static void fill_defaults(dec *d, pbT *t, int tbl, int depth, uint64_t seen)
             if (!arrays)
                 continue;
             pbT *mt = f->type == T_MESSAGE ? field_type(S, f) : NULL;
-            push_array(d, tbl, f, mt && mt->kind == K_MAP ? "*map" : "*array", 0);
+            push_array(d, tbl, f, mt && mt->kind == K_MAP ? "*map" : "*array", NULL, NULL, 0);
             lua_pop(L, 1);
             continue;
         }
