@@ -322,6 +322,19 @@ public class PbTests
     }
 
     [Fact]
+    public void Loadfile_reads_a_set_and_reports_a_missing_file()
+    {
+        using ModuleFixture f = new();
+        f.Run("""
+            local pb = require 'pb'
+            local ok, pos = pb.loadfile(PROTOS .. '/two.pb')
+            assert(ok == true and pos > 1 and pb.type('two.Person'))
+            local none, message, errno = pb.loadfile(PROTOS .. '/missing.pb')
+            assert(none == nil and message:find('missing.pb: ', 1, true) and math.type(errno) == 'integer')
+            """);
+    }
+
+    [Fact]
     public void Deep_nesting_is_an_error_not_a_crash()
     {
         using ModuleFixture f = new();
