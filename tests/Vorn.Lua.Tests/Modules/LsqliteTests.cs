@@ -294,6 +294,28 @@ public class LsqliteTests
             """
         },
         {
+            "a callback cannot close or finalize under the running engine call",
+            """
+            local db = sqlite3.open_memory()
+            db:exec('CREATE TABLE t(a)')
+            local st = db:prepare('SELECT 1')
+            local errors = {}
+            db:update_hook(function()
+              for _, f in ipairs { function() db:close() end, function() db:close_vm() end, function() st:finalize() end, function() st:reset() end } do
+                local ok, err = pcall(f)
+                errors[#errors + 1] = not ok and err:match('cannot run inside a callback of its database') ~= nil
+              end
+            end)
+            db:create_function('shut', 0, function(ctx) db:close() end)
+            assert(db:exec('INSERT INTO t VALUES (1)') == sqlite3.OK)
+            assert(#errors == 4 and errors[1] and errors[2] and errors[3] and errors[4])
+            local ok, err = pcall(function() for v in db:urows('SELECT shut()') do end end)
+            assert(not ok and err:find('cannot run inside a callback', 1, true), err)
+            assert(db:isopen() and st:isopen() and st:step() == sqlite3.ROW)
+            assert(db:close() == sqlite3.OK)
+            """
+        },
+        {
             "trace sees each statement",
             """
             local db = sqlite3.open_memory()

@@ -249,6 +249,21 @@ public class PbTests
             """
         },
         {
+            "hooks cannot change the types under a running decode, and an error in a hook leaves them usable",
+            """
+            pb.hook('two.Phone', function(t) pb.clear() return t end)
+            pb.option 'enable_hooks'
+            local bytes = pb.encode('two.Person', { name = 'a', contacts = { { number = '7' } } })
+            local ok, err = pcall(pb.decode, 'two.Person', bytes)
+            assert(not ok and err:find('pb.clear cannot run inside a pb hook', 1, true), err)
+            pb.hook('two.Phone', function(t) assert(not pcall(pb.load, '')) assert(not pcall(pb.state, nil)) t.number = 'hooked' return t end)
+            assert(pb.decode('two.Person', bytes).contacts[1].number == 'hooked')
+            pb.option 'disable_hooks'
+            pb.clear()
+            assert(pb.type('two.Person') == nil)
+            """
+        },
+        {
             "an encode that fails halfway leaves the next one whole, and hooks may encode inside an encode",
             """
             local good = pb.encode('two.Person', { name = 'a', age = 1 })

@@ -44,6 +44,7 @@ struct sdb {
     int commit, commit_ud, rollback, rollback_ud;
     int self; /* registry ref of this userdata while statements or backups hold it */
     int holders;
+    int incb; /* callbacks running: the engine is inside a call on this connection */
     char *folder;
 };
 
@@ -204,6 +205,22 @@ static svm *checkvm(lua_State *L, int i)
     return v;
 }
 
+/* a script callback from inside the engine, in protected mode so that no error jumps over its frames */
+static int db_pcall(sdb *db, lua_State *L, int nargs, int nresults)
+{
+    db->incb++;
+    int rc = lua_pcall(L, nargs, nresults, 0);
+    db->incb--;
+    return rc;
+}
+
+/* closing or finalizing from a callback would free what the running engine call still uses */
+static void not_in_callback(lua_State *L, const sdb *db, const char *what)
+{
+    if (db && db->incb)
+        luaL_error(L, "%s cannot run inside a callback of its database", what);
+}
+
 static void hold(lua_State *L, sdb *db)
 {
     if (db->holders++ == 0) {
@@ -348,6 +365,7 @@ static int vm_step(lua_State *L)
 static int vm_reset(lua_State *L)
 {
     svm *v = checkvm(L, 1);
+    not_in_callback(L, v->db, "reset");
     v->has_row = 0;
     lua_pushinteger(L, sqlite3_reset(v->vm));
     return 1;
@@ -356,6 +374,7 @@ static int vm_reset(lua_State *L)
 static int vm_finalize_l(lua_State *L)
 {
     svm *v = checkvm(L, 1);
+    not_in_callback(L, v->db, "finalize");
     lua_pushinteger(L, vm_finalize(L, v));
     return 1;
 }
@@ -716,6 +735,7 @@ static int db_isopen(lua_State *L)
 static int db_close(lua_State *L)
 {
     sdb *db = checkdb(L, 1);
+    not_in_callback(L, db, "close");
     lua_pushinteger(L, db_do_close(L, db));
     return 1;
 }
@@ -723,6 +743,7 @@ static int db_close(lua_State *L)
 static int db_close_vm(lua_State *L)
 {
     sdb *db = checkdb(L, 1);
+    not_in_callback(L, db, "close_vm");
     int temponly = lua_toboolean(L, 2);
     svm *v = db->vms;
     while (v) {
@@ -735,6 +756,7 @@ static int db_close_vm(lua_State *L)
 }
 
 typedef struct exec_ud {
+    sdb *db;
     lua_State *L;
     int fn, ud, values, names;
 } exec_ud;
@@ -761,7 +783,7 @@ static int exec_row(void *p, int n, char **values, char **names)
     lua_pushvalue(L, e->values);
     lua_pushvalue(L, e->names);
     int go = 1;
-    if (lua_pcall(L, 4, 1, 0) == LUA_OK) {
+    if (db_pcall(e->db, L, 4, 1) == LUA_OK) {
         int isnum;
         lua_Number r = lua_tonumberx(L, -1, &isnum);
         go = lua_type(L, -1) == LUA_TNUMBER && isnum && r == 0;
@@ -783,7 +805,7 @@ static int db_exec(lua_State *L)
     lua_settop(L, 4);
     lua_newtable(L);
     lua_newtable(L);
-    exec_ud e = { L, 3, 4, 5, 6 };
+    exec_ud e = { db, L, 3, 4, 5, 6 };
     lua_pushinteger(L, sqlite3_exec(db->db, sql, exec_row, &e, NULL));
     return 1;
 }
@@ -940,7 +962,7 @@ static int busy_cb(void *p, int tries)
     int top = lua_gettop(L);
     push_cb(L, db->busy, db->busy_ud);
     lua_pushinteger(L, tries);
-    int retry = lua_pcall(L, 2, 1, 0) == LUA_OK && lua_toboolean(L, -1);
+    int retry = db_pcall(db, L, 2, 1) == LUA_OK && lua_toboolean(L, -1);
     lua_settop(L, top);
     return retry;
 }
@@ -971,7 +993,7 @@ static int progress_cb(void *p)
     lua_State *L = db->L;
     int top = lua_gettop(L);
     push_cb(L, db->progress, db->progress_ud);
-    int stop = lua_pcall(L, 1, 1, 0) != LUA_OK || lua_toboolean(L, -1);
+    int stop = db_pcall(db, L, 1, 1) != LUA_OK || lua_toboolean(L, -1);
     lua_settop(L, top);
     return stop;
 }
@@ -997,7 +1019,7 @@ static int trace_cb(unsigned type, void *p, void *stmt, void *x)
     int top = lua_gettop(L);
     push_cb(L, db->trace, db->trace_ud);
     lua_pushstring(L, (const char *)x);
-    lua_pcall(L, 2, 0, 0);
+    db_pcall(db, L, 2, 0);
     lua_settop(L, top);
     return 0;
 }
@@ -1022,7 +1044,7 @@ static void update_cb(void *p, int op, const char *dbname, const char *table, sq
     lua_pushstring(L, dbname);
     lua_pushstring(L, table);
     lua_pushinteger(L, (lua_Integer)rowid);
-    lua_pcall(L, 5, 0, 0);
+    db_pcall(db, L, 5, 0);
     lua_settop(L, top);
 }
 
@@ -1042,7 +1064,7 @@ static int commit_cb(void *p)
     lua_State *L = db->L;
     int top = lua_gettop(L);
     push_cb(L, db->commit, db->commit_ud);
-    int rollback = lua_pcall(L, 1, 1, 0) == LUA_OK && lua_toboolean(L, -1);
+    int rollback = db_pcall(db, L, 1, 1) == LUA_OK && lua_toboolean(L, -1);
     lua_settop(L, top);
     return rollback;
 }
@@ -1063,7 +1085,7 @@ static void rollback_cb(void *p)
     lua_State *L = db->L;
     int top = lua_gettop(L);
     push_cb(L, db->rollback, db->rollback_ud);
-    lua_pcall(L, 1, 0, 0);
+    db_pcall(db, L, 1, 0);
     lua_settop(L, top);
 }
 
@@ -1091,7 +1113,7 @@ static sctx *push_ctx(lua_State *L, sqlite3_context *c, sfunc *f, int aggregate)
     return x;
 }
 
-static void call_user(lua_State *L, sqlite3_context *c, int fnref, int ctxi, int argc, sqlite3_value **argv)
+static void call_user(lua_State *L, sfunc *f, sqlite3_context *c, int fnref, int ctxi, int argc, sqlite3_value **argv)
 {
     lua_rawgeti(L, LUA_REGISTRYINDEX, fnref);
     lua_pushvalue(L, ctxi);
@@ -1101,7 +1123,7 @@ static void call_user(lua_State *L, sqlite3_context *c, int fnref, int ctxi, int
     }
     for (int i = 0; i < argc; i++)
         push_value(L, argv[i]);
-    if (lua_pcall(L, argc + 1, 0, 0) != LUA_OK) {
+    if (db_pcall(f->db, L, argc + 1, 0) != LUA_OK) {
         size_t n;
         const char *msg = lua_tolstring(L, -1, &n);
         if (msg)
@@ -1118,7 +1140,7 @@ static void scalar_cb(sqlite3_context *c, int argc, sqlite3_value **argv)
     int top = lua_gettop(L);
     sctx *x = push_ctx(L, c, f, 0);
     sqlite3_result_null(c);
-    call_user(L, c, f->fn, top + 1, argc, argv);
+    call_user(L, f, c, f->fn, top + 1, argc, argv);
     x->ctx = NULL;
     lua_settop(L, top);
 }
@@ -1155,7 +1177,7 @@ static void step_cb(sqlite3_context *c, int argc, sqlite3_value **argv)
     }
     x->ctx = c;
     x->count++;
-    call_user(L, c, f->step, top + 1, argc, argv);
+    call_user(L, f, c, f->step, top + 1, argc, argv);
     x->ctx = NULL;
     lua_settop(L, top);
 }
@@ -1176,7 +1198,7 @@ static void final_cb(sqlite3_context *c)
         x = push_ctx(L, c, f, 1);
     x->ctx = c;
     sqlite3_result_null(c);
-    call_user(L, c, f->final, top + 1, 0, NULL);
+    call_user(L, f, c, f->final, top + 1, 0, NULL);
     x->ctx = NULL;
     unref(L, &x->data);
     if (ref != LUA_NOREF)
@@ -1243,7 +1265,7 @@ static int collate_cb(void *p, int la, const void *a, int lb, const void *b)
     lua_pushlstring(L, (const char *)a, (size_t)la);
     lua_pushlstring(L, (const char *)b, (size_t)lb);
     int r = 0;
-    if (lua_pcall(L, 2, 1, 0) == LUA_OK) {
+    if (db_pcall(c->db, L, 2, 1) == LUA_OK) {
         lua_Number x = lua_tonumber(L, -1);
         r = x < 0 ? -1 : x > 0 ? 1 : 0;
     }

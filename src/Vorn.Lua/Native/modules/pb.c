@@ -80,6 +80,7 @@ typedef struct pbS {
     int encode_defaults, encode_order, hooks, enchooks;
     int nnames;
     int array_meta; /* a "*array" or "*map" metatable was ever given */
+    int inhook;     /* hooks running: the types they are called for must stay as they are */
     wbuf scratch; /* reused by encode while no encode hook can call back into it */
 } pbS;
 
@@ -798,6 +799,22 @@ static void load_set(loadctx *c, rd *r)
     }
 }
 
+/* calls the hook below its value; an error in it is raised again once the count is back */
+static void call_hook(lua_State *L, pbS *S)
+{
+    S->inhook++;
+    int rc = lua_pcall(L, 1, 1, 0);
+    S->inhook--;
+    if (rc != LUA_OK)
+        lua_error(L);
+}
+
+static void no_hook_running(lua_State *L, pbS *S, const char *what)
+{
+    if (S->inhook)
+        luaL_error(L, "%s cannot run inside a pb hook", what);
+}
+
 static void drop_caches(lua_State *L)
 {
     push_aux(L, NULL);
@@ -809,6 +826,7 @@ static void drop_caches(lua_State *L)
 static int load_data(lua_State *L, const char *data, size_t len)
 {
     pbS *S = get_state(L);
+    no_hook_running(L, S, "pb.load");
     rd r = { data, data + len, data, 1 };
     loadctx c = { L, S, 0, 0, 0 };
     load_set(&c, &r);
@@ -1027,7 +1045,7 @@ static void apply_enchook(enc *e, pbT *t, int *idx)
     lua_rawgetp(L, -1, t);
     if (lua_isfunction(L, -1)) {
         lua_pushvalue(L, *idx);
-        lua_call(L, 1, 1);
+        call_hook(L, e->S);
         if (!lua_isnil(L, -1)) {
             lua_replace(L, -2);
             *idx = lua_gettop(L);
@@ -1425,7 +1443,7 @@ static void apply_hook(dec *d, pbT *t)
         return;
     }
     lua_pushvalue(L, -2);
-    lua_call(L, 1, 1);
+    call_hook(L, d->S);
     if (lua_isnil(L, -1))
         lua_pop(L, 1);
     else
@@ -2210,6 +2228,7 @@ static int l_encode_hook(lua_State *L)
 static int l_clear(lua_State *L)
 {
     pbS *S = get_state(L);
+    no_hook_running(L, S, "pb.clear");
     if (lua_isnoneornil(L, 1)) {
         for (int i = 0; i < S->cap; i++) {
             if (S->types[i])
@@ -2305,6 +2324,7 @@ static int l_state(lua_State *L)
     get_state(L);
     lua_getfield(L, LUA_REGISTRYINDEX, PB_CURRENT);
     if (lua_gettop(L) >= 2) {
+        no_hook_running(L, get_state(L), "pb.state");
         if (lua_isnil(L, 1)) {
             lua_pushnil(L);
         } else {
