@@ -630,7 +630,8 @@ static void rmsg_free(rmsg *m)
     for (int i = 0; i < m->t->nfields; i++) {
         rslot *s = &m->slots[i];
         if (s->children) {
-            for (int k = 0; k < s->n; k++)
+            /* one past the values: the default message read for an index out of range */
+            for (int k = 0; k <= s->n; k++)
                 rmsg_free(s->children[k]);
             free(s->children);
         }
