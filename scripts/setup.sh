@@ -12,6 +12,7 @@ packages=(
   libicu-dev libfribidi-dev
   imagemagick
   gcc libc6-dev
+  liblua5.4-dev libsqlite3-dev sqlite3 protobuf-compiler
   libxtst6
   xclip
   curl

@@ -32,6 +32,8 @@ internal static class Program
         ("uihittest", [static () => new UIHitTestBenchmark()]),
         ("inputpaste", [static () => new InputPasteBenchmark()]),
         ("htmllayout", [static () => new HtmlLayoutBenchmark()]),
+        ("pbcodec", [static () => new PbCodecBenchmark(), static () => new PbCodecBenchmark { Encode = true }]),
+        ("sqliteinserts", [static () => new SqliteInsertBenchmark()]),
     ];
 
     private static int Main(string[] args)

@@ -9,6 +9,8 @@
 local Demo = { frames = 0, elapsed = 0, nextReport = 0 }
 local DemoWindows = require("windows")
 local ScreenTexts = require("screentexts")
+local SettingsHistory = require("settingshistory")
+local Login = require("login")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -375,6 +377,8 @@ function main()
         VORNUtils.GetGameLang(), VORNApp.FrameRate, tostring(VORNUtils.IsFirstStart)))
     RecordPackageVersion()
     GreetNativeSide()
+    SettingsHistory.Record()
+    Login.Start("dino-demo")
     -- the loading window the start opened shows these loads; the lazily downloaded bundles come in later
     DemoWindows.StartLoading({ "screens", "world", "dinosaur", "textures" })
     PlaceWorldAndScreens()

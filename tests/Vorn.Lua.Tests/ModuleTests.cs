@@ -19,15 +19,18 @@ public class ModuleTests
     }
 
     [Theory]
-    [InlineData("lsqlite3")]
-    [InlineData("pb")]
-    [InlineData("sproto.core")]
-    [InlineData("protobuf.c")]
-    public void Unavailable_modules_raise_their_fixed_text(string name)
+    [InlineData("lsqlite3", "local m = package.loaded.lsqlite3; r = type(m.open_memory) .. m.DONE")]
+    [InlineData("pb", "local m = package.loaded.pb; r = type(m.encode) .. type(m.decode)")]
+    [InlineData("sproto.core", "local m = package.loaded['sproto.core']; r = type(m.newproto) .. type(m.pack)")]
+    [InlineData("protobuf.c", "local m = package.loaded['protobuf.c']; r = type(m._env_new) .. type(m._decode)")]
+    public void Own_modules_are_opened_at_start_under_their_names(string name, string code)
     {
         using ScriptFixture f = new();
-        f.Run($"local ok, err = pcall(require, '{name}'); r = err");
-        Assert.Equal($"module {name} is not available in this build", f.Global<string>("r"));
+        f.Run(code);
+        Assert.NotNull(f.Global<string>("r"));
+        Assert.DoesNotContain("nil", f.Global<string>("r"), StringComparison.Ordinal);
+        f.Run($"r = require('{name}') == package.loaded['{name}']");
+        Assert.True(f.Global<bool>("r"));
     }
 
     /// <summary>Distribution core (none when bundled), C library; the module folders searched first.</summary>

@@ -15,6 +15,7 @@ public sealed class DevGameServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<DevGameSession> _sessions = [];
     private readonly ConcurrentQueue<ReceivedFrame> _received = new();
+    private readonly ConcurrentQueue<(int Session, DevLogin Login)> _logins = new();
     private readonly SemaphoreSlim _receivedSignal = new(0);
     private readonly SemaphoreSlim _sessionSignal = new(0);
     private Task? _acceptLoop;
@@ -35,6 +36,9 @@ public sealed class DevGameServer : IDisposable
 
     /// <summary>Every frame received so far, in order of arrival.</summary>
     public IReadOnlyList<ReceivedFrame> Received => [.. _received];
+
+    /// <summary>Every login decoded so far, with its session, in order of arrival.</summary>
+    public IReadOnlyList<(int Session, DevLogin Login)> Logins => [.. _logins];
 
     public int SessionCount
     {
@@ -136,6 +140,8 @@ public sealed class DevGameServer : IDisposable
     internal CancellationToken Stopping => _stop.Token;
 
     internal void Log(string line) => Options.Log?.WriteLine(line);
+
+    internal void OnLogin(int session, DevLogin login) => _logins.Enqueue((session, login));
 
     internal void OnReceived(ReceivedFrame frame)
     {

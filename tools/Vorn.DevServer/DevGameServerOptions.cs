@@ -11,6 +11,9 @@ public sealed class DevGameServerOptions
     /// <summary>Send every frame back with its type and body, unless a scripted reply exists for the type.</summary>
     public bool Echo { get; init; } = true;
 
+    /// <summary>Decode a login (type 1001) and answer it with a welcome (type 1002) instead of the echo.</summary>
+    public bool AnswerLogins { get; init; } = true;
+
     /// <summary>Sent to every client right after accept.</summary>
     public DevFrame? Greeting { get; init; }
 

@@ -241,10 +241,29 @@ public sealed class DevGameSession
                 }
             }
         }
+        else if (type == DevLogin.LoginType && Options.AnswerLogins)
+        {
+            await AnswerLoginAsync(body).ConfigureAwait(false);
+        }
         else if (Options.Echo)
         {
             await ReplyAsync(type, body, null, _lastClientSequence).ConfigureAwait(false);
         }
+    }
+
+    private async Task AnswerLoginAsync(ReadOnlyMemory<byte> body)
+    {
+        DevLogin? login = DevLogin.TryDecode(body.Span);
+        if (login is null)
+        {
+            _server.Log($"session {Id}: a login that does not decode ({body.Length} bytes)");
+            return;
+        }
+
+        _server.OnLogin(Id, login);
+        _server.Log($"session {Id}: login of {login.Account} (device {login.Device}, version {login.ClientVersion}, language {login.Language})");
+        byte[] welcome = DevLogin.EncodeWelcome("welcome, " + login.Account, (uint)Id);
+        await ReplyAsync(DevLogin.WelcomeType, welcome, null, _lastClientSequence).ConfigureAwait(false);
     }
 
     /// <summary>Writes one reply, or the fault that replaces it; false when the session is over.</summary>

@@ -143,6 +143,32 @@ public static class LuaCore
         return NativeLibrary.TryGetExport(library, "vorn_trampoline", out IntPtr address) ? address : IntPtr.Zero;
     }
 
+    /// <summary>File name of our own compiled modules (lsqlite3, pb, sproto.core, protobuf.c), next to the assemblies.</summary>
+    public const string OwnModulesLibrary = "libvornmodules.so";
+
+    private static IntPtr s_ownModules;
+    private static int s_ownModulesProbed;
+
+    /// <summary>Address of an opener in <see cref="OwnModulesLibrary"/>, or zero when the library or the symbol is missing.</summary>
+    internal static IntPtr OwnModuleExport(string symbol)
+    {
+        if (Volatile.Read(ref s_ownModulesProbed) == 0)
+        {
+            lock (s_lock)
+            {
+                if (s_ownModulesProbed == 0)
+                {
+                    Load();
+                    string path = Path.Combine(AppContext.BaseDirectory, OwnModulesLibrary);
+                    s_ownModules = File.Exists(path) && NativeLibrary.TryLoad(path, out IntPtr library) ? library : IntPtr.Zero;
+                    Volatile.Write(ref s_ownModulesProbed, 1);
+                }
+            }
+        }
+
+        return s_ownModules != IntPtr.Zero && NativeLibrary.TryGetExport(s_ownModules, symbol, out IntPtr address) ? address : IntPtr.Zero;
+    }
+
     /// <summary>Address of an exported function of a compiled module in the first of <see cref="ModuleFolders"/> that has it, or zero.</summary>
     internal static IntPtr ModuleExport(string relativeFile, string symbol)
     {

@@ -85,6 +85,7 @@ public sealed class LuaManager : Behaviour
         };
         _luaState = state;
         state.FileReader = _sources.Read;
+        state.DatabaseFolder = VORNDef.DataPath;
         if (!Bind(state))
         {
             return ScriptStart.NotStarted;
