@@ -29,8 +29,8 @@ public sealed class UIDrawCall
     /// <summary>Told before the draw call renders, with the material it renders with.</summary>
     public delegate void OnRenderCallback(Material mat);
 
-    /// <summary>Told when a draw call is made.</summary>
-    public delegate void OnCreateDrawCall(UIDrawCall dc);
+    /// <summary>Told when a panel makes a draw call; the filter and renderer are none, as the kit's draw calls live in the camera's draw list.</summary>
+    public delegate void OnCreateDrawCall(UIDrawCall dc, MeshFilter? filter, MeshRenderer? ren);
 
     private static readonly string[] s_clipRange = ["_ClipRange0", "_ClipRange1", "_ClipRange2"];
     private static readonly string[] s_clipArgs = ["_ClipArgs0", "_ClipArgs1", "_ClipArgs2"];
@@ -44,6 +44,9 @@ public sealed class UIDrawCall
     /// <summary>The widgets' stencil flags: draw only where the stencil is set / clear it.</summary>
     public bool mSclip;
     public bool mSclear;
+
+    /// <summary>The first widget of the batch, the one its material is made for.</summary>
+    internal UIWidget? firstWidget;
 
     public int depthStart = int.MaxValue;
     public int depthEnd = int.MinValue;
@@ -263,6 +266,7 @@ public sealed class UIDrawCall
         uvs.Clear();
         cols.Clear();
         onRender = null;
+        firstWidget = null;
         mSclip = mSclear = false;
         clipCount = 0;
         _materialDirty = true;
@@ -291,6 +295,10 @@ public sealed class UIDrawCall
 
             _materialShader = wanted;
             _materialBase = baseMaterial;
+            if (manager?.onCreateMaterial is { } create && firstWidget is { } widget && create(widget, _material) is { } chosen)
+            {
+                _material = chosen;
+            }
         }
 
         _material.RenderQueue = _renderQueue;

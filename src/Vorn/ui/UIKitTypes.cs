@@ -48,5 +48,8 @@ public static class UIKitTypes
         registry.Register<UITable>();
         registry.Register<UIWrapContent>();
         registry.Register<UIInput>();
+        registry.Register<MultiRowWrapContent>();
+        registry.Register<FlexibleWrapContent>();
+        registry.Register<MyScrollView>();
     }
 }

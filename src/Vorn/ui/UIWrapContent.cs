@@ -85,6 +85,15 @@ public class UIWrapContent : Behaviour, ITemplateFields
         ResetChildPositions();
     }
 
+    /// <summary>Tells every collected item its slot and place again, so the scripts refill them where they are.</summary>
+    public void UpdateCurrentItems()
+    {
+        for (int i = 0; i < mChildren.Count; i++)
+        {
+            UpdateItem(mChildren[i], i);
+        }
+    }
+
     /// <summary>Moves the items that fell behind the window to its front, telling each of its new place.</summary>
     public virtual void WrapContent()
     {
@@ -237,7 +246,8 @@ public class UIWrapContent : Behaviour, ITemplateFields
         return true;
     }
 
-    private void Collect()
+    /// <summary>Gathers the children (the active ones only with <see cref="hideInactive"/>) in hierarchy order.</summary>
+    protected void Collect()
     {
         mChildren.Clear();
         for (int i = 0; i < Transform.ChildCount; i++)
@@ -250,7 +260,8 @@ public class UIWrapContent : Behaviour, ITemplateFields
         }
     }
 
-    private void ResetChildPositions()
+    /// <summary>Lays the collected items out from the start and tells each of its place.</summary>
+    protected virtual void ResetChildPositions()
     {
         if (itemSize <= 0)
         {
