@@ -51,5 +51,6 @@ public static class UIKitTypes
         registry.Register<MultiRowWrapContent>();
         registry.Register<FlexibleWrapContent>();
         registry.Register<MyScrollView>();
+        registry.Register<UIPopupListAdvanced>();
     }
 }
