@@ -67,6 +67,12 @@ public partial class UIInput
     /// <summary>The caret's place, as the field shows it; read-only.</summary>
     public int caret => _selectionEnd;
 
+    /// <summary>The text as the field would keep it: checked character by character and held to the limit.</summary>
+    public string Validate(string? text) => CheckAll(text ?? "");
+
+    /// <summary>Runs the field's start step again (placeholder, saved value, label), as the scripts ask for it.</summary>
+    public void Restart() => Start();
+
     /// <summary>
     /// As <see cref="Set"/>, but without its "unchanged" checks: the value is checked, handed to the native
     /// keyboard while focused, kept, and the change list is told when asked even when the text is the same.

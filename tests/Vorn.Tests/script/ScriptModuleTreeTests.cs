@@ -63,11 +63,11 @@ public class ScriptModuleTreeTests
         "UISlider", "UIPanel", "UIScrollView", "MyScrollView", "UIDragScrollView", "UIGrid", "UICenterOnChild", "UIButton", "UIWidget", "UIEventListener",
         "UIPlaySound", "UIButtonScale", "TweenWidth", "TweenHeight", "TweenPosition", "TweenAlpha", "TweenScale", "TweenColor",
         "TweenRotation", "TweenFill", "SpringPanel", "UITable", "UIInput", "UIToggle", "UIWrapContent", "FlexibleWrapContent", "MultiRowWrapContent", "UIAtlas", "UIText",
-        "GraphicsManager", "UITypewriterEffect", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ResManager", "VORNCo",
+        "GraphicsManager", "UITypewriterEffect", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ChatInput", "ResManager", "VORNCo",
         "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
         "FileUtils", "VORNSDK", "DownloadStatus", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "CaptureUtils",
         "SpringManager", "SyncAnimation", "UIManager", "ShaderCache", "ResCache", "AudioManager", "WebManager", "EngineThreadDetect", "StreamPrefs",
-        "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "OBB3DIntersect", "GameObjectDictionary", "GeometryUtil",
+        "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "OBB3DIntersect", "GuideObjectFinder", "TextGlowController", "GameObjectDictionary", "GeometryUtil",
         "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIProgressBar",
         "UIWidgetContainer", "UIRect", "UIButtonColor", "UITweener", "DontDestroyOnLoad", "Tweening.Tween", "Tweening.Sequence",
         "Tweening.Tweener", "Tweening.LoopType", "Tweening.PathMode", "Tweening.PathType", "Tweening.RotateMode", "Tweening.Ease", "Engine.Component", "Engine.Transform",
@@ -83,7 +83,7 @@ public class ScriptModuleTreeTests
         "Engine.ParticleSystem.MainModule", "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.LoadSceneMode",
         "Engine.SceneManagement.Scene", "Engine.Playables.SequenceDirector", "Engine.Playables.PlayableAsset", "Engine.Navigation.NavMesh",
         "Engine.Navigation.NavMeshAgent", "Engine.Navigation.NavMeshPath", "Engine.Navigation.NavMeshHit",
-        "Engine.Navigation.OffMeshLinkData", "UIRect.AnchorPoint", "UIRect.AnchorUpdate", "UIWidget.Pivot", "UIInput.OnReturnKey", "UIBasicSprite.Type",
+        "Engine.Navigation.OffMeshLinkData", "UIRect.AnchorPoint", "UIRect.AnchorUpdate", "UIWidget.Pivot", "UIInput.OnPCReturnKey", "UIInput.OnReturnKey", "UIBasicSprite.Type",
         "UIBasicSprite.Flip", "UIText.Alignment", "UILabel.Effect", "UILabel.Overflow", "UILabel.Crispness", "VORNUtils.VersionInfo",
         "System.Int32", "Bidi.BidiInterface", "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute",
         "VornAnimation.VornAnimationCommonTrigger", "VornAnimation.VornAnimatorTotalCommander", "VornAnimation.VornAnimatorAlpha",
@@ -140,7 +140,7 @@ public class ScriptModuleTreeTests
         }
 
         // a place not built yet leaves no trace, also when a module of its name holds constructors
-        f.Run("absent = MyScrollView == nil and PinballGameTrigger == nil and UIHtml == nil");
+        f.Run("absent = ParticleLayer == nil and PinballGameTrigger == nil and UIHtml == nil");
         Assert.True(f.Global<bool>("absent"));
         Assert.Contains(f.Log, line => line.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.Empty(f.Reports);
