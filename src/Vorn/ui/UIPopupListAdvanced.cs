@@ -154,8 +154,8 @@ public partial class UIPopupListAdvanced : UIWidgetContainer, IUIEventHandler, I
         private set => UIKit.Current.PopupFadeOutComplete = value;
     }
 
-    /// <summary>Whether a drop-down is open or still fading out.</summary>
-    public static bool isOpen => current is not null && (mChild is not null || mFadeOutComplete > Time.UnscaledTime);
+    /// <summary>Whether a drop-down is open, or a closed one is still fading out (its list is no longer current then).</summary>
+    public static bool isOpen => (current is not null && mChild is not null) || mFadeOutComplete > Time.UnscaledTime;
 
     /// <summary>The chosen text; setting it runs the change callbacks when it changes.</summary>
     public virtual string? value
