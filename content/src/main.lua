@@ -8,6 +8,7 @@
 -- over four seconds under the wind, and every click (a tap on the phone) plays the UI click sound.
 local Demo = { frames = 0, elapsed = 0, nextReport = 0 }
 local DemoWindows = require("windows")
+local Extras = require("extras")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -233,6 +234,7 @@ local function PlaceWorldAndScreens()
     local controls = PlaceScreen(uiRoot, "UI/ControlsScreen", 0, -262)
     if controls ~= nil then
         Controls.Setup(controls)
+        Extras.Place(controls, Controls.window)
     end
     Facade.screens = { Facade.screen, text, controls, DemoWindows.PlaceMenu(uiRoot, 420, -252) }
     if Facade.screen ~= nil then
@@ -346,6 +348,7 @@ function main()
         UpdateBeat:Add(Demo.Update, Demo)
         UpdateBeat:Add(Facade.Update, Facade)
         UpdateBeat:Add(DemoWindows.Update, DemoWindows)
+        UpdateBeat:Add(Extras.Update, Extras)
     else
         print("demo: no UpdateBeat table")
     end

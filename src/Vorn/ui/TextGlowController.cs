@@ -29,6 +29,7 @@ public class TextGlowController : Behaviour, ITemplateFields
     private static readonly int s_glowStartX = ShaderIds.PropertyToID("_GlowStartX");
     private static readonly int s_glowEndX = ShaderIds.PropertyToID("_GlowEndX");
     private static readonly int s_glowTexSt = ShaderIds.PropertyToID("_GlowTex_ST");
+    private static readonly int s_glowTex = ShaderIds.PropertyToID("_GlowTex");
     private static readonly int s_glowAlpha = ShaderIds.PropertyToID("_GlowAlpha");
 
     public bool PlayOnEnable = true;
@@ -148,6 +149,8 @@ public class TextGlowController : Behaviour, ITemplateFields
             material.SetFloat(s_glowStartX, _GlowStartX);
             material.SetFloat(s_glowEndX, _GlowEndX);
             material.SetVector(s_glowTexSt, _Tiling);
+            // a shader reads "name_ST" as the scale and offset of the texture "name": the tiling goes there too
+            material.Values.SetTextureScaleOffset(s_glowTex, _Tiling);
             material.SetFloat(s_glowAlpha, _GlowAlpha);
         }
     }

@@ -80,11 +80,7 @@ public partial class UIInput
     public void SetForce(string? text, bool notify = true)
     {
         string value = CheckAll(text ?? "");
-        if (isSelected && UseNativeKeyboard() && ReferenceEquals(mKeyboard.mInput, this))
-        {
-            mKeyboard.text = value;
-            _cachedText = value;
-        }
+        PushToKeyboard(value);
 
         _value = value;
         if (isSelected)
@@ -218,6 +214,30 @@ public partial class UIInput
 
             RemoveFocus();
             _cachedText = "";
+            KeepKeyboardIfFocused();
+        }
+    }
+
+    /// <summary>While the native keyboard edits this field, a value set from outside replaces the keyboard's line too.</summary>
+    private void PushToKeyboard(string value)
+    {
+        KeyboardWrapper keyboard = mKeyboard;
+        if (isSelected && UseNativeKeyboard() && _keyboardOpen && ReferenceEquals(keyboard.mInput, this)
+            && !string.Equals(keyboard.text, value, StringComparison.Ordinal))
+        {
+            // the edit line is the native side's: it takes a new text only by being shown with it
+            keyboard.Open(this, value, keyboardType, inputType == InputType.Password, NativeCharacterLimit);
+            _cachedText = value;
+        }
+    }
+
+    /// <summary>A field that keeps its focus past the end of an edit (a chat line) gets the keyboard again in the next frame.</summary>
+    private void KeepKeyboardIfFocused()
+    {
+        if (isSelected && UseNativeKeyboard())
+        {
+            _keyboardOpen = false;
+            _openKeyboardNextFrame = true;
         }
     }
 

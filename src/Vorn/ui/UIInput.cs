@@ -204,6 +204,7 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
         if (changed)
         {
             _selectionStart = _selectionEnd = _value.Length;
+            PushToKeyboard(_value);
         }
     }
 
@@ -244,6 +245,7 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
         }
 
         RemoveFocus();
+        KeepKeyboardIfFocused();
     }
 
     /// <summary>Keeps the value under <see cref="savedAs"/>; a password is never kept.</summary>

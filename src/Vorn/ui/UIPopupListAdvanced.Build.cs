@@ -240,6 +240,7 @@ public partial class UIPopupListAdvanced
         label.overflowMethod = UILabel.Overflow.ShrinkContent;
         label.alignment = alignment;
         label.symbolStyle = UIText.SymbolStyle.Colored;
+        CopyRightToLeft(label);
 
         UIEventListener listener = UIEventListener.Get(label.GameObject);
         listener.onHover = OnItemHover;
@@ -263,6 +264,19 @@ public partial class UIPopupListAdvanced
 
         _labelList.Add(label);
         return true;
+    }
+
+    // rows read right-to-left text as the button's own label does, so a row in another script than the game's shows right
+    private void CopyRightToLeft(UILabel row)
+    {
+        if (GetComponentInChildren<UILabel>() is not { } own || ReferenceEquals(own, row))
+        {
+            return;
+        }
+
+        row.AutoFixArabic = own.AutoFixArabic;
+        row.isCustomLabel = own.isCustomLabel;
+        row.arabicType = own.arabicType;
     }
 
     private void AddRowCollider(UILabel row)
@@ -335,19 +349,27 @@ public partial class UIPopupListAdvanced
 
     private void ApplyTemplateFields(TemplateFieldReader f, TemplateReferences references)
     {
-        if (f.Has("atlas", out SerializedValue a))
+        if (f.Has("atlas", out _))
         {
-            atlas = references.Resolve(a) as UIAtlas ?? atlas;
+            atlas = f.ObjectField("atlas") switch
+            {
+                UIAtlas a => a,
+                GameObject go => go.GetComponent<UIAtlas>(),
+                ObjectTemplate template => UIKit.Current.AtlasFromTemplate(template),
+                _ => null,
+            };
         }
 
-        if (f.Has("trueTypeFont", out SerializedValue ttf))
+        trueTypeFont = FontField(f, "trueTypeFont") ?? trueTypeFont;
+        bitmapFont = FontField(f, "bitmapFont") ?? bitmapFont;
+        if (f.Has("eventReceiver", out _))
         {
-            trueTypeFont = references.Resolve(ttf) as UIFont ?? trueTypeFont;
-        }
-
-        if (f.Has("bitmapFont", out SerializedValue bf))
-        {
-            bitmapFont = references.Resolve(bf) as UIFont ?? bitmapFont;
+            eventReceiver = f.ObjectField("eventReceiver") switch
+            {
+                GameObject go => go,
+                Component c => c.GameObject,
+                _ => null,
+            };
         }
 
         fontSize = f.IntField("fontSize", fontSize);
@@ -407,6 +429,14 @@ public partial class UIPopupListAdvanced
             _selectedItem = v0.AsString();
         }
     }
+
+    private static UIFont? FontField(TemplateFieldReader f, string name) => !f.Has(name, out _) ? null : f.ObjectField(name) switch
+    {
+        UIFont font => font,
+        GameObject go => go.GetComponent<UIFont>(),
+        ObjectTemplate template => UIKit.Current.FontFromTemplate(template),
+        _ => null,
+    };
 
     private static string? Text(TemplateFieldReader f, string name, string? current) => f.Has(name, out SerializedValue v) ? v.AsString() : current;
 }

@@ -569,6 +569,9 @@ public partial class UIPopupListAdvanced : UIWidgetContainer, IUIEventHandler, I
         current = null;
     }
 
+    // the scripts reach the list only through scene messages: "Show" opens it
+    protected override void Awake() => RegisterMessage("Show", Show);
+
     protected override void OnEnable()
     {
         if (EventDelegate.IsValid(onChange))
