@@ -87,7 +87,7 @@ public class RecycledListBenchmark : IPairedBenchmark
 
     private Scroller Build(KitBenchWorld world, bool flexible)
     {
-        UIAtlas atlas = Atlas();
+        UIAtlas atlas = KitBenchWorld.MakeAtlas("row", 16);
         var panelObject = new GameObject("List") { Layer = world.Root.Layer };
         panelObject.Transform.SetParent(world.Root.Transform, false);
         UIPanel panel = panelObject.AddComponent<UIPanel>();
@@ -147,20 +147,6 @@ public class RecycledListBenchmark : IPairedBenchmark
 
         world.Frame();
         return new Scroller { View = view, Length = length, Direction = 1f };
-    }
-
-    private static UIAtlas Atlas()
-    {
-        var atlasObject = new GameObject("Atlas");
-        UIAtlas atlas = atlasObject.AddComponent<UIAtlas>();
-        var material = new Vorn.Engine.Assets.Material("atlas", null, UIShaders.Plain);
-        material.SetTexture("_MainTex", new Vorn.Engine.Assets.Texture2D("atlas", 16, 16, new byte[16 * 16 * 4]));
-        atlas.spriteMaterial = material;
-        var sd = new UISpriteData { name = "row" };
-        sd.SetRect(0, 0, 16, 16);
-        atlas.spriteList.Add(sd);
-        atlas.MarkSpriteListAsChanged();
-        return atlas;
     }
 
     private struct Scroller

@@ -84,12 +84,7 @@ public class MultiRowWrapContent : UIWrapContent, ITemplateFields
             return;
         }
 
-        Vector3[] corners = panel.worldCorners;
-        Vector3 c0 = Transform.InverseTransformPoint(corners[0]);
-        Vector3 c2 = Transform.InverseTransformPoint(corners[2]);
-        float low = (mHorizontal ? c0.X : c0.Y) - itemSize;
-        float high = (mHorizontal ? c2.X : c2.Y) + itemSize;
-        float centre = ((mHorizontal ? c0.X : c0.Y) + (mHorizontal ? c2.X : c2.Y)) * 0.5f;
+        (float low, float high, float centre) = ViewAlong(panel);
         int visible = Math.Min((int)(high - low) / itemSize, lines);
         bool limited = minIndex != maxIndex;
         int minLine = minIndex / rowNum, maxLine = maxIndex / rowNum;

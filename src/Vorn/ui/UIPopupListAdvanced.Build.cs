@@ -170,32 +170,8 @@ public partial class UIPopupListAdvanced
     /// <summary>The box of the widgets on this object itself (not its children), in <paramref name="relativeTo"/>'s space.</summary>
     private (Vector3 Min, Vector3 Max) OwnBounds(Transform relativeTo)
     {
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        bool any = false;
-        foreach (UIWidget w in GetComponents<UIWidget>())
-        {
-            if (!w.Enabled)
-            {
-                continue;
-            }
-
-            Vector3[] corners = w.worldCorners;
-            for (int i = 0; i < 4; i++)
-            {
-                Vector3 p = relativeTo.InverseTransformPoint(corners[i]);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-                any = true;
-            }
-        }
-
-        if (!any)
-        {
-            Vector3 p = relativeTo.InverseTransformPoint(Transform.Position);
-            return (p, p);
-        }
-
-        return (min, max);
+        Engine.Mathematics.Bounds b = UITools.RelativeBounds(relativeTo, GetComponents<UIWidget>(), false, Transform.Position);
+        return (b.Min, b.Max);
     }
 
     private UIBasicSprite? MakeSprite(GameObject parent, Sprite? picture, string? spriteName, int depth)
