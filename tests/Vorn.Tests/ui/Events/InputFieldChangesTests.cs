@@ -144,4 +144,31 @@ public sealed class InputFieldChangesTests
         Assert.False(chat.isSelected);
         Assert.NotNull(send);
     }
+
+    [Fact]
+    public void On_a_phone_a_chat_line_submits_once_on_the_done_action_and_gets_the_keyboard_back()
+    {
+        using var f = new EventFixture(mobile: true);
+        KeyboardWrapper keyboard = KeyboardWrapper.Instance;
+        var sent = new List<string>();
+        ChatInput chat = Field<ChatInput>(f);
+        EventDelegate.Add(chat.onSubmit, () =>
+        {
+            sent.Add(chat.value);
+            chat.value = "";
+        });
+        keyboard.AfterTextChanged("hello");
+        f.Frame();
+        keyboard.KeyboardActionDone();
+        f.Frame();
+        f.Frame();
+        Assert.Equal(["hello"], sent);
+        Assert.True(chat.isSelected);
+        Assert.Same(chat, keyboard.mInput);
+        Assert.Equal("", keyboard.text);
+
+        keyboard.AfterTextChanged("again");
+        f.Frame();
+        Assert.Equal("again", chat.value);
+    }
 }

@@ -285,4 +285,22 @@ public sealed class PopupListTests
 
         Assert.Same(f.RootObject.Transform, child.Transform.Parent);
     }
+
+    [Fact]
+    public void The_show_message_opens_the_list_and_its_receiving_label_shows_the_choice()
+    {
+        using var f = new EventFixture();
+        UIPopupListAdvanced popup = Popup(f, 0, 100);
+        var labelObject = new GameObject("Shown");
+        labelObject.Transform.SetParent(popup.Transform, false);
+        UILabel shown = labelObject.AddComponent<UILabel>();
+        popup.eventReceiver = labelObject;
+        popup.functionName = "SetCurrentSelection";
+        popup.GameObject.SendMessage("Show");
+        Assert.NotNull(UIPopupListAdvanced.mChild);
+        f.Key(KeyCode.DownArrow);
+        f.Key(KeyCode.Return);
+        Assert.Equal("Row 1", shown.text);
+        Assert.Null(popup.value);
+    }
 }
