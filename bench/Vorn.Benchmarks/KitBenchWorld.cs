@@ -49,6 +49,21 @@ internal sealed class KitBenchWorld : IDisposable
         return Engine.Rendering.MainCamera is null ? 0 : 1;
     }
 
+    /// <summary>An atlas of one sprite, <paramref name="spriteName"/>, 16 pixels square on a texture of <paramref name="size"/>.</summary>
+    public static UIAtlas MakeAtlas(string spriteName, int size)
+    {
+        var atlasObject = new GameObject("Atlas");
+        UIAtlas atlas = atlasObject.AddComponent<UIAtlas>();
+        var material = new Vorn.Engine.Assets.Material("atlas", null, UIShaders.Plain);
+        material.SetTexture("_MainTex", new Vorn.Engine.Assets.Texture2D("atlas", size, size, new byte[size * size * 4]));
+        atlas.spriteMaterial = material;
+        var sd = new UISpriteData { name = spriteName };
+        sd.SetRect(0, 0, 16, 16);
+        atlas.spriteList.Add(sd);
+        atlas.MarkSpriteListAsChanged();
+        return atlas;
+    }
+
     public void Dispose()
     {
         Engine.Dispose();

@@ -32,15 +32,7 @@ public class UIPanelBenchmark : IPairedBenchmark
         _world = new KitBenchWorld();
         GameObject root = _world.Root;
 
-        var atlasObject = new GameObject("Atlas");
-        UIAtlas atlas = atlasObject.AddComponent<UIAtlas>();
-        var material = new Vorn.Engine.Assets.Material("atlas", null, UIShaders.Plain);
-        material.SetTexture("_MainTex", new Vorn.Engine.Assets.Texture2D("atlas", 64, 64, new byte[64 * 64 * 4]));
-        atlas.spriteMaterial = material;
-        var sd = new UISpriteData { name = "dot" };
-        sd.SetRect(0, 0, 16, 16);
-        atlas.spriteList.Add(sd);
-        atlas.MarkSpriteListAsChanged();
+        UIAtlas atlas = KitBenchWorld.MakeAtlas("dot", 64);
 
         _sprites = new UISprite[Count];
         for (int i = 0; i < Count; i++)

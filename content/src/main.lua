@@ -11,6 +11,7 @@ local DemoWindows = require("windows")
 local ScreenTexts = require("screentexts")
 local SettingsHistory = require("settingshistory")
 local Login = require("login")
+local Extras = require("extras")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -238,6 +239,7 @@ local function PlaceWorldAndScreens()
     local controls = PlaceScreen(uiRoot, "UI/ControlsScreen", 0, -262)
     if controls ~= nil then
         Controls.Setup(controls)
+        Extras.Place(controls, Controls.window)
     end
     Facade.screens = { Facade.screen, text, controls, DemoWindows.PlaceMenu(uiRoot, ScreenTexts.Side(420), -252) }
     ScreenTexts.Apply(Facade.screen, text, controls)
@@ -388,6 +390,7 @@ function main()
         UpdateBeat:Add(Demo.Update, Demo)
         UpdateBeat:Add(Facade.Update, Facade)
         UpdateBeat:Add(DemoWindows.Update, DemoWindows)
+        UpdateBeat:Add(Extras.Update, Extras)
     else
         print("demo: no UpdateBeat table")
     end

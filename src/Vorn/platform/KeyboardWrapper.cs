@@ -47,6 +47,9 @@ public sealed class KeyboardWrapper
         }
     }
 
+    /// <summary>Whether the edit line above the keyboard is hidden; the desktop's edit line is the window's own and always shows.</summary>
+    public bool hideInput { get; set; }
+
     /// <summary>Whether the last edit ended.</summary>
     public bool done { get; private set; }
 

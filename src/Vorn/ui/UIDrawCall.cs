@@ -29,8 +29,8 @@ public sealed class UIDrawCall
     /// <summary>Told before the draw call renders, with the material it renders with.</summary>
     public delegate void OnRenderCallback(Material mat);
 
-    /// <summary>Told when a draw call is made.</summary>
-    public delegate void OnCreateDrawCall(UIDrawCall dc);
+    /// <summary>Told when a panel makes a draw call; the filter and renderer are none, as the kit's draw calls live in the camera's draw list.</summary>
+    public delegate void OnCreateDrawCall(UIDrawCall dc, MeshFilter? filter, MeshRenderer? ren);
 
     private static readonly string[] s_clipRange = ["_ClipRange0", "_ClipRange1", "_ClipRange2"];
     private static readonly string[] s_clipArgs = ["_ClipArgs0", "_ClipArgs1", "_ClipArgs2"];
@@ -45,12 +45,18 @@ public sealed class UIDrawCall
     public bool mSclip;
     public bool mSclear;
 
+    /// <summary>The first widget of the batch, the one its material is made for.</summary>
+    internal UIWidget? firstWidget;
+
     public int depthStart = int.MaxValue;
     public int depthEnd = int.MinValue;
 
     private readonly Vector4[] _clipRange = new Vector4[UIShaders.MaxClips];
     private readonly Vector4[] _clipArgs = new Vector4[UIShaders.MaxClips];
+    private Vector3[] _meshPositions = [];
+    private Vector2[] _meshUvs = [];
     private Color[] _meshColors = [];
+    private int _meshUsed = -1;
     private int[] _indices = [];
     private Mesh? _mesh;
     private Material? _material;
@@ -211,45 +217,53 @@ public sealed class UIDrawCall
 
         _mesh ??= NewMesh();
         int count = verts.Count;
-        if (count != _meshVertexCount)
+        int capacity = MeshCapacity(count, _meshVertexCount);
+        if (capacity != _meshVertexCount)
         {
             _mesh.Clear();
-            _meshVertexCount = count;
+            _meshVertexCount = capacity;
+            _meshPositions = new Vector3[capacity];
+            _meshUvs = new Vector2[capacity];
+            _meshColors = new Color[capacity];
+            _meshUsed = -1;
             _positionsDirty = _uvsDirty = _colorsDirty = true;
         }
 
+        // the quads past the batch's end collapse to a point at alpha 0: they draw nothing
+        int tail = _meshUsed < 0 ? capacity : Math.Max(_meshUsed, count);
         if (_positionsDirty)
         {
-            _mesh.SetVertices(CollectionsMarshal.AsSpan(verts));
+            CollectionsMarshal.AsSpan(verts).CopyTo(_meshPositions);
+            Array.Clear(_meshPositions, count, tail - count);
+            _mesh.SetVertices(_meshPositions);
         }
 
         if (_uvsDirty)
         {
-            _mesh.SetUVs(0, CollectionsMarshal.AsSpan(uvs));
+            CollectionsMarshal.AsSpan(uvs).CopyTo(_meshUvs);
+            Array.Clear(_meshUvs, count, tail - count);
+            _mesh.SetUVs(0, _meshUvs);
         }
 
         if (_colorsDirty)
         {
-            if (_meshColors.Length != count)
-            {
-                _meshColors = new Color[count];
-            }
-
             ReadOnlySpan<Color32> source = CollectionsMarshal.AsSpan(cols);
             for (int i = 0; i < count; i++)
             {
                 _meshColors[i] = source[i];
             }
 
+            Array.Clear(_meshColors, count, tail - count);
             _mesh.SetColors(_meshColors);
         }
 
-        if (_indices.Length != count / 4 * 6)
+        if (_indices.Length != capacity / 4 * 6)
         {
-            _indices = QuadIndices(count / 4);
+            _indices = QuadIndices(capacity / 4);
             _mesh.SetTriangles(_indices, 0);
         }
 
+        _meshUsed = count;
         _positionsDirty = _uvsDirty = _colorsDirty = false;
     }
 
@@ -263,6 +277,7 @@ public sealed class UIDrawCall
         uvs.Clear();
         cols.Clear();
         onRender = null;
+        firstWidget = null;
         mSclip = mSclear = false;
         clipCount = 0;
         _materialDirty = true;
@@ -291,6 +306,10 @@ public sealed class UIDrawCall
 
             _materialShader = wanted;
             _materialBase = baseMaterial;
+            if (manager?.onCreateMaterial is { } create && firstWidget is { } widget && create(widget, _material) is { } chosen)
+            {
+                _material = chosen;
+            }
         }
 
         _material.RenderQueue = _renderQueue;
@@ -317,6 +336,32 @@ public sealed class UIDrawCall
             _material.SetVector(s_clipRange[i], _clipRange[i]);
             _material.SetVector(s_clipArgs[i], _clipArgs[i]);
         }
+    }
+
+    /// <summary>
+    /// The mesh's vertex count for a batch of <paramref name="count"/>: grown in powers of two quads and only
+    /// shrunk when the batch falls under a quarter of it, so a batch whose size moves (a scrolled, culled list)
+    /// keeps its buffers and allocates nothing.
+    /// </summary>
+    internal static int MeshCapacity(int count, int current)
+    {
+        if (count <= 0)
+        {
+            return current > 0 ? current : 0;
+        }
+
+        if (current >= count && count >= current / 4)
+        {
+            return current;
+        }
+
+        int quads = 4;
+        while (quads * 4 < count)
+        {
+            quads *= 2;
+        }
+
+        return quads * 4;
     }
 
     private static Mesh NewMesh()

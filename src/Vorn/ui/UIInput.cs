@@ -152,8 +152,9 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
 
     /// <summary>
     /// Takes "label" (a label of the same template), "inputType", "onReturnKey", "keyboardType", "validation",
-    /// "characterLimit", "savedAs", "multiLine", "selectAllTextOnFocus", "value", "defaultText" and the colours
-    /// "activeTextColor", "caretColor" and "selectionColor".
+    /// "characterLimit", "savedAs", "multiLine", "selectAllTextOnFocus", "value", "defaultText", the colours
+    /// "activeTextColor", "caretColor", "selectionColor" and "clickColor", "onPCReturnKey", "isSupportArabic",
+    /// "notClearWhenClick" and "submitOnUnselect".
     /// </summary>
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
@@ -188,6 +189,11 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
         activeTextColor = f.ColorField("activeTextColor", activeTextColor);
         caretColor = f.ColorField("caretColor", caretColor);
         selectionColor = f.ColorField("selectionColor", selectionColor);
+        onPCReturnKey = f.EnumField("onPCReturnKey", onPCReturnKey);
+        isSupportArabic = f.BoolField("isSupportArabic", isSupportArabic);
+        notClearWhenClick = f.BoolField("notClearWhenClick", notClearWhenClick);
+        clickColor = f.ColorField("clickColor", clickColor);
+        submitOnUnselect = f.BoolField("submitOnUnselect", submitOnUnselect);
     }
 
     /// <summary>Sets the text (checked and held to the limit), telling the change list when asked.</summary>
@@ -198,6 +204,7 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
         if (changed)
         {
             _selectionStart = _selectionEnd = _value.Length;
+            PushToKeyboard(_value);
         }
     }
 
@@ -238,6 +245,7 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
         }
 
         RemoveFocus();
+        KeepKeyboardIfFocused();
     }
 
     /// <summary>Keeps the value under <see cref="savedAs"/>; a password is never kept.</summary>
@@ -268,7 +276,10 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
         }
     }
 
-    /// <summary>Shows the value (a password as stars), or the default text while empty and not selected.</summary>
+    /// <summary>
+    /// Shows the value (a password as stars), or the placeholder while empty: not while focused, unless
+    /// <see cref="notClearWhenClick"/> keeps it in <see cref="clickColor"/>. Arabic is shaped when asked.
+    /// </summary>
     public void UpdateLabel()
     {
         if (!EngineObject.IsAlive(label))
@@ -276,18 +287,9 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
             return;
         }
 
-        string shown;
-        if (_value.Length == 0 && !isSelected)
-        {
-            shown = _defaultText;
-            Tint(_defaultColor);
-        }
-        else
-        {
-            shown = inputType == InputType.Password ? new string('*', _value.Length) : _value;
-            Tint(isSelected ? activeTextColor : _defaultColor);
-        }
-
+        (string text, Color color) = Shown();
+        Tint(color);
+        string shown = Shape(text);
         if (!string.Equals(shown, _shown, StringComparison.Ordinal))
         {
             _shown = shown;
@@ -295,7 +297,7 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
         }
     }
 
-    public void OnSelect(bool selected)
+    public virtual void OnSelect(bool selected)
     {
         if (selected)
         {
@@ -371,6 +373,8 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
         onSubmit.Clear();
         onChange.Clear();
         onValidate = null;
+        onUpArrow = null;
+        onDownArrow = null;
     }
 
     private bool UseNativeKeyboard() => Engine.Application.IsMobilePlatform;
@@ -392,58 +396,27 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
             cursorPosition = _value.Length;
         }
 
-        if (UseNativeKeyboard())
-        {
-            KeyboardWrapper.Instance.Open(this, _value, keyboardType, inputType == InputType.Password, characterLimit);
-            _keyboardOpen = true;
-        }
-
+        // the native keyboard opens in the next frame, after the field that had it let it go
+        _openKeyboardNextFrame = UseNativeKeyboard();
         ShowCaretNow();
         UpdateLabel();
     }
 
     private void Unfocus()
     {
-        if (_keyboardOpen)
-        {
-            _keyboardOpen = false;
-            KeyboardWrapper keyboard = KeyboardWrapper.Instance;
-            if (ReferenceEquals(keyboard.mInput, this))
-            {
-                keyboard.active = false;
-            }
-        }
-
-        if (ReferenceEquals(UIKit.Current.SelectedInput, this))
+        CloseKeyboard();
+        bool had = ReferenceEquals(UIKit.Current.SelectedInput, this);
+        if (had)
         {
             selection = null;
         }
 
+        _selectionEnd = _selectionStart;
         _caretOn = false;
         UpdateLabel();
-    }
-
-    private void FollowKeyboard()
-    {
-        KeyboardWrapper keyboard = KeyboardWrapper.Instance;
-        if (!ReferenceEquals(keyboard.mInput, this))
+        if (had && submitOnUnselect)
         {
-            if (keyboard.done || !keyboard.active)
-            {
-                // the keyboard closed (its done action): the edit ends with a submit
-                _keyboardOpen = false;
-                Submit();
-                RemoveFocus();
-            }
-
-            return;
-        }
-
-        string text = CheckAll(keyboard.text);
-        if (!string.Equals(text, _value, StringComparison.Ordinal))
-        {
-            SetInternal(text, notify: true);
-            _selectionStart = _selectionEnd = _value.Length;
+            Submit();
         }
     }
 
@@ -478,18 +451,7 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
             Insert(typed);
         }
 
-        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))
-        {
-            bool newLine = multiLine && (onReturnKey == OnReturnKey.NewLine || (onReturnKey == OnReturnKey.Default && !ctrl));
-            if (newLine)
-            {
-                Insert("\n");
-            }
-            else
-            {
-                Submit();
-            }
-        }
+        CheckReturnKeys(input, ctrl);
     }
 
     /// <summary>
@@ -578,20 +540,30 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
         _selectionStart = Math.Min(_selectionStart, _value.Length);
         _selectionEnd = Math.Min(_selectionEnd, _value.Length);
         UpdateLabel();
-        if (notify && current is null)
+        if (notify)
         {
-            current = this;
-            try
-            {
-                EventDelegate.Execute(onChange);
-            }
-            finally
-            {
-                current = null;
-            }
+            NotifyChange();
         }
 
         return true;
+    }
+
+    private void NotifyChange()
+    {
+        if (current is not null)
+        {
+            return;
+        }
+
+        current = this;
+        try
+        {
+            EventDelegate.Execute(onChange);
+        }
+        finally
+        {
+            current = null;
+        }
     }
 
     private void Tint(Color color)

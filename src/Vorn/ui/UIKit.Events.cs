@@ -39,6 +39,14 @@ public sealed partial class UIKit
     /// <summary>The input field that has the keyboard, or none.</summary>
     internal UIInput? SelectedInput;
 
+    /// <summary>Whether a field asked for the native keyboard and it is not active yet.</summary>
+    internal bool WaitForKeyboard;
+
+    /// <summary>The drop-down list that is open or whose change handlers run, its drop-down object, and when the last close fades out.</summary>
+    internal UIPopupListAdvanced? CurrentPopup;
+    internal Vorn.Engine.Scene.GameObject? PopupChild;
+    internal float PopupFadeOutComplete;
+
     /// <summary>The run's texts by key, for <see cref="Localization"/>.</summary>
     internal LocalizationState Localization { get; } = new();
 }

@@ -51,5 +51,31 @@ public static class UIKitTypes
         registry.Register<UISpriteAnimation>();
         registry.Register<UIHtml>();
         registry.Register<UIHtmlDemo>();
+        registry.Register<MultiRowWrapContent>();
+        registry.Register<FlexibleWrapContent>();
+        registry.Register<MyScrollView>();
+        registry.Register<UIPopupListAdvanced>();
+        registry.Register<ChatInput>();
+        registry.Register<UIToggleExtend>();
+        registry.Register<UIButtonCustomAnim>();
+        registry.Register<TweenProgressBar>();
+        registry.Register<ResizeToFullScreen>();
+        registry.Register<AdaptiveWidget>();
+        registry.Register<SPRenderModify>();
+        registry.Register<GuideObjectFinder>();
+        registry.Register<UIBlitMatHolder>();
+        registry.Register<TextGlowController>();
+        registry.Register<Styles.VornStyleButton>();
+        registry.Register<Styles.VornStyleEmpty>();
+        registry.Register<Styles.VornStyleInput>();
+        registry.Register<Styles.VornStyleLayout>();
+        registry.Register<Styles.VornStyleListAnim>();
+        registry.Register<Styles.VornStylePop>();
+        registry.Register<Styles.VornStylePopupList>();
+        registry.Register<Styles.VornStyleProgressBar>();
+        registry.Register<Styles.VornStyleSlider>();
+        registry.Register<Styles.VornStyleSpriteColor>();
+        registry.Register<Styles.VornStyleText>();
+        registry.Register<Styles.VornStyleToggle>();
     }
 }

@@ -664,6 +664,11 @@ public partial class UILabel : UIWidget
             };
         }
 
+        if (f.AssetField<Material>("material", null) is { } own)
+        {
+            material = own;
+        }
+
         _fontSize = Math.Clamp(f.IntField("fontSize", _fontSize), UIFont.MinSize, UIFont.MaxSize);
         _fontStyle = f.EnumField("fontStyle", _fontStyle);
         _alignment = f.EnumField("alignment", _alignment);

@@ -32,6 +32,12 @@ public partial class UIPanel : UIRect
     /// <summary>Told when the panel is asked to update its size.</summary>
     public delegate void OnUpdatePanelSize();
 
+    /// <summary>Told after the panel filled its draw calls anew.</summary>
+    public delegate void OnGeometryUpdated();
+
+    /// <summary>Asked when a draw call makes its material from a widget's: the material to draw with (none keeps the one made).</summary>
+    public delegate Material? OnCreateMaterial(UIWidget widget, Material mat);
+
     public const int DefaultRenderQueue = 3000;
 
     public readonly List<UIWidget> widgets = new();
@@ -39,6 +45,9 @@ public partial class UIPanel : UIRect
 
     public OnClippingMoved? onClipMove;
     public OnUpdatePanelSize? onUpdatePanelSize;
+    public OnGeometryUpdated? onGeometryUpdated;
+    public OnCreateMaterial? onCreateMaterial;
+    public UIDrawCall.OnCreateDrawCall? onCreateDrawCall;
 
     public RenderQueue renderQueue = RenderQueue.Automatic;
     public int startingRenderQueue = DefaultRenderQueue;
@@ -687,6 +696,7 @@ public partial class UIPanel : UIRect
         {
             _rebuild = false;
             FillAllDrawCalls();
+            onGeometryUpdated?.Invoke();
         }
 
         if (clipChanged || moved || rebuild)
@@ -728,10 +738,13 @@ public partial class UIPanel : UIRect
                 {
                     dc = kit.RentDrawCall(this);
                     drawCalls.Add(dc);
+                    // the kit draws through the camera's list, not through objects: there is no filter or renderer to hand over
+                    onCreateDrawCall?.Invoke(dc, null, null);
                 }
 
                 reuse++;
                 dc.Begin(material, texture, shader, w.mStencilClip, w.mStencilClear);
+                dc.firstWidget = w;
                 dc.sortingOrder = _sortingOrder;
             }
 

@@ -35,7 +35,12 @@ public static class UIPanelWrap
         .Var("height", static o => o.height)
         .Var("onUpdatePanelSize", static o => o.onUpdatePanelSize, static (o, v) => o.onUpdatePanelSize = v)
         .Var("onClipMove", static o => o.onClipMove, static (o, v) => o.onClipMove = v)
+        .Var("onGeometryUpdated", static o => o.onGeometryUpdated, static (o, v) => o.onGeometryUpdated = v)
+        .Var("onCreateMaterial", static o => o.onCreateMaterial, static (o, v) => o.onCreateMaterial = v)
+        .Var("onCreateDrawCall", static o => o.onCreateDrawCall, static (o, v) => o.onCreateDrawCall = v)
+        .Delegate<UIPanel.OnGeometryUpdated>()
         .Delegate<UIPanel.OnUpdatePanelSize>()
         .Delegate<UIPanel.OnClippingMoved>()
+        .Delegate<UIPanel.OnCreateMaterial>()
         .End();
 }

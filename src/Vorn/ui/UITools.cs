@@ -255,9 +255,14 @@ public static partial class UITools
     {
         ArgumentNullException.ThrowIfNull(relativeTo);
         ArgumentNullException.ThrowIfNull(content);
+        return RelativeBounds(relativeTo, content.GameObject.GetComponentsInChildren<UIWidget>(considerInactive), considerInactive, content.Position);
+    }
+
+    /// <summary>The bounds of <paramref name="widgets"/> in <paramref name="relativeTo"/>'s space; empty at <paramref name="origin"/> (world) when none counts.</summary>
+    internal static Bounds RelativeBounds(Transform relativeTo, UIWidget[] widgets, bool considerInactive, Vector3 origin)
+    {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         bool any = false;
-        UIWidget[] widgets = content.GameObject.GetComponentsInChildren<UIWidget>(considerInactive);
         for (int i = 0; i < widgets.Length; i++)
         {
             UIWidget w = widgets[i];
@@ -276,13 +281,7 @@ public static partial class UITools
             }
         }
 
-        if (!any)
-        {
-            Vector3 origin = relativeTo.InverseTransformPoint(content.Position);
-            return new Bounds(origin, Vector3.Zero);
-        }
-
-        return Bounds.FromMinMax(min, max);
+        return any ? Bounds.FromMinMax(min, max) : new Bounds(relativeTo.InverseTransformPoint(origin), Vector3.Zero);
     }
 
     /// <summary>The world-space bounds of the active widgets under <paramref name="trans"/>.</summary>

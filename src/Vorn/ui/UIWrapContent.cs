@@ -85,6 +85,28 @@ public class UIWrapContent : Behaviour, ITemplateFields
         ResetChildPositions();
     }
 
+    /// <summary>
+    /// The panel's view along the scroll direction in this object's space: one item size past its first edge
+    /// and past its second, and its centre.
+    /// </summary>
+    protected (float Low, float High, float Centre) ViewAlong(UIPanel panel)
+    {
+        Vector3[] corners = panel.worldCorners;
+        Vector3 c0 = Transform.InverseTransformPoint(corners[0]);
+        Vector3 c2 = Transform.InverseTransformPoint(corners[2]);
+        float a = mHorizontal ? c0.X : c0.Y, b = mHorizontal ? c2.X : c2.Y;
+        return (a - itemSize, b + itemSize, (a + b) * 0.5f);
+    }
+
+    /// <summary>Tells every collected item its slot and place again, so the scripts refill them where they are.</summary>
+    public void UpdateCurrentItems()
+    {
+        for (int i = 0; i < mChildren.Count; i++)
+        {
+            UpdateItem(mChildren[i], i);
+        }
+    }
+
     /// <summary>Moves the items that fell behind the window to its front, telling each of its new place.</summary>
     public virtual void WrapContent()
     {
@@ -94,15 +116,9 @@ public class UIWrapContent : Behaviour, ITemplateFields
         }
 
         float extents = itemSize * mChildren.Count * 0.5f;
-        Vector3[] corners = panel.worldCorners;
-        Vector3 c0 = Transform.InverseTransformPoint(corners[0]);
-        Vector3 c2 = Transform.InverseTransformPoint(corners[2]);
-        Vector3 center = Vector3.Lerp(c0, c2, 0.5f);
+        (float min, float max, float mid) = ViewAlong(panel);
         bool allWithinRange = true;
         float ext2 = extents * 2f;
-        float min = (mHorizontal ? c0.X : c0.Y) - itemSize;
-        float max = (mHorizontal ? c2.X : c2.Y) + itemSize;
-        float mid = mHorizontal ? center.X : center.Y;
         for (int i = 0; i < mChildren.Count; i++)
         {
             Transform t = mChildren[i];
@@ -237,7 +253,8 @@ public class UIWrapContent : Behaviour, ITemplateFields
         return true;
     }
 
-    private void Collect()
+    /// <summary>Gathers the children (the active ones only with <see cref="hideInactive"/>) in hierarchy order.</summary>
+    protected void Collect()
     {
         mChildren.Clear();
         for (int i = 0; i < Transform.ChildCount; i++)
@@ -250,7 +267,8 @@ public class UIWrapContent : Behaviour, ITemplateFields
         }
     }
 
-    private void ResetChildPositions()
+    /// <summary>Lays the collected items out from the start and tells each of its place.</summary>
+    protected virtual void ResetChildPositions()
     {
         if (itemSize <= 0)
         {

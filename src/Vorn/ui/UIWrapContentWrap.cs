@@ -9,6 +9,7 @@ public static class UIWrapContentWrap
     public static void Register(LuaState state) => state.Class<UIWrapContent>(typeof(Behaviour))
         .Method("SortBasedOnScrollMovement", LuaFn.Of("SortBasedOnScrollMovement", static (UIWrapContent o) => o.SortBasedOnScrollMovement()))
         .Method("SortAlphabetically", LuaFn.Of("SortAlphabetically", static (UIWrapContent o) => o.SortAlphabetically()))
+        .Method("UpdateCurrentItems", LuaFn.Of("UpdateCurrentItems", static (UIWrapContent o) => o.UpdateCurrentItems()))
         .Method("WrapContent", LuaFn.Of("WrapContent", static (UIWrapContent o) => o.WrapContent()))
         .Equality()
         .Text()

@@ -64,8 +64,11 @@ public class DelegateMarshallingTests
         { 33, "object:a (GameObject)", "nil", null },
         { 34, "string:Rex", "'REX!'", "REX!" },
         { 35, "", "nil", null },
+        { 36, "", "nil", null },
         { 37, "", "nil", null },
         { 38, "object:a (UIPanel)", "nil", null },
+        { 39, "object:a (UIWidget),object:m (Material)", "nil", null },
+        { 40, "object:Vorn.UI.UIDrawCall,nil:nil,nil:nil", "nil", null },
         { 41, "", "nil", null },
         { 42, "float:0.5", "nil", null },
         { 43, "", "nil", null },
@@ -84,6 +87,8 @@ public class DelegateMarshallingTests
         { 56, "string:ab,integer:1,integer:99", "100", "d" },
         { 57, "boolean:true", "false", "False" },
         { 58, "object:a (GameObject),integer:1,integer:-2", "nil", null },
+        { 59, "object:a (GameObject),integer:0,integer:-3", "nil", null },
+        { 60, "", "nil", null },
         { 61, "boolean:true,object:ok (SceneBundleToken),nil:nil", "nil", null },
         { 62, "boolean:false,nil:nil", "nil", null },
         { 63, "object:Failed", "nil", null },
@@ -175,6 +180,11 @@ public class DelegateMarshallingTests
             case UICamera.VoidDelegate a: a(go); return null;
             case UIProgressBar.OnDragFinished a: a(); return null;
             case UIPanel.OnUpdatePanelSize a: a(); return null;
+            case UIPanel.OnGeometryUpdated a: a(); return null;
+            case UIPanel.OnCreateMaterial a: return a(go.AddComponent<UIWidget>(), new Vorn.Engine.Assets.Material("m", null, "Unlit/Transparent Colored"));
+            case UIDrawCall.OnCreateDrawCall a: a(new UIDrawCall(), null, null); return null;
+            case FlexibleWrapContent.OnInitializeItem a: a(go, 0, -3); return null;
+            case FlexibleWrapContent.OnScroll a: a(); return null;
             case UIPanel.OnClippingMoved a: a(go.AddComponent<UIPanel>()); return null;
             case UIScrollView.OnDragNotification a: a(); return null;
             case UIDragScrollView.OnScrollUpdate a: a(0.5f); return null;

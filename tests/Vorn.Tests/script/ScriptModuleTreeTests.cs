@@ -60,14 +60,14 @@ public class ScriptModuleTreeTests
     private static readonly string[] s_bound =
     [
         "UIAlphaAnimation", "InputStaticExt", "SceneUtils", "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UILabel",
-        "UISlider", "UIPanel", "UIScrollView", "UIDragScrollView", "UIGrid", "UICenterOnChild", "UIButton", "UIWidget", "UIEventListener",
+        "UISlider", "UIPanel", "UIScrollView", "MyScrollView", "UIDragScrollView", "UIGrid", "UICenterOnChild", "UIButton", "UIWidget", "UIEventListener",
         "UIPlaySound", "UIButtonScale", "TweenWidth", "TweenHeight", "TweenPosition", "TweenAlpha", "TweenScale", "TweenColor",
-        "TweenRotation", "TweenFill", "SpringPanel", "UITable", "UIInput", "UIToggle", "UIWrapContent", "UIAtlas", "UIText",
-        "GraphicsManager", "UITypewriterEffect", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ResManager", "VORNCo",
+        "TweenRotation", "TweenFill", "SpringPanel", "UITable", "UIInput", "UIToggle", "UIWrapContent", "FlexibleWrapContent", "MultiRowWrapContent", "UIAtlas", "UIText",
+        "GraphicsManager", "UITypewriterEffect", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ChatInput", "ResManager", "VORNCo",
         "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
         "FileUtils", "VORNSDK", "DownloadStatus", "UIHtmlDemo", "UIHtml", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "CaptureUtils",
         "SpringManager", "SyncAnimation", "UIManager", "ShaderCache", "ResCache", "AudioManager", "WebManager", "EngineThreadDetect", "StreamPrefs",
-        "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "OBB3DIntersect", "GameObjectDictionary", "GeometryUtil",
+        "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "OBB3DIntersect", "GuideObjectFinder", "TextGlowController", "GameObjectDictionary", "GeometryUtil",
         "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIProgressBar",
         "UIWidgetContainer", "UIRect", "UIButtonColor", "UITweener", "DontDestroyOnLoad", "Tweening.Tween", "Tweening.Sequence",
         "Tweening.Tweener", "Tweening.LoopType", "Tweening.PathMode", "Tweening.PathType", "Tweening.RotateMode", "Tweening.Ease", "Engine.Component", "Engine.Transform",
@@ -83,7 +83,7 @@ public class ScriptModuleTreeTests
         "Engine.ParticleSystem.MainModule", "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.LoadSceneMode",
         "Engine.SceneManagement.Scene", "Engine.Playables.SequenceDirector", "Engine.Playables.PlayableAsset", "Engine.Navigation.NavMesh",
         "Engine.Navigation.NavMeshAgent", "Engine.Navigation.NavMeshPath", "Engine.Navigation.NavMeshHit",
-        "Engine.Navigation.OffMeshLinkData", "UIRect.AnchorPoint", "UIRect.AnchorUpdate", "UIWidget.Pivot", "UIInput.OnReturnKey", "UIBasicSprite.Type",
+        "Engine.Navigation.OffMeshLinkData", "UIRect.AnchorPoint", "UIRect.AnchorUpdate", "UIWidget.Pivot", "UIInput.OnPCReturnKey", "UIInput.OnReturnKey", "UIBasicSprite.Type",
         "UIBasicSprite.Flip", "UIText.Alignment", "UILabel.Effect", "UILabel.Overflow", "UILabel.Crispness", "VORNUtils.VersionInfo",
         "System.Int32", "Bidi.BidiInterface", "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute",
         "VornAnimation.VornAnimationCommonTrigger", "VornAnimation.VornAnimatorTotalCommander", "VornAnimation.VornAnimatorAlpha",
@@ -106,12 +106,12 @@ public class ScriptModuleTreeTests
         "System.Action_VornAnimation_VornAnimationCommonTrigger_VornAnimTrigger",
         "System.Action_VornAnimation_VornAnimator_VornAnimation_VornAnimator_EState_VornAnimation_VornAnimator_EState",
         "System.Action_VornAnimation_VornAnimator", "BehaviorTree.Runtime.Behavior.BehaviorHandler", "EventDelegate.Callback",
-        "UIDrawCall.OnRenderCallback", "UICamera.VoidDelegate", "UIProgressBar.OnDragFinished", "UIPanel.OnUpdatePanelSize",
-        "UIPanel.OnClippingMoved", "UIScrollView.OnDragNotification", "UIDragScrollView.OnScrollUpdate", "UIGrid.OnReposition",
+        "UIDrawCall.OnRenderCallback", "UIDrawCall.OnCreateDrawCall", "UICamera.VoidDelegate", "UIProgressBar.OnDragFinished",
+        "UIPanel.OnGeometryUpdated", "UIPanel.OnUpdatePanelSize", "UIPanel.OnClippingMoved", "UIPanel.OnCreateMaterial", "UIScrollView.OnDragNotification", "UIDragScrollView.OnScrollUpdate", "UIGrid.OnReposition",
         "SpringPanel.OnFinished", "UICenterOnChild.OnCenterCallback", "UIButton.ButtonCallback", "UIButton.ButtonPressCallback",
         "UIEventListener.VoidDelegate", "UIEventListener.BoolDelegate", "UIEventListener.FloatDelegate", "UIEventListener.VectorDelegate",
         "UIEventListener.ObjectDelegate", "UIEventListener.KeyCodeDelegate", "UITable.OnReposition", "UIToggle.Validate",
-        "UIWrapContent.OnInitializeItem", "ResManager.LoadDelegate", "ResManager.LoadSceneDelegate", "ResManager.DownloadDelegate",
+        "UIWrapContent.OnInitializeItem", "FlexibleWrapContent.OnInitializeItem", "FlexibleWrapContent.OnScroll", "ResManager.LoadDelegate", "ResManager.LoadSceneDelegate", "ResManager.DownloadDelegate",
         "ResManager.DownloadProgressDelegate", "ResManager.DownloadBytesDelegate", "ResManager.DownloadStringDelegate",
         "ResManager.DownloadAssetDelegate", "ResManager.LowMemoryDelegate", "ResManager.DownloadGroupProgressDelegate",
         "HttpRequest.FinishDelegate", "SocketConnection.SocketConnected", "SocketConnection.SendTimedout",
@@ -140,7 +140,7 @@ public class ScriptModuleTreeTests
         }
 
         // a place not built yet leaves no trace, also when a module of its name holds constructors
-        f.Run("absent = MyScrollView == nil and PinballGameTrigger == nil");
+        f.Run("absent = ParticleLayer == nil and PinballGameTrigger == nil");
         Assert.True(f.Global<bool>("absent"));
         Assert.Contains(f.Log, line => line.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.Empty(f.Reports);
@@ -209,7 +209,7 @@ public class ScriptModuleTreeTests
     public void Delegate_rows_not_built_yet_are_listed()
     {
         int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
-        int[] built = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 24, 29, 30, 31, 32, 33, 34, 35, 37, 38, 41, 42, 43, 44, 45, 46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 86, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
+        int[] built = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 24, 29, 30, 31, 32, 33, 34, 35, 36, 37, 38, 39, 40, 41, 42, 43, 44, 45, 46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 59, 60, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 86, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
         Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
         Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
     }

@@ -9,13 +9,16 @@ namespace Vorn.Tests.UI.Events;
 /// <summary>Editing in an input field: the caret and selection keys, the clipboard, validation, limits, passwords and saving.</summary>
 public sealed class InputFieldTests
 {
-    private static UIInput Field(EventFixture f, Action<UIInput>? setup = null)
+    internal static UIInput Field(EventFixture f, Action<UIInput>? setup = null) => Field<UIInput>(f, setup);
+
+    internal static T Field<T>(EventFixture f, Action<T>? setup = null)
+        where T : UIInput, new()
     {
         var go = new GameObject("Field") { Layer = f.RootObject.Layer };
         go.Transform.SetParent(f.RootObject.Transform, false);
         var labelObject = new GameObject("Label");
         labelObject.Transform.SetParent(go.Transform, false);
-        UIInput input = go.AddComponent<UIInput>();
+        T input = go.AddComponent<T>();
         input.label = labelObject.AddComponent<UILabel>();
         input.label.text = "Your name";
         setup?.Invoke(input);
@@ -26,7 +29,7 @@ public sealed class InputFieldTests
     }
 
     /// <summary>Steps: plain text is typed; "[Key]" presses a key, "[^Key]" with Ctrl, "[+Key]" with Shift.</summary>
-    private static void Type(EventFixture f, string steps)
+    internal static void Type(EventFixture f, string steps)
     {
         int i = 0;
         while (i < steps.Length)

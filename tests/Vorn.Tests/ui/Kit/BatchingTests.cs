@@ -135,6 +135,37 @@ public sealed class BatchingTests
         Assert.Same(outer.drawCalls[0], outside.drawCall);
     }
 
+    /// <summary>Vertices in the batch, the mesh's vertex count before; the mesh's after.</summary>
+    [Theory]
+    [InlineData(4, -1, 16)]
+    [InlineData(20, 16, 32)]
+    [InlineData(12, 32, 32)]
+    [InlineData(8, 32, 32)]
+    [InlineData(4, 32, 16)]
+    [InlineData(0, 32, 32)]
+    [InlineData(4000, 0, 4096)]
+    public void A_batch_mesh_grows_in_powers_of_two_quads_and_shrinks_only_under_a_quarter(int count, int current, int capacity) =>
+        Assert.Equal(capacity, UIDrawCall.MeshCapacity(count, current));
+
+    [Fact]
+    public void A_batch_that_shrinks_keeps_its_mesh_and_leaves_the_rest_transparent()
+    {
+        using var kit = new KitFixture();
+        kit.AddSprite(kit.Atlas, "s", 0, 0, 16, 16);
+        UISprite[] sprites = [.. Enumerable.Range(0, 5).Select(i => kit.AddSprite("s", depth: i))];
+        kit.RenderFrame();
+        UIDrawCall dc = Assert.Single(kit.Panel.drawCalls);
+        Assert.Equal(32, dc.mesh!.VertexCount);
+
+        sprites[4].alpha = 0f;
+        sprites[3].alpha = 0f;
+        kit.RenderFrame();
+        Assert.Equal(12, dc.vertexCount);
+        Assert.Equal(32, dc.mesh.VertexCount);
+        Assert.All(dc.mesh.Colors![12..], c => Assert.Equal(0f, c.A));
+        Assert.All(dc.mesh.Vertices[12..], v => Assert.Equal(System.Numerics.Vector3.Zero, v));
+    }
+
     [Fact]
     public void A_colour_change_rewrites_the_widget_in_place_and_nothing_changed_leaves_the_mesh_alone()
     {

@@ -1,0 +1,10 @@
+using Vorn.Engine.Assets;
+
+namespace Vorn.UI.Styles;
+
+public class VornStyleListAnim : VornStyleBase
+{
+    protected override void ApplyStyle(TemplateFieldReader f)
+    {
+    }
+}
