@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Engine.Navigation;
 using Vorn.Engine.Physics;
+using Vorn.Engine.Physics2D;
 using Vorn.Engine.Scene;
 using Vorn.Script;
 
@@ -42,6 +43,43 @@ public class PhysicsScriptTests
 
         f.Run("seen = table.concat(got, ',')");
         Assert.Equal("ground:OnCollisionEnter,gate:OnTriggerEnter,gate:OnTriggerExit,ground:OnCollisionExit", f.Global<string>("seen"));
+        Assert.Empty(f.Reports);
+    }
+
+    [Fact]
+    public void The_contact_forwarder_hears_2d_triggers_and_collisions_under_their_2d_names()
+    {
+        using ScriptFixture f = new();
+        var ground = new GameObject("ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider2D>().Size = new Vector2(20f, 1f);
+        var area = new GameObject("area");
+        area.Transform.Position = new Vector3(3f, 0.5f, 0f);
+        BoxCollider2D areaBox = area.AddComponent<BoxCollider2D>();
+        areaBox.IsTrigger = true;
+        var ball = new GameObject("ball");
+        ball.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        ball.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        Rigidbody2D body = ball.AddComponent<Rigidbody2D>();
+        body.FreezeRotation = true;
+        f.State.SetGlobal("comp", ball.AddComponent<LuaCollisionTriggerEvent>());
+        f.Run("got = {}; comp.callback = function(o, name) got[#got + 1] = o.name .. ':' .. name end");
+
+        f.Frame(0.1);
+        body.Velocity = new Vector2(10f, 0f);
+        for (int i = 0; i < 8; i++)
+        {
+            f.Frame(0.1);
+        }
+
+        body.Velocity = new Vector2(0f, 8f);
+        for (int i = 0; i < 4; i++)
+        {
+            f.Frame(0.1);
+        }
+
+        f.Run("seen = table.concat(got, ',')");
+        Assert.Equal("ground:OnCollisionEnter2D,area:OnTriggerEnter2D,area:OnTriggerExit2D,ground:OnCollisionExit2D", f.Global<string>("seen"));
         Assert.Empty(f.Reports);
     }
 
