@@ -34,6 +34,30 @@ public sealed unsafe partial class LuaState
         lua_settop(l, top);
     }
 
+    /// <summary>
+    /// The metatable of every other array handed to scripts (the values a query returns): Length (also the
+    /// length operator) and element reads by zero-based index; the elements are pushed as any value is.
+    /// </summary>
+    private void OpenObjectArrays()
+    {
+        IntPtr l = _l;
+        int top = lua_gettop(l);
+        lua_createtable(l, 0, 5);
+        int meta = lua_gettop(l);
+        SetRaw(l, meta, "__name", "System.Array");
+        lua_rawgeti(l, RegistryIndex, _gcRef);
+        SetRawTop(l, meta, "__gc");
+        PushCallback(l, new ObjectArrayIndex());
+        SetRawTop(l, meta, "__index");
+        PushCallback(l, new ObjectArrayLength());
+        SetRawTop(l, meta, "__len");
+        _classRefs[typeof(Array)] = luaL_ref(l, RegistryIndex);
+        lua_settop(l, top);
+    }
+
+    private static Array ObjectArrayAt(LuaState state, IntPtr l) =>
+        state.TryGetObject(l, 1, out object? o) && o is Array array ? array : throw LuaStack.Mismatch(l, 1, "System.Array");
+
     private static byte[] ArrayAt(LuaState state, IntPtr l) =>
         state.TryGetObject(l, 1, out object? o) && o is byte[] array ? array : throw LuaStack.Mismatch(l, 1, "System.Byte[]");
 
@@ -81,6 +105,47 @@ public sealed unsafe partial class LuaState
                     lua_pushnil(l);
                     return 1;
             }
+        }
+    }
+
+    private sealed class ObjectArrayIndex() : LuaCallback("__index")
+    {
+        public override int ResultCount => 1;
+
+        public override int Invoke(LuaState state, IntPtr l)
+        {
+            Array array = ObjectArrayAt(state, l);
+            int isInteger;
+            long i = lua_tointegerx(l, 2, &isInteger);
+            if (lua_type(l, 2) == TNumber && isInteger != 0 && array.Rank == 1 && (ulong)i < (ulong)array.Length)
+            {
+                LuaStack.PushAny(state, l, array.GetValue(i));
+            }
+            else if (lua_type(l, 2) == TString && IsLengthKey(l, 2))
+            {
+                lua_pushinteger(l, array.Length);
+            }
+            else if (lua_type(l, 2) == TNumber)
+            {
+                throw new LuaScriptException("index out of range");
+            }
+            else
+            {
+                lua_pushnil(l);
+            }
+
+            return 1;
+        }
+    }
+
+    private sealed class ObjectArrayLength() : LuaCallback("__len")
+    {
+        public override int ResultCount => 1;
+
+        public override int Invoke(LuaState state, IntPtr l)
+        {
+            lua_pushinteger(l, ObjectArrayAt(state, l).Length);
+            return 1;
         }
     }
 
