@@ -33,6 +33,7 @@ public static class FrameworkTypes
         types.Register<LightmapBehaviour>();
         types.Register<ParticleLayer>();
         types.Register<Behavior>();
+        types.Register<Vorn.Script.BehaviorTree.BehaviorTree>();
         types.Register<CacheNoClear>();
         types.Register<AsyncEffect>();
         types.Register<AsyncUIAnimationClip>();

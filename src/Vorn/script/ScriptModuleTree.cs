@@ -242,7 +242,7 @@ public static class ScriptModuleTree
             M("VornAnimationCommonTrigger", C("VornAnimTrigger", VornAnimationCommonTrigger_VornAnimTriggerWrap.Register))),
         PM("BehaviorTree",
             PM("Runtime",
-                PC("behaviour tree: tree"), PC("behaviour tree: shared variable"), PC("ExternalBehavior", ExternalBehaviorWrap.Register),
+                PC("BehaviorTree", BehaviorTreeWrap.Register), PC("SharedVariable", SharedVariableWrap.Register), PC("ExternalBehavior", ExternalBehaviorWrap.Register),
                 PC("Behavior", BehaviorWrap.Register),
                 PM("Tasks", PE("BehaviorStatus", BehaviorStatusWrap.Register)),
                 PM("Behavior", D(96)))),

@@ -90,7 +90,7 @@ public class ScriptModuleTreeTests
         "VornAnimation.VornAnimatorMovement", "VornAnimation.VornAnimatorRotation", "VornAnimation.VornAnimatorScale",
         "VornAnimation.VornAnimatorSize", "VornAnimation.VornAnimatorSetEnable", "VornAnimation.CommonTriggerType",
         "VornAnimation.VornBaseAnimator", "VornAnimation.VornAnimator", "VornAnimation.VornAnimationCommonTrigger.VornAnimTrigger",
-        "BehaviorTree.Runtime.ExternalBehavior", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
+        "BehaviorTree.Runtime.BehaviorTree", "BehaviorTree.Runtime.SharedVariable", "BehaviorTree.Runtime.ExternalBehavior", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
     ];
 
     private static readonly string[] s_boundDelegates =
