@@ -46,6 +46,7 @@ public class DelegateMarshallingTests
         { 8, "", "nil", null },
         { 9, "integer:3", "nil", null },
         { 10, "object:a (Camera)", "nil", null },
+        { 11, "string:id,boolean:false,string:no service", "nil", null },
         { 12, "", "nil", null },
         { 13, "string:msg,string:trace,object:Warning", "nil", null },
         { 14, "boolean:true", "nil", null },
@@ -142,6 +143,7 @@ public class DelegateMarshallingTests
             case Action a: a(); return null;
             case EngineAction a: a(); return null;
             case Vorn.Engine.Platform.Application.LowMemoryCallback a: a(); return null;
+            case Vorn.Engine.Platform.Application.AdvertisingIdentifierCallback a: a("id", false, "no service"); return null;
             case EngineAction<Scene, LoadSceneMode> a: a(f.Engine.Scenes.ActiveScene, LoadSceneMode.Single); return null;
             case EngineAction<Scene> a: a(f.Engine.Scenes.ActiveScene); return null;
             case EngineAction<Scene, Scene> a: a(null!, f.Engine.Scenes.ActiveScene); return null;

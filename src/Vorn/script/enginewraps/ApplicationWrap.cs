@@ -7,6 +7,8 @@ namespace Vorn.Script.EngineWraps;
 public static class ApplicationWrap
 {
     public static void Register(LuaState state) => state.Library("Application")
+        .Function("RequestAdvertisingIdentifierAsync", Vorn.Lua.Binding.LuaFn.Of("RequestAdvertisingIdentifierAsync",
+            static (Application.AdvertisingIdentifierCallback callback) => App.RequestAdvertisingIdentifierAsync(callback)))
         .Var("platform", static () => App.Platform)
         .Var("isEditor", static () => App.IsEditor)
         .Var("isMobilePlatform", static () => App.IsMobilePlatform)
