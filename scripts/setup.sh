@@ -15,6 +15,7 @@ packages=(
   libxtst6
   xclip
   curl
+  libogg0 libtheora0 ffmpeg
 )
 
 missing=()

@@ -356,7 +356,7 @@ public static class ScriptModuleTree
         M("SceneManagement", PC("SceneManager", SceneManagerWrap.Register), PE("LoadSceneMode", LoadSceneModeWrap.Register), PC("Scene", SceneWrap.Register)),
         PM("Profiling", PC("Profiler", ProfilerWrap.Register)),
         PM("Playables", PC("SequenceDirector", SequenceDirectorWrap.Register), PC("PlayableAsset", PlayableAssetWrap.Register)),
-        PM("engine: video", PC("engine: video player"), PM("engine: video player table", D(25), D(26), D(27), D(28))),
+        PM("Video", PC("VideoPlayer", VideoPlayerWrap.Register), PM("VideoPlayer", D(25), D(26), D(27), D(28))),
         PM("Navigation",
         [
             PL("NavMesh", NavMeshWrap.Register),

@@ -83,7 +83,7 @@ public class ScriptModuleTreeTests
         "Engine.ShadowProjection", "Engine.ShadowQuality", "Engine.LightShadows", "Engine.FontStyle", "Engine.TextureFilter", "Engine.RenderTextureReadWrite",
         "Engine.LightType", "Engine.Rendering.ShadowCastingMode", "Engine.Rendering.DefaultReflectionMode", "Engine.Rendering.LightShadowResolution",
         "Engine.ParticleSystem.MainModule", "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.LoadSceneMode",
-        "Engine.SceneManagement.Scene", "Engine.Profiling.Profiler", "Engine.Playables.SequenceDirector", "Engine.Playables.PlayableAsset", "Engine.Navigation.NavMesh",
+        "Engine.SceneManagement.Scene", "Engine.Profiling.Profiler", "Engine.Playables.SequenceDirector", "Engine.Playables.PlayableAsset", "Engine.Video.VideoPlayer", "Engine.Navigation.NavMesh",
         "Engine.Navigation.NavMeshAgent", "Engine.Navigation.NavMeshPath", "Engine.Navigation.NavMeshHit", "Engine.Navigation.NavMeshObstacleShape",
         "Engine.Navigation.OffMeshLinkData", "InverseKinematics.SolverManager", "InverseKinematics.Components.LookAtIK",
         "InverseKinematics.Components.IK", "UIRect.AnchorPoint", "UIRect.AnchorUpdate", "UIWidget.AspectRatioSource", "UIWidget.Pivot", "UIInput.OnReturnKey", "UIBasicSprite.Type",
@@ -98,7 +98,9 @@ public class ScriptModuleTreeTests
 
     private static readonly string[] s_boundDelegates =
     [
-        "Tweening.TweenCallback", "Tweening.TweenCallback_int", "Engine.Navigation.NavMesh.OnNavMeshPreUpdate",
+        "Tweening.TweenCallback", "Tweening.TweenCallback_int", "Engine.Video.VideoPlayer.EventHandler",
+        "Engine.Video.VideoPlayer.ErrorEventHandler", "Engine.Video.VideoPlayer.TimeEventHandler", "Engine.Video.VideoPlayer.FrameReadyEventHandler",
+        "Engine.Navigation.NavMesh.OnNavMeshPreUpdate",
         "Engine.Events.EngineAction", "Engine.Events.EngineAction_Engine_Scene_Engine_LoadSceneMode", "Engine.Events.EngineAction_Engine_Scene",
         "Engine.Events.EngineAction_Engine_Scene_Engine_Scene", "Engine.Camera.CameraCallback", "Engine.Application.AdvertisingIdentifierCallback", "Engine.Application.LowMemoryCallback",
         "Engine.Application.LogCallback", "UIWidget.OnDimensionsChanged", "UIWidget.OnPostFillCallback",
@@ -197,7 +199,7 @@ public class ScriptModuleTreeTests
     public void Delegate_rows_not_built_yet_are_listed()
     {
         int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
-        int[] built = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 24, 29, 30, 31, 32, 33, 34, 35, 37, 38, 41, 42, 43, 44, 45, 46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
+        int[] built = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 24, 25, 26, 27, 28, 29, 30, 31, 32, 33, 34, 35, 37, 38, 41, 42, 43, 44, 45, 46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
         Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
         Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
     }
