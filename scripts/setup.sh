@@ -36,4 +36,7 @@ else
 fi
 
 dotnet restore Vorn.slnx --nologo -v q
+
+# the demo's video clip is made here, from generated frames, not kept in the repository
+bash scripts/make-video.sh
 echo "setup: done"

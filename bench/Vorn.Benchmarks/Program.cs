@@ -31,6 +31,7 @@ internal static class Program
         ("textlabels", [static () => new TextLabelBenchmark()]),
         ("uihittest", [static () => new UIHitTestBenchmark()]),
         ("inputpaste", [static () => new InputPasteBenchmark()]),
+        ("video", [static () => new VideoDecodeBenchmark()]),
     ];
 
     private static int Main(string[] args)
