@@ -48,7 +48,7 @@ local function ShowVideo(self, screen)
     if picture == nil then
         return
     end
-    ResCache.AddGameObjectAsync(screen, "Prefabs/HatchingVideo", function(ok, go)
+    ResCache.AddGameObjectAsync(screen, "Video/HatchingVideo", function(ok, go)
         local player = ok and go:GetComponent("VideoPlayer")
         if not player then
             print("demo video: the clip is not in the package (scripts/make-video.sh makes it)")

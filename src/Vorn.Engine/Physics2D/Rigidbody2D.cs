@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Engine.Assets;
+using Vorn.Engine.Physics;
 using Vorn.Engine.Scene;
 
 namespace Vorn.Engine.Physics2D;
@@ -46,12 +47,7 @@ public sealed class Rigidbody2D : Behaviour, ITemplateFields
         get => _mass;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A body's mass must be positive and finite.");
-            }
-
-            _mass = value;
+            _mass = PhysicsMath.Mass(value);
         }
     }
 
@@ -61,13 +57,13 @@ public sealed class Rigidbody2D : Behaviour, ITemplateFields
     public float Drag
     {
         get => _drag;
-        set => _drag = float.IsFinite(value) && value > 0f ? value : 0f;
+        set => _drag = PhysicsMath.NonNegative(value);
     }
 
     public float AngularDrag
     {
         get => _angularDrag;
-        set => _angularDrag = float.IsFinite(value) && value > 0f ? value : 0f;
+        set => _angularDrag = PhysicsMath.NonNegative(value);
     }
 
     /// <summary>Keeps the body from turning.</summary>

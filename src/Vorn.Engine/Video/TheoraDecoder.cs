@@ -339,16 +339,10 @@ public sealed unsafe class TheoraDecoder : IDisposable
                     continue;
                 }
 
-                if (offset >= _data.Length)
+                if (!Feed(sync, ref offset))
                 {
                     break;
                 }
-
-                int n = Math.Min(ChunkBytes, _data.Length - offset);
-                byte* buffer = SyncBuffer(sync, n);
-                _data.AsSpan(offset, n).CopyTo(new Span<byte>(buffer, n));
-                SyncWrote(sync, n);
-                offset += n;
             }
 
             return last + 1;
@@ -380,18 +374,28 @@ public sealed unsafe class TheoraDecoder : IDisposable
                 continue; // bytes skipped to the next page: damage
             }
 
-            if (_offset >= _data.Length)
+            if (!Feed(_sync, ref _offset))
             {
                 page = default;
                 return false;
             }
-
-            int n = Math.Min(ChunkBytes, _data.Length - _offset);
-            byte* buffer = SyncBuffer(_sync, n);
-            _data.AsSpan(_offset, n).CopyTo(new Span<byte>(buffer, n));
-            SyncWrote(_sync, n);
-            _offset += n;
         }
+    }
+
+    /// <summary>Hands the next chunk of the file to a sync state; false when the file is all read.</summary>
+    private bool Feed(byte* sync, ref int offset)
+    {
+        if (offset >= _data.Length)
+        {
+            return false;
+        }
+
+        int n = Math.Min(ChunkBytes, _data.Length - offset);
+        byte* buffer = SyncBuffer(sync, n);
+        _data.AsSpan(offset, n).CopyTo(new Span<byte>(buffer, n));
+        SyncWrote(sync, n);
+        offset += n;
+        return true;
     }
 
     private void Convert(Span<byte> rgba)

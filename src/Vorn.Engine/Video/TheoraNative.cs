@@ -8,7 +8,6 @@ internal static unsafe partial class TheoraNative
     private const string Ogg = "libogg.so.0";
     private const string Theora = "libtheoradec.so.1";
 
-    // the set-up calls below return 0 but for a page of another stream, which the decoder never hands in
     /// <summary>Bytes reserved for the library-owned states; larger than either library's struct.</summary>
     public const int SyncStateSize = 128;
     public const int StreamStateSize = 1024;
@@ -78,6 +77,7 @@ internal static unsafe partial class TheoraNative
         public ImagePlane Cr;
     }
 
+    // the set-up calls return 0 but for a page of another stream, which the decoder never hands in
     [LibraryImport(Ogg, EntryPoint = "ogg_sync_init")]
     public static partial void SyncInit(void* sync);
 

@@ -345,48 +345,27 @@ public sealed class VideoPlayer : Behaviour, ITemplateFields
     private void Fail(string message)
     {
         Engine.Log(LogKind.Error, $"VideoPlayer on '{GameObject.Name}': {message}");
-        if (errorReceived is { } handler)
-        {
-            try
-            {
-                handler(this, message);
-            }
-            catch (Exception e)
-            {
-                Engine.LogCallbackException(this, nameof(errorReceived), e);
-            }
-        }
+        Guard(errorReceived, nameof(errorReceived), message, static (h, p, m) => h(p, m));
     }
 
-    private void Raise(EventHandler? handler, string name)
-    {
-        try
-        {
-            handler?.Invoke(this);
-        }
-        catch (Exception e)
-        {
-            Engine.LogCallbackException(this, name, e);
-        }
-    }
+    private void Raise(EventHandler? handler, string name) => Guard(handler, name, 0d, static (h, p, _) => h(p));
 
-    private void Raise(TimeEventHandler? handler, string name, double seconds)
-    {
-        try
-        {
-            handler?.Invoke(this, seconds);
-        }
-        catch (Exception e)
-        {
-            Engine.LogCallbackException(this, name, e);
-        }
-    }
+    private void Raise(TimeEventHandler? handler, string name, double seconds) => Guard(handler, name, seconds, static (h, p, s) => h(p, s));
 
-    private void Raise(FrameReadyEventHandler? handler, string name, long index)
+    private void Raise(FrameReadyEventHandler? handler, string name, long index) => Guard(handler, name, index, static (h, p, i) => h(p, i));
+
+    // a handler's fault is logged and the player goes on
+    private void Guard<THandler, TValue>(THandler? handler, string name, TValue value, Action<THandler, VideoPlayer, TValue> call)
+        where THandler : Delegate
     {
+        if (handler is null)
+        {
+            return;
+        }
+
         try
         {
-            handler?.Invoke(this, index);
+            call(handler, this, value);
         }
         catch (Exception e)
         {
