@@ -230,4 +230,55 @@ public class BehaviorTreeTests
         Assert.Equal(BehaviorStatus.Inactive, tree.Tick());
         Assert.Contains(f.Core.Log.Entries, e => e.Text.Contains("deeper than 128 levels", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Seeded_damage_to_a_tree_asset_is_refused_or_runs_but_never_throws_out_of_the_frame()
+    {
+        var random = new Random(2718);
+        string[] words = ["Sequence", "Selector", "Wait", "Inverter", "Nope", "LuaBehaviorTreeCall", "shared", "Hunger", "-1", "0", "1", "2", "99", "[]", "{}", "null", "true", "\"x\""];
+        int refused = 0, ran = 0;
+        for (int round = 0; round < 300; round++)
+        {
+            string json = Guard;
+            for (int k = random.Next(1, 5); k > 0; k--)
+            {
+                // swap one number, name or value for another token of the format
+                var tokens = System.Text.RegularExpressions.Regex.Matches(json, "\"[A-Za-z]+\"|\\b\\d+\\b|\\[\\d[^\\]]*\\]");
+                var t = tokens[random.Next(tokens.Count)];
+                json = json[..t.Index] + words[random.Next(words.Length)] + json[(t.Index + t.Length)..];
+            }
+
+            ExternalBehavior asset;
+            try
+            {
+                asset = Tree("damaged", json);
+            }
+            catch (JsonException)
+            {
+                continue;
+            }
+
+            using ScriptFixture f = new();
+            var go = new GameObject("raptor");
+            go.AddComponent<LuaBehaviorTreeEvent>().Callback = static (_, _, _) => BehaviorStatus.Running;
+            BehaviorTree tree = go.AddComponent<BehaviorTree>();
+            tree.ExternalBehavior = asset;
+            for (int i = 0; i < 4; i++)
+            {
+                f.Frame(0.5);
+            }
+
+            Assert.DoesNotContain(f.EngineLog, l => l.Contains("Exception", StringComparison.Ordinal));
+            if (tree.Variables.Count == 0 && tree.ExecutionStatus == BehaviorStatus.Inactive)
+            {
+                refused++;
+            }
+            else
+            {
+                ran++;
+            }
+        }
+
+        Assert.True(refused > 0 && ran > 0, $"refused {refused}, ran {ran}");
+    }
 }
