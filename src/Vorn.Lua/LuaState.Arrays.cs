@@ -55,6 +55,26 @@ public sealed unsafe partial class LuaState
         lua_settop(l, top);
     }
 
+    /// <summary>The metatable of events read by scripts: + and - of a handler, and a text with the name.</summary>
+    private void OpenEvents()
+    {
+        IntPtr l = _l;
+        int top = lua_gettop(l);
+        lua_createtable(l, 0, 5);
+        int meta = lua_gettop(l);
+        SetRaw(l, meta, "__name", "LuaEvent");
+        lua_rawgeti(l, RegistryIndex, _gcRef);
+        SetRawTop(l, meta, "__gc");
+        PushCallback(l, new EventChange("__add", 1));
+        SetRawTop(l, meta, "__add");
+        PushCallback(l, new EventChange("__sub", -1));
+        SetRawTop(l, meta, "__sub");
+        PushCallback(l, new EventText());
+        SetRawTop(l, meta, "__tostring");
+        _classRefs[typeof(LuaEvent)] = luaL_ref(l, RegistryIndex);
+        lua_settop(l, top);
+    }
+
     private static Array ObjectArrayAt(LuaState state, IntPtr l) =>
         state.TryGetObject(l, 1, out object? o) && o is Array array ? array : throw LuaStack.Mismatch(l, 1, "System.Array");
 
@@ -134,6 +154,39 @@ public sealed unsafe partial class LuaState
                 lua_pushnil(l);
             }
 
+            return 1;
+        }
+    }
+
+    private sealed class EventChange(string name, int change) : LuaCallback(name)
+    {
+        public override int ResultCount => 1;
+
+        public override int Invoke(LuaState state, IntPtr l)
+        {
+            if (!state.TryGetObject(l, 1, out object? o) || o is not LuaEvent e)
+            {
+                throw LuaStack.Mismatch(l, 1, "event");
+            }
+
+            object? handler = lua_type(l, 2) switch
+            {
+                TFunction => new LuaFunction(state, l, 2),
+                TUserdata when state.TryGetObject(l, 2, out object? d) && d is Delegate => d,
+                _ => throw LuaStack.Mismatch(l, 2, "function or delegate"),
+            };
+            state.PushObject(l, e.With(change, handler));
+            return 1;
+        }
+    }
+
+    private sealed class EventText() : LuaCallback("__tostring")
+    {
+        public override int ResultCount => 1;
+
+        public override int Invoke(LuaState state, IntPtr l)
+        {
+            LuaStack.PushString(l, state.TryGetObject(l, 1, out object? o) && o is LuaEvent e ? e.ToString() : "event");
             return 1;
         }
     }

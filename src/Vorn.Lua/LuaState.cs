@@ -758,6 +758,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _classRefs[typeof(object)] = CreateClassTable(typeof(object), null);
         OpenByteArrays();
         OpenObjectArrays();
+        OpenEvents();
     }
 
     private static int TakeField(IntPtr l, string name)

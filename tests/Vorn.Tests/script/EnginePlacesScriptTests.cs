@@ -69,3 +69,60 @@ public class EnginePlacesScriptTests
         Assert.Equal("userdata", f.Global<string>("kind"));
     }
 }
+
+/// <summary>Engine events that scripts attach handlers to and detach them from.</summary>
+public class EngineEventScriptTests
+{
+    [Fact]
+    public void Scripts_attach_and_detach_functions_and_delegates_to_engine_events()
+    {
+        using ScriptFixture f = new();
+        f.Run("""
+            lows, logs = 0, {}
+            local function onLow() lows = lows + 1 end
+            local onLog = Engine.Application.LogCallback(function(text, trace, kind) logs[#logs + 1] = text end)
+            local App = Engine.Application
+            App.lowMemory = App.lowMemory + onLow
+            App.logMessageReceived = App.logMessageReceived + onLog
+            detach = function()
+                App.lowMemory = App.lowMemory - onLow
+                App.logMessageReceived = App.logMessageReceived - onLog
+            end
+            text = tostring(App.lowMemory)
+            plain = pcall(function() App.lowMemory = App.lowMemory end)
+            wrong = pcall(function() App.lowMemory = App.lowMemory + 5 end)
+            """);
+        f.Engine.Application.RaiseLowMemory();
+        f.Engine.LogStream.Log("egg laid");
+        f.Run("detach()");
+        f.Engine.Application.RaiseLowMemory();
+        f.Engine.LogStream.Log("after");
+        f.Run("seen = table.concat(logs, ',')");
+
+        Assert.Equal(1, f.Global<long>("lows"));
+        Assert.Equal("egg laid", f.Global<string>("seen"));
+        Assert.Equal("event lowMemory", f.Global<string>("text"));
+        Assert.False(f.Global<bool>("plain"));
+        Assert.False(f.Global<bool>("wrong"));
+    }
+
+    [Fact]
+    public void Scene_events_reach_script_handlers_until_they_are_detached()
+    {
+        using ScriptFixture f = new();
+        f.Run("""
+            local SM = Engine.SceneManagement.SceneManager
+            changes = 0
+            local function onChange(old, new) changes = changes + 1 end
+            SM.activeSceneChanged = SM.activeSceneChanged + onChange
+            detach = function() SM.activeSceneChanged = SM.activeSceneChanged - onChange end
+            """);
+        var first = f.Engine.Scenes.CreateScene("Nest");
+        f.Engine.Scenes.SetActiveScene(first);
+        f.Run("detach()");
+        f.Engine.Scenes.SetActiveScene(f.Engine.Scenes.CreateScene("Den"));
+
+        Assert.Equal(1, f.Global<long>("changes"));
+        Assert.Empty(f.Reports);
+    }
+}

@@ -23,7 +23,13 @@ public static class ApplicationWrap
         .Var("runInBackground", static () => App.RunInBackground, static v => App.RunInBackground = v)
         .Var("internetReachability", static () => App.InternetReachability)
         .Var("isPlaying", static () => App.IsPlaying)
+        .Var("lowMemory", static () => new LuaEvent("lowMemory"),
+            static e => e.Apply<Application.LowMemoryCallback>(static h => App.LowMemory += h, static h => App.LowMemory -= h))
+        .Var("logMessageReceived", static () => new LuaEvent("logMessageReceived"),
+            static e => e.Apply<Vorn.Engine.Logging.LogCallback>(static h => Log.MessageReceived += h, static h => Log.MessageReceived -= h))
         .End();
 
     private static Application App => Vorn.Engine.Engine.RequireCurrent().Application;
+
+    private static Vorn.Engine.Logging.EngineLog Log => Vorn.Engine.Engine.RequireCurrent().LogStream;
 }
