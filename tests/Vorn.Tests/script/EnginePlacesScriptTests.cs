@@ -58,6 +58,24 @@ public class EnginePlacesScriptTests
     }
 
     [Fact]
+    public void Scripts_read_the_screen_mode_and_make_pings()
+    {
+        using ScriptFixture f = new();
+        f.Engine.Screen.SetSize(1280, 720);
+        f.Run("""
+            local r = Engine.Screen.currentResolution
+            mode = r.width .. 'x' .. r.height .. '@' .. r.refreshRate .. ' ' .. tostring(r)
+            local p = Engine.Ping.New('not an address')
+            done, time, ip = p.isDone, p.time, p.ip
+            p:DestroyPing()
+            """);
+        Assert.Equal("1280x720@60 1280 x 720 @ 60Hz", f.Global<string>("mode"));
+        Assert.True(f.Global<bool>("done"));
+        Assert.Equal(-1, f.Global<long>("time"));
+        Assert.Equal("not an address", f.Global<string>("ip"));
+    }
+
+    [Fact]
     public void The_advertising_identifier_request_says_there_is_no_service_and_never_calls_back()
     {
         using ScriptFixture f = new();
