@@ -18,60 +18,40 @@ public sealed unsafe partial class LuaState
         PushCallback(l, new ByteArrayToString());
         SetRawTop(l, lua_gettop(l) - 1, "ToLuaString");
         _byteArrayMethodsRef = luaL_ref(l, RegistryIndex);
-
-        lua_createtable(l, 0, 5);
-        int meta = lua_gettop(l);
-        SetRaw(l, meta, "__name", "System.Byte[]");
-        lua_rawgeti(l, RegistryIndex, _gcRef);
-        SetRawTop(l, meta, "__gc");
-        PushCallback(l, new ByteArrayIndex());
-        SetRawTop(l, meta, "__index");
-        PushCallback(l, new ByteArrayNewIndex());
-        SetRawTop(l, meta, "__newindex");
-        PushCallback(l, new ByteArrayText());
-        SetRawTop(l, meta, "__tostring");
-        _classRefs[typeof(byte[])] = luaL_ref(l, RegistryIndex);
         lua_settop(l, top);
+        HandleMetatable(typeof(byte[]), "System.Byte[]", ("__index", new ByteArrayIndex()), ("__newindex", new ByteArrayNewIndex()),
+            ("__tostring", new ByteArrayText()));
     }
 
     /// <summary>
     /// The metatable of every other array handed to scripts (the values a query returns): Length (also the
     /// length operator) and element reads by zero-based index; the elements are pushed as any value is.
     /// </summary>
-    private void OpenObjectArrays()
-    {
-        IntPtr l = _l;
-        int top = lua_gettop(l);
-        lua_createtable(l, 0, 5);
-        int meta = lua_gettop(l);
-        SetRaw(l, meta, "__name", "System.Array");
-        lua_rawgeti(l, RegistryIndex, _gcRef);
-        SetRawTop(l, meta, "__gc");
-        PushCallback(l, new ObjectArrayIndex());
-        SetRawTop(l, meta, "__index");
-        PushCallback(l, new ObjectArrayLength());
-        SetRawTop(l, meta, "__len");
-        _classRefs[typeof(Array)] = luaL_ref(l, RegistryIndex);
-        lua_settop(l, top);
-    }
+    private void OpenObjectArrays() =>
+        HandleMetatable(typeof(Array), "System.Array", ("__index", new ObjectArrayIndex()), ("__len", new ObjectArrayLength()));
 
     /// <summary>The metatable of events read by scripts: + and - of a handler, and a text with the name.</summary>
-    private void OpenEvents()
+    private void OpenEvents() =>
+        HandleMetatable(typeof(LuaEvent), "LuaEvent", ("__add", new EventChange("__add", 1)), ("__sub", new EventChange("__sub", -1)),
+            ("__tostring", new EventText()));
+
+    /// <summary>Makes the metatable of a handle type the runtime itself gives scripts: its name, the collector and the entries.</summary>
+    private void HandleMetatable(Type type, string name, params (string Key, LuaCallback Function)[] entries)
     {
         IntPtr l = _l;
         int top = lua_gettop(l);
-        lua_createtable(l, 0, 5);
+        lua_createtable(l, 0, entries.Length + 2);
         int meta = lua_gettop(l);
-        SetRaw(l, meta, "__name", "LuaEvent");
+        SetRaw(l, meta, "__name", name);
         lua_rawgeti(l, RegistryIndex, _gcRef);
         SetRawTop(l, meta, "__gc");
-        PushCallback(l, new EventChange("__add", 1));
-        SetRawTop(l, meta, "__add");
-        PushCallback(l, new EventChange("__sub", -1));
-        SetRawTop(l, meta, "__sub");
-        PushCallback(l, new EventText());
-        SetRawTop(l, meta, "__tostring");
-        _classRefs[typeof(LuaEvent)] = luaL_ref(l, RegistryIndex);
+        foreach ((string key, LuaCallback function) in entries)
+        {
+            PushCallback(l, function);
+            SetRawTop(l, meta, key);
+        }
+
+        _classRefs[type] = luaL_ref(l, RegistryIndex);
         lua_settop(l, top);
     }
 

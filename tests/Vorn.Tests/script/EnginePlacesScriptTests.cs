@@ -76,6 +76,27 @@ public class EnginePlacesScriptTests
     }
 
     [Fact]
+    public void Arrays_handed_to_scripts_read_by_zero_based_index_and_refuse_reads_outside()
+    {
+        using ScriptFixture f = new();
+        f.State.SetGlobal("names", new[] { "egg", "fern" });
+        f.State.SetGlobal("empty", Array.Empty<GameObjectStub>());
+        f.Run("""
+            first, count, len, other = names[0], names.Length, #names, names.Foo
+            outside = pcall(function() return names[2] end)
+            negative = pcall(function() return names[-1] end)
+            emptyCount = #empty
+            """);
+        Assert.Equal(("egg", 2L, 2L), (f.Global<string>("first"), f.Global<long>("count"), f.Global<long>("len")));
+        Assert.Null(f.Global<string>("other"));
+        Assert.False(f.Global<bool>("outside"));
+        Assert.False(f.Global<bool>("negative"));
+        Assert.Equal(0, f.Global<long>("emptyCount"));
+    }
+
+    private sealed class GameObjectStub;
+
+    [Fact]
     public void The_advertising_identifier_request_says_there_is_no_service_and_never_calls_back()
     {
         using ScriptFixture f = new();
