@@ -4,7 +4,7 @@
 #   bench/run.sh NAME [RUNS] [--rounds N]    NAME: frameloop, loaderlookup, assetload, bundleframes, textshaping,
 #                                            download-large, download-small, render, renderscale (needs a display), tcpthroughput,
 #                                            raycast, navpath, particles, tweens, audiostep, uipanel, uihittest,
-#                                            textlabels (needs a display)
+#                                            textlabels (needs a display), video
 # Anything else goes to BenchmarkDotNet: bench/run.sh --filter '*FrameLoop*'
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -22,6 +22,11 @@ if [ ! -x "$native_bin" ] || [ "$native_src" -nt "$native_bin" ]; then
   cc -O2 -Wall -Wextra -Werror -o "$native_bin" "$native_src" -licuuc -lfribidi
 fi
 export VORN_TEXT_SHAPE="$PWD/$native_bin"
+
+# the video benchmark decodes the demo's clip, made when missing
+if [ "${1:-}" = "video" ]; then
+  scripts/make-video.sh
+fi
 
 if [ $# -eq 0 ] || [[ "$1" == -* ]]; then
   exec dotnet "$dll" "$@"

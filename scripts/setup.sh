@@ -16,6 +16,7 @@ packages=(
   libxtst6
   xclip
   curl
+  libogg0 libtheora0 ffmpeg
 )
 
 missing=()
@@ -36,4 +37,7 @@ else
 fi
 
 dotnet restore Vorn.slnx --nologo -v q
+
+# the demo's video clip is made here, from generated frames, not kept in the repository
+bash scripts/make-video.sh
 echo "setup: done"

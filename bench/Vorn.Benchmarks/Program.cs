@@ -35,6 +35,7 @@ internal static class Program
         ("htmllayout", [static () => new HtmlLayoutBenchmark()]),
         ("pbcodec", [static () => new PbCodecBenchmark(), static () => new PbCodecBenchmark { Encode = true }]),
         ("sqliteinserts", [static () => new SqliteInsertBenchmark()]),
+        ("video", [static () => new VideoDecodeBenchmark()]),
     ];
 
     private static int Main(string[] args)

@@ -12,6 +12,7 @@ local ScreenTexts = require("screentexts")
 local SettingsHistory = require("settingshistory")
 local Login = require("login")
 local Extras = require("extras")
+local Wilds = require("wilds")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -391,6 +392,8 @@ function main()
         UpdateBeat:Add(Facade.Update, Facade)
         UpdateBeat:Add(DemoWindows.Update, DemoWindows)
         UpdateBeat:Add(Extras.Update, Extras)
+        Wilds.Start(Facade)
+        UpdateBeat:Add(Wilds.Update, Wilds)
     else
         print("demo: no UpdateBeat table")
     end

@@ -18,21 +18,45 @@ public sealed unsafe partial class LuaState
         PushCallback(l, new ByteArrayToString());
         SetRawTop(l, lua_gettop(l) - 1, "ToLuaString");
         _byteArrayMethodsRef = luaL_ref(l, RegistryIndex);
+        lua_settop(l, top);
+        HandleMetatable(typeof(byte[]), "System.Byte[]", ("__index", new ByteArrayIndex()), ("__newindex", new ByteArrayNewIndex()),
+            ("__tostring", new ByteArrayText()));
+    }
 
-        lua_createtable(l, 0, 5);
+    /// <summary>
+    /// The metatable of every other array handed to scripts (the values a query returns): Length (also the
+    /// length operator) and element reads by zero-based index; the elements are pushed as any value is.
+    /// </summary>
+    private void OpenObjectArrays() =>
+        HandleMetatable(typeof(Array), "System.Array", ("__index", new ObjectArrayIndex()), ("__len", new ObjectArrayLength()));
+
+    /// <summary>The metatable of events read by scripts: + and - of a handler, and a text with the name.</summary>
+    private void OpenEvents() =>
+        HandleMetatable(typeof(LuaEvent), "LuaEvent", ("__add", new EventChange("__add", 1)), ("__sub", new EventChange("__sub", -1)),
+            ("__tostring", new EventText()));
+
+    /// <summary>Makes the metatable of a handle type the runtime itself gives scripts: its name, the collector and the entries.</summary>
+    private void HandleMetatable(Type type, string name, params (string Key, LuaCallback Function)[] entries)
+    {
+        IntPtr l = _l;
+        int top = lua_gettop(l);
+        lua_createtable(l, 0, entries.Length + 2);
         int meta = lua_gettop(l);
-        SetRaw(l, meta, "__name", "System.Byte[]");
+        SetRaw(l, meta, "__name", name);
         lua_rawgeti(l, RegistryIndex, _gcRef);
         SetRawTop(l, meta, "__gc");
-        PushCallback(l, new ByteArrayIndex());
-        SetRawTop(l, meta, "__index");
-        PushCallback(l, new ByteArrayNewIndex());
-        SetRawTop(l, meta, "__newindex");
-        PushCallback(l, new ByteArrayText());
-        SetRawTop(l, meta, "__tostring");
-        _classRefs[typeof(byte[])] = luaL_ref(l, RegistryIndex);
+        foreach ((string key, LuaCallback function) in entries)
+        {
+            PushCallback(l, function);
+            SetRawTop(l, meta, key);
+        }
+
+        _classRefs[type] = luaL_ref(l, RegistryIndex);
         lua_settop(l, top);
     }
+
+    private static Array ObjectArrayAt(LuaState state, IntPtr l) =>
+        state.TryGetObject(l, 1, out object? o) && o is Array array ? array : throw LuaStack.Mismatch(l, 1, "System.Array");
 
     private static byte[] ArrayAt(LuaState state, IntPtr l) =>
         state.TryGetObject(l, 1, out object? o) && o is byte[] array ? array : throw LuaStack.Mismatch(l, 1, "System.Byte[]");
@@ -81,6 +105,80 @@ public sealed unsafe partial class LuaState
                     lua_pushnil(l);
                     return 1;
             }
+        }
+    }
+
+    private sealed class ObjectArrayIndex() : LuaCallback("__index")
+    {
+        public override int ResultCount => 1;
+
+        public override int Invoke(LuaState state, IntPtr l)
+        {
+            Array array = ObjectArrayAt(state, l);
+            int isInteger;
+            long i = lua_tointegerx(l, 2, &isInteger);
+            if (lua_type(l, 2) == TNumber && isInteger != 0 && array.Rank == 1 && (ulong)i < (ulong)array.Length)
+            {
+                LuaStack.PushAny(state, l, array.GetValue(i));
+            }
+            else if (lua_type(l, 2) == TString && IsLengthKey(l, 2))
+            {
+                lua_pushinteger(l, array.Length);
+            }
+            else if (lua_type(l, 2) == TNumber)
+            {
+                throw new LuaScriptException("index out of range");
+            }
+            else
+            {
+                lua_pushnil(l);
+            }
+
+            return 1;
+        }
+    }
+
+    private sealed class EventChange(string name, int change) : LuaCallback(name)
+    {
+        public override int ResultCount => 1;
+
+        public override int Invoke(LuaState state, IntPtr l)
+        {
+            if (!state.TryGetObject(l, 1, out object? o) || o is not LuaEvent e)
+            {
+                throw LuaStack.Mismatch(l, 1, "event");
+            }
+
+            object? handler = lua_type(l, 2) switch
+            {
+                TFunction => new LuaFunction(state, l, 2),
+                TUserdata when state.TryGetObject(l, 2, out object? d) && d is Delegate => d,
+                _ => throw LuaStack.Mismatch(l, 2, "function or delegate"),
+            };
+            state.PushObject(l, e.With(change, handler));
+            return 1;
+        }
+    }
+
+    private sealed class EventText() : LuaCallback("__tostring")
+    {
+        public override int ResultCount => 1;
+
+        public override int Invoke(LuaState state, IntPtr l)
+        {
+            LuaStack.PushString(l, state.TryGetObject(l, 1, out object? o) && o is LuaEvent e ? e.ToString() : "event");
+            return 1;
+        }
+    }
+
+    private sealed class ObjectArrayLength() : LuaCallback("__len")
+    {
+        public override int ResultCount => 1;
+
+        public override int Invoke(LuaState state, IntPtr l)
+        {
+            lua_pushinteger(l, ObjectArrayAt(state, l).Length);
+            return 1;
         }
     }
 

@@ -757,6 +757,8 @@ public sealed unsafe partial class LuaState : IDisposable
         _gcRef = luaL_ref(l, RegistryIndex);
         _classRefs[typeof(object)] = CreateClassTable(typeof(object), null);
         OpenByteArrays();
+        OpenObjectArrays();
+        OpenEvents();
     }
 
     private static int TakeField(IntPtr l, string name)

@@ -94,7 +94,7 @@ public sealed class DemoSceneTests : IDisposable
         Assert.Equal(new Vector3(-430, -10, 0), screen.Transform.LocalPosition);
         string[] batches = screen.GetComponent<UIPanel>()!.drawCalls.Select(dc => dc.mainTexture!.Name + (dc.mSclip ? " (stencil clip)" : "") + "/" + dc.dynamicMaterial!.ShaderName).ToArray();
         Assert.Equal(
-            ["Demo/Unlit/Transparent Colored", "dino/Unlit/Transparent Colored", "portrait_mask/Custom/Sprite Stencil Clip",
+            ["Demo/Unlit/Transparent Colored", "portrait_mask/Custom/Sprite Stencil Clip", "VideoTexture/Unlit/Transparent Colored",
              "Demo/Unlit/Transparent Colored", "dino_skin (stencil clip)/Unlit/Transparent Colored", "Demo/Unlit/Transparent Colored",
              "Font DejaVu Sans/Unlit/Transparent Colored"],
             batches);

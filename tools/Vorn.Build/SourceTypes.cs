@@ -26,6 +26,7 @@ public static class SourceTypes
         (".mp3", SourceKind.Audio, new[] { AssetKind.AudioClip }),
         (".txt", SourceKind.Text, new[] { AssetKind.TextAsset }),
         (".bytes", SourceKind.Text, new[] { AssetKind.TextAsset }),
+        (".ogv", SourceKind.Text, new[] { AssetKind.TextAsset }),
         (".json", SourceKind.Text, new[] { AssetKind.TextAsset }),
         (".csv", SourceKind.Text, new[] { AssetKind.TextAsset }),
         (".xml", SourceKind.Text, new[] { AssetKind.TextAsset }),

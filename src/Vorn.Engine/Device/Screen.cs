@@ -30,6 +30,12 @@ public sealed class Screen
 
     public int Width { get; private set; }
 
+    /// <summary>The display's refresh rate in hertz, as the backend reports it (60 until then).</summary>
+    public int RefreshRate { get; set; } = 60;
+
+    /// <summary>The mode the screen runs in now.</summary>
+    public Resolution CurrentResolution => new(Width, Height, RefreshRate);
+
     public int Height { get; private set; }
 
     /// <summary>Dots per inch: the reported value, or <see cref="FallbackDpi"/> when none was reported.</summary>

@@ -46,14 +46,14 @@ public abstract class Collider : Behaviour
     public float Friction
     {
         get => _friction;
-        set => _friction = float.IsFinite(value) && value > 0f ? value : 0f;
+        set => _friction = PhysicsMath.NonNegative(value);
     }
 
     /// <summary>Restitution 0..1; a contact uses the larger of both colliders' values.</summary>
     public float Bounciness
     {
         get => _bounciness;
-        set => _bounciness = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        set => _bounciness = PhysicsMath.Unit(value);
     }
 
     /// <summary>The body this collider moves with, or none for a static collider.</summary>

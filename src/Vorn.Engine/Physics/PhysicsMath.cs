@@ -5,6 +5,17 @@ namespace Vorn.Engine.Physics;
 /// <summary>Closest-point and finiteness helpers shared by the queries and the contact tests. Thread: any.</summary>
 internal static class PhysicsMath
 {
+    /// <summary>A friction, drag or damping setting: finite and positive, else 0.</summary>
+    internal static float NonNegative(float value) => float.IsFinite(value) && value > 0f ? value : 0f;
+
+    /// <summary>A restitution setting: clamped to 0..1, 0 when not finite.</summary>
+    internal static float Unit(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+
+    /// <summary>A body's mass: positive and finite, else refused.</summary>
+    internal static float Mass(float value) => value > 0f && float.IsFinite(value)
+        ? value
+        : throw new ArgumentOutOfRangeException(nameof(value), value, "A body's mass must be positive and finite.");
+
     public const float Epsilon = 1e-6f;
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -53,12 +53,7 @@ public sealed class RigidBody : Behaviour
         get => _mass;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A body's mass must be positive and finite.");
-            }
-
-            _mass = value;
+            _mass = PhysicsMath.Mass(value);
             MassDirty = true;
         }
     }
@@ -67,14 +62,14 @@ public sealed class RigidBody : Behaviour
     public float Drag
     {
         get => _drag;
-        set => _drag = float.IsFinite(value) && value > 0f ? value : 0f;
+        set => _drag = PhysicsMath.NonNegative(value);
     }
 
     /// <summary>Angular damping per second, 0 and up.</summary>
     public float AngularDrag
     {
         get => _angularDrag;
-        set => _angularDrag = float.IsFinite(value) && value > 0f ? value : 0f;
+        set => _angularDrag = PhysicsMath.NonNegative(value);
     }
 
     public bool UseGravity { get; set; } = true;

@@ -13,6 +13,9 @@ public sealed class Application
 {
     public delegate void LowMemoryCallback();
 
+    /// <summary>The answer to an advertising-identifier request: the identifier, whether tracking is allowed, an error text.</summary>
+    public delegate void AdvertisingIdentifierCallback(string advertisingId, bool trackingEnabled, string errorMsg);
+
     private readonly object _urlLock = new();
     private readonly List<string> _openedUrls = [];
     private volatile NetworkReachability _reachability;
@@ -48,6 +51,16 @@ public sealed class Application
     public event LowMemoryCallback? LowMemory;
 
     public ApplicationOptions Options { get; }
+
+    /// <summary>
+    /// Asks the device's advertising service for its identifier; false when there is no such service, and
+    /// then the callback is never called. This desktop has none, as a phone without the service.
+    /// </summary>
+    public bool RequestAdvertisingIdentifierAsync(AdvertisingIdentifierCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return false;
+    }
 
     public RuntimePlatform Platform { get; }
 

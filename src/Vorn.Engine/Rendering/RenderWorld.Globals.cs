@@ -65,6 +65,19 @@ public sealed partial class RenderWorld
         return best;
     }
 
+    /// <summary>
+    /// Recomputes the environment's ambient, fog and light values from the current settings now, so that
+    /// shader values read before the next rendered frame already see a change of the settings.
+    /// </summary>
+    public void UpdateEnvironment()
+    {
+        Engine.CheckMainThread(nameof(UpdateEnvironment));
+        if (!IsRenderingFrame)
+        {
+            PublishFrameGlobals();
+        }
+    }
+
     /// <summary>The values of the frame: time, ambient light, fog and lights.</summary>
     private void PublishFrameGlobals()
     {

@@ -34,6 +34,9 @@ public static class FrameworkTypes
         types.Register<LightmapBehaviour>();
         types.Register<ParticleLayer>();
         types.Register<Behavior>();
+        types.Register<Vorn.Script.BehaviorTree.BehaviorTree>();
+        types.Register<ObjectConfig>();
+        types.Register<GameObjectDictionary>();
         types.Register<CacheNoClear>();
         types.Register<AsyncEffect>();
         types.Register<AsyncUIAnimationClip>();

@@ -69,6 +69,8 @@ public sealed partial class VORNCore : Behaviour
         {
             if (!IsAlive(_loadingUIRoot))
             {
+                // a destroyed root counts as none, so callers never get a dead one
+                _loadingUIRoot = null;
                 GameObject? go = GameObject.FindWithTag(LoadingUITag);
                 if (go is not null)
                 {

@@ -121,10 +121,20 @@ public static class VORNUtilsWrap
                 VORNUtils.CreateTexture2D(width, height, format, mipMap, linear)))
         .Function("EncodeToPNG", LuaFn.Of("EncodeToPNG", static (Texture2D texture) => VORNUtils.EncodeToPNG(texture)))
         .Function("Str2Byte", LuaFn.Of("Str2Byte", static (string str) => VORNUtils.Str2Byte(str)))
+        .Function("CreateColorList", LuaFn.Of("CreateColorList", static (int capacity) => VORNUtils.CreateColorList(capacity)))
+        .Function("CreateVector2List", LuaFn.Of("CreateVector2List", static (int capacity) => VORNUtils.CreateVector2List(capacity)))
         .Function("SmoothDamp1", LuaOut.Of("SmoothDamp1", 0, static (float cur, float tar, float speed, float time) =>
             LuaOut.Results(VORNUtils.SmoothDamp1(cur, tar, ref speed, time), speed)))
         .Function("SmoothDamp3", LuaOut.Of("SmoothDamp3", 0, static (Vector3 cur, Vector3 tar, Vector3 speed, float time) =>
             LuaOut.Results(VORNUtils.SmoothDamp3(cur, tar, ref speed, time), speed)))
+        .Function("SetArrayVector3Value", LuaFn.Of("SetArrayVector3Value", static (Vector3[] array, int index, float x, float y, float z) =>
+            VORNUtils.SetArrayVector3Value(array, index, x, y, z)))
+        .Function("SetArrayVector2Value", LuaFn.Of("SetArrayVector2Value", static (Vector2[] array, int index, float x, float y) =>
+            VORNUtils.SetArrayVector2Value(array, index, x, y)))
+        .Function("SetArrayColorValue", LuaFn.Of("SetArrayColorValue", static (Color[] array, int index, float r, float g, float b, float a) =>
+            VORNUtils.SetArrayColorValue(array, index, r, g, b, a)))
+        .Function("SetMeshDatas", LuaFn.Of("SetMeshDatas", static (Mesh mesh, Vector3[] vertices, Vector2[] uv, Color[] colors, int[] triangles) =>
+            VORNUtils.SetMeshDatas(mesh, vertices, uv, colors, triangles)))
         .Function("SetRendererShadowCastingMode", LuaFn.Of("SetRendererShadowCastingMode", static (Renderer renderer, int mode) =>
             VORNUtils.SetRendererShadowCastingMode(renderer, mode)))
         .Function("IsSupportARGB32", LuaFn.Of("IsSupportARGB32", static () => VORNUtils.IsSupportARGB32()))

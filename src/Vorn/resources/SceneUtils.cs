@@ -219,6 +219,21 @@ public static class SceneUtils
         }
     }
 
+    /// <summary>Asks the engine to recompute the environment's ambient and reflection lighting from the current settings.</summary>
+    public static void UpdateEnvironment() => Vorn.Engine.Engine.RequireCurrent().Rendering.UpdateEnvironment();
+
+    /// <summary>The first 2D collider overlapping the circle, or none.</summary>
+    public static Vorn.Engine.Physics2D.Collider2D? OverlapCircle(System.Numerics.Vector2 point, float radius) =>
+        Vorn.Engine.Physics2D.Physics2DWorld.Current.OverlapCircle(point, radius);
+
+    /// <summary>Every 2D collider overlapping the circle.</summary>
+    public static Vorn.Engine.Physics2D.Collider2D[] OverlapCircleAll(System.Numerics.Vector2 point, float radius) =>
+        Vorn.Engine.Physics2D.Physics2DWorld.Current.OverlapCircleAll(point, radius);
+
+    /// <summary>Every 2D collider overlapping the circle in the given layers.</summary>
+    public static Vorn.Engine.Physics2D.Collider2D[] OverlapCircleAll(System.Numerics.Vector2 point, float radius, int layerMask) =>
+        Vorn.Engine.Physics2D.Physics2DWorld.Current.OverlapCircleAll(point, radius, layerMask);
+
     /// <summary>The object of the collider of the nearest hit along the ray, or none.</summary>
     public static GameObject? RayCastIn3D(Ray ray) => RayCastIn3D(ray, float.PositiveInfinity, Vorn.Engine.Physics.PhysicsWorld.AllLayers);
 

@@ -21,6 +21,7 @@ public static class SceneUtilsWrap
         .Function("UnloadScene", LuaFn.Of("UnloadScene", static (string name, Action<Scene>? callback) => SceneUtils.UnloadScene(name, callback)))
         .Function("CreateScene", LuaFn.Of("CreateScene", static (string name) => SceneUtils.CreateScene(name)))
         .Function("SetActiveScene", LuaFn.Of("SetActiveScene", static (Scene scene) => SceneUtils.SetActiveScene(scene)))
+        .Function("UpdateEnvironment", LuaFn.Of("UpdateEnvironment", static () => SceneUtils.UpdateEnvironment()))
         .Function("GetSceneByName", LuaFn.Of("GetSceneByName", static (string name) => SceneUtils.GetSceneByName(name)))
         .Function("GetSceneCount", LuaFn.Of("GetSceneCount", static () => SceneUtils.GetSceneCount()))
         .Function("GetSceneAt", LuaFn.Of("GetSceneAt", static (int index) => SceneUtils.GetSceneAt(index)))
@@ -33,10 +34,15 @@ public static class SceneUtilsWrap
         .Function("SetGlobalShadowCameraEnable", LuaFn.Of("SetGlobalShadowCameraEnable", static (bool enable) => SceneUtils.SetGlobalShadowCameraEnable(enable)))
         .Function("SetGlobalShadowColor", LuaFn.Of("SetGlobalShadowColor", static (float r, float g, float b, float a) => SceneUtils.SetGlobalShadowColor(r, g, b, a)))
         .Function("SetLightProbeEnable", LuaFn.Of("SetLightProbeEnable", static (GameObject go, bool enable) => SceneUtils.SetLightProbeEnable(go, enable)))
+        .Function("OverlapCircle", LuaFn.Of("OverlapCircle", static (System.Numerics.Vector2 point, float radius) => SceneUtils.OverlapCircle(point, radius)))
+        .Overloads("OverlapCircleAll",
+            LuaFn.Of("OverlapCircleAll", static (System.Numerics.Vector2 point, float radius) => SceneUtils.OverlapCircleAll(point, radius)),
+            LuaFn.Of("OverlapCircleAll", static (System.Numerics.Vector2 point, float radius, int layerMask) => SceneUtils.OverlapCircleAll(point, radius, layerMask)))
         .Overloads("RayCastIn3D",
             LuaFn.Of("RayCastIn3D", static (Vorn.Engine.Mathematics.Ray ray) => SceneUtils.RayCastIn3D(ray)),
             LuaFn.Of("RayCastIn3D", static (Vorn.Engine.Mathematics.Ray ray, float maxDistance, int layerMask) => SceneUtils.RayCastIn3D(ray, maxDistance, layerMask)))
         .Function("RayCastAllIn3D", LuaFn.Of("RayCastAllIn3D", static (Vorn.Engine.Mathematics.Ray ray) => SceneUtils.RayCastAllIn3D(ray)))
+        .Function("RayCastHitInfo", LuaFn.Of("RayCastHitInfo", static (Vorn.Engine.Mathematics.Ray ray) => SceneUtils.RayCastHitInfo(ray)))
         .Var("SceneLoadedCallback", static () => SceneUtils.SceneLoadedCallback, static value => SceneUtils.SceneLoadedCallback = value)
         .Var("SceneUnloadedCallback", static () => SceneUtils.SceneUnloadedCallback, static value => SceneUtils.SceneUnloadedCallback = value)
         .End();

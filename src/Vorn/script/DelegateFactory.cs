@@ -11,6 +11,7 @@ using Vorn.Engine.Platform;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timeline;
+using Vorn.Engine.Video;
 using Vorn.Lua.Delegates;
 using Vorn.Lua;
 using Vorn.Net;
@@ -177,7 +178,8 @@ public static class DelegateFactory
         A<TweenCallback, LuaActionAdapter>(8, static a => a.Call, static a => a.CallWithSelf),
         A<TweenCallback<int>, LuaActionAdapter<int>>(9, static a => a.Call, static a => a.CallWithSelf),
         A<Camera.CameraCallback, LuaActionAdapter<Camera>>(10, static a => a.Call, static a => a.CallWithSelf, "Engine.Camera.CameraCallback"),
-        P(11, "engine: advertising-identifier callback"),
+        A<Application.AdvertisingIdentifierCallback, LuaActionAdapter<string, bool, string>>(11, static a => a.Call, static a => a.CallWithSelf,
+            "Engine.Application.AdvertisingIdentifierCallback"),
         A<Application.LowMemoryCallback, LuaActionAdapter>(12, static a => a.Call, static a => a.CallWithSelf, "Engine.Application.LowMemoryCallback"),
         A<LogCallback, LuaActionAdapter<string, string, LogType>>(13, static a => a.Call, static a => a.CallWithSelf, "Engine.Application.LogCallback"),
         A<Action<bool>, LuaActionAdapter<bool>>(14, static a => a.Call, static a => a.CallWithSelf),
@@ -191,10 +193,13 @@ public static class DelegateFactory
         P(22, "PinballGameTrigger.FloatDelegate"),
         P(23, "PinballGameCollision.FloatDelegate"),
         A<Action<SequenceDirector>, LuaActionAdapter<SequenceDirector>>(24, static a => a.Call, static a => a.CallWithSelf),
-        P(25, "engine: video player event"),
-        P(26, "engine: video player error"),
-        P(27, "engine: video player time event"),
-        P(28, "engine: video player frame ready"),
+        A<VideoPlayer.EventHandler, LuaActionAdapter<VideoPlayer>>(25, static a => a.Call, static a => a.CallWithSelf, "Engine.Video.VideoPlayer.EventHandler"),
+        A<VideoPlayer.ErrorEventHandler, LuaActionAdapter<VideoPlayer, string>>(26, static a => a.Call, static a => a.CallWithSelf,
+            "Engine.Video.VideoPlayer.ErrorEventHandler"),
+        A<VideoPlayer.TimeEventHandler, LuaActionAdapter<VideoPlayer, double>>(27, static a => a.Call, static a => a.CallWithSelf,
+            "Engine.Video.VideoPlayer.TimeEventHandler"),
+        A<VideoPlayer.FrameReadyEventHandler, LuaActionAdapter<VideoPlayer, long>>(28, static a => a.Call, static a => a.CallWithSelf,
+            "Engine.Video.VideoPlayer.FrameReadyEventHandler"),
         A<UIWidget.OnDimensionsChanged, LuaActionAdapter>(29, static a => a.Call, static a => a.CallWithSelf),
         A<UIWidget.OnPostFillCallback, LuaActionAdapter<UIWidget, int, List<Vector3>, List<Vector2>, List<Color32>>>(30, static a => a.Call, static a => a.CallWithSelf),
         A<UIDrawCall.OnRenderCallback, LuaActionAdapter<Material>>(31, static a => a.Call, static a => a.CallWithSelf),

@@ -17,6 +17,13 @@ public sealed class LuaBehaviorTreeAction : ActionTask
 
     public bool WaitForStateEnd { get; set; } = true;
 
+    public override void ReadFields(TaskFields fields)
+    {
+        fields.Text("behaviorName", v => BehaviorName = v);
+        fields.Text("param", v => Param = v);
+        fields.Flag("waitForStateEnd", v => WaitForStateEnd = v);
+    }
+
     public override void OnStart()
     {
         _event = Owner?.GetComponent<LuaBehaviorTreeEvent>();

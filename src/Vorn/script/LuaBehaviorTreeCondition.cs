@@ -13,6 +13,13 @@ public sealed class LuaBehaviorTreeCondition : ConditionalTask
 
     public string Param2 { get; set; } = string.Empty;
 
+    public override void ReadFields(TaskFields fields)
+    {
+        fields.Text("eventName", v => EventName = v);
+        fields.Text("param1", v => Param1 = v);
+        fields.Text("param2", v => Param2 = v);
+    }
+
     public override void OnStart() => _event = Owner?.GetComponent<LuaBehaviorTreeEvent>();
 
     public override BehaviorStatus OnUpdate() =>

@@ -1,4 +1,5 @@
 using Vorn.Engine.Physics;
+using Vorn.Engine.Physics2D;
 using Vorn.Engine.Scene;
 
 namespace Vorn.Script;
@@ -8,12 +9,11 @@ namespace Vorn.Script;
 /// other object and the contact's name. Staying in contact is not forwarded.
 /// </summary>
 /// <remarks>
-/// 3D contacts come from the physics world: for a trigger the other collider's object, for a collision the
-/// other body's object (the other collider's when it has no body). There is no 2D physics here, so the 2D
-/// contacts, like the others, can also arrive as messages of those names whose argument is the other
-/// object or a component of it. Thread: main only.
+/// Contacts come from the 3D and 2D physics worlds: for a trigger the other collider's object, for a
+/// collision the other body's object (the other collider's when it has no body). They can also arrive as
+/// messages of those names whose argument is the other object or a component of it. Thread: main only.
 /// </remarks>
-public sealed class LuaCollisionTriggerEvent : Behaviour, ICollisionListener, ITriggerListener
+public sealed class LuaCollisionTriggerEvent : Behaviour, ICollisionListener, ITriggerListener, ICollisionListener2D, ITriggerListener2D
 {
     private static readonly string[] s_contacts =
     [
@@ -46,6 +46,14 @@ public sealed class LuaCollisionTriggerEvent : Behaviour, ICollisionListener, IT
     void ICollisionListener.OnCollisionEnter(Collision collision) => Contact(collision.GameObject, "OnCollisionEnter");
 
     void ICollisionListener.OnCollisionExit(Collision collision) => Contact(collision.GameObject, "OnCollisionExit");
+
+    void ITriggerListener2D.OnTriggerEnter2D(Collider2D other) => Contact(other.GameObject, "OnTriggerEnter2D");
+
+    void ITriggerListener2D.OnTriggerExit2D(Collider2D other) => Contact(other.GameObject, "OnTriggerExit2D");
+
+    void ICollisionListener2D.OnCollisionEnter2D(Collision2D collision) => Contact(collision.GameObject, "OnCollisionEnter2D");
+
+    void ICollisionListener2D.OnCollisionExit2D(Collision2D collision) => Contact(collision.GameObject, "OnCollisionExit2D");
 
     /// <summary>Passes both straight to the callback.</summary>
     public void SendAnimationEvent(GameObject go, string eventName) => _callback?.Invoke(go, eventName);

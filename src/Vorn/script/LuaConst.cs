@@ -9,8 +9,17 @@ public static class LuaConst
     /// <summary>Register the socket modules in the preload table.</summary>
     public const bool openLuaSocket = true;
 
-    /// <summary>The remote debugging hook is compiled out of this build.</summary>
-    public const bool openLuaDebugger = false;
+    /// <summary>The remote debugging hook is off in this build.</summary>
+    public static readonly bool openLuaDebugger;
+
+    /// <summary>The remote debugging tool's subfolder under <see cref="luaResDir"/>.</summary>
+    public const string RemoteDebugFolder = "RemoteDebug";
+
+    /// <summary>Base of the remote-debugging folder: the data folder, the platform folder and "Lua".</summary>
+    public static string luaResDir => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}/Lua", Vorn.Core.VORNDef.DataPath, osDir);
+
+    /// <summary>Where the remote debugging tool's script files are looked for.</summary>
+    public static string RemoteDebugDir => luaResDir + "/" + RemoteDebugFolder;
 
     /// <summary>The build-flag globals in the order they are set; an Android client sets exactly two of them.</summary>
     public static readonly IReadOnlyList<KeyValuePair<string, bool>> BuildFlags =

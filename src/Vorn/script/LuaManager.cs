@@ -91,6 +91,11 @@ public sealed class LuaManager : Behaviour
             return ScriptStart.NotStarted;
         }
 
+        if (LuaConst.openLuaDebugger)
+        {
+            OpenRemoteDebugger(state, "localhost");
+        }
+
         for (int i = 0; i < LuaConst.SearchFolders.Count; i++)
         {
             state.AddSearchPath(LuaConst.SearchFolders[i]);
@@ -111,6 +116,27 @@ public sealed class LuaManager : Behaviour
         }
 
         return ran ? ScriptStart.Started : ScriptStart.MainFailed;
+    }
+
+    /// <summary>
+    /// The remote debugging hook: adds the tool's folder to the search paths and tells the scripts the host
+    /// (the global "DebugServerIp"); false, with a warning, when the tool's folder is missing.
+    /// </summary>
+    public static bool OpenRemoteDebugger(LuaState state, string host)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        string dir = LuaConst.RemoteDebugDir;
+        if (!Directory.Exists(dir))
+        {
+            VORNLog.Warning("NSLua", "the remote debugging tool is not installed, or its folder setting is wrong: {0}", dir);
+            return false;
+        }
+
+        state.AddSearchPath(dir);
+
+        // the host goes in as a value, never spliced into a chunk
+        state.SetGlobal("DebugServerIp", host);
+        return true;
     }
 
     /// <summary>Back to no state, calling no script function.</summary>

@@ -19,6 +19,14 @@ public partial class UIWidget : UIRect
 {
     private const string LogTag = "UIWidget";
 
+    /// <summary>Which side of a widget keeps an aspect ratio leads: neither, its width, or its height.</summary>
+    public enum AspectRatioSource
+    {
+        Free = 0,
+        BasedOnWidth = 1,
+        BasedOnHeight = 2,
+    }
+
     /// <summary>Where the widget's own origin sits in its rectangle.</summary>
     public enum Pivot
     {

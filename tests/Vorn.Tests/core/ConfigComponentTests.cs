@@ -1,4 +1,7 @@
+using Vorn.App;
+using System.Numerics;
 using Vorn.Core;
+using Vorn.Engine.Assets;
 using Vorn.Engine.Scene;
 using Vorn.Tests.Core.Support;
 
@@ -31,6 +34,41 @@ public sealed class ConfigComponentTests
         ObjectConfig config = new GameObject("c").AddComponent<ObjectConfig>();
 
         Assert.Equal((0, 0, 0f, "", false), (config.configId, config.paramInt, config.paramFloat, config.paramStr, config.paramBool));
+    }
+
+    [Fact]
+    public void Both_components_take_their_values_from_a_template_and_scripts_read_the_keys_and_objects()
+    {
+        using var e = new EngineFixture();
+        static TemplateNode Node(string name, int fid, TemplateComponent[] components, params TemplateNode[] children) =>
+            new(name, fid, true, 0, "Untagged", Vector3.Zero, Quaternion.Identity, Vector3.One, components, children);
+        var template = new ObjectTemplate("Nest", Node("Nest", 1,
+            [
+                new("ObjectConfig", 2, true, new Dictionary<string, SerializedValue>
+                {
+                    ["configId"] = SerializedValue.FromNumber(7), ["paramInt"] = SerializedValue.FromNumber(-3),
+                    ["paramFloat"] = SerializedValue.FromNumber(0.5), ["paramStr"] = SerializedValue.FromString("fern"),
+                    ["paramBool"] = SerializedValue.True,
+                }),
+                new("GameObjectDictionary", 3, true, new Dictionary<string, SerializedValue>
+                {
+                    ["gameObjectDic"] = SerializedValue.FromRecord(new Dictionary<string, SerializedValue>
+                    {
+                        ["egg"] = SerializedValue.FromLocal(4), ["missing"] = SerializedValue.FromLocal(99),
+                    }),
+                }),
+            ],
+            Node("Egg", 4, [])));
+        var types = new ComponentTypeRegistry();
+        FrameworkTypes.Register(types);
+
+        GameObject nest = new TemplateInstantiator(types).Instantiate(template);
+
+        ObjectConfig config = nest.GetComponent<ObjectConfig>()!;
+        Assert.Equal((7, -3, 0.5f, "fern", true), (config.configId, config.paramInt, config.paramFloat, config.paramStr, config.paramBool));
+        GameObjectDictionary dict = nest.GetComponent<GameObjectDictionary>()!;
+        Assert.Equal(["egg"], dict.GetAllKeys());
+        Assert.Equal("Egg", dict.GetGameObjectByKey("egg").Name);
     }
 
     [Fact]

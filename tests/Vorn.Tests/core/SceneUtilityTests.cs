@@ -27,6 +27,42 @@ public class SceneUtilityTests
         Assert.False(f.Global<bool>("bad"));
     }
 
+    [Fact]
+    public void Scripts_fill_mesh_arrays_in_place_and_hand_them_to_the_mesh_in_one_call()
+    {
+        using ScriptFixture f = new();
+        var mesh = new Vorn.Engine.Assets.Mesh();
+        f.State.SetGlobal("mesh", mesh);
+        f.State.SetGlobal("uv", new Vector2[4]);
+        f.State.SetGlobal("colors", new Color[4]);
+        f.State.SetGlobal("tris", new[] { 0, 1, 2 });
+        f.Run("""
+            local verts = VORNUtils.CreatePlane(1, 1, 0, 0, Vector4.New(0, 0, 1, 1), Vector4.one).vertices
+            VORNUtils.SetArrayVector3Value(verts, 0, 0, 0, 0)
+            VORNUtils.SetArrayVector3Value(verts, 1, 0, 0, 1)
+            VORNUtils.SetArrayVector3Value(verts, 2, 1, 0, 0)
+            VORNUtils.SetArrayVector2Value(uv, 2, 1, 0.5)
+            for i = 0, 3 do VORNUtils.SetArrayColorValue(colors, i, 1, 0, 0, 1) end
+            outside = pcall(VORNUtils.SetArrayVector2Value, uv, 4, 9, 9)
+            VORNUtils.SetMeshDatas(mesh, verts, uv, colors, tris)
+            count = mesh.vertexCount
+            colorList = VORNUtils.CreateColorList(16) ~= nil
+            vectorList = VORNUtils.CreateVector2List(0) ~= nil
+            hugeList = pcall(VORNUtils.CreateColorList, -1)
+            """);
+
+        Assert.Equal(4, f.Global<long>("count")); // the plane's four vertices, the first three rewritten
+        Assert.Equal([new(0, 0, 0), new(0, 0, 1), new(1, 0, 0)], mesh.Vertices.Take(3));
+        Assert.Equal(new Vector2(1f, 0.5f), mesh.Uv![2]);
+        Assert.All(mesh.Colors!, c => Assert.Equal(new Color(1, 0, 0, 1), c));
+        Assert.Equal([0, 1, 2], mesh.GetTriangles(0));
+        Assert.NotNull(mesh.Normals);
+        Assert.False(f.Global<bool>("outside"));
+        Assert.True(f.Global<bool>("colorList"));
+        Assert.True(f.Global<bool>("vectorList"));
+        Assert.False(f.Global<bool>("hugeList"));
+    }
+
     [Theory]
     [InlineData(0f, 10f, 0f, 100f, 15f, true, 100f)]
     [InlineData(0f, 10f, 0f, 100f, 15f, false, 150f)]

@@ -46,6 +46,7 @@ public class DelegateMarshallingTests
         { 8, "", "nil", null },
         { 9, "integer:3", "nil", null },
         { 10, "object:a (Camera)", "nil", null },
+        { 11, "string:id,boolean:false,string:no service", "nil", null },
         { 12, "", "nil", null },
         { 13, "string:msg,string:trace,object:Warning", "nil", null },
         { 14, "boolean:true", "nil", null },
@@ -57,6 +58,10 @@ public class DelegateMarshallingTests
         { 20, "object:" + SceneText + ",object:Additive", "nil", null },
         { 21, "object:" + SceneText, "nil", null },
         { 24, "object:a (SequenceDirector)", "nil", null },
+        { 25, "object:a (VideoPlayer)", "nil", null },
+        { 26, "object:a (VideoPlayer),string:bad file", "nil", null },
+        { 27, "object:a (VideoPlayer),float:1.5", "nil", null },
+        { 28, "object:a (VideoPlayer),integer:42", "nil", null },
         { 29, "", "nil", null },
         { 30, "object:a (UIWidget),integer:0,object:System.Collections.Generic.List`1[System.Numerics.Vector3],object:System.Collections.Generic.List`1[System.Numerics.Vector2],object:System.Collections.Generic.List`1[Vorn.Engine.Mathematics.Color32]", "nil", null },
         { 31, "object:m (Material)", "nil", null },
@@ -141,6 +146,8 @@ public class DelegateMarshallingTests
         Assert.Empty(f.Reports);
     }
 
+    private static Vorn.Engine.Video.VideoPlayer Video(GameObject go) => go.GetComponent<Vorn.Engine.Video.VideoPlayer>() ?? go.AddComponent<Vorn.Engine.Video.VideoPlayer>();
+
     private static object? Invoke(Delegate d, GameObject go, ScriptFixture f)
     {
         switch (d)
@@ -148,6 +155,7 @@ public class DelegateMarshallingTests
             case Action a: a(); return null;
             case EngineAction a: a(); return null;
             case Vorn.Engine.Platform.Application.LowMemoryCallback a: a(); return null;
+            case Vorn.Engine.Platform.Application.AdvertisingIdentifierCallback a: a("id", false, "no service"); return null;
             case EngineAction<Scene, LoadSceneMode> a: a(f.Engine.Scenes.ActiveScene, LoadSceneMode.Single); return null;
             case EngineAction<Scene> a: a(f.Engine.Scenes.ActiveScene); return null;
             case EngineAction<Scene, Scene> a: a(null!, f.Engine.Scenes.ActiveScene); return null;
@@ -163,6 +171,10 @@ public class DelegateMarshallingTests
             case Action<Scene, LoadSceneMode> a: a(f.Engine.Scenes.ActiveScene, LoadSceneMode.Additive); return null;
             case Action<Scene> a: a(f.Engine.Scenes.ActiveScene); return null;
             case Action<SequenceDirector> a: a(go.AddComponent<SequenceDirector>()); return null;
+            case Vorn.Engine.Video.VideoPlayer.EventHandler a: a(Video(go)); return null;
+            case Vorn.Engine.Video.VideoPlayer.ErrorEventHandler a: a(Video(go), "bad file"); return null;
+            case Vorn.Engine.Video.VideoPlayer.TimeEventHandler a: a(Video(go), 1.5); return null;
+            case Vorn.Engine.Video.VideoPlayer.FrameReadyEventHandler a: a(Video(go), 42); return null;
             case Vorn.UI.UILabel.ModifierFunc m: return m("Rex");
             case ResManager.LoadDelegate a: a(true, new SceneBundleToken { Name = "ok" }, null); return null;
             case ResManager.LoadSceneDelegate a: a(false, null); return null;

@@ -33,6 +33,24 @@ public class LuaManagerTests
         Assert.Same(h.Host, LuaManager.Instance);
     }
 
+    [Fact]
+    public void The_remote_debugging_folder_lies_under_the_data_path_and_its_absence_is_a_warning_not_a_hook()
+    {
+        using var h = new HostFixture();
+        h.Start("function main() end");
+
+        Assert.Equal(Vorn.Core.VORNDef.DataPath + "/Android/Lua", LuaConst.luaResDir);
+        Assert.Equal(LuaConst.luaResDir + "/RemoteDebug", LuaConst.RemoteDebugDir);
+        Assert.False(LuaConst.openLuaDebugger);
+        Assert.False(LuaManager.OpenRemoteDebugger(h.State, "localhost"));
+
+        Assert.Contains(h.Core.Log.Entries, e => e.Type == Vorn.Engine.Logging.LogType.Warning
+            && e.Text.Contains("[NSLua]: the remote debugging tool is not installed", StringComparison.Ordinal)
+            && e.Text.Contains(LuaConst.RemoteDebugDir, StringComparison.Ordinal));
+        Assert.Null(h.Global<string>("DebugServerIp"));
+        Assert.Equal(["src/?.lua", "src/base/?.lua"], h.State.SearchPatterns);
+    }
+
     [Theory]
     [InlineData("function main() end", ScriptStart.Started)]
     [InlineData("function main() error('boom') end", ScriptStart.MainFailed)]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Engine.Navigation;
 using Vorn.Engine.Physics;
+using Vorn.Engine.Physics2D;
 using Vorn.Engine.Scene;
 using Vorn.Script;
 
@@ -42,6 +43,82 @@ public class PhysicsScriptTests
 
         f.Run("seen = table.concat(got, ',')");
         Assert.Equal("ground:OnCollisionEnter,gate:OnTriggerEnter,gate:OnTriggerExit,ground:OnCollisionExit", f.Global<string>("seen"));
+        Assert.Empty(f.Reports);
+    }
+
+    [Fact]
+    public void The_contact_forwarder_hears_2d_triggers_and_collisions_under_their_2d_names()
+    {
+        using ScriptFixture f = new();
+        var ground = new GameObject("ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider2D>().Size = new Vector2(20f, 1f);
+        var area = new GameObject("area");
+        area.Transform.Position = new Vector3(3f, 0.5f, 0f);
+        BoxCollider2D areaBox = area.AddComponent<BoxCollider2D>();
+        areaBox.IsTrigger = true;
+        var ball = new GameObject("ball");
+        ball.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        ball.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        Rigidbody2D body = ball.AddComponent<Rigidbody2D>();
+        body.FreezeRotation = true;
+        f.State.SetGlobal("comp", ball.AddComponent<LuaCollisionTriggerEvent>());
+        f.Run("got = {}; comp.callback = function(o, name) got[#got + 1] = o.name .. ':' .. name end");
+
+        f.Frame(0.1);
+        body.Velocity = new Vector2(10f, 0f);
+        for (int i = 0; i < 8; i++)
+        {
+            f.Frame(0.1);
+        }
+
+        body.Velocity = new Vector2(0f, 8f);
+        for (int i = 0; i < 4; i++)
+        {
+            f.Frame(0.1);
+        }
+
+        f.Run("seen = table.concat(got, ',')");
+        Assert.Equal("ground:OnCollisionEnter2D,area:OnTriggerEnter2D,area:OnTriggerExit2D,ground:OnCollisionExit2D", f.Global<string>("seen"));
+        Assert.Empty(f.Reports);
+    }
+
+    [Fact]
+    public void Scene_utilities_answer_circle_queries_hit_records_and_environment_updates_by_their_script_names()
+    {
+        using ScriptFixture f = new();
+        var pad = new GameObject("pad");
+        pad.AddComponent<BoxCollider2D>().Size = new Vector2(2f, 2f);
+        var coin = new GameObject("coin") { Layer = 3 };
+        coin.Transform.Position = new Vector3(2f, 0f, 0f);
+        coin.AddComponent<CircleCollider2D>();
+        var wall = new GameObject("wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 1f);
+        f.Engine.Rendering.Settings.AmbientSkyColor = new Vorn.Engine.Mathematics.Color(0.5f, 0f, 0f, 1f);
+
+        f.Run("""
+            first = SceneUtils.OverlapCircle(Vector2.New(1.2, 0), 0.5).gameObject.name
+            local all = SceneUtils.OverlapCircleAll(Vector2.New(1.2, 0), 0.5)
+            names = {}
+            for i = 0, all.Length - 1 do names[#names + 1] = all[i].gameObject.name end
+            names = table.concat(names, ',')
+            masked = #SceneUtils.OverlapCircleAll(Vector2.New(1.2, 0), 0.5, 8)
+            none = SceneUtils.OverlapCircle(Vector2.New(9, 9), 0.5) == nil
+            local hit = SceneUtils.RayCastHitInfo(Ray.New(Vector3.New(0, 0, 0), Vector3.New(0, 0, 1)))
+            distance = hit.distance
+            local miss = SceneUtils.RayCastHitInfo(Ray.New(Vector3.New(0, 0, 0), Vector3.New(0, 1, 0)))
+            missDistance = miss.distance
+            SceneUtils.UpdateEnvironment()
+            """);
+
+        Assert.Equal("pad", f.Global<string>("first"));
+        Assert.Equal("pad,coin", f.Global<string>("names"));
+        Assert.Equal(1, f.Global<long>("masked"));
+        Assert.True(f.Global<bool>("none"));
+        Assert.Equal(4.5, f.Global<double>("distance"), 3);
+        Assert.Equal(0.0, f.Global<double>("missDistance"));
+        Assert.Equal(0.5f, f.Engine.Rendering.Globals.GetVector("_AmbientSkyColor").X, 3);
         Assert.Empty(f.Reports);
     }
 

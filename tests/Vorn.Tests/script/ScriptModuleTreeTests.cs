@@ -59,7 +59,7 @@ public class ScriptModuleTreeTests
     /// <summary>What is bound so far, in registration order. A later class takes its place here, it does not move others.</summary>
     private static readonly string[] s_bound =
     [
-        "UIAlphaAnimation", "InputStaticExt", "SceneUtils", "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UILabel",
+        "LuaLog", "UIAlphaAnimation", "InputStaticExt", "SceneUtils", "LuaProfiler", "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UILabel",
         "UISlider", "UIPanel", "UIScrollView", "MyScrollView", "UIDragScrollView", "UIGrid", "UICenterOnChild", "UIButton", "UIWidget", "UIEventListener",
         "UIPlaySound", "UIButtonScale", "TweenWidth", "TweenHeight", "TweenPosition", "TweenAlpha", "TweenScale", "TweenColor",
         "TweenRotation", "TweenFill", "SpringPanel", "UITable", "UIInput", "UIToggle", "UIWrapContent", "FlexibleWrapContent", "MultiRowWrapContent", "UIAtlas", "UIText",
@@ -75,29 +75,34 @@ public class ScriptModuleTreeTests
         "Engine.MaterialPropertyBlock", "Engine.Shader", "Engine.Texture", "Engine.Texture2D", "Engine.RenderTexture", "Engine.Renderer",
         "Engine.SkinnedMeshRenderer", "Engine.Mesh", "Engine.MeshFilter", "Engine.Sprite", "Engine.Light", "Engine.ParticleSystem",
         "Engine.ParticleSystemRenderer", "Engine.Animator", "Engine.RuntimeAnimatorController", "Engine.RigidBody", "Engine.Collider",
-        "Engine.SphereCollider", "Engine.CapsuleCollider", "Engine.GeometryUtility", "Engine.AudioSource", "Engine.AudioBehaviour", "Engine.SystemInfo", "Engine.PreferenceStore",
-        "Engine.Debug", "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input",
+        "Engine.SphereCollider", "Engine.CapsuleCollider", "Engine.GeometryUtility", "Engine.AudioSource", "Engine.AudioBehaviour", "Engine.SystemInfo", "Engine.Resolution", "Engine.PreferenceStore",
+        "Engine.Debug", "Engine.Ping", "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input",
         "Engine.RenderSettings", "Engine.LoadingPriority", "Engine.CameraClearFlags", "Engine.ParticleSystemStopBehaviour",
-        "Engine.KeyCode", "Engine.Space", "Engine.PlayMode", "Engine.AnimationWrap", "Engine.RenderTextureFormat", "Engine.TextureFormat", "Engine.LightShadows", "Engine.FontStyle", "Engine.TextureFilter",
-        "Engine.LightType", "Engine.Rendering.ShadowCastingMode", "Engine.Rendering.DefaultReflectionMode",
+        "Engine.KeyCode", "Engine.Space", "Engine.AnimationBlendMode", "Engine.QueueMode", "Engine.PlayMode", "Engine.AnimationWrap", "Engine.RenderTextureFormat",
+        "Engine.TransparencySortMode", "Engine.TextureFormat", "Engine.AnisotropicFiltering", "Engine.ShadowmaskMode", "Engine.ShadowResolution",
+        "Engine.ShadowProjection", "Engine.ShadowQuality", "Engine.LightShadows", "Engine.FontStyle", "Engine.TextureFilter", "Engine.RenderTextureReadWrite",
+        "Engine.LightType", "Engine.Rendering.ShadowCastingMode", "Engine.Rendering.DefaultReflectionMode", "Engine.Rendering.LightShadowResolution",
         "Engine.ParticleSystem.MainModule", "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.LoadSceneMode",
-        "Engine.SceneManagement.Scene", "Engine.Playables.SequenceDirector", "Engine.Playables.PlayableAsset", "Engine.Navigation.NavMesh",
-        "Engine.Navigation.NavMeshAgent", "Engine.Navigation.NavMeshPath", "Engine.Navigation.NavMeshHit",
-        "Engine.Navigation.OffMeshLinkData", "UIRect.AnchorPoint", "UIRect.AnchorUpdate", "UIWidget.Pivot", "UIInput.OnPCReturnKey", "UIInput.OnReturnKey", "UIBasicSprite.Type",
+        "Engine.SceneManagement.Scene", "Engine.Profiling.Profiler", "Engine.Playables.SequenceDirector", "Engine.Playables.PlayableAsset", "Engine.Video.VideoPlayer", "Engine.Navigation.NavMesh",
+        "Engine.Navigation.NavMeshAgent", "Engine.Navigation.NavMeshPath", "Engine.Navigation.NavMeshHit", "Engine.Navigation.NavMeshObstacleShape",
+        "Engine.Navigation.OffMeshLinkData", "InverseKinematics.SolverManager", "InverseKinematics.Components.LookAtIK",
+        "InverseKinematics.Components.IK", "UIRect.AnchorPoint", "UIRect.AnchorUpdate", "UIWidget.AspectRatioSource", "UIWidget.Pivot", "UIInput.OnPCReturnKey", "UIInput.OnReturnKey", "UIBasicSprite.Type",
         "UIBasicSprite.Flip", "UIText.Alignment", "UILabel.Effect", "UILabel.Overflow", "UILabel.Crispness", "VORNUtils.VersionInfo",
         "System.Int32", "Bidi.BidiInterface", "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute",
         "VornAnimation.VornAnimationCommonTrigger", "VornAnimation.VornAnimatorTotalCommander", "VornAnimation.VornAnimatorAlpha",
         "VornAnimation.VornAnimatorMovement", "VornAnimation.VornAnimatorRotation", "VornAnimation.VornAnimatorScale",
         "VornAnimation.VornAnimatorSize", "VornAnimation.VornAnimatorSetEnable", "VornAnimation.CommonTriggerType",
         "VornAnimation.VornBaseAnimator", "VornAnimation.VornAnimator", "VornAnimation.VornAnimationCommonTrigger.VornAnimTrigger",
-        "BehaviorTree.Runtime.ExternalBehavior", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
+        "BehaviorTree.Runtime.BehaviorTree", "BehaviorTree.Runtime.SharedVariable", "BehaviorTree.Runtime.ExternalBehavior", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
     ];
 
     private static readonly string[] s_boundDelegates =
     [
-        "Tweening.TweenCallback", "Tweening.TweenCallback_int", "Engine.Navigation.NavMesh.OnNavMeshPreUpdate",
+        "Tweening.TweenCallback", "Tweening.TweenCallback_int", "Engine.Video.VideoPlayer.EventHandler",
+        "Engine.Video.VideoPlayer.ErrorEventHandler", "Engine.Video.VideoPlayer.TimeEventHandler", "Engine.Video.VideoPlayer.FrameReadyEventHandler",
+        "Engine.Navigation.NavMesh.OnNavMeshPreUpdate",
         "Engine.Events.EngineAction", "Engine.Events.EngineAction_Engine_Scene_Engine_LoadSceneMode", "Engine.Events.EngineAction_Engine_Scene",
-        "Engine.Events.EngineAction_Engine_Scene_Engine_Scene", "Engine.Camera.CameraCallback", "Engine.Application.LowMemoryCallback",
+        "Engine.Events.EngineAction_Engine_Scene_Engine_Scene", "Engine.Camera.CameraCallback", "Engine.Application.AdvertisingIdentifierCallback", "Engine.Application.LowMemoryCallback",
         "Engine.Application.LogCallback", "UIWidget.OnDimensionsChanged", "UIWidget.OnPostFillCallback",
         "UIWidget.HitCheck", "UIInput.OnValidate", "UILabel.ModifierFunc", "System.Action", "System.Predicate_int", "System.Action_int",
         "System.Comparison_int", "System.Func_int_int", "System.Action_bool", "System.Action_string", "System.Func_bool",
@@ -209,7 +214,7 @@ public class ScriptModuleTreeTests
     public void Delegate_rows_not_built_yet_are_listed()
     {
         int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
-        int[] built = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 24, 29, 30, 31, 32, 33, 34, 35, 36, 37, 38, 39, 40, 41, 42, 43, 44, 45, 46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 59, 60, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 86, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
+        int[] built = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 24, 25, 26, 27, 28, 29, 30, 31, 32, 33, 34, 35, 36, 37, 38, 39, 40, 41, 42, 43, 44, 45, 46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 59, 60, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 86, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
         Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
         Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
     }

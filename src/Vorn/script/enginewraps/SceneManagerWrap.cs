@@ -1,4 +1,5 @@
 using Vorn.Engine;
+using Vorn.Engine.Events;
 using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Lua.Binding;
@@ -14,6 +15,12 @@ public static class SceneManagerWrap
         .Method("LoadScene", LuaFn.Of("LoadScene", static (string name) => Current.LoadScene(name)))
         .Text()
         .StaticVar("sceneCount", static () => Current.SceneCount)
+        .StaticVar("sceneLoaded", static () => new LuaEvent("sceneLoaded"),
+            static e => e.Apply<EngineAction<Scene, LoadSceneMode>>(static h => Current.SceneLoaded += h, static h => Current.SceneLoaded -= h))
+        .StaticVar("sceneUnloaded", static () => new LuaEvent("sceneUnloaded"),
+            static e => e.Apply<EngineAction<Scene>>(static h => Current.SceneUnloaded += h, static h => Current.SceneUnloaded -= h))
+        .StaticVar("activeSceneChanged", static () => new LuaEvent("activeSceneChanged"),
+            static e => e.Apply<EngineAction<Scene, Scene>>(static h => Current.ActiveSceneChanged += h, static h => Current.ActiveSceneChanged -= h))
         .End();
 
     private static SceneManager Current => Vorn.Engine.Engine.RequireCurrent().Scenes;

@@ -12,6 +12,7 @@ public static class ScreenWrap
         .Var("dpi", static () => Current.Dpi)
         .Var("fullScreen", static () => Current.FullScreen, static v => Current.FullScreen = v)
         .Var("sleepTimeout", static () => Current.SleepTimeout, static v => Current.SleepTimeout = v)
+        .Var("currentResolution", static () => Current.CurrentResolution)
         .End();
 
     private static Screen Current => Vorn.Engine.Engine.RequireCurrent().Screen;
