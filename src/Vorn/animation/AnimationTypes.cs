@@ -31,5 +31,7 @@ public static class AnimationTypes
         registry.Register<SpringCollider>();
         registry.Register<SpringBone>();
         registry.Register<SpringManager>();
+        registry.Register<MaterialAnimation>();
+        registry.Register<ShaderPropertyAnimation>();
     }
 }
