@@ -33,5 +33,7 @@ public static class AnimationTypes
         registry.Register<SpringManager>();
         registry.Register<MaterialAnimation>();
         registry.Register<ShaderPropertyAnimation>();
+        registry.Register<Sprite2DAnimation>();
+        registry.Register<Sprite2DAnimator>();
     }
 }

@@ -47,7 +47,7 @@ public sealed class MulSpriteAtlas : Behaviour, ITemplateFields
                 continue;
             }
 
-            foreach (Sprite? sprite in atlas.sprites)
+            foreach (Sprite? sprite in atlas.mSprites)
             {
                 if (sprite is not null)
                 {
