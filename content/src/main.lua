@@ -8,6 +8,7 @@
 -- over four seconds under the wind, and every click (a tap on the phone) plays the UI click sound.
 local Demo = { frames = 0, elapsed = 0, nextReport = 0 }
 local DemoWindows = require("windows")
+local DemoHatching = require("hatching")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -346,6 +347,7 @@ function main()
         UpdateBeat:Add(Demo.Update, Demo)
         UpdateBeat:Add(Facade.Update, Facade)
         UpdateBeat:Add(DemoWindows.Update, DemoWindows)
+        DemoHatching.Start()
     else
         print("demo: no UpdateBeat table")
     end
