@@ -63,6 +63,15 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
     private readonly Dictionary<string, AbstractLoader> _loaders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, MulSpriteAtlas?> _mulSpriteAtlases = new(StringComparer.Ordinal);
 
+    // the frames of the animation shown, looked up in its atlas
+    private Sprite?[] _frameSprites = [];
+    private Material?[] _frameMaterials = [];
+    private Sprite2DAnimation? _framesOf;
+    private string[]? _framesNames;
+    private string? _framesPath;
+    private int _framesOption;
+    private MulSpriteAtlas? _framesAtlas;
+
     public bool isPlaying => mIsPlaying;
 
     /// <summary>"animations", "currAnimation", "spRenderer", "uiSprite", "luaAnimeEvent" (components), "flip" (an object), "autoPlay", "clip", "zOff".</summary>
@@ -228,6 +237,9 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
         }
     }
 
+    /// <summary>Takes a multi-atlas its host already holds for a path, as a load would (with no loader to give back).</summary>
+    internal void UseAtlas(string atlas, MulSpriteAtlas multi) => _mulSpriteAtlases[atlas] = multi;
+
     protected override void Start()
     {
         if (animations.Length > 0 && autoPlay && !mIsPlaying)
@@ -247,6 +259,7 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
 
     protected override void OnDestroy()
     {
+        _framesAtlas = null;
         foreach (AbstractLoader loader in _loaders.Values)
         {
             if (!loader.IsDisposed)
@@ -260,6 +273,7 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
     }
 
     /// <summary>The frame step: shows the frame the timer is at when it changed, then advances the timer.</summary>
+    /// <remarks>A frame that keeps its index reads nothing but the animator's own fields.</remarks>
     private void Step()
     {
         Sprite2DAnimation? animation = currAnimation;
@@ -268,54 +282,95 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
             return;
         }
 
+        int i = (int)(mTimer * mFrame);
+        if ((i != mIndex || !float.IsFinite(mTimer)) && !ChangeFrame(animation, i))
+        {
+            return;
+        }
+
+        mTimer += Engine.Time.DeltaTime;
+    }
+
+    /// <summary>Moves to frame <paramref name="i"/> (wrapping or ending past the last); false when the animation stopped on bad input.</summary>
+    private bool ChangeFrame(Sprite2DAnimation animation, int i)
+    {
         string[]? sprites = animation.sprites;
         if (sprites is null || sprites.Length == 0 || !float.IsFinite(mTimer))
         {
             Engine.LogSink(LogKind.Error, $"{LogPrefix}{Name}: '{animation.Name}' " + (float.IsFinite(mTimer) ? "lost its frames" : $"reached the time {mTimer}") + "; it stops.");
             Halt();
-            return;
+            return false;
         }
 
-        int i = (int)(mTimer * mFrame);
-        if (i != mIndex)
+        if ((uint)i < (uint)sprites.Length)
         {
-            if ((uint)i < (uint)sprites.Length)
-            {
-                mIndex = i;
-            }
-            else if (animation.loop && i > 0)
-            {
-                mIndex = 0;
-                mTimer -= (float)i / mFrame;
-                i = 0;
-            }
-            else
-            {
-                mIsPlaying = false;
-                i = mIndex;
-            }
-
-            if ((uint)i < (uint)sprites.Length && animation.atlas is { } atlas && _mulSpriteAtlases.TryGetValue(atlas, out MulSpriteAtlas? multi) && multi is not null)
-            {
-                string spriteName = sprites[i];
-                Sprite? sprite = multi.GetSprite(spriteName);
-                if (sprite is null)
-                {
-                    Engine.LogSink(LogKind.Error, $"{LogPrefix}{Name}: the atlas '{atlas}' has no sprite '{spriteName}' (frame {i} of '{animation.Name}'); it stops.");
-                    Halt();
-                    return;
-                }
-
-                ShowSprite(sprite, multi.GetMaterial(spriteName, clip ? 1 : zOff ? 2 : 0, false, false));
-            }
-
-            if (luaAnimeEvent is not null && animation.HasFrameEvent() && animation.GetFrameEventName(mIndex) is { Length: > 0 } eventName)
-            {
-                luaAnimeEvent.AnimationEventByName(eventName);
-            }
+            mIndex = i;
+        }
+        else if (animation.loop && i > 0)
+        {
+            mIndex = 0;
+            mTimer -= (float)i / mFrame;
+            i = 0;
+        }
+        else
+        {
+            mIsPlaying = false;
+            i = mIndex;
         }
 
-        mTimer += Engine.Time.DeltaTime;
+        if ((uint)i < (uint)sprites.Length && Frames(animation, sprites))
+        {
+            Sprite? sprite = _frameSprites[i];
+            if (sprite is null)
+            {
+                Engine.LogSink(LogKind.Error, $"{LogPrefix}{Name}: the atlas '{animation.atlas}' has no sprite '{sprites[i]}' (frame {i} of '{animation.Name}'); it stops.");
+                Halt();
+                return false;
+            }
+
+            ShowSprite(sprite, _frameMaterials[i]);
+        }
+
+        if (luaAnimeEvent is not null && animation.HasFrameEvent() && animation.GetFrameEventName(mIndex) is { Length: > 0 } eventName)
+        {
+            luaAnimeEvent.AnimationEventByName(eventName);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the animation's atlas is here, with each frame's sprite and material looked up by name once per
+    /// animation, frame list, atlas and option (a frame the atlas lacks stays none).
+    /// </summary>
+    private bool Frames(Sprite2DAnimation animation, string[] sprites)
+    {
+        int option = clip ? 1 : zOff ? 2 : 0;
+        if (ReferenceEquals(animation, _framesOf) && ReferenceEquals(sprites, _framesNames) && ReferenceEquals(animation.atlas, _framesPath)
+            && option == _framesOption && _framesAtlas is not null)
+        {
+            return true;
+        }
+
+        if (animation.atlas is not { } atlas || !_mulSpriteAtlases.TryGetValue(atlas, out MulSpriteAtlas? multi) || multi is null)
+        {
+            return false;
+        }
+
+        if (_frameSprites.Length != sprites.Length)
+        {
+            _frameSprites = new Sprite?[sprites.Length];
+            _frameMaterials = new Material?[sprites.Length];
+        }
+
+        for (int k = 0; k < sprites.Length; k++)
+        {
+            _frameSprites[k] = multi.GetSprite(sprites[k]);
+            _frameMaterials[k] = multi.GetMaterial(sprites[k], option, false, false);
+        }
+
+        (_framesOf, _framesNames, _framesPath, _framesOption, _framesAtlas) = (animation, sprites, atlas, option, multi);
+        return true;
     }
 
     private void ShowSprite(Sprite? sprite, Material? material)
