@@ -33,10 +33,13 @@ public class SpriteSheetBenchmark : IPairedBenchmark
     private Material _material = null!;
     private float[] _timers = null!;
     private int[] _indexes = null!;
+    private readonly AnimationContext _animation = new();
+    private AnimationContext.Scope _scope;
 
     [GlobalSetup]
     public void Setup()
     {
+        _scope = _animation.Enter();
         _clock = new ManualClock();
         _engine = new EngineHost(_clock);
         var texture = new Texture2D(256, 32);
@@ -83,7 +86,11 @@ public class SpriteSheetBenchmark : IPairedBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _engine.Dispose();
+    public void Cleanup()
+    {
+        _engine.Dispose();
+        _scope.Dispose();
+    }
 
     string IPairedBenchmark.PairedName => "SpriteSheets";
 

@@ -37,6 +37,23 @@ public sealed class AnimationContext
         return runner;
     }
 
+    private readonly Dictionary<Vorn.Engine.Engine, SpriteSheetRunner> _sheetRunners = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The runner that steps the sprite-sheet animators of <paramref name="engine"/>, made (on an object kept across loads) at first use.</summary>
+    internal SpriteSheetRunner SheetRunner(Vorn.Engine.Engine engine)
+    {
+        if (_sheetRunners.TryGetValue(engine, out SpriteSheetRunner? runner) && Vorn.Engine.EngineObject.IsAlive(runner))
+        {
+            return runner;
+        }
+
+        var host = new Vorn.Engine.Scene.GameObject(SpriteSheetRunner.ObjectName);
+        Vorn.Engine.EngineObject.DontDestroyOnLoad(host);
+        runner = host.AddComponent<SpriteSheetRunner>();
+        _sheetRunners[engine] = runner;
+        return runner;
+    }
+
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()
     {

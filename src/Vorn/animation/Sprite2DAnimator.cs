@@ -31,15 +31,7 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
     /// <summary>Scale that mirrors through <see cref="flip"/>.</summary>
     public static Vector3 VEC3_FLIP { get; set; } = new(-1f, 1f, 1f);
 
-    public Sprite2DAnimation? currAnimation;
-
     public Sprite2DAnimation?[] animations = [];
-
-    /// <summary>The renderer that shows the frames in the world.</summary>
-    public SpriteRenderer? spRenderer;
-
-    /// <summary>The widget that shows the frames when there is no <see cref="spRenderer"/>.</summary>
-    public UI2DSprite? uiSprite;
 
     /// <summary>Receives the named frame events, when set.</summary>
     public LuaAnimationEvent? luaAnimeEvent;
@@ -55,24 +47,118 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
     /// <summary>Draw with the atlas's depth-test-off material (option 2), when <see cref="clip"/> is not set.</summary>
     public bool zOff;
 
-    internal float mTimer;
-    internal int mIndex = -1;
-    internal int mFrame;
-    internal bool mIsPlaying;
+    private Sprite2DAnimation? _currAnimation;
+    private SpriteRenderer? _spRenderer;
+    private UI2DSprite? _uiSprite;
+    private float _timer;
+    private int _index = -1;
+    private int _frame;
+    private bool _playing;
+    private bool _live;
+    private SpriteSheetRunner? _runner;
+    private int _slot = -1;
 
     private readonly Dictionary<string, AbstractLoader> _loaders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, MulSpriteAtlas?> _mulSpriteAtlases = new(StringComparer.Ordinal);
 
     // the frames of the animation shown, looked up in its atlas
-    private Sprite?[] _frameSprites = [];
-    private Material?[] _frameMaterials = [];
+    private SheetFrames? _frames;
     private Sprite2DAnimation? _framesOf;
     private string[]? _framesNames;
     private string? _framesPath;
     private int _framesOption;
-    private MulSpriteAtlas? _framesAtlas;
+
+    public Sprite2DAnimation? currAnimation
+    {
+        get => _currAnimation;
+        set
+        {
+            _currAnimation = value;
+            UpdateRunner();
+        }
+    }
+
+    /// <summary>The renderer that shows the frames in the world.</summary>
+    public SpriteRenderer? spRenderer
+    {
+        get => _spRenderer;
+        set
+        {
+            _spRenderer = value;
+            UpdateRunner();
+        }
+    }
+
+    /// <summary>The widget that shows the frames when there is no <see cref="spRenderer"/>.</summary>
+    public UI2DSprite? uiSprite
+    {
+        get => _uiSprite;
+        set
+        {
+            _uiSprite = value;
+            UpdateRunner();
+        }
+    }
 
     public bool isPlaying => mIsPlaying;
+
+    /// <summary>Seconds since the start of the animation (kept by the runner while it steps this animator).</summary>
+    internal float mTimer
+    {
+        get => _slot >= 0 ? _runner!.Timer(_slot) : _timer;
+        set
+        {
+            if (_slot >= 0)
+            {
+                _runner!.Timer(_slot) = value;
+            }
+            else
+            {
+                _timer = value;
+            }
+        }
+    }
+
+    /// <summary>The frame index shown, -1 before the first frame.</summary>
+    internal int mIndex
+    {
+        get => _slot >= 0 ? _runner!.Index(_slot) : _index;
+        set
+        {
+            if (_slot >= 0)
+            {
+                _runner!.Index(_slot) = value;
+            }
+            else
+            {
+                _index = value;
+            }
+        }
+    }
+
+    /// <summary>The frame rate in use.</summary>
+    internal int mFrame
+    {
+        get => _frame;
+        set
+        {
+            _frame = value;
+            if (_slot >= 0)
+            {
+                _runner!.Rate(_slot) = value;
+            }
+        }
+    }
+
+    internal bool mIsPlaying
+    {
+        get => _playing;
+        set
+        {
+            _playing = value;
+            UpdateRunner();
+        }
+    }
 
     /// <summary>"animations", "currAnimation", "spRenderer", "uiSprite", "luaAnimeEvent" (components), "flip" (an object), "autoPlay", "clip", "zOff".</summary>
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
@@ -255,11 +341,50 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
         }
     }
 
-    protected override void LateUpdate() => Step();
+    protected override void OnEnable()
+    {
+        _live = true;
+        UpdateRunner();
+    }
+
+    protected override void OnDisable()
+    {
+        _live = false;
+        UpdateRunner();
+    }
+
+    /// <summary>The runner's step for a frame whose index differs from the one shown (or whose timer is no number).</summary>
+    internal void StepTo(int index, float dt)
+    {
+        if (ChangeFrame(_currAnimation!, index))
+        {
+            mTimer += dt;
+        }
+    }
+
+    internal void MoveSlot(int slot) => _slot = slot;
+
+    /// <summary>Joins the runner while this animator has something to step, and leaves it otherwise, keeping its timer and index.</summary>
+    private void UpdateRunner()
+    {
+        bool steps = _live && _playing && IsAlive(_currAnimation) && (_spRenderer is not null || _uiSprite is not null);
+        if (steps && _slot < 0)
+        {
+            _runner = AnimationContext.Current.SheetRunner(Engine);
+            _slot = _runner.Join(this, _timer, _index, _frame);
+        }
+        else if (!steps && _slot >= 0)
+        {
+            _timer = _runner!.Timer(_slot);
+            _index = _runner.Index(_slot);
+            _runner.Leave(_slot);
+            _slot = -1;
+        }
+    }
 
     protected override void OnDestroy()
     {
-        _framesAtlas = null;
+        _frames = null;
         foreach (AbstractLoader loader in _loaders.Values)
         {
             if (!loader.IsDisposed)
@@ -320,7 +445,7 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
 
         if ((uint)i < (uint)sprites.Length && Frames(animation, sprites))
         {
-            Sprite? sprite = _frameSprites[i];
+            Sprite? sprite = _frames!.Sprites[i];
             if (sprite is null)
             {
                 Engine.LogSink(LogKind.Error, $"{LogPrefix}{Name}: the atlas '{animation.atlas}' has no sprite '{sprites[i]}' (frame {i} of '{animation.Name}'); it stops.");
@@ -328,7 +453,7 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
                 return false;
             }
 
-            ShowSprite(sprite, _frameMaterials[i]);
+            ShowSprite(sprite, _frames.Materials[i]);
         }
 
         if (luaAnimeEvent is not null && animation.HasFrameEvent() && animation.GetFrameEventName(mIndex) is { Length: > 0 } eventName)
@@ -347,7 +472,7 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
     {
         int option = clip ? 1 : zOff ? 2 : 0;
         if (ReferenceEquals(animation, _framesOf) && ReferenceEquals(sprites, _framesNames) && ReferenceEquals(animation.atlas, _framesPath)
-            && option == _framesOption && _framesAtlas is not null)
+            && option == _framesOption && _frames is not null)
         {
             return true;
         }
@@ -357,19 +482,8 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
             return false;
         }
 
-        if (_frameSprites.Length != sprites.Length)
-        {
-            _frameSprites = new Sprite?[sprites.Length];
-            _frameMaterials = new Material?[sprites.Length];
-        }
-
-        for (int k = 0; k < sprites.Length; k++)
-        {
-            _frameSprites[k] = multi.GetSprite(sprites[k]);
-            _frameMaterials[k] = multi.GetMaterial(sprites[k], option, false, false);
-        }
-
-        (_framesOf, _framesNames, _framesPath, _framesOption, _framesAtlas) = (animation, sprites, atlas, option, multi);
+        _frames = multi.Frames(sprites, option);
+        (_framesOf, _framesNames, _framesPath, _framesOption) = (animation, sprites, atlas, option);
         return true;
     }
 

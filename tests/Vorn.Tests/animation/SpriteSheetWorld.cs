@@ -21,8 +21,11 @@ internal sealed class SpriteSheetWorld : IDisposable
     public const string Late = "Late_web/egg";
 
     /// <param name="late">A bundle the manifest lists that only the content host has (its atlas "Late_web/egg").</param>
+    private readonly AnimationContext.Scope _animation;
+
     public SpriteSheetWorld(DownloadFixture? downloads = null, string? late = null)
     {
+        _animation = new AnimationContext().Enter();
         F = new FacadeWorld(downloads, setup: w =>
         {
             w.WriteData(SheetBundle("sheets.bytes", "Sheets"), "sheets.bytes");
@@ -110,5 +113,9 @@ internal sealed class SpriteSheetWorld : IDisposable
         return shown;
     }
 
-    public void Dispose() => F.Dispose();
+    public void Dispose()
+    {
+        F.Dispose();
+        _animation.Dispose();
+    }
 }
