@@ -105,25 +105,12 @@ public static class ResourceImporter
             });
         }
 
-        var template = new JsonObject
+        JsonObject template = RootTemplate(name, "UIAtlas", new JsonObject
         {
-            ["root"] = new JsonObject
-            {
-                ["name"] = name,
-                ["fid"] = 1,
-                ["components"] = new JsonArray(new JsonObject
-                {
-                    ["type"] = "UIAtlas",
-                    ["fid"] = 2,
-                    ["fields"] = new JsonObject
-                    {
-                        ["material"] = BundleWriter.Local(item.ObjectIds[2]),
-                        ["pixelSize"] = packed.PixelSize,
-                        ["sprites"] = sprites,
-                    },
-                }),
-            },
-        };
+            ["material"] = BundleWriter.Local(item.ObjectIds[2]),
+            ["pixelSize"] = packed.PixelSize,
+            ["sprites"] = sprites,
+        });
         var material = new JsonObject
         {
             ["shaderName"] = AtlasShaderName,
@@ -178,20 +165,7 @@ public static class ResourceImporter
             });
         }
 
-        var template = new JsonObject
-        {
-            ["root"] = new JsonObject
-            {
-                ["name"] = name,
-                ["fid"] = 1,
-                ["components"] = new JsonArray(new JsonObject
-                {
-                    ["type"] = "MulSpriteAtlas",
-                    ["fid"] = 2,
-                    ["fields"] = new JsonObject { ["mAtlases"] = new JsonArray(BundleWriter.Local(item.ObjectIds[1])) },
-                }),
-            },
-        };
+        JsonObject template = RootTemplate(name, "MulSpriteAtlas", new JsonObject { ["mAtlases"] = new JsonArray(BundleWriter.Local(item.ObjectIds[1])) });
         var atlas = new JsonObject
         {
             ["material"] = BundleWriter.Local(item.ObjectIds[3]),
@@ -211,6 +185,17 @@ public static class ResourceImporter
             new Output(AssetKind.Material, name, material, null),
         ];
     }
+
+    /// <summary>A template of one object, named after its resource, whose one component is of <paramref name="type"/>.</summary>
+    private static JsonObject RootTemplate(string name, string type, JsonObject fields) => new()
+    {
+        ["root"] = new JsonObject
+        {
+            ["name"] = name,
+            ["fid"] = 1,
+            ["components"] = new JsonArray(new JsonObject { ["type"] = type, ["fid"] = 2, ["fields"] = fields }),
+        },
+    };
 
     private static float SheetNumber(JsonNode? node, ResourceItem item, string what, float min, float max) =>
         node is JsonValue v && v.TryGetValue(out double d) && d >= min && d <= max

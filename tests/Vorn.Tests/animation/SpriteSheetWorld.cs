@@ -60,7 +60,8 @@ internal sealed class SpriteSheetWorld : IDisposable
         {
             sprites.Add(BundleWriter.Local(w.AddObject(AssetKind.Sprite, "egg_" + i, new JsonObject
             {
-                ["texture"] = BundleWriter.Local(tex), ["rect"] = new JsonArray(i * 4, 0, 4, 4),
+                ["texture"] = BundleWriter.Local(tex),
+                ["rect"] = new JsonArray(i * 4, 0, 4, 4),
             })));
         }
 
