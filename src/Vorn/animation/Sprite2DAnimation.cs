@@ -12,11 +12,27 @@ public sealed class Sprite2DAnimation : Behaviour, ITemplateFields
 {
     public const int DefaultFrameRate = 20;
 
+    private string? _atlas;
+    private string[]? _sprites;
+    private bool _loop = true;
+    private FrameEvent[]? _frameEvents;
+
+    // the animators showing this animation now, told when what they step by changes
+    private readonly List<Sprite2DAnimator> _players = [];
+
     /// <summary>Resource path of the atlas template (one whose root carries a multi-atlas).</summary>
-    public string? atlas;
+    public string? atlas
+    {
+        get => _atlas;
+        set => Changed(ref _atlas, value);
+    }
 
     /// <summary>Sprite names of the frames, in order.</summary>
-    public string[]? sprites;
+    public string[]? sprites
+    {
+        get => _sprites;
+        set => Changed(ref _sprites, value);
+    }
 
     /// <summary>Frames per second (values below 1 play at 1).</summary>
     public int frame = DefaultFrameRate;
@@ -25,12 +41,20 @@ public sealed class Sprite2DAnimation : Behaviour, ITemplateFields
     public bool flip;
 
     /// <summary>Starts over after the last frame.</summary>
-    public bool loop = true;
+    public bool loop
+    {
+        get => _loop;
+        set => Changed(ref _loop, value);
+    }
 
     /// <summary>Frame index → event name, built from <see cref="frameEvents"/> on the first lookup.</summary>
     public Dictionary<int, string>? frame2Event;
 
-    public FrameEvent[]? frameEvents;
+    public FrameEvent[]? frameEvents
+    {
+        get => _frameEvents;
+        set => Changed(ref _frameEvents, value);
+    }
 
     /// <summary>"atlas", "sprites", "frame", "flip", "loop" and "frameEvents" ([{"frame", "name"}]).</summary>
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
@@ -44,11 +68,13 @@ public sealed class Sprite2DAnimation : Behaviour, ITemplateFields
         if (f.Has("sprites", out SerializedValue s))
         {
             IReadOnlyList<SerializedValue> items = s.AsList();
-            sprites = new string[items.Count];
+            var names = new string[items.Count];
             for (int i = 0; i < items.Count; i++)
             {
-                sprites[i] = items[i].AsString();
+                names[i] = items[i].AsString();
             }
+
+            sprites = names;
         }
 
         frame = f.IntField("frame", frame);
@@ -57,12 +83,13 @@ public sealed class Sprite2DAnimation : Behaviour, ITemplateFields
         if (f.Has("frameEvents", out SerializedValue e))
         {
             IReadOnlyList<SerializedValue> items = e.AsList();
-            frameEvents = new FrameEvent[items.Count];
+            var events = new FrameEvent[items.Count];
             for (int i = 0; i < items.Count; i++)
             {
-                frameEvents[i] = new FrameEvent { frame = items[i]["frame"].AsInt(), name = items[i]["name"].AsString() };
+                events[i] = new FrameEvent { frame = items[i]["frame"].AsInt(), name = items[i]["name"].AsString() };
             }
 
+            frameEvents = events;
             frame2Event = null;
         }
     }
@@ -91,4 +118,17 @@ public sealed class Sprite2DAnimation : Behaviour, ITemplateFields
     }
 
     public bool HasFrameEvent() => frameEvents is { Length: > 0 };
+
+    internal void AddPlayer(Sprite2DAnimator animator) => _players.Add(animator);
+
+    internal void RemovePlayer(Sprite2DAnimator animator) => _players.Remove(animator);
+
+    private void Changed<T>(ref T field, T value)
+    {
+        field = value;
+        for (int i = 0; i < _players.Count; i++)
+        {
+            _players[i].RefreshRunner();
+        }
+    }
 }

@@ -33,21 +33,17 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
 
     public Sprite2DAnimation?[] animations = [];
 
-    /// <summary>Receives the named frame events, when set.</summary>
-    public LuaAnimationEvent? luaAnimeEvent;
 
     /// <summary>When set, mirroring scales this transform instead of flipping the renderer.</summary>
     public Transform? flip;
 
     public bool autoPlay = true;
 
-    /// <summary>Draw with the atlas's clipping material (option 1).</summary>
-    public bool clip;
-
-    /// <summary>Draw with the atlas's depth-test-off material (option 2), when <see cref="clip"/> is not set.</summary>
-    public bool zOff;
 
     private Sprite2DAnimation? _currAnimation;
+    private LuaAnimationEvent? _luaAnimeEvent;
+    private bool _clip;
+    private bool _zOff;
     private SpriteRenderer? _spRenderer;
     private UI2DSprite? _uiSprite;
     private float _timer;
@@ -73,8 +69,47 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
         get => _currAnimation;
         set
         {
-            _currAnimation = value;
+            if (!ReferenceEquals(_currAnimation, value))
+            {
+                _currAnimation?.RemovePlayer(this);
+                value?.AddPlayer(this);
+                _currAnimation = value;
+            }
+
             UpdateRunner();
+        }
+    }
+
+    /// <summary>Receives the named frame events, when set.</summary>
+    public LuaAnimationEvent? luaAnimeEvent
+    {
+        get => _luaAnimeEvent;
+        set
+        {
+            _luaAnimeEvent = value;
+            RefreshRunner();
+        }
+    }
+
+    /// <summary>Draw with the atlas's clipping material (option 1).</summary>
+    public bool clip
+    {
+        get => _clip;
+        set
+        {
+            _clip = value;
+            RefreshRunner();
+        }
+    }
+
+    /// <summary>Draw with the atlas's depth-test-off material (option 2), when <see cref="clip"/> is not set.</summary>
+    public bool zOff
+    {
+        get => _zOff;
+        set
+        {
+            _zOff = value;
+            RefreshRunner();
         }
     }
 
@@ -86,6 +121,7 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
         {
             _spRenderer = value;
             UpdateRunner();
+            RefreshRunner();
         }
     }
 
@@ -320,11 +356,16 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
         if (multi is not null)
         {
             _mulSpriteAtlases[atlas] = multi;
+            RefreshRunner();
         }
     }
 
     /// <summary>Takes a multi-atlas its host already holds for a path, as a load would (with no loader to give back).</summary>
-    internal void UseAtlas(string atlas, MulSpriteAtlas multi) => _mulSpriteAtlases[atlas] = multi;
+    internal void UseAtlas(string atlas, MulSpriteAtlas multi)
+    {
+        _mulSpriteAtlases[atlas] = multi;
+        RefreshRunner();
+    }
 
     protected override void Start()
     {
@@ -364,6 +405,23 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
 
     internal void MoveSlot(int slot) => _slot = slot;
 
+    /// <summary>
+    /// Tells the runner whether it may show this animator's frame changes by itself: on a sprite renderer, with
+    /// the frames looked up in a loaded atlas and no frame events to raise; anything else comes to the animator.
+    /// </summary>
+    internal void RefreshRunner()
+    {
+        if (_slot < 0)
+        {
+            return;
+        }
+
+        Sprite2DAnimation? animation = _currAnimation;
+        bool plain = animation is not null && _spRenderer is not null && animation.sprites is { Length: > 0 } sprites
+            && !(_luaAnimeEvent is not null && animation.HasFrameEvent()) && Frames(animation, sprites);
+        _runner!.Plain(_slot, plain ? _spRenderer : null, plain ? _frames : null, animation?.loop ?? false);
+    }
+
     /// <summary>Joins the runner while this animator has something to step, and leaves it otherwise, keeping its timer and index.</summary>
     private void UpdateRunner()
     {
@@ -372,6 +430,7 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
         {
             _runner = AnimationContext.Current.SheetRunner(Engine);
             _slot = _runner.Join(this, _timer, _index, _frame);
+            RefreshRunner();
         }
         else if (!steps && _slot >= 0)
         {
@@ -384,6 +443,7 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
 
     protected override void OnDestroy()
     {
+        _currAnimation?.RemovePlayer(this);
         _frames = null;
         foreach (AbstractLoader loader in _loaders.Values)
         {
@@ -461,6 +521,7 @@ public sealed class Sprite2DAnimator : Behaviour, ITemplateFields
             luaAnimeEvent.AnimationEventByName(eventName);
         }
 
+        RefreshRunner();
         return true;
     }
 

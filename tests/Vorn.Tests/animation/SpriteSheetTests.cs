@@ -81,6 +81,39 @@ public sealed class SpriteSheetTests
     }
 
     [Fact]
+    public void Changes_to_a_playing_animation_show_from_the_next_frame()
+    {
+        using var w = new SpriteSheetWorld();
+        (Sprite2DAnimator animator, Sprite2DAnimation animation) = w.Make(sprites: Frames(0, 1, 2, 3));
+        animator.Play(animation, 0f);
+        Assert.Equal(Frames(1, 2), w.Run(animator, 2));
+
+        // another frame list, then the end of the loop switched off: it ends on its last frame
+        animation.sprites = Frames(9, 8, 7, 6);
+        Assert.Equal(Frames(6, 9), w.Run(animator, 2));
+        animation.loop = false;
+        Assert.Equal(Frames(8, 7, 6, 6), w.Run(animator, 4));
+        Assert.False(animator.isPlaying);
+
+        // events given while it plays come; a forwarder taken away hears nothing more
+        animation.loop = true;
+        animator.Play(animation, 0f);
+        animation.frameEvents = [new FrameEvent { frame = 2, name = "tap" }];
+        w.Run(animator, 4);
+        Assert.Equal(["tap"], w.Events);
+        animator.luaAnimeEvent = null;
+        w.Run(animator, 4);
+        Assert.Equal(["tap"], w.Events);
+
+        // an atlas path that is not loaded shows nothing more, while the timer runs on
+        animation.atlas = "Sheets/other";
+        (int before, string shown) = (animator.mIndex, Shown(animator));
+        w.Run(animator, 2);
+        Assert.Equal(((before + 2) % 4, shown), (animator.mIndex, Shown(animator)));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void A_sheet_that_plays_once_raises_its_last_frames_event_again_when_it_ends()
     {
         using var w = new SpriteSheetWorld();
