@@ -28,6 +28,7 @@ internal static class Program
         ("uipanel", [static () => new UIPanelBenchmark()]),
         ("tweens", [static () => new TweenBenchmark()]),
         ("recycledlist", [static () => new RecycledListBenchmark()]),
+        ("spritesheets", [static () => new SpriteSheetBenchmark()]),
         ("particles", [static () => new ParticleFrameBenchmark()]),
         ("textlabels", [static () => new TextLabelBenchmark()]),
         ("uihittest", [static () => new UIHitTestBenchmark()]),

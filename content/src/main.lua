@@ -13,6 +13,7 @@ local SettingsHistory = require("settingshistory")
 local Login = require("login")
 local Extras = require("extras")
 local Wilds = require("wilds")
+local DemoHatching = require("hatching")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -394,6 +395,7 @@ function main()
         UpdateBeat:Add(Extras.Update, Extras)
         Wilds.Start(Facade)
         UpdateBeat:Add(Wilds.Update, Wilds)
+        DemoHatching.Start()
     else
         print("demo: no UpdateBeat table")
     end

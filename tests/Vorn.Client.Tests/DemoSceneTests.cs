@@ -72,14 +72,18 @@ public sealed class DemoSceneTests : IDisposable
         Camera main = Camera.Main!;
         Assert.Equal("Main Camera", main.Name);
         string[] drawn = Enumerable.Range(0, main.DrawList.Count).Select(i => main.DrawList[i].Renderer!.Name + "/" + main.DrawList[i].Material.Name).Order().ToArray();
-        Assert.Equal(["Dino/dino_eye", "Dino/dino_skin", "Dust/dust", "Ground/ground", "Tail 1/dino_skin", "Tail 2/dino_skin", "Tail/dino_skin"], drawn);
+        Assert.Equal(["Dino/dino_eye", "Dino/dino_glow", "Dino/dino_skin", "Dust/dust", "Ground/ground", "Nest Egg/Egg", "Tail 1/dino_skin", "Tail 2/dino_skin", "Tail/dino_skin"], drawn);
 
-        // the dust at the dinosaur's feet is drawn last, over the opaque world, and stays on the ground
+        // the dust at the dinosaur's feet is drawn over the opaque world (only the nest egg in front of it
+        // comes later), and stays on the ground
         ParticleSystem dust = dino.Transform.Find("Dust")!.GetComponent<ParticleSystem>()!;
         run.FramesUntil(() => dust.ParticleCount > 3);
         Assert.True(dust.IsPlaying);
-        Assert.Equal("Dust", main.DrawList[main.DrawList.Count - 1].Renderer!.Name);
-        Assert.True(main.DrawList[main.DrawList.Count - 1].IsTransparent);
+        DrawItem[] items = Enumerable.Range(0, main.DrawList.Count).Select(i => main.DrawList[i]).ToArray();
+        int dustAt = Array.FindIndex(items, d => d.Renderer!.Name == "Dust");
+        Assert.True(items[dustAt].IsTransparent);
+        Assert.All(items[..dustAt], d => Assert.True(!d.IsTransparent || d.Renderer!.Name == "Dino", d.Renderer!.Name + " before the dust"));
+        Assert.Equal(["Nest Egg"], items[(dustAt + 1)..].Select(d => d.Renderer!.Name));
         Assert.All(dust.Particles.ToArray(), p => Assert.InRange(p.Position.Y, -0.05f, 0.6f));
         Camera ui = run.Find("UI Camera").GetComponent<Camera>()!;
         Assert.Equal("Badge", Assert.Single(Enumerable.Range(0, ui.DrawList.Count).Select(i => ui.DrawList[i].Renderer!.Name)));
@@ -95,8 +99,8 @@ public sealed class DemoSceneTests : IDisposable
         string[] batches = screen.GetComponent<UIPanel>()!.drawCalls.Select(dc => dc.mainTexture!.Name + (dc.mSclip ? " (stencil clip)" : "") + "/" + dc.dynamicMaterial!.ShaderName).ToArray();
         Assert.Equal(
             ["Demo/Unlit/Transparent Colored", "portrait_mask/Custom/Sprite Stencil Clip", "VideoTexture/Unlit/Transparent Colored",
-             "Demo/Unlit/Transparent Colored", "dino_skin (stencil clip)/Unlit/Transparent Colored", "Demo/Unlit/Transparent Colored",
-             "Font DejaVu Sans/Unlit/Transparent Colored"],
+             "Egg/Unlit/Transparent Colored", "Demo/Unlit/Transparent Colored", "dino_skin (stencil clip)/Unlit/Transparent Colored",
+             "Demo/Unlit/Transparent Colored", "Font DejaVu Sans/Unlit/Transparent Colored"],
             batches);
         // the scrolling list clips softly, so its one batch draws with the clipped variant
         UIDrawCall listBatch = Assert.Single(screen.Transform.Find("List")!.GetComponent<UIPanel>()!.drawCalls);
@@ -304,7 +308,7 @@ public sealed class DemoSceneTests : IDisposable
         (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "90", "--screenshot", shot);
 
         Assert.True(code == 0, $"exit {code}: {output}");
-        Assert.Contains("demo loads: scene DinoWorld with 6 objects", output, StringComparison.Ordinal);
+        Assert.Contains("demo loads: scene DinoWorld with 7 objects", output, StringComparison.Ordinal);
         Assert.Contains("demo facade: the dinosaur stands on the stage", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Shader error", output, StringComparison.Ordinal);
         Assert.Contains("demo: the first screen is in", output, StringComparison.Ordinal);

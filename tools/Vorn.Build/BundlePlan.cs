@@ -11,6 +11,7 @@ namespace Vorn.Build;
 public sealed class BundlePlan
 {
     private const string SpriteFolderSuffix = ".uiatlas";
+    private const string SheetFolderSuffix = ".spritesheet";
 
     private readonly Dictionary<string, ResourceItem> _byPath = new(StringComparer.OrdinalIgnoreCase);
     private readonly SortedDictionary<string, List<ResourceItem>> _bundles = new(StringComparer.Ordinal);
@@ -175,7 +176,7 @@ public sealed class BundlePlan
         string rel = Path.GetRelativePath(root, file).Replace('\\', '/');
         string name = Path.GetFileName(rel);
         // the pictures of a sprite list live in its companion folder and go into the packed atlas only
-        if (rel.Contains(SpriteFolderSuffix + "/", StringComparison.OrdinalIgnoreCase))
+        if (rel.Contains(SpriteFolderSuffix + "/", StringComparison.OrdinalIgnoreCase) || rel.Contains(SheetFolderSuffix + "/", StringComparison.OrdinalIgnoreCase))
         {
             return null;
         }

@@ -13,6 +13,9 @@ public static class ResourceImporter
     /// <summary>The widget kit's plain shader, which atlas materials name (the client registers it).</summary>
     public const string AtlasShaderName = "Unlit/Transparent Colored";
 
+    /// <summary>The engine's sprite shader, which sprite-sheet materials name.</summary>
+    public const string SheetShaderName = "Vorn/Sprite";
+
     /// <summary>One object to write: kind, name, data and blob.</summary>
     public sealed record Output(AssetKind Kind, string Name, JsonNode? Data, byte[]? Blob);
 
@@ -47,6 +50,9 @@ public static class ResourceImporter
 
             case SourceKind.UIAtlas:
                 result.AddRange(ImportUIAtlas(item, name));
+                break;
+            case SourceKind.SpriteSheet:
+                result.AddRange(ImportSpriteSheet(item, name));
                 break;
             case SourceKind.Text:
                 result.Add(new Output(AssetKind.TextAsset, name, null, File.ReadAllBytes(item.File)));
@@ -99,25 +105,12 @@ public static class ResourceImporter
             });
         }
 
-        var template = new JsonObject
+        JsonObject template = RootTemplate(name, "UIAtlas", new JsonObject
         {
-            ["root"] = new JsonObject
-            {
-                ["name"] = name,
-                ["fid"] = 1,
-                ["components"] = new JsonArray(new JsonObject
-                {
-                    ["type"] = "UIAtlas",
-                    ["fid"] = 2,
-                    ["fields"] = new JsonObject
-                    {
-                        ["material"] = BundleWriter.Local(item.ObjectIds[2]),
-                        ["pixelSize"] = packed.PixelSize,
-                        ["sprites"] = sprites,
-                    },
-                }),
-            },
-        };
+            ["material"] = BundleWriter.Local(item.ObjectIds[2]),
+            ["pixelSize"] = packed.PixelSize,
+            ["sprites"] = sprites,
+        });
         var material = new JsonObject
         {
             ["shaderName"] = AtlasShaderName,
@@ -130,6 +123,84 @@ public static class ResourceImporter
             new Output(AssetKind.Material, name, material, null),
         ];
     }
+
+    /// <summary>
+    /// A packed sprite sheet: the template whose root carries a multi-atlas of one atlas (first, so the path
+    /// loads it), the atlas with its frames on the picture, the picture and the material of the sprite shader.
+    /// Frames keep their whole picture (no trim), so they stay aligned; the list may set "pixelsPerUnit" (100)
+    /// and "pivot" ([0.5, 0.5]) for all of them.
+    /// </summary>
+    private static Output[] ImportSpriteSheet(ResourceItem item, string name)
+    {
+        JsonObject list = ReadJson(item) as JsonObject ?? throw new BuildException(item.File + ": a sprite list must be a JSON object");
+        float ppu = list["pixelsPerUnit"] is { } p ? SheetNumber(p, item, "pixelsPerUnit", 1, 10_000) : 100f;
+        var pivot = new JsonArray(0.5, 0.5);
+        if (list["pivot"] is { } given)
+        {
+            if (given is not JsonArray { Count: 2 } pair)
+            {
+                throw new BuildException(item.File + ": pivot must be two numbers from 0 to 1");
+            }
+
+            pivot = new JsonArray(SheetNumber(pair[0], item, "pivot", 0, 1), SheetNumber(pair[1], item, "pivot", 0, 1));
+        }
+
+        AtlasPacker.Result packed = AtlasPacker.Pack(item.File);
+        var frames = new JsonArray();
+        foreach (AtlasPacker.PlacedSprite s in packed.Sprites)
+        {
+            if (s.Padding.Any(v => v != 0))
+            {
+                throw new BuildException(item.File + ": frame '" + s.Name + "' of a sprite sheet is not trimmed");
+            }
+
+            // sprites count their rectangles from the picture's bottom-left corner
+            frames.Add(new JsonObject
+            {
+                ["name"] = s.Name,
+                ["rect"] = new JsonArray(s.X, packed.Height - s.Y - s.Height, s.Width, s.Height),
+                ["pivot"] = pivot.DeepClone(),
+                ["ppu"] = ppu,
+                ["border"] = new JsonArray(s.Border[0], s.Border[1], s.Border[2], s.Border[3]),
+            });
+        }
+
+        JsonObject template = RootTemplate(name, "MulSpriteAtlas", new JsonObject { ["mAtlases"] = new JsonArray(BundleWriter.Local(item.ObjectIds[1])) });
+        var atlas = new JsonObject
+        {
+            ["material"] = BundleWriter.Local(item.ObjectIds[3]),
+            ["texture"] = BundleWriter.Local(item.ObjectIds[2]),
+            ["frames"] = frames,
+        };
+        var material = new JsonObject
+        {
+            ["shaderName"] = SheetShaderName,
+            ["textures"] = new JsonObject { ["_MainTex"] = new JsonObject { ["texture"] = BundleWriter.Local(item.ObjectIds[2]) } },
+        };
+        return
+        [
+            new Output(AssetKind.GameObject, name, template, null),
+            new Output(AssetKind.SpriteAtlas, name, atlas, null),
+            new Output(AssetKind.Texture2D, name, new JsonObject { ["encoding"] = "png" }, PngEncoder.Encode(packed.Pixels, packed.Width, packed.Height, alpha: true)),
+            new Output(AssetKind.Material, name, material, null),
+        ];
+    }
+
+    /// <summary>A template of one object, named after its resource, whose one component is of <paramref name="type"/>.</summary>
+    private static JsonObject RootTemplate(string name, string type, JsonObject fields) => new()
+    {
+        ["root"] = new JsonObject
+        {
+            ["name"] = name,
+            ["fid"] = 1,
+            ["components"] = new JsonArray(new JsonObject { ["type"] = type, ["fid"] = 2, ["fields"] = fields }),
+        },
+    };
+
+    private static float SheetNumber(JsonNode? node, ResourceItem item, string what, float min, float max) =>
+        node is JsonValue v && v.TryGetValue(out double d) && d >= min && d <= max
+            ? (float)d
+            : throw new BuildException($"{item.File}: {what} must be a number from {min} to {max}");
 
     private static JsonNode ReadJson(ResourceItem item) =>
         JsonSerializer.SerializeToNode(SourceJson.Parse(File.ReadAllBytes(item.File), item.File, 256))

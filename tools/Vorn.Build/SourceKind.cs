@@ -20,4 +20,7 @@ public enum SourceKind
 
     /// <summary>A sprite list packed with its pictures into a widget-kit atlas: its template, picture and material.</summary>
     UIAtlas,
+
+    /// <summary>A sprite list packed with its pictures into a sprite sheet: its multi-atlas template, atlas, picture and material.</summary>
+    SpriteSheet,
 }

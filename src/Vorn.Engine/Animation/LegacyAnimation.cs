@@ -11,7 +11,8 @@ namespace Vorn.Engine.Animation;
 /// <remarks>
 /// <para>Each update, every enabled state advances by the scaled frame time times its speed and samples
 /// its clip: "localPosition", "localScale" and "localEulerAngles" channels (".x", ".y", ".z") of the
-/// transform at the binding's path. A once clip stops at its end after sampling its last pose; clamp
+/// transform at the binding's path, and the float fields of components there that let clips key them
+/// (<see cref="IAnimatedFields"/>). A once clip stops at its end after sampling its last pose; clamp
 /// holds the last pose and keeps playing; loop and ping-pong run on. Events whose time is passed are sent
 /// as messages to the object, without requiring a receiver.</para>
 /// <para>Thread: main only, in the update step.</para>
@@ -215,14 +216,19 @@ public sealed class LegacyAnimation : Behaviour, ITemplateFields
         for (int i = 0; i < curves.Count; i++)
         {
             AnimationCurveBinding binding = curves[i];
-            if (!string.Equals(binding.ComponentType, "Transform", StringComparison.Ordinal))
+            Transform? t = binding.Path.Length == 0 ? Transform : Transform.Find(binding.Path);
+            if (t is null)
             {
                 continue;
             }
 
-            Transform? t = binding.Path.Length == 0 ? Transform : Transform.Find(binding.Path);
-            if (t is null)
+            if (!string.Equals(binding.ComponentType, "Transform", StringComparison.Ordinal))
             {
+                if (t.GameObject.GetComponent(binding.ComponentType) is IAnimatedFields keyed)
+                {
+                    keyed.SetAnimatedFloat(binding.Property, binding.Curve.Evaluate(time));
+                }
+
                 continue;
             }
 

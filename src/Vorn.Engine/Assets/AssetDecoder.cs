@@ -50,6 +50,20 @@ internal static class AssetDecoder
                 }
             }
 
+            // a packed sheet keeps its frames inline, all on the atlas's one texture
+            JsonElement frames = BundleJson.Array(d, "frames");
+            Texture2D? sheet = BundleJson.Length(frames) > 0 ? Ref<Texture2D>(d, "texture", ctx) : null;
+            foreach (var e in BundleJson.Items(frames))
+            {
+                sprites.Add(new Sprite(
+                    BundleJson.String(e, "name"),
+                    sheet,
+                    ToRect(BundleJson.Vector4(e, "rect", Vector4.Zero)),
+                    BundleJson.Vector2(e, "pivot", new Vector2(0.5f, 0.5f)),
+                    BundleJson.Float(e, "ppu", 100f),
+                    BundleJson.Vector4(e, "border", Vector4.Zero)));
+            }
+
             return new SpriteAtlas(o.Name, sprites, Ref<Material>(d, "material", ctx));
         }
 

@@ -18,6 +18,7 @@ public abstract partial class Renderer : Behaviour, IListMember
     private Material?[] _sharedMaterials = [];
     private List<Material>? _instances;
     private PropertySheet? _properties;
+    private SlotValues[] _slots = [];
     private int _visibleFrame = -1;
     private RenderWorld? _world;
 
@@ -149,6 +150,48 @@ public abstract partial class Renderer : Behaviour, IListMember
         }
     }
 
+    /// <summary>
+    /// Copies the block's values as those of one material slot (an empty or null block removes them). The
+    /// slot's draws take the renderer's own values with these over them; the other slots' draws do not see them.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The renderer has no material slot <paramref name="materialIndex"/>.</exception>
+    public void SetPropertyBlock(MaterialPropertyBlock? block, int materialIndex)
+    {
+        if ((uint)materialIndex >= (uint)_sharedMaterials.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(materialIndex), materialIndex,
+                $"The renderer of {Name} has {_sharedMaterials.Length} material slots.");
+        }
+
+        if (block is null || block.IsEmpty)
+        {
+            if (materialIndex < _slots.Length)
+            {
+                _slots[materialIndex].Own = null;
+            }
+
+            return;
+        }
+
+        if (materialIndex >= _slots.Length)
+        {
+            Array.Resize(ref _slots, _sharedMaterials.Length);
+        }
+
+        (_slots[materialIndex].Own ??= new PropertySheet()).CopyFrom(block.Values);
+    }
+
+    /// <summary>Fills the block with the values of one material slot (empty for a slot without any).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock block, int materialIndex)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        block.Clear();
+        if ((uint)materialIndex < (uint)_slots.Length && _slots[materialIndex].Own is { } own)
+        {
+            block.Values.CopyFrom(own);
+        }
+    }
+
     /// <summary>The mesh, placement and world box it draws now; false when it has nothing to draw.</summary>
     internal abstract bool GetDrawData(out Mesh? mesh, out Matrix4x4 objectToWorld, out Bounds worldBounds);
 
@@ -174,9 +217,43 @@ public abstract partial class Renderer : Behaviour, IListMember
         Vector3 center = FrameBounds.Center;
         for (int i = 0; i < count; i++)
         {
-            list.Add(mesh, Math.Min(i, mesh.SubMeshCount - 1), _sharedMaterials[i], FrameMatrix, center, perDraw, this,
+            list.Add(mesh, Math.Min(i, mesh.SubMeshCount - 1), _sharedMaterials[i], FrameMatrix, center, SlotDrawValues(i, perDraw), this,
                 -1, SortingOrder, LightmapIndex, LightmapScaleOffset, ReceiveShadows);
         }
+    }
+
+    /// <summary>
+    /// The values drawn with one material slot: the renderer's (<paramref name="perDraw"/>) alone, or with the
+    /// slot's own over them in a sheet kept per slot and made again only when either side changed.
+    /// </summary>
+    internal PropertySheet? SlotDrawValues(int slot, PropertySheet? perDraw)
+    {
+        if ((uint)slot >= (uint)_slots.Length || _slots[slot].Own is not { } own)
+        {
+            return perDraw;
+        }
+
+        ref SlotValues s = ref _slots[slot];
+        int baseVersion = perDraw?.Version ?? -1;
+        if (s.Drawn is null || !ReferenceEquals(s.Base, perDraw) || s.BaseVersion != baseVersion || s.OwnVersion != own.Version)
+        {
+            s.Drawn ??= new PropertySheet();
+            if (perDraw is not null)
+            {
+                s.Drawn.CopyFrom(perDraw);
+            }
+            else
+            {
+                s.Drawn.Clear();
+            }
+
+            s.Drawn.Merge(own);
+            s.Base = perDraw;
+            s.BaseVersion = baseVersion;
+            s.OwnVersion = own.Version;
+        }
+
+        return s.Drawn;
     }
 
     /// <summary>The values drawn with it; sprites add their texture here.</summary>
@@ -227,5 +304,15 @@ public abstract partial class Renderer : Behaviour, IListMember
             (_instances ??= new List<Material>()).Add(copy);
             _sharedMaterials[i] = copy;
         }
+    }
+
+    /// <summary>One material slot's own values and the sheet its draws use.</summary>
+    private struct SlotValues
+    {
+        public PropertySheet? Own;
+        public PropertySheet? Drawn;
+        public PropertySheet? Base;
+        public int BaseVersion;
+        public int OwnVersion;
     }
 }

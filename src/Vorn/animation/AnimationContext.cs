@@ -35,17 +35,25 @@ public sealed class AnimationContext
     private readonly Dictionary<Vorn.Engine.Engine, TweenRunner> _runners = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The runner of the tweens and commanders of <paramref name="engine"/>, made (on an object kept across loads) at first use.</summary>
-    internal TweenRunner Runner(Vorn.Engine.Engine engine)
+    internal TweenRunner Runner(Vorn.Engine.Engine engine) => RunnerOf(_runners, engine, TweenRunner.ObjectName);
+
+    private readonly Dictionary<Vorn.Engine.Engine, SpriteSheetRunner> _sheetRunners = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The runner that steps the sprite-sheet animators of <paramref name="engine"/>, made as <see cref="Runner"/> is.</summary>
+    internal SpriteSheetRunner SheetRunner(Vorn.Engine.Engine engine) => RunnerOf(_sheetRunners, engine, SpriteSheetRunner.ObjectName);
+
+    private static T RunnerOf<T>(Dictionary<Vorn.Engine.Engine, T> runners, Vorn.Engine.Engine engine, string objectName)
+        where T : Vorn.Engine.Scene.Behaviour, new()
     {
-        if (ExistingRunner(engine) is { } runner)
+        if (runners.TryGetValue(engine, out T? runner) && Vorn.Engine.EngineObject.IsAlive(runner))
         {
             return runner;
         }
 
-        var host = new Vorn.Engine.Scene.GameObject(TweenRunner.ObjectName);
+        var host = new Vorn.Engine.Scene.GameObject(objectName);
         Vorn.Engine.EngineObject.DontDestroyOnLoad(host);
-        runner = host.AddComponent<TweenRunner>();
-        _runners[engine] = runner;
+        runner = host.AddComponent<T>();
+        runners[engine] = runner;
         return runner;
     }
 

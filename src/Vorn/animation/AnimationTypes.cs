@@ -31,5 +31,9 @@ public static class AnimationTypes
         registry.Register<SpringCollider>();
         registry.Register<SpringBone>();
         registry.Register<SpringManager>();
+        registry.Register<MaterialAnimation>();
+        registry.Register<ShaderPropertyAnimation>();
+        registry.Register<Sprite2DAnimation>();
+        registry.Register<Sprite2DAnimator>();
     }
 }

@@ -42,6 +42,7 @@ public static class FrameworkTypes
         types.Register<AsyncUIAnimationClip>();
         types.Register<AsyncUISprite>();
         types.Register<AsyncUITexture>();
+        types.Register<Vorn.Script.LuaAnimationEvent>();
         SystemWindowTypes.Register(types);
     }
 

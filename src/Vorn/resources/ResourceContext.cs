@@ -60,7 +60,7 @@ public sealed class ResourceContext
     }
 
     /// <summary>The context entered on this flow, or none: for destroy steps that have nothing to give back without one.</summary>
-    internal static ResourceContext? CurrentOrNone => s_current.Value;
+    public static ResourceContext? CurrentOrNone => s_current.Value;
 
     public IResourcePaths Paths { get; set; }
 

@@ -20,6 +20,11 @@ public sealed class MulSpriteAtlas : Behaviour, ITemplateFields
 
     public readonly Dictionary<string, int> mAtlasIndices = new(StringComparer.Ordinal);
 
+    /// <summary>Frame lists looked up so far, by list (its array) and drawing option; dropped whole past <see cref="MaxFrameLists"/>.</summary>
+    private readonly Dictionary<(string[] Names, int Option), SheetFrames> _frames = [];
+
+    private const int MaxFrameLists = 64;
+
     /// <summary>Takes "mAtlases": sprite-sheet atlases (their sprites and material), in order; a missing one stays a gap.</summary>
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
@@ -47,7 +52,7 @@ public sealed class MulSpriteAtlas : Behaviour, ITemplateFields
                 continue;
             }
 
-            foreach (Sprite? sprite in atlas.sprites)
+            foreach (Sprite? sprite in atlas.mSprites)
             {
                 if (sprite is not null)
                 {
@@ -81,6 +86,36 @@ public sealed class MulSpriteAtlas : Behaviour, ITemplateFields
     public Sprite? GetSprite(string? name) => GetSpriteAtlas(name)?.GetSprite(name);
 
     public Material? GetMaterial(string? name, int option, bool zoff, bool zwrite) => GetSpriteAtlas(name)?.GetMaterial(option, zoff, zwrite);
+
+    /// <summary>
+    /// The sprites and materials of a list of frame names for a drawing option (with z-off and z-write off), looked
+    /// up once per list: the animators playing one animation share them.
+    /// </summary>
+    internal SheetFrames Frames(string[] names, int option)
+    {
+        if (_frames.TryGetValue((names, option), out SheetFrames? frames))
+        {
+            return frames;
+        }
+
+        var sprites = new Sprite?[names.Length];
+        var materials = new Material?[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            sprites[i] = GetSprite(names[i]);
+            materials[i] = GetMaterial(names[i], option, false, false);
+        }
+
+        // scripts that hand over a new list at every play would otherwise grow this without end
+        if (_frames.Count >= MaxFrameLists)
+        {
+            _frames.Clear();
+        }
+
+        frames = new SheetFrames(sprites, materials);
+        _frames[(names, option)] = frames;
+        return frames;
+    }
 
     /// <summary>
     /// Sets the renderer's sprite and shared material by sprite name (either may become none); the sorting

@@ -48,6 +48,8 @@ public class AssetBundleTests
         var atlas = bundle.LoadAsset<SpriteAtlas>("ui")!;
         Assert.Same(sprite, atlas.GetSprite("Hero"));
         Assert.Same(mat, atlas.Material);
+        Sprite frame = atlas.GetSprite("egg_0")!;
+        Assert.Equal((tex, 32f, 1f), (frame.Texture, frame.PixelsPerUnit, frame.Rect.Width));
 
         Assert.Equal("hi", bundle.LoadAsset<TextAsset>("notes")!.Text);
 

@@ -46,7 +46,13 @@ internal static class SampleBundle
         });
         w.AddAsset("heromat", "Materials/HeroMat", mat);
 
-        int atlas = w.AddObject(AssetKind.SpriteAtlas, "UI", new JsonObject { ["sprites"] = new JsonArray(BundleWriter.Local(sprite)), ["material"] = BundleWriter.Local(mat) });
+        int atlas = w.AddObject(AssetKind.SpriteAtlas, "UI", new JsonObject
+        {
+            ["sprites"] = new JsonArray(BundleWriter.Local(sprite)),
+            ["material"] = BundleWriter.Local(mat),
+            ["texture"] = BundleWriter.Local(tex),
+            ["frames"] = new JsonArray(new JsonObject { ["name"] = "egg_0", ["rect"] = BundleFixture.Numbers(0, 0, 1, 1), ["ppu"] = 32 }),
+        });
         w.AddAsset("ui", "Atlases/UI", atlas);
 
         int text = w.AddObject(AssetKind.TextAsset, "notes", null, new byte[] { 0xEF, 0xBB, 0xBF, (byte)'h', (byte)'i' });

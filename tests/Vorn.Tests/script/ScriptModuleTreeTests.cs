@@ -65,7 +65,7 @@ public class ScriptModuleTreeTests
         "TweenRotation", "TweenFill", "SpringPanel", "UITable", "UIInput", "UIToggle", "UIWrapContent", "FlexibleWrapContent", "MultiRowWrapContent", "UIAtlas", "UIText",
         "GraphicsManager", "UITypewriterEffect", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ChatInput", "ResManager", "VORNCo",
         "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
-        "FileUtils", "VORNSDK", "DownloadStatus", "UIHtmlDemo", "UIHtml", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "CaptureUtils",
+        "FileUtils", "VORNSDK", "DownloadStatus", "Sprite2DAnimation", "Sprite2DAnimator", "UIHtmlDemo", "UIHtml", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "CaptureUtils",
         "SpringManager", "SyncAnimation", "UIManager", "ShaderCache", "ResCache", "AudioManager", "WebManager", "EngineThreadDetect", "StreamPrefs",
         "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "OBB3DIntersect", "GuideObjectFinder", "TextGlowController", "GameObjectDictionary", "GeometryUtil",
         "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIProgressBar",

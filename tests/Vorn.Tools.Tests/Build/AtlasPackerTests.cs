@@ -112,6 +112,47 @@ public class AtlasPackerTests
         Assert.Empty(log);
     }
 
+    [Fact]
+    public void A_built_sprite_sheet_loads_as_a_multi_atlas_template_whose_frames_lie_on_its_picture()
+    {
+        using var tmp = new TempDir();
+        tmp.Write("content/config.json", "{}");
+        const string sheet = "content/res/Atlases/Egg/Egg.spritesheet/";
+        for (int i = 0; i < 3; i++)
+        {
+            byte shade = (byte)(i * 100);
+            string path = Path.Combine(tmp.Path, sheet, "egg_" + i + ".png");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            byte[] rgba = Enumerable.Range(0, 8 * 6).SelectMany(_ => new byte[] { shade, 0, 0, 255 }).ToArray();
+            File.WriteAllBytes(path, Vorn.Engine.Assets.PngEncoder.Encode(rgba, 8, 6, alpha: true));
+        }
+
+        tmp.Write("content/res/Atlases/Egg/Egg.spritesheet.json", """
+            { "padding": 2, "pixelsPerUnit": 64, "pivot": [0.5, 0], "sprites": [
+              { "name": "egg_0", "file": "egg_0.png" }, { "name": "egg_1", "file": "egg_1.png" }, { "name": "egg_2", "file": "egg_2.png" } ] }
+            """);
+
+        BuildResult result = new ContentBuilder(new BuildOptions(Path.Combine(tmp.Path, "content"), Path.Combine(tmp.Path, "out"))).Build();
+
+        using var reader = new PackageReader();
+        var log = new List<string>();
+        var bundle = new AssetBundleRegistry(reader, log.Add).LoadFromFile(PackagePath.ToJarUrl(result.PackagePath, PackageLayout.BundleEntry("atlases/egg.bytes")))!;
+        TemplateComponent multi = Assert.Single(bundle.LoadAsset<ObjectTemplate>("egg")!.Root.Components);
+        Assert.Equal("MulSpriteAtlas", multi.TypeName);
+        SpriteAtlas atlas = Assert.IsType<SpriteAtlas>(Assert.Single(multi.Fields["mAtlases"].AsList()).AsAsset());
+        Assert.Equal(["egg_0", "egg_1", "egg_2"], atlas.Sprites.Select(s => s.Name));
+        Assert.Equal("Vorn/Sprite", atlas.Material!.ShaderName);
+        Texture2D texture = Assert.IsType<Texture2D>(atlas.Material.GetTexture("_MainTex"));
+        foreach (Sprite frame in atlas.Sprites)
+        {
+            Assert.Same(texture, frame.Texture);
+            Assert.Equal((8f, 6f, 64f, new System.Numerics.Vector2(0.5f, 0f)), (frame.Rect.Width, frame.Rect.Height, frame.PixelsPerUnit, frame.Pivot));
+            Assert.True(frame.Rect.X >= 0 && frame.Rect.Y >= 0 && frame.Rect.X + 8 <= texture.Width && frame.Rect.Y + 6 <= texture.Height, frame.Name);
+        }
+
+        Assert.Empty(log);
+    }
+
     public static TheoryData<string, string, string> BadLists => new()
     {
         { "no sprites", """{ "sprites": [] }""", "non-empty \"sprites\" array" },

@@ -35,9 +35,10 @@ public class ContentBuilderTests
         // the dinosaur: its mesh and skins from the dependencies, and references inside its own tree
         var prefab = registry.LoadFromFile(Url("prefabs.bytes"))!.LoadAsset<ObjectTemplate>("dino")!;
         var components = prefab.Root.Components;
-        var mesh = components.Single(c => c.TypeName == "MeshFilter").Fields["mesh"].AsAsset<Mesh>()!;
+        TemplateComponent body = components.Single(c => c.TypeName == "SkinnedMeshRenderer");
+        var mesh = body.Fields["sharedMesh"].AsAsset<Mesh>()!;
         Assert.True(mesh.VertexCount > 0);
-        var skins = components.Single(c => c.TypeName == "MeshRenderer").Fields["sharedMaterials"].AsList();
+        var skins = body.Fields["sharedMaterials"].AsList();
         var skin = skins[0].AsAsset<Material>()!;
         Assert.Equal("dino_skin", skin.Name);
         Assert.NotNull(skin.Shader);

@@ -10,8 +10,12 @@ namespace Vorn.Script.EngineWraps;
 public static class RendererWrap
 {
     public static void Register(LuaState state) => state.Class<Renderer>(typeof(Behaviour))
-        .Method("GetPropertyBlock", LuaFn.Of("GetPropertyBlock", static (Renderer o, MaterialPropertyBlock b) => o.GetPropertyBlock(b)))
-        .Method("SetPropertyBlock", LuaFn.Of("SetPropertyBlock", static (Renderer o, MaterialPropertyBlock? b) => o.SetPropertyBlock(b)))
+        .Overloads("GetPropertyBlock",
+            LuaFn.Of("GetPropertyBlock", static (Renderer o, MaterialPropertyBlock b) => o.GetPropertyBlock(b)),
+            LuaFn.Of("GetPropertyBlock", static (Renderer o, MaterialPropertyBlock b, int materialIndex) => o.GetPropertyBlock(b, materialIndex)))
+        .Overloads("SetPropertyBlock",
+            LuaFn.Of("SetPropertyBlock", static (Renderer o, MaterialPropertyBlock? b) => o.SetPropertyBlock(b)),
+            LuaFn.Of("SetPropertyBlock", static (Renderer o, MaterialPropertyBlock? b, int materialIndex) => o.SetPropertyBlock(b, materialIndex)))
         .Method("HasPropertyBlock", LuaFn.Of("HasPropertyBlock", static (Renderer o) => o.HasPropertyBlock()))
         .Equality()
         .Text()
