@@ -18,6 +18,9 @@ start_private_display() {
   fi
   rm -f "$fifo"
   export DISPLAY=":$number"
+  # the pointer starts at the screen's centre, which is the centre of every centred test window: whichever
+  # window the server tells of it would hover its middle widget, so the pointer waits in a corner instead
+  if command -v xdotool >/dev/null 2>&1; then xdotool mousemove 0 0 >/dev/null 2>&1 || true; fi
 }
 
 stop_private_display() {

@@ -14,7 +14,7 @@ packages=(
   gcc libc6-dev
   liblua5.4-dev libsqlite3-dev sqlite3 protobuf-compiler
   libxtst6
-  xclip
+  xclip xdotool
   curl
   libogg0 libtheora0 ffmpeg
 )

@@ -23,6 +23,7 @@ public sealed class RaylibHost : FrameHost
     private readonly List<KeyboardKey> _keysDown = new();
     private readonly bool[] _buttonsDown = new bool[MouseButtons];
     private Vector2 _mouse = new(float.NaN, float.NaN);
+    private bool _pointerSeen;
     private AudioOutput? _audio;
     private GlDevice? _device;
     private bool _open;
@@ -135,10 +136,12 @@ public sealed class RaylibHost : FrameHost
             feed.Pause(paused);
         }
 
-        // position first, so that a press or release lands where the pointer is now
+        // position first, so that a press or release lands where the pointer is now; until the pointer has
+        // been over the window once, the backend's position is its own guess (the window's centre), not a pointer
+        _pointerSeen |= RL.IsCursorOnScreen();
         Vector2 mouse = RL.GetMousePosition();
         Vector2 position = new(mouse.X, height - mouse.Y);
-        if (position != _mouse)
+        if (_pointerSeen && position != _mouse)
         {
             _mouse = position;
             feed.MousePosition(position);
