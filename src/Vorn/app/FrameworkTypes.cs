@@ -40,6 +40,7 @@ public static class FrameworkTypes
         types.Register<AsyncUISprite>();
         types.Register<AsyncUITexture>();
         SystemWindowTypes.Register(types);
+        Vorn.Game.GameTypes.Register(types);
     }
 
     public static void Register(DataAssetTypes types)
