@@ -59,16 +59,16 @@ public class ScriptModuleTreeTests
     /// <summary>What is bound so far, in registration order. A later class takes its place here, it does not move others.</summary>
     private static readonly string[] s_bound =
     [
-        "UIAlphaAnimation", "InputStaticExt", "SceneUtils", "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UILabel",
+        "UIAlphaAnimation", "InputStaticExt", "SceneUtils", "PinballGameTrigger", "PinballGameCollision", "MulSpriteAtlas", "UIRoot", "UISprite", "UITexture", "UITools", "UILabel",
         "UISlider", "UIPanel", "UIScrollView", "UIDragScrollView", "UIGrid", "UICenterOnChild", "UIButton", "UIWidget", "UIEventListener",
         "UIPlaySound", "UIButtonScale", "TweenWidth", "TweenHeight", "TweenPosition", "TweenAlpha", "TweenScale", "TweenColor",
         "TweenRotation", "TweenFill", "SpringPanel", "UITable", "UIInput", "UIToggle", "UIWrapContent", "UIAtlas", "UIText",
-        "GraphicsManager", "UITypewriterEffect", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ResManager", "VORNCo",
+        "GraphicsManager", "UITypewriterEffect", "SharedMaterialManager", "RpgPveAgentData", "VORNDef", "VORNUtils", "VORNApp", "ResManager", "VORNCo",
         "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
         "FileUtils", "VORNSDK", "DownloadStatus", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "CaptureUtils",
-        "SpringManager", "SyncAnimation", "UIManager", "ShaderCache", "ResCache", "AudioManager", "WebManager", "EngineThreadDetect", "StreamPrefs",
-        "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "OBB3DIntersect", "GameObjectDictionary", "GeometryUtil",
-        "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIProgressBar",
+        "SpringManager", "SyncAnimation", "Brush", "WheelController", "RacingCarCameraController", "UIManager", "ShaderCache", "ResCache", "AudioManager", "WebManager", "EngineThreadDetect", "StreamPrefs",
+        "NavMeshUtils", "NavMeshListener", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "DressUpAvatar", "TolkDressUp", "RotateSlowDown", "OBB3DIntersect", "DinosaurAreaConfig", "GameObjectDictionary", "GeometryUtil",
+        "AgentNormalController", "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIProgressBar",
         "UIWidgetContainer", "UIRect", "UIButtonColor", "UITweener", "DontDestroyOnLoad", "Tweening.Tween", "Tweening.Sequence",
         "Tweening.Tweener", "Tweening.LoopType", "Tweening.PathMode", "Tweening.PathType", "Tweening.RotateMode", "Tweening.Ease", "Engine.Component", "Engine.Transform",
         "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour", "Engine.TrackedReference", "Engine.DataAsset", "Engine.Material",
@@ -106,7 +106,7 @@ public class ScriptModuleTreeTests
         "System.Action_VornAnimation_VornAnimationCommonTrigger_VornAnimTrigger",
         "System.Action_VornAnimation_VornAnimator_VornAnimation_VornAnimator_EState_VornAnimation_VornAnimator_EState",
         "System.Action_VornAnimation_VornAnimator", "BehaviorTree.Runtime.Behavior.BehaviorHandler", "EventDelegate.Callback",
-        "UIDrawCall.OnRenderCallback", "UICamera.VoidDelegate", "UIProgressBar.OnDragFinished", "UIPanel.OnUpdatePanelSize",
+        "PinballGameTrigger.FloatDelegate", "PinballGameCollision.FloatDelegate", "UIDrawCall.OnRenderCallback", "UICamera.VoidDelegate", "UIProgressBar.OnDragFinished", "UIPanel.OnUpdatePanelSize",
         "UIPanel.OnClippingMoved", "UIScrollView.OnDragNotification", "UIDragScrollView.OnScrollUpdate", "UIGrid.OnReposition",
         "SpringPanel.OnFinished", "UICenterOnChild.OnCenterCallback", "UIButton.ButtonCallback", "UIButton.ButtonPressCallback",
         "UIEventListener.VoidDelegate", "UIEventListener.BoolDelegate", "UIEventListener.FloatDelegate", "UIEventListener.VectorDelegate",
@@ -119,7 +119,7 @@ public class ScriptModuleTreeTests
         "SocketConnection.SocketMessage", "TcpConnection.SocketConnected", "TcpConnection.SendTimedout", "TcpConnection.ConnectTimedout",
         "TcpConnection.SocketDisconnected", "TcpConnection.SocketError", "TcpConnection.SocketMessageRpg",
         "LuaAnimationEvent.StringDelegate", "LuaAnimationEvent.ParamDelegete", "LuaParticleEvent.GameObjectDelegate", "VORNSDK.SdkCallback",
-        "VORNNotification.NotifyCallback", "LuaCollisionTriggerEvent.StringDelegate", "LuaBehaviorTreeEvent.myDelegate",
+        "VORNNotification.NotifyCallback", "NavMeshListener.VoidDelegate", "LuaCollisionTriggerEvent.StringDelegate", "LuaBehaviorTreeEvent.myDelegate",
     ];
 
     [Fact]
@@ -140,7 +140,7 @@ public class ScriptModuleTreeTests
         }
 
         // a place not built yet leaves no trace, also when a module of its name holds constructors
-        f.Run("absent = MyScrollView == nil and PinballGameTrigger == nil and UIHtml == nil");
+        f.Run("absent = MyScrollView == nil and ControlEffectTime == nil and UIHtml == nil");
         Assert.True(f.Global<bool>("absent"));
         Assert.Contains(f.Log, line => line.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.Empty(f.Reports);
@@ -194,7 +194,7 @@ public class ScriptModuleTreeTests
     public void Delegate_rows_not_built_yet_are_listed()
     {
         int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
-        int[] built = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 24, 29, 30, 31, 32, 33, 34, 35, 37, 38, 41, 42, 43, 44, 45, 46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
+        int[] built = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 29, 30, 31, 32, 33, 34, 35, 37, 38, 41, 42, 43, 44, 45, 46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 87, 88, 89, 90, 91, 92, 93, 94, 95, 96, 97];
         Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
         Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
     }
