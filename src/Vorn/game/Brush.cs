@@ -62,7 +62,7 @@ public sealed class Brush : Behaviour
         int width = (int)standardSize.X / 2, height = (int)standardSize.Y / 2;
         if (width <= 0 || height <= 0 || width > BrushCanvasFile.MaxSide || height > BrushCanvasFile.MaxSide)
         {
-            Vorn.Engine.Logging.Debug.LogWarning($"Brush on {Name}: a canvas of {width} x {height} cannot be made.");
+            Vorn.Core.VORNLog.Warning("Brush", $"{Name}: a canvas of {width} x {height} cannot be made.");
             return;
         }
 
@@ -251,7 +251,7 @@ public sealed class Brush : Behaviour
         var info = new FileInfo(FileUtils.GetDataPath(CanvasFile));
         if (!info.Exists || info.Length != expected)
         {
-            Vorn.Engine.Logging.Debug.LogWarning($"Brush on {Name}: \"{CanvasFile}\" is {(info.Exists ? info.Length : 0)} bytes, not {expected}; the canvas starts white.");
+            Vorn.Core.VORNLog.Warning("Brush", $"{Name}: \"{CanvasFile}\" is {(info.Exists ? info.Length : 0)} bytes, not {expected}; the canvas starts white.");
             return null;
         }
 
@@ -259,7 +259,7 @@ public sealed class Brush : Behaviour
         string? refusal = bytes is null ? "it cannot be read" : BrushCanvasFile.Read(bytes, width, height, colors);
         if (refusal is not null)
         {
-            Vorn.Engine.Logging.Debug.LogWarning($"Brush on {Name}: \"{CanvasFile}\" is refused ({refusal}); the canvas starts white.");
+            Vorn.Core.VORNLog.Warning("Brush", $"{Name}: \"{CanvasFile}\" is refused ({refusal}); the canvas starts white.");
             return null;
         }
 

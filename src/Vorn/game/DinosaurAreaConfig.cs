@@ -23,13 +23,13 @@ public sealed class DinosaurAreaConfig : Behaviour
     {
         if (!(widthX > 0f) || !(widthZ > 0f) || !float.IsFinite(posX + posY + posZ))
         {
-            Vorn.Engine.Logging.Debug.LogWarning($"DinosaurAreaConfig on {Name}: the area needs widths above 0 and a finite point.");
+            Vorn.Core.VORNLog.Warning("DinosaurAreaConfig", $"{Name}: the area needs widths above 0 and a finite point.");
             return false;
         }
 
         if (areaTex is not { } mask || !IsAlive(mask) || !mask.IsReadable || mask.Width <= 0 || mask.Height <= 0)
         {
-            Vorn.Engine.Logging.Debug.LogWarning($"DinosaurAreaConfig on {Name}: the area mask is missing or not readable.");
+            Vorn.Core.VORNLog.Warning("DinosaurAreaConfig", $"{Name}: the area mask is missing or not readable.");
             return false;
         }
 

@@ -26,7 +26,7 @@ public sealed class RacingCarCameraController : Behaviour
         }
         else
         {
-            Vorn.Engine.Logging.Debug.LogWarning($"RacingCarCameraController on {Name}: a target rotation must be finite, not {angle}.");
+            Vorn.Core.VORNLog.Warning("RacingCarCameraController", $"{Name}: a target rotation must be finite, not {angle}.");
         }
     }
 

@@ -139,7 +139,7 @@ public sealed class RpgPveAgentData : Behaviour
             if (_badValue != text)
             {
                 _badValue = text;
-                Vorn.Engine.Logging.Debug.LogWarning($"RpgPveAgentData on {Name}: \"{key}\" is not a number: {text}");
+                Vorn.Core.VORNLog.Warning("RpgPveAgentData", $"{Name}: \"{key}\" is not a number: {text}");
             }
 
             return;

@@ -259,7 +259,7 @@ public sealed class WheelController : Behaviour, ICollisionListener, ITriggerLis
             return true;
         }
 
-        Vorn.Engine.Logging.Debug.LogWarning($"WheelController on {Name}: {operation} needs a finite number, not {value}.");
+        Vorn.Core.VORNLog.Warning("WheelController", $"{Name}: {operation} needs a finite number, not {value}.");
         return false;
     }
 
