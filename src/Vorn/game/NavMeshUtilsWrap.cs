@@ -14,12 +14,13 @@ public static class NavMeshUtilsWrap
             return LuaOut.Results(x, y, z);
         }))
         .Function("LinkMove", LuaFn.Of("LinkMove", static (NavMeshAgent? agent) => NavMeshUtils.LinkMove(agent)))
-        .Function("SamplePositionWithFilter", LuaOut.Of("SamplePositionWithFilter", 1, static (Vector3 source, int agentTypeID, int areaMask, float maxDistance) =>
+        // the out result sits second, so the scripts pass a placeholder there
+        .Function("SamplePositionWithFilter", LuaOut.Of("SamplePositionWithFilter", 0, static (Vector3 source, object? placeholder, int agentTypeID, int areaMask, float maxDistance) =>
         {
             bool hit = NavMeshUtils.SamplePositionWithFilter(source, out Vector3 result, agentTypeID, areaMask, maxDistance);
             return LuaOut.Results(hit, result);
         }))
-        .Function("SamplePositionWithAgent", LuaOut.Of("SamplePositionWithAgent", 1, static (Vector3 source, NavMeshAgent? agent, float maxDistance) =>
+        .Function("SamplePositionWithAgent", LuaOut.Of("SamplePositionWithAgent", 0, static (Vector3 source, object? placeholder, NavMeshAgent? agent, float maxDistance) =>
         {
             bool hit = NavMeshUtils.SamplePositionWithAgent(source, out Vector3 result, agent, maxDistance);
             return LuaOut.Results(hit, result);
