@@ -18,6 +18,7 @@ public static class AgentNormalControllerWrap
         .Var("limitX", static o => o.limitX, static (o, v) => o.limitX = v)
         .Var("limitZ", static o => o.limitZ, static (o, v) => o.limitZ = v)
         .Var("offset", static o => o.offset, static (o, v) => o.offset = v)
-        .Var("type", static o => o.type, static (o, v) => o.type = v)
+        // the kind has no enumeration of its own on the script side: scripts give its number (other numbers measure nothing)
+        .Var("type", static o => (int)o.type, static (o, v) => o.type = (AgentNormalController.RayCastType)v)
         .End();
 }

@@ -286,4 +286,42 @@ public class NavigationTests
 
         Assert.Equal(10, aligner.num);
     }
+
+    [Fact]
+    public void Scripts_reach_the_aligner_the_obstacle_the_surface_and_the_character_controller()
+    {
+        using ScriptFixture f = new();
+        var ground = new GameObject("ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
+        var go = new GameObject("dino");
+        f.State.SetGlobal("aligner", go.AddComponent<AgentNormalController>());
+        f.State.SetGlobal("obstacle", go.AddComponent<NavMeshObstacle>());
+        f.State.SetGlobal("surface", go.AddComponent<NavMeshSurface>());
+        CharacterController walker = new GameObject("walker").AddComponent<CharacterController>();
+        walker.Center = new Vector3(0f, 1f, 0f);
+        f.State.SetGlobal("walker", walker);
+        f.Run("""
+            aligner.step = 3
+            aligner.type = 1
+            kind = aligner.type
+            ax, ay, az = aligner:GetTargetAngle(nil, nil, nil)
+            obstacle.carving = true
+            obstacle.shape = Engine.Navigation.NavMeshObstacleShape.Box
+            box = obstacle.shape == Engine.Navigation.NavMeshObstacleShape.Box
+            built = surface:BuildNavMesh()
+            flags = walker:Move(Vector3.New(0, -0.5, 0))
+            grounded = walker.isGrounded
+            """);
+
+        AgentNormalController aligner = go.GetComponent<AgentNormalController>()!;
+        Assert.Equal((3, AgentNormalController.RayCastType.TwoPoint), (aligner.step, aligner.type));
+        Assert.Equal(0.0, f.Global<double>("ax"));
+        Assert.True(go.GetComponent<NavMeshObstacle>()!.Carving);
+        Assert.True(f.Global<bool>("box"));
+        Assert.False(f.Global<bool>("built"));
+        Assert.Equal(4, f.Global<int>("flags"));
+        Assert.True(f.Global<bool>("grounded"));
+        Assert.Empty(f.Reports);
+    }
 }
