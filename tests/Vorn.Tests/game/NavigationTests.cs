@@ -324,4 +324,28 @@ public class NavigationTests
         Assert.True(f.Global<bool>("grounded"));
         Assert.Empty(f.Reports);
     }
+
+    [Fact]
+    public void A_destroyed_agent_or_a_position_that_is_not_a_number_stops_nothing_in_the_frame()
+    {
+        using ScriptFixture f = new();
+        (NavMeshAgent agent, NavMeshListener listener) = Walker(f, new Vector3(1f, 0f, 5f));
+        agent.SetDestination(new Vector3(8f, 0f, 5f));
+        f.Frame(0.1);
+        int calls = 0;
+        listener.SetCallback(_ => calls++, _ => calls++, _ => calls++);
+        Vorn.Engine.EngineObject.Destroy(agent);
+        AgentNormalController aligner = listener.GameObject.AddComponent<AgentNormalController>();
+        f.Frame(0.1);
+        listener.Transform.Position = new Vector3(float.NaN, 0f, 0f);
+        f.Frame(0.1);
+        f.Frame(0.1);
+        NavMeshUtils.LinkMove(agent);
+        NavMeshUtils.GetLinkEndPosition(agent, out float x, out _, out _);
+
+        Assert.True(calls <= 1);
+        Assert.Equal(0f, x);
+        Assert.Equal(Vector3.Zero, aligner.targetAngle);
+        Assert.DoesNotContain(f.EngineLog, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
 }
