@@ -24,6 +24,7 @@ internal static class Program
         ("tcpthroughput", TcpConnectionThroughputBenchmark.Pairings()),
         ("raycast", [static () => new RaycastBenchmark { Colliders = 2_000 }, static () => new RaycastBenchmark { Colliders = 20_000 }]),
         ("navpath", [static () => new NavMeshPathBenchmark()]),
+        ("navaids", [static () => new NavigationAidsBenchmark()]),
         ("audiostep", [static () => new AudioManagerStepBenchmark()]),
         ("uipanel", [static () => new UIPanelBenchmark()]),
         ("tweens", [static () => new TweenBenchmark()]),

@@ -66,6 +66,7 @@ public sealed partial class Engine
         try
         {
             Time.BeginFrame();
+            _rendering?.BeginFrame();
 
             Phase = FramePhase.Input;
             RunHook(InputPhase, nameof(InputPhase));

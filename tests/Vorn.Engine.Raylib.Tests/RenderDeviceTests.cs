@@ -42,6 +42,27 @@ public sealed class RenderDeviceTests : IDisposable
     }
 
     [DisplayFact]
+    public void Debug_lines_show_over_the_scene_in_their_colours_while_visible()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.DebugLines);
+        Assert.Equal("", Errors(lines));
+        int blue = 0, yellow = 0, green = 0;
+        for (int y = 0; y < RenderScenario.Height; y++)
+        {
+            for (int x = 0; x < RenderScenario.Width; x++)
+            {
+                Rgba32 p = image[x, y];
+                blue += p is { B: > 200, R: < 60, G: < 60 } ? 1 : 0;
+                yellow += p is { R: > 200, G: > 200, B: < 60 } ? 1 : 0;
+                green += p is { G: > 200, R: < 60, B: < 60 } ? 1 : 0;
+            }
+        }
+
+        Assert.True(blue > 30 && yellow > 30 && green > 30, $"blue {blue}, yellow {yellow}, green {green}");
+        ReferenceImage.AssertMatches("render-debug-lines", shot);
+    }
+
+    [DisplayFact]
     public void Transparent_panes_blend_back_to_front_over_the_opaque_wall()
     {
         (PngImage image, string[] lines, string shot) = Draw(RenderScenario.TransparentOverOpaque);

@@ -31,8 +31,9 @@ internal static class RenderScenario
     public const string MsaaOff = "msaa-off";
     public const string UICopy = "ui-copy";
     public const string ThroughWall = "through-wall";
+    public const string DebugLines = "debug-lines";
 
-    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Particles, Bloom, BloomOff, Msaa, MsaaOff, UICopy, ThroughWall];
+    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Particles, Bloom, BloomOff, Msaa, MsaaOff, UICopy, ThroughWall, DebugLines];
 
     public static int Run(string scene, string screenshot, TextWriter report)
     {
@@ -210,6 +211,19 @@ internal static class RenderScenario
                 overlay.RenderType = CameraRenderType.Overlay;
                 overlay.RendererIndex = 1;
                 CameraPipelineData.Of(main).CameraStack.Add(ui);
+                break;
+            }
+
+            case DebugLines:
+            {
+                // a developer's view over a grey ground: a blue path, a yellow arrow and a green footprint
+                MakeCamera(new Vector3(0, 6, -6), Vector3.Zero).BackgroundColor = new Color(0.1f, 0.1f, 0.15f, 1);
+                MakeObject("ground", PrimitiveMeshes.Plane(6), new Material(shaders.Unlit) { Color = new Color(0.4f, 0.4f, 0.4f) }, new Vector3(0, -0.05f, 0), Vector3.Zero);
+                DebugLines lines = world.DebugLines;
+                lines.Visible = true;
+                lines.AddPolyline([new Vector3(-3, 0, -2), new Vector3(-1, 0, 0), new Vector3(0, 0, 2), new Vector3(2, 0, 2)], Color.Blue, 100f);
+                lines.AddArrow(new Vector3(0, 0, 0), new Vector3(3, 0, 0), Color.Yellow, 100f);
+                lines.AddRectangle(new Vector3(-1, 0, -1), new Vector3(-1, 0, -2), new Vector3(1, 0, -2), new Vector3(1, 0, -1), Color.Green, 100f);
                 break;
             }
 

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Vorn.Engine.Mathematics;
+
 namespace Vorn.Engine.Logging;
 
 /// <summary>Log calls that write to the current engine's log stream, for code that holds no engine.</summary>
@@ -17,6 +20,14 @@ public sealed class Debug
     public static void LogAssertion(object? message) => Stream.LogAssertion(message);
 
     public static void LogException(Exception exception) => Stream.LogException(exception);
+
+    /// <summary>A line of the current engine's debug view, for <paramref name="duration"/> seconds (at least this frame).</summary>
+    public static void DrawLine(Vector3 start, Vector3 end, Color color, float duration = 0f) =>
+        Engine.RequireCurrent().Rendering.DebugLines.Add(start, end, color, duration);
+
+    /// <summary>A line from <paramref name="start"/> along <paramref name="direction"/>, its length included.</summary>
+    public static void DrawRay(Vector3 start, Vector3 direction, Color color, float duration = 0f) =>
+        DrawLine(start, start + direction, color, duration);
 
     private static EngineLog Stream => Engine.RequireCurrent().LogStream;
 }

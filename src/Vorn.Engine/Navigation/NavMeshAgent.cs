@@ -262,6 +262,12 @@ public sealed class NavMeshAgent : Behaviour
             _corner++;
         }
 
+        if (Engine.Navigation.Blocked(_position))
+        {
+            // an obstacle that does not carve holds the agent at its edge until it moves away
+            _position = start;
+        }
+
         _velocity = (_position - start) / dt;
         WriteTransform(_velocity, dt);
     }

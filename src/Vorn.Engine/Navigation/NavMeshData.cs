@@ -40,6 +40,7 @@ public sealed class NavMeshData : Asset
         _links = links;
         int count = triangles.Length / 3;
         Neighbours = new int[count * 3];
+        Carved = new int[count];
         Centroids = new Vector3[count];
         var min = new Vector3[count];
         var max = new Vector3[count];
@@ -81,11 +82,17 @@ public sealed class NavMeshData : Asset
 
     internal Vector3[] Centroids { get; }
 
+    /// <summary>Per triangle, how many carving obstacles cover it; a covered triangle is not walkable.</summary>
+    internal int[] Carved { get; }
+
     internal int[] LinkStartTriangle { get; }
 
     internal int[] LinkEndTriangle { get; }
 
     public int Area(int triangle) => _areas[triangle];
+
+    /// <summary>Whether agents of <paramref name="areaMask"/> may stand on the triangle: its area is in the mask and no obstacle carved it.</summary>
+    public bool Walkable(int triangle, int areaMask) => (areaMask & (1 << _areas[triangle])) != 0 && Carved[triangle] == 0;
 
     /// <summary>The three corners of a triangle.</summary>
     public void Corners(int triangle, out Vector3 a, out Vector3 b, out Vector3 c)
@@ -173,7 +180,7 @@ public sealed class NavMeshData : Asset
 
         public void Visit(int item)
         {
-            if ((_areaMask & (1 << _mesh._areas[item])) == 0)
+            if (!_mesh.Walkable(item, _areaMask))
             {
                 return;
             }

@@ -1,6 +1,6 @@
 namespace Vorn.Engine.Navigation;
 
-/// <summary>The shape a navigation obstacle cuts out of the mesh.</summary>
+/// <summary>The footprint of a navigation obstacle.</summary>
 public enum NavMeshObstacleShape
 {
     Capsule = 0,

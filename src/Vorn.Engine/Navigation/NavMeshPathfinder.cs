@@ -105,7 +105,7 @@ internal sealed class NavMeshPathfinder
             for (int e = 0; e < 3; e++)
             {
                 int next = mesh.Neighbours[(node * 3) + e];
-                if (next < 0 || _closed[next] == _stamp || (areaMask & (1 << mesh.Area(next))) == 0)
+                if (next < 0 || _closed[next] == _stamp || !mesh.Walkable(next, areaMask))
                 {
                     continue;
                 }
@@ -133,7 +133,7 @@ internal sealed class NavMeshPathfinder
                     landing = l.Start;
                 }
 
-                if (from != node || to < 0 || _closed[to] == _stamp)
+                if (from != node || to < 0 || _closed[to] == _stamp || mesh.Carved[to] > 0)
                 {
                     continue;
                 }

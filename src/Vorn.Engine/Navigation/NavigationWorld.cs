@@ -18,6 +18,8 @@ public sealed class NavigationWorld
     private readonly Engine _engine;
     private readonly List<NavMeshData> _meshes = new();
     private readonly List<NavMeshAgent> _agents = new();
+    private readonly List<NavMeshObstacle> _obstacles = new();
+    private int _meshVersion;
     private readonly float[] _areaCost = new float[NavMeshFormat.AreaCount];
     private readonly NavMeshPathfinder _pathfinder = new();
 
@@ -46,6 +48,7 @@ public sealed class NavigationWorld
         }
 
         _meshes.Add(data);
+        _meshVersion++;
         return true;
     }
 
@@ -58,6 +61,7 @@ public sealed class NavigationWorld
             return false;
         }
 
+        _meshVersion++;
         foreach (NavMeshAgent agent in _agents)
         {
             agent.MeshRemoved(data);
@@ -187,6 +191,30 @@ public sealed class NavigationWorld
 
     internal void Remove(NavMeshAgent agent) => _agents.Remove(agent);
 
+    internal void Add(NavMeshObstacle obstacle)
+    {
+        if (!_obstacles.Contains(obstacle))
+        {
+            _obstacles.Add(obstacle);
+        }
+    }
+
+    internal void Remove(NavMeshObstacle obstacle) => _obstacles.Remove(obstacle);
+
+    /// <summary>Whether an obstacle that does not carve stands on <paramref name="point"/>.</summary>
+    internal bool Blocked(Vector3 point)
+    {
+        foreach (NavMeshObstacle obstacle in _obstacles)
+        {
+            if (!obstacle.Carving && obstacle.Contains(point))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     internal void Update(float deltaTime)
     {
         if (PreUpdate is { } preUpdate)
@@ -199,6 +227,11 @@ public sealed class NavigationWorld
             {
                 _engine.Log(LogKind.Exception, $"Navigation pre-update failed: {e}");
             }
+        }
+
+        foreach (NavMeshObstacle obstacle in _obstacles)
+        {
+            obstacle.Refresh(_meshes, _meshVersion);
         }
 
         // agents switched off meanwhile leave the list; ones added meanwhile move from the next frame on

@@ -36,6 +36,7 @@ public sealed partial class RenderWorld
     private readonly List<IImageEffect> _effects = new();
     private readonly RenderContext _context;
     private BuiltinShaders? _builtins;
+    private DebugLines? _debugLines;
     private IRenderDevice? _device;
     private long _enableCounter;
     private int _renderDepth;
@@ -88,6 +89,11 @@ public sealed partial class RenderWorld
     public event Action<RenderContext, Camera>? EndCameraRendering;
 
     public BuiltinShaders Builtins => _builtins ??= new BuiltinShaders();
+
+    /// <summary>The one-frame and timed lines of developer views.</summary>
+    public DebugLines DebugLines => _debugLines ??= new DebugLines(this);
+
+    internal void BeginFrame() => _debugLines?.BeginFrame();
 
     public int CameraCount => CountLiveCameras();
 

@@ -44,6 +44,7 @@ public static class FrameworkTypes
         types.Register<AsyncUITexture>();
         types.Register<Vorn.Script.LuaAnimationEvent>();
         SystemWindowTypes.Register(types);
+        Vorn.Game.GameTypes.Register(types);
     }
 
     public static void Register(DataAssetTypes types)

@@ -12,6 +12,7 @@ using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timeline;
 using Vorn.Engine.Video;
+using Vorn.Game;
 using Vorn.Lua.Delegates;
 using Vorn.Lua;
 using Vorn.Net;
@@ -190,8 +191,8 @@ public static class DelegateFactory
         A<EngineAction<Scene, Scene>, LuaActionAdapter<Scene, Scene>>(19, static a => a.Call, static a => a.CallWithSelf, "Engine.Events.EngineAction_Engine_Scene_Engine_Scene"),
         A<Action<Scene, LoadSceneMode>, LuaActionAdapter<Scene, LoadSceneMode>>(20, static a => a.Call, static a => a.CallWithSelf),
         A<Action<Scene>, LuaActionAdapter<Scene>>(21, static a => a.Call, static a => a.CallWithSelf),
-        P(22, "PinballGameTrigger.FloatDelegate"),
-        P(23, "PinballGameCollision.FloatDelegate"),
+        A<PinballGameTrigger.FloatDelegate, LuaActionAdapter<GameObject, float>>(22, static a => a.Call, static a => a.CallWithSelf),
+        A<PinballGameCollision.FloatDelegate, LuaActionAdapter<GameObject, float>>(23, static a => a.Call, static a => a.CallWithSelf),
         A<Action<SequenceDirector>, LuaActionAdapter<SequenceDirector>>(24, static a => a.Call, static a => a.CallWithSelf),
         A<VideoPlayer.EventHandler, LuaActionAdapter<VideoPlayer>>(25, static a => a.Call, static a => a.CallWithSelf, "Engine.Video.VideoPlayer.EventHandler"),
         A<VideoPlayer.ErrorEventHandler, LuaActionAdapter<VideoPlayer, string>>(26, static a => a.Call, static a => a.CallWithSelf,
@@ -266,7 +267,7 @@ public static class DelegateFactory
             "System.Action_VornAnimation_VornAnimator_VornAnimation_VornAnimator_EState_VornAnimation_VornAnimator_EState"),
         A<Action<VornAnimator>, LuaActionAdapter<VornAnimator>>(91, static a => a.Call, static a => a.CallWithSelf, "System.Action_VornAnimation_VornAnimator"),
         A<ResManager.DownloadGroupProgressDelegate, LuaActionAdapter<float, float>>(92, static a => a.Call, static a => a.CallWithSelf),
-        P(93, "NavMeshListener.VoidDelegate"),
+        A<NavMeshListener.VoidDelegate, LuaActionAdapter<GameObject>>(93, static a => a.Call, static a => a.CallWithSelf),
         A<NavMesh.OnNavMeshPreUpdate, LuaActionAdapter>(94, static a => a.Call, static a => a.CallWithSelf, "Engine.Navigation.NavMesh.OnNavMeshPreUpdate"),
         A<LuaCollisionTriggerEvent.StringDelegate, LuaActionAdapter<GameObject, string>>(95, static a => a.Call, static a => a.CallWithSelf),
         A<Behavior.BehaviorHandler, LuaActionAdapter<Behavior>>(96, static a => a.Call, static a => a.CallWithSelf, "BehaviorTree.Runtime.Behavior.BehaviorHandler"),

@@ -11,6 +11,7 @@ using Vorn.Script.EngineWraps;
 using Vorn.UI;
 using Vorn.UI.Bidi;
 using Vorn.Engine.Physics;
+using Vorn.Game;
 using AnimationClip = Vorn.Engine.Assets.AnimationClip;
 using AnimationEvent = Vorn.Engine.Assets.AnimationEvent;
 using MeshRenderer = Vorn.Engine.Rendering.MeshRenderer;
@@ -69,25 +70,14 @@ public static class ScriptModuleTree
     /// <summary>The constructor of a delegate type, by its script name in <see cref="DelegateFactory.Table"/>.</summary>
     private static BindingNode DelegateRow(string scriptName) => BindingNode.Delegate(DelegateFactory.Number(scriptName));
 
-    private static BindingNode[] Many(Func<string, Action<LuaState>?, BindingNode> make, string prefix, params string[] roles)
-    {
-        BindingNode[] nodes = new BindingNode[roles.Length];
-        for (int i = 0; i < roles.Length; i++)
-        {
-            nodes[i] = make(prefix + roles[i], null);
-        }
-
-        return nodes;
-    }
-
     private static BindingNode BuildGlobal() => BindingNode.Module("(global)", true,
     [
         StockLibrary("LuaLog", LuaLogWrap.Register),
         StockClass("UIAlphaAnimation", UIAlphaAnimationWrap.Register),
         Library("InputStaticExt", InputStaticExtWrap.Register),
         Library("SceneUtils", SceneUtilsWrap.Register),
-        Class("PinballGameTrigger"),
-        Class("PinballGameCollision"),
+        Class("PinballGameTrigger", PinballGameTriggerWrap.Register),
+        Class("PinballGameCollision", PinballGameCollisionWrap.Register),
         StockLibrary("LuaProfiler", LuaProfilerWrap.Register),
         Class("MulSpriteAtlas", MulSpriteAtlasWrap.Register),
         StockClass("UIRoot", UIRootWrap.Register),
@@ -130,7 +120,7 @@ public static class ScriptModuleTree
         Class("ShaderPropertiesUpdator"),
         StockClass("UITypewriterEffect", UITypewriterEffectWrap.Register),
         Class("SharedMaterialManager", SharedMaterialManagerWrap.Register),
-        Class("RpgPveAgentData"),
+        Class("RpgPveAgentData", RpgPveAgentDataWrap.Register),
         Library("VORNDef", VORNDefWrap.Register),
         Library("VORNUtils", VORNUtilsWrap.Register),
         Class("VORNApp", VORNAppWrap.Register),
@@ -160,9 +150,9 @@ public static class ScriptModuleTree
         Library("CaptureUtils", CaptureUtilsWrap.Register),
         Class("SpringManager", SpringManagerWrap.Register),
         Class("SyncAnimation", SyncAnimationWrap.Register),
-        Class("Brush"),
-        Class("WheelController"),
-        Class("RacingCarCameraController"),
+        Class("Brush", BrushWrap.Register),
+        Class("WheelController", WheelControllerWrap.Register),
+        Class("RacingCarCameraController", RacingCarCameraControllerWrap.Register),
         Class("MeshOutline"),
         Library("UIManager", UIManagerWrap.Register),
         Library("ShaderCache", ShaderCacheWrap.Register),
@@ -173,22 +163,22 @@ public static class ScriptModuleTree
         Library("EngineThreadDetect", EngineThreadDetectWrap.Register),
         Class("WaterReflectionConfigurator"),
         Class("StreamPrefs", StreamPrefsWrap.Register),
-        Library("NavMeshUtils"),
-        Class("NavMeshListener"),
+        Library("NavMeshUtils", NavMeshUtilsWrap.Register),
+        Class("NavMeshListener", NavMeshListenerWrap.Register),
         Class("LuaCollisionTriggerEvent", LuaCollisionTriggerEventWrap.Register),
         Class("LuaBehaviorTreeEvent", LuaBehaviorTreeEventWrap.Register),
         Class("MiniMapFog"),
-        Class("DressUpAvatar"),
-        Class("TolkDressUp"),
+        Class("DressUpAvatar", DressUpAvatarWrap.Register),
+        Class("TolkDressUp", TolkDressUpWrap.Register),
         Class("RotateSlowDown", RotateSlowDownWrap.Register),
         Library("OBB3DIntersect", OBB3DIntersectWrap.Register),
         Class("ControlEffectTime"),
-        Class("DinosaurAreaConfig"),
+        Class("DinosaurAreaConfig", DinosaurAreaConfigWrap.Register),
         Class("GuideObjectFinder", GuideObjectFinderWrap.Register),
         Class("TextGlowController", TextGlowControllerWrap.Register),
         Class("GameObjectDictionary", GameObjectDictionaryWrap.Register),
         Library("GeometryUtil", GeometryUtilWrap.Register),
-        Class("AgentNormalController"),
+        Class("AgentNormalController", AgentNormalControllerWrap.Register),
         Library("VolumeUtils"),
         Class("ObjectConfig", ObjectConfigWrap.Register),
         Class("DOPathWrapper", DOPathWrapperWrap.Register),
@@ -398,7 +388,7 @@ public static class ScriptModuleTree
         StockClass("Collider", ColliderWrap.Register),
         StockClass("SphereCollider", SphereColliderWrap.Register),
         StockClass("CapsuleCollider", CapsuleColliderWrap.Register),
-        StockClass("engine: character controller"),
+        StockClass("CharacterController", CharacterControllerWrap.Register),
         StockClass("GeometryUtility", GeometryUtilityWrap.Register),
         StockClass("AudioSource", AudioSourceWrap.Register),
         StockClass("AudioBehaviour", AudioBehaviourWrap.Register),
@@ -463,8 +453,9 @@ public static class ScriptModuleTree
             StockClass("NavMeshAgent", NavMeshAgentWrap.Register),
             StockClass("NavMeshPath", NavMeshPathWrap.Register),
             StockClass("NavMeshHit", NavMeshHitWrap.Register),
-            .. Many(StockClass, "engine: navigation ", "surface", "obstacle"),
-            StockEnumeration("NavMeshObstacleShape", EngineEnumWraps.RegisterNavMeshObstacleShape),
+            StockClass("NavMeshSurface", NavMeshSurfaceWrap.Register),
+            StockClass("NavMeshObstacle", NavMeshObstacleWrap.Register),
+            StockEnumeration("NavMeshObstacleShape", NavMeshObstacleWrap.RegisterShape),
             StockClass("OffMeshLinkData", OffMeshLinkDataWrap.Register),
             StockModule("NavMesh", DelegateRow("Engine.Navigation.NavMesh.OnNavMeshPreUpdate")),
         ]),

@@ -57,6 +57,8 @@ public class DelegateMarshallingTests
         { 19, "nil:nil,object:" + SceneText, "nil", null },
         { 20, "object:" + SceneText + ",object:Additive", "nil", null },
         { 21, "object:" + SceneText, "nil", null },
+        { 22, "object:a (GameObject),float:3.0", "nil", null },
+        { 23, "object:a (GameObject),float:-2.0", "nil", null },
         { 24, "object:a (SequenceDirector)", "nil", null },
         { 25, "object:a (VideoPlayer)", "nil", null },
         { 26, "object:a (VideoPlayer),string:bad file", "nil", null },
@@ -120,6 +122,7 @@ public class DelegateMarshallingTests
         { 90, "object:a (VornAnimatorScale),object:PLAY,object:STOP", "nil", null },
         { 91, "object:a (VornAnimatorScale)", "nil", null },
         { 92, "float:10.0,float:20.0", "nil", null },
+        { 93, "object:a (GameObject)", "nil", null },
         { 94, "", "nil", null },
         { 95, "object:a (GameObject),string:OnTriggerEnter", "nil", null },
         { 96, "object:a (Behavior)", "nil", null },
@@ -219,6 +222,9 @@ public class DelegateMarshallingTests
             case ResManager.LowMemoryDelegate a: a(); return null;
             case HttpRequest.FinishDelegate a: a(HttpResponse.Response(new Vorn.Resources.Http.HttpService(static () => null!).Request("http://127.0.0.1:1/", Vorn.Resources.Http.HttpVerb.Get), null)); return null;
             case NavMesh.OnNavMeshPreUpdate a: a(); return null;
+            case Vorn.Game.PinballGameTrigger.FloatDelegate a: a(go, 3f); return null;
+            case Vorn.Game.PinballGameCollision.FloatDelegate a: a(go, -2f); return null;
+            case Vorn.Game.NavMeshListener.VoidDelegate a: a(go); return null;
             case Vorn.Packages.Tweening.TweenCallback a: a(); return null;
             case Vorn.Packages.Tweening.TweenCallback<int> a: a(3); return null;
             case SocketConnection.SocketConnected a: a(go.AddComponent<SocketConnection>()); return null;

@@ -28,7 +28,6 @@ public static class EngineEnumWraps
 
     public static void RegisterLightShadowResolution(LuaState state) => Register(state, typeof(LightShadowResolution));
 
-    public static void RegisterNavMeshObstacleShape(LuaState state) => Register(state, typeof(NavMeshObstacleShape));
 
     public static void RegisterAspectRatioSource(LuaState state) => Register(state, typeof(Vorn.UI.UIWidget.AspectRatioSource));
 
