@@ -48,6 +48,9 @@ public static class ResourceImporter
             case SourceKind.UIAtlas:
                 result.AddRange(ImportUIAtlas(item, name));
                 break;
+            case SourceKind.Rig:
+                result.Add(new Output(AssetKind.TextAsset, name, null, GpuSkinningBaker.BakeFile(item.File)));
+                break;
             case SourceKind.Text:
                 result.Add(new Output(AssetKind.TextAsset, name, null, File.ReadAllBytes(item.File)));
                 break;

@@ -20,4 +20,7 @@ public enum SourceKind
 
     /// <summary>A sprite list packed with its pictures into a widget-kit atlas: its template, picture and material.</summary>
     UIAtlas,
+
+    /// <summary>A rigged model with clips, baked into a GPU skinning file (a text asset of bytes).</summary>
+    Rig,
 }

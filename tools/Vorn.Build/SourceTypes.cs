@@ -8,6 +8,7 @@ public static class SourceTypes
     private static readonly (string Extension, SourceKind Kind, AssetKind[] Kinds)[] s_table =
     {
         (".uiatlas.json", SourceKind.UIAtlas, new[] { AssetKind.GameObject, AssetKind.Texture2D, AssetKind.Material }),
+        (".rig.json", SourceKind.Rig, new[] { AssetKind.TextAsset }),
         (".shader.json", SourceKind.Shader, new[] { AssetKind.Shader }),
         (".mat.json", SourceKind.Material, new[] { AssetKind.Material }),
         (".tpl.json", SourceKind.Template, new[] { AssetKind.GameObject }),
