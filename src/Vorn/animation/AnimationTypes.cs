@@ -31,5 +31,8 @@ public static class AnimationTypes
         registry.Register<SpringCollider>();
         registry.Register<SpringBone>();
         registry.Register<SpringManager>();
+        registry.Register<GPUSkinning.GPUSkinningPlayerMono>();
+        registry.Register<GPUSkinning.GPUSkinningPlayerJoint>();
+        registry.Register<GPUSkinning.GPUSkinningHerd>();
     }
 }
