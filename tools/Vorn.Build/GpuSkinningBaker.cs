@@ -32,7 +32,8 @@ public static class GpuSkinningBaker
         JsonNode rig = JsonNode.Parse(File.ReadAllText(path)) ?? throw new BuildException(path + ": an empty rig");
         try
         {
-            (GPUSkinningAnimation anim, Mesh mesh) = Bake(rig, Path.GetFileNameWithoutExtension(path));
+            string name = Path.GetFileName(path);
+            (GPUSkinningAnimation anim, Mesh mesh) = Bake(rig, name.EndsWith(".rig.json", StringComparison.OrdinalIgnoreCase) ? name[..^".rig.json".Length] : name);
             return GPUSkinningFormat.Write(anim, mesh);
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException or NullReferenceException or JsonException)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Logging;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 
 namespace Vorn.Animation.GPUSkinning;
@@ -8,7 +9,7 @@ namespace Vorn.Animation.GPUSkinning;
 /// <summary>
 /// A crowd of one baked animation: at start it reads the baked file, then places <see cref="count"/>
 /// GPU-skinned instances at random (from <see cref="seed"/>) on a ring round its object, each facing along
-/// the ring and playing clip <see cref="clip"/> with root motion and distance levels on. A file that is
+/// the ring and playing clip <see cref="clip"/> with root motion and distance levels on, casting no shadow. A file that is
 /// refused is logged and nothing is placed.
 /// </summary>
 /// <remarks>Main thread.</remarks>
@@ -70,6 +71,13 @@ public sealed class GPUSkinningHerd : Behaviour, ITemplateFields
                 member.rootMotionEnabled = true;
                 member.lodEnabled = true;
                 member.Init(data.Animation, data.Mesh, material, data.Texture);
+
+                // the shadow pass would draw the rest pose: a crowd casts none
+                if (member.Player is { } player)
+                {
+                    player.Renderer.ShadowCastingMode = ShadowCastingMode.Off;
+                }
+
                 members.Add(member);
             }
 
