@@ -31,6 +31,7 @@ internal static class Program
         ("textlabels", [static () => new TextLabelBenchmark()]),
         ("uihittest", [static () => new UIHitTestBenchmark()]),
         ("inputpaste", [static () => new InputPasteBenchmark()]),
+        ("gpuskinning", [static () => new GpuSkinningBenchmark(), static () => new GpuSkinningBenchmark { Cpu = false }]),
     ];
 
     private static int Main(string[] args)

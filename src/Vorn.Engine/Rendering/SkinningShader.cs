@@ -64,9 +64,12 @@ public static class SkinningShader
             float total = w.x + w.y + w.z + w.w;
             if (total <= 1e-6) return mat4(1.0);
             w /= total;
-            mat4 m = VornGPUSkinBone(frameSegment, vertexTexCoord3.x) * w.x + VornGPUSkinBone(frameSegment, vertexTexCoord3.y) * w.y;
+            // bones without weight cost no fetches
+            mat4 m = VornGPUSkinBone(frameSegment, vertexTexCoord3.x) * w.x;
+            if (w.y > 0.0) m += VornGPUSkinBone(frameSegment, vertexTexCoord3.y) * w.y;
         #ifndef _GPUSKINNING_LOW_QUALITY
-            m += VornGPUSkinBone(frameSegment, vertexTexCoord3.z) * w.z + VornGPUSkinBone(frameSegment, vertexTexCoord3.w) * w.w;
+            if (w.z > 0.0) m += VornGPUSkinBone(frameSegment, vertexTexCoord3.z) * w.z;
+            if (w.w > 0.0) m += VornGPUSkinBone(frameSegment, vertexTexCoord3.w) * w.w;
         #endif
             return m;
         }
