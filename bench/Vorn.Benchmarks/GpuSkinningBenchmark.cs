@@ -88,7 +88,7 @@ public class GpuSkinningBenchmark : IPairedBenchmark
             go.AddComponent<MeshFilter>().SharedMesh = baked.Mesh;
             go.AddComponent<MeshRenderer>().SharedMaterial = lit;
         });
-        EngineMesh cpuMesh = CpuMesh(baked);
+        EngineMesh cpuMesh = GPUSkinningMath.CpuSkinnedCopy(baked, "dino cpu");
         var poser = new List<Transform[]>();
         _cpu = Place("cpu", go =>
         {
@@ -229,16 +229,6 @@ public class GpuSkinningBenchmark : IPairedBenchmark
 
         root.SetActive(false);
         return root;
-    }
-
-    private static EngineMesh CpuMesh(GPUSkinningBaked baked)
-    {
-        EngineMesh mesh = baked.Mesh.Copy("dino cpu");
-        Vector4[] ids = baked.Mesh.GetUvData(SkinningShader.BoneIndexChannel)!;
-        Vector4[] ws = baked.Mesh.GetUvData(SkinningShader.BoneWeightChannel)!;
-        mesh.BoneWeights = [.. ids.Zip(ws, (i, w) => new BoneWeight((int)i.X, w.X, (int)i.Y, w.Y, (int)i.Z, w.Z, (int)i.W, w.W))];
-        mesh.Bindposes = [.. baked.Animation.bones.Select(b => b.bindpose)];
-        return mesh;
     }
 
     private static string FindRepository()

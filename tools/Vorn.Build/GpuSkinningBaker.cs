@@ -278,12 +278,7 @@ public static class GpuSkinningBaker
         }
 
         int[] triangles = n["triangles"]!.AsArray().Select(t => t!.GetValue<int>()).ToArray();
-        var mesh = new Mesh(name, positions, triangles);
-        mesh.SetNormals(ns);
-        mesh.SetUVs(0, uvs);
-        mesh.SetUVs(SkinningShader.BoneIndexChannel, ids);
-        mesh.SetUVs(SkinningShader.BoneWeightChannel, ws);
-        return mesh;
+        return GPUSkinningMath.SkinnedMesh(name, positions, ns, uvs, ids, ws, triangles);
     }
 
     private static float[] Floats(JsonNode? n) => n?.AsArray().Select(x => x!.GetValue<float>()).ToArray() ?? [];

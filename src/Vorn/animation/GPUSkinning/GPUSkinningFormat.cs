@@ -254,12 +254,7 @@ public static class GPUSkinningFormat
             triangles[i] = r.Index(n, "vertex");
         }
 
-        var mesh = new Mesh(name, positions, triangles);
-        mesh.SetNormals(normals);
-        mesh.SetUVs(0, uvs);
-        mesh.SetUVs(SkinningShader.BoneIndexChannel, indices);
-        mesh.SetUVs(SkinningShader.BoneWeightChannel, weights);
-        return mesh;
+        return GPUSkinningMath.SkinnedMesh(name, positions, normals, uvs, indices, weights, triangles);
     }
 
     /// <summary>The matrix texture of an animation: each clip's frames from its start texel, three texels per bone.</summary>

@@ -115,11 +115,7 @@ internal static class SkinningReadbackScenario
         tip.Transform.SetParent(root.Transform, false);
         tip.Transform.LocalPosition = new Vector3(0, 1, 0);
         tip.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tipDegrees * MathF.PI / 180f);
-        Mesh mesh = baked.Mesh.Copy(name + " cpu");
-        Vector4[] ids = baked.Mesh.GetUvData(SkinningShader.BoneIndexChannel)!;
-        Vector4[] ws = baked.Mesh.GetUvData(SkinningShader.BoneWeightChannel)!;
-        mesh.BoneWeights = [.. ids.Zip(ws, (i, w) => new BoneWeight((int)i.X, w.X, (int)i.Y, w.Y, (int)i.Z, w.Z, (int)i.W, w.W))];
-        mesh.Bindposes = [.. baked.Animation.bones.Select(b => b.bindpose)];
+        Mesh mesh = GPUSkinningMath.CpuSkinnedCopy(baked, name + " cpu");
         SkinnedMeshRenderer skinned = new GameObject(name + " cpu bar").AddComponent<SkinnedMeshRenderer>();
         skinned.SharedMesh = mesh;
         skinned.Bones = [root.Transform, tip.Transform];
