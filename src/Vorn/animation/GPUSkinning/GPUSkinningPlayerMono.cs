@@ -166,9 +166,10 @@ public sealed class GPUSkinningPlayerMono : Behaviour
 
     protected override void Update() => _player?.Update(Vorn.Engine.Timing.Time.DeltaTime);
 
-    protected override void OnDestroy()
+    // also for a component that never woke: its registration must not outlive it
+    protected override void OnTeardown()
     {
-        base.OnDestroy();
+        base.OnTeardown();
         _player = null;
         anim = null;
         mesh = null;

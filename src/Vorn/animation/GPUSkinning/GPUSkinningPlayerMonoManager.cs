@@ -10,7 +10,8 @@ namespace Vorn.Animation.GPUSkinning;
 /// when their last user leaves.
 /// </summary>
 /// <remarks>
-/// Main thread. Entries are matched by the animation's guid and the "_BaseMap" texture only: a component
+/// Main thread; the list is locked for each call, as engines on other threads (tests, tools) share the
+/// process-wide registry. Entries are matched by the animation's guid and the "_BaseMap" texture only: a component
 /// with the same two but another shader gets the first one's variants, which is warned about.
 /// </remarks>
 public sealed class GPUSkinningPlayerMonoManager
@@ -31,6 +32,14 @@ public sealed class GPUSkinningPlayerMonoManager
             return;
         }
 
+        lock (items)
+        {
+            resources = RegisterLocked(anim, mesh, originalMtrl, textureRawData, player);
+        }
+    }
+
+    private GPUSkinningPlayerResources RegisterLocked(GPUSkinningAnimation anim, Mesh? mesh, Material originalMtrl, Texture textureRawData, GPUSkinningPlayerMono player)
+    {
         Texture? baseMap = originalMtrl.GetTexture(s_baseMapId);
         GPUSkinningPlayerResources? item = null;
         foreach (GPUSkinningPlayerResources candidate in items)
@@ -74,7 +83,7 @@ public sealed class GPUSkinningPlayerMonoManager
             item.AddCullingBounds();
         }
 
-        resources = item;
+        return item;
     }
 
     public void Unregister(GPUSkinningPlayerMono? player)
@@ -84,6 +93,14 @@ public sealed class GPUSkinningPlayerMonoManager
             return;
         }
 
+        lock (items)
+        {
+            UnregisterLocked(player);
+        }
+    }
+
+    private void UnregisterLocked(GPUSkinningPlayerMono player)
+    {
         for (int i = 0; i < items.Count; i++)
         {
             GPUSkinningPlayerResources item = items[i];
@@ -107,9 +124,12 @@ public sealed class GPUSkinningPlayerMonoManager
 
     public void UpdateCullingCamera(Camera? camera)
     {
-        foreach (GPUSkinningPlayerResources item in items)
+        lock (items)
         {
-            item.UpdateCurrentCullingCamera(camera);
+            foreach (GPUSkinningPlayerResources item in items)
+            {
+                item.UpdateCurrentCullingCamera(camera);
+            }
         }
     }
 }
