@@ -26,6 +26,11 @@ internal static class ScenarioEntry
             return Animation.GPUSkinning.SkinningReadbackScenario.Run(Console.Out);
         }
 
+        if (args.Length == 2 && args[0] == Animation.GPUSkinning.HerdScenario.Name)
+        {
+            return Animation.GPUSkinning.HerdScenario.Run(args[1], Console.Out);
+        }
+
         return CrashScenario.Main(args, DestroyHost, HostDestroyScenarios.Names, HostDestroyScenarios.Run);
     }
 }
