@@ -4,7 +4,8 @@
 #   bench/run.sh NAME [RUNS] [--rounds N]    NAME: frameloop, loaderlookup, assetload, bundleframes, textshaping,
 #                                            download-large, download-small, render, renderscale (needs a display), tcpthroughput,
 #                                            raycast, navpath, navaids, particles, tweens, audiostep, uipanel, uihittest,
-#                                            textlabels (needs a display), video, spritesheets
+#                                            textlabels (needs a display), video, spritesheets,
+#                                            gpuskinning (needs a display)
 # Anything else goes to BenchmarkDotNet: bench/run.sh --filter '*FrameLoop*'
 set -euo pipefail
 cd "$(dirname "$0")/.."

@@ -38,6 +38,7 @@ internal static class Program
         ("pbcodec", [static () => new PbCodecBenchmark(), static () => new PbCodecBenchmark { Encode = true }]),
         ("sqliteinserts", [static () => new SqliteInsertBenchmark()]),
         ("video", [static () => new VideoDecodeBenchmark()]),
+        ("gpuskinning", [static () => new GpuSkinningBenchmark(), static () => new GpuSkinningBenchmark { Cpu = false }]),
     ];
 
     private static int Main(string[] args)

@@ -98,6 +98,7 @@ public sealed partial class Engine
             Phase = FramePhase.LateUpdate;
             RunList<LateUpdateInvoker, bool>(_lateUpdateList, false);
             StepParticles();
+            StepCulling();
 
             Phase = FramePhase.Audio;
             RunAudioStep();

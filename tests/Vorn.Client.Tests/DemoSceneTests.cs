@@ -72,7 +72,10 @@ public sealed class DemoSceneTests : IDisposable
         Camera main = Camera.Main!;
         Assert.Equal("Main Camera", main.Name);
         string[] drawn = Enumerable.Range(0, main.DrawList.Count).Select(i => main.DrawList[i].Renderer!.Name + "/" + main.DrawList[i].Material.Name).Order().ToArray();
-        Assert.Equal(["Dino/dino_eye", "Dino/dino_glow", "Dino/dino_skin", "Dust/dust", "Ground/ground", "Nest Egg/Egg", "Tail 1/dino_skin", "Tail 2/dino_skin", "Tail/dino_skin"], drawn);
+        Assert.Equal(["Dino/dino_eye", "Dino/dino_glow", "Dino/dino_skin", "Dust/dust", "Ground/ground", "Nest Egg/Egg", "Tail 1/dino_skin", "Tail 2/dino_skin", "Tail/dino_skin"],
+            drawn.Where(d => !d.StartsWith("dino_herd ", StringComparison.Ordinal)));
+        // the herd beyond the stage: those the camera sees, each with the shared plain variant
+        Assert.InRange(drawn.Count(d => d.StartsWith("dino_herd ", StringComparison.Ordinal) && d.EndsWith("/Normal", StringComparison.Ordinal)), 20, 200);
 
         // the dust at the dinosaur's feet is drawn over the opaque world (only the nest egg in front of it
         // comes later), and stays on the ground

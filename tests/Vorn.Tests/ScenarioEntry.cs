@@ -21,6 +21,16 @@ internal static class ScenarioEntry
             return Platform.CrashDumpScenario.Run(args[1], Console.Out);
         }
 
+        if (args.Length == 1 && args[0] == Animation.GPUSkinning.SkinningReadbackScenario.Name)
+        {
+            return Animation.GPUSkinning.SkinningReadbackScenario.Run(Console.Out);
+        }
+
+        if (args.Length == 2 && args[0] == Animation.GPUSkinning.HerdScenario.Name)
+        {
+            return Animation.GPUSkinning.HerdScenario.Run(args[1], Console.Out);
+        }
+
         return CrashScenario.Main(args, DestroyHost, HostDestroyScenarios.Names, HostDestroyScenarios.Run);
     }
 }

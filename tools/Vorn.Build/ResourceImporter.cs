@@ -54,6 +54,9 @@ public static class ResourceImporter
             case SourceKind.SpriteSheet:
                 result.AddRange(ImportSpriteSheet(item, name));
                 break;
+            case SourceKind.Rig:
+                result.Add(new Output(AssetKind.TextAsset, name, null, GpuSkinningBaker.BakeFile(item.File)));
+                break;
             case SourceKind.Text:
                 result.Add(new Output(AssetKind.TextAsset, name, null, File.ReadAllBytes(item.File)));
                 break;

@@ -23,4 +23,6 @@ public enum SourceKind
 
     /// <summary>A sprite list packed with its pictures into a sprite sheet: its multi-atlas template, atlas, picture and material.</summary>
     SpriteSheet,
+    /// <summary>A rigged model with clips, baked into a GPU skinning file (a text asset of bytes).</summary>
+    Rig,
 }

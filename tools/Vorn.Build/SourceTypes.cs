@@ -9,6 +9,7 @@ public static class SourceTypes
     {
         (".uiatlas.json", SourceKind.UIAtlas, new[] { AssetKind.GameObject, AssetKind.Texture2D, AssetKind.Material }),
         (".spritesheet.json", SourceKind.SpriteSheet, new[] { AssetKind.GameObject, AssetKind.SpriteAtlas, AssetKind.Texture2D, AssetKind.Material }),
+        (".rig.json", SourceKind.Rig, new[] { AssetKind.TextAsset }),
         (".shader.json", SourceKind.Shader, new[] { AssetKind.Shader }),
         (".mat.json", SourceKind.Material, new[] { AssetKind.Material }),
         (".tpl.json", SourceKind.Template, new[] { AssetKind.GameObject }),

@@ -1,3 +1,4 @@
+#:property PublishAot=false
 // Builds the demo's low-poly dinosaur: content/res/Models/dino.obj (two materials, "skin" and "eye"), its tail
 // as three segments that swing on spring bones (dino_tail_0.obj to dino_tail_2.obj, each with its origin at the
 // joint it hangs from), its skin texture content/res/Textures/Models/dino_skin.png and the soft puff of the dust
@@ -8,6 +9,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
+using System.Text.Json.Nodes;
 
 string root = args.Length > 0 ? args[0] : ".";
 string model = Path.Combine(root, "content", "res", "Models", "dino.obj");
@@ -49,9 +51,165 @@ for (int k = 0; k < segments.Length; k++)
     WriteObj(Path.Combine(root, "content", "res", "Models", $"dino_tail_{k}.obj"), [("skin", segments[k])]);
 }
 
+WriteRig(Path.Combine(root, "content", "res", "Models", "dino_herd.rig.json"), tail);
 WritePng(texture, 64, 64, static (x, y) => Opaque(Skin(x, y)));
 WritePng(dust, 32, 32, Puff);
 Console.WriteLine($"wrote {model} ({skin.Count + eye.Count} vertices), {segments.Length} tail segments, {texture} and {dust}");
+
+// The herd's dinosaur: the same shapes (fewer sides for the far copy) in one mesh, every vertex bound to
+// the bone of its part; the neck blends into the head.
+static void WriteRig(string path, Vector3[] tail)
+{
+    (string Name, int Parent, Vector3 At)[] bones =
+    [
+        ("root", -1, Vector3.Zero), ("body", 0, new(0, 1.05f, 0)), ("neck", 1, new(0, 1.2f, 0.55f)), ("head", 2, new(0, 1.78f, 0.98f)),
+        ("tail0", 1, tail[0]), ("tail1", 4, tail[1]), ("tail2", 5, tail[2]),
+        ("leg_fl", 1, new(-0.26f, 0.82f, 0.42f)), ("leg_fr", 1, new(0.26f, 0.82f, 0.42f)), ("leg_bl", 1, new(-0.3f, 0.85f, -0.35f)), ("leg_br", 1, new(0.3f, 0.85f, -0.35f)),
+    ];
+    var boneNodes = new JsonArray();
+    foreach ((string name, int parent, Vector3 at) in bones)
+    {
+        Vector3 local = parent < 0 ? at : at - bones[parent].At;
+        boneNodes.Add(new JsonObject { ["name"] = name, ["parent"] = parent, ["position"] = Numbers(local.X, local.Y, local.Z), ["exposed"] = name == "head" });
+    }
+
+    JsonObject Rotations(params (string Bone, float X, float Y, float Z)[] r)
+    {
+        var o = new JsonObject();
+        foreach ((string bone, float x, float y, float z) in r)
+        {
+            o[bone] = Numbers(x, y, z);
+        }
+
+        return o;
+    }
+
+    var idle = new JsonArray();
+    foreach ((float t, float a) in new[] { (0f, 0f), (1f, 1f), (2f, 0f) })
+    {
+        idle.Add(new JsonObject { ["time"] = t, ["rotations"] = Rotations(("body", 2 * a, 0, 0), ("head", 0, 14 * a, 0), ("tail0", 0, -10 * a, 0), ("tail1", 0, -8 * a, 0)) });
+    }
+
+    // a stride a second, turning a little so that walkers go round in wide circles
+    var walk = new JsonArray();
+    for (int k = 0; k <= 4; k++)
+    {
+        float t = k / 4f;
+        float swing = MathF.Sin(t * MathF.Tau) * 28f;
+        float sway = MathF.Sin(t * MathF.Tau) * 10f;
+        walk.Add(new JsonObject
+        {
+            ["time"] = t,
+            ["root"] = Numbers(0, 0, 1.6f * t),
+            ["yaw"] = -20f * t,
+            ["rotations"] = Rotations(("leg_fl", swing, 0, 0), ("leg_br", swing, 0, 0), ("leg_fr", -swing, 0, 0), ("leg_bl", -swing, 0, 0),
+                ("body", 0, 0, sway * 0.3f), ("tail0", 0, sway, 0), ("tail1", 0, sway, 0), ("neck", 0, -sway * 0.4f, 0)),
+        });
+    }
+
+    var roar = new JsonArray();
+    foreach ((float t, float a) in new[] { (0f, 0f), (0.5f, 1f), (1.1f, 1f), (1.5f, 0f) })
+    {
+        roar.Add(new JsonObject { ["time"] = t, ["rotations"] = Rotations(("neck", -30 * a, 0, 0), ("head", -25 * a, 0, 0), ("tail0", 15 * a, 0, 0), ("body", -6 * a, 0, 0)) });
+    }
+
+    JsonObject Clip(string name, float length, string wrap, bool rootMotion, JsonArray keys, params (int Frame, int Id)[] events) => new()
+    {
+        ["name"] = name, ["fps"] = 30, ["length"] = length, ["wrap"] = wrap, ["rootMotion"] = rootMotion, ["individualDifference"] = wrap == "loop",
+        ["events"] = new JsonArray([.. events.Select(e => (JsonNode)new JsonObject { ["frame"] = e.Frame, ["id"] = e.Id })]),
+        ["keys"] = keys,
+    };
+
+    var rig = new JsonObject
+    {
+        ["guid"] = "dino_herd",
+        ["sphereRadius"] = 1.8f,
+        ["lodDistances"] = Numbers(14, 28),
+        ["bones"] = boneNodes,
+        ["mesh"] = SkinnedMesh(1f, tail, bones.Select(b => b.At).ToArray()),
+        ["lods"] = new JsonArray(SkinnedMesh(0.5f, tail, bones.Select(b => b.At).ToArray())),
+        ["clips"] = new JsonArray(Clip("idle", 2f, "loop", false, idle), Clip("walk", 1f, "loop", true, walk, (0, 1), (15, 2)), Clip("roar", 1.5f, "once", false, roar, (18, 3))),
+    };
+    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+    File.WriteAllText(path, rig.ToJsonString() + "\n");
+}
+
+static JsonArray Numbers(params float[] values) => new([.. values.Select(v => (JsonNode)JsonValue.Create(MathF.Round(v, 4)))]);
+
+static JsonObject SkinnedMesh(float detail, Vector3[] tail, Vector3[] joints)
+{
+    int Sides(int n) => Math.Max(4, (int)(n * detail));
+    var vertices = new List<(Vertex V, int Bone, int Blend, float W)>();
+    void Take(Part p, Func<Vertex, (int Bone, int Blend, float W)> bind, Vector3 offset, List<int> triangles)
+    {
+        int start = vertices.Count;
+        foreach (Vertex v in p.Vertices)
+        {
+            var placed = v with { Position = v.Position + offset };
+            (int bone, int blend, float w) = bind(placed);
+            vertices.Add((placed, bone, blend, w));
+        }
+
+        triangles.AddRange(p.Triangles.Select(t => t + start));
+    }
+
+    var tris = new List<int>();
+    var body = new Part();
+    body.Ellipsoid(new Vector3(0, 1.05f, 0), new Vector3(0.46f, 0.5f, 0.82f), Sides(12), Sides(8), 0.0f, 0.45f);
+    body.Ellipsoid(tail[0], new Vector3(0.34f, 0.34f, 0.2f), Sides(10), Sides(6), 0.75f, 0.8f);
+    Take(body, v => v.Position.Z < -0.5f ? (4, 4, 0f) : (1, 1, 0f), Vector3.Zero, tris);
+    var neck = new Part();
+    neck.Tube([new(0, 1.2f, 0.55f), new(0, 1.5f, 0.82f), new(0, 1.78f, 0.98f)], [0.26f, 0.2f, 0.16f], Sides(10), 0.45f, 0.6f);
+    Take(neck, v => (2, 3, Math.Clamp((v.Position.Y - 1.2f) / 0.58f, 0f, 1f)), Vector3.Zero, tris);
+    var head = new Part();
+    head.Ellipsoid(new Vector3(0, 1.9f, 1.16f), new Vector3(0.2f, 0.19f, 0.34f), Sides(10), Sides(6), 0.6f, 0.75f);
+    foreach (float side in new[] { -1f, 1f })
+    {
+        head.Ellipsoid(new Vector3(side * 0.16f, 1.97f, 1.3f), new Vector3(0.045f, 0.05f, 0.05f), Sides(6), 4, 0.98f, 1f);
+    }
+
+    Take(head, _ => (3, 3, 0f), Vector3.Zero, tris);
+    float[] tailRadii = [0.34f, 0.24f, 0.13f, 0.02f];
+    for (int k = 0; k < tail.Length - 1; k++)
+    {
+        var segment = new Part();
+        segment.Tube([Vector3.Zero, tail[k + 1] - tail[k]], [tailRadii[k], tailRadii[k + 1]], Sides(10), 0.75f + 0.25f * k / 3, 0.75f + 0.25f * (k + 1) / 3);
+        int bone = 4 + k;
+        Take(segment, _ => (bone, bone, 0f), tail[k], tris);
+    }
+
+    foreach (float side in new[] { -1f, 1f })
+    {
+        var front = new Part();
+        front.Tube([new(side * 0.26f, 0.82f, 0.42f), new(side * 0.3f, 0.42f, 0.5f), new(side * 0.29f, 0.03f, 0.46f)], [0.13f, 0.1f, 0.1f], Sides(8), 0.0f, 0.2f);
+        int f = side < 0 ? 7 : 8;
+        Take(front, _ => (f, f, 0f), Vector3.Zero, tris);
+        var back = new Part();
+        back.Tube([new(side * 0.3f, 0.85f, -0.35f), new(side * 0.34f, 0.4f, -0.42f), new(side * 0.33f, 0.03f, -0.34f)], [0.17f, 0.13f, 0.12f], Sides(8), 0.2f, 0.4f);
+        int b = side < 0 ? 9 : 10;
+        Take(back, _ => (b, b, 0f), Vector3.Zero, tris);
+    }
+
+    var positions = new List<float>();
+    var normals = new List<float>();
+    var uvs = new List<float>();
+    var ids = new List<float>();
+    var weights = new List<float>();
+    foreach ((Vertex v, int bone, int blend, float w) in vertices)
+    {
+        positions.AddRange([v.Position.X, v.Position.Y, v.Position.Z]);
+        normals.AddRange([v.Normal.X, v.Normal.Y, v.Normal.Z]);
+        uvs.AddRange([v.Uv.X, v.Uv.Y]);
+        ids.AddRange([bone, blend, 0, 0]);
+        weights.AddRange([1f - w, w, 0, 0]);
+    }
+
+    return new JsonObject
+    {
+        ["vertices"] = Numbers([.. positions]), ["normals"] = Numbers([.. normals]), ["uv"] = Numbers([.. uvs]),
+        ["bones"] = Numbers([.. ids]), ["weights"] = Numbers([.. weights]), ["triangles"] = new JsonArray([.. tris.Select(t => (JsonNode)t)]),
+    };
+}
 
 static (byte R, byte G, byte B, byte A) Opaque((byte R, byte G, byte B) c) => (c.R, c.G, c.B, 255);
 

@@ -77,6 +77,7 @@ internal static class GlConst
     public const uint R16F = 0x822D;
     public const uint Rgba8 = 0x8058;
     public const uint Rgba16F = 0x881A;
+    public const uint Rgba32F = 0x8814;
     public const uint Rgb565 = 0x8D62;
     public const uint DepthComponent16 = 0x81A5;
     public const uint DepthComponent24 = 0x81A6;

@@ -37,6 +37,9 @@ public sealed unsafe partial class GlDevice
                 case Cubemap cube:
                     Upload(t, cube);
                     break;
+                case FloatTexture data:
+                    Upload(t, data);
+                    break;
                 default:
                     t.Failed = true;
                     return null;
@@ -100,6 +103,7 @@ public sealed unsafe partial class GlDevice
             (uint internalFormat, uint layout, uint type) = format switch
             {
                 RenderTextureFormat.ARGBHalf => (GlConst.Rgba16F, GlConst.Rgba, GlConst.HalfFloat),
+                RenderTextureFormat.ARGBFloat => (GlConst.Rgba32F, GlConst.Rgba, GlConst.Float),
                 RenderTextureFormat.RGB565 => (GlConst.Rgb565, GlConst.Rgb, GlConst.UnsignedShort565),
                 RenderTextureFormat.RHalf => (GlConst.R16F, GlConst.Red, GlConst.HalfFloat),
                 RenderTextureFormat.R8 => (GlConst.R8, GlConst.Red, GlConst.UnsignedByte),
@@ -275,6 +279,40 @@ public sealed unsafe partial class GlDevice
             t.HasMips = false;
         }
 
+        t.AppliedFilter = (TextureFilter)(-1);
+    }
+
+    private void Upload(GlTexture t, FloatTexture texture)
+    {
+        bool resize = t.Id == 0 || t.Width != texture.Width || t.Height != texture.Height;
+        if (t.Id == 0)
+        {
+            uint id;
+            _gl.GenTextures(1, &id);
+            t.Id = id;
+        }
+
+        t.Target = GlConst.Texture2D;
+        t.Width = texture.Width;
+        t.Height = texture.Height;
+        BindUnit(0, GlConst.Texture2D, t.Id);
+        _gl.PixelStorei(GlConst.UnpackAlignment, 4);
+        fixed (float* p = texture.Data)
+        {
+            if (resize)
+            {
+                uint internalFormat = texture.IsHalf ? GlConst.Rgba16F : GlConst.Rgba32F;
+                _gl.TexImage2D(GlConst.Texture2D, 0, (int)internalFormat, t.Width, t.Height, 0, GlConst.Rgba, GlConst.Float, p);
+            }
+            else
+            {
+                _gl.TexSubImage2D(GlConst.Texture2D, 0, 0, 0, t.Width, t.Height, GlConst.Rgba, GlConst.Float, p);
+            }
+        }
+
+        // fetched by texel: any filtering or mip level would blend neighbouring matrix rows
+        _gl.TexParameteri(GlConst.Texture2D, GlConst.TextureMaxLevel, 0);
+        t.HasMips = false;
         t.AppliedFilter = (TextureFilter)(-1);
     }
 

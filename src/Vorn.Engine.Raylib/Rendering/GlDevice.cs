@@ -300,6 +300,43 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads RGBA floats of a rectangle (bottom-left origin) of a float render target, bottom row first, as
+    /// the shaders wrote them; false for a depth or missing target or a span too short.
+    /// </summary>
+    public bool ReadPixelsFloat(RenderTexture source, RectInt rect, Span<float> rgbaBottomRowFirst)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (rect.Width <= 0 || rect.Height <= 0 || rgbaBottomRowFirst.Length < rect.Width * rect.Height * 4)
+        {
+            return false;
+        }
+
+        Enter();
+        try
+        {
+            GlTexture? t = ReadableTarget(source);
+            if (t is null || t.IsDepth)
+            {
+                return false;
+            }
+
+            _gl.BindFramebuffer(GlConst.ReadFramebuffer, t.Framebuffer);
+            _gl.PixelStorei(GlConst.PackAlignment, 4);
+            fixed (float* p = rgbaBottomRowFirst)
+            {
+                _gl.ReadPixels(rect.X, rect.Y, rect.Width, rect.Height, GlConst.Rgba, GlConst.Float, p);
+            }
+
+            BindTarget();
+            return true;
+        }
+        finally
+        {
+            Exit();
+        }
+    }
+
     public void GenerateMips(RenderTexture texture)
     {
         Enter();

@@ -15,6 +15,7 @@ public sealed class AssetKind
     public static readonly AssetKind Texture2D = Define("Texture2D", typeof(Texture2D), Texture);
     public static readonly AssetKind Cubemap = Define("Cubemap", typeof(Cubemap), Texture);
     public static readonly AssetKind RenderTexture = Define("RenderTexture", typeof(RenderTexture), Texture);
+    public static readonly AssetKind FloatTexture = Define("FloatTexture", typeof(FloatTexture), Texture);
     public static readonly AssetKind Sprite = Define("Sprite", typeof(Sprite), Object);
     public static readonly AssetKind SpriteAtlas = Define("SpriteAtlas", typeof(SpriteAtlas), Object);
     public static readonly AssetKind Material = Define("Material", typeof(Material), Object);

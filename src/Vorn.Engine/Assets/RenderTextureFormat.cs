@@ -21,6 +21,9 @@ public enum RenderTextureFormat
     /// <summary>The device's usual colour layout (ARGB32 here).</summary>
     Default = 7,
 
+    /// <summary>32-bit floats per channel with alpha.</summary>
+    ARGBFloat = 11,
+
     /// <summary>The device's usual high-range layout (ARGBHalf here).</summary>
     DefaultHDR = 9,
 

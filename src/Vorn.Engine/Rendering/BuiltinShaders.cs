@@ -327,6 +327,7 @@ public sealed class BuiltinShaders
                 Float("_ZTest", (float)CompareFunction.LessEqual), Vector("_ClipRect", new Vector4(-1e9f, -1e9f, 1e9f, 1e9f)), Vector("_ClipSoftness", Vector4.Zero),
             ],
             [Pass("UI", UIVertex, UIFragment, UIState())], ["UI_CLIP_RECT"], tags: new() { ["RenderType"] = "Transparent" }));
+        Skinning = Add(SkinningShader.Make());
         RenderStateDesc copy = NoDepth(RenderStateDesc.Default).WithBlend("off");
         PostProcess = Add(Make(PostProcessName, 2000,
             [Texture("_MainTex", "white"), Texture("_BloomTex", "black"), Texture("_BloomHighMip", "black")],
@@ -354,6 +355,9 @@ public sealed class BuiltinShaders
     public Shader Sprite { get; }
 
     public Shader UI { get; }
+
+    /// <summary>GPU skinning from a matrix texture (<see cref="SkinningShader"/>).</summary>
+    public Shader Skinning { get; }
 
     /// <summary>The pipeline's post-processing: the bloom pyramid's passes, the uber pass and the box downsample of camera copies.</summary>
     public Shader PostProcess { get; }

@@ -160,6 +160,7 @@ public static class ShaderLibrary
         CoreInclude => Core,
         VertexInclude => Vertex,
         LightingInclude => Lighting,
+        SkinningShader.Include => SkinningShader.Source,
         _ => null,
     };
 

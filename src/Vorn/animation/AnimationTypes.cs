@@ -35,5 +35,8 @@ public static class AnimationTypes
         registry.Register<ShaderPropertyAnimation>();
         registry.Register<Sprite2DAnimation>();
         registry.Register<Sprite2DAnimator>();
+        registry.Register<GPUSkinning.GPUSkinningPlayerMono>();
+        registry.Register<GPUSkinning.GPUSkinningPlayerJoint>();
+        registry.Register<GPUSkinning.GPUSkinningHerd>();
     }
 }
