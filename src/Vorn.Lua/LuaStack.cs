@@ -480,6 +480,48 @@ public static unsafe class LuaStack
     }
 
     /// <summary>
+    /// Pushes a new table of <paramref name="fields"/> plain fields for a value type bound as a class:
+    /// the class table of <paramref name="type"/> becomes its metatable once the class is bound, so the
+    /// fields read raw and the bound members are found through the class.
+    /// </summary>
+    public static void PushRecord(LuaState state, IntPtr l, Type type, int fields)
+    {
+        lua_createtable(l, 0, fields);
+        int meta = state.GetMetaReference(type);
+        if (meta > 0)
+        {
+            lua_rawgeti(l, RegistryIndex, meta);
+            lua_setmetatable(l, -2);
+        }
+    }
+
+    /// <summary>Sets a number field of the table on top of the stack.</summary>
+    public static void SetNumber(IntPtr l, string key, double value)
+    {
+        PushString(l, key);
+        lua_pushnumber(l, value);
+        lua_rawset(l, -3);
+    }
+
+    /// <summary>A number field of the table at <paramref name="pos"/>, read raw.</summary>
+    /// <exception cref="LuaArgumentException">The value is no table, or the field is no number.</exception>
+    public static float NumberField(IntPtr l, int pos, string key, string kind)
+    {
+        if (lua_type(l, pos) != TTable)
+        {
+            throw Mismatch(l, pos, kind);
+        }
+
+        int abs = lua_absindex(l, pos);
+        PushString(l, key);
+        lua_rawget(l, abs);
+        int isNum;
+        double d = lua_tonumberx(l, -1, &isNum);
+        lua_pop(l, 1);
+        return isNum != 0 ? (float)d : throw Mismatch(l, pos, kind);
+    }
+
+    /// <summary>
     /// Reads a value of the base script's type <paramref name="kind"/> through its unpacking function, which
     /// gives two values; the stack is left as it was.
     /// </summary>
