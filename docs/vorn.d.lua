@@ -2440,7 +2440,7 @@ function TcpConnection.SendTimedout(fn, self) end
 ---@return function
 function TcpConnection.SocketConnected(fn, self) end
 
----@class LuaAnimationEvent : Engine.Behaviour
+---@class LuaAnimationEvent : Engine.ScriptBehaviour
 ---@field callback function # write only
 ---@field callbackP function # write only
 LuaAnimationEvent = {}
@@ -2461,7 +2461,7 @@ function LuaAnimationEvent.ParamDelegete(fn, self) end
 ---@return function
 function LuaAnimationEvent.StringDelegate(fn, self) end
 
----@class LuaParticleEvent : Engine.Behaviour
+---@class LuaParticleEvent : Engine.ScriptBehaviour
 ---@field complete function # write only
 LuaParticleEvent = {}
 
@@ -2475,7 +2475,7 @@ function LuaParticleEvent:Pause(value) end
 ---@return function
 function LuaParticleEvent.GameObjectDelegate(fn, self) end
 
----@class LuaBehaviourEvent : Engine.Behaviour
+---@class LuaBehaviourEvent : Engine.ScriptBehaviour
 ---@field luaTable table
 LuaBehaviourEvent = {}
 
@@ -3314,7 +3314,7 @@ function LocalNotification.SendRepeatingNotification(arg1, arg2, arg3, arg4, arg
 
 function LocalNotification.CancelAllNotifications() end
 
----@class LuaManager : Engine.Behaviour
+---@class LuaManager : Engine.ScriptBehaviour
 ---@field Instance LuaManager # read only
 LuaManager = {}
 
@@ -4096,7 +4096,7 @@ function StreamPrefs.CheckOutVersionPrefs(key, out1, out2, out3) end
 ---@return StreamPrefs
 function StreamPrefs.New() end
 
----@class LuaCollisionTriggerEvent : Engine.Behaviour
+---@class LuaCollisionTriggerEvent : Engine.ScriptBehaviour
 ---@field callback function # write only
 LuaCollisionTriggerEvent = {}
 
@@ -4105,7 +4105,7 @@ LuaCollisionTriggerEvent = {}
 ---@return function
 function LuaCollisionTriggerEvent.StringDelegate(fn, self) end
 
----@class LuaBehaviorTreeEvent : Engine.Behaviour
+---@class LuaBehaviorTreeEvent : Engine.ScriptBehaviour
 ---@field callback function # write only
 LuaBehaviorTreeEvent = {}
 
@@ -5090,6 +5090,13 @@ function Engine.SpriteRenderer:EnableLightProbe(enable) end
 ---@field isActiveAndEnabled boolean # read only
 Engine.Behaviour = {}
 
+---@class Engine.ScriptBehaviour : Engine.Behaviour
+Engine.ScriptBehaviour = {}
+
+function Engine.ScriptBehaviour:StopAllCoroutines() end
+
+function Engine.ScriptBehaviour:print() end
+
 ---@class Engine.TrackedReference
 Engine.TrackedReference = {}
 
@@ -5604,6 +5611,41 @@ Engine.SystemInfo = {}
 ---@field height integer # read only
 ---@field refreshRate integer # read only
 Engine.Resolution = {}
+
+---@class Engine.Rect
+---@field xMin number # read only
+---@field xMax number # read only
+---@field yMin number # read only
+---@field yMax number # read only
+---@field center Vector2 # read only
+---@field min Vector2 # read only
+---@field max Vector2 # read only
+---@field position Vector2 # read only
+---@field size Vector2 # read only
+Engine.Rect = {}
+
+---@param x number
+---@param y number
+---@param width number
+---@param height number
+---@return Engine.Rect
+---@overload fun(): Engine.Rect
+function Engine.Rect.New(x, y, width, height) end
+
+---@param xMin number
+---@param yMin number
+---@param xMax number
+---@param yMax number
+---@return Engine.Rect
+function Engine.Rect.MinMaxRect(xMin, yMin, xMax, yMax) end
+
+---@param point Vector2
+---@return boolean
+function Engine.Rect:Contains(point) end
+
+---@param other Engine.Rect
+---@return boolean
+function Engine.Rect:Overlaps(other) end
 
 ---@class Engine.PreferenceStore
 Engine.PreferenceStore = {}
@@ -6787,7 +6829,7 @@ function Bidi.BidiInterface.AddALM(s) end
 ---@class VornAnimation
 VornAnimation = {}
 
----@class VornAnimation.VornAnimationManager : Engine.Behaviour
+---@class VornAnimation.VornAnimationManager : Inspector.Serialization.SerializedBehaviour
 VornAnimation.VornAnimationManager = {}
 
 ---@return boolean
@@ -6910,7 +6952,7 @@ function VornAnimation.VornAnimationOrderlyExecute:initializeAllWithDelay(predel
 ---@return VornAnimation.VornAnimationCommonTrigger
 function VornAnimation.VornAnimationOrderlyExecute:getAnimTrigger() end
 
----@class VornAnimation.VornAnimationCommonTrigger : Engine.Behaviour
+---@class VornAnimation.VornAnimationCommonTrigger : Inspector.Serialization.SerializedBehaviour
 ---@field ForceVornAnimTargetSelf boolean
 ---@field TriggerList any
 VornAnimation.VornAnimationCommonTrigger = {}
@@ -7248,6 +7290,15 @@ BehaviorTree.Runtime.Tasks.BehaviorStatus = {}
 ---@param value integer
 ---@return any
 function BehaviorTree.Runtime.Tasks.BehaviorStatus.IntToEnum(value) end
+
+---@class Inspector
+Inspector = {}
+
+---@class Inspector.Serialization
+Inspector.Serialization = {}
+
+---@class Inspector.Serialization.SerializedBehaviour : Engine.ScriptBehaviour
+Inspector.Serialization.SerializedBehaviour = {}
 
 ---@class EventDelegate
 EventDelegate = {}

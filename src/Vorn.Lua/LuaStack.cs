@@ -269,27 +269,27 @@ public static unsafe class LuaStack
 
         if (typeof(T) == typeof(Vector2))
         {
-            Vector2 v = new(Field(l, pos, "x", "Vector2"), Field(l, pos, "y", "Vector2"));
+            Vector2 v = new(NumberField(l, pos, "x", "Vector2"), NumberField(l, pos, "y", "Vector2"));
             return Unsafe.As<Vector2, T>(ref v);
         }
 
         if (typeof(T) == typeof(Vector3))
         {
-            Vector3 v = new(Field(l, pos, "x", "Vector3"), Field(l, pos, "y", "Vector3"), Field(l, pos, "z", "Vector3"));
+            Vector3 v = new(NumberField(l, pos, "x", "Vector3"), NumberField(l, pos, "y", "Vector3"), NumberField(l, pos, "z", "Vector3"));
             return Unsafe.As<Vector3, T>(ref v);
         }
 
         if (typeof(T) == typeof(Vector4))
         {
-            Vector4 v = new(Field(l, pos, "x", "Vector4"), Field(l, pos, "y", "Vector4"),
-                Field(l, pos, "z", "Vector4"), Field(l, pos, "w", "Vector4"));
+            Vector4 v = new(NumberField(l, pos, "x", "Vector4"), NumberField(l, pos, "y", "Vector4"),
+                NumberField(l, pos, "z", "Vector4"), NumberField(l, pos, "w", "Vector4"));
             return Unsafe.As<Vector4, T>(ref v);
         }
 
         if (typeof(T) == typeof(Quaternion))
         {
-            Quaternion q = new(Field(l, pos, "x", "Quaternion"), Field(l, pos, "y", "Quaternion"),
-                Field(l, pos, "z", "Quaternion"), Field(l, pos, "w", "Quaternion"));
+            Quaternion q = new(NumberField(l, pos, "x", "Quaternion"), NumberField(l, pos, "y", "Quaternion"),
+                NumberField(l, pos, "z", "Quaternion"), NumberField(l, pos, "w", "Quaternion"));
             return Unsafe.As<Quaternion, T>(ref q);
         }
 
@@ -477,6 +477,56 @@ public static unsafe class LuaStack
         bool found = lua_rawget(l, abs) != TNil;
         lua_pop(l, 1);
         return found;
+    }
+
+    /// <summary>
+    /// Pushes a new table of <paramref name="fields"/> plain fields for a value type bound as a class:
+    /// the class table of <paramref name="type"/> becomes its metatable once the class is bound, so the
+    /// fields read raw and the bound members are found through the class.
+    /// </summary>
+    public static void PushRecord(LuaState state, IntPtr l, Type type, int fields)
+    {
+        lua_createtable(l, 0, fields);
+        int meta = state.GetMetaReference(type);
+        if (meta > 0)
+        {
+            lua_rawgeti(l, RegistryIndex, meta);
+            lua_setmetatable(l, -2);
+        }
+    }
+
+    /// <summary>Sets a number field of the table on top of the stack.</summary>
+    public static void SetNumber(IntPtr l, string key, double value)
+    {
+        PushString(l, key);
+        lua_pushnumber(l, value);
+        lua_rawset(l, -3);
+    }
+
+    /// <summary>A number field of the table at <paramref name="pos"/>, read raw.</summary>
+    /// <exception cref="LuaArgumentException">The value is no table, or the field is no number.</exception>
+    public static float NumberField(IntPtr l, int pos, string key, string kind)
+    {
+        if (lua_type(l, pos) != TTable)
+        {
+            throw Mismatch(l, pos, kind);
+        }
+
+        int abs = lua_absindex(l, pos);
+        if (key.Length == 1)
+        {
+            PushKey(l, key);
+        }
+        else
+        {
+            PushString(l, key);
+        }
+
+        lua_rawget(l, abs);
+        int isNum;
+        double d = lua_tonumberx(l, -1, &isNum);
+        lua_pop(l, 1);
+        return isNum != 0 ? (float)d : throw Mismatch(l, pos, kind);
     }
 
     /// <summary>
@@ -744,22 +794,6 @@ public static unsafe class LuaStack
             default:
                 return null;
         }
-    }
-
-    private static float Field(IntPtr l, int pos, string key, string kind)
-    {
-        if (lua_type(l, pos) != TTable)
-        {
-            throw Mismatch(l, pos, kind);
-        }
-
-        int abs = lua_absindex(l, pos);
-        PushKey(l, key);
-        lua_rawget(l, abs);
-        int isNum;
-        double d = lua_tonumberx(l, -1, &isNum);
-        lua_pop(l, 1);
-        return isNum != 0 ? (float)d : throw Mismatch(l, pos, kind);
     }
 
     private static void PushKey(IntPtr l, string key)

@@ -5,6 +5,7 @@ using Vorn.Engine;
 using Vorn.Engine.Animation;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Scene;
+using Vorn.Packages.Inspector;
 
 namespace Vorn.Animation;
 
@@ -22,7 +23,7 @@ namespace Vorn.Animation;
 /// (templates are data until they are instantiated), so no commander is ever cloned under the trigger.</para>
 /// <para>Thread: main only.</para>
 /// </remarks>
-public sealed class VornAnimationCommonTrigger : Behaviour, ITemplateFields
+public sealed class VornAnimationCommonTrigger : SerializedBehaviour, ITemplateFields
 {
     private const string LostCommander = "vornTotalCommander可能存在引用丢失: ";
     private const string LostEngineAnimation = "vornEngineAnimation可能存在引用丢失: ";

@@ -1,12 +1,13 @@
 using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Lua.Binding;
+using Vorn.Packages.Inspector;
 
 namespace Vorn.Animation;
 
 public static class VornAnimationCommonTriggerWrap
 {
-    public static void Register(LuaState state) => state.Class<VornAnimationCommonTrigger>(typeof(Behaviour))
+    public static void Register(LuaState state) => state.Class<VornAnimationCommonTrigger>(typeof(SerializedBehaviour))
         .Overloads("addVornAnimToTriggerType",
             LuaFn.Of("addVornAnimToTriggerType", static (VornAnimationCommonTrigger o, object? type, VornAnimatorTotalCommander commander, float delay) =>
                 o.addVornAnimToTriggerType(ScriptArgs.TriggerType(type), commander, delay)),

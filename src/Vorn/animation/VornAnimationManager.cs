@@ -1,5 +1,6 @@
 using Vorn.Engine.Assets;
 using Vorn.Engine.Scene;
+using Vorn.Packages.Inspector;
 
 namespace Vorn.Animation;
 
@@ -18,7 +19,7 @@ namespace Vorn.Animation;
 /// and <see cref="PlayAllOnWindowClose"/> with a callback, and <see cref="IsPlayingAnyAnimation"/>.</para>
 /// <para>Thread: main only; driven by scripts.</para>
 /// </remarks>
-public sealed class VornAnimationManager : Behaviour, ITemplateFields
+public sealed class VornAnimationManager : SerializedBehaviour, ITemplateFields
 {
     public const CommonTriggerType DefaultType = CommonTriggerType.CustomEvent1;
 

@@ -1,12 +1,13 @@
 using Vorn.Engine.Scene;
 using Vorn.Lua;
 using Vorn.Lua.Binding;
+using Vorn.Packages.Inspector;
 
 namespace Vorn.Animation;
 
 public static class VornAnimationManagerWrap
 {
-    public static void Register(LuaState state) => state.Class<VornAnimationManager>(typeof(Behaviour))
+    public static void Register(LuaState state) => state.Class<VornAnimationManager>(typeof(SerializedBehaviour))
         .Method("IsPlayingAnyAnimation", LuaFn.Of("IsPlayingAnyAnimation", static (VornAnimationManager o) => o.IsPlayingAnyAnimation()))
         .Overloads("ResetAllOnWindowOpen", Reset("ResetAllOnWindowOpen", static (o, t) => o.ResetAllOnWindowOpen(t)))
         .Overloads("PlayAllOnWindowOpen", Play("PlayAllOnWindowOpen", static (o, t, c) => o.PlayAllOnWindowOpen(t, c)))

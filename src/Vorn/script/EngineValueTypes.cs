@@ -8,7 +8,8 @@ namespace Vorn.Script;
 
 /// <summary>
 /// How the engine's value types cross to the scripts: rays and bounds through the base script's packing
-/// functions both ways, ray-cast hits and touches as script values built by theirs and read back by field.
+/// functions both ways, ray-cast hits and touches as script values built by theirs and read back by field,
+/// rects as tables of their numbers whose metatable is the bound rect class.
 /// Installed on every bind; the hooks are the same for every state.
 /// </summary>
 /// <remarks>Thread: the state's (main).</remarks>
@@ -21,7 +22,22 @@ public static class EngineValueTypes
         LuaValueTraits<Bounds>.Set(PushBounds, CheckBounds, static (_, l, pos) => LuaStack.HasField(l, pos, "extents"));
         LuaValueTraits<RaycastHit>.Set(PushHit, CheckHit, static (_, l, pos) => LuaStack.HasField(l, pos, "point"));
         LuaValueTraits<Touch>.Set(PushTouch, CheckTouch, static (_, l, pos) => LuaStack.HasField(l, pos, "fingerId"));
+        LuaValueTraits<Rect>.Set(PushRect, CheckRect, static (_, l, pos) => LuaStack.HasField(l, pos, "width"));
     }
+
+    // a plain table of its four numbers, with the bound class as metatable for the rest
+    private static void PushRect(LuaState state, IntPtr l, Rect rect)
+    {
+        LuaStack.PushRecord(state, l, typeof(Rect), 4);
+        LuaStack.SetNumber(l, "x", rect.X);
+        LuaStack.SetNumber(l, "y", rect.Y);
+        LuaStack.SetNumber(l, "width", rect.Width);
+        LuaStack.SetNumber(l, "height", rect.Height);
+    }
+
+    private static Rect CheckRect(LuaState state, IntPtr l, int pos) => new(
+        LuaStack.NumberField(l, pos, "x", "Rect"), LuaStack.NumberField(l, pos, "y", "Rect"),
+        LuaStack.NumberField(l, pos, "width", "Rect"), LuaStack.NumberField(l, pos, "height", "Rect"));
 
     private static void PushRay(LuaState state, IntPtr l, Ray ray) => Pack(state, l, LuaPacking.PackRay, ray.Origin, ray.Direction);
 

@@ -13,7 +13,7 @@ namespace Vorn.Script;
 /// sources never are. Each step leaves a breadcrumb for the freeze watchdog, so a script callback that hangs
 /// can be traced to its object. Thread: main only.
 /// </remarks>
-public sealed class LuaAnimationEvent : Behaviour
+public sealed class LuaAnimationEvent : ScriptBehaviour
 {
     private StringDelegate? _callback;
     private ParamDelegete? _paramCallback;

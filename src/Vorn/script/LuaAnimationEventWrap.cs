@@ -7,7 +7,7 @@ namespace Vorn.Script;
 
 public static class LuaAnimationEventWrap
 {
-    public static void Register(LuaState state) => state.Class<LuaAnimationEvent>(typeof(Behaviour))
+    public static void Register(LuaState state) => state.Class<LuaAnimationEvent>(typeof(ScriptBehaviour))
         .Method("AnimationEvent", LuaFn.Of("AnimationEvent", static (LuaAnimationEvent o, AnimationEventData? e) => o.AnimationEvent(e)))
         .Method("AnimationEventByName", LuaFn.Of("AnimationEventByName", static (LuaAnimationEvent o, string name) => o.AnimationEventByName(name)))
         .Equality()

@@ -5,7 +5,7 @@ namespace Vorn.Script;
 
 /// <summary>Holds the script callback that the behaviour-tree tasks of this object ask what to do.</summary>
 /// <remarks>Thread: main only.</remarks>
-public sealed class LuaBehaviorTreeEvent : Behaviour
+public sealed class LuaBehaviorTreeEvent : ScriptBehaviour
 {
     private myDelegate? _callback;
 

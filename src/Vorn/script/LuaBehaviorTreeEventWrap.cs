@@ -6,7 +6,7 @@ namespace Vorn.Script;
 
 public static class LuaBehaviorTreeEventWrap
 {
-    public static void Register(LuaState state) => state.Class<LuaBehaviorTreeEvent>(typeof(Behaviour))
+    public static void Register(LuaState state) => state.Class<LuaBehaviorTreeEvent>(typeof(ScriptBehaviour))
         .Method("onEvent", LuaFn.Of("onEvent", static (LuaBehaviorTreeEvent o, string name, string p1, string p2) => o.OnEvent(name, p1, p2)))
         .Equality()
         .Text()

@@ -10,7 +10,7 @@ namespace Vorn.Script;
 /// component is destroyed, and when it is replaced.
 /// </summary>
 /// <remarks>Thread: main only, inside the engine's callbacks.</remarks>
-public sealed class LuaBehaviourEvent : Behaviour
+public sealed class LuaBehaviourEvent : ScriptBehaviour
 {
     private LuaTable? _table;
 

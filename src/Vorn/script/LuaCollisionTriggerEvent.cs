@@ -13,7 +13,7 @@ namespace Vorn.Script;
 /// collision the other body's object (the other collider's when it has no body). They can also arrive as
 /// messages of those names whose argument is the other object or a component of it. Thread: main only.
 /// </remarks>
-public sealed class LuaCollisionTriggerEvent : Behaviour, ICollisionListener, ITriggerListener, ICollisionListener2D, ITriggerListener2D
+public sealed class LuaCollisionTriggerEvent : ScriptBehaviour, ICollisionListener, ITriggerListener, ICollisionListener2D, ITriggerListener2D
 {
     private static readonly string[] s_contacts =
     [

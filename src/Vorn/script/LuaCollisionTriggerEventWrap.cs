@@ -5,7 +5,7 @@ namespace Vorn.Script;
 
 public static class LuaCollisionTriggerEventWrap
 {
-    public static void Register(LuaState state) => state.Class<LuaCollisionTriggerEvent>(typeof(Behaviour))
+    public static void Register(LuaState state) => state.Class<LuaCollisionTriggerEvent>(typeof(ScriptBehaviour))
         .Equality()
         .Text()
         .WriteOnly("callback", static (LuaCollisionTriggerEvent o, LuaCollisionTriggerEvent.StringDelegate? d) => o.Callback = d)

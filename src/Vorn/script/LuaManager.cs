@@ -16,7 +16,7 @@ namespace Vorn.Script;
 /// was created in: <see cref="Instance"/> is the host of <see cref="CoreContext.Current"/>, so contexts side
 /// by side (parallel tests) each have their own. While it lives it is the context's error reporter.
 /// </remarks>
-public sealed class LuaManager : Behaviour
+public sealed class LuaManager : ScriptBehaviour
 {
     public const string MainName = "main";
     public const string ProfilerModule = "vorn.profiler";

@@ -9,7 +9,7 @@ namespace Vorn.Script;
 /// disabling the component or <see cref="Reset"/> drops the callback and re-arms the count.
 /// </summary>
 /// <remarks>Without a particle system the run's length is 0 and the signal comes at the first frame. Thread: main only.</remarks>
-public sealed class LuaParticleEvent : Behaviour
+public sealed class LuaParticleEvent : ScriptBehaviour
 {
     private GameObjectDelegate? _complete;
     private bool _didComplete;

@@ -6,7 +6,7 @@ namespace Vorn.Script;
 
 public static class LuaParticleEventWrap
 {
-    public static void Register(LuaState state) => state.Class<LuaParticleEvent>(typeof(Behaviour))
+    public static void Register(LuaState state) => state.Class<LuaParticleEvent>(typeof(ScriptBehaviour))
         .Method("Reset", LuaFn.Of("Reset", static (LuaParticleEvent o) => o.Reset()))
         .Method("Pause", LuaFn.Of("Pause", static (LuaParticleEvent o, bool value) => o.Pause(value)))
         .Equality()

@@ -75,6 +75,86 @@ public class EnginePlacesScriptTests
         Assert.Equal("not an address", f.Global<string>("ip"));
     }
 
+    public static TheoryData<string, string> Rects => new()
+    {
+        { "local r = Engine.Rect.New(1, 2, 3, 4); return r.x .. ',' .. r.y .. ',' .. r.width .. ',' .. r.height", "1,2,3,4" },
+        { "local r = Engine.Rect.New(); return r.x + r.y + r.width + r.height", "0" },
+        { "local r = Engine.Rect.New(1, 2, 3, 4); return r.xMin .. ',' .. r.xMax .. ',' .. r.yMin .. ',' .. r.yMax", "1,4,2,6" },
+        // a negative size still gives ordered edges
+        { "local r = Engine.Rect.New(4, 6, -3, -4); return r.xMin .. ',' .. r.xMax .. ',' .. r.yMin .. ',' .. r.yMax", "1,4,2,6" },
+        { "local r = Engine.Rect.MinMaxRect(1, 2, 4, 6); return r.width .. ',' .. r.height", "3,4" },
+        { "local r = Engine.Rect.New(0, 0, 2, 4); local c = r.center; return c.x .. ',' .. c.y .. ' ' .. tostring(r.size == Vector2.New(2, 4))", "1,2 true" },
+        { "local r = Engine.Rect.New(1, 2, 3, 4); return r.min.x .. ',' .. r.max.y .. ',' .. r.position.y", "1,6,2" },
+        // inclusive at the min edges, exclusive at the max edges
+        { "local r = Engine.Rect.New(0, 0, 2, 2); return tostring(r:Contains(Vector2.New(0, 0))) .. tostring(r:Contains(Vector2.New(2, 1))) .. tostring(r:Contains(Vector3.New(1, 1, 9)))", "truefalsetrue" },
+        { "local a = Engine.Rect.New(0, 0, 2, 2); return tostring(a:Overlaps(Engine.Rect.New(1, 1, 2, 2))) .. tostring(a:Overlaps(Engine.Rect.New(2, 0, 1, 1)))", "truefalse" },
+        { "return tostring(Engine.Rect.New(1, 2, 3, 4) == Engine.Rect.New(1, 2, 3, 4)) .. tostring(Engine.Rect.New(1, 2, 3, 4) == Engine.Rect.New(1, 2, 3, 5))", "truefalse" },
+        { "return tostring(Engine.Rect.New(1, 2, 3, 4))", "(x:1.00, y:2.00, width:3.00, height:4.00)" },
+        // its own four numbers are plain fields a script may change
+        { "local r = Engine.Rect.New(1, 2, 3, 4); r.width = 10; return r.xMax .. ' ' .. tostring(getmetatable(r) == Engine.Rect)", "11 true" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rects))]
+    public void Rects_are_made_read_and_tested_from_scripts(string chunk, string expected)
+    {
+        using ScriptFixture f = new();
+        f.Run("result = tostring((function() " + chunk + " end)())");
+        Assert.Equal(expected, Whole(f.Global<string>("result")));
+        Assert.Empty(f.Reports);
+    }
+
+    // the scripts' numbers are floats; "3.0" reads as "3" so that the cases stay short
+    private static string Whole(string? text) => System.Text.RegularExpressions.Regex.Replace(text ?? "", @"(\d)\.0(?!\d)", "$1");
+
+    [Fact]
+    public void A_rect_crosses_both_ways_and_bad_rects_are_refused_with_an_error()
+    {
+        using ScriptFixture f = new();
+        f.State.SetGlobal("area", new Vorn.Engine.Mathematics.Rect(10, 20, 30, 40));
+        f.Run("""
+            text = area.x .. ',' .. area.yMax .. ' ' .. tostring(area:Contains(Vector2.New(15, 25)))
+            badNew, newError = pcall(Engine.Rect.New, 'wide', 1, 2, 3)
+            badRect, rectError = pcall(Engine.Rect.Contains, { x = 1 }, Vector2.New(0, 0))
+            readOnly = pcall(function() area.xMax = 3 end)
+            """);
+        Assert.Equal("10,60 true", Whole(f.Global<string>("text")));
+        Assert.False(f.Global<bool>("badNew"));
+        Assert.Contains("invalid arguments to ctor method: Rect.New", f.Global<string>("newError"), StringComparison.Ordinal);
+        Assert.False(f.Global<bool>("badRect"));
+        Assert.Contains("Rect", f.Global<string>("rectError"), StringComparison.Ordinal);
+        Assert.False(f.Global<bool>("readOnly"));
+    }
+
+    [Fact]
+    public void The_script_component_base_and_the_serialized_base_stand_between_the_game_s_components_and_the_behaviour()
+    {
+        using ScriptFixture f = new();
+        List<string> logged = [];
+        f.Engine.LogStream.MessageReceived += (message, _, type) => logged.Add(type + " " + message);
+        var go = new Vorn.Engine.Scene.GameObject("nest");
+        f.State.SetGlobal("forwarder", go.AddComponent<Vorn.Script.LuaBehaviourEvent>());
+        f.State.SetGlobal("windowList", go.AddComponent<Vorn.Animation.VornAnimationManager>());
+        f.Run("""
+            local base = Engine.ScriptBehaviour
+            chain = rawget(LuaBehaviourEvent, '__base') == base and rawget(base, '__base') == Engine.Behaviour
+                and rawget(VornAnimation.VornAnimationManager, '__base') == Inspector.Serialization.SerializedBehaviour
+                and rawget(Inspector.Serialization.SerializedBehaviour, '__base') == base
+            noNew = rawget(base, 'New') == nil and rawget(Inspector.Serialization.SerializedBehaviour, 'New') == nil
+            forwarder:StopAllCoroutines()
+            windowList:StopAllCoroutines()
+            enabled = forwarder.enabled and windowList.enabled
+            forwarder.print('the nest is warm')
+            Engine.ScriptBehaviour.print('a second egg')
+            """);
+        Assert.True(f.Global<bool>("chain"));
+        Assert.True(f.Global<bool>("noNew"));
+        Assert.True(f.Global<bool>("enabled"));
+        f.Engine.LogStream.DispatchPending();
+        Assert.Equal(["Log the nest is warm", "Log a second egg"], logged);
+        Assert.Empty(f.Reports);
+    }
+
     [Fact]
     public void Arrays_handed_to_scripts_read_by_zero_based_index_and_refuse_reads_outside()
     {

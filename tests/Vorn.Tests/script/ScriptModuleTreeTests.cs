@@ -74,12 +74,12 @@ public class ScriptModuleTreeTests
         "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIProgressBar",
         "UIWidgetContainer", "UIRect", "UIButtonColor", "UITweener", "DontDestroyOnLoad", "Tweening.Tween", "Tweening.Sequence",
         "Tweening.Tweener", "Tweening.LoopType", "Tweening.PathMode", "Tweening.PathType", "Tweening.RotateMode", "Tweening.Ease", "Engine.Component", "Engine.Transform",
-        "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour", "Engine.TrackedReference", "Engine.DataAsset", "Engine.Material",
+        "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour", "Engine.ScriptBehaviour", "Engine.TrackedReference", "Engine.DataAsset", "Engine.Material",
         "Engine.MaterialPropertyBlock", "Engine.Shader", "Engine.Texture", "Engine.Texture2D", "Engine.RenderTexture", "Engine.Renderer",
         "Engine.SkinnedMeshRenderer", "Engine.Mesh", "Engine.MeshFilter", "Engine.Sprite", "Engine.Light", "Engine.ParticleSystem",
         "Engine.ParticleSystemRenderer", "Engine.Animator", "Engine.RuntimeAnimatorController", "Engine.RigidBody", "Engine.Collider",
         "Engine.SphereCollider", "Engine.CapsuleCollider", "Engine.CharacterController", "Engine.GeometryUtility", "Engine.AudioSource",
-        "Engine.AudioBehaviour", "Engine.SystemInfo", "Engine.Resolution", "Engine.PreferenceStore", "Engine.Debug", "Engine.Ping",
+        "Engine.AudioBehaviour", "Engine.SystemInfo", "Engine.Resolution", "Engine.Rect", "Engine.PreferenceStore", "Engine.Debug", "Engine.Ping",
         "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input",
         "Engine.RenderSettings", "Engine.LoadingPriority", "Engine.CameraClearFlags", "Engine.ParticleSystemStopBehaviour",
         "Engine.KeyCode", "Engine.Space", "Engine.AnimationBlendMode", "Engine.QueueMode", "Engine.PlayMode", "Engine.AnimationWrap", "Engine.RenderTextureFormat",
@@ -100,6 +100,7 @@ public class ScriptModuleTreeTests
         "VornAnimation.VornAnimatorSize", "VornAnimation.VornAnimatorSetEnable", "VornAnimation.CommonTriggerType",
         "VornAnimation.VornBaseAnimator", "VornAnimation.VornAnimator", "VornAnimation.VornAnimationCommonTrigger.VornAnimTrigger",
         "BehaviorTree.Runtime.BehaviorTree", "BehaviorTree.Runtime.SharedVariable", "BehaviorTree.Runtime.ExternalBehavior", "BehaviorTree.Runtime.Behavior", "BehaviorTree.Runtime.Tasks.BehaviorStatus",
+        "Inspector.Serialization.SerializedBehaviour",
     ];
 
     private static readonly string[] s_boundDelegates =
