@@ -30,6 +30,8 @@ public sealed partial class ParticleSystemRenderer : Renderer
     private Color[] _colors = [];
     private int[] _order = [];
     private float[] _depths = [];
+    private float[] _sortKeys = [];
+    private int _ordered;
     private int _capacity;
 
     public ParticleSystemRenderer()
@@ -126,12 +128,11 @@ public sealed partial class ParticleSystemRenderer : Renderer
         {
             Vector3 at = local ? Vector3.Transform(particles[i].Position, placement) : particles[i].Position;
             _centres[i] = at;
-            _order[i] = i;
             _depths[i] = -Vector3.Dot(at - from, forward);
         }
 
         // farthest first, so that blended squares cover what is behind them
-        Array.Sort(_depths, _order, 0, n);
+        SortBackToFront(n);
         float scale = local ? sizeScale * 0.5f : 0.5f;
         for (int k = 0; k < n; k++)
         {
@@ -159,6 +160,63 @@ public sealed partial class ParticleSystemRenderer : Renderer
         return mesh;
     }
 
+    /// <summary>
+    /// Puts the first <paramref name="n"/> particles in <see cref="_order"/> by depth. Particles move little from
+    /// one frame to the next, so last frame's order is sorted again by insertion; when that would move too much
+    /// (the camera turned, a burst came) a full sort takes over.
+    /// </summary>
+    private void SortBackToFront(int n)
+    {
+        int[] order = _order;
+        float[] depths = _depths;
+        // last frame's order without the particles gone, then the new ones: a permutation of 0..n-1
+        int k = 0;
+        for (int j = 0; j < _ordered; j++)
+        {
+            if (order[j] < n)
+            {
+                order[k++] = order[j];
+            }
+        }
+
+        for (int i = _ordered; i < n; i++)
+        {
+            order[k++] = i;
+        }
+
+        _ordered = n;
+        int budget = (4 * n) + 64;
+        for (int a = 1; a < n; a++)
+        {
+            int item = order[a];
+            float depth = depths[item];
+            int b = a - 1;
+            while (b >= 0 && depths[order[b]] > depth)
+            {
+                order[b + 1] = order[b];
+                b--;
+                if (--budget < 0)
+                {
+                    order[b + 1] = item;
+                    FullSort(n);
+                    return;
+                }
+            }
+
+            order[b + 1] = item;
+        }
+    }
+
+    private void FullSort(int n)
+    {
+        for (int k = 0; k < n; k++)
+        {
+            _sortKeys[k] = _depths[_order[k]];
+        }
+
+        Array.Sort(_sortKeys, _order, 0, n);
+    }
+
     /// <summary>Makes room for <paramref name="n"/> squares: the index and corner layout is set once per size.</summary>
     private void Grow(Mesh mesh, int n)
     {
@@ -177,7 +235,9 @@ public sealed partial class ParticleSystemRenderer : Renderer
         int vertices = capacity * 4;
         _centres = new Vector3[capacity];
         _order = new int[capacity];
+        _ordered = 0;
         _depths = new float[capacity];
+        _sortKeys = new float[capacity];
         _vertices = new Vector3[vertices];
         _colors = new Color[vertices];
         var uvs = new Vector2[vertices];
