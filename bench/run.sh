@@ -4,7 +4,7 @@
 #   bench/run.sh NAME [RUNS] [--rounds N]    NAME: frameloop, loaderlookup, assetload, bundleframes, textshaping,
 #                                            download-large, download-small, render, renderscale (needs a display), tcpthroughput,
 #                                            raycast, navpath, particles, tweens, audiostep, uipanel, uihittest,
-#                                            textlabels (needs a display)
+#                                            textlabels (needs a display), startup (needs a display and the content package)
 # Anything else goes to BenchmarkDotNet: bench/run.sh --filter '*FrameLoop*'
 set -euo pipefail
 cd "$(dirname "$0")/.."
