@@ -134,6 +134,8 @@ public sealed partial class ParticleSystemRenderer : Renderer
         // farthest first, so that blended squares cover what is behind them
         SortBackToFront(n);
         float scale = local ? sizeScale * 0.5f : 0.5f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         for (int k = 0; k < n; k++)
         {
             int i = _order[k];
@@ -147,6 +149,9 @@ public sealed partial class ParticleSystemRenderer : Renderer
             _vertices[v + 1] = c - r + u;
             _vertices[v + 2] = c + r + u;
             _vertices[v + 3] = c + r - u;
+            Vector3 reach = Vector3.Abs(r) + Vector3.Abs(u);
+            min = Vector3.Min(min, c - reach);
+            max = Vector3.Max(max, c + reach);
             Color color = p.Color;
             _colors[v] = color;
             _colors[v + 1] = color;
@@ -154,9 +159,8 @@ public sealed partial class ParticleSystemRenderer : Renderer
             _colors[v + 3] = color;
         }
 
-        mesh.SetVertices(_vertices);
-        mesh.SetColors(_colors);
-        mesh.SetSubMesh(0, new SubMeshDescriptor(0, n * 6));
+        // the arrays are the mesh's own from here; only the squares in use are drawn
+        mesh.SetFilled(_vertices, _colors, n * 6, n * 4, Bounds.FromMinMax(min, max));
         return mesh;
     }
 
