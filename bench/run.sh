@@ -5,7 +5,7 @@
 #                                            download-large, download-small, render, renderscale (needs a display), tcpthroughput,
 #                                            raycast, navpath, navaids, particles, tweens, audiostep, uipanel, uihittest,
 #                                            textlabels (needs a display), video, spritesheets,
-#                                            gpuskinning (needs a display)
+#                                            gpuskinning (needs a display), startup (needs a display and the content package)
 # Anything else goes to BenchmarkDotNet: bench/run.sh --filter '*FrameLoop*'
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -50,7 +50,8 @@ done
 
 echo "-- $runs runs: min, median and max of the runs' median ratios"
 grep '^ratio ' "$ratios" | awk '
-  { key = $2 " " $3; values[key] = values[key] " " $4; if (!(key in seen)) { seen[key] = 1; order[++n] = key } }
+  # names may hold spaces: the value is the last field, the key everything between it and "ratio"
+  { value = $NF; key = substr($0, 7, length($0) - 7 - length(value)); values[key] = values[key] " " value; if (!(key in seen)) { seen[key] = 1; order[++n] = key } }
   END {
     for (i = 1; i <= n; i++) {
       count = split(substr(values[order[i]], 2), v, " ")

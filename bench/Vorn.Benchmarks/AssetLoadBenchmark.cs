@@ -7,9 +7,9 @@ using Vorn.Resources;
 namespace Vorn.Benchmarks;
 
 /// <summary>
-/// Loading an asset whose bundle is already open, and giving the reference back, against a plain dictionary
-/// lookup of the same key plus the bundle's own lookup of the asset. Target: at most 3 times the baseline,
-/// 0 B per load.
+/// Loading an asset whose bundle is already open, and giving the reference back, against the floor of any
+/// cache: one dictionary lookup of the path that answers the loaded asset itself. Target: at most 3 times the
+/// baseline, 0 B per load.
 /// </summary>
 [MemoryDiagnoser]
 public class AssetLoadBenchmark : IPairedBenchmark
@@ -42,7 +42,7 @@ public class AssetLoadBenchmark : IPairedBenchmark
         }
 
         _bundle = _context.Bundles.GetLoaded("dinos/common.bytes")!;
-        _plain[AssetPath] = _bundle;
+        _plain[AssetPath] = _bundle.LoadAsset("hero", AssetKind.TextAsset)!;
     }
 
     [GlobalCleanup]
@@ -59,18 +59,18 @@ public class AssetLoadBenchmark : IPairedBenchmark
 
     void IPairedBenchmark.AddCases(PairedRun run)
     {
-        run.Add(nameof(DictionaryAndBundleLookup), () => DictionaryAndBundleLookup(), Loads);
+        run.Add(nameof(DictionaryLookup), () => DictionaryLookup(), Loads);
         run.Add(nameof(LoadCachedAsset), () => LoadCachedAsset(), Loads, target: 3.0);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Loads)]
-    public int DictionaryAndBundleLookup()
+    public int DictionaryLookup()
     {
         Dictionary<string, object> plain = _plain;
         int found = 0;
         for (int i = 0; i < Loads; i++)
         {
-            if (plain.TryGetValue(AssetPath, out object? value) && ((AssetBundle)value).LoadAsset("hero", AssetKind.TextAsset) is not null)
+            if (plain.TryGetValue(AssetPath, out object? value) && value is TextAsset)
             {
                 found++;
             }

@@ -7,9 +7,9 @@ using Vorn.UI;
 namespace Vorn.Benchmarks;
 
 /// <summary>
-/// A paste of 20,000 characters into an empty input field without validation, beside one pass that copies
-/// the same characters with the field's control-character rule. Goal: the paste stays within a few passes
-/// of the copy (it grows with the text, not with its square).
+/// A paste of 20,000 characters into an empty input field, without validation and under each validation
+/// rule, beside one pass that copies the same characters with the field's control-character rule. Goal:
+/// every paste stays within a few passes of the copy (it grows with the text, not with its square).
 /// </summary>
 [MemoryDiagnoser]
 public class InputPasteBenchmark : IPairedBenchmark
@@ -18,6 +18,7 @@ public class InputPasteBenchmark : IPairedBenchmark
     private readonly StringBuilder _copy = new();
     private KitBenchWorld _world = null!;
     private UIInput _input = null!;
+    private readonly Dictionary<UIInput.Validation, UIInput> _validated = [];
     private string _text = string.Empty;
 
     [GlobalSetup]
@@ -27,6 +28,18 @@ public class InputPasteBenchmark : IPairedBenchmark
         var go = new GameObject("Field");
         go.Transform.SetParent(_world.Root.Transform, false);
         _input = go.AddComponent<UIInput>();
+        foreach (UIInput.Validation rule in Enum.GetValues<UIInput.Validation>())
+        {
+            if (rule != UIInput.Validation.None)
+            {
+                var field = new GameObject("Field " + rule);
+                field.Transform.SetParent(_world.Root.Transform, false);
+                UIInput input = field.AddComponent<UIInput>();
+                input.validation = rule;
+                _validated[rule] = input;
+            }
+        }
+
         var text = new StringBuilder(Length);
         for (int i = 0; i < Length; i++)
         {
@@ -46,6 +59,10 @@ public class InputPasteBenchmark : IPairedBenchmark
     {
         run.Add(nameof(CopyOnce), () => CopyOnce());
         run.Add(nameof(Paste), () => Paste(), target: 5.0);
+        foreach ((UIInput.Validation rule, UIInput input) in _validated)
+        {
+            run.Add("Paste" + rule, () => Paste(input), target: 5.0);
+        }
     }
 
     /// <summary>One pass over the text: what any paste has to do.</summary>
@@ -65,10 +82,15 @@ public class InputPasteBenchmark : IPairedBenchmark
     }
 
     [Benchmark]
-    public int Paste()
+    public int Paste() => Paste(_input);
+
+    [Benchmark]
+    public int PasteName() => Paste(_validated[UIInput.Validation.Name]);
+
+    private int Paste(UIInput input)
     {
-        _input.value = string.Empty;
-        _input.Insert(_text);
-        return _input.value.Length;
+        input.value = string.Empty;
+        input.Insert(_text);
+        return input.value.Length;
     }
 }

@@ -1,17 +1,20 @@
 using Vorn.Core;
+using Vorn.Engine.Raylib.Rendering;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Text;
 using Vorn.Engine.Timing;
 using Vorn.UI;
 using EngineCore = Vorn.Engine.Engine;
+using RL = Raylib_cs.Raylib;
 
 namespace Vorn.Benchmarks;
 
 /// <summary>
 /// The widget kit's benchmark world: an engine on a manual clock with a 1280 x 720 screen, a UI root with
 /// one panel and its orthographic camera, and a frame step that runs the engine frame and builds the UI
-/// camera's draw list on a headless device that records nothing.
+/// camera's draw list on a headless device that records nothing; or, given a window, the same frame drawn
+/// into it through the GL device, as the client draws it.
 /// </summary>
 internal sealed class KitBenchWorld : IDisposable
 {
@@ -41,6 +44,30 @@ internal sealed class KitBenchWorld : IDisposable
 
     public GameObject Root { get; }
 
+    private GlDevice? _gl;
+
+    /// <summary>Opens a window of the screen's size and makes <see cref="WindowFrame"/> draw through its GL device.</summary>
+    public void OpenWindow()
+    {
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RL.InitWindow(1280, 720, "bench");
+        _gl = GlDevice.Create(out string? reason) ?? throw new InvalidOperationException("no GL device: " + reason);
+        Engine.Rendering.Device = _gl;
+    }
+
+    /// <summary>One frame drawn into the window: the engine frame and the GL device's drawing of the UI camera.</summary>
+    public int WindowFrame()
+    {
+        GlDevice device = _gl ?? throw new InvalidOperationException("the window frame needs a display (run under Xvfb)");
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        _clock.Advance(1.0 / 60);
+        Engine.RunFrame();
+        Engine.Rendering.RenderFrame(device);
+        RL.EndDrawing();
+        return Engine.Rendering.MainCamera is null ? 0 : 1;
+    }
+
     public int Frame()
     {
         _clock.Advance(1.0 / 60);
@@ -66,6 +93,7 @@ internal sealed class KitBenchWorld : IDisposable
 
     public void Dispose()
     {
+        _gl?.Dispose();
         Engine.Dispose();
         _kitScope.Dispose();
         _scope.Dispose();

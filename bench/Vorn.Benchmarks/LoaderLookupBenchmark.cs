@@ -48,7 +48,7 @@ public class LoaderLookupBenchmark : IPairedBenchmark
     {
         run.Add(nameof(DictionaryLookup), () => DictionaryLookup(), Lookups);
         run.Add(nameof(AutoNewCached), () => AutoNewCached(), Lookups, target: 2.0);
-        run.Add(nameof(AutoNewCachedTwoKinds), () => AutoNewCachedTwoKinds(), Lookups);
+        run.Add(nameof(AutoNewCachedTwoKinds), () => AutoNewCachedTwoKinds(), Lookups, target: 2.0);
         run.Add(nameof(AutoNewCachedFromZero), () => AutoNewCachedFromZero(), Lookups);
     }
 

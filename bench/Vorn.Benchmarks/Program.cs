@@ -39,6 +39,7 @@ internal static class Program
         ("sqliteinserts", [static () => new SqliteInsertBenchmark()]),
         ("video", [static () => new VideoDecodeBenchmark()]),
         ("gpuskinning", [static () => new GpuSkinningBenchmark(), static () => new GpuSkinningBenchmark { Cpu = false }]),
+        ("startup", [static () => new StartupBenchmark()]),
     ];
 
     private static int Main(string[] args)
@@ -46,6 +47,11 @@ internal static class Program
         if (args.Length > 0 && args[0] == "paired")
         {
             return RunPaired(args);
+        }
+
+        if (args is [StartupBenchmark.EmptyWindowCommand])
+        {
+            return StartupBenchmark.EmptyWindow();
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
@@ -62,6 +68,7 @@ internal static class Program
         }
 
         int rounds = 101;
+        bool roundsGiven = false;
         PairedClockKind clock = PairedClock.Default;
         for (int i = 2; i < args.Length; i++)
         {
@@ -72,6 +79,7 @@ internal static class Program
             else if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[i + 1], out rounds) && rounds >= 3)
             {
                 i++;
+                roundsGiven = true;
             }
             else
             {
@@ -93,7 +101,7 @@ internal static class Program
                 benchmark.Setup();
                 try
                 {
-                    var run = new PairedRun(benchmark.PairedName) { Rounds = rounds, Clock = benchmark.Clock ?? clock };
+                    var run = new PairedRun(benchmark.PairedName) { Rounds = roundsGiven ? rounds : benchmark.Rounds ?? rounds, Clock = benchmark.Clock ?? clock };
                     benchmark.AddCases(run);
                     run.Run(Console.Out);
                 }

@@ -20,10 +20,10 @@ namespace Vorn.Benchmarks;
 /// <summary>
 /// 5,000 mesh renderers sharing 10 materials, half of them behind the camera: one frame of the engine's
 /// culling, sorting and GL submission, against a hand-written Raylib loop that draws the visible ones
-/// with 10 materials of the same colours, grouped by material. Needs a display (it opens a small hidden
-/// window); the engine's frame must not allocate. The paired run ("paired render") times the
-/// submitting thread, where culling, sorting and the GL calls run; the drawing itself runs on the
-/// driver's threads.
+/// instanced, one call per material, through a shader of its own with the camera's matrix. The setup checks
+/// that both draw the same picture. Needs a display (it opens a small hidden window); the engine's frame
+/// must not allocate. The paired run ("paired render") times the submitting thread, where culling, sorting
+/// and the GL calls run; the drawing itself runs on the driver's threads.
 /// </summary>
 [MemoryDiagnoser]
 public class RenderSubmissionBenchmark : IPairedBenchmark
@@ -39,6 +39,27 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
     private Raylib_cs.Mesh _raylibMesh;
     private Raylib_cs.Material[] _raylibMaterials = [];
     private Matrix4x4[][] _visibleByMaterial = [];
+    private Raylib_cs.Shader _raylibShader;
+    private int _worldToClipLocation;
+    private int _colourLocation;
+    private Vector4[] _colours = [];
+    private Matrix4x4 _worldToClip;
+    private EngineColor _background;
+
+    private const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 worldToClip;
+        void main() { gl_Position = worldToClip * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string ColourFragment = """
+        #version 330
+        uniform vec4 colour;
+        out vec4 finalColor;
+        void main() { finalColor = colour; }
+        """;
 
     [GlobalSetup]
     public void Setup()
@@ -86,19 +107,28 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
             }
         }
 
-        // the baseline: the same cube and colours through Raylib's own mesh and material path
+        // the baseline: the same cube and colours through Raylib's instanced mesh path and a shader of its own
         _raylibMesh = RaylibCube(cube);
         RL.UploadMesh(ref _raylibMesh, false);
+        _raylibShader = RL.LoadShaderFromMemory(InstancedVertex, ColourFragment);
+        unsafe
+        {
+            _raylibShader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_raylibShader, "instanceTransform");
+        }
+
+        _worldToClipLocation = RL.GetShaderLocation(_raylibShader, "worldToClip");
+        _colourLocation = RL.GetShaderLocation(_raylibShader, "colour");
+        _background = camera.BackgroundColor;
         _raylibMaterials = new Raylib_cs.Material[Materials];
+        _colours = new Vector4[Materials];
         _visibleByMaterial = new Matrix4x4[Materials][];
         for (int m = 0; m < Materials; m++)
         {
             _raylibMaterials[m] = RL.LoadMaterialDefault();
-            Color32 c = Colour(m);
-            unsafe
-            {
-                _raylibMaterials[m].Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
-            }
+            _raylibMaterials[m].Shader = _raylibShader;
+            // the colour as the engine hands it to GL, not rounded to bytes first
+            EngineColor c = Colour(m);
+            _colours[m] = new Vector4(c.R, c.G, c.B, c.A);
 
             // Raylib's matrices are the transpose of the engine's
             _visibleByMaterial[m] = visible[m].Select(Matrix4x4.Transpose).ToArray();
@@ -108,8 +138,11 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
         for (int i = 0; i < 3; i++)
         {
             Engine();
+            _worldToClip = Matrix4x4.Transpose(camera.ViewProjectionMatrix);
             Raylib();
         }
+
+        SamePicture();
 
         DrawList list = camera.DrawList;
         Console.WriteLine($"// drawn {list.Count} of {Renderers}; program or material changes in the sorted list: {list.CountStateChanges()}");
@@ -136,21 +169,7 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
     public int Raylib()
     {
         RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
-        int drawn = 0;
-        for (int m = 0; m < _visibleByMaterial.Length; m++)
-        {
-            Matrix4x4[] transforms = _visibleByMaterial[m];
-            for (int i = 0; i < transforms.Length; i++)
-            {
-                RL.DrawMesh(_raylibMesh, _raylibMaterials[m], transforms[i]);
-            }
-
-            drawn += transforms.Length;
-        }
-
-        RL.EndMode3D();
+        int drawn = DrawRaylib();
         RL.EndDrawing();
         return drawn;
     }
@@ -159,10 +178,87 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
     public int Engine()
     {
         RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        _engine.Rendering.RenderFrame(_device);
+        DrawEngine();
         RL.EndDrawing();
         return _engine.Rendering.FrameCount;
+    }
+
+    private int DrawRaylib()
+    {
+        Color32 background = _background;
+        RL.ClearBackground(new Raylib_cs.Color(background.R, background.G, background.B, background.A));
+        RL.SetShaderValueMatrix(_raylibShader, _worldToClipLocation, _worldToClip);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        int drawn = 0;
+        for (int m = 0; m < _visibleByMaterial.Length; m++)
+        {
+            Matrix4x4[] transforms = _visibleByMaterial[m];
+            RL.SetShaderValue(_raylibShader, _colourLocation, _colours[m], ShaderUniformDataType.Vec4);
+            RL.DrawMeshInstanced(_raylibMesh, _raylibMaterials[m], transforms, transforms.Length);
+            drawn += transforms.Length;
+        }
+
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        return drawn;
+    }
+
+    private void DrawEngine()
+    {
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        _engine.Rendering.RenderFrame(_device);
+    }
+
+    /// <summary>
+    /// Both sides draw the frame once more and read it back before it is shown: every pixel must match, each
+    /// channel within one step of rounding.
+    /// </summary>
+    private void SamePicture()
+    {
+        byte[] Read(Action draw)
+        {
+            RL.BeginDrawing();
+            draw();
+            Raylib_cs.Image image = RL.LoadImageFromScreen();
+            RL.EndDrawing();
+            try
+            {
+                unsafe
+                {
+                    return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+                }
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+        }
+
+        byte[] engine = Read(DrawEngine);
+        byte[] raylib = Read(() => DrawRaylib());
+        int differing = 0;
+        int covered = 0;
+        Color32 background = _background;
+        for (int i = 0; i < engine.Length; i += 4)
+        {
+            // a channel may round the other way (0.5 of 255 is 127 or 128), nothing more
+            if (Math.Abs(engine[i] - raylib[i]) > 1 || Math.Abs(engine[i + 1] - raylib[i + 1]) > 1 || Math.Abs(engine[i + 2] - raylib[i + 2]) > 1)
+            {
+                differing++;
+            }
+
+            if (engine[i] != background.R || engine[i + 1] != background.G || engine[i + 2] != background.B)
+            {
+                covered++;
+            }
+        }
+
+        Console.WriteLine($"// pictures: {covered} of {engine.Length / 4} pixels covered by cubes, {differing} differ");
+        if (differing > 0 || covered == 0)
+        {
+            throw new InvalidOperationException($"the baseline does not draw the engine's picture: {differing} pixels differ, {covered} covered");
+        }
     }
 
     private static EngineColor Colour(int m) => new(0.2f + 0.08f * m, 1f - 0.09f * m, 0.5f, 1f);

@@ -16,8 +16,9 @@ namespace Vorn.Benchmarks;
 /// custom label does) and a third Chinese, every glyph already in the font's atlas, side by side with Raylib
 /// drawing the same printed strings with its own text drawing (the baseline, in a window: run under a
 /// display) from one font holding the same glyphs. <c>KitLayout</c> lays every label out again and fills its
-/// geometry (the engine frame with the panel's batching and the UI camera's draw list built headless);
-/// <c>KitUnchanged</c> is the same frame with no label changed, which must allocate nothing.
+/// geometry (the engine frame with the panel's batching and the UI camera's drawing through the GL device
+/// into the same window); <c>KitUnchanged</c> is the same frame with no label changed, which must allocate
+/// nothing; <c>KitLayoutHeadless</c> builds the draw list on a headless device that records nothing.
 /// </summary>
 [MemoryDiagnoser]
 public sealed unsafe class TextLabelBenchmark : IPairedBenchmark
@@ -41,6 +42,11 @@ public sealed unsafe class TextLabelBenchmark : IPairedBenchmark
     {
         _world = new KitBenchWorld(new RaylibGlyphRasterizer());
         GameObject root = _world.Root;
+        _window = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
+        if (_window)
+        {
+            _world.OpenWindow();
+        }
 
         UIFont font = UIFont.Create("Bench Font", UIFont.DefaultFontName, "Noto Sans Arabic", "Noto Sans CJK SC");
         string[] texts = MakeTexts(Count, 4321);
@@ -62,7 +68,11 @@ public sealed unsafe class TextLabelBenchmark : IPairedBenchmark
 
         for (int i = 0; i < 3; i++)
         {
-            KitFrame();
+            _world.Frame();
+            if (_window)
+            {
+                KitFrame();
+            }
         }
 
         _printed = new byte[Count][];
@@ -71,12 +81,9 @@ public sealed unsafe class TextLabelBenchmark : IPairedBenchmark
             _printed[i] = Utf8(UIText.StripSymbols(_labels[i].processedText));
         }
 
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
+        if (_window)
         {
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.InitWindow(1280, 720, "bench");
             _rlFont = RaylibFont(font, _labels);
-            _window = true;
         }
     }
 
@@ -88,10 +95,13 @@ public sealed unsafe class TextLabelBenchmark : IPairedBenchmark
             RL.UnloadTexture(_rlFont.Texture);
             RL.UnloadFontData(_rlGlyphs, _rlFont.GlyphCount);
             RL.MemFree(_rlFont.Recs);
-            RL.CloseWindow();
         }
 
         _world.Dispose();
+        if (_window)
+        {
+            RL.CloseWindow();
+        }
     }
 
     // one operation is a frame of all the labels, so B/op is what a frame allocates
@@ -100,6 +110,7 @@ public sealed unsafe class TextLabelBenchmark : IPairedBenchmark
         run.Add(nameof(RaylibText), () => RaylibText());
         run.Add(nameof(KitLayout), () => KitLayout(), target: 1.0);
         run.Add(nameof(KitUnchanged), () => KitUnchanged());
+        run.Add(nameof(KitLayoutHeadless), () => KitLayoutHeadless());
     }
 
     [Benchmark(Baseline = true)]
@@ -138,7 +149,19 @@ public sealed unsafe class TextLabelBenchmark : IPairedBenchmark
     [Benchmark]
     public int KitUnchanged() => KitFrame();
 
-    private int KitFrame() => _world.Frame();
+    /// <summary>The layout frame with the UI camera's draw list built on a device that records nothing.</summary>
+    [Benchmark]
+    public int KitLayoutHeadless()
+    {
+        for (int i = 0; i < _labels.Length; i++)
+        {
+            _labels[i].MarkAsChanged();
+        }
+
+        return _world.Frame();
+    }
+
+    private int KitFrame() => _world.WindowFrame();
 
     /// <summary>Lines of 40 characters: Latin words, Arabic words, or Chinese with its punctuation, in turn.</summary>
     public static string[] MakeTexts(int count, int seed)

@@ -12,9 +12,10 @@ namespace Vorn.Benchmarks;
 /// <summary>
 /// 10,000 sprites of one atlas in one panel, side by side with a plain Raylib loop that draws the same
 /// 10,000 quads with one draw call each (the baseline, in a window: run under a display). The kit's frame
-/// is the engine frame (the widgets' and panel's updates) plus the UI camera's draw list built headless;
-/// unchanged it must cost at most half the loop and allocate nothing, with one colour change a frame at
-/// most twice the unchanged frame.
+/// is the engine frame (the widgets' and panel's updates) plus the UI camera's drawing through the GL device
+/// into the same window; unchanged it must cost at most half the loop and allocate nothing, with one colour
+/// change a frame at most twice the unchanged frame. <c>KitUnchangedHeadless</c> builds the draw list on a
+/// headless device that records nothing: the kit's share alone.
 /// </summary>
 [MemoryDiagnoser]
 public class UIPanelBenchmark : IPairedBenchmark
@@ -31,6 +32,12 @@ public class UIPanelBenchmark : IPairedBenchmark
     {
         _world = new KitBenchWorld();
         GameObject root = _world.Root;
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
+        {
+            _world.OpenWindow();
+            _rlTexture = RL.LoadTextureFromImage(RL.GenImageColor(64, 64, Color.White));
+            _window = true;
+        }
 
         UIAtlas atlas = KitBenchWorld.MakeAtlas("dot", 64);
 
@@ -47,15 +54,11 @@ public class UIPanelBenchmark : IPairedBenchmark
 
         for (int i = 0; i < 3; i++)
         {
-            KitFrame();
-        }
-
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
-        {
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.InitWindow(1280, 720, "bench");
-            _rlTexture = RL.LoadTextureFromImage(RL.GenImageColor(64, 64, Color.White));
-            _window = true;
+            _world.Frame();
+            if (_window)
+            {
+                KitFrame();
+            }
         }
     }
 
@@ -65,10 +68,13 @@ public class UIPanelBenchmark : IPairedBenchmark
         if (_window)
         {
             RL.UnloadTexture(_rlTexture);
-            RL.CloseWindow();
         }
 
         _world.Dispose();
+        if (_window)
+        {
+            RL.CloseWindow();
+        }
     }
 
     string IPairedBenchmark.PairedName => "UIPanel";
@@ -78,6 +84,7 @@ public class UIPanelBenchmark : IPairedBenchmark
         run.Add(nameof(RaylibQuads), () => RaylibQuads());
         run.Add(nameof(KitUnchanged), () => KitUnchanged(), target: 0.5);
         run.Add(nameof(KitOneColourChange), () => KitOneColourChange());
+        run.Add(nameof(KitUnchangedHeadless), () => KitUnchangedHeadless());
     }
 
     [Benchmark(Baseline = true)]
@@ -112,5 +119,9 @@ public class UIPanelBenchmark : IPairedBenchmark
         return KitFrame();
     }
 
-    private int KitFrame() => _world.Frame();
+    /// <summary>The unchanged frame with the UI camera's draw list built on a device that records nothing.</summary>
+    [Benchmark]
+    public int KitUnchangedHeadless() => _world.Frame();
+
+    private int KitFrame() => _world.WindowFrame();
 }

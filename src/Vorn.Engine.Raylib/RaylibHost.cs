@@ -21,7 +21,7 @@ public sealed class RaylibHost : FrameHost
     private const int MouseButtons = 3;
 
     private readonly List<KeyboardKey> _keysDown = new();
-    private readonly bool[] _buttonsDown = new bool[MouseButtons];
+    private readonly MouseButtonEdges _buttons = new(MouseButtons);
     private Vector2 _mouse = new(float.NaN, float.NaN);
     private bool _pointerSeen;
     private AudioOutput? _audio;
@@ -81,6 +81,11 @@ public sealed class RaylibHost : FrameHost
         _open = true;
         // The phone's back key is the game's to handle, not a way out of the window.
         RL.SetExitKey(KeyboardKey.Null);
+        unsafe
+        {
+            if (!_buttons.Listen((nint)RL.GetWindowHandle(), out string? edgeReason))
+                Log.WriteLine($"input: mouse buttons are looked at once a frame ({edgeReason})");
+        }
         _device = GlDevice.Create(out string? glReason);
         if (_device is null)
         {
@@ -146,15 +151,7 @@ public sealed class RaylibHost : FrameHost
             _mouse = position;
             feed.MousePosition(position);
         }
-        for (int button = 0; button < MouseButtons; button++)
-        {
-            bool down = RL.IsMouseButtonDown((MouseButton)button);
-            if (down != _buttonsDown[button])
-            {
-                _buttonsDown[button] = down;
-                feed.MouseButton(button, down);
-            }
-        }
+        _buttons.Feed(feed, static button => RL.IsMouseButtonDown((MouseButton)button));
         Vector2 wheel = RL.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
             feed.Scroll(wheel);

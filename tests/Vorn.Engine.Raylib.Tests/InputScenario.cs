@@ -9,7 +9,7 @@ namespace Vorn.Engine.Raylib.Tests;
 
 /// <summary>
 /// A window run, in a child process, in which a faked user presses, drags and releases the left button
-/// and types a letter; it prints what the engine's input saw, one fact per line.
+/// and types a letter, then clicks between two frames; it prints what the engine's input saw, one fact per line.
 /// </summary>
 internal sealed class InputScenario : IFrameTarget
 {
@@ -76,6 +76,11 @@ internal sealed class InputScenario : IFrameTarget
             case 20: _user.Button(1, press: false); break;
             case 25: _user.Key('a', press: true); break;
             case 30: _user.Key('a', press: false); break;
+            // a click shorter than a frame: both edges reach the window before the next frame looks
+            case 35:
+                _user.Button(1, press: true);
+                _user.Button(1, press: false);
+                break;
         }
     }
 }

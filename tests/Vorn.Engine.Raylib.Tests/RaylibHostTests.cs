@@ -42,7 +42,7 @@ public sealed class RaylibHostTests : IDisposable
     }
 
     [XvfbFact]
-    public void The_mouse_is_a_finger_in_engine_coordinates_and_keys_and_text_arrive()
+    public void The_mouse_is_a_finger_in_engine_coordinates_and_keys_text_and_a_click_between_frames_arrive()
     {
         using PrivateDisplay display = PrivateDisplay.Start();
 
@@ -52,7 +52,8 @@ public sealed class RaylibHostTests : IDisposable
         string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         // window (100, 50) and (200, 80) from the top-left are (100, 310) and (200, 280) with y up
         Assert.Equal(
-            ["touch 0 Began 100 310", "touch 0 Moved 200 280", "touch 0 Ended 200 280", "key A down", "text a", "key A up"],
+            ["touch 0 Began 100 310", "touch 0 Moved 200 280", "touch 0 Ended 200 280", "key A down", "text a", "key A up",
+                "touch 0 Began 200 280", "touch 0 Ended 200 280"],
             lines);
     }
 

@@ -9,6 +9,9 @@ internal interface IPairedBenchmark
     /// <summary>The one clock the cases make sense on (wall time for work done on other threads), or none.</summary>
     PairedClockKind? Clock => null;
 
+    /// <summary>How many rounds a run takes when the command line names none (long cases take fewer), or the default.</summary>
+    int? Rounds => null;
+
     void Setup();
 
     /// <summary>Adds the cases, the baseline first.</summary>

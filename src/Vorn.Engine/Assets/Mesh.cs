@@ -225,6 +225,20 @@ public sealed class Mesh : Asset
         Version++;
     }
 
+    /// <summary>
+    /// Takes <paramref name="vertices"/> and <paramref name="colors"/> as the mesh's own, without a copy, and
+    /// draws the first <paramref name="indexCount"/> indices of sub-mesh 0, which reach the first
+    /// <paramref name="vertexCount"/> vertices inside <paramref name="bounds"/>. For a filler that rewrites the
+    /// same layout every frame and knows all this: nothing is checked or scanned.
+    /// </summary>
+    internal void SetFilled(Vector3[] vertices, Color[] colors, int indexCount, int vertexCount, Bounds bounds)
+    {
+        _vertices = vertices;
+        _colors = colors;
+        _subMeshes[0] = new SubMeshDescriptor(0, indexCount) { VertexCount = vertexCount, Bounds = bounds };
+        Version++;
+    }
+
     public void SetNormals(ReadOnlySpan<Vector3> normals) => _normals = Attribute(_normals, normals, "normals");
 
     public void SetColors(ReadOnlySpan<Color> colors) => _colors = Attribute(_colors, colors, "colors");

@@ -30,6 +30,8 @@ public sealed partial class ParticleSystemRenderer : Renderer
     private Color[] _colors = [];
     private int[] _order = [];
     private float[] _depths = [];
+    private float[] _sortKeys = [];
+    private int _ordered;
     private int _capacity;
 
     public ParticleSystemRenderer()
@@ -126,13 +128,14 @@ public sealed partial class ParticleSystemRenderer : Renderer
         {
             Vector3 at = local ? Vector3.Transform(particles[i].Position, placement) : particles[i].Position;
             _centres[i] = at;
-            _order[i] = i;
             _depths[i] = -Vector3.Dot(at - from, forward);
         }
 
         // farthest first, so that blended squares cover what is behind them
-        Array.Sort(_depths, _order, 0, n);
+        SortBackToFront(n);
         float scale = local ? sizeScale * 0.5f : 0.5f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         for (int k = 0; k < n; k++)
         {
             int i = _order[k];
@@ -146,6 +149,9 @@ public sealed partial class ParticleSystemRenderer : Renderer
             _vertices[v + 1] = c - r + u;
             _vertices[v + 2] = c + r + u;
             _vertices[v + 3] = c + r - u;
+            Vector3 reach = Vector3.Abs(r) + Vector3.Abs(u);
+            min = Vector3.Min(min, c - reach);
+            max = Vector3.Max(max, c + reach);
             Color color = p.Color;
             _colors[v] = color;
             _colors[v + 1] = color;
@@ -153,10 +159,66 @@ public sealed partial class ParticleSystemRenderer : Renderer
             _colors[v + 3] = color;
         }
 
-        mesh.SetVertices(_vertices);
-        mesh.SetColors(_colors);
-        mesh.SetSubMesh(0, new SubMeshDescriptor(0, n * 6));
+        // the arrays are the mesh's own from here; only the squares in use are drawn
+        mesh.SetFilled(_vertices, _colors, n * 6, n * 4, Bounds.FromMinMax(min, max));
         return mesh;
+    }
+
+    /// <summary>
+    /// Puts the first <paramref name="n"/> particles in <see cref="_order"/> by depth. Particles move little from
+    /// one frame to the next, so last frame's order is sorted again by insertion; when that would move too much
+    /// (the camera turned, a burst came) a full sort takes over.
+    /// </summary>
+    private void SortBackToFront(int n)
+    {
+        int[] order = _order;
+        float[] depths = _depths;
+        // last frame's order without the particles gone, then the new ones: a permutation of 0..n-1
+        int k = 0;
+        for (int j = 0; j < _ordered; j++)
+        {
+            if (order[j] < n)
+            {
+                order[k++] = order[j];
+            }
+        }
+
+        for (int i = _ordered; i < n; i++)
+        {
+            order[k++] = i;
+        }
+
+        _ordered = n;
+        int budget = (4 * n) + 64;
+        for (int a = 1; a < n; a++)
+        {
+            int item = order[a];
+            float depth = depths[item];
+            int b = a - 1;
+            while (b >= 0 && depths[order[b]] > depth)
+            {
+                order[b + 1] = order[b];
+                b--;
+                if (--budget < 0)
+                {
+                    order[b + 1] = item;
+                    FullSort(n);
+                    return;
+                }
+            }
+
+            order[b + 1] = item;
+        }
+    }
+
+    private void FullSort(int n)
+    {
+        for (int k = 0; k < n; k++)
+        {
+            _sortKeys[k] = _depths[_order[k]];
+        }
+
+        Array.Sort(_sortKeys, _order, 0, n);
     }
 
     /// <summary>Makes room for <paramref name="n"/> squares: the index and corner layout is set once per size.</summary>
@@ -177,7 +239,9 @@ public sealed partial class ParticleSystemRenderer : Renderer
         int vertices = capacity * 4;
         _centres = new Vector3[capacity];
         _order = new int[capacity];
+        _ordered = 0;
         _depths = new float[capacity];
+        _sortKeys = new float[capacity];
         _vertices = new Vector3[vertices];
         _colors = new Color[vertices];
         var uvs = new Vector2[vertices];

@@ -26,8 +26,10 @@ internal sealed class LoaderCache
     private int _unusedABLoaderCount;
 
     // requests come in runs of one kind, and a finishing loader files itself under the kind it was asked
-    // for: each pool keeps its last map beside the lookup
-    private readonly RecentMap[] _recent = new RecentMap[3];
+    // for: each pool keeps its last two maps beside the lookup
+    private const int RecentPerPool = 2;
+    private readonly RecentMap[] _recent = new RecentMap[3 * RecentPerPool];
+    private readonly int[] _recentHit = new int[3];
     private readonly List<AbstractLoader> _cacheLoaderToRemoveFromUnused = new();
     private readonly List<AbstractLoader> _releaseScratch = new();
 
@@ -52,10 +54,21 @@ internal sealed class LoaderCache
     /// <summary>The url map for (pool, loader class, asset type), made when missing.</summary>
     public Dictionary<string, AbstractLoader> GetTypeDict(Pool pool, Type type, Type type2)
     {
-        ref RecentMap recent = ref _recent[(int)pool];
-        if (ReferenceEquals(recent.Loader, type) && ReferenceEquals(recent.Asset, type2))
+        // the last two kinds asked for in each pool, so requests alternating between two kinds stay off the
+        // map of kinds; a hit writes nothing, a miss replaces the slot not hit last
+        int first = (int)pool * RecentPerPool;
+        RecentMap[] recents = _recent;
+        ref RecentMap one = ref recents[first];
+        if (ReferenceEquals(one.Loader, type) && ReferenceEquals(one.Asset, type2))
         {
-            return recent.Urls!;
+            return one.Urls!;
+        }
+
+        ref RecentMap other = ref recents[first + 1];
+        if (ReferenceEquals(other.Loader, type) && ReferenceEquals(other.Asset, type2))
+        {
+            _recentHit[(int)pool] = first + 1;
+            return other.Urls!;
         }
 
         var byType = _loadersPool[(int)pool];
@@ -66,7 +79,11 @@ internal sealed class LoaderCache
             byType.Add(kind, urls);
         }
 
-        recent = new RecentMap(type, type2, urls);
+        // the first slot is checked first without noting the hit: a miss replaces it unless the second
+        // slot was hit since it was filled
+        int replaced = _recentHit[(int)pool] == first + 1 ? first : first + 1;
+        recents[replaced] = new RecentMap(type, type2, urls);
+        _recentHit[(int)pool] = replaced;
         return urls;
     }
 

@@ -68,6 +68,9 @@ public partial class UIInput
         string tail = _value[to..];
         // the checks see the text as it stands; a plain field has none, so a long paste stays one pass
         bool plain = validation == Validation.None && onValidate is null;
+        // the built-in rules look only at the neighbours and at which marks the text holds: kept as it grows
+        bool custom = onValidate is not null;
+        Around around = plain || custom ? default : Around.Of(_value, from, to);
         string? standing = null;
         for (int i = 0; i < text.Length; i++)
         {
@@ -97,7 +100,9 @@ public partial class UIInput
                 continue;
             }
 
-            char accepted = plain ? c : Check(standing ??= _edit.ToString() + tail, caret, c);
+            char accepted = plain ? c
+                : custom ? onValidate!(standing ??= _edit.ToString() + tail, caret, c)
+                : Validate(validation, around, c);
             if (accepted == '\0')
             {
                 continue;
@@ -106,6 +111,7 @@ public partial class UIInput
             _edit.Append(accepted);
             standing = null;
             caret++;
+            around.Take(accepted);
         }
 
         _edit.Append(tail);
@@ -271,15 +277,46 @@ public partial class UIInput
         return at;
     }
 
-    /// <summary>The character to put in at <paramref name="pos"/> of <paramref name="text"/>, or '\0' to refuse it.</summary>
-    private char Check(string text, int pos, char c)
+    /// <summary>What the built-in rules see of the text at the insertion point, kept as characters go in there.</summary>
+    private struct Around
     {
-        if (onValidate is { } custom)
+        public int Pos;
+
+        /// <summary>The character before the point, a space at the start.</summary>
+        public char Before;
+
+        /// <summary>The character after the point, a line end at the end.</summary>
+        public char Next;
+
+        public bool Minus;
+        public bool Point;
+        public bool Apostrophe;
+
+        /// <summary>The text without its characters from <paramref name="from"/> to <paramref name="to"/>, at <paramref name="from"/>.</summary>
+        public static Around Of(string text, int from, int to)
         {
-            return custom(text, pos, c);
+            ReadOnlySpan<char> head = text.AsSpan(0, Math.Clamp(from, 0, text.Length));
+            ReadOnlySpan<char> tail = text.AsSpan(Math.Clamp(to, head.Length, text.Length));
+            return new Around
+            {
+                Pos = from,
+                Before = from > 0 && head.Length == from ? head[^1] : ' ',
+                Next = tail.Length > 0 ? tail[0] : '\n',
+                Minus = head.Contains('-') || tail.Contains('-'),
+                Point = head.Contains('.') || tail.Contains('.'),
+                Apostrophe = head.Contains('\'') || tail.Contains('\''),
+            };
         }
 
-        return Validate(validation, text, pos, c);
+        /// <summary>Moves past <paramref name="c"/>, just put in before the point.</summary>
+        public void Take(char c)
+        {
+            Pos++;
+            Before = c;
+            Minus |= c == '-';
+            Point |= c == '.';
+            Apostrophe |= c == '\'';
+        }
     }
 
     /// <summary>
@@ -291,25 +328,31 @@ public partial class UIInput
     public static char Validate(Validation rule, string text, int pos, char c)
     {
         ArgumentNullException.ThrowIfNull(text);
+        return Validate(rule, Around.Of(text, pos, pos), c);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static char Validate(Validation rule, in Around at, char c)
+    {
         switch (rule)
         {
             case Validation.None:
                 return c;
             case Validation.Integer:
-                return char.IsAsciiDigit(c) || (c == '-' && pos == 0 && !text.Contains('-', StringComparison.Ordinal)) ? c : '\0';
+                return char.IsAsciiDigit(c) || (c == '-' && at.Pos == 0 && !at.Minus) ? c : '\0';
             case Validation.Float:
-                if (char.IsAsciiDigit(c) || (c == '-' && pos == 0 && !text.Contains('-', StringComparison.Ordinal)))
+                if (char.IsAsciiDigit(c) || (c == '-' && at.Pos == 0 && !at.Minus))
                 {
                     return c;
                 }
 
-                return c == '.' && !text.Contains('.', StringComparison.Ordinal) ? c : '\0';
+                return c == '.' && !at.Point ? c : '\0';
             case Validation.Alphanumeric:
                 return char.IsAsciiLetterOrDigit(c) ? c : '\0';
             case Validation.Username:
                 return char.IsAsciiLetterOrDigit(c) ? char.ToLowerInvariant(c) : '\0';
             case Validation.Name:
-                return ValidateName(text, pos, c);
+                return ValidateName(at, c);
             case Validation.Filename:
                 return c is ':' or '/' or '\\' or '<' or '>' or '|' or '*' or '?' or '"' || c < ' ' ? '\0' : c;
             default:
@@ -317,10 +360,10 @@ public partial class UIInput
         }
     }
 
-    private static char ValidateName(string text, int pos, char c)
+    private static char ValidateName(in Around at, char c)
     {
-        char before = pos > 0 && pos <= text.Length ? text[pos - 1] : ' ';
-        char after = pos < text.Length ? text[pos] : '\n';
+        char before = at.Before;
+        char after = at.Next;
         if (char.IsLetter(c))
         {
             return before is ' ' or '\n' ? char.ToUpperInvariant(c) : char.ToLowerInvariant(c);
@@ -328,12 +371,12 @@ public partial class UIInput
 
         if (c == ' ')
         {
-            return pos > 0 && before is not (' ' or '\'') && after is not (' ' or '\'') ? c : '\0';
+            return at.Pos > 0 && before is not (' ' or '\'') && after is not (' ' or '\'') ? c : '\0';
         }
 
         if (c == '\'')
         {
-            return pos > 0 && char.IsLetter(before) && after is not ('\'' or ' ') && !text.Contains('\'', StringComparison.Ordinal) ? c : '\0';
+            return at.Pos > 0 && char.IsLetter(before) && after is not ('\'' or ' ') && !at.Apostrophe ? c : '\0';
         }
 
         return '\0';

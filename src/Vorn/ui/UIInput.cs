@@ -467,6 +467,8 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
         }
 
         var sb = new StringBuilder(text.Length);
+        bool custom = onValidate is not null;
+        Around around = Around.Of("", 0, 0);
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
@@ -491,10 +493,13 @@ public partial class UIInput : Behaviour, IUIEventHandler, IKeyboardField, ITemp
                 continue;
             }
 
-            char accepted = plain ? c : Check(sb.ToString(), sb.Length, c);
+            char accepted = plain ? c
+                : custom ? onValidate!(sb.ToString(), sb.Length, c)
+                : Validate(validation, around, c);
             if (accepted != '\0')
             {
                 sb.Append(accepted);
+                around.Take(accepted);
             }
         }
 

@@ -98,6 +98,34 @@ public sealed class ParticleRendererTests : IDisposable
     }
 
     [Fact]
+    public void The_squares_stay_back_to_front_as_particles_come_and_the_camera_goes_round_them()
+    {
+        Camera camera = _f.MakeCamera(new Vector3(3, 4, -10), Vector3.Zero);
+        ParticleSystemRenderer effect = MakeEffect(_f.Transparent());
+        Vector3[] eyes = [new(3, 4, -10), new(3.2f, 4, -10), new(-3, -4, 10), new(10, 0, 0), new(10, 0.1f, 0)];
+        for (int step = 0; step < eyes.Length * 2; step++)
+        {
+            camera.Transform.Position = eyes[step % eyes.Length];
+            camera.Transform.LookAt(Vector3.Zero);
+            _f.Frame();
+            _f.Render();
+
+            DrawItem draw = Assert.Single(DrawsOf(camera, effect));
+            int[] indices = draw.Mesh.GetIndices(0);
+            Vector3[] vertices = draw.Mesh.Vertices;
+            Vector3 forward = camera.Transform.Forward;
+            float farther = float.MaxValue;
+            for (int q = 0; q < indices.Length / 6; q++)
+            {
+                Vector3 centre = (vertices[indices[q * 6]] + vertices[indices[q * 6 + 2]]) * 0.5f;
+                float depth = Vector3.Dot(centre - camera.Transform.Position, forward);
+                Assert.True(depth <= farther + 1e-4f, $"step {step}: square {q} at {depth} is in front of the one before it at {farther}");
+                farther = depth;
+            }
+        }
+    }
+
+    [Fact]
     public void Materials_of_opaque_queues_draw_at_3000_and_transparent_queues_are_kept()
     {
         Camera camera = _f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);

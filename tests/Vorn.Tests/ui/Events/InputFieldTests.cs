@@ -121,6 +121,34 @@ public sealed class InputFieldTests
         Assert.Equal(kept, input.value);
     }
 
+    /// <summary>A rule, the text standing, the caret, the text pasted there.</summary>
+    [Theory]
+    [InlineData(UIInput.Validation.Name, "Ann Lee", 3, " o'x y")]
+    [InlineData(UIInput.Validation.Name, "Ann O'lee", 3, "'b c")]
+    [InlineData(UIInput.Validation.Float, "1.5", 0, "-2.-7")]
+    [InlineData(UIInput.Validation.Integer, "-15", 1, "-2a3")]
+    public void A_paste_inside_text_sees_its_neighbours_and_marks_as_typing_there_would(UIInput.Validation rule, string standing, int caret, string pasted)
+    {
+        using var f = new EventFixture();
+        UIInput input = Field(f, i => i.validation = rule);
+        string expected = standing;
+        int at = caret;
+        foreach (char c in pasted)
+        {
+            char accepted = UIInput.Validate(rule, expected, at, c);
+            if (accepted != '\0')
+            {
+                expected = expected.Insert(at++, accepted.ToString());
+            }
+        }
+
+        input.value = standing;
+        input.cursorPosition = caret;
+        input.Insert(pasted);
+
+        Assert.Equal(expected, input.value);
+    }
+
     [Fact]
     public void A_limit_holds_for_typing_pasting_and_setting_and_a_custom_check_decides_each_character()
     {
