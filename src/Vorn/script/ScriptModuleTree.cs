@@ -386,7 +386,7 @@ public static class ScriptModuleTree
         StockClass("SkinnedMeshRenderer", SkinnedMeshRendererWrap.Register),
         StockClass("Mesh", MeshWrap.Register),
         StockClass("MeshFilter", MeshFilterWrap.Register),
-        StockClass("engine: line renderer"),
+        StockClass("LineRenderer", LineRendererWrap.Register),
         StockClass("Sprite", SpriteWrap.Register),
         StockClass("Light", LightWrap.Register),
         StockClass("ParticleSystem", ParticleSystemWrap.Register),

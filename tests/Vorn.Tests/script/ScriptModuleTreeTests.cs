@@ -73,7 +73,7 @@ public class ScriptModuleTreeTests
         "Tweening.Tweener", "Tweening.LoopType", "Tweening.PathMode", "Tweening.PathType", "Tweening.RotateMode", "Tweening.Ease", "Engine.Component", "Engine.Transform",
         "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour", "Engine.TrackedReference", "Engine.DataAsset", "Engine.Material",
         "Engine.MaterialPropertyBlock", "Engine.Shader", "Engine.Texture", "Engine.Texture2D", "Engine.RenderTexture", "Engine.Renderer",
-        "Engine.SkinnedMeshRenderer", "Engine.Mesh", "Engine.MeshFilter", "Engine.Sprite", "Engine.Light", "Engine.ParticleSystem",
+        "Engine.SkinnedMeshRenderer", "Engine.Mesh", "Engine.MeshFilter", "Engine.LineRenderer", "Engine.Sprite", "Engine.Light", "Engine.ParticleSystem",
         "Engine.ParticleSystemRenderer", "Engine.Animator", "Engine.RuntimeAnimatorController", "Engine.RigidBody", "Engine.Collider",
         "Engine.SphereCollider", "Engine.CapsuleCollider", "Engine.GeometryUtility", "Engine.AudioSource", "Engine.AudioBehaviour", "Engine.SystemInfo", "Engine.PreferenceStore",
         "Engine.Debug", "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input",
