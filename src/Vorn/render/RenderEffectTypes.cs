@@ -14,6 +14,7 @@ public static class RenderEffectTypes
         ParticleComponentTypes.Register(registry);
         TimelineComponentTypes.Register(registry);
         registry.Register<SharedMaterialManager>();
+        registry.Register<MeshOutline>();
         registry.Register<AppendWholeMesh>();
         registry.Register<HairMaterialMirror>();
         registry.Register<ColorCorrectionUpdator>();

@@ -163,7 +163,7 @@ public static class ScriptModuleTree
         Class("Brush"),
         Class("WheelController"),
         Class("RacingCarCameraController"),
-        Class("MeshOutline"),
+        Class("MeshOutline", MeshOutlineWrap.Register),
         Library("UIManager", UIManagerWrap.Register),
         Library("ShaderCache", ShaderCacheWrap.Register),
         Library("ResCache", ResCacheWrap.Register),
