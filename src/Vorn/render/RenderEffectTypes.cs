@@ -15,6 +15,7 @@ public static class RenderEffectTypes
         TimelineComponentTypes.Register(registry);
         registry.Register<SharedMaterialManager>();
         registry.Register<MeshOutline>();
+        registry.Register<TransparencyController>();
         registry.Register<AppendWholeMesh>();
         registry.Register<HairMaterialMirror>();
         registry.Register<ColorCorrectionUpdator>();
