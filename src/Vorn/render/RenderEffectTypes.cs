@@ -16,6 +16,7 @@ public static class RenderEffectTypes
         registry.Register<SharedMaterialManager>();
         registry.Register<MeshOutline>();
         registry.Register<TransparencyController>();
+        registry.Register<LodMeshManager>();
         registry.Register<AppendWholeMesh>();
         registry.Register<HairMaterialMirror>();
         registry.Register<ColorCorrectionUpdator>();

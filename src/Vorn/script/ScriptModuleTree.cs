@@ -169,7 +169,7 @@ public static class ScriptModuleTree
         Library("ResCache", ResCacheWrap.Register),
         Class("AudioManager", Vorn.Audio.AudioManagerWrap.Register),
         Library("WebManager", WebManagerWrap.Register),
-        Class("LodMeshManager"),
+        Class("LodMeshManager", LodMeshManagerWrap.Register),
         Library("EngineThreadDetect", EngineThreadDetectWrap.Register),
         Class("WaterReflectionConfigurator"),
         Class("StreamPrefs", StreamPrefsWrap.Register),

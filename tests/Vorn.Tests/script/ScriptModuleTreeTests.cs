@@ -66,7 +66,7 @@ public class ScriptModuleTreeTests
         "GraphicsManager", "UITypewriterEffect", "SharedMaterialManager", "VORNDef", "VORNUtils", "VORNApp", "ResManager", "VORNCo",
         "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
         "FileUtils", "VORNSDK", "DownloadStatus", "UIHtmlDemo", "UIHtml", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "CaptureUtils",
-        "SpringManager", "SyncAnimation", "MeshOutline", "UIManager", "ShaderCache", "ResCache", "AudioManager", "WebManager", "EngineThreadDetect", "StreamPrefs",
+        "SpringManager", "SyncAnimation", "MeshOutline", "UIManager", "ShaderCache", "ResCache", "AudioManager", "WebManager", "LodMeshManager", "EngineThreadDetect", "StreamPrefs",
         "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "OBB3DIntersect", "GameObjectDictionary", "GeometryUtil",
         "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIProgressBar",
         "UIWidgetContainer", "UIRect", "UIButtonColor", "UITweener", "DontDestroyOnLoad", "Tweening.Tween", "Tweening.Sequence",
