@@ -31,6 +31,7 @@ public sealed class LodMeshManager : Behaviour
     private readonly List<Transform> _transformScratch = [];
     private bool _isStart;
     private int _loadCount;
+    private int _pass;
 
     public Camera? Camera;
 
@@ -111,7 +112,11 @@ public sealed class LodMeshManager : Behaviour
 
         _refine.Clear();
         _coarsen.Clear();
+        int pass = ++_pass;
         int total = 0;
+        bool hasCamera = Camera is { } cam && IsAlive(cam);
+        System.Numerics.Vector3 eye = hasCamera ? Camera!.Transform.Position : default;
+        float fov = hasCamera ? Camera!.FieldOfView : 0f;
         foreach (LodList part in LodLists)
         {
             if (part is null || PartRenderer(part) is not { } renderer || !IsVisible(part, renderer))
@@ -145,10 +150,10 @@ public sealed class LodMeshManager : Behaviour
 
             int last = levels.Length - 1;
             part.currLevel = Math.Clamp(part.currLevel, 0, last);
-            if (Camera is { } camera && IsAlive(camera))
+            if (hasCamera)
             {
                 System.Numerics.Vector3 at = part.targetMeshRenderer is { RootBone: { } root } ? root.Position : renderer.Bounds.Center;
-                float d = System.Numerics.Vector3.Distance(camera.Transform.Position, at) * camera.FieldOfView;
+                float d = System.Numerics.Vector3.Distance(eye, at) * fov;
                 int rule = DistanceRule(last, part.currLevel, d);
                 if (rule >= 0)
                 {
@@ -179,9 +184,18 @@ public sealed class LodMeshManager : Behaviour
                 _refine.Add(part);
             }
 
-            if (part.currLevel < last)
+            part.countedPass = pass;
+        }
+
+        if (total > maxTriangles)
+        {
+            // the coarsen candidates, in list order, only when the budget needs them
+            foreach (LodList part in LodLists)
             {
-                _coarsen.Add(part);
+                if (part is { isImportant: false } && part.countedPass == pass && part.currLevel < part.lodMeshInfos!.Length - 1)
+                {
+                    _coarsen.Add(part);
+                }
             }
         }
 
@@ -546,6 +560,9 @@ public sealed class LodMeshManager : Behaviour
         public bool changed;
         public Animator? animator;
         internal bool warnedNoLevels;
+
+        /// <summary>The pass that last counted this part's triangles.</summary>
+        internal int countedPass;
         private int _minLevel;
 
         public int minLevel => _minLevel;
