@@ -30,10 +30,12 @@ public class LodChoiceBenchmark : IPairedBenchmark
     private Camera _camera = null!;
     private EngineHost _engine = null!;
     private ManualClock _clock = null!;
+    private EffectsContext.Scope _effects;
 
     [GlobalSetup]
     public void Setup()
     {
+        _effects = new EffectsContext().Enter();
         _clock = new ManualClock();
         _engine = new EngineHost(_clock);
         var eye = new GameObject("eye");
@@ -93,7 +95,11 @@ public class LodChoiceBenchmark : IPairedBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _engine.Dispose();
+    public void Cleanup()
+    {
+        _engine.Dispose();
+        _effects.Dispose();
+    }
 
     string IPairedBenchmark.PairedName => "LodChoice";
 

@@ -29,6 +29,16 @@ public sealed class EffectsContext
         }
     }
 
+    /// <summary>The context entered on this flow, or none.</summary>
+    internal static EffectsContext? CurrentOrNone
+    {
+        get
+        {
+            MainThreadCheck.Require(nameof(EffectsContext));
+            return s_current.Value;
+        }
+    }
+
     internal SharedMaterialManager? SharedMaterials { get; set; }
 
     /// <summary>One record per renderer some effect holds: its shared materials before the first change.</summary>
@@ -42,6 +52,9 @@ public sealed class EffectsContext
 
     /// <summary>Meshes whose smoothed normals sit in texture-coordinate channel 3; never emptied.</summary>
     internal HashSet<Mesh> SmoothedMeshes { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A LOD mesh refresh is pending, for every LOD manager.</summary>
+    internal bool LodRefreshPending { get; set; }
 
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()

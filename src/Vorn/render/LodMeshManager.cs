@@ -16,14 +16,12 @@ namespace Vorn.Render;
 /// once or one per frame through a queue.
 /// </summary>
 /// <remarks>
-/// Thread: main only. <see cref="refreshLod"/> is one for every manager of the run. A part without levels
+/// Thread: main only. <see cref="refreshLod"/> is one for every manager of the current <see cref="EffectsContext"/>. A part without levels
 /// and a level that cannot be loaded are said once each; the rest of the model keeps drawing.
 /// </remarks>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "the scripts know both refreshLod and RefreshLod")]
 public sealed class LodMeshManager : Behaviour
 {
-    private static bool s_refreshLod;
-
     private readonly List<LodList> _refine = [];
     private readonly List<LodList> _coarsen = [];
     private readonly List<SkinnedMeshRenderer> _skinnedScratch = [];
@@ -54,11 +52,11 @@ public sealed class LodMeshManager : Behaviour
     /// <summary>Loads a level's resource object under the manager's object; the resource layer by default.</summary>
     public Func<GameObject, string, GameObject?> LoadResource { get; set; } = static (parent, path) => ResCache.AddGameObject(parent, path);
 
-    /// <summary>A mesh refresh is pending; shared by every manager.</summary>
+    /// <summary>A mesh refresh is pending; shared by every manager of the current <see cref="EffectsContext"/>.</summary>
     public static bool refreshLod
     {
-        get => s_refreshLod;
-        set => s_refreshLod = value;
+        get => EffectsContext.Current.LodRefreshPending;
+        set => EffectsContext.Current.LodRefreshPending = value;
     }
 
     /// <summary>The stored asset path with "Assets/HotRes/", ".fbx", ".FBX" and ".prefab" taken out, in that order.</summary>
@@ -130,7 +128,7 @@ public sealed class LodMeshManager : Behaviour
                 {
                     part.currLevel = part.fixLevel;
                     part.changed = true;
-                    s_refreshLod = true;
+                    refreshLod = true;
                 }
 
                 total += part.TriangleCount(part.fixLevel);
@@ -165,7 +163,7 @@ public sealed class LodMeshManager : Behaviour
             if (levels[part.currLevel].lodMeshRenderer is null)
             {
                 part.changed = true;
-                s_refreshLod = true;
+                refreshLod = true;
             }
 
             if (count < 1)
@@ -200,7 +198,7 @@ public sealed class LodMeshManager : Behaviour
         }
 
         Budget(total);
-        if (s_refreshLod)
+        if (refreshLod)
         {
             foreach (LodList part in LodLists)
             {
@@ -210,7 +208,7 @@ public sealed class LodMeshManager : Behaviour
                 }
             }
 
-            s_refreshLod = false;
+            refreshLod = false;
         }
     }
 
@@ -236,7 +234,7 @@ public sealed class LodMeshManager : Behaviour
     {
         if (total > maxTriangles && _coarsen.Count > 0)
         {
-            s_refreshLod = true;
+            refreshLod = true;
             while (total > maxTriangles && _coarsen.Count > 0)
             {
                 int pick = 0;
@@ -268,7 +266,7 @@ public sealed class LodMeshManager : Behaviour
             return;
         }
 
-        s_refreshLod = true;
+        refreshLod = true;
         while (_refine.Count > 0 && total <= maxTriangles)
         {
             // the running best starts at the first candidate's minimum level, not its difference
@@ -576,14 +574,14 @@ public sealed class LodMeshManager : Behaviour
             {
                 currLevel = level;
                 changed = true;
-                s_refreshLod = true;
+                refreshLod = true;
             }
 
             if (isImportant && _minLevel < currLevel)
             {
                 currLevel = _minLevel;
                 changed = true;
-                s_refreshLod = true;
+                refreshLod = true;
             }
         }
 

@@ -51,10 +51,14 @@ public sealed class MeshOutline : Behaviour
         set => SetValue(value);
     }
 
-    /// <summary>Empties the outline material pool (the materials are dropped, not destroyed).</summary>
+    /// <summary>Empties the outline material pool (the materials are dropped, not destroyed); without a context there is none.</summary>
     public static void Run()
     {
-        EffectsContext context = EffectsContext.Current;
+        if (EffectsContext.CurrentOrNone is not { } context)
+        {
+            return;
+        }
+
         context.OutlineTmpList.Clear();
         context.OutlineMatPool.Clear();
     }

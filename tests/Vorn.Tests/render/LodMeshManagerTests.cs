@@ -12,13 +12,7 @@ public sealed class LodMeshManagerTests : IDisposable
     private readonly EffectsFixture _f = new();
     private readonly List<string> _loads = [];
 
-    public LodMeshManagerTests() => refreshLod = false;
-
-    public void Dispose()
-    {
-        refreshLod = false;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private LodMeshManager Manager(params LodList[] parts)
     {
