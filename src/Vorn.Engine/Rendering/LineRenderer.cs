@@ -13,14 +13,11 @@ namespace Vorn.Engine.Rendering;
 /// <remarks>Main thread. Points that are not finite are left out, and said once per renderer.</remarks>
 public sealed class LineRenderer : Renderer
 {
+    /// <summary>The most positions a line holds (two vertices each).</summary>
+    public const int MaxPositions = 1 << 16;
+
     private Vector3[] _positions = [];
     private int _count;
-    private float _startWidth = 1f;
-    private float _endWidth = 1f;
-    private float _widthMultiplier = 1f;
-    private Color _startColor = Color.White;
-    private Color _endColor = Color.White;
-    private bool _useWorldSpace = true;
     private Mesh? _mesh;
     private bool _warnedNotFinite;
     private readonly LineStrip _strip = new();
@@ -30,6 +27,11 @@ public sealed class LineRenderer : Renderer
         get => _count;
         set
         {
+            if (value > MaxPositions)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a line holds at most " + MaxPositions + " positions");
+            }
+
             int n = Math.Max(0, value);
             if (n > _positions.Length)
             {
@@ -45,41 +47,17 @@ public sealed class LineRenderer : Renderer
         }
     }
 
-    public float StartWidth
-    {
-        get => _startWidth;
-        set => _startWidth = value;
-    }
+    public float StartWidth { get; set; } = 1f;
 
-    public float EndWidth
-    {
-        get => _endWidth;
-        set => _endWidth = value;
-    }
+    public float EndWidth { get; set; } = 1f;
 
-    public float WidthMultiplier
-    {
-        get => _widthMultiplier;
-        set => _widthMultiplier = value;
-    }
+    public float WidthMultiplier { get; set; } = 1f;
 
-    public Color StartColor
-    {
-        get => _startColor;
-        set => _startColor = value;
-    }
+    public Color StartColor { get; set; } = Color.White;
 
-    public Color EndColor
-    {
-        get => _endColor;
-        set => _endColor = value;
-    }
+    public Color EndColor { get; set; } = Color.White;
 
-    public bool UseWorldSpace
-    {
-        get => _useWorldSpace;
-        set => _useWorldSpace = value;
-    }
+    public bool UseWorldSpace { get; set; } = true;
 
     public void SetPosition(int index, Vector3 position)
     {
@@ -109,9 +87,9 @@ public sealed class LineRenderer : Renderer
     {
         objectToWorld = Matrix4x4.Identity;
         Vector3 eye = Engine.Rendering.MainCamera is { } cam ? cam.Transform.Position : Transform.Position - Vector3.UnitZ * 10f;
-        Matrix4x4 toWorld = _useWorldSpace ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
-        bool skipped = _strip.Build(_positions.AsSpan(0, _count), toWorld, _startWidth * _widthMultiplier, _endWidth * _widthMultiplier,
-            _startColor, _endColor, eye);
+        Matrix4x4 toWorld = UseWorldSpace ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
+        bool skipped = _strip.Build(_positions.AsSpan(0, _count), toWorld, StartWidth * WidthMultiplier, EndWidth * WidthMultiplier,
+            StartColor, EndColor, eye);
         if (skipped && !_warnedNotFinite)
         {
             _warnedNotFinite = true;

@@ -121,6 +121,8 @@ public class ObliqueAndLineTests
         Near(new Vector3(0.5f, 0, 0), f.Device.Drawn[^1].Mesh.Bounds.Center);
         Assert.Single(f.Log, e => e.Message.Contains("not finite", StringComparison.Ordinal));
         Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(3, Vector3.One));
+        Assert.Throws<ArgumentOutOfRangeException>(() => line.PositionCount = LineRenderer.MaxPositions + 1);
+        Assert.Equal(3, line.PositionCount);
     }
 
     private sealed class MatrixComparer : IEqualityComparer<Matrix4x4>
