@@ -3375,6 +3375,12 @@ function SyncAnimation.RemoveFromList(key, member) end
 ---@return any
 function SyncAnimation.GetList(key) end
 
+---@class MeshOutline : Engine.Behaviour
+---@field value integer
+MeshOutline = {}
+
+function MeshOutline.Run() end
+
 ---@class UIManager
 UIManager = {}
 
@@ -4000,6 +4006,25 @@ function WebManager.SetUITextureRGB(path, texture, name) end
 ---@param texture UITexture
 ---@param name string
 function WebManager.SetUITextureRGBA(path, texture, name) end
+
+---@class LodMeshManager : Engine.Behaviour
+---@field Camera Engine.Camera
+---@field refreshLod boolean
+---@field useActive boolean
+---@field maxTriangles integer
+---@field setLodMeshGo Engine.GameObject
+---@field asyncLoad boolean
+LodMeshManager = {}
+
+function LodMeshManager:setGameObjectMesh() end
+
+function LodMeshManager:Refresh() end
+
+function LodMeshManager:RefreshDelay() end
+
+function LodMeshManager:Update() end
+
+function LodMeshManager:RefreshLod() end
 
 ---@class EngineThreadDetect
 EngineThreadDetect = {}
@@ -5425,6 +5450,24 @@ function Engine.Mesh:MarkDynamic() end
 ---@field mesh Engine.Mesh
 ---@field sharedMesh Engine.Mesh
 Engine.MeshFilter = {}
+
+---@class Engine.LineRenderer : Engine.Renderer
+---@field positionCount integer
+---@field startWidth number
+---@field endWidth number
+---@field widthMultiplier number
+---@field startColor Vector4
+---@field endColor Vector4
+---@field useWorldSpace boolean
+Engine.LineRenderer = {}
+
+---@param index integer
+---@param position Vector3
+function Engine.LineRenderer:SetPosition(index, position) end
+
+---@param index integer
+---@return Vector3
+function Engine.LineRenderer:GetPosition(index) end
 
 ---@class Engine.Sprite
 ---@field name string

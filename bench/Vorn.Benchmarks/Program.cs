@@ -23,6 +23,7 @@ internal static class Program
         ("renderscale", [static () => new RenderScaleBenchmark()]),
         ("tcpthroughput", TcpConnectionThroughputBenchmark.Pairings()),
         ("raycast", [static () => new RaycastBenchmark { Colliders = 2_000 }, static () => new RaycastBenchmark { Colliders = 20_000 }]),
+        ("lodchoice", [static () => new LodChoiceBenchmark()]),
         ("navpath", [static () => new NavMeshPathBenchmark()]),
         ("navaids", [static () => new NavigationAidsBenchmark()]),
         ("audiostep", [static () => new AudioManagerStepBenchmark()]),

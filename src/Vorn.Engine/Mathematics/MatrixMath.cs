@@ -95,6 +95,33 @@ public static class MatrixMath
         return worldToLight * Matrix4x4.CreateScale(1f / range) * p;
     }
 
+    /// <summary>
+    /// <paramref name="projection"/> with its near plane replaced by <paramref name="viewPlane"/> (a view-space
+    /// plane (a, b, c, d): points with a x + b y + c z + d ≥ 0 are kept), the far plane tilted to keep depth
+    /// in range; the third row becomes 2 (row 3 · q) / (plane · q) × plane − row 3, with q the view-space
+    /// corner of the clip volume opposite the plane. A plane that leaves no usable corner gives the
+    /// projection back unchanged.
+    /// </summary>
+    public static Matrix4x4 ObliqueNearPlane(in Matrix4x4 projection, Vector4 viewPlane)
+    {
+        if (!Matrix4x4.Invert(projection, out Matrix4x4 inverse) || !float.IsFinite(viewPlane.X + viewPlane.Y + viewPlane.Z + viewPlane.W))
+        {
+            return projection;
+        }
+
+        var corner = new Vector4(MathF.Sign(viewPlane.X), MathF.Sign(viewPlane.Y), 1f, 1f);
+        Vector4 q = Vector4.Transform(corner, inverse);
+        float planeDotQ = Vector4.Dot(viewPlane, q);
+        Vector4 row3 = GetRow(projection, 3);
+        if (MathF.Abs(planeDotQ) < 1e-12f)
+        {
+            return projection;
+        }
+
+        Vector4 row2 = viewPlane * (2f * Vector4.Dot(row3, q) / planeDotQ) - row3;
+        return FromRows(GetRow(projection, 0), GetRow(projection, 1), row2, row3);
+    }
+
     /// <summary>Multiplies a point (w = 1) and divides by the resulting w.</summary>
     public static Vector3 MultiplyPoint(in Matrix4x4 m, Vector3 p)
     {

@@ -185,6 +185,12 @@ public sealed partial class Camera : Behaviour
 
     public void ResetAspect() => _aspect = null;
 
+    /// <summary>
+    /// The camera's projection with its near plane set to <paramref name="clipPlane"/>, a plane in view space
+    /// whose positive side is drawn (reflections cut at the mirror this way).
+    /// </summary>
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane) => MatrixMath.ObliqueNearPlane(ProjectionMatrix, clipPlane);
+
     /// <summary>Draws objects with <paramref name="shader"/>'s sub-shader whose <paramref name="tag"/> matches theirs ("" for all).</summary>
     public void SetReplacementShader(Shader? shader, string? tag)
     {

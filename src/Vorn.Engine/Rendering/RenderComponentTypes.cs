@@ -14,6 +14,7 @@ public static class RenderComponentTypes
         registry.Register<MeshRenderer>();
         registry.Register<SkinnedMeshRenderer>();
         registry.Register<SpriteRenderer>();
+        registry.Register<LineRenderer>();
         registry.Register<CameraPipelineData>();
         registry.Register<PostProcessing.Volume>();
     }

@@ -1,11 +1,13 @@
 using Vorn.Core;
+using Vorn.Engine.Assets;
 using Vorn.Engine.Rendering;
 
 namespace Vorn.Render;
 
 /// <summary>
 /// Owns the state behind the rendering effects' class-wide members: the registered
-/// <see cref="SharedMaterialManager"/> and its per-renderer records.
+/// <see cref="SharedMaterialManager"/> and its per-renderer records, and the outline's material pool and
+/// the meshes whose smoothed normals it baked.
 /// </summary>
 /// <remarks>
 /// The static surfaces act on <see cref="Current"/>, the context entered on this async flow. There is no
@@ -27,10 +29,32 @@ public sealed class EffectsContext
         }
     }
 
+    /// <summary>The context entered on this flow, or none.</summary>
+    internal static EffectsContext? CurrentOrNone
+    {
+        get
+        {
+            MainThreadCheck.Require(nameof(EffectsContext));
+            return s_current.Value;
+        }
+    }
+
     internal SharedMaterialManager? SharedMaterials { get; set; }
 
     /// <summary>One record per renderer some effect holds: its shared materials before the first change.</summary>
     internal Dictionary<Renderer, SharedMaterialManager.MaterialInfo> MaterialsInfo { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Outline materials not in use, taken last in, first out.</summary>
+    internal List<Material> OutlineMatPool { get; } = [];
+
+    /// <summary>Scratch list for rebuilding a renderer's materials without its outline.</summary>
+    internal List<Material?> OutlineTmpList { get; } = [];
+
+    /// <summary>Meshes whose smoothed normals sit in texture-coordinate channel 3; never emptied.</summary>
+    internal HashSet<Mesh> SmoothedMeshes { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A LOD mesh refresh is pending, for every LOD manager.</summary>
+    internal bool LodRefreshPending { get; set; }
 
     /// <summary>Makes this context current on this flow until the scope is disposed.</summary>
     public Scope Enter()

@@ -14,6 +14,9 @@ public static class RenderEffectTypes
         ParticleComponentTypes.Register(registry);
         TimelineComponentTypes.Register(registry);
         registry.Register<SharedMaterialManager>();
+        registry.Register<MeshOutline>();
+        registry.Register<TransparencyController>();
+        registry.Register<LodMeshManager>();
         registry.Register<AppendWholeMesh>();
         registry.Register<HairMaterialMirror>();
         registry.Register<ColorCorrectionUpdator>();

@@ -1,0 +1,43 @@
+using Vorn.TestSupport;
+
+namespace Vorn.Client.Tests;
+
+/// <summary>The rendering effects in the demo world, drawn by the client through the content's own shaders.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class DemoEffectsTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("vorn-client-effects-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [DisplayFact]
+    public void An_outline_drawn_on_top_rims_the_dinosaurs_pieces_in_the_outline_colour()
+    {
+        string package = DemoSceneTests.BuildPackage(_root, DemoSceneTests.ContentWithoutWebBundles(_root, """
+                Demo.WhenWorldReady(function()
+                    local outline = Facade.dino.transform:AddComponent(MeshOutline)
+                    outline.value = 7
+                    print("outline value " .. tostring(outline.value))
+                end)
+            """));
+        string shot = Path.Combine(_root, "dino-outline.png");
+
+        (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "90", "--screenshot", shot);
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("outline value 7", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Shader error", output, StringComparison.Ordinal);
+        PngImage image = PngImage.Read(shot);
+        // the outline's amber (1, 0.78, 0.2) round the tail's pieces; the body's outline materials come after
+        // its two sub-meshes and so draw the last one, the eye
+        int amber = 0;
+        for (int y = 200; y < 620; y += 2)
+        {
+            for (int x = 400; x < 960; x += 2)
+                amber += image[x, y] is { R: > 220, G: > 160 and < 230, B: < 90 } ? 1 : 0;
+        }
+
+        Assert.True(amber > 200, $"{amber} amber samples round the dinosaur");
+        ReferenceImage.AssertMatches("client-dino-outline", shot);
+    }
+}

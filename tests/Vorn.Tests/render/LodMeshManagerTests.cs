@@ -1,0 +1,199 @@
+using System.Numerics;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scene;
+using Vorn.Render;
+using static Vorn.Render.LodMeshManager;
+
+namespace Vorn.Tests.Render;
+
+public sealed class LodMeshManagerTests : IDisposable
+{
+    private readonly EffectsFixture _f = new();
+    private readonly List<string> _loads = [];
+
+    public void Dispose() => _f.Dispose();
+
+    private LodMeshManager Manager(params LodList[] parts)
+    {
+        var root = new GameObject("Rock");
+        root.SetActive(false);
+        LodMeshManager m = root.AddComponent<LodMeshManager>();
+        m.LodLists = [.. parts];
+        m.maxTriangles = 1_000_000;
+        m.LoadResource = (parent, path) =>
+        {
+            _loads.Add(path);
+            if (path.Contains("missing", StringComparison.Ordinal))
+            {
+                return null;
+            }
+
+            var go = new GameObject(path);
+            go.Transform.SetParent(parent.Transform, false);
+            go.AddComponent<MeshFilter>().SharedMesh = new Mesh(path);
+            return go;
+        };
+        root.SetActive(true);
+        return m;
+    }
+
+    private static LodList Part(string name, params int[] triangles)
+    {
+        var go = new GameObject(name);
+        MeshFilter filter = go.AddComponent<MeshFilter>();
+        go.AddComponent<MeshRenderer>();
+        return new LodList
+        {
+            name = name,
+            targetMeshFilter = filter,
+            lodMeshInfos = [.. triangles.Select((t, i) => new lodMeshInfo { trangleNum = t, lodMeshFilterPath = $"Assets/HotRes/Models/{name}_lod{i}.prefab" })],
+        };
+    }
+
+    private static Camera CameraAt(float distanceTimesFov)
+    {
+        var go = new GameObject("eye");
+        Camera camera = go.AddComponent<Camera>();
+        go.Transform.Position = new Vector3(0, 0, -distanceTimesFov / camera.FieldOfView);
+        return camera;
+    }
+
+    public static TheoryData<int, int, float, int> Rules => new()
+    {
+        { 3, 0, 650f, 3 },
+        { 2, 0, 450f, 2 },
+        { 3, 0, 450f, 2 },
+        { 3, 0, 250f, 1 },
+        { 0, 0, 9999f, -1 },
+        { 3, 1, 150f, -1 },
+        { 3, 1, 110f, 0 },
+        { 3, 2, 300f, 1 },
+        { 3, 3, 500f, 2 },
+        { 3, 3, 560f, -1 },
+        { 3, 2, 350f, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rules))]
+    public void Distance_rules_coarsen_and_refine_at_thresholds_that_differ(int last, int level, float d, int minLevel) =>
+        Assert.Equal(minLevel, DistanceRule(last, level, d));
+
+    [Theory]
+    [InlineData(650f, 3, 3)]
+    [InlineData(250f, 1, 1)]
+    [InlineData(100f, 0, 0)]
+    public void A_four_level_part_follows_the_camera_and_gets_its_levels_mesh(float d, int minLevel, int level)
+    {
+        LodList part = Part("rock", 400, 300, 200, 100);
+        LodMeshManager m = Manager(part);
+        m.Camera = CameraAt(d);
+        _f.Frame();
+        m.RefreshLod();
+        Assert.Equal((minLevel, level), (part.GetMinLevel(), part.currLevel));
+        Assert.Equal($"Models/rock_lod{level}", part.targetMeshFilter!.SharedMesh!.Name);
+    }
+
+    [Fact]
+    public void Over_the_budget_the_part_nearest_its_minimum_coarsens_first()
+    {
+        LodList a = Part("a", 20000, 8000);
+        LodList b = Part("b", 20000, 8000);
+        LodMeshManager m = Manager(a, b);
+        m.maxTriangles = 30000;
+        _f.Frame();
+        Assert.Equal((1, 0), (a.currLevel, b.currLevel));
+    }
+
+    [Fact]
+    public void The_refine_pick_starts_its_best_at_the_first_candidates_minimum_level()
+    {
+        LodList a = Part("a", 5000, 4000, 1000, 100);
+        LodList b = Part("b", 2000, 1000, 100, 50);
+        LodMeshManager m = Manager(a, b);
+        a.currLevel = 3;
+        a.SetMinLevel(2);
+        b.currLevel = 2;
+        m.maxTriangles = 1150;
+        _f.Frame();
+        // by difference B (2) would go before A (1); as written, A is picked and B no longer fits
+        Assert.Equal((2, 2), (a.currLevel, b.currLevel));
+    }
+
+    [Fact]
+    public void Fixed_and_important_parts_count_but_the_budget_never_moves_them()
+    {
+        LodList fixedPart = Part("fixed", 9000, 5000, 3000);
+        fixedPart.fixLevel = 2;
+        LodList important = Part("important", 9000, 5000);
+        important.isImportant = true;
+        LodList free = Part("free", 9000, 5000, 1000);
+        LodMeshManager m = Manager(fixedPart, important, free);
+        m.maxTriangles = 13000;
+        _f.Frame();
+        Assert.Equal((2, 0, 2), (fixedPart.currLevel, important.currLevel, free.currLevel));
+        important.SetMinLevel(1);
+        Assert.Equal(1, important.currLevel);
+    }
+
+    [Fact]
+    public void Nothing_happens_before_the_start()
+    {
+        LodList part = Part("rock", 400, 100);
+        var root = new GameObject("Rock");
+        LodMeshManager m = root.AddComponent<LodMeshManager>();
+        m.LodLists = [part];
+        m.maxTriangles = 100;
+        m.RefreshLod();
+        Assert.Equal(0, part.currLevel);
+        Assert.Null(part.targetMeshFilter!.SharedMesh);
+    }
+
+    [Fact]
+    public void Queued_loads_start_one_step_late_and_then_load_one_per_step()
+    {
+        LodList a = Part("a", 100, 50);
+        LodList b = Part("b", 100, 50);
+        LodList c = Part("c", 100, 50);
+        LodMeshManager m = Manager();
+        m.asyncLoad = true;
+        m.LodLists = [a, b, c];
+        _f.Frame();
+        // each empty target gets its coarsest level at once and the finest waits; the start's step loads
+        // nothing, the same frame's own step the first
+        Assert.Equal(["Models/a_lod1", "Models/b_lod1", "Models/c_lod1", "Models/a_lod0"], _loads);
+        Assert.Equal(2, m.asyncLoadInfos.Count);
+        Assert.Equal("Models/b_lod1", b.targetMeshFilter!.SharedMesh!.Name);
+        _loads.Clear();
+        m.Tick();
+        Assert.Equal(["Models/b_lod0"], _loads);
+        m.Tick();
+        m.Tick();
+        Assert.Equal(["Models/b_lod0", "Models/c_lod0"], _loads);
+        Assert.Equal("Models/c_lod0", c.targetMeshFilter!.SharedMesh!.Name);
+    }
+
+    [Fact]
+    public void A_missing_mesh_or_a_part_without_levels_is_said_once_and_the_rest_draws()
+    {
+        LodList broken = Part("broken", 100);
+        broken.lodMeshInfos![0].lodMeshFilterPath = "Models/missing";
+        LodList empty = Part("empty");
+        LodList rock = Part("rock", 100);
+        LodMeshManager m = Manager(broken, empty, rock);
+        _f.Frame();
+        m.RefreshLod();
+        m.RefreshLod();
+        Assert.Null(broken.targetMeshFilter!.SharedMesh);
+        Assert.Equal("Models/rock_lod0", rock.targetMeshFilter!.SharedMesh!.Name);
+        Assert.Single(_f.Log, l => l.Message.Contains("has no mesh at Models/missing", StringComparison.Ordinal));
+        Assert.Single(_f.Log, l => l.Message.Contains("empty", StringComparison.Ordinal) && l.Message.Contains("no levels", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Assets/HotRes/Models/Rock.prefab", "Models/Rock")]
+    [InlineData("Assets/HotRes/Models/Dino.FBX", "Models/Dino")]
+    [InlineData("Models/a.fbxlod.fbx", "Models/alod")]
+    public void Resource_paths_lose_the_stored_prefix_and_extensions(string stored, string path) =>
+        Assert.Equal(path, ResourcePath(stored));
+}

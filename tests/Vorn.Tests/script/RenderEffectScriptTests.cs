@@ -1,0 +1,62 @@
+using System.Numerics;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scene;
+using Vorn.Render;
+
+namespace Vorn.Tests.Script;
+
+/// <summary>The line renderer and the LOD manager as the scripts reach them.</summary>
+public class RenderEffectScriptTests
+{
+    [Fact]
+    public void Scripts_set_a_lines_positions_widths_colours_and_space()
+    {
+        using ScriptFixture f = new();
+        LineRenderer line = new GameObject("trail").AddComponent<LineRenderer>();
+        f.State.SetGlobal("line", line);
+        f.Run("""
+            line.positionCount = 2
+            line:SetPosition(1, Vector3.New(1, 2, 3))
+            line.startWidth = 0.5
+            line.endWidth = 0.1
+            line.widthMultiplier = 2
+            line.startColor = Vector4.New(1, 0, 0, 1)
+            line.useWorldSpace = false
+            p = line:GetPosition(1)
+            px, count = p.x, line.positionCount
+            """);
+        Assert.Equal(new Vector3(1, 2, 3), line.GetPosition(1));
+        Assert.Equal((0.5f, 0.1f, 2f), (line.StartWidth, line.EndWidth, line.WidthMultiplier));
+        Assert.Equal(new Vorn.Engine.Mathematics.Color(1, 0, 0, 1), line.StartColor);
+        Assert.False(line.UseWorldSpace);
+        Assert.Equal(1.0, f.Global<double>("px"));
+        Assert.Equal(2L, f.Global<long>("count"));
+        f.Run("ok, err = pcall(function() line:SetPosition(5, Vector3.New(0, 0, 0)) end)");
+        Assert.False(f.Global<bool>("ok"));
+    }
+
+    [Fact]
+    public void Scripts_drive_a_lod_manager_and_its_class_wide_refresh_flag()
+    {
+        using ScriptFixture f = new();
+        using EffectsContext.Scope effects = new EffectsContext().Enter();
+        LodMeshManager manager = new GameObject("herd").AddComponent<LodMeshManager>();
+        f.State.SetGlobal("lod", manager);
+        f.Run("""
+            lod.maxTriangles = 1200
+            lod.useActive = true
+            lod.asyncLoad = true
+            LodMeshManager.refreshLod = true
+            lod:RefreshDelay()
+            lod:Update()
+            lod:RefreshLod()
+            flag = LodMeshManager.refreshLod
+            """);
+        Assert.Equal(1200, manager.maxTriangles);
+        Assert.True(manager.useActive && manager.asyncLoad);
+        Assert.False(manager.refreshDelaySign);
+        // before the start RefreshLod does nothing, so the flag stays as the script left it
+        Assert.True(f.Global<bool>("flag"));
+        Assert.Empty(f.Reports);
+    }
+}
