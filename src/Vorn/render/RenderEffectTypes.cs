@@ -22,5 +22,8 @@ public static class RenderEffectTypes
         registry.Register<RectLight>();
         registry.Register<RectLightUploader>();
         registry.Register<LodEnvironmentSwitcher>();
+        registry.Register<SetLocalLightMap>();
+        registry.Register<LightMapScale>();
+        registry.Register<ReflectionProbeProxy>();
     }
 }
