@@ -25,5 +25,9 @@ public static class RenderEffectTypes
         registry.Register<SetLocalLightMap>();
         registry.Register<LightMapScale>();
         registry.Register<ReflectionProbeProxy>();
+        registry.Register<ShaderPropertiesUpdator>();
+        registry.Register<EnableGlobalKeyword>();
+        registry.Register<EnableKeyword>();
+        registry.Register<TerrainWeightCal>();
     }
 }

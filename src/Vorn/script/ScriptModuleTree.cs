@@ -127,7 +127,7 @@ public static class ScriptModuleTree
         Class("RenderResultGather"),
         Library("GraphicsManager", GraphicsManagerWrap.Register),
         Class("ClearDepthNotify"),
-        Class("ShaderPropertiesUpdator"),
+        Class("ShaderPropertiesUpdator", ShaderPropertiesUpdatorWrap.Register),
         StockClass("UITypewriterEffect", UITypewriterEffectWrap.Register),
         Class("SharedMaterialManager", SharedMaterialManagerWrap.Register),
         Class("RpgPveAgentData"),
