@@ -1,6 +1,6 @@
 using System.Numerics;
 using Vorn.Engine.Assets;
-using Vorn.Engine.Logging;
+using Vorn.Engine;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 
@@ -65,7 +65,7 @@ public sealed class LightmapBehaviour : Behaviour
         ResetLightmap();
         if (problems is not null && _reported.Add(sceneData))
         {
-            Debug.LogWarning($"Scene lighting {sceneData.Name}: {string.Join("; ", problems)}; that part draws unlit by it");
+            Engine.LogSink(LogKind.Warning, $"Scene lighting {sceneData.Name}: {string.Join("; ", problems)}; that part draws unlit by it");
         }
     }
 
