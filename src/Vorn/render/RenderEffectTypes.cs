@@ -29,5 +29,6 @@ public static class RenderEffectTypes
         registry.Register<EnableGlobalKeyword>();
         registry.Register<EnableKeyword>();
         registry.Register<TerrainWeightCal>();
+        registry.Register<DayAndNightLightChangeTool>();
     }
 }
