@@ -24,6 +24,9 @@ public sealed class BuiltinShaders
 
     /// <summary>The lit shader's keyword for scaling lightmaps inside the ground rectangles of "_RectArray".</summary>
     public const string RectInfluenceKeyword = "RECT_INFLUENCE";
+
+    /// <summary>The lit shader's global keyword for the era-change dissolve.</summary>
+    public const string EraDissolveKeyword = "ERA_CHANGE_DISSOLVE";
     public const string SpriteName = "Vorn/Sprite";
     public const string UIName = "Vorn/UI";
     public const string PostProcessName = "Hidden/Vorn/PostProcess";
@@ -103,6 +106,12 @@ public sealed class BuiltinShaders
         uniform vec4 _RectArray[8];
         uniform float _LMColorScale;
         uniform float TransitionWidth;
+        uniform vec4 _EraDissolveParams1;
+        uniform vec4 _EraDissolveParams2;
+        uniform vec4 _EraDissolveEdgeColor;
+        uniform sampler2D _EraDissolveNoiseTex;
+        uniform float _IsNewEra;
+        uniform float _NotDissolve;
         in vec2 fragUv;
         in vec2 fragLightmapUv;
         in vec2 fragUv2;
@@ -143,6 +152,18 @@ public sealed class BuiltinShaders
             light *= mix(1.0, _LMColorScale, RectInfluence(fragWorldPos.xz));
         #endif
             vec3 color = albedo.rgb * light + VornReflection(fragWorldPos, n, _Reflectivity);
+        #ifdef ERA_CHANGE_DISSOLVE
+            if (_NotDissolve < 0.5)
+            {
+                // the old era is gone inside the radius and the new one only there, with a noisy glowing rim
+                float noise = (texture(_EraDissolveNoiseTex, fragWorldPos.xz * _EraDissolveParams2.y).r - 0.5) * _EraDissolveParams2.z;
+                float outside = distance(fragWorldPos, _EraDissolveParams1.xyz) + noise - _EraDissolveParams1.w;
+                float kept = _IsNewEra > 0.5 ? -outside : outside;
+                if (kept < 0.0) discard;
+                float rim = 1.0 - clamp(kept / max(_EraDissolveParams2.x, 1e-4), 0.0, 1.0);
+                color = mix(color, _EraDissolveEdgeColor.rgb, rim);
+            }
+        #endif
             color = VornApplyFog(color, length(fragWorldPos - _WorldSpaceCameraPos));
             finalColor = vec4(color, albedo.a);
         }
@@ -362,13 +383,14 @@ public sealed class BuiltinShaders
         UnlitTransparent = Add(Make(UnlitTransparentName, 3000, [Texture("_MainTex", "white"), Color("_Color", Vector4.One)],
             [Pass("Unlit", TexturedVertex, UnlitFragment, RenderStateDesc.Default.WithBlend("alpha") with { ZWrite = Fixed(0) })], [],
             tags: new() { ["RenderType"] = "Transparent" }));
-        Lit = Add(Make(LitName, -1, [.. SurfaceProperties(), Float("_Reflectivity", 0), Texture("Local_Lightmap", "white"), Float("_LocalLightmapOn", 0)],
+        Lit = Add(Make(LitName, -1, [.. SurfaceProperties(), Float("_Reflectivity", 0), Texture("Local_Lightmap", "white"), Float("_LocalLightmapOn", 0),
+                Texture("_EraDissolveNoiseTex", "grey"), Float("_IsNewEra", 0), Float("_NotDissolve", 0)],
             [
                 Pass("Forward", LitVertex, LitFragment, PropertyBlend(RenderStateDesc.Default), "Forward"),
                 Pass(ShadowCasterMode, PositionOnlyVertex, DepthOnlyFragment, RenderStateDesc.Default, ShadowCasterMode),
             ],
             [RenderWorld.LightmapKeyword, RenderWorld.ShadowsKeyword, RenderWorld.SpotCookieKeyword, RenderWorld.FogLinearKeyword, RenderWorld.FogExpKeyword, RenderWorld.FogExp2Keyword,
-                LocalLightmapKeyword, RectInfluenceKeyword],
+                LocalLightmapKeyword, RectInfluenceKeyword, EraDissolveKeyword],
             lod: 300, tags: new() { ["RenderType"] = "Opaque" }, fallback: UnlitName));
         Sprite = Add(Make(SpriteName, 3000, [Texture("_MainTex", "white"), Color("_Color", Vector4.One)],
             [Pass("Sprite", TexturedVertex, UnlitFragment, RenderStateDesc.Default.WithBlend("alpha") with { ZWrite = Fixed(0), Cull = Fixed(CullMode.Off) })], [],

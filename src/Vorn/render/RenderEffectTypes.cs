@@ -30,5 +30,10 @@ public static class RenderEffectTypes
         registry.Register<EnableKeyword>();
         registry.Register<TerrainWeightCal>();
         registry.Register<DayAndNightLightChangeTool>();
+        registry.Register<ControlEffectTime>();
+        registry.Register<SetEraChangeGlobalUniform>();
+        registry.Register<SetEraChangeNewBuildings>();
+        registry.Register<SetEraChangeNotDissolve>();
+        registry.Register<SetEraChangeAllDissolve>();
     }
 }

@@ -20,6 +20,8 @@ using Vorn.Resources;
 using Vorn.Script.BehaviorTree;
 using Vorn.UI;
 
+using Vorn.Render;
+
 namespace Vorn.Script;
 
 /// <summary>
@@ -266,6 +268,6 @@ public static class DelegateFactory
         A<LuaCollisionTriggerEvent.StringDelegate, LuaActionAdapter<GameObject, string>>(95, static a => a.Call, static a => a.CallWithSelf),
         A<Behavior.BehaviorHandler, LuaActionAdapter<Behavior>>(96, static a => a.Call, static a => a.CallWithSelf, "BehaviorTree.Runtime.Behavior.BehaviorHandler"),
         A<LuaBehaviorTreeEvent.myDelegate, LuaFuncAdapter<string, string, string, BehaviorStatus>>(97, static a => a.Call, static a => a.CallWithSelf),
-        P(98, "ControlEffectTime.OnFinished"),
+        A<ControlEffectTime.OnFinished, LuaActionAdapter>(98, static a => a.Call, static a => a.CallWithSelf),
     ];
 }

@@ -182,7 +182,7 @@ public static class ScriptModuleTree
         Class("TolkDressUp"),
         Class("RotateSlowDown", RotateSlowDownWrap.Register),
         Library("OBB3DIntersect", OBB3DIntersectWrap.Register),
-        Class("ControlEffectTime"),
+        Class("ControlEffectTime", ControlEffectTimeWrap.Register),
         Class("DinosaurAreaConfig"),
         Class("GuideObjectFinder"),
         Class("TextGlowController"),

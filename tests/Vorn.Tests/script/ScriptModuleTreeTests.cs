@@ -67,7 +67,7 @@ public class ScriptModuleTreeTests
         "HttpRequest", "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent",
         "FileUtils", "VORNSDK", "DownloadStatus", "UIHtmlDemo", "UIHtml", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "CaptureUtils",
         "SpringManager", "SyncAnimation", "UIManager", "ShaderCache", "ResCache", "AudioManager", "WebManager", "EngineThreadDetect", "StreamPrefs",
-        "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "OBB3DIntersect", "GameObjectDictionary", "GeometryUtil", "VolumeUtils",
+        "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "RotateSlowDown", "OBB3DIntersect", "ControlEffectTime", "GameObjectDictionary", "GeometryUtil", "VolumeUtils",
         "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "DayAndNightLightChangeTool", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIProgressBar",
         "UIWidgetContainer", "UIRect", "UIButtonColor", "UITweener", "DontDestroyOnLoad", "Tweening.Tween", "Tweening.Sequence",
         "Tweening.Tweener", "Tweening.LoopType", "Tweening.PathMode", "Tweening.PathType", "Tweening.RotateMode", "Tweening.Ease", "Engine.Component", "Engine.Transform",
@@ -122,6 +122,7 @@ public class ScriptModuleTreeTests
         "TcpConnection.SocketDisconnected", "TcpConnection.SocketError", "TcpConnection.SocketMessageRpg",
         "LuaAnimationEvent.StringDelegate", "LuaAnimationEvent.ParamDelegete", "LuaParticleEvent.GameObjectDelegate", "VORNSDK.SdkCallback", "UIHtmlDemo.OnLinkClick",
         "VORNNotification.NotifyCallback", "LuaCollisionTriggerEvent.StringDelegate", "LuaBehaviorTreeEvent.myDelegate",
+        "ControlEffectTime.OnFinished",
     ];
 
     [Fact]
@@ -211,7 +212,7 @@ public class ScriptModuleTreeTests
     public void Delegate_rows_not_built_yet_are_listed()
     {
         int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
-        int[] built = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 24, 29, 30, 31, 32, 33, 34, 35, 37, 38, 41, 42, 43, 44, 45, 46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 86, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97];
+        int[] built = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 24, 29, 30, 31, 32, 33, 34, 35, 37, 38, 41, 42, 43, 44, 45, 46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 86, 87, 88, 89, 90, 91, 92, 94, 95, 96, 97, 98];
         Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
         Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
     }
