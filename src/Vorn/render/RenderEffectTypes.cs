@@ -35,5 +35,6 @@ public static class RenderEffectTypes
         registry.Register<SetEraChangeNewBuildings>();
         registry.Register<SetEraChangeNotDissolve>();
         registry.Register<SetEraChangeAllDissolve>();
+        registry.Register<MIRRATarnEssentials.MIRRATarn_Wind>();
     }
 }
