@@ -1419,6 +1419,9 @@ function GraphicsManager.SetSupportsCameraTransparentTexture(type, scale) end
 ---@param rendererIndex integer
 function GraphicsManager.SetCameraRenderer(camera, rendererIndex) end
 
+---@class ShaderPropertiesUpdator : Engine.Behaviour
+ShaderPropertiesUpdator = {}
+
 ---@class UITypewriterEffect : Engine.Behaviour
 ---@field charsPerSecond integer
 ---@field AutoFixArabic boolean
@@ -3919,6 +3922,33 @@ function OBB3DIntersect.IsBoxIntersect3D(a, b) end
 ---@overload fun(a: Engine.SphereCollider, b: Engine.BoxCollider): boolean
 function OBB3DIntersect.IsSphereBoxIntersect3D(center, worldRadius, b) end
 
+---@class ControlEffectTime : Engine.Behaviour
+---@field gmOb Engine.GameObject
+---@field StartFlag number
+---@field IsDisappear number
+---@field Speed number
+---@field EffectTime number
+---@field CharacterHeight number
+---@field CharacterPlane number
+---@field TeleportColor Vector4
+---@field onDisappearFinished function
+---@field onAppearFinished function
+---@field transmitKey boolean
+ControlEffectTime = {}
+
+---@param speed number
+function ControlEffectTime:StartTransmitDisappear(speed) end
+
+---@param speed number
+function ControlEffectTime:StartTransmitAppear(speed) end
+
+function ControlEffectTime:ResetSkin() end
+
+---@param fn fun()
+---@param self table?
+---@return function
+function ControlEffectTime.OnFinished(fn, self) end
+
 ---@class GameObjectDictionary : Engine.Behaviour
 GameObjectDictionary = {}
 
@@ -3941,6 +3971,17 @@ function GeometryUtil.UpdateFrustumPlanes(camera) end
 ---@param bounds Bounds
 ---@return boolean
 function GeometryUtil.TestPlanesAABB(bounds) end
+
+---@class VolumeUtils
+VolumeUtils = {}
+
+---@param gameObject Engine.GameObject
+---@param intensity number
+function VolumeUtils.SetVignetteIntensity(gameObject, intensity) end
+
+---@param gameObject Engine.GameObject
+---@return number
+function VolumeUtils.GetVignetteIntensity(gameObject) end
 
 ---@class ObjectConfig : Engine.Behaviour
 ---@field configId integer
@@ -3983,6 +4024,18 @@ PhysicsUtils = {}
 ---@return number
 ---@return number
 function PhysicsUtils.Raycast(ray, maxDistance, layerMask, out1, out2, out3) end
+
+---@class DayAndNightLightChangeTool : Engine.Behaviour
+---@field lerpValue number
+---@field lerpCurve any
+---@field m_mainLight Engine.Light
+---@field m_directionalLight Engine.Light
+---@field m_charLight Engine.Light
+---@field m_postProcessVolume Engine.Behaviour
+DayAndNightLightChangeTool = {}
+
+---@param num number
+function DayAndNightLightChangeTool:setLerpValue(num) end
 
 ---@class AppendWholeMesh : Engine.Behaviour
 AppendWholeMesh = {}
@@ -5409,6 +5462,16 @@ function Engine.Debug:LogError() end
 
 function Engine.Debug:LogAssertion() end
 
+---@class Engine.QualitySettings
+---@field shadows Engine.ShadowQuality
+---@field shadowResolution Engine.ShadowResolution
+---@field shadowDistance number
+---@field shadowProjection Engine.ShadowProjection
+---@field shadowmaskMode Engine.ShadowmaskMode
+---@field anisotropicFiltering Engine.AnisotropicFiltering
+---@field antiAliasing integer
+Engine.QualitySettings = {}
+
 ---@class Engine.Application
 ---@field platform any # read only
 ---@field isEditor boolean # read only
@@ -5692,6 +5755,17 @@ Engine.RenderTextureFormat = {}
 ---@return any
 function Engine.RenderTextureFormat.IntToEnum(value) end
 
+---@class Engine.TransparencySortMode
+---@field Default Engine.TransparencySortMode
+---@field Perspective Engine.TransparencySortMode
+---@field Orthographic Engine.TransparencySortMode
+---@field CustomAxis Engine.TransparencySortMode
+Engine.TransparencySortMode = {}
+
+---@param value integer
+---@return any
+function Engine.TransparencySortMode.IntToEnum(value) end
+
 ---@class Engine.TextureFormat
 ---@field Alpha8 Engine.TextureFormat
 ---@field RGB24 Engine.TextureFormat
@@ -5703,6 +5777,55 @@ Engine.TextureFormat = {}
 ---@param value integer
 ---@return any
 function Engine.TextureFormat.IntToEnum(value) end
+
+---@class Engine.AnisotropicFiltering
+---@field Disable Engine.AnisotropicFiltering
+---@field Enable Engine.AnisotropicFiltering
+---@field ForceEnable Engine.AnisotropicFiltering
+Engine.AnisotropicFiltering = {}
+
+---@param value integer
+---@return any
+function Engine.AnisotropicFiltering.IntToEnum(value) end
+
+---@class Engine.ShadowmaskMode
+---@field Shadowmask Engine.ShadowmaskMode
+---@field DistanceShadowmask Engine.ShadowmaskMode
+Engine.ShadowmaskMode = {}
+
+---@param value integer
+---@return any
+function Engine.ShadowmaskMode.IntToEnum(value) end
+
+---@class Engine.ShadowResolution
+---@field Low Engine.ShadowResolution
+---@field Medium Engine.ShadowResolution
+---@field High Engine.ShadowResolution
+---@field VeryHigh Engine.ShadowResolution
+Engine.ShadowResolution = {}
+
+---@param value integer
+---@return any
+function Engine.ShadowResolution.IntToEnum(value) end
+
+---@class Engine.ShadowProjection
+---@field CloseFit Engine.ShadowProjection
+---@field StableFit Engine.ShadowProjection
+Engine.ShadowProjection = {}
+
+---@param value integer
+---@return any
+function Engine.ShadowProjection.IntToEnum(value) end
+
+---@class Engine.ShadowQuality
+---@field Disable Engine.ShadowQuality
+---@field HardOnly Engine.ShadowQuality
+---@field All Engine.ShadowQuality
+Engine.ShadowQuality = {}
+
+---@param value integer
+---@return any
+function Engine.ShadowQuality.IntToEnum(value) end
 
 ---@class Engine.LightShadows
 ---@field None Engine.LightShadows
@@ -5734,6 +5857,16 @@ Engine.TextureFilter = {}
 ---@param value integer
 ---@return any
 function Engine.TextureFilter.IntToEnum(value) end
+
+---@class Engine.RenderTextureReadWrite
+---@field Default Engine.RenderTextureReadWrite
+---@field Linear Engine.RenderTextureReadWrite
+---@field sRGB Engine.RenderTextureReadWrite
+Engine.RenderTextureReadWrite = {}
+
+---@param value integer
+---@return any
+function Engine.RenderTextureReadWrite.IntToEnum(value) end
 
 ---@class Engine.LightType
 ---@field Spot Engine.LightType
@@ -5768,6 +5901,18 @@ Engine.Rendering.DefaultReflectionMode = {}
 ---@param value integer
 ---@return any
 function Engine.Rendering.DefaultReflectionMode.IntToEnum(value) end
+
+---@class Engine.Rendering.LightShadowResolution
+---@field Low Engine.Rendering.LightShadowResolution
+---@field Medium Engine.Rendering.LightShadowResolution
+---@field High Engine.Rendering.LightShadowResolution
+---@field VeryHigh Engine.Rendering.LightShadowResolution
+---@field FromQualitySettings Engine.Rendering.LightShadowResolution
+Engine.Rendering.LightShadowResolution = {}
+
+---@param value integer
+---@return any
+function Engine.Rendering.LightShadowResolution.IntToEnum(value) end
 
 ---@class Engine.ParticleSystem.MainModule
 ---@field duration number
