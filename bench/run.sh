@@ -3,7 +3,7 @@
 # table, then the smallest, median and largest of the runs' ratios.
 #   bench/run.sh NAME [RUNS] [--rounds N]    NAME: frameloop, loaderlookup, assetload, bundleframes, textshaping,
 #                                            download-large, download-small, render, renderscale (needs a display), tcpthroughput,
-#                                            raycast, navpath, particles, tweens, audiostep, uipanel, uihittest,
+#                                            raycast, navpath, particles, tweens, daynight, audiostep, uipanel, uihittest,
 #                                            textlabels (needs a display)
 # Anything else goes to BenchmarkDotNet: bench/run.sh --filter '*FrameLoop*'
 set -euo pipefail

@@ -27,6 +27,7 @@ internal static class Program
         ("audiostep", [static () => new AudioManagerStepBenchmark()]),
         ("uipanel", [static () => new UIPanelBenchmark()]),
         ("tweens", [static () => new TweenBenchmark()]),
+        ("daynight", [static () => new DayNightBlendBenchmark()]),
         ("particles", [static () => new ParticleFrameBenchmark()]),
         ("textlabels", [static () => new TextLabelBenchmark()]),
         ("uihittest", [static () => new UIHitTestBenchmark()]),
