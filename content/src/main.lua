@@ -11,6 +11,7 @@ local DemoWindows = require("windows")
 local ScreenTexts = require("screentexts")
 local SettingsHistory = require("settingshistory")
 local Login = require("login")
+local DayNight = require("daynight")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -35,6 +36,7 @@ function Demo.Update(self, deltaTime, unscaledDeltaTime)
     if Engine.Input.GetMouseButtonDown(0) and not VORNUtils.IsMouseOverUI() then
         ClickSound()
     end
+    DayNight.Update(deltaTime)
     self.elapsed = self.elapsed + (deltaTime or 0)
     if self.elapsed >= self.nextReport then
         print(string.format("demo running: frame %d, %.1f s, music %s", self.frames, self.elapsed,
