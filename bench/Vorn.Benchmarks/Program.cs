@@ -21,6 +21,7 @@ internal static class Program
         ("download-small", [static () => new ManySmallDownloadsBenchmark()]),
         ("render", [static () => new RenderSubmissionBenchmark()]),
         ("renderscale", [static () => new RenderScaleBenchmark()]),
+        ("bakedlighting", [static () => new BakedLightingBenchmark()]),
         ("tcpthroughput", TcpConnectionThroughputBenchmark.Pairings()),
         ("raycast", [static () => new RaycastBenchmark { Colliders = 2_000 }, static () => new RaycastBenchmark { Colliders = 20_000 }]),
         ("navpath", [static () => new NavMeshPathBenchmark()]),
