@@ -14,6 +14,7 @@ local Login = require("login")
 local Extras = require("extras")
 local Wilds = require("wilds")
 local DemoHatching = require("hatching")
+local DayNight = require("daynight")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -38,6 +39,7 @@ function Demo.Update(self, deltaTime, unscaledDeltaTime)
     if Engine.Input.GetMouseButtonDown(0) and not VORNUtils.IsMouseOverUI() then
         ClickSound()
     end
+    DayNight.Update(deltaTime)
     self.elapsed = self.elapsed + (deltaTime or 0)
     if self.elapsed >= self.nextReport then
         print(string.format("demo running: frame %d, %.1f s, music %s", self.frames, self.elapsed,

@@ -63,6 +63,42 @@ public sealed class RenderDeviceTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_lightmapped_ground_shows_its_checker_and_the_probes_light_a_cube_warm_from_above()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.BakedLighting);
+        Assert.Equal("", Errors(lines));
+        // the near ground shows both squares of the checker
+        (int bright, int dark) = (0, 0);
+        for (int x = 0; x < RenderScenario.Width; x++)
+        {
+            for (int y = RenderScenario.Height - 25; y < RenderScenario.Height; y++)
+            {
+                bright += image[x, y].R > 150 ? 1 : 0;
+                dark += image[x, y] is { R: < 70, G: < 70 } ? 1 : 0;
+            }
+        }
+
+        Assert.True(bright > 100 && dark > 100, $"{bright} bright and {dark} dark ground pixels");
+        ReferenceImage.AssertMatches("render-baked-lighting", shot);
+    }
+
+    [DisplayFact]
+    public void The_era_dissolve_cuts_a_building_behind_a_glowing_rim()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.EraDissolve);
+        Assert.Equal("", Errors(lines));
+        int rim = 0;
+        for (int x = 0; x < RenderScenario.Width; x++)
+        {
+            for (int y = 0; y < RenderScenario.Height; y++)
+                rim += image[x, y] is { R: > 180 } p && p.R > p.B + 80 ? 1 : 0;
+        }
+
+        Assert.True(rim > 10, $"{rim} rim pixels");
+        ReferenceImage.AssertMatches("render-era-dissolve", shot);
+    }
+
+    [DisplayFact]
     public void Transparent_panes_blend_back_to_front_over_the_opaque_wall()
     {
         (PngImage image, string[] lines, string shot) = Draw(RenderScenario.TransparentOverOpaque);

@@ -32,8 +32,10 @@ internal static class RenderScenario
     public const string UICopy = "ui-copy";
     public const string ThroughWall = "through-wall";
     public const string DebugLines = "debug-lines";
+    public const string BakedLighting = "baked-lighting";
+    public const string EraDissolve = "era-dissolve";
 
-    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Particles, Bloom, BloomOff, Msaa, MsaaOff, UICopy, ThroughWall, DebugLines];
+    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Particles, Bloom, BloomOff, Msaa, MsaaOff, UICopy, ThroughWall, DebugLines, BakedLighting, EraDissolve];
 
     public static int Run(string scene, string screenshot, TextWriter report)
     {
@@ -246,6 +248,49 @@ internal static class RenderScenario
                 MakeObject("wall", PrimitiveMeshes.Quad(), new Material(shaders.Unlit) { Color = Color.Red }, new Vector3(0, 0, -1), Vector3.Zero, 2f);
                 MakeObject("seen cube", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Blue }, new Vector3(-0.9f, 0, 1), new Vector3(20, 30, 0), 0.8f, layer: 6);
                 MakeObject("hidden cube", PrimitiveMeshes.Cube(), new Material(shaders.Unlit) { Color = Color.Blue }, new Vector3(0.9f, 0, 1), new Vector3(20, 30, 0), 0.8f, layer: 7);
+                break;
+            }
+
+            case BakedLighting:
+            {
+                // no lights: a ground lit only by its checker lightmap, a cube by the probes (warm from above,
+                // blue all round) beside one that takes the plain ambient light
+                MakeCamera(new Vector3(0, 2.5f, -4.5f), new Vector3(0, 0.3f, 0)).BackgroundColor = new Color(0.1f, 0.1f, 0.15f, 1);
+                world.Settings.AmbientMode = AmbientMode.Flat;
+                world.Settings.AmbientSkyColor = new Color(0.15f, 0.15f, 0.15f);
+                var checker = new byte[8 * 8 * 4];
+                for (int i = 0; i < 64; i++)
+                {
+                    byte v = ((i % 8) + (i / 8)) % 2 == 0 ? (byte)230 : (byte)60;
+                    (checker[i * 4], checker[i * 4 + 1], checker[i * 4 + 2], checker[i * 4 + 3]) = (v, v, v, 255);
+                }
+
+                world.Lightmaps.Add(new Texture2D("checker", 8, 8, checker) { Filter = TextureFilter.Point });
+                Mesh ground = PrimitiveMeshes.Plane(3);
+                ground.Uv2 = ground.Uv;
+                MakeObject("ground", ground, new Material(shaders.Lit) { Color = new Color(0.9f, 0.85f, 0.7f) }, Vector3.Zero, Vector3.Zero);
+                MeshRenderer lit = GameObject.Find("ground")!.GetComponent<MeshRenderer>()!;
+                (lit.LightmapIndex, lit.LightmapScaleOffset) = (0, new Vector4(1, 1, 0, 0));
+                var sh = new SphericalHarmonicsL2();
+                sh.AddAmbientLight(new Vector3(0.05f, 0.1f, 0.35f));
+                sh.AddDirectionalLight(new Vector3(-0.3f, 1f, -0.4f), new Vector3(1f, 0.7f, 0.3f));
+                world.LightProbes = new LightProbes("probes", [new Vector3(0, 1, 0)], [sh]);
+                MakeObject("probe cube", PrimitiveMeshes.Cube(), new Material(shaders.Lit), new Vector3(-0.8f, 0.5f, 0), new Vector3(0, 30, 0));
+                MakeObject("ambient cube", PrimitiveMeshes.Cube(), new Material(shaders.Lit), new Vector3(0.9f, 0.5f, 0), new Vector3(0, 30, 0));
+                GameObject.Find("ambient cube")!.GetComponent<MeshRenderer>()!.LightProbeUsage = LightProbeUsage.Off;
+                break;
+            }
+
+            case EraDissolve:
+            {
+                // a building half gone: the era dissolve's sphere eats the cube's right side behind an orange rim
+                MakeCamera(new Vector3(0, 1.5f, -4f), new Vector3(0, 0.5f, 0)).BackgroundColor = new Color(0.1f, 0.1f, 0.15f, 1);
+                MakeLight(LightType.Directional, new Vector3(45, 30, 0), Color.White, 1f);
+                world.Globals.EnableKeyword(BuiltinShaders.EraDissolveKeyword);
+                world.Globals.SetVector("_EraDissolveParams1", new Vector4(1.2f, 0.5f, 0f, 1.1f));
+                world.Globals.SetVector("_EraDissolveParams2", new Vector4(0.2f, 1f, 0f, 0f));
+                world.Globals.SetVector("_EraDissolveEdgeColor", new Vector4(1f, 0.5f, 0.1f, 1f));
+                MakeObject("building", PrimitiveMeshes.Cube(), new Material(shaders.Lit) { Color = new Color(0.6f, 0.6f, 0.65f) }, new Vector3(0, 0.75f, 0), Vector3.Zero, 1.5f);
                 break;
             }
 

@@ -57,6 +57,11 @@ public sealed unsafe partial class GlDevice
             BindUnit(program.LightmapUnit, GlConst.Texture2D, t?.Id ?? 0);
         }
 
+        if (program.ProbeLight >= 0)
+        {
+            SetProbeLight(program, item.Probes);
+        }
+
         GlMesh mesh = MeshFor(item.Mesh);
         BindVao(mesh.Vao);
         SubMeshDescriptor sub = item.Mesh.GetSubMesh(item.SubMesh);
@@ -85,6 +90,36 @@ public sealed unsafe partial class GlDevice
         else
         {
             _gl.DrawElementsBaseVertex(mode, sub.IndexCount, GlConst.UnsignedInt, offset, sub.BaseVertex);
+        }
+    }
+
+    private void SetProbeLight(GlProgram program, ProbeLighting? probes)
+    {
+        if (probes is null)
+        {
+            if (!program.ProbesCleared)
+            {
+                Vector4* zero = stackalloc Vector4[SphericalHarmonicsL2.CoefficientCount];
+                _gl.Uniform4fv(program.ProbeLight, SphericalHarmonicsL2.CoefficientCount, (float*)zero);
+                program.ProbesCleared = true;
+                program.LastProbes = null;
+            }
+
+            return;
+        }
+
+        // a renderer's light changes only when it moves, so a renderer drawn again finds it set
+        if (ReferenceEquals(program.LastProbes, probes) && program.LastProbesVersion == probes.Version)
+        {
+            return;
+        }
+
+        program.ProbesCleared = false;
+        program.LastProbes = probes;
+        program.LastProbesVersion = probes.Version;
+        fixed (Vector4* p = probes.Packed)
+        {
+            _gl.Uniform4fv(program.ProbeLight, SphericalHarmonicsL2.CoefficientCount, (float*)p);
         }
     }
 

@@ -35,6 +35,9 @@ internal sealed class GlProgram : GlHandle
                 case UniformKind.Lightmap:
                     LightmapUnit = u.Unit;
                     break;
+                case UniformKind.ProbeLight:
+                    ProbeLight = u.Location;
+                    break;
             }
         }
     }
@@ -58,6 +61,8 @@ internal sealed class GlProgram : GlHandle
 
     public int LightmapUnit { get; } = -1;
 
+    public int ProbeLight { get; } = -1;
+
     // what the property uniforms were last set from
     public Material? LastMaterial;
     public int LastMaterialVersion = -1;
@@ -65,6 +70,11 @@ internal sealed class GlProgram : GlHandle
     public int LastPerDrawVersion = -1;
     public int LastGlobalsVersion = -1;
     public long LastViewEpoch = -1;
+
+    // the probe light last set; a draw without one clears it once
+    public ProbeLighting? LastProbes;
+    public int LastProbesVersion = -1;
+    public bool ProbesCleared;
 
     internal override void Delete(GlApi gl)
     {

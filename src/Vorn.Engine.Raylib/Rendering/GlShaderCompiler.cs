@@ -126,6 +126,8 @@ internal static unsafe class GlShaderCompiler
                 return (UniformKind.LightmapScaleOffset, u.Id);
             case "vorn_Lightmap":
                 return (UniformKind.Lightmap, u.Id);
+            case "vorn_SH":
+                return (UniformKind.ProbeLight, u.Id);
         }
 
         if (u.GlslType == "vec4" && u.ArraySize == 1)

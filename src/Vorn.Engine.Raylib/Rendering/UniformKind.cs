@@ -27,4 +27,7 @@ internal enum UniformKind
     MatrixVP,
     LightmapScaleOffset,
     Lightmap,
+
+    /// <summary>"vorn_SH": the draw's probe light, nine vectors.</summary>
+    ProbeLight,
 }

@@ -346,8 +346,14 @@ internal static class AssetDecoder
             FogMode = BundleJson.Enum(f, "FogMode", FogMode.Linear),
             FogStartDistance = BundleJson.Float(f, "FogStartDistance"),
             FogEndDistance = BundleJson.Float(f, "FogEndDistance"),
-            LightProbes = Ref<DataAsset>(f, "LightProbes", ctx),
         };
+        if (BundleJson.Has(f, "LightProbes", out JsonElement probes))
+        {
+            s.LightProbes = probes.ValueKind == JsonValueKind.Object && BundleJson.Has(probes, "positions", out _)
+                ? LightProbes.Decode(name + " probes", probes)
+                : ctx.Resolve(probes) as DataAsset;
+        }
+
 
         var maps = BundleJson.Array(f, "LightmapColors");
         if (maps.ValueKind == JsonValueKind.Array)

@@ -5,13 +5,14 @@ namespace Vorn.Engine.Assets;
 /// <summary>
 /// Resources shipped with the application rather than in bundles: "DefaultRes/loading" (the loading
 /// indicator, a template whose root carries a UISprite of an atlas of its own) and
-/// "DefaultRes/DefaultTexture" (a white texture).
+/// "DefaultRes/DefaultTexture" (a white texture) and "Tarn default wind base texture" (a tiling wind pattern).
 /// </summary>
 /// <remarks>Any thread; the assets are made once.</remarks>
 public sealed class BuiltinResources
 {
     public const string LoadingPath = "DefaultRes/loading";
     public const string DefaultTexturePath = "DefaultRes/DefaultTexture";
+    public const string WindBasePath = "Tarn default wind base texture";
 
     private readonly Lazy<Dictionary<string, Asset[]>> _all = new(Build);
 
@@ -68,7 +69,36 @@ public sealed class BuiltinResources
         {
             [LoadingPath] = new Asset[] { LoadingTemplate() },
             [DefaultTexturePath] = new Asset[] { texture },
+            [WindBasePath] = new Asset[] { WindBase() },
         };
+    }
+
+    /// <summary>
+    /// Gusts that tile: r and g the push along and across the wind, b a slower swell; whole periods of sines
+    /// over the side, so the pattern repeats without a seam.
+    /// </summary>
+    private static Texture2D WindBase()
+    {
+        const int side = 64;
+        var pixels = new byte[side * side * 4];
+        for (int y = 0; y < side; y++)
+        {
+            for (int x = 0; x < side; x++)
+            {
+                float u = x * 2f * MathF.PI / side;
+                float v = y * 2f * MathF.PI / side;
+                float along = 0.5f + 0.25f * MathF.Sin(u * 2f + MathF.Sin(v) * 1.5f) + 0.25f * MathF.Sin(u * 3f - v * 2f);
+                float across = 0.5f + 0.3f * MathF.Sin(v * 2f + MathF.Cos(u) * 1.5f) + 0.2f * MathF.Cos(u - v * 3f);
+                float swell = 0.5f + 0.5f * MathF.Sin(u + v);
+                int i = (y * side + x) * 4;
+                pixels[i] = (byte)Math.Clamp(along * 255f, 0f, 255f);
+                pixels[i + 1] = (byte)Math.Clamp(across * 255f, 0f, 255f);
+                pixels[i + 2] = (byte)Math.Clamp(swell * 255f, 0f, 255f);
+                pixels[i + 3] = 255;
+            }
+        }
+
+        return new Texture2D("Tarn default wind base texture", side, side, pixels) { Wrap = TextureWrap.Repeat };
     }
 
     /// <summary>

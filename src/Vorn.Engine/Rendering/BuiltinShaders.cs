@@ -18,6 +18,15 @@ public sealed class BuiltinShaders
     public const string UnlitName = "Vorn/Unlit";
     public const string UnlitTransparentName = "Vorn/Unlit Transparent";
     public const string LitName = "Vorn/Lit";
+
+    /// <summary>The lit shader's keyword for an object's own lightmap ("Local_Lightmap").</summary>
+    public const string LocalLightmapKeyword = "LOCAL_LIGHTMAP_ON";
+
+    /// <summary>The lit shader's keyword for scaling lightmaps inside the ground rectangles of "_RectArray".</summary>
+    public const string RectInfluenceKeyword = "RECT_INFLUENCE";
+
+    /// <summary>The lit shader's global keyword for the era-change dissolve.</summary>
+    public const string EraDissolveKeyword = "ERA_CHANGE_DISSOLVE";
     public const string SpriteName = "Vorn/Sprite";
     public const string UIName = "Vorn/UI";
     public const string PostProcessName = "Hidden/Vorn/PostProcess";
@@ -68,6 +77,7 @@ public sealed class BuiltinShaders
         uniform vec4 _MainTex_ST;
         out vec2 fragUv;
         out vec2 fragLightmapUv;
+        out vec2 fragUv2;
         out vec3 fragWorldPos;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -77,6 +87,7 @@ public sealed class BuiltinShaders
             fragWorldPos = world;
             fragNormal = VornObjectToWorldNormal(vertexNormal);
             fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragUv2 = vertexTexCoord2;
             fragLightmapUv = vertexTexCoord2 * vorn_LightmapST.xy + vorn_LightmapST.zw;
             fragColor = vertexColor;
             gl_Position = VornWorldToClip(world);
@@ -88,23 +99,72 @@ public sealed class BuiltinShaders
         #include "VornLighting.glsl"
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
+        uniform float _Reflectivity;
+        uniform sampler2D Local_Lightmap;
+        uniform vec4 Local_Lightmap_ST;
+        uniform float _LocalLightmapOn;
+        uniform vec4 _RectArray[8];
+        uniform float _LMColorScale;
+        uniform float TransitionWidth;
+        uniform vec4 _EraDissolveParams1;
+        uniform vec4 _EraDissolveParams2;
+        uniform vec4 _EraDissolveEdgeColor;
+        uniform sampler2D _EraDissolveNoiseTex;
+        uniform float _IsNewEra;
+        uniform float _NotDissolve;
         in vec2 fragUv;
         in vec2 fragLightmapUv;
+        in vec2 fragUv2;
         in vec3 fragWorldPos;
         in vec3 fragNormal;
         in vec4 fragColor;
         out vec4 finalColor;
+
+        // how far inside the ground rectangles a point lies, 0 outside to 1 past the transition band
+        float RectInfluence(vec2 xz)
+        {
+            float inside = 0.0;
+            for (int i = 0; i < 8; i++)
+            {
+                vec4 r = _RectArray[i];
+                if (r.z <= r.x || r.w <= r.y) continue;
+                vec2 d = min(xz - r.xy, r.zw - xz);
+                inside = max(inside, clamp(min(d.x, d.y) / max(TransitionWidth, 1e-4), 0.0, 1.0));
+            }
+            return inside;
+        }
+
         void main()
         {
             vec4 albedo = texture(_MainTex, fragUv) * _Color * fragColor;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-        #ifdef LIGHTMAP_ON
+        #if defined(LOCAL_LIGHTMAP_ON)
+            vec3 light = _LocalLightmapOn > 0.5
+                ? texture(Local_Lightmap, fragUv2 * Local_Lightmap_ST.xy + Local_Lightmap_ST.zw).rgb
+                : VornLight(fragWorldPos, n);
+        #elif defined(LIGHTMAP_ON)
             vec3 light = texture(vorn_Lightmap, fragLightmapUv).rgb;
         #else
             vec3 light = VornLight(fragWorldPos, n);
         #endif
-            vec3 color = VornApplyFog(albedo.rgb * light, length(fragWorldPos - _WorldSpaceCameraPos));
+        #if defined(RECT_INFLUENCE) && (defined(LIGHTMAP_ON) || defined(LOCAL_LIGHTMAP_ON))
+            light *= mix(1.0, _LMColorScale, RectInfluence(fragWorldPos.xz));
+        #endif
+            vec3 color = albedo.rgb * light + VornReflection(fragWorldPos, n, _Reflectivity);
+        #ifdef ERA_CHANGE_DISSOLVE
+            if (_NotDissolve < 0.5)
+            {
+                // the old era is gone inside the radius and the new one only there, with a noisy glowing rim
+                float noise = (texture(_EraDissolveNoiseTex, fragWorldPos.xz * _EraDissolveParams2.y).r - 0.5) * _EraDissolveParams2.z;
+                float outside = distance(fragWorldPos, _EraDissolveParams1.xyz) + noise - _EraDissolveParams1.w;
+                float kept = _IsNewEra > 0.5 ? -outside : outside;
+                if (kept < 0.0) discard;
+                float rim = 1.0 - clamp(kept / max(_EraDissolveParams2.x, 1e-4), 0.0, 1.0);
+                color = mix(color, _EraDissolveEdgeColor.rgb, rim);
+            }
+        #endif
+            color = VornApplyFog(color, length(fragWorldPos - _WorldSpaceCameraPos));
             finalColor = vec4(color, albedo.a);
         }
         """;
@@ -256,6 +316,10 @@ public sealed class BuiltinShaders
         uniform vec4 _ColorFilter;
         uniform vec4 _VignetteParams;
         uniform vec4 _VignetteColor;
+        uniform vec4 _SMHShadows;
+        uniform vec4 _SMHMidtones;
+        uniform vec4 _SMHHighlights;
+        uniform vec4 _SMHRanges;
         uniform vec4 _ScreenParams;
         in vec2 fragUv;
         out vec4 finalColor;
@@ -272,6 +336,15 @@ public sealed class BuiltinShaders
             c = (c - 0.5) * _ColorParams.y + 0.5;
             float luma = dot(max(c, 0.0), vec3(0.2126, 0.7152, 0.0722));
             c = mix(vec3(luma), c, _ColorParams.z) * _ColorFilter.rgb;
+            if (_SMHRanges.y > _SMHRanges.x || _SMHRanges.w > _SMHRanges.z)
+            {
+                float l = dot(max(c, 0.0), vec3(0.2126, 0.7152, 0.0722));
+                float s = 1.0 - smoothstep(_SMHRanges.x, _SMHRanges.y, l);
+                float h = smoothstep(_SMHRanges.z, _SMHRanges.w, l);
+                float m = max(1.0 - s - h, 0.0);
+                c = c * (_SMHShadows.rgb * s + _SMHMidtones.rgb * m + _SMHHighlights.rgb * h)
+                    + vec3(_SMHShadows.w * s + _SMHMidtones.w * m + _SMHHighlights.w * h);
+            }
             if (_VignetteParams.x > 0.0)
             {
                 vec2 d = abs(fragUv - _VignetteParams.zw) * _VignetteParams.x * 3.0;
@@ -310,12 +383,14 @@ public sealed class BuiltinShaders
         UnlitTransparent = Add(Make(UnlitTransparentName, 3000, [Texture("_MainTex", "white"), Color("_Color", Vector4.One)],
             [Pass("Unlit", TexturedVertex, UnlitFragment, RenderStateDesc.Default.WithBlend("alpha") with { ZWrite = Fixed(0) })], [],
             tags: new() { ["RenderType"] = "Transparent" }));
-        Lit = Add(Make(LitName, -1, [.. SurfaceProperties()],
+        Lit = Add(Make(LitName, -1, [.. SurfaceProperties(), Float("_Reflectivity", 0), Texture("Local_Lightmap", "white"), Float("_LocalLightmapOn", 0),
+                Texture("_EraDissolveNoiseTex", "grey"), Float("_IsNewEra", 0), Float("_NotDissolve", 0)],
             [
                 Pass("Forward", LitVertex, LitFragment, PropertyBlend(RenderStateDesc.Default), "Forward"),
                 Pass(ShadowCasterMode, PositionOnlyVertex, DepthOnlyFragment, RenderStateDesc.Default, ShadowCasterMode),
             ],
-            [RenderWorld.LightmapKeyword, RenderWorld.ShadowsKeyword, RenderWorld.SpotCookieKeyword, RenderWorld.FogLinearKeyword, RenderWorld.FogExpKeyword, RenderWorld.FogExp2Keyword],
+            [RenderWorld.LightmapKeyword, RenderWorld.ShadowsKeyword, RenderWorld.SpotCookieKeyword, RenderWorld.FogLinearKeyword, RenderWorld.FogExpKeyword, RenderWorld.FogExp2Keyword,
+                LocalLightmapKeyword, RectInfluenceKeyword, EraDissolveKeyword],
             lod: 300, tags: new() { ["RenderType"] = "Opaque" }, fallback: UnlitName));
         Sprite = Add(Make(SpriteName, 3000, [Texture("_MainTex", "white"), Color("_Color", Vector4.One)],
             [Pass("Sprite", TexturedVertex, UnlitFragment, RenderStateDesc.Default.WithBlend("alpha") with { ZWrite = Fixed(0), Cull = Fixed(CullMode.Off) })], [],

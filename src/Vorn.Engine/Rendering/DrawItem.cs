@@ -10,7 +10,7 @@ namespace Vorn.Engine.Rendering;
 /// </summary>
 /// <remarks>
 /// The engine fills the fields while it builds the list; readers take them as they are. The decisions of
-/// the draw (<see cref="Variant"/>, <see cref="State"/>, <see cref="Lightmap"/>) are made by the render
+/// the draw (<see cref="Variant"/>, <see cref="State"/>, <see cref="Lightmap"/>, <see cref="Probes"/>) are made by the render
 /// world right before it hands a range of the sorted list to a device, so a device only binds and draws.
 /// </remarks>
 public struct DrawItem
@@ -63,6 +63,9 @@ public struct DrawItem
 
     /// <summary>The lightmap bound for the draw: the renderer's, or white when it has none.</summary>
     public Texture? Lightmap;
+
+    /// <summary>The renderer's light from the scene's probes, or null for the ambient light.</summary>
+    public ProbeLighting? Probes;
 
     /// <summary>Whether the draw is blended over what is behind it (queue above 2500).</summary>
     public readonly bool IsTransparent => Queue > DrawList.OpaqueQueueLimit;

@@ -320,7 +320,7 @@ public sealed class DrawList
     /// Makes the decisions of sorted draws <paramref name="start"/> to <paramref name="start"/> +
     /// <paramref name="count"/> for <paramref name="device"/>: the variant for the draw's keywords (the error
     /// shader's when the device cannot make it), the render state from the draw's values with the depth
-    /// override, and the lightmap. Made right before the range is drawn, so global keywords and values set by
+    /// override, the lightmap and the probe light. Made right before the range is drawn, so global keywords and values set by
     /// command buffers between the list's sort and its draw still count.
     /// </summary>
     internal void Resolve(IRenderDevice device, int start, int count)
@@ -348,6 +348,7 @@ public sealed class DrawList
             item.DrawsErrorShader = error;
             item.State = state;
             item.Lightmap = world.LightmapAt(item.LightmapIndex) ?? white;
+            item.Probes = world.ProbeLightingFor(item.Renderer);
         }
     }
 

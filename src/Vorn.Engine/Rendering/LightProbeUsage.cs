@@ -1,6 +1,6 @@
 namespace Vorn.Engine.Rendering;
 
-/// <summary>How a renderer takes light probes (stored; the lit shaders use the ambient light).</summary>
+/// <summary>How a renderer takes light probes (blend probes lights it from the scene's probes; the others take the ambient light).</summary>
 public enum LightProbeUsage
 {
     Off = 0,

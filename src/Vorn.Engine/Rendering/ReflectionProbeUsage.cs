@@ -1,6 +1,6 @@
 namespace Vorn.Engine.Rendering;
 
-/// <summary>How a renderer takes reflection probes (stored; the environment cube is the render settings').</summary>
+/// <summary>How a renderer takes reflection probes (stored; every renderer reflects the frame's one environment cube).</summary>
 public enum ReflectionProbeUsage
 {
     Off = 0,

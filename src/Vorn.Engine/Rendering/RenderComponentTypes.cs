@@ -10,6 +10,7 @@ public static class RenderComponentTypes
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register<Camera>();
         registry.Register<Light>();
+        registry.Register<ReflectionProbe>();
         registry.Register<MeshFilter>();
         registry.Register<MeshRenderer>();
         registry.Register<SkinnedMeshRenderer>();

@@ -498,7 +498,7 @@ public sealed partial class RenderWorld
     {
         Light? sun = FindMainLight();
         float shadowDistance = _pipeline?.ShadowDistance ?? Settings.ShadowDistance;
-        if (sun is null || sun.Shadows == LightShadows.None || shadowDistance <= 0f || _pipeline is { SupportsMainLightShadows: false })
+        if (sun is null || sun.Shadows == LightShadows.None || Quality.Shadows == ShadowQuality.Disable || shadowDistance <= 0f || _pipeline is { SupportsMainLightShadows: false })
         {
             Globals.DisableKeyword(ShadowsKeyword);
             return null;

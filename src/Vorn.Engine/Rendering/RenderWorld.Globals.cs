@@ -102,6 +102,7 @@ public sealed partial class RenderWorld
         Globals.SetKeyword(FogExp2Keyword, s.Fog && s.FogMode == FogMode.ExponentialSquared);
 
         PublishLights();
+        PublishReflection();
     }
 
     private void PublishLights()

@@ -45,6 +45,7 @@ public sealed partial class RenderWorld
     {
         Engine = engine;
         _context = new RenderContext(this);
+        Quality = new QualitySettings(Settings);
     }
 
     public Engine Engine { get; }
@@ -52,6 +53,8 @@ public sealed partial class RenderWorld
     public ShaderGlobals Globals { get; } = new();
 
     public RenderSettings Settings { get; } = new();
+
+    public QualitySettings Quality { get; }
 
     /// <summary>The colour lightmaps renderers point into by <see cref="Renderer.LightmapIndex"/>.</summary>
     public List<Texture2D?> Lightmaps { get; } = new();

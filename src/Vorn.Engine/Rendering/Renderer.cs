@@ -29,6 +29,9 @@ public abstract partial class Renderer : Behaviour, IListMember
 
     internal Bounds FrameBounds;
 
+    /// <summary>The light blended from the scene's probes at the renderer, kept between frames.</summary>
+    internal ProbeLighting? Probe;
+
     internal Mesh? FrameMesh;
 
     internal int FrameLayer;

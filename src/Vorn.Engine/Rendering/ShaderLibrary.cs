@@ -83,9 +83,30 @@ public static class ShaderLibrary
         uniform mat4 _SpotCookieWorldToLight;
         uniform int _SpotCookieLight;
         uniform sampler2D vorn_Lightmap;
+        uniform vec4 vorn_SH[9];
+        uniform samplerCube _GlossyEnvironmentCubeMap;
+        uniform vec4 _GlossyEnvironmentParams;
+
+        vec3 VornProbeLight(vec3 n)
+        {
+            vec3 c = vorn_SH[0].rgb + vorn_SH[1].rgb * n.y + vorn_SH[2].rgb * n.z + vorn_SH[3].rgb * n.x
+                + vorn_SH[4].rgb * (n.x * n.y) + vorn_SH[5].rgb * (n.y * n.z) + vorn_SH[6].rgb * (3.0 * n.z * n.z - 1.0)
+                + vorn_SH[7].rgb * (n.x * n.z) + vorn_SH[8].rgb * (n.x * n.x - n.y * n.y);
+            return max(c, 0.0);
+        }
+
+        // the environment cube's light mirrored off the surface, times how much of it the surface reflects
+        vec3 VornReflection(vec3 worldPos, vec3 n, float amount)
+        {
+            if (_GlossyEnvironmentParams.x <= 0.0 || amount <= 0.0) return vec3(0.0);
+            vec3 r = reflect(normalize(worldPos - _WorldSpaceCameraPos), n);
+            return texture(_GlossyEnvironmentCubeMap, r).rgb * (_GlossyEnvironmentParams.x * amount);
+        }
 
         vec3 VornAmbient(vec3 n)
         {
+            // w of the first value marks a draw lit by the scene's probes
+            if (vorn_SH[0].w > 0.5) return VornProbeLight(n);
             float up = clamp(n.y, -1.0, 1.0);
             vec3 sky = mix(_AmbientEquatorColor.rgb, _AmbientSkyColor.rgb, max(up, 0.0));
             return mix(sky, _AmbientGroundColor.rgb, max(-up, 0.0));

@@ -25,5 +25,19 @@ public static class RenderEffectTypes
         registry.Register<RectLight>();
         registry.Register<RectLightUploader>();
         registry.Register<LodEnvironmentSwitcher>();
+        registry.Register<SetLocalLightMap>();
+        registry.Register<LightMapScale>();
+        registry.Register<ReflectionProbeProxy>();
+        registry.Register<ShaderPropertiesUpdator>();
+        registry.Register<EnableGlobalKeyword>();
+        registry.Register<EnableKeyword>();
+        registry.Register<TerrainWeightCal>();
+        registry.Register<DayAndNightLightChangeTool>();
+        registry.Register<ControlEffectTime>();
+        registry.Register<SetEraChangeGlobalUniform>();
+        registry.Register<SetEraChangeNewBuildings>();
+        registry.Register<SetEraChangeNotDissolve>();
+        registry.Register<SetEraChangeAllDissolve>();
+        registry.Register<MIRRATarnEssentials.MIRRATarn_Wind>();
     }
 }

@@ -22,6 +22,8 @@ using Vorn.Resources;
 using Vorn.Script.BehaviorTree;
 using Vorn.UI;
 
+using Vorn.Render;
+
 namespace Vorn.Script;
 
 /// <summary>
@@ -165,8 +167,6 @@ public static class DelegateFactory
         return new DelegateSlot(number, scriptName, new LuaDelegateRow<T, TA>(scriptName, call, callWithSelf));
     }
 
-    private static DelegateSlot P(int number, string scriptName) => new(number, scriptName, null);
-
     private static DelegateSlot[] BuildTable() =>
     [
         A<Action, LuaActionAdapter>(1, static a => a.Call, static a => a.CallWithSelf),
@@ -272,6 +272,6 @@ public static class DelegateFactory
         A<LuaCollisionTriggerEvent.StringDelegate, LuaActionAdapter<GameObject, string>>(95, static a => a.Call, static a => a.CallWithSelf),
         A<Behavior.BehaviorHandler, LuaActionAdapter<Behavior>>(96, static a => a.Call, static a => a.CallWithSelf, "BehaviorTree.Runtime.Behavior.BehaviorHandler"),
         A<LuaBehaviorTreeEvent.myDelegate, LuaFuncAdapter<string, string, string, BehaviorStatus>>(97, static a => a.Call, static a => a.CallWithSelf),
-        P(98, "ControlEffectTime.OnFinished"),
+        A<ControlEffectTime.OnFinished, LuaActionAdapter>(98, static a => a.Call, static a => a.CallWithSelf),
     ];
 }

@@ -259,6 +259,26 @@ public class CameraRenderTests
         Assert.Same(dim, f.World.FindMainLight());
     }
 
+    [Theory]
+    [InlineData(ShadowResolution.Low, 512)]
+    [InlineData(ShadowResolution.VeryHigh, 4096)]
+    public void The_quality_settings_switch_and_size_the_main_light_shadow_map(ShadowResolution resolution, int size)
+    {
+        using RenderFixture f = new();
+        f.MakeCamera(new Vector3(0, 3, -10), Vector3.Zero);
+        MakeLight(LightType.Directional, 1f, new Vector3(60, 30, 0)).Shadows = LightShadows.Hard;
+        f.MakeRenderer(Vector3.Zero, new Material(f.World.Builtins.Lit), name: "caster");
+        f.World.Quality.ShadowResolution = resolution;
+
+        f.Render();
+        Assert.Equal(resolution, f.World.Quality.ShadowResolution);
+        Assert.Equal(size, f.Device.Calls.First(c => c.Kind == DeviceCallKind.Draw).Target!.Width);
+
+        f.World.Quality.Shadows = ShadowQuality.Disable;
+        f.Render();
+        Assert.DoesNotContain(f.Device.Calls, c => c.Target?.Format == RenderTextureFormat.Shadowmap);
+    }
+
     [Fact]
     public void A_shadowed_sun_draws_the_casters_into_a_shadow_map_the_receivers_sample()
     {

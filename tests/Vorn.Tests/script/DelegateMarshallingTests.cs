@@ -127,6 +127,7 @@ public class DelegateMarshallingTests
         { 95, "object:a (GameObject),string:OnTriggerEnter", "nil", null },
         { 96, "object:a (Behavior)", "nil", null },
         { 97, "string:doBehavior,string:walk,string:", "BehaviorTree.Runtime.Tasks.BehaviorStatus.Running", "Running" },
+        { 98, "", "nil", null },
     };
 
     private const string SceneText = "Untitled";
@@ -246,6 +247,7 @@ public class DelegateMarshallingTests
             case LuaCollisionTriggerEvent.StringDelegate a: a(go, "OnTriggerEnter"); return null;
             case Behavior.BehaviorHandler a: a(go.AddComponent<Behavior>()); return null;
             case LuaBehaviorTreeEvent.myDelegate a: return a("doBehavior", "walk", string.Empty);
+            case Vorn.Render.ControlEffectTime.OnFinished a: a(); return null;
             default: throw new InvalidOperationException("no sample for " + d.GetType());
         }
     }

@@ -63,15 +63,16 @@ public class ScriptModuleTreeTests
         "UIRoot", "UISprite", "UITexture", "UITools", "UILabel", "UISlider", "UIPanel", "UIScrollView", "MyScrollView", "UIDragScrollView", "UIGrid",
         "UICenterOnChild", "UIButton", "UIWidget", "UIEventListener", "UIPlaySound", "UIButtonScale", "TweenWidth", "TweenHeight", "TweenPosition",
         "TweenAlpha", "TweenScale", "TweenColor", "TweenRotation", "TweenFill", "SpringPanel", "UITable", "UIInput", "UIToggle", "UIWrapContent",
-        "FlexibleWrapContent", "MultiRowWrapContent", "UIAtlas", "UIText", "GraphicsManager", "UITypewriterEffect", "SharedMaterialManager",
-        "RpgPveAgentData", "VORNDef", "VORNUtils", "VORNApp", "ChatInput", "ResManager", "VORNCo", "HttpRequest", "HttpResponse", "SocketConnection",
-        "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent", "FileUtils", "VORNSDK", "DownloadStatus", "Sprite2DAnimation",
-        "Sprite2DAnimator", "UIHtmlDemo", "UIHtml", "EngineClipBoard", "VORNNotification", "LocalNotification", "LuaManager", "CaptureUtils",
-        "SpringManager", "SyncAnimation", "Brush", "WheelController", "RacingCarCameraController", "MeshOutline", "UIManager", "ShaderCache",
-        "ResCache", "AudioManager", "WebManager", "LodMeshManager", "EngineThreadDetect", "StreamPrefs", "NavMeshUtils", "NavMeshListener",
-        "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "DressUpAvatar", "TolkDressUp", "RotateSlowDown", "OBB3DIntersect", "GuideObjectFinder",
-        "TextGlowController", "DinosaurAreaConfig", "GameObjectDictionary", "GeometryUtil", "AgentNormalController", "ObjectConfig", "DOPathWrapper",
-        "PhysicsUtils", "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIProgressBar",
+        "FlexibleWrapContent", "MultiRowWrapContent", "UIAtlas", "UIText", "GraphicsManager", "ShaderPropertiesUpdator", "UITypewriterEffect",
+        "SharedMaterialManager", "RpgPveAgentData", "VORNDef", "VORNUtils", "VORNApp", "ChatInput", "ResManager", "VORNCo", "HttpRequest",
+        "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent", "FileUtils", "VORNSDK",
+        "DownloadStatus", "Sprite2DAnimation", "Sprite2DAnimator", "UIHtmlDemo", "UIHtml", "EngineClipBoard", "VORNNotification",
+        "LocalNotification", "LuaManager", "CaptureUtils", "SpringManager", "SyncAnimation", "Brush", "WheelController", "RacingCarCameraController",
+        "MeshOutline", "UIManager", "ShaderCache", "ResCache", "AudioManager", "WebManager", "LodMeshManager", "EngineThreadDetect", "StreamPrefs",
+        "NavMeshUtils", "NavMeshListener", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "DressUpAvatar", "TolkDressUp", "RotateSlowDown",
+        "OBB3DIntersect", "GuideObjectFinder", "TextGlowController", "DinosaurAreaConfig", "ControlEffectTime", "GameObjectDictionary",
+        "GeometryUtil", "AgentNormalController", "VolumeUtils", "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "DayAndNightLightChangeTool",
+        "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIProgressBar",
         "UIWidgetContainer", "UIRect", "UIButtonColor", "UITweener", "DontDestroyOnLoad", "Tweening.Tween", "Tweening.Sequence",
         "Tweening.Tweener", "Tweening.LoopType", "Tweening.PathMode", "Tweening.PathType", "Tweening.RotateMode", "Tweening.Ease", "Engine.Component", "Engine.Transform",
         "Engine.Camera", "Engine.GameObject", "Engine.SpriteRenderer", "Engine.Behaviour", "Engine.ScriptBehaviour", "Engine.TrackedReference", "Engine.DataAsset", "Engine.Material",
@@ -80,11 +81,12 @@ public class ScriptModuleTreeTests
         "Engine.ParticleSystemRenderer", "Engine.Animator", "Engine.RuntimeAnimatorController", "Engine.RigidBody", "Engine.Collider",
         "Engine.SphereCollider", "Engine.CapsuleCollider", "Engine.CharacterController", "Engine.GeometryUtility", "Engine.AudioSource",
         "Engine.AudioBehaviour", "Engine.SystemInfo", "Engine.Resolution", "Engine.Rect", "Engine.PreferenceStore", "Engine.Debug", "Engine.Ping",
-        "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input",
-        "Engine.RenderSettings", "Engine.LoadingPriority", "Engine.CameraClearFlags", "Engine.ParticleSystemStopBehaviour",
-        "Engine.KeyCode", "Engine.Space", "Engine.AnimationBlendMode", "Engine.QueueMode", "Engine.PlayMode", "Engine.AnimationWrap", "Engine.RenderTextureFormat",
+        "Engine.QualitySettings", "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input", "Engine.RenderSettings",
+        "Engine.LoadingPriority", "Engine.CameraClearFlags", "Engine.ParticleSystemStopBehaviour", "Engine.KeyCode", "Engine.Space",
+        "Engine.AnimationBlendMode", "Engine.QueueMode", "Engine.PlayMode", "Engine.AnimationWrap", "Engine.RenderTextureFormat",
         "Engine.TransparencySortMode", "Engine.TextureFormat", "Engine.AnisotropicFiltering", "Engine.ShadowmaskMode", "Engine.ShadowResolution",
-        "Engine.ShadowProjection", "Engine.ShadowQuality", "Engine.LightShadows", "Engine.FontStyle", "Engine.TextureFilter", "Engine.RenderTextureReadWrite",
+        "Engine.ShadowProjection", "Engine.ShadowQuality", "Engine.LightShadows", "Engine.FontStyle", "Engine.TextureFilter",
+        "Engine.RenderTextureReadWrite",
         "Engine.LightType", "Engine.Rendering.ShadowCastingMode", "Engine.Rendering.DefaultReflectionMode", "Engine.Rendering.LightShadowResolution",
         "Engine.ParticleSystem.MainModule", "Engine.SceneManagement.SceneManager", "Engine.SceneManagement.LoadSceneMode",
         "Engine.SceneManagement.Scene", "Engine.Profiling.Profiler", "Engine.Playables.SequenceDirector", "Engine.Playables.PlayableAsset",
@@ -133,7 +135,7 @@ public class ScriptModuleTreeTests
         "TcpConnection.SocketDisconnected", "TcpConnection.SocketError", "TcpConnection.SocketMessageRpg",
         "LuaAnimationEvent.StringDelegate", "LuaAnimationEvent.ParamDelegete", "LuaParticleEvent.GameObjectDelegate", "VORNSDK.SdkCallback",
         "UIHtmlDemo.OnLinkClick", "VORNNotification.NotifyCallback", "NavMeshListener.VoidDelegate", "LuaCollisionTriggerEvent.StringDelegate",
-        "LuaBehaviorTreeEvent.myDelegate",
+        "LuaBehaviorTreeEvent.myDelegate", "ControlEffectTime.OnFinished",
     ];
 
     [Fact]
@@ -154,7 +156,7 @@ public class ScriptModuleTreeTests
         }
 
         // a place not built yet leaves no trace, also when a module of its name holds constructors
-        f.Run("absent = ParticleLayer == nil and ControlEffectTime == nil");
+        f.Run("absent = ParticleLayer == nil and RenderResultGather == nil");
         Assert.True(f.Global<bool>("absent"));
         Assert.Contains(f.Log, line => line.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.Empty(f.Reports);
@@ -223,7 +225,7 @@ public class ScriptModuleTreeTests
     public void Delegate_rows_not_built_yet_are_listed()
     {
         int[] pending = DelegateFactory.Table.Where(s => s.IsPending).Select(s => s.Number).ToArray();
-        int[] built = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30, 31, 32, 33, 34, 35, 36, 37, 38, 39, 40, 41, 42, 43, 44, 45, 46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 59, 60, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 86, 87, 88, 89, 90, 91, 92, 93, 94, 95, 96, 97];
+        int[] built = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30, 31, 32, 33, 34, 35, 36, 37, 38, 39, 40, 41, 42, 43, 44, 45, 46, 47, 48, 49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 59, 60, 61, 62, 63, 64, 65, 66, 67, 68, 69, 70, 71, 72, 73, 74, 75, 76, 77, 78, 79, 80, 81, 82, 83, 84, 85, 86, 87, 88, 89, 90, 91, 92, 93, 94, 95, 96, 97, 98];
         Assert.Equal(Enumerable.Range(1, 98).Except(built), pending);
         Assert.Equal(Enumerable.Range(1, 98), DelegateFactory.Table.Select(s => s.Number));
     }

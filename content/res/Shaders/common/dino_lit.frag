@@ -17,6 +17,10 @@ uniform vec4 _SilhouetteLight;
 uniform float _SilhouetteLightIntensity;
 uniform float _SilhouetteLightDir;
 uniform float _SilhouetteLightBand;
+uniform float _EffectTime;
+uniform float _CharacterHeight;
+uniform float _CharacterPlane;
+uniform vec4 _TeleportColor;
 in vec2 fragUv;
 in vec3 fragWorldPos;
 in vec3 fragNormal;
@@ -40,5 +44,13 @@ void main()
     float rim = pow(1.0 - max(dot(n, toEye), 0.0), _RimPower * _SilhouetteLightBand);
     rim *= clamp(0.5 + 0.5 * side * n.x, 0.0, 1.0);
     vec3 color = albedo.rgb * (VornAmbient(n) + direct) + _SilhouetteLight.rgb * _SilhouetteLightIntensity * rim;
+#ifdef _DISSOLVE_TELEPORT
+    // the creature is kept up to the effect time's share of its height, under a glowing band
+    float h = fragWorldPos.y - vorn_ObjectToWorld[3].y;
+    float cut = _EffectTime * _CharacterHeight;
+    if (h > cut) discard;
+    float band = clamp(1.0 - (cut - h) / max(_CharacterPlane * 0.25, 1e-3), 0.0, 1.0);
+    color = mix(color, _TeleportColor.rgb * 1.5, band);
+#endif
     finalColor = vec4(VornApplyFog(color, length(fragWorldPos - _WorldSpaceCameraPos)), albedo.a);
 }

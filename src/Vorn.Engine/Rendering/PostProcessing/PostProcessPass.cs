@@ -8,7 +8,7 @@ namespace Vorn.Engine.Rendering.PostProcessing;
 /// <summary>
 /// The post-processing stack of a camera's picture: the bloom pyramid (prefilter, halving down, tent
 /// up), then one uber pass that adds the bloom and applies colour adjustments, tone mapping in the
-/// high-range grading mode and the vignette while it writes the camera's target.
+/// high-range grading mode, the shadows-midtones-highlights balance and the vignette while it writes the camera's target.
 /// </summary>
 /// <remarks>Main thread, inside a camera's render.</remarks>
 internal sealed class PostProcessPass
@@ -26,6 +26,10 @@ internal sealed class PostProcessPass
     private static readonly int s_colorFilter = ShaderIds.PropertyToID("_ColorFilter");
     private static readonly int s_vignetteParams = ShaderIds.PropertyToID("_VignetteParams");
     private static readonly int s_vignetteColor = ShaderIds.PropertyToID("_VignetteColor");
+    private static readonly int s_smhShadows = ShaderIds.PropertyToID("_SMHShadows");
+    private static readonly int s_smhMidtones = ShaderIds.PropertyToID("_SMHMidtones");
+    private static readonly int s_smhHighlights = ShaderIds.PropertyToID("_SMHHighlights");
+    private static readonly int s_smhRanges = ShaderIds.PropertyToID("_SMHRanges");
 
     private readonly RenderWorld _world;
     private readonly RenderTexture?[] _down = new RenderTexture?[MaxLevels];
@@ -79,6 +83,15 @@ internal sealed class PostProcessPass
             Vector2 center = vignette.Center;
             m.SetVector(s_vignetteParams, new Vector4(vignette.IsActive ? vignette.Intensity.Value : 0f, vignette.Smoothness.Value, center.X, center.Y));
             m.SetColor(s_vignetteColor, vignette.Color.Value);
+
+            ShadowsMidtonesHighlights smh = stack.ShadowsMidtonesHighlights;
+            bool balance = smh.IsActive;
+            m.SetVector(s_smhShadows, balance ? smh.Shadows.Value : ShadowsMidtonesHighlights.Neutral);
+            m.SetVector(s_smhMidtones, balance ? smh.Midtones.Value : ShadowsMidtonesHighlights.Neutral);
+            m.SetVector(s_smhHighlights, balance ? smh.Highlights.Value : ShadowsMidtonesHighlights.Neutral);
+            m.SetVector(s_smhRanges, balance
+                ? new Vector4(smh.ShadowsStart.Value, smh.ShadowsEnd.Value, smh.HighlightsStart.Value, smh.HighlightsEnd.Value)
+                : Vector4.Zero);
             _world.Blit(source, destination, m, BuiltinShaders.UberPass);
         }
         finally

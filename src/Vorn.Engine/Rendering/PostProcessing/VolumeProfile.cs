@@ -3,7 +3,7 @@ using Vorn.Engine.Assets;
 namespace Vorn.Engine.Rendering.PostProcessing;
 
 /// <summary>
-/// The effects one volume brings: any of bloom, colour adjustments and vignette. A volume holds one of its
+/// The effects one volume brings: any of bloom, colour adjustments, vignette and shadows-midtones-highlights. A volume holds one of its
 /// own, and bundles store them as assets with their settings as fields.
 /// </summary>
 /// <remarks>Main thread.</remarks>
@@ -27,11 +27,14 @@ public sealed class VolumeProfile : Asset
 
     public Vignette? Vignette { get; set; }
 
+    public ShadowsMidtonesHighlights? ShadowsMidtonesHighlights { get; set; }
+
     /// <summary>The profile's effect of type <typeparamref name="T"/>, when it has one.</summary>
     public bool TryGet<T>(out T component)
         where T : VolumeComponent
     {
-        VolumeComponent? c = typeof(T) == typeof(Bloom) ? Bloom : typeof(T) == typeof(ColorAdjustments) ? ColorAdjustments : typeof(T) == typeof(Vignette) ? Vignette : null;
+        VolumeComponent? c = typeof(T) == typeof(Bloom) ? Bloom : typeof(T) == typeof(ColorAdjustments) ? ColorAdjustments : typeof(T) == typeof(Vignette) ? Vignette
+            : typeof(T) == typeof(ShadowsMidtonesHighlights) ? ShadowsMidtonesHighlights : null;
         component = (c as T)!;
         return c is not null;
     }
@@ -48,6 +51,7 @@ public sealed class VolumeProfile : Asset
         VolumeComponent made = typeof(T) == typeof(Bloom) ? Bloom = new Bloom()
             : typeof(T) == typeof(ColorAdjustments) ? ColorAdjustments = new ColorAdjustments()
             : typeof(T) == typeof(Vignette) ? Vignette = new Vignette()
+            : typeof(T) == typeof(ShadowsMidtonesHighlights) ? ShadowsMidtonesHighlights = new ShadowsMidtonesHighlights()
             : throw new NotSupportedException($"{typeof(T).Name} is not a post-processing effect of the pipeline.");
         return (T)made;
     }
@@ -56,7 +60,7 @@ public sealed class VolumeProfile : Asset
     /// Sets the effects' parameters from the settings that are there, adding an effect its first setting
     /// names: "bloomThreshold", "bloomIntensity", "bloomScatter", "bloomTint", "bloomIterations",
     /// "bloomResolutionReduction", "enableEnhanceBloom", "postExposure", "contrast", "saturation",
-    /// "colorFilter", "vignetteColor", "vignetteIntensity" and "vignetteSmoothness".
+    /// "colorFilter", "vignetteColor", "vignetteIntensity", "vignetteSmoothness", "shadows", "midtones" and "highlights".
     /// </summary>
     public void ApplySettings(TemplateFieldReader f)
     {
@@ -87,6 +91,14 @@ public sealed class VolumeProfile : Asset
             Set(f, "vignetteIntensity", v.Intensity);
             Set(f, "vignetteSmoothness", v.Smoothness);
             Set(f, "vignetteColor", v.Color, f.ColorField);
+        }
+
+        if (f.Has("shadows", out _) || f.Has("midtones", out _) || f.Has("highlights", out _))
+        {
+            ShadowsMidtonesHighlights smh = Add<ShadowsMidtonesHighlights>();
+            Set(f, "shadows", smh.Shadows, f.Vector4Field);
+            Set(f, "midtones", smh.Midtones, f.Vector4Field);
+            Set(f, "highlights", smh.Highlights, f.Vector4Field);
         }
     }
 

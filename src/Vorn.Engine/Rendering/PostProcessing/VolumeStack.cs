@@ -17,10 +17,12 @@ public sealed class VolumeStack
 
     public Vignette Vignette { get; } = new();
 
+    public ShadowsMidtonesHighlights ShadowsMidtonesHighlights { get; } = new();
+
     public int Count => _volumes.Count;
 
     /// <summary>Whether any effect of the blended stack changes the picture.</summary>
-    public bool HasActiveEffects => Bloom.IsActive || ColorAdjustments.IsActive || Vignette.IsActive;
+    public bool HasActiveEffects => Bloom.IsActive || ColorAdjustments.IsActive || Vignette.IsActive || ShadowsMidtonesHighlights.IsActive;
 
     /// <summary>Blends the enabled volumes into the stack's settings.</summary>
     public void Update()
@@ -28,6 +30,7 @@ public sealed class VolumeStack
         Bloom.ResetToDefaults();
         ColorAdjustments.ResetToDefaults();
         Vignette.ResetToDefaults();
+        ShadowsMidtonesHighlights.ResetToDefaults();
         int n = SortVolumes();
         for (int i = 0; i < n; i++)
         {
@@ -53,6 +56,11 @@ public sealed class VolumeStack
             if (p.Vignette is { Active: true } g)
             {
                 g.BlendInto(Vignette, weight);
+            }
+
+            if (p.ShadowsMidtonesHighlights is { Active: true } smh)
+            {
+                smh.BlendInto(ShadowsMidtonesHighlights, weight);
             }
         }
     }

@@ -39,6 +39,28 @@ public class VolumeStackTests
     }
 
     [Fact]
+    public void Shadows_midtones_highlights_blend_per_component_and_a_neutral_stack_changes_nothing()
+    {
+        using RenderFixture f = new();
+        VolumeStack stack = f.World.Volumes;
+        var v = new GameObject("night").AddComponent<Volume>();
+        v.Weight = 0.5f;
+        ShadowsMidtonesHighlights smh = v.Profile.Add<ShadowsMidtonesHighlights>();
+        smh.Shadows.Override(new System.Numerics.Vector4(0.5f, 0.7f, 1.5f, -0.2f));
+
+        stack.Update();
+
+        Assert.Equal(new System.Numerics.Vector4(0.75f, 0.85f, 1.25f, -0.1f), stack.ShadowsMidtonesHighlights.Shadows.Value);
+        Assert.Equal(ShadowsMidtonesHighlights.Neutral, stack.ShadowsMidtonesHighlights.Midtones.Value);
+        Assert.True(stack.HasActiveEffects);
+        Assert.True(v.Profile.TryGet(out ShadowsMidtonesHighlights got) && ReferenceEquals(got, smh));
+
+        v.Weight = 0f;
+        stack.Update();
+        Assert.False(stack.ShadowsMidtonesHighlights.IsActive);
+    }
+
+    [Fact]
     public void Disabled_and_weightless_volumes_count_for_nothing_and_the_stack_resets_each_update()
     {
         using RenderFixture f = new();

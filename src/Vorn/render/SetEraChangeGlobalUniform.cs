@@ -1,0 +1,61 @@
+using System.Numerics;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Mathematics;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scene;
+
+namespace Vorn.Render;
+
+/// <summary>Publishes the era-change dissolve's shape and look as global values every frame while it is on.</summary>
+/// <remarks>Thread: main only. Switched off, only the keyword goes; the values stay as last written.</remarks>
+public sealed class SetEraChangeGlobalUniform : Behaviour, ITemplateFields
+{
+    public const string Keyword = "ERA_CHANGE_DISSOLVE";
+
+    public bool EraDissolveOn;
+    public Vector3 EraDissolveCenter;
+    public float EraDissolveRadius;
+    public float EraDissolveEdgeWidth;
+    public Color EraDissolveEdgeColor = new(0f, 0f, 0f, 0f);
+    public Texture2D? EraDissolveNoiseTex;
+    public float EraDissolveNoiseTexTiling;
+    public float EraDissolveNoiseRange;
+    public float EraDissolveWidth;
+
+    public readonly int EraDissolveParams1ID = ShaderIds.PropertyToID("_EraDissolveParams1");
+    public readonly int EraDissolveParams2ID = ShaderIds.PropertyToID("_EraDissolveParams2");
+    public readonly int EraDissolveColorID = ShaderIds.PropertyToID("_EraDissolveEdgeColor");
+    public readonly int EraDissolveNoiseTexID = ShaderIds.PropertyToID("_EraDissolveNoiseTex");
+
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        var f = new TemplateFieldReader(fields, references);
+        EraDissolveOn = f.BoolField(nameof(EraDissolveOn), EraDissolveOn);
+        EraDissolveCenter = f.Vector3Field(nameof(EraDissolveCenter), EraDissolveCenter);
+        EraDissolveRadius = f.FloatField(nameof(EraDissolveRadius), EraDissolveRadius);
+        EraDissolveEdgeWidth = f.FloatField(nameof(EraDissolveEdgeWidth), EraDissolveEdgeWidth);
+        EraDissolveEdgeColor = f.ColorField(nameof(EraDissolveEdgeColor), EraDissolveEdgeColor);
+        EraDissolveNoiseTex = f.AssetField(nameof(EraDissolveNoiseTex), EraDissolveNoiseTex);
+        EraDissolveNoiseTexTiling = f.FloatField(nameof(EraDissolveNoiseTexTiling), EraDissolveNoiseTexTiling);
+        EraDissolveNoiseRange = f.FloatField(nameof(EraDissolveNoiseRange), EraDissolveNoiseRange);
+        EraDissolveWidth = f.FloatField(nameof(EraDissolveWidth), EraDissolveWidth);
+    }
+
+    protected override void Update()
+    {
+        ShaderGlobals g = Engine.Rendering.Globals;
+        if (!EraDissolveOn)
+        {
+            g.DisableKeyword(Keyword);
+            return;
+        }
+
+        g.EnableKeyword(Keyword);
+        g.SetVector(EraDissolveParams1ID, new Vector4(EraDissolveCenter, EraDissolveRadius));
+        g.SetVector(EraDissolveColorID, EraDissolveEdgeColor);
+        g.SetTexture(EraDissolveNoiseTexID, EraDissolveNoiseTex);
+        g.SetVector(EraDissolveParams2ID, new Vector4(EraDissolveEdgeWidth, EraDissolveNoiseTexTiling, EraDissolveNoiseRange, EraDissolveWidth));
+    }
+
+    protected override void OnDisable() => Engine.Rendering.Globals.DisableKeyword(Keyword);
+}
