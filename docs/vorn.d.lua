@@ -159,6 +159,26 @@ function SceneUtils.RayCastAllIn3D(ray) end
 ---@return RaycastHit
 function SceneUtils.RayCastHitInfo(ray) end
 
+---@class PinballGameTrigger : Engine.Behaviour
+---@field idx integer
+---@field onBallEnter function
+PinballGameTrigger = {}
+
+---@param fn fun(go: Engine.GameObject, value: number)
+---@param self table?
+---@return function
+function PinballGameTrigger.FloatDelegate(fn, self) end
+
+---@class PinballGameCollision : Engine.Behaviour
+---@field idx integer
+---@field onBallCollision function
+PinballGameCollision = {}
+
+---@param fn fun(go: Engine.GameObject, value: number)
+---@param self table?
+---@return function
+function PinballGameCollision.FloatDelegate(fn, self) end
+
 ---@class LuaProfiler
 LuaProfiler = {}
 
@@ -1541,6 +1561,9 @@ function GraphicsManager.SetSupportsCameraTransparentTexture(type, scale) end
 ---@param rendererIndex integer
 function GraphicsManager.SetCameraRenderer(camera, rendererIndex) end
 
+---@class ShaderPropertiesUpdator : Engine.Behaviour
+ShaderPropertiesUpdator = {}
+
 ---@class UITypewriterEffect : Engine.Behaviour
 ---@field charsPerSecond integer
 ---@field AutoFixArabic boolean
@@ -1565,6 +1588,54 @@ function SharedMaterialManager:GetRecordSharedMaterial(r) end
 ---@param r Engine.Renderer
 ---@return boolean
 function SharedMaterialManager:TryRestoreSharedMaterial(r) end
+
+---@class RpgPveAgentData : Engine.Behaviour
+---@field dinosaurInfo any
+---@field needCorrect boolean
+---@field deepAnalyze boolean
+---@field history any
+---@field backendHistory any
+---@field nextFrame any
+---@field correctList any
+---@field correctValue Vector3
+---@field predictMode integer
+RpgPveAgentData = {}
+
+---@param key string
+---@param value string
+function RpgPveAgentData:UpdateInfo(key, value) end
+
+---@param lbx number
+---@param lbz number
+---@param rtx number
+---@param rtz number
+function RpgPveAgentData:SetBodyPoint(lbx, lbz, rtx, rtz) end
+
+---@param x number
+---@param z number
+function RpgPveAgentData:AddHistory(x, z) end
+
+---@param x number
+---@param z number
+function RpgPveAgentData:AddBackendHistory(x, z) end
+
+---@param x number
+---@param z number
+function RpgPveAgentData:AddNextFrame(x, z) end
+
+function RpgPveAgentData:ClearNextFrame() end
+
+---@param x number
+---@param z number
+function RpgPveAgentData:AddCorrect(x, z) end
+
+---@param x number
+---@param z number
+function RpgPveAgentData:SetCorrectValue(x, z) end
+
+function RpgPveAgentData:ClearCorrect() end
+
+function RpgPveAgentData:ClearDinosaurInfo() end
 
 ---@class VORNDef
 ---@field ABExt string # read only
@@ -3375,6 +3446,93 @@ function SyncAnimation.RemoveFromList(key, member) end
 ---@return any
 function SyncAnimation.GetList(key) end
 
+---@class Brush : Engine.Behaviour
+---@field rapid number
+---@field tex Engine.Texture2D
+---@field standardSize Vector2
+---@field texSize Vector2
+---@field offset Vector2
+---@field maxPercent number
+---@field touchEnabled boolean
+---@field camera Engine.Camera
+Brush = {}
+
+function Brush:Save() end
+
+function Brush:Clear() end
+
+function Brush:Init() end
+
+---@param position Vector2
+---@return Vector2
+function Brush:FixPosition(position) end
+
+---@return number
+function Brush:GetPercent() end
+
+---@param mouPos Vector3
+---@param lastPos Vector3
+function Brush:DrawTex(mouPos, lastPos) end
+
+---@class WheelController : Engine.Behaviour
+---@field carBody Engine.RigidBody
+---@field angleSpeed number
+---@field maxAngle number
+---@field motorTorqueValue number
+---@field brakeTorqueValue number
+---@field leftF Engine.Behaviour
+---@field leftB Engine.Behaviour
+---@field rightF Engine.Behaviour
+---@field rightB Engine.Behaviour
+---@field modelLeftF Engine.Transform
+---@field modelLeftB Engine.Transform
+---@field modelRightF Engine.Transform
+---@field modelRightB Engine.Transform
+---@field collisionRatio number
+---@field minCollisionForce number
+---@field collisionLayerMask integer
+---@field collisionSnapRatio number
+---@field halfBrakeFrame integer
+---@field luaTable table
+WheelController = {}
+
+---@param value number
+function WheelController:SetVerticalAxis(value) end
+
+---@return number
+function WheelController:GetVerticalAxis() end
+
+---@param value number
+function WheelController:SetHorizontalAxis(value) end
+
+---@return number
+function WheelController:GetHorizontalAxis() end
+
+---@param value boolean
+function WheelController:SetBrake(value) end
+
+---@return boolean
+function WheelController:GetBrake() end
+
+---@param angle number
+function WheelController:SetTargetAngle(angle) end
+
+---@param value boolean
+function WheelController:SetHalfBrake(value) end
+
+---@param value boolean
+---@param frame integer
+function WheelController:SetDriveBack(value, frame) end
+
+---@class RacingCarCameraController : Engine.Behaviour
+---@field rotationNode Engine.Transform
+---@field rotationSpeed number
+---@field startAngle number
+RacingCarCameraController = {}
+
+---@param angle number
+function RacingCarCameraController:SetTargetRotation(angle) end
+
 ---@class MeshOutline : Engine.Behaviour
 ---@field value integer
 MeshOutline = {}
@@ -4121,6 +4279,59 @@ function StreamPrefs.CheckOutVersionPrefs(key, out1, out2, out3) end
 ---@return StreamPrefs
 function StreamPrefs.New() end
 
+---@class NavMeshUtils
+NavMeshUtils = {}
+
+---@param agent Engine.Navigation.NavMeshAgent
+---@param out1 nil
+---@param out2 nil
+---@param out3 nil
+---@return number
+---@return number
+---@return number
+function NavMeshUtils.GetLinkEndPosition(agent, out1, out2, out3) end
+
+---@param agent Engine.Navigation.NavMeshAgent
+function NavMeshUtils.LinkMove(agent) end
+
+---@param source Vector3
+---@param placeholder any
+---@param agentTypeID integer
+---@param areaMask integer
+---@param maxDistance number
+---@return boolean
+---@return Vector3
+function NavMeshUtils.SamplePositionWithFilter(source, placeholder, agentTypeID, areaMask, maxDistance) end
+
+---@param source Vector3
+---@param placeholder any
+---@param agent Engine.Navigation.NavMeshAgent
+---@param maxDistance number
+---@return boolean
+---@return Vector3
+function NavMeshUtils.SamplePositionWithAgent(source, placeholder, agent, maxDistance) end
+
+---@class NavMeshListener : Engine.Behaviour
+---@field onAgentMoving function
+---@field onDesinationReached function
+---@field onFailed function
+NavMeshListener = {}
+
+---@param agent Engine.Navigation.NavMeshAgent
+function NavMeshListener:SetAgent(agent) end
+
+---@param moving function
+---@param reached function
+---@param failed function
+function NavMeshListener:SetCallback(moving, reached, failed) end
+
+function NavMeshListener:Reset() end
+
+---@param fn fun(go: Engine.GameObject)
+---@param self table?
+---@return function
+function NavMeshListener.VoidDelegate(fn, self) end
+
 ---@class LuaCollisionTriggerEvent : Engine.ScriptBehaviour
 ---@field callback function # write only
 LuaCollisionTriggerEvent = {}
@@ -4145,6 +4356,58 @@ function LuaBehaviorTreeEvent:onEvent(name, p1, p2) end
 ---@return function
 function LuaBehaviorTreeEvent.myDelegate(fn, self) end
 
+---@class DressUpAvatar : Engine.Behaviour
+DressUpAvatar = {}
+
+---@param item Engine.GameObject
+function DressUpAvatar:EquipItem(item) end
+
+function DressUpAvatar:RemoveEquip() end
+
+---@param item Engine.GameObject
+---@param hangPos integer
+function DressUpAvatar:HangItem(item, hangPos) end
+
+---@param hangPos integer
+function DressUpAvatar:RemoveItem(hangPos) end
+
+function DressUpAvatar:ResetAnimator() end
+
+---@param item Engine.GameObject
+---@param avatarPart integer
+function DressUpAvatar:DressItem(item, avatarPart) end
+
+---@param avatarPart integer
+function DressUpAvatar:RemoveDressItem(avatarPart) end
+
+---@return Engine.Animator
+function DressUpAvatar:GetEquipAnimator() end
+
+---@class TolkDressUp : Engine.Behaviour
+TolkDressUp = {}
+
+---@param name string
+---@return Engine.Transform
+function TolkDressUp:GetBone(name) end
+
+---@param go Engine.GameObject
+function TolkDressUp:EquipSaddle(go) end
+
+function TolkDressUp:RemoveSaddle() end
+
+---@param go Engine.GameObject
+function TolkDressUp:EquipResourceBucket(go) end
+
+function TolkDressUp:RemoveResourceBucket() end
+
+---@param go Engine.GameObject
+function TolkDressUp:EquipResource(go) end
+
+function TolkDressUp:RemoveResource() end
+
+---@return Engine.GameObject
+function TolkDressUp:GetResourceMeshGameObject() end
+
 ---@class RotateSlowDown : Engine.Behaviour
 ---@field value number
 RotateSlowDown = {}
@@ -4163,6 +4426,45 @@ function OBB3DIntersect.IsBoxIntersect3D(a, b) end
 ---@return boolean
 ---@overload fun(a: Engine.SphereCollider, b: Engine.BoxCollider): boolean
 function OBB3DIntersect.IsSphereBoxIntersect3D(center, worldRadius, b) end
+
+---@class ControlEffectTime : Engine.Behaviour
+---@field gmOb Engine.GameObject
+---@field StartFlag number
+---@field IsDisappear number
+---@field Speed number
+---@field EffectTime number
+---@field CharacterHeight number
+---@field CharacterPlane number
+---@field TeleportColor Vector4
+---@field onDisappearFinished function
+---@field onAppearFinished function
+---@field transmitKey boolean
+ControlEffectTime = {}
+
+---@param speed number
+function ControlEffectTime:StartTransmitDisappear(speed) end
+
+---@param speed number
+function ControlEffectTime:StartTransmitAppear(speed) end
+
+function ControlEffectTime:ResetSkin() end
+
+---@param fn fun()
+---@param self table?
+---@return function
+function ControlEffectTime.OnFinished(fn, self) end
+
+---@class DinosaurAreaConfig : Engine.Behaviour
+---@field widthX number
+---@field widthZ number
+---@field areaTex Engine.Texture2D
+DinosaurAreaConfig = {}
+
+---@param x number
+---@param y number
+---@param z number
+---@return boolean
+function DinosaurAreaConfig:CheckInArea(x, y, z) end
 
 ---@class GuideObjectFinder : Engine.Behaviour
 ---@field name string
@@ -4209,6 +4511,33 @@ function GeometryUtil.UpdateFrustumPlanes(camera) end
 ---@return boolean
 function GeometryUtil.TestPlanesAABB(bounds) end
 
+---@class AgentNormalController : Engine.Behaviour
+---@field step integer
+---@field limitX integer
+---@field limitZ integer
+---@field offset integer
+---@field type integer
+AgentNormalController = {}
+
+---@param out1 nil
+---@param out2 nil
+---@param out3 nil
+---@return number
+---@return number
+---@return number
+function AgentNormalController:GetTargetAngle(out1, out2, out3) end
+
+---@class VolumeUtils
+VolumeUtils = {}
+
+---@param gameObject Engine.GameObject
+---@param intensity number
+function VolumeUtils.SetVignetteIntensity(gameObject, intensity) end
+
+---@param gameObject Engine.GameObject
+---@return number
+function VolumeUtils.GetVignetteIntensity(gameObject) end
+
 ---@class ObjectConfig : Engine.Behaviour
 ---@field configId integer
 ---@field paramInt integer
@@ -4250,6 +4579,18 @@ PhysicsUtils = {}
 ---@return number
 ---@return number
 function PhysicsUtils.Raycast(ray, maxDistance, layerMask, out1, out2, out3) end
+
+---@class DayAndNightLightChangeTool : Engine.Behaviour
+---@field lerpValue number
+---@field lerpCurve any
+---@field m_mainLight Engine.Light
+---@field m_directionalLight Engine.Light
+---@field m_charLight Engine.Light
+---@field m_postProcessVolume Engine.Behaviour
+DayAndNightLightChangeTool = {}
+
+---@param num number
+function DayAndNightLightChangeTool:setLerpValue(num) end
 
 ---@class AppendWholeMesh : Engine.Behaviour
 AppendWholeMesh = {}
@@ -5600,6 +5941,26 @@ Engine.SphereCollider = {}
 ---@field direction integer
 Engine.CapsuleCollider = {}
 
+---@class Engine.CharacterController : Engine.Behaviour
+---@field center Vector3
+---@field radius number
+---@field height number
+---@field slopeLimit number
+---@field stepOffset number
+---@field skinWidth number
+---@field isGrounded boolean # read only
+---@field velocity Vector3 # read only
+---@field collisionFlags integer # read only
+Engine.CharacterController = {}
+
+---@param motion Vector3
+---@return integer
+function Engine.CharacterController:Move(motion) end
+
+---@param speed Vector3
+---@return boolean
+function Engine.CharacterController:SimpleMove(speed) end
+
 ---@class Engine.GeometryUtility
 Engine.GeometryUtility = {}
 
@@ -5745,6 +6106,16 @@ function Engine.Debug:LogWarning() end
 function Engine.Debug:LogError() end
 
 function Engine.Debug:LogAssertion() end
+
+---@class Engine.QualitySettings
+---@field shadows Engine.ShadowQuality
+---@field shadowResolution Engine.ShadowResolution
+---@field shadowDistance number
+---@field shadowProjection Engine.ShadowProjection
+---@field shadowmaskMode Engine.ShadowmaskMode
+---@field anisotropicFiltering Engine.AnisotropicFiltering
+---@field antiAliasing integer
+Engine.QualitySettings = {}
 
 ---@class Engine.Ping
 ---@field isDone boolean # read only
@@ -6063,6 +6434,7 @@ function Engine.AnimationWrap.IntToEnum(value) end
 ---@field RGB565 Engine.RenderTextureFormat
 ---@field Default Engine.RenderTextureFormat
 ---@field DefaultHDR Engine.RenderTextureFormat
+---@field ARGBFloat Engine.RenderTextureFormat
 ---@field RHalf Engine.RenderTextureFormat
 ---@field R8 Engine.RenderTextureFormat
 Engine.RenderTextureFormat = {}
@@ -6528,6 +6900,24 @@ function Engine.Navigation.NavMeshPath:ClearCorners() end
 ---@field distance number # read only
 ---@field mask integer # read only
 Engine.Navigation.NavMeshHit = {}
+
+---@class Engine.Navigation.NavMeshSurface : Engine.Behaviour
+---@field agentTypeID integer
+---@field defaultArea integer
+Engine.Navigation.NavMeshSurface = {}
+
+---@return boolean
+function Engine.Navigation.NavMeshSurface:BuildNavMesh() end
+
+---@class Engine.Navigation.NavMeshObstacle : Engine.Behaviour
+---@field shape Engine.Navigation.NavMeshObstacleShape
+---@field center Vector3
+---@field size Vector3
+---@field radius number
+---@field height number
+---@field carving boolean
+---@field carvingMoveThreshold number
+Engine.Navigation.NavMeshObstacle = {}
 
 ---@class Engine.Navigation.NavMeshObstacleShape
 ---@field Capsule Engine.Navigation.NavMeshObstacleShape
