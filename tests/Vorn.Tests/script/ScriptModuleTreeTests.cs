@@ -59,7 +59,7 @@ public class ScriptModuleTreeTests
     /// <summary>What is bound so far, in registration order. A later class takes its place here, it does not move others.</summary>
     private static readonly string[] s_bound =
     [
-        "LuaLog", "UIAlphaAnimation", "InputStaticExt", "SceneUtils", "LuaProfiler", "PinballGameTrigger", "PinballGameCollision", "MulSpriteAtlas",
+        "LuaLog", "UIAlphaAnimation", "InputStaticExt", "SceneUtils", "PinballGameTrigger", "PinballGameCollision", "LuaProfiler", "MulSpriteAtlas",
         "UIRoot", "UISprite", "UITexture", "UITools", "UILabel", "UISlider", "UIPanel", "UIScrollView", "MyScrollView", "UIDragScrollView", "UIGrid",
         "UICenterOnChild", "UIButton", "UIWidget", "UIEventListener", "UIPlaySound", "UIButtonScale", "TweenWidth", "TweenHeight", "TweenPosition",
         "TweenAlpha", "TweenScale", "TweenColor", "TweenRotation", "TweenFill", "SpringPanel", "UITable", "UIInput", "UIToggle", "UIWrapContent",
@@ -70,7 +70,7 @@ public class ScriptModuleTreeTests
         "LocalNotification", "LuaManager", "CaptureUtils", "SpringManager", "SyncAnimation", "Brush", "WheelController", "RacingCarCameraController",
         "MeshOutline", "UIManager", "ShaderCache", "ResCache", "AudioManager", "WebManager", "LodMeshManager", "EngineThreadDetect", "StreamPrefs",
         "NavMeshUtils", "NavMeshListener", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "DressUpAvatar", "TolkDressUp", "RotateSlowDown",
-        "OBB3DIntersect", "GuideObjectFinder", "TextGlowController", "DinosaurAreaConfig", "ControlEffectTime", "GameObjectDictionary",
+        "OBB3DIntersect", "ControlEffectTime", "DinosaurAreaConfig", "GuideObjectFinder", "TextGlowController", "GameObjectDictionary",
         "GeometryUtil", "AgentNormalController", "VolumeUtils", "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "DayAndNightLightChangeTool",
         "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIProgressBar",
         "UIWidgetContainer", "UIRect", "UIButtonColor", "UITweener", "DontDestroyOnLoad", "Tweening.Tween", "Tweening.Sequence",
@@ -80,8 +80,8 @@ public class ScriptModuleTreeTests
         "Engine.SkinnedMeshRenderer", "Engine.Mesh", "Engine.MeshFilter", "Engine.LineRenderer", "Engine.Sprite", "Engine.Light", "Engine.ParticleSystem",
         "Engine.ParticleSystemRenderer", "Engine.Animator", "Engine.RuntimeAnimatorController", "Engine.RigidBody", "Engine.Collider",
         "Engine.SphereCollider", "Engine.CapsuleCollider", "Engine.CharacterController", "Engine.GeometryUtility", "Engine.AudioSource",
-        "Engine.AudioBehaviour", "Engine.SystemInfo", "Engine.Resolution", "Engine.Rect", "Engine.PreferenceStore", "Engine.Debug", "Engine.Ping",
-        "Engine.QualitySettings", "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input", "Engine.RenderSettings",
+        "Engine.AudioBehaviour", "Engine.SystemInfo", "Engine.Resolution", "Engine.Rect", "Engine.PreferenceStore", "Engine.Debug", "Engine.QualitySettings",
+        "Engine.Ping", "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen", "Engine.Input", "Engine.RenderSettings",
         "Engine.LoadingPriority", "Engine.CameraClearFlags", "Engine.ParticleSystemStopBehaviour", "Engine.KeyCode", "Engine.Space",
         "Engine.AnimationBlendMode", "Engine.QueueMode", "Engine.PlayMode", "Engine.AnimationWrap", "Engine.RenderTextureFormat",
         "Engine.TransparencySortMode", "Engine.TextureFormat", "Engine.AnisotropicFiltering", "Engine.ShadowmaskMode", "Engine.ShadowResolution",
