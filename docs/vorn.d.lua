@@ -6097,6 +6097,7 @@ function Engine.PreferenceStore.SetString(key, value) end
 function Engine.PreferenceStore.Save() end
 
 ---@class Engine.Debug
+---@field drawLines boolean
 Engine.Debug = {}
 
 function Engine.Debug:Log() end

@@ -122,6 +122,7 @@ local MenuTexts = {
     Result = { en_us = "Result", ar_ae = "النتيجة", ko_kr = "결과" },
     ["Close All"] = { en_us = "Close all", ar_ae = "إغلاق الكل", ko_kr = "모두 닫기" },
     News = { en_us = "News", ar_ae = "الأخبار", ko_kr = "소식" },
+    Playground = { en_us = "Playground", ar_ae = "ساحة اللعب", ko_kr = "놀이터" },
 }
 local LanguageButtons = { English = { "en_us", "English" }, Arabic = { "ar_ae", "العربية" }, Korean = { "ko_kr", "한국어" } }
 
@@ -307,6 +308,9 @@ local Open = {
     end,
     News = function()
         require("news").Open()
+    end,
+    Playground = function()
+        require("playground").Toggle()
     end,
 }
 

@@ -12,5 +12,9 @@ public static class DebugWrap
         .Method("LogError", LuaFn.Of("LogError", static (object? message) => Debug.LogError(message)))
         .Method("LogAssertion", LuaFn.Of("LogAssertion", static (object? message) => Debug.LogAssertion(message)))
         .Text()
+        // the developer's view: whether the cameras draw the debug lines
+        .StaticVar("drawLines", static () => Lines.Visible, static v => Lines.Visible = v)
         .End();
+
+    private static Vorn.Engine.Rendering.DebugLines Lines => Vorn.Engine.Engine.RequireCurrent().Rendering.DebugLines;
 }
