@@ -1902,6 +1902,11 @@ function VORNUtils.CreateMaterialWithShader(shader) end
 ---@return Engine.Texture2D
 function VORNUtils.GetTexture2DByPath(path) end
 
+---@param position Vector3
+---@param extreInfo string
+---@overload fun(position: Vector3)
+function VORNUtils.OutPutLightProbos(position, extreInfo) end
+
 function VORNUtils.OpenFileWin() end
 
 ---@param go Engine.GameObject

@@ -104,6 +104,9 @@ public static class VORNUtilsWrap
         .Function("DownloadPCFile", LuaFn.Of("DownloadPCFile", static (string path, string name) => VORNUtils.DownloadPCFile(path, name)))
         .Function("CreateMaterialWithShader", LuaFn.Of("CreateMaterialWithShader", static (string shader) => VORNUtils.CreateMaterialWithShader(shader)))
         .Function("GetTexture2DByPath", LuaFn.Of("GetTexture2DByPath", static (string path) => VORNUtils.GetTexture2DByPath(path)))
+        .Overloads("OutPutLightProbos",
+            LuaFn.Of("OutPutLightProbos", static (System.Numerics.Vector3 position) => VORNUtils.OutPutLightProbos(position)),
+            LuaFn.Of("OutPutLightProbos", static (System.Numerics.Vector3 position, string extreInfo) => VORNUtils.OutPutLightProbos(position, extreInfo)))
         .Function("OpenFileWin", LuaFn.Of("OpenFileWin", static () => VORNUtils.OpenFileWin()))
         .Function("GetFullPath", LuaFn.Of("GetFullPath", static (GameObject? go) => VORNUtils.GetFullPath(go)))
         .Function("GetChildPath", LuaFn.Of("GetChildPath", static (GameObject? go, string rootName) => VORNUtils.GetChildPath(go, rootName)))

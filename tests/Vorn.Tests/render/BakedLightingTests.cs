@@ -190,4 +190,24 @@ public class BakedLightingTests
         go.Transform.Position = new Vector3(x, 5, z);
         return go;
     }
+
+    [Fact]
+    public void The_probe_test_logs_the_first_eight_red_coefficients_at_a_point_and_nothing_without_probes()
+    {
+        using EffectsFixture f = new();
+        var logged = new List<string>();
+        f.Engine.LogStream.MessageReceived += (text, _, _) => logged.Add(text);
+        Vorn.Core.VORNUtils.OutPutLightProbos(Vector3.Zero, "a");
+        Assert.Empty(logged);
+
+        var sh = new SphericalHarmonicsL2();
+        for (int c = 0; c < SphericalHarmonicsL2.CoefficientCount; c++)
+        {
+            sh[c] = new Vector3(c + 0.5f, 100, 100);
+        }
+
+        f.Engine.Rendering.LightProbes = new LightProbes("p", [new Vector3(0, 1, 0)], [sh]);
+        Vorn.Core.VORNUtils.OutPutLightProbos(new Vector3(0, 1, 0), "probe");
+        Assert.Equal(Enumerable.Range(0, 8).Select(c => "========set LightProbes Test===========probe\t " + (c + 0.5f).ToString(System.Globalization.CultureInfo.InvariantCulture)), logged);
+    }
 }
