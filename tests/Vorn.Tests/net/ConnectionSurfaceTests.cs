@@ -34,7 +34,8 @@ public class ConnectionSurfaceTests
         connection.OnSocketMessage = (_, _, _) => messages++;
         Pump(connection, 2.5f, () => messages == 1);
         connection.Send(2, [9]);
-        Pump(connection, 2.5f, () => messages == 2);
+        // the send thread stamps its time after the write, so the echo can be in before the stamp is
+        Pump(connection, 2.5f, () => messages == 2 && connection.LastSendTime >= 0);
         Assert.Equal((2.5f, 2.5f), (connection.LastSendTime, connection.LastReceiveTime));
 
         connection.SendTimeout = 700;
