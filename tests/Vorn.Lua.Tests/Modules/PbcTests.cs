@@ -147,9 +147,9 @@ public class PbcTests
             """
             local kinds = { [1] = { '%d', 'i' }, [2] = { '%F', 'r' }, [3] = { '%d', 'b' }, [4] = { '%d', 'i' }, [5] = { '%s', 's' },
               [6] = { '%s', 'm' }, [7] = { '%D', 'd' }, [8] = { '%d', 'i' }, [9] = { '%s', 's' }, [10] = { '%D', 'd' }, [11] = { '%D', 'd' } }
-            local function pattern(spec)
+            local function pattern(fieldList)
               local fields = {}
-              for w in spec:gmatch('[^ ]+') do fields[#fields + 1] = w end
+              for w in fieldList:gmatch('[^ ]+') do fields[#fields + 1] = w end
               local message = table.remove(fields, 1)
               local cpat, letters = {}, {}
               for _, name in ipairs(fields) do

@@ -36,10 +36,10 @@ public class BehaviorTreeTests
 
         public List<string> Calls { get; } = [];
 
-        public Answers(string spec)
+        public Answers(string script)
         {
             // "name=Status,Status;other=Status": answers per call name, the last one repeated
-            foreach (string part in spec.Split(';', StringSplitOptions.RemoveEmptyEntries))
+            foreach (string part in script.Split(';', StringSplitOptions.RemoveEmptyEntries))
             {
                 string[] kv = part.Split('=');
                 _answers[kv[0]] = new Queue<BehaviorStatus>(kv[1].Split(',').Select(Enum.Parse<BehaviorStatus>));
