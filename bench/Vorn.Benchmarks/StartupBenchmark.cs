@@ -1,15 +1,17 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Vorn.Benchmarks.Paired;
+using Vorn.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 
 namespace Vorn.Benchmarks;
 
 /// <summary>
-/// Start-up: a fresh client process that opens its window, draws its first frame (the loading window) and
-/// exits, against a fresh process that opens an empty Raylib window of the same size, draws one frame of
-/// the same clear colour and exits. Both are the same kind of process (the runtime starting this folder's
-/// assemblies), both are timed on the wall clock from start to exit, so both pay the window's closing too.
+/// Start-up: a fresh client process from its start to its first presented frame (the launch screen), against
+/// a fresh process that opens an empty Raylib window of the same size and presents one frame of the same
+/// clear colour. Both are the same kind of process (the runtime starting this folder's assemblies), both
+/// write the same first-frame line to standard error once the frame is presented, and both are timed on the
+/// wall clock from starting the process to reading that line.
 /// Needs a display and the content package (out/package/vorn.apk); the client's data folder is a temporary
 /// one, filled by the warm-up's first run as a first start fills it.
 /// </summary>
@@ -57,11 +59,23 @@ internal sealed class StartupBenchmark : IPairedBenchmark
 
     void IPairedBenchmark.AddCases(PairedRun run)
     {
-        run.Add("EmptyWindow", WallTime.Of(() => Start("Vorn.Benchmarks.dll", EmptyWindowCommand)), 1);
-        run.Add("ClientFirstFrame", WallTime.Of(() => Start("Vorn.Client.dll", "--frames", "1", "--package", _package, "--data", _data)), 1, target: 1.5);
+        run.Add("EmptyWindow", Timed("Vorn.Benchmarks.dll", EmptyWindowCommand), 1);
+        run.Add("ClientFirstFrame", Timed("Vorn.Client.dll", "--frames", "1", "--package", _package, "--data", _data), 1, target: 1.5);
     }
 
-    private void Start(string assembly, params string[] arguments)
+    private Func<int, PairedClockKind, long> Timed(string assembly, params string[] arguments) => (count, _) =>
+    {
+        long total = 0;
+        for (int i = 0; i < count; i++)
+            total += ToFirstFrame(assembly, arguments);
+        return total;
+    };
+
+    /// <summary>
+    /// Nanoseconds from starting the process to reading its first-frame line; the rest of the run (the client's
+    /// first game frame, closing the window, exiting) is waited for but not timed.
+    /// </summary>
+    private long ToFirstFrame(string assembly, string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -76,14 +90,28 @@ internal sealed class StartupBenchmark : IPairedBenchmark
             start.ArgumentList.Add(argument);
         }
 
+        long firstFrame = 0;
+        var errors = new System.Text.StringBuilder();
+        long begin = Stopwatch.GetTimestamp();
         using Process process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
+        process.ErrorDataReceived += (_, e) =>
         {
-            throw new InvalidOperationException($"{assembly} exited with {process.ExitCode}: {errors.Result}{output.Result}");
+            if (e.Data is not { } line)
+                return;
+            if (firstFrame == 0 && line.StartsWith(RaylibHost.FirstFrameMarker, StringComparison.Ordinal))
+                firstFrame = Stopwatch.GetTimestamp();
+            lock (errors)
+                errors.AppendLine(line);
+        };
+        process.BeginErrorReadLine();
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0 || firstFrame == 0)
+        {
+            throw new InvalidOperationException($"{assembly} exited with {process.ExitCode}{(firstFrame == 0 ? " before its first frame" : "")}: {errors}{output.Result}");
         }
+
+        return (long)Stopwatch.GetElapsedTime(begin, firstFrame).TotalNanoseconds;
     }
 
     /// <summary>The baseline's process: an empty window of the client's size, one frame of its clear colour.</summary>
@@ -95,6 +123,7 @@ internal sealed class StartupBenchmark : IPairedBenchmark
         RL.BeginDrawing();
         RL.ClearBackground(new Color(20, 41, 61, 255));
         RL.EndDrawing();
+        Console.Error.WriteLine(RaylibHost.FirstFrameLine());
         RL.CloseWindow();
         return 0;
     }

@@ -17,6 +17,9 @@ internal static class ClientMain
     /// <summary>How long the phone stand-in's network check runs before it answers: a second and a half at 60 frames a second.</summary>
     internal const int NetworkCheckFrames = 90;
 
+    /// <summary>The launch picture beside the client's assemblies, shown while the game is built.</summary>
+    internal const string LaunchImage = "launch.png";
+
     /// <summary>The file at the root of the source tree.</summary>
     private const string RepositoryMarker = "Vorn.slnx";
 
@@ -56,28 +59,43 @@ internal static class ClientMain
         if (options.PackagePath is null)
             stderr.WriteLine($"Vorn.Client: warning: no package given and none at {ClientOptions.DefaultPackagePath}; running without one");
 
-        HostOptions hostOptions = new(FrameLimit: options.FrameLimit, ScreenshotPath: options.ScreenshotPath);
+        HostOptions hostOptions = new(FrameLimit: options.FrameLimit, ScreenshotPath: options.ScreenshotPath)
+        {
+            LaunchImagePath = Path.Combine(AppContext.BaseDirectory, LaunchImage),
+        };
 
-        // A bounded headless run, and a screenshot run, step time by a fixed amount, so that their frames
-        // (and the picture) are the same on any machine however loaded it is.
-        bool fixedSteps = options.FrameLimit is not null && (options.Headless || options.ScreenshotPath is not null);
-        ManualClock? manualClock = fixedSteps ? new ManualClock() : null;
-        using Vorn.Engine.Engine engine = new(manualClock);
-        engine.LogStream.ConsoleStackTraces = options.StackTraces;
-        engine.UsePlatform(options.ToApplicationOptions(cwd, getEnvironment));
-        // and their loads end on the same frames: bundles open and assets load at once, not on workers
-        engine.Bundles.RunWorkersInline = fixedSteps;
-        Application application = engine.Application;
-        IFrameClock clock = fixedSteps
-            ? new FixedFrameClock(1.0 / HeadlessFramesPerSecond)
-            : new RealFrameClock(() => application.TargetFrameRate > 0 ? application.TargetFrameRate : hostOptions.TargetFramesPerSecond);
-        int code;
-        bool mainFailed = false;
+        // the window opens, with the launch picture, before the game is built: building it takes a while
+        FrameHost host = options.Headless ? new HeadlessHost(hostOptions, stderr) : new RaylibHost(hostOptions, stderr);
         try
         {
-            using FrameHost host = options.Headless
-                ? new HeadlessHost(hostOptions, stderr)
-                : new RaylibHost(hostOptions, stderr);
+            host.ShowLaunchScreen();
+        }
+        catch (WindowUnavailableException e)
+        {
+            host.Dispose();
+            stderr.WriteLine($"Vorn.Client: {e.Message}");
+            return WindowUnavailable;
+        }
+
+        int code;
+        bool mainFailed = false;
+        Application application;
+        // the engine goes before the window, so that what it lets go of on the way out still has its device
+        using (host)
+        {
+            // A bounded headless run, and a screenshot run, step time by a fixed amount, so that their frames
+            // (and the picture) are the same on any machine however loaded it is.
+            bool fixedSteps = options.FrameLimit is not null && (options.Headless || options.ScreenshotPath is not null);
+            ManualClock? manualClock = fixedSteps ? new ManualClock() : null;
+            using Vorn.Engine.Engine engine = new(manualClock);
+            engine.LogStream.ConsoleStackTraces = options.StackTraces;
+            engine.UsePlatform(options.ToApplicationOptions(cwd, getEnvironment));
+            // and their loads end on the same frames: bundles open and assets load at once, not on workers
+            engine.Bundles.RunWorkersInline = fixedSteps;
+            application = engine.Application;
+            IFrameClock clock = fixedSteps
+                ? new FixedFrameClock(1.0 / HeadlessFramesPerSecond)
+                : new RealFrameClock(() => application.TargetFrameRate > 0 ? application.TargetFrameRate : hostOptions.TargetFramesPerSecond);
             engine.Clipboard = host.Clipboard;
             engine.ScreenCapture = host.FrameCapture;
             engine.GlyphRasterizer = new RaylibGlyphRasterizer();
@@ -100,11 +118,6 @@ internal static class ClientMain
             };
             code = host.Run(target, new EnginePlatformFeed(engine), clock, cancel);
             target.Quit();
-        }
-        catch (WindowUnavailableException e)
-        {
-            stderr.WriteLine($"Vorn.Client: {e.Message}");
-            return WindowUnavailable;
         }
         if (code == 0 && application.ExitCode == 0 && mainFailed && options.Headless && options.FrameLimit is not null)
             return StartFailed;

@@ -56,6 +56,11 @@ public abstract class FrameHost : IDisposable
     /// <summary>Reads back the host's frames; none when nothing is drawn.</summary>
     public virtual IScreenCapture? FrameCapture => null;
 
+    /// <summary>Shows something on the screen before the game is built, where the host has a screen; nothing by default.</summary>
+    public virtual void ShowLaunchScreen()
+    {
+    }
+
     /// <summary>Draws the frame; the engine calls it from its render phase.</summary>
     public abstract void Render();
 

@@ -17,6 +17,9 @@ public sealed record HostOptions(
 {
     public Color ClearColor { get; init; } = new(0.08f, 0.16f, 0.24f, 1f);
 
+    /// <summary>A picture drawn over the clear colour by <see cref="FrameHost.ShowLaunchScreen"/>, or none.</summary>
+    public string? LaunchImagePath { get; init; }
+
     /// <summary>Frame rate to pace to while the application sets none.</summary>
     public int TargetFramesPerSecond { get; init; } = 60;
 }

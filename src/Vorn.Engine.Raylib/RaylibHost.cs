@@ -27,6 +27,8 @@ public sealed class RaylibHost : FrameHost
     private AudioOutput? _audio;
     private GlDevice? _device;
     private bool _open;
+    private bool _fed;
+    private Texture2D? _launchTexture;
     private int _width;
     private int _height;
     private bool _screenshotWritten;
@@ -66,7 +68,66 @@ public sealed class RaylibHost : FrameHost
 
     public override void PlayAudio(AudioSystem audio) => _audio?.Pump(audio);
 
-    protected override void Open(IPlatformFeed feed)
+    /// <summary>
+    /// Opens the window and presents the launch picture at once, as the phone shows an app's launch screen
+    /// while the game is still being built; <see cref="FrameHost.Run"/> then uses this window.
+    /// </summary>
+    /// <exception cref="WindowUnavailableException">no display, or the window could not be opened</exception>
+    public override void ShowLaunchScreen()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        OpenWindow();
+        RL.BeginDrawing();
+        RL.ClearBackground(ToColor(Options.ClearColor));
+        DrawLaunchImage();
+        RL.EndDrawing();
+        Log.WriteLine(FirstFrameLine());
+    }
+
+    /// <summary>The log line of the first presented frame, with the time since the process started.</summary>
+    public static string FirstFrameLine()
+    {
+        using System.Diagnostics.Process self = System.Diagnostics.Process.GetCurrentProcess();
+        double seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{FirstFrameMarker} {seconds:0.000} s after the start");
+    }
+
+    /// <summary>The start of <see cref="FirstFrameLine"/>, for whoever waits for the first frame.</summary>
+    public const string FirstFrameMarker = "window: first frame";
+
+    private void DrawLaunchImage()
+    {
+        if (Options.LaunchImagePath is not { } path)
+            return;
+        if (!File.Exists(path))
+        {
+            Log.WriteLine($"window: no launch picture at {path}");
+            return;
+        }
+        Image image = RL.LoadImage(path);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            Log.WriteLine($"window: the launch picture {path} could not be read");
+            return;
+        }
+        Texture2D texture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        // cover the window, as the loading window's backdrop that follows it does
+        float scale = MathF.Max((float)RL.GetScreenWidth() / texture.Width, (float)RL.GetScreenHeight() / texture.Height);
+        float width = texture.Width * scale;
+        float height = texture.Height * scale;
+        RL.DrawTexturePro(
+            texture,
+            new Rectangle(0, 0, texture.Width, texture.Height),
+            new Rectangle((RL.GetScreenWidth() - width) / 2, (RL.GetScreenHeight() - height) / 2, width, height),
+            Vector2.Zero,
+            0,
+            Color.White);
+        // kept until the game's frames begin: the draw is only flushed when the frame is presented
+        _launchTexture = texture;
+    }
+
+    private void OpenWindow()
     {
         if (_open)
             return;
@@ -81,6 +142,19 @@ public sealed class RaylibHost : FrameHost
         _open = true;
         // The phone's back key is the game's to handle, not a way out of the window.
         RL.SetExitKey(KeyboardKey.Null);
+    }
+
+    protected override void Open(IPlatformFeed feed)
+    {
+        if (_fed)
+            return;
+        OpenWindow();
+        _fed = true;
+        if (_launchTexture is { } launch)
+        {
+            RL.UnloadTexture(launch);
+            _launchTexture = null;
+        }
         unsafe
         {
             if (!_buttons.Listen((nint)RL.GetWindowHandle(), out string? edgeReason))
@@ -202,6 +276,8 @@ public sealed class RaylibHost : FrameHost
         if (_open)
         {
             _open = false;
+            if (_launchTexture is { } launch)
+                RL.UnloadTexture(launch);
             _audio?.Dispose();
             _device?.Dispose();
             RL.CloseWindow();

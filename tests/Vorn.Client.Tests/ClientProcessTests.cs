@@ -32,6 +32,8 @@ public sealed class ClientProcessTests : IDisposable
 
         Assert.True(code == 1, $"exit {code}: {output}");
         Assert.Contains(reason, output, StringComparison.Ordinal);
+        // the window is tried before the game is built, so nothing of the game is shut down without its contexts
+        Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
     }
 
     [DisplayFact]

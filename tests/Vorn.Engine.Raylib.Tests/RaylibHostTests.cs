@@ -41,6 +41,37 @@ public sealed class RaylibHostTests : IDisposable
         ReferenceImage.AssertMatches("raylib-resized-window", shot);
     }
 
+    [DisplayFact]
+    public void The_launch_screen_is_presented_before_any_frame_and_the_frames_then_use_its_window()
+    {
+        string picture = Path.Combine(RepositoryRoot.Find(), "content", "res", "Loading", "AssetEN", "backdrop.png");
+        string missing = Path.Combine(_folder, "no-such-picture.png");
+        string shot = Path.Combine(_folder, "launch.png");
+        string bare = Path.Combine(_folder, "launch-bare.png");
+
+        (int code, string output) = DotnetProcess.Run(ScenarioEntry.Assembly, _folder, null, ScenarioEntry.WindowLaunch, picture, shot);
+        (int bareCode, string bareOutput) = DotnetProcess.Run(ScenarioEntry.Assembly, _folder, null, ScenarioEntry.WindowLaunch, missing, bare);
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Matches(@"^window: first frame \d+\.\d{3} s after the start$", lines[0]);
+        // the game's frames open nothing new: one first size, then the frames
+        Assert.Equal(["size 0 320 180", "frames 2"], lines.Where(l => l.StartsWith("size ", StringComparison.Ordinal) || l.StartsWith("frames ", StringComparison.Ordinal)));
+        ReferenceImage.AssertMatches("raylib-launch-screen", shot);
+
+        // without its picture the launch screen is the clear colour, and says why
+        Assert.True(bareCode == 0, $"exit {bareCode}: {bareOutput}");
+        Assert.Contains($"window: no launch picture at {missing}", bareOutput, StringComparison.Ordinal);
+        Assert.Contains("window: first frame", bareOutput, StringComparison.Ordinal);
+        PngImage png = PngImage.Read(bare);
+        Assert.Equal((LaunchScenario.Width, LaunchScenario.Height), (png.Width, png.Height));
+        for (int y = 0; y < png.Height; y += 7)
+        {
+            for (int x = 0; x < png.Width; x += 7)
+                Assert.Equal(new Rgba32(20, 41, 61, 255), png[x, y]);
+        }
+    }
+
     [XvfbFact]
     public void The_mouse_is_a_finger_in_engine_coordinates_and_keys_text_and_a_click_between_frames_arrive()
     {

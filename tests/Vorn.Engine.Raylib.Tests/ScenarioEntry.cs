@@ -11,6 +11,7 @@ internal static class ScenarioEntry
     public const string WindowClipboard = "window-clipboard";
     public const string RenderScene = "render-scene";
     public const string WindowQuit = "window-quit";
+    public const string WindowLaunch = "window-launch";
 
     private static int Main(string[] args)
     {
@@ -22,9 +23,11 @@ internal static class ScenarioEntry
             return ClipboardScenario.Run(Console.Out);
         if (args.Length == 1 && args[0] == WindowQuit)
             return QuitScenario.Run(Console.Out);
+        if (args.Length == 3 && args[0] == WindowLaunch)
+            return LaunchScenario.Run(args[1], args[2], Console.Out);
         if (args.Length == 3 && args[0] == RenderScene)
             return RenderScenario.Run(args[1], args[2], Console.Out);
-        Console.Error.WriteLine($"usage: {WindowResize} SCREENSHOT | {WindowInput} | {WindowClipboard} | {WindowQuit} | {RenderScene} SCENE SCREENSHOT");
+        Console.Error.WriteLine($"usage: {WindowResize} SCREENSHOT | {WindowInput} | {WindowClipboard} | {WindowQuit} | {WindowLaunch} PICTURE SHOT | {RenderScene} SCENE SCREENSHOT");
         return 2;
     }
 }
