@@ -52,10 +52,11 @@ internal sealed class LoaderCache
     public int UnusedABLoaderCount => _unusedABLoaderCount;
 
     /// <summary>The url map for (pool, loader class, asset type), made when missing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Dictionary<string, AbstractLoader> GetTypeDict(Pool pool, Type type, Type type2)
     {
         // the last two kinds asked for in each pool, so requests alternating between two kinds stay off the
-        // map of kinds; a hit writes nothing, a miss replaces the slot not hit last
+        // map of kinds; a hit on the first slot writes nothing, a miss replaces the slot not hit last
         int first = (int)pool * RecentPerPool;
         RecentMap[] recents = _recent;
         ref RecentMap one = ref recents[first];
@@ -71,6 +72,12 @@ internal sealed class LoaderCache
             return other.Urls!;
         }
 
+        return GetTypeDictFromMap(pool, type, type2, first);
+    }
+
+    private Dictionary<string, AbstractLoader> GetTypeDictFromMap(Pool pool, Type type, Type type2, int first)
+    {
+        RecentMap[] recents = _recent;
         var byType = _loadersPool[(int)pool];
         var kind = new LoaderKind(type, type2);
         if (!byType.TryGetValue(kind, out var urls))
@@ -120,8 +127,9 @@ internal sealed class LoaderCache
         }
 
         loader.Retain();
-        loader.Revive();
-        return loader as T;
+        Revive(loader);
+        // every loader filed under typeof(T) was made as a T, so the checked cast would only cost time
+        return Unsafe.As<T>(loader);
     }
 
     /// <summary>Gives back the reference a successful record stands for; a failed record holds none.</summary>
