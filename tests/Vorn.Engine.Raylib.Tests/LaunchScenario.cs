@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Vorn.Engine.Device;
 
 namespace Vorn.Engine.Raylib.Tests;
 
@@ -9,7 +7,7 @@ namespace Vorn.Engine.Raylib.Tests;
 /// read back into a file, and then two frames run in the same window. The host's log and what it reported
 /// come out one fact per line.
 /// </summary>
-internal sealed class LaunchScenario : IFrameTarget, IPlatformFeed
+internal sealed class LaunchScenario : ScenarioFeed, IFrameTarget
 {
     public const int Width = 320;
     public const int Height = 180;
@@ -35,46 +33,6 @@ internal sealed class LaunchScenario : IFrameTarget, IPlatformFeed
 
     public void RunFrame(double deltaSeconds) => _frame++;
 
-    public void ScreenSize(int width, int height) =>
+    public override void ScreenSize(int width, int height) =>
         _report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"size {_frame} {width} {height}"));
-
-    public void GraphicsDevice(GraphicsDeviceInfo info)
-    {
-    }
-
-    public void Audio(bool available)
-    {
-    }
-
-    public void Dpi(float dpi)
-    {
-    }
-
-    public void MousePosition(Vector2 position)
-    {
-    }
-
-    public void MouseButton(int button, bool down)
-    {
-    }
-
-    public void Scroll(Vector2 delta)
-    {
-    }
-
-    public void Key(KeyCode key, bool down)
-    {
-    }
-
-    public void Character(int codePoint)
-    {
-    }
-
-    public void Focus(bool focused)
-    {
-    }
-
-    public void Pause(bool paused)
-    {
-    }
 }

@@ -11,7 +11,7 @@ namespace Vorn.Engine.Raylib.Tests;
 /// must not share the test host with other tests. It resizes the window during the run and prints what
 /// the host reported, one fact per line.
 /// </summary>
-internal sealed class WindowScenario : IFrameTarget, IPlatformFeed
+internal sealed class WindowScenario : ScenarioFeed, IFrameTarget
 {
     private readonly RaylibHost _host;
     private readonly TextWriter _report;
@@ -53,45 +53,13 @@ internal sealed class WindowScenario : IFrameTarget, IPlatformFeed
         _frame++;
     }
 
-    public void ScreenSize(int width, int height) =>
+    public override void ScreenSize(int width, int height) =>
         _report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"size {_frame} {width} {height}"));
 
-    public void GraphicsDevice(GraphicsDeviceInfo info) =>
+    public override void GraphicsDevice(GraphicsDeviceInfo info) =>
         _report.WriteLine($"graphics {info.MaxTextureSize} {info.Version}|{info.Renderer}");
 
-    public void Audio(bool available) => _report.WriteLine($"audio {available}");
-
-    public void Dpi(float dpi)
-    {
-    }
-
-    public void MousePosition(Vector2 position)
-    {
-    }
-
-    public void MouseButton(int button, bool down)
-    {
-    }
-
-    public void Scroll(Vector2 delta)
-    {
-    }
-
-    public void Key(KeyCode key, bool down)
-    {
-    }
-
-    public void Character(int codePoint)
-    {
-    }
-
-    public void Focus(bool focused)
-    {
-    }
-
-    public void Pause(bool paused)
-    {
-    }
+    public override void Audio(bool available) => _report.WriteLine($"audio {available}");
 
     // the scenario's own label over the host's picture, in the window's own text drawing
     private void DrawLabel()
