@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Scene;
 
@@ -14,7 +15,7 @@ namespace Vorn.Engine.Physics;
 /// The body writes its pose into its transform after each step. A pose or force that is not finite resets
 /// the body to its last good pose at rest, with one warning. Thread: main only.
 /// </remarks>
-public sealed class RigidBody : Behaviour
+public sealed class RigidBody : Behaviour, ITemplateFields
 {
     private float _mass = 1f;
     private float _drag;
@@ -46,6 +47,18 @@ public sealed class RigidBody : Behaviour
     internal bool MassDirty = true;
     internal int ColliderCount;
     internal int WheelCount;
+
+    /// <summary>Takes "mass", "drag", "angularDrag", "useGravity", "isKinematic" and "centerOfMass" from a template.</summary>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        var f = new TemplateFieldReader(fields, references);
+        Mass = f.FloatField("mass", Mass);
+        Drag = f.FloatField("drag", Drag);
+        AngularDrag = f.FloatField("angularDrag", AngularDrag);
+        UseGravity = f.BoolField("useGravity", UseGravity);
+        IsKinematic = f.BoolField("isKinematic", IsKinematic);
+        CenterOfMass = f.Vector3Field("centerOfMass", CenterOfMass);
+    }
 
     /// <summary>Kilograms; values that are not positive and finite are refused.</summary>
     public float Mass
