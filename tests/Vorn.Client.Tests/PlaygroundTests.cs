@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Vorn.Engine.Device;
 using Vorn.Engine.Mathematics;
@@ -22,8 +23,11 @@ public sealed class PlaygroundTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    /// <summary>Opens the playground once the world is in and sends the dinosaur to (x, z) as soon as it stands.</summary>
-    private static string OpenAndWalk(float x, float z) => $$"""
+    /// <summary>
+    /// Opens the playground once the world is in; as soon as the dinosaur stands, <paramref name="then"/> runs
+    /// (with "playground" the module), and <paramref name="dressed"/> once it wears its hat and saddle.
+    /// </summary>
+    private static string OpenPlaygroundScript(string then, string dressed = "") => $$"""
             local playground = require("playground")
             local steps = { frame = 0 }
             UpdateBeat:Add(function(self)
@@ -33,11 +37,24 @@ public sealed class PlaygroundTests : IDisposable
                 end
                 if playground.agent ~= nil and not self.sent then
                     self.sent = true
-                    playground.WalkTo({{x}}, {{z}})
+                    {{then}}
+                end
+                if playground.hat ~= nil and playground.tolk ~= nil and playground.dino.transform:Find("Saddle") ~= nil and not self.dressed then
+                    self.dressed = true
+                    {{dressed}}
                 end
             end, steps)
         """;
 
+    private string Screenshot(string script, int frames)
+    {
+        string package = DemoSceneTests.BuildPackage(_root, DemoSceneTests.ContentWithoutWebBundles(_root, script));
+        string shot = Path.Combine(_root, "playground.png");
+        (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.DoesNotContain("LUA ERROR", output, StringComparison.Ordinal);
+        return shot;
+    }
 
     /// <summary>The demo with its playground open and the dinosaur standing in it.</summary>
     private DemoRun OpenPlayground()
@@ -259,7 +276,9 @@ public sealed class PlaygroundTests : IDisposable
             run.Frames(1);
         }
 
+        // the mouse that drew it lets go over the canvas: the painting is kept, and that is no walk
         run.Engine.Input.InjectTouch(0, TouchPhase.Ended, from + new Vector2(120f, 60f));
+        run.Engine.Input.InjectMousePosition(from + new Vector2(120f, 60f));
         run.Engine.Input.InjectMouseButton(0, true);
         run.Frames(1);
         run.Engine.Input.InjectMouseButton(0, false);
@@ -273,7 +292,7 @@ public sealed class PlaygroundTests : IDisposable
         Assert.DoesNotContain("demo playground: the dinosaur walks", run.Printed, StringComparison.Ordinal);
 
         LuaManager.Instance!.SafeDoString("require('playground').Close()");
-        run.FramesUntil(() => GameObject.Find("Playground") is null);
+        run.FramesUntil(() => run.Printed.Contains("demo playground: closed", StringComparison.Ordinal));
         LuaManager.Instance!.SafeDoString("require('playground').Open()");
         run.FramesUntil(() => GameObject.Find("PlaygroundPanel") is not null);
         Assert.Equal(painted, run.Find("PlaygroundPanel").Transform.Find("Canvas")!.GameObject.GetComponent<Brush>()!.GetPercent());
@@ -300,16 +319,31 @@ public sealed class PlaygroundTests : IDisposable
     }
 
     [DisplayFact]
-    public void The_playground_shows_the_dinosaur_on_its_way_with_its_debug_path()
+    public void The_playground_shows_the_buggy_on_its_track_the_pinball_lane_the_canvas_and_the_dinosaur_on_its_way()
     {
-        string package = DemoSceneTests.BuildPackage(_root, DemoSceneTests.ContentWithoutWebBundles(_root, OpenAndWalk(2.5f, 2f)));
-        string shot = Path.Combine(_root, "playground.png");
+        string shot = Screenshot(OpenPlaygroundScript("""
+            playground.WalkTo(2.6, 3.1)
+            playground.ToggleHat()
+            playground.ToggleSaddle()
+            playground.LaunchBall()
+            playground.brush:DrawTex(Vector3.New(20, 20, 0), Vector3.New(120, 80, 0))
+            playground.brush:DrawTex(Vector3.New(120, 80, 0), Vector3.New(140, 30, 0))
+            """), 110);
+        ReferenceImage.AssertMatches("client-playground", shot);
+    }
 
-        (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "90", "--screenshot", shot);
-
-        Assert.True(code == 0, $"exit {code}: {output}");
-        Assert.Contains("demo playground: the dinosaur walks to 2.5, 2.0", output, StringComparison.Ordinal);
-        Assert.DoesNotContain("LUA ERROR", output, StringComparison.Ordinal);
-        ReferenceImage.AssertMatches("client-playground-walk", shot);
+    [DisplayFact]
+    public void A_dressed_dinosaur_wears_its_hat_on_its_head_and_its_saddle_on_its_back()
+    {
+        string shot = Screenshot(OpenPlaygroundScript("""
+            playground.ToggleHat()
+            playground.ToggleSaddle()
+            """, """
+            local at = playground.dino.transform.position
+            local camera = Engine.Camera.main
+            camera.transform.position = Vector3.New(at.x + 2.1, at.y + 1.0, at.z + 1.7)
+            camera.transform.rotation = Quaternion.Euler(10, 231, 0)
+            """), 100);
+        ReferenceImage.AssertMatches("client-playground-dressed", shot);
     }
 }

@@ -69,11 +69,12 @@ brim.Cylinder(new Vector3(0, 0.035f, 0), Vector3.UnitY, 0.125f, 0.04f, 16);
 Write("playground_hat", crown, brim);
 
 // the saddle: a pad laid over the top of the body's ellipsoid (centre (0, 1.05, 0), radii 0.46, 0.5, 0.82)
+// and a blanket under it whose edge shows round the pad
 var pad = new Mesh();
-pad.Shell(new Vector3(0, 1.05f, 0), new Vector3(0.49f, 0.53f, 0.85f), 0.85f, 0.3f, 10, 8);
-var trim = new Mesh();
-trim.Shell(new Vector3(0, 1.05f, 0), new Vector3(0.5f, 0.545f, 0.86f), 0.3f, 0.1f, 4, 8);
-WriteSkinned("playground_saddle", [pad, trim], new Vector3(0, 1.05f, 0));
+pad.Shell(new Vector3(0, 1.05f, 0), new Vector3(0.5f, 0.54f, 0.86f), 1.3f, 0.42f, 12, 8);
+var blanket = new Mesh();
+blanket.Shell(new Vector3(0, 1.05f, 0), new Vector3(0.48f, 0.52f, 0.84f), 1.6f, 0.52f, 12, 8);
+WriteSkinned("playground_saddle", [pad, blanket], new Vector3(0, 1.05f, 0));
 Console.WriteLine("wrote the playground's meshes to " + models);
 
 void Write(string name, params Mesh[] parts) => WriteMesh(Path.Combine(models, name + ".mesh.json"), parts, null);
