@@ -145,7 +145,12 @@ function Playground.ToggleSaddle()
     end
     self.saddled = true
     ResCache.AddGameObjectAsync(self.dino, "Prefabs/Saddle", function(ok, saddle)
-        if not ok or self.tolk == nil or not self.saddled then
+        if not ok then
+            return
+        end
+        -- taken off again while it loaded
+        if self.tolk == nil or not self.saddled then
+            Engine.GameObject.Destroy(saddle)
             return
         end
         self.tolk:EquipSaddle(saddle)
