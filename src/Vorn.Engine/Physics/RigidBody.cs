@@ -48,11 +48,23 @@ public sealed class RigidBody : Behaviour, ITemplateFields
     internal int ColliderCount;
     internal int WheelCount;
 
-    /// <summary>Takes "mass", "drag", "angularDrag", "useGravity", "isKinematic" and "centerOfMass" from a template.</summary>
+    /// <summary>
+    /// Takes "mass", "drag", "angularDrag", "useGravity", "isKinematic" and "centerOfMass" from a template; a mass
+    /// that is not positive and finite is refused with a warning.
+    /// </summary>
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {
         var f = new TemplateFieldReader(fields, references);
-        Mass = f.FloatField("mass", Mass);
+        float mass = f.FloatField("mass", Mass);
+        if (mass > 0f && float.IsFinite(mass))
+        {
+            Mass = mass;
+        }
+        else
+        {
+            Engine.Log(LogKind.Warning, $"RigidBody on {Name}: a mass of {mass} is refused; it stays {Mass}.");
+        }
+
         Drag = f.FloatField("drag", Drag);
         AngularDrag = f.FloatField("angularDrag", AngularDrag);
         UseGravity = f.BoolField("useGravity", UseGravity);
