@@ -14,7 +14,7 @@ public sealed partial class Engine
     /// <summary>The engine's open bundles; made on first use. Its reports reach the engine log on the main thread.</summary>
     public AssetBundleRegistry Bundles => _bundles ??= new AssetBundleRegistry(_bundleReader = new PackageReader(), ReportBundle);
 
-    /// <summary>The component types that templates and scenes from bundles are built with; the audio, 2D physics and video ones from the start.</summary>
+    /// <summary>The component types that templates and scenes from bundles are built with; the audio, physics, 2D physics and video ones from the start.</summary>
     public ComponentTypeRegistry ComponentTypes => _componentTypes ??= CreateComponentTypes();
 
     /// <summary>
@@ -32,6 +32,7 @@ public sealed partial class Engine
     {
         var types = new ComponentTypeRegistry(m => Log(LogKind.Warning, m));
         Vorn.Engine.Audio.AudioComponentTypes.Register(types);
+        Vorn.Engine.Physics.PhysicsComponentTypes.Register(types);
         Vorn.Engine.Physics2D.Physics2DComponentTypes.Register(types);
         types.Register<Vorn.Engine.Video.VideoPlayer>();
         return types;

@@ -19,6 +19,10 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>How far a position or destination may lie from the mesh and still be taken onto it.</summary>
     public const float SampleDistance = 10f;
 
+    // the agent stops this much inside its stopping distance, so that rounding cannot leave its remaining
+    // distance a hair above it for good (whoever waits for arrival would wait for ever)
+    private const float StopInside = 1e-5f;
+
     private readonly NavMeshPath _path = new();
     private NavMeshData? _mesh;
     private int _triangle = -1;
@@ -237,7 +241,8 @@ public sealed class NavMeshAgent : Behaviour
             return;
         }
 
-        float budget = MathF.Min(_speed * dt, MathF.Max(0f, RemainingDistance - StoppingDistance));
+        float left = RemainingDistance - StoppingDistance;
+        float budget = left > 0f ? MathF.Min(_speed * dt, left + StopInside) : 0f;
         Vector3 start = _position;
         while (budget > 0f && _corner < _path.CornerCount)
         {

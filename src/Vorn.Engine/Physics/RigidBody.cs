@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Scene;
 
@@ -14,7 +15,7 @@ namespace Vorn.Engine.Physics;
 /// The body writes its pose into its transform after each step. A pose or force that is not finite resets
 /// the body to its last good pose at rest, with one warning. Thread: main only.
 /// </remarks>
-public sealed class RigidBody : Behaviour
+public sealed class RigidBody : Behaviour, ITemplateFields
 {
     private float _mass = 1f;
     private float _drag;
@@ -46,6 +47,30 @@ public sealed class RigidBody : Behaviour
     internal bool MassDirty = true;
     internal int ColliderCount;
     internal int WheelCount;
+
+    /// <summary>
+    /// Takes "mass", "drag", "angularDrag", "useGravity", "isKinematic" and "centerOfMass" from a template; a mass
+    /// that is not positive and finite is refused with a warning.
+    /// </summary>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        var f = new TemplateFieldReader(fields, references);
+        float mass = f.FloatField("mass", Mass);
+        if (mass > 0f && float.IsFinite(mass))
+        {
+            Mass = mass;
+        }
+        else
+        {
+            Engine.Log(LogKind.Warning, $"RigidBody on {Name}: a mass of {mass} is refused; it stays {Mass}.");
+        }
+
+        Drag = f.FloatField("drag", Drag);
+        AngularDrag = f.FloatField("angularDrag", AngularDrag);
+        UseGravity = f.BoolField("useGravity", UseGravity);
+        IsKinematic = f.BoolField("isKinematic", IsKinematic);
+        CenterOfMass = f.Vector3Field("centerOfMass", CenterOfMass);
+    }
 
     /// <summary>Kilograms; values that are not positive and finite are refused.</summary>
     public float Mass

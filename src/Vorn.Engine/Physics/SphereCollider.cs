@@ -1,9 +1,10 @@
 using System.Numerics;
+using Vorn.Engine.Assets;
 
 namespace Vorn.Engine.Physics;
 
 /// <summary>A ball: a centre in the object's space and a radius scaled by the object's largest scale.</summary>
-public sealed class SphereCollider : Collider
+public sealed class SphereCollider : Collider, ITemplateFields
 {
     private Vector3 _center;
     private float _radius = 0.5f;
@@ -21,6 +22,15 @@ public sealed class SphereCollider : Collider
     {
         get => _radius;
         set => Change(ref _radius, MathF.Max(0f, value));
+    }
+
+    /// <summary>Takes "center", "radius" and "isTrigger" from a template.</summary>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        var f = new TemplateFieldReader(fields, references);
+        Center = f.Vector3Field("center", Center);
+        Radius = f.FloatField("radius", Radius);
+        IsTrigger = f.BoolField("isTrigger", IsTrigger);
     }
 
     internal override ShapeKind Kind => ShapeKind.Sphere;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Scene;
 
@@ -16,7 +17,7 @@ namespace Vorn.Engine.Physics;
 /// The wheel's top is <see cref="Center"/> in its object's space. It ignores its own body's colliders and all
 /// triggers. Thread: main only; its forces are computed in the physics step.
 /// </remarks>
-public sealed class WheelCollider : Behaviour
+public sealed class WheelCollider : Behaviour, ITemplateFields
 {
     private float _steerAngle;
     private float _motorTorque;
@@ -73,6 +74,22 @@ public sealed class WheelCollider : Behaviour
     }
 
     public bool IsGrounded => _grounded;
+
+    /// <summary>
+    /// Takes "center", "radius", "suspensionDistance", "spring", "damper", "forwardGrip" and "sidewaysGrip"
+    /// from a template.
+    /// </summary>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        var f = new TemplateFieldReader(fields, references);
+        Center = f.Vector3Field("center", Center);
+        Radius = f.FloatField("radius", Radius);
+        SuspensionDistance = f.FloatField("suspensionDistance", SuspensionDistance);
+        Spring = f.FloatField("spring", Spring);
+        Damper = f.FloatField("damper", Damper);
+        ForwardGrip = f.FloatField("forwardGrip", ForwardGrip);
+        SidewaysGrip = f.FloatField("sidewaysGrip", SidewaysGrip);
+    }
 
     /// <summary>Revolutions per minute of the wheel as it rolls.</summary>
     public float Rpm => _spinSpeed / (2f * MathF.PI) * 60f;

@@ -1,3 +1,4 @@
+using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Scene;
 
@@ -5,7 +6,7 @@ namespace Vorn.Game;
 
 /// <summary>Turns the chase camera's pivot about its vertical axis towards a target yaw, at <see cref="rotationSpeed"/> degrees per second.</summary>
 /// <remarks>Thread: main only. Within 0.1 degree of the target nothing moves; a target that is not finite is refused.</remarks>
-public sealed class RacingCarCameraController : Behaviour
+public sealed class RacingCarCameraController : Behaviour, ITemplateFields
 {
     private const float DeadBand = 0.1f;
 
@@ -17,6 +18,15 @@ public sealed class RacingCarCameraController : Behaviour
 
     /// <summary>The yaw the pivot has now, degrees.</summary>
     public float RealAngle => _realAngle;
+
+    /// <summary>Takes "rotationNode", "rotationSpeed" and "startAngle" from the camera's scene object.</summary>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        var f = new TemplateFieldReader(fields, references);
+        rotationNode = f.ComponentField<Transform>(nameof(rotationNode)) ?? rotationNode;
+        rotationSpeed = f.FloatField(nameof(rotationSpeed), rotationSpeed);
+        startAngle = f.FloatField(nameof(startAngle), startAngle);
+    }
 
     public void SetTargetRotation(float angle)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Core;
+using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Physics;
 using Vorn.Engine.Scene;
@@ -18,7 +19,7 @@ namespace Vorn.Game;
 /// Inputs that are not finite numbers are refused with a warning and the previous value stays. Thread:
 /// main only; the driving runs in the frame update, the pushes and trigger calls in the physics step.
 /// </remarks>
-public sealed class WheelController : Behaviour, ICollisionListener, ITriggerListener
+public sealed class WheelController : Behaviour, ICollisionListener, ITriggerListener, ITemplateFields
 {
     public const string LogTag = "WheelController";
 
@@ -63,6 +64,30 @@ public sealed class WheelController : Behaviour, ICollisionListener, ITriggerLis
     public bool IsDrivingBack => _driveBack;
 
     public bool IsHalfBraking => _halfBrake;
+
+    /// <summary>Takes the settings but <see cref="luaTable"/> from the car's scene object, by their field names.</summary>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        var f = new TemplateFieldReader(fields, references);
+        carBody = f.ComponentField<RigidBody>(nameof(carBody)) ?? carBody;
+        angleSpeed = f.FloatField(nameof(angleSpeed), angleSpeed);
+        maxAngle = f.FloatField(nameof(maxAngle), maxAngle);
+        motorTorqueValue = f.FloatField(nameof(motorTorqueValue), motorTorqueValue);
+        brakeTorqueValue = f.FloatField(nameof(brakeTorqueValue), brakeTorqueValue);
+        leftF = f.ComponentField<WheelCollider>(nameof(leftF)) ?? leftF;
+        leftB = f.ComponentField<WheelCollider>(nameof(leftB)) ?? leftB;
+        rightF = f.ComponentField<WheelCollider>(nameof(rightF)) ?? rightF;
+        rightB = f.ComponentField<WheelCollider>(nameof(rightB)) ?? rightB;
+        modelLeftF = f.ComponentField<Transform>(nameof(modelLeftF)) ?? modelLeftF;
+        modelLeftB = f.ComponentField<Transform>(nameof(modelLeftB)) ?? modelLeftB;
+        modelRightF = f.ComponentField<Transform>(nameof(modelRightF)) ?? modelRightF;
+        modelRightB = f.ComponentField<Transform>(nameof(modelRightB)) ?? modelRightB;
+        collisionRatio = f.FloatField(nameof(collisionRatio), collisionRatio);
+        minCollisionForce = f.FloatField(nameof(minCollisionForce), minCollisionForce);
+        collisionLayerMask = f.IntField(nameof(collisionLayerMask), collisionLayerMask);
+        collisionSnapRatio = f.FloatField(nameof(collisionSnapRatio), collisionSnapRatio);
+        halfBrakeFrame = f.IntField(nameof(halfBrakeFrame), halfBrakeFrame);
+    }
 
     public void SetVerticalAxis(float value)
     {

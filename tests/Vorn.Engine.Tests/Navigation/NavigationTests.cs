@@ -133,6 +133,28 @@ public class NavigationTests
         Assert.Equal(0f, agent.RemainingDistance);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f, 8.5f, 0.5f, 1f, 2f, 0.25f)]
+    [InlineData(0.37f, 0.61f, 8.13f, 1.29f, 0.2f, 1.5f, 1f / 60f)]
+    [InlineData(9.7f, 1.9f, 0.21f, 0.33f, 0.2f, 1.5f, 1f / 60f)]
+    [InlineData(1.3f, 0.1f, 6.9f, 1.7f, 0.35f, 3.5f, 1f / 30f)]
+    public void An_agent_that_stopped_is_within_its_stopping_distance(float fromX, float fromZ, float toX, float toZ, float stopping, float speed, float step)
+    {
+        using var test = new TestEngine();
+        test.Engine.Navigation.AddNavMeshData(GridMesh.Make(["..........", ".........."]));
+        var go = new GameObject("dino");
+        go.Transform.Position = new Vector3(fromX, 0f, fromZ);
+        NavMeshAgent agent = go.AddComponent<NavMeshAgent>();
+        agent.Speed = speed;
+        agent.StoppingDistance = stopping;
+        Assert.True(agent.SetDestination(new Vector3(toX, 0f, toZ)));
+
+        test.Frames((int)(12f / speed / step), step);
+
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.True(agent.RemainingDistance <= agent.StoppingDistance, $"{agent.RemainingDistance:R} left, stopping at {agent.StoppingDistance:R}");
+    }
+
     [Fact]
     public void An_agent_waits_on_an_off_mesh_link_until_the_crossing_is_completed()
     {

@@ -105,7 +105,9 @@ public class NavigationTests
     {
         using ScriptFixture f = new();
         (NavMeshAgent agent, NavMeshListener listener) = Walker(f, new Vector3(1f, 0f, 1f));
+        // slow enough that the agent's own walk does not arrive within the frames
         agent.UpdatePosition = false;
+        agent.Speed = 0.05f;
         agent.SetDestination(new Vector3(9f, 0f, 1f));
         f.Frame(0.25);
         int failed = 0;
