@@ -142,8 +142,6 @@ public sealed partial class ParticleSystemRenderer : Renderer
         Vector3 right = eye.Right;
         Vector3 up = eye.Up;
         float scale = local ? sizeScale * 0.5f : 0.5f;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
         // the sorted keys name places in last frame's order; the particles in their new order are kept for the next
         ReadOnlySpan<ulong> keys = _keys.AsSpan(0, n);
         ReadOnlySpan<int> last = _order;
@@ -167,17 +165,14 @@ public sealed partial class ParticleSystemRenderer : Renderer
             vertices[v + 1] = left + u;
             vertices[v + 2] = across + u;
             vertices[v + 3] = across - u;
-            Vector3 reach = Vector3.Abs(r) + Vector3.Abs(u);
-            min = Vector3.Min(min, c - reach);
-            max = Vector3.Max(max, c + reach);
             oneColor &= p.Color == first;
         }
 
         FillColors(particles, order, oneColor, first);
         (_order, _sorted) = (_sorted, _order);
 
-        // the arrays are the mesh's own from here; only the squares in use are drawn
-        mesh.SetFilled(_vertices, _colors, n * 6, n * 4, Bounds.FromMinMax(min, max));
+        // the arrays are the mesh's own from here; only the squares in use are drawn, inside the system's box
+        mesh.SetFilled(_vertices, _colors, n * 6, n * 4, FrameBounds);
         return mesh;
     }
 
