@@ -20,7 +20,7 @@ internal static class Program
         ("download-large", [static () => new LargeDownloadBenchmark()]),
         ("download-small", [static () => new ManySmallDownloadsBenchmark()]),
         ("render", [static () => new RenderSubmissionBenchmark()]),
-        ("renderscale", [static () => new RenderScaleBenchmark()]),
+        ("renderscale", [static () => new RenderScaleBenchmark(), static () => new RenderScaleBenchmark { Parts = true }]),
         ("bakedlighting", [static () => new BakedLightingBenchmark()]),
         ("tcpthroughput", TcpConnectionThroughputBenchmark.Pairings()),
         ("raycast", [static () => new RaycastBenchmark { Colliders = 2_000 }, static () => new RaycastBenchmark { Colliders = 20_000 }]),

@@ -23,7 +23,10 @@ namespace Vorn.Benchmarks;
 /// at the TOP tier (bloom and vignette on) and at HIGH. A case's time is the GL part of its frames: the time the GL work of the
 /// frame's render took, as a GL timer query reports it (llvmpipe fills on threads of its own, so the
 /// submitting thread's clock would leave out the part render scale cuts). With "--wall" it is instead
-/// the render and the wait for the GL work to finish, on the wall clock. Needs a display.
+/// the render and the wait for the GL work to finish, on the wall clock. With <see cref="Parts"/> a case's
+/// time is only the part of the world camera's frame that the scale changes: from its first opaque draw
+/// to the end of its post-processing, a GL timer query around just that (the shadow map before it, the copy
+/// to the screen and the widget screens after it are left out). Needs a display.
 /// </summary>
 public sealed class RenderScaleBenchmark : IPairedBenchmark
 {
@@ -40,8 +43,15 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
     private RunContexts.Scope _contexts;
     private GlDevice _device = null!;
     private LodEnvironmentSwitcher _switcher = null!;
+    private long _partTime;
+    private int _partCameras;
+    private bool _partRunning;
+    private bool _watching;
 
-    string IPairedBenchmark.PairedName => "RenderScale";
+    /// <summary>Times the world pass and post-processing alone instead of the whole frame.</summary>
+    public bool Parts { get; init; }
+
+    string IPairedBenchmark.PairedName => Parts ? "RenderScaleParts" : "RenderScale";
 
     public void Setup()
     {
@@ -87,9 +97,16 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
     void IPairedBenchmark.AddCases(PairedRun run)
     {
         bool wall = run.Clock == PairedClockKind.Wall || _timer is null;
-        Console.WriteLine(wall ? "// the render and the wait for it, on the wall clock" : "// the GL part, from GL timer queries");
+        if (Parts && wall)
+        {
+            Console.WriteLine("// the world pass and post-processing are timed with GL timer queries only: no cases on the wall clock");
+            return;
+        }
+
+        Console.WriteLine(Parts ? "// the world pass and post-processing, from GL timer queries around just them"
+            : wall ? "// the render and the wait for it, on the wall clock" : "// the GL part, from GL timer queries");
         run.Add("TopScale1", (n, _) => Frame(LodType.TOP, 1f, n, wall), 1);
-        run.Add("TopScaleHalf", (n, _) => Frame(LodType.TOP, 0.5f, n, wall), 1, target: 0.4);
+        run.Add("TopScaleHalf", (n, _) => Frame(LodType.TOP, 0.5f, n, wall), 1, target: Parts ? 0.35 : 0.4);
         run.Add("HighScale1", (n, _) => Frame(LodType.HIGH, 1f, n, wall), 1);
         run.Add("HighScaleHalf", (n, _) => Frame(LodType.HIGH, 0.5f, n, wall), 1);
     }
@@ -126,7 +143,20 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
             _clock.Advance(1.0 / 60);
             _engine.RunFrame();
             RL.BeginDrawing();
-            if (wall)
+            if (Parts)
+            {
+                _partTime = 0;
+                _partCameras = 0;
+                WatchWorldRenderer();
+                _engine.Rendering.RenderFrame(_device);
+                if (_partCameras != 1)
+                {
+                    throw new InvalidOperationException($"{_partCameras} world cameras were timed in a frame, not one");
+                }
+
+                total += _partTime;
+            }
+            else if (wall)
             {
                 long start = PairedClock.Now(PairedClockKind.Wall);
                 _engine.Rendering.RenderFrame(_device);
@@ -144,6 +174,56 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
         }
 
         return total;
+    }
+
+    /// <summary>The timer starts at the world renderer's first opaque draw of the main camera and stops when its picture is finished.</summary>
+    private void WatchWorldRenderer()
+    {
+        if (_engine.Rendering.Pipeline?.GetRenderData(0) is { } data && data.GetFeatureByName(PartStart.FeatureName) is null)
+        {
+            data.AddFeature(new PartStart(this));
+        }
+
+        if (_watching)
+        {
+            return;
+        }
+
+        _watching = true;
+        _engine.Rendering.PictureFinished += camera =>
+        {
+            if (_partRunning && IsWorldCamera(camera))
+            {
+                _partTime += _timer!.End();
+                _partRunning = false;
+                _partCameras++;
+            }
+        };
+    }
+
+    private bool IsWorldCamera(Vorn.Engine.Rendering.Camera camera) => ReferenceEquals(camera, _engine.Rendering.MainCamera);
+
+    /// <summary>Starts the timer before the world camera's first opaque draw, after its shadow map and clear.</summary>
+    private sealed class PartStart : RendererFeature
+    {
+        public const string FeatureName = "scaled part timer";
+        private readonly RenderScaleBenchmark _bench;
+
+        public PartStart(RenderScaleBenchmark bench)
+            : base(FeatureName)
+        {
+            _bench = bench;
+            Event = RenderPassEvent.BeforeRenderingOpaques;
+        }
+
+        protected internal override void Execute(PipelineFrame frame)
+        {
+            if (!_bench._partRunning && _bench.IsWorldCamera(frame.Camera))
+            {
+                _bench._timer!.Begin();
+                _bench._partRunning = true;
+            }
+        }
     }
 
     private static string FindRepository()

@@ -20,10 +20,13 @@ namespace Vorn.Benchmarks;
 /// <summary>
 /// 5,000 mesh renderers sharing 10 materials, half of them behind the camera: one frame of the engine's
 /// culling, sorting and GL submission, against a hand-written Raylib loop that draws the visible ones
-/// instanced, one call per material, through a shader of its own with the camera's matrix. The setup checks
-/// that both draw the same picture. Needs a display (it opens a small hidden window); the engine's frame
-/// must not allocate. The paired run ("paired render") times the submitting thread, where culling, sorting
-/// and the GL calls run; the drawing itself runs on the driver's threads.
+/// instanced, one call per material, through a shader of its own with the camera's matrix. In the goal
+/// case the materials ask for instancing, so the engine makes the same ten instanced draws; the second
+/// engine case draws the same cubes with materials that do not (2,500 draws), beside Raylib drawing them
+/// one call each. The setup checks that every case draws the same picture. Needs a display (it opens a
+/// small hidden window); the engine's frame must not allocate. The paired run ("paired render") times the
+/// submitting thread, where culling, sorting and the GL calls run; the drawing itself runs on the driver's
+/// threads.
 /// </summary>
 [MemoryDiagnoser]
 public class RenderSubmissionBenchmark : IPairedBenchmark
@@ -45,6 +48,10 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
     private Vector4[] _colours = [];
     private Matrix4x4 _worldToClip;
     private EngineColor _background;
+    private EngineMaterial[] _materials = [];
+    private Raylib_cs.Shader _singleShader;
+    private Raylib_cs.Material[] _singleMaterials = [];
+    private int _singleColourLocation;
 
     private const string InstancedVertex = """
         #version 330
@@ -52,6 +59,13 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
         in mat4 instanceTransform;
         uniform mat4 worldToClip;
         void main() { gl_Position = worldToClip * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string SingleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
     private const string ColourFragment = """
@@ -78,7 +92,7 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.FarClipPlane = 200f;
         EngineMesh cube = PrimitiveMeshes.Cube();
-        var materials = new EngineMaterial[Materials];
+        var materials = _materials = new EngineMaterial[Materials];
         for (int m = 0; m < Materials; m++)
         {
             materials[m] = new EngineMaterial(world.Builtins.Unlit) { Color = Colour(m) };
@@ -118,6 +132,9 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
 
         _worldToClipLocation = RL.GetShaderLocation(_raylibShader, "worldToClip");
         _colourLocation = RL.GetShaderLocation(_raylibShader, "colour");
+        _singleShader = RL.LoadShaderFromMemory(SingleVertex, ColourFragment);
+        _singleColourLocation = RL.GetShaderLocation(_singleShader, "colour");
+        _singleMaterials = new Raylib_cs.Material[Materials];
         _background = camera.BackgroundColor;
         _raylibMaterials = new Raylib_cs.Material[Materials];
         _colours = new Vector4[Materials];
@@ -126,6 +143,8 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
         {
             _raylibMaterials[m] = RL.LoadMaterialDefault();
             _raylibMaterials[m].Shader = _raylibShader;
+            _singleMaterials[m] = RL.LoadMaterialDefault();
+            _singleMaterials[m].Shader = _singleShader;
             // the colour as the engine hands it to GL, not rounded to bytes first
             EngineColor c = Colour(m);
             _colours[m] = new Vector4(c.R, c.G, c.B, c.A);
@@ -138,14 +157,19 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
         for (int i = 0; i < 3; i++)
         {
             Engine();
+            EngineSingleDraws();
             _worldToClip = Matrix4x4.Transpose(camera.ViewProjectionMatrix);
             Raylib();
+            RaylibSingleDraws();
         }
 
-        SamePicture();
-
+        byte[] baseline = Picture(() => DrawRaylib());
+        SamePicture(baseline, nameof(RaylibSingleDraws), () => DrawRaylibSingle());
+        SamePicture(baseline, nameof(Engine), DrawEngine);
         DrawList list = camera.DrawList;
-        Console.WriteLine($"// drawn {list.Count} of {Renderers}; program or material changes in the sorted list: {list.CountStateChanges()}");
+        Console.WriteLine($"// instancing materials: {list.Count} draws for {Renderers} renderers; program or material changes in the sorted list: {list.CountStateChanges()}");
+        SamePicture(baseline, nameof(EngineSingleDraws), DrawEngineSingle);
+        Console.WriteLine($"// plain materials: {list.Count} draws; program or material changes: {list.CountStateChanges()}");
     }
 
     string IPairedBenchmark.PairedName => "RenderSubmission";
@@ -154,6 +178,8 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
     {
         run.Add(nameof(Raylib), () => Raylib());
         run.Add(nameof(Engine), () => Engine(), target: 1.2);
+        run.Add(nameof(EngineSingleDraws), () => EngineSingleDraws());
+        run.Add(nameof(RaylibSingleDraws), () => RaylibSingleDraws());
     }
 
     [GlobalCleanup]
@@ -174,6 +200,7 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
         return drawn;
     }
 
+    /// <summary>The engine's frame with materials that ask for instancing: one instanced draw per material, as the baseline.</summary>
     [Benchmark]
     public int Engine()
     {
@@ -181,6 +208,26 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
         DrawEngine();
         RL.EndDrawing();
         return _engine.Rendering.FrameCount;
+    }
+
+    /// <summary>The same frame with materials that do not ask for instancing: a draw per visible renderer.</summary>
+    [Benchmark]
+    public int EngineSingleDraws()
+    {
+        RL.BeginDrawing();
+        DrawEngineSingle();
+        RL.EndDrawing();
+        return _engine.Rendering.FrameCount;
+    }
+
+    /// <summary>Raylib drawing the visible cubes one call each, as the second engine case does.</summary>
+    [Benchmark]
+    public int RaylibSingleDraws()
+    {
+        RL.BeginDrawing();
+        int drawn = DrawRaylibSingle();
+        RL.EndDrawing();
+        return drawn;
     }
 
     private int DrawRaylib()
@@ -204,39 +251,84 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
         return drawn;
     }
 
+    /// <summary>Raylib's own path for one mesh: its matrices set to the engine camera's, one <c>DrawMesh</c> per cube.</summary>
+    private int DrawRaylibSingle()
+    {
+        Color32 background = _background;
+        RL.ClearBackground(new Raylib_cs.Color(background.R, background.G, background.B, background.A));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(_worldToClip);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        int drawn = 0;
+        for (int m = 0; m < _visibleByMaterial.Length; m++)
+        {
+            Matrix4x4[] transforms = _visibleByMaterial[m];
+            RL.SetShaderValue(_singleShader, _singleColourLocation, _colours[m], ShaderUniformDataType.Vec4);
+            for (int i = 0; i < transforms.Length; i++)
+            {
+                RL.DrawMesh(_raylibMesh, _singleMaterials[m], transforms[i]);
+            }
+
+            drawn += transforms.Length;
+        }
+
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        return drawn;
+    }
+
     private void DrawEngine()
     {
+        Instancing(true);
         RL.ClearBackground(Raylib_cs.Color.Black);
         _engine.Rendering.RenderFrame(_device);
     }
 
-    /// <summary>
-    /// Both sides draw the frame once more and read it back before it is shown: every pixel must match, each
-    /// channel within one step of rounding.
-    /// </summary>
-    private void SamePicture()
+    private void DrawEngineSingle()
     {
-        byte[] Read(Action draw)
+        Instancing(false);
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        _engine.Rendering.RenderFrame(_device);
+    }
+
+    private void Instancing(bool on)
+    {
+        foreach (EngineMaterial material in _materials)
         {
-            RL.BeginDrawing();
-            draw();
-            Raylib_cs.Image image = RL.LoadImageFromScreen();
-            RL.EndDrawing();
-            try
+            material.EnableInstancing = on;
+        }
+    }
+
+    /// <summary>A frame drawn once more and read back before it is shown.</summary>
+    private static byte[] Picture(Action draw)
+    {
+        RL.BeginDrawing();
+        draw();
+        Raylib_cs.Image image = RL.LoadImageFromScreen();
+        RL.EndDrawing();
+        try
+        {
+            unsafe
             {
-                unsafe
-                {
-                    return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-                }
-            }
-            finally
-            {
-                RL.UnloadImage(image);
+                return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
             }
         }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
 
-        byte[] engine = Read(DrawEngine);
-        byte[] raylib = Read(() => DrawRaylib());
+    /// <summary>A case's picture against the baseline's: every pixel must match, each channel within one step of rounding.</summary>
+    private void SamePicture(byte[] raylib, string name, Action draw)
+    {
+        byte[] engine = Picture(draw);
         int differing = 0;
         int covered = 0;
         Color32 background = _background;
@@ -254,10 +346,10 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
             }
         }
 
-        Console.WriteLine($"// pictures: {covered} of {engine.Length / 4} pixels covered by cubes, {differing} differ");
+        Console.WriteLine($"// {name}: {covered} of {engine.Length / 4} pixels covered by cubes, {differing} differ from the baseline's");
         if (differing > 0 || covered == 0)
         {
-            throw new InvalidOperationException($"the baseline does not draw the engine's picture: {differing} pixels differ, {covered} covered");
+            throw new InvalidOperationException($"{name} does not draw the baseline's picture: {differing} pixels differ, {covered} covered");
         }
     }
 

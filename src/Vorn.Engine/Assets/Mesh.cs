@@ -229,14 +229,20 @@ public sealed class Mesh : Asset
     /// Takes <paramref name="vertices"/> and <paramref name="colors"/> as the mesh's own, without a copy, and
     /// draws the first <paramref name="indexCount"/> indices of sub-mesh 0, which reach the first
     /// <paramref name="vertexCount"/> vertices inside <paramref name="bounds"/>. For a filler that rewrites the
-    /// same layout every frame and knows all this: nothing is checked or scanned.
+    /// same layout every frame and knows all this: nothing is checked or scanned, and a mesh found drawable
+    /// before stays so without its indices being read again.
     /// </summary>
     internal void SetFilled(Vector3[] vertices, Color[] colors, int indexCount, int vertexCount, Bounds bounds)
     {
+        bool drawable = _checkedVersion == Version && _checkError is null;
         _vertices = vertices;
         _colors = colors;
         _subMeshes[0] = new SubMeshDescriptor(0, indexCount) { VertexCount = vertexCount, Bounds = bounds };
         Version++;
+        if (drawable && indexCount <= _indices.Length && vertexCount <= vertices.Length)
+        {
+            _checkedVersion = Version;
+        }
     }
 
     public void SetNormals(ReadOnlySpan<Vector3> normals) => _normals = Attribute(_normals, normals, "normals");

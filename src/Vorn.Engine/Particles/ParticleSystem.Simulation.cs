@@ -25,7 +25,12 @@ public sealed partial class ParticleSystem
         Matrix4x4 placement = GetPlacement(out float sizeScale);
         bool local = Main.SimulationSpace == ParticleSystemSimulationSpace.Local;
         Vector3 gravity = local ? Vector3.TransformNormal(worldGravity, MatrixMath.InverseOrIdentity(placement)) : worldGravity;
-        Age(step, gravity);
+        // the box is measured while the particles move, and widened by the ones emitted after
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        float largest = 0f;
+        Age(step, gravity, ref min, ref max, ref largest);
+        int aged = _count;
         if (_playing && _emitting)
         {
             Advance(step, placement, sizeScale, local, gravity);
@@ -37,13 +42,20 @@ public sealed partial class ParticleSystem
             _playing = false;
         }
 
-        MeasureBounds();
+        Measure(aged, ref min, ref max, ref largest);
+        bool any = _count > 0;
+        _boundsMin = any ? min : Vector3.Zero;
+        _boundsMax = any ? max : Vector3.Zero;
+        _largestSize = any ? largest : 0f;
     }
 
-    private void Age(float step, Vector3 gravity)
+    private void Age(float step, Vector3 gravity, ref Vector3 min, ref Vector3 max, ref float largest)
     {
         Particle[] particles = _particles;
         int count = _count;
+        Vector3 low = min;
+        Vector3 high = max;
+        float size = largest;
         for (int i = 0; i < count; i++)
         {
             ref Particle p = ref particles[i];
@@ -57,9 +69,25 @@ public sealed partial class ParticleSystem
 
             p.Velocity += gravity * (p.GravityModifier * step);
             p.Position += p.Velocity * step;
+            low = Vector3.Min(low, p.Position);
+            high = Vector3.Max(high, p.Position);
+            size = MathF.Max(size, p.Size);
         }
 
         _count = count;
+        (min, max, largest) = (low, high, size);
+    }
+
+    private void Measure(int from, ref Vector3 min, ref Vector3 max, ref float largest)
+    {
+        Particle[] particles = _particles;
+        for (int i = from; i < _count; i++)
+        {
+            ref Particle p = ref particles[i];
+            min = Vector3.Min(min, p.Position);
+            max = Vector3.Max(max, p.Position);
+            largest = MathF.Max(largest, p.Size);
+        }
     }
 
     private void Advance(float step, in Matrix4x4 placement, float sizeScale, bool local, Vector3 gravity)
@@ -239,32 +267,6 @@ public sealed partial class ParticleSystem
         }
 
         Array.Resize(ref _particles, Math.Max(needed, Math.Min(capacity, MainModule.MaxParticlesLimit)));
-    }
-
-    private void MeasureBounds()
-    {
-        if (_count == 0)
-        {
-            _boundsMin = _boundsMax = Vector3.Zero;
-            _largestSize = 0f;
-            return;
-        }
-
-        Vector3 min = new(float.MaxValue);
-        Vector3 max = new(float.MinValue);
-        float largest = 0f;
-        Particle[] particles = _particles;
-        for (int i = 0; i < _count; i++)
-        {
-            ref Particle p = ref particles[i];
-            min = Vector3.Min(min, p.Position);
-            max = Vector3.Max(max, p.Position);
-            largest = MathF.Max(largest, p.Size);
-        }
-
-        _boundsMin = min;
-        _boundsMax = max;
-        _largestSize = largest;
     }
 
     private static float Finite(float value) => float.IsFinite(value) ? value : 0f;

@@ -21,6 +21,9 @@ public sealed partial class ParticleSystemRenderer : Renderer
     /// <summary>The queue particles of an opaque material are drawn in.</summary>
     public const int DefaultQueue = 3000;
 
+    /// <summary>Entries the depth sort would shift further than this are sorted apart and merged.</summary>
+    private const int FarMove = 8;
+
     private static readonly Vector2[] s_corners = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)];
 
     private ParticleSystem? _system;
@@ -29,8 +32,13 @@ public sealed partial class ParticleSystemRenderer : Renderer
     private Vector3[] _vertices = [];
     private Color[] _colors = [];
     private int[] _order = [];
-    private float[] _depths = [];
-    private float[] _sortKeys = [];
+    private int[] _sorted = [];
+    private ulong[] _keys = [];
+    private ulong[] _taken = [];
+
+    // the first squares of the mesh that all hold one colour
+    private Color _uniformColor;
+    private int _uniformSquares;
     private int _ordered;
     private int _capacity;
 
@@ -120,105 +128,197 @@ public sealed partial class ParticleSystemRenderer : Renderer
 
         Matrix4x4 placement = system.GetPlacement(out float sizeScale);
         bool local = system.Main.SimulationSpace == ParticleSystemSimulationSpace.Local;
-        Vector3 right = eye.Right;
-        Vector3 up = eye.Up;
-        Vector3 forward = eye.Forward;
-        Vector3 from = eye.Position;
-        for (int i = 0; i < n; i++)
+        if (local)
         {
-            Vector3 at = local ? Vector3.Transform(particles[i].Position, placement) : particles[i].Position;
-            _centres[i] = at;
-            _depths[i] = -Vector3.Dot(at - from, forward);
+            Span<Vector3> centres = _centres.AsSpan(0, n);
+            for (int i = 0; i < centres.Length; i++)
+            {
+                centres[i] = Vector3.Transform(particles[i].Position, placement);
+            }
         }
 
         // farthest first, so that blended squares cover what is behind them
-        SortBackToFront(n);
+        SortBackToFront(particles, local, eye.Position, eye.Forward);
+        Vector3 right = eye.Right;
+        Vector3 up = eye.Up;
         float scale = local ? sizeScale * 0.5f : 0.5f;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (int k = 0; k < n; k++)
+        // the sorted keys name places in last frame's order; the particles in their new order are kept for the next
+        ReadOnlySpan<ulong> keys = _keys.AsSpan(0, n);
+        ReadOnlySpan<int> last = _order;
+        Span<int> order = _sorted.AsSpan(0, n);
+        Span<Vector3> vertices = _vertices.AsSpan(0, n * 4);
+        ReadOnlySpan<Vector3> centresOf = _centres;
+        Color first = particles.Length > 0 ? particles[0].Color : default;
+        bool oneColor = true;
+        for (int k = 0, v = 0; k < keys.Length; k++, v += 4)
         {
-            int i = _order[k];
+            int i = last[(int)(uint)keys[k]];
+            order[k] = i;
             ref readonly Particle p = ref particles[i];
             float half = p.Size * scale;
-            Vector3 c = _centres[i];
+            Vector3 c = local ? centresOf[i] : p.Position;
             Vector3 r = right * half;
             Vector3 u = up * half;
-            int v = k * 4;
-            _vertices[v] = c - r - u;
-            _vertices[v + 1] = c - r + u;
-            _vertices[v + 2] = c + r + u;
-            _vertices[v + 3] = c + r - u;
-            Vector3 reach = Vector3.Abs(r) + Vector3.Abs(u);
-            min = Vector3.Min(min, c - reach);
-            max = Vector3.Max(max, c + reach);
-            Color color = p.Color;
-            _colors[v] = color;
-            _colors[v + 1] = color;
-            _colors[v + 2] = color;
-            _colors[v + 3] = color;
+            Vector3 left = c - r;
+            Vector3 across = c + r;
+            vertices[v] = left - u;
+            vertices[v + 1] = left + u;
+            vertices[v + 2] = across + u;
+            vertices[v + 3] = across - u;
+            oneColor &= p.Color == first;
         }
 
-        // the arrays are the mesh's own from here; only the squares in use are drawn
-        mesh.SetFilled(_vertices, _colors, n * 6, n * 4, Bounds.FromMinMax(min, max));
+        FillColors(particles, order, oneColor, first);
+        (_order, _sorted) = (_sorted, _order);
+
+        // the arrays are the mesh's own from here; only the squares in use are drawn, inside the system's box
+        mesh.SetFilled(_vertices, _colors, n * 6, n * 4, FrameBounds);
         return mesh;
     }
 
     /// <summary>
-    /// Puts the first <paramref name="n"/> particles in <see cref="_order"/> by depth. Particles move little from
-    /// one frame to the next, so last frame's order is sorted again by insertion; when that would move too much
-    /// (the camera turned, a burst came) a full sort takes over.
+    /// The squares' colours in their new order. Particles of one colour (the common case) find the colours in
+    /// place and write none: the mesh remembers how many of its squares hold that colour.
     /// </summary>
-    private void SortBackToFront(int n)
+    private void FillColors(ReadOnlySpan<Particle> particles, ReadOnlySpan<int> order, bool oneColor, Color color)
     {
+        int n = order.Length;
+        Span<Color> colors = _colors;
+        if (oneColor)
+        {
+            if (color != _uniformColor)
+            {
+                colors[..(n * 4)].Fill(color);
+                _uniformColor = color;
+                _uniformSquares = n;
+            }
+            else if (n > _uniformSquares)
+            {
+                colors[(_uniformSquares * 4)..(n * 4)].Fill(color);
+                _uniformSquares = n;
+            }
+
+            return;
+        }
+
+        for (int k = 0, v = 0; k < order.Length; k++, v += 4)
+        {
+            Color c = particles[order[k]].Color;
+            colors[v] = c;
+            colors[v + 1] = c;
+            colors[v + 2] = c;
+            colors[v + 3] = c;
+        }
+
+        _uniformSquares = 0;
+    }
+
+    /// <summary>
+    /// Sorts the particles by depth into <see cref="_keys"/>, equal depths in last frame's order. Each takes a
+    /// key of its depth and its place in last frame's order, so keys are unique and any sort of them gives
+    /// the same result. Particles move little from one frame to the next, so last frame's order is nearly
+    /// right and is sorted again by insertion; the few keys that would move far (a place taken over by
+    /// another particle, new ones, a camera that turned) are taken out instead, sorted alone and merged in.
+    /// </summary>
+    private void SortBackToFront(ReadOnlySpan<Particle> particles, bool local, Vector3 from, Vector3 forward)
+    {
+        int n = particles.Length;
         int[] order = _order;
-        float[] depths = _depths;
         // last frame's order without the particles gone, then the new ones: a permutation of 0..n-1
+        Span<ulong> keys = _keys.AsSpan(0, n);
+        ReadOnlySpan<Vector3> centres = _centres;
         int k = 0;
         for (int j = 0; j < _ordered; j++)
         {
-            if (order[j] < n)
+            int i = order[j];
+            if (i < n)
             {
-                order[k++] = order[j];
+                Vector3 at = local ? centres[i] : particles[i].Position;
+                order[k] = i;
+                keys[k] = Key(-Vector3.Dot(at - from, forward), k);
+                k++;
             }
         }
 
         for (int i = _ordered; i < n; i++)
         {
-            order[k++] = i;
+            Vector3 at = local ? centres[i] : particles[i].Position;
+            order[k] = i;
+            keys[k] = Key(-Vector3.Dot(at - from, forward), k);
+            k++;
         }
 
         _ordered = n;
-        int budget = (4 * n) + 64;
-        for (int a = 1; a < n; a++)
-        {
-            int item = order[a];
-            float depth = depths[item];
-            int b = a - 1;
-            while (b >= 0 && depths[order[b]] > depth)
-            {
-                order[b + 1] = order[b];
-                b--;
-                if (--budget < 0)
-                {
-                    order[b + 1] = item;
-                    FullSort(n);
-                    return;
-                }
-            }
-
-            order[b + 1] = item;
-        }
+        SortKeys(keys);
     }
 
-    private void FullSort(int n)
+    /// <summary>A depth and a place as one number that sorts by depth, then by place.</summary>
+    private static ulong Key(float depth, int place)
     {
-        for (int k = 0; k < n; k++)
+        // +0 for -0, so that the two zeros are one depth
+        uint bits = BitConverter.SingleToUInt32Bits(depth + 0f);
+        bits = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+        return ((ulong)bits << 32) | (uint)place;
+    }
+
+    private void SortKeys(Span<ulong> keys)
+    {
+        Span<ulong> taken = _taken.AsSpan(0, keys.Length);
+        int kept = 0;
+        int count = 0;
+        for (int a = 0; a < keys.Length; a++)
         {
-            _sortKeys[k] = _depths[_order[k]];
+            ulong key = keys[a];
+            if (kept >= FarMove && key < keys[kept - FarMove])
+            {
+                taken[count++] = key;
+                continue;
+            }
+
+            int b = kept - 1;
+            while (b >= 0 && keys[b] > key)
+            {
+                keys[b + 1] = keys[b];
+                b--;
+            }
+
+            keys[b + 1] = key;
+            kept++;
         }
 
-        Array.Sort(_sortKeys, _order, 0, n);
+        if (count == 0)
+        {
+            return;
+        }
+
+        taken = taken[..count];
+        if (count > 32)
+        {
+            taken.Sort();
+        }
+        else
+        {
+            for (int a = 1; a < taken.Length; a++)
+            {
+                ulong key = taken[a];
+                int b = a - 1;
+                while (b >= 0 && taken[b] > key)
+                {
+                    taken[b + 1] = taken[b];
+                    b--;
+                }
+
+                taken[b + 1] = key;
+            }
+        }
+
+        // merged from the back, so that the kept run is read before it is written over
+        int x = kept - 1;
+        int y = count - 1;
+        for (int w = keys.Length - 1; y >= 0; w--)
+        {
+            keys[w] = x >= 0 && keys[x] > taken[y] ? keys[x--] : taken[y--];
+        }
     }
 
     /// <summary>Makes room for <paramref name="n"/> squares: the index and corner layout is set once per size.</summary>
@@ -239,11 +339,14 @@ public sealed partial class ParticleSystemRenderer : Renderer
         int vertices = capacity * 4;
         _centres = new Vector3[capacity];
         _order = new int[capacity];
+        _sorted = new int[capacity];
         _ordered = 0;
-        _depths = new float[capacity];
-        _sortKeys = new float[capacity];
+        _keys = new ulong[capacity];
+        _taken = new ulong[capacity];
         _vertices = new Vector3[vertices];
         _colors = new Color[vertices];
+        _uniformColor = default;
+        _uniformSquares = capacity;
         var uvs = new Vector2[vertices];
         var indices = new int[capacity * 6];
         for (int q = 0; q < capacity; q++)

@@ -327,30 +327,52 @@ public sealed class DrawList
     {
         RenderWorld world = World;
         Texture white = world.WhiteTexture;
+        int previous = -1;
         for (int i = start; i < start + count; i++)
         {
-            ref DrawItem item = ref _items[_order[i].Index];
-            ShaderVariant variant = world.GetVariant(item);
-            bool error = !device.PrepareVariant(world, variant);
-            if (error)
+            int index = _order[i].Index;
+            ref DrawItem item = ref _items[index];
+            if (previous >= 0 && SameDecisions(_items[previous], item))
             {
-                variant = world.GetErrorVariant(item);
-                device.PrepareVariant(world, variant);
+                // a run of one material's pass decides once: nothing of the world changes inside a range
+                ref DrawItem last = ref _items[previous];
+                item.Variant = last.Variant;
+                item.DrawsErrorShader = last.DrawsErrorShader;
+                item.State = last.State;
+            }
+            else
+            {
+                ShaderVariant variant = world.GetVariant(item);
+                bool error = !device.PrepareVariant(world, variant);
+                if (error)
+                {
+                    variant = world.GetErrorVariant(item);
+                    device.PrepareVariant(world, variant);
+                }
+
+                RenderState state = RenderState.Resolve(variant.Pass.State, item.Material, item.Properties, item.Shader);
+                if (item.DepthOverride is { } depth)
+                {
+                    state = state with { ZWrite = depth.Write, ZTest = depth.Test };
+                }
+
+                item.Variant = variant;
+                item.DrawsErrorShader = error;
+                item.State = state;
             }
 
-            RenderState state = RenderState.Resolve(variant.Pass.State, item.Material, item.Properties, item.Shader);
-            if (item.DepthOverride is { } depth)
-            {
-                state = state with { ZWrite = depth.Write, ZTest = depth.Test };
-            }
-
-            item.Variant = variant;
-            item.DrawsErrorShader = error;
-            item.State = state;
             item.Lightmap = world.LightmapAt(item.LightmapIndex) ?? white;
             item.Probes = world.ProbeLightingFor(item.Renderer);
+            previous = index;
         }
     }
+
+    /// <summary>True when two draws get the same variant and render state: everything those are made from is equal.</summary>
+    private bool SameDecisions(in DrawItem a, in DrawItem b) =>
+        ReferenceEquals(a.Pass, b.Pass) && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Shader, b.Shader)
+        && ReferenceEquals(a.Properties, b.Properties) && (a.InstanceCount > 0) == (b.InstanceCount > 0)
+        && (World.LightmapAt(a.LightmapIndex) is null) == (World.LightmapAt(b.LightmapIndex) is null) && a.ReceiveShadows == b.ReceiveShadows
+        && Nullable.Equals(a.DepthOverride, b.DepthOverride);
 
     /// <summary>How many times the sorted list switches shader pass or material, for tests and benchmarks.</summary>
     public int CountStateChanges()

@@ -12,6 +12,13 @@ public sealed partial class RenderWorld
     private DrawList? _shadowList;
     private RectInt? _screenViewport;
 
+    /// <summary>
+    /// Raised for a camera whose own drawing and processing are done (post-processing and image effects
+    /// included), right before its picture is copied to its target, or once its last pass wrote the target:
+    /// where the part of its frame that the render scale changes ends, for timing it.
+    /// </summary>
+    internal event Action<Camera>? PictureFinished;
+
     /// <summary>The matrices of the camera being drawn (clip space outside a camera render).</summary>
     internal CameraMatrices CurrentMatrices => _renderDepth > 0 ? _matrixStack[_renderDepth - 1] : CameraMatrices.ClipSpace(FullViewport(ActiveRenderTexture));
 
@@ -256,6 +263,10 @@ public sealed partial class RenderWorld
         {
             FinishPicture(camera, pass.Picture, target, pass.Post, pass.Viewport);
         }
+        else
+        {
+            PictureFinished?.Invoke(camera);
+        }
 
         RunCommandBuffers(camera, CameraEvent.AfterImageEffects, target);
         if (pass.Frame is { } frame)
@@ -317,6 +328,7 @@ public sealed partial class RenderWorld
                 if (!post)
                 {
                     RunImageEffects(camera, picture, target);
+                    PictureFinished?.Invoke(camera);
                     return;
                 }
 
@@ -333,12 +345,14 @@ public sealed partial class RenderWorld
                 PostProcessing.Render(source, graded ?? target, _pipeline!, Volumes, viewport.Width, viewport.Height);
                 if (graded is null)
                 {
+                    PictureFinished?.Invoke(camera);
                     return;
                 }
 
                 source = graded;
             }
 
+            PictureFinished?.Invoke(camera);
             _screenViewport = target is null ? viewport : null;
             Blit(source, target);
         }

@@ -125,6 +125,68 @@ public sealed class ParticleRendererTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(ParticleSystemSimulationSpace.World)]
+    [InlineData(ParticleSystemSimulationSpace.Local)]
+    public void Each_square_shows_its_own_particle_while_particles_die_and_the_start_colour_changes(ParticleSystemSimulationSpace space)
+    {
+        Camera camera = _f.MakeCamera(new Vector3(3, 4, -10), Vector3.Zero);
+        ParticleSystem system = ParticleSystemTests.Make(s =>
+        {
+            s.Emission.RateOverTime = 90f;
+            s.Main.StartLifetime = ParticleValue.Between(0.2f, 0.5f);
+            s.Main.StartSpeed = 3f;
+            s.Main.StartSize = ParticleValue.Between(0.1f, 0.4f);
+            s.Main.SimulationSpace = space;
+            s.Shape.Enabled = true;
+            s.Shape.ShapeType = ParticleSystemShapeType.Sphere;
+        });
+        system.Transform.Position = new Vector3(0.5f, 0, 1);
+        ParticleSystemRenderer effect = system.GameObject.AddComponent<ParticleSystemRenderer>();
+        effect.SharedMaterial = _f.Transparent();
+        Color red = new(1, 0, 0, 1);
+        Color green = new(0, 1, 0, 0.5f);
+        // one colour, then both alive at once, then one again after the other's particles are gone
+        Color[] colours = [red, red, green, green, red, red, red, red];
+        for (int frame = 0; frame < colours.Length * 10; frame++)
+        {
+            system.Main.StartColor = colours[frame / 10];
+            camera.Transform.Position = new Vector3(3 + 0.05f * frame, 4, -10);
+            camera.Transform.LookAt(Vector3.Zero);
+            _f.Frame();
+            _f.Render();
+
+            Matrix4x4 placement = system.GetPlacement(out _);
+            Particle[] particles = system.Particles.ToArray();
+            Vector3[] centres = particles.Select(p => space == ParticleSystemSimulationSpace.Local ? Vector3.Transform(p.Position, placement) : p.Position).ToArray();
+            DrawItem draw = Assert.Single(DrawsOf(camera, effect));
+            int[] indices = draw.Mesh.GetIndices(0);
+            Assert.Equal(particles.Length * 6, indices.Length);
+            Vector3[] vertices = draw.Mesh.Vertices;
+            Color[] drawnColours = draw.Mesh.Colors!;
+            var shown = new bool[particles.Length];
+            float farther = float.MaxValue;
+            for (int q = 0; q < particles.Length; q++)
+            {
+                Vector3 a = vertices[indices[q * 6]];
+                Vector3 c = vertices[indices[q * 6 + 2]];
+                Vector3 centre = (a + c) * 0.5f;
+                int match = Array.FindIndex(centres, x => Vector3.Distance(x, centre) < 1e-4f);
+                Assert.True(match >= 0, $"frame {frame}: square {q} at {centre} shows no particle");
+                Assert.False(shown[match], $"frame {frame}: particle {match} is shown twice");
+                shown[match] = true;
+                Assert.Equal(particles[match].Color, drawnColours[indices[q * 6]]);
+                Assert.Equal(particles[match].Color, drawnColours[indices[q * 6 + 5]]);
+                Assert.Equal(particles[match].Size, (vertices[indices[q * 6 + 1]] - a).Length(), 4);
+                float depth = Vector3.Dot(centre - camera.Transform.Position, camera.Transform.Forward);
+                Assert.True(depth <= farther + 1e-5f, $"frame {frame}: square {q} at {depth} is in front of the one before it at {farther}");
+                farther = depth;
+            }
+        }
+
+        Assert.Empty(_f.Errors);
+    }
+
     [Fact]
     public void Materials_of_opaque_queues_draw_at_3000_and_transparent_queues_are_kept()
     {

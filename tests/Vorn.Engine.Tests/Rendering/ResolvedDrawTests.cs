@@ -143,6 +143,26 @@ public class ResolvedDrawTests
         Assert.DoesNotContain(RenderWorld.LightmapKeyword, p.Variant!.Defines);
     }
 
+    [Fact]
+    public void Draws_of_one_material_in_a_row_each_take_their_own_renderers_values()
+    {
+        using RenderFixture f = new();
+        f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        Material shared = f.Opaque();
+        f.MakeRenderer(new Vector3(0, 0, 0), shared, name: "near");
+        MeshRenderer middle = f.MakeRenderer(new Vector3(0, 0, 1), shared, name: "middle");
+        f.MakeRenderer(new Vector3(0, 0, 2), shared, name: "far");
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Cull", (float)CullMode.Off);
+        middle.SetPropertyBlock(block);
+
+        f.Render();
+
+        // the sorted run is near, middle, far: the values of the middle one must not leak to its neighbours
+        Assert.Equal(["near", "middle", "far"], f.Device.Drawn.Select(d => d.Renderer!.Name));
+        Assert.Equal([CullMode.Back, CullMode.Off, CullMode.Back], f.Device.Drawn.Select(d => d.State.Cull));
+    }
+
     private static Material Values(Material material, params (string Name, float Value)[] values)
     {
         foreach ((string name, float value) in values)
