@@ -19,6 +19,7 @@ public static class RenderEffectTypes
         registry.Register<LodMeshManager>();
         registry.Register<Trail2D>();
         registry.Register<Trail2DEditor>();
+        registry.Register<ShadowCameraCtrl>();
         registry.Register<AppendWholeMesh>();
         registry.Register<HairMaterialMirror>();
         registry.Register<ColorCorrectionUpdator>();
