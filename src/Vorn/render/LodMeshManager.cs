@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Animation;
@@ -24,12 +25,12 @@ public sealed class LodMeshManager : Behaviour
 {
     private readonly List<LodList> _refine = [];
     private readonly List<LodList> _coarsen = [];
+    private readonly List<LodList> _counted = [];
     private readonly List<SkinnedMeshRenderer> _skinnedScratch = [];
     private readonly List<MeshFilter> _filterScratch = [];
     private readonly List<Transform> _transformScratch = [];
     private bool _isStart;
     private int _loadCount;
-    private int _pass;
 
     public Camera? Camera;
 
@@ -110,13 +111,16 @@ public sealed class LodMeshManager : Behaviour
 
         _refine.Clear();
         _coarsen.Clear();
-        int pass = ++_pass;
+        _counted.Clear();
         int total = 0;
         bool hasCamera = Camera is { } cam && IsAlive(cam);
-        System.Numerics.Vector3 eye = hasCamera ? Camera!.Transform.Position : default;
+        Vector3 eye = hasCamera ? Camera!.Transform.Position : default;
         float fov = hasCamera ? Camera!.FieldOfView : 0f;
-        foreach (LodList part in LodLists)
+        bool changedAny = false;
+        List<LodList> parts = LodLists;
+        for (int i = 0; i < parts.Count; i++)
         {
+            LodList part = parts[i];
             if (part is null || PartRenderer(part) is not { } renderer || !IsVisible(part, renderer))
             {
                 continue;
@@ -128,7 +132,7 @@ public sealed class LodMeshManager : Behaviour
                 {
                     part.currLevel = part.fixLevel;
                     part.changed = true;
-                    refreshLod = true;
+                    changedAny = true;
                 }
 
                 total += part.TriangleCount(part.fixLevel);
@@ -147,23 +151,28 @@ public sealed class LodMeshManager : Behaviour
             }
 
             int last = levels.Length - 1;
-            part.currLevel = Math.Clamp(part.currLevel, 0, last);
+            int level = part.currLevel;
+            if ((uint)level > (uint)last)
+            {
+                level = part.currLevel = Math.Clamp(level, 0, last);
+            }
             if (hasCamera)
             {
-                System.Numerics.Vector3 at = part.targetMeshRenderer is { RootBone: { } root } ? root.Position : renderer.Bounds.Center;
-                float d = System.Numerics.Vector3.Distance(eye, at) * fov;
-                int rule = DistanceRule(last, part.currLevel, d);
+                Vector3 at = part.targetMeshRenderer is { RootBone: { } root } ? root.Position : renderer.Bounds.Center;
+                int rule = DistanceRule(last, level, Vector3.Distance(eye, at) * fov);
                 if (rule >= 0)
                 {
                     part.SetMinLevel(rule);
+                    level = part.currLevel;
                 }
             }
 
-            int count = part.TriangleCount(part.currLevel);
-            if (levels[part.currLevel].lodMeshRenderer is null)
+            lodMeshInfo? info = levels[level];
+            int count = info is null ? 0 : info.trangleNum >= 1 ? info.trangleNum : info.lodMeshRenderer?.SharedMesh?.IndexBuffer.Length ?? 0;
+            if (info?.lodMeshRenderer is null)
             {
                 part.changed = true;
-                refreshLod = true;
+                changedAny = true;
             }
 
             if (count < 1)
@@ -177,20 +186,27 @@ public sealed class LodMeshManager : Behaviour
                 continue;
             }
 
-            if (part.currLevel > part.minLevel)
+            if (level > part.minLevel)
             {
                 _refine.Add(part);
             }
 
-            part.countedPass = pass;
+            _counted.Add(part);
+        }
+
+        // the class-wide flag lives in the effects context: set once for the whole pass
+        if (changedAny)
+        {
+            refreshLod = true;
         }
 
         if (total > maxTriangles)
         {
             // the coarsen candidates, in list order, only when the budget needs them
-            foreach (LodList part in LodLists)
+            for (int i = 0; i < _counted.Count; i++)
             {
-                if (part is { isImportant: false } && part.countedPass == pass && part.currLevel < part.lodMeshInfos!.Length - 1)
+                LodList part = _counted[i];
+                if (part.currLevel < part.lodMeshInfos!.Length - 1)
                 {
                     _coarsen.Add(part);
                 }
@@ -560,7 +576,6 @@ public sealed class LodMeshManager : Behaviour
         internal bool warnedNoLevels;
 
         /// <summary>The pass that last counted this part's triangles.</summary>
-        internal int countedPass;
         private int _minLevel;
 
         public int minLevel => _minLevel;
