@@ -21,7 +21,7 @@ namespace Vorn.Render;
 /// and a level that cannot be loaded are said once each; the rest of the model keeps drawing.
 /// </remarks>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "the scripts know both refreshLod and RefreshLod")]
-public sealed class LodMeshManager : Behaviour
+public sealed class LodMeshManager : Behaviour, ITemplateFields
 {
     private readonly List<LodList> _refine = [];
     private readonly List<LodList> _coarsen = [];
@@ -77,6 +77,68 @@ public sealed class LodMeshManager : Behaviour
         : last >= 1 && level >= 2 && d < 320f ? 1
         : last >= 2 && level >= 3 && d < 520f ? 2
         : -1;
+
+    /// <summary>The most parts, and levels per part, a scene sets up.</summary>
+    public const int MaxStoredParts = 1024;
+
+    public const int MaxStoredLevels = 8;
+
+    /// <summary>
+    /// Takes "Camera", "useActive", "maxTriangles", "asyncLoad" and "LodLists": records of "name",
+    /// "targetMeshRendererPath", "targetMeshFilterPath", "isImportant", "fixLevel" and "lodMeshInfos" (records of
+    /// "lodMeshRendererPath", "lodMeshFilterPath" and "trangleNum"). Parts and levels past the bounds are left
+    /// out, and that is said.
+    /// </summary>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        var f = new TemplateFieldReader(fields, references);
+        Camera = f.ComponentField<Camera>(nameof(Camera)) ?? Camera;
+        useActive = f.BoolField(nameof(useActive), useActive);
+        maxTriangles = f.IntField(nameof(maxTriangles), maxTriangles);
+        asyncLoad = f.BoolField(nameof(asyncLoad), asyncLoad);
+        if (!f.Has(nameof(LodLists), out SerializedValue stored))
+        {
+            return;
+        }
+
+        IReadOnlyList<SerializedValue> parts = stored.AsList();
+        if (parts.Count > MaxStoredParts)
+        {
+            Engine.LogSink(LogKind.Warning, $"LOD manager {Name} keeps the first {MaxStoredParts} of its {parts.Count} parts.");
+        }
+
+        LodLists = new List<LodList>(Math.Min(parts.Count, MaxStoredParts));
+        for (int i = 0; i < parts.Count && i < MaxStoredParts; i++)
+        {
+            SerializedValue p = parts[i];
+            IReadOnlyList<SerializedValue> levels = p["lodMeshInfos"].AsList();
+            if (levels.Count > MaxStoredLevels)
+            {
+                Engine.LogSink(LogKind.Warning, $"LOD part {p["name"].AsString()} of {Name} keeps the first {MaxStoredLevels} of its {levels.Count} levels.");
+            }
+
+            var infos = new lodMeshInfo[Math.Min(levels.Count, MaxStoredLevels)];
+            for (int k = 0; k < infos.Length; k++)
+            {
+                infos[k] = new lodMeshInfo
+                {
+                    lodMeshRendererPath = levels[k]["lodMeshRendererPath"].AsString(),
+                    lodMeshFilterPath = levels[k]["lodMeshFilterPath"].AsString(),
+                    trangleNum = levels[k]["trangleNum"].AsInt(),
+                };
+            }
+
+            LodLists.Add(new LodList
+            {
+                name = p["name"].AsString(),
+                targetMeshRendererPath = p["targetMeshRendererPath"].AsString(),
+                targetMeshFilterPath = p["targetMeshFilterPath"].AsString(),
+                isImportant = p["isImportant"].AsBool(),
+                fixLevel = p["fixLevel"].Kind == SerializedValueKind.Number ? p["fixLevel"].AsInt() : -1,
+                lodMeshInfos = infos,
+            });
+        }
+    }
 
     public void Refresh()
     {
@@ -575,7 +637,6 @@ public sealed class LodMeshManager : Behaviour
         public Animator? animator;
         internal bool warnedNoLevels;
 
-        /// <summary>The pass that last counted this part's triangles.</summary>
         private int _minLevel;
 
         public int minLevel => _minLevel;

@@ -7,7 +7,8 @@ out vec4 finalColor;
 void main()
 {
     float across = 1.0 - abs(fragUv.x * 2.0 - 1.0);
-    float fade = clamp(1.0 - fragUv.y, 0.0, 1.0);
+    float age = clamp(fragUv.y, 0.0, 1.0);
+    float fade = 1.0 - age * age;
     vec4 c = fragColor * _Color;
     finalColor = vec4(c.rgb, c.a * fade * smoothstep(0.0, 0.35, across));
 }
