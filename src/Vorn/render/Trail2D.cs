@@ -136,7 +136,7 @@ public sealed class Trail2D : Behaviour, ITemplateFields
             return;
         }
 
-        SanitiseSettings();
+        SanitiseSettings(derive: false);
         Vector3 forward = t.Forward;
         Vector3 right = t.Right;
         if (on)
@@ -194,19 +194,22 @@ public sealed class Trail2D : Behaviour, ITemplateFields
             mesh.MarkDynamic();
         }
 
-        currWidth = width;
         points.Clear();
         numTriPoints = 0;
         _tempVcol = new Color32(255, 255, 255, 255);
         lastFrameWasOn = false;
         activeChain = false;
         reset = false;
-        SanitiseSettings();
+        // the width is kept in range first, so new points take the sane one
+        SanitiseSettings(derive: true);
         currWidth = width;
     }
 
-    /// <summary>Keeps the values the steps divide by and count with in range, as the authoring tool would.</summary>
-    private void SanitiseSettings()
+    /// <summary>
+    /// Keeps the values the steps divide by and count with in range, as the authoring tool would; with
+    /// <paramref name="derive"/> (at initialisation) the rate, correction and pre-fill count are taken from the tables.
+    /// </summary>
+    private void SanitiseSettings(bool derive)
     {
         bool changed = false;
         lifeTime = Clamped(lifeTime, MinLifeTime, float.MaxValue, MinLifeTime, ref changed);
@@ -214,20 +217,29 @@ public sealed class Trail2D : Behaviour, ITemplateFields
         length = Clamped(length, float.MinValue, float.MaxValue, 0f, ref changed);
         sizeChange = Clamped(sizeChange, float.MinValue, float.MaxValue, 0f, ref changed);
         straightenPositionFactor = Clamped(straightenPositionFactor, 0f, 1f, 0f, ref changed);
-        int rate = (int)pointSpawnPerSecond;
-        if ((uint)rate >= 4u || pointSpawnPerSeconds.Length < 4 || correctionFactors.Length < 4)
+        if (derive)
         {
-            rate = 0;
-            pointSpawnPerSeconds = [10f, 20f, 25f, 50f];
-            correctionFactors = [0.32f, 0.52f, 0.66f, 1f];
+            int rate = (int)pointSpawnPerSecond;
+            if ((uint)rate >= 4u || pointSpawnPerSeconds.Length < 4 || correctionFactors.Length < 4)
+            {
+                rate = 0;
+                pointSpawnPerSeconds = [10f, 20f, 25f, 50f];
+                correctionFactors = [0.32f, 0.52f, 0.66f, 1f];
+                changed = true;
+            }
+
+            pointSpawnSpeed = pointSpawnPerSeconds[rate];
+            correctionFactor = Clamped(correctionFactors[rate], float.MinValue, float.MaxValue, 1f, ref changed);
+        }
+
+        pointSpawnSpeed = Clamped(pointSpawnSpeed, 1f, 1000f, 10f, ref changed);
+        float wanted = derive ? pointSpawnSpeed * lifeTime : vertNums;
+        if (wanted > MaxPrefill || wanted < 0f)
+        {
             changed = true;
         }
 
-        pointSpawnSpeed = Clamped(pointSpawnPerSeconds[rate], 1f, 1000f, 10f, ref changed);
-        correctionFactor = Clamped(correctionFactors[rate], float.MinValue, float.MaxValue, 1f, ref changed);
-        float wanted = pointSpawnSpeed * lifeTime;
-        vertNums = wanted >= MaxPrefill ? MaxPrefill : (int)wanted;
-        changed |= wanted > MaxPrefill;
+        vertNums = wanted >= MaxPrefill ? MaxPrefill : wanted < 0f ? 0 : (int)wanted;
         if (!float.IsFinite(currWidth) || currWidth < MinWidth)
         {
             currWidth = width;

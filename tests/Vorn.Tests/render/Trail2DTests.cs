@@ -200,6 +200,20 @@ public sealed class Trail2DTests : IDisposable
     }
 
     [Fact]
+    public void A_rate_or_life_time_changed_while_running_takes_effect_at_the_next_reset()
+    {
+        Trail2D trail = Trail(lifeTime: 0.2f);
+        trail.MeshTrail();
+        (trail.pointSpawnPerSecond, trail.lifeTime) = (Trail2D.PointSpawnPerSecond.x50, 0.4f);
+        trail.MeshTrail();
+        Assert.Equal((10f, 2), (trail.pointSpawnSpeed, trail.vertNums));
+
+        trail.reset = true;
+        trail.MeshTrail();
+        Assert.Equal((50f, 20, 1f), (trail.pointSpawnSpeed, trail.vertNums, trail.correctionFactor));
+    }
+
+    [Fact]
     public void An_emitter_at_a_position_that_is_not_finite_waits_and_keeps_its_ribbon()
     {
         Trail2D trail = Trail(lifeTime: 0.5f);
