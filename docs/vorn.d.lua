@@ -5871,7 +5871,36 @@ Engine.ParticleSystemRenderer = {}
 
 ---@class Engine.Animator : Engine.Behaviour
 ---@field runtimeAnimatorController Engine.RuntimeAnimatorController
+---@field speed number
+---@field layerCount integer # read only
 Engine.Animator = {}
+
+---@param name string
+---@param layer integer
+---@param normalizedTime number
+---@overload fun(self: Engine.Animator, name: string)
+---@overload fun(self: Engine.Animator, hash: integer)
+---@overload fun(self: Engine.Animator, name: string, layer: integer)
+---@overload fun(self: Engine.Animator, hash: integer, layer: integer)
+---@overload fun(self: Engine.Animator, hash: integer, layer: integer, normalizedTime: number)
+function Engine.Animator:Play(name, layer, normalizedTime) end
+
+---@param layer integer
+---@return Engine.AnimatorStateInfo
+function Engine.Animator:GetCurrentAnimatorStateInfo(layer) end
+
+function Engine.Animator:Rebind() end
+
+---@param name string
+---@return integer
+function Engine.Animator.StringToHash(name) end
+
+---@class Engine.AnimatorStateInfo
+Engine.AnimatorStateInfo = {}
+
+---@param name string
+---@return boolean
+function Engine.AnimatorStateInfo:IsName(name) end
 
 ---@class Engine.RuntimeAnimatorController
 ---@field name string

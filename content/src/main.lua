@@ -15,6 +15,7 @@ local Extras = require("extras")
 local Wilds = require("wilds")
 local DemoHatching = require("hatching")
 local DayNight = require("daynight")
+local Glider = require("glider")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -397,6 +398,7 @@ function main()
         UpdateBeat:Add(Extras.Update, Extras)
         Wilds.Start(Facade)
         UpdateBeat:Add(Wilds.Update, Wilds)
+        UpdateBeat:Add(Glider.Update, Glider)
         DemoHatching.Start()
     else
         print("demo: no UpdateBeat table")

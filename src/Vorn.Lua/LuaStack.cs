@@ -503,6 +503,14 @@ public static unsafe class LuaStack
         lua_rawset(l, -3);
     }
 
+    /// <summary>Sets a boolean field of the table on top of the stack.</summary>
+    public static void SetBoolean(IntPtr l, string key, bool value)
+    {
+        PushString(l, key);
+        lua_pushboolean(l, value ? 1 : 0);
+        lua_rawset(l, -3);
+    }
+
     /// <summary>A number field of the table at <paramref name="pos"/>, read raw.</summary>
     /// <exception cref="LuaArgumentException">The value is no table, or the field is no number.</exception>
     public static float NumberField(IntPtr l, int pos, string key, string kind)

@@ -40,4 +40,60 @@ public sealed class DemoEffectsTests : IDisposable
         Assert.True(amber > 200, $"{amber} amber samples round the dinosaur");
         ReferenceImage.AssertMatches("client-dino-outline", shot);
     }
+
+    // the world alone (the screens' root off), the glider held on a small circle left of the dinosaur
+    private (PngImage Image, string Shot) World(string name, string glider)
+    {
+        string package = DemoSceneTests.BuildPackage(_root, DemoSceneTests.ContentWithoutWebBundles(_root, $$"""
+                Demo.WhenWorldReady(function()
+                    Engine.GameObject.FindWithTag("LUI"):SetActive(false)
+                    {{glider}}
+                    print("world alone")
+                end)
+            """));
+        string shot = Path.Combine(_root, name + ".png");
+
+        (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "90", "--screenshot", shot);
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("world alone", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Shader error", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Trail ", output, StringComparison.Ordinal);
+        return (PngImage.Read(shot), shot);
+    }
+
+    [DisplayFact]
+    public void The_glider_draws_a_pale_ribbon_behind_it_across_the_sky()
+    {
+        (PngImage image, string shot) = World("glider-trail", "");
+        // the ribbon's near-white over the sky's blue, in the upper half
+        int pale = 0;
+        for (int y = 0; y < 360; y += 2)
+        {
+            for (int x = 0; x < 1280; x += 2)
+                pale += image[x, y] is { R: > 185, G: > 215, B: > 235 } ? 1 : 0;
+        }
+
+        Assert.True(pale > 40, $"{pale} pale samples of the ribbon");
+        ReferenceImage.AssertMatches("client-glider-trail", shot);
+    }
+
+    [DisplayFact]
+    public void The_gliders_shadow_darkens_the_ground_under_it()
+    {
+        (PngImage image, string shot) = World("glider-shadow", """
+                    local glider = require("glider")
+                    glider.radius, glider.height, glider.centre = 0.5, 1.4, { x = -2.3, z = -1.2 }
+            """);
+        // the ground's brown, darkened to under half by the shadow colour, below and left of the middle
+        int shaded = 0;
+        for (int y = 420; y < 720; y += 2)
+        {
+            for (int x = 0; x < 640; x += 2)
+                shaded += image[x, y] is { R: < 80 and > 20, B: < 70 } p && p.R > p.B && p.G > p.B ? 1 : 0;
+        }
+
+        Assert.True(shaded > 150, $"{shaded} shaded samples of the ground");
+        ReferenceImage.AssertMatches("client-glider-shadow", shot);
+    }
 }

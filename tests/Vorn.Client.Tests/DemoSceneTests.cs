@@ -71,8 +71,10 @@ public sealed class DemoSceneTests : IDisposable
         Assert.Same(run.Find("Stage").Transform, dino.Transform.Parent);
         Camera main = Camera.Main!;
         Assert.Equal("Main Camera", main.Name);
-        string[] drawn = Enumerable.Range(0, main.DrawList.Count).Select(i => main.DrawList[i].Renderer!.Name + "/" + main.DrawList[i].Material.Name).Order().ToArray();
-        Assert.Equal(["Dino/dino_eye", "Dino/dino_glow", "Dino/dino_skin", "Dust/dust", "Ground/ground", "Nest Egg/Egg", "Tail 1/dino_skin", "Tail 2/dino_skin", "Tail/dino_skin"],
+        // the ground drawn once more by the projected shadows, a queued draw of no renderer
+        string[] drawn = Enumerable.Range(0, main.DrawList.Count).Select(i => (main.DrawList[i].Renderer?.Name ?? "queued") + "/" + main.DrawList[i].Material.Name).Order().ToArray();
+        Assert.Equal(["Dino/dino_eye", "Dino/dino_glow", "Dino/dino_skin", "Dust/dust", "Glider Body/glider", "Glider Trail/trail", "Ground/ground", "Nest Egg/Egg",
+                "queued/Shadow Projector", "Rock Far/rock", "Rock Mid/rock", "Rock Near/rock", "Tail 1/dino_skin", "Tail 2/dino_skin", "Tail/dino_skin"],
             drawn.Where(d => !d.StartsWith("dino_herd ", StringComparison.Ordinal)));
         // the herd beyond the stage: those the camera sees, each with the shared plain variant
         Assert.InRange(drawn.Count(d => d.StartsWith("dino_herd ", StringComparison.Ordinal) && d.EndsWith("/Normal", StringComparison.Ordinal)), 20, 200);
@@ -82,7 +84,8 @@ public sealed class DemoSceneTests : IDisposable
         ParticleSystem dust = dino.Transform.Find("Dust")!.GetComponent<ParticleSystem>()!;
         run.FramesUntil(() => dust.ParticleCount > 3);
         Assert.True(dust.IsPlaying);
-        DrawItem[] items = Enumerable.Range(0, main.DrawList.Count).Select(i => main.DrawList[i]).ToArray();
+        DrawItem[] items = Enumerable.Range(0, main.DrawList.Count).Select(i => main.DrawList[i])
+            .Where(d => d.Renderer is not null && d.Renderer.Name != "Glider Trail").ToArray();
         int dustAt = Array.FindIndex(items, d => d.Renderer!.Name == "Dust");
         Assert.True(items[dustAt].IsTransparent);
         Assert.All(items[..dustAt], d => Assert.True(!d.IsTransparent || d.Renderer!.Name == "Dino", d.Renderer!.Name + " before the dust"));
@@ -92,7 +95,8 @@ public sealed class DemoSceneTests : IDisposable
         Assert.Equal("Badge", Assert.Single(Enumerable.Range(0, ui.DrawList.Count).Select(i => ui.DrawList[i].Renderer!.Name)));
         GameObject uiRoot = GameObject.FindWithTag(FirstScene.LoadingUITag)!;
         Camera loadingUi = uiRoot.GetComponentInChildren<Camera>()!;
-        Assert.Equal([main, ui, loadingUi], run.Engine.Rendering.GetCameras());
+        Camera shadows = run.Find("Shadow Projector").GetComponent<Camera>()!;
+        Assert.Equal([shadows, main, ui, loadingUi], run.Engine.Rendering.GetCameras());
 
         // the demo screen under the loading UI root where the script put it: a new draw call only where
         // texture, shader or stencil change
@@ -139,10 +143,11 @@ public sealed class DemoSceneTests : IDisposable
         Assert.Equal(LodType.TOP, tiers.CycleTier());
         Assert.Equal("TOP", run.App.FPSCounter?.Detail);
 
-        // the sun's shadow map holds the dinosaur's two parts and its three tail segments; the ground casts none
+        // the sun's shadow map holds the dinosaur's two parts, its three tail segments and the three rocks; the
+        // ground, the glider and its trail cast none
         run.Frames(1);
         DeviceCall shadow = run.Device.Calls.Last(c => c.Kind == DeviceCallKind.Draw && c.Target?.Format == Vorn.Engine.Assets.RenderTextureFormat.Shadowmap);
-        Assert.Equal(5, shadow.Count);
+        Assert.Equal(8, shadow.Count);
 
         // the main-light updator publishes the direction towards the sun for the dinosaur's shader
         Light sun = lighting.Find("Sun Main Light lod0")!.GetComponent<Light>()!;
@@ -153,6 +158,33 @@ public sealed class DemoSceneTests : IDisposable
         Assert.Contains("There is no quality tier \"ULTRA\"", Assert.Single(run.Errors), StringComparison.Ordinal);
         // nothing went to the scripts' error hook before main could define it
         Assert.DoesNotContain("__G__TRACKBACK_ERROR__ not exists", run.Printed, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_worlds_rocks_show_the_level_their_distance_asks_for_and_the_glider_trails_a_ribbon_and_casts_a_shadow()
+    {
+        using var run = new DemoRun(_root);
+        run.Frames(30);
+
+        // distance times the camera's 45 degrees: about 180, 340 and 530 from the near rock to the far one
+        LodMeshManager rocks = run.Find("Rocks").GetComponent<LodMeshManager>()!;
+        Assert.Equal([0, 1, 2], rocks.LodLists.Select(p => p.currLevel));
+        Assert.Equal(["rock_lod0", "rock_lod1", "rock_lod2"], rocks.LodLists.Select(p => p.targetMeshFilter!.SharedMesh!.Name));
+
+        Trail2D trail = run.Find("Glider Trail").GetComponent<Trail2D>()!;
+        Assert.True(trail.on);
+        // one chain since the start: its points at the last build, and its start and end
+        Assert.Equal(1, trail.numChains);
+        Assert.Equal(trail.numTriPoints / 3 + 2, trail.mesh!.VertexCount);
+        Assert.InRange(trail.points.Count, 10, 40);
+        Assert.Same(trail.mesh, run.Find("Glider Trail").GetComponent<MeshFilter>()!.SharedMesh);
+
+        ShadowCameraCtrl shadows = run.Find("Shadow Projector").GetComponent<ShadowCameraCtrl>()!;
+        Assert.Equal(["Glider Body"], shadows._ShadowProjectors.Select(f => f.Name));
+        Assert.Equal(["Ground"], shadows._ShadowReceivers.Select(f => f.Name));
+        Assert.True(shadows._ProjectorCamera!.Enabled);
+        Assert.NotNull(shadows._ProjectorMaterialShadow!.Shader);
+        Assert.DoesNotContain(run.Log, l => l.Contains("Trail ", StringComparison.Ordinal) || l.Contains("LOD ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -311,7 +343,7 @@ public sealed class DemoSceneTests : IDisposable
         (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "90", "--screenshot", shot);
 
         Assert.True(code == 0, $"exit {code}: {output}");
-        Assert.Contains("demo loads: scene DinoWorld with 8 objects", output, StringComparison.Ordinal);
+        Assert.Contains("demo loads: scene DinoWorld with 11 objects", output, StringComparison.Ordinal);
         Assert.Contains("demo facade: the dinosaur stands on the stage", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Shader error", output, StringComparison.Ordinal);
         Assert.Contains("demo: the first screen is in", output, StringComparison.Ordinal);

@@ -12,7 +12,7 @@ namespace Vorn.App;
 
 /// <summary>
 /// Makes an engine build the framework's components and data assets from what bundles store: the component
-/// types templates and scenes name, and the typed data entries (grass data, external behaviour trees).
+/// types templates and scenes name, and the typed data entries (grass data, external behaviour trees), the clip asset types of timelines.
 /// </summary>
 /// <remarks>Thread: main only, before the first template or scene of the run is built.</remarks>
 public static class FrameworkTypes
@@ -22,6 +22,7 @@ public static class FrameworkTypes
         ArgumentNullException.ThrowIfNull(engine);
         Register(engine.ComponentTypes);
         Register(engine.Bundles.DataTypes);
+        engine.Timeline.ClipTypes.Register<ShadowDistancePlayableAsset>();
     }
 
     public static void Register(ComponentTypeRegistry types)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Animation;
@@ -20,16 +21,16 @@ namespace Vorn.Render;
 /// and a level that cannot be loaded are said once each; the rest of the model keeps drawing.
 /// </remarks>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "the scripts know both refreshLod and RefreshLod")]
-public sealed class LodMeshManager : Behaviour
+public sealed class LodMeshManager : Behaviour, ITemplateFields
 {
     private readonly List<LodList> _refine = [];
     private readonly List<LodList> _coarsen = [];
+    private readonly List<LodList> _counted = [];
     private readonly List<SkinnedMeshRenderer> _skinnedScratch = [];
     private readonly List<MeshFilter> _filterScratch = [];
     private readonly List<Transform> _transformScratch = [];
     private bool _isStart;
     private int _loadCount;
-    private int _pass;
 
     public Camera? Camera;
 
@@ -77,6 +78,68 @@ public sealed class LodMeshManager : Behaviour
         : last >= 2 && level >= 3 && d < 520f ? 2
         : -1;
 
+    /// <summary>The most parts, and levels per part, a scene sets up.</summary>
+    public const int MaxStoredParts = 1024;
+
+    public const int MaxStoredLevels = 8;
+
+    /// <summary>
+    /// Takes "Camera", "useActive", "maxTriangles", "asyncLoad" and "LodLists": records of "name",
+    /// "targetMeshRendererPath", "targetMeshFilterPath", "isImportant", "fixLevel" and "lodMeshInfos" (records of
+    /// "lodMeshRendererPath", "lodMeshFilterPath" and "trangleNum"). Parts and levels past the bounds are left
+    /// out, and that is said.
+    /// </summary>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        var f = new TemplateFieldReader(fields, references);
+        Camera = f.ComponentField<Camera>(nameof(Camera)) ?? Camera;
+        useActive = f.BoolField(nameof(useActive), useActive);
+        maxTriangles = f.IntField(nameof(maxTriangles), maxTriangles);
+        asyncLoad = f.BoolField(nameof(asyncLoad), asyncLoad);
+        if (!f.Has(nameof(LodLists), out SerializedValue stored))
+        {
+            return;
+        }
+
+        IReadOnlyList<SerializedValue> parts = stored.AsList();
+        if (parts.Count > MaxStoredParts)
+        {
+            Engine.LogSink(LogKind.Warning, $"LOD manager {Name} keeps the first {MaxStoredParts} of its {parts.Count} parts.");
+        }
+
+        LodLists = new List<LodList>(Math.Min(parts.Count, MaxStoredParts));
+        for (int i = 0; i < parts.Count && i < MaxStoredParts; i++)
+        {
+            SerializedValue p = parts[i];
+            IReadOnlyList<SerializedValue> levels = p["lodMeshInfos"].AsList();
+            if (levels.Count > MaxStoredLevels)
+            {
+                Engine.LogSink(LogKind.Warning, $"LOD part {p["name"].AsString()} of {Name} keeps the first {MaxStoredLevels} of its {levels.Count} levels.");
+            }
+
+            var infos = new lodMeshInfo[Math.Min(levels.Count, MaxStoredLevels)];
+            for (int k = 0; k < infos.Length; k++)
+            {
+                infos[k] = new lodMeshInfo
+                {
+                    lodMeshRendererPath = levels[k]["lodMeshRendererPath"].AsString(),
+                    lodMeshFilterPath = levels[k]["lodMeshFilterPath"].AsString(),
+                    trangleNum = levels[k]["trangleNum"].AsInt(),
+                };
+            }
+
+            LodLists.Add(new LodList
+            {
+                name = p["name"].AsString(),
+                targetMeshRendererPath = p["targetMeshRendererPath"].AsString(),
+                targetMeshFilterPath = p["targetMeshFilterPath"].AsString(),
+                isImportant = p["isImportant"].AsBool(),
+                fixLevel = p["fixLevel"].Kind == SerializedValueKind.Number ? p["fixLevel"].AsInt() : -1,
+                lodMeshInfos = infos,
+            });
+        }
+    }
+
     public void Refresh()
     {
         RefreshLod();
@@ -110,13 +173,16 @@ public sealed class LodMeshManager : Behaviour
 
         _refine.Clear();
         _coarsen.Clear();
-        int pass = ++_pass;
+        _counted.Clear();
         int total = 0;
         bool hasCamera = Camera is { } cam && IsAlive(cam);
-        System.Numerics.Vector3 eye = hasCamera ? Camera!.Transform.Position : default;
+        Vector3 eye = hasCamera ? Camera!.Transform.Position : default;
         float fov = hasCamera ? Camera!.FieldOfView : 0f;
-        foreach (LodList part in LodLists)
+        bool changedAny = false;
+        List<LodList> parts = LodLists;
+        for (int i = 0; i < parts.Count; i++)
         {
+            LodList part = parts[i];
             if (part is null || PartRenderer(part) is not { } renderer || !IsVisible(part, renderer))
             {
                 continue;
@@ -128,7 +194,7 @@ public sealed class LodMeshManager : Behaviour
                 {
                     part.currLevel = part.fixLevel;
                     part.changed = true;
-                    refreshLod = true;
+                    changedAny = true;
                 }
 
                 total += part.TriangleCount(part.fixLevel);
@@ -147,23 +213,28 @@ public sealed class LodMeshManager : Behaviour
             }
 
             int last = levels.Length - 1;
-            part.currLevel = Math.Clamp(part.currLevel, 0, last);
+            int level = part.currLevel;
+            if ((uint)level > (uint)last)
+            {
+                level = part.currLevel = Math.Clamp(level, 0, last);
+            }
             if (hasCamera)
             {
-                System.Numerics.Vector3 at = part.targetMeshRenderer is { RootBone: { } root } ? root.Position : renderer.Bounds.Center;
-                float d = System.Numerics.Vector3.Distance(eye, at) * fov;
-                int rule = DistanceRule(last, part.currLevel, d);
+                Vector3 at = part.targetMeshRenderer is { RootBone: { } root } ? root.Position : renderer.Bounds.Center;
+                int rule = DistanceRule(last, level, Vector3.Distance(eye, at) * fov);
                 if (rule >= 0)
                 {
                     part.SetMinLevel(rule);
+                    level = part.currLevel;
                 }
             }
 
-            int count = part.TriangleCount(part.currLevel);
-            if (levels[part.currLevel].lodMeshRenderer is null)
+            lodMeshInfo? info = levels[level];
+            int count = info is null ? 0 : info.trangleNum >= 1 ? info.trangleNum : info.lodMeshRenderer?.SharedMesh?.IndexBuffer.Length ?? 0;
+            if (info?.lodMeshRenderer is null)
             {
                 part.changed = true;
-                refreshLod = true;
+                changedAny = true;
             }
 
             if (count < 1)
@@ -177,20 +248,27 @@ public sealed class LodMeshManager : Behaviour
                 continue;
             }
 
-            if (part.currLevel > part.minLevel)
+            if (level > part.minLevel)
             {
                 _refine.Add(part);
             }
 
-            part.countedPass = pass;
+            _counted.Add(part);
+        }
+
+        // the class-wide flag lives in the effects context: set once for the whole pass
+        if (changedAny)
+        {
+            refreshLod = true;
         }
 
         if (total > maxTriangles)
         {
             // the coarsen candidates, in list order, only when the budget needs them
-            foreach (LodList part in LodLists)
+            for (int i = 0; i < _counted.Count; i++)
             {
-                if (part is { isImportant: false } && part.countedPass == pass && part.currLevel < part.lodMeshInfos!.Length - 1)
+                LodList part = _counted[i];
+                if (part.currLevel < part.lodMeshInfos!.Length - 1)
                 {
                     _coarsen.Add(part);
                 }
@@ -559,8 +637,6 @@ public sealed class LodMeshManager : Behaviour
         public Animator? animator;
         internal bool warnedNoLevels;
 
-        /// <summary>The pass that last counted this part's triangles.</summary>
-        internal int countedPass;
         private int _minLevel;
 
         public int minLevel => _minLevel;

@@ -17,6 +17,9 @@ public static class RenderEffectTypes
         registry.Register<MeshOutline>();
         registry.Register<TransparencyController>();
         registry.Register<LodMeshManager>();
+        registry.Register<Trail2D>();
+        registry.Register<Trail2DEditor>();
+        registry.Register<ShadowCameraCtrl>();
         registry.Register<AppendWholeMesh>();
         registry.Register<HairMaterialMirror>();
         registry.Register<ColorCorrectionUpdator>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Animation;
 using Vorn.Engine.Device;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Physics;
@@ -9,7 +10,7 @@ namespace Vorn.Script;
 /// <summary>
 /// How the engine's value types cross to the scripts: rays and bounds through the base script's packing
 /// functions both ways, ray-cast hits and touches as script values built by theirs and read back by field,
-/// rects as tables of their numbers whose metatable is the bound rect class.
+/// rects and animator state infos as tables of their values whose metatable is the bound class.
 /// Installed on every bind; the hooks are the same for every state.
 /// </summary>
 /// <remarks>Thread: the state's (main).</remarks>
@@ -23,6 +24,26 @@ public static class EngineValueTypes
         LuaValueTraits<RaycastHit>.Set(PushHit, CheckHit, static (_, l, pos) => LuaStack.HasField(l, pos, "point"));
         LuaValueTraits<Touch>.Set(PushTouch, CheckTouch, static (_, l, pos) => LuaStack.HasField(l, pos, "fingerId"));
         LuaValueTraits<Rect>.Set(PushRect, CheckRect, static (_, l, pos) => LuaStack.HasField(l, pos, "width"));
+        LuaValueTraits<AnimatorStateInfo>.Set(PushStateInfo, CheckStateInfo, static (_, l, pos) => LuaStack.HasField(l, pos, "shortNameHash"));
+    }
+
+    // a plain table of what the layer's state is, with the bound class as metatable for the name test
+    private static void PushStateInfo(LuaState state, IntPtr l, AnimatorStateInfo info)
+    {
+        LuaStack.PushRecord(state, l, typeof(AnimatorStateInfo), 5);
+        LuaStack.SetNumber(l, "fullPathHash", info.FullPathHash);
+        LuaStack.SetNumber(l, "shortNameHash", info.ShortNameHash);
+        LuaStack.SetNumber(l, "normalizedTime", info.NormalizedTime);
+        LuaStack.SetNumber(l, "length", info.Length);
+        LuaStack.SetBoolean(l, "loop", info.Loop);
+    }
+
+    private static AnimatorStateInfo CheckStateInfo(LuaState state, IntPtr l, int pos)
+    {
+        RequireTable(l, pos, "AnimatorStateInfo");
+        return new AnimatorStateInfo(LuaStack.RawField<int>(state, l, pos, "fullPathHash"), LuaStack.RawField<int>(state, l, pos, "shortNameHash"),
+            LuaStack.RawField<float>(state, l, pos, "normalizedTime"), LuaStack.RawField<float>(state, l, pos, "length"),
+            LuaStack.RawField<bool>(state, l, pos, "loop"));
     }
 
     // a plain table of its four numbers, with the bound class as metatable for the rest

@@ -382,7 +382,7 @@ public static class ScriptModuleTree
         StockClass("ParticleSystem", ParticleSystemWrap.Register),
         StockClass("ParticleSystemRenderer", ParticleSystemRendererWrap.Register),
         StockClass("Animator", AnimatorWrap.Register),
-        StockClass("engine: animator state info"),
+        StockClass("AnimatorStateInfo", AnimatorStateInfoWrap.Register),
         StockClass("RuntimeAnimatorController", RuntimeAnimatorControllerWrap.Register),
         StockClass("RigidBody", RigidBodyWrap.Register),
         StockClass("Collider", ColliderWrap.Register),

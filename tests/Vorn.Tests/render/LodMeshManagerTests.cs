@@ -196,4 +196,40 @@ public sealed class LodMeshManagerTests : IDisposable
     [InlineData("Models/a.fbxlod.fbx", "Models/alod")]
     public void Resource_paths_lose_the_stored_prefix_and_extensions(string stored, string path) =>
         Assert.Equal(path, ResourcePath(stored));
+
+    private static SerializedValue Record(params (string Key, SerializedValue Value)[] fields) =>
+        SerializedValue.FromRecord(fields.ToDictionary(f => f.Key, f => f.Value, StringComparer.Ordinal));
+
+    private static SerializedValue Text(string s) => SerializedValue.FromString(s);
+
+    [Fact]
+    public void A_scene_sets_the_parts_up_and_parts_or_levels_past_the_bounds_are_left_out_and_said()
+    {
+        SerializedValue Level(int i) => Record(("lodMeshFilterPath", Text($"Assets/HotRes/Prefabs/Rocks/rock_lod{i}.prefab")), ("trangleNum", SerializedValue.FromNumber(100 - i)));
+        var many = Enumerable.Range(0, MaxStoredLevels + 1).Select(Level).ToList();
+        var parts = new List<SerializedValue>
+        {
+            Record(("name", Text("near")), ("targetMeshFilterPath", Text("Rock Near")), ("fixLevel", SerializedValue.FromNumber(1)), ("lodMeshInfos", SerializedValue.FromList([Level(0), Level(1)]))),
+            Record(("name", Text("far")), ("isImportant", SerializedValue.True), ("lodMeshInfos", SerializedValue.FromList(many))),
+        };
+        parts.AddRange(Enumerable.Repeat(Record(("name", Text("more"))), MaxStoredParts));
+        var fields = new Dictionary<string, SerializedValue>(StringComparer.Ordinal)
+        {
+            ["useActive"] = SerializedValue.True,
+            ["maxTriangles"] = SerializedValue.FromNumber(500),
+            ["LodLists"] = SerializedValue.FromList(parts),
+        };
+        LodMeshManager m = new GameObject("Rocks").AddComponent<LodMeshManager>();
+
+        m.ApplyFields(fields, new TemplateReferences());
+
+        Assert.Equal((true, 500, MaxStoredParts), (m.useActive, m.maxTriangles, m.LodLists.Count));
+        LodList near = m.LodLists[0];
+        Assert.Equal(("near", "Rock Near", 1, false), (near.name, near.targetMeshFilterPath, near.fixLevel, near.isImportant));
+        Assert.Equal(["Assets/HotRes/Prefabs/Rocks/rock_lod0.prefab", "Assets/HotRes/Prefabs/Rocks/rock_lod1.prefab"], near.lodMeshInfos!.Select(l => l.lodMeshFilterPath));
+        Assert.Equal([100, 99], near.lodMeshInfos!.Select(l => l.trangleNum));
+        Assert.Equal((-1, true, MaxStoredLevels), (m.LodLists[1].fixLevel, m.LodLists[1].isImportant, m.LodLists[1].lodMeshInfos!.Length));
+        Assert.Empty(m.LodLists[2].lodMeshInfos!);
+        Assert.Equal(2, _f.Log.Count(l => l.Kind == Vorn.Engine.LogKind.Warning && l.Message.Contains("keeps the first", StringComparison.Ordinal)));
+    }
 }

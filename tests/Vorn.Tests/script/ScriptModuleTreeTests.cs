@@ -78,7 +78,7 @@ public class ScriptModuleTreeTests
         "Engine.SpriteRenderer", "Engine.Behaviour", "Engine.ScriptBehaviour", "Engine.TrackedReference", "Engine.DataAsset", "Engine.Material",
         "Engine.MaterialPropertyBlock", "Engine.Shader", "Engine.Texture", "Engine.Texture2D", "Engine.RenderTexture", "Engine.Renderer",
         "Engine.SkinnedMeshRenderer", "Engine.Mesh", "Engine.MeshFilter", "Engine.LineRenderer", "Engine.Sprite", "Engine.Light",
-        "Engine.ParticleSystem", "Engine.ParticleSystemRenderer", "Engine.Animator", "Engine.RuntimeAnimatorController", "Engine.RigidBody",
+        "Engine.ParticleSystem", "Engine.ParticleSystemRenderer", "Engine.Animator", "Engine.AnimatorStateInfo", "Engine.RuntimeAnimatorController", "Engine.RigidBody",
         "Engine.Collider", "Engine.SphereCollider", "Engine.CapsuleCollider", "Engine.CharacterController", "Engine.GeometryUtility",
         "Engine.AudioSource", "Engine.AudioBehaviour", "Engine.SystemInfo", "Engine.Resolution", "Engine.Rect", "Engine.PreferenceStore",
         "Engine.Debug", "Engine.QualitySettings", "Engine.Ping", "Engine.Application", "Engine.Physics", "Engine.Time", "Engine.Screen",

@@ -1,0 +1,6 @@
+#version 330
+#include "VornVertex.glsl"
+void main()
+{
+    gl_Position = VornObjectToClip(vertexPosition);
+}
