@@ -33,6 +33,7 @@ public static class FrameworkTypes
         types.Register<Animator>();
         types.Register<LightmapBehaviour>();
         types.Register<ParticleLayer>();
+        types.Register<ParticleController>();
         types.Register<Behavior>();
         types.Register<Vorn.Script.BehaviorTree.BehaviorTree>();
         types.Register<ObjectConfig>();
