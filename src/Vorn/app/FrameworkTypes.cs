@@ -34,6 +34,7 @@ public static class FrameworkTypes
         types.Register<LightmapBehaviour>();
         types.Register<ParticleLayer>();
         types.Register<ParticleController>();
+        types.Register<MiniMapFog>();
         types.Register<Behavior>();
         types.Register<Vorn.Script.BehaviorTree.BehaviorTree>();
         types.Register<ObjectConfig>();

@@ -167,7 +167,7 @@ public static class ScriptModuleTree
         Class("NavMeshListener", NavMeshListenerWrap.Register),
         Class("LuaCollisionTriggerEvent", LuaCollisionTriggerEventWrap.Register),
         Class("LuaBehaviorTreeEvent", LuaBehaviorTreeEventWrap.Register),
-        Class("MiniMapFog"),
+        Class("MiniMapFog", MiniMapFogWrap.Register),
         Class("DressUpAvatar", DressUpAvatarWrap.Register),
         Class("TolkDressUp", TolkDressUpWrap.Register),
         Class("RotateSlowDown", RotateSlowDownWrap.Register),

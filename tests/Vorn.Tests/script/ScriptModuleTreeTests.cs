@@ -69,7 +69,7 @@ public class ScriptModuleTreeTests
         "DownloadStatus", "ParticleLayer", "Sprite2DAnimation", "Sprite2DAnimator", "UIHtmlDemo", "UIHtml", "EngineClipBoard", "VORNNotification",
         "LocalNotification", "LuaManager", "CaptureUtils", "SpringManager", "SyncAnimation", "Brush", "WheelController", "RacingCarCameraController",
         "MeshOutline", "UIManager", "ShaderCache", "ResCache", "AudioManager", "WebManager", "LodMeshManager", "EngineThreadDetect", "StreamPrefs",
-        "NavMeshUtils", "NavMeshListener", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "DressUpAvatar", "TolkDressUp", "RotateSlowDown",
+        "NavMeshUtils", "NavMeshListener", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "MiniMapFog", "DressUpAvatar", "TolkDressUp", "RotateSlowDown",
         "OBB3DIntersect", "ControlEffectTime", "DinosaurAreaConfig", "GuideObjectFinder", "TextGlowController", "GameObjectDictionary",
         "GeometryUtil", "AgentNormalController", "VolumeUtils", "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "DayAndNightLightChangeTool",
         "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIProgressBar", "UIWidgetContainer", "UIRect", "UIButtonColor", "UITweener",
