@@ -35,6 +35,7 @@ public static class FrameworkTypes
         types.Register<ParticleLayer>();
         types.Register<ParticleController>();
         types.Register<MiniMapFog>();
+        types.Register<StreamerEffect>();
         types.Register<Behavior>();
         types.Register<Vorn.Script.BehaviorTree.BehaviorTree>();
         types.Register<ObjectConfig>();
