@@ -21,7 +21,7 @@ namespace Vorn.Render;
 /// write are kept in range (a texel at least, blur levels 0..4, at most 8 blur iterations), so a bad value
 /// neither divides by zero nor makes unbounded work a frame.
 /// </remarks>
-public sealed class MiniMapFog : Behaviour
+public sealed class MiniMapFog : Behaviour, ITemplateFields
 {
     public const string BlurShader = "Custom/UI Fog Blur";
     public const string AreaShader = "Custom/UI Fog Area";
@@ -158,6 +158,31 @@ public sealed class MiniMapFog : Behaviour
 
     /// <summary>The grid mask the last <see cref="CreateFogTextureByPoints"/> built; the class-wide one.</summary>
     public static Texture2D? GridMask => Shared.EliminatedFogTexture;
+
+    /// <remarks>Template fields: the settings of the same names, "fogImage" and the textures among them.</remarks>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        var f = new TemplateFieldReader(fields, references);
+        mapRangeImgPath = f.Has(nameof(mapRangeImgPath), out SerializedValue path) ? path.AsString() : mapRangeImgPath;
+        fogImage = f.ComponentField<UITexture>(nameof(fogImage)) ?? fogImage;
+        canDynaClear = f.BoolField(nameof(canDynaClear), canDynaClear);
+        noiseTexture = f.AssetField(nameof(noiseTexture), noiseTexture);
+        cloudTexture = f.AssetField(nameof(cloudTexture), cloudTexture);
+        noiseScale = f.FloatField(nameof(noiseScale), noiseScale);
+        noiseTiling = f.FloatField(nameof(noiseTiling), noiseTiling);
+        timeScale = f.FloatField(nameof(timeScale), timeScale);
+        fogColor = f.ColorField(nameof(fogColor), fogColor);
+        cloudTiling = f.FloatField(nameof(cloudTiling), cloudTiling);
+        cloudSpeed = f.FloatField(nameof(cloudSpeed), cloudSpeed);
+        visibility = f.FloatField(nameof(visibility), visibility);
+        fogAlphaFade = f.FloatField(nameof(fogAlphaFade), fogAlphaFade);
+        fogAlpha = f.FloatField(nameof(fogAlpha), fogAlpha);
+        DownSampleNum = f.IntField(nameof(DownSampleNum), DownSampleNum);
+        BlurSpreadSize = f.FloatField(nameof(BlurSpreadSize), BlurSpreadSize);
+        BlurIterations = f.IntField(nameof(BlurIterations), BlurIterations);
+        FogReduceMultiple = f.IntField(nameof(FogReduceMultiple), FogReduceMultiple);
+        beEliminatedShapeRadius = f.IntField(nameof(beEliminatedShapeRadius), beEliminatedShapeRadius);
+    }
 
     public void ResetMapFog()
     {

@@ -14,7 +14,7 @@ namespace Vorn.Render;
 /// against the panel's, keeping their orders relative to each other.
 /// </summary>
 /// <remarks>Thread: main only. A settled effect costs one pass over its materials a frame; copies of materials are made once and go with the layer.</remarks>
-public sealed class ParticleLayer : Behaviour, IUIParticleLayer
+public sealed class ParticleLayer : Behaviour, IUIParticleLayer, ITemplateFields
 {
     public const string DefaultTexturePath = BuiltinResources.DefaultTexturePath;
 
@@ -106,6 +106,20 @@ public sealed class ParticleLayer : Behaviour, IUIParticleLayer
     {
         get => mType;
         set => mType = value;
+    }
+
+    /// <remarks>Template fields: "mTarget", "mType", "useRenderQueue", "mDepth", "useSharedMatrl", "checkVisible", "mOrder", "root".</remarks>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        var f = new TemplateFieldReader(fields, references);
+        mTarget = f.ComponentField<UIWidget>(nameof(mTarget)) ?? mTarget;
+        mType = f.EnumField(nameof(mType), mType);
+        useRenderQueue = f.BoolField(nameof(useRenderQueue), useRenderQueue);
+        mDepth = f.IntField(nameof(mDepth), mDepth);
+        useSharedMatrl = f.BoolField(nameof(useSharedMatrl), useSharedMatrl);
+        checkVisible = f.BoolField(nameof(checkVisible), checkVisible);
+        mOrder = f.IntField(nameof(mOrder), mOrder);
+        root = f.ObjectField(nameof(root)) as GameObject ?? root;
     }
 
     /// <summary>Copies the effect loader's layering settings, in the loader's field order.</summary>

@@ -168,7 +168,8 @@ public sealed class StreamerEffect : Behaviour, ITemplateFields
     protected override void Start()
     {
         finalTexture = new RenderTexture(new RenderTextureDescriptor(Math.Clamp(outputTexSize.X, 1, Texture.MaxSize),
-            Math.Clamp(outputTexSize.Y, 1, Texture.MaxSize), RenderTextureFormat.ARGB32, 0)) { Name = "Final Texture" };
+            Math.Clamp(outputTexSize.Y, 1, Texture.MaxSize), RenderTextureFormat.ARGB32, 0))
+        { Name = "Final Texture" };
         material = ShaderCache.LoadShader(ShaderName) is { } shader ? new Material(shader) { Name = ShaderName } : null;
     }
 
