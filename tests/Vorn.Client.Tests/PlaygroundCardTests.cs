@@ -18,21 +18,6 @@ public sealed class PlaygroundCardTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private const string OpenAndWalk = """
-            local playground = require("playground")
-            local steps = { frame = 0 }
-            UpdateBeat:Add(function(self)
-                self.frame = self.frame + 1
-                if self.frame == 20 then
-                    playground.Open()
-                end
-                if playground.agent ~= nil and not self.sent then
-                    self.sent = true
-                    playground.WalkTo(2.5, 2)
-                end
-            end, steps)
-        """;
-
     [Fact]
     public void The_card_opens_with_the_playground_follows_the_walker_and_goes_with_it()
     {
@@ -64,7 +49,7 @@ public sealed class PlaygroundCardTests : IDisposable
     [DisplayFact]
     public void The_card_shows_the_cleared_trail_the_sparks_between_its_panels_and_the_streamer()
     {
-        string package = DemoSceneTests.BuildPackage(_root, DemoSceneTests.ContentWithoutWebBundles(_root, OpenAndWalk));
+        string package = DemoSceneTests.BuildPackage(_root, DemoSceneTests.ContentWithoutWebBundles(_root, PlaygroundTests.OpenAndWalk(2.5f, 2f)));
         string shot = Path.Combine(_root, "playground-card.png");
 
         (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "150", "--screenshot", shot);

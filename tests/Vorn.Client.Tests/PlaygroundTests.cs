@@ -15,7 +15,7 @@ public sealed class PlaygroundTests : IDisposable
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
     /// <summary>Opens the playground once the world is in and sends the dinosaur to (x, z) as soon as it stands.</summary>
-    private static string OpenAndWalk(float x, float z) => $$"""
+    internal static string OpenAndWalk(float x, float z) => $$"""
             local playground = require("playground")
             local steps = { frame = 0 }
             UpdateBeat:Add(function(self)

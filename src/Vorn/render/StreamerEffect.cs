@@ -19,6 +19,8 @@ public sealed class StreamerEffect : Behaviour, ITemplateFields
 {
     public const string ShaderName = "Lumo/Effect/StreamerGrid";
 
+    private const int SeedOfJumps = 1;
+
     public enum StreamerEffectType
     {
         UseForObject = 0,
@@ -81,8 +83,8 @@ public sealed class StreamerEffect : Behaviour, ITemplateFields
 
     private readonly CommandBuffer _buffer = new() { Name = "UI Grid" };
 
-    /// <summary>Where the jumps and the path's first leg come from; a seeded one makes the cycle repeatable.</summary>
-    public Random Random { get; set; } = new();
+    /// <summary>Where the jumps and the path's first leg come from; seeded, so a scene plays its cycle alike every run.</summary>
+    public Random Random { get; set; } = new(SeedOfJumps);
 
     public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
     {

@@ -62,6 +62,17 @@ public sealed class ParticleLayerTests : IDisposable
         return sprite;
     }
 
+    /// <summary>An effect layered in front of <paramref name="target"/>, after the frames that give it its queues.</summary>
+    private (ParticleLayer Layer, ParticleSystemRenderer[] Renderers) SettledInFront(UIWidget target)
+    {
+        (GameObject root, ParticleSystemRenderer[] renderers) = Effect(_f.RootObject);
+        ParticleLayer layer = root.AddComponent<ParticleLayer>();
+        (layer.mTarget, layer.mType) = (target, ParticleLayer.RenderType.FRONT);
+        _f.RunFrame();
+        _f.RunFrame();
+        return (layer, renderers);
+    }
+
     private static int[] Queues(ParticleSystemRenderer[] renderers) => [.. renderers.Select(r => r.GetSharedMaterial(0)!.RenderQueue)];
 
     public static TheoryData<ParticleLayer.RenderType, int> QueueCases => new()
@@ -147,12 +158,7 @@ public sealed class ParticleLayerTests : IDisposable
     [Fact]
     public void A_disabled_layer_keeps_its_queues_and_forgets_the_last_one()
     {
-        UISprite target = Widget("t");
-        (GameObject root, ParticleSystemRenderer[] renderers) = Effect(_f.RootObject);
-        ParticleLayer layer = root.AddComponent<ParticleLayer>();
-        (layer.mTarget, layer.mType) = (target, ParticleLayer.RenderType.FRONT);
-        _f.RunFrame();
-        _f.RunFrame();
+        (ParticleLayer layer, ParticleSystemRenderer[] renderers) = SettledInFront(Widget("t"));
         int[] before = Queues(renderers);
 
         layer.Enabled = false;
@@ -170,12 +176,7 @@ public sealed class ParticleLayerTests : IDisposable
         panelObject.Transform.SetParent(_f.RootObject.Transform, false);
         UIPanel window = panelObject.AddComponent<UIPanel>();
         window.depth = 4;
-        UISprite target = Widget("t", parent: panelObject);
-        (GameObject root, ParticleSystemRenderer[] renderers) = Effect(_f.RootObject);
-        ParticleLayer layer = root.AddComponent<ParticleLayer>();
-        (layer.mTarget, layer.mType) = (target, ParticleLayer.RenderType.FRONT);
-        _f.RunFrame();
-        _f.RunFrame();
+        (ParticleLayer layer, ParticleSystemRenderer[] renderers) = SettledInFront(Widget("t", parent: panelObject));
         int[] before = Queues(renderers);
 
         // the window goes; its draw call returns to the pool and serves the next widget of the root panel
@@ -189,7 +190,7 @@ public sealed class ParticleLayerTests : IDisposable
         Assert.Equal(before, Queues(renderers));
         Assert.Empty(_f.Errors);
 
-        EngineObject.Destroy(root);
+        EngineObject.Destroy(layer.GameObject);
         _f.RunFrame();
         Assert.DoesNotContain(layer, UIPanel.uiParticles);
     }
