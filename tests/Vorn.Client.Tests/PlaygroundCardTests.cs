@@ -39,6 +39,11 @@ public sealed class PlaygroundCardTests : IDisposable
         Assert.Equal(board.renderQueue + 1, layer.mLastQueue);
         Assert.Contains(layer, UIPanel.uiParticles);
         Assert.IsType<RenderTexture>(run.Find("Banner").GetComponent<UITexture>()!.mainTexture);
+        ParticleController sparks = run.Find("Sparks").GetComponent<ParticleController>()!;
+        Assert.Equal([run.Find("Sparks").GetComponent<Vorn.Engine.Particles.ParticleSystem>()], sparks.particles!);
+        sparks.Pause();
+        Assert.True(sparks.particles![0]!.IsPaused);
+        sparks.Play();
         Assert.Empty(run.Errors);
 
         LuaManager.Instance.SafeDoString("require('playground').Close()");

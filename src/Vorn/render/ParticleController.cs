@@ -1,4 +1,5 @@
 using Vorn.Engine.Animation;
+using Vorn.Engine.Assets;
 using Vorn.Engine.Particles;
 using Vorn.Engine.Scene;
 
@@ -9,7 +10,7 @@ namespace Vorn.Render;
 /// legacy animations as a whole. Missing entries are skipped.
 /// </summary>
 /// <remarks>Thread: main only.</remarks>
-public sealed class ParticleController : Behaviour
+public sealed class ParticleController : Behaviour, ITemplateFields
 {
     public ParticleSystem?[]? particles = [];
     public LegacyAnimation?[]? animations = [];
@@ -19,6 +20,13 @@ public sealed class ParticleController : Behaviour
 
     /// <summary>The animations' speed factor; nothing changes it.</summary>
     public float normalSpeed = 1f;
+
+    /// <remarks>Template fields: "particles" and "animations", lists of the components (or of their objects).</remarks>
+    public void ApplyFields(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references)
+    {
+        particles = Components<ParticleSystem>(fields, references, nameof(particles)) ?? particles;
+        animations = Components<LegacyAnimation>(fields, references, nameof(animations)) ?? animations;
+    }
 
     public void Play()
     {
@@ -106,6 +114,24 @@ public sealed class ParticleController : Behaviour
                 state.Speed = GetSpeed();
             }
         }
+    }
+
+    private static T?[]? Components<T>(IReadOnlyDictionary<string, SerializedValue> fields, TemplateReferences references, string name)
+        where T : Component
+    {
+        if (!fields.TryGetValue(name, out SerializedValue? list))
+        {
+            return null;
+        }
+
+        IReadOnlyList<SerializedValue> items = list.AsList();
+        var found = new T?[items.Count];
+        for (int i = 0; i < items.Count; i++)
+        {
+            found[i] = references.ResolveComponent<T>(items[i]);
+        }
+
+        return found;
     }
 
     private static AnimationState? DefaultState(LegacyAnimation animation) => animation.Clip is { } clip ? animation[clip.Name] : null;
