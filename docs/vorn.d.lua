@@ -2555,6 +2555,22 @@ function LuaParticleEvent.GameObjectDelegate(fn, self) end
 ---@field luaTable table
 LuaBehaviourEvent = {}
 
+---@class ParticleController : Engine.Behaviour
+---@field particles any
+---@field animations any
+ParticleController = {}
+
+function ParticleController:Pause() end
+
+function ParticleController:Play() end
+
+function ParticleController:Stop() end
+
+function ParticleController:Restart() end
+
+---@param speed number
+function ParticleController:UpdateSpeed(speed) end
+
 ---@class FileUtils
 FileUtils = {}
 
@@ -3199,6 +3215,35 @@ DownloadStatus = {}
 ---@param value integer
 ---@return any
 function DownloadStatus.IntToEnum(value) end
+
+---@class ParticleLayer : Engine.Behaviour
+---@field useRenderQueue boolean
+---@field useSharedMatrl boolean
+---@field checkVisible boolean
+---@field root Engine.GameObject
+---@field depth integer
+---@field sortingOrder integer
+---@field target UIWidget
+---@field type ParticleLayer.RenderType
+ParticleLayer = {}
+
+function ParticleLayer:AddToPanel() end
+
+function ParticleLayer:RemoveFromPanel() end
+
+---@param force boolean
+function ParticleLayer:UpdateUISort(force) end
+
+---@return boolean
+function ParticleLayer:checkNeedUpdate() end
+
+function ParticleLayer:UpdateSortingOrder() end
+
+---@param baseOrder integer
+function ParticleLayer:SetSortingOrder(baseOrder) end
+
+---@param effect Engine.Behaviour
+function ParticleLayer:CopyFromAsync(effect) end
 
 ---@class Sprite2DAnimation : Engine.Behaviour
 ---@field atlas string
@@ -4360,6 +4405,45 @@ function LuaBehaviorTreeEvent:onEvent(name, p1, p2) end
 ---@param self table?
 ---@return function
 function LuaBehaviorTreeEvent.myDelegate(fn, self) end
+
+---@class MiniMapFog : Engine.Behaviour
+---@field DownSampleNum integer
+---@field BlurSpreadSize number
+---@field BlurIterations integer
+---@field FogReduceMultiple integer
+---@field IsInMove boolean
+---@field fogImage UITexture
+---@field fogDensity Vector2
+---@field fogUnlockDensity Vector2
+---@field canDynaClear boolean
+---@field noiseTexture Engine.Texture
+---@field noiseScale number
+---@field noiseTiling number
+---@field timeScale number
+---@field fogColor any
+---@field cloudTexture Engine.Texture
+---@field cloudTiling number
+---@field cloudSpeed number
+---@field visibility number
+---@field fogAlphaFade number
+---@field fogAlpha number
+---@field detectObject Engine.Transform
+---@field beEliminatedShapeRadius integer
+MiniMapFog = {}
+
+function MiniMapFog:ResetMapFog() end
+
+---@param realPosition Vector2
+function MiniMapFog:EliminateFogPoint(realPosition) end
+
+---@param index integer
+---@param alpha number
+function MiniMapFog:EliminateFogArea(index, alpha) end
+
+function MiniMapFog:ApplyFog() end
+
+---@param pointsData table
+function MiniMapFog:CreateFogTextureByPoints(pointsData) end
 
 ---@class DressUpAvatar : Engine.Behaviour
 DressUpAvatar = {}
@@ -7254,6 +7338,16 @@ function System.Action_VornAnimation_VornAnimator(fn, self) end
 ---@field MaxValue integer # write only
 ---@field MinValue integer # write only
 System.Int32 = {}
+
+---@class ParticleLayer.RenderType
+---@field NONE ParticleLayer.RenderType
+---@field FRONT ParticleLayer.RenderType
+---@field BACK ParticleLayer.RenderType
+ParticleLayer.RenderType = {}
+
+---@param value integer
+---@return any
+function ParticleLayer.RenderType.IntToEnum(value) end
 
 ---@class Bidi
 Bidi = {}

@@ -68,6 +68,25 @@ internal sealed class KitBenchWorld : IDisposable
         return Engine.Rendering.MainCamera is null ? 0 : 1;
     }
 
+    /// <summary>A window frame whose render and the wait for the GL after it are timed (wall, nanoseconds); the engine frame before is not.</summary>
+    public long TimedWindowFrame(Action waitForGl)
+    {
+        GlDevice device = _gl ?? throw new InvalidOperationException("the window frame needs a display (run under Xvfb)");
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        _clock.Advance(1.0 / 60);
+        Engine.RunFrame();
+        long start = Paired.PairedClock.Now(Paired.PairedClockKind.Wall);
+        Engine.Rendering.RenderFrame(device);
+        waitForGl();
+        long taken = Paired.PairedClock.Now(Paired.PairedClockKind.Wall) - start;
+        RL.EndDrawing();
+        return taken;
+    }
+
+    /// <summary>Reads one pixel of the screen, which waits for the GL to finish what it was given.</summary>
+    public void ReadPixel(byte[] pixel) => _gl?.ReadPixels(null, new Vorn.Engine.Mathematics.RectInt(0, 0, 1, 1), pixel);
+
     public int Frame()
     {
         _clock.Advance(1.0 / 60);

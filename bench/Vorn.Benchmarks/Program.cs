@@ -29,6 +29,7 @@ internal static class Program
         ("navaids", [static () => new NavigationAidsBenchmark()]),
         ("audiostep", [static () => new AudioManagerStepBenchmark()]),
         ("uipanel", [static () => new UIPanelBenchmark()]),
+        ("uiparticles", [static () => new UIParticlesBenchmark()]),
         ("tweens", [static () => new TweenBenchmark()]),
         ("recycledlist", [static () => new RecycledListBenchmark()]),
         ("spritesheets", [static () => new SpriteSheetBenchmark()]),

@@ -16,6 +16,7 @@ local Wilds = require("wilds")
 local DemoHatching = require("hatching")
 local DayNight = require("daynight")
 local Glider = require("glider")
+local PlaygroundCard = require("playgroundcard")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -400,6 +401,7 @@ function main()
         UpdateBeat:Add(Wilds.Update, Wilds)
         UpdateBeat:Add(Glider.Update, Glider)
         DemoHatching.Start()
+        PlaygroundCard.Start()
     else
         print("demo: no UpdateBeat table")
     end

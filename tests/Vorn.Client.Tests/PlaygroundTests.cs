@@ -27,7 +27,7 @@ public sealed class PlaygroundTests : IDisposable
     /// Opens the playground once the world is in; as soon as the dinosaur stands, <paramref name="then"/> runs
     /// (with "playground" the module), and <paramref name="dressed"/> once it wears its hat and saddle.
     /// </summary>
-    private static string OpenPlaygroundScript(string then, string dressed = "") => $$"""
+    internal static string OpenPlaygroundScript(string then, string dressed = "") => $$"""
             local playground = require("playground")
             local steps = { frame = 0 }
             UpdateBeat:Add(function(self)

@@ -83,6 +83,21 @@ public sealed class RenderDeviceTests : IDisposable
     }
 
     [DisplayFact]
+    public void Blits_made_before_the_frame_show_and_a_volume_is_read_by_its_third_coordinate()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.VolumeBlits);
+        Assert.Equal("", Errors(lines));
+        int y = RenderScenario.Height / 2;
+        Rgba32 copied = image[RenderScenario.Width / 2 - 48, y];
+        Rgba32 middle = image[RenderScenario.Width / 2 + 16, y];
+        Rgba32 back = image[RenderScenario.Width / 2 + 50, y];
+        Assert.True(copied is { R: > 200, G: < 40, B: < 40 }, $"copied {copied}");
+        Assert.True(middle is { G: > 200, R: < 40, B: < 40 }, $"middle slice {middle}");
+        Assert.True(back is { B: > 200, R: < 40, G: < 40 }, $"back slice {back}");
+        ReferenceImage.AssertMatches("render-volume-blits", shot);
+    }
+
+    [DisplayFact]
     public void The_era_dissolve_cuts_a_building_behind_a_glowing_rim()
     {
         (PngImage image, string[] lines, string shot) = Draw(RenderScenario.EraDissolve);

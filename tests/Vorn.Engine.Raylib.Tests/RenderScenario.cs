@@ -34,8 +34,9 @@ internal static class RenderScenario
     public const string DebugLines = "debug-lines";
     public const string BakedLighting = "baked-lighting";
     public const string EraDissolve = "era-dissolve";
+    public const string VolumeBlits = "volume-blits";
 
-    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Particles, Bloom, BloomOff, Msaa, MsaaOff, UICopy, ThroughWall, DebugLines, BakedLighting, EraDissolve];
+    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Particles, Bloom, BloomOff, Msaa, MsaaOff, UICopy, ThroughWall, DebugLines, BakedLighting, EraDissolve, VolumeBlits];
 
     public static int Run(string scene, string screenshot, TextWriter report)
     {
@@ -216,6 +217,46 @@ internal static class RenderScenario
                 break;
             }
 
+            case VolumeBlits:
+            {
+                // two quads showing render textures drawn before each frame: the left one copied from a red
+                // picture, the right one read from slices of a volume (red, green, blue from front to back)
+                MakeCamera(new Vector3(0, 0, -5), Vector3.Zero).BackgroundColor = new Color(0.1f, 0.1f, 0.15f, 1);
+                var red = new Texture2D("red", 4, 4, [.. Enumerable.Range(0, 64).Select(i => i % 4 == 0 || i % 4 == 3 ? (byte)255 : (byte)0)]);
+                var volume = new Texture3D("slices", 2, 2, 3) { Filter = TextureFilter.Point };
+                Color32[] slices = [new(255, 0, 0, 255), new(0, 255, 0, 255), new(0, 0, 255, 255)];
+                for (int z = 0; z < 3; z++)
+                {
+                    for (int i = 0; i < 4; i++)
+                    {
+                        volume.SetPixel(i % 2, i / 2, z, slices[z]);
+                    }
+                }
+
+                var slicer = new Shader("slices", "Test/Slices", -1, [], [], [new ShaderPass("", """
+                    #version 330
+                    #include "VornVertex.glsl"
+                    out vec2 fragUv;
+                    void main() { fragUv = vertexTexCoord; gl_Position = VornObjectToClip(vertexPosition); }
+                    """, """
+                    #version 330
+                    uniform sampler3D _Volume;
+                    in vec2 fragUv;
+                    out vec4 finalColor;
+                    void main() { finalColor = texture(_Volume, vec3(fragUv, fragUv.x < 0.5 ? 0.5 : 0.9)); }
+                    """, RenderStateDesc.Default with { ZTest = RenderStateValue.Fixed((float)CompareFunction.Always), ZWrite = RenderStateValue.Fixed(0),
+                    Cull = RenderStateValue.Fixed((float)CullMode.Off) })]);
+                var sliced = new Material(slicer);
+                sliced.SetTexture("_Volume", volume);
+                var copied = new RenderTexture(new RenderTextureDescriptor(32, 32, RenderTextureFormat.ARGB32, 0)) { Name = "copied" };
+                var read = new RenderTexture(new RenderTextureDescriptor(32, 32, RenderTextureFormat.ARGB32, 0)) { Name = "read" };
+                var drawer = new GameObject("drawer").AddComponent<BlitEachFrame>();
+                drawer.Steps = [(red, copied, null), (red, read, sliced)];
+                MakeObject("copied quad", PrimitiveMeshes.Quad(), new Material(shaders.Unlit) { MainTexture = copied }, new Vector3(-1.2f, 0, 0), Vector3.Zero, 2f);
+                MakeObject("read quad", PrimitiveMeshes.Quad(), new Material(shaders.Unlit) { MainTexture = read }, new Vector3(1.2f, 0, 0), Vector3.Zero, 2f);
+                break;
+            }
+
             case DebugLines:
             {
                 // a developer's view over a grey ground: a blue path, a yellow arrow and a green footprint
@@ -378,5 +419,19 @@ internal static class RenderScenario
         go.Transform.LocalScale = new Vector3(scale);
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    /// <summary>Blits its steps in every update, outside the render phase, as effects do.</summary>
+    private sealed class BlitEachFrame : Behaviour
+    {
+        public (Texture Source, RenderTexture Target, Material? Material)[] Steps { get; set; } = [];
+
+        protected override void Update()
+        {
+            foreach ((Texture source, RenderTexture target, Material? material) in Steps)
+            {
+                Engine.Rendering.Blit(source, target, material, 0);
+            }
+        }
     }
 }

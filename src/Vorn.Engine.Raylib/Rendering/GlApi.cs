@@ -73,6 +73,7 @@ internal sealed unsafe partial class GlApi
     public readonly delegate* unmanaged<int, uint*, void> DeleteTextures;
     public readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D;
     public readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexSubImage2D;
+    public readonly delegate* unmanaged<uint, int, int, int, int, int, int, uint, uint, void*, void> TexImage3D;
     public readonly delegate* unmanaged<uint, uint, int, void> TexParameteri;
     public readonly delegate* unmanaged<uint, void> GenerateMipmap;
     public readonly delegate* unmanaged<uint, int, void> PixelStorei;
@@ -158,6 +159,7 @@ internal sealed unsafe partial class GlApi
         DeleteTextures = (delegate* unmanaged<int, uint*, void>)Load("glDeleteTextures");
         TexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Load("glTexImage2D");
         TexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Load("glTexSubImage2D");
+        TexImage3D = (delegate* unmanaged<uint, int, int, int, int, int, int, uint, uint, void*, void>)Load("glTexImage3D");
         TexParameteri = (delegate* unmanaged<uint, uint, int, void>)Load("glTexParameteri");
         GenerateMipmap = (delegate* unmanaged<uint, void>)Load("glGenerateMipmap");
         PixelStorei = (delegate* unmanaged<uint, int, void>)Load("glPixelStorei");

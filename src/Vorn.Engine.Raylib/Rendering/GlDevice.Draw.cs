@@ -221,12 +221,22 @@ public sealed unsafe partial class GlDevice
                     break;
                 case UniformKind.Sampler2D:
                 case UniformKind.SamplerCube:
+                case UniformKind.Sampler3D:
                 {
                     Texture texture = values.Texture(inputs.Defaults, u.PropertyId);
                     GlTexture? t = ReferenceEquals(texture, _target) ? null : TextureFor(texture);
-                    if (t is null || (u.Kind == UniformKind.SamplerCube) != (t.Target == GlConst.TextureCubeMap))
+                    uint wanted = u.Kind switch
                     {
-                        t = TextureFor(inputs.Defaults.White);
+                        UniformKind.SamplerCube => GlConst.TextureCubeMap,
+                        UniformKind.Sampler3D => GlConst.Texture3D,
+                        _ => GlConst.Texture2D,
+                    };
+                    bool fits = t is not null && (wanted == GlConst.Texture2D
+                        ? t.Target != GlConst.TextureCubeMap && t.Target != GlConst.Texture3D
+                        : t.Target == wanted);
+                    if (!fits)
+                    {
+                        t = TextureFor(wanted == GlConst.Texture3D ? WhiteVolume : inputs.Defaults.White);
                     }
 
                     program.Textures[u.Unit] = t?.Id ?? 0;

@@ -6,6 +6,8 @@ namespace Vorn.Engine.Raylib.Rendering;
 
 public sealed unsafe partial class GlDevice
 {
+    private Texture3D? _whiteVolume;
+
     /// <summary>The uploaded copy of a texture (made or refreshed now), or null when it cannot be made.</summary>
     private GlTexture? TextureFor(Texture texture)
     {
@@ -36,6 +38,9 @@ public sealed unsafe partial class GlDevice
                     break;
                 case Cubemap cube:
                     Upload(t, cube);
+                    break;
+                case Texture3D volume:
+                    Upload(t, volume);
                     break;
                 case FloatTexture data:
                     Upload(t, data);
@@ -342,9 +347,49 @@ public sealed unsafe partial class GlDevice
         t.AppliedFilter = (TextureFilter)(-1);
     }
 
+    /// <summary>What a volume sampler reads when nothing (or a flat texture) is set: one white texel.</summary>
+    private Texture3D WhiteVolume
+    {
+        get
+        {
+            if (_whiteVolume is null)
+            {
+                _whiteVolume = new Texture3D("white volume", 1, 1, 1);
+                _whiteVolume.Pixels.Fill(255);
+            }
+
+            return _whiteVolume;
+        }
+    }
+
+    private void Upload(GlTexture t, Texture3D volume)
+    {
+        if (t.Id == 0)
+        {
+            uint id;
+            _gl.GenTextures(1, &id);
+            t.Id = id;
+        }
+
+        t.Target = GlConst.Texture3D;
+        t.Width = volume.Width;
+        t.Height = volume.Height;
+        BindUnit(0, GlConst.Texture3D, t.Id);
+        _gl.PixelStorei(GlConst.UnpackAlignment, 1);
+        fixed (byte* p = volume.Pixels)
+        {
+            _gl.TexImage3D(GlConst.Texture3D, 0, (int)GlConst.Rgba8, volume.Width, volume.Height, volume.Depth, 0, GlConst.Rgba, GlConst.UnsignedByte, p);
+        }
+
+        _gl.TexParameteri(GlConst.Texture3D, GlConst.TextureMaxLevel, 0);
+        t.HasMips = false;
+        t.AppliedFilter = (TextureFilter)(-1);
+    }
+
     private void ApplySampler(GlTexture t, Texture texture)
     {
-        if (t.AppliedFilter == texture.Filter && t.AppliedWrapU == texture.WrapU && t.AppliedWrapV == texture.WrapV)
+        TextureWrap wrapW = texture is Texture3D v ? v.WrapW : TextureWrap.Clamp;
+        if (t.AppliedFilter == texture.Filter && t.AppliedWrapU == texture.WrapU && t.AppliedWrapV == texture.WrapV && t.AppliedWrapW == wrapW)
         {
             return;
         }
@@ -369,10 +414,15 @@ public sealed unsafe partial class GlDevice
         {
             _gl.TexParameteri(t.Target, GlConst.TextureWrapR, (int)GlConst.ClampToEdge);
         }
+        else if (t.Target == GlConst.Texture3D)
+        {
+            _gl.TexParameteri(t.Target, GlConst.TextureWrapR, (int)Wrap(wrapW));
+        }
 
         t.AppliedFilter = texture.Filter;
         t.AppliedWrapU = texture.WrapU;
         t.AppliedWrapV = texture.WrapV;
+        t.AppliedWrapW = wrapW;
     }
 
     private static uint Wrap(TextureWrap wrap) => wrap switch

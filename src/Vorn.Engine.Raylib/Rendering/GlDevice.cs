@@ -81,13 +81,18 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
     public void BeginFrame(RenderWorld world)
     {
         _world = world;
+        _target = null;
+        _targetFailed = false;
         DrainDeletes();
         Enter();
     }
 
+    // the target outlives a piece of work: blits outside a frame set it in one call and draw in the next
     public void EndFrame(RenderWorld world)
     {
         Exit();
+        _target = null;
+        _targetFailed = false;
         _world = world;
     }
 
@@ -461,8 +466,6 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         Array.Clear(_unitTextures);
         _program = 0;
         _vao = 0;
-        _target = null;
-        _targetFailed = false;
     }
 
     private void BindTarget()

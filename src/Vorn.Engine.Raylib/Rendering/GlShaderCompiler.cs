@@ -76,7 +76,7 @@ internal static unsafe class GlShaderCompiler
             }
 
             var slot = new GlUniform { Location = location, Kind = kind, PropertyId = propertyId, ArraySize = u.ArraySize, Unit = -1 };
-            if (kind is UniformKind.Sampler2D or UniformKind.SamplerCube or UniformKind.Lightmap)
+            if (kind is UniformKind.Sampler2D or UniformKind.SamplerCube or UniformKind.Sampler3D or UniformKind.Lightmap)
             {
                 slot.Unit = units++;
                 gl.Uniform1i(location, slot.Unit);
@@ -157,6 +157,7 @@ internal static unsafe class GlShaderCompiler
             ("mat4", true) => UniformKind.Mat4Array,
             ("sampler2D", false) => UniformKind.Sampler2D,
             ("samplerCube", false) => UniformKind.SamplerCube,
+            ("sampler3D", false) => UniformKind.Sampler3D,
             _ => null,
         };
         return kind is UniformKind k ? (k, u.Id) : null;

@@ -23,6 +23,7 @@ internal sealed unsafe class GlTexture : GlHandle
     public TextureFilter AppliedFilter = (TextureFilter)(-1);
     public TextureWrap AppliedWrapU = (TextureWrap)(-1);
     public TextureWrap AppliedWrapV = (TextureWrap)(-1);
+    public TextureWrap AppliedWrapW = (TextureWrap)(-1);
 
     /// <summary>True for a depth texture (a depth-only render texture or a shadow map).</summary>
     public bool IsDepth;

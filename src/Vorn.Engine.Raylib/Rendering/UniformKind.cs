@@ -15,6 +15,7 @@ internal enum UniformKind
     Mat4Array,
     Sampler2D,
     SamplerCube,
+    Sampler3D,
 
     /// <summary>"name_ST": the scale and offset of texture property "name".</summary>
     TextureScaleOffset,

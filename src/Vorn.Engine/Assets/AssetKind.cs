@@ -16,6 +16,7 @@ public sealed class AssetKind
     public static readonly AssetKind Cubemap = Define("Cubemap", typeof(Cubemap), Texture);
     public static readonly AssetKind RenderTexture = Define("RenderTexture", typeof(RenderTexture), Texture);
     public static readonly AssetKind FloatTexture = Define("FloatTexture", typeof(FloatTexture), Texture);
+    public static readonly AssetKind Texture3D = Define("Texture3D", typeof(Texture3D), Texture);
     public static readonly AssetKind Sprite = Define("Sprite", typeof(Sprite), Object);
     public static readonly AssetKind SpriteAtlas = Define("SpriteAtlas", typeof(SpriteAtlas), Object);
     public static readonly AssetKind Material = Define("Material", typeof(Material), Object);

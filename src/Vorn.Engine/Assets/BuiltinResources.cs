@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Mathematics;
 
 namespace Vorn.Engine.Assets;
 
@@ -13,6 +14,7 @@ public sealed class BuiltinResources
     public const string LoadingPath = "DefaultRes/loading";
     public const string DefaultTexturePath = "DefaultRes/DefaultTexture";
     public const string WindBasePath = "Tarn default wind base texture";
+    public const string FogNoisePath = "DefaultRes/FogNoise";
 
     private readonly Lazy<Dictionary<string, Asset[]>> _all = new(Build);
 
@@ -70,6 +72,7 @@ public sealed class BuiltinResources
             [LoadingPath] = new Asset[] { LoadingTemplate() },
             [DefaultTexturePath] = new Asset[] { texture },
             [WindBasePath] = new Asset[] { WindBase() },
+            [FogNoisePath] = new Asset[] { FogNoise() },
         };
     }
 
@@ -99,6 +102,33 @@ public sealed class BuiltinResources
         }
 
         return new Texture2D("Tarn default wind base texture", side, side, pixels) { Wrap = TextureWrap.Repeat };
+    }
+
+    /// <summary>
+    /// A volume of soft noise that tiles in all three axes: whole periods of sines over each side, a fog's
+    /// drift through the third axis never shows a seam. Grey round 0.5 in r, a finer layer in g.
+    /// </summary>
+    private static Texture3D FogNoise()
+    {
+        const int side = 16;
+        var noise = new Texture3D("Fog noise", side, side, side) { Wrap = TextureWrap.Repeat, WrapW = TextureWrap.Repeat };
+        float k = 2f * MathF.PI / side;
+        for (int z = 0; z < side; z++)
+        {
+            for (int y = 0; y < side; y++)
+            {
+                for (int x = 0; x < side; x++)
+                {
+                    float coarse = 0.5f + 0.2f * MathF.Sin(k * x + 1.7f * MathF.Sin(k * z)) * MathF.Cos(k * y) + 0.2f * MathF.Sin(k * (y + z) * 2f + MathF.Cos(k * x));
+                    float fine = 0.5f + 0.25f * MathF.Sin(k * 3f * x + k * 2f * z) * MathF.Sin(k * 3f * y - k * z);
+                    byte r = (byte)Math.Clamp(coarse * 255f, 0f, 255f);
+                    byte g = (byte)Math.Clamp(fine * 255f, 0f, 255f);
+                    noise.SetPixel(x, y, z, new Color32(r, g, 128, 255));
+                }
+            }
+        }
+
+        return noise;
     }
 
     /// <summary>

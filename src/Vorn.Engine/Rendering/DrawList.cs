@@ -89,6 +89,13 @@ public sealed class DrawList
     internal DepthState? DepthOverride { get; set; }
 
     /// <summary>
+    /// The list of a user-interface renderer: its transparent draws go by sorting order, then queue, and at
+    /// equal values a renderer before a draw source's draw (an effect at a widget's queue sits under it),
+    /// then in the order added; distance plays no part, as widgets and effects share the panels' plane.
+    /// </summary>
+    internal bool UIOrder { get; set; }
+
+    /// <summary>
     /// Adds the draws of a mesh range with a material, one per pass the material's shader draws in a camera
     /// render. Outside renderers (widget panels, particles) call this from <see cref="IDrawSource.Collect"/>.
     /// </summary>
@@ -158,6 +165,7 @@ public sealed class DrawList
         OverrideMaterial = null;
         OverridePass = -1;
         DepthOverride = null;
+        UIOrder = false;
     }
 
     /// <summary>Adds the draws of one material on one mesh range: a pass each, after LOD, replacement and fallback.</summary>
@@ -288,7 +296,8 @@ public sealed class DrawList
         item.InstanceStart = 0;
         item.InstanceCount = 0;
         item.DepthOverride = DepthOverride;
-        item.SortKey = Key(queue, sortingOrder, distance, material, shader, passIndex, mesh);
+        item.SortKey = UIOrder && queue > OpaqueQueueLimit ? UIKey(queue, sortingOrder, renderer is null, _count - 1)
+            : Key(queue, sortingOrder, distance, material, shader, passIndex, mesh);
     }
 
     /// <summary>Orders the draws and merges instanced runs; the list is ready to read and draw.</summary>
@@ -452,6 +461,15 @@ public sealed class DrawList
         ulong layer = (ulong)Math.Clamp(sortingOrder + 32768, 0, 65535) << 35;
         ulong far = (ulong)((1f - depth) * 0xFFFFFF) << 11;
         return q | layer | far | (uint)(material.SortId & 0x7FF);
+    }
+
+    /// <summary>Transparent keys of a UI list: above every opaque key, then sorting order, queue, kind and sequence.</summary>
+    internal static ulong UIKey(int queue, int sortingOrder, bool fromSource, int sequence)
+    {
+        ulong layer = (ulong)Math.Clamp(sortingOrder + 32768, 0, 65535) << 47;
+        ulong q = (ulong)Math.Clamp(queue, 0, 8191) << 34;
+        ulong kind = fromSource ? 1UL << 33 : 0UL;
+        return (1UL << 63) | layer | q | kind | ((uint)sequence & 0x1FFFFFFFFUL);
     }
 
     private static bool DrawsIn(string passMode, string listMode)

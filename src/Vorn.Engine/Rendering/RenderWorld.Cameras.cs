@@ -387,6 +387,7 @@ public sealed partial class RenderWorld
             list.OpaqueLayerMask = renderer.OpaqueLayerMask;
             list.TransparentLayerMask = renderer.TransparentLayerMask;
             list.TransparentReceivesShadows = renderer.TransparentReceivesShadows;
+            list.UIOrder = renderer.IsUIRenderer;
         }
 
         Frustum frustum = Frustum.FromMatrix(matrices.ViewProjection);

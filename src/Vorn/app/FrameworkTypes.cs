@@ -34,6 +34,9 @@ public static class FrameworkTypes
         types.Register<Animator>();
         types.Register<LightmapBehaviour>();
         types.Register<ParticleLayer>();
+        types.Register<ParticleController>();
+        types.Register<MiniMapFog>();
+        types.Register<StreamerEffect>();
         types.Register<Behavior>();
         types.Register<Vorn.Script.BehaviorTree.BehaviorTree>();
         types.Register<ObjectConfig>();

@@ -53,6 +53,9 @@ public sealed class EffectsContext
     /// <summary>Meshes whose smoothed normals sit in texture-coordinate channel 3; never emptied.</summary>
     internal HashSet<Mesh> SmoothedMeshes { get; } = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The mini-map fog's textures and materials, shared by every fog of the run.</summary>
+    internal MiniMapFog.SharedFog Fog { get; } = new();
+
     /// <summary>A LOD mesh refresh is pending, for every LOD manager.</summary>
     internal bool LodRefreshPending { get; set; }
 

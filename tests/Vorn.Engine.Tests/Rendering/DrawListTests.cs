@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Rendering;
+using Vorn.Engine.Rendering.Pipeline;
 
 namespace Vorn.Engine.Tests.Rendering;
 
@@ -51,6 +52,73 @@ public class DrawListTests
         f.Render();
 
         Assert.True(expected.SequenceEqual(RenderFixture.Order(camera)), name + ": " + string.Join(",", RenderFixture.Order(camera)));
+    }
+
+    public static TheoryData<string, (string Name, int Queue, int Order, bool Widget)[], string> UICases => new()
+    {
+        // a UI camera's list: sorting order first, then queue; at equal both the renderer goes under the widget
+        { "queues inside one sorting order", [("w1", 3000, 0, true), ("w2", 3001, 0, true), ("fx", 3001, 0, false), ("w3", 3002, 0, true)],
+            "w1,fx,w2,w3" },
+        { "an effect one above its widget", [("back", 3005, 0, true), ("front", 3006, 0, true), ("fx", 3006, 0, false)], "back,fx,front" },
+        { "an effect one below its widget", [("back", 3004, 0, true), ("front", 3005, 0, true), ("fx", 3004, 0, false)], "fx,back,front" },
+        { "a higher sorting order beats a higher queue", [("top", 3000, 10, true), ("low", 3050, 0, true), ("fx", 3000, 11, false)],
+            "low,top,fx" },
+        { "a negative sorting order goes under every panel", [("w", 3000, 0, true), ("fx", 4000, -1, false)], "fx,w" },
+        { "opaque draws stay first", [("w", 3000, -5, true), ("solid", 2000, 9, false)], "solid,w" },
+        { "draws alike keep their order", [("a", 3000, 0, true), ("b", 3000, 0, true), ("c", 3000, 0, true)], "a,b,c" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UICases))]
+    public void A_UI_camera_orders_renderers_and_widget_draws_by_sorting_order_then_queue(string name,
+        (string Name, int Queue, int Order, bool Widget)[] draws, string expected)
+    {
+        using RenderFixture f = new();
+        f.World.Pipeline = RenderPipelineAsset.CreateDefault();
+        Camera camera = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "ui");
+        CameraPipelineData.Of(camera).RendererIndex = 1;
+        var widgets = new NamedSource(f.Cube);
+        f.World.AddDrawSource(widgets);
+        var names = new Dictionary<Material, string>();
+        // renderers stand far apart in depth: distance must not matter
+        float z = -4;
+        foreach ((string n, int queue, int order, bool widget) in draws)
+        {
+            Material m = queue <= DrawList.OpaqueQueueLimit ? f.Opaque(n) : f.Transparent(n);
+            m.RenderQueue = queue;
+            names[m] = n;
+            if (widget)
+            {
+                widgets.Draws.Add((m, order));
+            }
+            else
+            {
+                f.MakeRenderer(new Vector3(0, 0, z += 3), m, name: n).SortingOrder = order;
+            }
+        }
+
+        f.Render();
+
+        DrawList list = camera.DrawList;
+        string actual = string.Join(",", Enumerable.Range(0, list.Count).Select(i => names[list[i].Material]));
+        Assert.True(expected == actual, name + ": " + actual);
+    }
+
+    [Fact]
+    public void A_world_camera_keeps_queues_before_sorting_orders()
+    {
+        using RenderFixture f = new();
+        f.World.Pipeline = RenderPipelineAsset.CreateDefault();
+        Camera camera = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, "world");
+        Material high = f.Transparent("high queue");
+        high.RenderQueue = 3050;
+        Material top = f.Transparent("top order");
+        f.MakeRenderer(Vector3.Zero, high, name: "high queue");
+        f.MakeRenderer(Vector3.Zero, top, name: "top order").SortingOrder = 10;
+
+        f.Render();
+
+        Assert.Equal(["top order", "high queue"], RenderFixture.Order(camera));
     }
 
     [Fact]
@@ -249,6 +317,19 @@ public class DrawListTests
 
     private static string[] Names(Camera camera) =>
         Enumerable.Range(0, camera.DrawList.Count).Select(i => camera.DrawList[i].Material.Name).ToArray();
+
+    private sealed class NamedSource(Mesh mesh) : IDrawSource
+    {
+        public List<(Material Material, int Order)> Draws { get; } = new();
+
+        public void Collect(Camera camera, DrawList list)
+        {
+            foreach ((Material m, int order) in Draws)
+            {
+                list.AddMesh(mesh, 0, m, Matrix4x4.Identity, null, m.RenderQueue, order);
+            }
+        }
+    }
 
     private sealed class OrderedSource : IDrawSource
     {

@@ -65,11 +65,11 @@ public class ScriptModuleTreeTests
         "TweenAlpha", "TweenScale", "TweenColor", "TweenRotation", "TweenFill", "SpringPanel", "UITable", "UIInput", "UIToggle", "UIWrapContent",
         "FlexibleWrapContent", "MultiRowWrapContent", "UIAtlas", "UIText", "GraphicsManager", "ShaderPropertiesUpdator", "UITypewriterEffect",
         "SharedMaterialManager", "RpgPveAgentData", "VORNDef", "VORNUtils", "VORNApp", "ChatInput", "ResManager", "VORNCo", "HttpRequest",
-        "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent", "FileUtils", "VORNSDK",
-        "DownloadStatus", "Sprite2DAnimation", "Sprite2DAnimator", "UIHtmlDemo", "UIHtml", "EngineClipBoard", "VORNNotification",
+        "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent", "ParticleController", "FileUtils", "VORNSDK",
+        "DownloadStatus", "ParticleLayer", "Sprite2DAnimation", "Sprite2DAnimator", "UIHtmlDemo", "UIHtml", "EngineClipBoard", "VORNNotification",
         "LocalNotification", "LuaManager", "CaptureUtils", "SpringManager", "SyncAnimation", "Brush", "WheelController", "RacingCarCameraController",
         "MeshOutline", "UIManager", "ShaderCache", "ResCache", "AudioManager", "WebManager", "LodMeshManager", "EngineThreadDetect", "StreamPrefs",
-        "NavMeshUtils", "NavMeshListener", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "DressUpAvatar", "TolkDressUp", "RotateSlowDown",
+        "NavMeshUtils", "NavMeshListener", "LuaCollisionTriggerEvent", "LuaBehaviorTreeEvent", "MiniMapFog", "DressUpAvatar", "TolkDressUp", "RotateSlowDown",
         "OBB3DIntersect", "ControlEffectTime", "DinosaurAreaConfig", "GuideObjectFinder", "TextGlowController", "GameObjectDictionary",
         "GeometryUtil", "AgentNormalController", "VolumeUtils", "ObjectConfig", "DOPathWrapper", "PhysicsUtils", "DayAndNightLightChangeTool",
         "AppendWholeMesh", "ArrayGZip", "UIBasicSprite", "UIProgressBar", "UIWidgetContainer", "UIRect", "UIButtonColor", "UITweener",
@@ -95,7 +95,7 @@ public class ScriptModuleTreeTests
         "InverseKinematics.SolverManager", "InverseKinematics.Components.LookAtIK", "InverseKinematics.Components.IK", "UIRect.AnchorPoint",
         "UIRect.AnchorUpdate", "UIWidget.AspectRatioSource", "UIWidget.Pivot", "UIInput.OnPCReturnKey", "UIInput.OnReturnKey", "UIBasicSprite.Type",
         "UIBasicSprite.Flip", "UIText.Alignment", "UILabel.Effect", "UILabel.Overflow", "UILabel.Crispness", "VORNUtils.VersionInfo", "System.Int32",
-        "Bidi.BidiInterface", "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute",
+        "ParticleLayer.RenderType", "Bidi.BidiInterface", "VornAnimation.VornAnimationManager", "VornAnimation.VornAnimationOrderlyExecute",
         "VornAnimation.VornAnimationCommonTrigger", "VornAnimation.VornAnimatorTotalCommander", "VornAnimation.VornAnimatorAlpha",
         "VornAnimation.VornAnimatorMovement", "VornAnimation.VornAnimatorRotation", "VornAnimation.VornAnimatorScale",
         "VornAnimation.VornAnimatorSize", "VornAnimation.VornAnimatorSetEnable", "VornAnimation.CommonTriggerType", "VornAnimation.VornBaseAnimator",
@@ -154,7 +154,7 @@ public class ScriptModuleTreeTests
         }
 
         // a place not built yet leaves no trace, also when a module of its name holds constructors
-        f.Run("absent = ParticleLayer == nil and RenderResultGather == nil");
+        f.Run("absent = RenderResultGather == nil");
         Assert.True(f.Global<bool>("absent"));
         Assert.Contains(f.Log, line => line.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.Empty(f.Reports);
