@@ -9,14 +9,18 @@ namespace Vorn.LightBaker;
 /// <summary>Writes a bake: one PNG per lightmap and the scene-lighting asset that names them, with the probes inline.</summary>
 public static class BakeWriter
 {
-    /// <summary>The PNG of a lightmap: each texel's light clamped to 0..1, opaque.</summary>
+    /// <summary>
+    /// The PNG of a lightmap: each texel's light clamped to 0..1, opaque. A picture's first row is the top
+    /// of the texture (v = 1), so rows go out from the highest v down.
+    /// </summary>
     public static byte[] Png(BakedLightmap map)
     {
         var rgba = new byte[map.Light.Length * 4];
         for (int i = 0; i < map.Light.Length; i++)
         {
+            int row = map.Size - 1 - (i / map.Size), at = ((row * map.Size) + (i % map.Size)) * 4;
             Vector3 c = Vector3.Clamp(map.Light[i], Vector3.Zero, Vector3.One) * 255f;
-            (rgba[i * 4], rgba[(i * 4) + 1], rgba[(i * 4) + 2], rgba[(i * 4) + 3]) = (Byte(c.X), Byte(c.Y), Byte(c.Z), 255);
+            (rgba[at], rgba[at + 1], rgba[at + 2], rgba[at + 3]) = (Byte(c.X), Byte(c.Y), Byte(c.Z), 255);
         }
 
         return PngEncoder.Encode(rgba, map.Size, map.Size, alpha: false);

@@ -93,7 +93,9 @@ public sealed class LightBakerTests
 
         Assert.True(PngDecoder.TryDecode(File.ReadAllBytes(files[0]), out int w, out int h, out byte[] rgba, out string error), error);
         Assert.Equal((8, 8), (w, h));
-        Assert.Equal((byte)MathF.Round(Math.Clamp(maps[0].Light[0].X, 0f, 1f) * 255f), rgba[0]);
+        // the picture's first row is the top of the texture, the highest v
+        Assert.Equal((byte)MathF.Round(Math.Clamp(maps[0].Light[7 * 8].X, 0f, 1f) * 255f), rgba[0]);
+        Assert.Equal((byte)MathF.Round(Math.Clamp(maps[0].Light[0].X, 0f, 1f) * 255f), rgba[7 * 8 * 4]);
         using JsonDocument data = JsonDocument.Parse(File.ReadAllText(files[1]));
         JsonElement root = data.RootElement;
         Assert.Equal(3, root.GetProperty("AmbientMode").GetInt32());
