@@ -17,9 +17,9 @@ using RL = Raylib_cs.Raylib;
 namespace Vorn.Benchmarks;
 
 /// <summary>
-/// The lit frame of the demo world (1280x720, hidden window) with baked lighting, against the same frame
-/// without: a 256x256 lightmap on the ground and a 5x3x5 grid of light probes lighting every other renderer
-/// (the dinosaur among them). A case's time is the GL part of its frames, from GL timer queries ("--wall": the
+/// The lit frame of the demo world (1280x720, hidden window) with its baked lighting, against the same frame
+/// without: the light baker's lightmap on the ground and its grid of light probes lighting every other
+/// renderer (the dinosaur, the buildings and the grass among them). A case's time is the GL part of its frames, from GL timer queries ("--wall": the
 /// render and the wait for it). Needs a display.
 /// </summary>
 public sealed class BakedLightingBenchmark : IPairedBenchmark
@@ -38,6 +38,8 @@ public sealed class BakedLightingBenchmark : IPairedBenchmark
     private GlDevice _device = null!;
     private MeshRenderer _ground = null!;
     private LightProbes _probes = null!;
+    private int _lightmapIndex;
+    private Vector4 _lightmapScaleOffset;
 
     string IPairedBenchmark.PairedName => "BakedLighting";
 
@@ -71,31 +73,19 @@ public sealed class BakedLightingBenchmark : IPairedBenchmark
 
         _ground = Vorn.Engine.Scene.GameObject.Find("Ground")?.GetComponent<MeshRenderer>()
             ?? throw new InvalidOperationException("the demo world did not come in");
-        var pixels = new byte[256 * 256 * 4];
-        for (int i = 0; i < pixels.Length; i++)
+        // the world's script applies the baked scene-lighting asset once the ground is in
+        for (int i = 0; i < 120 && _engine.Rendering.LightProbes is null; i++)
         {
-            pixels[i] = (byte)(i % 4 == 3 ? 255 : 128 + (i / 1024 % 64));
+            _clock.Advance(1.0 / 60);
+            _engine.RunFrame();
         }
 
-        _engine.Rendering.Lightmaps.Add(new Vorn.Engine.Assets.Texture2D("ground lightmap", 256, 256, pixels));
-        var positions = new List<Vector3>();
-        var light = new List<SphericalHarmonicsL2>();
-        for (int x = 0; x < 5; x++)
+        _probes = _engine.Rendering.LightProbes ?? throw new InvalidOperationException("the demo world's baked probes did not come in");
+        (_lightmapIndex, _lightmapScaleOffset) = (_ground.LightmapIndex, _ground.LightmapScaleOffset);
+        if (_lightmapIndex < 0)
         {
-            for (int y = 0; y < 3; y++)
-            {
-                for (int z = 0; z < 5; z++)
-                {
-                    positions.Add(new Vector3(x * 2 - 4, y, z * 2 - 4));
-                    var sh = new SphericalHarmonicsL2();
-                    sh.AddAmbientLight(new Vector3(0.3f + x * 0.05f, 0.35f, 0.4f + z * 0.05f));
-                    sh.AddDirectionalLight(new Vector3(-0.4f, 1f, -0.3f), new Vector3(0.8f, 0.7f, 0.5f));
-                    light.Add(sh);
-                }
-            }
+            throw new InvalidOperationException("the demo ground has no baked lightmap");
         }
-
-        _probes = new LightProbes("grid", [.. positions], [.. light]);
         foreach (bool baked in new[] { false, true })
         {
             Frame(baked, 3, wall: true);
@@ -136,7 +126,7 @@ public sealed class BakedLightingBenchmark : IPairedBenchmark
         if (baked != ReferenceEquals(_engine.Rendering.LightProbes, _probes))
         {
             _engine.Rendering.LightProbes = baked ? _probes : null;
-            (_ground.LightmapIndex, _ground.LightmapScaleOffset) = baked ? (0, new Vector4(1, 1, 0, 0)) : (-1, new Vector4(1, 1, 0, 0));
+            (_ground.LightmapIndex, _ground.LightmapScaleOffset) = baked ? (_lightmapIndex, _lightmapScaleOffset) : (-1, new Vector4(1, 1, 0, 0));
         }
 
         long total = 0;

@@ -17,6 +17,7 @@ local DemoHatching = require("hatching")
 local DayNight = require("daynight")
 local Glider = require("glider")
 local PlaygroundCard = require("playgroundcard")
+local WorldFx = require("worldfx")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -402,6 +403,8 @@ function main()
         UpdateBeat:Add(Glider.Update, Glider)
         DemoHatching.Start()
         PlaygroundCard.Start()
+        WorldFx.Start(Facade)
+        UpdateBeat:Add(WorldFx.Update, WorldFx)
     else
         print("demo: no UpdateBeat table")
     end

@@ -40,6 +40,11 @@ public sealed unsafe partial class GlDevice
             SetMatrix(program.ObjectToWorld, item.ObjectToWorld);
         }
 
+        if (program.ObjectOrigin >= 0)
+        {
+            SetVector3(program.ObjectOrigin, item.Origin);
+        }
+
         if (program.WorldToObject >= 0)
         {
             SetMatrix(program.WorldToObject, MatrixMath.InverseOrIdentity(item.ObjectToWorld));
@@ -329,6 +334,8 @@ public sealed unsafe partial class GlDevice
             _gl.EnableVertexAttribArray(8 + column);
         }
     }
+
+    private void SetVector3(int location, Vector3 v) => _gl.Uniform3fv(location, 1, (float*)&v);
 
     private void SetMatrix(int location, in Matrix4x4 m)
     {

@@ -23,6 +23,9 @@ internal sealed class GlProgram : GlHandle
                 case UniformKind.ObjectToWorld:
                     ObjectToWorld = u.Location;
                     break;
+                case UniformKind.ObjectOrigin:
+                    ObjectOrigin = u.Location;
+                    break;
                 case UniformKind.WorldToObject:
                     WorldToObject = u.Location;
                     break;
@@ -52,6 +55,8 @@ internal sealed class GlProgram : GlHandle
     public uint[] TextureTargets { get; }
 
     public int ObjectToWorld { get; } = -1;
+
+    public int ObjectOrigin { get; } = -1;
 
     public int WorldToObject { get; } = -1;
 

@@ -118,6 +118,8 @@ internal static unsafe class GlShaderCompiler
         {
             case "vorn_ObjectToWorld":
                 return (UniformKind.ObjectToWorld, u.Id);
+            case "vorn_ObjectOrigin":
+                return (UniformKind.ObjectOrigin, u.Id);
             case "vorn_WorldToObject":
                 return (UniformKind.WorldToObject, u.Id);
             case "vorn_MatrixVP":

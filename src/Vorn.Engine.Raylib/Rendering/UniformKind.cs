@@ -24,6 +24,9 @@ internal enum UniformKind
     TexelSize,
 
     ObjectToWorld,
+
+    /// <summary>"vorn_ObjectOrigin": the world position of the draw's object, skinned or not.</summary>
+    ObjectOrigin,
     WorldToObject,
     MatrixVP,
     LightmapScaleOffset,

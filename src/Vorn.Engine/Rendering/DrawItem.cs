@@ -27,6 +27,13 @@ public struct DrawItem
     public ShaderPass Pass;
     public Matrix4x4 ObjectToWorld;
 
+    /// <summary>
+    /// The world position of the renderer's object ("vorn_ObjectOrigin"): a skinned draw's vertices are in
+    /// world space already (an identity <see cref="ObjectToWorld"/>), so shaders that measure from the
+    /// character's feet read this.
+    /// </summary>
+    public Vector3 Origin;
+
     /// <summary>Values that win over the material's, or null.</summary>
     public PropertySheet? Properties;
 

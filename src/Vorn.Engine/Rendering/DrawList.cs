@@ -285,6 +285,7 @@ public sealed class DrawList
         item.Shader = shader;
         item.Pass = pass;
         item.ObjectToWorld = objectToWorld;
+        item.Origin = renderer is null ? objectToWorld.Translation : renderer.Transform.Position;
         item.Properties = perDraw;
         item.Renderer = renderer;
         item.Queue = queue;

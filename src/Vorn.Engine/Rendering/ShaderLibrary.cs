@@ -34,6 +34,7 @@ public static class ShaderLibrary
         uniform vec4 _ScreenParams;
         uniform vec4 _ProjectionParams;
         uniform vec4 vorn_LightmapST;
+        uniform vec3 vorn_ObjectOrigin;
         """;
 
     public const string Vertex = """

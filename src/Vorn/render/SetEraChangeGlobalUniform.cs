@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Animation;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Rendering;
@@ -7,8 +8,11 @@ using Vorn.Engine.Scene;
 namespace Vorn.Render;
 
 /// <summary>Publishes the era-change dissolve's shape and look as global values every frame while it is on.</summary>
-/// <remarks>Thread: main only. Switched off, only the keyword goes; the values stay as last written.</remarks>
-public sealed class SetEraChangeGlobalUniform : Behaviour, ITemplateFields
+/// <remarks>
+/// Thread: main only. Switched off, only the keyword goes; the values stay as last written. Clips may key the
+/// switch (on above 0.5) and the numbers, which is how a scene plays an era change.
+/// </remarks>
+public sealed class SetEraChangeGlobalUniform : Behaviour, ITemplateFields, IAnimatedFields
 {
     public const string Keyword = "ERA_CHANGE_DISSOLVE";
 
@@ -39,6 +43,22 @@ public sealed class SetEraChangeGlobalUniform : Behaviour, ITemplateFields
         EraDissolveNoiseTexTiling = f.FloatField(nameof(EraDissolveNoiseTexTiling), EraDissolveNoiseTexTiling);
         EraDissolveNoiseRange = f.FloatField(nameof(EraDissolveNoiseRange), EraDissolveNoiseRange);
         EraDissolveWidth = f.FloatField(nameof(EraDissolveWidth), EraDissolveWidth);
+    }
+
+    public bool SetAnimatedFloat(string field, float value)
+    {
+        switch (field)
+        {
+            case nameof(EraDissolveOn): EraDissolveOn = value > 0.5f; break;
+            case nameof(EraDissolveRadius): EraDissolveRadius = value; break;
+            case nameof(EraDissolveEdgeWidth): EraDissolveEdgeWidth = value; break;
+            case nameof(EraDissolveNoiseTexTiling): EraDissolveNoiseTexTiling = value; break;
+            case nameof(EraDissolveNoiseRange): EraDissolveNoiseRange = value; break;
+            case nameof(EraDissolveWidth): EraDissolveWidth = value; break;
+            default: return false;
+        }
+
+        return true;
     }
 
     protected override void Update()

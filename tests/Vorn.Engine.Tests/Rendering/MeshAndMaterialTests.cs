@@ -133,7 +133,7 @@ public class MeshAndMaterialTests
     }
 
     [Fact]
-    public void A_skinned_mesh_follows_its_bones()
+    public void A_skinned_mesh_follows_its_bones_and_its_draw_still_knows_where_the_object_stands()
     {
         using RenderFixture f = new();
         Camera camera = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
@@ -148,6 +148,7 @@ public class MeshAndMaterialTests
         elbow.Transform.SetParent(root.Transform);
         elbow.Transform.LocalPosition = new Vector3(0, 1, 0);
         var go = new GameObject("skin");
+        go.Transform.Position = new Vector3(0.5f, -0.25f, 1f);
         SkinnedMeshRenderer skin = go.AddComponent<SkinnedMeshRenderer>();
         skin.SharedMesh = mesh;
         skin.Bones = [root.Transform, elbow.Transform];
@@ -163,6 +164,9 @@ public class MeshAndMaterialTests
         Assert.Equal(new Vector3(1, 1.5f, 0), bent[2]);
         Assert.Same(skin.SkinnedMesh, camera.DrawList[0].Mesh);
         Assert.Equal(new Vector3(0, 0, 0), mesh.Vertices[0]);
+        // the skinned positions are in world space; shaders measuring from the feet read the origin
+        Assert.Equal(Matrix4x4.Identity, camera.DrawList[0].ObjectToWorld);
+        Assert.Equal(new Vector3(0.5f, -0.25f, 1f), camera.DrawList[0].Origin);
     }
 
     [Fact]

@@ -139,6 +139,31 @@ public class DissolveTests
     }
 
     [Fact]
+    public void Clips_key_the_era_dissolves_switch_and_numbers_but_not_its_centre()
+    {
+        using EffectsFixture f = new();
+        SetEraChangeGlobalUniform u = new GameObject("era").AddComponent<SetEraChangeGlobalUniform>();
+        (string Field, float Value)[] keys =
+        [
+            ("EraDissolveOn", 0.6f), ("EraDissolveRadius", 2.5f), ("EraDissolveEdgeWidth", 0.1f),
+            ("EraDissolveNoiseTexTiling", 3f), ("EraDissolveNoiseRange", 0.2f), ("EraDissolveWidth", 0.7f),
+        ];
+        foreach ((string field, float value) in keys)
+            Assert.True(u.SetAnimatedFloat(field, value), field);
+
+        f.Frame();
+        Assert.True(f.Globals.IsKeywordEnabled(SetEraChangeGlobalUniform.Keyword));
+        Assert.Equal(2.5f, f.Globals.GetVector("_EraDissolveParams1").W);
+        Assert.Equal(new Vector4(0.1f, 3f, 0.2f, 0.7f), f.Globals.GetVector("_EraDissolveParams2"));
+        Assert.False(u.SetAnimatedFloat("EraDissolveCenter", 1f));
+
+        // the switch is on above a half only
+        Assert.True(u.SetAnimatedFloat("EraDissolveOn", 0.5f));
+        f.Frame();
+        Assert.False(f.Globals.IsKeywordEnabled(SetEraChangeGlobalUniform.Keyword));
+    }
+
+    [Fact]
     public void Era_markers_flag_shared_materials_and_the_exempting_one_wins_every_frame()
     {
         using EffectsFixture f = new();

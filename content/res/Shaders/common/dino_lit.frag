@@ -46,7 +46,8 @@ void main()
     vec3 color = albedo.rgb * (VornAmbient(n) + direct) + _SilhouetteLight.rgb * _SilhouetteLightIntensity * rim;
 #ifdef _DISSOLVE_TELEPORT
     // the creature is kept up to the effect time's share of its height, under a glowing band
-    float h = fragWorldPos.y - vorn_ObjectToWorld[3].y;
+    // from the creature's feet: a skinned draw's positions are in world space already
+    float h = fragWorldPos.y - vorn_ObjectOrigin.y;
     float cut = _EffectTime * _CharacterHeight;
     if (h > cut) discard;
     float band = clamp(1.0 - (cut - h) / max(_CharacterPlane * 0.25, 1e-3), 0.0, 1.0);
