@@ -17,6 +17,7 @@ public static class RenderEffectTypes
         registry.Register<MeshOutline>();
         registry.Register<TransparencyController>();
         registry.Register<LodMeshManager>();
+        registry.Register<GrassManager>();
         registry.Register<AppendWholeMesh>();
         registry.Register<HairMaterialMirror>();
         registry.Register<ColorCorrectionUpdator>();

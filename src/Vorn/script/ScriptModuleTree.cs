@@ -183,7 +183,7 @@ public static class ScriptModuleTree
         Class("ObjectConfig", ObjectConfigWrap.Register),
         Class("DOPathWrapper", DOPathWrapperWrap.Register),
         Library("PhysicsUtils", PhysicsUtilsWrap.Register),
-        Class("GrassManager"),
+        Class("GrassManager", GrassManagerWrap.Register),
         Class("DayAndNightLightChangeTool", DayAndNightLightChangeToolWrap.Register),
         Class("AppendWholeMesh", AppendWholeMeshWrap.Register),
         Library("ArrayGZip", ArrayGZipWrap.Register),
