@@ -18,6 +18,7 @@ public static class RenderEffectTypes
         registry.Register<TransparencyController>();
         registry.Register<LodMeshManager>();
         registry.Register<GrassManager>();
+        registry.Register<WaterReflectionConfigurator>();
         registry.Register<AppendWholeMesh>();
         registry.Register<HairMaterialMirror>();
         registry.Register<ColorCorrectionUpdator>();

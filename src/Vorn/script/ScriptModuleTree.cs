@@ -161,7 +161,7 @@ public static class ScriptModuleTree
         Library("WebManager", WebManagerWrap.Register),
         Class("LodMeshManager", LodMeshManagerWrap.Register),
         Library("EngineThreadDetect", EngineThreadDetectWrap.Register),
-        Class("WaterReflectionConfigurator"),
+        Class("WaterReflectionConfigurator", WaterReflectionConfiguratorWrap.Register),
         Class("StreamPrefs", StreamPrefsWrap.Register),
         Library("NavMeshUtils", NavMeshUtilsWrap.Register),
         Class("NavMeshListener", NavMeshListenerWrap.Register),
