@@ -31,6 +31,7 @@ public sealed class GrassManager : Behaviour, ITemplateFields
 
     private const int FieldCount = 10;
 
+    private readonly Dictionary<Matrix4x4[], (Mesh Mesh, Bounds Box)> _batchBounds = new(ReferenceEqualityComparer.Instance);
     private int _maxOneTimeInstanceCount = 256;
 
     public List<Material?> listMaterial = [];
@@ -116,7 +117,11 @@ public sealed class GrassManager : Behaviour, ITemplateFields
         }
     }
 
-    public void ClearAllClusterMapInfo() => clusterMapInfo.Clear();
+    public void ClearAllClusterMapInfo()
+    {
+        clusterMapInfo.Clear();
+        _batchBounds.Clear();
+    }
 
     public void SetMaterial(int index, Material? material)
     {
@@ -285,12 +290,30 @@ public sealed class GrassManager : Behaviour, ITemplateFields
                     continue;
                 }
 
-                world.DrawMeshInstanced(mesh, 0, material, batch, null, layer, null, castShadows: false, receiveShadows: true);
+                world.DrawMeshInstanced(mesh, 0, material, batch, null, layer, null, castShadows: false, receiveShadows: true, BoundsOf(batch, mesh));
                 draws++;
             }
         }
 
         LastDrawCount = draws;
+    }
+
+    /// <summary>The world box around a batch's instances of <paramref name="mesh"/>, worked out once per batch and mesh.</summary>
+    private Bounds BoundsOf(Matrix4x4[] batch, Mesh mesh)
+    {
+        if (_batchBounds.TryGetValue(batch, out (Mesh Mesh, Bounds Box) known) && ReferenceEquals(known.Mesh, mesh))
+        {
+            return known.Box;
+        }
+
+        Bounds box = MatrixMath.TransformBounds(mesh.Bounds, batch[0]);
+        for (int i = 1; i < batch.Length; i++)
+        {
+            box.Encapsulate(MatrixMath.TransformBounds(mesh.Bounds, batch[i]));
+        }
+
+        _batchBounds[batch] = (mesh, box);
+        return box;
     }
 
     private void AddBatch(List<Matrix4x4[]> batches, List<Matrix4x4> pending, int mesh)
