@@ -15,6 +15,7 @@ local Extras = require("extras")
 local Wilds = require("wilds")
 local DemoHatching = require("hatching")
 local DayNight = require("daynight")
+local Waterside = require("waterside")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -398,6 +399,7 @@ function main()
         Wilds.Start(Facade)
         UpdateBeat:Add(Wilds.Update, Wilds)
         DemoHatching.Start()
+        Demo.WhenWorldReady(Waterside.Start)
     else
         print("demo: no UpdateBeat table")
     end
