@@ -72,8 +72,11 @@ public sealed class DemoSceneTests : IDisposable
         Camera main = Camera.Main!;
         Assert.Equal("Main Camera", main.Name);
         string[] drawn = Enumerable.Range(0, main.DrawList.Count).Select(i => main.DrawList[i].Renderer!.Name + "/" + main.DrawList[i].Material.Name).Order().ToArray();
-        Assert.Equal(["Dino/dino_eye", "Dino/dino_glow", "Dino/dino_skin", "Dust/dust", "Ground/ground", "Nest Egg/Egg", "Tail 1/dino_skin", "Tail 2/dino_skin", "Tail/dino_skin"],
+        Assert.Equal(["Dino/dino_eye", "Dino/dino_glow", "Dino/dino_skin", "Dust/dust", "Ground/ground", "Nest Egg/Egg", "Pond/water (Instance)", "Tail 1/dino_skin",
+                "Tail 2/dino_skin", "Tail/dino_skin"],
             drawn.Where(d => !d.StartsWith("dino_herd ", StringComparison.Ordinal)));
+        // the pond holds the mirrored picture drawn before the camera's own
+        Assert.IsType<Vorn.Engine.Assets.RenderTexture>(run.Find("Pond").GetComponent<MeshRenderer>()!.Material!.GetTexture(WaterReflectionConfigurator.ReflectTextureName));
         // the herd beyond the stage: those the camera sees, each with the shared plain variant
         Assert.InRange(drawn.Count(d => d.StartsWith("dino_herd ", StringComparison.Ordinal) && d.EndsWith("/Normal", StringComparison.Ordinal)), 20, 200);
 
