@@ -50,21 +50,6 @@ public class GrassBenchmark : IPairedBenchmark
     private Matrix4x4 _worldToClip;
     private EngineColor _background;
 
-    private const string InstancedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in mat4 instanceTransform;
-        uniform mat4 worldToClip;
-        void main() { gl_Position = worldToClip * instanceTransform * vec4(vertexPosition, 1.0); }
-        """;
-
-    private const string ColourFragment = """
-        #version 330
-        uniform vec4 colour;
-        out vec4 finalColor;
-        void main() { finalColor = colour; }
-        """;
-
     [GlobalSetup]
     public void Setup()
     {
@@ -142,16 +127,9 @@ public class GrassBenchmark : IPairedBenchmark
         _batches = [.. batches];
         _batchKinds = [.. kinds];
         _colours = [.. colours.Select(c => new Vector4(c.R, c.G, c.B, c.A))];
-        _raylibMesh = RaylibQuad(blade);
+        _raylibMesh = InstancedBaseline.Mesh(blade);
         RL.UploadMesh(ref _raylibMesh, false);
-        _raylibShader = RL.LoadShaderFromMemory(InstancedVertex, ColourFragment);
-        unsafe
-        {
-            _raylibShader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_raylibShader, "instanceTransform");
-        }
-
-        _worldToClipLocation = RL.GetShaderLocation(_raylibShader, "worldToClip");
-        _colourLocation = RL.GetShaderLocation(_raylibShader, "colour");
+        (_raylibShader, _worldToClipLocation, _colourLocation) = InstancedBaseline.LoadShader();
         _raylibMaterial = RL.LoadMaterialDefault();
         _raylibMaterial.Shader = _raylibShader;
 
@@ -163,7 +141,7 @@ public class GrassBenchmark : IPairedBenchmark
             Raylib();
         }
 
-        SamePicture();
+        InstancedBaseline.SamePicture(DrawEngine, () => DrawRaylib(), _background, "blades");
         Console.WriteLine($"// {_batches.Length} batches, {_grass.LastDrawCount} drawn by the manager; the camera's list holds {camera.DrawList.Count} draws");
     }
 
@@ -228,74 +206,5 @@ public class GrassBenchmark : IPairedBenchmark
         RL.ClearBackground(Raylib_cs.Color.Black);
         _grass.Draw();
         _engine.Rendering.RenderFrame(_device);
-    }
-
-    /// <summary>Both sides draw the frame once more and read it back: every pixel must match, each channel within one step of rounding.</summary>
-    private void SamePicture()
-    {
-        byte[] Read(Action draw)
-        {
-            RL.BeginDrawing();
-            draw();
-            Raylib_cs.Image image = RL.LoadImageFromScreen();
-            RL.EndDrawing();
-            try
-            {
-                unsafe
-                {
-                    return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-                }
-            }
-            finally
-            {
-                RL.UnloadImage(image);
-            }
-        }
-
-        byte[] engine = Read(DrawEngine);
-        byte[] raylib = Read(() => DrawRaylib());
-        int differing = 0;
-        int covered = 0;
-        Color32 background = _background;
-        for (int i = 0; i < engine.Length; i += 4)
-        {
-            if (Math.Abs(engine[i] - raylib[i]) > 1 || Math.Abs(engine[i + 1] - raylib[i + 1]) > 1 || Math.Abs(engine[i + 2] - raylib[i + 2]) > 1)
-            {
-                differing++;
-            }
-
-            if (engine[i] != background.R || engine[i + 1] != background.G || engine[i + 2] != background.B)
-            {
-                covered++;
-            }
-        }
-
-        Console.WriteLine($"// pictures: {covered} of {engine.Length / 4} pixels covered by blades, {differing} differ");
-        if (differing > 0 || covered == 0)
-        {
-            throw new InvalidOperationException($"the baseline does not draw the engine's picture: {differing} pixels differ, {covered} covered");
-        }
-    }
-
-    private static unsafe Raylib_cs.Mesh RaylibQuad(EngineMesh quad)
-    {
-        var mesh = new Raylib_cs.Mesh(quad.VertexCount, quad.IndexBuffer.Length / 3);
-        mesh.AllocVertices();
-        mesh.AllocIndices();
-        System.Numerics.Vector3[] v = quad.Vertices;
-        for (int i = 0; i < v.Length; i++)
-        {
-            mesh.Vertices[i * 3] = v[i].X;
-            mesh.Vertices[i * 3 + 1] = v[i].Y;
-            mesh.Vertices[i * 3 + 2] = v[i].Z;
-        }
-
-        ReadOnlySpan<int> indices = quad.IndexBuffer;
-        for (int i = 0; i < indices.Length; i++)
-        {
-            mesh.Indices[i] = (ushort)indices[i];
-        }
-
-        return mesh;
     }
 }

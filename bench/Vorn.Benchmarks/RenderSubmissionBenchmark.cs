@@ -46,21 +46,6 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
     private Matrix4x4 _worldToClip;
     private EngineColor _background;
 
-    private const string InstancedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in mat4 instanceTransform;
-        uniform mat4 worldToClip;
-        void main() { gl_Position = worldToClip * instanceTransform * vec4(vertexPosition, 1.0); }
-        """;
-
-    private const string ColourFragment = """
-        #version 330
-        uniform vec4 colour;
-        out vec4 finalColor;
-        void main() { finalColor = colour; }
-        """;
-
     [GlobalSetup]
     public void Setup()
     {
@@ -108,16 +93,9 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
         }
 
         // the baseline: the same cube and colours through Raylib's instanced mesh path and a shader of its own
-        _raylibMesh = RaylibCube(cube);
+        _raylibMesh = InstancedBaseline.Mesh(cube);
         RL.UploadMesh(ref _raylibMesh, false);
-        _raylibShader = RL.LoadShaderFromMemory(InstancedVertex, ColourFragment);
-        unsafe
-        {
-            _raylibShader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_raylibShader, "instanceTransform");
-        }
-
-        _worldToClipLocation = RL.GetShaderLocation(_raylibShader, "worldToClip");
-        _colourLocation = RL.GetShaderLocation(_raylibShader, "colour");
+        (_raylibShader, _worldToClipLocation, _colourLocation) = InstancedBaseline.LoadShader();
         _background = camera.BackgroundColor;
         _raylibMaterials = new Raylib_cs.Material[Materials];
         _colours = new Vector4[Materials];
@@ -142,7 +120,7 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
             Raylib();
         }
 
-        SamePicture();
+        InstancedBaseline.SamePicture(DrawEngine, () => DrawRaylib(), _background, "cubes");
 
         DrawList list = camera.DrawList;
         Console.WriteLine($"// drawn {list.Count} of {Renderers}; program or material changes in the sorted list: {list.CountStateChanges()}");
@@ -210,82 +188,5 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
         _engine.Rendering.RenderFrame(_device);
     }
 
-    /// <summary>
-    /// Both sides draw the frame once more and read it back before it is shown: every pixel must match, each
-    /// channel within one step of rounding.
-    /// </summary>
-    private void SamePicture()
-    {
-        byte[] Read(Action draw)
-        {
-            RL.BeginDrawing();
-            draw();
-            Raylib_cs.Image image = RL.LoadImageFromScreen();
-            RL.EndDrawing();
-            try
-            {
-                unsafe
-                {
-                    return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-                }
-            }
-            finally
-            {
-                RL.UnloadImage(image);
-            }
-        }
-
-        byte[] engine = Read(DrawEngine);
-        byte[] raylib = Read(() => DrawRaylib());
-        int differing = 0;
-        int covered = 0;
-        Color32 background = _background;
-        for (int i = 0; i < engine.Length; i += 4)
-        {
-            // a channel may round the other way (0.5 of 255 is 127 or 128), nothing more
-            if (Math.Abs(engine[i] - raylib[i]) > 1 || Math.Abs(engine[i + 1] - raylib[i + 1]) > 1 || Math.Abs(engine[i + 2] - raylib[i + 2]) > 1)
-            {
-                differing++;
-            }
-
-            if (engine[i] != background.R || engine[i + 1] != background.G || engine[i + 2] != background.B)
-            {
-                covered++;
-            }
-        }
-
-        Console.WriteLine($"// pictures: {covered} of {engine.Length / 4} pixels covered by cubes, {differing} differ");
-        if (differing > 0 || covered == 0)
-        {
-            throw new InvalidOperationException($"the baseline does not draw the engine's picture: {differing} pixels differ, {covered} covered");
-        }
-    }
-
     private static EngineColor Colour(int m) => new(0.2f + 0.08f * m, 1f - 0.09f * m, 0.5f, 1f);
-
-    private static unsafe Raylib_cs.Mesh RaylibCube(EngineMesh cube)
-    {
-        var mesh = new Raylib_cs.Mesh(cube.VertexCount, cube.IndexBuffer.Length / 3);
-        mesh.AllocVertices();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
-        Vector3[] v = cube.Vertices;
-        Vector4[] uv = cube.GetUvData(0)!;
-        for (int i = 0; i < v.Length; i++)
-        {
-            mesh.Vertices[i * 3] = v[i].X;
-            mesh.Vertices[i * 3 + 1] = v[i].Y;
-            mesh.Vertices[i * 3 + 2] = v[i].Z;
-            mesh.TexCoords[i * 2] = uv[i].X;
-            mesh.TexCoords[i * 2 + 1] = uv[i].Y;
-        }
-
-        ReadOnlySpan<int> indices = cube.IndexBuffer;
-        for (int i = 0; i < indices.Length; i++)
-        {
-            mesh.Indices[i] = (ushort)indices[i];
-        }
-
-        return mesh;
-    }
 }

@@ -314,7 +314,7 @@ public sealed class DemoSceneTests : IDisposable
         (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "90", "--screenshot", shot);
 
         Assert.True(code == 0, $"exit {code}: {output}");
-        Assert.Contains("demo loads: scene DinoWorld with 8 objects", output, StringComparison.Ordinal);
+        Assert.Contains("demo loads: scene DinoWorld with 12 objects", output, StringComparison.Ordinal);
         Assert.Contains("demo facade: the dinosaur stands on the stage", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Shader error", output, StringComparison.Ordinal);
         Assert.Contains("demo: the first screen is in", output, StringComparison.Ordinal);
