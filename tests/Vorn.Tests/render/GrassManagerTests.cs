@@ -128,6 +128,41 @@ public sealed class GrassManagerTests : IDisposable
     }
 
     [Fact]
+    public void Damaged_grass_lines_never_throw_and_build_no_more_than_they_hold()
+    {
+        string[] good = [.. Lines(40, i => i % 2)];
+        const string alphabet = "0123456789,.-+eE NaN∞x\t";
+        var random = new Random(20261228);
+        for (int round = 0; round < 300; round++)
+        {
+            GrassManager m = Manager(2);
+            string[] lines = [.. good];
+            for (int k = random.Next(1, 6); k > 0; k--)
+            {
+                int line = random.Next(lines.Length);
+                char[] text = lines[line].ToCharArray();
+                int at = random.Next(text.Length);
+                lines[line] = random.Next(3) switch
+                {
+                    0 => new string(text[..at]),
+                    1 => lines[line].Insert(at, alphabet[random.Next(alphabet.Length)].ToString()),
+                    _ => lines[line].Remove(at, 1).Insert(at, alphabet[random.Next(alphabet.Length)].ToString()),
+                };
+            }
+
+            _f.Log.Clear();
+            Data("Grass/damaged", lines);
+            m.SetClusterEnabled(round, true, "Grass/damaged");
+
+            Assert.True(m.IsClusterLoaded(round));
+            List<Matrix4x4[]> batches = m.clusterMapInfo[round];
+            Assert.InRange(batches.Sum(b => b.Length), 0, lines.Length);
+            Assert.All(batches, b => Assert.All(b, matrix => Assert.True(float.IsFinite(matrix.M41) && float.IsFinite(matrix.M42) && float.IsFinite(matrix.M43))));
+            Assert.True(_f.Errors.Count() <= 1);
+        }
+    }
+
+    [Fact]
     public void Grass_data_with_no_lines_or_too_many_is_said_and_bounded()
     {
         GrassManager m = Manager(1);
