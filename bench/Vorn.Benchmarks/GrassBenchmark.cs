@@ -1,22 +1,13 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using Raylib_cs;
-using Vorn.Benchmarks.Paired;
-using Vorn.Engine;
 using Vorn.Engine.Assets;
-using Vorn.Engine.Mathematics;
-using Vorn.Engine.Raylib.Rendering;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
-using Vorn.Engine.Timing;
 using Vorn.Render;
-using EngineCore = Vorn.Engine.Engine;
 using EngineColor = Vorn.Engine.Mathematics.Color;
 using EngineMaterial = Vorn.Engine.Assets.Material;
 using EngineMesh = Vorn.Engine.Assets.Mesh;
 using Matrix4x4 = System.Numerics.Matrix4x4;
-using RL = Raylib_cs.Raylib;
-using Vector4 = System.Numerics.Vector4;
 
 namespace Vorn.Benchmarks;
 
@@ -28,49 +19,27 @@ namespace Vorn.Benchmarks;
 /// engine's frame must not allocate. Timed on the submitting thread.
 /// </summary>
 [MemoryDiagnoser]
-public class GrassBenchmark : IPairedBenchmark
+public class GrassBenchmark : InstancedBaseline
 {
     private const int Clusters = 100;
     private const int Blades = 500;
-    private const int WindowSize = 64;
 
-    private readonly ManualClock _clock = new();
-    private EngineCore _engine = null!;
-    private EngineScope _scope;
-    private GlDevice _device = null!;
     private GrassManager _grass = null!;
-    private Raylib_cs.Mesh _raylibMesh;
-    private Raylib_cs.Material _raylibMaterial;
-    private Raylib_cs.Shader _raylibShader;
-    private int _worldToClipLocation;
-    private int _colourLocation;
-    private Matrix4x4[][] _batches = [];
-    private int[] _batchKinds = [];
-    private Vector4[] _colours = [];
-    private Matrix4x4 _worldToClip;
-    private EngineColor _background;
+
+    public override string PairedName => "Grass";
 
     [GlobalSetup]
-    public void Setup()
+    public override void Setup()
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(WindowSize, WindowSize, "grass benchmark");
-        _engine = new EngineCore(_clock);
-        _scope = _engine.Enter();
-        _engine.Screen.SetSize(WindowSize, WindowSize);
-        _engine.SystemInfo.SupportsInstancing = true;
-        _device = GlDevice.Create(out string? reason) ?? throw new InvalidOperationException("no GL device: " + reason);
-        RenderWorld world = _engine.Rendering;
-        world.Device = _device;
-
+        OpenWindow("grass benchmark");
+        Host.SystemInfo.SupportsInstancing = true;
+        RenderWorld world = Host.Rendering;
         var eye = new GameObject("camera");
         eye.Transform.Position = new System.Numerics.Vector3(0, 55, -42);
         eye.Transform.LookAt(new System.Numerics.Vector3(0, 0, 2));
         Camera camera = eye.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.FarClipPlane = 200f;
-        _background = camera.BackgroundColor;
 
         // a blade: one upright quad, both sides drawn by both loops
         EngineMesh blade = PrimitiveMeshes.Quad();
@@ -106,8 +75,7 @@ public class GrassBenchmark : IPairedBenchmark
 
         // the baseline: the manager's batches, one Raylib instanced draw each, a material's after the
         // other's as the engine's sorted list draws them (overlapping blades then cover alike)
-        var batches = new List<Matrix4x4[]>();
-        var kinds = new List<int>();
+        var draws = new List<(Matrix4x4[], EngineColor)>();
         for (int kind = 0; kind < colours.Length; kind++)
         {
             foreach (KeyValuePair<int, List<Matrix4x4[]>> cluster in _grass.clusterMapInfo)
@@ -116,95 +84,15 @@ public class GrassBenchmark : IPairedBenchmark
                 {
                     if (_grass.matrixPathIndexMap[batch] == kind)
                     {
-                        // Raylib's matrices are the transpose of the engine's
-                        batches.Add(batch.Select(Matrix4x4.Transpose).ToArray());
-                        kinds.Add(kind);
+                        draws.Add((batch, colours[kind]));
                     }
                 }
             }
         }
 
-        _batches = [.. batches];
-        _batchKinds = [.. kinds];
-        _colours = [.. colours.Select(c => new Vector4(c.R, c.G, c.B, c.A))];
-        _raylibMesh = InstancedBaseline.Mesh(blade);
-        RL.UploadMesh(ref _raylibMesh, false);
-        (_raylibShader, _worldToClipLocation, _colourLocation) = InstancedBaseline.LoadShader();
-        _raylibMaterial = RL.LoadMaterialDefault();
-        _raylibMaterial.Shader = _raylibShader;
-
-        // warm: programs compiled, meshes uploaded, lists grown
-        for (int i = 0; i < 3; i++)
-        {
-            Engine();
-            _worldToClip = Matrix4x4.Transpose(camera.ViewProjectionMatrix);
-            Raylib();
-        }
-
-        InstancedBaseline.SamePicture(DrawEngine, () => DrawRaylib(), _background, "blades");
-        Console.WriteLine($"// {_batches.Length} batches, {_grass.LastDrawCount} drawn by the manager; the camera's list holds {camera.DrawList.Count} draws");
+        UseBaseline(blade, draws, camera, "blades");
+        Console.WriteLine($"// {draws.Count} batches, {_grass.LastDrawCount} drawn by the manager; the camera's list holds {camera.DrawList.Count} draws");
     }
 
-    string IPairedBenchmark.PairedName => "Grass";
-
-    void IPairedBenchmark.AddCases(PairedRun run)
-    {
-        run.Add(nameof(Raylib), () => Raylib());
-        run.Add(nameof(Engine), () => Engine(), target: 1.2);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _device.Dispose();
-        _scope.Dispose();
-        _engine.Dispose();
-        RL.CloseWindow();
-    }
-
-    [Benchmark(Baseline = true)]
-    public int Raylib()
-    {
-        RL.BeginDrawing();
-        int drawn = DrawRaylib();
-        RL.EndDrawing();
-        return drawn;
-    }
-
-    [Benchmark]
-    public int Engine()
-    {
-        RL.BeginDrawing();
-        DrawEngine();
-        RL.EndDrawing();
-        return _grass.LastDrawCount;
-    }
-
-    private int DrawRaylib()
-    {
-        Color32 background = _background;
-        RL.ClearBackground(new Raylib_cs.Color(background.R, background.G, background.B, background.A));
-        RL.SetShaderValueMatrix(_raylibShader, _worldToClipLocation, _worldToClip);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        int drawn = 0;
-        for (int b = 0; b < _batches.Length; b++)
-        {
-            Matrix4x4[] transforms = _batches[b];
-            RL.SetShaderValue(_raylibShader, _colourLocation, _colours[_batchKinds[b]], ShaderUniformDataType.Vec4);
-            RL.DrawMeshInstanced(_raylibMesh, _raylibMaterial, transforms, transforms.Length);
-            drawn += transforms.Length;
-        }
-
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        return drawn;
-    }
-
-    private void DrawEngine()
-    {
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        _grass.Draw();
-        _engine.Rendering.RenderFrame(_device);
-    }
+    protected override void DrawEngine() => _grass.Draw();
 }
