@@ -43,6 +43,20 @@ public sealed class WaterReflectionTests : IDisposable
 
     private void Render() => _f.Engine.Rendering.RenderFrame(_device);
 
+    /// <summary>Planes at these heights registered for the eye on layer 0, in order, and one frame drawn.</summary>
+    private GameObject[] Drawn(params float[] heights)
+    {
+        var planes = new GameObject[heights.Length];
+        for (int i = 0; i < heights.Length; i++)
+        {
+            planes[i] = Plane(((char)('a' + i)).ToString(), heights[i]);
+            _water.AddCameraPlane(_eye, planes[i], 0);
+        }
+
+        Render();
+        return planes;
+    }
+
     private RenderTexture? Bound(GameObject plane) =>
         plane.GetComponent<MeshRenderer>()!.Material!.GetTexture(WaterReflectionConfigurator.ReflectTextureName) as RenderTexture;
 
@@ -130,12 +144,8 @@ public sealed class WaterReflectionTests : IDisposable
     [MemberData(nameof(Heights))]
     public void Planes_whose_heights_truncate_alike_share_one_texture(float a, float b, bool shared)
     {
-        GameObject first = Plane("a", a);
-        GameObject second = Plane("b", b);
-        _water.AddCameraPlane(_eye, first, 0);
-        _water.AddCameraPlane(_eye, second, 0);
-
-        Render();
+        GameObject[] planes = Drawn(a, b);
+        (GameObject first, GameObject second) = (planes[0], planes[1]);
 
         Assert.NotNull(Held(first));
         Assert.Equal(shared, ReferenceEquals(Held(first), Held(second)));
@@ -163,11 +173,8 @@ public sealed class WaterReflectionTests : IDisposable
     [Fact]
     public void A_moved_plane_keeps_its_texture_or_takes_the_one_its_new_height_has()
     {
-        GameObject a = Plane("a", 2f);
-        GameObject b = Plane("b", 5f);
-        _water.AddCameraPlane(_eye, a, 0);
-        _water.AddCameraPlane(_eye, b, 0);
-        Render();
+        GameObject[] planes = Drawn(2f, 5f);
+        (GameObject a, GameObject b) = (planes[0], planes[1]);
         RenderTexture t1 = Held(a)!;
         RenderTexture t2 = Held(b)!;
 
@@ -187,13 +194,8 @@ public sealed class WaterReflectionTests : IDisposable
     [Fact]
     public void A_texture_two_planes_share_stays_theirs_when_one_of_them_moves_away()
     {
-        GameObject a = Plane("a", 2f);
-        GameObject b = Plane("b", 5.1f);
-        GameObject c = Plane("c", 5.6f);
-        _water.AddCameraPlane(_eye, a, 0);
-        _water.AddCameraPlane(_eye, b, 0);
-        _water.AddCameraPlane(_eye, c, 0);
-        Render();
+        GameObject[] planes = Drawn(2f, 5.1f, 5.6f);
+        (GameObject a, GameObject b, GameObject c) = (planes[0], planes[1], planes[2]);
         RenderTexture t2 = Held(c)!;
         Assert.Same(t2, Held(b));
 
@@ -290,11 +292,7 @@ public sealed class WaterReflectionTests : IDisposable
     [Fact]
     public void The_reflection_renders_into_its_texture_before_the_eye_and_one_without_a_texture_is_said_while_the_rest_draws()
     {
-        GameObject pond = Plane("pond", 0f);
-        GameObject lake = Plane("lake", 3f);
-        _water.AddCameraPlane(_eye, pond, 0);
-        _water.AddCameraPlane(_eye, lake, 0);
-        Render();
+        GameObject pond = Drawn(0f, 3f)[0];
         Camera reflection = _water._ReflectionCamera!;
         Assert.Equal(_f.Engine.Rendering.FrameCount, reflection.LastRenderedFrame);
         Assert.Null(reflection.TargetTexture);
