@@ -3,7 +3,7 @@
 # table, then the smallest, median and largest of the runs' ratios.
 #   bench/run.sh NAME [RUNS] [--rounds N]    NAME: frameloop, loaderlookup, assetload, bundleframes, textshaping,
 #                                            download-large, download-small, render, renderscale, bakedlighting (needs a display), tcpthroughput,
-#                                            raycast, lodchoice, navpath, navaids, particles, tweens, daynight, audiostep, uipanel, uiparticles (needs a display), uihittest,
+#                                            raycast, lodchoice, grass (needs a display), navpath, navaids, particles, tweens, daynight, audiostep, uipanel, uiparticles (needs a display), uihittest,
 #                                            textlabels (needs a display), video, spritesheets,
 #                                            gpuskinning (needs a display), startup (needs a display and the content package)
 # Anything else goes to BenchmarkDotNet: bench/run.sh --filter '*FrameLoop*'

@@ -4256,6 +4256,29 @@ function EngineThreadDetect.SetLastFuncName(kind, step, url) end
 
 function EngineThreadDetect.Stop() end
 
+---@class WaterReflectionConfigurator : Engine.Behaviour
+---@field renderScale number
+---@field clipPlaneOffset number
+---@field respondToRoughness boolean
+---@field useFixedMatrix boolean
+---@field fixedMatrix any
+WaterReflectionConfigurator = {}
+
+---@param camera Engine.Camera
+---@param plane Engine.GameObject
+---@param layer number
+function WaterReflectionConfigurator:AddCameraPlane(camera, plane, layer) end
+
+---@param plane Engine.GameObject
+function WaterReflectionConfigurator:RemoveCameraPlane(plane) end
+
+function WaterReflectionConfigurator:UpdateReflectionLayer() end
+
+---@param y number
+---@param camera Engine.Camera
+---@return Engine.RenderTexture
+function WaterReflectionConfigurator:GetReflectionRT(y, camera) end
+
 ---@class StreamPrefs
 ---@field Keys any # read only
 ---@field Enabled boolean
@@ -4668,6 +4691,42 @@ PhysicsUtils = {}
 ---@return number
 ---@return number
 function PhysicsUtils.Raycast(ray, maxDistance, layerMask, out1, out2, out3) end
+
+---@class GrassManager : Engine.Behaviour
+---@field listMaterial any
+---@field listMesh any
+---@field maxOneTimeInstanceCount integer
+---@field layerIndex integer
+GrassManager = {}
+
+---@param index integer
+---@param path string
+function GrassManager:LoadClusterSetting(index, path) end
+
+---@param index integer
+---@param value boolean
+---@param path string
+function GrassManager:SetClusterEnabled(index, value, path) end
+
+---@param index integer
+function GrassManager:ClearClusterMapInfo(index) end
+
+function GrassManager:ClearAllClusterMapInfo() end
+
+---@param index integer
+---@param material Engine.Material
+function GrassManager:SetMaterial(index, material) end
+
+---@param index integer
+---@return Engine.Material
+function GrassManager:GetMaterial(index) end
+
+---@param index integer
+---@return boolean
+function GrassManager:IsClusterLoaded(index) end
+
+---@param source GrassManager
+function GrassManager:CopyGrassInfo(source) end
 
 ---@class DayAndNightLightChangeTool : Engine.Behaviour
 ---@field lerpValue number

@@ -25,6 +25,7 @@ internal static class Program
         ("tcpthroughput", TcpConnectionThroughputBenchmark.Pairings()),
         ("raycast", [static () => new RaycastBenchmark { Colliders = 2_000 }, static () => new RaycastBenchmark { Colliders = 20_000 }]),
         ("lodchoice", [static () => new LodChoiceBenchmark()]),
+        ("grass", [static () => new GrassBenchmark()]),
         ("navpath", [static () => new NavMeshPathBenchmark()]),
         ("navaids", [static () => new NavigationAidsBenchmark()]),
         ("audiostep", [static () => new AudioManagerStepBenchmark()]),

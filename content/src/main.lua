@@ -18,6 +18,7 @@ local DayNight = require("daynight")
 local Glider = require("glider")
 local PlaygroundCard = require("playgroundcard")
 local WorldFx = require("worldfx")
+local Waterside = require("waterside")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -405,6 +406,7 @@ function main()
         PlaygroundCard.Start()
         WorldFx.Start(Facade)
         UpdateBeat:Add(WorldFx.Update, WorldFx)
+        Demo.WhenWorldReady(Waterside.Start)
     else
         print("demo: no UpdateBeat table")
     end

@@ -43,6 +43,8 @@ public sealed class EnginePlatformFeed : IPlatformFeed
         _systemInfo.GraphicsDeviceVendor = info.Vendor;
         _systemInfo.GraphicsDeviceVersion = DescribeVersion(info.Version);
         _systemInfo.MaxTextureSize = info.MaxTextureSize;
+        // the GL device draws instances with glDrawElementsInstancedBaseVertex, core since GL 3.2
+        _systemInfo.SupportsInstancing = true;
     }
 
     public void Audio(bool available)

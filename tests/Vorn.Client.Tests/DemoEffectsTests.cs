@@ -96,4 +96,43 @@ public sealed class DemoEffectsTests : IDisposable
         Assert.True(shaded > 150, $"{shaded} shaded samples of the ground");
         ReferenceImage.AssertMatches("client-glider-shadow", shot);
     }
+
+    /// <summary>The world from low over the meadow towards the dinosaur, with the screens away.</summary>
+    private const string LowOverTheMeadow = """
+                Demo.WhenWorldReady(function()
+                    Engine.GameObject.Find("UI Camera"):SetActive(false)
+                    local camera = Engine.Camera.main
+                    camera.transform.position = Vector3.New(%POSITION%)
+                    camera.transform:LookAt(Vector3.New(%TARGET%))
+                end)
+            """;
+
+    private string Shot(string name, string position, string target, out string output)
+    {
+        string script = LowOverTheMeadow.Replace("%POSITION%", position, StringComparison.Ordinal).Replace("%TARGET%", target, StringComparison.Ordinal);
+        string package = DemoSceneTests.BuildPackage(_root, DemoSceneTests.ContentWithoutWebBundles(_root, script));
+        string shot = Path.Combine(_root, name + ".png");
+        (int code, output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "90", "--screenshot", shot);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.DoesNotContain("Shader error", output, StringComparison.Ordinal);
+        return shot;
+    }
+
+    [DisplayFact]
+    public void The_pond_mirrors_the_dinosaur_standing_at_its_edge()
+    {
+        string shot = Shot("pond", "4.6, 1.3, 1.0", "0.4, 0.55, 0.2", out string output);
+
+        Assert.Contains("demo water: the pond reflects Main Camera", output, StringComparison.Ordinal);
+        ReferenceImage.AssertMatches("client-pond-reflection", shot);
+    }
+
+    [DisplayFact]
+    public void The_meadow_grows_instanced_behind_the_dinosaur()
+    {
+        string shot = Shot("meadow", "-2.5, 1.4, -2.5", "-0.6, 0.2, 2.4", out string output);
+
+        Assert.Contains("demo grass: the meadow grows from Data/meadow", output, StringComparison.Ordinal);
+        ReferenceImage.AssertMatches("client-meadow", shot);
+    }
 }

@@ -74,10 +74,10 @@ public sealed class DemoSceneTests : IDisposable
         // the ground drawn once more by the projected shadows, a queued draw of no renderer
         string[] drawn = Enumerable.Range(0, main.DrawList.Count).Select(i => (main.DrawList[i].Renderer?.Name ?? "queued") + "/" + main.DrawList[i].Material.Name).Order().ToArray();
         Assert.Equal(["Dino/dino_eye", "Dino/dino_glow", "Dino/dino_skin", "Dust/dust", "Glider Body/glider", "Glider Trail/trail", "Ground/ground", "Nest Egg/Egg",
-                "Old Hut/hut", "queued/Shadow Projector", "Rock Far/rock", "Rock Mid/rock", "Rock Near/rock", "Tail 1/dino_skin", "Tail 2/dino_skin", "Tail/dino_skin"],
-            drawn.Where(d => !d.StartsWith("dino_herd ", StringComparison.Ordinal) && d != "Grass Tuft/grass_tuft"));
-        // the meadow's tufts in the picture, the new era's tower not yet
-        Assert.InRange(drawn.Count(d => d == "Grass Tuft/grass_tuft"), 8, 12);
+                "Old Hut/hut", "Pond/water (Instance)", "queued/Shadow Projector", "Rock Far/rock", "Rock Mid/rock", "Rock Near/rock", "Tail 1/dino_skin", "Tail 2/dino_skin", "Tail/dino_skin"],
+            drawn.Where(d => !d.StartsWith("dino_herd ", StringComparison.Ordinal)));
+        // the pond holds the mirrored picture drawn before the camera's own
+        Assert.IsType<Vorn.Engine.Assets.RenderTexture>(run.Find("Pond").GetComponent<MeshRenderer>()!.Material!.GetTexture(WaterReflectionConfigurator.ReflectTextureName));
         // the herd beyond the stage: those the camera sees, each with the shared plain variant
         Assert.InRange(drawn.Count(d => d.StartsWith("dino_herd ", StringComparison.Ordinal) && d.EndsWith("/Normal", StringComparison.Ordinal)), 20, 200);
 
@@ -145,11 +145,11 @@ public sealed class DemoSceneTests : IDisposable
         Assert.Equal(LodType.TOP, tiers.CycleTier());
         Assert.Equal("TOP", run.App.FPSCounter?.Detail);
 
-        // the sun's shadow map holds the dinosaur's two parts, its three tail segments, the three rocks, the hut
-        // and the twelve grass tufts; the ground, the glider and its trail cast none
+        // the sun's shadow map holds the dinosaur's two parts, its three tail segments, the three rocks and the
+        // hut; the ground, the glider, its trail and the grass cast none
         run.Frames(1);
         DeviceCall shadow = run.Device.Calls.Last(c => c.Kind == DeviceCallKind.Draw && c.Target?.Format == Vorn.Engine.Assets.RenderTextureFormat.Shadowmap);
-        Assert.Equal(5 + 3 + 1 + 12, shadow.Count);
+        Assert.Equal(5 + 3 + 1, shadow.Count);
 
         // the main-light updator publishes the direction towards the sun for the dinosaur's shader
         Light sun = lighting.Find("Sun Main Light lod0")!.GetComponent<Light>()!;
@@ -345,7 +345,7 @@ public sealed class DemoSceneTests : IDisposable
         (int code, string output) = ClientProcess.Run(_root, "--package", package, "--data", Path.Combine(_root, "data"), "--frames", "90", "--screenshot", shot);
 
         Assert.True(code == 0, $"exit {code}: {output}");
-        Assert.Contains("demo loads: scene DinoWorld with 11 objects", output, StringComparison.Ordinal);
+        Assert.Contains("demo loads: scene DinoWorld with 16 objects", output, StringComparison.Ordinal);
         Assert.Contains("demo facade: the dinosaur stands on the stage", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Shader error", output, StringComparison.Ordinal);
         Assert.Contains("demo: the first screen is in", output, StringComparison.Ordinal);

@@ -119,6 +119,47 @@ public sealed class DrawList
         }
     }
 
+    /// <summary>
+    /// Adds one draw per pass for all of <paramref name="matrices"/> at once, kept whole as one instanced draw
+    /// (not culled or merged instance by instance); where the material or shader cannot instance, one draw per matrix.
+    /// </summary>
+    internal void AddInstancedRun(Mesh mesh, int subMesh, Material? material, ReadOnlySpan<Matrix4x4> matrices, Vector3 center, PropertySheet? perDraw,
+        bool receiveShadows)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (matrices.IsEmpty)
+        {
+            return;
+        }
+
+        int first = _count;
+        Add(mesh, subMesh, material, matrices[0], center, perDraw, null, -1, 0, -1, default, receiveShadows);
+        bool instanced = matrices.Length > 1 && _count > first;
+        for (int i = first; i < _count && instanced; i++)
+        {
+            instanced = CanInstance(_items[i]);
+        }
+
+        if (!instanced)
+        {
+            for (int i = 1; i < matrices.Length; i++)
+            {
+                Add(mesh, subMesh, material, matrices[i], Vector3.Transform(mesh.Bounds.Center, matrices[i]), perDraw, null, -1, 0, -1, default, receiveShadows);
+            }
+
+            return;
+        }
+
+        int start = _instances.Reserve(matrices.Length);
+        matrices.CopyTo(_instances.Slice(start, matrices.Length));
+        for (int i = first; i < _count; i++)
+        {
+            ref DrawItem item = ref _items[i];
+            item.InstanceStart = start;
+            item.InstanceCount = matrices.Length;
+        }
+    }
+
     /// <summary>Adds draws of chosen passes (every pass when <paramref name="pass"/> is -1), whatever their light mode.</summary>
     internal void AddPasses(Mesh mesh, int subMesh, Material? material, in Matrix4x4 objectToWorld, PropertySheet? perDraw, int pass)
     {
@@ -439,12 +480,12 @@ public sealed class DrawList
     }
 
     private bool CanInstance(in DrawItem item) =>
-        item.Material.EnableInstancing && item.Properties is null && item.LightmapIndex < 0
+        item.InstanceCount == 0 && item.Material.EnableInstancing && item.Properties is null && item.LightmapIndex < 0
         && item.Shader.KeywordBit(RenderWorld.InstancingKeyword) >= 0;
 
     private static bool SameInstanceGroup(in DrawItem a, in DrawItem b) =>
         ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material)
-        && ReferenceEquals(a.Pass, b.Pass) && a.Queue == b.Queue && b.Properties is null && b.LightmapIndex < 0
+        && ReferenceEquals(a.Pass, b.Pass) && a.Queue == b.Queue && b.InstanceCount == 0 && b.Properties is null && b.LightmapIndex < 0
         && a.ReceiveShadows == b.ReceiveShadows;
 
     private ulong Key(int queue, int sortingOrder, float distance, Material material, Shader shader, int pass, Mesh mesh)

@@ -150,9 +150,13 @@ public sealed partial class RenderWorld
         _immediate.Add(new ImmediateDraw(mesh, subMesh, material, layer, camera, CopyValues(properties), castShadows, receiveShadows, start, 1));
     }
 
-    /// <summary>Queues a mesh drawn once per matrix, as instanced draws where the material allows.</summary>
+    /// <summary>
+    /// Queues a mesh drawn once per matrix, as instanced draws where the material allows. Given the world
+    /// box around all of them (<paramref name="worldBounds"/>), the matrices stay one instanced draw, culled
+    /// as a whole; without it each instance is culled alone and equal neighbours are merged.
+    /// </summary>
     public void DrawMeshInstanced(Mesh mesh, int subMesh, Material? material, ReadOnlySpan<Matrix4x4> matrices, MaterialPropertyBlock? properties = null,
-        int layer = 0, Camera? camera = null, bool castShadows = true, bool receiveShadows = true)
+        int layer = 0, Camera? camera = null, bool castShadows = true, bool receiveShadows = true, Bounds? worldBounds = null)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         if (matrices.IsEmpty)
@@ -162,7 +166,8 @@ public sealed partial class RenderWorld
 
         int start = _immediateMatrices.Reserve(matrices.Length);
         matrices.CopyTo(_immediateMatrices.Slice(start, matrices.Length));
-        _immediate.Add(new ImmediateDraw(mesh, subMesh, material, layer, camera, CopyValues(properties), castShadows, receiveShadows, start, matrices.Length));
+        _immediate.Add(new ImmediateDraw(mesh, subMesh, material, layer, camera, CopyValues(properties), castShadows, receiveShadows, start, matrices.Length,
+            worldBounds));
     }
 
     internal void ExecuteCommandBuffer(CommandBuffer buffer, RenderTexture? cameraTarget)
@@ -375,6 +380,17 @@ public sealed partial class RenderWorld
                 continue;
             }
 
+            if (d.WorldBounds is { } whole)
+            {
+                if (frustum.Intersects(whole))
+                {
+                    list.AddInstancedRun(d.Mesh, d.SubMesh, d.Material, _immediateMatrices.Slice(d.MatrixStart, d.MatrixCount), whole.Center, d.Values,
+                        d.ReceiveShadows);
+                }
+
+                continue;
+            }
+
             for (int k = 0; k < d.MatrixCount; k++)
             {
                 ref Matrix4x4 m = ref _immediateMatrices[d.MatrixStart + k];
@@ -400,5 +416,5 @@ public sealed partial class RenderWorld
     }
 
     private readonly record struct ImmediateDraw(Mesh Mesh, int SubMesh, Material? Material, int Layer, Camera? Camera, PropertySheet? Values,
-        bool CastShadows, bool ReceiveShadows, int MatrixStart, int MatrixCount);
+        bool CastShadows, bool ReceiveShadows, int MatrixStart, int MatrixCount, Bounds? WorldBounds = null);
 }

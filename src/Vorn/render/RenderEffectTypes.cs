@@ -20,6 +20,8 @@ public static class RenderEffectTypes
         registry.Register<Trail2D>();
         registry.Register<Trail2DEditor>();
         registry.Register<ShadowCameraCtrl>();
+        registry.Register<GrassManager>();
+        registry.Register<WaterReflectionConfigurator>();
         registry.Register<AppendWholeMesh>();
         registry.Register<HairMaterialMirror>();
         registry.Register<ColorCorrectionUpdator>();

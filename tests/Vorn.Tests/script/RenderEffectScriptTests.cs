@@ -5,7 +5,7 @@ using Vorn.Render;
 
 namespace Vorn.Tests.Script;
 
-/// <summary>The line renderer and the LOD manager as the scripts reach them.</summary>
+/// <summary>The line renderer, the LOD manager, the water and the grass as the scripts reach them.</summary>
 public class RenderEffectScriptTests
 {
     [Fact]
@@ -58,5 +58,39 @@ public class RenderEffectScriptTests
         // before the start RefreshLod does nothing, so the flag stays as the script left it
         Assert.True(f.Global<bool>("flag"));
         Assert.Empty(f.Reports);
+    }
+
+    [Fact]
+    public void Scripts_register_water_planes_and_drive_grass_clusters()
+    {
+        using ScriptFixture f = new();
+        WaterReflectionConfigurator water = new GameObject("water").AddComponent<WaterReflectionConfigurator>();
+        GrassManager grass = new GameObject("grass").AddComponent<GrassManager>();
+        grass.listMaterial.Add(null);
+        var eye = new GameObject("eye").AddComponent<Camera>();
+        f.State.SetGlobal("water", water);
+        f.State.SetGlobal("grass", grass);
+        f.State.SetGlobal("eye", eye);
+        f.State.SetGlobal("pond", new GameObject("pond"));
+        f.Run("""
+            water.renderScale = 5
+            water.clipPlaneOffset = 0.1
+            water:AddCameraPlane(eye, pond, 2.7)
+            water:UpdateReflectionLayer()
+            scale = water.renderScale
+            grass.maxOneTimeInstanceCount = -3
+            grass:SetClusterEnabled(5, false, "Grass/a")
+            loaded = grass:IsClusterLoaded(5)
+            size = grass.maxOneTimeInstanceCount
+            ok = pcall(function() return grass:GetMaterial(3) end)
+            """);
+        Assert.Equal(1.0, f.Global<double>("scale"));
+        Assert.Equal(0.1f, water.clipPlaneOffset);
+        Assert.Equal(2, Assert.Single(water.targetPlanes).layer);
+        Assert.Equal(1 << 2, water._ReflectionCamera!.CullingMask);
+        Assert.False(f.Global<bool>("loaded"));
+        Assert.False(grass.activeClusterMap[5]);
+        Assert.Equal(1L, f.Global<long>("size"));
+        Assert.False(f.Global<bool>("ok"));
     }
 }
