@@ -134,6 +134,8 @@ public sealed class BlitPass : RenderPass
             cmd.Blit(s_tempBuffer, s_renderBuffer, blur, 2);
         }
 
+        // the final pass reads the masked picture from "tempBuffer" only when the mask ran
+        cmd.SetGlobalFloat("_BlurMaskOn", needMask ? 1f : 0f);
         if (needMask)
         {
             blur?.SetTexture(s_blurMaskTex, BlurMask);
