@@ -18,8 +18,9 @@ void main()
     finalColor = vec4(c.rgb, dot(clamp(c.rgb, 0.0, 1.0), vec3(0.299, 0.587, 0.114)));
 }
 #else
-const int EdgeSteps = 10;
-const float StepSizes[10] = float[](1.0, 1.5, 2.0, 2.0, 2.0, 2.0, 2.0, 2.0, 2.0, 4.0);
+// a short walk with growing steps: the last one guesses past a long edge's end
+const int EdgeSteps = 5;
+const float StepSizes[5] = float[](1.0, 1.5, 2.0, 4.0, 12.0);
 float Luma(vec2 uv)
 {
     vec4 c = textureLod(_MainTex, uv, 0.0);
