@@ -15,6 +15,7 @@ local Extras = require("extras")
 local Wilds = require("wilds")
 local DemoHatching = require("hatching")
 local DayNight = require("daynight")
+local CameraEffects = require("cameraeffects")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -40,6 +41,7 @@ function Demo.Update(self, deltaTime, unscaledDeltaTime)
         ClickSound()
     end
     DayNight.Update(deltaTime)
+    CameraEffects.Update()
     self.elapsed = self.elapsed + (deltaTime or 0)
     if self.elapsed >= self.nextReport then
         print(string.format("demo running: frame %d, %.1f s, music %s", self.frames, self.elapsed,
