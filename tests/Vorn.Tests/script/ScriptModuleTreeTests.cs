@@ -63,7 +63,7 @@ public class ScriptModuleTreeTests
         "UIRoot", "UISprite", "UITexture", "UITools", "UILabel", "UISlider", "UIPanel", "UIScrollView", "MyScrollView", "UIDragScrollView", "UIGrid",
         "UICenterOnChild", "UIButton", "UIWidget", "UIEventListener", "UIPlaySound", "UIButtonScale", "TweenWidth", "TweenHeight", "TweenPosition",
         "TweenAlpha", "TweenScale", "TweenColor", "TweenRotation", "TweenFill", "SpringPanel", "UITable", "UIInput", "UIToggle", "UIWrapContent",
-        "FlexibleWrapContent", "MultiRowWrapContent", "UIAtlas", "UIText", "GraphicsManager", "ShaderPropertiesUpdator", "UITypewriterEffect",
+        "FlexibleWrapContent", "MultiRowWrapContent", "UIAtlas", "UIText", "RenderResultGather", "GraphicsManager", "ClearDepthNotify", "ShaderPropertiesUpdator", "UITypewriterEffect",
         "SharedMaterialManager", "RpgPveAgentData", "VORNDef", "VORNUtils", "VORNApp", "ChatInput", "ResManager", "VORNCo", "HttpRequest",
         "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent", "FileUtils", "VORNSDK",
         "DownloadStatus", "Sprite2DAnimation", "Sprite2DAnimator", "UIHtmlDemo", "UIHtml", "EngineClipBoard", "VORNNotification",
@@ -154,7 +154,7 @@ public class ScriptModuleTreeTests
         }
 
         // a place not built yet leaves no trace, also when a module of its name holds constructors
-        f.Run("absent = ParticleLayer == nil and RenderResultGather == nil");
+        f.Run("absent = ParticleLayer == nil and GrassManager == nil");
         Assert.True(f.Global<bool>("absent"));
         Assert.Contains(f.Log, line => line.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.Empty(f.Reports);
