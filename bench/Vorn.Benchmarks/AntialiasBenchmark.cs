@@ -64,10 +64,7 @@ public sealed class AntialiasBenchmark : IPairedBenchmark
         string shaders = Path.Combine(FindRepository(), "content", "res", "Shaders", "common");
         foreach (string name in new[] { "fxaa", "smaa" })
         {
-            string file = Path.Combine(shaders, name + ".shader.json");
-            var item = new ResourceItem("Shaders/common/" + name, file, ".shader.json", SourceKind.Shader, "shaders/common", name, [AssetKind.Shader]);
-            ResourceImporter.Output output = ResourceImporter.Import(item, (_, _) => throw new InvalidOperationException("a shader names no other resource")).Single();
-            world.RegisterShader(Shader.FromJson(name, output.Data!.ToJsonString()));
+            world.RegisterShader(ResourceImporter.LoadShaderFile(Path.Combine(shaders, name + ".shader.json")));
         }
 
         _picture = new RenderTexture(Width, Height, 24) { Name = "picture" };

@@ -259,6 +259,15 @@ public static class ResourceImporter
         return new Output(AssetKind.TimelineAsset, name, data, null);
     }
 
+    /// <summary>A content shader ("NAME.shader.json" with its sources beside it) as the engine reads it from a bundle.</summary>
+    public static Shader LoadShaderFile(string file)
+    {
+        string name = Path.GetFileName(file);
+        name = name.EndsWith(".shader.json", StringComparison.Ordinal) ? name[..^".shader.json".Length] : name;
+        var item = new ResourceItem(name, file, ".shader.json", SourceKind.Shader, "shaders", name, [AssetKind.Shader]);
+        return Shader.FromJson(name, ImportShader(item).ToJsonString());
+    }
+
     private static JsonNode ImportShader(ResourceItem item)
     {
         var src = ReadJson(item) as JsonObject ?? throw new BuildException(item.File + ": a shader must be an object");

@@ -13,10 +13,7 @@ internal static class ContentEffects
     /// <summary>Imports "name.shader.json" of the content's common shaders and registers it with the world.</summary>
     public static Shader LoadShader(RenderWorld world, string name)
     {
-        string file = Path.Combine(ShaderFolder, name + ".shader.json");
-        var item = new ResourceItem("Shaders/common/" + name, file, ".shader.json", SourceKind.Shader, "shaders/common", name, [AssetKind.Shader]);
-        ResourceImporter.Output output = ResourceImporter.Import(item, (_, _) => throw new InvalidOperationException("a shader names no other resource")).Single();
-        Shader shader = Shader.FromJson(name, output.Data!.ToJsonString());
+        Shader shader = ResourceImporter.LoadShaderFile(Path.Combine(ShaderFolder, name + ".shader.json"));
         world.RegisterShader(shader);
         return shader;
     }
