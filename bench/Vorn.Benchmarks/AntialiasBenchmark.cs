@@ -21,7 +21,8 @@ namespace Vorn.Benchmarks;
 /// The anti-aliasing passes of a 1280x720 picture (a field of turned cubes, drawn once) through the GL
 /// device in a hidden window, each written into the same target: the baseline is a plain full-screen copy
 /// of the picture; FXAA (green luminance) and SMAA at high quality are the content's shaders with the
-/// generated lookup textures. A case's time is what a GL timer query reports for its GL work. Needs a display.
+/// generated lookup textures. A case's time is what a GL timer query reports for its GL work, finished inside
+/// the query (llvmpipe otherwise draws a lone copy after the query ended, now and then). Needs a display.
 /// </summary>
 public sealed class AntialiasBenchmark : IPairedBenchmark
 {
@@ -139,7 +140,7 @@ public sealed class AntialiasBenchmark : IPairedBenchmark
             RL.BeginDrawing();
             _timer!.Begin();
             pass();
-            total += _timer.End();
+            total += _timer.FinishAndEnd();
             RL.EndDrawing();
         }
 
