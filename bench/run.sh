@@ -2,7 +2,7 @@
 # Runs one benchmark side by side with its baseline, RUNS times (each a fresh process), and prints each run's
 # table, then the smallest, median and largest of the runs' ratios.
 #   bench/run.sh NAME [RUNS] [--rounds N]    NAME: frameloop, loaderlookup, assetload, bundleframes, textshaping,
-#                                            download-large, download-small, render, renderscale, bakedlighting (needs a display), tcpthroughput,
+#                                            download-large, download-small, render, renderscale, antialias, bakedlighting (needs a display), tcpthroughput,
 #                                            raycast, lodchoice, grass (needs a display), navpath, navaids, particles, tweens, daynight, audiostep, uipanel, uiparticles (needs a display), uihittest,
 #                                            textlabels (needs a display), video, spritesheets,
 #                                            gpuskinning (needs a display), startup (needs a display and the content package)

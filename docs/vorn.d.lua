@@ -1466,6 +1466,40 @@ function UIText.InsertHyperlink(text, index, keyword, link, prefix) end
 ---@overload fun(text: string, prefix: string): string
 function UIText.ReplaceLinks(text, prefix, suffix) end
 
+---@class RenderResultGather : Engine.Behaviour
+---@field DownSampleNum integer
+---@field BlurSpreadSize number
+---@field BlurIterations integer
+---@field needMask boolean
+---@field BlurMask Engine.Texture
+---@field Cameras any
+---@field renderTexture Engine.RenderTexture
+RenderResultGather = {}
+
+---@return any
+function RenderResultGather:GetPassToEnqueue() end
+
+---@param src Engine.Material
+---@param srcColor Engine.Texture
+function RenderResultGather:SetMat4CombineOverlay(src, srcColor) end
+
+---@return boolean
+function RenderResultGather:IsActive() end
+
+---@return Engine.Texture
+function RenderResultGather:GetTexture() end
+
+---@param enabled boolean
+function RenderResultGather:SetCamerasEnabled(enabled) end
+
+---@param camera Engine.Camera
+---@return boolean
+function RenderResultGather:AddCamera(camera) end
+
+---@param camera Engine.Camera
+---@return boolean
+function RenderResultGather:RemoveCamera(camera) end
+
 ---@class GraphicsManager
 GraphicsManager = {}
 
@@ -1560,6 +1594,13 @@ function GraphicsManager.SetSupportsCameraTransparentTexture(type, scale) end
 ---@param camera Engine.Camera
 ---@param rendererIndex integer
 function GraphicsManager.SetCameraRenderer(camera, rendererIndex) end
+
+---@class ClearDepthNotify : Engine.Behaviour
+---@field Clear boolean
+ClearDepthNotify = {}
+
+---@return boolean
+function ClearDepthNotify:ClearDepth() end
 
 ---@class ShaderPropertiesUpdator : Engine.Behaviour
 ShaderPropertiesUpdator = {}

@@ -16,10 +16,12 @@ internal sealed unsafe partial class GlTimer : IDisposable
     private readonly delegate* unmanaged<uint, uint, void> _beginQuery;
     private readonly delegate* unmanaged<uint, void> _endQuery;
     private readonly delegate* unmanaged<uint, uint, ulong*, void> _getResult;
+    private readonly delegate* unmanaged<void> _finish;
     private uint _query;
 
-    private GlTimer(nint gen, nint delete, nint begin, nint end, nint result)
+    private GlTimer(nint gen, nint delete, nint begin, nint end, nint result, nint finish)
     {
+        _finish = (delegate* unmanaged<void>)finish;
         _genQueries = (delegate* unmanaged<int, uint*, void>)gen;
         _deleteQueries = (delegate* unmanaged<int, uint*, void>)delete;
         _beginQuery = (delegate* unmanaged<uint, uint, void>)begin;
@@ -38,10 +40,18 @@ internal sealed unsafe partial class GlTimer : IDisposable
         nint begin = Load("glBeginQuery");
         nint end = Load("glEndQuery");
         nint result = Load("glGetQueryObjectui64v");
-        return gen == 0 || delete == 0 || begin == 0 || end == 0 || result == 0 ? null : new GlTimer(gen, delete, begin, end, result);
+        nint finish = Load("glFinish");
+        return gen == 0 || delete == 0 || begin == 0 || end == 0 || result == 0 || finish == 0 ? null : new GlTimer(gen, delete, begin, end, result, finish);
     }
 
     public void Begin() => _beginQuery(TimeElapsed, _query);
+
+    /// <summary>Waits for the work to be done before the query ends: a driver that draws late would leave it outside.</summary>
+    public long FinishAndEnd()
+    {
+        _finish();
+        return End();
+    }
 
     public long End()
     {

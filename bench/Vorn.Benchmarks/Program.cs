@@ -22,6 +22,7 @@ internal static class Program
         ("render", [static () => new RenderSubmissionBenchmark()]),
         ("renderscale", [static () => new RenderScaleBenchmark(), static () => new RenderScaleBenchmark { Parts = true }]),
         ("bakedlighting", [static () => new BakedLightingBenchmark()]),
+        ("antialias", [static () => new AntialiasBenchmark()]),
         ("tcpthroughput", TcpConnectionThroughputBenchmark.Pairings()),
         ("raycast", [static () => new RaycastBenchmark { Colliders = 2_000 }, static () => new RaycastBenchmark { Colliders = 20_000 }]),
         ("lodchoice", [static () => new LodChoiceBenchmark()]),

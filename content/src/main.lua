@@ -19,6 +19,7 @@ local Glider = require("glider")
 local PlaygroundCard = require("playgroundcard")
 local WorldFx = require("worldfx")
 local Waterside = require("waterside")
+local CameraEffects = require("cameraeffects")
 
 local MusicFadeIn = 4
 local UIClickPriority = 100
@@ -44,6 +45,7 @@ function Demo.Update(self, deltaTime, unscaledDeltaTime)
         ClickSound()
     end
     DayNight.Update(deltaTime)
+    CameraEffects.Update()
     self.elapsed = self.elapsed + (deltaTime or 0)
     if self.elapsed >= self.nextReport then
         print(string.format("demo running: frame %d, %.1f s, music %s", self.frames, self.elapsed,

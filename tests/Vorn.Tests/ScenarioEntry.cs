@@ -31,6 +31,11 @@ internal static class ScenarioEntry
             return Animation.GPUSkinning.HerdScenario.Run(args[1], Console.Out);
         }
 
+        if (args.Length == 3 && args[0] == Render.EffectsPictureScenario.Name)
+        {
+            return Render.EffectsPictureScenario.Run(args[1], args[2], Console.Out);
+        }
+
         return CrashScenario.Main(args, DestroyHost, HostDestroyScenarios.Names, HostDestroyScenarios.Run);
     }
 }

@@ -259,6 +259,15 @@ public static class ResourceImporter
         return new Output(AssetKind.TimelineAsset, name, data, null);
     }
 
+    /// <summary>A content shader ("NAME.shader.json" with its sources beside it) as the engine reads it from a bundle.</summary>
+    public static Shader LoadShaderFile(string file)
+    {
+        string name = Path.GetFileName(file);
+        name = name.EndsWith(".shader.json", StringComparison.Ordinal) ? name[..^".shader.json".Length] : name;
+        var item = new ResourceItem(name, file, ".shader.json", SourceKind.Shader, "shaders", name, [AssetKind.Shader]);
+        return Shader.FromJson(name, ImportShader(item).ToJsonString());
+    }
+
     private static JsonNode ImportShader(ResourceItem item)
     {
         var src = ReadJson(item) as JsonObject ?? throw new BuildException(item.File + ": a shader must be an object");
@@ -423,12 +432,53 @@ public static class ResourceImporter
                 throw new BuildException(item.File + ": a pass must be an object");
             }
 
+            string defines = PassDefines(p, item);
             foreach (string stage in new[] { "vertex", "fragment" })
             {
                 string file = p[stage]?.GetValue<string>() ?? throw new BuildException(item.File + ": pass without " + stage);
-                p[stage] = File.ReadAllText(Companion(item, file, stage + " source", "shader")).Replace("\r\n", "\n");
+                p[stage] = WithDefines(File.ReadAllText(Companion(item, file, stage + " source", "shader")).Replace("\r\n", "\n"), defines);
             }
+
+            p.Remove("defines");
         }
+    }
+
+    /// <summary>
+    /// The "#define NAME 1" lines of a pass's "defines" list, so that passes can share one source file and
+    /// differ by a setting. Names are GLSL identifiers.
+    /// </summary>
+    private static string PassDefines(JsonObject pass, ResourceItem item)
+    {
+        if (pass["defines"] is not JsonArray list)
+        {
+            return string.Empty;
+        }
+
+        var text = new System.Text.StringBuilder();
+        foreach (JsonNode? d in list)
+        {
+            string name = d?.GetValue<string>() ?? string.Empty;
+            if (name.Length == 0 || !(char.IsAsciiLetter(name[0]) || name[0] == '_') || !name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+            {
+                throw new BuildException(item.File + ": a pass define must be a name: '" + name + "'");
+            }
+
+            text.Append("#define ").Append(name).Append(" 1\n");
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>The source with the defines after its "#version" line (GLSL wants that line first).</summary>
+    private static string WithDefines(string source, string defines)
+    {
+        if (defines.Length == 0)
+        {
+            return source;
+        }
+
+        int end = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n', StringComparison.Ordinal) : -1;
+        return end < 0 ? defines + source : source[..(end + 1)] + defines + source[(end + 1)..];
     }
 
     /// <summary>Clips at least this long are stored for streaming; shorter ones are decoded into memory when loaded.</summary>

@@ -117,7 +117,11 @@ public sealed class SystemInfo
     public static SystemInfo FromHost(Func<string, string?>? readFile = null)
     {
         readFile ??= HostInfoParser.ReadFileOrNull;
-        var info = new SystemInfo();
+        // the desktop's GL 3.3 draws image effects and into these targets
+        var info = new SystemInfo { SupportsImageEffects = true };
+        info.SetRenderTextureFormatSupport("ARGB32", true);
+        info.SetRenderTextureFormatSupport("ARGBHalf", true);
+        info.SetRenderTextureFormatSupport("RGB565", true);
 
         string? cpuInfo = readFile("/proc/cpuinfo");
         var cpu = HostInfoParser.ParseCpuInfo(cpuInfo ?? string.Empty);

@@ -14,6 +14,9 @@ public sealed class BuiltinShaders
 {
     public const string ErrorName = "Hidden/Vorn/Error";
     public const string BlitName = "Hidden/Vorn/Blit";
+
+    /// <summary>The UI renderer's combine: "_SourceTex" with "_OverlayTex" over it by the overlay's alpha, pass 0.</summary>
+    public const string CombineOverlayName = "Hidden/Vorn/CombineOverlay";
     public const string ShadowCasterName = "Hidden/Vorn/ShadowCaster";
     public const string UnlitName = "Vorn/Unlit";
     public const string UnlitTransparentName = "Vorn/Unlit Transparent";
@@ -37,6 +40,7 @@ public sealed class BuiltinShaders
     public const int BloomUpPass = 2;
     public const int UberPass = 3;
     public const int BoxDownsamplePass = 4;
+    public const int DepthOfFieldPass = 5;
 
     /// <summary>The "LightMode" of passes drawn into the main-light shadow map.</summary>
     public const string ShadowCasterMode = "ShadowCaster";
@@ -224,6 +228,19 @@ public sealed class BuiltinShaders
         void main() { finalColor = texture(_MainTex, fragUv); }
         """;
 
+    private const string CombineOverlayFragment = """
+        #version 330
+        uniform sampler2D _SourceTex;
+        uniform sampler2D _OverlayTex;
+        in vec2 fragUv;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 overlay = texture(_OverlayTex, fragUv);
+            finalColor = vec4(mix(texture(_SourceTex, fragUv).rgb, overlay.rgb, overlay.a), 1.0);
+        }
+        """;
+
     private const string DepthOnlyFragment = """
         #version 330
         void main() { }
@@ -370,6 +387,58 @@ public sealed class BuiltinShaders
         }
         """;
 
+    private const string DepthOfFieldFragment = """
+        #version 330
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_TexelSize;
+        uniform sampler2D _CameraDepthTexture;
+        uniform vec4 _ProjectionParams;
+        // x mode (1 Gaussian, 2 bokeh), y start or focus distance, z end distance or lens factor, w largest radius in pixels
+        uniform vec4 _DofParams;
+        // x rings of taps
+        uniform vec4 _DofSampling;
+        in vec2 fragUv;
+        out vec4 finalColor;
+        float EyeDepth(vec2 uv)
+        {
+            float n = _ProjectionParams.y;
+            float f = _ProjectionParams.z;
+            float z = texture(_CameraDepthTexture, uv).r * 2.0 - 1.0;
+            return 2.0 * n * f / (f + n - z * (f - n));
+        }
+        // blur radius in pixels at a depth
+        float Radius(float eye)
+        {
+            float r = _DofParams.x < 1.5
+                ? clamp((eye - _DofParams.y) / max(_DofParams.z - _DofParams.y, 1e-4), 0.0, 1.0) * _DofParams.w
+                : abs(1.0 - _DofParams.y / max(eye, 1e-4)) * _DofParams.z;
+            return min(r, _DofParams.w);
+        }
+        void main()
+        {
+            float radius = Radius(EyeDepth(fragUv));
+            vec4 sum = texture(_MainTex, fragUv);
+            float weight = 1.0;
+            int rings = int(_DofSampling.x);
+            for (int ring = 1; ring <= rings; ring++)
+            {
+                float along = float(ring) / float(rings);
+                int taps = ring * 6;
+                for (int i = 0; i < taps; i++)
+                {
+                    float a = 6.2831853 * (float(i) + 0.5 * float(ring & 1)) / float(taps);
+                    vec2 uv = fragUv + vec2(cos(a), sin(a)) * _MainTex_TexelSize.xy * radius * along;
+                    // a sharp neighbour in front does not smear into the blur behind it
+                    float w = clamp(Radius(EyeDepth(uv)) / max(radius * along, 1e-3), 0.0, 1.0);
+                    sum += texture(_MainTex, uv) * w;
+                    weight += w;
+                }
+            }
+
+            finalColor = vec4((sum / weight).rgb, 1.0);
+        }
+        """;
+
     private readonly Dictionary<string, Shader> _byName = new(StringComparer.Ordinal);
 
     internal BuiltinShaders()
@@ -377,6 +446,8 @@ public sealed class BuiltinShaders
         Error = Add(Make(ErrorName, 2000, [], [Pass("", PositionOnlyVertex, ErrorFragment, RenderStateDesc.Default with { Cull = Fixed(CullMode.Off) })], []));
         Blit = Add(Make(BlitName, 2000, [Texture("_MainTex", "white")],
             [Pass("Copy", TexturedVertex, BlitFragment, NoDepth(RenderStateDesc.Default).WithBlend("off"))], ["INSTANCING_ON"]));
+        CombineOverlay = Add(Make(CombineOverlayName, 2000, [Texture("_SourceTex", "white"), Texture("_OverlayTex", "black")],
+            [Pass("Combine", TexturedVertex, CombineOverlayFragment, NoDepth(RenderStateDesc.Default).WithBlend("off"))], []));
         ShadowCaster = Add(Make(ShadowCasterName, 2000, [], [Pass(ShadowCasterMode, PositionOnlyVertex, DepthOnlyFragment, RenderStateDesc.Default, ShadowCasterMode)], []));
         Unlit = Add(Make(UnlitName, -1, [.. SurfaceProperties()],
             [Pass("Unlit", TexturedVertex, UnlitFragment, PropertyBlend(RenderStateDesc.Default))], [], tags: new() { ["RenderType"] = "Opaque" }));
@@ -405,13 +476,14 @@ public sealed class BuiltinShaders
         Skinning = Add(SkinningShader.Make());
         RenderStateDesc copy = NoDepth(RenderStateDesc.Default).WithBlend("off");
         PostProcess = Add(Make(PostProcessName, 2000,
-            [Texture("_MainTex", "white"), Texture("_BloomTex", "black"), Texture("_BloomHighMip", "black")],
+            [Texture("_MainTex", "white"), Texture("_BloomTex", "black"), Texture("_BloomHighMip", "black"), Texture("_CameraDepthTexture", "white")],
             [
                 Pass("BloomPrefilter", TexturedVertex, BloomPrefilterFragment, copy),
                 Pass("BloomDown", TexturedVertex, BloomDownFragment, copy),
                 Pass("BloomUp", TexturedVertex, BloomUpFragment, copy),
                 Pass("Uber", TexturedVertex, UberFragment, copy),
                 Pass("BoxDownsample", TexturedVertex, BoxDownsampleFragment, copy),
+                Pass("DepthOfField", TexturedVertex, DepthOfFieldFragment, copy),
             ], []));
     }
 
@@ -436,6 +508,8 @@ public sealed class BuiltinShaders
 
     /// <summary>The pipeline's post-processing: the bloom pyramid's passes, the uber pass and the box downsample of camera copies.</summary>
     public Shader PostProcess { get; }
+
+    public Shader CombineOverlay { get; }
 
     public IEnumerable<Shader> All => _byName.Values;
 

@@ -96,6 +96,11 @@ public sealed partial class RenderWorld
         }
         finally
         {
+            if (pass.Frame is { } frame)
+            {
+                FinishFrame(pass.Renderer!, frame);
+            }
+
             Pool.Release(pass.Picture);
             Pool.Release(pass.ShadowMap);
             Globals.SetKeyword(ShadowsKeyword, shadowsBefore);
@@ -141,6 +146,7 @@ public sealed partial class RenderWorld
             pass.Hdr = pipeline.SupportsHDR && camera.AllowHdr && !renderer.IsUIRenderer;
             pass.Samples = camera.AllowMsaa ? pipeline.EffectiveMsaaSamples : 1;
             pass.Copies = !renderer.IsUIRenderer && (pipeline.SupportsCameraOpaqueTexture || pipeline.SupportsCameraDepthTexture);
+            pass.PostDepth = pass.Post && Volumes.DepthOfField.IsActive;
         }
     }
 
@@ -184,7 +190,16 @@ public sealed partial class RenderWorld
             frame.Matrices = pass.Matrices;
             frame.Renderer = pass.Renderer;
             frame.Target = pass.DrawTarget;
+            frame.Passes.Clear();
             pass.Frame = frame;
+            pass.Renderer.SetupCamera(frame);
+            pass.Renderer.TakeQueued(frame);
+            RenderTextureDescriptor described = pass.DrawTarget?.Descriptor
+                ?? new RenderTextureDescriptor(Math.Max(1, pass.Matrices.Viewport.Width), Math.Max(1, pass.Matrices.Viewport.Height));
+            for (int i = 0; i < frame.Passes.Count; i++)
+            {
+                frame.Passes[i].Configure(frame, described);
+            }
         }
 
         Device.SetRenderTarget(pass.DrawTarget);
@@ -202,19 +217,20 @@ public sealed partial class RenderWorld
         DrawRange(Device, list, 0, list.OpaqueCount, pass.Matrices);
         RunFeatures(pass.Renderer, RenderPassEvent.AfterRenderingOpaques, pass.Frame, drawTarget);
         RunCommandBuffers(camera, CameraEvent.AfterForwardOpaque, drawTarget);
-        if (!pass.Copies || pass.Picture is not { } picture)
+        if ((!pass.Copies && !pass.PostDepth) || pass.Picture is not { } picture)
         {
             return;
         }
 
-        if (pass.Pipeline!.SupportsCameraOpaqueTexture)
+        if (pass.Copies && pass.Pipeline!.SupportsCameraOpaqueTexture)
         {
             CopyCameraTexture(picture, pass.Matrices.Viewport, ref _opaqueCopy, s_cameraOpaqueTexture, Downsampling.None);
         }
 
-        if (pass.Pipeline.SupportsCameraDepthTexture)
+        if (pass.PostDepth || pass.Pipeline!.SupportsCameraDepthTexture)
         {
             DrawCameraDepth(camera, pass.Matrices, picture);
+            pass.Depth = _depthCopy;
         }
 
         Device.SetRenderTarget(drawTarget);
@@ -261,7 +277,7 @@ public sealed partial class RenderWorld
         pass.DrawTarget?.MarkDrawn();
         if (pass.Picture is not null)
         {
-            FinishPicture(camera, pass.Picture, target, pass.Post, pass.Viewport);
+            FinishPicture(camera, pass.Picture, target, pass.Post, pass.Depth, pass.Viewport);
         }
         else
         {
@@ -300,6 +316,10 @@ public sealed partial class RenderWorld
         public bool Post;
         public bool CopyTransparent;
         public bool Copies;
+
+        /// <summary>Post-processing reads the camera's depth (depth of field).</summary>
+        public bool PostDepth;
+        public RenderTexture? Depth;
         public float Scale;
         public bool Hdr;
         public int Samples;
@@ -316,7 +336,7 @@ public sealed partial class RenderWorld
     /// target. Post-processing works at the picture's size: a scaled picture is processed into one of the
     /// same size and only the last copy draws at the target's size.
     /// </summary>
-    private void FinishPicture(Camera camera, RenderTexture picture, RenderTexture? target, bool post, RectInt viewport)
+    private void FinishPicture(Camera camera, RenderTexture picture, RenderTexture? target, bool post, RenderTexture? depth, RectInt viewport)
     {
         RenderTexture source = picture;
         RenderTexture? processed = null;
@@ -342,7 +362,7 @@ public sealed partial class RenderWorld
                 bool scaled = picture.Width != viewport.Width || picture.Height != viewport.Height;
                 graded = scaled ? Pool.Get(new RenderTextureDescriptor(picture.Width, picture.Height)) : null;
                 _screenViewport = target is null && !scaled ? viewport : null;
-                PostProcessing.Render(source, graded ?? target, _pipeline!, Volumes, viewport.Width, viewport.Height);
+                PostProcessing.Render(source, graded ?? target, _pipeline!, Volumes, depth, viewport.Width, viewport.Height);
                 if (graded is null)
                 {
                     PictureFinished?.Invoke(camera);
@@ -362,6 +382,20 @@ public sealed partial class RenderWorld
             Pool.Release(processed);
             Pool.Release(graded);
         }
+    }
+
+    private void FinishFrame(PipelineRenderer renderer, PipelineFrame frame)
+    {
+        try
+        {
+            renderer.FinishCamera(frame);
+        }
+        catch (Exception e)
+        {
+            Engine.Log(LogKind.Exception, $"Finishing camera {frame.Camera.Name} failed: {e}");
+        }
+
+        frame.Passes.Clear();
     }
 
     private void RunFeatures(PipelineRenderer? renderer, RenderPassEvent evt, PipelineFrame? frame, RenderTexture? target)

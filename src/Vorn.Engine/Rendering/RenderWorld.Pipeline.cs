@@ -104,6 +104,44 @@ public sealed partial class RenderWorld
         }
     }
 
+    internal void ClearFrameTarget(PipelineFrame frame, bool depth, bool color)
+    {
+        Device.SetRenderTarget(frame.Target);
+        Device.Clear(color, depth, Color.Black, frame.Matrices.Viewport);
+    }
+
+    /// <summary>
+    /// Copies what the frame's camera drew so far (its picture, or its part of the screen) into
+    /// <paramref name="into"/>, scaled to that texture's size.
+    /// </summary>
+    public void CopyFrameTarget(PipelineFrame frame, RenderTexture into)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(into);
+        if (frame.Target is { } picture)
+        {
+            Blit(picture, into);
+        }
+        else
+        {
+            RectInt rect = frame.Matrices.Viewport;
+            RenderTexture screen = Pool.Get(new RenderTextureDescriptor(Math.Max(1, rect.Width), Math.Max(1, rect.Height)));
+            try
+            {
+                Device.CopyScreen(rect, screen);
+                screen.MarkDrawn();
+                Blit(screen, into);
+            }
+            finally
+            {
+                Pool.Release(screen);
+            }
+        }
+
+        into.MarkDrawn();
+        Device.SetRenderTarget(frame.Target);
+    }
+
     private PipelineFrame FrameAt(int depth) => _frames[depth] ??= new PipelineFrame(this);
 
     private static bool ClearsColor(Camera camera) => camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;

@@ -15,6 +15,7 @@ public sealed partial class RenderWorld
     private Material? _uiMaterial;
     private Texture2D? _white;
     private Texture2D? _black;
+    private Texture2D? _clear;
     private Texture2D? _grey;
     private Texture2D? _bump;
     private Mesh? _fullScreenQuad;
@@ -37,6 +38,9 @@ public sealed partial class RenderWorld
     public Texture2D WhiteTexture => Alive(ref _white, static _ => Solid("white", 255, 255, 255, 255));
 
     public Texture2D BlackTexture => Alive(ref _black, static _ => Solid("black", 0, 0, 0, 255));
+
+    /// <summary>Black and fully transparent.</summary>
+    public Texture2D ClearTexture => Alive(ref _clear, static _ => Solid("clear", 0, 0, 0, 0));
 
     public Texture2D GreyTexture => Alive(ref _grey, static _ => Solid("grey", 128, 128, 128, 255));
 

@@ -22,7 +22,7 @@ public static class FrameworkTypes
         ArgumentNullException.ThrowIfNull(engine);
         Register(engine.ComponentTypes);
         Register(engine.Bundles.DataTypes);
-        engine.Timeline.ClipTypes.Register<ShadowDistancePlayableAsset>();
+        RenderEffectTypes.RegisterClips(engine.Timeline.ClipTypes);
     }
 
     public static void Register(ComponentTypeRegistry types)

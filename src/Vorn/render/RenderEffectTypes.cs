@@ -44,5 +44,19 @@ public static class RenderEffectTypes
         registry.Register<SetEraChangeNotDissolve>();
         registry.Register<SetEraChangeAllDissolve>();
         registry.Register<MIRRATarnEssentials.MIRRATarn_Wind>();
+        registry.Register<RenderResultGather>();
+        registry.Register<ClearDepthNotify>();
+        registry.Register<SubpixelMorphologicalAntialiasing>();
+        registry.Register<FastApproximateAntiAliasing>();
+    }
+
+    /// <summary>Registers the rendering effects' cut-scene clips with a timeline world.</summary>
+    public static void RegisterClips(PlayableAssetTypes clips)
+    {
+        ArgumentNullException.ThrowIfNull(clips);
+        clips.Register<TimelineClips.DepthOfFieldPlayableAsset>();
+        clips.Register<TimelineClips.CameraClipPlayableAsset>();
+        clips.Register<TimelineClips.EnvironmentLightingIntensityPlayableAsset>();
+        clips.Register<ShadowDistancePlayableAsset>();
     }
 }

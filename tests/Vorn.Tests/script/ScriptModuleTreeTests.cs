@@ -63,7 +63,7 @@ public class ScriptModuleTreeTests
         "UIRoot", "UISprite", "UITexture", "UITools", "UILabel", "UISlider", "UIPanel", "UIScrollView", "MyScrollView", "UIDragScrollView", "UIGrid",
         "UICenterOnChild", "UIButton", "UIWidget", "UIEventListener", "UIPlaySound", "UIButtonScale", "TweenWidth", "TweenHeight", "TweenPosition",
         "TweenAlpha", "TweenScale", "TweenColor", "TweenRotation", "TweenFill", "SpringPanel", "UITable", "UIInput", "UIToggle", "UIWrapContent",
-        "FlexibleWrapContent", "MultiRowWrapContent", "UIAtlas", "UIText", "GraphicsManager", "ShaderPropertiesUpdator", "UITypewriterEffect",
+        "FlexibleWrapContent", "MultiRowWrapContent", "UIAtlas", "UIText", "RenderResultGather", "GraphicsManager", "ClearDepthNotify", "ShaderPropertiesUpdator", "UITypewriterEffect",
         "SharedMaterialManager", "RpgPveAgentData", "VORNDef", "VORNUtils", "VORNApp", "ChatInput", "ResManager", "VORNCo", "HttpRequest",
         "HttpResponse", "SocketConnection", "TcpConnection", "LuaAnimationEvent", "LuaParticleEvent", "LuaBehaviourEvent", "ParticleController", "FileUtils", "VORNSDK",
         "DownloadStatus", "ParticleLayer", "Sprite2DAnimation", "Sprite2DAnimator", "UIHtmlDemo", "UIHtml", "EngineClipBoard", "VORNNotification",
@@ -154,9 +154,8 @@ public class ScriptModuleTreeTests
             Assert.True(f.Global<bool>("found"), path + " is not reachable");
         }
 
-        // a place not built yet leaves no trace, also when a module of its name holds constructors
-        f.Run("absent = RenderResultGather == nil");
-        Assert.True(f.Global<bool>("absent"));
+        // every class, library and enumeration of the tree has its registration now
+        Assert.DoesNotContain(all, e => IsBinding(e.Node) && e.Node.IsPending);
         Assert.Contains(f.Log, line => line.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.Empty(f.Reports);
     }

@@ -159,6 +159,7 @@ public class ContentBuilderTests
         { "bad json", "bad JSON", new[] { ("A/m.mat.json", "{") } },
         { "bad png", "not a PNG", new[] { ("A/t.png", "nope") } },
         { "shader source outside", "not found beside", new[] { ("A/s.shader.json", "{\"passes\":[{\"vertex\":\"../../config.json\",\"fragment\":\"f.frag\"}]}") } },
+        { "shader define not a name", "a pass define must be a name: '1 OR 2'", new[] { ("A/s.shader.json", "{\"passes\":[{\"vertex\":\"v.vert\",\"fragment\":\"f.frag\",\"defines\":[\"1 OR 2\"]}]}"), ("A/v.vert", "v"), ("A/f.frag", "f") } },
         { "sub-shader source outside", "not found beside", new[] { ("A/s.shader.json", "{\"passes\":[],\"subshaders\":[{\"passes\":[{\"vertex\":\"../x.vert\",\"fragment\":\"f.frag\"}]}]}") } },
         { "model face past its vertices", "m.obj:3: position 9 is not defined", new[] { ("A/m.obj", "v 0 0 0\nv 1 0 0\nf 1 2 9\n") } },
         { "model without faces", "the model has no faces", new[] { ("A/m.obj", "v 0 0 0\nv 1 0 0\n") } },

@@ -34,6 +34,39 @@ public abstract class PipelineRenderer : IDisposable
     /// <summary>Whether this is the renderer of the user interface (the UI transparent texture is its copy).</summary>
     public virtual bool IsUIRenderer => false;
 
+    /// <summary>Passes handed and not yet taken by a camera render of this renderer.</summary>
+    internal List<RenderPass> Queued { get; } = new();
+
+    /// <summary>Runs <paramref name="pass"/> once in the camera render now under way (or the next one of this renderer).</summary>
+    public void EnqueuePass(RenderPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        Queued.Add(pass);
+    }
+
+    /// <summary>Moves the handed passes into the camera's render; false when none were waiting.</summary>
+    internal bool TakeQueued(PipelineFrame frame)
+    {
+        if (Queued.Count == 0)
+        {
+            return false;
+        }
+
+        frame.Passes.AddRange(Queued);
+        Queued.Clear();
+        return true;
+    }
+
+    /// <summary>Called as a camera starts drawing with this renderer, before anything is drawn; may hand passes.</summary>
+    protected internal virtual void SetupCamera(PipelineFrame frame)
+    {
+    }
+
+    /// <summary>Called when the camera's render ends, before its handed passes are forgotten.</summary>
+    protected internal virtual void FinishCamera(PipelineFrame frame)
+    {
+    }
+
     /// <summary>Runs the active features of <paramref name="evt"/> in list order; a failing one is logged and skipped.</summary>
     internal void ExecuteFeatures(RenderPassEvent evt, PipelineFrame frame)
     {
@@ -52,6 +85,26 @@ public abstract class PipelineRenderer : IDisposable
             catch (Exception e)
             {
                 frame.World.Log(LogKind.Exception, $"Renderer feature {feature.Name} failed: {e}");
+            }
+        }
+
+        // a pass that hands another for the same event runs it at once; the list is read by index for that
+        List<RenderPass> passes = frame.Passes;
+        for (int i = 0; i < passes.Count || TakeQueued(frame); i++)
+        {
+            RenderPass pass = passes[i];
+            if (pass.RenderPassEvent != evt)
+            {
+                continue;
+            }
+
+            try
+            {
+                pass.Execute(frame);
+            }
+            catch (Exception e)
+            {
+                frame.World.Log(LogKind.Exception, $"Render pass {pass.GetType().Name} failed: {e}");
             }
         }
     }

@@ -5,7 +5,8 @@ namespace Vorn.Engine.Rendering.Pipeline;
 /// <summary>
 /// Draws the objects of chosen layers and of the opaque or transparent queues once more at its point of
 /// the frame, with their own materials or an override material's pass, and optionally its own depth
-/// writing and test. Settings take effect when the feature is created again (<see cref="RendererFeature.Refresh"/>).
+/// writing and test; with <see cref="ClearDepth"/> it first clears the depth when the camera's
+/// <see cref="IBeforeTransparent"/> asks for it. Settings take effect when the feature is created again (<see cref="RendererFeature.Refresh"/>).
 /// </summary>
 /// <remarks>Main thread.</remarks>
 public sealed class RenderObjectsFeature : RendererFeature
@@ -15,6 +16,7 @@ public sealed class RenderObjectsFeature : RendererFeature
     private Material? _overrideMaterial;
     private int _overridePass;
     private DepthState? _depth;
+    private bool _clearDepth;
 
     public RenderObjectsFeature(string name)
         : base(name)
@@ -38,6 +40,9 @@ public sealed class RenderObjectsFeature : RendererFeature
     /// <summary>Always draws the objects through what stands in front of them.</summary>
     public CompareFunction DepthTest { get; set; } = CompareFunction.LessEqual;
 
+    /// <summary>Clears the depth buffer before drawing on cameras whose <see cref="IBeforeTransparent"/> says so.</summary>
+    public bool ClearDepth { get; set; }
+
     /// <summary>The layer mask in force since the last creation.</summary>
     public int ActiveLayerMask => _layerMask;
 
@@ -48,10 +53,16 @@ public sealed class RenderObjectsFeature : RendererFeature
         _overrideMaterial = OverrideMaterial;
         _overridePass = OverrideMaterialPassIndex;
         _depth = OverrideDepthState ? new DepthState(DepthWrite, DepthTest) : null;
+        _clearDepth = ClearDepth;
     }
 
     protected internal override void Execute(PipelineFrame frame)
     {
+        if (_clearDepth && frame.Camera.GetComponent<IBeforeTransparent>() is { } notify && notify.ClearDepth())
+        {
+            frame.ClearTarget(depth: true, color: false);
+        }
+
         (int min, int max) = _queue == RenderQueueType.Opaque ? (0, DrawList.OpaqueQueueLimit) : (DrawList.OpaqueQueueLimit + 1, int.MaxValue);
         frame.DrawRenderers(_layerMask, min, max, _overrideMaterial, _overridePass, _depth);
     }

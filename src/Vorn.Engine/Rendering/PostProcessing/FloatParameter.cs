@@ -8,5 +8,7 @@ public sealed class FloatParameter(float value, float min = float.MinValue, floa
 
     public float Max { get; } = max;
 
+    protected override float Limit(float value) => Math.Clamp(value, Min, Max);
+
     protected internal override float Interpolate(float current, float target, float t) => Math.Clamp(current + (target - current) * t, Min, Max);
 }

@@ -8,5 +8,7 @@ public sealed class IntParameter(int value, int min = int.MinValue, int max = in
 
     public int Max { get; } = max;
 
+    protected override int Limit(int value) => Math.Clamp(value, Min, Max);
+
     protected internal override int Interpolate(int current, int target, float t) => t > 0f ? Math.Clamp(target, Min, Max) : current;
 }

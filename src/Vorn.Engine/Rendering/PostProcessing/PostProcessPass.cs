@@ -6,7 +6,7 @@ using Vorn.Engine.Rendering.Pipeline;
 namespace Vorn.Engine.Rendering.PostProcessing;
 
 /// <summary>
-/// The post-processing stack of a camera's picture: the bloom pyramid (prefilter, halving down, tent
+/// The post-processing stack of a camera's picture: depth of field from the camera's depth, the bloom pyramid (prefilter, halving down, tent
 /// up), then one uber pass that adds the bloom and applies colour adjustments, tone mapping in the
 /// high-range grading mode, the shadows-midtones-highlights balance and the vignette while it writes the camera's target.
 /// </summary>
@@ -30,6 +30,9 @@ internal sealed class PostProcessPass
     private static readonly int s_smhMidtones = ShaderIds.PropertyToID("_SMHMidtones");
     private static readonly int s_smhHighlights = ShaderIds.PropertyToID("_SMHHighlights");
     private static readonly int s_smhRanges = ShaderIds.PropertyToID("_SMHRanges");
+    private static readonly int s_dofParams = ShaderIds.PropertyToID("_DofParams");
+    private static readonly int s_dofSampling = ShaderIds.PropertyToID("_DofSampling");
+    private static readonly int s_cameraDepth = ShaderIds.PropertyToID(RenderWorld.CameraDepthTextureName);
 
     private readonly RenderWorld _world;
     private readonly RenderTexture?[] _down = new RenderTexture?[MaxLevels];
@@ -50,16 +53,24 @@ internal sealed class PostProcessPass
     /// <summary>
     /// Processes <paramref name="source"/> (the camera's target: its picture, at the render scale) into
     /// <paramref name="destination"/> (the screen when null), with the stack's blended settings and the
-    /// pipeline's caps. <paramref name="shownWidth"/> x <paramref name="shownHeight"/> is the size the
+    /// pipeline's caps; <paramref name="depth"/> is the camera's depth, which depth of field needs. <paramref name="shownWidth"/> x <paramref name="shownHeight"/> is the size the
     /// picture is shown at: a picture drawn smaller stops its bloom pyramid where the shown size's would end.
     /// </summary>
-    public void Render(RenderTexture source, RenderTexture? destination, RenderPipelineAsset pipeline, VolumeStack stack, int shownWidth, int shownHeight)
+    public void Render(RenderTexture source, RenderTexture? destination, RenderPipelineAsset pipeline, VolumeStack stack, Texture? depth, int shownWidth, int shownHeight)
     {
         Material m = Material;
         Bloom bloom = stack.Bloom;
         int levels = 0;
+        RenderTexture? focused = null;
         try
         {
+            if (stack.DepthOfField.IsActive && depth is not null)
+            {
+                focused = _world.Pool.Get(new RenderTextureDescriptor(source.Width, source.Height, source.Descriptor.ColorFormat));
+                DrawDepthOfField(source, focused, stack.DepthOfField, depth);
+                source = focused;
+            }
+
             if (bloom.IsActive)
             {
                 levels = DrawBloom(source, pipeline, bloom, shownWidth, shownHeight);
@@ -96,6 +107,7 @@ internal sealed class PostProcessPass
         }
         finally
         {
+            _world.Pool.Release(focused);
             for (int i = 0; i < MaxLevels; i++)
             {
                 _world.Pool.Release(_down[i]);
@@ -152,6 +164,38 @@ internal sealed class PostProcessPass
         }
 
         return drawn;
+    }
+
+    /// <summary>
+    /// The disc blur of depth of field, its radius from each pixel's distance: the Gaussian ramp from start
+    /// to end, or the circle of confusion of the lens (24 mm picture height), at most a few rings of taps wide.
+    /// </summary>
+    private void DrawDepthOfField(RenderTexture source, RenderTexture destination, DepthOfField dof, Texture depth)
+    {
+        Material m = Material;
+        float lines = source.Height / 720f;
+        Vector4 parameters;
+        int rings;
+        if (dof.Mode.Value == DepthOfFieldMode.Gaussian)
+        {
+            float start = dof.GaussianStart.Value;
+            parameters = new Vector4(1f, start, MathF.Max(dof.GaussianEnd.Value, start), MathF.Max(1f, dof.GaussianMaxRadius.Value * 8f * lines));
+            rings = dof.HighQualitySampling.Value ? 4 : 2;
+        }
+        else
+        {
+            float focalLength = dof.FocalLength.Value;
+            float focus = MathF.Max(dof.FocusDistance.Value * 1000f, focalLength + 1f);
+            // diameter on the picture, as a share of its height, for a point at infinity; the shader scales it by distance
+            float coc = focalLength * focalLength / (dof.Aperture.Value * (focus - focalLength)) / 24f;
+            parameters = new Vector4(2f, dof.FocusDistance.Value, coc * source.Height * 0.5f, MathF.Max(1f, 16f * lines));
+            rings = 3;
+        }
+
+        m.SetVector(s_dofParams, parameters);
+        m.SetVector(s_dofSampling, new Vector4(rings, 0f, 0f, 0f));
+        m.SetTexture(s_cameraDepth, depth);
+        _world.Blit(source, destination, m, BuiltinShaders.DepthOfFieldPass);
     }
 
     private Material NewMaterial()

@@ -8,15 +8,21 @@ public abstract class VolumeParameter<T> : IVolumeParameter
     where T : struct
 {
     private readonly T _default;
+    private T _value;
 
     protected VolumeParameter(T value, bool overrideState = false)
     {
-        Value = value;
+        _value = value;
         _default = value;
         OverrideState = overrideState;
     }
 
-    public T Value { get; set; }
+    /// <summary>The value, kept within the parameter's range whoever writes it.</summary>
+    public T Value
+    {
+        get => _value;
+        set => _value = Limit(value);
+    }
 
     /// <summary>Whether the profile sets this value; an unset one leaves the stack's value as it is.</summary>
     public bool OverrideState { get; set; }
@@ -27,6 +33,9 @@ public abstract class VolumeParameter<T> : IVolumeParameter
         Value = value;
         OverrideState = true;
     }
+
+    /// <summary>The value brought into the parameter's range; the default takes any.</summary>
+    protected virtual T Limit(T value) => value;
 
     /// <summary>The value <paramref name="t"/> of the way from <paramref name="current"/> to <paramref name="target"/>.</summary>
     protected internal abstract T Interpolate(T current, T target, float t);

@@ -3,7 +3,7 @@ using Vorn.Engine.Assets;
 namespace Vorn.Engine.Rendering.PostProcessing;
 
 /// <summary>
-/// The effects one volume brings: any of bloom, colour adjustments, vignette and shadows-midtones-highlights. A volume holds one of its
+/// The effects one volume brings: any of bloom, colour adjustments, vignette, shadows-midtones-highlights and depth of field. A volume holds one of its
 /// own, and bundles store them as assets with their settings as fields.
 /// </summary>
 /// <remarks>Main thread.</remarks>
@@ -29,12 +29,14 @@ public sealed class VolumeProfile : Asset
 
     public ShadowsMidtonesHighlights? ShadowsMidtonesHighlights { get; set; }
 
+    public DepthOfField? DepthOfField { get; set; }
+
     /// <summary>The profile's effect of type <typeparamref name="T"/>, when it has one.</summary>
     public bool TryGet<T>(out T component)
         where T : VolumeComponent
     {
         VolumeComponent? c = typeof(T) == typeof(Bloom) ? Bloom : typeof(T) == typeof(ColorAdjustments) ? ColorAdjustments : typeof(T) == typeof(Vignette) ? Vignette
-            : typeof(T) == typeof(ShadowsMidtonesHighlights) ? ShadowsMidtonesHighlights : null;
+            : typeof(T) == typeof(ShadowsMidtonesHighlights) ? ShadowsMidtonesHighlights : typeof(T) == typeof(DepthOfField) ? DepthOfField : null;
         component = (c as T)!;
         return c is not null;
     }
@@ -52,6 +54,7 @@ public sealed class VolumeProfile : Asset
             : typeof(T) == typeof(ColorAdjustments) ? ColorAdjustments = new ColorAdjustments()
             : typeof(T) == typeof(Vignette) ? Vignette = new Vignette()
             : typeof(T) == typeof(ShadowsMidtonesHighlights) ? ShadowsMidtonesHighlights = new ShadowsMidtonesHighlights()
+            : typeof(T) == typeof(DepthOfField) ? DepthOfField = new DepthOfField()
             : throw new NotSupportedException($"{typeof(T).Name} is not a post-processing effect of the pipeline.");
         return (T)made;
     }
@@ -60,7 +63,10 @@ public sealed class VolumeProfile : Asset
     /// Sets the effects' parameters from the settings that are there, adding an effect its first setting
     /// names: "bloomThreshold", "bloomIntensity", "bloomScatter", "bloomTint", "bloomIterations",
     /// "bloomResolutionReduction", "enableEnhanceBloom", "postExposure", "contrast", "saturation",
-    /// "colorFilter", "vignetteColor", "vignetteIntensity", "vignetteSmoothness", "shadows", "midtones" and "highlights".
+    /// "colorFilter", "vignetteColor", "vignetteIntensity", "vignetteSmoothness", "shadows", "midtones", "highlights",
+    /// and for depth of field "depthOfFieldMode" (0 off, 1 Gaussian, 2 bokeh) with "gaussianStart", "gaussianEnd",
+    /// "gaussianMaxRadius", "highQualitySampling", "focusDistance", "focalLength", "aperture", "bladeCount",
+    /// "bladeCurvature" and "bladeRotation".
     /// </summary>
     public void ApplySettings(TemplateFieldReader f)
     {
@@ -100,10 +106,26 @@ public sealed class VolumeProfile : Asset
             Set(f, "midtones", smh.Midtones, f.Vector4Field);
             Set(f, "highlights", smh.Highlights, f.Vector4Field);
         }
+
+        if (f.Has("depthOfFieldMode", out _))
+        {
+            DepthOfField d = Add<DepthOfField>();
+            Set(f, "depthOfFieldMode", d.Mode, (n, current) => (DepthOfFieldMode)f.IntField(n, (int)current));
+            Set(f, "gaussianStart", d.GaussianStart);
+            Set(f, "gaussianEnd", d.GaussianEnd);
+            Set(f, "gaussianMaxRadius", d.GaussianMaxRadius);
+            Set(f, "highQualitySampling", d.HighQualitySampling, f.BoolField);
+            Set(f, "focusDistance", d.FocusDistance);
+            Set(f, "focalLength", d.FocalLength);
+            Set(f, "aperture", d.Aperture);
+            Set(f, "bladeCount", d.BladeCount, f.IntField);
+            Set(f, "bladeCurvature", d.BladeCurvature);
+            Set(f, "bladeRotation", d.BladeRotation);
+        }
     }
 
     private static void Set(TemplateFieldReader f, string name, FloatParameter parameter) =>
-        Set(f, name, parameter, (n, current) => Math.Clamp(f.FloatField(n, current), parameter.Min, parameter.Max));
+        Set(f, name, parameter, f.FloatField);
 
     /// <summary>Sets a parameter from a field that is there; an absent field leaves it unset.</summary>
     private static void Set<T>(TemplateFieldReader f, string name, VolumeParameter<T> parameter, Func<string, T, T> read)

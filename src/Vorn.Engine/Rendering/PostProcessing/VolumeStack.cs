@@ -19,10 +19,12 @@ public sealed class VolumeStack
 
     public ShadowsMidtonesHighlights ShadowsMidtonesHighlights { get; } = new();
 
+    public DepthOfField DepthOfField { get; } = new();
+
     public int Count => _volumes.Count;
 
     /// <summary>Whether any effect of the blended stack changes the picture.</summary>
-    public bool HasActiveEffects => Bloom.IsActive || ColorAdjustments.IsActive || Vignette.IsActive || ShadowsMidtonesHighlights.IsActive;
+    public bool HasActiveEffects => Bloom.IsActive || ColorAdjustments.IsActive || Vignette.IsActive || ShadowsMidtonesHighlights.IsActive || DepthOfField.IsActive;
 
     /// <summary>Blends the enabled volumes into the stack's settings.</summary>
     public void Update()
@@ -31,6 +33,7 @@ public sealed class VolumeStack
         ColorAdjustments.ResetToDefaults();
         Vignette.ResetToDefaults();
         ShadowsMidtonesHighlights.ResetToDefaults();
+        DepthOfField.ResetToDefaults();
         int n = SortVolumes();
         for (int i = 0; i < n; i++)
         {
@@ -61,6 +64,11 @@ public sealed class VolumeStack
             if (p.ShadowsMidtonesHighlights is { Active: true } smh)
             {
                 smh.BlendInto(ShadowsMidtonesHighlights, weight);
+            }
+
+            if (p.DepthOfField is { Active: true } dof)
+            {
+                dof.BlendInto(DepthOfField, weight);
             }
         }
     }

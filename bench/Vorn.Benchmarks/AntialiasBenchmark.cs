@@ -1,0 +1,170 @@
+using System.Numerics;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using Vorn.Benchmarks.Paired;
+using Vorn.Build;
+using Vorn.Engine;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Mathematics;
+using Vorn.Engine.Raylib.Rendering;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Scene;
+using Vorn.Engine.Timing;
+using Vorn.Render;
+using Vorn.Resources;
+using EngineCore = Vorn.Engine.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Vorn.Benchmarks;
+
+/// <summary>
+/// The anti-aliasing passes of a 1280x720 picture (a field of turned cubes, drawn once) through the GL
+/// device in a hidden window, each written into the same target: the baseline is a plain full-screen copy
+/// of the picture; FXAA (green luminance) and SMAA at high quality are the content's shaders with the
+/// generated lookup textures. A case's time is what a GL timer query reports for its GL work, finished inside
+/// the query (llvmpipe otherwise draws a lone copy after the query ended, now and then). Needs a display.
+/// </summary>
+public sealed class AntialiasBenchmark : IPairedBenchmark
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    private readonly ManualClock _clock = new();
+    private GlTimer? _timer;
+    private EngineCore _engine = null!;
+    private EngineScope _scope;
+    private ResourceContext.Scope _resources;
+    private GlDevice _device = null!;
+    private RenderTexture _picture = null!;
+    private RenderTexture _target = null!;
+    private FastApproximateAntiAliasing _fxaa = null!;
+    private SubpixelMorphologicalAntialiasing _smaa = null!;
+
+    string IPairedBenchmark.PairedName => "Antialias";
+
+    public void Setup()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+        RL.InitWindow(Width, Height, "anti-aliasing benchmark");
+        _engine = new EngineCore(_clock);
+        _scope = _engine.Enter();
+        _engine.Screen.SetSize(Width, Height);
+        _engine.LogSink = (kind, message) =>
+        {
+            if (kind is LogKind.Error or LogKind.Exception or LogKind.Warning)
+            {
+                throw new InvalidOperationException(message);
+            }
+        };
+        RenderWorld world = _engine.Rendering;
+        _timer = GlTimer.TryCreate() ?? throw new InvalidOperationException("the GL library has no timer queries");
+        _resources = new ResourceContext { FindEngineShader = world.FindShader }.Enter();
+        _device = GlDevice.Create(out string? reason) ?? throw new InvalidOperationException("no GL device: " + reason);
+        world.Device = _device;
+        string shaders = Path.Combine(FindRepository(), "content", "res", "Shaders", "common");
+        foreach (string name in new[] { "fxaa", "smaa" })
+        {
+            world.RegisterShader(ResourceImporter.LoadShaderFile(Path.Combine(shaders, name + ".shader.json")));
+        }
+
+        _picture = new RenderTexture(Width, Height, 24) { Name = "picture" };
+        _target = new RenderTexture(Width, Height) { Name = "target" };
+        var cameraObject = new GameObject("camera");
+        cameraObject.Transform.Position = new Vector3(0, 6, -12);
+        cameraObject.Transform.LookAt(Vector3.Zero);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.55f, 0.74f, 0.88f, 1);
+        camera.TargetTexture = _picture;
+        var random = new Random(5);
+        Mesh cube = PrimitiveMeshes.Cube();
+        for (int i = 0; i < 200; i++)
+        {
+            var go = new GameObject("cube " + i);
+            go.Transform.Position = new Vector3(random.NextSingle() * 24 - 12, random.NextSingle() * 3, random.NextSingle() * 20 - 6);
+            go.Transform.Rotation = QuaternionMath.Euler(new Vector3(random.NextSingle() * 90, random.NextSingle() * 90, 0));
+            go.AddComponent<MeshFilter>().SharedMesh = cube;
+            go.AddComponent<MeshRenderer>().SharedMaterial = new Material(world.Builtins.Unlit) { Color = new Color(random.NextSingle(), random.NextSingle(), random.NextSingle(), 1) };
+        }
+
+        RL.BeginDrawing();
+        world.RenderFrame(_device);
+        RL.EndDrawing();
+        camera.Enabled = false;
+
+        var effects = new GameObject("effects");
+        _fxaa = effects.AddComponent<FastApproximateAntiAliasing>();
+        _smaa = effects.AddComponent<SubpixelMorphologicalAntialiasing>();
+        _smaa.area = LoadTexture("smaa_area");
+        _smaa.search = LoadTexture("smaa_search");
+        for (int i = 0; i < 3; i++)
+        {
+            Copy(1);
+            Fxaa(1);
+            Smaa(1);
+        }
+    }
+
+    void IPairedBenchmark.AddCases(PairedRun run)
+    {
+        Console.WriteLine("// the GL part, from GL timer queries");
+        run.Add("Copy", (n, _) => Copy(n), 1);
+        run.Add("Fxaa", (n, _) => Fxaa(n), 1, target: 3);
+        run.Add("Smaa", (n, _) => Smaa(n), 1, target: 6);
+    }
+
+    public void Cleanup()
+    {
+        _timer?.Dispose();
+        _picture.Release();
+        _target.Release();
+        _resources.Dispose();
+        _device.Dispose();
+        _scope.Dispose();
+        _engine.Dispose();
+        RL.CloseWindow();
+    }
+
+    private long Copy(int count) => Timed(count, () => _engine.Rendering.Blit(_picture, _target));
+
+    private long Fxaa(int count) => Timed(count, () => _fxaa.OnRenderImage(_picture, _target));
+
+    private long Smaa(int count) => Timed(count, () => _smaa.OnRenderImage(_picture, _target));
+
+    private long Timed(int count, Action pass)
+    {
+        long total = 0;
+        for (int i = 0; i < count; i++)
+        {
+            RL.BeginDrawing();
+            _timer!.Begin();
+            pass();
+            total += _timer.FinishAndEnd();
+            RL.EndDrawing();
+        }
+
+        return total;
+    }
+
+    private static Texture2D LoadTexture(string name)
+    {
+        byte[] png = File.ReadAllBytes(Path.Combine(FindRepository(), "content", "res", "Textures", "Effects", name + ".png"));
+        return PngDecoder.TryDecode(png, out int w, out int h, out byte[] rgba, out string error)
+            ? new Texture2D(name, w, h, rgba)
+            : throw new InvalidOperationException(name + ": " + error);
+    }
+
+    private static string FindRepository()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Vorn.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("the benchmark runs from inside the repository");
+    }
+}

@@ -1,0 +1,38 @@
+#version 330
+// SMAA, first pass: edges by luminance. Red marks an edge to the pixel's left neighbour, green to the one
+// above; an edge much weaker than the strongest one around it is dropped (local contrast adaptation).
+uniform sampler2D _MainTex;
+uniform vec4 _MainTex_TexelSize;
+in vec2 fragUv;
+out vec4 finalColor;
+#if defined(SMAA_LOW)
+const float Threshold = 0.15;
+#elif defined(SMAA_MEDIUM)
+const float Threshold = 0.1;
+#else
+const float Threshold = 0.05;
+#endif
+float Luma(vec2 offset)
+{
+    return dot(texture(_MainTex, fragUv + offset * _MainTex_TexelSize.xy).rgb, vec3(0.299, 0.587, 0.114));
+}
+void main()
+{
+    float l = Luma(vec2(0.0));
+    float left = Luma(vec2(-1.0, 0.0));
+    float top = Luma(vec2(0.0, 1.0));
+    vec2 delta = abs(l - vec2(left, top));
+    vec2 edges = step(Threshold, delta);
+    if (edges.x + edges.y == 0.0)
+    {
+        finalColor = vec4(0.0);
+        return;
+    }
+
+    vec2 near = abs(l - vec2(Luma(vec2(1.0, 0.0)), Luma(vec2(0.0, -1.0))));
+    vec2 far = abs(vec2(left, top) - vec2(Luma(vec2(-2.0, 0.0)), Luma(vec2(0.0, 2.0))));
+    vec2 around = max(max(near, far), delta);
+    float strongest = max(around.x, around.y);
+    edges *= step(strongest, 2.0 * delta);
+    finalColor = vec4(edges, 0.0, 1.0);
+}
