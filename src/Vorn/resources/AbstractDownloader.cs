@@ -20,6 +20,8 @@ public abstract partial class AbstractDownloader : ResourceWork
     private const string LazyMarkPrefix = VORNDef.LazyWebDownloadPrefix;
 
     private static readonly Action<object?> s_failNow = static state => ((AbstractDownloader)state!).FailNow();
+    private static readonly Action<object?> s_writeLast = static state => ((LastWrite)state!).Run();
+    private static readonly Action<object?> s_lastWritten = static state => ((LastWrite)state!).Owner.OnLastWritten((LastWrite)state!);
 
     private readonly object _writeLock = new();
     private List<DownloaderDelgate>? _finishCallbacks;
@@ -487,39 +489,113 @@ public abstract partial class AbstractDownloader : ResourceWork
         }
 
         DownloadFileWriter writer = _writer!;
+        writer.ExpectedLength = ReservedLength(response.ContentLength);
+        if (isLast)
+        {
+            // the last batch's write, its check and the move run off the main thread: one file after another
+            // on the pool's file lane, whose ends come back here in the order the batches came
+            IsDownloadCompleted = true;
+            Pool.QueueFileWork(s_writeLast, new LastWrite(this, writer, batch));
+            return;
+        }
+
         try
         {
-            writer.ExpectedLength = ReservedLength(response.ContentLength);
             writer.Append(batch);
-            if (!isLast)
-            {
-                return;
-            }
-
-            IsDownloadCompleted = true;
-            if (!writer.Close(MD5))
-            {
-                writer.Abandon();
-                Context.Log.Warning(LogTag, "Error: md5 verification failed. url: " + LogUrl(Url));
-                OnFinish(null, false);
-                return;
-            }
-
-            writer.Commit();
-            _writer = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            FailWrite(writer, e);
+        }
+    }
+
+    /// <summary>The end of a failed main-thread write: the temporary file goes and the download fails.</summary>
+    private void FailWrite(DownloadFileWriter writer, Exception e)
+    {
+        NoteDiskFull(e);
+        writer.Abandon();
+        _writer = null;
+        Context.Log.Warning(LogTag, "Error: io failed. url: " + LogUrl(Url));
+        OnFinish(null, false);
+    }
+
+    /// <summary>Back on the main thread after the last batch's file work; nothing if the download ended meanwhile.</summary>
+    private void OnLastWritten(LastWrite write)
+    {
+        if (IsCompleted)
+        {
+            return;
+        }
+
+        if (write.Failure is { } e)
+        {
             NoteDiskFull(e);
-            writer.Abandon();
-            _writer = null;
             Context.Log.Warning(LogTag, "Error: io failed. url: " + LogUrl(Url));
+            OnFinish(null, false);
+            return;
+        }
+
+        if (!write.Matched)
+        {
+            Context.Log.Warning(LogTag, "Error: md5 verification failed. url: " + LogUrl(Url));
             OnFinish(null, false);
             return;
         }
 
         _isWriteFinish = true;
         OnFinish(null, true);
+    }
+
+    /// <summary>
+    /// The last batch of a main-thread-mode download on the file lane: written, checked and moved into place
+    /// (or deleted), under the write lock so that an abort or a restart waits for it or finds it done.
+    /// </summary>
+    private sealed class LastWrite(AbstractDownloader owner, DownloadFileWriter writer, List<HttpFragment>? batch)
+    {
+        public AbstractDownloader Owner { get; } = owner;
+
+        /// <summary>Whether the file matched its MD5 and was moved into place.</summary>
+        public bool Matched { get; private set; }
+
+        /// <summary>The error that stopped the write; null otherwise.</summary>
+        public Exception? Failure { get; private set; }
+
+        public void Run()
+        {
+            lock (Owner._writeLock)
+            {
+                if (Owner._writer != writer)
+                {
+                    // aborted or restarted meanwhile: its temporary file is already gone
+                    HttpFragment.ReleaseAll(batch);
+                    return;
+                }
+
+                try
+                {
+                    writer.Append(batch);
+                    Matched = writer.Close(Owner.MD5);
+                    if (Matched)
+                    {
+                        writer.Commit();
+                    }
+                    else
+                    {
+                        writer.Abandon();
+                    }
+                }
+                catch (Exception e)
+                {
+                    // whatever it was, the download must end, and as a failure
+                    Failure = e;
+                    writer.Abandon();
+                }
+
+                Owner._writer = null;
+            }
+
+            Owner._mainThread!.Post(s_lastWritten, this);
+        }
     }
 
     /// <summary>Steps 1 to 3 of both finish hooks: false (and the download ended) when there is nothing to take.</summary>

@@ -13,6 +13,7 @@ internal sealed class DownloaderPool
     private readonly Dictionary<Type, Dictionary<DownloadKey, AbstractDownloader>> _downloadersPool = new();
     private readonly List<AbstractDownloader> _scratch = new();
     private float _checkProgressTime = 0.5f;
+    private Task _fileWork = Task.CompletedTask;
 
     public DownloaderPool(ResourceContext context) => Context = context;
 
@@ -35,6 +36,17 @@ internal sealed class DownloaderPool
     public float LastCheckProgressTime { get; set; } = -1f;
 
     public bool UseThreadDownload { get; set; }
+
+    /// <summary>
+    /// Runs file work off the main thread, one piece after another in the order given, so that what each
+    /// piece posts back reaches the main thread in that order too.
+    /// </summary>
+    public void QueueFileWork(Action<object?> work, object? state) =>
+        _fileWork = _fileWork.ContinueWith(static (_, s) =>
+        {
+            var (work, state) = ((Action<object?>, object?))s!;
+            work(state);
+        }, (work, state), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
     /// <summary>Set when the disk was found full: no download begins until the next soft restart.</summary>
     public bool IsDiskFullError { get; set; }
