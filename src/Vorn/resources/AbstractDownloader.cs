@@ -9,8 +9,8 @@ namespace Vorn.Resources;
 /// fragments into the target + ".tmp", checks the MD5 and moves it onto the target in one step.
 /// </summary>
 /// <remarks>
-/// Thread: main only, except the background writes of background-write mode, which touch only the
-/// download's temporary file and write results. Every download that was started ends exactly once: its
+/// Thread: main only, except the background writes of background-write mode and the file work of a
+/// main-thread-mode download's last batch, which touch only the download's own files and write results. Every download that was started ends exactly once: its
 /// callbacks run (unless the application quits), it leaves the pool and the queue goes on. A soft restart
 /// aborts the downloads in flight without calling them back. A failed download leaves no temporary file
 /// and the target as it was.
@@ -20,8 +20,6 @@ public abstract partial class AbstractDownloader : ResourceWork
     private const string LazyMarkPrefix = VORNDef.LazyWebDownloadPrefix;
 
     private static readonly Action<object?> s_failNow = static state => ((AbstractDownloader)state!).FailNow();
-    private static readonly Action<object?> s_writeLast = static state => ((LastWrite)state!).Run();
-    private static readonly Action<object?> s_lastWritten = static state => ((LastWrite)state!).Owner.OnLastWritten((LastWrite)state!);
 
     private readonly object _writeLock = new();
     private List<DownloaderDelgate>? _finishCallbacks;
@@ -180,15 +178,12 @@ public abstract partial class AbstractDownloader : ResourceWork
                 request.MaxFragmentsQueued = DownloaderPool.MFragQueLen;
                 // a body longer than the size the caller expects cannot be the file
                 request.MaxStreamBytes = TotalSize > 0 ? TotalSize : -1;
+                // the target's folder is made by the first write, off the main thread where that write is
                 _writer = new DownloadFileWriter(Context.DownloadFiles, FilePath);
                 if (pool.UseThreadDownload)
                 {
                     // background writes: each fragment is written on the transfer's own thread as it arrives
                     request.FragmentSink = WriteFragment;
-                }
-                else
-                {
-                    _writer.Prepare();
                 }
             }
 
@@ -492,10 +487,10 @@ public abstract partial class AbstractDownloader : ResourceWork
         writer.ExpectedLength = ReservedLength(response.ContentLength);
         if (isLast)
         {
-            // the last batch's write, its check and the move run off the main thread: one file after another
-            // on the pool's file lane, whose ends come back here in the order the batches came
+            // the last batch's write, its check and the move run off the main thread, beside other downloads'
+            // (one at a time here, they kept every running download waiting); the end comes back here
             IsDownloadCompleted = true;
-            Pool.QueueFileWork(s_writeLast, new LastWrite(this, writer, batch));
+            Pool.QueueFileWork(new LastWrite(this, writer, batch));
             return;
         }
 
@@ -547,10 +542,10 @@ public abstract partial class AbstractDownloader : ResourceWork
     }
 
     /// <summary>
-    /// The last batch of a main-thread-mode download on the file lane: written, checked and moved into place
+    /// The last batch of a main-thread-mode download off the main thread: written, checked and moved into place
     /// (or deleted), under the write lock so that an abort or a restart waits for it or finds it done.
     /// </summary>
-    private sealed class LastWrite(AbstractDownloader owner, DownloadFileWriter writer, List<HttpFragment>? batch)
+    private sealed class LastWrite(AbstractDownloader owner, DownloadFileWriter writer, List<HttpFragment>? batch) : FileWork
     {
         public AbstractDownloader Owner { get; } = owner;
 
@@ -560,7 +555,9 @@ public abstract partial class AbstractDownloader : ResourceWork
         /// <summary>The error that stopped the write; null otherwise.</summary>
         public Exception? Failure { get; private set; }
 
-        public void Run()
+        public override void Finish() => Owner.OnLastWritten(this);
+
+        public override void Execute()
         {
             lock (Owner._writeLock)
             {
@@ -593,8 +590,6 @@ public abstract partial class AbstractDownloader : ResourceWork
 
                 Owner._writer = null;
             }
-
-            Owner._mainThread!.Post(s_lastWritten, this);
         }
     }
 

@@ -13,7 +13,6 @@ internal sealed class DownloaderPool
     private readonly Dictionary<Type, Dictionary<DownloadKey, AbstractDownloader>> _downloadersPool = new();
     private readonly List<AbstractDownloader> _scratch = new();
     private float _checkProgressTime = 0.5f;
-    private Task _fileWork = Task.CompletedTask;
 
     public DownloaderPool(ResourceContext context) => Context = context;
 
@@ -38,15 +37,26 @@ internal sealed class DownloaderPool
     public bool UseThreadDownload { get; set; }
 
     /// <summary>
-    /// Runs file work off the main thread, one piece after another in the order given, so that what each
-    /// piece posts back reaches the main thread in that order too.
+    /// Runs file work on a worker thread, side by side with other such work, and hands its end to the main
+    /// thread as soon as it is done, whatever other work is still running.
     /// </summary>
-    public void QueueFileWork(Action<object?> work, object? state) =>
-        _fileWork = _fileWork.ContinueWith(static (_, s) =>
+    public void QueueFileWork(FileWork work)
+    {
+        IMainThreadDispatcher main = Context.MainThread;
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
         {
-            var (work, state) = ((Action<object?>, object?))s!;
-            work(state);
-        }, (work, state), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            var (work, main) = state;
+            work.Execute();
+            try
+            {
+                main.Post(static w => ((FileWork)w!).Finish(), work);
+            }
+            catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+            {
+                // the main thread has gone: no one is left to tell
+            }
+        }, (work, main), preferLocal: false);
+    }
 
     /// <summary>Set when the disk was found full: no download begins until the next soft restart.</summary>
     public bool IsDiskFullError { get; set; }
@@ -245,4 +255,15 @@ internal sealed class DownloaderPool
             }
         }
     }
+}
+
+/// <summary>A piece of file work: run off the main thread, then finished on it.</summary>
+/// <remarks>Thread: <see cref="Execute"/> a worker's; <see cref="Finish"/> main only, after it.</remarks>
+internal abstract class FileWork
+{
+    /// <summary>The work itself; it must not throw.</summary>
+    public abstract void Execute();
+
+    /// <summary>Back on the main thread once the work is done.</summary>
+    public abstract void Finish();
 }
