@@ -2,29 +2,26 @@ namespace Vorn.Net;
 
 /// <summary>
 /// A long-lived thread of a connection (the send thread, the event thread) with its auto-reset wake-up.
-/// The thread releases the wake-up as it ends; a signal after that does nothing, so the threads that
+/// The thread disposes the wake-up as it ends; a signal after that does nothing, so the threads that
 /// signal never race the one that ends.
 /// </summary>
 /// <remarks>
 /// Thread: <see cref="Start"/> and <see cref="Dispose"/> main only; <see cref="Wake"/> any;
 /// <see cref="Wait"/> only the thread itself.
-/// The wake-up is a flag under a monitor: a signal to a thread that is not waiting costs no system call,
-/// which matters when a frame arrives every few microseconds.
 /// </remarks>
 internal sealed class ConnectionThread : IDisposable
 {
-    private readonly object _gate = new();
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly Lock _gate = new();
     private Action? _body;
     private Thread? _thread;
-    private bool _signalled;
-    private bool _waiting;
     private bool _released;
     private volatile bool _stopping;
 
     /// <summary>Set by <see cref="Dispose"/>: the body ends at its next test of it.</summary>
     public bool IsStopping => _stopping;
 
-    /// <summary>The wake-up is released (the thread ended, or never ran and this was disposed).</summary>
+    /// <summary>The wake-up is disposed (the thread ended, or never ran and this was disposed).</summary>
     public bool IsReleased
     {
         get
@@ -48,40 +45,15 @@ internal sealed class ConnectionThread : IDisposable
     {
         lock (_gate)
         {
-            if (_released || _signalled)
+            if (!_released)
             {
-                return;
-            }
-
-            _signalled = true;
-            if (_waiting)
-            {
-                Monitor.Pulse(_gate);
+                _wake.Set();
             }
         }
     }
 
-    /// <summary>Waits for a wake-up at most <paramref name="milliseconds"/>; a wake-up given meanwhile is used up.</summary>
-    public void Wait(int milliseconds)
-    {
-        lock (_gate)
-        {
-            if (!_signalled && !_released)
-            {
-                _waiting = true;
-                try
-                {
-                    Monitor.Wait(_gate, milliseconds);
-                }
-                finally
-                {
-                    _waiting = false;
-                }
-            }
-
-            _signalled = false;
-        }
-    }
+    /// <summary>Waits for a wake-up at most <paramref name="milliseconds"/>.</summary>
+    public void Wait(int milliseconds) => _wake.WaitOne(milliseconds);
 
     /// <summary>True when the thread has ended (or never ran) within the time.</summary>
     public bool Join(TimeSpan timeout) => _thread?.Join(timeout) ?? true;
@@ -116,7 +88,14 @@ internal sealed class ConnectionThread : IDisposable
     {
         lock (_gate)
         {
+            if (_released)
+            {
+                return;
+            }
+
             _released = true;
         }
+
+        _wake.Dispose();
     }
 }
