@@ -19,6 +19,9 @@ public sealed class BundleOpenFramesBenchmark : IPairedBenchmark
     private const int Depth = 5;
     private const long BudgetNanoseconds = 8_000_000;
     private readonly List<string> _names = [];
+    private readonly List<long> _frames = [];
+    private readonly List<int> _longestAt = [];
+    private long _firstRound;
     private BenchBundles _files = null!;
 
     string IPairedBenchmark.PairedName => "BundleOpenFrames";
@@ -40,7 +43,20 @@ public sealed class BundleOpenFramesBenchmark : IPairedBenchmark
         _files.WriteManifest();
     }
 
-    public void Cleanup() => _files.Dispose();
+    public void Cleanup()
+    {
+        // every timed frame of every round: the tail, and where in its round the longest frame fell
+        _frames.Sort();
+        if (_frames.Count > 0)
+        {
+            double Ms(long ns) => ns / 1e6;
+            long p99 = _frames[Math.Min(_frames.Count - 1, (int)(_frames.Count * 0.99))];
+            int first = _longestAt.Count(static i => i == 0);
+            Console.WriteLine($"// frames: {_frames.Count}, median {Ms(_frames[_frames.Count / 2]):0.00} ms, 99th percentile {Ms(p99):0.00} ms, max {Ms(_frames[^1]):0.00} ms (budget {Ms(BudgetNanoseconds):0.00} ms); the longest frame of a round was its first in {first} of {_longestAt.Count} rounds");
+        }
+
+        _files.Dispose();
+    }
 
     void IPairedBenchmark.AddCases(PairedRun run)
     {
@@ -75,6 +91,9 @@ public sealed class BundleOpenFramesBenchmark : IPairedBenchmark
         AssetBundleLoader.ReloadManifest();
         engine.RunFrame();
 
+        // the rounds of the run's warm-up second stay out of the frame list
+        _firstRound = _firstRound == 0 ? Stopwatch.GetTimestamp() : _firstRound;
+        bool timed = Stopwatch.GetElapsedTime(_firstRound).TotalSeconds > 1.5;
         var loaders = new List<AssetBundleLoader>(_names.Count);
         long longest = 0;
         long start = Stopwatch.GetTimestamp();
@@ -86,11 +105,23 @@ public sealed class BundleOpenFramesBenchmark : IPairedBenchmark
         }
 
         // the frame that asks for them counts too
+        int longestAt = 0;
         for (int frames = 0; frames < 100_000; frames++)
         {
             clock.Advance(1.0 / 60);
             engine.RunFrame();
-            longest = Math.Max(longest, Stopwatch.GetTimestamp() - start);
+            long frame = Stopwatch.GetTimestamp() - start;
+            if (timed)
+            {
+                _frames.Add((long)(frame * 1e9 / Stopwatch.Frequency));
+            }
+
+            if (frame > longest)
+            {
+                longest = frame;
+                longestAt = frames;
+            }
+
             if (loaders.TrueForAll(static l => l.IsCompleted))
             {
                 break;
@@ -104,6 +135,11 @@ public sealed class BundleOpenFramesBenchmark : IPairedBenchmark
         if (!loaders.TrueForAll(static l => l.IsSuccess))
         {
             throw new InvalidOperationException("a bundle of the benchmark failed to open");
+        }
+
+        if (timed)
+        {
+            _longestAt.Add(longestAt);
         }
 
         AbstractLoader.ReleaseAll();

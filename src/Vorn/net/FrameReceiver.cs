@@ -5,14 +5,17 @@ namespace Vorn.Net;
 
 /// <summary>
 /// The receive role of a connection: one read outstanding on a link at a time, its bytes fed to the link's
-/// decoder, straight into the body array once a large body is being read. It ends with the link: at the
-/// peer's close, a failed read, a bad frame or a connection that can take no more.
+/// decoder. Reads go into one large buffer, so that each takes whatever the socket holds (the ends of
+/// frames and the starts of the next ones alike); only a body with more left than that buffer is read
+/// straight into its own array. It ends with the link: at the peer's close, a failed read, a bad frame or a
+/// connection that can take no more.
 /// </summary>
 /// <remarks>Thread: socket callback threads, one completion after another for one link.</remarks>
 internal static class FrameReceiver
 {
-    private const int ReceiveBufferSize = 16384;
-    private const int DirectBodyReadMinimum = 1024;
+    // reads the size of a body's remainder were many more and smaller: each one a wake-up of its own
+    private const int ReceiveBufferSize = 65536;
+    private const int DirectBodyReadMinimum = ReceiveBufferSize;
 
     public static async Task ReceiveAsync(ServerLink link, ILinkOwner owner)
     {

@@ -9,8 +9,8 @@ namespace Vorn.Resources;
 /// fragments into the target + ".tmp", checks the MD5 and moves it onto the target in one step.
 /// </summary>
 /// <remarks>
-/// Thread: main only, except the background writes of background-write mode, which touch only the
-/// download's temporary file and write results. Every download that was started ends exactly once: its
+/// Thread: main only, except the background writes of background-write mode and the file work of a
+/// main-thread-mode download's last batch, which touch only the download's own files and write results. Every download that was started ends exactly once: its
 /// callbacks run (unless the application quits), it leaves the pool and the queue goes on. A soft restart
 /// aborts the downloads in flight without calling them back. A failed download leaves no temporary file
 /// and the target as it was.
@@ -178,15 +178,12 @@ public abstract partial class AbstractDownloader : ResourceWork
                 request.MaxFragmentsQueued = DownloaderPool.MFragQueLen;
                 // a body longer than the size the caller expects cannot be the file
                 request.MaxStreamBytes = TotalSize > 0 ? TotalSize : -1;
+                // the target's folder is made by the first write, off the main thread where that write is
                 _writer = new DownloadFileWriter(Context.DownloadFiles, FilePath);
                 if (pool.UseThreadDownload)
                 {
                     // background writes: each fragment is written on the transfer's own thread as it arrives
                     request.FragmentSink = WriteFragment;
-                }
-                else
-                {
-                    _writer.Prepare();
                 }
             }
 
@@ -487,39 +484,113 @@ public abstract partial class AbstractDownloader : ResourceWork
         }
 
         DownloadFileWriter writer = _writer!;
+        writer.ExpectedLength = ReservedLength(response.ContentLength);
+        if (isLast)
+        {
+            // the last batch's write, its check and the move run off the main thread, beside other downloads'
+            // (one at a time here, they kept every running download waiting); the end comes back here
+            IsDownloadCompleted = true;
+            Pool.QueueFileWork(new LastWrite(this, writer, batch));
+            return;
+        }
+
         try
         {
-            writer.ExpectedLength = ReservedLength(response.ContentLength);
             writer.Append(batch);
-            if (!isLast)
-            {
-                return;
-            }
-
-            IsDownloadCompleted = true;
-            if (!writer.Close(MD5))
-            {
-                writer.Abandon();
-                Context.Log.Warning(LogTag, "Error: md5 verification failed. url: " + LogUrl(Url));
-                OnFinish(null, false);
-                return;
-            }
-
-            writer.Commit();
-            _writer = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            FailWrite(writer, e);
+        }
+    }
+
+    /// <summary>The end of a failed main-thread write: the temporary file goes and the download fails.</summary>
+    private void FailWrite(DownloadFileWriter writer, Exception e)
+    {
+        NoteDiskFull(e);
+        writer.Abandon();
+        _writer = null;
+        Context.Log.Warning(LogTag, "Error: io failed. url: " + LogUrl(Url));
+        OnFinish(null, false);
+    }
+
+    /// <summary>Back on the main thread after the last batch's file work; nothing if the download ended meanwhile.</summary>
+    private void OnLastWritten(LastWrite write)
+    {
+        if (IsCompleted)
+        {
+            return;
+        }
+
+        if (write.Failure is { } e)
+        {
             NoteDiskFull(e);
-            writer.Abandon();
-            _writer = null;
             Context.Log.Warning(LogTag, "Error: io failed. url: " + LogUrl(Url));
+            OnFinish(null, false);
+            return;
+        }
+
+        if (!write.Matched)
+        {
+            Context.Log.Warning(LogTag, "Error: md5 verification failed. url: " + LogUrl(Url));
             OnFinish(null, false);
             return;
         }
 
         _isWriteFinish = true;
         OnFinish(null, true);
+    }
+
+    /// <summary>
+    /// The last batch of a main-thread-mode download off the main thread: written, checked and moved into place
+    /// (or deleted), under the write lock so that an abort or a restart waits for it or finds it done.
+    /// </summary>
+    private sealed class LastWrite(AbstractDownloader owner, DownloadFileWriter writer, List<HttpFragment>? batch) : FileWork
+    {
+        public AbstractDownloader Owner { get; } = owner;
+
+        /// <summary>Whether the file matched its MD5 and was moved into place.</summary>
+        public bool Matched { get; private set; }
+
+        /// <summary>The error that stopped the write; null otherwise.</summary>
+        public Exception? Failure { get; private set; }
+
+        public override void Finish() => Owner.OnLastWritten(this);
+
+        public override void Execute()
+        {
+            lock (Owner._writeLock)
+            {
+                if (Owner._writer != writer)
+                {
+                    // aborted or restarted meanwhile: its temporary file is already gone
+                    HttpFragment.ReleaseAll(batch);
+                    return;
+                }
+
+                try
+                {
+                    writer.Append(batch);
+                    Matched = writer.Close(Owner.MD5);
+                    if (Matched)
+                    {
+                        writer.Commit();
+                    }
+                    else
+                    {
+                        writer.Abandon();
+                    }
+                }
+                catch (Exception e)
+                {
+                    // whatever it was, the download must end, and as a failure
+                    Failure = e;
+                    writer.Abandon();
+                }
+
+                Owner._writer = null;
+            }
+        }
     }
 
     /// <summary>Steps 1 to 3 of both finish hooks: false (and the download ended) when there is nothing to take.</summary>

@@ -36,6 +36,28 @@ internal sealed class DownloaderPool
 
     public bool UseThreadDownload { get; set; }
 
+    /// <summary>
+    /// Runs file work on a worker thread, side by side with other such work, and hands its end to the main
+    /// thread as soon as it is done, whatever other work is still running.
+    /// </summary>
+    public void QueueFileWork(FileWork work)
+    {
+        IMainThreadDispatcher main = Context.MainThread;
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        {
+            var (work, main) = state;
+            work.Execute();
+            try
+            {
+                main.Post(static w => ((FileWork)w!).Finish(), work);
+            }
+            catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+            {
+                // the main thread has gone: no one is left to tell
+            }
+        }, (work, main), preferLocal: false);
+    }
+
     /// <summary>Set when the disk was found full: no download begins until the next soft restart.</summary>
     public bool IsDiskFullError { get; set; }
 
@@ -233,4 +255,15 @@ internal sealed class DownloaderPool
             }
         }
     }
+}
+
+/// <summary>A piece of file work: run off the main thread, then finished on it.</summary>
+/// <remarks>Thread: <see cref="Execute"/> a worker's; <see cref="Finish"/> main only, after it.</remarks>
+internal abstract class FileWork
+{
+    /// <summary>The work itself; it must not throw.</summary>
+    public abstract void Execute();
+
+    /// <summary>Back on the main thread once the work is done.</summary>
+    public abstract void Finish();
 }

@@ -52,9 +52,11 @@ internal static class SafePath
             return false;
         }
 
-        // links are followed as the file system would follow them
-        string? realRoot = RealPath(rootFull, 0);
-        string? realFull = RealPath(full, 0);
+        // links are followed as the file system would follow them; one walk gives both, the root's real path
+        // being where the walk stands once it has taken the root's own steps (walked alone where the walk
+        // stopped before them)
+        string? realFull = RealPath(full, 0, rootFull.Length, out string? realRoot);
+        realRoot ??= RealPath(rootFull, 0, -1, out _);
         return realRoot is not null && realFull is not null && Within(realRoot, realFull, allowRoot);
     }
 
@@ -74,8 +76,11 @@ internal static class SafePath
     /// Linear in the path's length: the walk ends at the first step that does not exist, since nothing
     /// below a missing step can be a link.
     /// </remarks>
-    private static string? RealPath(string full, int depth)
+    /// <param name="prefixLength">Where a step of <paramref name="full"/> ends whose real path is wanted too (-1: none).</param>
+    /// <param name="realPrefix">That step's real path; null when the walk did not get past it.</param>
+    private static string? RealPath(string full, int depth, int prefixLength, out string? realPrefix)
     {
+        realPrefix = null;
         if (depth > MaxLinkDepth)
         {
             return null;
@@ -120,7 +125,7 @@ internal static class SafePath
                     return null;
                 }
 
-                string? resolved = RealPath(Path.GetFullPath(target.FullName), depth + 1);
+                string? resolved = RealPath(Path.GetFullPath(target.FullName), depth + 1, -1, out _);
                 if (resolved is null)
                 {
                     return null;
@@ -130,6 +135,11 @@ internal static class SafePath
             }
 
             current = next;
+            if (end == prefixLength)
+            {
+                realPrefix = current;
+            }
+
             start = end + 1;
         }
 

@@ -14,6 +14,9 @@ internal abstract class ClientProbe : IDisposable
 {
     public List<string> Events { get; } = [];
 
+    /// <summary>Every message body, copied out of the callback, in order.</summary>
+    public List<byte[]> Bodies { get; } = [];
+
     public RecordingNetLog Log { get; } = new();
 
     /// <summary>Game time handed to each drain.</summary>
@@ -78,6 +81,12 @@ internal abstract class ClientProbe : IDisposable
         Drain();
     }
 
+    private protected void Message(string line, LuaByteBuffer body)
+    {
+        Events.Add(line);
+        Bodies.Add(body.Span.ToArray());
+    }
+
     protected static string Text(LuaByteBuffer body) =>
         body.Length <= 32 ? Encoding.UTF8.GetString(body.Span) : $"<{body.Length} bytes>";
 
@@ -94,7 +103,7 @@ internal abstract class ClientProbe : IDisposable
                 OnConnectTimeout = _ => Events.Add("connect-timeout"),
                 OnSendTimeout = _ => Events.Add("send-timeout"),
                 OnSocketError = (_, text) => Events.Add("error " + text),
-                OnSocketMessage = (_, type, body) => Events.Add($"message {type} {Text(body)}"),
+                OnSocketMessage = (_, type, body) => Message($"message {type} {Text(body)}", body),
             };
         }
 
@@ -154,7 +163,7 @@ internal abstract class ClientProbe : IDisposable
                 OnConnectTimedout = _ => Events.Add("connect-timeout"),
                 OnSendTimedout = _ => Events.Add("send-timeout"),
                 OnSocketError = (_, text) => Events.Add("error " + text),
-                OnSocketMessage = (_, type, f, b, body) => Events.Add($"message {type} {Text(body)} seq {f}/{b}"),
+                OnSocketMessage = (_, type, f, b, body) => Message($"message {type} {Text(body)} seq {f}/{b}", body),
             };
         }
 

@@ -88,6 +88,32 @@ public partial class ConnectionLoopbackTests
 
     [Theory]
     [MemberData(nameof(Framings))]
+    public void A_burst_of_bodies_round_the_read_size_arrives_byte_for_byte(GameFraming framing)
+    {
+        // either side of the client's read buffer, larger bodies read straight into their arrays, and frames
+        // that start inside another frame's read
+        int[] sizes = [65535, 65536, 65537, 3, 200_000, 0, 131_072, 140_001, 1];
+        var random = new Random(11);
+        byte[][] bodies = [.. sizes.Select(size =>
+        {
+            byte[] body = new byte[size];
+            random.NextBytes(body);
+            return body;
+        })];
+        var replies = new Dictionary<ushort, IReadOnlyList<DevFrame>> { [9] = [.. bodies.Select(b => new DevFrame(10, b))] };
+        using var server = new DevGameServer(new DevGameServerOptions { Framing = framing, Replies = replies }).Start();
+        using ClientProbe client = ClientProbe.Create(framing);
+
+        client.Connect(server.Port);
+        client.PumpUntilEvent("connected");
+        client.Send(9, "burst");
+        client.PumpUntilEvents(1 + sizes.Length);
+
+        Assert.Equal(bodies, client.Bodies);
+    }
+
+    [Theory]
+    [MemberData(nameof(Framings))]
     public void A_close_in_the_middle_of_a_frame_ends_without_error_or_partial_message(GameFraming framing)
     {
         using DevGameServer server = Serve(framing, GameFault.CloseMidFrame, Frame(1, "hi"));

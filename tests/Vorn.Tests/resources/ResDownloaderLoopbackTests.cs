@@ -252,6 +252,31 @@ public sealed class ResDownloaderLoopbackTests : IDisposable
         Assert.Equal(body, File.ReadAllBytes(target));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_move_that_fails_is_a_failure_told_on_the_main_thread_and_the_old_target_stays(bool background)
+    {
+        AbstractDownloader.SetUseThreadDownload(background);
+        byte[] body = DownloadFixture.Bytes(4096);
+        string md5 = _fx.Publish(Res, body);
+        string target = _fx.Target(Res);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "old");
+        _fx.Res.Context.DownloadFiles = new UnmovableDisk();
+        _fx.Serve();
+        int called = 0;
+        var (downloader, ends) = Begin(_fx.UrlOf(Res, md5), md5, target);
+        downloader.AddCallback((_, _) => called = Environment.CurrentManagedThreadId);
+        _fx.Main.RunUntil(() => ends.Count > 0);
+
+        Assert.Equal([DownloadStatus.Failed], ends.Select(e => e.Status));
+        Assert.Equal(Environment.CurrentManagedThreadId, called);
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.False(File.Exists(target + ".tmp"));
+        Assert.Contains(("Warning", "ResDownloader", "Error: io failed. url: " + _fx.UrlOf(Res, md5)), _fx.Log.Lines);
+    }
+
     [Fact]
     public void Joiners_with_another_target_or_md5_or_into_memory_each_get_their_own_result()
     {
@@ -371,6 +396,18 @@ public sealed class ResDownloaderLoopbackTests : IDisposable
             {
             }
         }
+    }
+
+    /// <summary>A disk on which the temporary file cannot be moved onto its target.</summary>
+    private sealed class UnmovableDisk : IDownloadFiles
+    {
+        public Stream Create(string path) => DownloadFiles.Instance.Create(path);
+
+        public void Replace(string source, string target) => throw new IOException("target busy");
+
+        public void Delete(string path) => DownloadFiles.Instance.Delete(path);
+
+        public void CreateDirectory(string path) => DownloadFiles.Instance.CreateDirectory(path);
     }
 
     /// <summary>A disk that fills up after some bytes, as Linux reports it (ENOSPC).</summary>
