@@ -33,7 +33,7 @@ public sealed class DemoLightingTests : IDisposable
         // light it far brighter, about 190 in red, without the bake) ...
         Rgba32 open = image[640, 660];
         Assert.InRange(open.R, 105, 140);
-        // ... and the baked shadows of the grass tufts lie brown and dark beside their roots
+        // ... and shadows lie brown and dark on it beside the rocks
         int shadow = 0;
         for (int y = 470; y < 540; y++)
         {
@@ -61,6 +61,8 @@ public sealed class DemoLightingTests : IDisposable
     public void A_teleport_at_half_keeps_the_dinosaurs_lower_half_under_a_glowing_band()
     {
         (PngImage image, string output) = Shot("client-world-teleport", """
+                -- the glider's pale trail would pass for the band
+                Engine.GameObject.Find("Glider"):SetActive(false)
                 local WorldFx = require("worldfx")
                 WorldFx.Teleport()
                 UpdateBeat:Add(function()

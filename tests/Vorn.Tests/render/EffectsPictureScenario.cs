@@ -9,6 +9,7 @@ using Vorn.Engine.Rendering.PostProcessing;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Timing;
 using Vorn.Render;
+using Vorn.Render.MIRRATarnEssentials;
 using Vorn.Resources;
 using Vorn.TestSupport;
 
@@ -35,6 +36,7 @@ internal static class EffectsPictureScenario
     public const string Capture = "capture";
     public const string Focus = "depth-of-field";
     public const string FocusOff = "depth-of-field-off";
+    public const string Wind = "wind";
 
     public static int Run(string scene, string screenshot, TextWriter report)
     {
@@ -122,6 +124,22 @@ internal static class EffectsPictureScenario
                 MakeObject("far wall", PrimitiveMeshes.Quad(), new Material(world.Builtins.Unlit) { MainTexture = Checker(16) }, new Vector3(0, 0, 20), Vector3.Zero, 30f);
                 MakeObject("near quad", PrimitiveMeshes.Quad(), new Material(world.Builtins.Unlit) { Color = Color.Red }, new Vector3(-0.6f, 0, -2), Vector3.Zero, 0.8f);
                 return null;
+            }
+
+            case Wind:
+            {
+                // the wind's texture, composed every frame by the content's shader, shown on a quad filling the view
+                var wind = new GameObject("wind");
+                wind.SetActive(false);
+                MIRRATarn_Wind component = wind.AddComponent<MIRRATarn_Wind>();
+                component.WindCompositeShader = ContentEffects.LoadShader(world, "wind_composite");
+                wind.SetActive(true);
+                Camera camera = MakeCamera("camera", new Vector3(0, 0, -5), Vector3.Zero, Color.Black);
+                camera.Orthographic = true;
+                camera.OrthographicSize = 0.5f;
+                var shown = new Material(world.Builtins.Unlit) { MainTexture = component.WindRenderTexture };
+                MakeObject("wind picture", PrimitiveMeshes.Quad(), shown, Vector3.Zero, Vector3.Zero, 1f).Transform.LocalScale = new Vector3((float)Width / Height, 1, 1);
+                return () => $"wind texture {component.WindRenderTexture?.Width}x{component.WindRenderTexture?.Height}";
             }
 
             default:

@@ -103,6 +103,24 @@ public sealed class EffectsPictureTests : IDisposable
         ReferenceImage.AssertMatches("effects-depth-of-field", shot);
     }
 
+    [DisplayFact]
+    public void The_wind_composes_its_moving_texture_every_frame()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(EffectsPictureScenario.Wind);
+        Assert.Equal("", Problems(lines));
+        Assert.Contains("wind texture 256x256", lines);
+        // not one flat colour: the waves of the base texture show in the red and green channels
+        var shades = new HashSet<(byte, byte)>();
+        for (int y = 0; y < EffectsPictureScenario.Height; y += 4)
+        {
+            for (int x = 0; x < EffectsPictureScenario.Width; x += 4)
+                shades.Add((image[x, y].R, image[x, y].G));
+        }
+
+        Assert.True(shades.Count > 50, $"{shades.Count} shades in the wind texture");
+        ReferenceImage.AssertMatches("effects-wind-texture", shot);
+    }
+
     private (PngImage Image, string[] Lines, string Shot) Draw(string scene)
     {
         string shot = Path.Combine(_folder, scene + ".png");
