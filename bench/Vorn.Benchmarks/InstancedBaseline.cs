@@ -167,60 +167,16 @@ public abstract class InstancedBaseline : IPairedBenchmark
         return drawn;
     }
 
-    /// <summary>
-    /// Both sides draw the frame once more and read it back before it is shown: every pixel must match, each
-    /// channel within one step of rounding, and something besides the background must be drawn.
-    /// </summary>
+    /// <summary>Both sides draw the frame once more and read it back before it is shown; they must match.</summary>
     private void SamePicture(string what)
     {
-        byte[] engine = Read(() =>
+        byte[] engine = WindowPictures.Read(() =>
         {
             RL.ClearBackground(Raylib_cs.Color.Black);
             DrawEngine();
             Host.Rendering.RenderFrame(_device);
         });
-        byte[] raylib = Read(() => DrawRaylib());
-        int differing = 0;
-        int covered = 0;
-        Color32 background = _background;
-        for (int i = 0; i < engine.Length; i += 4)
-        {
-            // a channel may round the other way (0.5 of 255 is 127 or 128), nothing more
-            if (Math.Abs(engine[i] - raylib[i]) > 1 || Math.Abs(engine[i + 1] - raylib[i + 1]) > 1 || Math.Abs(engine[i + 2] - raylib[i + 2]) > 1)
-            {
-                differing++;
-            }
-
-            if (engine[i] != background.R || engine[i + 1] != background.G || engine[i + 2] != background.B)
-            {
-                covered++;
-            }
-        }
-
-        Console.WriteLine($"// pictures: {covered} of {engine.Length / 4} pixels covered by {what}, {differing} differ");
-        if (differing > 0 || covered == 0)
-        {
-            throw new InvalidOperationException($"the baseline does not draw the engine's picture: {differing} pixels differ, {covered} covered");
-        }
-    }
-
-    private static byte[] Read(Action draw)
-    {
-        RL.BeginDrawing();
-        draw();
-        Raylib_cs.Image image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
-        try
-        {
-            unsafe
-            {
-                return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            }
-        }
-        finally
-        {
-            RL.UnloadImage(image);
-        }
+        WindowPictures.RequireSame(WindowPictures.Read(() => DrawRaylib()), engine, _background, "the engine's " + what);
     }
 
     private static unsafe Raylib_cs.Mesh RaylibMesh(EngineMesh source)

@@ -163,7 +163,7 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
             RaylibSingleDraws();
         }
 
-        byte[] baseline = Picture(() => DrawRaylib());
+        byte[] baseline = WindowPictures.Read(() => DrawRaylib());
         SamePicture(baseline, nameof(RaylibSingleDraws), () => DrawRaylibSingle());
         SamePicture(baseline, nameof(Engine), DrawEngine);
         DrawList list = camera.DrawList;
@@ -305,53 +305,9 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
         }
     }
 
-    /// <summary>A frame drawn once more and read back before it is shown.</summary>
-    private static byte[] Picture(Action draw)
-    {
-        RL.BeginDrawing();
-        draw();
-        Raylib_cs.Image image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
-        try
-        {
-            unsafe
-            {
-                return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            }
-        }
-        finally
-        {
-            RL.UnloadImage(image);
-        }
-    }
-
-    /// <summary>A case's picture against the baseline's: every pixel must match, each channel within one step of rounding.</summary>
-    private void SamePicture(byte[] raylib, string name, Action draw)
-    {
-        byte[] engine = Picture(draw);
-        int differing = 0;
-        int covered = 0;
-        Color32 background = _background;
-        for (int i = 0; i < engine.Length; i += 4)
-        {
-            // a channel may round the other way (0.5 of 255 is 127 or 128), nothing more
-            if (Math.Abs(engine[i] - raylib[i]) > 1 || Math.Abs(engine[i + 1] - raylib[i + 1]) > 1 || Math.Abs(engine[i + 2] - raylib[i + 2]) > 1)
-            {
-                differing++;
-            }
-
-            if (engine[i] != background.R || engine[i + 1] != background.G || engine[i + 2] != background.B)
-            {
-                covered++;
-            }
-        }
-
-        Console.WriteLine($"// {name}: {covered} of {engine.Length / 4} pixels covered by cubes, {differing} differ from the baseline's");
-        if (differing > 0 || covered == 0)
-        {
-            throw new InvalidOperationException($"{name} does not draw the baseline's picture: {differing} pixels differ, {covered} covered");
-        }
-    }
+    /// <summary>A case's picture against the baseline's.</summary>
+    private void SamePicture(byte[] raylib, string name, Action draw) =>
+        WindowPictures.RequireSame(raylib, WindowPictures.Read(draw), _background, name);
 
     private static EngineColor Colour(int m) => new(0.2f + 0.08f * m, 1f - 0.09f * m, 0.5f, 1f);
 
