@@ -25,7 +25,9 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
 {
     private readonly List<LodList> _refine = [];
     private readonly List<LodList> _coarsen = [];
-    private readonly List<LodList> _counted = [];
+    private Renderer?[] _seenRenderers = [];
+    private GameObject?[] _seenObjects = [];
+    private int[] _countedParts = [];
     private readonly List<SkinnedMeshRenderer> _skinnedScratch = [];
     private readonly List<MeshFilter> _filterScratch = [];
     private readonly List<Transform> _transformScratch = [];
@@ -173,17 +175,44 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
 
         _refine.Clear();
         _coarsen.Clear();
-        _counted.Clear();
         int total = 0;
         bool hasCamera = Camera is { } cam && IsAlive(cam);
         Vector3 eye = hasCamera ? Camera!.Transform.Position : default;
         float fov = hasCamera ? Camera!.FieldOfView : 0f;
         bool changedAny = false;
         List<LodList> parts = LodLists;
-        for (int i = 0; i < parts.Count; i++)
+        int n = parts.Count;
+        FitFlatCopy(n);
+        Renderer?[] seen = _seenRenderers;
+        GameObject?[] seenObjects = _seenObjects;
+        int[] counted = _countedParts;
+        int countedCount = 0;
+        for (int i = 0; i < n; i++)
         {
             LodList part = parts[i];
-            if (part is null || PartRenderer(part) is not { } renderer || !IsVisible(part, renderer))
+            if (part is null)
+            {
+                continue;
+            }
+
+            Renderer? renderer = part.targetRenderer;
+            if (renderer is null || renderer.IsDestroyed)
+            {
+                renderer = PartRenderer(part);
+                if (renderer is null)
+                {
+                    continue;
+                }
+            }
+
+            // a component keeps its scene object, so the object is looked up once per renderer
+            if (!ReferenceEquals(seen[i], renderer))
+            {
+                seen[i] = renderer;
+                seenObjects[i] = renderer.GameObject;
+            }
+
+            if (useActive ? !seenObjects[i]!.ActiveInHierarchy : Alive(part.targetMeshFilter) is null && !renderer.IsVisible)
             {
                 continue;
             }
@@ -218,6 +247,7 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
             {
                 level = part.currLevel = Math.Clamp(level, 0, last);
             }
+
             if (hasCamera)
             {
                 Vector3 at = part.targetMeshRenderer is { RootBone: { } root } ? root.Position : renderer.Bounds.Center;
@@ -253,7 +283,7 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
                 _refine.Add(part);
             }
 
-            _counted.Add(part);
+            counted[countedCount++] = i;
         }
 
         // the class-wide flag lives in the effects context: set once for the whole pass
@@ -265,9 +295,9 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
         if (total > maxTriangles)
         {
             // the coarsen candidates, in list order, only when the budget needs them
-            for (int i = 0; i < _counted.Count; i++)
+            for (int i = 0; i < countedCount; i++)
             {
-                LodList part = _counted[i];
+                LodList part = parts[counted[i]];
                 if (part.currLevel < part.lodMeshInfos!.Length - 1)
                 {
                     _coarsen.Add(part);
@@ -379,18 +409,19 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
         }
     }
 
+    private void FitFlatCopy(int count)
+    {
+        if (_countedParts.Length < count)
+        {
+            int size = Math.Max(count, _countedParts.Length * 2);
+            Array.Resize(ref _seenRenderers, size);
+            Array.Resize(ref _seenObjects, size);
+            Array.Resize(ref _countedParts, size);
+        }
+    }
+
     private Renderer? PartRenderer(LodList part) =>
         Alive(part.targetRenderer) ?? Alive(part.targetMeshRenderer) ?? (Alive(part.targetMeshFilter) is { } f ? f.GetComponent<Renderer>() : null);
-
-    private bool IsVisible(LodList part, Renderer renderer)
-    {
-        if (useActive)
-        {
-            return renderer.GameObject.ActiveInHierarchy;
-        }
-
-        return Alive(part.targetMeshFilter) is not null || renderer.IsVisible;
-    }
 
     private void ResolveTargets(LodList part, bool alsoRenderer)
     {
