@@ -215,20 +215,9 @@ public sealed class RaylibHost : FrameHost
             feed.Pause(paused);
         }
 
-        // position first, so that a press or release lands where the pointer is now; until the pointer has
-        // been over the window once, the backend's position is its own guess (the window's centre), not a pointer
-        _pointerSeen |= RL.IsCursorOnScreen();
-        Vector2 mouse = RL.GetMousePosition();
-        Vector2 position = new(mouse.X, height - mouse.Y);
-        if (_pointerSeen && position != _mouse)
-        {
-            _mouse = position;
-            feed.MousePosition(position);
-        }
-        _buttons.Feed(feed, static button => RL.IsMouseButtonDown((MouseButton)button));
-        Vector2 wheel = RL.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero)
-            feed.Scroll(wheel);
+        // a screenshot run's picture is the same wherever the desktop's pointer happens to be
+        if (Options.ScreenshotPath is null)
+            FeedPointer(feed, height);
 
         for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
         {
@@ -251,6 +240,24 @@ public sealed class RaylibHost : FrameHost
 
         RL.BeginDrawing();
         return true;
+    }
+
+    private void FeedPointer(IPlatformFeed feed, int height)
+    {
+        // position first, so that a press or release lands where the pointer is now; until the pointer has
+        // been over the window once, the backend's position is its own guess (the window's centre), not a pointer
+        _pointerSeen |= RL.IsCursorOnScreen();
+        Vector2 mouse = RL.GetMousePosition();
+        Vector2 position = new(mouse.X, height - mouse.Y);
+        if (_pointerSeen && position != _mouse)
+        {
+            _mouse = position;
+            feed.MousePosition(position);
+        }
+        _buttons.Feed(feed, static button => RL.IsMouseButtonDown((MouseButton)button));
+        Vector2 wheel = RL.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+            feed.Scroll(wheel);
     }
 
     /// <summary>Presents the frame; the requested screenshot holds everything the frame drew.</summary>
