@@ -33,15 +33,8 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
     private const int Width = 1280;
     private const int Height = 720;
 
-    private readonly ManualClock _clock = new();
     private readonly byte[] _pixel = new byte[4];
-    private GlTimer? _timer;
-    private string _folder = "";
-    private EngineCore _engine = null!;
-    private EngineScope _scope;
-    private RunContexts _run = null!;
-    private RunContexts.Scope _contexts;
-    private GlDevice _device = null!;
+    private DemoWorldBench _world = null!;
     private LodEnvironmentSwitcher _switcher = null!;
     private long _partTime;
     private int _partCameras;
@@ -55,34 +48,7 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
 
     public void Setup()
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(Width, Height, "render scale benchmark");
-        _folder = Directory.CreateTempSubdirectory("vorn-bench-scale-").FullName;
-        string content = Path.Combine(FindRepository(), "content");
-        string package = new ContentBuilder(new BuildOptions(content, Path.Combine(_folder, "out"))).Build().PackagePath;
-
-        _engine = new EngineCore(_clock);
-        _engine.UsePlatform(new ApplicationOptions
-        {
-            PackagePath = package, DataDirectory = Path.Combine(_folder, "data"), CacheDirectory = Path.Combine(_folder, "cache"),
-        });
-        _scope = _engine.Enter();
-        _engine.Screen.SetSize(Width, Height);
-        _run = new RunContexts(_engine, TextWriter.Null);
-        _contexts = _run.Enter();
-        _device = GlDevice.Create(out string? reason) ?? throw new InvalidOperationException("no GL device: " + reason);
-        _engine.Rendering.Device = _device;
-        _timer = GlTimer.TryCreate();
-        // as the client's fixed-step runs: bundles open at once, so the world is in after the same frames
-        _engine.Bundles.RunWorkersInline = true;
-        ClientMain.BuildGame(_engine);
-        for (int i = 0; i < 600 && Vorn.Engine.Scene.GameObject.Find("Dino") is null; i++)
-        {
-            _clock.Advance(1.0 / 60);
-            _engine.RunFrame();
-        }
-
+        _world = new DemoWorldBench(Width, Height, "render scale benchmark");
         _switcher = Vorn.Engine.Scene.GameObject.Find("Lighting")?.GetComponent<LodEnvironmentSwitcher>()
             ?? throw new InvalidOperationException("the demo world did not come in with its quality tiers");
         foreach (LodType tier in new[] { LodType.TOP, LodType.HIGH })
@@ -96,7 +62,7 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
 
     void IPairedBenchmark.AddCases(PairedRun run)
     {
-        bool wall = run.Clock == PairedClockKind.Wall || _timer is null;
+        bool wall = run.Clock == PairedClockKind.Wall || _world.Timer is null;
         if (Parts && wall)
         {
             Console.WriteLine("// the world pass and post-processing are timed with GL timer queries only: no cases on the wall clock");
@@ -111,26 +77,7 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
         run.Add("HighScaleHalf", (n, _) => Frame(LodType.HIGH, 0.5f, n, wall), 1);
     }
 
-    public void Cleanup()
-    {
-        // the scenes' components give back what they hold while the contexts they use are still entered
-        for (int i = _engine.Scenes.SceneCount - 1; i >= 0; i--)
-        {
-            foreach (Vorn.Engine.Scene.GameObject root in _engine.Scenes.GetSceneAt(i).GetRootGameObjects())
-            {
-                EngineObject.DestroyImmediate(root);
-            }
-        }
-
-        _contexts.Dispose();
-        _run.Dispose();
-        _timer?.Dispose();
-        _device.Dispose();
-        _scope.Dispose();
-        _engine.Dispose();
-        RL.CloseWindow();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Cleanup() => _world.Dispose();
 
     /// <summary>Runs <paramref name="count"/> frames at a tier and scale; the nanoseconds their rendering took, the frame updates left out.</summary>
     private long Frame(LodType tier, float scale, int count, bool wall)
@@ -140,15 +87,15 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
         long total = 0;
         for (int i = 0; i < count; i++)
         {
-            _clock.Advance(1.0 / 60);
-            _engine.RunFrame();
+            _world.Clock.Advance(1.0 / 60);
+            _world.Engine.RunFrame();
             RL.BeginDrawing();
             if (Parts)
             {
                 _partTime = 0;
                 _partCameras = 0;
                 WatchWorldRenderer();
-                _engine.Rendering.RenderFrame(_device);
+                _world.Engine.Rendering.RenderFrame(_world.Device);
                 if (_partCameras != 1)
                 {
                     throw new InvalidOperationException($"{_partCameras} world cameras were timed in a frame, not one");
@@ -159,15 +106,15 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
             else if (wall)
             {
                 long start = PairedClock.Now(PairedClockKind.Wall);
-                _engine.Rendering.RenderFrame(_device);
-                _device.ReadPixels(null, new RectInt(0, 0, 1, 1), _pixel);
+                _world.Engine.Rendering.RenderFrame(_world.Device);
+                _world.Device.ReadPixels(null, new RectInt(0, 0, 1, 1), _pixel);
                 total += PairedClock.Now(PairedClockKind.Wall) - start;
             }
             else
             {
-                _timer!.Begin();
-                _engine.Rendering.RenderFrame(_device);
-                total += _timer.End();
+                _world.Timer!.Begin();
+                _world.Engine.Rendering.RenderFrame(_world.Device);
+                total += _world.Timer.End();
             }
 
             RL.EndDrawing();
@@ -179,7 +126,7 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
     /// <summary>The timer starts at the world renderer's first opaque draw of the main camera and stops when its picture is finished.</summary>
     private void WatchWorldRenderer()
     {
-        if (_engine.Rendering.Pipeline?.GetRenderData(0) is { } data && data.GetFeatureByName(PartStart.FeatureName) is null)
+        if (_world.Engine.Rendering.Pipeline?.GetRenderData(0) is { } data && data.GetFeatureByName(PartStart.FeatureName) is null)
         {
             data.AddFeature(new PartStart(this));
         }
@@ -190,18 +137,18 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
         }
 
         _watching = true;
-        _engine.Rendering.PictureFinished += camera =>
+        _world.Engine.Rendering.PictureFinished += camera =>
         {
             if (_partRunning && IsWorldCamera(camera))
             {
-                _partTime += _timer!.End();
+                _partTime += _world.Timer!.End();
                 _partRunning = false;
                 _partCameras++;
             }
         };
     }
 
-    private bool IsWorldCamera(Vorn.Engine.Rendering.Camera camera) => ReferenceEquals(camera, _engine.Rendering.MainCamera);
+    private bool IsWorldCamera(Vorn.Engine.Rendering.Camera camera) => ReferenceEquals(camera, _world.Engine.Rendering.MainCamera);
 
     /// <summary>Starts the timer before the world camera's first opaque draw, after its shadow map and clear.</summary>
     private sealed class PartStart : RendererFeature
@@ -220,22 +167,9 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
         {
             if (!_bench._partRunning && _bench.IsWorldCamera(frame.Camera))
             {
-                _bench._timer!.Begin();
+                _bench._world.Timer!.Begin();
                 _bench._partRunning = true;
             }
         }
-    }
-
-    private static string FindRepository()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Vorn.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("the benchmark runs from inside the repository");
     }
 }
