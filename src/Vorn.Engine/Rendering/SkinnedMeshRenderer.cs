@@ -15,6 +15,7 @@ namespace Vorn.Engine.Rendering;
 public sealed partial class SkinnedMeshRenderer : Renderer
 {
     private Transform?[] _bones = [];
+    private Transform? _rootBone;
     private Mesh? _skinned;
     private int _skinnedFrame = -1;
     private int _sourceVersion = -1;
@@ -34,7 +35,18 @@ public sealed partial class SkinnedMeshRenderer : Renderer
     }
 
     /// <summary>The bone whose space <see cref="LocalBounds"/> is in; the renderer's own transform when none.</summary>
-    public Transform? RootBone { get; set; }
+    public Transform? RootBone
+    {
+        get => _rootBone;
+        set
+        {
+            if (!ReferenceEquals(_rootBone, value))
+            {
+                _rootBone = value;
+                GameObjectOrNull?.TouchState();
+            }
+        }
+    }
 
     /// <summary>The box around the bent mesh in the root bone's space; empty to use the bent vertices' box.</summary>
     public Bounds LocalBounds { get; set; }

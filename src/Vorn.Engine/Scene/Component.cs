@@ -179,6 +179,7 @@ public abstract class Component : EngineObject
 
         ReleaseAfterDestroy();
         IsDestroyed = true;
+        _gameObject?.TouchState();
     }
 
     /// <summary>Last chance to drop references once the destroy handler ran.</summary>

@@ -16,6 +16,7 @@ public sealed class GameObject : EngineObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private bool _destroying;
+    private int _stateStamp;
 
     /// <summary>Makes an active root object in the current engine's active scene.</summary>
     public GameObject(string name = "GameObject")
@@ -96,6 +97,13 @@ public sealed class GameObject : EngineObject
             return _activeInHierarchy;
         }
     }
+
+    /// <summary>
+    /// Grows whenever the object goes on or off in the hierarchy, moves to another parent, gains or loses a
+    /// component, or a component changes a setting that others keep (a skinned renderer's root bone), so a
+    /// reader that keeps the stamp beside what it found on the object knows when to look again.
+    /// </summary>
+    public int StateStamp => _stateStamp;
 
     /// <summary>The scene of the object's root.</summary>
     public Scene Scene => Transform.Root.GameObject.RootScene!;
@@ -381,6 +389,7 @@ public sealed class GameObject : EngineObject
         }
 
         _activeInHierarchy = now;
+        _stateStamp++;
 
         // handlers may switch things again: stop as soon as this object's state moves on
         for (int i = 0; i < _components.Count && _activeInHierarchy == now;)
@@ -436,6 +445,8 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    internal void TouchState() => _stateStamp++;
+
     internal void KeepAcrossLoadsFromComponent() => KeepAcrossLoads();
 
     private protected override void KeepAcrossLoads() => Engine.Scenes.KeepAcrossLoads(this);
@@ -477,6 +488,7 @@ public sealed class GameObject : EngineObject
 
         _activeInHierarchy = false;
         IsDestroyed = true;
+        _stateStamp++;
     }
 
     /// <summary>The next index to visit after <paramref name="visited"/> at <paramref name="index"/>; the same index when a handler took it out.</summary>
@@ -493,6 +505,7 @@ public sealed class GameObject : EngineObject
 
         component.Attach(this);
         _components.Add(component);
+        _stateStamp++;
         if (_activeInHierarchy)
         {
             component.RunAwake();

@@ -256,6 +256,7 @@ public sealed class Transform : Component
         }
 
         ForceDirty();
+        GameObject.TouchState();
         GameObject.RefreshActive();
     }
 

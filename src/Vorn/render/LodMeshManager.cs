@@ -1,4 +1,7 @@
+using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Vorn.Core;
 using Vorn.Engine;
 using Vorn.Engine.Animation;
@@ -23,10 +26,16 @@ namespace Vorn.Render;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "the scripts know both refreshLod and RefreshLod")]
 public sealed class LodMeshManager : Behaviour, ITemplateFields
 {
-    private readonly List<LodList> _refine = [];
-    private readonly List<LodList> _coarsen = [];
-    private Renderer?[] _seenRenderers = [];
-    private GameObject?[] _seenObjects = [];
+    // bumped by every change to a part or level record: the managers' flat copies are read again
+    private static int s_recordStamp;
+
+    private readonly List<int> _refine = [];
+    private readonly List<int> _coarsen = [];
+    private Entry[] _entries = [];
+    private LevelFact[] _facts = [];
+    private int _stride = 4;
+    private int _seenRecords = -1;
+    private bool _seenUseActive;
     private int[] _countedParts = [];
     private readonly List<SkinnedMeshRenderer> _skinnedScratch = [];
     private readonly List<MeshFilter> _filterScratch = [];
@@ -119,7 +128,7 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
                 Engine.LogSink(LogKind.Warning, $"LOD part {p["name"].AsString()} of {Name} keeps the first {MaxStoredLevels} of its {levels.Count} levels.");
             }
 
-            var infos = new lodMeshInfo[Math.Min(levels.Count, MaxStoredLevels)];
+            var infos = new LodLevels(Math.Min(levels.Count, MaxStoredLevels));
             for (int k = 0; k < infos.Length; k++)
             {
                 infos[k] = new lodMeshInfo
@@ -180,57 +189,53 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
         Vector3 eye = hasCamera ? Camera!.Transform.Position : default;
         float fov = hasCamera ? Camera!.FieldOfView : 0f;
         bool changedAny = false;
-        List<LodList> parts = LodLists;
-        int n = parts.Count;
-        FitFlatCopy(n);
-        Renderer?[] seen = _seenRenderers;
-        GameObject?[] seenObjects = _seenObjects;
+        List<LodList> list = LodLists;
+        int n = list.Count;
+        Fit(n);
+
+        // a record changed somewhere, or the visibility test did: every part is looked at again
+        int records = s_recordStamp;
+        bool lookAgain = records != _seenRecords || useActive != _seenUseActive;
+        _seenRecords = records;
+        _seenUseActive = useActive;
+
+        ReadOnlySpan<LodList> parts = CollectionsMarshal.AsSpan(list);
+        Entry[] entries = _entries;
+        LevelFact[] facts = _facts;
+        int stride = _stride;
         int[] counted = _countedParts;
         int countedCount = 0;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < parts.Length; i++)
         {
             LodList part = parts[i];
-            if (part is null)
+            ref Entry e = ref entries[i];
+            if (lookAgain || !ReferenceEquals(part, e.Part) || e.WatchAll || (e.Watched is { } watched && watched.StateStamp != e.WatchedStamp))
+            {
+                Look(ref e, part, i);
+                facts = _facts;
+                stride = _stride;
+            }
+
+            if (e.Kind == PartKind.None || e.Seen == Sight.Never || (e.Seen == Sight.Live && !e.Renderer!.IsVisible))
             {
                 continue;
             }
 
-            Renderer? renderer = part.targetRenderer;
-            if (renderer is null || renderer.IsDestroyed)
+            if (e.Kind == PartKind.Fixed)
             {
-                renderer = PartRenderer(part);
-                if (renderer is null)
+                if (e.Level != e.FixLevel)
                 {
-                    continue;
-                }
-            }
-
-            // a component keeps its scene object, so the object is looked up once per renderer
-            if (!ReferenceEquals(seen[i], renderer))
-            {
-                seen[i] = renderer;
-                seenObjects[i] = renderer.GameObject;
-            }
-
-            if (useActive ? !seenObjects[i]!.ActiveInHierarchy : Alive(part.targetMeshFilter) is null && !renderer.IsVisible)
-            {
-                continue;
-            }
-
-            if (part.fixLevel != -1)
-            {
-                if (part.currLevel != part.fixLevel)
-                {
-                    part.currLevel = part.fixLevel;
+                    e.Level = e.FixLevel;
+                    part.currLevel = e.FixLevel;
                     part.changed = true;
                     changedAny = true;
                 }
 
-                total += part.TriangleCount(part.fixLevel);
+                total += CountOf(in e, facts, i * stride, e.FixLevel);
                 continue;
             }
 
-            if (part.lodMeshInfos is not { Length: > 0 } levels)
+            if (e.Kind == PartKind.NoLevels)
             {
                 if (!part.warnedNoLevels)
                 {
@@ -241,27 +246,28 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
                 continue;
             }
 
-            int last = levels.Length - 1;
-            int level = part.currLevel;
+            int last = e.Last;
+            int level = e.Level;
             if ((uint)level > (uint)last)
             {
-                level = part.currLevel = Math.Clamp(level, 0, last);
+                level = e.Level = Math.Clamp(level, 0, last);
+                part.currLevel = level;
             }
 
             if (hasCamera)
             {
-                Vector3 at = part.targetMeshRenderer is { RootBone: { } root } ? root.Position : renderer.Bounds.Center;
+                Vector3 at = e.Root is { } root ? root.Position : e.Renderer!.Bounds.Center;
                 int rule = DistanceRule(last, level, Vector3.Distance(eye, at) * fov);
                 if (rule >= 0)
                 {
-                    part.SetMinLevel(rule);
-                    level = part.currLevel;
+                    changedAny |= SetMinLevel(ref e, rule);
+                    level = e.Level;
                 }
             }
 
-            lodMeshInfo? info = levels[level];
-            int count = info is null ? 0 : info.trangleNum >= 1 ? info.trangleNum : info.lodMeshRenderer?.SharedMesh?.IndexBuffer.Length ?? 0;
-            if (info?.lodMeshRenderer is null)
+            ref LevelFact fact = ref facts[(i * stride) + level];
+            int count = fact.Live ? part.TriangleCount(level) : fact.Count;
+            if (fact.NoSource)
             {
                 part.changed = true;
                 changedAny = true;
@@ -273,40 +279,44 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
             }
 
             total += count;
-            if (part.isImportant)
+            if (e.Important)
             {
                 continue;
             }
 
-            if (level > part.minLevel)
+            if (level > e.MinLevel)
             {
-                _refine.Add(part);
+                _refine.Add(i);
             }
 
             counted[countedCount++] = i;
         }
 
-        // the class-wide flag lives in the effects context: set once for the whole pass
+        // the class-wide flag lives in the effects context: read and set once for the whole pass
+        EffectsContext effects = EffectsContext.Current;
         if (changedAny)
         {
-            refreshLod = true;
+            effects.LodRefreshPending = true;
         }
 
         if (total > maxTriangles)
         {
             // the coarsen candidates, in list order, only when the budget needs them
-            for (int i = 0; i < countedCount; i++)
+            for (int k = 0; k < countedCount; k++)
             {
-                LodList part = parts[counted[i]];
-                if (part.currLevel < part.lodMeshInfos!.Length - 1)
+                if (entries[counted[k]].Level < entries[counted[k]].Last)
                 {
-                    _coarsen.Add(part);
+                    _coarsen.Add(counted[k]);
                 }
             }
         }
 
-        Budget(total);
-        if (refreshLod)
+        if (Budget(total))
+        {
+            effects.LodRefreshPending = true;
+        }
+
+        if (effects.LodRefreshPending)
         {
             foreach (LodList part in LodLists)
             {
@@ -316,7 +326,7 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
                 }
             }
 
-            refreshLod = false;
+            effects.LodRefreshPending = false;
         }
     }
 
@@ -338,86 +348,238 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
 
     protected override void Update() => Tick();
 
-    private void Budget(int total)
+    /// <summary>Coarsens or refines single parts for the budget; true when there were candidates to move.</summary>
+    private bool Budget(int total)
     {
+        Entry[] entries = _entries;
         if (total > maxTriangles && _coarsen.Count > 0)
         {
-            refreshLod = true;
             while (total > maxTriangles && _coarsen.Count > 0)
             {
                 int pick = 0;
-                for (int i = 1; i < _coarsen.Count; i++)
+                for (int k = 1; k < _coarsen.Count; k++)
                 {
-                    if (_coarsen[i].currLevel - _coarsen[i].minLevel < _coarsen[pick].currLevel - _coarsen[pick].minLevel)
+                    ref Entry candidate = ref entries[_coarsen[k]];
+                    ref Entry best = ref entries[_coarsen[pick]];
+                    if (candidate.Level - candidate.MinLevel < best.Level - best.MinLevel)
                     {
-                        pick = i;
+                        pick = k;
                     }
                 }
 
-                LodList part = _coarsen[pick];
-                int c = part.TriangleCount(part.currLevel);
-                int n = part.TriangleCount(part.currLevel + 1);
-                part.currLevel++;
-                part.changed = true;
+                int i = _coarsen[pick];
+                ref Entry e = ref entries[i];
+                int c = CountOf(in e, _facts, i * _stride, e.Level);
+                int n = CountOf(in e, _facts, i * _stride, e.Level + 1);
+                MoveLevel(ref e, e.Level + 1);
                 total = total - c + n;
-                if (part.currLevel >= part.lodMeshInfos!.Length - 1)
+                if (e.Level >= e.Last)
                 {
                     _coarsen.RemoveAt(pick);
                 }
             }
 
-            return;
+            return true;
         }
 
         if (_refine.Count == 0)
         {
-            return;
+            return false;
         }
 
-        refreshLod = true;
         while (_refine.Count > 0 && total <= maxTriangles)
         {
             // the running best starts at the first candidate's minimum level, not its difference
             int pick = 0;
-            int best = _refine[0].minLevel;
-            for (int i = 0; i < _refine.Count; i++)
+            int best = entries[_refine[0]].MinLevel;
+            for (int k = 0; k < _refine.Count; k++)
             {
-                int diff = _refine[i].currLevel - _refine[i].minLevel;
+                ref Entry candidate = ref entries[_refine[k]];
+                int diff = candidate.Level - candidate.MinLevel;
                 if (diff > best)
                 {
-                    pick = i;
+                    pick = k;
                     best = diff;
                 }
             }
 
-            LodList part = _refine[pick];
-            int c = part.TriangleCount(part.currLevel);
-            int p = part.TriangleCount(part.currLevel - 1);
+            int i = _refine[pick];
+            ref Entry e = ref entries[i];
+            int c = CountOf(in e, _facts, i * _stride, e.Level);
+            int p = CountOf(in e, _facts, i * _stride, e.Level - 1);
             if (total - c + p > maxTriangles)
             {
                 _refine.RemoveAt(pick);
                 continue;
             }
 
-            part.currLevel--;
-            part.changed = true;
+            MoveLevel(ref e, e.Level - 1);
             total = total - c + p;
-            if (part.currLevel <= part.minLevel)
+            if (e.Level <= e.MinLevel)
             {
                 _refine.RemoveAt(pick);
             }
         }
+
+        return true;
     }
 
-    private void FitFlatCopy(int count)
+    /// <summary>The part's level is <paramref name="level"/> and its target must get that level's mesh.</summary>
+    private static void MoveLevel(ref Entry e, int level)
     {
-        if (_countedParts.Length < count)
+        e.Level = level;
+        e.Part!.currLevel = level;
+        e.Part.changed = true;
+    }
+
+    /// <summary>The part's SetMinLevel, on the flat copy and the part alike; true when its level moved.</summary>
+    private static bool SetMinLevel(ref Entry e, int level)
+    {
+        LodList part = e.Part!;
+        if (e.MinLevel != level)
         {
-            int size = Math.Max(count, _countedParts.Length * 2);
-            Array.Resize(ref _seenRenderers, size);
-            Array.Resize(ref _seenObjects, size);
-            Array.Resize(ref _countedParts, size);
+            e.MinLevel = level;
+            part.StoreMinLevel(level);
         }
+
+        int before = e.Level;
+        if (e.Level < level)
+        {
+            e.Level = level;
+        }
+
+        if (e.Important && level < e.Level)
+        {
+            e.Level = level;
+        }
+
+        if (e.Level == before)
+        {
+            return false;
+        }
+
+        part.currLevel = e.Level;
+        part.changed = true;
+        return true;
+    }
+
+    /// <summary>The triangle count of one level of the part at entry <paramref name="at"/> of the level facts; 0 outside its levels.</summary>
+    private static int CountOf(in Entry e, LevelFact[] facts, int at, int level)
+    {
+        if ((uint)level >= (uint)e.LevelCount)
+        {
+            return 0;
+        }
+
+        ref LevelFact fact = ref facts[at + level];
+        return fact.Live ? e.Part!.TriangleCount(level) : fact.Count;
+    }
+
+    /// <summary>
+    /// Reads the part into its flat entry: the renderer, how its visibility is told, the reference point, the
+    /// level numbers and each level's triangle count, and the one scene object whose stamp tells when the
+    /// engine side must be read again (none, and read every pass, when the targets sit on several objects).
+    /// </summary>
+    private void Look(ref Entry e, LodList? part, int index)
+    {
+        e = default;
+        e.Part = part;
+        if (part is null)
+        {
+            return;
+        }
+
+        GameObject? watched = null;
+        bool several = false;
+        Watch(part.targetRenderer, ref watched, ref several);
+        Watch(part.targetMeshRenderer, ref watched, ref several);
+        Watch(part.targetMeshFilter, ref watched, ref several);
+        e.WatchAll = several;
+        e.Watched = several ? null : watched;
+        e.WatchedStamp = watched?.StateStamp ?? 0;
+
+        Renderer? renderer = part.targetRenderer;
+        if (renderer is null || renderer.IsDestroyed)
+        {
+            renderer = PartRenderer(part);
+            if (renderer is null)
+            {
+                return;
+            }
+        }
+
+        e.Renderer = renderer;
+        e.Seen = useActive ? (renderer.GameObject.ActiveInHierarchy ? Sight.Always : Sight.Never)
+            : Alive(part.targetMeshFilter) is not null ? Sight.Always : Sight.Live;
+        e.Root = part.targetMeshRenderer?.RootBone;
+        e.Level = part.currLevel;
+        e.MinLevel = part.minLevel;
+        e.FixLevel = part.fixLevel;
+        e.Important = part.isImportant;
+        LodLevels? levels = part.lodMeshInfos;
+        int count = levels?.Length ?? 0;
+        e.LevelCount = count;
+        e.Last = count - 1;
+        e.Kind = part.fixLevel != -1 ? PartKind.Fixed : count == 0 ? PartKind.NoLevels : PartKind.Levels;
+        if (count > _stride)
+        {
+            GrowStride(count);
+        }
+
+        int at = index * _stride;
+        for (int k = 0; k < count; k++)
+        {
+            lodMeshInfo? info = levels![k];
+            _facts[at + k] = info is null ? new LevelFact { NoSource = true }
+                : new LevelFact
+                {
+                    Count = info.trangleNum >= 1 ? info.trangleNum : 0,
+                    Live = info.trangleNum < 1 && info.lodMeshRenderer is not null,
+                    NoSource = info.lodMeshRenderer is null,
+                };
+        }
+    }
+
+    private static void Watch(Component? target, ref GameObject? watched, ref bool several)
+    {
+        if (target is null)
+        {
+            return;
+        }
+
+        GameObject go = target.GameObject;
+        if (watched is null)
+        {
+            watched = go;
+        }
+        else if (!ReferenceEquals(watched, go))
+        {
+            several = true;
+        }
+    }
+
+    private void Fit(int count)
+    {
+        if (_entries.Length < count)
+        {
+            int size = Math.Max(count, _entries.Length * 2);
+            Array.Resize(ref _entries, size);
+            Array.Resize(ref _countedParts, size);
+            Array.Resize(ref _facts, size * _stride);
+        }
+    }
+
+    private void GrowStride(int levels)
+    {
+        int stride = Math.Max(levels, _stride * 2);
+        var facts = new LevelFact[_entries.Length * stride];
+        for (int i = 0; i < _entries.Length; i++)
+        {
+            Array.Copy(_facts, i * _stride, facts, i * stride, _stride);
+        }
+
+        _facts = facts;
+        _stride = stride;
     }
 
     private Renderer? PartRenderer(LodList part) =>
@@ -457,7 +619,12 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
             return;
         }
 
-        lodMeshInfo info = levels[part.currLevel];
+        // a slot without a level has nothing to put on the target
+        if (levels[part.currLevel] is not { } info)
+        {
+            return;
+        }
+
         int coarsest = levels.Length - 1;
         bool skinned = Alive(part.targetMeshRenderer) is not null;
         if (!skinned && Alive(part.targetMeshFilter) is null)
@@ -472,7 +639,7 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
             if (targetEmpty && asyncLoad)
             {
                 lodMeshInfo last = levels[coarsest];
-                if (!FindSource(part, last, skinned))
+                if (last is null || !FindSource(part, last, skinned))
                 {
                     return;
                 }
@@ -511,6 +678,11 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
         }
 
         lodMeshInfo info = levels[load.level];
+        if (info is null)
+        {
+            return;
+        }
+
         bool skinned = Alive(part.targetMeshRenderer) is not null;
         string path = skinned ? info.lodMeshRendererPath : info.lodMeshFilterPath;
         if (info.HasSource(skinned) || string.IsNullOrEmpty(path))
@@ -651,24 +823,144 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
 
     private static T? Alive<T>(T? o) where T : EngineObject => o is not null && IsAlive(o) ? o : null;
 
+    /// <summary>A record of a part or a level changed: every manager reads its parts again at its next pass.</summary>
+    private static void TouchRecords() => Interlocked.Increment(ref s_recordStamp);
+
+    /// <summary>What a pass does with a part before its distance and levels.</summary>
+    private enum PartKind : byte
+    {
+        /// <summary>No part or no renderer: left out.</summary>
+        None,
+        Fixed,
+        NoLevels,
+        Levels,
+    }
+
+    /// <summary>How a part's visibility is told.</summary>
+    private enum Sight : byte
+    {
+        Never,
+        Always,
+
+        /// <summary>Asked of the renderer every pass: whether some camera drew it.</summary>
+        Live,
+    }
+
+    /// <summary>The flat copy of one part that the pass decides on; read again only when its records or objects change.</summary>
+    private struct Entry
+    {
+        public LodList? Part;
+        public Renderer? Renderer;
+        public Transform? Root;
+        public GameObject? Watched;
+        public int WatchedStamp;
+        public PartKind Kind;
+        public Sight Seen;
+        public bool WatchAll;
+        public bool Important;
+        public int Level;
+        public int MinLevel;
+        public int Last;
+        public int FixLevel;
+        public int LevelCount;
+    }
+
+    /// <summary>One level's triangle count (asked of its loaded mesh every pass when <see cref="Live"/>) and whether it lacks a loaded source.</summary>
+    private struct LevelFact
+    {
+        public int Count;
+        public bool Live;
+        public bool NoSource;
+    }
+
     /// <summary>One part: a target and its levels, 0 finest.</summary>
     public sealed class LodList
     {
+        private SkinnedMeshRenderer? _targetMeshRenderer;
+        private Renderer? _targetRenderer;
+        private MeshFilter? _targetMeshFilter;
+        private LodLevels? _lodMeshInfos;
+        private bool _isImportant;
+        private int _fixLevel = -1;
+        private int _currLevel;
+        private int _minLevel;
+
         public string name = string.Empty;
         public string targetMeshRendererPath = string.Empty;
-        public SkinnedMeshRenderer? targetMeshRenderer;
-        public Renderer? targetRenderer;
         public string targetMeshFilterPath = string.Empty;
-        public MeshFilter? targetMeshFilter;
-        public lodMeshInfo[]? lodMeshInfos;
-        public bool isImportant;
-        public int fixLevel = -1;
-        public int currLevel;
         public bool changed;
         public Animator? animator;
         internal bool warnedNoLevels;
 
-        private int _minLevel;
+        public SkinnedMeshRenderer? targetMeshRenderer
+        {
+            get => _targetMeshRenderer;
+            set
+            {
+                _targetMeshRenderer = value;
+                TouchRecords();
+            }
+        }
+
+        public Renderer? targetRenderer
+        {
+            get => _targetRenderer;
+            set
+            {
+                _targetRenderer = value;
+                TouchRecords();
+            }
+        }
+
+        public MeshFilter? targetMeshFilter
+        {
+            get => _targetMeshFilter;
+            set
+            {
+                _targetMeshFilter = value;
+                TouchRecords();
+            }
+        }
+
+        public LodLevels? lodMeshInfos
+        {
+            get => _lodMeshInfos;
+            set
+            {
+                _lodMeshInfos = value;
+                TouchRecords();
+            }
+        }
+
+        public bool isImportant
+        {
+            get => _isImportant;
+            set
+            {
+                _isImportant = value;
+                TouchRecords();
+            }
+        }
+
+        public int fixLevel
+        {
+            get => _fixLevel;
+            set
+            {
+                _fixLevel = value;
+                TouchRecords();
+            }
+        }
+
+        public int currLevel
+        {
+            get => _currLevel;
+            set
+            {
+                _currLevel = value;
+                TouchRecords();
+            }
+        }
 
         public int minLevel => _minLevel;
 
@@ -676,7 +968,7 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
 
         public void SetMinLevel(int level)
         {
-            _minLevel = level;
+            StoreMinLevel(level);
             if (currLevel < level)
             {
                 currLevel = level;
@@ -701,20 +993,86 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
             }
 
             lodMeshInfo info = levels[level];
-            return info.trangleNum >= 1 ? info.trangleNum : info.lodMeshRenderer?.SharedMesh?.IndexBuffer.Length ?? 0;
+            return info is null ? 0 : info.trangleNum >= 1 ? info.trangleNum : info.lodMeshRenderer?.SharedMesh?.IndexBuffer.Length ?? 0;
         }
+
+        internal void StoreMinLevel(int level)
+        {
+            _minLevel = level;
+            TouchRecords();
+        }
+    }
+
+    /// <summary>A part's levels, 0 finest; putting a level in a slot tells the managers, as changing a record does.</summary>
+    [CollectionBuilder(typeof(LodLevels), nameof(Create))]
+    public sealed class LodLevels : IReadOnlyList<lodMeshInfo>
+    {
+        private readonly lodMeshInfo[] _items;
+
+        /// <summary><paramref name="length"/> empty slots.</summary>
+        public LodLevels(int length)
+            : this(new lodMeshInfo[length])
+        {
+        }
+
+        private LodLevels(lodMeshInfo[] items)
+        {
+            _items = items;
+            TouchRecords();
+        }
+
+        public static LodLevels Create(ReadOnlySpan<lodMeshInfo> items) => new(items.ToArray());
+
+        public int Length => _items.Length;
+
+        int IReadOnlyCollection<lodMeshInfo>.Count => _items.Length;
+
+        public lodMeshInfo this[int index]
+        {
+            get => _items[index];
+            set
+            {
+                _items[index] = value;
+                TouchRecords();
+            }
+        }
+
+        public IEnumerator<lodMeshInfo> GetEnumerator() => ((IEnumerable<lodMeshInfo>)_items).GetEnumerator();
+
+        IEnumerator IEnumerable.GetEnumerator() => _items.GetEnumerator();
     }
 
     /// <summary>One level: where its mesh comes from, what was loaded, and the bones built for it.</summary>
     public sealed class lodMeshInfo
     {
+        private SkinnedMeshRenderer? _lodMeshRenderer;
+        private int _trangleNum;
+
         public string lodMeshRendererPath = string.Empty;
         public string lodMeshFilterPath = string.Empty;
-        public SkinnedMeshRenderer? lodMeshRenderer;
         public MeshFilter? lodMeshFilter;
-        public int trangleNum;
         public Transform?[]? lodBones;
         public bool isLoading;
+
+        public SkinnedMeshRenderer? lodMeshRenderer
+        {
+            get => _lodMeshRenderer;
+            set
+            {
+                _lodMeshRenderer = value;
+                TouchRecords();
+            }
+        }
+
+        public int trangleNum
+        {
+            get => _trangleNum;
+            set
+            {
+                _trangleNum = value;
+                TouchRecords();
+            }
+        }
 
         internal bool HasSource(bool skinned) => skinned ? lodMeshRenderer is not null : lodMeshFilter is not null;
     }
