@@ -22,6 +22,7 @@ public sealed partial class Engine : IDisposable
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<PendingDestroy> _pendingDestroy = new();
     private int _lastInstanceId;
+    private int _sceneStamp;
     private bool _quitting;
 
     /// <param name="clock">Real time for the loop; the system clock when none is given.</param>
@@ -143,6 +144,14 @@ public sealed partial class Engine : IDisposable
     }
 
     internal int NextInstanceId() => ++_lastInstanceId;
+
+    /// <summary>
+    /// Grows with the <see cref="Scene.GameObject.StateStamp"/> of each of the engine's scene objects: while it
+    /// stands still, no object went on or off, moved to another parent or gained or lost a component.
+    /// </summary>
+    public int SceneStamp => _sceneStamp;
+
+    internal void TouchSceneState() => _sceneStamp++;
 
     internal void Log(LogKind kind, string message)
     {

@@ -101,7 +101,8 @@ public sealed class GameObject : EngineObject
     /// <summary>
     /// Grows whenever the object goes on or off in the hierarchy, moves to another parent, gains or loses a
     /// component, or a component changes a setting that others keep (a skinned renderer's root bone), so a
-    /// reader that keeps the stamp beside what it found on the object knows when to look again.
+    /// reader that keeps the stamp beside what it found on the object knows when to look again. Every such
+    /// change also grows <see cref="Engine.SceneStamp"/>.
     /// </summary>
     public int StateStamp => _stateStamp;
 
@@ -389,7 +390,7 @@ public sealed class GameObject : EngineObject
         }
 
         _activeInHierarchy = now;
-        _stateStamp++;
+        TouchState();
 
         // handlers may switch things again: stop as soon as this object's state moves on
         for (int i = 0; i < _components.Count && _activeInHierarchy == now;)
@@ -445,7 +446,11 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    internal void TouchState() => _stateStamp++;
+    internal void TouchState()
+    {
+        _stateStamp++;
+        EngineOrNull?.TouchSceneState();
+    }
 
     internal void KeepAcrossLoadsFromComponent() => KeepAcrossLoads();
 
@@ -488,7 +493,7 @@ public sealed class GameObject : EngineObject
 
         _activeInHierarchy = false;
         IsDestroyed = true;
-        _stateStamp++;
+        TouchState();
     }
 
     /// <summary>The next index to visit after <paramref name="visited"/> at <paramref name="index"/>; the same index when a handler took it out.</summary>
@@ -505,7 +510,7 @@ public sealed class GameObject : EngineObject
 
         component.Attach(this);
         _components.Add(component);
-        _stateStamp++;
+        TouchState();
         if (_activeInHierarchy)
         {
             component.RunAwake();

@@ -35,6 +35,8 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
     private LevelFact[] _facts = [];
     private int _stride = 4;
     private int _seenRecords = -1;
+    private int _seenScene = -1;
+    private int _watchingAll;
     private bool _seenUseActive;
     private int[] _countedParts = [];
     private readonly List<SkinnedMeshRenderer> _skinnedScratch = [];
@@ -199,6 +201,13 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
         _seenRecords = records;
         _seenUseActive = useActive;
 
+        // while the engine's scene stamp stands still, no part's scene object can have changed
+        int scene = Engine.SceneStamp;
+        bool sceneMoved = scene != _seenScene;
+        _seenScene = scene;
+
+        // most passes find every part as it was: then only the list's slots are compared
+        bool recheck = lookAgain || sceneMoved || _watchingAll > 0;
         ReadOnlySpan<LodList> parts = CollectionsMarshal.AsSpan(list);
         Entry[] entries = _entries;
         LevelFact[] facts = _facts;
@@ -209,41 +218,44 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
         {
             LodList part = parts[i];
             ref Entry e = ref entries[i];
-            if (lookAgain || !ReferenceEquals(part, e.Part) || e.WatchAll || (e.Watched is { } watched && watched.StateStamp != e.WatchedStamp))
+            if ((recheck || !ReferenceEquals(part, e.Part)) && MustLook(in e, part, lookAgain, sceneMoved))
             {
                 Look(ref e, part, i);
                 facts = _facts;
                 stride = _stride;
             }
 
-            if (e.Kind == PartKind.None || e.Seen == Sight.Never || (e.Seen == Sight.Live && !e.Renderer!.IsVisible))
+            if (e.Kind != PartKind.Levels || e.Seen != Sight.Always)
             {
-                continue;
-            }
-
-            if (e.Kind == PartKind.Fixed)
-            {
-                if (e.Level != e.FixLevel)
+                if (e.Kind == PartKind.None || e.Seen == Sight.Never || (e.Seen == Sight.Live && !e.Renderer!.IsVisible))
                 {
-                    e.Level = e.FixLevel;
-                    part.currLevel = e.FixLevel;
-                    part.changed = true;
-                    changedAny = true;
+                    continue;
                 }
 
-                total += CountOf(in e, facts, i * stride, e.FixLevel);
-                continue;
-            }
-
-            if (e.Kind == PartKind.NoLevels)
-            {
-                if (!part.warnedNoLevels)
+                if (e.Kind == PartKind.Fixed)
                 {
-                    part.warnedNoLevels = true;
-                    Engine.LogSink(LogKind.Warning, $"LOD part {part.name} of {Name} has no levels and keeps its mesh.");
+                    if (e.Level != e.FixLevel)
+                    {
+                        e.Level = e.FixLevel;
+                        part.currLevel = e.FixLevel;
+                        part.changed = true;
+                        changedAny = true;
+                    }
+
+                    total += CountOf(in e, facts, i * stride, e.FixLevel);
+                    continue;
                 }
 
-                continue;
+                if (e.Kind == PartKind.NoLevels)
+                {
+                    if (!part.warnedNoLevels)
+                    {
+                        part.warnedNoLevels = true;
+                        Engine.LogSink(LogKind.Warning, $"LOD part {part.name} of {Name} has no levels and keeps its mesh.");
+                    }
+
+                    continue;
+                }
             }
 
             int last = e.Last;
@@ -266,11 +278,19 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
             }
 
             ref LevelFact fact = ref facts[(i * stride) + level];
-            int count = fact.Live ? part.TriangleCount(level) : fact.Count;
-            if (fact.NoSource)
+            int count = fact.Count;
+            if (fact.Live | fact.NoSource)
             {
-                part.changed = true;
-                changedAny = true;
+                if (fact.Live)
+                {
+                    count = part.TriangleCount(level);
+                }
+
+                if (fact.NoSource)
+                {
+                    part.changed = true;
+                    changedAny = true;
+                }
             }
 
             if (count < 1)
@@ -279,17 +299,15 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
             }
 
             total += count;
-            if (e.Important)
+            if (!e.Important)
             {
-                continue;
-            }
+                if (level > e.MinLevel)
+                {
+                    _refine.Add(i);
+                }
 
-            if (level > e.MinLevel)
-            {
-                _refine.Add(i);
+                counted[countedCount++] = i;
             }
-
-            counted[countedCount++] = i;
         }
 
         // the class-wide flag lives in the effects context: read and set once for the whole pass
@@ -482,6 +500,11 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
     /// </summary>
     private void Look(ref Entry e, LodList? part, int index)
     {
+        if (e.WatchAll)
+        {
+            _watchingAll--;
+        }
+
         e = default;
         e.Part = part;
         if (part is null)
@@ -494,8 +517,15 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
         Watch(part.targetRenderer, ref watched, ref several);
         Watch(part.targetMeshRenderer, ref watched, ref several);
         Watch(part.targetMeshFilter, ref watched, ref several);
+        // objects of another engine move another stamp: read every pass
+        several |= watched is not null && !ReferenceEquals(watched.Engine, Engine);
         e.WatchAll = several;
         e.Watched = several ? null : watched;
+        if (several)
+        {
+            _watchingAll++;
+        }
+
         e.WatchedStamp = watched?.StateStamp ?? 0;
 
         Renderer? renderer = part.targetRenderer;
@@ -539,6 +569,10 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
                 };
         }
     }
+
+    private static bool MustLook(in Entry e, LodList part, bool lookAgain, bool sceneMoved) =>
+        lookAgain || !ReferenceEquals(part, e.Part) || e.WatchAll
+        || (sceneMoved && e.Watched is { } watched && watched.StateStamp != e.WatchedStamp);
 
     private static void Watch(Component? target, ref GameObject? watched, ref bool several)
     {
