@@ -36,6 +36,7 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
     private int _stride = 4;
     private int _seenRecords = -1;
     private int _seenScene = -1;
+    private int _seenCount;
     private int _watchingAll;
     private bool _seenUseActive;
     private int[] _countedParts = [];
@@ -195,9 +196,10 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
         int n = list.Count;
         Fit(n);
 
-        // a record changed somewhere, or the visibility test did: every part is looked at again
+        // a record changed somewhere, the visibility test did, or the list holds other parts: every part
+        // is looked at again, in list order, so a part listed twice is decided by its first entry
         int records = s_recordStamp;
-        bool lookAgain = records != _seenRecords || useActive != _seenUseActive;
+        bool lookAgain = records != _seenRecords || useActive != _seenUseActive || ListMoved(list);
         _seenRecords = records;
         _seenUseActive = useActive;
 
@@ -217,12 +219,19 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
         for (int i = 0; i < parts.Length; i++)
         {
             LodList part = parts[i];
+            int at = i;
             ref Entry e = ref entries[i];
-            if ((recheck || !ReferenceEquals(part, e.Part)) && MustLook(in e, part, lookAgain, sceneMoved))
+            if (recheck && MustLook(in e, lookAgain, sceneMoved))
             {
                 Look(ref e, part, i);
                 facts = _facts;
                 stride = _stride;
+            }
+
+            if (e.SameAs != 0)
+            {
+                at = e.SameAs - 1;
+                e = ref entries[at];
             }
 
             if (e.Kind != PartKind.Levels || e.Seen != Sight.Always)
@@ -242,7 +251,7 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
                         changedAny = true;
                     }
 
-                    total += CountOf(in e, facts, i * stride, e.FixLevel);
+                    total += CountOf(in e, facts, at * stride, e.FixLevel);
                     continue;
                 }
 
@@ -268,8 +277,8 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
 
             if (hasCamera)
             {
-                Vector3 at = e.Root is { } root ? root.Position : e.Renderer!.Bounds.Center;
-                int rule = DistanceRule(last, level, Vector3.Distance(eye, at) * fov);
+                Vector3 point = e.Root is { } root ? root.Position : e.Renderer!.Bounds.Center;
+                int rule = DistanceRule(last, level, Vector3.Distance(eye, point) * fov);
                 if (rule >= 0)
                 {
                     changedAny |= SetMinLevel(ref e, rule);
@@ -277,7 +286,7 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
                 }
             }
 
-            ref LevelFact fact = ref facts[(i * stride) + level];
+            ref LevelFact fact = ref facts[(at * stride) + level];
             int count = fact.Count;
             if (fact.Live | fact.NoSource)
             {
@@ -303,10 +312,10 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
             {
                 if (level > e.MinLevel)
                 {
-                    _refine.Add(i);
+                    _refine.Add(at);
                 }
 
-                counted[countedCount++] = i;
+                counted[countedCount++] = at;
             }
         }
 
@@ -512,6 +521,16 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
             return;
         }
 
+        int first = EarlierEntry(part, index);
+        if (first >= 0)
+        {
+            e.SameAs = first + 1;
+            return;
+        }
+
+        part.lookedBy = InstanceId;
+        part.lookedAt = index;
+
         GameObject? watched = null;
         bool several = false;
         Watch(part.targetRenderer, ref watched, ref several);
@@ -570,9 +589,49 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
         }
     }
 
-    private static bool MustLook(in Entry e, LodList part, bool lookAgain, bool sceneMoved) =>
-        lookAgain || !ReferenceEquals(part, e.Part) || e.WatchAll
-        || (sceneMoved && e.Watched is { } watched && watched.StateStamp != e.WatchedStamp);
+    private static bool MustLook(in Entry e, bool lookAgain, bool sceneMoved) =>
+        lookAgain || e.WatchAll || (sceneMoved && e.Watched is { } watched && watched.StateStamp != e.WatchedStamp);
+
+    /// <summary>Whether a slot of the list holds another part than its entry (or the list grew or shrank).</summary>
+    private bool ListMoved(List<LodList> list)
+    {
+        bool moved = list.Count != _seenCount;
+        _seenCount = list.Count;
+        ReadOnlySpan<LodList> parts = CollectionsMarshal.AsSpan(list);
+        Entry[] entries = _entries;
+        for (int i = 0; i < parts.Length && !moved; i++)
+        {
+            moved = !ReferenceEquals(parts[i], entries[i].Part);
+        }
+
+        return moved;
+    }
+
+    /// <summary>The entry that decides for <paramref name="part"/> when an earlier slot of the list holds it too; -1 when none does.</summary>
+    private int EarlierEntry(LodList part, int index)
+    {
+        if (part.lookedBy == InstanceId)
+        {
+            int first = part.lookedAt;
+            return first < index && ReferenceEquals(_entries[first].Part, part) ? first : -1;
+        }
+
+        if (part.lookedBy == 0)
+        {
+            return -1;
+        }
+
+        // last looked at by another manager: search this one's earlier entries
+        for (int k = 0; k < index; k++)
+        {
+            if (ReferenceEquals(_entries[k].Part, part))
+            {
+                return _entries[k].SameAs != 0 ? _entries[k].SameAs - 1 : k;
+            }
+        }
+
+        return -1;
+    }
 
     private static void Watch(Component? target, ref GameObject? watched, ref bool several)
     {
@@ -888,6 +947,9 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
         public Transform? Root;
         public GameObject? Watched;
         public int WatchedStamp;
+
+        /// <summary>1 + the index of the entry that decides for this part when the list holds it in an earlier slot too; 0 for none.</summary>
+        public int SameAs;
         public PartKind Kind;
         public Sight Seen;
         public bool WatchAll;
@@ -925,6 +987,10 @@ public sealed class LodMeshManager : Behaviour, ITemplateFields
         public bool changed;
         public Animator? animator;
         internal bool warnedNoLevels;
+
+        // the instance id of the manager that last read this part into its flat copy, and at which entry
+        internal int lookedBy;
+        internal int lookedAt;
 
         public SkinnedMeshRenderer? targetMeshRenderer
         {
