@@ -4261,8 +4261,10 @@ function WebManager.SetUITextureRGBA(path, texture, name) end
 ---@field refreshLod boolean
 ---@field useActive boolean
 ---@field maxTriangles integer
+---@field LodLists any
 ---@field setLodMeshGo Engine.GameObject
 ---@field asyncLoad boolean
+---@field asyncLoadInfos any
 LodMeshManager = {}
 
 function LodMeshManager:setGameObjectMesh() end

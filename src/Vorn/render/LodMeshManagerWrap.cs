@@ -18,7 +18,9 @@ public static class LodMeshManagerWrap
         .StaticVar("refreshLod", static () => LodMeshManager.refreshLod, static v => LodMeshManager.refreshLod = v)
         .Var("useActive", static o => o.useActive, static (o, v) => o.useActive = v)
         .Var("maxTriangles", static o => o.maxTriangles, static (o, v) => o.maxTriangles = v)
+        .Var("LodLists", static o => o.LodLists, static (o, v) => o.LodLists = v ?? [])
         .Var("setLodMeshGo", static o => o.setLodMeshGo, static (o, v) => o.setLodMeshGo = v)
         .Var("asyncLoad", static o => o.asyncLoad, static (o, v) => o.asyncLoad = v)
+        .Var("asyncLoadInfos", static o => o.asyncLoadInfos, static (o, v) => o.asyncLoadInfos = v ?? new())
         .End();
 }

@@ -179,4 +179,54 @@ public class GameObjectTests
         thread.Join();
         Assert.IsType<InvalidOperationException>(thrown);
     }
+
+    public static TheoryData<string, bool> StateChanges => new()
+    {
+        { "switched off", true },
+        { "its parent switched off", true },
+        { "moved to another parent", true },
+        { "a component added", true },
+        { "a component destroyed", true },
+        { "destroyed", true },
+        { "its renderer's root bone changed", true },
+        { "switched on while on", false },
+        { "moved in space", false },
+        { "a child switched off", false },
+        { "its renderer's root bone set again", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StateChanges))]
+    public void The_state_stamp_grows_with_what_others_keep_of_an_object(string change, bool grows)
+    {
+        using var t = new TestEngine();
+        var parent = new GameObject("parent");
+        var go = new GameObject("go");
+        go.Transform.SetParent(parent.Transform);
+        var child = new GameObject("child");
+        child.Transform.SetParent(go.Transform);
+        var skin = go.AddComponent<Vorn.Engine.Rendering.SkinnedMeshRenderer>();
+        skin.RootBone = child.Transform;
+        var label = go.AddComponent<Label>();
+        int stamp = go.StateStamp;
+        int scene = t.Engine.SceneStamp;
+
+        switch (change)
+        {
+            case "switched off": go.SetActive(false); break;
+            case "its parent switched off": parent.SetActive(false); break;
+            case "moved to another parent": go.Transform.SetParent(null); break;
+            case "a component added": go.AddComponent<Sprite>(); break;
+            case "a component destroyed": EngineObject.DestroyImmediate(label); break;
+            case "destroyed": EngineObject.DestroyImmediate(go); break;
+            case "its renderer's root bone changed": skin.RootBone = parent.Transform; break;
+            case "switched on while on": go.SetActive(true); break;
+            case "moved in space": go.Transform.Position = new System.Numerics.Vector3(1, 2, 3); break;
+            case "a child switched off": child.SetActive(false); break;
+            case "its renderer's root bone set again": skin.RootBone = child.Transform; break;
+        }
+
+        Assert.Equal(grows, go.StateStamp != stamp);
+        Assert.Equal(grows || change == "a child switched off", t.Engine.SceneStamp != scene);
+    }
 }

@@ -51,6 +51,32 @@ public sealed class LodMeshManagerTests : IDisposable
         };
     }
 
+    /// <summary>A skinned part under <paramref name="parent"/> whose levels all have a loaded source, so a pass swaps nothing until a level moves.</summary>
+    private static LodList SkinnedPart(string name, Transform? parent, params int[] triangles)
+    {
+        var body = new GameObject(name);
+        if (parent is not null)
+        {
+            body.Transform.SetParent(parent, false);
+        }
+
+        var bone = new GameObject(name + " root");
+        bone.Transform.SetParent(body.Transform, false);
+        SkinnedMeshRenderer target = body.AddComponent<SkinnedMeshRenderer>();
+        target.RootBone = bone.Transform;
+        var mesh = new Mesh(name);
+        target.SharedMesh = mesh;
+        SkinnedMeshRenderer source = new GameObject(name + " source").AddComponent<SkinnedMeshRenderer>();
+        source.SharedMesh = mesh;
+        return new LodList
+        {
+            name = name,
+            targetMeshRenderer = target,
+            targetRenderer = target,
+            lodMeshInfos = [.. triangles.Select(t => new lodMeshInfo { trangleNum = t, lodMeshRenderer = source })],
+        };
+    }
+
     private static Camera CameraAt(float distanceTimesFov)
     {
         var go = new GameObject("eye");
@@ -188,6 +214,163 @@ public sealed class LodMeshManagerTests : IDisposable
         Assert.Equal("Models/rock_lod0", rock.targetMeshFilter!.SharedMesh!.Name);
         Assert.Single(_f.Log, l => l.Message.Contains("has no mesh at Models/missing", StringComparison.Ordinal));
         Assert.Single(_f.Log, l => l.Message.Contains("empty", StringComparison.Ordinal) && l.Message.Contains("no levels", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, int, int> RecordChanges => new()
+    {
+        // a and b start at level 0 with 20000 + 20000 of a 50000 budget
+        { "a level's count", 1, 0 },
+        { "a level put in a slot", 1, 0 },
+        { "new levels", 1, 0 },
+        { "a fixed level", 1, 0 },
+        { "an important part", 0, 1 },
+        { "the current level", 0, 0 },
+        { "a lowered minimum level", 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordChanges))]
+    public void A_record_changed_between_passes_is_seen_by_the_next_pass(string change, int levelA, int levelB)
+    {
+        LodList a = SkinnedPart("a", null, 20000, 8000);
+        LodList b = SkinnedPart("b", null, 20000, 8000);
+        LodMeshManager m = Manager(a, b);
+        m.useActive = true;
+        m.maxTriangles = 50000;
+        _f.Frame();
+        m.RefreshLod();
+        Assert.Equal((0, 0), (a.currLevel, b.currLevel));
+
+        var heavy = new lodMeshInfo { trangleNum = 40000, lodMeshRenderer = b.lodMeshInfos![0].lodMeshRenderer };
+        switch (change)
+        {
+            case "a level's count":
+                b.lodMeshInfos[0].trangleNum = 40000;
+                break;
+            case "a level put in a slot":
+                b.lodMeshInfos[0] = heavy;
+                break;
+            case "new levels":
+                b.lodMeshInfos = [heavy, b.lodMeshInfos[1]];
+                break;
+            case "a fixed level":
+                a.fixLevel = 1;
+                break;
+            case "an important part":
+                a.isImportant = true;
+                b.lodMeshInfos[0].trangleNum = 40000;
+                break;
+            case "the current level":
+                // the budget refines it again
+                a.currLevel = 1;
+                break;
+            case "a lowered minimum level":
+                a.SetMinLevel(1);
+                a.SetMinLevel(0);
+                break;
+        }
+
+        m.RefreshLod();
+        Assert.Equal((levelA, levelB), (a.currLevel, b.currLevel));
+    }
+
+    public static TheoryData<string> SceneChanges => ["the renderer destroyed", "the object destroyed", "the object switched off", "its parent switched off", "moved under an inactive object"];
+
+    [Theory]
+    [MemberData(nameof(SceneChanges))]
+    public void A_part_whose_object_changed_between_passes_is_left_out_or_counted_again(string change)
+    {
+        var herd = new GameObject("herd");
+        var pen = new GameObject("pen");
+        pen.SetActive(false);
+        LodList a = SkinnedPart("a", null, 20000, 8000);
+        LodList b = SkinnedPart("b", herd.Transform, 20000, 8000);
+        LodMeshManager m = Manager(a, b);
+        m.useActive = true;
+        m.maxTriangles = 30000;
+        _f.Frame();
+        m.RefreshLod();
+        Assert.Equal((1, 0), (a.currLevel, b.currLevel));
+
+        GameObject body = b.targetMeshRenderer!.GameObject;
+        Action back = change switch
+        {
+            "the renderer destroyed" => Destroyed(b.targetMeshRenderer),
+            "the object destroyed" => Destroyed(body),
+            "the object switched off" => Switched(body),
+            "its parent switched off" => Switched(herd),
+            _ => Moved(body.Transform, pen.Transform, herd.Transform),
+        };
+
+        // without b only a counts, and the budget refines it
+        m.RefreshLod();
+        Assert.Equal(0, a.currLevel);
+        back();
+        m.RefreshLod();
+        Assert.Equal(change.Contains("destroyed", StringComparison.Ordinal) ? 0 : 1, a.currLevel);
+
+        static Action Destroyed(Vorn.Engine.EngineObject o)
+        {
+            Vorn.Engine.EngineObject.DestroyImmediate(o);
+            return () => { };
+        }
+
+        static Action Switched(GameObject go)
+        {
+            go.SetActive(false);
+            return () => go.SetActive(true);
+        }
+
+        static Action Moved(Transform t, Transform to, Transform from)
+        {
+            t.SetParent(to, false);
+            return () => t.SetParent(from, false);
+        }
+    }
+
+    [Fact]
+    public void A_root_bone_changed_between_passes_moves_the_point_the_distance_is_taken_to()
+    {
+        LodList part = SkinnedPart("rex", null, 400, 300, 200, 100);
+        LodMeshManager m = Manager(part);
+        m.useActive = true;
+        m.Camera = CameraAt(60f);
+        _f.Frame();
+        m.RefreshLod();
+        Assert.Equal(0, part.currLevel);
+
+        var far = new GameObject("far");
+        far.Transform.Position = new Vector3(0, 0, 12);
+        part.targetMeshRenderer!.RootBone = far.Transform;
+        m.RefreshLod();
+        Assert.Equal((3, 3), (part.GetMinLevel(), part.currLevel));
+
+        // the bone's own movement is read every pass
+        far.Transform.Position = Vector3.Zero;
+        m.RefreshLod();
+        Assert.Equal((0, 0), (part.GetMinLevel(), part.currLevel));
+    }
+
+    [Fact]
+    public void A_part_listed_twice_is_decided_as_one_part_counted_twice()
+    {
+        LodList a = SkinnedPart("a", null, 20000, 8000, 1000);
+        LodList b = SkinnedPart("b", null, 20000, 8000, 1000);
+        LodMeshManager m = Manager(a, b);
+        m.useActive = true;
+        m.maxTriangles = 50000;
+        _f.Frame();
+        m.RefreshLod();
+        Assert.Equal((0, 0), (a.currLevel, b.currLevel));
+
+        // 60000 over 30000: a, then b, then a again at its first slot, as the second slot moves with it
+        m.LodLists.Add(a);
+        m.maxTriangles = 30000;
+        m.RefreshLod();
+        Assert.Equal((2, 1), (a.currLevel, b.currLevel));
+        m.LodLists.RemoveAt(2);
+        m.RefreshLod();
+        Assert.Equal((0, 1), (a.currLevel, b.currLevel));
     }
 
     [Theory]

@@ -41,6 +41,8 @@ public class RenderEffectScriptTests
         using ScriptFixture f = new();
         using EffectsContext.Scope effects = new EffectsContext().Enter();
         LodMeshManager manager = new GameObject("herd").AddComponent<LodMeshManager>();
+        List<LodMeshManager.LodList> parts = manager.LodLists;
+        Queue<LodMeshManager.LoadInfo> queue = manager.asyncLoadInfos;
         f.State.SetGlobal("lod", manager);
         f.Run("""
             lod.maxTriangles = 1200
@@ -51,12 +53,20 @@ public class RenderEffectScriptTests
             lod:Update()
             lod:RefreshLod()
             flag = LodMeshManager.refreshLod
+            parts, queue = lod.LodLists, lod.asyncLoadInfos
+            lod.LodLists = nil
+            lod.asyncLoadInfos = nil
             """);
         Assert.Equal(1200, manager.maxTriangles);
         Assert.True(manager.useActive && manager.asyncLoad);
         Assert.False(manager.refreshDelaySign);
         // before the start RefreshLod does nothing, so the flag stays as the script left it
         Assert.True(f.Global<bool>("flag"));
+        Assert.Same(parts, f.Global<object>("parts"));
+        Assert.Same(queue, f.Global<object>("queue"));
+        Assert.Empty(manager.LodLists);
+        Assert.NotSame(parts, manager.LodLists);
+        Assert.NotSame(queue, manager.asyncLoadInfos);
         Assert.Empty(f.Reports);
     }
 
