@@ -21,7 +21,10 @@ namespace Vorn.Render;
 /// </summary>
 /// <remarks>
 /// Thread: main only. <see cref="refreshLod"/> is one for every manager of the current <see cref="EffectsContext"/>. A part without levels
-/// and a level that cannot be loaded are said once each; the rest of the model keeps drawing.
+/// and a level that cannot be loaded are said once each; the rest of the model keeps drawing. The pass decides
+/// on a flat copy of the parts: a part is read again when any part or level record changed (every field the
+/// decision reads, and every level slot, tells so) or when its target's scene object changed state
+/// (<see cref="GameObject.StateStamp"/>); positions, bounds and a renderer's own visibility are read every pass.
 /// </remarks>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "the scripts know both refreshLod and RefreshLod")]
 public sealed class LodMeshManager : Behaviour, ITemplateFields
