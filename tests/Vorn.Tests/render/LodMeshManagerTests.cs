@@ -77,6 +77,18 @@ public sealed class LodMeshManagerTests : IDisposable
         };
     }
 
+    /// <summary>A manager that tells visibility by the targets' active flags, past its start and one more pass.</summary>
+    private LodMeshManager Settled(int maxTriangles, Camera? camera, params LodList[] parts)
+    {
+        LodMeshManager m = Manager(parts);
+        m.useActive = true;
+        m.maxTriangles = maxTriangles;
+        m.Camera = camera;
+        _f.Frame();
+        m.RefreshLod();
+        return m;
+    }
+
     private static Camera CameraAt(float distanceTimesFov)
     {
         var go = new GameObject("eye");
@@ -234,11 +246,7 @@ public sealed class LodMeshManagerTests : IDisposable
     {
         LodList a = SkinnedPart("a", null, 20000, 8000);
         LodList b = SkinnedPart("b", null, 20000, 8000);
-        LodMeshManager m = Manager(a, b);
-        m.useActive = true;
-        m.maxTriangles = 50000;
-        _f.Frame();
-        m.RefreshLod();
+        LodMeshManager m = Settled(50000, null, a, b);
         Assert.Equal((0, 0), (a.currLevel, b.currLevel));
 
         var heavy = new lodMeshInfo { trangleNum = 40000, lodMeshRenderer = b.lodMeshInfos![0].lodMeshRenderer };
@@ -285,11 +293,7 @@ public sealed class LodMeshManagerTests : IDisposable
         pen.SetActive(false);
         LodList a = SkinnedPart("a", null, 20000, 8000);
         LodList b = SkinnedPart("b", herd.Transform, 20000, 8000);
-        LodMeshManager m = Manager(a, b);
-        m.useActive = true;
-        m.maxTriangles = 30000;
-        _f.Frame();
-        m.RefreshLod();
+        LodMeshManager m = Settled(30000, null, a, b);
         Assert.Equal((1, 0), (a.currLevel, b.currLevel));
 
         GameObject body = b.targetMeshRenderer!.GameObject;
@@ -332,11 +336,7 @@ public sealed class LodMeshManagerTests : IDisposable
     public void A_root_bone_changed_between_passes_moves_the_point_the_distance_is_taken_to()
     {
         LodList part = SkinnedPart("rex", null, 400, 300, 200, 100);
-        LodMeshManager m = Manager(part);
-        m.useActive = true;
-        m.Camera = CameraAt(60f);
-        _f.Frame();
-        m.RefreshLod();
+        LodMeshManager m = Settled(1_000_000, CameraAt(60f), part);
         Assert.Equal(0, part.currLevel);
 
         var far = new GameObject("far");
@@ -356,11 +356,7 @@ public sealed class LodMeshManagerTests : IDisposable
     {
         LodList a = SkinnedPart("a", null, 20000, 8000, 1000);
         LodList b = SkinnedPart("b", null, 20000, 8000, 1000);
-        LodMeshManager m = Manager(a, b);
-        m.useActive = true;
-        m.maxTriangles = 50000;
-        _f.Frame();
-        m.RefreshLod();
+        LodMeshManager m = Settled(50000, null, a, b);
         Assert.Equal((0, 0), (a.currLevel, b.currLevel));
 
         // 60000 over 30000: a, then b, then a again at its first slot, as the second slot moves with it
