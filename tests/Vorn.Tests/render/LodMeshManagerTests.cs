@@ -369,6 +369,17 @@ public sealed class LodMeshManagerTests : IDisposable
         Assert.Equal((0, 1), (a.currLevel, b.currLevel));
     }
 
+    [Fact]
+    public void An_empty_level_slot_counts_nothing_and_puts_nothing_on_the_target()
+    {
+        LodList part = SkinnedPart("rex", null, 20000, 8000);
+        Mesh shown = part.targetMeshRenderer!.SharedMesh!;
+        part.lodMeshInfos![1] = null!;
+        Settled(10000, null, part);
+        Assert.Equal(1, part.currLevel);
+        Assert.Same(shown, part.targetMeshRenderer.SharedMesh);
+    }
+
     [Theory]
     [InlineData("Assets/HotRes/Models/Rock.prefab", "Models/Rock")]
     [InlineData("Assets/HotRes/Models/Dino.FBX", "Models/Dino")]
