@@ -29,6 +29,7 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
     private static int s_waterReflectTexPpid = -1;
 
     private readonly HashSet<RenderTexture> _releasedScratch = new(ReferenceEqualityComparer.Instance);
+    private readonly Vorn.Engine.Mathematics.Plane[] _frustum = new Vorn.Engine.Mathematics.Plane[6];
     private Action<RenderContext, Camera>? _handler;
     private RenderWorld? _subscribed;
     private float _renderScale = 0.3f;
@@ -153,8 +154,8 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
 
     /// <summary>
     /// A texture for planes at whole-number height <paramref name="y"/> of <paramref name="camera"/>: the one
-    /// such a plane holds, else one from the pool, else a new temporary one at <see cref="renderScale"/> of
-    /// the camera's pixel size.
+    /// such a plane holds, else one of the right size from the pool, else a new temporary one at
+    /// <see cref="renderScale"/> of the size the camera draws at (its pixel size at the render scale).
     /// </summary>
     public RenderTexture GetReflectionRT(int y, Camera camera)
     {
@@ -169,18 +170,18 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
             }
         }
 
-        if (result is null && _ReflectionRTPool.Count == 0)
+        (int w, int h) = ReflectionSize(camera);
+        for (int i = _ReflectionRTPool.Count - 1; i >= 0 && result is null; i--)
         {
-            int w = Math.Max(1, (int)(camera.PixelWidth * renderScale));
-            int h = Math.Max(1, (int)(camera.PixelHeight * renderScale));
-            result = Engine.Rendering.GetTemporary(new RenderTextureDescriptor(w, h, RenderTextureFormat.Default, 16,
-                UseMipMap: respondToRoughness, AutoGenerateMips: !respondToRoughness), respondToRoughness ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            if (Fits(_ReflectionRTPool[i], w, h))
+            {
+                result = _ReflectionRTPool[i];
+                _ReflectionRTPool.RemoveAt(i);
+            }
         }
-        else if (result is null)
-        {
-            result = _ReflectionRTPool[^1];
-            _ReflectionRTPool.RemoveAt(_ReflectionRTPool.Count - 1);
-        }
+
+        result ??= Engine.Rendering.GetTemporary(new RenderTextureDescriptor(w, h, RenderTextureFormat.Default, 16,
+            UseMipMap: respondToRoughness, AutoGenerateMips: !respondToRoughness), respondToRoughness ? TextureFilter.Trilinear : TextureFilter.Bilinear);
 
         Engine.LogSink(LogKind.Log, "GetReflectionRT   " + result.InstanceId);
         return result;
@@ -324,6 +325,11 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
                     continue;
                 }
 
+                if (!InView(entry, top))
+                {
+                    continue;
+                }
+
                 UpdateReflectionCamera(entry, top);
                 world.RenderCamera(reflection);
                 if (respondToRoughness)
@@ -422,6 +428,7 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
         }
 
         y2RTs.Clear();
+        (int w, int h) = ReflectionSize(top);
         for (int i = 0; i < targetPlanes.Count; i++)
         {
             TargetPlane entry = targetPlanes[i];
@@ -434,6 +441,13 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
                 }
 
                 continue;
+            }
+
+            if (entry.rt is { } stale && !Fits(stale, w, h))
+            {
+                // the camera's drawn size changed (the render scale, the window): the texture follows it
+                entry.SetMaterials(null);
+                ReturnUnheld(stale);
             }
 
             int key = HeightKey(entry.plane);
@@ -548,6 +562,14 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
         return camera.CalculateObliqueMatrix(clipPlane);
     }
 
+    /// <summary>The size of a reflection texture for <paramref name="camera"/>: <see cref="renderScale"/> of the size it draws at.</summary>
+    public (int Width, int Height) ReflectionSize(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        float scale = Engine.Rendering.RenderScaleOf(camera) * renderScale;
+        return (Math.Max(1, (int)(camera.PixelWidth * scale)), Math.Max(1, (int)(camera.PixelHeight * scale)));
+    }
+
     /// <summary>The whole-number height of a plane, truncated toward zero.</summary>
     public static int HeightKey(GameObject plane) => (int)plane.Transform.Position.Y;
 
@@ -557,6 +579,29 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
     {
         DestroyReflectionCamera();
         base.OnDestroy();
+    }
+
+    private static bool Fits(RenderTexture rt, int width, int height) => rt.Width == width && rt.Height == height;
+
+    /// <summary>
+    /// Whether <paramref name="top"/> can show the plane this frame: its renderer drawn, on a layer the camera
+    /// draws, inside its view. A reflection nobody sees is not rendered; the plane keeps its texture.
+    /// </summary>
+    private bool InView(TargetPlane entry, Camera top)
+    {
+        if (entry.renderer is not { } r)
+        {
+            // no renderer of its own to judge by: whatever shows the texture may be in view
+            return true;
+        }
+
+        if (r.IsDestroyed || !r.IsActiveAndEnabled || (top.CullingMask & (1 << entry.plane.Layer)) == 0)
+        {
+            return false;
+        }
+
+        GeometryUtility.CalculateFrustumPlanes(top, _frustum);
+        return GeometryUtility.TestPlanesAABB(_frustum, r.Bounds);
     }
 
     private bool IsHeld(RenderTexture rt)
