@@ -436,7 +436,7 @@ public sealed partial class RenderWorld
             list.UIOrder = renderer.IsUIRenderer;
         }
 
-        Frustum frustum = Frustum.FromMatrix(matrices.ViewProjection);
+        Frustum frustum = Frustum.FromMatrix(camera.HasCullingMatrixOverride ? camera.CullingMatrix : matrices.ViewProjection);
         int mask = camera.CullingMask;
         for (int i = 0; i < _renderers.Count; i++)
         {

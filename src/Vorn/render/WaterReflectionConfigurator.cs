@@ -26,6 +26,9 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
     public const string ReflectionCameraName = "ReflectionCamera";
     public const string ReflectionSceneName = "GuiScene";
 
+    /// <summary>How far past the plane's outline on the screen the reflection still draws (clip-space units), for the ripple.</summary>
+    private const float CullMargin = 0.15f;
+
     private static int s_waterReflectTexPpid = -1;
 
     private readonly HashSet<RenderTexture> _releasedScratch = new(ReferenceEqualityComparer.Instance);
@@ -343,6 +346,7 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
             if (!reflection.IsDestroyed)
             {
                 reflection.TargetTexture = null;
+                reflection.ResetCullingMatrix();
                 reflection.Transform.Position = top.Transform.Position;
             }
 
@@ -522,6 +526,7 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
 
         Vector4 clip = CameraSpacePlane(reflection, p, n, 1f);
         reflection.ProjectionMatrix = CalculateObliqueMatrix(top, clip);
+        CullToPlane(reflection, entry, top);
         reflection.Transform.Position = reflectedPosition;
         Vector3 euler = top.Transform.EulerAngles;
         reflection.Transform.EulerAngles = new Vector3(0f, euler.Y, euler.Z);
@@ -579,6 +584,50 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
     {
         DestroyReflectionCamera();
         base.OnDestroy();
+    }
+
+    /// <summary>
+    /// The reflection draws only what can show in the plane: the plane's texture is read where the plane is on
+    /// <paramref name="top"/>'s screen, and the mirrored view has the same screen, so renderers outside that part
+    /// of it (widened for the ripple) are culled. A plane reaching behind the eye culls to the whole view.
+    /// </summary>
+    private static void CullToPlane(Camera reflection, TargetPlane entry, Camera top)
+    {
+        reflection.ResetCullingMatrix();
+        if (entry.renderer is not { IsDestroyed: false } r)
+        {
+            return;
+        }
+
+        Bounds bounds = r.Bounds;
+        Matrix4x4 viewProjection = top.ViewProjectionMatrix;
+        Vector2 min = new(float.MaxValue);
+        Vector2 max = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            Vector3 corner = bounds.Center + bounds.Extents * new Vector3((i & 1) != 0 ? 1f : -1f, (i & 2) != 0 ? 1f : -1f, (i & 4) != 0 ? 1f : -1f);
+            Vector4 clip = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+            if (clip.W <= 1e-4f)
+            {
+                return;
+            }
+
+            var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+            min = Vector2.Min(min, ndc);
+            max = Vector2.Max(max, ndc);
+        }
+
+        min = Vector2.Clamp(min - new Vector2(CullMargin), -Vector2.One, Vector2.One);
+        max = Vector2.Clamp(max + new Vector2(CullMargin), -Vector2.One, Vector2.One);
+        Vector2 half = Vector2.Max((max - min) * 0.5f, new Vector2(1e-4f));
+        Vector2 center = (max + min) * 0.5f;
+        // clip space of the part: x' = (x - cx w) / hx, y' = (y - cy w) / hy
+        Matrix4x4 part = MatrixMath.FromRows(
+            new Vector4(1f / half.X, 0f, 0f, -center.X / half.X),
+            new Vector4(0f, 1f / half.Y, 0f, -center.Y / half.Y),
+            new Vector4(0f, 0f, 1f, 0f),
+            new Vector4(0f, 0f, 0f, 1f));
+        reflection.CullingMatrix = reflection.ViewProjectionMatrix * part;
     }
 
     private static bool Fits(RenderTexture rt, int width, int height) => rt.Width == width && rt.Height == height;

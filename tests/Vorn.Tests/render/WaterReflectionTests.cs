@@ -364,6 +364,25 @@ public sealed class WaterReflectionTests : IDisposable
     }
 
     [Fact]
+    public void The_reflection_culls_to_the_part_of_the_view_the_plane_covers()
+    {
+        GameObject above = Plane("above the pond", 2f);
+        above.Transform.Position = new Vector3(0, 2, 10);
+        GameObject aside = Plane("aside", 2f);
+        aside.Transform.Position = new Vector3(26, 2, 24);
+        GameObject pond = Drawn(0f)[0];
+        Camera reflection = _water._ReflectionCamera!;
+
+        string[] drawn = Enumerable.Range(0, reflection.DrawList.Count).Select(i => reflection.DrawList[i].Renderer!.Name).ToArray();
+        Assert.Contains("above the pond", drawn);
+        Assert.DoesNotContain("aside", drawn);
+        // the mirrored view as a whole sees it: only the plane's part of the screen left it out
+        Assert.True(Frustum.FromMatrix(reflection.ViewProjectionMatrix).Intersects(aside.GetComponent<Renderer>()!.Bounds));
+        Assert.False(reflection.HasCullingMatrixOverride);
+        Assert.NotNull(Held(pond));
+    }
+
+    [Fact]
     public void A_script_asking_for_textures_again_and_again_reuses_one()
     {
         _water.AddCameraPlane(_eye, Plane("pond", 0f), 0);
