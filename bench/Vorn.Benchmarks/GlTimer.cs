@@ -46,6 +46,18 @@ internal sealed unsafe partial class GlTimer : IDisposable
 
     public void Begin() => _beginQuery(TimeElapsed, _query);
 
+    /// <summary>
+    /// Finishes the GL work queued so far and runs one empty query. The first query after the GL went idle
+    /// reports tens of milliseconds for no work on a busy machine (the software rasterizer's threads waking),
+    /// so a query begun after this one times only its own work.
+    /// </summary>
+    public void Settle()
+    {
+        _finish();
+        Begin();
+        End();
+    }
+
     /// <summary>Waits for the work to be done before the query ends: a driver that draws late would leave it outside.</summary>
     public long FinishAndEnd()
     {

@@ -22,11 +22,13 @@ namespace Vorn.Benchmarks;
 /// through the GL device in a 1280x720 hidden window at render scale 0.5 against the same frame at 1.0,
 /// at the TOP tier (bloom and vignette on) and at HIGH. A case's time is the GL part of its frames: the time the GL work of the
 /// frame's render took, as a GL timer query reports it (llvmpipe fills on threads of its own, so the
-/// submitting thread's clock would leave out the part render scale cuts). With "--wall" it is instead
+/// submitting thread's clock would leave out the part render scale cuts), begun once the GL has settled
+/// (see <see cref="GlTimer.Settle"/>). With "--wall" it is instead
 /// the render and the wait for the GL work to finish, on the wall clock. With <see cref="Parts"/> a case's
 /// time is only the part of the world camera's frame that the scale changes: from its first opaque draw
-/// to the end of its post-processing, a GL timer query around just that (the shadow map before it, the copy
-/// to the screen and the widget screens after it are left out). Needs a display.
+/// to the end of its post-processing, a GL timer query around just that (the shadow map and the cameras
+/// drawing into textures before it, the copy to the screen and the widget screens after it are left out).
+/// Needs a display.
 /// </summary>
 public sealed class RenderScaleBenchmark : IPairedBenchmark
 {
@@ -112,7 +114,9 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
             }
             else
             {
-                _world.Timer!.Begin();
+                // the frame update's GL work and the driver's wake-up stay out of the render's time
+                _world.Timer!.Settle();
+                _world.Timer.Begin();
                 _world.Engine.Rendering.RenderFrame(_world.Device);
                 total += _world.Timer.End();
             }

@@ -25,6 +25,7 @@ public sealed partial class Camera : Behaviour
     private RenderWorld? _world;
     private Matrix4x4? _worldToCamera;
     private Matrix4x4? _projection;
+    private Matrix4x4? _cullingMatrix;
     private float? _aspect;
     private float _depth;
     private DrawList? _drawList;
@@ -166,6 +167,18 @@ public sealed partial class Camera : Behaviour
     /// <summary>World to clip space.</summary>
     public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
 
+    /// <summary>
+    /// World to the clip space whose frustum decides which renderers the camera draws: its view and projection
+    /// unless set (a camera showing only part of its picture may cull to that part); reset to return.
+    /// </summary>
+    public Matrix4x4 CullingMatrix
+    {
+        get => _cullingMatrix ?? ViewProjectionMatrix;
+        set => _cullingMatrix = value;
+    }
+
+    public bool HasCullingMatrixOverride => _cullingMatrix.HasValue;
+
     /// <summary>The enabled camera tagged "MainCamera" of the current engine, or none.</summary>
     public static Camera? Main => Engine.RequireCurrent().Rendering.MainCamera;
 
@@ -182,6 +195,8 @@ public sealed partial class Camera : Behaviour
     public void ResetWorldToCameraMatrix() => _worldToCamera = null;
 
     public void ResetProjectionMatrix() => _projection = null;
+
+    public void ResetCullingMatrix() => _cullingMatrix = null;
 
     public void ResetAspect() => _aspect = null;
 

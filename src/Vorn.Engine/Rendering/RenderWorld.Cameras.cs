@@ -31,6 +31,18 @@ public sealed partial class RenderWorld
             camera.PixelRect, InvertCulling);
     }
 
+    /// <summary>
+    /// The share of its pixel size a camera draws its picture at: the pipeline's render scale for a world
+    /// camera drawing to the screen; 1 for a camera drawing into a texture (it draws at that texture's size),
+    /// a UI camera, or without a pipeline.
+    /// </summary>
+    public float RenderScaleOf(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return _pipeline is { } pipeline && camera.TargetTexture is not { IsDestroyed: false } && RendererFor(camera) is { IsUIRenderer: false }
+            ? pipeline.RenderScale : 1f;
+    }
+
     /// <summary>Draws a camera and, for a base camera of a pipeline, the overlays of its stack over it.</summary>
     private void RenderCameraCore(Camera camera)
     {
@@ -58,7 +70,7 @@ public sealed partial class RenderWorld
     /// <summary>
     /// Draws one camera into <paramref name="target"/> (the screen when null). Without a pipeline, or for a
     /// camera that draws over another's picture, it draws straight into the target; a pipeline camera that
-    /// clears its colour draws into a picture of its own first (at the render scale, high-range when HDR
+    /// clears its colour draws into a picture of its own first (at the render scale when it draws to the screen, high-range when HDR
     /// is on, multisampled as the pipeline asks) whenever post-processing, image effects, copies,
     /// multisampling or a scale other than 1 need one.
     /// </summary>
@@ -142,7 +154,7 @@ public sealed partial class RenderWorld
         if (!pass.Overlay && ClearsColor(camera))
         {
             pass.Post = RendersPostProcessing(camera, renderer);
-            pass.Scale = renderer.IsUIRenderer ? 1f : pipeline.RenderScale;
+            pass.Scale = RenderScaleOf(camera);
             pass.Hdr = pipeline.SupportsHDR && camera.AllowHdr && !renderer.IsUIRenderer;
             pass.Samples = camera.AllowMsaa ? pipeline.EffectiveMsaaSamples : 1;
             pass.Copies = !renderer.IsUIRenderer && (pipeline.SupportsCameraOpaqueTexture || pipeline.SupportsCameraDepthTexture);
@@ -424,7 +436,7 @@ public sealed partial class RenderWorld
             list.UIOrder = renderer.IsUIRenderer;
         }
 
-        Frustum frustum = Frustum.FromMatrix(matrices.ViewProjection);
+        Frustum frustum = Frustum.FromMatrix(camera.HasCullingMatrixOverride ? camera.CullingMatrix : matrices.ViewProjection);
         int mask = camera.CullingMask;
         for (int i = 0; i < _renderers.Count; i++)
         {

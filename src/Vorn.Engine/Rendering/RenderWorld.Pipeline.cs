@@ -65,9 +65,12 @@ public sealed partial class RenderWorld
         return _pipeline?.GetRenderer(camera.GetComponent<CameraPipelineData>()?.RendererIndex ?? -1);
     }
 
-    /// <summary>Whether the camera runs the post-processing stack this frame.</summary>
+    /// <summary>
+    /// Whether the camera runs the post-processing stack this frame. A camera drawing with a replacement
+    /// shader draws data for other passes (a shadow mask, say), not a picture to grade, so it never does.
+    /// </summary>
     public bool RendersPostProcessing(Camera camera, PipelineRenderer? renderer) =>
-        _pipeline is { EnablePostProcess: true } && renderer is { DrawsPostProcessing: true }
+        _pipeline is { EnablePostProcess: true } && renderer is { DrawsPostProcessing: true } && camera.ReplacementShader is null
         && camera.GetComponent<CameraPipelineData>() is { RenderPostProcessing: true } && Volumes.HasActiveEffects;
 
     internal void DrawRenderers(PipelineFrame frame, int layerMask, int queueMin, int queueMax, Material? overrideMaterial, int overridePass, DepthState? depth)

@@ -26,9 +26,13 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
     public const string ReflectionCameraName = "ReflectionCamera";
     public const string ReflectionSceneName = "GuiScene";
 
+    /// <summary>How far past the plane's outline on the screen the reflection still draws (clip-space units), for the ripple.</summary>
+    private const float CullMargin = 0.15f;
+
     private static int s_waterReflectTexPpid = -1;
 
     private readonly HashSet<RenderTexture> _releasedScratch = new(ReferenceEqualityComparer.Instance);
+    private readonly Vorn.Engine.Mathematics.Plane[] _frustum = new Vorn.Engine.Mathematics.Plane[6];
     private Action<RenderContext, Camera>? _handler;
     private RenderWorld? _subscribed;
     private float _renderScale = 0.3f;
@@ -153,8 +157,8 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
 
     /// <summary>
     /// A texture for planes at whole-number height <paramref name="y"/> of <paramref name="camera"/>: the one
-    /// such a plane holds, else one from the pool, else a new temporary one at <see cref="renderScale"/> of
-    /// the camera's pixel size.
+    /// such a plane holds, else one of the right size from the pool, else a new temporary one at
+    /// <see cref="renderScale"/> of the size the camera draws at (its pixel size at the render scale).
     /// </summary>
     public RenderTexture GetReflectionRT(int y, Camera camera)
     {
@@ -169,18 +173,18 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
             }
         }
 
-        if (result is null && _ReflectionRTPool.Count == 0)
+        (int w, int h) = ReflectionSize(camera);
+        for (int i = _ReflectionRTPool.Count - 1; i >= 0 && result is null; i--)
         {
-            int w = Math.Max(1, (int)(camera.PixelWidth * renderScale));
-            int h = Math.Max(1, (int)(camera.PixelHeight * renderScale));
-            result = Engine.Rendering.GetTemporary(new RenderTextureDescriptor(w, h, RenderTextureFormat.Default, 16,
-                UseMipMap: respondToRoughness, AutoGenerateMips: !respondToRoughness), respondToRoughness ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            if (Fits(_ReflectionRTPool[i], w, h))
+            {
+                result = _ReflectionRTPool[i];
+                _ReflectionRTPool.RemoveAt(i);
+            }
         }
-        else if (result is null)
-        {
-            result = _ReflectionRTPool[^1];
-            _ReflectionRTPool.RemoveAt(_ReflectionRTPool.Count - 1);
-        }
+
+        result ??= Engine.Rendering.GetTemporary(new RenderTextureDescriptor(w, h, RenderTextureFormat.Default, 16,
+            UseMipMap: respondToRoughness, AutoGenerateMips: !respondToRoughness), respondToRoughness ? TextureFilter.Trilinear : TextureFilter.Bilinear);
 
         Engine.LogSink(LogKind.Log, "GetReflectionRT   " + result.InstanceId);
         return result;
@@ -324,6 +328,11 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
                     continue;
                 }
 
+                if (!InView(entry, top))
+                {
+                    continue;
+                }
+
                 UpdateReflectionCamera(entry, top);
                 world.RenderCamera(reflection);
                 if (respondToRoughness)
@@ -337,6 +346,7 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
             if (!reflection.IsDestroyed)
             {
                 reflection.TargetTexture = null;
+                reflection.ResetCullingMatrix();
                 reflection.Transform.Position = top.Transform.Position;
             }
 
@@ -422,6 +432,7 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
         }
 
         y2RTs.Clear();
+        (int w, int h) = ReflectionSize(top);
         for (int i = 0; i < targetPlanes.Count; i++)
         {
             TargetPlane entry = targetPlanes[i];
@@ -434,6 +445,13 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
                 }
 
                 continue;
+            }
+
+            if (entry.rt is { } stale && !Fits(stale, w, h))
+            {
+                // the camera's drawn size changed (the render scale, the window): the texture follows it
+                entry.SetMaterials(null);
+                ReturnUnheld(stale);
             }
 
             int key = HeightKey(entry.plane);
@@ -508,6 +526,7 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
 
         Vector4 clip = CameraSpacePlane(reflection, p, n, 1f);
         reflection.ProjectionMatrix = CalculateObliqueMatrix(top, clip);
+        CullToPlane(reflection, entry, top);
         reflection.Transform.Position = reflectedPosition;
         Vector3 euler = top.Transform.EulerAngles;
         reflection.Transform.EulerAngles = new Vector3(0f, euler.Y, euler.Z);
@@ -548,6 +567,14 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
         return camera.CalculateObliqueMatrix(clipPlane);
     }
 
+    /// <summary>The size of a reflection texture for <paramref name="camera"/>: <see cref="renderScale"/> of the size it draws at.</summary>
+    public (int Width, int Height) ReflectionSize(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        float scale = Engine.Rendering.RenderScaleOf(camera) * renderScale;
+        return (Math.Max(1, (int)(camera.PixelWidth * scale)), Math.Max(1, (int)(camera.PixelHeight * scale)));
+    }
+
     /// <summary>The whole-number height of a plane, truncated toward zero.</summary>
     public static int HeightKey(GameObject plane) => (int)plane.Transform.Position.Y;
 
@@ -557,6 +584,73 @@ public sealed class WaterReflectionConfigurator : Behaviour, ITemplateFields
     {
         DestroyReflectionCamera();
         base.OnDestroy();
+    }
+
+    /// <summary>
+    /// The reflection draws only what can show in the plane: the plane's texture is read where the plane is on
+    /// <paramref name="top"/>'s screen, and the mirrored view has the same screen, so renderers outside that part
+    /// of it (widened for the ripple) are culled. A plane reaching behind the eye culls to the whole view.
+    /// </summary>
+    private static void CullToPlane(Camera reflection, TargetPlane entry, Camera top)
+    {
+        reflection.ResetCullingMatrix();
+        if (entry.renderer is not { IsDestroyed: false } r)
+        {
+            return;
+        }
+
+        Bounds bounds = r.Bounds;
+        Matrix4x4 viewProjection = top.ViewProjectionMatrix;
+        Vector2 min = new(float.MaxValue);
+        Vector2 max = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            Vector3 corner = bounds.Center + bounds.Extents * new Vector3((i & 1) != 0 ? 1f : -1f, (i & 2) != 0 ? 1f : -1f, (i & 4) != 0 ? 1f : -1f);
+            Vector4 clip = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+            if (clip.W <= 1e-4f)
+            {
+                return;
+            }
+
+            var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+            min = Vector2.Min(min, ndc);
+            max = Vector2.Max(max, ndc);
+        }
+
+        min = Vector2.Clamp(min - new Vector2(CullMargin), -Vector2.One, Vector2.One);
+        max = Vector2.Clamp(max + new Vector2(CullMargin), -Vector2.One, Vector2.One);
+        Vector2 half = Vector2.Max((max - min) * 0.5f, new Vector2(1e-4f));
+        Vector2 center = (max + min) * 0.5f;
+        // clip space of the part: x' = (x - cx w) / hx, y' = (y - cy w) / hy
+        Matrix4x4 part = MatrixMath.FromRows(
+            new Vector4(1f / half.X, 0f, 0f, -center.X / half.X),
+            new Vector4(0f, 1f / half.Y, 0f, -center.Y / half.Y),
+            new Vector4(0f, 0f, 1f, 0f),
+            new Vector4(0f, 0f, 0f, 1f));
+        reflection.CullingMatrix = reflection.ViewProjectionMatrix * part;
+    }
+
+    private static bool Fits(RenderTexture rt, int width, int height) => rt.Width == width && rt.Height == height;
+
+    /// <summary>
+    /// Whether <paramref name="top"/> can show the plane this frame: its renderer drawn, on a layer the camera
+    /// draws, inside its view. A reflection nobody sees is not rendered; the plane keeps its texture.
+    /// </summary>
+    private bool InView(TargetPlane entry, Camera top)
+    {
+        if (entry.renderer is not { } r)
+        {
+            // no renderer of its own to judge by: whatever shows the texture may be in view
+            return true;
+        }
+
+        if (r.IsDestroyed || !r.IsActiveAndEnabled || (top.CullingMask & (1 << entry.plane.Layer)) == 0)
+        {
+            return false;
+        }
+
+        GeometryUtility.CalculateFrustumPlanes(top, _frustum);
+        return GeometryUtility.TestPlanesAABB(_frustum, r.Bounds);
     }
 
     private bool IsHeld(RenderTexture rt)

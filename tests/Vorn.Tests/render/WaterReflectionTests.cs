@@ -3,6 +3,7 @@ using Vorn.Engine;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Rendering;
+using Vorn.Engine.Rendering.Pipeline;
 using Vorn.Engine.Scene;
 using Vorn.Render;
 
@@ -310,6 +311,75 @@ public sealed class WaterReflectionTests : IDisposable
         _water.AddCameraPlane(null, Plane("x", 1f), 0);
         _water.AddCameraPlane(_eye, null, 0);
         Assert.Equal(2, _water.targetPlanes.Count);
+    }
+
+    [Fact]
+    public void The_texture_follows_the_size_the_eye_draws_at_under_the_render_scale()
+    {
+        RenderPipelineAsset asset = RenderPipelineAsset.CreateDefault();
+        _f.Engine.Rendering.Pipeline = asset;
+        GameObject pond = Drawn(0f)[0];
+        RenderTexture full = Held(pond)!;
+        Assert.Equal((60, 30), (full.Width, full.Height));
+
+        asset.RenderScale = 0.5f;
+        Render();
+        RenderTexture half = Held(pond)!;
+        Assert.Equal((30, 15), (half.Width, half.Height));
+        Assert.Same(half, Bound(pond));
+        Assert.Equal(1, Released(full));
+        Assert.Equal(_f.Engine.Rendering.FrameCount, _water._ReflectionCamera!.LastRenderedFrame);
+
+        // the same size again keeps the texture
+        Render();
+        Assert.Same(half, Held(pond));
+    }
+
+    [Fact]
+    public void A_plane_the_eye_cannot_show_is_not_reflected_and_keeps_its_texture()
+    {
+        GameObject pond = Drawn(0f)[0];
+        Camera reflection = _water._ReflectionCamera!;
+        RenderTexture rt = Held(pond)!;
+        Renderer renderer = pond.GetComponent<Renderer>()!;
+        int drawn = reflection.LastRenderedFrame;
+
+        (string Case, Action Hide, Action Show)[] cases =
+        [
+            ("behind the eye", () => pond.Transform.Position = new Vector3(0, 0, -40), () => pond.Transform.Position = new Vector3(0, 0, 10)),
+            ("renderer off", () => renderer.Enabled = false, () => renderer.Enabled = true),
+            ("layer not drawn", () => _eye.CullingMask = ~(1 << pond.Layer), () => _eye.CullingMask = -1),
+        ];
+        foreach ((string name, Action hide, Action show) in cases)
+        {
+            hide();
+            Render();
+            Assert.True(drawn == reflection.LastRenderedFrame, name);
+            Assert.Same(rt, Held(pond));
+            show();
+            Render();
+            Assert.True(_f.Engine.Rendering.FrameCount == reflection.LastRenderedFrame, name);
+            drawn = reflection.LastRenderedFrame;
+        }
+    }
+
+    [Fact]
+    public void The_reflection_culls_to_the_part_of_the_view_the_plane_covers()
+    {
+        GameObject above = Plane("above the pond", 2f);
+        above.Transform.Position = new Vector3(0, 2, 10);
+        GameObject aside = Plane("aside", 2f);
+        aside.Transform.Position = new Vector3(26, 2, 24);
+        GameObject pond = Drawn(0f)[0];
+        Camera reflection = _water._ReflectionCamera!;
+
+        string[] drawn = Enumerable.Range(0, reflection.DrawList.Count).Select(i => reflection.DrawList[i].Renderer!.Name).ToArray();
+        Assert.Contains("above the pond", drawn);
+        Assert.DoesNotContain("aside", drawn);
+        // the mirrored view as a whole sees it: only the plane's part of the screen left it out
+        Assert.True(Frustum.FromMatrix(reflection.ViewProjectionMatrix).Intersects(aside.GetComponent<Renderer>()!.Bounds));
+        Assert.False(reflection.HasCullingMatrixOverride);
+        Assert.NotNull(Held(pond));
     }
 
     [Fact]

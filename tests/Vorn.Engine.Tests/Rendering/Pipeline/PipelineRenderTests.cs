@@ -62,6 +62,48 @@ public class PipelineRenderTests
     }
 
     [Fact]
+    public void The_render_scale_is_the_screen_s_a_camera_drawing_into_a_texture_draws_at_its_size()
+    {
+        (RenderFixture f, RenderPipelineAsset asset, Camera camera) = World(hdr: true);
+        using (f)
+        {
+            asset.RenderScale = 0.5f;
+            var texture = new RenderTexture(200, 100, 24);
+            camera.TargetTexture = texture;
+            Assert.Equal(1f, f.World.RenderScaleOf(camera));
+
+            f.Render();
+            // drawn into a high-range picture of the texture's size, then copied into the texture: not halved and stretched
+            Assert.Equal(["200x100", "200x100"], Draws(f).Select(d => Size(d.Target)).ToArray());
+
+            camera.TargetTexture = null;
+            Assert.Equal(0.5f, f.World.RenderScaleOf(camera));
+            f.Render();
+            Assert.Equal(["160x120", "screen"], Draws(f).Select(d => Size(d.Target)).ToArray());
+        }
+    }
+
+    [Fact]
+    public void A_camera_drawing_with_a_replacement_shader_is_not_post_processed()
+    {
+        (RenderFixture f, RenderPipelineAsset asset, Camera camera) = World();
+        using (f)
+        {
+            BloomOfThreeLevels(asset);
+            camera.EnablePostProcessingForTest();
+            var pass = new ShaderPass("mask", "v", "f", RenderStateDesc.Default);
+            camera.SetReplacementShader(new Shader("r", "Test/Mask", [], [], [new ShaderSubShader(100, new Dictionary<string, string>(), [pass])]), "");
+
+            Assert.False(f.World.RendersPostProcessing(camera, f.World.RendererFor(camera)));
+            f.Render();
+            Assert.Single(Draws(f));
+
+            camera.ResetReplacementShader();
+            Assert.True(f.World.RendersPostProcessing(camera, f.World.RendererFor(camera)));
+        }
+    }
+
+    [Fact]
     public void A_camera_that_draws_over_another_keeps_drawing_straight_into_the_target()
     {
         (RenderFixture f, RenderPipelineAsset asset, _) = World();
