@@ -21,6 +21,7 @@ public sealed class BundleOpenFramesBenchmark : IPairedBenchmark
     private readonly List<string> _names = [];
     private readonly List<long> _frames = [];
     private readonly List<int> _longestAt = [];
+    private readonly List<long> _longest = [];
     private long _firstRound;
     private BenchBundles _files = null!;
 
@@ -45,14 +46,18 @@ public sealed class BundleOpenFramesBenchmark : IPairedBenchmark
 
     public void Cleanup()
     {
-        // every timed frame of every round: the tail, and where in its round the longest frame fell
+        // every timed frame of every round: the tail, and where in its round the longest frame fell; then the
+        // longest frames of the rounds alone, the figure the budget is for
         _frames.Sort();
+        _longest.Sort();
         if (_frames.Count > 0)
         {
             double Ms(long ns) => ns / 1e6;
-            long p99 = _frames[Math.Min(_frames.Count - 1, (int)(_frames.Count * 0.99))];
+            long P99(List<long> sorted) => sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))];
             int first = _longestAt.Count(static i => i == 0);
-            Console.WriteLine($"// frames: {_frames.Count}, median {Ms(_frames[_frames.Count / 2]):0.00} ms, 99th percentile {Ms(p99):0.00} ms, max {Ms(_frames[^1]):0.00} ms (budget {Ms(BudgetNanoseconds):0.00} ms); the longest frame of a round was its first in {first} of {_longestAt.Count} rounds");
+            int over = _longest.Count(static ns => ns > BudgetNanoseconds);
+            Console.WriteLine($"// frames: {_frames.Count}, median {Ms(_frames[_frames.Count / 2]):0.00} ms, 99th percentile {Ms(P99(_frames)):0.00} ms, max {Ms(_frames[^1]):0.00} ms (budget {Ms(BudgetNanoseconds):0.00} ms); the longest frame of a round was its first in {first} of {_longestAt.Count} rounds");
+            Console.WriteLine($"// longest frame of a round: median {Ms(_longest[_longest.Count / 2]):0.00} ms, 99th percentile {Ms(P99(_longest)):0.00} ms, max {Ms(_longest[^1]):0.00} ms; over the budget in {over} of {_longest.Count} rounds");
         }
 
         _files.Dispose();
@@ -140,6 +145,7 @@ public sealed class BundleOpenFramesBenchmark : IPairedBenchmark
         if (timed)
         {
             _longestAt.Add(longestAt);
+            _longest.Add((long)(longest * 1e9 / Stopwatch.Frequency));
         }
 
         AbstractLoader.ReleaseAll();

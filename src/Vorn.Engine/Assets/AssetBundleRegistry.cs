@@ -47,6 +47,17 @@ public sealed class AssetBundleRegistry
     }
 
     /// <summary>
+    /// Opens on a worker thread the bundle file that <paramref name="find"/> names, run there first: finding
+    /// a file asks the file system, which a frame should not wait for. Null from it opens nothing. The path
+    /// is claimed when found, so of two opens of one file the later is refused.
+    /// </summary>
+    public AssetBundleCreateRequest LoadFromFileAsync(Func<string?> find)
+    {
+        ArgumentNullException.ThrowIfNull(find);
+        return new AssetBundleCreateRequest(RunWorker(() => find() is { } path && Reserve(path) is { } key ? Open(path, key) : null));
+    }
+
+    /// <summary>
     /// Whether the asynchronous opens and asset loads run at once on the calling thread instead of on worker
     /// threads: they are then done when they are asked for, so a host that steps frames by a fixed amount
     /// (headless runs, screenshots) sees every load end on the same frame however loaded the machine is.

@@ -237,9 +237,12 @@ public sealed class AssetBundleLoader : AbstractLoader
             yield break;
         }
 
-        string? path = BundlePath();
-        if (path is null)
+        // a file in neither place fails now; the checks of the way to it and the open run on a worker, so a frame
+        // that starts many opens makes few file system calls
+        ResLookup? lookup = ResModule.LookUp(Url, false, false);
+        if (lookup is null || !lookup.MayExist())
         {
+            WarnIfMissing(null);
             OnFinish(null);
             yield break;
         }
@@ -247,12 +250,15 @@ public sealed class AssetBundleLoader : AbstractLoader
         AssetBundle? bundle = BundleOf(GetCacheLoader<AssetBundleLoader>(Url, Type));
         if (bundle is null)
         {
-            _assetBundleCreateRequest = Context.Bundles.LoadFromFileAsync(path);
+            ResInfo? info = null;
+            _assetBundleCreateRequest = Context.Bundles.LoadFromFileAsync(() => (info = lookup.Run()) is null ? null : FileOf(info));
             while (!_assetBundleCreateRequest.IsDone)
             {
                 yield return null;
             }
 
+            lookup.Report();
+            WarnIfMissing(info);
             bundle = _assetBundleCreateRequest.AssetBundle;
         }
 
@@ -263,13 +269,16 @@ public sealed class AssetBundleLoader : AbstractLoader
     private string? BundlePath()
     {
         ResInfo? info = ResModule.GetResInfo(Url, false, false);
+        WarnIfMissing(info);
+        return info is null ? null : FileOf(info);
+    }
+
+    private void WarnIfMissing(ResInfo? info)
+    {
         if (info is null)
         {
             Context.Log.Warning(GetType().Name, "res info [" + Url + "] is null.");
-            return null;
         }
-
-        return FileOf(info);
     }
 
     /// <summary>The path the engine opens a bundle file by: plain in the data folder, "jar:" inside the package.</summary>

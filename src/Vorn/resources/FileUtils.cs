@@ -216,11 +216,14 @@ public static class FileUtils
         string? full = SafePath.Resolve(root, path, allowRoot);
         if (full is null && !string.IsNullOrEmpty(path))
         {
-            ResourceContext.Current.Log.Error(Tag, "path:" + path + "\n" + "refused: the path leaves its folder");
+            ReportRefused(ResourceContext.Current.Log, path);
         }
 
         return full;
     }
+
+    internal static void ReportRefused(IResourceLog log, string path) =>
+        log.Error(Tag, "path:" + path + "\n" + "refused: the path leaves its folder");
 
     private static string? ListDir(string dir)
     {

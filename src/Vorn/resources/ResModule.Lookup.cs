@@ -46,6 +46,22 @@ public sealed partial class ResModule
     /// </summary>
     public static ResInfo? GetResInfo(string? url, bool withFileProtocol, bool isLua)
     {
+        if (LookUp(url, withFileProtocol, isLua) is not { } lookup)
+        {
+            return null;
+        }
+
+        ResInfo? info = lookup.Run();
+        lookup.Report();
+        return info;
+    }
+
+    /// <summary>
+    /// <see cref="GetResInfo"/> in two halves: the url is checked now, and the lookup given asks the file
+    /// system when it runs, on any thread. None (logged) for a url that would leave the bundle folders.
+    /// </summary>
+    internal static ResLookup? LookUp(string? url, bool withFileProtocol, bool isLua)
+    {
         if (string.IsNullOrEmpty(url))
         {
             ResourceContext.Current.Log.Error(LogTag, "GetResInfo Url is Null.");
@@ -58,32 +74,19 @@ public sealed partial class ResModule
             return null;
         }
 
-        var data = GetInDataResInfo(url, withFileProtocol);
-        if (data.PathType != PathType.Invalid)
-        {
-            return data;
-        }
-
-        var app = GetInAppResInfo(url, withFileProtocol, isLua);
-        return app.PathType != PathType.Invalid ? app : null;
+        return new ResLookup(ResourceContext.Current, url, withFileProtocol, isLua);
     }
 
     public static ResInfo GetInDataResInfo(string url, bool withFileProtocol)
     {
-        var paths = ResourceContext.Current.Paths;
-        bool exists = FileUtils.IsResInData(url);
-        string full = (withFileProtocol ? paths.DataResPath : paths.DataResPathNoFileProtocol) + url;
-        return new ResInfo(full, exists ? PathType.InData : PathType.Invalid);
+        var lookup = new ResLookup(ResourceContext.Current, url, withFileProtocol, isLua: false);
+        ResInfo info = lookup.InData();
+        lookup.Report();
+        return info;
     }
 
-    public static ResInfo GetInAppResInfo(string url, bool withFileProtocol, bool isLua)
-    {
-        var paths = ResourceContext.Current.Paths;
-        bool exists = SafePath.IsSafeRelative(url) &&
-            (isLua ? ApkUtils.IsFileExist(url, true) : ApkUtils.IsFileExist(paths.RelativeResPath + url, false));
-        string full = (withFileProtocol ? paths.AppResPath : paths.AppResPathNoFileProtocol) + url;
-        return new ResInfo(full, exists ? PathType.InApp : PathType.Invalid);
-    }
+    public static ResInfo GetInAppResInfo(string url, bool withFileProtocol, bool isLua) =>
+        new ResLookup(ResourceContext.Current, url, withFileProtocol, isLua).InApp();
 
     /// <summary>Whether the stored name of the file or of one of its folders differs from the path only in letter case.</summary>
     public static bool IsFileExistsWithDifferentCase(string filePath)

@@ -152,6 +152,35 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void An_open_whose_file_is_found_on_the_worker_opens_what_it_finds_and_refuses_a_second_open_of_it()
+    {
+        using var fx = new BundleFixture();
+        string path = WriteEveryKind(fx);
+        int mainThread = Environment.CurrentManagedThreadId;
+        int? foundOn = null;
+        var found = fx.Registry.LoadFromFileAsync(() =>
+        {
+            foundOn = Environment.CurrentManagedThreadId;
+            return path;
+        });
+
+        // waited for, not read at once: reading the result of a job not yet started runs it on the reader
+        Assert.True(SpinWait.SpinUntil(() => found.IsDone, TimeSpan.FromSeconds(30)));
+        Assert.NotEqual(mainThread, foundOn);
+        AssetBundle bundle = found.AssetBundle!;
+        Assert.NotNull(bundle.LoadAsset("hero"));
+        Assert.Null(fx.Registry.LoadFromFileAsync(() => path).AssetBundle);
+        Assert.Contains(fx.Log, l => l.StartsWith("bundle already loaded: ", StringComparison.Ordinal));
+
+        // nothing found opens nothing and claims no path
+        int logged = fx.Log.Count;
+        Assert.Null(fx.Registry.LoadFromFileAsync(static () => null).AssetBundle);
+        Assert.Equal(logged, fx.Log.Count);
+        bundle.Unload(true);
+        Assert.NotNull(fx.Registry.LoadFromFileAsync(() => path).AssetBundle);
+    }
+
+    [Fact]
     public void Async_loads_give_the_same_instances_as_sync_loads()
     {
         using var fx = new BundleFixture();

@@ -72,10 +72,13 @@ public sealed class BundleLoaderTests : IDisposable
 
     public static TheoryData<string, bool, bool> Places => new()
     {
-        // where the bundle is: the data folder, the package, neither; whether it loads; whether through "jar:"
+        // where the bundle is: the data folder, the package, neither, a data folder link that leads out of the
+        // folder (with and without a package copy); whether it loads; whether through "jar:"
         { "data", true, false },
         { "package", true, true },
         { "nowhere", false, false },
+        { "link out+package", true, true },
+        { "link out", false, false },
     };
 
     [Theory]
@@ -83,13 +86,23 @@ public sealed class BundleLoaderTests : IDisposable
     public void A_bundle_loads_from_the_data_folder_or_through_a_jar_path_from_the_package_and_fails_when_in_neither(string place, bool loads, bool jar)
     {
         var writer = BundleWorld.Texts("x.bytes", "X/one");
+        bool linked = place.StartsWith("link out", StringComparison.Ordinal);
         if (place == "data")
         {
             _w.WriteData(writer, "x.bytes");
         }
         else
         {
-            _w.AddToPackage(place == "package" ? writer : BundleWorld.Texts("other.bytes", "O/one"), place == "package" ? "x.bytes" : "other.bytes");
+            _w.AddToPackage(place is "package" or "link out+package" ? writer : BundleWorld.Texts("other.bytes", "O/one"), place is "package" or "link out+package" ? "x.bytes" : "other.bytes");
+        }
+
+        if (linked)
+        {
+            // the file exists through the link, so only the checks of the way (made where the file is opened) refuse it
+            string outside = Path.Combine(_w.Res.Root, "outside.bytes");
+            File.WriteAllBytes(outside, writer.Build());
+            Directory.CreateDirectory(_w.Res.BundleFolder);
+            File.CreateSymbolicLink(_w.Res.BundleFolder + "x.bytes", outside);
         }
 
         Assert.True(_w.LoadManifest());
@@ -110,6 +123,7 @@ public sealed class BundleLoaderTests : IDisposable
         }
 
         Assert.Equal(loads ? 0 : 2, _w.Res.Log.Lines.Count(l => l.Text == "res info [x.bytes] is null."));
+        Assert.Equal(linked ? 2 : 0, _w.Res.Log.Lines.Count(l => l.Text == "path:x.bytes\nrefused: the path leaves its folder"));
     }
 
     [Fact]
