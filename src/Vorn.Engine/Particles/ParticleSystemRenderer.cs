@@ -163,11 +163,11 @@ public sealed partial class ParticleSystemRenderer : Renderer
         bool oneColor = Squares(
             particles, local ? _centres.AsSpan(0, n) : default, _keys.AsSpan(0, n), _order, order,
             _vertices.AsSpan(0, n * 4), eye.Right, eye.Up, scale, first);
-        FillColors(particles, order, oneColor, first);
+        bool colorsChanged = FillColors(particles, order, oneColor, first);
         (_order, _sorted) = (_sorted, _order);
 
         // the arrays are the mesh's own from here; only the squares in use are drawn, inside the system's box
-        mesh.SetFilled(_vertices, _colors, n * 6, n * 4, FrameBounds);
+        mesh.SetFilled(_vertices, _colors, colorsChanged, n * 6, n * 4, FrameBounds);
         return mesh;
     }
 
@@ -217,10 +217,11 @@ public sealed partial class ParticleSystemRenderer : Renderer
     }
 
     /// <summary>
-    /// The squares' colours in their new order. Particles of one colour (the common case) find the colours in
-    /// place and write none: the mesh remembers how many of its squares hold that colour.
+    /// The squares' colours in their new order; false when none changed. Particles of one colour (the
+    /// common case) find the colours in place and write none: the mesh remembers how many of its squares
+    /// hold that colour.
     /// </summary>
-    private void FillColors(ReadOnlySpan<Particle> particles, ReadOnlySpan<int> order, bool oneColor, Color color)
+    private bool FillColors(ReadOnlySpan<Particle> particles, ReadOnlySpan<int> order, bool oneColor, Color color)
     {
         int n = order.Length;
         Span<Color> colors = _colors;
@@ -231,14 +232,17 @@ public sealed partial class ParticleSystemRenderer : Renderer
                 colors[..(n * 4)].Fill(color);
                 _uniformColor = color;
                 _uniformSquares = n;
+                return true;
             }
-            else if (n > _uniformSquares)
+
+            if (n > _uniformSquares)
             {
                 colors[(_uniformSquares * 4)..(n * 4)].Fill(color);
                 _uniformSquares = n;
+                return true;
             }
 
-            return;
+            return false;
         }
 
         for (int k = 0, v = 0; k < order.Length; k++, v += 4)
@@ -251,6 +255,7 @@ public sealed partial class ParticleSystemRenderer : Renderer
         }
 
         _uniformSquares = 0;
+        return true;
     }
 
     /// <summary>
