@@ -89,7 +89,7 @@ public class ParticleFrameBenchmark : IPairedBenchmark
     {
         run.Add(nameof(BareLoop), () => BareLoop());
         run.Add(nameof(Step), Step);
-        run.Add(nameof(StepAndDraw), StepAndDraw);
+        run.Add(nameof(StepAndDraw), StepAndDraw, target: 4.0);
     }
 
     /// <summary>What moving the particles costs at the least: age, gravity, position and the box around them.</summary>

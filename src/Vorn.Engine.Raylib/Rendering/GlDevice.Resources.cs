@@ -451,6 +451,12 @@ public sealed unsafe partial class GlDevice
             return m;
         }
 
+        if (m.Vao != 0 && m.LayoutVersion == mesh.LayoutVersion)
+        {
+            Refill(m, mesh);
+            return m;
+        }
+
         if (m.Vao == 0)
         {
             uint vao;
@@ -523,7 +529,32 @@ public sealed unsafe partial class GlDevice
         }
 
         m.Version = mesh.Version;
+        m.LayoutVersion = mesh.LayoutVersion;
+        m.ColorsVersion = mesh.ColorsVersion;
         return m;
+    }
+
+    /// <summary>A refilled mesh of the same layout: only the positions in use, and the colours when they changed.</summary>
+    private void Refill(GlMesh m, Mesh mesh)
+    {
+        int used = mesh.GetSubMesh(0).VertexCount;
+        fixed (Vector3* positions = mesh.Vertices)
+        {
+            _gl.BindBuffer(GlConst.ArrayBuffer, m.Buffers[0]);
+            _gl.BufferSubData(GlConst.ArrayBuffer, 0, used * 12, positions);
+        }
+
+        if (m.ColorsVersion != mesh.ColorsVersion && mesh.Colors is { } colors)
+        {
+            fixed (Vorn.Engine.Mathematics.Color* p = colors)
+            {
+                _gl.BindBuffer(GlConst.ArrayBuffer, m.Buffers[3]);
+                _gl.BufferSubData(GlConst.ArrayBuffer, 0, used * 16, p);
+            }
+        }
+
+        m.Version = mesh.Version;
+        m.ColorsVersion = mesh.ColorsVersion;
     }
 
     private void Attribute(GlMesh m, uint location, void* data, int bytes, int components, uint usage)

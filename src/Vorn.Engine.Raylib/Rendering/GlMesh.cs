@@ -18,6 +18,10 @@ internal sealed unsafe class GlMesh : GlHandle
     public int IndexBytes;
     public int Version = -1;
 
+    /// <summary>The mesh's layout and colour versions this copy holds; a refill of that layout sends only what changed.</summary>
+    public int LayoutVersion = -1;
+    public int ColorsVersion = -1;
+
     internal override void Delete(GlApi gl)
     {
         uint vao = Vao;

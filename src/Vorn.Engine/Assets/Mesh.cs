@@ -31,6 +31,9 @@ public sealed class Mesh : Asset
     private SubMeshDescriptor[] _subMeshes = [new SubMeshDescriptor(0, 0)];
     private Bounds _bounds;
     private int _checkedVersion = -1;
+    private int _filledVersion = -1;
+    private int _layoutVersion;
+    private int _colorsVersion;
     private string? _checkError;
 
     public Mesh(string name = "")
@@ -232,18 +235,41 @@ public sealed class Mesh : Asset
     /// same layout every frame and knows all this: nothing is checked or scanned, and a mesh found drawable
     /// before stays so without its indices being read again.
     /// </summary>
-    internal void SetFilled(Vector3[] vertices, Color[] colors, int indexCount, int vertexCount, Bounds bounds)
+    internal void SetFilled(Vector3[] vertices, Color[] colors, bool colorsChanged, int indexCount, int vertexCount, Bounds bounds)
     {
         bool drawable = _checkedVersion == Version && _checkError is null;
+        // anything else changed since the last fill (or the arrays are new) changes the layout
+        bool sameLayout = _filledVersion == Version && ReferenceEquals(vertices, _vertices) && ReferenceEquals(colors, _colors);
         _vertices = vertices;
         _colors = colors;
         _subMeshes[0] = new SubMeshDescriptor(0, indexCount) { VertexCount = vertexCount, Bounds = bounds };
         Version++;
+        if (!sameLayout)
+        {
+            _layoutVersion = Version;
+        }
+
+        if (!sameLayout || colorsChanged)
+        {
+            _colorsVersion = Version;
+        }
+
+        _filledVersion = Version;
         if (drawable && indexCount <= _indices.Length && vertexCount <= vertices.Length)
         {
             _checkedVersion = Version;
         }
     }
+
+    /// <summary>
+    /// The last version that changed more than a fill's positions and colours: a device that holds this
+    /// layout needs only the first <see cref="SubMeshDescriptor.VertexCount"/> positions of sub-mesh 0 again,
+    /// and the colours when <see cref="ColorsVersion"/> moved on.
+    /// </summary>
+    public int LayoutVersion => _filledVersion == Version ? _layoutVersion : Version;
+
+    /// <summary>The last version whose colours differ from the one before; see <see cref="LayoutVersion"/>.</summary>
+    public int ColorsVersion => _filledVersion == Version ? _colorsVersion : Version;
 
     public void SetNormals(ReadOnlySpan<Vector3> normals) => _normals = Attribute(_normals, normals, "normals");
 

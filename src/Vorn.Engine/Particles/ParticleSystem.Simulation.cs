@@ -71,7 +71,11 @@ public sealed partial class ParticleSystem
             p.Position += p.Velocity * step;
             low = Vector3.Min(low, p.Position);
             high = Vector3.Max(high, p.Position);
-            size = MathF.Max(size, p.Size);
+            // sizes are +0 or more, so a comparison finds the largest as MathF.Max would, at a fraction of its cost
+            if (p.Size > size)
+            {
+                size = p.Size;
+            }
         }
 
         _count = count;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
 using Vorn.Engine.Rendering;
@@ -29,12 +32,13 @@ public sealed partial class ParticleSystemRenderer : Renderer
     private ParticleSystem? _system;
     private Mesh? _mesh;
     private Vector3[] _centres = [];
+    private float[] _depths = [];
     private Vector3[] _vertices = [];
     private Color[] _colors = [];
     private int[] _order = [];
     private int[] _sorted = [];
-    private ulong[] _keys = [];
-    private ulong[] _taken = [];
+    private long[] _keys = [];
+    private long[] _taken = [];
 
     // the first squares of the mesh that all hold one colour
     private Color _uniformColor;
@@ -128,59 +132,96 @@ public sealed partial class ParticleSystemRenderer : Renderer
 
         Matrix4x4 placement = system.GetPlacement(out float sizeScale);
         bool local = system.Main.SimulationSpace == ParticleSystemSimulationSpace.Local;
+        // depths in one pass along the store, so that the sort reads them from a small array
+        Vector3 from = eye.Position;
+        Vector3 forward = eye.Forward;
+        Span<float> depths = _depths.AsSpan(0, n);
         if (local)
         {
             Span<Vector3> centres = _centres.AsSpan(0, n);
             for (int i = 0; i < centres.Length; i++)
             {
-                centres[i] = Vector3.Transform(particles[i].Position, placement);
+                Vector3 at = Vector3.Transform(particles[i].Position, placement);
+                centres[i] = at;
+                depths[i] = -Vector3.Dot(at - from, forward);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < depths.Length; i++)
+            {
+                depths[i] = -Vector3.Dot(particles[i].Position - from, forward);
             }
         }
 
         // farthest first, so that blended squares cover what is behind them
-        SortBackToFront(particles, local, eye.Position, eye.Forward);
-        Vector3 right = eye.Right;
-        Vector3 up = eye.Up;
-        float scale = local ? sizeScale * 0.5f : 0.5f;
+        SortBackToFront(depths);
         // the sorted keys name places in last frame's order; the particles in their new order are kept for the next
-        ReadOnlySpan<ulong> keys = _keys.AsSpan(0, n);
-        ReadOnlySpan<int> last = _order;
         Span<int> order = _sorted.AsSpan(0, n);
-        Span<Vector3> vertices = _vertices.AsSpan(0, n * 4);
-        ReadOnlySpan<Vector3> centresOf = _centres;
-        Color first = particles.Length > 0 ? particles[0].Color : default;
-        bool oneColor = true;
-        for (int k = 0, v = 0; k < keys.Length; k++, v += 4)
-        {
-            int i = last[(int)(uint)keys[k]];
-            order[k] = i;
-            ref readonly Particle p = ref particles[i];
-            float half = p.Size * scale;
-            Vector3 c = local ? centresOf[i] : p.Position;
-            Vector3 r = right * half;
-            Vector3 u = up * half;
-            Vector3 left = c - r;
-            Vector3 across = c + r;
-            vertices[v] = left - u;
-            vertices[v + 1] = left + u;
-            vertices[v + 2] = across + u;
-            vertices[v + 3] = across - u;
-            oneColor &= p.Color == first;
-        }
-
-        FillColors(particles, order, oneColor, first);
+        Color first = n > 0 ? particles[0].Color : default;
+        float scale = local ? sizeScale * 0.5f : 0.5f;
+        bool oneColor = Squares(
+            particles, local ? _centres.AsSpan(0, n) : default, _keys.AsSpan(0, n), _order, order,
+            _vertices.AsSpan(0, n * 4), eye.Right, eye.Up, scale, first);
+        bool colorsChanged = FillColors(particles, order, oneColor, first);
         (_order, _sorted) = (_sorted, _order);
 
         // the arrays are the mesh's own from here; only the squares in use are drawn, inside the system's box
-        mesh.SetFilled(_vertices, _colors, n * 6, n * 4, FrameBounds);
+        mesh.SetFilled(_vertices, _colors, colorsChanged, n * 6, n * 4, FrameBounds);
         return mesh;
     }
 
     /// <summary>
-    /// The squares' colours in their new order. Particles of one colour (the common case) find the colours in
-    /// place and write none: the mesh remembers how many of its squares hold that colour.
+    /// Writes the squares in the order of <paramref name="keys"/> and that order of particles into
+    /// <paramref name="order"/>; true when every particle has the colour <paramref name="first"/>. The
+    /// centres are the particles' positions unless <paramref name="centres"/> holds them (local space).
     /// </summary>
-    private void FillColors(ReadOnlySpan<Particle> particles, ReadOnlySpan<int> order, bool oneColor, Color color)
+    private static bool Squares(
+        ReadOnlySpan<Particle> particles, ReadOnlySpan<Vector3> centres, ReadOnlySpan<long> keys, ReadOnlySpan<int> last,
+        Span<int> order, Span<Vector3> vertices, Vector3 right, Vector3 up, float scale, Color first)
+    {
+        if (keys.IsEmpty)
+        {
+            return true;
+        }
+
+        bool local = !centres.IsEmpty;
+        Vector128<float> across = right.AsVector128();
+        Vector128<float> upward = up.AsVector128();
+        Vector128<float> colour = Vector128.Create(first.R, first.G, first.B, first.A);
+        Vector128<float> same = Vector128<float>.AllBitsSet;
+        // four corners to a particle: three stores of four lanes, each spilling into the corner written after it
+        ref Vector3 corners = ref vertices[..(keys.Length * 4)][0];
+        for (int k = 0; k < keys.Length; k++)
+        {
+            ref Vector3 quad = ref Unsafe.Add(ref corners, k * 4);
+            int i = last[(int)(uint)keys[k]];
+            order[k] = i;
+            ref Particle p = ref Unsafe.AsRef(in particles[i]);
+            Vector128<float> half = Vector128.Create(p.Size * scale);
+            // lane 3 is whatever follows the position, and lands only where a later store writes
+            Vector128<float> c = local ? centres[i].AsVector128() : Vector128.LoadUnsafe(ref p.Position.X);
+            Vector128<float> r = across * half;
+            Vector128<float> u = upward * half;
+            Vector128<float> l = c - r;
+            Vector128<float> a = c + r;
+            ref float to = ref Unsafe.As<Vector3, float>(ref quad);
+            (l - u).StoreUnsafe(ref to);
+            (l + u).StoreUnsafe(ref to, 3);
+            (a + u).StoreUnsafe(ref to, 6);
+            Unsafe.Add(ref quad, 3) = (a - u).AsVector3();
+            same &= Vector128.Equals(Vector128.LoadUnsafe(ref p.Color.R), colour);
+        }
+
+        return same.ExtractMostSignificantBits() == 0b1111;
+    }
+
+    /// <summary>
+    /// The squares' colours in their new order; false when none changed. Particles of one colour (the
+    /// common case) find the colours in place and write none: the mesh remembers how many of its squares
+    /// hold that colour.
+    /// </summary>
+    private bool FillColors(ReadOnlySpan<Particle> particles, ReadOnlySpan<int> order, bool oneColor, Color color)
     {
         int n = order.Length;
         Span<Color> colors = _colors;
@@ -191,14 +232,17 @@ public sealed partial class ParticleSystemRenderer : Renderer
                 colors[..(n * 4)].Fill(color);
                 _uniformColor = color;
                 _uniformSquares = n;
+                return true;
             }
-            else if (n > _uniformSquares)
+
+            if (n > _uniformSquares)
             {
                 colors[(_uniformSquares * 4)..(n * 4)].Fill(color);
                 _uniformSquares = n;
+                return true;
             }
 
-            return;
+            return false;
         }
 
         for (int k = 0, v = 0; k < order.Length; k++, v += 4)
@@ -211,6 +255,7 @@ public sealed partial class ParticleSystemRenderer : Renderer
         }
 
         _uniformSquares = 0;
+        return true;
     }
 
     /// <summary>
@@ -220,31 +265,27 @@ public sealed partial class ParticleSystemRenderer : Renderer
     /// right and is sorted again by insertion; the few keys that would move far (a place taken over by
     /// another particle, new ones, a camera that turned) are taken out instead, sorted alone and merged in.
     /// </summary>
-    private void SortBackToFront(ReadOnlySpan<Particle> particles, bool local, Vector3 from, Vector3 forward)
+    private void SortBackToFront(ReadOnlySpan<float> depths)
     {
-        int n = particles.Length;
-        int[] order = _order;
+        int n = depths.Length;
         // last frame's order without the particles gone, then the new ones: a permutation of 0..n-1
-        Span<ulong> keys = _keys.AsSpan(0, n);
-        ReadOnlySpan<Vector3> centres = _centres;
+        Span<int> order = _order;
+        Span<long> keys = _keys.AsSpan(0, n);
         int k = 0;
-        for (int j = 0; j < _ordered; j++)
+        foreach (int i in order[.._ordered])
         {
-            int i = order[j];
-            if (i < n)
+            if ((uint)i < (uint)n)
             {
-                Vector3 at = local ? centres[i] : particles[i].Position;
                 order[k] = i;
-                keys[k] = Key(-Vector3.Dot(at - from, forward), k);
+                keys[k] = Key(depths[i], k);
                 k++;
             }
         }
 
         for (int i = _ordered; i < n; i++)
         {
-            Vector3 at = local ? centres[i] : particles[i].Position;
             order[k] = i;
-            keys[k] = Key(-Vector3.Dot(at - from, forward), k);
+            keys[k] = Key(depths[i], k);
             k++;
         }
 
@@ -253,22 +294,37 @@ public sealed partial class ParticleSystemRenderer : Renderer
     }
 
     /// <summary>A depth and a place as one number that sorts by depth, then by place.</summary>
-    private static ulong Key(float depth, int place)
+    private static long Key(float depth, int place)
     {
         // +0 for -0, so that the two zeros are one depth
-        uint bits = BitConverter.SingleToUInt32Bits(depth + 0f);
-        bits = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
-        return ((ulong)bits << 32) | (uint)place;
+        int bits = BitConverter.SingleToInt32Bits(depth + 0f);
+        // negative depths keep their sign and turn the rest: the numbers then sort as the depths do
+        bits ^= (bits >> 31) & int.MaxValue;
+        return ((long)bits << 32) | (uint)place;
     }
 
-    private void SortKeys(Span<ulong> keys)
+    private void SortKeys(Span<long> keys)
     {
-        Span<ulong> taken = _taken.AsSpan(0, keys.Length);
-        int kept = 0;
-        int count = 0;
-        for (int a = 0; a < keys.Length; a++)
+        if (keys.IsEmpty)
         {
-            ulong key = keys[a];
+            return;
+        }
+
+        Span<long> taken = _taken.AsSpan(0, keys.Length);
+        int kept = 1;
+        int count = 0;
+        // the last kept stays in a register: most keys come after it and go on at once
+        long last = keys[0];
+        for (int a = 1; a < keys.Length; a++)
+        {
+            long key = keys[a];
+            if (key > last)
+            {
+                keys[kept++] = key;
+                last = key;
+                continue;
+            }
+
             if (kept >= FarMove && key < keys[kept - FarMove])
             {
                 taken[count++] = key;
@@ -276,11 +332,12 @@ public sealed partial class ParticleSystemRenderer : Renderer
             }
 
             int b = kept - 1;
-            while (b >= 0 && keys[b] > key)
+            do
             {
                 keys[b + 1] = keys[b];
                 b--;
             }
+            while (b >= 0 && keys[b] > key);
 
             keys[b + 1] = key;
             kept++;
@@ -298,10 +355,10 @@ public sealed partial class ParticleSystemRenderer : Renderer
         }
         else
         {
-            for (int a = 1; a < taken.Length; a++)
+            for (int t = 1; t < taken.Length; t++)
             {
-                ulong key = taken[a];
-                int b = a - 1;
+                long key = taken[t];
+                int b = t - 1;
                 while (b >= 0 && taken[b] > key)
                 {
                     taken[b + 1] = taken[b];
@@ -312,12 +369,19 @@ public sealed partial class ParticleSystemRenderer : Renderer
             }
         }
 
-        // merged from the back, so that the kept run is read before it is written over
-        int x = kept - 1;
-        int y = count - 1;
-        for (int w = keys.Length - 1; y >= 0; w--)
+        // merged from the back, so that the kept run is read before it is written over; the kept keys
+        // between two taken ones move as one block
+        int x = kept;
+        int w = keys.Length;
+        for (int y = count - 1; y >= 0; y--)
         {
-            keys[w] = x >= 0 && keys[x] > taken[y] ? keys[x--] : taken[y--];
+            long key = taken[y];
+            int at = ~keys[..x].BinarySearch(key);
+            int run = x - at;
+            keys.Slice(at, run).CopyTo(keys.Slice(w - run, run));
+            w -= run + 1;
+            keys[w] = key;
+            x = at;
         }
     }
 
@@ -338,11 +402,12 @@ public sealed partial class ParticleSystemRenderer : Renderer
         _capacity = capacity;
         int vertices = capacity * 4;
         _centres = new Vector3[capacity];
+        _depths = new float[capacity];
         _order = new int[capacity];
         _sorted = new int[capacity];
         _ordered = 0;
-        _keys = new ulong[capacity];
-        _taken = new ulong[capacity];
+        _keys = new long[capacity];
+        _taken = new long[capacity];
         _vertices = new Vector3[vertices];
         _colors = new Color[vertices];
         _uniformColor = default;

@@ -188,6 +188,69 @@ public sealed class ParticleRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_refill_tells_the_device_that_only_positions_changed_and_colours_when_they_did()
+    {
+        Camera camera = _f.MakeCamera(new Vector3(3, 4, -10), Vector3.Zero);
+        ParticleSystemRenderer effect = MakeEffect(_f.Transparent());
+        ParticleSystem system = effect.ParticleSystem!;
+        // ten born a frame, six frames of life, at most 30: the store stays at its size while particles come and go
+        system.Main.StartLifetime = 0.1f;
+        system.Main.MaxParticles = 30;
+        Mesh Drawn()
+        {
+            _f.Frame();
+            _f.Render();
+            return Assert.Single(DrawsOf(camera, effect)).Mesh;
+        }
+
+        for (int i = 0; i < 8; i++)
+        {
+            Drawn();
+        }
+
+        Mesh mesh = Drawn();
+        (int layout, int colours) = (mesh.LayoutVersion, mesh.ColorsVersion);
+        for (int i = 0; i < 3; i++)
+        {
+            int version = mesh.Version;
+            Assert.Same(mesh, Drawn());
+            Assert.True(mesh.Version > version);
+            Assert.Equal((layout, colours), (mesh.LayoutVersion, mesh.ColorsVersion));
+        }
+
+        // the new colour's particles beside the old ones (their order, so their colours, change each frame), then alone
+        Color green = new(0, 1, 0, 1);
+        system.Main.StartColor = green;
+        int mixed = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            int before = mesh.ColorsVersion;
+            Drawn();
+            if (system.Particles.ToArray().Any(p => p.Color != green))
+            {
+                mixed++;
+                Assert.True(mesh.ColorsVersion > before, $"frame {i}: the colours changed and the mesh does not say so");
+            }
+        }
+
+        Assert.InRange(mixed, 2, 7);
+
+        Assert.Equal(layout, mesh.LayoutVersion);
+        Assert.All(mesh.Colors!.AsSpan(0, system.ParticleCount * 4).ToArray(), c => Assert.Equal(green, c));
+        colours = mesh.ColorsVersion;
+        Drawn();
+        Assert.Equal((layout, colours), (mesh.LayoutVersion, mesh.ColorsVersion));
+
+        // any other change to the mesh is a new layout, sent whole
+        mesh.SetUVs(0, new Vector2[mesh.VertexCount]);
+        Assert.Equal(mesh.Version, mesh.LayoutVersion);
+        Drawn();
+        Assert.True(mesh.LayoutVersion > layout);
+        Assert.Equal(mesh.LayoutVersion, mesh.ColorsVersion);
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
     public void Materials_of_opaque_queues_draw_at_3000_and_transparent_queues_are_kept()
     {
         Camera camera = _f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
