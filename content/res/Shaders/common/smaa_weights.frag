@@ -32,23 +32,27 @@ vec2 Edges(vec2 pixel)
 // one whose edge continues the segment: while a filtered fetch says both of its pixels carry the edge
 // the walk steps on two, and where it stops "_SearchTex" tells how many of the two still do. A walk ends
 // at the picture's border too.
-vec4 Walks(vec2 e)
+void Walks(vec2 e, out vec4 found, out vec4 crossings)
 {
-    vec4 found = vec4(0.0);
+    found = vec4(0.0);
+    crossings = vec4(0.0);
     // pixels to the border: left, right, down, up
     vec4 limits = min(vec4(2.0 * float(MaxSteps)), vec4(vec2(here.x, _MainTex_TexelSize.z - 1.0 - float(here.x)), vec2(here.y, _MainTex_TexelSize.w - 1.0 - float(here.y))));
     int k = e.g > 0.5 ? 0 : (e.r > 0.5 ? 2 : 4);
     float d = 0.0;
     while (k < 4)
     {
-        vec2 dir = k == 0 ? vec2(-1.0, 0.0) : (k == 1 ? vec2(1.0, 0.0) : (k == 2 ? vec2(0.0, -1.0) : vec2(0.0, 1.0)));
-        float limit = k == 0 ? limits.x : (k == 1 ? limits.y : (k == 2 ? limits.z : limits.w));
+        // the walk's slot picks its direction, limit and results without branches
+        vec4 slot = vec4(equal(ivec4(k), ivec4(0, 1, 2, 3)));
+        float along = slot.x + slot.y;
+        vec2 dir = vec2(slot.y - slot.x, slot.w - slot.z);
+        float limit = dot(limits, slot);
         float v = 1.0;
         if (d < limit)
         {
             // three quarters of the next pixel and a quarter of the one after it
             vec2 pair = textureLod(_MainTex, fragUv + dir * (d + 1.25) * _MainTex_TexelSize.xy, 0.0).rg;
-            v = k < 2 ? pair.g : pair.r;
+            v = mix(pair.r, pair.g, along);
         }
 
         bool on = v >= 0.875;
@@ -65,13 +69,16 @@ vec4 Walks(vec2 e)
             }
 
             d = min(min(d, limit), Block - 1.0);
-            found = k == 0 ? vec4(d, found.yzw) : (k == 1 ? vec4(found.x, d, found.zw) : (k == 2 ? vec4(found.xy, d, found.w) : vec4(found.xyz, d)));
+            found += slot * d;
+            // the edges crossing at the segment's end: on the pixel's side (1) and on the neighbour's (2)
+            vec2 end = dir * d + vec2(slot.y, -slot.z);
+            vec2 beyond = end + vec2(-1.0 + along, along);
+            vec2 crossing = vec2(mix(Edges(end).g, Edges(end).r, along), mix(Edges(beyond).g, Edges(beyond).r, along));
+            crossings += slot * dot(step(0.5, crossing), vec2(1.0, 2.0));
             k = k == 1 ? (e.r > 0.5 ? 2 : 4) : k + 1;
             d = 0.0;
         }
     }
-
-    return found;
 }
 vec2 Area(float nearCode, float farCode, float d1, float d2)
 {
@@ -82,26 +89,18 @@ void main()
     last = ivec2(_MainTex_TexelSize.zw) - 1;
     here = clamp(ivec2(fragUv * _MainTex_TexelSize.zw), ivec2(0), last);
     vec2 e = Edges(vec2(0.0));
+    vec4 walks;
+    vec4 crossings;
+    Walks(e, walks, crossings);
     vec4 weights = vec4(0.0);
-    vec4 walks = Walks(e);
     if (e.g > 0.5)
     {
-        float d1 = walks.x;
-        float d2 = walks.y;
-        // crossing edges: on this row (the pixel's side) and on the row above (the neighbour's)
-        float nearCode = step(0.5, Edges(vec2(-d1, 0.0)).r) + 2.0 * step(0.5, Edges(vec2(-d1, 1.0)).r);
-        float farCode = step(0.5, Edges(vec2(d2 + 1.0, 0.0)).r) + 2.0 * step(0.5, Edges(vec2(d2 + 1.0, 1.0)).r);
-        weights.rg = Area(nearCode, farCode, d1, d2);
+        weights.rg = Area(crossings.x, crossings.y, walks.x, walks.y);
     }
 
     if (e.r > 0.5)
     {
-        float d1 = walks.z;
-        float d2 = walks.w;
-        // crossing edges: in this column (the pixel's side) and in the column to the left (the neighbour's)
-        float nearCode = step(0.5, Edges(vec2(0.0, -d1 - 1.0)).g) + 2.0 * step(0.5, Edges(vec2(-1.0, -d1 - 1.0)).g);
-        float farCode = step(0.5, Edges(vec2(0.0, d2)).g) + 2.0 * step(0.5, Edges(vec2(-1.0, d2)).g);
-        weights.ba = Area(nearCode, farCode, d1, d2);
+        weights.ba = Area(crossings.z, crossings.w, walks.z, walks.w);
     }
 
     finalColor = weights;
