@@ -73,7 +73,9 @@ void Walks(vec2 e, out vec4 found, out vec4 crossings)
             // the edges crossing at the segment's end: on the pixel's side (1) and on the neighbour's (2)
             vec2 end = dir * d + vec2(slot.y, -slot.z);
             vec2 beyond = end + vec2(-1.0 + along, along);
-            vec2 crossing = vec2(mix(Edges(end).g, Edges(end).r, along), mix(Edges(beyond).g, Edges(beyond).r, along));
+            vec2 atEnd = Edges(end);
+            vec2 atBeyond = Edges(beyond);
+            vec2 crossing = vec2(mix(atEnd.g, atEnd.r, along), mix(atBeyond.g, atBeyond.r, along));
             crossings += slot * dot(step(0.5, crossing), vec2(1.0, 2.0));
             k = k == 1 ? (e.r > 0.5 ? 2 : 4) : k + 1;
             d = 0.0;
