@@ -22,7 +22,8 @@ namespace Vorn.Benchmarks;
 /// device in a hidden window, each written into the same target: the baseline is a plain full-screen copy
 /// of the picture; FXAA (green luminance) and SMAA at high quality are the content's shaders with the
 /// generated lookup textures. A case's time is what a GL timer query reports for its GL work, finished inside
-/// the query (llvmpipe otherwise draws a lone copy after the query ended, now and then). Needs a display.
+/// the query (llvmpipe otherwise draws a lone copy after the query ended, now and then). The setup stops
+/// unless each pass blended the copy's edges in the target. Needs a display.
 /// </summary>
 public sealed class AntialiasBenchmark : IPairedBenchmark
 {
@@ -104,6 +105,15 @@ public sealed class AntialiasBenchmark : IPairedBenchmark
             Fxaa(1);
             Smaa(1);
         }
+
+        // each pass must reach the target and blend edges there: a pass drawn elsewhere, or blending
+        // nothing, would be timed for work it did not do
+        Copy(1);
+        byte[] copied = world.ReadPixels(_target);
+        Fxaa(1);
+        CheckBlended("FXAA", copied, world.ReadPixels(_target));
+        Smaa(1);
+        CheckBlended("SMAA", copied, world.ReadPixels(_target));
     }
 
     void IPairedBenchmark.AddCases(PairedRun run)
@@ -145,6 +155,24 @@ public sealed class AntialiasBenchmark : IPairedBenchmark
         }
 
         return total;
+    }
+
+    private static void CheckBlended(string pass, byte[] copied, byte[] passed)
+    {
+        int changed = 0;
+        for (int i = 0; i < copied.Length; i++)
+        {
+            if (Math.Abs(copied[i] - passed[i]) > 8)
+            {
+                changed++;
+            }
+        }
+
+        // the cubes' edges are a few percent of the picture
+        if (changed < copied.Length / 1000)
+        {
+            throw new InvalidOperationException($"{pass} changed {changed} channels of the copied picture: it did not reach the target");
+        }
     }
 
     private static Texture2D LoadTexture(string name)

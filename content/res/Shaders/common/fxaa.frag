@@ -18,39 +18,46 @@ void main()
     finalColor = vec4(c.rgb, dot(clamp(c.rgb, 0.0, 1.0), vec3(0.299, 0.587, 0.114)));
 }
 #else
-// a short walk with growing steps: the last one guesses past a long edge's end
-const int EdgeSteps = 5;
-const float StepSizes[5] = float[](1.0, 1.5, 2.0, 4.0, 12.0);
-float Luma(vec2 uv)
+// A short walk with growing steps: the last one guesses past a long edge's end. Every read but the last
+// is of whole texels, without filtering; a step of the walk averages the two pixels across the edge.
+// steps of 1, 2, 2, 4 and 12 pixels, to 21 pixels from the pixel
+const int Reach = 21;
+int StepSize(int distance)
 {
-    vec4 c = textureLod(_MainTex, uv, 0.0);
+    return distance == 0 ? 1 : (distance < 5 ? 2 : (distance < 9 ? 4 : 12));
+}
+float Luma(vec4 c)
+{
 #if defined(LUMINANCE_GREEN)
     return c.g;
 #else
     return c.a;
 #endif
 }
+float Luma(vec2 uv)
+{
+    return Luma(textureLod(_MainTex, uv, 0.0));
+}
 void main()
 {
-    vec2 t = _MainTex_TexelSize.xy;
-    float m = Luma(fragUv);
-    float n = Luma(fragUv + vec2(0.0, t.y));
-    float e = Luma(fragUv + vec2(t.x, 0.0));
-    float s = Luma(fragUv - vec2(0.0, t.y));
-    float w = Luma(fragUv - vec2(t.x, 0.0));
+    ivec2 last = ivec2(_MainTex_TexelSize.zw) - 1;
+    ivec2 p = clamp(ivec2(fragUv * _MainTex_TexelSize.zw), ivec2(0), last);
+    vec4 centre = texelFetch(_MainTex, p, 0);
+    float m = Luma(centre);
+    float n = Luma(texelFetch(_MainTex, min(p + ivec2(0, 1), last), 0));
+    float e = Luma(texelFetch(_MainTex, min(p + ivec2(1, 0), last), 0));
+    float s = Luma(texelFetch(_MainTex, max(p - ivec2(0, 1), ivec2(0)), 0));
+    float w = Luma(texelFetch(_MainTex, max(p - ivec2(1, 0), ivec2(0)), 0));
     float highest = max(max(max(n, e), max(s, w)), m);
     float lowest = min(min(min(n, e), min(s, w)), m);
     float contrast = highest - lowest;
-    if (contrast < max(_ContrastThreshold, _RelativeThreshold * highest))
-    {
-        finalColor = textureLod(_MainTex, fragUv, 0.0);
-        return;
-    }
+    // below both thresholds the pixel stays as it is; the rest runs for it too, but without walking
+    bool edge = contrast >= max(_ContrastThreshold, _RelativeThreshold * highest);
 
-    float ne = Luma(fragUv + t);
-    float nw = Luma(fragUv + vec2(-t.x, t.y));
-    float se = Luma(fragUv + vec2(t.x, -t.y));
-    float sw = Luma(fragUv - t);
+    float ne = Luma(texelFetch(_MainTex, min(p + ivec2(1, 1), last), 0));
+    float nw = Luma(texelFetch(_MainTex, clamp(p + ivec2(-1, 1), ivec2(0), last), 0));
+    float se = Luma(texelFetch(_MainTex, clamp(p + ivec2(1, -1), ivec2(0), last), 0));
+    float sw = Luma(texelFetch(_MainTex, max(p - ivec2(1, 1), ivec2(0)), 0));
 
     float average = (2.0 * (n + e + s + w) + ne + nw + se + sw) / 12.0;
     average = clamp(abs(average - m) / contrast, 0.0, 1.0);
@@ -63,69 +70,56 @@ void main()
 
     float positive = isHorizontal ? n : e;
     float negative = isHorizontal ? s : w;
-    float pixelStep = isHorizontal ? t.y : t.x;
+    ivec2 across = isHorizontal ? ivec2(0, 1) : ivec2(1, 0);
+    ivec2 along = isHorizontal ? ivec2(1, 0) : ivec2(0, 1);
     float opposite = positive;
     float gradient = abs(positive - m);
     if (abs(positive - m) < abs(negative - m))
     {
-        pixelStep = -pixelStep;
+        across = -across;
         opposite = negative;
         gradient = abs(negative - m);
     }
 
-    vec2 uvEdge = fragUv;
-    vec2 along;
-    if (isHorizontal)
-    {
-        uvEdge.y += pixelStep * 0.5;
-        along = vec2(t.x, 0.0);
-    }
-    else
-    {
-        uvEdge.x += pixelStep * 0.5;
-        along = vec2(0.0, t.y);
-    }
-
+    // both ends walked in one loop, each until it finds its end; a step reads the two pixels on either
+    // side of the edge
     float edgeLuma = (m + opposite) * 0.5;
     float threshold = gradient * 0.25;
-    vec2 puv = uvEdge + along * StepSizes[0];
-    float pDelta = Luma(puv) - edgeLuma;
-    bool pEnd = abs(pDelta) >= threshold;
-    for (int i = 1; i < EdgeSteps && !pEnd; i++)
+    int pDistance = 0;
+    int nDistance = 0;
+    float pDelta = 0.0;
+    float nDelta = 0.0;
+    bool pEnd = !edge;
+    bool nEnd = !edge;
+    // the walk is bounded by its reach, not by a count of steps, so the compiler keeps it a loop: unrolled,
+    // every pixel would pay for every step
+    while (!(pEnd && nEnd))
     {
-        puv += along * StepSizes[i];
-        pDelta = Luma(puv) - edgeLuma;
-        pEnd = abs(pDelta) >= threshold;
+        if (!pEnd)
+        {
+            pDistance += StepSize(pDistance);
+            ivec2 q = p + along * pDistance;
+            pDelta = 0.5 * (Luma(texelFetch(_MainTex, clamp(q, ivec2(0), last), 0)) + Luma(texelFetch(_MainTex, clamp(q + across, ivec2(0), last), 0))) - edgeLuma;
+            pEnd = abs(pDelta) >= threshold || pDistance >= Reach;
+        }
+
+        if (!nEnd)
+        {
+            nDistance += StepSize(nDistance);
+            ivec2 q = p - along * nDistance;
+            nDelta = 0.5 * (Luma(texelFetch(_MainTex, clamp(q, ivec2(0), last), 0)) + Luma(texelFetch(_MainTex, clamp(q + across, ivec2(0), last), 0))) - edgeLuma;
+            nEnd = abs(nDelta) >= threshold || nDistance >= Reach;
+        }
     }
 
-    vec2 nuv = uvEdge - along * StepSizes[0];
-    float nDelta = Luma(nuv) - edgeLuma;
-    bool nEnd = abs(nDelta) >= threshold;
-    for (int i = 1; i < EdgeSteps && !nEnd; i++)
-    {
-        nuv -= along * StepSizes[i];
-        nDelta = Luma(nuv) - edgeLuma;
-        nEnd = abs(nDelta) >= threshold;
-    }
-
-    float pDistance = isHorizontal ? puv.x - fragUv.x : puv.y - fragUv.y;
-    float nDistance = isHorizontal ? fragUv.x - nuv.x : fragUv.y - nuv.y;
-    float shortest = min(pDistance, nDistance);
-    float endDelta = pDistance <= nDistance ? pDelta : nDelta;
+    float pReach = float(pDistance);
+    float nReach = float(nDistance);
+    float shortest = min(pReach, nReach);
+    float endDelta = pReach <= nReach ? pDelta : nDelta;
     // the end whose luminance lies on this pixel's side of the edge does not blend it
-    float edgeBlend = (endDelta >= 0.0) == (m - edgeLuma >= 0.0) ? 0.0 : 0.5 - shortest / (pDistance + nDistance);
+    float edgeBlend = (endDelta >= 0.0) == (m - edgeLuma >= 0.0) ? 0.0 : 0.5 - shortest / (pReach + nReach);
 
     float blend = max(subpixel, edgeBlend);
-    vec2 uv = fragUv;
-    if (isHorizontal)
-    {
-        uv.y += pixelStep * blend;
-    }
-    else
-    {
-        uv.x += pixelStep * blend;
-    }
-
-    finalColor = textureLod(_MainTex, uv, 0.0);
+    finalColor = edge ? textureLod(_MainTex, fragUv + vec2(across) * _MainTex_TexelSize.xy * blend, 0.0) : centre;
 }
 #endif

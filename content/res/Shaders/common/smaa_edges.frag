@@ -12,15 +12,20 @@ const float Threshold = 0.1;
 #else
 const float Threshold = 0.05;
 #endif
-float Luma(vec2 offset)
+ivec2 pixel;
+ivec2 last;
+// read by texel: the neighbours lie on texel centres, so nothing needs filtering
+float Luma(ivec2 offset)
 {
-    return dot(texture(_MainTex, fragUv + offset * _MainTex_TexelSize.xy).rgb, vec3(0.299, 0.587, 0.114));
+    return dot(texelFetch(_MainTex, clamp(pixel + offset, ivec2(0), last), 0).rgb, vec3(0.299, 0.587, 0.114));
 }
 void main()
 {
-    float l = Luma(vec2(0.0));
-    float left = Luma(vec2(-1.0, 0.0));
-    float top = Luma(vec2(0.0, 1.0));
+    last = ivec2(_MainTex_TexelSize.zw) - 1;
+    pixel = clamp(ivec2(fragUv * _MainTex_TexelSize.zw), ivec2(0), last);
+    float l = Luma(ivec2(0));
+    float left = Luma(ivec2(-1, 0));
+    float top = Luma(ivec2(0, 1));
     vec2 delta = abs(l - vec2(left, top));
     vec2 edges = step(Threshold, delta);
     if (edges.x + edges.y == 0.0)
@@ -29,8 +34,8 @@ void main()
         return;
     }
 
-    vec2 near = abs(l - vec2(Luma(vec2(1.0, 0.0)), Luma(vec2(0.0, -1.0))));
-    vec2 far = abs(vec2(left, top) - vec2(Luma(vec2(-2.0, 0.0)), Luma(vec2(0.0, 2.0))));
+    vec2 near = abs(l - vec2(Luma(ivec2(1, 0)), Luma(ivec2(0, -1))));
+    vec2 far = abs(vec2(left, top) - vec2(Luma(ivec2(-2, 0)), Luma(ivec2(0, 2))));
     vec2 around = max(max(near, far), delta);
     float strongest = max(around.x, around.y);
     edges *= step(strongest, 2.0 * delta);
