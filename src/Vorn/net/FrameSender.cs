@@ -11,22 +11,21 @@ namespace Vorn.Net;
 /// <remarks>
 /// Thread: <see cref="TryEnqueue"/>, <see cref="Cancel"/>, <see cref="Resume"/>, <see cref="Start"/> and
 /// <see cref="Dispose"/> main only; <see cref="Reset"/> the connect thread and the main thread;
-/// <see cref="Wake"/> any; the send thread alone uses the frame buffer. The queue's lock is held only for
+/// <see cref="Wake"/> any; the send thread alone uses the header buffer. The queue's lock is held only for
 /// queue operations.
 /// </remarks>
 internal sealed class FrameSender<TSend> : IDisposable
     where TSend : struct, IConnectionSendRecord<TSend>
 {
-    private const int InitialSendBufferSize = 20480;
     private const int IdleWaitMilliseconds = 1000;
     private const int FailureBackOffMilliseconds = 100;
     private const int WritePollSliceMilliseconds = 100;
-    private const int CopyAhead = 64 * 1024;
 
     private readonly ILinkOwner _owner;
     private readonly Queue<TSend> _sendQueue = new();
     private readonly ConnectionThread _sendThread = new();
-    private byte[] _sendBuffer = new byte[InitialSendBufferSize];
+    private readonly byte[] _header = new byte[TSend.HeaderSize];
+    private readonly ArraySegment<byte>[] _gather = new ArraySegment<byte>[2];
     private int _pauseSending;
 
     // guarded by the lock of _sendQueue: which head a partial write belongs to, how far it got, and the
@@ -37,8 +36,6 @@ internal sealed class FrameSender<TSend> : IDisposable
     private long _queuedBytes;
 
     public FrameSender(ILinkOwner owner) => _owner = owner;
-
-    public int BufferLength => Volatile.Read(ref _sendBuffer).Length;
 
     /// <summary>Bytes of the frames waiting, headers included.</summary>
     public long QueuedBytes
@@ -190,7 +187,8 @@ internal sealed class FrameSender<TSend> : IDisposable
         int offset = 0;
         try
         {
-            int size = TSend.WriteHeader(in record, ref _sendBuffer);
+            byte[] header = _header;
+            int size = TSend.WriteHeader(in record, header);
             lock (_sendQueue)
             {
                 if (_partialVersion == version)
@@ -199,26 +197,29 @@ internal sealed class FrameSender<TSend> : IDisposable
                 }
             }
 
-            // the body goes behind the header a step ahead of the writes, so the kernel copies it from cache
-            byte[] buffer = _sendBuffer;
             byte[] body = record.Data;
             int headerSize = TSend.HeaderSize;
-            int copied = Math.Max(headerSize, offset);
             Socket socket = link.Socket;
             int timeout = _owner.SendTimeout;
             long deadline = timeout > 0 ? Environment.TickCount64 + timeout : long.MaxValue;
             while (offset < size)
             {
-                if (copied < size && copied - offset < CopyAhead / 2)
+                // non-blocking, so that a write cut short by the time-out still tells how much went out;
+                // header and body go out of their own arrays in one write, the body never copied
+                int wanted = size - offset;
+                int n;
+                SocketError error;
+                if (offset < headerSize)
                 {
-                    int step = Math.Min(CopyAhead, size - copied);
-                    body.AsSpan(copied - headerSize, step).CopyTo(buffer.AsSpan(copied));
-                    copied += step;
+                    _gather[0] = new ArraySegment<byte>(header, offset, headerSize - offset);
+                    _gather[1] = new ArraySegment<byte>(body);
+                    n = socket.Send(_gather, SocketFlags.None, out error);
+                }
+                else
+                {
+                    n = socket.Send(body.AsSpan(offset - headerSize), SocketFlags.None, out error);
                 }
 
-                // non-blocking, so that a write cut short by the time-out still tells how much went out
-                int wanted = copied - offset;
-                int n = socket.Send(buffer.AsSpan(offset, wanted), SocketFlags.None, out SocketError error);
                 if (error == SocketError.Success)
                 {
                     offset += n;

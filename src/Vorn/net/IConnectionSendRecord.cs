@@ -13,9 +13,6 @@ public interface IConnectionSendRecord<TSelf>
     /// <summary>The body, never copied between records.</summary>
     byte[] Data { get; }
 
-    /// <summary>
-    /// Lays the header into the buffer, growing it to exactly the frame size when short, and returns that
-    /// size; the body goes behind the header.
-    /// </summary>
-    static abstract int WriteHeader(in TSelf record, ref byte[] buffer);
+    /// <summary>Lays the header into the first <see cref="HeaderSize"/> bytes and returns the frame size; the body goes behind it on the wire.</summary>
+    static abstract int WriteHeader(in TSelf record, Span<byte> header);
 }

@@ -22,6 +22,6 @@ public readonly struct NSSendData : IConnectionSendRecord<NSSendData>
 
     static int IConnectionSendRecord<NSSendData>.HeaderSize => FrameWriter.SocketSendHeaderSize;
 
-    static int IConnectionSendRecord<NSSendData>.WriteHeader(in NSSendData record, ref byte[] buffer) =>
-        FrameWriter.WriteSocketHeader(in record, ref buffer);
+    static int IConnectionSendRecord<NSSendData>.WriteHeader(in NSSendData record, Span<byte> header) =>
+        FrameWriter.WriteSocketHeader(in record, header);
 }

@@ -19,6 +19,6 @@ public readonly struct SNSSendData : IConnectionSendRecord<SNSSendData>
 
     static int IConnectionSendRecord<SNSSendData>.HeaderSize => FrameWriter.TcpHeaderSize;
 
-    static int IConnectionSendRecord<SNSSendData>.WriteHeader(in SNSSendData record, ref byte[] buffer) =>
-        FrameWriter.WriteTcpHeader(in record, ref buffer);
+    static int IConnectionSendRecord<SNSSendData>.WriteHeader(in SNSSendData record, Span<byte> header) =>
+        FrameWriter.WriteTcpHeader(in record, header);
 }

@@ -103,8 +103,6 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
 
     internal ServerLink? CurrentLink => _link;
 
-    internal int SendBufferLength => _sender.BufferLength;
-
     internal long QueuedSendBytes => _sender.QueuedBytes;
 
     internal uint SequenceCounter

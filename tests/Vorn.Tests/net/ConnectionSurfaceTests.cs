@@ -133,13 +133,20 @@ public class ConnectionSurfaceTests
         connection.Connect("127.0.0.1", (ushort)server.Port);
         Pump(connection, 1f, () => connected);
         connection.Send(0x0201, []);
-        connection.Send(3, new byte[30000]);
+        // a body larger than any buffer of the connection's, in a pattern that shows a shifted or repeated byte
+        byte[] body = new byte[30000];
+        for (int i = 0; i < body.Length; i++)
+        {
+            body[i] = (byte)((i * 7) + (i >> 8));
+        }
+
+        connection.Send(3, body);
         Assert.True(server.WaitForReceived(2, s_wait));
 
         Assert.Equal([8, 0, 0, 0, 0, 0, 0, 0, 1, 2, 0, 0, 0, 0, 0, 0], server.Received[0].Header);
         Assert.Empty(server.Received[0].Body);
-        Assert.Equal(30000, server.Received[1].Body.Length);
-        Assert.Equal(30016, connection.SendBufferLength);
+        Assert.Equal([0x38, 0x75, 0, 0, 0, 0, 0, 0, 3, 0, 0, 0, 0, 0, 0, 0], server.Received[1].Header);
+        Assert.Equal(body, server.Received[1].Body);
         Assert.Contains($"log [TcpConnection] GameConnect: 127.0.0.1:{server.Port}, GameConnect: connection created", log.Lines);
         Assert.Contains("log [TcpConnection] IPAddress: 127.0.0.1", log.Lines);
         Assert.Contains("log [TcpConnection] Connect InterNetwork", log.Lines);
