@@ -180,9 +180,12 @@ public abstract partial class AbstractDownloader : ResourceWork
                 request.MaxStreamBytes = TotalSize > 0 ? TotalSize : -1;
                 // the target's folder is made by the first write, off the main thread where that write is
                 _writer = new DownloadFileWriter(Context.DownloadFiles, FilePath);
-                if (pool.UseThreadDownload)
+                if (pool.UseThreadDownload || FitsOneFragment(request))
                 {
-                    // background writes: each fragment is written on the transfer's own thread as it arrives
+                    // background writes: each fragment is written on the transfer's own thread as it arrives.
+                    // A body known to fit one fragment is a lone last batch, whose write, check and move run
+                    // off the main thread in either mode: on the transfer's thread they start as it arrives,
+                    // without first waiting for the main thread to hand them on.
                     request.FragmentSink = WriteFragment;
                 }
             }
@@ -701,6 +704,9 @@ public abstract partial class AbstractDownloader : ResourceWork
             }
         }
     }
+
+    /// <summary>The caller's size says the whole body comes as one fragment (a longer body is refused).</summary>
+    private bool FitsOneFragment(HttpClientRequest request) => TotalSize > 0 && TotalSize <= request.StreamFragmentSize;
 
     /// <summary>The room to reserve for the body: its announced length, unless it is more than the caller expects (the transfer refuses that).</summary>
     private long ReservedLength(long contentLength) => contentLength > 0 && (TotalSize <= 0 || contentLength <= TotalSize) ? contentLength : 0;

@@ -30,7 +30,7 @@ internal sealed class DownloadFileWriter
     public long ExpectedLength { get; set; }
 
     /// <summary>
-    /// Makes the target's folder; done before the first write when not called earlier. A temporary file left by
+    /// Makes the target's folder; done by the first write when the folder is missing and this was not called earlier. A temporary file left by
     /// an earlier run is emptied by the first write and deleted by a failure: a download never resumes one.
     /// </summary>
     public void Prepare()
@@ -102,12 +102,21 @@ internal sealed class DownloadFileWriter
 
     private Stream Open()
     {
-        if (!_prepared)
+        if (_prepared)
         {
-            Prepare();
+            return _files.Create(TempPath, ExpectedLength);
         }
 
-        return _files.Create(TempPath, ExpectedLength);
+        try
+        {
+            // the folder is nearly always there already: made only when the file cannot be
+            return _files.Create(TempPath, ExpectedLength);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            Prepare();
+            return _files.Create(TempPath, ExpectedLength);
+        }
     }
 
     /// <summary>Moves the closed temporary file onto the target.</summary>
