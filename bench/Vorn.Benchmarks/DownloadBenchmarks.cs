@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Vorn.Benchmarks.Paired;
@@ -8,27 +7,54 @@ using Vorn.Resources;
 
 namespace Vorn.Benchmarks;
 
-/// <summary>The main thread of a benchmark: work posted from anywhere runs when the benchmark waits for it.</summary>
-internal sealed class PumpedMainThread : IMainThreadDispatcher, IDisposable
+/// <summary>
+/// The main thread of a benchmark: work posted from anywhere runs when the benchmark waits for it, taken a
+/// whole batch at a time under a short lock as the engine's frame loop takes it, and waited for without
+/// spinning, so the waiting thread takes no processor time from the transfers.
+/// </summary>
+internal sealed class PumpedMainThread : IMainThreadDispatcher
 {
-    private readonly BlockingCollection<(Action<object?> Work, object? State)> _work = new();
+    private readonly object _lock = new();
+    private List<(Action<object?> Work, object? State)> _incoming = new();
+    private List<(Action<object?> Work, object? State)> _running = new();
 
-    public void Post(Action<object?> work, object? state) => _work.Add((work, state));
+    public void Post(Action<object?> work, object? state)
+    {
+        lock (_lock)
+        {
+            _incoming.Add((work, state));
+            if (_incoming.Count == 1)
+            {
+                Monitor.Pulse(_lock);
+            }
+        }
+    }
 
     public void RunUntil(Func<bool> done)
     {
         while (!done())
         {
-            if (!_work.TryTake(out var item, TimeSpan.FromMinutes(1)))
+            List<(Action<object?> Work, object? State)> batch;
+            lock (_lock)
             {
-                throw new TimeoutException("the downloads stopped");
+                if (_incoming.Count == 0 && !Monitor.Wait(_lock, TimeSpan.FromMinutes(1)))
+                {
+                    throw new TimeoutException("the downloads stopped");
+                }
+
+                batch = _incoming;
+                _incoming = _running;
+                _running = batch;
             }
 
-            item.Work(item.State);
+            foreach ((Action<object?> work, object? state) in batch)
+            {
+                work(state);
+            }
+
+            batch.Clear();
         }
     }
-
-    public void Dispose() => _work.Dispose();
 }
 
 /// <summary>Times a case on the wall clock whatever clock the run uses: curl and the transfers run on other threads.</summary>
@@ -94,7 +120,6 @@ internal sealed class DownloadBench : IDisposable
         _core.Dispose();
         Context.Http.Dispose();
         Host.Dispose();
-        Main.Dispose();
         Directory.Delete(Root, recursive: true);
     }
 }
