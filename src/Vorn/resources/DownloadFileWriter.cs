@@ -112,8 +112,10 @@ internal sealed class DownloadFileWriter
             // the folder is nearly always there already: made only when the file cannot be
             return _files.Create(TempPath, ExpectedLength);
         }
-        catch (DirectoryNotFoundException)
+        catch (IOException e) when (e is DirectoryNotFoundException or FileNotFoundException)
         {
+            // a file being made is missing only for want of its folder; it is "not found" rather than its
+            // folder when another download made the folder in between
             Prepare();
             return _files.Create(TempPath, ExpectedLength);
         }

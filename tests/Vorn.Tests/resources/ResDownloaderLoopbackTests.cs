@@ -86,6 +86,30 @@ public sealed class ResDownloaderLoopbackTests : IDisposable
     }
 
     [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_small_file_of_declared_size_lands_in_a_new_folder_only_when_it_passed_its_md5(ContentFault fault, bool background, bool succeeds)
+    {
+        // declared and within one fragment: written on the transfer's thread in either mode
+        byte[] body = DownloadFixture.Bytes(4096 + 17);
+        string md5 = _fx.Publish(Res, body);
+        string target = Path.Combine(Path.GetDirectoryName(_fx.Target(Res))!, "new", "folder", Res);
+        AbstractDownloader.SetUseThreadDownload(background);
+        _fx.Serve(fault);
+
+        var ends = Download(_fx.UrlOf(Res, md5), md5, target, totalSize: body.Length);
+
+        Assert.Equal([(succeeds ? DownloadStatus.Success : DownloadStatus.Failed, (byte[]?)null)], ends);
+        Assert.Equal(succeeds, File.Exists(target));
+        if (succeeds)
+        {
+            Assert.Equal(body, File.ReadAllBytes(target));
+        }
+
+        Assert.False(File.Exists(target + ".tmp"));
+        Assert.Equal(0, ResDownloader.GetDownloadingNum());
+    }
+
+    [Theory]
     [InlineData(ContentFault.Corrupt, "Warning", "Error: md5 verification failed. url: {0}")]
     [InlineData(ContentFault.Status500, "Warning", "Http Request code not between 200~300: 500 url: {0}")]
     [InlineData(ContentFault.Status500, "Warning", "Internal Server Error (url:{0})")]
@@ -277,6 +301,25 @@ public sealed class ResDownloaderLoopbackTests : IDisposable
         Assert.Contains(("Warning", "ResDownloader", "Error: io failed. url: " + _fx.UrlOf(Res, md5)), _fx.Log.Lines);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_missing_folder_reported_as_a_missing_file_is_made(bool background)
+    {
+        // what the file system says when another download makes the folder between the open and its check
+        byte[] body = DownloadFixture.Bytes(4096);
+        string md5 = _fx.Publish(Res, body);
+        string target = Path.Combine(Path.GetDirectoryName(_fx.Target(Res))!, "made-meanwhile", Res);
+        _fx.Res.Context.DownloadFiles = new FolderLateDisk();
+        AbstractDownloader.SetUseThreadDownload(background);
+        _fx.Serve();
+
+        var ends = Download(_fx.UrlOf(Res, md5), md5, target, totalSize: body.Length);
+
+        Assert.Equal(DownloadStatus.Success, ends[0].Status);
+        Assert.Equal(body, File.ReadAllBytes(target));
+    }
+
     [Fact]
     public void Joiners_with_another_target_or_md5_or_into_memory_each_get_their_own_result()
     {
@@ -396,6 +439,19 @@ public sealed class ResDownloaderLoopbackTests : IDisposable
             {
             }
         }
+    }
+
+    /// <summary>A disk that reports a file in a missing folder as a missing file.</summary>
+    private sealed class FolderLateDisk : IDownloadFiles
+    {
+        public Stream Create(string path) =>
+            Directory.Exists(Path.GetDirectoryName(path)) ? DownloadFiles.Instance.Create(path) : throw new FileNotFoundException("Could not find file", path);
+
+        public void Replace(string source, string target) => DownloadFiles.Instance.Replace(source, target);
+
+        public void Delete(string path) => DownloadFiles.Instance.Delete(path);
+
+        public void CreateDirectory(string path) => DownloadFiles.Instance.CreateDirectory(path);
     }
 
     /// <summary>A disk on which the temporary file cannot be moved onto its target.</summary>
