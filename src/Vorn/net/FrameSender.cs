@@ -11,7 +11,7 @@ namespace Vorn.Net;
 /// <remarks>
 /// Thread: <see cref="TryEnqueue"/>, <see cref="Cancel"/>, <see cref="Resume"/>, <see cref="Start"/> and
 /// <see cref="Dispose"/> main only; <see cref="Reset"/> the connect thread and the main thread;
-/// <see cref="Wake"/> any; the send thread alone uses the header buffer. The queue's lock is held only for
+/// <see cref="Wake"/> any; the send thread alone uses the frame buffer. The queue's lock is held only for
 /// queue operations.
 /// </remarks>
 internal sealed class FrameSender<TSend> : IDisposable
@@ -24,7 +24,10 @@ internal sealed class FrameSender<TSend> : IDisposable
     private readonly ILinkOwner _owner;
     private readonly Queue<TSend> _sendQueue = new();
     private readonly ConnectionThread _sendThread = new();
-    private readonly byte[] _header = new byte[TSend.HeaderSize];
+    // a small body is copied behind its header and goes out in one plain write: cheaper than gathering it
+    private const int CopiedBodyLimit = 8192;
+
+    private readonly byte[] _frame = new byte[TSend.HeaderSize + CopiedBodyLimit];
     private readonly ArraySegment<byte>[] _gather = new ArraySegment<byte>[2];
     private int _pauseSending;
 
@@ -187,8 +190,8 @@ internal sealed class FrameSender<TSend> : IDisposable
         int offset = 0;
         try
         {
-            byte[] header = _header;
-            int size = TSend.WriteHeader(in record, header);
+            byte[] frame = _frame;
+            int size = TSend.WriteHeader(in record, frame);
             lock (_sendQueue)
             {
                 if (_partialVersion == version)
@@ -199,19 +202,29 @@ internal sealed class FrameSender<TSend> : IDisposable
 
             byte[] body = record.Data;
             int headerSize = TSend.HeaderSize;
+            bool copied = body.Length <= CopiedBodyLimit;
+            if (copied)
+            {
+                body.CopyTo(frame, headerSize);
+            }
+
             Socket socket = link.Socket;
             int timeout = _owner.SendTimeout;
             long deadline = timeout > 0 ? Environment.TickCount64 + timeout : long.MaxValue;
             while (offset < size)
             {
                 // non-blocking, so that a write cut short by the time-out still tells how much went out;
-                // header and body go out of their own arrays in one write, the body never copied
+                // a large body goes out of its own array behind the header in one gathered write, never copied
                 int wanted = size - offset;
                 int n;
                 SocketError error;
-                if (offset < headerSize)
+                if (copied)
                 {
-                    _gather[0] = new ArraySegment<byte>(header, offset, headerSize - offset);
+                    n = socket.Send(frame.AsSpan(offset, wanted), SocketFlags.None, out error);
+                }
+                else if (offset < headerSize)
+                {
+                    _gather[0] = new ArraySegment<byte>(frame, offset, headerSize - offset);
                     _gather[1] = new ArraySegment<byte>(body);
                     n = socket.Send(_gather, SocketFlags.None, out error);
                 }
