@@ -22,6 +22,9 @@ public sealed class DrawList
     private SortEntry[] _order = new SortEntry[64];
     private SortEntry[] _scratch = new SortEntry[64];
     private int _orderCount;
+
+    // draws of earlier fills past the current count, still holding their references
+    private int _stale;
     private readonly MatrixBuffer _instances = new();
     private Vector3 _viewPosition;
     private Vector3 _viewForward = Vector3.UnitZ;
@@ -181,16 +184,25 @@ public sealed class DrawList
 
     internal void Begin(Camera? camera, Vector3 viewPosition, Vector3 viewForward, float farClip)
     {
-        Clear();
+        Reset();
         Camera = camera;
         _viewPosition = viewPosition;
         _viewForward = viewForward;
         _depthScale = farClip > 0f ? 1f / farClip : 1f;
     }
 
+    /// <summary>Empties the list and lets go of everything its draws pointed at.</summary>
     internal void Clear()
     {
-        Array.Clear(_items, 0, _count);
+        Reset();
+        Array.Clear(_items, 0, _stale);
+        _stale = 0;
+    }
+
+    /// <summary>Empties the list; the old draws are written over as new ones come, and <see cref="Sort"/> clears what is left of them.</summary>
+    private void Reset()
+    {
+        _stale = Math.Max(_stale, _count);
         _count = 0;
         _orderCount = 0;
         _instances.Clear();
@@ -326,7 +338,7 @@ public sealed class DrawList
         item.Shader = shader;
         item.Pass = pass;
         item.ObjectToWorld = objectToWorld;
-        item.Origin = renderer is null ? objectToWorld.Translation : renderer.Transform.Position;
+        item.Origin = renderer is null ? objectToWorld.Translation : renderer.FrameOrigin;
         item.Properties = perDraw;
         item.Renderer = renderer;
         item.Queue = queue;
@@ -338,6 +350,11 @@ public sealed class DrawList
         item.InstanceStart = 0;
         item.InstanceCount = 0;
         item.DepthOverride = DepthOverride;
+        item.Variant = null;
+        item.DrawsErrorShader = false;
+        item.State = default;
+        item.Lightmap = null;
+        item.Probes = null;
         item.SortKey = UIOrder && queue > OpaqueQueueLimit ? UIKey(queue, sortingOrder, renderer is null, _count - 1)
             : Key(queue, sortingOrder, distance, material, shader, passIndex, mesh);
     }
@@ -356,6 +373,12 @@ public sealed class DrawList
             _order[i] = new SortEntry(_items[i].SortKey, i);
         }
 
+        if (_stale > _count)
+        {
+            Array.Clear(_items, _count, _stale - _count);
+        }
+
+        _stale = _count;
         MergeSort(_count);
         _orderCount = MergeInstanced(_count);
         int opaque = 0;

@@ -38,6 +38,8 @@ public sealed partial class RenderWorld
     private BuiltinShaders? _builtins;
     private DebugLines? _debugLines;
     private IRenderDevice? _device;
+    private CullEntry[] _cull = new CullEntry[64];
+    private int _cullCount;
     private long _enableCounter;
     private int _renderDepth;
 
@@ -368,7 +370,13 @@ public sealed partial class RenderWorld
 
     private void PrepareRenderers()
     {
-        for (int i = 0; i < _renderers.Count; i++)
+        int n = _renderers.Count;
+        if (_cull.Length < n)
+        {
+            Array.Resize(ref _cull, Math.Max(n, _cull.Length * 2));
+        }
+
+        for (int i = 0; i < n; i++)
         {
             Renderer r = _renderers[i]!;
             try
@@ -380,8 +388,37 @@ public sealed partial class RenderWorld
                 r.FrameReady = false;
                 Engine.Log(LogKind.Exception, $"Preparing the renderer of {r.Name} failed: {e}");
             }
+
+            _cull[i] = new CullEntry(r, r.FrameBounds, r.FrameReady ? 1 << r.FrameLayer : 0);
         }
+
+        if (_cullCount > n)
+        {
+            Array.Clear(_cull, n, _cullCount - n);
+        }
+
+        _cullCount = n;
     }
+
+    /// <summary>
+    /// Whether the renderer at place <paramref name="i"/> is ready, on a layer of <paramref name="mask"/>, casts
+    /// other than <paramref name="excluded"/> and is in the frustum. Reads this frame's compact entry, so the
+    /// renderers out of view are not visited; one added or moved since the frame's preparation is read itself.
+    /// </summary>
+    private bool InView(int i, int mask, in Frustum frustum, ShadowCastingMode excluded, out Renderer r)
+    {
+        r = _renderers[i]!;
+        if (i < _cullCount && ReferenceEquals(_cull[i].Renderer, r))
+        {
+            ref readonly CullEntry e = ref _cull[i];
+            return (mask & e.LayerBit) != 0 && frustum.Intersects(e.Bounds) && r.ShadowCastingMode != excluded;
+        }
+
+        return r.FrameReady && (mask & (1 << r.FrameLayer)) != 0 && r.ShadowCastingMode != excluded && frustum.Intersects(r.FrameBounds);
+    }
+
+    /// <summary>What culling reads of a renderer, kept in the renderers' order; no layer bit when it is not ready.</summary>
+    private readonly record struct CullEntry(Renderer Renderer, Bounds Bounds, int LayerBit);
 
     /// <summary>False for a mesh whose indices leave its vertices; logged once per change of the mesh.</summary>
     internal bool CheckMesh(Mesh mesh)
