@@ -26,7 +26,11 @@ public sealed partial class MeshRenderer : Renderer
 
         Mesh? mesh = _filter?.SharedMesh;
         GameObject go = GameObject;
-        FrameLayer = go.Layer;
+        if (FrameLayer != go.Layer)
+        {
+            FrameLayer = go.Layer;
+        }
+
         if (mesh is null || mesh.IsDestroyed)
         {
             FrameMesh = null;
@@ -44,9 +48,9 @@ public sealed partial class MeshRenderer : Renderer
             FrameOrigin = FrameMatrix.Translation;
             _placedMeshBounds = local;
             _placed = true;
+            FrameMesh = mesh;
         }
 
-        FrameMesh = mesh;
         return true;
     }
 

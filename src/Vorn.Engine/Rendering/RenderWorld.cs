@@ -381,7 +381,11 @@ public sealed partial class RenderWorld
             Renderer r = _renderers[i]!;
             try
             {
-                r.FrameReady = r.Prepare() && CheckMesh(r.FrameMesh!);
+                bool ready = r.Prepare() && CheckMesh(r.FrameMesh!);
+                if (r.FrameReady != ready)
+                {
+                    r.FrameReady = ready;
+                }
             }
             catch (Exception e)
             {
@@ -389,7 +393,13 @@ public sealed partial class RenderWorld
                 Engine.Log(LogKind.Exception, $"Preparing the renderer of {r.Name} failed: {e}");
             }
 
-            _cull[i] = new CullEntry(r, r.FrameBounds, r.FrameReady ? 1 << r.FrameLayer : 0);
+            // written only when it changed: most renderers stand still, and a kept entry stays clean in the cache
+            ref CullEntry entry = ref _cull[i];
+            int layerBit = r.FrameReady ? 1 << r.FrameLayer : 0;
+            if (!ReferenceEquals(entry.Renderer, r) || entry.LayerBit != layerBit || entry.Bounds != r.FrameBounds)
+            {
+                entry = new CullEntry(r, r.FrameBounds, layerBit);
+            }
         }
 
         if (_cullCount > n)
@@ -418,7 +428,7 @@ public sealed partial class RenderWorld
     }
 
     /// <summary>What culling reads of a renderer, kept in the renderers' order; no layer bit when it is not ready.</summary>
-    private readonly record struct CullEntry(Renderer Renderer, Bounds Bounds, int LayerBit);
+    private record struct CullEntry(Renderer Renderer, Bounds Bounds, int LayerBit);
 
     /// <summary>False for a mesh whose indices leave its vertices; logged once per change of the mesh.</summary>
     internal bool CheckMesh(Mesh mesh)
