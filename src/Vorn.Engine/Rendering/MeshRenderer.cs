@@ -54,6 +54,9 @@ public sealed partial class MeshRenderer : Renderer
         return true;
     }
 
+    /// <summary>What this frame's placement was made from; valid after a <see cref="Prepare"/> that found something to draw.</summary>
+    internal MeshPlacement Placement => new(_filter!, FrameMesh!, GameObject, _placedStamp, _placedMeshBounds, FrameLayer);
+
     internal override bool GetDrawData(out Mesh? mesh, out Matrix4x4 objectToWorld, out Bounds worldBounds)
     {
         if (_filter is null || _filter.IsDestroyed)

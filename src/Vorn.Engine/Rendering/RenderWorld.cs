@@ -39,6 +39,7 @@ public sealed partial class RenderWorld
     private DebugLines? _debugLines;
     private IRenderDevice? _device;
     private CullEntry[] _cull = new CullEntry[64];
+    private MeshPlacement[] _placements = new MeshPlacement[64];
     private int _cullCount;
     private long _enableCounter;
     private int _renderDepth;
@@ -374,17 +375,31 @@ public sealed partial class RenderWorld
         if (_cull.Length < n)
         {
             Array.Resize(ref _cull, Math.Max(n, _cull.Length * 2));
+            Array.Resize(ref _placements, _cull.Length);
         }
 
         for (int i = 0; i < n; i++)
         {
             Renderer r = _renderers[i]!;
+            ref MeshPlacement kept = ref _placements[i];
+            if (kept.Filter is not null && ReferenceEquals(_cull[i].Renderer, r) && kept.Holds() && CheckMesh(kept.Mesh))
+            {
+                // a mesh renderer whose object, filter, mesh and layer are as last frame: it and its entry stay
+                continue;
+            }
+
+            kept = default;
             try
             {
                 bool ready = r.Prepare() && CheckMesh(r.FrameMesh!);
                 if (r.FrameReady != ready)
                 {
                     r.FrameReady = ready;
+                }
+
+                if (ready && r is MeshRenderer mesh)
+                {
+                    kept = mesh.Placement;
                 }
             }
             catch (Exception e)
@@ -405,6 +420,7 @@ public sealed partial class RenderWorld
         if (_cullCount > n)
         {
             Array.Clear(_cull, n, _cullCount - n);
+            Array.Clear(_placements, n, _cullCount - n);
         }
 
         _cullCount = n;

@@ -6,7 +6,7 @@ using Vorn.Engine.Scene;
 
 namespace Vorn.Engine.Tests.Rendering;
 
-/// <summary>A renderer's placement is kept between frames while nothing under it changes: every change must still reach the next frame's culling.</summary>
+/// <summary>A renderer's placement is kept between frames while nothing under it changes, without visiting it: every change must still reach the next frame's culling.</summary>
 public class CullingTests
 {
     private static readonly Dictionary<string, Action<MeshRenderer, Camera>> s_changes = new()
@@ -17,6 +17,8 @@ public class CullingTests
         ["mesh's box moved aside"] = static (r, _) => r.GetComponent<MeshFilter>()!.SharedMesh!.Bounds = new Bounds(new Vector3(100, 0, 0), Vector3.One),
         ["mesh swapped for one boxed aside"] = static (r, _) => r.GetComponent<MeshFilter>()!.SharedMesh = Aside(),
         ["mesh taken away"] = static (r, _) => r.GetComponent<MeshFilter>()!.SharedMesh = null,
+        ["mesh destroyed"] = static (r, _) => EngineObject.DestroyImmediate(r.GetComponent<MeshFilter>()!.SharedMesh!),
+        ["filter destroyed"] = static (r, _) => EngineObject.DestroyImmediate(r.GetComponent<MeshFilter>()!),
         ["layer the camera leaves out"] = static (r, c) =>
         {
             r.GameObject.Layer = 5;
