@@ -15,7 +15,6 @@ public sealed partial class Shader : Asset
 
     private readonly Dictionary<int, ShaderProperty> _properties = new();
     private readonly Dictionary<string, int> _keywordBits = new(StringComparer.Ordinal);
-    private readonly int _renderQueue;
     private ShaderGlobals? _globalMaskOwner;
     private int _globalMaskVersion = -1;
     private ulong _globalMask;
@@ -52,7 +51,8 @@ public sealed partial class Shader : Asset
             }
         }
 
-        _renderQueue = renderQueue;
+        // read for every draw added, so the tag is read once
+        RenderQueue = renderQueue >= 0 ? renderQueue : QueueFromTag(subShaders.Count > 0 ? subShaders[0].GetTag("Queue") : string.Empty);
         Fallback = fallback ?? string.Empty;
         InstancingBit = KeywordBit(RenderWorld.InstancingKeyword);
         LightmapBit = KeywordBit(RenderWorld.LightmapKeyword);
@@ -91,7 +91,7 @@ public sealed partial class Shader : Asset
     internal int ShadowsBit { get; }
 
     /// <summary>The queue materials of this shader draw in unless they set their own.</summary>
-    public int RenderQueue => _renderQueue >= 0 ? _renderQueue : QueueFromTag(SubShaders.Count > 0 ? SubShaders[0].GetTag("Queue") : string.Empty);
+    public int RenderQueue { get; }
 
     /// <summary>The passes of the first sub-shader.</summary>
     public IReadOnlyList<ShaderPass> Passes => SubShaders.Count > 0 ? SubShaders[0].Passes : Array.Empty<ShaderPass>();

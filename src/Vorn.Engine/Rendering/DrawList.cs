@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
 
@@ -22,6 +23,17 @@ public sealed class DrawList
     private SortEntry[] _order = new SortEntry[64];
     private SortEntry[] _scratch = new SortEntry[64];
     private int _orderCount;
+
+    // draws of earlier fills past the current count, still holding their references
+    private int _stale;
+
+    // the instanced groups of this fill: their first draws and the matrices of the draws that joined them
+    private GroupRun[] _groups = new GroupRun[8];
+    private int _groupCount;
+    private int _lastGroup = -1;
+    private readonly Dictionary<InstanceGroup, int> _groupIndex = new();
+    private readonly MatrixBuffer _pending = new();
+    private int[] _pendingNext = new int[64];
     private readonly MatrixBuffer _instances = new();
     private Vector3 _viewPosition;
     private Vector3 _viewForward = Vector3.UnitZ;
@@ -181,17 +193,31 @@ public sealed class DrawList
 
     internal void Begin(Camera? camera, Vector3 viewPosition, Vector3 viewForward, float farClip)
     {
-        Clear();
+        Reset();
         Camera = camera;
         _viewPosition = viewPosition;
         _viewForward = viewForward;
         _depthScale = farClip > 0f ? 1f / farClip : 1f;
     }
 
+    /// <summary>Empties the list and lets go of everything its draws pointed at.</summary>
     internal void Clear()
     {
-        Array.Clear(_items, 0, _count);
+        Reset();
+        Array.Clear(_items, 0, _stale);
+        _stale = 0;
+    }
+
+    /// <summary>Empties the list; the old draws are written over as new ones come, and <see cref="Sort"/> clears what is left of them.</summary>
+    private void Reset()
+    {
+        _stale = Math.Max(_stale, _count);
         _count = 0;
+        if (_groupCount > 0)
+        {
+            ForgetGroups();
+        }
+
         _orderCount = 0;
         _instances.Clear();
         OpaqueCount = 0;
@@ -314,6 +340,16 @@ public sealed class DrawList
         PropertySheet? perDraw, Renderer? renderer, int queue, int sortingOrder, float distance, int lightmapIndex, Vector4 lightmapScaleOffset,
         bool receiveShadows)
     {
+        // an opaque renderer's draw that instances joins the first draw of its group instead of becoming a draw
+        // of its own: the sort would have put them side by side (equal keys, in the order added) for the merge
+        bool groups = renderer is not null && material.EnableInstancing && perDraw is null && lightmapIndex < 0 && queue <= OpaqueQueueLimit
+            && shader.InstancingBit >= 0;
+        var group = new InstanceGroup(mesh, subMesh, material, pass, queue, receiveShadows);
+        if (groups && JoinGroup(group, objectToWorld))
+        {
+            return;
+        }
+
         if (_count == _items.Length)
         {
             Array.Resize(ref _items, _items.Length * 2);
@@ -326,7 +362,7 @@ public sealed class DrawList
         item.Shader = shader;
         item.Pass = pass;
         item.ObjectToWorld = objectToWorld;
-        item.Origin = renderer is null ? objectToWorld.Translation : renderer.Transform.Position;
+        item.Origin = renderer is null ? objectToWorld.Translation : renderer.FrameOrigin;
         item.Properties = perDraw;
         item.Renderer = renderer;
         item.Queue = queue;
@@ -338,8 +374,99 @@ public sealed class DrawList
         item.InstanceStart = 0;
         item.InstanceCount = 0;
         item.DepthOverride = DepthOverride;
+        item.Variant = null;
+        item.DrawsErrorShader = false;
+        item.State = default;
+        item.Lightmap = null;
+        item.Probes = null;
         item.SortKey = UIOrder && queue > OpaqueQueueLimit ? UIKey(queue, sortingOrder, renderer is null, _count - 1)
             : Key(queue, sortingOrder, distance, material, shader, passIndex, mesh);
+        if (groups)
+        {
+            OpenGroup(group, _count - 1, objectToWorld);
+        }
+    }
+
+    /// <summary>Adds a matrix to the open group of these draws; false when there is none yet.</summary>
+    private bool JoinGroup(in InstanceGroup key, in Matrix4x4 objectToWorld)
+    {
+        int g = _lastGroup;
+        if (g < 0 || !_groups[g].Key.Equals(key))
+        {
+            if (!_groupIndex.TryGetValue(key, out g))
+            {
+                return false;
+            }
+
+            _lastGroup = g;
+        }
+
+        ref GroupRun run = ref _groups[g];
+        int at = Pend(objectToWorld);
+        _pendingNext[run.Last] = at;
+        run.Last = at;
+        run.Count++;
+        return true;
+    }
+
+    private void OpenGroup(in InstanceGroup key, int item, in Matrix4x4 objectToWorld)
+    {
+        if (_groupCount == _groups.Length)
+        {
+            Array.Resize(ref _groups, _groups.Length * 2);
+        }
+
+        int at = Pend(objectToWorld);
+        _groups[_groupCount] = new GroupRun(key, item, at, at, 1);
+        _groupIndex[key] = _groupCount;
+        _lastGroup = _groupCount++;
+    }
+
+    private int Pend(in Matrix4x4 objectToWorld)
+    {
+        int at = _pending.Reserve(1);
+        _pending[at] = objectToWorld;
+        if (_pendingNext.Length <= at)
+        {
+            Array.Resize(ref _pendingNext, Math.Max(at + 1, _pendingNext.Length * 2));
+        }
+
+        _pendingNext[at] = -1;
+        return at;
+    }
+
+    /// <summary>Makes each group of more than one draw its first draw's instances, in the order the draws came; then forgets the groups.</summary>
+    private void CloseGroups()
+    {
+        for (int g = 0; g < _groupCount; g++)
+        {
+            ref GroupRun run = ref _groups[g];
+            if (run.Count > 1)
+            {
+                int start = _instances.Reserve(run.Count);
+                int k = start;
+                for (int at = run.First; at >= 0; at = _pendingNext[at])
+                {
+                    _instances[k++] = _pending[at];
+                }
+
+                ref DrawItem item = ref _items[run.Item];
+                item.InstanceStart = start;
+                item.InstanceCount = run.Count;
+            }
+
+        }
+
+        ForgetGroups();
+    }
+
+    private void ForgetGroups()
+    {
+        Array.Clear(_groups, 0, _groupCount);
+        _groupCount = 0;
+        _lastGroup = -1;
+        _groupIndex.Clear();
+        _pending.Clear();
     }
 
     /// <summary>Orders the draws and merges instanced runs; the list is ready to read and draw.</summary>
@@ -356,6 +483,13 @@ public sealed class DrawList
             _order[i] = new SortEntry(_items[i].SortKey, i);
         }
 
+        if (_stale > _count)
+        {
+            Array.Clear(_items, _count, _stale - _count);
+        }
+
+        _stale = _count;
+        CloseGroups();
         MergeSort(_count);
         _orderCount = MergeInstanced(_count);
         int opaque = 0;
@@ -618,4 +752,18 @@ public sealed class DrawList
     }
 
     private readonly record struct SortEntry(ulong Key, int Index);
+
+    /// <summary>What draws must share to be one instanced draw; the objects by reference.</summary>
+    private readonly record struct InstanceGroup(Mesh Mesh, int SubMesh, Material Material, ShaderPass Pass, int Queue, bool ReceiveShadows)
+    {
+        public bool Equals(InstanceGroup other) =>
+            ReferenceEquals(Mesh, other.Mesh) && ReferenceEquals(Material, other.Material) && ReferenceEquals(Pass, other.Pass)
+            && SubMesh == other.SubMesh && Queue == other.Queue && ReceiveShadows == other.ReceiveShadows;
+
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Mesh), RuntimeHelpers.GetHashCode(Material),
+            RuntimeHelpers.GetHashCode(Pass), SubMesh, Queue, ReceiveShadows);
+    }
+
+    /// <summary>A group's first draw and its chain of matrices in the pending buffer.</summary>
+    private record struct GroupRun(InstanceGroup Key, int Item, int First, int Last, int Count);
 }

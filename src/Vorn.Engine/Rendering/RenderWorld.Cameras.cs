@@ -440,9 +440,7 @@ public sealed partial class RenderWorld
         int mask = camera.CullingMask;
         for (int i = 0; i < _renderers.Count; i++)
         {
-            Renderer r = _renderers[i]!;
-            if (!r.FrameReady || (mask & (1 << r.FrameLayer)) == 0 || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly
-                || !frustum.Intersects(r.FrameBounds))
+            if (!InView(i, mask, frustum, ShadowCastingMode.ShadowsOnly, out Renderer r))
             {
                 continue;
             }
@@ -624,11 +622,10 @@ public sealed partial class RenderWorld
         list.Begin(null, view.Position, VectorMath.NormalizeSafe(Vector3.TransformNormal(-Vector3.UnitZ, viewToWorld)), view.Far);
         list.LightMode = BuiltinShaders.ShadowCasterMode;
         Frustum frustum = Frustum.FromMatrix(view.ViewProjection);
+        ShadowCastingMode excluded = drawShadowsOnly ? ShadowCastingMode.Off : ShadowCastingMode.ShadowsOnly;
         for (int i = 0; i < _renderers.Count; i++)
         {
-            Renderer r = _renderers[i]!;
-            bool wanted = drawShadowsOnly ? r.ShadowCastingMode != ShadowCastingMode.Off : r.ShadowCastingMode != ShadowCastingMode.ShadowsOnly;
-            if (r.FrameReady && wanted && (mask & (1 << r.FrameLayer)) != 0 && frustum.Intersects(r.FrameBounds))
+            if (InView(i, mask, frustum, excluded, out Renderer r))
             {
                 r.AddDraws(list);
             }

@@ -90,8 +90,7 @@ public sealed partial class RenderWorld
             int mask = frame.Camera.CullingMask & layerMask;
             for (int i = 0; i < _renderers.Count; i++)
             {
-                Renderer r = _renderers[i]!;
-                if (r.FrameReady && (mask & (1 << r.FrameLayer)) != 0 && r.ShadowCastingMode != ShadowCastingMode.ShadowsOnly && frustum.Intersects(r.FrameBounds))
+                if (InView(i, mask, frustum, ShadowCastingMode.ShadowsOnly, out Renderer r))
                 {
                     r.AddDraws(list);
                 }

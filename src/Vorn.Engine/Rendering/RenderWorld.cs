@@ -38,6 +38,9 @@ public sealed partial class RenderWorld
     private BuiltinShaders? _builtins;
     private DebugLines? _debugLines;
     private IRenderDevice? _device;
+    private CullEntry[] _cull = new CullEntry[64];
+    private MeshPlacement[] _placements = new MeshPlacement[64];
+    private int _cullCount;
     private long _enableCounter;
     private int _renderDepth;
 
@@ -368,20 +371,80 @@ public sealed partial class RenderWorld
 
     private void PrepareRenderers()
     {
-        for (int i = 0; i < _renderers.Count; i++)
+        int n = _renderers.Count;
+        if (_cull.Length < n)
+        {
+            Array.Resize(ref _cull, Math.Max(n, _cull.Length * 2));
+            Array.Resize(ref _placements, _cull.Length);
+        }
+
+        for (int i = 0; i < n; i++)
         {
             Renderer r = _renderers[i]!;
+            ref MeshPlacement kept = ref _placements[i];
+            if (kept.Filter is not null && ReferenceEquals(_cull[i].Renderer, r) && kept.Holds() && CheckMesh(kept.Mesh))
+            {
+                // a mesh renderer whose object, filter, mesh and layer are as last frame: it and its entry stay
+                continue;
+            }
+
+            kept = default;
             try
             {
-                r.FrameReady = r.Prepare() && CheckMesh(r.FrameMesh!);
+                bool ready = r.Prepare() && CheckMesh(r.FrameMesh!);
+                if (r.FrameReady != ready)
+                {
+                    r.FrameReady = ready;
+                }
+
+                if (ready && r is MeshRenderer mesh)
+                {
+                    kept = mesh.Placement;
+                }
             }
             catch (Exception e)
             {
                 r.FrameReady = false;
                 Engine.Log(LogKind.Exception, $"Preparing the renderer of {r.Name} failed: {e}");
             }
+
+            // written only when it changed: most renderers stand still, and a kept entry stays clean in the cache
+            ref CullEntry entry = ref _cull[i];
+            int layerBit = r.FrameReady ? 1 << r.FrameLayer : 0;
+            if (!ReferenceEquals(entry.Renderer, r) || entry.LayerBit != layerBit || entry.Bounds != r.FrameBounds)
+            {
+                entry = new CullEntry(r, r.FrameBounds, layerBit);
+            }
         }
+
+        if (_cullCount > n)
+        {
+            Array.Clear(_cull, n, _cullCount - n);
+            Array.Clear(_placements, n, _cullCount - n);
+        }
+
+        _cullCount = n;
     }
+
+    /// <summary>
+    /// Whether the renderer at place <paramref name="i"/> is ready, on a layer of <paramref name="mask"/>, casts
+    /// other than <paramref name="excluded"/> and is in the frustum. Reads this frame's compact entry, so the
+    /// renderers out of view are not visited; one added or moved since the frame's preparation is read itself.
+    /// </summary>
+    private bool InView(int i, int mask, in Frustum frustum, ShadowCastingMode excluded, out Renderer r)
+    {
+        r = _renderers[i]!;
+        if (i < _cullCount && ReferenceEquals(_cull[i].Renderer, r))
+        {
+            ref readonly CullEntry e = ref _cull[i];
+            return (mask & e.LayerBit) != 0 && frustum.Intersects(e.Bounds) && r.ShadowCastingMode != excluded;
+        }
+
+        return r.FrameReady && (mask & (1 << r.FrameLayer)) != 0 && r.ShadowCastingMode != excluded && frustum.Intersects(r.FrameBounds);
+    }
+
+    /// <summary>What culling reads of a renderer, kept in the renderers' order; no layer bit when it is not ready.</summary>
+    private record struct CullEntry(Renderer Renderer, Bounds Bounds, int LayerBit);
 
     /// <summary>False for a mesh whose indices leave its vertices; logged once per change of the mesh.</summary>
     internal bool CheckMesh(Mesh mesh)

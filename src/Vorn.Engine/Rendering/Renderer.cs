@@ -34,6 +34,9 @@ public abstract partial class Renderer : Behaviour, IListMember
 
     internal Mesh? FrameMesh;
 
+    /// <summary>This frame's world position of the object ("vorn_ObjectOrigin" of its draws).</summary>
+    internal Vector3 FrameOrigin;
+
     internal int FrameLayer;
 
     internal bool FrameReady;
@@ -199,10 +202,12 @@ public abstract partial class Renderer : Behaviour, IListMember
     internal abstract bool GetDrawData(out Mesh? mesh, out Matrix4x4 objectToWorld, out Bounds worldBounds);
 
     /// <summary>Fills this frame's placement; false when there is nothing to draw.</summary>
-    internal bool Prepare()
+    internal virtual bool Prepare()
     {
         bool ok = GetDrawData(out FrameMesh, out FrameMatrix, out FrameBounds);
-        FrameLayer = GameObject.Layer;
+        GameObject go = GameObject;
+        FrameLayer = go.Layer;
+        FrameOrigin = go.Transform.Position;
         return ok && FrameMesh is not null;
     }
 

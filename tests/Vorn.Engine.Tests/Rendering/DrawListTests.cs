@@ -240,6 +240,47 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Interleaved_renderers_of_instancing_materials_make_a_draw_per_material_with_instances_in_the_order_added()
+    {
+        using RenderFixture f = new();
+        Camera camera = f.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        Material[] materials = [f.Opaque("a"), f.Opaque("b"), f.Opaque("c")];
+        Material glass = f.Transparent("glass");
+        glass.EnableInstancing = true;
+        foreach (Material m in materials)
+        {
+            m.EnableInstancing = true;
+        }
+
+        for (int i = 0; i < 12; i++)
+        {
+            f.MakeRenderer(new Vector3((i - 6) * 0.5f, 0, 12 - i), materials[i % 3], name: "r" + i);
+        }
+
+        // transparent draws keep their back-to-front order: another glass between two of one material splits them
+        Material tint = f.Transparent("tint");
+        tint.EnableInstancing = true;
+        f.MakeRenderer(new Vector3(0, 0, 5), glass, name: "far glass");
+        f.MakeRenderer(new Vector3(0, 0, 0), glass, name: "near glass");
+        f.MakeRenderer(new Vector3(0, 0, 3), tint, name: "tint between");
+
+        f.Render();
+
+        DrawList list = camera.DrawList;
+        Matrix4x4[] matrices = list.InstanceMatrices.ToArray();
+        for (int m = 0; m < materials.Length; m++)
+        {
+            DrawItem item = Assert.Single(Enumerable.Range(0, list.Count).Select(i => list[i]), d => d.Material == materials[m]);
+            Assert.Equal(4, item.InstanceCount);
+            float[] xs = [.. matrices.Skip(item.InstanceStart).Take(item.InstanceCount).Select(t => (t.Translation.X * 2) + 6)];
+            Assert.Equal([m, m + 3, m + 6, m + 9], xs);
+        }
+
+        Assert.Equal(3, list.OpaqueCount);
+        Assert.Equal(["far glass", "tint between", "near glass"], RenderFixture.Order(camera)[3..]);
+    }
+
+    [Fact]
     public void A_replacement_shader_draws_the_objects_whose_tag_it_matches()
     {
         using RenderFixture f = new();
