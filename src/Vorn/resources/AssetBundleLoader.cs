@@ -252,9 +252,15 @@ public sealed class AssetBundleLoader : AbstractLoader
         {
             ResInfo? info = null;
             _assetBundleCreateRequest = Context.Bundles.LoadFromFileAsync(() => (info = lookup.Run()) is null ? null : FileOf(info));
-            while (!_assetBundleCreateRequest.IsDone)
+            // a worker done already still ends the load in a later frame, so an asynchronous load never ends inside
+            // its call; inline runs (done when asked) keep ending at once
+            if (!Context.Bundles.RunWorkersInline)
             {
-                yield return null;
+                do
+                {
+                    yield return null;
+                }
+                while (!_assetBundleCreateRequest.IsDone);
             }
 
             lookup.Report();
