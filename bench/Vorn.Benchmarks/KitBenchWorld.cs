@@ -4,6 +4,7 @@ using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Engine.Text;
 using Vorn.Engine.Timing;
+using Vorn.Platform;
 using Vorn.UI;
 using EngineCore = Vorn.Engine.Engine;
 using RL = Raylib_cs.Raylib;
@@ -22,11 +23,15 @@ internal sealed class KitBenchWorld : IDisposable
     private readonly HeadlessRenderDevice _device = new() { Record = false };
     private readonly CoreContext.Scope _scope;
     private readonly UIKitContext.Scope _kitScope;
+    private readonly PlatformContext.Scope _platformScope;
 
     public KitBenchWorld(IGlyphRasterizer? rasterizer = null)
     {
         _scope = new CoreContext(stdout: TextWriter.Null).Enter();
         _kitScope = new UIKitContext(CoreContext.Current.EnginePrefs).Enter();
+
+        // an input field hands its text to the platform keyboard
+        _platformScope = new PlatformContext().Enter();
         Engine = new EngineCore(_clock) { GlyphRasterizer = rasterizer };
         Engine.Screen.SetSize(1280, 720);
         Root = new GameObject("UI Root") { Layer = LayerNames.UI };
@@ -114,6 +119,7 @@ internal sealed class KitBenchWorld : IDisposable
     {
         _gl?.Dispose();
         Engine.Dispose();
+        _platformScope.Dispose();
         _kitScope.Dispose();
         _scope.Dispose();
     }
