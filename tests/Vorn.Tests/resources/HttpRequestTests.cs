@@ -162,7 +162,16 @@ public sealed class HttpRequestTests : IDisposable
 
         HttpRequest.Reset();
         Assert.Empty(HttpRequest.CallbackRequestList);
-        _fx.Main.RunUntil(() => request.State != HttpRequestState.Queued && request.State != HttpRequestState.Processing);
+        // the state ends on the client's worker before the answer reaches the main thread: wait for the answer itself
+        HttpClientRequest inner = Inner(request);
+        Action<HttpClientRequest, HttpClientResponse?> answer = inner.OnFinished!;
+        bool answered = false;
+        inner.OnFinished = (r, response) =>
+        {
+            answer(r, response);
+            answered = true;
+        };
+        _fx.Main.RunUntil(() => answered);
         _fx.Main.Drain();
 
         Assert.Equal(0, called);
@@ -209,7 +218,8 @@ public sealed class HttpRequestTests : IDisposable
         HttpRequest request = lua.Global<HttpRequest>("r")!;
         lua.Dispose();
 
-        _fx.Main.RunUntil(() => request.State == HttpRequestState.Finished);
+        // the answer reaches the main thread after the state turns Finished; the list empties when it is handled
+        _fx.Main.RunUntil(() => request.State == HttpRequestState.Finished && HttpRequest.CallbackRequestList.Length == 0);
         _fx.Main.Drain();
 
         Assert.Empty(lua.Reports);

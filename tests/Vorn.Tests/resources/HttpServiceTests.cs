@@ -104,12 +104,12 @@ public sealed class HttpServiceTests : IDisposable
         download.Start();
 
         _fx.Res.Context.Http.IsQuitting = true;
-        _fx.Main.RunUntil(() => download.IsCompleted && script.State == HttpRequestState.Finished);
+        // the client's state turns Finished on its worker before the answer is posted to the main thread
+        _fx.Main.RunUntil(() => download.IsCompleted && script.State == HttpRequestState.Finished && HttpRequest.CallbackRequestList.Length == 0);
         _fx.Main.Drain();
 
         Assert.Equal(0, called);
         Assert.True(download.IsError);
-        Assert.Empty(HttpRequest.CallbackRequestList);
         Assert.False(File.Exists(_fx.Target("t.tmp")));
     }
 }
