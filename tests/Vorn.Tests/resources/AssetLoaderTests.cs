@@ -110,7 +110,7 @@ public sealed class AssetLoaderTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_load_gives_a_fresh_placeholder_per_form_and_the_asynchronous_form_takes_a_frame_more_than_its_bundle()
+    public void A_scene_load_gives_a_fresh_placeholder_per_form_and_the_asynchronous_form_ends_in_a_frame_not_before_its_bundle()
     {
         bool? sync = null;
         AbstractLoader? syncLoader = null;
@@ -123,10 +123,26 @@ public sealed class AssetLoaderTests : IDisposable
         bool? async = null;
         AbstractLoader? asyncLoader = null;
         ResManager.LoadSceneAsync("Data/Common/a", (ok, l) => (async, asyncLoader) = (ok, l));
-        int frames = _w.FramesUntil(() => async is not null);
+        string bundleUrl = AbstractLoader.GetTmpLoader<SceneLoader>("Data/Common/a", Pool.Async, typeof(SceneAsset))!.Dependency!.Url;
+        AssetBundleLoader bundle = AbstractLoader.GetTmpLoader<AssetBundleLoader>(bundleUrl, Pool.Async, typeof(AssetBundle))!;
+        int frame = 0;
+        int bundleDone = -1;
+        _w.FramesUntil(() =>
+        {
+            if (bundleDone < 0 && bundle.IsCompleted)
+            {
+                bundleDone = frame;
+            }
+
+            frame++;
+            return async is not null;
+        });
+        int sceneDone = frame - 1;
         Assert.True(async);
         Assert.NotSame(syncToken, asyncLoader!.ResultObject);
-        Assert.True(frames >= 2);
+        // the bundle's end comes in a frame, never inside the call; the scene's request may be done in that same frame
+        Assert.True(bundleDone >= 1, "bundle done after frame " + bundleDone);
+        Assert.True(sceneDone >= bundleDone, $"bundle done after frame {bundleDone}, scene after {sceneDone}");
         asyncLoader.Release(true);
         Assert.Equal(0, Bundle.RefCount);
     }
