@@ -24,21 +24,14 @@ public sealed partial class ParticleSystemRenderer : Renderer
     /// <summary>The queue particles of an opaque material are drawn in.</summary>
     public const int DefaultQueue = 3000;
 
-    /// <summary>Entries the depth sort would shift further than this are sorted apart and merged.</summary>
-    private const int FarMove = 8;
-
     private static readonly Vector2[] s_corners = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)];
 
     private ParticleSystem? _system;
     private Mesh? _mesh;
-    private Vector3[] _centres = [];
-    private float[] _depths = [];
     private Vector3[] _vertices = [];
     private Color[] _colors = [];
+    // last frame's order of places in the store
     private int[] _order = [];
-    private int[] _sorted = [];
-    private long[] _keys = [];
-    private long[] _taken = [];
 
     // the first squares of the mesh that all hold one colour
     private Color _uniformColor;
@@ -132,13 +125,14 @@ public sealed partial class ParticleSystemRenderer : Renderer
 
         Matrix4x4 placement = system.GetPlacement(out float sizeScale);
         bool local = system.Main.SimulationSpace == ParticleSystemSimulationSpace.Local;
-        // depths in one pass along the store, so that the sort reads them from a small array
+        FillScratch scratch = FillScratch.For(n);
+        // depths in one pass along the store, so that the keys read them from a small array
         Vector3 from = eye.Position;
         Vector3 forward = eye.Forward;
-        Span<float> depths = _depths.AsSpan(0, n);
+        Span<float> depths = scratch.Depths.AsSpan(0, n);
         if (local)
         {
-            Span<Vector3> centres = _centres.AsSpan(0, n);
+            Span<Vector3> centres = scratch.Centres.AsSpan(0, n);
             for (int i = 0; i < centres.Length; i++)
             {
                 Vector3 at = Vector3.Transform(particles[i].Position, placement);
@@ -155,16 +149,17 @@ public sealed partial class ParticleSystemRenderer : Renderer
         }
 
         // farthest first, so that blended squares cover what is behind them
-        SortBackToFront(depths);
-        // the sorted keys name places in last frame's order; the particles in their new order are kept for the next
-        Span<int> order = _sorted.AsSpan(0, n);
+        ReadOnlySpan<long> sorted = SortBackToFront(depths, scratch);
+        Span<int> last = _order;
+        Span<int> order = scratch.Order.AsSpan(0, n);
         Color first = n > 0 ? particles[0].Color : default;
         float scale = local ? sizeScale * 0.5f : 0.5f;
         bool oneColor = Squares(
-            particles, local ? _centres.AsSpan(0, n) : default, _keys.AsSpan(0, n), _order, order,
+            particles, local ? scratch.Centres.AsSpan(0, n) : default, sorted, last, order,
             _vertices.AsSpan(0, n * 4), eye.Right, eye.Up, scale, first);
+        // the particles in their new order are kept for the next frame
+        order.CopyTo(last);
         bool colorsChanged = FillColors(particles, order, oneColor, first);
-        (_order, _sorted) = (_sorted, _order);
 
         // the arrays are the mesh's own from here; only the squares in use are drawn, inside the system's box
         mesh.SetFilled(_vertices, _colors, colorsChanged, n * 6, n * 4, FrameBounds);
@@ -172,15 +167,16 @@ public sealed partial class ParticleSystemRenderer : Renderer
     }
 
     /// <summary>
-    /// Writes the squares in the order of <paramref name="keys"/> and that order of particles into
-    /// <paramref name="order"/>; true when every particle has the colour <paramref name="first"/>. The
-    /// centres are the particles' positions unless <paramref name="centres"/> holds them (local space).
+    /// Writes the squares in the order of <paramref name="sorted"/>, whose keys name places in last frame's
+    /// order <paramref name="last"/>, and the new order of particles into <paramref name="order"/>; true when
+    /// every particle has the colour <paramref name="first"/>. The centres are the particles' positions
+    /// unless <paramref name="centres"/> holds them (local space).
     /// </summary>
     private static bool Squares(
-        ReadOnlySpan<Particle> particles, ReadOnlySpan<Vector3> centres, ReadOnlySpan<long> keys, ReadOnlySpan<int> last,
+        ReadOnlySpan<Particle> particles, ReadOnlySpan<Vector3> centres, ReadOnlySpan<long> sorted, ReadOnlySpan<int> last,
         Span<int> order, Span<Vector3> vertices, Vector3 right, Vector3 up, float scale, Color first)
     {
-        if (keys.IsEmpty)
+        if (sorted.IsEmpty)
         {
             return true;
         }
@@ -191,11 +187,11 @@ public sealed partial class ParticleSystemRenderer : Renderer
         Vector128<float> colour = Vector128.Create(first.R, first.G, first.B, first.A);
         Vector128<float> same = Vector128<float>.AllBitsSet;
         // four corners to a particle: three stores of four lanes, each spilling into the corner written after it
-        ref Vector3 corners = ref vertices[..(keys.Length * 4)][0];
-        for (int k = 0; k < keys.Length; k++)
+        ref Vector3 corners = ref vertices[..(sorted.Length * 4)][0];
+        for (int k = 0; k < sorted.Length; k++)
         {
             ref Vector3 quad = ref Unsafe.Add(ref corners, k * 4);
-            int i = last[(int)(uint)keys[k]];
+            int i = last[(int)(uint)sorted[k]];
             order[k] = i;
             ref Particle p = ref Unsafe.AsRef(in particles[i]);
             Vector128<float> half = Vector128.Create(p.Size * scale);
@@ -259,18 +255,18 @@ public sealed partial class ParticleSystemRenderer : Renderer
     }
 
     /// <summary>
-    /// Sorts the particles by depth into <see cref="_keys"/>, equal depths in last frame's order. Each takes a
-    /// key of its depth and its place in last frame's order, so keys are unique and any sort of them gives
-    /// the same result. Particles move little from one frame to the next, so last frame's order is nearly
-    /// right and is sorted again by insertion; the few keys that would move far (a place taken over by
-    /// another particle, new ones, a camera that turned) are taken out instead, sorted alone and merged in.
+    /// The particles' keys sorted by depth, equal depths in last frame's order. Each takes a key of its
+    /// depth and its place in last frame's order (kept in <see cref="_order"/>), so keys are unique and any
+    /// sort of them gives the same result. Particles move little from one frame to the next, so last
+    /// frame's order is nearly right; <see cref="DepthSort"/> puts the few that moved far (a place taken
+    /// over by another particle, new ones, a camera that turned) aside and merges them in.
     /// </summary>
-    private void SortBackToFront(ReadOnlySpan<float> depths)
+    private ReadOnlySpan<long> SortBackToFront(ReadOnlySpan<float> depths, FillScratch scratch)
     {
         int n = depths.Length;
         // last frame's order without the particles gone, then the new ones: a permutation of 0..n-1
         Span<int> order = _order;
-        Span<long> keys = _keys.AsSpan(0, n);
+        Span<long> keys = scratch.Keys.AsSpan(0, n);
         int k = 0;
         foreach (int i in order[.._ordered])
         {
@@ -290,7 +286,7 @@ public sealed partial class ParticleSystemRenderer : Renderer
         }
 
         _ordered = n;
-        SortKeys(keys);
+        return DepthSort.Sort(keys, scratch.Sorted, scratch.Aside);
     }
 
     /// <summary>A depth and a place as one number that sorts by depth, then by place.</summary>
@@ -301,88 +297,6 @@ public sealed partial class ParticleSystemRenderer : Renderer
         // negative depths keep their sign and turn the rest: the numbers then sort as the depths do
         bits ^= (bits >> 31) & int.MaxValue;
         return ((long)bits << 32) | (uint)place;
-    }
-
-    private void SortKeys(Span<long> keys)
-    {
-        if (keys.IsEmpty)
-        {
-            return;
-        }
-
-        Span<long> taken = _taken.AsSpan(0, keys.Length);
-        int kept = 1;
-        int count = 0;
-        // the last kept stays in a register: most keys come after it and go on at once
-        long last = keys[0];
-        for (int a = 1; a < keys.Length; a++)
-        {
-            long key = keys[a];
-            if (key > last)
-            {
-                keys[kept++] = key;
-                last = key;
-                continue;
-            }
-
-            if (kept >= FarMove && key < keys[kept - FarMove])
-            {
-                taken[count++] = key;
-                continue;
-            }
-
-            int b = kept - 1;
-            do
-            {
-                keys[b + 1] = keys[b];
-                b--;
-            }
-            while (b >= 0 && keys[b] > key);
-
-            keys[b + 1] = key;
-            kept++;
-        }
-
-        if (count == 0)
-        {
-            return;
-        }
-
-        taken = taken[..count];
-        if (count > 32)
-        {
-            taken.Sort();
-        }
-        else
-        {
-            for (int t = 1; t < taken.Length; t++)
-            {
-                long key = taken[t];
-                int b = t - 1;
-                while (b >= 0 && taken[b] > key)
-                {
-                    taken[b + 1] = taken[b];
-                    b--;
-                }
-
-                taken[b + 1] = key;
-            }
-        }
-
-        // merged from the back, so that the kept run is read before it is written over; the kept keys
-        // between two taken ones move as one block
-        int x = kept;
-        int w = keys.Length;
-        for (int y = count - 1; y >= 0; y--)
-        {
-            long key = taken[y];
-            int at = ~keys[..x].BinarySearch(key);
-            int run = x - at;
-            keys.Slice(at, run).CopyTo(keys.Slice(w - run, run));
-            w -= run + 1;
-            keys[w] = key;
-            x = at;
-        }
     }
 
     /// <summary>Makes room for <paramref name="n"/> squares: the index and corner layout is set once per size.</summary>
@@ -401,13 +315,8 @@ public sealed partial class ParticleSystemRenderer : Renderer
 
         _capacity = capacity;
         int vertices = capacity * 4;
-        _centres = new Vector3[capacity];
-        _depths = new float[capacity];
         _order = new int[capacity];
-        _sorted = new int[capacity];
         _ordered = 0;
-        _keys = new long[capacity];
-        _taken = new long[capacity];
         _vertices = new Vector3[vertices];
         _colors = new Color[vertices];
         _uniformColor = default;
