@@ -51,6 +51,8 @@ public sealed class HeadlessRenderDevice : IRenderDevice
         Add(new DeviceCall(DeviceCallKind.SetTarget, target, 0, default, Color.Clear));
     }
 
+    public void SetRenderTarget(RenderTexture target, RenderTexture depthBuffer) => SetRenderTarget(target);
+
     public void Clear(bool color, bool depth, Color clearColor, RectInt viewport) =>
         Add(new DeviceCall(DeviceCallKind.Clear, _target, (color ? 1 : 0) | (depth ? 2 : 0), viewport, clearColor));
 
