@@ -89,7 +89,8 @@ public sealed class SubpixelMorphologicalAntialiasing : Behaviour, IImageEffect,
         var described = new RenderTextureDescriptor(source.Width, source.Height, source.Descriptor.ColorFormat);
         int level = Math.Clamp((int)quality, 0, 2);
         // the edge texture keeps a stencil of the pixels an edge touches, so the later passes draw only
-        // those; the blend borrows it where the destination matches the picture's size
+        // those; where the destination has the picture's size, the blend draws over a copy of the picture
+        // with that stencil
         RenderTexture edges = world.Pool.Get(described with { DepthBufferBits = 24 });
         RenderTexture? blend = null;
         try
@@ -102,7 +103,8 @@ public sealed class SubpixelMorphologicalAntialiasing : Behaviour, IImageEffect,
             material.SetTexture(ShaderIDs.BlendTex, blend);
             if (destination is not null && destination.Width == source.Width && destination.Height == source.Height && !ReferenceEquals(source, destination))
             {
-                world.Blit(source, destination);
+                // a straight copy of the pixels costs the GL far less than drawing them
+                world.CopyTexture(source, destination);
                 material.SetFloat(ShaderIDs.Mask, (float)CompareFunction.Equal);
                 world.Blit(source, destination, edges, material, (int)Pass.NeighborhoodBlending);
             }
