@@ -128,13 +128,13 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         }
     }
 
-    public void SetRenderTarget(RenderTexture target, RenderTexture depthBuffer)
+    public bool SetRenderTarget(RenderTexture target, RenderTexture depthBuffer)
     {
         SetRenderTarget(target);
         if (_targetFailed || TargetFor(depthBuffer) is not { DepthRenderbuffer: not 0, MsaaFramebuffer: 0 } depth
             || TargetFor(target) is not { MsaaFramebuffer: 0 } colour || colour.Width != depth.Width || colour.Height != depth.Height)
         {
-            return;
+            return false;
         }
 
         Enter();
@@ -159,6 +159,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
             }
 
             BindTarget();
+            return _targetDepth is not null;
         }
         finally
         {

@@ -31,9 +31,9 @@ public interface IRenderDevice
     /// Draws from now into <paramref name="target"/>'s colour with the depth and stencil of
     /// <paramref name="depthBuffer"/>, a render texture of the same size, so a stencil test reads what was
     /// drawn into <paramref name="depthBuffer"/> before. A device that cannot pair them draws into
-    /// <paramref name="target"/> as it is.
+    /// <paramref name="target"/> as it is and answers false.
     /// </summary>
-    void SetRenderTarget(RenderTexture target, RenderTexture depthBuffer);
+    bool SetRenderTarget(RenderTexture target, RenderTexture depthBuffer);
 
     /// <summary>Clears a rectangle of the current target; clearing depth clears the stencil too.</summary>
     void Clear(bool color, bool depth, Color clearColor, RectInt viewport);

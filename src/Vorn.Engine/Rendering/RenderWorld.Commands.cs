@@ -38,11 +38,12 @@ public sealed partial class RenderWorld
     /// colour with the depth and stencil of <paramref name="depthBuffer"/> (a render texture of its size with a
     /// depth buffer), so the pass's stencil test reads what earlier draws into <paramref name="depthBuffer"/> wrote.
     /// </summary>
-    public void Blit(Texture? source, RenderTexture destination, RenderTexture depthBuffer, Material material, int pass)
+    /// <returns>false when the device drew with <paramref name="destination"/>'s own depth instead (it cannot pair them)</returns>
+    public bool Blit(Texture? source, RenderTexture destination, RenderTexture depthBuffer, Material material, int pass)
     {
         ArgumentNullException.ThrowIfNull(destination);
         ArgumentNullException.ThrowIfNull(depthBuffer);
-        BlitWith(source, destination, depthBuffer, material, pass);
+        return BlitWith(source, destination, depthBuffer, material, pass);
     }
 
     /// <summary>Clears all of a render texture: its colour, and its depth with the stencil.</summary>
@@ -55,7 +56,7 @@ public sealed partial class RenderWorld
         target.MarkDrawn();
     }
 
-    private void BlitWith(Texture? source, RenderTexture? destination, RenderTexture? depthBuffer, Material? material, int pass)
+    private bool BlitWith(Texture? source, RenderTexture? destination, RenderTexture? depthBuffer, Material? material, int pass)
     {
         material ??= BlitMaterial;
         if (source is not null && ReferenceEquals(source, destination))
@@ -65,14 +66,12 @@ public sealed partial class RenderWorld
             try
             {
                 Device.CopyTexture(source, copy);
-                BlitWith(copy, destination, depthBuffer, material, pass);
+                return BlitWith(copy, destination, depthBuffer, material, pass);
             }
             finally
             {
                 Pool.Release(copy);
             }
-
-            return;
         }
 
         PropertySheet values = BlitValues();
@@ -83,6 +82,7 @@ public sealed partial class RenderWorld
 
         RectInt viewport = destination is not null ? new RectInt(0, 0, destination.Width, destination.Height) : _screenViewport ?? ScreenViewport();
         DrawList list = BeginScratch();
+        bool paired = false;
         try
         {
             list.AddPasses(FullScreenQuad, 0, material, Matrix4x4.Identity, values, pass);
@@ -90,7 +90,7 @@ public sealed partial class RenderWorld
             IRenderDevice device = Device;
             if (depthBuffer is not null && destination is not null)
             {
-                device.SetRenderTarget(destination, depthBuffer);
+                paired = device.SetRenderTarget(destination, depthBuffer);
             }
             else
             {
@@ -111,6 +111,8 @@ public sealed partial class RenderWorld
             destination.MarkDrawn();
             FinishTarget(destination);
         }
+
+        return paired;
     }
 
     /// <summary>Copies a texture's pixels into a render texture of the same size.</summary>

@@ -101,15 +101,18 @@ public sealed class SubpixelMorphologicalAntialiasing : Behaviour, IImageEffect,
             world.Clear(blend, color: true, depth: false, Color.Clear);
             world.Blit(edges, blend, edges, material, (int)Pass.BlendWeights + level);
             material.SetTexture(ShaderIDs.BlendTex, blend);
+            bool masked = false;
             if (destination is not null && destination.Width == source.Width && destination.Height == source.Height && !ReferenceEquals(source, destination))
             {
                 // a straight copy of the pixels costs the GL far less than drawing them
                 world.CopyTexture(source, destination);
                 material.SetFloat(ShaderIDs.Mask, (float)CompareFunction.Equal);
-                world.Blit(source, destination, edges, material, (int)Pass.NeighborhoodBlending);
+                masked = world.Blit(source, destination, edges, material, (int)Pass.NeighborhoodBlending);
             }
-            else
+
+            if (!masked)
             {
+                // without the stencil (the screen, another size, a device that cannot pair them) every pixel is drawn
                 material.SetFloat(ShaderIDs.Mask, (float)CompareFunction.Always);
                 world.Blit(source, destination, material, (int)Pass.NeighborhoodBlending);
             }

@@ -107,7 +107,7 @@ public sealed class ShadowCameraCtrlTests : IDisposable
 
         public void SetRenderTarget(RenderTexture? target) => _inner.SetRenderTarget(target);
 
-        public void SetRenderTarget(RenderTexture target, RenderTexture depthBuffer) => _inner.SetRenderTarget(target, depthBuffer);
+        public bool SetRenderTarget(RenderTexture target, RenderTexture depthBuffer) => _inner.SetRenderTarget(target, depthBuffer);
 
         public void Clear(bool color, bool depth, Color clearColor, RectInt viewport) => _inner.Clear(color, depth, clearColor, viewport);
 
