@@ -130,16 +130,17 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
 
     public bool SetRenderTarget(RenderTexture target, RenderTexture depthBuffer)
     {
-        SetRenderTarget(target);
-        if (_targetFailed || TargetFor(depthBuffer) is not { DepthRenderbuffer: not 0, MsaaFramebuffer: 0 } depth
-            || TargetFor(target) is not { MsaaFramebuffer: 0 } colour || colour.Width != depth.Width || colour.Height != depth.Height)
-        {
-            return false;
-        }
-
         Enter();
         try
         {
+            SetRenderTarget(target);
+            if (_targetFailed || TargetFor(depthBuffer) is not { DepthRenderbuffer: not 0, MsaaFramebuffer: 0 } depth
+                || TargetFor(target) is not { MsaaFramebuffer: 0 } colour || colour.Width != depth.Width || colour.Height != depth.Height)
+            {
+                BindTarget();
+                return false;
+            }
+
             if (colour.PairedFramebuffer == 0)
             {
                 uint fb;
