@@ -30,7 +30,6 @@ public sealed class AntialiasBenchmark : IPairedBenchmark
     private const int Width = 1280;
     private const int Height = 720;
 
-    private static readonly bool s_wall = Environment.GetEnvironmentVariable("AA_WALL") is not null;
     private readonly ManualClock _clock = new();
     private GlTimer? _timer;
     private EngineCore _engine = null!;
@@ -123,32 +122,6 @@ public sealed class AntialiasBenchmark : IPairedBenchmark
         run.Add("Copy", (n, _) => Copy(n), 1);
         run.Add("Fxaa", (n, _) => Fxaa(n), 1, target: 3);
         run.Add("Smaa", (n, _) => Smaa(n), 1, target: 6);
-        if (Environment.GetEnvironmentVariable("AA_PASSES") is not null)
-        {
-            Material m = _smaa.SMAAMaterial!;
-            m.SetTexture(SubpixelMorphologicalAntialiasing.ShaderIDs.AreaTex, _smaa.area);
-            m.SetTexture(SubpixelMorphologicalAntialiasing.ShaderIDs.SearchTex, _smaa.search);
-            var e = new RenderTexture(Width, Height, 24) { Name = "e" };
-            var b = new RenderTexture(Width, Height) { Name = "b" };
-            var tiny = new RenderTexture(16, 16) { Name = "tiny" };
-            RenderWorld w = _engine.Rendering;
-            w.Clear(e, true, true, Color.Clear);
-            w.Blit(_picture, e, m, 2);
-            w.Clear(b, true, false, Color.Clear);
-            w.Blit(e, b, e, m, 5);
-            run.Add("Edges", (n, _) => Timed(n, () => { w.Clear(e, true, true, Color.Clear); w.Blit(_picture, e, m, 2); }), 1);
-            run.Add("Weights", (n, _) => Timed(n, () => { w.Clear(b, true, false, Color.Clear); w.Blit(e, b, e, m, 5); }), 1);
-            run.Add("WeightsAll", (n, _) => Timed(n, () => { w.Clear(b, true, false, Color.Clear); w.Blit(e, b, m, 5); }), 1);
-            run.Add("Blend", (n, _) => Timed(n, () => { m.SetTexture(SubpixelMorphologicalAntialiasing.ShaderIDs.BlendTex, b); m.SetFloat("_SMAAMask", 3); w.Blit(_picture, _target); w.Blit(_picture, _target, e, m, 6); }), 1);
-            run.Add("BlendAll", (n, _) => Timed(n, () => { m.SetTexture(SubpixelMorphologicalAntialiasing.ShaderIDs.BlendTex, b); m.SetFloat("_SMAAMask", 8); w.Blit(_picture, _target, m, 6); }), 1);
-            run.Add("BlendCT", (n, _) => Timed(n, () => { m.SetTexture(SubpixelMorphologicalAntialiasing.ShaderIDs.BlendTex, b); m.SetFloat("_SMAAMask", 3); w.CopyTexture(_picture, _target); w.Blit(_picture, _target, e, m, 6); }), 1);
-            run.Add("CopyTex", (n, _) => Timed(n, () => w.CopyTexture(_picture, _target)), 1);
-            run.Add("EdgesNoClear", (n, _) => Timed(n, () => w.Blit(_picture, e, m, 2)), 1);
-            run.Add("Copy2", (n, _) => Timed(n, () => { w.Blit(_picture, _target); w.Blit(_picture, _target); }), 1);
-            run.Add("Copy3", (n, _) => Timed(n, () => { _engine.Rendering.Blit(_picture, e); _engine.Rendering.Blit(e, b); _engine.Rendering.Blit(b, _target); }), 1);
-            run.Add("CopyTiny", (n, _) => Timed(n, () => _engine.Rendering.Blit(_picture, tiny)), 1);
-            run.Add("CopyTiny3", (n, _) => Timed(n, () => { _engine.Rendering.Blit(_picture, tiny); _engine.Rendering.Blit(tiny, e); _engine.Rendering.Blit(e, tiny); }), 1);
-        }
     }
 
     public void Cleanup()
@@ -176,10 +149,8 @@ public sealed class AntialiasBenchmark : IPairedBenchmark
         {
             RL.BeginDrawing();
             _timer!.Begin();
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             pass();
-            long q = _timer.FinishAndEnd();
-            total += s_wall ? (long)System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalNanoseconds : q;
+            total += _timer.FinishAndEnd();
             RL.EndDrawing();
         }
 
