@@ -33,6 +33,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
     private uint _program;
     private uint _vao;
     private RenderTexture? _target;
+    private RenderTexture? _targetDepth;
     private bool _targetFailed;
     private uint _instanceBuffer;
     private int _instanceBytes;
@@ -82,6 +83,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
     {
         _world = world;
         _target = null;
+        _targetDepth = null;
         _targetFailed = false;
         DrainDeletes();
         Enter();
@@ -92,6 +94,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
     {
         Exit();
         _target = null;
+        _targetDepth = null;
         _targetFailed = false;
         _world = world;
     }
@@ -102,6 +105,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         try
         {
             _target = target;
+            _targetDepth = null;
             _targetFailed = false;
             if (target is null)
             {
@@ -117,6 +121,46 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
             }
 
             _gl.BindFramebuffer(GlConst.Framebuffer, t.DrawFramebuffer);
+        }
+        finally
+        {
+            Exit();
+        }
+    }
+
+    public bool SetRenderTarget(RenderTexture target, RenderTexture depthBuffer)
+    {
+        Enter();
+        try
+        {
+            SetRenderTarget(target);
+            if (_targetFailed || TargetFor(depthBuffer) is not { DepthRenderbuffer: not 0, MsaaFramebuffer: 0 } depth
+                || TargetFor(target) is not { MsaaFramebuffer: 0 } colour || colour.Width != depth.Width || colour.Height != depth.Height)
+            {
+                BindTarget();
+                return false;
+            }
+
+            if (colour.PairedFramebuffer == 0)
+            {
+                uint fb;
+                _gl.GenFramebuffers(1, &fb);
+                colour.PairedFramebuffer = fb;
+                _gl.BindFramebuffer(GlConst.Framebuffer, fb);
+                _gl.FramebufferTexture2D(GlConst.Framebuffer, GlConst.ColorAttachment0, GlConst.Texture2D, colour.Id, 0);
+            }
+
+            // attached on every call: the depth texture's storage may have been made again since
+            _gl.BindFramebuffer(GlConst.Framebuffer, colour.PairedFramebuffer);
+            uint attachment = depthBuffer.Descriptor.ResolvedDepth >= 24 ? GlConst.DepthStencilAttachment : GlConst.DepthAttachment;
+            _gl.FramebufferRenderbuffer(GlConst.Framebuffer, attachment, GlConst.Renderbuffer, depth.DepthRenderbuffer);
+            if (_gl.CheckFramebufferStatus(GlConst.Framebuffer) == GlConst.FramebufferComplete)
+            {
+                _targetDepth = depthBuffer;
+            }
+
+            BindTarget();
+            return _targetDepth is not null;
         }
         finally
         {
@@ -473,7 +517,7 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
         uint fb = 0;
         if (_target is not null && _target.GpuHandle is GlTexture { Framebuffer: not 0 } t && !t.IsReleased)
         {
-            fb = t.DrawFramebuffer;
+            fb = _targetDepth?.GpuHandle is GlTexture { DepthRenderbuffer: not 0, IsReleased: false } && t.PairedFramebuffer != 0 ? t.PairedFramebuffer : t.DrawFramebuffer;
         }
 
         _gl.BindFramebuffer(GlConst.Framebuffer, fb);

@@ -36,6 +36,9 @@ internal sealed unsafe class GlTexture : GlHandle
     /// <summary>The multisampled picture has draws the texture does not show yet.</summary>
     public bool NeedsResolve;
 
+    /// <summary>A frame buffer with this texture's colour and another render texture's depth and stencil.</summary>
+    public uint PairedFramebuffer;
+
     /// <summary>The frame buffer draws go to: the multisampled one when there is one.</summary>
     public uint DrawFramebuffer => MsaaFramebuffer != 0 ? MsaaFramebuffer : Framebuffer;
 
@@ -48,6 +51,7 @@ internal sealed unsafe class GlTexture : GlHandle
         }
 
         gl.DeleteFramebuffer(ref Framebuffer);
+        gl.DeleteFramebuffer(ref PairedFramebuffer);
         gl.DeleteRenderbuffer(ref DepthRenderbuffer);
         gl.DeleteFramebuffer(ref MsaaFramebuffer);
         gl.DeleteRenderbuffer(ref MsaaColorRenderbuffer);

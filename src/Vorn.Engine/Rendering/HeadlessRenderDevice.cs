@@ -51,6 +51,13 @@ public sealed class HeadlessRenderDevice : IRenderDevice
         Add(new DeviceCall(DeviceCallKind.SetTarget, target, 0, default, Color.Clear));
     }
 
+    // nothing is drawn here, so any pair of the same size will do
+    public bool SetRenderTarget(RenderTexture target, RenderTexture depthBuffer)
+    {
+        SetRenderTarget(target);
+        return target.Width == depthBuffer.Width && target.Height == depthBuffer.Height;
+    }
+
     public void Clear(bool color, bool depth, Color clearColor, RectInt viewport) =>
         Add(new DeviceCall(DeviceCallKind.Clear, _target, (color ? 1 : 0) | (depth ? 2 : 0), viewport, clearColor));
 

@@ -27,6 +27,14 @@ public interface IRenderDevice
     /// <summary>Draws from now into <paramref name="target"/>, or the screen when null.</summary>
     void SetRenderTarget(RenderTexture? target);
 
+    /// <summary>
+    /// Draws from now into <paramref name="target"/>'s colour with the depth and stencil of
+    /// <paramref name="depthBuffer"/>, a render texture of the same size, so a stencil test reads what was
+    /// drawn into <paramref name="depthBuffer"/> before. A device that cannot pair them draws into
+    /// <paramref name="target"/> as it is and answers false.
+    /// </summary>
+    bool SetRenderTarget(RenderTexture target, RenderTexture depthBuffer);
+
     /// <summary>Clears a rectangle of the current target; clearing depth clears the stencil too.</summary>
     void Clear(bool color, bool depth, Color clearColor, RectInt viewport);
 

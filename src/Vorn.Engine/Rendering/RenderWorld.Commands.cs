@@ -30,7 +30,33 @@ public sealed partial class RenderWorld
     /// with a pass of a material (every pass when <paramref name="pass"/> is -1); the source is the
     /// material's "_MainTex" for the draw. The destination becomes the active render texture.
     /// </summary>
-    public void Blit(Texture? source, RenderTexture? destination, Material? material = null, int pass = -1)
+    public void Blit(Texture? source, RenderTexture? destination, Material? material = null, int pass = -1) =>
+        BlitWith(source, destination, null, material, pass);
+
+    /// <summary>
+    /// <see cref="Blit(Texture?, RenderTexture?, Material?, int)"/> into <paramref name="destination"/>'s
+    /// colour with the depth and stencil of <paramref name="depthBuffer"/> (a render texture of its size with a
+    /// depth buffer), so the pass's stencil test reads what earlier draws into <paramref name="depthBuffer"/> wrote.
+    /// </summary>
+    /// <returns>false when the device drew with <paramref name="destination"/>'s own depth instead (it cannot pair them)</returns>
+    public bool Blit(Texture? source, RenderTexture destination, RenderTexture depthBuffer, Material material, int pass)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        ArgumentNullException.ThrowIfNull(depthBuffer);
+        return BlitWith(source, destination, depthBuffer, material, pass);
+    }
+
+    /// <summary>Clears all of a render texture: its colour, and its depth with the stencil.</summary>
+    public void Clear(RenderTexture target, bool color, bool depth, Color background)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Device.SetRenderTarget(target);
+        Device.Clear(color, depth, background, FullViewport(target));
+        ActiveRenderTexture = target;
+        target.MarkDrawn();
+    }
+
+    private bool BlitWith(Texture? source, RenderTexture? destination, RenderTexture? depthBuffer, Material? material, int pass)
     {
         material ??= BlitMaterial;
         if (source is not null && ReferenceEquals(source, destination))
@@ -40,14 +66,12 @@ public sealed partial class RenderWorld
             try
             {
                 Device.CopyTexture(source, copy);
-                Blit(copy, destination, material, pass);
+                return BlitWith(copy, destination, depthBuffer, material, pass);
             }
             finally
             {
                 Pool.Release(copy);
             }
-
-            return;
         }
 
         PropertySheet values = BlitValues();
@@ -58,12 +82,21 @@ public sealed partial class RenderWorld
 
         RectInt viewport = destination is not null ? new RectInt(0, 0, destination.Width, destination.Height) : _screenViewport ?? ScreenViewport();
         DrawList list = BeginScratch();
+        bool paired = false;
         try
         {
             list.AddPasses(FullScreenQuad, 0, material, Matrix4x4.Identity, values, pass);
             list.Sort();
             IRenderDevice device = Device;
-            device.SetRenderTarget(destination);
+            if (depthBuffer is not null && destination is not null)
+            {
+                paired = device.SetRenderTarget(destination, depthBuffer);
+            }
+            else
+            {
+                device.SetRenderTarget(destination);
+            }
+
             DrawRange(device, list, 0, list.Count, CameraMatrices.ClipSpace(viewport));
         }
         finally
@@ -78,6 +111,8 @@ public sealed partial class RenderWorld
             destination.MarkDrawn();
             FinishTarget(destination);
         }
+
+        return paired;
     }
 
     /// <summary>Copies a texture's pixels into a render texture of the same size.</summary>

@@ -1,4 +1,5 @@
 using Vorn.Engine.Assets;
+using Vorn.Engine.Mathematics;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Scene;
 using Vorn.Resources;
@@ -87,17 +88,34 @@ public sealed class SubpixelMorphologicalAntialiasing : Behaviour, IImageEffect,
         material.SetTexture(ShaderIDs.SearchTex, search);
         var described = new RenderTextureDescriptor(source.Width, source.Height, source.Descriptor.ColorFormat);
         int level = Math.Clamp((int)quality, 0, 2);
-        RenderTexture edges = world.Pool.Get(described);
+        // the edge texture keeps a stencil of the pixels an edge touches, so the later passes draw only
+        // those; where the destination has the picture's size, the blend draws over a copy of the picture
+        // with that stencil
+        RenderTexture edges = world.Pool.Get(described with { DepthBufferBits = 24 });
         RenderTexture? blend = null;
         try
         {
+            world.Clear(edges, color: true, depth: true, Color.Clear);
             world.Blit(source, edges, material, (int)Pass.EdgeDetection + level);
             blend = world.Pool.Get(described);
-            world.Blit(edges, blend, material, (int)Pass.BlendWeights + level);
-            world.Pool.Release(edges);
-            edges = null!;
+            world.Clear(blend, color: true, depth: false, Color.Clear);
+            world.Blit(edges, blend, edges, material, (int)Pass.BlendWeights + level);
             material.SetTexture(ShaderIDs.BlendTex, blend);
-            world.Blit(source, destination, material, (int)Pass.NeighborhoodBlending);
+            bool masked = false;
+            if (destination is not null && destination.Width == source.Width && destination.Height == source.Height && !ReferenceEquals(source, destination))
+            {
+                // a straight copy of the pixels costs the GL far less than drawing them
+                world.CopyTexture(source, destination);
+                material.SetFloat(ShaderIDs.Mask, (float)CompareFunction.Equal);
+                masked = world.Blit(source, destination, edges, material, (int)Pass.NeighborhoodBlending);
+            }
+
+            if (!masked)
+            {
+                // without the stencil (the screen, another size, a device that cannot pair them) every pixel is drawn
+                material.SetFloat(ShaderIDs.Mask, (float)CompareFunction.Always);
+                world.Blit(source, destination, material, (int)Pass.NeighborhoodBlending);
+            }
         }
         finally
         {
@@ -123,5 +141,6 @@ public sealed class SubpixelMorphologicalAntialiasing : Behaviour, IImageEffect,
         public static readonly int SearchTex = ShaderIds.PropertyToID("_SearchTex");
         public static readonly int BlendTex = ShaderIds.PropertyToID("_BlendTex");
         public static readonly int MainTex = ShaderIds.PropertyToID("_MainTex");
+        internal static readonly int Mask = ShaderIds.PropertyToID("_SMAAMask");
     }
 }

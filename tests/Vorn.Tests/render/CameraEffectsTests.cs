@@ -58,6 +58,28 @@ public sealed class CameraEffectsTests : IDisposable
     }
 
     [Fact]
+    public void SMAA_blends_over_a_copy_only_into_a_texture_of_the_pictures_size()
+    {
+        Shader smaa = AddShader(SubpixelMorphologicalAntialiasing.ShaderName, 7);
+        Camera camera = MakeCamera();
+        camera.GameObject.AddComponent<SubpixelMorphologicalAntialiasing>();
+        var same = new RenderTexture(320, 240) { Name = "same size" };
+        (RenderTexture? Target, bool Copied)[] table = [(null, false), (same, true)];
+        foreach ((RenderTexture? target, bool copied) in table)
+        {
+            camera.TargetTexture = target;
+            World.RenderFrame(_device);
+            Assert.Equal([2, 5, 6], PassesOf(smaa));
+            Assert.Equal(copied, _device.Calls.Any(c => c.Kind == DeviceCallKind.Copy && c.Target is not null && ReferenceEquals(c.Target, target)));
+            // the edge texture starts cleared, its stencil with it
+            Assert.Contains(_device.Calls, c => c.Kind == DeviceCallKind.Clear && c.Count == 3 && c.Target is { } t && !ReferenceEquals(t, target));
+        }
+
+        same.Release();
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
     public void SMAA_makes_its_material_again_when_the_cache_holds_another_shader()
     {
         Shader old = AddShader(SubpixelMorphologicalAntialiasing.ShaderName, 7);

@@ -29,6 +29,8 @@ internal static class EffectsPictureScenario
     public const string Edge = "edge";
     public const string EdgeSmaaLow = "edge-smaa-low";
     public const string EdgeSmaaHigh = "edge-smaa-high";
+    public const string EdgeSmaaLowChained = "edge-smaa-low-chained";
+    public const string EdgeSmaaHighChained = "edge-smaa-high-chained";
     public const string EdgeFxaa = "edge-fxaa";
     public const string EdgeFxaaCalculate = "edge-fxaa-calculate";
     public const string EdgeSmaaMissing = "edge-smaa-missing";
@@ -67,6 +69,8 @@ internal static class EffectsPictureScenario
             case Edge:
             case EdgeSmaaLow:
             case EdgeSmaaHigh:
+            case EdgeSmaaLowChained:
+            case EdgeSmaaHighChained:
             case EdgeFxaa:
             case EdgeFxaaCalculate:
             case EdgeSmaaMissing:
@@ -75,7 +79,7 @@ internal static class EffectsPictureScenario
                 // a turned white quad on black: its edges step from black to white unless a pass blends them
                 Camera camera = MakeCamera("camera", new Vector3(0, 0, -5), Vector3.Zero, Color.Black);
                 MakeObject("turned quad", PrimitiveMeshes.Quad(), new Material(world.Builtins.Unlit) { Color = Color.White }, Vector3.Zero, new Vector3(0, 0, 17), 1.4f);
-                if (scene is EdgeSmaaLow or EdgeSmaaHigh or EdgeSmaaMissing)
+                if (scene is EdgeSmaaLow or EdgeSmaaHigh or EdgeSmaaLowChained or EdgeSmaaHighChained or EdgeSmaaMissing)
                 {
                     if (scene != EdgeSmaaMissing)
                     {
@@ -83,9 +87,14 @@ internal static class EffectsPictureScenario
                     }
 
                     SubpixelMorphologicalAntialiasing smaa = camera.GameObject.AddComponent<SubpixelMorphologicalAntialiasing>();
-                    smaa.quality = scene == EdgeSmaaLow ? SubpixelMorphologicalAntialiasing.Quality.Low : SubpixelMorphologicalAntialiasing.Quality.High;
+                    smaa.quality = scene is EdgeSmaaLow or EdgeSmaaLowChained ? SubpixelMorphologicalAntialiasing.Quality.Low : SubpixelMorphologicalAntialiasing.Quality.High;
                     smaa.area = ContentEffects.LoadTexture("smaa_area");
                     smaa.search = ContentEffects.LoadTexture("smaa_search");
+                    if (scene is EdgeSmaaLowChained or EdgeSmaaHighChained)
+                    {
+                        // SMAA then writes a texture of the picture's size, where its last pass is masked by its stencil
+                        camera.GameObject.AddComponent<PlainCopy>();
+                    }
                 }
                 else if (scene is EdgeFxaa or EdgeFxaaCalculate or EdgeFxaaMissing)
                 {
@@ -197,6 +206,12 @@ internal static class EffectsPictureScenario
         }
 
         return new Texture2D("checker", cells, cells, rgba) { Filter = TextureFilter.Point };
+    }
+
+    /// <summary>An image effect that only copies, so the one before it writes a texture instead of the screen.</summary>
+    private sealed class PlainCopy : Behaviour, IImageEffect
+    {
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination) => Engine.Rendering.Blit(source, destination);
     }
 
     private static Camera MakeCamera(string name, Vector3 position, Vector3 target, Color background)

@@ -21,6 +21,8 @@ public sealed class EffectsPictureTests : IDisposable
         [
             (EffectsPictureScenario.EdgeSmaaLow, "effects-edge-smaa-low"),
             (EffectsPictureScenario.EdgeSmaaHigh, "effects-edge-smaa-high"),
+            (EffectsPictureScenario.EdgeSmaaLowChained, "effects-edge-smaa-low"),
+            (EffectsPictureScenario.EdgeSmaaHighChained, "effects-edge-smaa-high"),
             (EffectsPictureScenario.EdgeFxaa, "effects-edge-fxaa"),
             (EffectsPictureScenario.EdgeFxaaCalculate, "effects-edge-fxaa-calculate"),
         ];

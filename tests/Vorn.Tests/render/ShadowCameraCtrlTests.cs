@@ -107,6 +107,8 @@ public sealed class ShadowCameraCtrlTests : IDisposable
 
         public void SetRenderTarget(RenderTexture? target) => _inner.SetRenderTarget(target);
 
+        public bool SetRenderTarget(RenderTexture target, RenderTexture depthBuffer) => _inner.SetRenderTarget(target, depthBuffer);
+
         public void Clear(bool color, bool depth, Color clearColor, RectInt viewport) => _inner.Clear(color, depth, clearColor, viewport);
 
         public bool PrepareVariant(RenderWorld world, ShaderVariant variant) => _inner.PrepareVariant(world, variant);

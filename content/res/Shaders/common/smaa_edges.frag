@@ -1,6 +1,7 @@
 #version 330
 // SMAA, first pass: edges by luminance. Red marks an edge to the pixel's left neighbour, green to the one
 // above; an edge much weaker than the strongest one around it is dropped (local contrast adaptation).
+// The target starts cleared; every pixel an edge touches marks the stencil.
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_TexelSize;
 in vec2 fragUv;
@@ -27,17 +28,18 @@ void main()
     float left = Luma(ivec2(-1, 0));
     float top = Luma(ivec2(0, 1));
     vec2 delta = abs(l - vec2(left, top));
-    vec2 edges = step(Threshold, delta);
-    if (edges.x + edges.y == 0.0)
+    vec2 near = abs(l - vec2(Luma(ivec2(1, 0)), Luma(ivec2(0, -1))));
+    // a pixel with no edge on any side is left out (its stencil stays clear): the passes after this one
+    // only need the pixels an edge touches
+    if (max(max(delta.x, delta.y), max(near.x, near.y)) < Threshold)
     {
-        finalColor = vec4(0.0);
-        return;
+        discard;
     }
 
-    vec2 near = abs(l - vec2(Luma(ivec2(1, 0)), Luma(ivec2(0, -1))));
+    vec2 edges = step(Threshold, delta);
     vec2 far = abs(vec2(left, top) - vec2(Luma(ivec2(-2, 0)), Luma(ivec2(0, 2))));
     vec2 around = max(max(near, far), delta);
     float strongest = max(around.x, around.y);
     edges *= step(strongest, 2.0 * delta);
-    finalColor = vec4(edges, 0.0, 1.0);
+    finalColor = vec4(edges, 0.0, edges.x + edges.y > 0.0 ? 1.0 : 0.0);
 }
