@@ -279,7 +279,8 @@ public class TcpConnectionThroughputBenchmark : IPairedBenchmark
                 {
                     headerFill = 0;
                     type = BinaryPrimitives.ReadUInt16LittleEndian(header[8..]);
-                    body = new byte[BinaryPrimitives.ReadUInt32LittleEndian(header) - 8];
+                    // as the connection does: every byte is read into it before the callback sees it
+                    body = GC.AllocateUninitializedArray<byte>((int)(BinaryPrimitives.ReadUInt32LittleEndian(header) - 8));
                     bodyFill = 0;
                     if (body.Length == 0)
                     {

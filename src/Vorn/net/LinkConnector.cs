@@ -12,6 +12,8 @@ namespace Vorn.Net;
 /// <remarks>Thread: <see cref="Start"/> main only; the rest on the connect thread it starts.</remarks>
 internal sealed class LinkConnector
 {
+    private const int ConnectPollSliceMicroseconds = 1_000_000;
+
     private readonly ILinkOwner _owner;
     private readonly ConnectTimer _timer;
     private readonly Func<string, IPAddress[]> _resolver;
@@ -83,7 +85,7 @@ internal sealed class LinkConnector
             }
 
             int timeout = _owner.ConnectionTimeout;
-            Task connect = socket.ConnectAsync(address, request.Port);
+            Task connect = StartConnect(link, new IPEndPoint(address, request.Port));
             if (_timer.WaitForConnect(connect, TimeSpan.FromSeconds(Math.Max(0, timeout))))
             {
                 Complete(link, connect);
@@ -114,6 +116,43 @@ internal sealed class LinkConnector
     private static string FormatSocketError(SocketException e) =>
         string.Format(CultureInfo.InvariantCulture, "+{0};{1};{2}", e.SocketErrorCode, (int)e.SocketErrorCode, e.Message);
 
+    /// <summary>
+    /// A connect that keeps the socket out of the runtime's socket event loop: once a socket is in it, every
+    /// arrival of bytes wakes that loop and a pool thread, though the receive thread reads the socket itself.
+    /// It waits on a thread of its own, so that the timer decides the time-out as for any other wait.
+    /// </summary>
+    private static Task StartConnect(ServerLink link, IPEndPoint endPoint) =>
+        Task.Factory.StartNew(() => ConnectWithoutEventLoop(link, endPoint), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    private static void ConnectWithoutEventLoop(ServerLink link, IPEndPoint endPoint)
+    {
+        Socket socket = link.Socket;
+        socket.Blocking = false;
+        try
+        {
+            socket.Connect(endPoint);
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+            // under way: writable once it has succeeded or failed
+        }
+
+        // closing the socket ends the wait at once; the slice only bounds a wait nothing else would end
+        while (!socket.Poll(ConnectPollSliceMicroseconds, SelectMode.SelectWrite))
+        {
+            if (link.IsSocketClosed)
+            {
+                throw new ObjectDisposedException(nameof(Socket));
+            }
+        }
+
+        var error = (SocketError)(int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+        if (error != SocketError.Success)
+        {
+            throw new SocketException((int)error);
+        }
+    }
+
     private static void ObserveLate(Task connect) =>
         connect.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
 
@@ -131,7 +170,6 @@ internal sealed class LinkConnector
             connect.GetAwaiter().GetResult();
             Socket socket = link.Socket;
             ConnectionSockets.OnConnected(socket);
-            socket.Blocking = false;
             if (link.TryEstablish())
             {
                 _owner.OnEstablished(link);

@@ -9,7 +9,7 @@ namespace Vorn.Net;
 /// What the game-server clients share: the scripts' surface (connect, send, disconnect, dispose, settings)
 /// and the per-frame drain, over three roles of their own types: <see cref="LinkConnector"/> (a connect
 /// thread per connect), <see cref="FrameSender{TSend}"/> (the send thread) and <see cref="FrameReceiver"/>
-/// (reads on socket callbacks), whose events reach the main thread through <see cref="EventRelay{TEvent}"/>.
+/// (a receive thread per link), whose events reach the main thread through <see cref="EventRelay{TEvent}"/>.
 /// As a component it drains in its frame callback and is disposed with its object; one made by a script
 /// is also disposed with the script state that made it.
 /// </summary>
@@ -33,6 +33,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
     private readonly LinkConnector _connector;
     private readonly Lock _linkLock = new();
     private volatile ServerLink? _link;
+    private volatile Thread? _receiveThread;
     private uint _sendSequencef;
     private bool _isInitialize;
     private bool _draining;
@@ -265,7 +266,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
 
     /// <summary>True when every thread the connection started has ended within the time.</summary>
     internal bool JoinThreads(TimeSpan timeout) =>
-        _sender.Join(timeout) && _events.Join(timeout) && _connector.Join(timeout);
+        _sender.Join(timeout) && _events.Join(timeout) && _connector.Join(timeout) && (_receiveThread?.Join(timeout) ?? true);
 
     /// <summary>The wake-ups of the send and event threads are disposed.</summary>
     internal bool WakeUpsReleased => _sender.SignalReleased && _events.SignalReleased;
@@ -493,7 +494,9 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
     {
         lock (_linkLock)
         {
-            if (!_events.IsCurrent(link.Generation))
+            // Dispose takes the link away under this lock after marking the connection: a link adopted
+            // after that would connect and read with nobody left to close it
+            if (_isDisposed || !_events.IsCurrent(link.Generation))
             {
                 return false;
             }
@@ -517,7 +520,7 @@ public abstract class ServerConnection<TEvent, TSend> : Behaviour, IDisposable, 
     {
         // Connected goes out before the first read can queue a message
         Raise(link.Generation, NSEventType.Connected, string.Empty);
-        _ = FrameReceiver.ReceiveAsync(link, this);
+        _receiveThread = FrameReceiver.Start(link, this);
         _sender.Wake();
     }
 

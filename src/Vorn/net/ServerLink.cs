@@ -43,7 +43,9 @@ internal sealed class ServerLink : IFrameSink
     {
         get
         {
-            if (IsSocketClosed)
+            // a socket that connects without blocking reports itself connected once its connect has ended,
+            // even when it failed
+            if (IsSocketClosed || !IsEstablished)
             {
                 return false;
             }

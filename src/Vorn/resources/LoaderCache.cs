@@ -26,10 +26,9 @@ internal sealed class LoaderCache
     private int _unusedABLoaderCount;
 
     // requests come in runs of one kind, and a finishing loader files itself under the kind it was asked
-    // for: each pool keeps its last two maps beside the lookup
+    // for: each pool keeps its last two maps beside the lookup, the newer first
     private const int RecentPerPool = 2;
-    private readonly RecentMap[] _recent = new RecentMap[3 * RecentPerPool];
-    private readonly int[] _recentHit = new int[3];
+    private RecentMaps _recent;
     private readonly List<AbstractLoader> _cacheLoaderToRemoveFromUnused = new();
     private readonly List<AbstractLoader> _releaseScratch = new();
 
@@ -55,21 +54,19 @@ internal sealed class LoaderCache
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Dictionary<string, AbstractLoader> GetTypeDict(Pool pool, Type type, Type type2)
     {
-        // the last two kinds asked for in each pool, so requests alternating between two kinds stay off the
-        // map of kinds; a hit on the first slot writes nothing, a miss replaces the slot not hit last
+        // requests alternating between two kinds stay off the map of kinds, and a hit on either slot writes
+        // nothing: only a miss moves the slots
         int first = (int)pool * RecentPerPool;
-        RecentMap[] recents = _recent;
-        ref RecentMap one = ref recents[first];
-        if (ReferenceEquals(one.Loader, type) && ReferenceEquals(one.Asset, type2))
+        ref RecentMap newer = ref _recent[first];
+        if (ReferenceEquals(newer.Loader, type) && ReferenceEquals(newer.Asset, type2))
         {
-            return one.Urls!;
+            return newer.Urls!;
         }
 
-        ref RecentMap other = ref recents[first + 1];
-        if (ReferenceEquals(other.Loader, type) && ReferenceEquals(other.Asset, type2))
+        ref RecentMap older = ref _recent[first + 1];
+        if (ReferenceEquals(older.Loader, type) && ReferenceEquals(older.Asset, type2))
         {
-            _recentHit[(int)pool] = first + 1;
-            return other.Urls!;
+            return older.Urls!;
         }
 
         return GetTypeDictFromMap(pool, type, type2, first);
@@ -77,7 +74,6 @@ internal sealed class LoaderCache
 
     private Dictionary<string, AbstractLoader> GetTypeDictFromMap(Pool pool, Type type, Type type2, int first)
     {
-        RecentMap[] recents = _recent;
         var byType = _loadersPool[(int)pool];
         var kind = new LoaderKind(type, type2);
         if (!byType.TryGetValue(kind, out var urls))
@@ -86,11 +82,8 @@ internal sealed class LoaderCache
             byType.Add(kind, urls);
         }
 
-        // the first slot is checked first without noting the hit: a miss replaces it unless the second
-        // slot was hit since it was filled
-        int replaced = _recentHit[(int)pool] == first + 1 ? first : first + 1;
-        recents[replaced] = new RecentMap(type, type2, urls);
-        _recentHit[(int)pool] = replaced;
+        _recent[first + 1] = _recent[first];
+        _recent[first] = new RecentMap(type, type2, urls);
         return urls;
     }
 
@@ -258,7 +251,7 @@ internal sealed class LoaderCache
             _loadersPool[i].Clear();
         }
 
-        Array.Clear(_recent);
+        _recent = default;
 
         StopWaitingAll(_lruList);
         StopWaitingAll(_abLruList);
@@ -367,4 +360,10 @@ internal sealed class LoaderCache
     }
 
     private readonly record struct RecentMap(Type? Loader, Type? Asset, Dictionary<string, AbstractLoader>? Urls);
+
+    [InlineArray(3 * RecentPerPool)]
+    private struct RecentMaps
+    {
+        private RecentMap _first;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text;
 using Vorn.DevServer;
 using Vorn.Net;
@@ -12,25 +13,40 @@ public class ConnectionLifetimeTests
     public enum Stage
     {
         NeverConnected,
+        Resolving,
         Connecting,
         Connected,
     }
 
     [Theory]
     [InlineData(Stage.NeverConnected)]
+    [InlineData(Stage.Resolving)]
     [InlineData(Stage.Connecting)]
     [InlineData(Stage.Connected)]
     public void Dispose_ends_every_thread_and_releases_the_wake_ups(Stage stage)
     {
         using DevGameServer server = new DevGameServer().Start();
         var timer = new ManualConnectTimer(stage == Stage.Connecting ? ManualConnectTimer.Outcome.HoldThenTimeOut : ManualConnectTimer.Outcome.Pass);
-        var connection = new TcpConnection(new RecordingNetLog(), timer);
+        using var resolving = new ManualResetEventSlim();
+        using var resolved = new ManualResetEventSlim();
+        Func<string, IPAddress[]> resolver = _ =>
+        {
+            // between closing the earlier link and adopting the new one
+            resolving.Set();
+            resolved.Wait(s_wait);
+            return [IPAddress.Loopback];
+        };
+        var connection = new TcpConnection(new RecordingNetLog(), timer, stage == Stage.Resolving ? resolver : null);
         if (stage != Stage.NeverConnected)
         {
             connection.Connect("127.0.0.1", (ushort)server.Port);
         }
 
-        if (stage == Stage.Connecting)
+        if (stage == Stage.Resolving)
+        {
+            Assert.True(resolving.Wait(s_wait));
+        }
+        else if (stage == Stage.Connecting)
         {
             Assert.True(timer.WaitUntilHeld());
         }
@@ -41,9 +57,11 @@ public class ConnectionLifetimeTests
 
         connection.Dispose();
         timer.Release();
+        resolved.Set();
 
         Assert.True(connection.JoinThreads(s_wait), "a connection thread outlived the disposal");
         Assert.True(connection.WakeUpsReleased);
+        Assert.False(connection.IsSocketConnected);
     }
 
     [Fact]
