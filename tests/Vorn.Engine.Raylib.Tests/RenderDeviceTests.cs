@@ -114,6 +114,27 @@ public sealed class RenderDeviceTests : IDisposable
     }
 
     [DisplayFact]
+    public void Draws_of_one_material_show_their_own_values_and_the_plain_ones_between_show_the_materials()
+    {
+        (PngImage image, string[] lines, _) = Draw(RenderScenario.PerDrawValues);
+        Assert.Equal("", Errors(lines));
+        Rgba32[] centres = [.. Enumerable.Range(0, 4).Select(i => image[QuadColumn(i), RenderScenario.Height / 2])];
+        Assert.True(centres[0] is { R: > 200, G: < 60, B: < 60 }, centres[0].ToString());
+        Assert.True(centres[1] is { R: > 200, G: > 200, B: > 200 }, centres[1].ToString());
+        Assert.True(centres[2] is { R: < 60, G: < 60, B: > 200 }, centres[2].ToString());
+        Assert.True(centres[3] is { R: > 200, G: > 200, B: > 200 }, centres[3].ToString());
+    }
+
+    /// <summary>The screen column of the middle of quad <paramref name="i"/> of the per-draw scene.</summary>
+    private static int QuadColumn(int i)
+    {
+        float x = -1.5f + i;
+        float depth = 5f - 1f + (i * 0.5f);
+        float half = MathF.Tan(MathF.PI / 6f) * depth * RenderScenario.Width / RenderScenario.Height;
+        return (int)MathF.Round((0.5f + (x / half / 2f)) * RenderScenario.Width);
+    }
+
+    [DisplayFact]
     public void Transparent_panes_blend_back_to_front_over_the_opaque_wall()
     {
         (PngImage image, string[] lines, string shot) = Draw(RenderScenario.TransparentOverOpaque);

@@ -35,8 +35,9 @@ internal static class RenderScenario
     public const string BakedLighting = "baked-lighting";
     public const string EraDissolve = "era-dissolve";
     public const string VolumeBlits = "volume-blits";
+    public const string PerDrawValues = "per-draw-values";
 
-    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Particles, Bloom, BloomOff, Msaa, MsaaOff, UICopy, ThroughWall, DebugLines, BakedLighting, EraDissolve, VolumeBlits];
+    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Particles, Bloom, BloomOff, Msaa, MsaaOff, UICopy, ThroughWall, DebugLines, BakedLighting, EraDissolve, VolumeBlits, PerDrawValues];
 
     public static int Run(string scene, string screenshot, TextWriter report)
     {
@@ -89,6 +90,26 @@ internal static class RenderScenario
                 for (int i = 0; i < 5; i++)
                 {
                     MakeObject("row " + i, small, instanced, new Vector3(-2f + i, 0.15f, 1.5f), new Vector3(0, i * 15, 0), 0.3f);
+                }
+
+                break;
+            }
+
+            case PerDrawValues:
+            {
+                // one material in a row, nearest first: a draw of its own colour, a plain one, another colour, a plain one
+                MakeCamera(new Vector3(0, 0, -5), Vector3.Zero).BackgroundColor = Color.Black;
+                var shared = new Material(shaders.Unlit) { Color = Color.White };
+                Color?[] colours = [Color.Red, null, Color.Blue, null];
+                for (int i = 0; i < colours.Length; i++)
+                {
+                    MakeObject("quad " + i, PrimitiveMeshes.Quad(), shared, new Vector3(-1.5f + i, 0, -1f + i * 0.5f), Vector3.Zero, 0.8f);
+                    if (colours[i] is { } colour)
+                    {
+                        var block = new MaterialPropertyBlock();
+                        block.SetColor(Material.ColorProperty, colour);
+                        GameObject.Find("quad " + i)!.GetComponent<MeshRenderer>()!.SetPropertyBlock(block);
+                    }
                 }
 
                 break;

@@ -133,9 +133,9 @@ public sealed unsafe partial class GlDevice
         PropertySheet globals = inputs.Globals;
         Material material = item.Material;
         PropertySheet? perDraw = item.Properties;
-        if (ReferenceEquals(program.LastMaterial, material) && program.LastMaterialVersion == material.Values.Version
-            && ReferenceEquals(program.LastPerDraw, perDraw) && program.LastPerDrawVersion == (perDraw?.Version ?? -1)
-            && program.LastGlobalsVersion == globals.Version)
+        bool sameBase = ReferenceEquals(program.LastMaterial, material) && program.LastMaterialVersion == material.Values.Version
+            && program.LastGlobalsVersion == globals.Version;
+        if (sameBase && ReferenceEquals(program.LastPerDraw, perDraw) && program.LastPerDrawVersion == (perDraw?.Version ?? -1))
         {
             return;
         }
@@ -147,9 +147,19 @@ public sealed unsafe partial class GlDevice
         program.LastGlobalsVersion = globals.Version;
         var values = new ValueChain(perDraw, material.Values, globals, shader);
         GlUniform[] uniforms = program.Uniforms;
+        bool[] fromPerDraw = program.FromPerDraw;
         for (int i = 0; i < uniforms.Length; i++)
         {
             ref GlUniform u = ref uniforms[i];
+
+            // draws of one material that differ by their own values (a crowd's frames) set only those
+            bool own = perDraw is not null && Holds(perDraw, u);
+            if (sameBase && !own && !fromPerDraw[i])
+            {
+                continue;
+            }
+
+            fromPerDraw[i] = own;
             switch (u.Kind)
             {
                 case UniformKind.Float:
@@ -266,6 +276,20 @@ public sealed unsafe partial class GlDevice
             }
         }
     }
+
+    /// <summary>Whether the sheet has the value of the kind the uniform reads (as <see cref="ValueChain"/> looks it up).</summary>
+    private static bool Holds(PropertySheet sheet, in GlUniform u) => u.Kind switch
+    {
+        UniformKind.Float or UniformKind.Int => sheet.TryGetFloat(u.PropertyId, out _),
+        UniformKind.Vec2 or UniformKind.Vec3 or UniformKind.Vec4 => sheet.TryGetVector(u.PropertyId, out _),
+        UniformKind.Mat3 or UniformKind.Mat4 => sheet.TryGetMatrix(u.PropertyId, out _),
+        UniformKind.FloatArray => sheet.TryGetFloatArray(u.PropertyId, out _),
+        UniformKind.Vec4Array => sheet.TryGetVectorArray(u.PropertyId, out _),
+        UniformKind.Mat4Array => sheet.TryGetMatrixArray(u.PropertyId, out _),
+        UniformKind.Sampler2D or UniformKind.SamplerCube or UniformKind.Sampler3D or UniformKind.TextureScaleOffset or UniformKind.TexelSize
+            => sheet.TryGetTexture(u.PropertyId, out _),
+        _ => false,
+    };
 
     private void BindProgramTextures(GlProgram program)
     {

@@ -59,7 +59,13 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
     public static GlDevice? Create(out string? reason)
     {
         GlApi? gl = GlApi.TryLoad(out reason);
-        return gl is null ? null : new GlDevice(gl);
+        if (gl is null)
+        {
+            return null;
+        }
+
+        DriverHeap.Keep();
+        return new GlDevice(gl);
     }
 
     public bool IsHeadless => false;

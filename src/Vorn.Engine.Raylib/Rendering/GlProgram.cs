@@ -16,6 +16,7 @@ internal sealed class GlProgram : GlHandle
         Uniforms = uniforms;
         Textures = new uint[samplerCount];
         TextureTargets = new uint[samplerCount];
+        FromPerDraw = new bool[uniforms.Length];
         foreach (GlUniform u in uniforms)
         {
             switch (u.Kind)
@@ -72,6 +73,9 @@ internal sealed class GlProgram : GlHandle
     public Material? LastMaterial;
     public int LastMaterialVersion = -1;
     public PropertySheet? LastPerDraw;
+
+    /// <summary>Per uniform: its value now in GL came from the last draw's own values, not the material's or the globals.</summary>
+    public readonly bool[] FromPerDraw;
     public int LastPerDrawVersion = -1;
     public int LastGlobalsVersion = -1;
     public long LastViewEpoch = -1;

@@ -185,7 +185,7 @@ public sealed partial class RenderWorld
         Camera camera = pass.Camera;
         _matrixStack[_renderDepth - 1] = pass.Matrices;
         PublishCameraGlobals(camera, pass.Matrices);
-        if (pass.Renderer is null || pass.Renderer.DrawsShadows)
+        if ((pass.Renderer is null || pass.Renderer.DrawsShadows) && SamplesMainLightShadows(camera))
         {
             pass.ShadowMap = RenderMainLightShadows(camera, pass.Matrices);
         }
@@ -551,6 +551,12 @@ public sealed partial class RenderWorld
             System.Buffers.ArrayPool<IImageEffect>.Shared.Return(effects);
         }
     }
+
+    /// <summary>
+    /// False for a camera drawing everything with a replacement shader that has no main-light-shadow variant
+    /// (a mask or data camera): none of its draws would read a shadow map drawn for it.
+    /// </summary>
+    private static bool SamplesMainLightShadows(Camera camera) => camera.ReplacementShader is not { } replacement || replacement.ShadowsBit >= 0;
 
     /// <summary>Draws the main light's shadow map for a camera and publishes it; null when shadows are off.</summary>
     private RenderTexture? RenderMainLightShadows(Camera camera, in CameraMatrices matrices)

@@ -318,6 +318,32 @@ public class CameraRenderTests
         Assert.Equal(0, f.World.Pool.LentCount);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_camera_drawing_with_a_replacement_shader_gets_a_shadow_map_only_when_the_shader_reads_one(bool shadowVariant, bool drawsMap)
+    {
+        using RenderFixture f = new();
+        Camera camera = f.MakeCamera(new Vector3(0, 3, -10), Vector3.Zero);
+        MakeLight(LightType.Directional, 1f, new Vector3(60, 30, 0)).Shadows = LightShadows.Hard;
+        f.MakeRenderer(Vector3.Zero, new Material(f.World.Builtins.Lit), name: "caster");
+        string[] keywords = shadowVariant ? [RenderWorld.ShadowsKeyword] : [];
+        var mask = new ShaderPass("mask", "v", "f", RenderStateDesc.Default);
+        camera.SetReplacementShader(new Shader("r", "Test/Mask", [], keywords, [new ShaderSubShader(100, new Dictionary<string, string> { ["RenderType"] = "Opaque" }, [mask])]),
+            "RenderType");
+        bool keywordDuringDraw = false;
+        f.World.EndCameraRendering += (_, _) => keywordDuringDraw = f.World.Globals.IsKeywordEnabled(RenderWorld.ShadowsKeyword);
+
+        f.Render();
+
+        Assert.Equal(drawsMap, f.Device.Calls.Any(c => c.Target?.Format == RenderTextureFormat.Shadowmap));
+        Assert.Equal(drawsMap, keywordDuringDraw);
+
+        camera.ResetReplacementShader();
+        f.Render();
+        Assert.Contains(f.Device.Calls, c => c.Target?.Format == RenderTextureFormat.Shadowmap);
+    }
+
     private static Light MakeLight(LightType type, float intensity, Vector3 euler)
     {
         var go = new GameObject(type + " light");
