@@ -119,6 +119,7 @@ public sealed class AntialiasBenchmark : IPairedBenchmark
     void IPairedBenchmark.AddCases(PairedRun run)
     {
         Console.WriteLine("// the GL part, from GL timer queries");
+        run.TimedBy = "GL timer queries";
         run.Add("Copy", (n, _) => Copy(n), 1);
         run.Add("Fxaa", (n, _) => Fxaa(n), 1, target: 3);
         run.Add("Smaa", (n, _) => Smaa(n), 1, target: 6);

@@ -60,6 +60,7 @@ public sealed class BakedLightingBenchmark : IPairedBenchmark
     {
         bool wall = run.Clock == PairedClockKind.Wall || _world.Timer is null;
         Console.WriteLine(wall ? "// the render and the wait for it, on the wall clock" : "// the GL part, from GL timer queries");
+        run.TimedBy = wall ? null : "GL timer queries";
         run.Add("Plain", (n, _) => Frame(false, n, wall), 1);
         run.Add("Baked", (n, _) => Frame(true, n, wall), 1, target: 1.15);
     }

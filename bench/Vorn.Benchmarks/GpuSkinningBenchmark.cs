@@ -125,6 +125,7 @@ public class GpuSkinningBenchmark : IPairedBenchmark
         }
         else
         {
+            run.TimedBy = _timer is null ? "wall time" : "GL timer queries";
             run.Add("Instanced", (n, _) => Measure(_instanced, n, gl: true), 1);
             run.Add("GpuSkinned", (n, _) => Measure(_gpu, n, gl: true), 1, target: 1.5);
         }

@@ -73,6 +73,7 @@ public sealed class RenderScaleBenchmark : IPairedBenchmark
 
         Console.WriteLine(Parts ? "// the world pass and post-processing, from GL timer queries around just them"
             : wall ? "// the render and the wait for it, on the wall clock" : "// the GL part, from GL timer queries");
+        run.TimedBy = wall ? null : "GL timer queries";
         run.Add("TopScale1", (n, _) => Frame(LodType.TOP, 1f, n, wall), 1);
         run.Add("TopScaleHalf", (n, _) => Frame(LodType.TOP, 0.5f, n, wall), 1, target: Parts ? 0.35 : 0.4);
         run.Add("HighScale1", (n, _) => Frame(LodType.HIGH, 1f, n, wall), 1);

@@ -24,6 +24,9 @@ internal sealed class PairedRun
 
     public PairedClockKind Clock { get; init; } = PairedClock.Default;
 
+    /// <summary>The clock the cases read when they time themselves on another (GL timer queries), for the run's header.</summary>
+    public string? TimedBy { get; set; }
+
     /// <summary>About how long one case runs in one round.</summary>
     public double SampleSeconds { get; init; } = 0.01;
 
@@ -129,7 +132,7 @@ internal sealed class PairedRun
         var ratios = new double[Rounds];
         var medians = new double[n];
         CultureInfo inv = CultureInfo.InvariantCulture;
-        string clock = Clock == PairedClockKind.ThreadCpu ? "thread processor time" : "wall time";
+        string clock = TimedBy ?? (Clock == PairedClockKind.ThreadCpu ? "thread processor time" : "wall time");
         output.WriteLine($"== {Name}: {Rounds} rounds side by side, about {SampleSeconds * 1000:0} ms a case a round, on {clock}");
         output.WriteLine($"{"case",-22} {"ns/op",14} {"B/op",9} {"ratio",8} {"min",8} {"max",8}  target");
         var lines = new List<string>();
