@@ -227,7 +227,7 @@ public sealed class AssetBundleRegistry
                 {
                     _openPaths.Remove(key);
                     archive.Dispose();
-                    toc.Document.Dispose();
+                    toc.Free();
                     Report("bundle already loaded: " + bundle.Name);
                     return null;
                 }
@@ -238,7 +238,7 @@ public sealed class AssetBundleRegistry
         catch (Exception e) when (BundleFormatException.IsDataFault(e))
         {
             archive?.Dispose();
-            toc?.Document.Dispose();
+            toc?.Free();
             return Fail(key, "damaged bundle " + path + ": " + e.Message);
         }
     }
