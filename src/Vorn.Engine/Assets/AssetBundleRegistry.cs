@@ -213,9 +213,9 @@ public sealed class AssetBundleRegistry
             }
 
             toc = BundleToc.Parse(tocBytes);
-            string fileName = Path.GetFileName(p.EntryName ?? p.FilePath);
-            string tocFile = toc.Bundle.Contains('/') ? toc.Bundle[(toc.Bundle.LastIndexOf('/') + 1)..] : toc.Bundle;
-            if (!string.Equals(fileName, tocFile, StringComparison.OrdinalIgnoreCase))
+            ReadOnlySpan<char> fileName = Path.GetFileName((p.EntryName ?? p.FilePath).AsSpan());
+            ReadOnlySpan<char> tocFile = toc.Bundle.AsSpan(toc.Bundle.LastIndexOf('/') + 1);
+            if (!fileName.Equals(tocFile, StringComparison.OrdinalIgnoreCase))
             {
                 Report("bundle file " + path + " holds " + toc.Bundle);
             }
