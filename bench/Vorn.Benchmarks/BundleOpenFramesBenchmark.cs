@@ -33,6 +33,8 @@ public sealed class BundleOpenFramesBenchmark : IPairedBenchmark
     private readonly List<long> _longest = [];
     private long _frameCount;
     private long _longestFrame;
+    private long _longestFrameProcessor;
+    private TimeSpan _longestFramePause;
     private long _firstRound;
     private long _timedAllocated;
     private long _mainAllocated;
@@ -75,7 +77,7 @@ public sealed class BundleOpenFramesBenchmark : IPairedBenchmark
             int rounds = _longest.Count;
             Console.WriteLine($"// frames: {_frameCount}, median {Ms(FrameAt(0.5)):0.00} ms, 99th percentile {Ms(FrameAt(0.99)):0.00} ms, max {Ms(_longestFrame):0.00} ms (budget {Ms(BudgetNanoseconds):0.00} ms, percentiles to the 0.01 ms); the longest frame of a round was its first in {first} of {_longestAt.Count} rounds");
             Console.WriteLine($"// longest frame of a round: median {Ms(_longest[rounds / 2]):0.00} ms, 99th percentile {Ms(P99(_longest)):0.00} ms, max {Ms(_longest[^1]):0.00} ms; over the budget in {over} of {rounds} rounds");
-            Console.WriteLine($"// in the timed rounds: {_timedAllocated / rounds / 1024.0:0.0} KB allocated a round on all threads ({_mainAllocated / rounds / 1024.0:0.0} KB of it on the main thread during its frames, {_mainAllocated / (double)_frameCount:0} B a frame); {_collections} collections ended in a frame, {_pauses.TotalMilliseconds / Math.Max(1, _collections):0.00} ms of pause each, in {_overInCollection} of the {over} rounds over the budget; main-thread JIT in frames {_mainJit.TotalMilliseconds:0.00} ms; {(GCSettings.IsServerGC ? "server" : "workstation")} GC, latency mode {GCSettings.LatencyMode}");
+            Console.WriteLine($"// in the timed rounds: {_timedAllocated / rounds / 1024.0:0.0} KB allocated a round on all threads ({_mainAllocated / rounds / 1024.0:0.0} KB of it on the main thread during its frames, {_mainAllocated / (double)_frameCount:0} B a frame); {_collections} collections ended in a frame, {_pauses.TotalMilliseconds / Math.Max(1, _collections):0.00} ms of pause each, in {_overInCollection} of the {over} rounds over the budget; main-thread JIT in frames {_mainJit.TotalMilliseconds:0.00} ms; the longest frame held {_longestFramePause.TotalMilliseconds:0.00} ms of collection pause and {Ms(_longestFrameProcessor):0.00} ms of the main thread's processor time; {(GCSettings.IsServerGC ? "server" : "workstation")} GC, latency mode {GCSettings.LatencyMode}");
         }
 
         _files.Dispose();
@@ -88,6 +90,9 @@ public sealed class BundleOpenFramesBenchmark : IPairedBenchmark
     }
 
     private static string Name(int chain, int depth) => "chains/c" + chain + "_d" + depth + ".bytes";
+
+    // the main thread's processor time where the system tells it (Linux); elsewhere the figure reads 0
+    private static long Processor() => PairedClock.Default == PairedClockKind.ThreadCpu ? PairedClock.Now(PairedClockKind.ThreadCpu) : 0;
 
     // the frame below which that share of the timed frames lies, from the histogram
     private long FrameAt(double share)
@@ -143,6 +148,7 @@ public sealed class BundleOpenFramesBenchmark : IPairedBenchmark
         int collections = GC.CollectionCount(0);
         TimeSpan pauses = GC.GetTotalPauseDuration();
         TimeSpan jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        long processor = Processor();
         long start = Stopwatch.GetTimestamp();
         foreach (string name in _names)
         {
@@ -163,14 +169,22 @@ public sealed class BundleOpenFramesBenchmark : IPairedBenchmark
                 long nanoseconds = (long)(frame * 1e9 / Stopwatch.Frequency);
                 _frames[(int)Math.Min(nanoseconds / StepNanoseconds, _frames.Length - 1)]++;
                 _frameCount++;
-                _longestFrame = Math.Max(_longestFrame, nanoseconds);
                 _mainJit += System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit;
                 int now = GC.CollectionCount(0);
+                TimeSpan pause = now != collections ? GC.GetTotalPauseDuration() - pauses : TimeSpan.Zero;
                 if (now != collections)
                 {
                     _collections += now - collections;
-                    _pauses += GC.GetTotalPauseDuration() - pauses;
+                    _pauses += pause;
                     overInCollection |= nanoseconds > BudgetNanoseconds;
+                }
+
+                // what the longest frame was made of: a wall time far over its processor time was time without a core
+                if (nanoseconds > _longestFrame)
+                {
+                    _longestFrame = nanoseconds;
+                    _longestFramePause = pause;
+                    _longestFrameProcessor = Processor() - processor;
                 }
             }
 
@@ -190,6 +204,7 @@ public sealed class BundleOpenFramesBenchmark : IPairedBenchmark
             collections = GC.CollectionCount(0);
             pauses = GC.GetTotalPauseDuration();
             jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            processor = Processor();
             start = Stopwatch.GetTimestamp();
         }
 
