@@ -24,9 +24,11 @@ public sealed class AssetBundle : IDecodeContext
     private readonly BundleToc _toc;
     private readonly Asset?[] _loaded;
     private readonly ObjectState[] _states;
-    private readonly List<int>?[] _builders;
-    private readonly Dictionary<LookupKey, int> _lookups = new();
-    private readonly HashSet<string> _missingDependencies = new(StringComparer.Ordinal);
+
+    // made when first needed: many bundles are opened for their dependants and never asked for anything
+    private List<int>?[]? _builders;
+    private Dictionary<LookupKey, int>? _lookups;
+    private HashSet<string>? _missingDependencies;
     private int _buildsInFlight;
     private bool _isUnloaded;
     private bool _isFreed;
@@ -39,7 +41,6 @@ public sealed class AssetBundle : IDecodeContext
         _toc = toc;
         _loaded = new Asset?[toc.Objects.Length];
         _states = new ObjectState[toc.Objects.Length];
-        _builders = new List<int>?[toc.Objects.Length];
         Name = toc.Bundle;
     }
 
@@ -238,7 +239,7 @@ public sealed class AssetBundle : IDecodeContext
         var key = new LookupKey(name, kind);
         lock (_lock)
         {
-            if (_lookups.TryGetValue(key, out int known))
+            if (_lookups is not null && _lookups.TryGetValue(key, out int known))
             {
                 return known;
             }
@@ -262,7 +263,7 @@ public sealed class AssetBundle : IDecodeContext
 
         lock (_lock)
         {
-            _lookups.TryAdd(key, found);
+            (_lookups ??= []).TryAdd(key, found);
         }
 
         return found;
@@ -289,6 +290,7 @@ public sealed class AssetBundle : IDecodeContext
                 return null;
             }
 
+            _builders ??= new List<int>?[_loaded.Length];
             var builders = _builders[id] ??= new List<int>(1);
             if (!builders.Contains(thread))
             {
@@ -328,7 +330,7 @@ public sealed class AssetBundle : IDecodeContext
         Asset? result = null;
         lock (_lock)
         {
-            var builders = _builders[id]!;
+            var builders = _builders![id]!;
             builders.Remove(thread);
             if (builders.Count == 0)
             {
@@ -375,7 +377,7 @@ public sealed class AssetBundle : IDecodeContext
 
         _isFreed = true;
         _archive.Dispose();
-        _toc.Document.Dispose();
+        _toc.Free();
     }
 
     Asset? IDecodeContext.Resolve(JsonElement reference)
@@ -401,7 +403,7 @@ public sealed class AssetBundle : IDecodeContext
                 bool first;
                 lock (_lock)
                 {
-                    first = _missingDependencies.Add(bundle);
+                    first = (_missingDependencies ??= new HashSet<string>(StringComparer.Ordinal)).Add(bundle);
                 }
 
                 if (first)

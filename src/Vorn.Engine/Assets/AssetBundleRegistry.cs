@@ -213,9 +213,9 @@ public sealed class AssetBundleRegistry
             }
 
             toc = BundleToc.Parse(tocBytes);
-            string fileName = Path.GetFileName(p.EntryName ?? p.FilePath);
-            string tocFile = toc.Bundle.Contains('/') ? toc.Bundle[(toc.Bundle.LastIndexOf('/') + 1)..] : toc.Bundle;
-            if (!string.Equals(fileName, tocFile, StringComparison.OrdinalIgnoreCase))
+            ReadOnlySpan<char> fileName = Path.GetFileName((p.EntryName ?? p.FilePath).AsSpan());
+            ReadOnlySpan<char> tocFile = toc.Bundle.AsSpan(toc.Bundle.LastIndexOf('/') + 1);
+            if (!fileName.Equals(tocFile, StringComparison.OrdinalIgnoreCase))
             {
                 Report("bundle file " + path + " holds " + toc.Bundle);
             }
@@ -227,7 +227,7 @@ public sealed class AssetBundleRegistry
                 {
                     _openPaths.Remove(key);
                     archive.Dispose();
-                    toc.Document.Dispose();
+                    toc.Free();
                     Report("bundle already loaded: " + bundle.Name);
                     return null;
                 }
@@ -238,7 +238,7 @@ public sealed class AssetBundleRegistry
         catch (Exception e) when (BundleFormatException.IsDataFault(e))
         {
             archive?.Dispose();
-            toc?.Document.Dispose();
+            toc?.Free();
             return Fail(key, "damaged bundle " + path + ": " + e.Message);
         }
     }

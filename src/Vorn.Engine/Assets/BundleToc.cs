@@ -5,15 +5,17 @@ namespace Vorn.Engine.Assets;
 /// <summary>A parsed, checked table of contents.</summary>
 internal sealed class BundleToc
 {
-    private BundleToc(string bundle, string[] deps, TocAsset[] assets, TocObject[] objects, Dictionary<string, int> scenes, JsonDocument document)
+    private readonly JsonDocument? _document;
+    private Dictionary<string, List<int>>? _assetsByName;
+
+    private BundleToc(string bundle, string[] deps, TocAsset[] assets, TocObject[] objects, Dictionary<string, int> scenes, JsonDocument? document)
     {
         Bundle = bundle;
         Dependencies = deps;
         Assets = assets;
         Objects = objects;
         Scenes = scenes;
-        Document = document;
-        AssetsByName = IndexByName(assets);
+        _document = document;
     }
 
     public string Bundle { get; }
@@ -27,11 +29,11 @@ internal sealed class BundleToc
     /// <summary>Scene name to object id.</summary>
     public Dictionary<string, int> Scenes { get; }
 
-    /// <summary>Keeps the data elements alive; disposed with the bundle.</summary>
-    public JsonDocument Document { get; }
+    /// <summary>Name or path (case ignored) to the asset entries of that name, in bundle order; made on the first look.</summary>
+    public Dictionary<string, List<int>> AssetsByName => Volatile.Read(ref _assetsByName) ?? Index();
 
-    /// <summary>Name or path (case ignored) to the asset entries of that name, in bundle order.</summary>
-    public Dictionary<string, List<int>> AssetsByName { get; }
+    /// <summary>Gives back the parsed document that the objects' data elements live in.</summary>
+    public void Free() => _document?.Dispose();
 
     public static BundleToc Parse(byte[] bytes)
     {
@@ -79,11 +81,14 @@ internal sealed class BundleToc
             }
 
             var objects = new TocObject[objCount];
+            bool anyData = false;
             int i = 0;
             foreach (var o in BundleJson.Items(objArray))
             {
                 var kind = AssetKind.FromName(BundleJson.String(o, "kind")) ?? throw new BundleFormatException("unknown kind in object " + i);
-                BundleJson.Has(o, "data", out var data);
+                // a data element of null points into the document as well: it is left out like a missing one
+                JsonElement data = BundleJson.Has(o, "data", out var found) ? found : default;
+                anyData |= data.ValueKind != JsonValueKind.Undefined;
                 string? blob = BundleJson.Has(o, "blob", out _) ? BundleJson.String(o, "blob") : null;
                 if (blob is not null && !blob.StartsWith(BundleFormat.BlobFolder, StringComparison.Ordinal))
                 {
@@ -125,13 +130,25 @@ internal sealed class BundleToc
                 }
             }
 
-            return new BundleToc(bundle, deps, assets, objects, scenes, doc);
+            // without data elements nothing points into the document, and its rented buffers go back at once
+            if (!anyData)
+            {
+                doc.Dispose();
+            }
+
+            return new BundleToc(bundle, deps, assets, objects, scenes, anyData ? doc : null);
         }
         catch
         {
             doc.Dispose();
             throw;
         }
+    }
+
+    private Dictionary<string, List<int>> Index()
+    {
+        Dictionary<string, List<int>> built = IndexByName(Assets);
+        return Interlocked.CompareExchange(ref _assetsByName, built, null) ?? built;
     }
 
     private static Dictionary<string, List<int>> IndexByName(TocAsset[] assets)

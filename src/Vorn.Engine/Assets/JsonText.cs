@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Vorn.Engine.Assets;
 
@@ -7,6 +9,7 @@ namespace Vorn.Engine.Assets;
 /// takes it, and the reader throws <see cref="InvalidOperationException"/> only when the name or value is
 /// first read, at whichever lookup or read touches it. Readers check a document once, after parsing it.
 /// </summary>
+/// <remarks>The check reads the raw bytes, so it makes no string: bundles are checked while frames run.</remarks>
 public static class JsonText
 {
     /// <summary>What is wrong ("a member name is not valid text"), or null when every name and string reads.</summary>
@@ -17,7 +20,7 @@ public static class JsonText
             case JsonValueKind.Object:
                 foreach (JsonProperty member in element.EnumerateObject())
                 {
-                    if (!Reads(() => member.Name))
+                    if (!Reads(JsonMarshal.GetRawUtf8PropertyName(member)))
                     {
                         return "a member name is not valid text";
                     }
@@ -40,22 +43,47 @@ public static class JsonText
 
                 return null;
             case JsonValueKind.String:
-                return Reads(element.GetString) ? null : "a string is not valid text";
+                // the raw value keeps its quotes
+                return Reads(JsonMarshal.GetRawUtf8Value(element)[1..^1]) ? null : "a string is not valid text";
             default:
                 return null;
         }
     }
 
-    private static bool Reads(Func<string?> read)
+    // raw text as written, escapes still in it (the parser has checked their form): the bytes must be UTF-8 and
+    // every escaped surrogate one of a high and low pair
+    private static bool Reads(ReadOnlySpan<byte> raw)
     {
-        try
-        {
-            _ = read();
-            return true;
-        }
-        catch (InvalidOperationException)
+        if (!Utf8.IsValid(raw))
         {
             return false;
         }
+
+        bool wantLow = false;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            int unit = -1;
+            if (raw[i] == '\\')
+            {
+                i++;
+                if (raw[i] == 'u')
+                {
+                    unit = Hex(raw[i + 1]) << 12 | Hex(raw[i + 2]) << 8 | Hex(raw[i + 3]) << 4 | Hex(raw[i + 4]);
+                    i += 4;
+                }
+            }
+
+            bool low = unit is >= 0xDC00 and <= 0xDFFF;
+            if (low != wantLow)
+            {
+                return false;
+            }
+
+            wantLow = unit is >= 0xD800 and <= 0xDBFF;
+        }
+
+        return !wantLow;
     }
+
+    private static int Hex(byte b) => b <= '9' ? b - '0' : (b | 0x20) - 'a' + 10;
 }

@@ -15,10 +15,12 @@ internal static partial class LibC
     public const int F_GETFL = 3;
     public const int F_SETFL = 4;
     public const int AT_FDCWD = -100;
+    public const int AT_SYMLINK_NOFOLLOW = 0x100;
     public const int AT_EMPTY_PATH = 0x1000;
     public const uint STATX_TYPE = 1;
     public const int S_IFMT = 0xF000;
     public const int S_IFREG = 0x8000;
+    public const int S_IFLNK = 0xA000;
 
     /// <summary>Size of struct statx, which is the same on every Linux architecture.</summary>
     public const int StatxSize = 256;
@@ -34,6 +36,10 @@ internal static partial class LibC
 
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     public static unsafe partial int statx(int dirfd, string path, int flags, uint mask, byte* buffer);
+
+    /// <summary>The same with the path as NUL-ended UTF-8, made by the caller without a string.</summary>
+    [LibraryImport(Lib, EntryPoint = "statx", SetLastError = true)]
+    public static unsafe partial int statx(int dirfd, byte* path, int flags, uint mask, byte* buffer);
 
     [LibraryImport(Lib, SetLastError = true)]
     public static partial int close(int fd);

@@ -15,13 +15,15 @@ internal sealed class ResLookup
     private readonly ResourceContext _context;
     private readonly string _dataRoot;
     private readonly string _dataFile;
-    private readonly string _dataPath;
-    private readonly string _appPath;
-    private readonly string _packageEntry;
+    private readonly string _dataPrefix;
+    private readonly string _appPrefix;
+    private readonly string _packagePrefix;
     private readonly halvo? _package;
     private readonly bool _isLua;
     private bool _refused;
 
+    // the folders are read here, on the main thread; the paths in them are joined where they are needed, mostly
+    // on the worker, and the package's only when the data folder has no such file
     public ResLookup(ResourceContext context, string url, bool withFileProtocol, bool isLua)
     {
         IResourcePaths paths = context.Paths;
@@ -30,9 +32,9 @@ internal sealed class ResLookup
         _isLua = isLua;
         _dataRoot = paths.DataResPathNoFileProtocol;
         _dataFile = _dataRoot + url;
-        _dataPath = (withFileProtocol ? paths.DataResPath : paths.DataResPathNoFileProtocol) + url;
-        _appPath = (withFileProtocol ? paths.AppResPath : paths.AppResPathNoFileProtocol) + url;
-        _packageEntry = isLua ? url : paths.RelativeResPath + url;
+        _dataPrefix = withFileProtocol ? paths.DataResPath : _dataRoot;
+        _appPrefix = withFileProtocol ? paths.AppResPath : paths.AppResPathNoFileProtocol;
+        _packagePrefix = isLua ? string.Empty : paths.RelativeResPath;
         _package = context.Package;
     }
 
@@ -63,14 +65,14 @@ internal sealed class ResLookup
         string? full = SafePath.Resolve(_dataRoot, Url);
         _refused = full is null && Url.Length > 0;
         bool exists = full is not null && File.Exists(full);
-        return new ResInfo(_dataPath, exists ? PathType.InData : PathType.Invalid);
+        return new ResInfo(ReferenceEquals(_dataPrefix, _dataRoot) ? _dataFile : _dataPrefix + Url, exists ? PathType.InData : PathType.Invalid);
     }
 
     /// <summary>The package's copy.</summary>
     public ResInfo InApp()
     {
-        bool exists = SafePath.IsSafeRelative(Url) && _package?.DllAUIsFileExist(_packageEntry, _isLua) is { } found && found != 0;
-        return new ResInfo(_appPath, exists ? PathType.InApp : PathType.Invalid);
+        bool exists = SafePath.IsSafeRelative(Url) && _package?.DllAUIsFileExist(_packagePrefix + Url, _isLua) is { } found && found != 0;
+        return new ResInfo(_appPrefix + Url, exists ? PathType.InApp : PathType.Invalid);
     }
 
     /// <summary>Logs a refused data folder copy, as the file operations log their refusals.</summary>

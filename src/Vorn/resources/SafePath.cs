@@ -52,6 +52,12 @@ internal static class SafePath
             return false;
         }
 
+        // the common case asks each step once and makes nothing: without links the real paths are these
+        if (Vorn.Engine.Files.PathLinks.NoneOnTheWay(full))
+        {
+            return true;
+        }
+
         // links are followed as the file system would follow them; one walk gives both, the root's real path
         // being where the walk stands once it has taken the root's own steps (walked alone where the walk
         // stopped before them)
