@@ -64,7 +64,6 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
             return null;
         }
 
-        DriverHeap.Keep();
         return new GlDevice(gl);
     }
 
