@@ -122,26 +122,7 @@ internal static class DepthSort
             return;
         }
 
-        if (aside.Length > 32)
-        {
-            aside.Sort();
-        }
-        else
-        {
-            for (int t = 1; t < aside.Length; t++)
-            {
-                long key = aside[t];
-                int b = t - 1;
-                while (b >= 0 && aside[b] > key)
-                {
-                    aside[b + 1] = aside[b];
-                    b--;
-                }
-
-                aside[b + 1] = key;
-            }
-        }
-
+        aside.Sort();
         int x = kept;
         int w = keys.Length;
         for (int y = aside.Length - 1; y >= 0; y--)
