@@ -21,9 +21,12 @@ namespace Vorn.Benchmarks;
 /// The anti-aliasing passes of a 1280x720 picture (a field of turned cubes, drawn once) through the GL
 /// device in a hidden window, each written into the same target: the baseline is a plain full-screen copy
 /// of the picture; FXAA (green luminance) and SMAA at high quality are the content's shaders with the
-/// generated lookup textures. A case's time is what a GL timer query reports for its GL work, finished inside
-/// the query (llvmpipe otherwise draws a lone copy after the query ended, now and then). The setup stops
-/// unless each pass blended the copy's edges in the target. Needs a display.
+/// generated lookup textures. A case's time is the wall time from handing the pass to the GL, idle, until the
+/// GL has finished it: on the software GL that is every part of its work, the binning on this thread and the
+/// rasterising threads alike. Its timer queries are no clock to compare passes by: a query over one target
+/// leaves out work that a query over several targets counts (two chained copies read 6x one copy there, 2x
+/// on the wall clock; <c>CopyTwice</c> keeps that check in every run). The setup stops unless each pass
+/// blended the copy's edges in the target. Needs a display.
 /// </summary>
 public sealed class AntialiasBenchmark : IPairedBenchmark
 {
@@ -38,6 +41,7 @@ public sealed class AntialiasBenchmark : IPairedBenchmark
     private GlDevice _device = null!;
     private RenderTexture _picture = null!;
     private RenderTexture _target = null!;
+    private RenderTexture _between = null!;
     private FastApproximateAntiAliasing _fxaa = null!;
     private SubpixelMorphologicalAntialiasing _smaa = null!;
 
@@ -71,6 +75,7 @@ public sealed class AntialiasBenchmark : IPairedBenchmark
 
         _picture = new RenderTexture(Width, Height, 24) { Name = "picture" };
         _target = new RenderTexture(Width, Height) { Name = "target" };
+        _between = new RenderTexture(Width, Height) { Name = "between" };
         var cameraObject = new GameObject("camera");
         cameraObject.Transform.Position = new Vector3(0, 6, -12);
         cameraObject.Transform.LookAt(Vector3.Zero);
@@ -118,11 +123,12 @@ public sealed class AntialiasBenchmark : IPairedBenchmark
 
     void IPairedBenchmark.AddCases(PairedRun run)
     {
-        Console.WriteLine("// the GL part, from GL timer queries");
-        run.TimedBy = "GL timer queries";
+        Console.WriteLine("// from the GL idle until it finished the pass, on the wall clock; CopyTwice copies through a second target (about 2 on a clock that counts all of the GL's work)");
+        run.TimedBy = "the wall clock, the GL idle before and finished inside";
         run.Add("Copy", (n, _) => Copy(n), 1);
         run.Add("Fxaa", (n, _) => Fxaa(n), 1, target: 3);
         run.Add("Smaa", (n, _) => Smaa(n), 1, target: 6);
+        run.Add("CopyTwice", (n, _) => CopyTwice(n), 1);
     }
 
     public void Cleanup()
@@ -130,6 +136,7 @@ public sealed class AntialiasBenchmark : IPairedBenchmark
         _timer?.Dispose();
         _picture.Release();
         _target.Release();
+        _between.Release();
         _resources.Dispose();
         _device.Dispose();
         _scope.Dispose();
@@ -143,15 +150,23 @@ public sealed class AntialiasBenchmark : IPairedBenchmark
 
     private long Smaa(int count) => Timed(count, () => _smaa.OnRenderImage(_picture, _target));
 
+    private long CopyTwice(int count) => Timed(count, () =>
+    {
+        _engine.Rendering.Blit(_picture, _between);
+        _engine.Rendering.Blit(_between, _target);
+    });
+
     private long Timed(int count, Action pass)
     {
         long total = 0;
         for (int i = 0; i < count; i++)
         {
             RL.BeginDrawing();
-            _timer!.Begin();
+            _timer!.Settle();
+            long start = PairedClock.Now(PairedClockKind.Wall);
             pass();
-            total += _timer.FinishAndEnd();
+            _timer.Finish();
+            total += PairedClock.Now(PairedClockKind.Wall) - start;
             RL.EndDrawing();
         }
 

@@ -44,6 +44,9 @@ internal sealed unsafe partial class GlTimer : IDisposable
         return gen == 0 || delete == 0 || begin == 0 || end == 0 || result == 0 || finish == 0 ? null : new GlTimer(gen, delete, begin, end, result, finish);
     }
 
+    /// <summary>Waits until the GL has done all the work queued so far.</summary>
+    public void Finish() => _finish();
+
     public void Begin() => _beginQuery(TimeElapsed, _query);
 
     /// <summary>
@@ -56,13 +59,6 @@ internal sealed unsafe partial class GlTimer : IDisposable
         _finish();
         Begin();
         End();
-    }
-
-    /// <summary>Waits for the work to be done before the query ends: a driver that draws late would leave it outside.</summary>
-    public long FinishAndEnd()
-    {
-        _finish();
-        return End();
     }
 
     public long End()
