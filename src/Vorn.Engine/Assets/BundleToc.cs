@@ -5,6 +5,8 @@ namespace Vorn.Engine.Assets;
 /// <summary>A parsed, checked table of contents.</summary>
 internal sealed class BundleToc
 {
+    // shared by every table of contents without scenes, and so never written to
+    private static readonly Dictionary<string, int> s_noScenes = new(StringComparer.OrdinalIgnoreCase);
     private readonly JsonDocument? _document;
     private Dictionary<string, List<int>>? _assetsByName;
 
@@ -119,8 +121,9 @@ internal sealed class BundleToc
                 assets[i++] = new TocAsset(BundleJson.String(a, "name"), BundleJson.String(a, "path"), ids);
             }
 
-            var scenes = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
-            foreach (var s in BundleJson.Items(BundleJson.Array(root, "scenes")))
+            JsonElement sceneArray = BundleJson.Array(root, "scenes");
+            Dictionary<string, int> scenes = BundleJson.Length(sceneArray) == 0 ? s_noScenes : new(StringComparer.OrdinalIgnoreCase);
+            foreach (var s in BundleJson.Items(sceneArray))
             {
                 BundleJson.Has(s, "object", out var idElement);
                 int id = CheckId(idElement, objCount);
