@@ -116,7 +116,7 @@ public sealed class AssetBundle : IDecodeContext
 
         foreach (var entry in _toc.Assets)
         {
-            foreach (int id in entry.Objects)
+            foreach (int id in entry.Objects.Span)
             {
                 if (kind.Includes(_toc.Objects[id].Kind) && LoadObject(id) is { } asset)
                 {
@@ -250,7 +250,7 @@ public sealed class AssetBundle : IDecodeContext
         {
             for (int e = 0; e < entries.Count && found < 0; e++)
             {
-                foreach (int id in _toc.Assets[entries[e]].Objects)
+                foreach (int id in _toc.Assets[entries[e]].Objects.Span)
                 {
                     if (kind.Includes(_toc.Objects[id].Kind))
                     {

@@ -107,18 +107,25 @@ internal sealed class BundleToc
             }
 
             var assets = new TocAsset[BundleJson.Length(assetArray)];
+            int idCount = 0;
+            foreach (var a in BundleJson.Items(assetArray))
+            {
+                idCount += BundleJson.Length(BundleJson.Array(a, "objects"));
+            }
+
+            // the object ids of all assets share one array: an open bundle keeps one where it kept one an asset
+            int[] ids = idCount == 0 ? [] : new int[idCount];
+            int at = 0;
             i = 0;
             foreach (var a in BundleJson.Items(assetArray))
             {
-                var idsArray = BundleJson.Array(a, "objects");
-                var ids = new int[BundleJson.Length(idsArray)];
-                int j = 0;
-                foreach (var id in BundleJson.Items(idsArray))
+                int first = at;
+                foreach (var id in BundleJson.Items(BundleJson.Array(a, "objects")))
                 {
-                    ids[j++] = CheckId(id, objCount);
+                    ids[at++] = CheckId(id, objCount);
                 }
 
-                assets[i++] = new TocAsset(BundleJson.String(a, "name"), BundleJson.String(a, "path"), ids);
+                assets[i++] = new TocAsset(BundleJson.String(a, "name"), BundleJson.String(a, "path"), new ReadOnlyMemory<int>(ids, first, at - first));
             }
 
             JsonElement sceneArray = BundleJson.Array(root, "scenes");
