@@ -23,9 +23,10 @@ public sealed class AssetBundle : IDecodeContext
     private readonly PackageArchive _archive;
     private readonly BundleToc _toc;
     private readonly Asset?[] _loaded;
-    private readonly ObjectState[] _states;
+    private ObjectState[]? _states;
 
-    // made when first needed: many bundles are opened for their dependants and never asked for anything
+    // made when first needed: many bundles are opened for their dependants and never asked for anything, and
+    // few objects are ever damaged or build themselves in a cycle
     private List<int>?[]? _builders;
     private Dictionary<LookupKey, int>? _lookups;
     private HashSet<string>? _missingDependencies;
@@ -40,7 +41,6 @@ public sealed class AssetBundle : IDecodeContext
         _archive = archive;
         _toc = toc;
         _loaded = new Asset?[toc.Objects.Length];
-        _states = new ObjectState[toc.Objects.Length];
         Name = toc.Bundle;
     }
 
@@ -116,7 +116,7 @@ public sealed class AssetBundle : IDecodeContext
 
         foreach (var entry in _toc.Assets)
         {
-            foreach (int id in entry.Objects)
+            foreach (int id in entry.Objects.Span)
             {
                 if (kind.Includes(_toc.Objects[id].Kind) && LoadObject(id) is { } asset)
                 {
@@ -250,7 +250,7 @@ public sealed class AssetBundle : IDecodeContext
         {
             for (int e = 0; e < entries.Count && found < 0; e++)
             {
-                foreach (int id in _toc.Assets[entries[e]].Objects)
+                foreach (int id in _toc.Assets[entries[e]].Objects.Span)
                 {
                     if (kind.Includes(_toc.Objects[id].Kind))
                     {
@@ -285,7 +285,7 @@ public sealed class AssetBundle : IDecodeContext
                 return cached;
             }
 
-            if ((_states[id] & ObjectState.Damaged) != 0)
+            if ((State(id) & ObjectState.Damaged) != 0)
             {
                 return null;
             }
@@ -300,8 +300,8 @@ public sealed class AssetBundle : IDecodeContext
             }
             else
             {
-                firstCycle = (_states[id] & ObjectState.CycleReported) == 0;
-                _states[id] |= ObjectState.CycleReported;
+                firstCycle = (State(id) & ObjectState.CycleReported) == 0;
+                Mark(id, ObjectState.CycleReported);
                 if (!firstCycle)
                 {
                     return null;
@@ -352,9 +352,9 @@ public sealed class AssetBundle : IDecodeContext
                 _loaded[id] = made;
                 result = made;
             }
-            else if ((_states[id] & ObjectState.Damaged) == 0)
+            else if ((State(id) & ObjectState.Damaged) == 0)
             {
-                _states[id] |= ObjectState.Damaged;
+                Mark(id, ObjectState.Damaged);
                 report = true;
             }
         }
@@ -365,6 +365,16 @@ public sealed class AssetBundle : IDecodeContext
         }
 
         return result;
+    }
+
+    // under _lock
+    private ObjectState State(int id) => _states is null ? ObjectState.None : _states[id];
+
+    // under _lock
+    private void Mark(int id, ObjectState state)
+    {
+        _states ??= new ObjectState[_loaded.Length];
+        _states[id] |= state;
     }
 
     // under _lock, once unloaded: the archive and the document go when no build reads them any more

@@ -21,6 +21,14 @@ public sealed class AssetBundleManifest : Asset
         }
 
         _names = names.ToArray();
+
+        // the dependency lists name listed bundles again: they take the listed name itself, so each name is kept once
+        var listed = new HashSet<string>(_names, StringComparer.Ordinal);
+        foreach (var (direct, all) in _bundles.Values)
+        {
+            Share(direct, listed);
+            Share(all, listed);
+        }
     }
 
     public override AssetKind Kind => AssetKind.AssetBundleManifest;
@@ -35,4 +43,15 @@ public sealed class AssetBundleManifest : Asset
     /// <summary>Every bundle <paramref name="bundle"/> needs, in stored order; empty when unlisted.</summary>
     public string[] GetAllDependencies(string bundle) =>
         _bundles.TryGetValue(bundle, out var e) ? (string[])e.All.Clone() : Array.Empty<string>();
+
+    private static void Share(string[] names, HashSet<string> listed)
+    {
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (listed.TryGetValue(names[i], out string? same))
+            {
+                names[i] = same;
+            }
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using Vorn.Engine.Package;
+using Vorn.Engine.Threading;
 
 namespace Vorn.Engine.Assets;
 
@@ -65,7 +66,7 @@ public sealed class AssetBundleRegistry
     public bool RunWorkersInline { get; set; }
 
     /// <summary>Runs a worker's job on a worker thread, or at once when <see cref="RunWorkersInline"/> is set.</summary>
-    internal Task<T> RunWorker<T>(Func<T> job) => RunWorkersInline ? Task.FromResult(job()) : Task.Run(job);
+    internal Task<T> RunWorker<T>(Func<T> job) => RunWorkersInline ? Task.FromResult(job()) : FewWorkers.Shared.Run(job);
 
     /// <summary>The open bundle of that name, or null.</summary>
     public AssetBundle? GetLoaded(string bundleName)

@@ -9,7 +9,7 @@ namespace Vorn.Engine.Assets;
 /// <summary>Builds assets from table-of-contents objects. Raises <see cref="BundleFormatException"/> on bad data.</summary>
 internal static class AssetDecoder
 {
-    public static Asset Decode(TocObject o, IDecodeContext ctx)
+    public static Asset Decode(in TocObject o, IDecodeContext ctx)
     {
         var d = o.Data;
         var kind = o.Kind;

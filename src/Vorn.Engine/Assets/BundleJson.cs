@@ -122,6 +122,11 @@ internal static class BundleJson
     public static string[] Strings(JsonElement obj, string name)
     {
         var a = Array(obj, name);
+        if (Length(a) == 0)
+        {
+            return [];
+        }
+
         var result = new string[Length(a)];
         int i = 0;
         foreach (var e in Items(a))

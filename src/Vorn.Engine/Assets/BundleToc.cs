@@ -5,6 +5,8 @@ namespace Vorn.Engine.Assets;
 /// <summary>A parsed, checked table of contents.</summary>
 internal sealed class BundleToc
 {
+    // shared by every table of contents without scenes, and so never written to
+    private static readonly Dictionary<string, int> s_noScenes = new(StringComparer.OrdinalIgnoreCase);
     private readonly JsonDocument? _document;
     private Dictionary<string, List<int>>? _assetsByName;
 
@@ -105,22 +107,30 @@ internal sealed class BundleToc
             }
 
             var assets = new TocAsset[BundleJson.Length(assetArray)];
+            int idCount = 0;
+            foreach (var a in BundleJson.Items(assetArray))
+            {
+                idCount += BundleJson.Length(BundleJson.Array(a, "objects"));
+            }
+
+            // the object ids of all assets share one array: an open bundle keeps one where it kept one an asset
+            int[] ids = idCount == 0 ? [] : new int[idCount];
+            int at = 0;
             i = 0;
             foreach (var a in BundleJson.Items(assetArray))
             {
-                var idsArray = BundleJson.Array(a, "objects");
-                var ids = new int[BundleJson.Length(idsArray)];
-                int j = 0;
-                foreach (var id in BundleJson.Items(idsArray))
+                int first = at;
+                foreach (var id in BundleJson.Items(BundleJson.Array(a, "objects")))
                 {
-                    ids[j++] = CheckId(id, objCount);
+                    ids[at++] = CheckId(id, objCount);
                 }
 
-                assets[i++] = new TocAsset(BundleJson.String(a, "name"), BundleJson.String(a, "path"), ids);
+                assets[i++] = new TocAsset(BundleJson.String(a, "name"), BundleJson.String(a, "path"), new ReadOnlyMemory<int>(ids, first, at - first));
             }
 
-            var scenes = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
-            foreach (var s in BundleJson.Items(BundleJson.Array(root, "scenes")))
+            JsonElement sceneArray = BundleJson.Array(root, "scenes");
+            Dictionary<string, int> scenes = BundleJson.Length(sceneArray) == 0 ? s_noScenes : new(StringComparer.OrdinalIgnoreCase);
+            foreach (var s in BundleJson.Items(sceneArray))
             {
                 BundleJson.Has(s, "object", out var idElement);
                 int id = CheckId(idElement, objCount);

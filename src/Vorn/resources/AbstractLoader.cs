@@ -12,7 +12,8 @@ namespace Vorn.Resources;
 /// </remarks>
 public abstract partial class AbstractLoader : ResourceWork
 {
-    private readonly List<LoaderDelgate> _finishCallbacks = new();
+    // made on the first callback: most loaders of a frame that opens hundreds have none
+    private List<LoaderDelgate>? _finishCallbacks;
     private LoaderCache? _cache;
 
     /// <summary>Completion callback: whether the load gave a result, and the result.</summary>
@@ -92,7 +93,7 @@ public abstract partial class AbstractLoader : ResourceWork
     {
         if (callback != null)
         {
-            _finishCallbacks.Add(callback);
+            (_finishCallbacks ??= []).Add(callback);
         }
     }
 
@@ -308,13 +309,13 @@ public abstract partial class AbstractLoader : ResourceWork
 
     internal void DoCallback(bool isSuccess, object? resultObj)
     {
-        if (_finishCallbacks.Count == 0)
+        if (_finishCallbacks is not { Count: > 0 } waiting)
         {
             return;
         }
 
-        LoaderDelgate[] callbacks = _finishCallbacks.ToArray();
-        _finishCallbacks.Clear();
+        LoaderDelgate[] callbacks = waiting.ToArray();
+        waiting.Clear();
         for (int i = 0; i < callbacks.Length; i++)
         {
             try

@@ -61,8 +61,8 @@ public sealed class AssetBundleLoader : AbstractLoader
     /// <summary>Forgets the manifest.</summary>
     public static void Clear() => ResourceContext.Current.Manifest = null;
 
-    /// <summary>The bundle of the started file request (the open completes at once for it), or none.</summary>
-    public AssetBundle? AbortAsync() => _assetBundleCreateRequest?.AssetBundle;
+    /// <summary>The bundle of the started file request (the open completes at once for it), the bundle of a finished load, or none.</summary>
+    public AssetBundle? AbortAsync() => _assetBundleCreateRequest?.AssetBundle ?? (IsCompleted ? ResultObject as AssetBundle : null);
 
     protected internal override void Init(string url, Type type, LoaderMode loaderMode)
     {
@@ -132,7 +132,7 @@ public sealed class AssetBundleLoader : AbstractLoader
         Crumb(ThreadDetectRecordFuncType.AssetBundleLoaderLoad, 5, Url);
         if (twin is not null && !ReferenceEquals(twin, this))
         {
-            bundle = twin._assetBundleCreateRequest?.AssetBundle;
+            bundle = twin.AbortAsync();
             Crumb(ThreadDetectRecordFuncType.AssetBundleLoaderLoad, 6, Url);
         }
 
@@ -266,6 +266,9 @@ public sealed class AssetBundleLoader : AbstractLoader
             lookup.Report();
             WarnIfMissing(info);
             bundle = _assetBundleCreateRequest.AssetBundle;
+
+            // the request holds its worker's task and closure, which would live as long as the bundle
+            _assetBundleCreateRequest = null;
         }
 
         OnFinish(bundle);

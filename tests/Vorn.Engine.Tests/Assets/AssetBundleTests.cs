@@ -240,6 +240,10 @@ public class AssetBundleTests
         Assert.Equal(new[] { "atlas.bytes", "textures.bytes" }, manifest.GetAllDependencies("ui.bytes"));
         Assert.Empty(manifest.GetAllDependencies("none.bytes"));
         Assert.Equal(new[] { "ui.bytes", "atlas.bytes" }, manifest.GetAllAssetBundles());
+
+        // a listed bundle's name is kept once, however many lists name it
+        Assert.Same(manifest.GetAllAssetBundles()[1], manifest.GetDirectDependencies("ui.bytes")[0]);
+        Assert.Same(manifest.GetAllAssetBundles()[1], manifest.GetAllDependencies("ui.bytes")[0]);
     }
 
     [Fact]
