@@ -93,6 +93,41 @@ public sealed class PropertySheet
     public bool Has(int id) => _floats.ContainsKey(id) || _vectors.ContainsKey(id) || _textures.ContainsKey(id)
         || _matrices.ContainsKey(id) || _floatArrays.ContainsKey(id) || _vectorArrays.ContainsKey(id) || _matrixArrays.ContainsKey(id);
 
+    /// <summary>Whether every value set is a float, vector or matrix the layout reads per instance, each of its kind.</summary>
+    internal bool SetsOnly(ShaderInstanceLayout layout)
+    {
+        if (_textures.Count != 0 || _floatArrays.Count != 0 || _vectorArrays.Count != 0 || _matrixArrays.Count != 0)
+        {
+            return false;
+        }
+
+        foreach (int id in _floats.Keys)
+        {
+            if (!layout.Holds(id, ShaderPropertyType.Float))
+            {
+                return false;
+            }
+        }
+
+        foreach (int id in _vectors.Keys)
+        {
+            if (!layout.Holds(id, ShaderPropertyType.Vector))
+            {
+                return false;
+            }
+        }
+
+        foreach (int id in _matrices.Keys)
+        {
+            if (!layout.Holds(id, ShaderPropertyType.Matrix))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Replaces every value with those of <paramref name="other"/>.</summary>
     public void CopyFrom(PropertySheet other)
     {

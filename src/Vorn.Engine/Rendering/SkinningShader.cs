@@ -7,7 +7,8 @@ namespace Vorn.Engine.Rendering;
 /// The GPU-skinned surface: the vertex stage fetches each bone's matrix from a float texture by texel and
 /// blends up to four of them by the weights the mesh carries in its UV channels (indices in channel 2,
 /// weights in channel 3), so that instances of one baked animation share a material and differ only by
-/// their frame. Thread: any (constant text).
+/// their frame. The frame, the cross-fade and the root-motion matrices are read per instance, so a crowd
+/// of one material variant and mesh is one instanced draw. Thread: any (constant text).
 /// </summary>
 /// <remarks>
 /// Texture layout: three RGBA texels per bone, the rows of the bone's 3×4 matrix (skin space to object
@@ -156,8 +157,10 @@ public static class SkinningShader
             new("_BaseColor", ShaderPropertyType.Color, Vector4.One),
             new("_GPUSkinning_TextureMatrix", ShaderPropertyType.Texture, Vector4.Zero, "black"),
             new("_GPUSkinning_TextureSize_NumPixelsPerFrame", ShaderPropertyType.Vector, new Vector4(1, 1, 0, 0)),
-            new("_GPUSkinning_FrameIndex_PixelSegmentation", ShaderPropertyType.Vector, Vector4.Zero),
-            new("_GPUSkinning_FrameIndex_PixelSegmentation_Blend_CrossFade", ShaderPropertyType.Vector, Vector4.Zero),
+            new("_GPUSkinning_FrameIndex_PixelSegmentation", ShaderPropertyType.Vector, Vector4.Zero, perInstance: true),
+            new("_GPUSkinning_FrameIndex_PixelSegmentation_Blend_CrossFade", ShaderPropertyType.Vector, Vector4.Zero, perInstance: true),
+            new("_GPUSkinning_RootMotion", ShaderPropertyType.Matrix, Vector4.Zero, perInstance: true),
+            new("_GPUSkinning_RootMotion_CrossFade", ShaderPropertyType.Matrix, Vector4.Zero, perInstance: true),
             new("_GPUSkinningDissolveColor", ShaderPropertyType.Color, Vector4.One),
             new("_GPUSkinningDissolveGlowRange", ShaderPropertyType.Float, new Vector4(0.1f, 0, 0, 0)),
             new("_GPUSkinningHeightFactor", ShaderPropertyType.Float, new Vector4(1, 0, 0, 0)),
