@@ -49,26 +49,35 @@ public sealed class ShaderInstanceLayout
     /// <summary>Whether every value of <paramref name="sheet"/> is one of these properties, of the kind it is read as.</summary>
     public bool Covers(PropertySheet sheet) => sheet.SetsOnly(this);
 
-    internal bool Holds(int id, ShaderPropertyType kind)
+    /// <summary>The first vector of a per-instance property read as <paramref name="kind"/> (float, vector or matrix); false when it is not one.</summary>
+    internal bool TrySlot(int id, ShaderPropertyType kind, out int slot)
     {
+        slot = -1;
         if (!_index.TryGetValue(id, out int i))
         {
             return false;
         }
 
-        return Properties[i].Type switch
+        ShaderPropertyType own = Properties[i].Type switch
         {
-            ShaderPropertyType.Matrix => kind == ShaderPropertyType.Matrix,
-            ShaderPropertyType.Color or ShaderPropertyType.Vector => kind == ShaderPropertyType.Vector,
-            _ => kind == ShaderPropertyType.Float,
+            ShaderPropertyType.Matrix => ShaderPropertyType.Matrix,
+            ShaderPropertyType.Color or ShaderPropertyType.Vector => ShaderPropertyType.Vector,
+            _ => ShaderPropertyType.Float,
         };
+        if (own != kind)
+        {
+            return false;
+        }
+
+        slot = Slots[i];
+        return true;
     }
 
     /// <summary>
-    /// One instance's values into <paramref name="into"/> (<see cref="Stride"/> long): each from the instance's
-    /// own values, else the material's, the global ones, the property's default, as a single draw would read it.
+    /// The values of an instance that sets none of its own into <paramref name="into"/> (<see cref="Stride"/>
+    /// long): each the material's, else the global one, else the property's default, as a single draw reads it.
     /// </summary>
-    public void Write(Span<Vector4> into, PropertySheet? own, PropertySheet material, PropertySheet globals)
+    public void WriteShared(Span<Vector4> into, PropertySheet material, PropertySheet globals)
     {
         for (int i = 0; i < Properties.Count; i++)
         {
@@ -78,41 +87,27 @@ public sealed class ShaderInstanceLayout
             switch (p.Type)
             {
                 case ShaderPropertyType.Matrix:
-                {
-                    if (!((own is not null && own.TryGetMatrix(id, out Matrix4x4 m)) || material.TryGetMatrix(id, out m) || globals.TryGetMatrix(id, out m)))
-                    {
-                        m = Matrix4x4.Identity;
-                    }
-
-                    into[at] = new Vector4(m.M11, m.M12, m.M13, m.M14);
-                    into[at + 1] = new Vector4(m.M21, m.M22, m.M23, m.M24);
-                    into[at + 2] = new Vector4(m.M31, m.M32, m.M33, m.M34);
-                    into[at + 3] = new Vector4(m.M41, m.M42, m.M43, m.M44);
+                    Put(into, at, material.TryGetMatrix(id, out Matrix4x4 m) || globals.TryGetMatrix(id, out m) ? m : Matrix4x4.Identity);
                     break;
-                }
-
                 case ShaderPropertyType.Color or ShaderPropertyType.Vector:
-                {
-                    if (!((own is not null && own.TryGetVector(id, out Vector4 v)) || material.TryGetVector(id, out v) || globals.TryGetVector(id, out v)))
-                    {
-                        v = p.DefaultValue;
-                    }
-
-                    into[at] = v;
+                    into[at] = material.TryGetVector(id, out Vector4 v) || globals.TryGetVector(id, out v) ? v : p.DefaultValue;
                     break;
-                }
-
                 default:
-                {
-                    if (!((own is not null && own.TryGetFloat(id, out float f)) || material.TryGetFloat(id, out f) || globals.TryGetFloat(id, out f)))
-                    {
-                        f = p.DefaultValue.X;
-                    }
-
-                    into[at] = new Vector4(f, 0f, 0f, 0f);
+                    into[at] = new Vector4(material.TryGetFloat(id, out float f) || globals.TryGetFloat(id, out f) ? f : p.DefaultValue.X, 0f, 0f, 0f);
                     break;
-                }
             }
         }
+    }
+
+    /// <summary>Writes over <paramref name="into"/> the per-instance values <paramref name="own"/> sets (others it sets are left out).</summary>
+    public void WriteOwn(Span<Vector4> into, PropertySheet own) => own.WriteInstanceValues(this, into);
+
+    /// <summary>A matrix as four vectors, row by row.</summary>
+    internal static void Put(Span<Vector4> into, int at, in Matrix4x4 m)
+    {
+        into[at] = new Vector4(m.M11, m.M12, m.M13, m.M14);
+        into[at + 1] = new Vector4(m.M21, m.M22, m.M23, m.M24);
+        into[at + 2] = new Vector4(m.M31, m.M32, m.M33, m.M34);
+        into[at + 3] = new Vector4(m.M41, m.M42, m.M43, m.M44);
     }
 }

@@ -179,10 +179,10 @@ public sealed class DrawList
             item.InstanceCount = matrices.Length;
             if (item.Shader.InstanceLayout is { } layout)
             {
-                int values = ReserveValues(layout, matrices.Length);
+                int values = SharedValues(layout, item.Material, matrices.Length);
                 for (int k = 0; k < matrices.Length; k++)
                 {
-                    WriteValues(layout, values, k, perDraw, item.Material);
+                    OwnValues(layout, values, k, perDraw);
                 }
 
                 item.InstanceValueStart = values;
@@ -459,10 +459,30 @@ public sealed class DrawList
         return at;
     }
 
-    private int ReserveValues(ShaderInstanceLayout layout, int instances) => _instanceValues.Reserve(layout.Stride * instances);
+    /// <summary>Room for the values of <paramref name="instances"/>, each filled with those the material and the globals give; where they start.</summary>
+    private int SharedValues(ShaderInstanceLayout layout, Material material, int instances)
+    {
+        int stride = layout.Stride;
+        int start = _instanceValues.Reserve(stride * instances);
+        Span<Vector4> all = _instanceValues.Slice(start, stride * instances);
+        Span<Vector4> first = all[..stride];
+        layout.WriteShared(first, material.Values, World.Globals.Values);
+        for (int k = 1; k < instances; k++)
+        {
+            first.CopyTo(all.Slice(k * stride, stride));
+        }
 
-    private void WriteValues(ShaderInstanceLayout layout, int start, int instance, PropertySheet? own, Material material) =>
-        layout.Write(_instanceValues.Slice(start + instance * layout.Stride, layout.Stride), own, material.Values, World.Globals.Values);
+        return start;
+    }
+
+    /// <summary>Puts an instance's own values over the shared ones.</summary>
+    private void OwnValues(ShaderInstanceLayout layout, int start, int instance, PropertySheet? own)
+    {
+        if (own is not null)
+        {
+            layout.WriteOwn(_instanceValues.Slice(start + instance * layout.Stride, layout.Stride), own);
+        }
+    }
 
     /// <summary>Makes each group of more than one draw its first draw's instances, in the order the draws came; then forgets the groups.</summary>
     private void CloseGroups()
@@ -484,11 +504,11 @@ public sealed class DrawList
                 item.InstanceCount = run.Count;
                 if (item.Shader.InstanceLayout is { } layout)
                 {
-                    int values = ReserveValues(layout, run.Count);
+                    int values = SharedValues(layout, item.Material, run.Count);
                     k = 0;
                     for (int at = run.First; at >= 0; at = _pendingNext[at])
                     {
-                        WriteValues(layout, values, k++, _pendingSheets[at], item.Material);
+                        OwnValues(layout, values, k++, _pendingSheets[at]);
                     }
 
                     item.InstanceValueStart = values;
@@ -647,10 +667,10 @@ public sealed class DrawList
                 first.InstanceCount = run;
                 if (first.Shader.InstanceLayout is { } layout)
                 {
-                    int values = ReserveValues(layout, run);
+                    int values = SharedValues(layout, first.Material, run);
                     for (int k = 0; k < run; k++)
                     {
-                        WriteValues(layout, values, k, _items[_order[read + k].Index].Properties, first.Material);
+                        OwnValues(layout, values, k, _items[_order[read + k].Index].Properties);
                     }
 
                     first.InstanceValueStart = values;

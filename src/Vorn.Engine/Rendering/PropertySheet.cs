@@ -103,7 +103,7 @@ public sealed class PropertySheet
 
         foreach (int id in _floats.Keys)
         {
-            if (!layout.Holds(id, ShaderPropertyType.Float))
+            if (!layout.TrySlot(id, ShaderPropertyType.Float, out _))
             {
                 return false;
             }
@@ -111,7 +111,7 @@ public sealed class PropertySheet
 
         foreach (int id in _vectors.Keys)
         {
-            if (!layout.Holds(id, ShaderPropertyType.Vector))
+            if (!layout.TrySlot(id, ShaderPropertyType.Vector, out _))
             {
                 return false;
             }
@@ -119,13 +119,41 @@ public sealed class PropertySheet
 
         foreach (int id in _matrices.Keys)
         {
-            if (!layout.Holds(id, ShaderPropertyType.Matrix))
+            if (!layout.TrySlot(id, ShaderPropertyType.Matrix, out _))
             {
                 return false;
             }
         }
 
         return true;
+    }
+
+    /// <summary>Writes the values set that the layout reads per instance into one instance's vectors.</summary>
+    internal void WriteInstanceValues(ShaderInstanceLayout layout, Span<Vector4> into)
+    {
+        foreach (KeyValuePair<int, float> p in _floats)
+        {
+            if (layout.TrySlot(p.Key, ShaderPropertyType.Float, out int at))
+            {
+                into[at] = new Vector4(p.Value, 0f, 0f, 0f);
+            }
+        }
+
+        foreach (KeyValuePair<int, Vector4> p in _vectors)
+        {
+            if (layout.TrySlot(p.Key, ShaderPropertyType.Vector, out int at))
+            {
+                into[at] = p.Value;
+            }
+        }
+
+        foreach (KeyValuePair<int, Matrix4x4> p in _matrices)
+        {
+            if (layout.TrySlot(p.Key, ShaderPropertyType.Matrix, out int at))
+            {
+                ShaderInstanceLayout.Put(into, at, p.Value);
+            }
+        }
     }
 
     /// <summary>Replaces every value with those of <paramref name="other"/>.</summary>
