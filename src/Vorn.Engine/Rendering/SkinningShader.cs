@@ -46,13 +46,23 @@ public static class SkinningShader
         uniform mat4 _GPUSkinning_RootMotion;
         uniform mat4 _GPUSkinning_RootMotion_CrossFade;
 
+        // the texel after t along the rows
+        ivec2 VornGPUSkinNext(ivec2 t, int width)
+        {
+            return t.x + 1 < width ? ivec2(t.x + 1, t.y) : ivec2(0, t.y + 1);
+        }
+
         mat4 VornGPUSkinBone(vec4 frameSegment, float bone)
         {
             int width = max(int(_GPUSkinning_TextureSize_NumPixelsPerFrame.x), 1);
             int p = int(frameSegment.y + 0.5) + int(floor(frameSegment.x)) * int(_GPUSkinning_TextureSize_NumPixelsPerFrame.z + 0.5) + int(bone + 0.5) * 3;
-            vec4 r0 = texelFetch(_GPUSkinning_TextureMatrix, ivec2(p % width, p / width), 0);
-            vec4 r1 = texelFetch(_GPUSkinning_TextureMatrix, ivec2((p + 1) % width, (p + 1) / width), 0);
-            vec4 r2 = texelFetch(_GPUSkinning_TextureMatrix, ivec2((p + 2) % width, (p + 2) / width), 0);
+            // one division a bone: software GL divides integers lane by lane
+            int row = p / width;
+            ivec2 t0 = ivec2(p - row * width, row);
+            ivec2 t1 = VornGPUSkinNext(t0, width);
+            vec4 r0 = texelFetch(_GPUSkinning_TextureMatrix, t0, 0);
+            vec4 r1 = texelFetch(_GPUSkinning_TextureMatrix, t1, 0);
+            vec4 r2 = texelFetch(_GPUSkinning_TextureMatrix, VornGPUSkinNext(t1, width), 0);
             return mat4(r0.x, r1.x, r2.x, 0.0, r0.y, r1.y, r2.y, 0.0, r0.z, r1.z, r2.z, 0.0, r0.w, r1.w, r2.w, 1.0);
         }
 
