@@ -78,8 +78,12 @@ public sealed class DemoSceneTests : IDisposable
             drawn.Where(d => !d.StartsWith("dino_herd ", StringComparison.Ordinal)));
         // the pond holds the mirrored picture drawn before the camera's own
         Assert.IsType<Vorn.Engine.Assets.RenderTexture>(run.Find("Pond").GetComponent<MeshRenderer>()!.Material!.GetTexture(WaterReflectionConfigurator.ReflectTextureName));
-        // the herd beyond the stage: those the camera sees, each with the shared plain variant
-        Assert.InRange(drawn.Count(d => d.StartsWith("dino_herd ", StringComparison.Ordinal) && d.EndsWith("/Normal", StringComparison.Ordinal)), 20, 200);
+        // the herd beyond the stage: those the camera sees, instances of the shared plain variant's draw of each mesh
+        DrawItem[] herd = [.. Enumerable.Range(0, main.DrawList.Count).Select(i => main.DrawList[i])
+            .Where(d => d.Renderer?.Name.StartsWith("dino_herd ", StringComparison.Ordinal) == true)];
+        Assert.All(herd, d => Assert.Equal("Normal", d.Material.Name));
+        Assert.InRange(herd.Length, 1, 2);
+        Assert.InRange(herd.Sum(d => Math.Max(d.InstanceCount, 1)), 20, 200);
 
         // the dust at the dinosaur's feet is drawn over the opaque world (only the nest egg in front of it
         // comes later), and stays on the ground

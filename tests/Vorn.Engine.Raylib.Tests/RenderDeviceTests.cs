@@ -125,6 +125,31 @@ public sealed class RenderDeviceTests : IDisposable
         Assert.True(centres[3] is { R: > 200, G: > 200, B: > 200 }, centres[3].ToString());
     }
 
+    [DisplayFact]
+    public void Instances_of_one_material_with_their_own_values_look_like_the_same_quads_drawn_one_by_one()
+    {
+        (PngImage image, string[] lines, string shot) = Draw(RenderScenario.PerInstanceValues);
+        (PngImage apart, string[] apartLines, _) = Draw(RenderScenario.PerInstanceValuesApart);
+        Assert.Equal("", Errors(lines) + Errors(apartLines));
+        Assert.Contains("draws 1", lines);
+        Assert.Contains("draws 7", apartLines);
+        int differ = 0;
+        for (int y = 0; y < RenderScenario.Height; y++)
+        {
+            for (int x = 0; x < RenderScenario.Width; x++)
+                differ += image[x, y] == apart[x, y] ? 0 : 1;
+        }
+
+        Assert.Equal(0, differ);
+
+        // each quad shows its own tint, the last the material's grey
+        Rgba32 red = image[RenderScenario.Width / 2 - 62, RenderScenario.Height / 2 - 30];
+        Rgba32 grey = image[RenderScenario.Width / 2 + 21, RenderScenario.Height / 2 + 30];
+        Assert.True(red is { R: > 200, G: < 60, B: < 60 }, red.ToString());
+        Assert.True(grey is { R: > 100 and < 160, G: > 100 and < 160 }, grey.ToString());
+        ReferenceImage.AssertMatches("render-per-instance-values", shot);
+    }
+
     /// <summary>The screen column of the middle of quad <paramref name="i"/> of the per-draw scene.</summary>
     private static int QuadColumn(int i)
     {

@@ -36,8 +36,11 @@ internal static class RenderScenario
     public const string EraDissolve = "era-dissolve";
     public const string VolumeBlits = "volume-blits";
     public const string PerDrawValues = "per-draw-values";
+    public const string PerInstanceValues = "per-instance-values";
+    public const string PerInstanceValuesApart = "per-instance-values-apart";
 
-    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Particles, Bloom, BloomOff, Msaa, MsaaOff, UICopy, ThroughWall, DebugLines, BakedLighting, EraDissolve, VolumeBlits, PerDrawValues];
+    public static readonly string[] All = [LitMesh, TransparentOverOpaque, RenderTextureQuad, UiOverPerspective, BadInput, Particles, Bloom, BloomOff, Msaa, MsaaOff, UICopy, ThroughWall, DebugLines, BakedLighting, EraDissolve, VolumeBlits, PerDrawValues, PerInstanceValues,
+        PerInstanceValuesApart];
 
     public static int Run(string scene, string screenshot, TextWriter report)
     {
@@ -58,6 +61,10 @@ internal static class RenderScenario
         else if (scene == UICopy)
         {
             ReportCopy(engine, report);
+        }
+        else if (scene is PerInstanceValues or PerInstanceValuesApart)
+        {
+            report.WriteLine($"draws {engine.Rendering.MainCamera!.DrawList.Count}");
         }
 
         return code;
@@ -108,6 +115,34 @@ internal static class RenderScenario
                     {
                         var block = new MaterialPropertyBlock();
                         block.SetColor(Material.ColorProperty, colour);
+                        GameObject.Find("quad " + i)!.GetComponent<MeshRenderer>()!.SetPropertyBlock(block);
+                    }
+                }
+
+                break;
+            }
+
+            case PerInstanceValues:
+            case PerInstanceValuesApart:
+            {
+                // quads of one material, each with its own tint, lift and twist (the last with none of its own):
+                // one instanced draw, or the same quads one by one when the material does not instance
+                Camera camera = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero);
+                camera.BackgroundColor = Color.Black;
+                camera.Tag = Camera.MainCameraTag;
+                var shared = new Material("instances", PerInstanceShader()) { EnableInstancing = scene == PerInstanceValues };
+                shared.SetColor("_Tint", new Color(0.5f, 0.5f, 0.5f));
+                Color[] tints = [Color.Red, Color.Green, Color.Blue, new Color(1, 1, 0), new Color(0, 1, 1), new Color(1, 0, 1)];
+                Mesh quad = PrimitiveMeshes.Quad();
+                for (int i = 0; i <= tints.Length; i++)
+                {
+                    MakeObject("quad " + i, quad, shared, new Vector3(-2.4f + (i % 4) * 1.6f, i < 4 ? 0.9f : -0.9f, 0), Vector3.Zero, 0.8f);
+                    if (i < tints.Length)
+                    {
+                        var block = new MaterialPropertyBlock();
+                        block.SetColor("_Tint", tints[i]);
+                        block.SetFloat("_Lift", 0.1f * i);
+                        block.SetMatrix("_Twist", Matrix4x4.CreateRotationZ(0.2f * i));
                         GameObject.Find("quad " + i)!.GetComponent<MeshRenderer>()!.SetPropertyBlock(block);
                     }
                 }
@@ -430,6 +465,48 @@ internal static class RenderScenario
         system.Shape.Scale = box;
         go.AddComponent<ParticleSystemRenderer>().SharedMaterial = material;
         go.SetActive(true);
+    }
+
+    /// <summary>An unlit surface whose tint, lift and twist are read per instance.</summary>
+    private static Shader PerInstanceShader()
+    {
+        const string vertex = """
+            #version 330
+            #include "VornCore.glsl"
+            in vec3 vertexPosition;
+            #ifdef INSTANCING_ON
+            in mat4 instanceTransform;
+            #define MODEL instanceTransform
+            #else
+            #define MODEL vorn_ObjectToWorld
+            #endif
+            uniform vec4 _Tint;
+            uniform float _Lift;
+            uniform mat4 _Twist;
+            out vec3 fragTint;
+            void main()
+            {
+                vec4 local = _Twist * vec4(vertexPosition, 1.0);
+                local.y += _Lift;
+                fragTint = _Tint.rgb;
+                gl_Position = vorn_MatrixVP * (MODEL * local);
+            }
+            """;
+        const string fragment = """
+            #version 330
+            in vec3 fragTint;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(fragTint, 1.0); }
+            """;
+        ShaderProperty[] properties =
+        [
+            new("_Tint", ShaderPropertyType.Color, Vector4.One, perInstance: true),
+            new("_Lift", ShaderPropertyType.Float, Vector4.Zero, perInstance: true),
+            new("_Twist", ShaderPropertyType.Matrix, Vector4.Zero, perInstance: true),
+        ];
+        var state = RenderStateDesc.Default with { Cull = RenderStateValue.Fixed((float)CullMode.Off) };
+        return new Shader("per-instance", "Test/PerInstance", 2000, properties, [RenderWorld.InstancingKeyword],
+            [new ShaderPass("Forward", vertex, fragment, state)]);
     }
 
     private static void MakeObject(string name, Mesh mesh, Material material, Vector3 position, Vector3 euler, float scale = 1f, int layer = 0)

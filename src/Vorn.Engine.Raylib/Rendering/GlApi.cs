@@ -75,6 +75,7 @@ internal sealed unsafe partial class GlApi
     public readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexSubImage2D;
     public readonly delegate* unmanaged<uint, int, int, int, int, int, int, uint, uint, void*, void> TexImage3D;
     public readonly delegate* unmanaged<uint, uint, int, void> TexParameteri;
+    public readonly delegate* unmanaged<uint, uint, uint, void> TexBuffer;
     public readonly delegate* unmanaged<uint, void> GenerateMipmap;
     public readonly delegate* unmanaged<uint, int, void> PixelStorei;
     public readonly delegate* unmanaged<int, uint*, void> GenFramebuffers;
@@ -161,6 +162,7 @@ internal sealed unsafe partial class GlApi
         TexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Load("glTexSubImage2D");
         TexImage3D = (delegate* unmanaged<uint, int, int, int, int, int, int, uint, uint, void*, void>)Load("glTexImage3D");
         TexParameteri = (delegate* unmanaged<uint, uint, int, void>)Load("glTexParameteri");
+        TexBuffer = (delegate* unmanaged<uint, uint, uint, void>)Load("glTexBuffer");
         GenerateMipmap = (delegate* unmanaged<uint, void>)Load("glGenerateMipmap");
         PixelStorei = (delegate* unmanaged<uint, int, void>)Load("glPixelStorei");
         GenFramebuffers = (delegate* unmanaged<int, uint*, void>)Load("glGenFramebuffers");

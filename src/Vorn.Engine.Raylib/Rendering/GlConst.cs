@@ -85,6 +85,7 @@ internal static class GlConst
 
     public const uint Texture2D = 0x0DE1;
     public const uint Texture3D = 0x806F;
+    public const uint TextureBuffer = 0x8C2A;
     public const uint TextureCubeMap = 0x8513;
     public const uint TextureCubeMapPositiveX = 0x8515;
     public const uint Texture0 = 0x84C0;

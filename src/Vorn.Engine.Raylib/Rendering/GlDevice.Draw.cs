@@ -86,6 +86,11 @@ public sealed unsafe partial class GlDevice
         if (item.InstanceCount > 0)
         {
             BindInstances(list.InstanceMatrices.Slice(item.InstanceStart, item.InstanceCount));
+            if (program.InstanceValuesUnit >= 0 && shader.InstanceLayout is { } layout && item.InstanceValueStart >= 0)
+            {
+                BindInstanceValues(program.InstanceValuesUnit, list.InstanceValues.Slice(item.InstanceValueStart, item.InstanceCount * layout.Stride));
+            }
+
             _gl.DrawElementsInstancedBaseVertex(mode, sub.IndexCount, GlConst.UnsignedInt, offset, item.InstanceCount, sub.BaseVertex);
             for (uint column = 0; column < 4; column++)
             {
@@ -296,7 +301,7 @@ public sealed unsafe partial class GlDevice
         uint[] ids = program.Textures;
         for (int unit = 0; unit < ids.Length; unit++)
         {
-            if (unit != program.LightmapUnit)
+            if (unit != program.LightmapUnit && unit != program.InstanceValuesUnit)
             {
                 BindUnit(unit, program.TextureTargets[unit], ids[unit]);
             }
@@ -357,6 +362,40 @@ public sealed unsafe partial class GlDevice
             _gl.VertexAttribDivisor(8 + column, 1);
             _gl.EnableVertexAttribArray(8 + column);
         }
+    }
+
+    private void BindInstanceValues(int unit, ReadOnlySpan<Vector4> values)
+    {
+        if (_valueBuffer == 0)
+        {
+            uint b;
+            uint t;
+            _gl.GenBuffers(1, &b);
+            _gl.GenTextures(1, &t);
+            _valueBuffer = b;
+            _valueTexture = t;
+            _gl.BindBuffer(GlConst.TextureBuffer, b);
+            _gl.BufferData(GlConst.TextureBuffer, 4096, null, GlConst.StreamDraw);
+            _valueBytes = 4096;
+            BindUnit(unit, GlConst.TextureBuffer, t);
+            _gl.TexBuffer(GlConst.TextureBuffer, GlConst.Rgba32F, b);
+        }
+
+        _gl.BindBuffer(GlConst.TextureBuffer, _valueBuffer);
+        int bytes = values.Length * 16;
+        fixed (Vector4* p = values)
+        {
+            if (bytes > _valueBytes)
+            {
+                // new storage for the same buffer: the texture keeps reading it
+                _valueBytes = Math.Max(bytes, _valueBytes * 2);
+                _gl.BufferData(GlConst.TextureBuffer, _valueBytes, null, GlConst.StreamDraw);
+            }
+
+            _gl.BufferSubData(GlConst.TextureBuffer, 0, bytes, p);
+        }
+
+        BindUnit(unit, GlConst.TextureBuffer, _valueTexture);
     }
 
     private void SetVector3(int location, Vector3 v) => _gl.Uniform3fv(location, 1, (float*)&v);

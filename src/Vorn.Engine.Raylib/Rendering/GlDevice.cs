@@ -37,6 +37,11 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
     private bool _targetFailed;
     private uint _instanceBuffer;
     private int _instanceBytes;
+
+    // the per-instance values, read by instanced variants through a buffer texture
+    private uint _valueBuffer;
+    private uint _valueTexture;
+    private int _valueBytes;
     private uint _copyFramebuffer;
     private long _viewEpoch;
     private byte[] _scratch = new byte[4096];
@@ -425,8 +430,22 @@ public sealed unsafe partial class GlDevice : IRenderDevice, IDisposable
             _gl.DeleteBuffers(1, &b);
         }
 
+        b = _valueBuffer;
+        if (b != 0)
+        {
+            _gl.DeleteBuffers(1, &b);
+        }
+
+        uint t = _valueTexture;
+        if (t != 0)
+        {
+            _gl.DeleteTextures(1, &t);
+        }
+
         _gl.DeleteFramebuffer(ref _copyFramebuffer);
         _instanceBuffer = 0;
+        _valueBuffer = 0;
+        _valueTexture = 0;
     }
 
     internal void QueueDelete(GlHandle handle)

@@ -9,10 +9,11 @@ namespace Vorn.Engine.Raylib.Rendering;
 /// </summary>
 internal sealed class GlProgram : GlHandle
 {
-    public GlProgram(GlDevice device, uint id, GlUniform[] uniforms, int samplerCount)
+    public GlProgram(GlDevice device, uint id, GlUniform[] uniforms, int samplerCount, int instanceValuesUnit = -1)
         : base(device)
     {
         Id = id;
+        InstanceValuesUnit = instanceValuesUnit;
         Uniforms = uniforms;
         Textures = new uint[samplerCount];
         TextureTargets = new uint[samplerCount];
@@ -66,6 +67,9 @@ internal sealed class GlProgram : GlHandle
     public int LightmapScaleOffset { get; } = -1;
 
     public int LightmapUnit { get; } = -1;
+
+    /// <summary>The unit of the buffer texture an instanced variant reads its per-instance values from; -1 for none.</summary>
+    public int InstanceValuesUnit { get; }
 
     public int ProbeLight { get; } = -1;
 

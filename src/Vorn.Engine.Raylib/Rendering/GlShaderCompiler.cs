@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Rendering;
 
@@ -8,9 +9,13 @@ namespace Vorn.Engine.Raylib.Rendering;
 /// Compiles a shader variant: each stage's GLSL with the engine's includes expanded, the "#version 330"
 /// line first and one "#define" per keyword of the variant; vertex inputs bound to the engine's fixed
 /// locations; the uniforms the sources declare looked up and sorted by where their values come from.
+/// An instanced variant reads the shader's per-instance properties from the buffer texture
+/// "vorn_InstanceValues" (<see cref="ReadPerInstance"/>).
 /// </summary>
-internal static unsafe class GlShaderCompiler
+internal static unsafe partial class GlShaderCompiler
 {
+    public const string InstanceValues = "vorn_InstanceValues";
+
     private static readonly (string Name, uint Location)[] s_inputs =
     [
         ("vertexPosition", 0), ("vertexTexCoord", 1), ("vertexNormal", 2), ("vertexColor", 3), ("vertexTangent", 4),
@@ -23,6 +28,23 @@ internal static unsafe class GlShaderCompiler
         ShaderPass pass = variant.Pass;
         string vertexSource = Assemble(pass.VertexSource, variant.Defines);
         string fragmentSource = Assemble(pass.FragmentSource, variant.Defines);
+        if (pass.Shader?.InstanceLayout is { } layout && variant.Defines.Contains(RenderWorld.InstancingKeyword))
+        {
+            if (ReadPerInstance(vertexSource, layout) is not { } instanced)
+            {
+                error = "vertex: a per-instance property is declared as a type it cannot be read as";
+                return null;
+            }
+
+            if (!ReferenceEquals(ReadPerInstance(fragmentSource, layout), fragmentSource))
+            {
+                error = "fragment: per-instance properties can be read only in the vertex stage";
+                return null;
+            }
+
+            vertexSource = instanced;
+        }
+
         uint vs = Stage(gl, GlConst.VertexShader, vertexSource, "vertex", out error);
         if (vs == 0)
         {
@@ -85,8 +107,19 @@ internal static unsafe class GlShaderCompiler
             uniforms.Add(slot);
         }
 
+        int valuesUnit = -1;
+        fixed (byte* text = Utf8(InstanceValues))
+        {
+            int location = gl.GetUniformLocation(program, text);
+            if (location >= 0)
+            {
+                valuesUnit = units++;
+                gl.Uniform1i(location, valuesUnit);
+            }
+        }
+
         error = null;
-        return new GlProgram(device, program, uniforms.ToArray(), units);
+        return new GlProgram(device, program, uniforms.ToArray(), units, valuesUnit);
     }
 
     /// <summary>The stage's text as compiled: version, defines, then the source with includes expanded.</summary>
@@ -111,6 +144,62 @@ internal static unsafe class GlShaderCompiler
 
         return text.ToString();
     }
+
+    /// <summary>
+    /// A stage's text with each uniform declaration of a per-instance property turned into a read of the drawn
+    /// instance's values (the same text when it declares none), or null when one is declared as a type its
+    /// values cannot fill (a matrix property as anything but mat4, or a mat4 of a property that is not one).
+    /// </summary>
+    internal static string? ReadPerInstance(string text, ShaderInstanceLayout layout)
+    {
+        StringBuilder? result = null;
+        int done = 0;
+        foreach (Match m in UniformLine().Matches(text))
+        {
+            string name = m.Groups["name"].Value;
+            int slot = layout.SlotOf(ShaderIds.PropertyToID(name));
+            if (slot < 0)
+            {
+                continue;
+            }
+
+            bool matrix = layout.Properties.Any(p => p.Name == name && p.Type == ShaderPropertyType.Matrix);
+            string at = "gl_InstanceID * " + layout.Stride + " + ";
+            string Texel(int k) => "texelFetch(" + InstanceValues + ", " + at + (slot + k) + ")";
+            string? read = (m.Groups["type"].Value, matrix) switch
+            {
+                ("mat4", true) => "mat4(" + Texel(0) + ", " + Texel(1) + ", " + Texel(2) + ", " + Texel(3) + ")",
+                ("vec4", false) => Texel(0),
+                ("vec3", false) => Texel(0) + ".xyz",
+                ("vec2", false) => Texel(0) + ".xy",
+                ("float", false) => Texel(0) + ".x",
+                ("int", false) => "int(" + Texel(0) + ".x)",
+                _ => null,
+            };
+            if (read is null)
+            {
+                return null;
+            }
+
+            if (result is null)
+            {
+                result = new StringBuilder(text.Length + 512);
+                result.Append(text, 0, m.Index).Append("uniform samplerBuffer ").Append(InstanceValues).Append(";\n");
+            }
+            else
+            {
+                result.Append(text, done, m.Index - done);
+            }
+
+            result.Append("#define ").Append(name).Append(" (").Append(read).Append(")\n");
+            done = m.Index + m.Length;
+        }
+
+        return result is null ? text : result.Append(text, done, text.Length - done).ToString();
+    }
+
+    [GeneratedRegex(@"^[ \t]*uniform[ \t]+(?:(?:highp|mediump|lowp)[ \t]+)?(?<type>\w+)[ \t]+(?<name>\w+)[ \t]*;[^\n]*\n", RegexOptions.Multiline)]
+    private static partial Regex UniformLine();
 
     private static (UniformKind, int)? Classify(ShaderUniform u)
     {

@@ -13,7 +13,8 @@ namespace Vorn.Engine.Assets;
 internal static class RenderAssetDecoder
 {
     /// <summary>
-    /// A shader record: "shaderName", "queue", "lod", "tags", "properties", "keywords", "fallback" and
+    /// A shader record: "shaderName", "queue", "lod", "tags", "properties" (each with "name", "type", "default"
+    /// and "instanced" for values an instanced draw takes per instance), "keywords", "fallback" and
     /// "passes" (the first sub-shader), then optional "subshaders" of lower detail, each with "lod", "tags"
     /// and "passes". A pass has "name", "tags", "vertex" and "fragment" (GLSL), and render state: "blend",
     /// "blendOp", "zwrite", "ztest", "cull", "colorMask", "offset" and a "stencil" record; each setting a
@@ -30,7 +31,8 @@ internal static class RenderAssetDecoder
                 throw new BundleFormatException("shader " + name + ": a property without a name");
             }
 
-            props.Add(Guard(name, () => ShaderProperty.Parse(propName, BundleJson.String(p, "type", "float"), DefaultText(p))));
+            ShaderProperty property = Guard(name, () => ShaderProperty.Parse(propName, BundleJson.String(p, "type", "float"), DefaultText(p)));
+            props.Add(BundleJson.Bool(p, "instanced") ? Guard(name, property.AsPerInstance) : property);
         }
 
         string[] keywords = BundleJson.Strings(d, "keywords");

@@ -55,6 +55,7 @@ public sealed partial class Shader : Asset
         RenderQueue = renderQueue >= 0 ? renderQueue : QueueFromTag(subShaders.Count > 0 ? subShaders[0].GetTag("Queue") : string.Empty);
         Fallback = fallback ?? string.Empty;
         InstancingBit = KeywordBit(RenderWorld.InstancingKeyword);
+        InstanceLayout = InstancingBit >= 0 ? ShaderInstanceLayout.Of(properties) : null;
         LightmapBit = KeywordBit(RenderWorld.LightmapKeyword);
         ShadowsBit = KeywordBit(RenderWorld.ShadowsKeyword);
     }
@@ -85,6 +86,12 @@ public sealed partial class Shader : Asset
 
     /// <summary>The bits of the keywords the engine switches per draw, -1 when not declared.</summary>
     internal int InstancingBit { get; }
+
+    /// <summary>The values its instanced variants read per instance; null when it reads none (or cannot instance).</summary>
+    public ShaderInstanceLayout? InstanceLayout { get; }
+
+    /// <summary>Whether a draw with these values of its own can still be an instance of a shared draw.</summary>
+    internal bool Instances(PropertySheet? perDraw) => perDraw is null || (InstanceLayout is { } layout && layout.Covers(perDraw));
 
     internal int LightmapBit { get; }
 

@@ -10,9 +10,16 @@ namespace Vorn.Engine.Assets;
 /// </summary>
 public sealed class ShaderProperty
 {
-    public ShaderProperty(string name, ShaderPropertyType type, Vector4 defaultValue, string defaultTexture = "white", Vector2 range = default)
+    public ShaderProperty(string name, ShaderPropertyType type, Vector4 defaultValue, string defaultTexture = "white", Vector2 range = default,
+        bool perInstance = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        if (perInstance && type == ShaderPropertyType.Texture)
+        {
+            throw new FormatException("property " + name + ": a texture cannot vary per instance");
+        }
+
+        PerInstance = perInstance;
         Name = name;
         Id = ShaderIds.PropertyToID(name);
         Type = type;
@@ -35,6 +42,15 @@ public sealed class ShaderProperty
 
     /// <summary>The limits of a range property.</summary>
     public Vector2 Range { get; }
+
+    /// <summary>
+    /// Whether an instanced draw takes this value from each instance (its renderer's values, else the material's)
+    /// rather than once for all: draws whose own values set only such properties still share one instanced draw.
+    /// </summary>
+    public bool PerInstance { get; }
+
+    /// <summary>This property, read per instance.</summary>
+    public ShaderProperty AsPerInstance() => new(Name, Type, DefaultValue, DefaultTexture, Range, true);
 
     /// <summary>
     /// A property from its written form: type "float", "range(min,max)", "int", "color", "vector",

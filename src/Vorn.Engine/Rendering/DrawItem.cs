@@ -54,6 +54,12 @@ public struct DrawItem
     /// <summary>0 for a single draw, else the number of instances.</summary>
     public int InstanceCount;
 
+    /// <summary>
+    /// Where an instanced draw's per-instance values start in <see cref="DrawList.InstanceValues"/>: the
+    /// shader's <see cref="Shader.InstanceLayout"/> stride of vectors per instance, in instance order; -1 when none.
+    /// </summary>
+    public int InstanceValueStart;
+
     public ulong SortKey;
 
     /// <summary>Depth writing and test in place of the pass's, or null for the pass's own.</summary>

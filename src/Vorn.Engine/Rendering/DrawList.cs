@@ -10,7 +10,8 @@ namespace Vorn.Engine.Rendering;
 /// Renderers, draw sources (<see cref="IDrawSource"/>) and immediate draws add to it; <see cref="Sort"/>
 /// orders it: by queue, then opaque draws grouped by shader and material and front to back inside a
 /// group, transparent draws by sorting order and back to front. Draws of one mesh and material that asks
-/// for instancing become one instanced draw. Reading it after a frame shows what the camera drew.
+/// for instancing become one instanced draw, also when their own values set only properties the shader
+/// reads per instance: those go to <see cref="InstanceValues"/>. Reading it after a frame shows what the camera drew.
 /// </summary>
 /// <remarks>Main thread. Adding and sorting do not allocate once the arrays have grown.</remarks>
 public sealed class DrawList
@@ -34,7 +35,11 @@ public sealed class DrawList
     private readonly Dictionary<InstanceGroup, int> _groupIndex = new();
     private readonly MatrixBuffer _pending = new();
     private int[] _pendingNext = new int[64];
+
+    // the own values of each pending draw, read when its group closes
+    private PropertySheet?[] _pendingSheets = new PropertySheet?[64];
     private readonly MatrixBuffer _instances = new();
+    private readonly RunBuffer<Vector4> _instanceValues = new();
     private Vector3 _viewPosition;
     private Vector3 _viewForward = Vector3.UnitZ;
     private float _depthScale = 1f / 1000f;
@@ -70,6 +75,9 @@ public sealed class DrawList
 
     /// <summary>The instance matrices of the instanced draws.</summary>
     public ReadOnlySpan<Matrix4x4> InstanceMatrices => _instances.Span;
+
+    /// <summary>The per-instance values of the instanced draws (see <see cref="DrawItem.InstanceValueStart"/>).</summary>
+    public ReadOnlySpan<Vector4> InstanceValues => _instanceValues.Span;
 
     /// <summary>The replacement shader and tag of the camera being drawn, if any.</summary>
     internal Shader? Replacement { get; set; }
@@ -169,6 +177,17 @@ public sealed class DrawList
             ref DrawItem item = ref _items[i];
             item.InstanceStart = start;
             item.InstanceCount = matrices.Length;
+            if (item.Shader.InstanceLayout is { } layout)
+            {
+                int values = SharedValues(layout, item.Material, matrices.Length);
+                for (int k = 0; k < matrices.Length; k++)
+                {
+                    OwnValues(layout, values, k, perDraw);
+                }
+
+                item.InstanceValueStart = values;
+                item.Properties = null;
+            }
         }
     }
 
@@ -220,6 +239,7 @@ public sealed class DrawList
 
         _orderCount = 0;
         _instances.Clear();
+        _instanceValues.Clear();
         OpaqueCount = 0;
         Replacement = null;
         ReplacementTag = string.Empty;
@@ -342,10 +362,11 @@ public sealed class DrawList
     {
         // an opaque renderer's draw that instances joins the first draw of its group instead of becoming a draw
         // of its own: the sort would have put them side by side (equal keys, in the order added) for the merge
-        bool groups = renderer is not null && material.EnableInstancing && perDraw is null && lightmapIndex < 0 && queue <= OpaqueQueueLimit
-            && shader.InstancingBit >= 0;
+        // own values that are all per-instance ones ride along with the instance
+        bool groups = renderer is not null && material.EnableInstancing && lightmapIndex < 0 && queue <= OpaqueQueueLimit
+            && shader.InstancingBit >= 0 && shader.Instances(perDraw);
         var group = new InstanceGroup(mesh, subMesh, material, pass, queue, receiveShadows);
-        if (groups && JoinGroup(group, objectToWorld))
+        if (groups && JoinGroup(group, objectToWorld, perDraw))
         {
             return;
         }
@@ -373,6 +394,7 @@ public sealed class DrawList
         item.ReceiveShadows = receiveShadows;
         item.InstanceStart = 0;
         item.InstanceCount = 0;
+        item.InstanceValueStart = -1;
         item.DepthOverride = DepthOverride;
         item.Variant = null;
         item.DrawsErrorShader = false;
@@ -383,12 +405,12 @@ public sealed class DrawList
             : Key(queue, sortingOrder, distance, material, shader, passIndex, mesh);
         if (groups)
         {
-            OpenGroup(group, _count - 1, objectToWorld);
+            OpenGroup(group, _count - 1, objectToWorld, perDraw);
         }
     }
 
     /// <summary>Adds a matrix to the open group of these draws; false when there is none yet.</summary>
-    private bool JoinGroup(in InstanceGroup key, in Matrix4x4 objectToWorld)
+    private bool JoinGroup(in InstanceGroup key, in Matrix4x4 objectToWorld, PropertySheet? perDraw)
     {
         int g = _lastGroup;
         if (g < 0 || !_groups[g].Key.Equals(key))
@@ -402,37 +424,64 @@ public sealed class DrawList
         }
 
         ref GroupRun run = ref _groups[g];
-        int at = Pend(objectToWorld);
+        int at = Pend(objectToWorld, perDraw);
         _pendingNext[run.Last] = at;
         run.Last = at;
         run.Count++;
         return true;
     }
 
-    private void OpenGroup(in InstanceGroup key, int item, in Matrix4x4 objectToWorld)
+    private void OpenGroup(in InstanceGroup key, int item, in Matrix4x4 objectToWorld, PropertySheet? perDraw)
     {
         if (_groupCount == _groups.Length)
         {
             Array.Resize(ref _groups, _groups.Length * 2);
         }
 
-        int at = Pend(objectToWorld);
+        int at = Pend(objectToWorld, perDraw);
         _groups[_groupCount] = new GroupRun(key, item, at, at, 1);
         _groupIndex[key] = _groupCount;
         _lastGroup = _groupCount++;
     }
 
-    private int Pend(in Matrix4x4 objectToWorld)
+    private int Pend(in Matrix4x4 objectToWorld, PropertySheet? perDraw)
     {
         int at = _pending.Reserve(1);
         _pending[at] = objectToWorld;
         if (_pendingNext.Length <= at)
         {
             Array.Resize(ref _pendingNext, Math.Max(at + 1, _pendingNext.Length * 2));
+            Array.Resize(ref _pendingSheets, _pendingNext.Length);
         }
 
         _pendingNext[at] = -1;
+        _pendingSheets[at] = perDraw;
         return at;
+    }
+
+    /// <summary>Room for the values of <paramref name="instances"/>, each filled with those the material and the globals give; where they start.</summary>
+    private int SharedValues(ShaderInstanceLayout layout, Material material, int instances)
+    {
+        int stride = layout.Stride;
+        int start = _instanceValues.Reserve(stride * instances);
+        Span<Vector4> all = _instanceValues.Slice(start, stride * instances);
+        Span<Vector4> first = all[..stride];
+        layout.WriteShared(first, material.Values, World.Globals.Values);
+        for (int k = 1; k < instances; k++)
+        {
+            first.CopyTo(all.Slice(k * stride, stride));
+        }
+
+        return start;
+    }
+
+    /// <summary>Puts an instance's own values over the shared ones.</summary>
+    private void OwnValues(ShaderInstanceLayout layout, int start, int instance, PropertySheet? own)
+    {
+        if (own is not null)
+        {
+            layout.WriteOwn(_instanceValues.Slice(start + instance * layout.Stride, layout.Stride), own);
+        }
     }
 
     /// <summary>Makes each group of more than one draw its first draw's instances, in the order the draws came; then forgets the groups.</summary>
@@ -453,8 +502,19 @@ public sealed class DrawList
                 ref DrawItem item = ref _items[run.Item];
                 item.InstanceStart = start;
                 item.InstanceCount = run.Count;
-            }
+                if (item.Shader.InstanceLayout is { } layout)
+                {
+                    int values = SharedValues(layout, item.Material, run.Count);
+                    k = 0;
+                    for (int at = run.First; at >= 0; at = _pendingNext[at])
+                    {
+                        OwnValues(layout, values, k++, _pendingSheets[at]);
+                    }
 
+                    item.InstanceValueStart = values;
+                    item.Properties = null;
+                }
+            }
         }
 
         ForgetGroups();
@@ -466,6 +526,7 @@ public sealed class DrawList
         _groupCount = 0;
         _lastGroup = -1;
         _groupIndex.Clear();
+        Array.Clear(_pendingSheets, 0, _pending.Count);
         _pending.Clear();
     }
 
@@ -604,6 +665,17 @@ public sealed class DrawList
 
                 first.InstanceStart = start;
                 first.InstanceCount = run;
+                if (first.Shader.InstanceLayout is { } layout)
+                {
+                    int values = SharedValues(layout, first.Material, run);
+                    for (int k = 0; k < run; k++)
+                    {
+                        OwnValues(layout, values, k, _items[_order[read + k].Index].Properties);
+                    }
+
+                    first.InstanceValueStart = values;
+                    first.Properties = null;
+                }
             }
 
             _order[write++] = _order[read];
@@ -613,14 +685,14 @@ public sealed class DrawList
         return write;
     }
 
-    private bool CanInstance(in DrawItem item) =>
-        item.InstanceCount == 0 && item.Material.EnableInstancing && item.Properties is null && item.LightmapIndex < 0
-        && item.Shader.KeywordBit(RenderWorld.InstancingKeyword) >= 0;
+    private static bool CanInstance(in DrawItem item) =>
+        item.InstanceCount == 0 && item.Material.EnableInstancing && item.LightmapIndex < 0 && item.Shader.InstancingBit >= 0
+        && item.Shader.Instances(item.Properties);
 
     private static bool SameInstanceGroup(in DrawItem a, in DrawItem b) =>
         ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material)
-        && ReferenceEquals(a.Pass, b.Pass) && a.Queue == b.Queue && b.InstanceCount == 0 && b.Properties is null && b.LightmapIndex < 0
-        && a.ReceiveShadows == b.ReceiveShadows;
+        && ReferenceEquals(a.Pass, b.Pass) && a.Queue == b.Queue && b.InstanceCount == 0 && b.LightmapIndex < 0
+        && a.ReceiveShadows == b.ReceiveShadows && b.Shader.Instances(b.Properties);
 
     private ulong Key(int queue, int sortingOrder, float distance, Material material, Shader shader, int pass, Mesh mesh)
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Mathematics;
 
@@ -6,7 +8,8 @@ namespace Vorn.Engine.Rendering;
 /// <summary>
 /// The device of runs without a window: it draws nothing and keeps a short record of what it was asked
 /// to do in the current frame, so tests can check targets, clears and draw counts, and the resolved items
-/// it was handed (variant, blend, depth, cull, lightmap), as a GL device would bind them. Read-backs return
+/// it was handed (variant, blend, depth, cull, lightmap) with their instances' matrices and values, as a
+/// GL device would bind them. Read-backs return
 /// zeros. Every variant counts as made unless its <see cref="ShaderVariant.Error"/> is set.
 /// </summary>
 /// <remarks>Main thread.</remarks>
@@ -16,6 +19,11 @@ public sealed class HeadlessRenderDevice : IRenderDevice
 
     private readonly List<DeviceCall> _calls = new();
     private readonly List<DrawItem> _drawn = new();
+
+    // per drawn item where its instances' matrices and values start in the two lists
+    private readonly List<(int Matrices, int Values, int ValueCount)> _drawnInstances = new();
+    private readonly List<Matrix4x4> _matrices = new();
+    private readonly List<Vector4> _values = new();
     private RenderTexture? _target;
 
     public bool IsHeadless => true;
@@ -31,6 +39,20 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     /// <summary>The items drawn in the current (or last) frame, as resolved for the device, in drawing order.</summary>
     public IReadOnlyList<DrawItem> Drawn => _drawn;
 
+    /// <summary>The instance matrices of drawn item <paramref name="drawn"/> (of <see cref="Drawn"/>); empty for a single draw.</summary>
+    public ReadOnlySpan<Matrix4x4> InstanceMatricesOf(int drawn)
+    {
+        (int start, _, _) = _drawnInstances[drawn];
+        return CollectionsMarshal.AsSpan(_matrices).Slice(start, _drawn[drawn].InstanceCount);
+    }
+
+    /// <summary>The per-instance values of drawn item <paramref name="drawn"/>, instance after instance; empty when it has none.</summary>
+    public ReadOnlySpan<Vector4> InstanceValuesOf(int drawn)
+    {
+        (_, int start, int count) = _drawnInstances[drawn];
+        return CollectionsMarshal.AsSpan(_values).Slice(start, count);
+    }
+
     /// <summary>Items drawn in the current (or last) frame.</summary>
     public int ItemsDrawn { get; private set; }
 
@@ -38,6 +60,9 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     {
         _calls.Clear();
         _drawn.Clear();
+        _drawnInstances.Clear();
+        _matrices.Clear();
+        _values.Clear();
         ItemsDrawn = 0;
     }
 
@@ -69,7 +94,20 @@ public sealed class HeadlessRenderDevice : IRenderDevice
         Add(new DeviceCall(DeviceCallKind.Draw, _target, count, camera.Viewport, Color.Clear));
         for (int i = start; Record && i < start + count && _drawn.Count < MaxRecorded; i++)
         {
-            _drawn.Add(list[i]);
+            ref readonly DrawItem item = ref list[i];
+            _drawn.Add(item);
+            int matrices = _matrices.Count;
+            int values = _values.Count;
+            if (item.InstanceCount > 0)
+            {
+                _matrices.AddRange(list.InstanceMatrices.Slice(item.InstanceStart, item.InstanceCount));
+                if (item.InstanceValueStart >= 0 && item.Shader.InstanceLayout is { } layout)
+                {
+                    _values.AddRange(list.InstanceValues.Slice(item.InstanceValueStart, item.InstanceCount * layout.Stride));
+                }
+            }
+
+            _drawnInstances.Add((matrices, values, _values.Count - values));
         }
     }
 

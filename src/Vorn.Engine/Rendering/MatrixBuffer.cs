@@ -2,18 +2,19 @@ using System.Numerics;
 
 namespace Vorn.Engine.Rendering;
 
-/// <summary>A growing run of matrices that is emptied and refilled every frame without allocating once grown.</summary>
-internal sealed class MatrixBuffer
+/// <summary>A growing run of values that is emptied and refilled every frame without allocating once grown.</summary>
+internal class RunBuffer<T>
+    where T : struct
 {
-    private Matrix4x4[] _items = new Matrix4x4[64];
+    private T[] _items = new T[64];
 
     public int Count { get; private set; }
 
-    public ReadOnlySpan<Matrix4x4> Span => _items.AsSpan(0, Count);
+    public ReadOnlySpan<T> Span => _items.AsSpan(0, Count);
 
-    public ref Matrix4x4 this[int index] => ref _items[index];
+    public ref T this[int index] => ref _items[index];
 
-    /// <summary>Makes room for <paramref name="n"/> more matrices and answers where they start.</summary>
+    /// <summary>Makes room for <paramref name="n"/> more values and answers where they start.</summary>
     public int Reserve(int n)
     {
         if (Count + n > _items.Length)
@@ -26,7 +27,10 @@ internal sealed class MatrixBuffer
         return start;
     }
 
-    public Span<Matrix4x4> Slice(int start, int length) => _items.AsSpan(start, length);
+    public Span<T> Slice(int start, int length) => _items.AsSpan(start, length);
 
     public void Clear() => Count = 0;
 }
+
+/// <summary>A run of matrices (instances' object matrices).</summary>
+internal sealed class MatrixBuffer : RunBuffer<Matrix4x4>;

@@ -93,6 +93,69 @@ public sealed class PropertySheet
     public bool Has(int id) => _floats.ContainsKey(id) || _vectors.ContainsKey(id) || _textures.ContainsKey(id)
         || _matrices.ContainsKey(id) || _floatArrays.ContainsKey(id) || _vectorArrays.ContainsKey(id) || _matrixArrays.ContainsKey(id);
 
+    /// <summary>Whether every value set is a float, vector or matrix the layout reads per instance, each of its kind.</summary>
+    internal bool SetsOnly(ShaderInstanceLayout layout)
+    {
+        if (_textures.Count != 0 || _floatArrays.Count != 0 || _vectorArrays.Count != 0 || _matrixArrays.Count != 0)
+        {
+            return false;
+        }
+
+        foreach (int id in _floats.Keys)
+        {
+            if (!layout.TrySlot(id, ShaderPropertyType.Float, out _))
+            {
+                return false;
+            }
+        }
+
+        foreach (int id in _vectors.Keys)
+        {
+            if (!layout.TrySlot(id, ShaderPropertyType.Vector, out _))
+            {
+                return false;
+            }
+        }
+
+        foreach (int id in _matrices.Keys)
+        {
+            if (!layout.TrySlot(id, ShaderPropertyType.Matrix, out _))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Writes the values set that the layout reads per instance into one instance's vectors.</summary>
+    internal void WriteInstanceValues(ShaderInstanceLayout layout, Span<Vector4> into)
+    {
+        foreach (KeyValuePair<int, float> p in _floats)
+        {
+            if (layout.TrySlot(p.Key, ShaderPropertyType.Float, out int at))
+            {
+                into[at] = new Vector4(p.Value, 0f, 0f, 0f);
+            }
+        }
+
+        foreach (KeyValuePair<int, Vector4> p in _vectors)
+        {
+            if (layout.TrySlot(p.Key, ShaderPropertyType.Vector, out int at))
+            {
+                into[at] = p.Value;
+            }
+        }
+
+        foreach (KeyValuePair<int, Matrix4x4> p in _matrices)
+        {
+            if (layout.TrySlot(p.Key, ShaderPropertyType.Matrix, out int at))
+            {
+                ShaderInstanceLayout.Put(into, at, p.Value);
+            }
+        }
+    }
+
     /// <summary>Replaces every value with those of <paramref name="other"/>.</summary>
     public void CopyFrom(PropertySheet other)
     {

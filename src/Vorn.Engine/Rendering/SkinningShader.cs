@@ -7,7 +7,8 @@ namespace Vorn.Engine.Rendering;
 /// The GPU-skinned surface: the vertex stage fetches each bone's matrix from a float texture by texel and
 /// blends up to four of them by the weights the mesh carries in its UV channels (indices in channel 2,
 /// weights in channel 3), so that instances of one baked animation share a material and differ only by
-/// their frame. Thread: any (constant text).
+/// their frame. The frame, the cross-fade and the root-motion matrices are read per instance, so a crowd
+/// of one material variant and mesh is one instanced draw. Thread: any (constant text).
 /// </summary>
 /// <remarks>
 /// Texture layout: three RGBA texels per bone, the rows of the bone's 3×4 matrix (skin space to object
@@ -45,13 +46,23 @@ public static class SkinningShader
         uniform mat4 _GPUSkinning_RootMotion;
         uniform mat4 _GPUSkinning_RootMotion_CrossFade;
 
+        // the texel after t along the rows
+        ivec2 VornGPUSkinNext(ivec2 t, int width)
+        {
+            return t.x + 1 < width ? ivec2(t.x + 1, t.y) : ivec2(0, t.y + 1);
+        }
+
         mat4 VornGPUSkinBone(vec4 frameSegment, float bone)
         {
             int width = max(int(_GPUSkinning_TextureSize_NumPixelsPerFrame.x), 1);
             int p = int(frameSegment.y + 0.5) + int(floor(frameSegment.x)) * int(_GPUSkinning_TextureSize_NumPixelsPerFrame.z + 0.5) + int(bone + 0.5) * 3;
-            vec4 r0 = texelFetch(_GPUSkinning_TextureMatrix, ivec2(p % width, p / width), 0);
-            vec4 r1 = texelFetch(_GPUSkinning_TextureMatrix, ivec2((p + 1) % width, (p + 1) / width), 0);
-            vec4 r2 = texelFetch(_GPUSkinning_TextureMatrix, ivec2((p + 2) % width, (p + 2) / width), 0);
+            // one division a bone: software GL divides integers lane by lane
+            int row = p / width;
+            ivec2 t0 = ivec2(p - row * width, row);
+            ivec2 t1 = VornGPUSkinNext(t0, width);
+            vec4 r0 = texelFetch(_GPUSkinning_TextureMatrix, t0, 0);
+            vec4 r1 = texelFetch(_GPUSkinning_TextureMatrix, t1, 0);
+            vec4 r2 = texelFetch(_GPUSkinning_TextureMatrix, VornGPUSkinNext(t1, width), 0);
             return mat4(r0.x, r1.x, r2.x, 0.0, r0.y, r1.y, r2.y, 0.0, r0.z, r1.z, r2.z, 0.0, r0.w, r1.w, r2.w, 1.0);
         }
 
@@ -156,8 +167,10 @@ public static class SkinningShader
             new("_BaseColor", ShaderPropertyType.Color, Vector4.One),
             new("_GPUSkinning_TextureMatrix", ShaderPropertyType.Texture, Vector4.Zero, "black"),
             new("_GPUSkinning_TextureSize_NumPixelsPerFrame", ShaderPropertyType.Vector, new Vector4(1, 1, 0, 0)),
-            new("_GPUSkinning_FrameIndex_PixelSegmentation", ShaderPropertyType.Vector, Vector4.Zero),
-            new("_GPUSkinning_FrameIndex_PixelSegmentation_Blend_CrossFade", ShaderPropertyType.Vector, Vector4.Zero),
+            new("_GPUSkinning_FrameIndex_PixelSegmentation", ShaderPropertyType.Vector, Vector4.Zero, perInstance: true),
+            new("_GPUSkinning_FrameIndex_PixelSegmentation_Blend_CrossFade", ShaderPropertyType.Vector, Vector4.Zero, perInstance: true),
+            new("_GPUSkinning_RootMotion", ShaderPropertyType.Matrix, Vector4.Zero, perInstance: true),
+            new("_GPUSkinning_RootMotion_CrossFade", ShaderPropertyType.Matrix, Vector4.Zero, perInstance: true),
             new("_GPUSkinningDissolveColor", ShaderPropertyType.Color, Vector4.One),
             new("_GPUSkinningDissolveGlowRange", ShaderPropertyType.Float, new Vector4(0.1f, 0, 0, 0)),
             new("_GPUSkinningHeightFactor", ShaderPropertyType.Float, new Vector4(1, 0, 0, 0)),

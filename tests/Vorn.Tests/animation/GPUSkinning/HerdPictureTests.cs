@@ -26,6 +26,11 @@ public sealed partial class HerdPictureTests
             // the ring goes round the camera: some stand behind it; beyond 14 units they take the simpler mesh
             Assert.InRange(visible, 20, 180);
             Assert.InRange(far, 20, 199);
+
+            // one instanced draw per mesh of the one material variant, and the ground
+            Match draws = Draws().Match(output);
+            Assert.True(draws.Success, output);
+            Assert.Equal("3", draws.Groups[1].Value);
             ReferenceImage.AssertMatches("gpu-skinning-herd", shot);
         }
         finally
@@ -36,4 +41,7 @@ public sealed partial class HerdPictureTests
 
     [GeneratedRegex(@"herd 200 visible (\d+) far (\d+)")]
     private static partial Regex Counts();
+
+    [GeneratedRegex(@"draws (\d+)")]
+    private static partial Regex Draws();
 }

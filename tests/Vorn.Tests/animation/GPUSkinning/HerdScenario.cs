@@ -15,7 +15,8 @@ namespace Vorn.Tests.Animation.GPUSkinning;
 /// <summary>
 /// In a child process with a window: the demo's herd (the rig in content, baked as the builder bakes it)
 /// round the camera, drawn for a second and written as a screenshot. Prints how many members the
-/// culling group sees and how many stand in a farther distance band: "herd 200 visible V far F".
+/// culling group sees and how many stand in a farther distance band: "herd 200 visible V far F", then
+/// how many draws the camera made: "draws D".
 /// </summary>
 internal static class HerdScenario
 {
@@ -62,6 +63,7 @@ internal static class HerdScenario
         int far = herd.Members.Count(m => ReferenceEquals(m.Player!.Filter.SharedMesh, anim.lodMeshes[0]));
         report.WriteLine($"screenshot {host.ScreenshotWritten}");
         report.WriteLine($"herd {herd.Members.Count} visible {visible} far {far}");
+        report.WriteLine($"draws {camera.DrawList.Count}");
         return code;
     }
 }
