@@ -51,7 +51,7 @@ public sealed class AntialiasBenchmark : IPairedBenchmark
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(Width, Height, "anti-aliasing benchmark");
+        BenchWindow.Open(Width, Height, "anti-aliasing benchmark");
         _engine = new EngineCore(_clock);
         _scope = _engine.Enter();
         _engine.Screen.SetSize(Width, Height);

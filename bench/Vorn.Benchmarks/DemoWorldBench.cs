@@ -26,7 +26,7 @@ internal sealed class DemoWorldBench : IDisposable
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(width, height, title);
+        BenchWindow.Open(width, height, title);
         _folder = Directory.CreateTempSubdirectory("vorn-bench-world-").FullName;
         string content = Path.Combine(Repository(), "content");
         string package = new ContentBuilder(new BuildOptions(content, Path.Combine(_folder, "out"))).Build().PackagePath;

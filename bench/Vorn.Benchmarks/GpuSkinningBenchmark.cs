@@ -57,7 +57,7 @@ public class GpuSkinningBenchmark : IPairedBenchmark
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(WindowSize, WindowSize, "gpu skinning benchmark");
+        BenchWindow.Open(WindowSize, WindowSize, "gpu skinning benchmark");
         _engine = new EngineCore(_clock);
         _scope = _engine.Enter();
         _engine.Screen.SetSize(WindowSize, WindowSize);

@@ -99,7 +99,7 @@ public abstract class InstancedBaseline : IPairedBenchmark
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(WindowSize, WindowSize, title);
+        BenchWindow.Open(WindowSize, WindowSize, title);
         Host = new EngineCore(_clock);
         _scope = Host.Enter();
         Host.Screen.SetSize(WindowSize, WindowSize);

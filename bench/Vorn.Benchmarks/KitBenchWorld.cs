@@ -55,7 +55,7 @@ internal sealed class KitBenchWorld : IDisposable
     public void OpenWindow()
     {
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.InitWindow(1280, 720, "bench");
+        BenchWindow.Open(1280, 720, "bench");
         _gl = GlDevice.Create(out string? reason) ?? throw new InvalidOperationException("no GL device: " + reason);
         Engine.Rendering.Device = _gl;
     }

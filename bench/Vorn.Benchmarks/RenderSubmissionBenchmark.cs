@@ -80,7 +80,7 @@ public class RenderSubmissionBenchmark : IPairedBenchmark
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(WindowSize, WindowSize, "render benchmark");
+        BenchWindow.Open(WindowSize, WindowSize, "render benchmark");
         _engine = new EngineCore(_clock);
         _scope = _engine.Enter();
         _engine.Screen.SetSize(WindowSize, WindowSize);

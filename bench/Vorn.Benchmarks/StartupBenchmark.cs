@@ -119,7 +119,7 @@ internal sealed class StartupBenchmark : IPairedBenchmark
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(Width, Height, "Vorn");
+        BenchWindow.Open(Width, Height, "Vorn");
         RL.BeginDrawing();
         RL.ClearBackground(new Color(20, 41, 61, 255));
         RL.EndDrawing();
